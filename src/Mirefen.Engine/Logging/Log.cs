@@ -1,0 +1,48 @@
+using System.Diagnostics;
+
+namespace Mirefen.Engine.Logging;
+
+/// <summary>
+/// The engine log. Every failure the host reports ends up here; subscribers (the console, the log file,
+/// crash reporting, tests) receive each message. Safe to call from any thread: subscribers must be too.
+/// </summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static Action<LogMessage>[] _subscribers = [];
+
+    /// <summary>Raised for every message, on the thread that logged it.</summary>
+    public static event Action<LogMessage> MessageLogged
+    {
+        add { lock (Gate) _subscribers = [.. _subscribers, value]; }
+        remove { lock (Gate) _subscribers = _subscribers.Where(s => s != value).ToArray(); }
+    }
+
+    public static void Info(string text) => Write(LogLevel.Info, text, string.Empty);
+
+    public static void Warning(string text) => Write(LogLevel.Warning, text, string.Empty);
+
+    public static void Error(string text) => Write(LogLevel.Error, text, CallerStack());
+
+    public static void Exception(Exception exception) =>
+        Write(LogLevel.Exception, $"{exception.GetType().Name}: {exception.Message}", exception.StackTrace ?? string.Empty);
+
+    public static void Write(LogLevel level, string text, string stackTrace)
+    {
+        var message = new LogMessage(level, text, stackTrace, DateTime.Now);
+        var subscribers = Volatile.Read(ref _subscribers);
+        foreach (var subscriber in subscribers)
+        {
+            try
+            {
+                subscriber(message);
+            }
+            catch
+            {
+                // A failing subscriber must not take the logger (or the caller) down with it.
+            }
+        }
+    }
+
+    private static string CallerStack() => new StackTrace(2, false).ToString();
+}
