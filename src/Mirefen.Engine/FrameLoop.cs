@@ -47,6 +47,8 @@ public sealed class FrameLoop : IDisposable
         Backend.BeginFrame();
         SyncFocus();
         GameTime.BeginFrame(delta, now);
+        Assets.AsyncOperation.CompletePending();
+        Audio.AudioDevice.Current.Update();
         World.Scenes.ApplyPendingLoads();
         World.RunStarts();
         RunPhysicsSteps();

@@ -1,0 +1,139 @@
+using System.Runtime.InteropServices;
+using System.Text.Json;
+using Mirefen.Engine.Scenes;
+using Raylib_cs;
+using RaylibApi = Raylib_cs.Raylib;
+
+namespace Mirefen.Engine.Assets;
+
+/// <summary>
+/// Turns an entry's bytes into an asset of its kind. Runs on worker threads for asynchronous loads: it
+/// touches no engine state. Pictures and OGG/WAV sound are decoded with raylib's image and wave loaders,
+/// which need no window and no audio device.
+/// </summary>
+public static class AssetDecoders
+{
+    private static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    private static readonly JsonSerializerOptions SerializerOptions = new() { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    /// <summary>The key under which a bundle keeps what a load of (entry, type) gives: conversions are kept apart.</summary>
+    internal static string CacheKeyFor(AssetKind kind, int index, Type type) => Shape(kind, type) switch
+    {
+        Conversion.AsText => $"{index}:text",
+        Conversion.SpriteOfTexture => $"{index}:sprite",
+        Conversion.TextureOfSprite => $"{index}:texture",
+        _ => $"{index}",
+    };
+
+    private enum Conversion
+    {
+        Natural,
+        AsText,
+        SpriteOfTexture,
+        TextureOfSprite,
+    }
+
+    private static Conversion Shape(AssetKind kind, Type type)
+    {
+        if (type == typeof(TextAsset) && kind is not (AssetKind.Text or AssetKind.Bytes)) return Conversion.AsText;
+        if (type == typeof(Sprite) && kind == AssetKind.Texture) return Conversion.SpriteOfTexture;
+        if (type == typeof(Texture2D) && kind == AssetKind.Sprite) return Conversion.TextureOfSprite;
+        return Conversion.Natural;
+    }
+
+    public static Asset? Decode(BundleEntry entry, byte[] bytes, Type type)
+    {
+        var assetName = StemOf(entry.Name);
+        Asset? asset = Shape(entry.Kind, type) switch
+        {
+            Conversion.AsText => new TextAsset(bytes),
+            Conversion.SpriteOfTexture => Sprite.Create(DecodePng(bytes, assetName)),
+            Conversion.TextureOfSprite => DecodePng(bytes, assetName),
+            _ => entry.Kind switch
+            {
+                AssetKind.Bytes or AssetKind.Text => new TextAsset(bytes),
+                AssetKind.Texture => DecodePng(bytes, assetName),
+                AssetKind.Sprite => Sprite.Create(DecodePng(bytes, assetName)),
+                AssetKind.AudioWav => DecodeWave(bytes, ".wav", assetName),
+                AssetKind.AudioOgg => DecodeWave(bytes, ".ogg", assetName),
+                AssetKind.Prefab => new Prefab(ParsePrefab(bytes, entry.Name)),
+                AssetKind.Scene => new SceneAsset(SceneDescription.Parse(TextAsset.DecodeUtf8(bytes), entry.Name)),
+                AssetKind.Data => new DataAsset(ParseJson(bytes)),
+                AssetKind.Manifest => AssetBundleManifest.Parse(bytes),
+                _ => new TextAsset(bytes),
+            },
+        };
+        if (asset is not null && asset.name.Length == 0) asset.name = assetName;
+        return asset;
+    }
+
+    public static string StemOf(string entryName)
+    {
+        var file = entryName[(entryName.LastIndexOf('/') + 1)..];
+        var dot = file.IndexOf('.');
+        return dot > 0 ? file[..dot] : file;
+    }
+
+    private static JsonElement ParseJson(byte[] bytes)
+    {
+        using var document = JsonDocument.Parse(TextAsset.DecodeUtf8(bytes), JsonOptions);
+        return document.RootElement.Clone();
+    }
+
+    private static ObjectDescription ParsePrefab(byte[] bytes, string entryName)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<ObjectDescription>(TextAsset.DecodeUtf8(bytes), SerializerOptions)
+                   ?? throw new InvalidDataException($"prefab '{entryName}' is empty");
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"prefab '{entryName}' is not valid: {e.Message}", e);
+        }
+    }
+
+    /// <summary>Decodes a PNG into 8-bit RGBA pixels.</summary>
+    public static unsafe Texture2D DecodePng(byte[] bytes, string assetName)
+    {
+        var image = RaylibApi.LoadImageFromMemory(".png", bytes);
+        if (image.Data == null || image.Width <= 0 || image.Height <= 0) throw new InvalidDataException($"picture '{assetName}' is not a readable PNG");
+        try
+        {
+            RaylibApi.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
+            return new Texture2D(image.Width, image.Height, pixels) { name = assetName };
+        }
+        finally
+        {
+            RaylibApi.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Decodes WAV or OGG into interleaved float samples.</summary>
+    public static unsafe AudioClip DecodeWave(byte[] bytes, string fileType, string assetName)
+    {
+        var wave = RaylibApi.LoadWaveFromMemory(fileType, bytes);
+        if (wave.Data == null || wave.SampleCount == 0 || wave.Channels == 0) throw new InvalidDataException($"sound '{assetName}' is not readable {fileType[1..].ToUpperInvariant()}");
+        try
+        {
+            var samples = RaylibApi.LoadWaveSamples(wave);
+            try
+            {
+                var count = checked((int)(wave.SampleCount * wave.Channels));
+                var copy = new float[count];
+                new ReadOnlySpan<float>(samples, count).CopyTo(copy);
+                return AudioClip.FromSamples(assetName, copy, (int)wave.Channels, (int)wave.SampleRate);
+            }
+            finally
+            {
+                RaylibApi.UnloadWaveSamples(samples);
+            }
+        }
+        finally
+        {
+            RaylibApi.UnloadWave(wave);
+        }
+    }
+}

@@ -1,0 +1,173 @@
+using System.Collections.Concurrent;
+using Mirefen.Engine.Logging;
+
+namespace Mirefen.Engine.Assets;
+
+/// <summary>
+/// An operation that runs on a worker thread and completes on the main thread: the worker finishes its
+/// part and queues the operation; the frame loop calls <see cref="CompletePending"/> once per frame, which
+/// runs the main-thread part, sets <see cref="isDone"/> and raises <see cref="completed"/>. Progress may be
+/// read at any time.
+/// </summary>
+public abstract class AsyncOperation
+{
+    private static readonly ConcurrentQueue<AsyncOperation> WorkerDone = new();
+    private static int _inFlight;
+    private volatile float _progress;
+
+    /// <summary>True on the main thread once the operation has completed (from the frame it completed in).</summary>
+    public bool isDone { get; private set; }
+
+    /// <summary>0..1; the worker raises it as it goes; 1 once done.</summary>
+    public float progress => isDone ? 1f : _progress;
+
+    public event Action<AsyncOperation>? completed;
+
+    /// <summary>Operations started and not yet completed on the main thread.</summary>
+    public static int InFlight => Volatile.Read(ref _inFlight);
+
+    protected void SetProgress(float value) => _progress = value;
+
+    /// <summary>Runs <see cref="RunOnWorker"/> on the thread pool; any exception there becomes a failed completion.</summary>
+    protected void StartOnWorker()
+    {
+        Interlocked.Increment(ref _inFlight);
+        ThreadPool.UnsafeQueueUserWorkItem(static op =>
+        {
+            try
+            {
+                op.RunOnWorker();
+            }
+            catch (Exception e)
+            {
+                op.WorkerError = e;
+            }
+            WorkerDone.Enqueue(op);
+        }, this, preferLocal: false);
+    }
+
+    /// <summary>Completes an operation that needs no worker (a missing file) at the next completion point.</summary>
+    protected void CompleteWithoutWorker()
+    {
+        Interlocked.Increment(ref _inFlight);
+        WorkerDone.Enqueue(this);
+    }
+
+    protected Exception? WorkerError { get; private set; }
+
+    /// <summary>The worker's part: file reading and decoding. Must not touch main-thread state.</summary>
+    protected abstract void RunOnWorker();
+
+    /// <summary>The main thread's part, before <see cref="isDone"/> is set.</summary>
+    protected abstract void CompleteOnMain();
+
+    /// <summary>Completes every operation whose worker part has finished. Main thread; called by the frame loop.</summary>
+    public static int CompletePending()
+    {
+        var count = 0;
+        while (WorkerDone.TryDequeue(out var op))
+        {
+            Interlocked.Decrement(ref _inFlight);
+            count++;
+            try
+            {
+                op.CompleteOnMain();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+            op.isDone = true;
+            try
+            {
+                op.completed?.Invoke(op);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+        return count;
+    }
+
+    /// <summary>Waits (blocking) until every started operation has completed; tests and tools only.</summary>
+    public static void CompleteAllBlocking(TimeSpan? timeout = null)
+    {
+        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(30));
+        while (InFlight > 0 && DateTime.UtcNow < deadline)
+        {
+            if (CompletePending() == 0) Thread.Sleep(1);
+        }
+    }
+}
+
+/// <summary>The asynchronous open of a bundle file.</summary>
+public sealed class AssetBundleCreateRequest : AsyncOperation
+{
+    private readonly string _path;
+    private AssetBundle? _opened;
+
+    internal AssetBundleCreateRequest(string path, bool start)
+    {
+        _path = path;
+        if (start) StartOnWorker();
+        else CompleteWithoutWorker();
+    }
+
+    /// <summary>The opened bundle once done; null when it could not be opened.</summary>
+    public AssetBundle? assetBundle { get; private set; }
+
+    protected override void RunOnWorker()
+    {
+        SetProgress(0.1f);
+        _opened = AssetBundle.OpenCore(_path, out var reason);
+        if (_opened is null) WorkerFailure = reason;
+        SetProgress(0.9f);
+    }
+
+    private string? WorkerFailure { get; set; }
+
+    protected override void CompleteOnMain()
+    {
+        if (_opened is null)
+        {
+            AssetBundle.LogOpenFailure(_path, WorkerFailure ?? WorkerError?.Message ?? "file not found");
+            return;
+        }
+        AssetBundle.Register(_opened);
+        assetBundle = _opened;
+    }
+}
+
+/// <summary>The asynchronous load of one asset from an open bundle: bytes read and decoded on a worker.</summary>
+public sealed class AssetBundleRequest : AsyncOperation
+{
+    private readonly AssetBundle _bundle;
+    private readonly string _name;
+    private readonly Type _type;
+    private AssetBundle.Decoded _decoded;
+
+    internal AssetBundleRequest(AssetBundle bundle, string name, Type type)
+    {
+        _bundle = bundle;
+        _name = name;
+        _type = type;
+        StartOnWorker();
+    }
+
+    /// <summary>The loaded asset once done; null when the bundle holds no such asset of that type.</summary>
+    public Asset? asset { get; private set; }
+
+    protected override void RunOnWorker()
+    {
+        SetProgress(0.1f);
+        _decoded = _bundle.ReadAndDecode(_name, _type);
+        SetProgress(0.9f);
+    }
+
+    protected override void CompleteOnMain()
+    {
+        if (WorkerError is not null) Log.Warning($"Asset '{_name}' of bundle '{_bundle.name}' failed to load: {WorkerError.Message}");
+        asset = _bundle.Adopt(_decoded, _type);
+    }
+}

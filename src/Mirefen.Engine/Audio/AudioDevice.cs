@@ -1,0 +1,79 @@
+using Mirefen.Engine.Assets;
+
+namespace Mirefen.Engine.Audio;
+
+/// <summary>
+/// Where sound goes. The raylib form plays through the machine's audio device in the window; the silent
+/// form (headless, and whenever no device can be opened) keeps time and records what was asked so tests can
+/// read it. Voices are numbered; a voice plays one clip once or in a loop.
+/// </summary>
+public interface IAudioDevice : IDisposable
+{
+    string Name { get; }
+
+    /// <summary>Starts <paramref name="clip"/> and returns the voice number (never 0).</summary>
+    int Play(AudioClip clip, float volume, bool loop);
+
+    void Stop(int voice);
+
+    bool IsPlaying(int voice);
+
+    void SetVolume(int voice, float volume);
+
+    /// <summary>Once per frame, from the frame loop: loops restarted, finished voices retired.</summary>
+    void Update();
+}
+
+/// <summary>The device the audio sources play on (silent until a window backend installs its own).</summary>
+public static class AudioDevice
+{
+    private static IAudioDevice _current = new SilentAudioDevice();
+
+    public static IAudioDevice Current
+    {
+        get => _current;
+        set => _current = value ?? new SilentAudioDevice();
+    }
+}
+
+/// <summary>What a silent device was asked to play.</summary>
+public readonly record struct PlayRecord(int Voice, string ClipName, float Volume, bool Loop, double StartedAt);
+
+/// <summary>
+/// No sound: a voice "plays" for its clip's length of real time (for ever when looping) and every play is
+/// recorded.
+/// </summary>
+public sealed class SilentAudioDevice : IAudioDevice
+{
+    private readonly Dictionary<int, (double EndsAt, float Volume)> _voices = [];
+    private readonly List<PlayRecord> _plays = [];
+    private int _next;
+
+    public string Name => "silent";
+
+    public IReadOnlyList<PlayRecord> Plays => _plays;
+
+    public int Play(AudioClip clip, float volume, bool loop)
+    {
+        var voice = ++_next;
+        var now = Time.GameTime.realtimeSinceStartup;
+        _voices[voice] = (loop ? double.PositiveInfinity : now + clip.length, volume);
+        _plays.Add(new PlayRecord(voice, clip.name, volume, loop, now));
+        return voice;
+    }
+
+    public void Stop(int voice) => _voices.Remove(voice);
+
+    public bool IsPlaying(int voice) => _voices.TryGetValue(voice, out var v) && Time.GameTime.realtimeSinceStartup < v.EndsAt;
+
+    public void SetVolume(int voice, float volume)
+    {
+        if (_voices.TryGetValue(voice, out var v)) _voices[voice] = (v.EndsAt, volume);
+    }
+
+    public float VolumeOf(int voice) => _voices.TryGetValue(voice, out var v) ? v.Volume : 0f;
+
+    public void Update() { }
+
+    public void Dispose() => _voices.Clear();
+}
