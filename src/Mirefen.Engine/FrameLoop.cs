@@ -45,6 +45,7 @@ public sealed class FrameLoop : IDisposable
         _lastSeconds = now;
 
         Backend.BeginFrame();
+        GuiControls.Pointer = Backend.Pointer;
         SyncFocus();
         GameTime.BeginFrame(delta, now);
         Assets.AsyncOperation.CompletePending();

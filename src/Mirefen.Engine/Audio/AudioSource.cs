@@ -51,6 +51,16 @@ public sealed class AudioSource : Component
         _oneShots.Add(device.Play(oneShot, Math.Clamp(_volume * volumeScale, 0f, 1f), loop: false));
     }
 
+    /// <summary>Plays <paramref name="oneShot"/> once at an absolute volume, whatever the source's volume.</summary>
+    public void PlayOneShotAtVolume(AudioClip oneShot, float absoluteVolume)
+    {
+        if (oneShot.isUnloaded) return;
+        lastOneShotScale = float.PositiveInfinity;
+        var device = AudioDevice.Current;
+        _oneShots.RemoveAll(v => !device.IsPlaying(v));
+        _oneShots.Add(device.Play(oneShot, Math.Clamp(absoluteVolume, 0f, 1f), loop: false));
+    }
+
     private void StopVoice()
     {
         if (_voice == 0) return;

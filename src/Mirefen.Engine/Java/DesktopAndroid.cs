@@ -1,0 +1,82 @@
+using Mirefen.Engine.Assets;
+
+namespace Mirefen.Engine.Java;
+
+/// <summary>
+/// The Android side as the desktop plays it: the player class with its "currentActivity", whose
+/// "getAssets" gives an asset manager over the installed package archive; "open" gives an input stream
+/// with "available", "read" ("([B)I") and "close".
+/// </summary>
+public static class DesktopAndroid
+{
+    /// <summary>The engine's Java player class (the activity is its static field "currentActivity").</summary>
+    public const string PlayerClass = "com.mirefen.engine.MirefenPlayer";
+
+    private static AndroidJavaObject? _activity;
+
+    static DesktopAndroid() => AndroidJavaClass.DefineClass(PlayerClass, c => c.SetField("currentActivity", Activity));
+
+    /// <summary>Makes sure the player class is defined (the static constructor does it).</summary>
+    public static void Install() { }
+
+    public static AndroidJavaObject Activity => _activity ??= CreateActivity();
+
+    private static AndroidJavaObject CreateActivity()
+    {
+        var activity = new AndroidJavaObject("android.app.Activity");
+        var assets = new AndroidJavaObject("android.content.res.AssetManager");
+        assets.Define("open", args => OpenStream(args.Length > 0 ? args[0] as string : null));
+        activity.Define("getAssets", _ => assets);
+        return activity;
+    }
+
+    private static AndroidJavaObject OpenStream(string? path)
+    {
+        if (string.IsNullOrEmpty(path)) throw new AndroidJavaException("java.io.FileNotFoundException: (empty path)");
+        var archive = PackageArchive.Get(InstalledPackage.archivePath)
+                      ?? throw new AndroidJavaException($"java.io.FileNotFoundException: no installed package at {InstalledPackage.archivePath}");
+        if (!archive.TryGetEntry("assets/" + path, out var entry)) throw new AndroidJavaException($"java.io.FileNotFoundException: {path}");
+        var bytes = archive.ReadAllBytes(entry);
+        var position = 0;
+        var closed = false;
+        var stream = new AndroidJavaObject("java.io.InputStream");
+        stream.Define("available", _ => closed ? throw new AndroidJavaException("java.io.IOException: Stream closed") : bytes.Length - position);
+        stream.Define("read", args =>
+        {
+            if (closed) throw new AndroidJavaException("java.io.IOException: Stream closed");
+            if (args.Length == 0 || args[0] is not byte[] buffer) throw new AndroidJavaException("java.lang.NoSuchMethodError: read()");
+            if (position >= bytes.Length) return -1;
+            var count = Math.Min(buffer.Length, bytes.Length - position);
+            bytes.AsSpan(position, count).CopyTo(buffer);
+            position += count;
+            return count;
+        });
+        stream.Define("close", _ =>
+        {
+            closed = true;
+            stream.Dispose();
+            return null;
+        });
+        return stream;
+    }
+}
+
+/// <summary>
+/// Where the installed package (the one archive the packer writes, holding "assets/data/…") is. On the
+/// desktop it is a setting; the default is "mirefen.apk" in the packaged-files folder.
+/// </summary>
+public static class InstalledPackage
+{
+    public const string FileName = "mirefen.apk";
+
+    private static string? _path;
+
+    public static string archivePath
+    {
+        get => _path ??= Path.Combine(Settings.AppFolders.packagedFilesPath, FileName);
+        set => _path = Path.GetFullPath(value);
+    }
+
+    /// <summary>The package's assets folder in the engine's in-archive URL form: "jar:file://ARCHIVE!/assets".</summary>
+    public static string streamingAssetsPath => "jar:file://" + archivePath + "!/assets";
+}
