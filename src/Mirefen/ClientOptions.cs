@@ -15,4 +15,6 @@ public sealed record ClientOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Editor { get; init; }
+    public bool ShowResources { get; init; }
+    public string? Package { get; init; }
 }

@@ -1,12 +1,15 @@
 using Mirefen.Engine;
 using Mirefen.Engine.Backends;
 using Mirefen.Engine.Backends.Headless;
+using Mirefen.Engine.Audio;
 using Mirefen.Engine.Backends.Raylib;
+using Mirefen.Engine.Java;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Core;
+using Mirefen.Host.Resources;
 using Mirefen.Host.UI;
 
 namespace Mirefen;
@@ -34,13 +37,33 @@ public static class ClientRunner
             return 1;
         }
 
+        UseInstalledPackage(options.Package);
+        if (!options.Headless) AudioDevice.Current = RaylibAudioDevice.TryOpen();
+        ResourceManager.ShowViewOnStart = options.ShowResources;
+
         using var loop = new FrameLoop(backend, new RealClock());
         HostBoot.Boot(loop, options.Editor ? HostBoot.EditorStartScene : HostBoot.GameStartScene);
         if (options.DebugOverlay) new SceneObject("DebugOverlay").AddComponent<DebugOverlay>().sceneObject.KeepAlive();
 
         var exitCode = RunFrames(loop, options);
         loop.End();
+        AudioDevice.Current.Dispose();
+        AudioDevice.Current = new SilentAudioDevice();
         return exitCode;
+    }
+
+    /// <summary>The installed package: the option, else the packer's default output when it exists.</summary>
+    private static void UseInstalledPackage(string? package)
+    {
+        if (package is not null)
+        {
+            InstalledPackage.archivePath = package;
+            return;
+        }
+        if (File.Exists(InstalledPackage.archivePath)) return;
+        var packed = Path.Combine(Commands.PackCommand.DefaultOut, "package", InstalledPackage.FileName);
+        if (File.Exists(packed)) InstalledPackage.archivePath = packed;
+        else Log.Warning($"No installed package at {InstalledPackage.archivePath}; run ./mirefen pack (or pass --package FILE)");
     }
 
     private static int RunFrames(FrameLoop loop, ClientOptions options)

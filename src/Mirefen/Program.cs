@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Mirefen;
+using Mirefen.Commands;
 using Mirefen.Engine.Logging;
 
 var headless = new Option<bool>("--headless") { Description = "run without a window" };
@@ -8,6 +9,8 @@ var dataDir = new Option<string?>("--data-dir") { Description = "the persistent 
 var screenshot = new Option<string?>("--screenshot") { Description = "save the window's last frame as a PNG file" };
 var debugOverlay = new Option<bool>("--debug-overlay") { Description = "draw the current stage and the frame time in a corner" };
 var logLevel = new Option<LogLevel>("--log-level") { Description = "lowest level printed: Info, Warning, Error, Exception", DefaultValueFactory = _ => LogLevel.Info };
+var showResources = new Option<bool>("--show-resources") { Description = "show the resource statistics overlay" };
+var package = new Option<string?>("--package") { Description = "the installed package archive (default: build/pack/package/mirefen.apk if present)" };
 var untilStage = new Option<string?>("--until-stage") { Description = "exit 0 once this stage begins, 1 if it is not reached within --frames" };
 
 ClientOptions Read(ParseResult r, bool editor) => new()
@@ -19,12 +22,14 @@ ClientOptions Read(ParseResult r, bool editor) => new()
     DebugOverlay = r.GetValue(debugOverlay),
     LogLevel = r.GetValue(logLevel),
     UntilStage = r.GetValue(untilStage),
+    ShowResources = r.GetValue(showResources),
+    Package = r.GetValue(package),
     Editor = editor,
 };
 
 Command ClientCommand(string name, string description, bool editor)
 {
-    var command = new Command(name, description) { headless, frames, dataDir, screenshot, debugOverlay, logLevel, untilStage };
+    var command = new Command(name, description) { headless, frames, dataDir, screenshot, debugOverlay, logLevel, untilStage, showResources, package };
     command.SetAction(r => ClientRunner.Run(Read(r, editor)));
     return command;
 }
@@ -33,5 +38,6 @@ var root = new RootCommand("Mirefen: the native host of a Lua-scripted game")
 {
     ClientCommand("run", "start the client", editor: false),
     ClientCommand("editor", "start the battle-editor entry", editor: true),
+    PackCommand.Create(),
 };
 return root.Parse(args).Invoke();

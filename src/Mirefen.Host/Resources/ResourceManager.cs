@@ -18,6 +18,9 @@ public class ResourceManager : Manager
     public const string SceneBundleFolder = "scenes/assetbundle/";
     public const string SceneBundleSuffix = ".scenepk";
 
+    /// <summary>Shows the overlay when the manager starts (the --show-resources option).</summary>
+    public static bool ShowViewOnStart;
+
     private static bool _sceneSourceAdded;
     private static World? _sceneSourceWorld;
 
@@ -30,6 +33,11 @@ public class ResourceManager : Manager
             _sceneSourceAdded = true;
             _sceneSourceWorld = World.Current;
         }
+    }
+
+    protected override void OnStart()
+    {
+        if (ShowViewOnStart) ShowResourceView(true);
     }
 
     protected override void OnFrame()

@@ -1,0 +1,150 @@
+using System.Text.Json;
+using Mirefen.Engine.Assets;
+
+namespace Mirefen.Packer;
+
+/// <summary>One bundle to build: its path in the data folder (lower case, with extension) and its files.</summary>
+public sealed record BundlePlan(string BundlePath, List<(string EntryName, string File)> Files, List<string> Dependencies);
+
+/// <summary>A loose file copied into the data folder as it is (scripts, the language table, the version file).</summary>
+public sealed record LooseFile(string DataPath, string File);
+
+/// <summary>
+/// Reads content/ into bundle plans and loose files. Rules (docs/bundles.md): a folder with a
+/// <c>bundle.json</c> governs itself and every folder below it that has none; its "mode" is "bundle" (the
+/// whole tree is one bundle, named by "name" or by the folder's path), "perFile" (every file is a bundle
+/// named by its path), "scenes" (every *.scene.json is the bundle "scenes/assetbundle/NAME.scenepk") or
+/// "loose" (files are copied under "target"). A folder governed by no bundle.json is one bundle of its own
+/// files; the top-level folders "lua" and "lua64" are loose under "lua64". Files at the content root, and
+/// names starting with "." are ignored. Every path is lower case with "/" separators.
+/// </summary>
+public static class ContentScanner
+{
+    public const string RuleFile = "bundle.json";
+
+    private sealed record Rule(string Mode, string Root, string? Name, List<string> Dependencies, string? Target);
+
+    public static (List<BundlePlan> Bundles, List<LooseFile> Loose) Scan(string contentDir)
+    {
+        var bundles = new Dictionary<string, BundlePlan>(StringComparer.Ordinal);
+        var loose = new List<LooseFile>();
+        foreach (var dir in Directory.GetDirectories(contentDir).Order(StringComparer.Ordinal))
+        {
+            if (Path.GetFileName(dir).StartsWith('.')) continue;
+            Walk(contentDir, dir, null, bundles, loose);
+        }
+        var sorted = bundles.Values.OrderBy(b => b.BundlePath, StringComparer.Ordinal).ToList();
+        foreach (var bundle in sorted) bundle.Files.Sort((a, b) => string.CompareOrdinal(a.EntryName, b.EntryName));
+        loose.Sort((a, b) => string.CompareOrdinal(a.DataPath, b.DataPath));
+        var names = bundles.Keys.ToHashSet(StringComparer.Ordinal);
+        foreach (var bundle in sorted)
+        {
+            foreach (var dependency in bundle.Dependencies)
+            {
+                if (!names.Contains(dependency)) throw new InvalidDataException($"bundle {bundle.BundlePath} depends on {dependency}, which no content folder builds");
+            }
+        }
+        CheckCycles(sorted);
+        return (sorted, loose);
+    }
+
+    private static void Walk(string contentDir, string dir, Rule? inherited, Dictionary<string, BundlePlan> bundles, List<LooseFile> loose)
+    {
+        var relativeDir = Relative(contentDir, dir);
+        var rule = ReadRule(dir, relativeDir) ?? inherited;
+        if (rule is null && inherited is null && relativeDir is "lua" or "lua64") rule = new Rule("loose", relativeDir, null, [], "lua64");
+        foreach (var file in Directory.GetFiles(dir).Order(StringComparer.Ordinal))
+        {
+            var fileName = Path.GetFileName(file);
+            if (fileName.StartsWith('.') || fileName == RuleFile) continue;
+            var relativeFile = Relative(contentDir, file);
+            if (rule is null)
+            {
+                Add(bundles, relativeDir + BundleFormat.Extension, fileName.ToLowerInvariant(), file, []);
+                continue;
+            }
+            var insideRoot = Relative(Path.Combine(contentDir, rule.Root), file);
+            switch (rule.Mode)
+            {
+                case "bundle":
+                    Add(bundles, (rule.Name ?? rule.Root).ToLowerInvariant() + BundleFormat.Extension, insideRoot, file, rule.Dependencies);
+                    break;
+                case "perFile":
+                    Add(bundles, relativeFile + BundleFormat.Extension, fileName.ToLowerInvariant(), file, rule.Dependencies);
+                    break;
+                case "scenes":
+                    if (!fileName.EndsWith(".scene.json", StringComparison.OrdinalIgnoreCase)) throw new InvalidDataException($"{relativeFile}: a scenes folder holds only *.scene.json files");
+                    var stem = fileName[..^".scene.json".Length].ToLowerInvariant();
+                    Add(bundles, $"scenes/assetbundle/{stem}.scenepk" + BundleFormat.Extension, fileName.ToLowerInvariant(), file, rule.Dependencies);
+                    break;
+                case "loose":
+                    var target = (rule.Target ?? rule.Root).Trim('/').ToLowerInvariant();
+                    loose.Add(new LooseFile(target.Length == 0 ? insideRoot : target + "/" + insideRoot, file));
+                    break;
+                default:
+                    throw new InvalidDataException($"{relativeDir}/{RuleFile}: unknown mode \"{rule.Mode}\"");
+            }
+        }
+        foreach (var sub in Directory.GetDirectories(dir).Order(StringComparer.Ordinal))
+        {
+            if (Path.GetFileName(sub).StartsWith('.')) continue;
+            Walk(contentDir, sub, rule, bundles, loose);
+        }
+    }
+
+    private static void Add(Dictionary<string, BundlePlan> bundles, string bundlePath, string entryName, string file, List<string> dependencies)
+    {
+        if (!bundles.TryGetValue(bundlePath, out var plan))
+        {
+            plan = new BundlePlan(bundlePath, [], dependencies.ToList());
+            bundles[bundlePath] = plan;
+        }
+        if (plan.Files.Any(f => f.EntryName == entryName)) throw new InvalidDataException($"bundle {bundlePath} would hold '{entryName}' twice (names are lower-cased)");
+        plan.Files.Add((entryName, file));
+    }
+
+    private static Rule? ReadRule(string dir, string relativeDir)
+    {
+        var path = Path.Combine(dir, RuleFile);
+        if (!File.Exists(path)) return null;
+        using var document = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var root = document.RootElement;
+        var mode = root.TryGetProperty("mode", out var m) ? m.GetString() ?? "bundle" : "bundle";
+        var name = root.TryGetProperty("name", out var n) ? n.GetString()?.ToLowerInvariant().Replace('\\', '/') : null;
+        var target = root.TryGetProperty("target", out var t) ? t.GetString() : null;
+        var dependencies = new List<string>();
+        if (root.TryGetProperty("dependencies", out var d))
+        {
+            foreach (var dependency in d.EnumerateArray())
+            {
+                var value = (dependency.GetString() ?? "").ToLowerInvariant().Replace('\\', '/');
+                if (!value.EndsWith(BundleFormat.Extension, StringComparison.Ordinal)) value += BundleFormat.Extension;
+                dependencies.Add(value);
+            }
+        }
+        return new Rule(mode, relativeDir, name, dependencies, target);
+    }
+
+    private static void CheckCycles(List<BundlePlan> bundles)
+    {
+        var byName = bundles.ToDictionary(b => b.BundlePath);
+        var state = new Dictionary<string, int>();
+        void Visit(string name, List<string> trail)
+        {
+            if (state.TryGetValue(name, out var s))
+            {
+                if (s == 1) throw new InvalidDataException($"bundle dependencies form a cycle: {string.Join(" -> ", trail.Append(name))}");
+                return;
+            }
+            state[name] = 1;
+            trail.Add(name);
+            foreach (var dependency in byName[name].Dependencies) Visit(dependency, trail);
+            trail.RemoveAt(trail.Count - 1);
+            state[name] = 2;
+        }
+        foreach (var bundle in bundles) Visit(bundle.BundlePath, []);
+    }
+
+    private static string Relative(string root, string path) =>
+        Path.GetRelativePath(root, path).Replace('\\', '/').ToLowerInvariant().TrimStart('.', '/');
+}

@@ -1,0 +1,212 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Mirefen.Engine.Assets;
+
+namespace Mirefen.Packer;
+
+public sealed record PackOptions
+{
+    /// <summary>The content tree (content/ of the repository by default).</summary>
+    public required string ContentDir { get; init; }
+
+    /// <summary>Where everything is written (docs/bundles.md, "Packer output").</summary>
+    public required string OutDir { get; init; }
+
+    /// <summary>The version the installed package is built from; the newest when absent.</summary>
+    public int? InstalledVersion { get; init; }
+
+    /// <summary>Progress and result lines; the console by default.</summary>
+    public Action<string> Report { get; init; } = Console.WriteLine;
+}
+
+/// <summary>A patch package: a zip of data-folder paths taking the data folder from one version to the next.</summary>
+public sealed record PatchInfo(string File, int From, int To, string Md5, long Size, int Entries);
+
+/// <summary>What one pack produced; also written as OUT/pack.json.</summary>
+public sealed record PackResult
+{
+    public required int Version { get; init; }
+    public required bool NewVersion { get; init; }
+    public required int InstalledVersion { get; init; }
+    public required string DataDir { get; init; }
+    public required string PackagePath { get; init; }
+    public required string PatchesDir { get; init; }
+    public required IReadOnlyList<PatchInfo> Patches { get; init; }
+    public required IReadOnlyList<string> Bundles { get; init; }
+    public required IReadOnlyDictionary<string, string> FileMd5s { get; init; }
+    public required int FilesWritten { get; init; }
+}
+
+/// <summary>
+/// content/ → bundles, the manifest bundle "data", loose files and the version file (the data tree), the
+/// installed package, and patch packages between consecutive content versions. A version is recorded
+/// whenever the data tree differs from the newest recorded one; an unchanged tree rewrites nothing.
+/// </summary>
+public static partial class Packer
+{
+    public const string VersionFile = "res/version.txt";
+    public const string ManifestBundle = "data";
+    public const string PackageName = Mirefen.Engine.Java.InstalledPackage.FileName;
+
+    /// <summary>The fixed time stamp of every archive entry, so that archives are byte-for-byte reproducible.</summary>
+    public static readonly DateTimeOffset EntryTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
+    public static PackResult Pack(PackOptions options)
+    {
+        var report = options.Report;
+        var content = Path.GetFullPath(options.ContentDir);
+        var output = Path.GetFullPath(options.OutDir);
+        if (!Directory.Exists(content)) throw new DirectoryNotFoundException($"content folder {content} does not exist");
+        var written = 0;
+
+        var (plans, looseFiles) = ContentScanner.Scan(content);
+        report($"pack: {content} -> {output}: {plans.Count} bundles, {looseFiles.Count} loose files");
+
+        // 1. The data tree in memory: path relative to the data folder -> bytes.
+        var tree = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        var manifest = new AssetBundleManifest();
+        for (var i = 0; i < plans.Count; i++)
+        {
+            var plan = plans[i];
+            var entries = plan.Files.Select(f => (f.EntryName, BundleFormat.KindOf(f.EntryName), File.ReadAllBytes(f.File))).ToList();
+            tree[plan.BundlePath] = BundleFormat.Write(entries);
+            manifest.Add(plan.BundlePath, plan.Dependencies.ToArray());
+            report($"pack: [{i + 1}/{plans.Count}] {plan.BundlePath} ({entries.Count} assets{(plan.Dependencies.Count > 0 ? ", needs " + string.Join(", ", plan.Dependencies) : "")})");
+        }
+        foreach (var loose in looseFiles) tree[loose.DataPath] = File.ReadAllBytes(loose.File);
+        var bundleMd5s = plans.ToDictionary(p => p.BundlePath, p => Md5(tree[p.BundlePath]));
+        tree[ManifestBundle] = BundleFormat.Write([(BundleFormat.ManifestAssetName, AssetKind.Manifest, manifest.ToJson(bundleMd5s))]);
+        report($"pack: manifest bundle \"{ManifestBundle}\" lists {plans.Count} bundles");
+
+        // 2. The version: the newest recorded one when the tree (version file aside) is unchanged, else one more.
+        var history = VersionHistory.Load(output);
+        var md5s = tree.ToDictionary(kv => kv.Key, kv => Md5(kv.Value), StringComparer.Ordinal);
+        var latest = history.Latest;
+        var newVersion = latest is null || !SameFiles(latest.Files, md5s);
+        var version = newVersion ? (latest?.Version ?? 0) + 1 : latest!.Version;
+        tree[VersionFile] = Encoding.ASCII.GetBytes(version.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        md5s[VersionFile] = Md5(tree[VersionFile]);
+        if (newVersion)
+        {
+            written += history.Record(version, tree, md5s);
+            report($"pack: content version {version} recorded{(latest is null ? "" : $" (changed from {latest.Version})")}");
+        }
+        else
+        {
+            report($"pack: content unchanged, still version {version}");
+        }
+
+        // 3. The data tree on disk (what a data folder or the package's assets/data holds).
+        var dataDir = Path.Combine(output, "data");
+        written += WriteTree(dataDir, tree);
+
+        // 4. Patches between consecutive versions.
+        var patchesDir = Path.Combine(output, "patches");
+        var patches = new List<PatchInfo>();
+        var versions = history.All;
+        for (var i = 1; i < versions.Count; i++)
+        {
+            var (from, to) = (versions[i - 1], versions[i]);
+            var changed = to.Files.Where(f => !from.Files.TryGetValue(f.Key, out var old) || old != f.Value).Select(f => f.Key).Order(StringComparer.Ordinal).ToList();
+            var zip = Zip(changed.Select(p => (p, history.ReadFile(to.Version, p))), CompressionLevel.Optimal);
+            var name = $"{from.Version}to{to.Version}.zip";
+            written += WriteIfChanged(Path.Combine(patchesDir, name), zip);
+            patches.Add(new PatchInfo(name, from.Version, to.Version, Md5(zip), zip.Length, changed.Count));
+        }
+        written += WriteIfChanged(Path.Combine(patchesDir, "index.json"), Json(patches));
+        foreach (var patch in patches) report($"pack: patch {patch.File}: {patch.Entries} files, {patch.Size} bytes, md5 {patch.Md5}");
+
+        // 5. The installed package: one archive, entries stored so bundles are read in place.
+        var installed = options.InstalledVersion ?? version;
+        if (versions.All(v => v.Version != installed)) throw new ArgumentException($"content version {installed} was never recorded in {output}");
+        var installedFiles = versions.First(v => v.Version == installed).Files.Keys.Order(StringComparer.Ordinal);
+        var package = Zip(installedFiles.Select(p => ("assets/data/" + p, history.ReadFile(installed, p))), CompressionLevel.NoCompression);
+        var packagePath = Path.Combine(output, "package", PackageName);
+        written += WriteIfChanged(packagePath, package);
+        report($"pack: installed package {packagePath} (version {installed}, {package.Length} bytes)");
+
+        var result = new PackResult
+        {
+            Version = version,
+            NewVersion = newVersion,
+            InstalledVersion = installed,
+            DataDir = dataDir,
+            PackagePath = packagePath,
+            PatchesDir = patchesDir,
+            Patches = patches,
+            Bundles = plans.Select(p => p.BundlePath).ToList(),
+            FileMd5s = md5s,
+            FilesWritten = 0,
+        };
+        written += WriteIfChanged(Path.Combine(output, "pack.json"), Json(new { result.Version, result.InstalledVersion, package = Path.GetRelativePath(output, packagePath), patches, bundles = result.Bundles }));
+        OnPacked(result, output, ref written);
+        result = result with { FilesWritten = written };
+        report(written == 0 ? "pack: nothing changed, no file rewritten" : $"pack: {written} files written");
+        return result;
+    }
+
+    /// <summary>
+    /// The hook for what else a pack writes from its result (the update server's answers and their signature):
+    /// implement it in a file of your own in this project (<c>static partial void OnPacked(...)</c>); count each
+    /// file you write into <paramref name="written"/> (use <see cref="WriteIfChanged"/> so unchanged output
+    /// stays untouched).
+    /// </summary>
+    static partial void OnPacked(PackResult result, string outDir, ref int written);
+
+    private static bool SameFiles(IReadOnlyDictionary<string, string> recorded, Dictionary<string, string> current)
+    {
+        var a = recorded.Where(kv => kv.Key != VersionFile).ToList();
+        var b = current.Where(kv => kv.Key != VersionFile).ToList();
+        return a.Count == b.Count && a.All(kv => current.TryGetValue(kv.Key, out var md5) && md5 == kv.Value);
+    }
+
+    /// <summary>The MD5 checksum as 32 lower-case hexadecimal digits (what the update answers carry).</summary>
+    public static string Md5(ReadOnlySpan<byte> bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
+
+    /// <summary>Writes the file unless it already holds exactly these bytes; 1 when written, else 0.</summary>
+    public static int WriteIfChanged(string path, byte[] bytes)
+    {
+        if (File.Exists(path) && new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) return 0;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var temporary = path + ".tmp";
+        File.WriteAllBytes(temporary, bytes);
+        File.Move(temporary, path, overwrite: true);
+        return 1;
+    }
+
+    internal static int WriteTree(string dir, IReadOnlyDictionary<string, byte[]> tree)
+    {
+        var written = 0;
+        foreach (var (path, bytes) in tree) written += WriteIfChanged(Path.Combine(dir, path), bytes);
+        if (!Directory.Exists(dir)) return written;
+        foreach (var file in Directory.GetFiles(dir, "*", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(dir, file).Replace('\\', '/');
+            if (tree.ContainsKey(relative)) continue;
+            File.Delete(file);
+            written++;
+        }
+        return written;
+    }
+
+    /// <summary>A reproducible zip archive: entries in the order given, fixed time stamps.</summary>
+    public static byte[] Zip(IEnumerable<(string Name, byte[] Bytes)> entries, CompressionLevel level)
+    {
+        using var stream = new MemoryStream();
+        using (var archive = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var (name, bytes) in entries)
+            {
+                var entry = archive.CreateEntry(name, level);
+                entry.LastWriteTime = EntryTime;
+                using var entryStream = entry.Open();
+                entryStream.Write(bytes);
+            }
+        }
+        return stream.ToArray();
+    }
+
+    private static byte[] Json<T>(T value) => JsonSerializer.SerializeToUtf8Bytes(value, new JsonSerializerOptions { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase });
+}

@@ -1,0 +1,37 @@
+using System.CommandLine;
+using Mirefen.Packer;
+
+namespace Mirefen.Commands;
+
+/// <summary><c>./mirefen pack [--content DIR] [--out DIR] [--previous DIR] [--installed-version N]</c>.</summary>
+public static class PackCommand
+{
+    public const string DefaultContent = "content";
+    public const string DefaultOut = "build/pack";
+
+    public static Command Create()
+    {
+        var content = new Option<string>("--content") { Description = "the content tree to pack", DefaultValueFactory = _ => DefaultContent };
+        var output = new Option<string>("--out") { Description = "where bundles, the installed package and patches go", DefaultValueFactory = _ => DefaultOut };
+        var previous = new Option<string?>("--previous") { Description = "an older content tree: packed first, so that a patch leads from it to --content" };
+        var installed = new Option<int?>("--installed-version") { Description = "the content version the installed package holds (default: the newest)" };
+        var command = new Command("pack", "build the content into bundles, the installed package and patch packages") { content, output, previous, installed };
+        command.SetAction(r => Run(r.GetValue(content)!, r.GetValue(output)!, r.GetValue(previous), r.GetValue(installed)));
+        return command;
+    }
+
+    public static int Run(string content, string output, string? previous, int? installedVersion)
+    {
+        try
+        {
+            if (previous is not null) Packer.Packer.Pack(new PackOptions { ContentDir = previous, OutDir = output });
+            Packer.Packer.Pack(new PackOptions { ContentDir = content, OutDir = output, InstalledVersion = installedVersion });
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            Console.Error.WriteLine($"pack: {e.Message}");
+            return 1;
+        }
+    }
+}
