@@ -114,6 +114,23 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
         else CompleteWithoutWorker();
     }
 
+    private AssetBundleCreateRequest() => _path = "";
+
+    /// <summary>A request driven by hand (tests, tools): its progress is set and it is completed explicitly.</summary>
+    public static AssetBundleCreateRequest CreateByHand() => new();
+
+    public void SetProgressByHand(float value) => SetProgress(value);
+
+    /// <summary>Completes at the next completion point with <paramref name="bundle"/> (null: the open failed).</summary>
+    public void CompleteByHand(AssetBundle? bundle)
+    {
+        _opened = bundle;
+        _byHand = true;
+        CompleteWithoutWorker();
+    }
+
+    private bool _byHand;
+
     /// <summary>The opened bundle once done; null when it could not be opened.</summary>
     public AssetBundle? assetBundle { get; private set; }
 
@@ -131,10 +148,10 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
     {
         if (_opened is null)
         {
-            AssetBundle.LogOpenFailure(_path, WorkerFailure ?? WorkerError?.Message ?? "file not found");
+            if (!_byHand) AssetBundle.LogOpenFailure(_path, WorkerFailure ?? WorkerError?.Message ?? "file not found");
             return;
         }
-        AssetBundle.Register(_opened);
+        if (!_byHand) AssetBundle.Register(_opened);
         assetBundle = _opened;
     }
 }
@@ -155,6 +172,28 @@ public sealed class AssetBundleRequest : AsyncOperation
         StartOnWorker();
     }
 
+    private AssetBundleRequest()
+    {
+        _bundle = null!;
+        _name = "";
+        _type = typeof(Asset);
+        _byHand = true;
+    }
+
+    private readonly bool _byHand;
+    private Asset? _handAsset;
+
+    /// <summary>A request driven by hand (tests, tools).</summary>
+    public static AssetBundleRequest CreateByHand() => new();
+
+    public void SetProgressByHand(float value) => SetProgress(value);
+
+    public void CompleteByHand(Asset? loaded)
+    {
+        _handAsset = loaded;
+        CompleteWithoutWorker();
+    }
+
     /// <summary>The loaded asset once done; null when the bundle holds no such asset of that type.</summary>
     public Asset? asset { get; private set; }
 
@@ -167,6 +206,11 @@ public sealed class AssetBundleRequest : AsyncOperation
 
     protected override void CompleteOnMain()
     {
+        if (_byHand)
+        {
+            asset = _handAsset;
+            return;
+        }
         if (WorkerError is not null) Log.Warning($"Asset '{_name}' of bundle '{_bundle.name}' failed to load: {WorkerError.Message}");
         asset = _bundle.Adopt(_decoded, _type);
     }

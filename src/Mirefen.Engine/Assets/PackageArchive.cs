@@ -58,6 +58,12 @@ public sealed class PackageArchive
         }
     }
 
+    /// <summary>Drops the cached directories, so the next <see cref="Get"/> reads the archives again.</summary>
+    public static void ForgetAll()
+    {
+        lock (OpenLock) Open.Clear();
+    }
+
     public bool Contains(string entryName) => _entries.ContainsKey(entryName);
 
     public bool TryGetEntry(string entryName, out Entry entry) => _entries.TryGetValue(entryName, out entry);
