@@ -80,7 +80,7 @@ public sealed class AssetBundle : Asset
     {
         type ??= typeof(Asset);
         if (_closed || !_lookup.TryGetValue(assetName, out var index)) return null;
-        if (TryCached(index, type, out var cached)) return cached;
+        if (TryCached(index, type, out var cached)) return type.IsInstanceOfType(cached) ? cached : null;
         Decoded decoded;
         try
         {
@@ -157,7 +157,7 @@ public sealed class AssetBundle : Asset
     {
         if (decoded.Index < 0 || decoded.Asset is null || _closed) return null;
         var key = CacheKey(decoded.Index, type);
-        if (_assets.TryGetValue(key, out var existing)) return existing;
+        if (_assets.TryGetValue(key, out var existing)) return type.IsInstanceOfType(existing) ? existing : null;
         if (!type.IsInstanceOfType(decoded.Asset)) return null;
         _assets[key] = decoded.Asset;
         return decoded.Asset;
