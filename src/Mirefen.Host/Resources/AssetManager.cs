@@ -15,13 +15,42 @@ public static class AssetManager
     public static string CheckPathExtension(string path) =>
         path == LoadManager.DATA || path.EndsWith(BundleFormat.Extension, StringComparison.Ordinal) ? path : path + BundleFormat.Extension;
 
+    // The in-flight tasks bucketed by the hash of their standard path, each bucket in list order, so that a
+    // lookup walks only the tasks of one bundle and finds the same first match as a walk of the whole list.
+    // Rebuilt from m_Taskes whenever the list was changed from outside (its count no longer matches).
+    private static readonly Dictionary<int, List<AssetTask>> Buckets = [];
+    private static int _indexed;
+
     public static AssetTask? FindLoadTask(string path, string name, LoadSource source)
     {
-        foreach (var task in m_Taskes)
+        if (_indexed != m_Taskes.Count) Reindex();
+        if (!Buckets.TryGetValue(Resources.LoadTask.HashOf(path), out var bucket)) return null;
+        foreach (var task in bucket)
         {
             if (task.PathEquals(path, name, source)) return task;
         }
         return null;
+    }
+
+    private static void Reindex()
+    {
+        Buckets.Clear();
+        _indexed = 0;
+        foreach (var task in m_Taskes) Index(task);
+    }
+
+    private static void Index(AssetTask task)
+    {
+        if (!Buckets.TryGetValue(task.PathHash, out var bucket)) Buckets[task.PathHash] = bucket = [];
+        bucket.Add(task);
+        _indexed++;
+    }
+
+    private static void Unindex(AssetTask task)
+    {
+        if (!Buckets.TryGetValue(task.PathHash, out var bucket) || !bucket.Remove(task)) return;
+        if (bucket.Count == 0) Buckets.Remove(task.PathHash);
+        _indexed--;
     }
 
     public static Asset? Load(string path, string name, Type? type, LoadSource source = LoadSource.Auto) =>
@@ -71,7 +100,9 @@ public static class AssetManager
             return null;
         }
         var task = new AssetTask { name = name ?? "", bundleTask = bundleHandle, resourceType = type, path = path, source = source };
+        if (_indexed != m_Taskes.Count) Reindex();
         m_Taskes.Add(task);
+        Index(task);
         return new LoadTaskR(task);
     }
 
@@ -82,7 +113,9 @@ public static class AssetManager
         {
             var task = m_Taskes[i];
             task.Update();
-            if (task.isDone) m_Taskes.RemoveAt(i);
+            if (!task.isDone) continue;
+            m_Taskes.RemoveAt(i);
+            Unindex(task);
         }
     }
 }

@@ -99,8 +99,8 @@ public sealed class AssetTask : LoadTask
 
     public bool PathEquals(string otherPath, string otherName, LoadSource otherSource)
     {
-        if (!PathEquals(otherPath, otherSource)) return false;
-        if (string.IsNullOrEmpty(name) || string.IsNullOrEmpty(otherName)) return true;
-        return string.Equals(name, otherName, StringComparison.OrdinalIgnoreCase);
+        // The name test is the cheaper one and usually decides, so it goes first; the result is the same.
+        if (!string.IsNullOrEmpty(name) && !string.IsNullOrEmpty(otherName) && !string.Equals(name, otherName, StringComparison.OrdinalIgnoreCase)) return false;
+        return PathEquals(otherPath, otherSource);
     }
 }

@@ -36,18 +36,20 @@ public static class BundleManager
 
     public static BundleTask? FindCache(string path, LoadSource source)
     {
+        var hash = Resources.LoadTask.HashOf(path);
         foreach (var task in m_Cache)
         {
-            if (task.PathEquals(path, source)) return task;
+            if (task.PathHash == hash && task.PathEquals(path, source)) return task;
         }
         return null;
     }
 
     public static BundleTask? FindLoadTask(string path, LoadSource source)
     {
+        var hash = Resources.LoadTask.HashOf(path);
         foreach (var task in m_Taskes)
         {
-            if (task.PathEquals(path, source)) return task;
+            if (task.PathHash == hash && task.PathEquals(path, source)) return task;
         }
         return null;
     }

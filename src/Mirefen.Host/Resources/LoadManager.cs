@@ -87,6 +87,9 @@ public static class LoadManager
     {
         if (ReferenceEquals(path1, path2) || string.Equals(path1, path2, StringComparison.Ordinal)) return true;
         if (path1 is null || path2 is null || path1.Length != path2.Length) return false;
+        // Fast paths: equal ignoring case, or different with no backslash that could make them equal.
+        if (string.Equals(path1, path2, StringComparison.OrdinalIgnoreCase)) return true;
+        if (!path1.Contains('\\') && !path2.Contains('\\')) return false;
         for (var i = 0; i < path1.Length; i++)
         {
             var a = path1[i] == '\\' ? '/' : char.ToLowerInvariant(path1[i]);

@@ -31,6 +31,38 @@ public abstract class LoadTask
     public virtual void Destroy() => resource = null;
 
     public bool PathEquals(string otherPath, LoadSource otherSource) => source == otherSource && LoadManager.PathEquals(path, otherPath);
+
+    private string? _hashedPath;
+    private int _pathHash;
+
+    /// <summary>
+    /// A hash of the path in its standard form: equal for any two paths that <see cref="LoadManager.PathEquals"/>
+    /// holds for, so the caches' linear walks skip most entries with one integer test (same results, far faster).
+    /// </summary>
+    internal int PathHash
+    {
+        get
+        {
+            if (!ReferenceEquals(_hashedPath, path))
+            {
+                _pathHash = HashOf(path);
+                _hashedPath = path;
+            }
+            return _pathHash;
+        }
+    }
+
+    internal static int HashOf(string? value)
+    {
+        if (value is null) return 0;
+        var hash = 2166136261u;
+        foreach (var c in value)
+        {
+            var folded = c == '\\' ? '/' : char.ToLowerInvariant(c);
+            hash = (hash ^ folded) * 16777619u;
+        }
+        return (int)hash;
+    }
 }
 
 /// <summary>
