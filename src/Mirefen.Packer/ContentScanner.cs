@@ -22,7 +22,7 @@ public static class ContentScanner
 {
     public const string RuleFile = "bundle.json";
 
-    private sealed record Rule(string Mode, string Root, string? Name, List<string> Dependencies, string? Target);
+    private sealed record Rule(string Mode, string Root, string RootDir, string? Name, List<string> Dependencies, string? Target);
 
     public static (List<BundlePlan> Bundles, List<LooseFile> Loose) Scan(string contentDir)
     {
@@ -52,7 +52,7 @@ public static class ContentScanner
     {
         var relativeDir = Relative(contentDir, dir);
         var rule = ReadRule(dir, relativeDir) ?? inherited;
-        if (rule is null && inherited is null && relativeDir is "lua" or "lua64") rule = new Rule("loose", relativeDir, null, [], "lua64");
+        if (rule is null && inherited is null && relativeDir is "lua" or "lua64") rule = new Rule("loose", relativeDir, dir, null, [], "lua64");
         foreach (var file in Directory.GetFiles(dir).Order(StringComparer.Ordinal))
         {
             var fileName = Path.GetFileName(file);
@@ -63,7 +63,7 @@ public static class ContentScanner
                 Add(bundles, relativeDir + BundleFormat.Extension, fileName.ToLowerInvariant(), file, []);
                 continue;
             }
-            var insideRoot = Relative(Path.Combine(contentDir, rule.Root), file);
+            var insideRoot = Relative(rule.RootDir, file);
             switch (rule.Mode)
             {
                 case "bundle":
@@ -122,7 +122,7 @@ public static class ContentScanner
                 dependencies.Add(value);
             }
         }
-        return new Rule(mode, relativeDir, name, dependencies, target);
+        return new Rule(mode, relativeDir, dir, name, dependencies, target);
     }
 
     private static void CheckCycles(List<BundlePlan> bundles)

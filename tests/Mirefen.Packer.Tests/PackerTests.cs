@@ -1,0 +1,212 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text;
+using Mirefen.Engine.Assets;
+using Mirefen.Packer;
+
+namespace Mirefen.Packer.Tests;
+
+public sealed class PackerTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "mirefen-pack-" + Guid.NewGuid().ToString("N"));
+    private readonly List<string> _lines = [];
+
+    public PackerTests()
+    {
+        Content = Path.Combine(_root, "content");
+        Out = Path.Combine(_root, "out");
+        Put("shared/common/bundle.json", """{ "mode": "bundle" }""");
+        Put("shared/common/Palette.json", """{ "a": 1 }""");
+        File.WriteAllBytes(Path.Combine(Content, "shared/common/White.png"), Png(4, 4));
+        Put("shared/icons/bundle.json", """{ "dependencies": ["shared/common"] }""");
+        File.WriteAllBytes(Path.Combine(Content, "shared/icons/coin.png"), Png(16, 16));
+        Put("shared/sounds/bundle.json", """{ "dependencies": ["shared/common"] }""");
+        File.WriteAllBytes(Path.Combine(Content, "shared/sounds/click.wav"), Wav(800));
+        Put("ui/Login/bundle.json", """{ "dependencies": ["shared/icons", "shared/sounds"] }""");
+        Put("ui/Login/Panel.prefab", """{ "name": "Panel" }""");
+        Put("ui/Login/sub/Extra.txt", "extra");
+        Put("scenes/bundle.json", """{ "mode": "scenes", "dependencies": ["ui/login"] }""");
+        Put("scenes/Login.scene.json", """{ "name": "login", "objects": [] }""");
+        Put("res/prefabs/bundle.json", """{ "mode": "perFile" }""");
+        Put("res/prefabs/Loading.prefab", """{ "name": "Loading" }""");
+        Put("res/lang/bundle.json", """{ "mode": "loose" }""");
+        Put("res/lang/Language.txt", "{}");
+        Put("lua/Main.lua", "function Main() end");
+        Put("plain/a.txt", "a");
+        Put("plain/deeper/b.txt", "b");
+        Put("README.md", "ignored");
+    }
+
+    private string Content { get; }
+
+    private string Out { get; }
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    private void Put(string path, string text)
+    {
+        var full = Path.Combine(Content, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllText(full, text);
+    }
+
+    private PackResult Pack(int? installed = null) => Packer.Pack(new PackOptions { ContentDir = Content, OutDir = Out, InstalledVersion = installed, Report = _lines.Add });
+
+    [Fact]
+    public void The_content_rules_give_lower_case_bundles_loose_files_and_dependencies()
+    {
+        var (bundles, loose) = ContentScanner.Scan(Content);
+        Assert.Equal([
+            "plain.assetpk", "plain/deeper.assetpk", "res/prefabs/loading.prefab.assetpk", "scenes/assetbundle/login.scenepk.assetpk",
+            "shared/common.assetpk", "shared/icons.assetpk", "shared/sounds.assetpk", "ui/login.assetpk"], bundles.Select(b => b.BundlePath));
+        Assert.Equal(["lua64/main.lua", "res/lang/language.txt"], loose.Select(l => l.DataPath));
+        var login = bundles.Single(b => b.BundlePath == "ui/login.assetpk");
+        Assert.Equal(["panel.prefab", "sub/extra.txt"], login.Files.Select(f => f.EntryName));
+        Assert.Equal(["shared/icons.assetpk", "shared/sounds.assetpk"], login.Dependencies);
+    }
+
+    [Fact]
+    public void A_missing_dependency_or_a_cycle_is_refused()
+    {
+        Put("shared/common/bundle.json", """{ "dependencies": ["ui/login"] }""");
+        Assert.Throws<InvalidDataException>(() => ContentScanner.Scan(Content));
+        Put("shared/common/bundle.json", """{ "dependencies": ["nowhere"] }""");
+        Assert.Contains("nowhere", Assert.Throws<InvalidDataException>(() => ContentScanner.Scan(Content)).Message);
+    }
+
+    [Fact]
+    public void Pack_builds_the_data_tree_manifest_and_an_installed_package_read_in_place()
+    {
+        var result = Pack();
+        Assert.Equal(1, result.Version);
+        Assert.Contains(_lines, l => l.Contains("[8/8] ui/login.assetpk"));
+        Assert.Equal("1", File.ReadAllText(Path.Combine(Out, "data/res/version.txt")));
+
+        var manifestBundle = AssetBundle.LoadFromFile(Path.Combine(Out, "data", "data"))!;
+        var manifest = manifestBundle.LoadAsset<AssetBundleManifest>(BundleFormat.ManifestAssetName)!;
+        Assert.Equal(["shared/icons.assetpk", "shared/sounds.assetpk"], manifest.GetDirectDependencies("ui/login.assetpk"));
+        Assert.Equal(["shared/common.assetpk"], manifest.GetDirectDependencies("shared/icons.assetpk"));
+        manifestBundle.Unload(true);
+
+        using (var zip = ZipFile.OpenRead(result.PackagePath))
+        {
+            Assert.Contains(zip.Entries, e => e.FullName == "assets/data/ui/login.assetpk");
+            Assert.Contains(zip.Entries, e => e.FullName == "assets/data/lua64/main.lua");
+            Assert.All(zip.Entries, e => Assert.Equal(e.Length, e.CompressedLength));
+        }
+        PackageArchive.ForgetAll();
+        var icons = AssetBundle.LoadFromFile(result.PackagePath + "!assets/data/shared/icons.assetpk")!;
+        var coin = icons.LoadAsset<Texture2D>("coin")!;
+        Assert.Equal(16, coin.width);
+        icons.Unload(true);
+    }
+
+    [Fact]
+    public void Packing_an_unchanged_tree_rewrites_nothing()
+    {
+        Pack();
+        var stamps = Directory.GetFiles(Out, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.GetLastWriteTimeUtc);
+        Thread.Sleep(20);
+        var again = Pack();
+        Assert.False(again.NewVersion);
+        Assert.Equal(0, again.FilesWritten);
+        Assert.Contains(_lines, l => l.Contains("nothing changed"));
+        foreach (var (file, stamp) in stamps) Assert.Equal(stamp, File.GetLastWriteTimeUtc(file));
+    }
+
+    [Fact]
+    public void A_changed_tree_is_a_new_version_with_a_patch_of_the_changed_paths_and_its_md5()
+    {
+        var first = Pack();
+        Put("ui/Login/Panel.prefab", """{ "name": "Panel2" }""");
+        Put("shared/common/New.txt", "new");
+        var second = Pack(installed: 1);
+        Assert.Equal(2, second.Version);
+        var patch = Assert.Single(second.Patches);
+        Assert.Equal("1to2.zip", patch.File);
+        var bytes = File.ReadAllBytes(Path.Combine(second.PatchesDir, patch.File));
+        Assert.Equal(Convert.ToHexStringLower(MD5.HashData(bytes)), patch.Md5);
+        Assert.Equal(bytes.Length, patch.Size);
+        using var zip = new ZipArchive(new MemoryStream(bytes));
+        var names = zip.Entries.Select(e => e.FullName).Order().ToList();
+        Assert.Equal(["data", "res/version.txt", "shared/common.assetpk", "ui/login.assetpk"], names);
+        using (var reader = new StreamReader(zip.GetEntry("res/version.txt")!.Open())) Assert.Equal("2", reader.ReadToEnd());
+        Assert.DoesNotContain("shared/icons.assetpk", names);
+        // The installed package stays at version 1 when asked.
+        using var package = ZipFile.OpenRead(second.PackagePath);
+        using var version = new StreamReader(package.GetEntry("assets/data/res/version.txt")!.Open());
+        Assert.Equal("1", version.ReadToEnd());
+        Assert.Contains("1to2.zip", File.ReadAllText(Path.Combine(second.PatchesDir, "index.json")));
+        Assert.NotEqual(first.FileMd5s["ui/login.assetpk"], second.FileMd5s["ui/login.assetpk"]);
+    }
+
+    [Fact]
+    public void A_removed_file_leaves_the_data_tree()
+    {
+        Pack();
+        File.Delete(Path.Combine(Content, "plain/deeper/b.txt"));
+        Pack();
+        Assert.False(File.Exists(Path.Combine(Out, "data/plain/deeper.assetpk")));
+    }
+
+    /// <summary>A PNG generated here rather than committed.</summary>
+    private static byte[] Png(int width, int height)
+    {
+        var raw = new byte[height * (1 + width * 4)];
+        for (var i = 0; i < raw.Length; i++) raw[i] = i % (1 + width * 4) == 0 ? (byte)0 : (byte)(i * 7);
+        using var png = new MemoryStream();
+        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        var header = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header, width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        header[8] = 8;
+        header[9] = 6;
+        Chunk(png, "IHDR", header);
+        using (var z = new MemoryStream())
+        {
+            using (var zlib = new ZLibStream(z, CompressionLevel.Fastest, leaveOpen: true)) zlib.Write(raw);
+            Chunk(png, "IDAT", z.ToArray());
+        }
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    private static byte[] Wav(int frames)
+    {
+        using var stream = new MemoryStream();
+        using var w = new BinaryWriter(stream);
+        w.Write("RIFF"u8);
+        w.Write(36 + frames * 2);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)1);
+        w.Write(8000);
+        w.Write(16000);
+        w.Write((short)2);
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(frames * 2);
+        for (var i = 0; i < frames; i++) w.Write((short)(i * 37));
+        w.Flush();
+        return stream.ToArray();
+    }
+
+    private static void Chunk(Stream png, string type, byte[] data)
+    {
+        Span<byte> buffer = stackalloc byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(buffer, data.Length);
+        png.Write(buffer);
+        var typeBytes = Encoding.ASCII.GetBytes(type);
+        png.Write(typeBytes);
+        png.Write(data);
+        var crc = 0xFFFFFFFFu;
+        foreach (var x in typeBytes.Concat(data))
+        {
+            crc ^= x;
+            for (var k = 0; k < 8; k++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
+        }
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(buffer, ~crc);
+        png.Write(buffer);
+    }
+}
