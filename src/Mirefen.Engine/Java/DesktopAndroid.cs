@@ -36,15 +36,18 @@ public static class DesktopAndroid
         var archive = PackageArchive.Get(InstalledPackage.archivePath)
                       ?? throw new AndroidJavaException($"java.io.FileNotFoundException: no installed package at {InstalledPackage.archivePath}");
         if (!archive.TryGetEntry("assets/" + path, out var entry)) throw new AndroidJavaException($"java.io.FileNotFoundException: {path}");
-        var bytes = archive.ReadAllBytes(entry);
+        // The entry's bytes are read on the first "read", so opening (an existence test) costs no file read.
+        byte[]? content = null;
+        byte[] Bytes() => content ??= archive.ReadAllBytes(entry);
         var position = 0;
         var closed = false;
         var stream = new AndroidJavaObject("java.io.InputStream");
-        stream.Define("available", _ => closed ? throw new AndroidJavaException("java.io.IOException: Stream closed") : bytes.Length - position);
+        stream.Define("available", _ => closed ? throw new AndroidJavaException("java.io.IOException: Stream closed") : (int)Math.Min(int.MaxValue, entry.Size - position));
         stream.Define("read", args =>
         {
             if (closed) throw new AndroidJavaException("java.io.IOException: Stream closed");
             if (args.Length == 0 || args[0] is not byte[] buffer) throw new AndroidJavaException("java.lang.NoSuchMethodError: read()");
+            var bytes = Bytes();
             if (position >= bytes.Length) return -1;
             var count = Math.Min(buffer.Length, bytes.Length - position);
             bytes.AsSpan(position, count).CopyTo(buffer);

@@ -61,6 +61,13 @@ internal sealed class GlyphFonts : IDisposable
         foreach (var rune in text.EnumerateRunes())
         {
             var codepoint = rune.Value;
+            if (codepoint == '\t')
+            {
+                // Tab stops every two em from the text's start (the resource overlay aligns its counts with tabs).
+                var stop = size * 2;
+                x = origin.X + (MathF.Floor((x - origin.X) / stop) + 1) * stop;
+                continue;
+            }
             var font = codepoint <= LatinLast || !_hasFallback ? _latin : _fallback;
             RaylibApi.DrawTextCodepoint(font, codepoint, new Vector2(x, origin.Y), size, color);
             var glyph = RaylibApi.GetGlyphInfo(font, codepoint);
