@@ -41,7 +41,7 @@ public sealed class ResourcesBench : IBench
     {
         AppFolders.persistentDataPath = Path.Combine(root, "persistent");
         InstalledPackage.archivePath = Path.Combine(root, "none.apk");
-        LoadManager.ResetForTests();
+        LoadManager.Reset();
         var dataDir = Path.Combine(AppFolders.persistentDataPath, "data");
         var plainDir = Path.Combine(root, "plain");
         Directory.CreateDirectory(plainDir);

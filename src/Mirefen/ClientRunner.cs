@@ -38,6 +38,7 @@ public static class ClientRunner
         }
 
         UseInstalledPackage(options.Package);
+        LoadManager.Reset(); // capture this run's persistent folder, also for a second client in one process
         if (!options.Headless) AudioDevice.Current = RaylibAudioDevice.TryOpen();
         ResourceManager.ShowViewOnStart = options.ShowResources;
 

@@ -74,7 +74,7 @@ public static class LoadManager
     }
 
     /// <summary>Forgets the captured persistent folder and the caches (tests, and a client with another --data-dir).</summary>
-    internal static void ResetForTests()
+    public static void Reset()
     {
         _persistent = AppFolders.persistentDataPath;
         _dataPath = _dataUrl = _packageUrl = "";

@@ -31,7 +31,7 @@ public sealed class ResourceFixture : IDisposable
         AppFolders.persistentDataPath = Path.Combine(Root, "persistent");
         Directory.CreateDirectory(DataDir);
         InstalledPackage.archivePath = Path.Combine(Root, "package", InstalledPackage.FileName);
-        LoadManager.ResetForTests();
+        LoadManager.Reset();
         ResetCaches();
         _logSink = m => { lock (Logs) Logs.Add(m); };
         Log.MessageLogged += _logSink;

@@ -1,0 +1,73 @@
+using Mirefen.Engine;
+using Mirefen.Engine.Assets;
+using Mirefen.Engine.Backends.Headless;
+using Mirefen.Engine.Core;
+using Mirefen.Engine.Java;
+using Mirefen.Engine.Settings;
+using Mirefen.Engine.Time;
+using Mirefen.Host.Resources;
+using Mirefen.Packer;
+
+namespace Mirefen.Tests;
+
+/// <summary>The repository's sample content, packed and then loaded from the installed package the way the client does.</summary>
+public sealed class PackedContentTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "mirefen-content-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        BundleManager.UnloadAllAssetBundles(true);
+        BundleManager.manifest = null;
+        AssetManager.m_Taskes.Clear();
+        AsyncOperation.CompleteAllBlocking();
+        Directory.Delete(_root, recursive: true);
+    }
+
+    private static string ContentDir()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(dir.FullName, "Mirefen.sln")) && Directory.Exists(candidate)) return candidate;
+        }
+        throw new DirectoryNotFoundException("the repository's content folder was not found");
+    }
+
+    [Fact]
+    public void The_sample_content_packs_and_loads_from_the_installed_package()
+    {
+        var result = Packer.Packer.Pack(new PackOptions { ContentDir = ContentDir(), OutDir = Path.Combine(_root, "out"), Report = _ => { } });
+        AppFolders.persistentDataPath = Path.Combine(_root, "persistent");
+        InstalledPackage.archivePath = result.PackagePath;
+        PackageArchive.ForgetAll();
+        LoadManager.Reset();
+        using var loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
+        var resources = new SceneObject("GameManager").AddComponent<ResourceManager>();
+
+        resources.Initialize("data");
+        Assert.NotNull(BundleManager.manifest);
+        var panel = resources.LoadAsset<Prefab>("ui/login", "LoginPanel");
+        Assert.NotNull(panel);
+        // The diamond: ui/login needs shared/icons and shared/sounds, both need shared/common.
+        Assert.Equal(2, BundleManager.FindCache("shared/common.assetpk", LoadSource.Auto)!.referenceCount);
+        Assert.Equal(16, resources.LoadAsset<Texture2D>("shared/icons", "coin")!.width);
+        Assert.NotNull(resources.LoadAsset<Sprite>("shared/icons", "gem"));
+        Assert.True(resources.LoadAsset<AudioClip>("shared/sounds", "click")!.length > 0);
+        Assert.Contains("加载中", resources.LoadText("Res/Internal/Language/Language.txt"));
+        Assert.Equal(result.Version.ToString(), resources.LoadText("res/version.txt"));
+        Assert.NotNull(resources.LoadAsset<Prefab>("Res/Internal/Prefab/ui/Login/Loading.prefab"));
+
+        var items = resources.LoadAssetAsync("config", "items", typeof(DataAsset))!;
+        for (var i = 0; i < 1000 && !items.isDone; i++)
+        {
+            loop.Step();
+            Thread.Sleep(1);
+        }
+        Assert.Equal(2, ((DataAsset)items.resource!).root.GetArrayLength());
+
+        resources.LoadScene("login", additive: false);
+        loop.Step();
+        Assert.NotNull(SceneObject.Find("LoginRoot"));
+    }
+}
