@@ -13,7 +13,7 @@ public static class PackCommand
     {
         var content = new Option<string>("--content") { Description = "the content tree to pack", DefaultValueFactory = _ => DefaultContent };
         var output = new Option<string>("--out") { Description = "where bundles, the installed package and patches go", DefaultValueFactory = _ => DefaultOut };
-        var previous = new Option<string?>("--previous") { Description = "an older content tree: packed first, so that a patch leads from it to --content" };
+        var previous = new Option<string?>("--previous") { Description = "an older content tree: packed first (and, by default, put in the installed package), so that a patch leads from it to --content" };
         var installed = new Option<int?>("--installed-version") { Description = "the content version the installed package holds (default: the newest)" };
         var command = new Command("pack", "build the content into bundles, the installed package and patch packages") { content, output, previous, installed };
         command.SetAction(r => Run(r.GetValue(content)!, r.GetValue(output)!, r.GetValue(previous), r.GetValue(installed)));
@@ -24,7 +24,8 @@ public static class PackCommand
     {
         try
         {
-            if (previous is not null) Packer.Packer.Pack(new PackOptions { ContentDir = previous, OutDir = output });
+            // With two content versions the installed package holds the older one, so a client needs the patch.
+            if (previous is not null) installedVersion ??= Packer.Packer.Pack(new PackOptions { ContentDir = previous, OutDir = output }).Version;
             Packer.Packer.Pack(new PackOptions { ContentDir = content, OutDir = output, InstalledVersion = installedVersion });
             return 0;
         }
