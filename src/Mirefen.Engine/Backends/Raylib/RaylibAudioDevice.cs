@@ -48,11 +48,16 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         return voice;
     }
 
+    private const int KeptSounds = 64;
+
     public void Stop(int voice)
     {
         if (!_voices.Remove(voice, out var v)) return;
         RaylibApi.StopSound(v.Alias);
         RaylibApi.UnloadSoundAlias(v.Alias);
+        // Clips made per message (voices) or unloaded with their bundle must not pile up as device sounds.
+        if ((v.Clip.isUnloaded || _sounds.Count > KeptSounds) && !_voices.Values.Any(other => other.Clip == v.Clip) && _sounds.Remove(v.Clip, out var sound))
+            RaylibApi.UnloadSound(sound.Sound);
     }
 
     public bool IsPlaying(int voice) => _voices.ContainsKey(voice);
