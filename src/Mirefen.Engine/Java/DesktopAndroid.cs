@@ -38,7 +38,18 @@ public static class DesktopAndroid
         if (!archive.TryGetEntry("assets/" + path, out var entry)) throw new AndroidJavaException($"java.io.FileNotFoundException: {path}");
         // The entry's bytes are read on the first "read", so opening (an existence test) costs no file read.
         byte[]? content = null;
-        byte[] Bytes() => content ??= archive.ReadAllBytes(entry);
+        byte[] Bytes()
+        {
+            try
+            {
+                return content ??= archive.ReadAllBytes(entry);
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                // What Java would raise: the host's reader catches Java exceptions only.
+                throw new AndroidJavaException("java.io.IOException: " + e.Message);
+            }
+        }
         var position = 0;
         var closed = false;
         var stream = new AndroidJavaObject("java.io.InputStream");
