@@ -1,0 +1,38 @@
+using System.Numerics;
+using Mirefen.Engine.Gui;
+
+namespace Mirefen.Engine.Backends;
+
+/// <summary>
+/// What the frame loop needs from the machine: input at the start of a frame, and a place to draw the
+/// frame at its end. The headless backend has no window; the raylib backend opens one.
+/// </summary>
+public interface IBackend : IDisposable
+{
+    /// <summary>The person asked to close the window.</summary>
+    bool CloseRequested { get; }
+
+    /// <summary>Whether the window has the input focus (always true headless).</summary>
+    bool HasFocus { get; }
+
+    PointerState Pointer { get; }
+
+    /// <summary>Reads input and window events for the frame about to run.</summary>
+    void BeginFrame();
+
+    /// <summary>Draws the frame: the scene's drawables, then the GUI draw list on top.</summary>
+    void Present(GuiDrawList gui);
+
+    /// <summary>Saves the frame drawn by the next <see cref="Present"/> as a PNG file; false headless.</summary>
+    bool RequestScreenshot(string path);
+}
+
+/// <summary>The primary pointer (mouse or first touch) in window pixels.</summary>
+public struct PointerState
+{
+    public Vector2 Position;
+    public bool Down;
+    public bool Pressed;
+    public bool Released;
+    public float Scroll;
+}

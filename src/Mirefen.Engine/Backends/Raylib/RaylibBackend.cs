@@ -1,0 +1,89 @@
+using System.Numerics;
+using Mirefen.Engine.Gui;
+using Mirefen.Engine.Logging;
+using Mirefen.Engine.Settings;
+using Raylib_cs;
+using RaylibApi = Raylib_cs.Raylib;
+
+namespace Mirefen.Engine.Backends.Raylib;
+
+/// <summary>The desktop window: opens it, reads the mouse, draws the GUI draw list and takes screenshots.</summary>
+public sealed class RaylibBackend : IBackend
+{
+    private static readonly Color Background = new(24, 26, 33, 255);
+
+    private readonly GlyphFonts _fonts;
+    private PointerState _pointer;
+    private string? _screenshotPath;
+
+    public RaylibBackend(int width, int height, string title, int targetFps = 60)
+    {
+        RaylibApi.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibApi.SetConfigFlags(ConfigFlags.VSyncHint);
+        RaylibApi.InitWindow(width, height, title);
+        if (!RaylibApi.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is a display available?)");
+        RaylibApi.SetTargetFPS(targetFps);
+        RaylibApi.SetExitKey(KeyboardKey.Null);
+        Screen.width = RaylibApi.GetScreenWidth();
+        Screen.height = RaylibApi.GetScreenHeight();
+        _fonts = new GlyphFonts();
+    }
+
+    public bool CloseRequested => RaylibApi.WindowShouldClose();
+
+    public bool HasFocus => RaylibApi.IsWindowFocused();
+
+    public PointerState Pointer => _pointer;
+
+    public void BeginFrame()
+    {
+        _pointer.Position = RaylibApi.GetMousePosition();
+        _pointer.Down = RaylibApi.IsMouseButtonDown(MouseButton.Left);
+        _pointer.Pressed = RaylibApi.IsMouseButtonPressed(MouseButton.Left);
+        _pointer.Released = RaylibApi.IsMouseButtonReleased(MouseButton.Left);
+        _pointer.Scroll = RaylibApi.GetMouseWheelMove();
+        Screen.width = RaylibApi.GetScreenWidth();
+        Screen.height = RaylibApi.GetScreenHeight();
+    }
+
+    public void Present(GuiDrawList gui)
+    {
+        foreach (var command in gui.Commands)
+        {
+            if (command.Kind == GuiCommandKind.Label) _fonts.Prepare(gui.TextOf(command));
+        }
+        RaylibApi.BeginDrawing();
+        RaylibApi.ClearBackground(Background);
+        foreach (var command in gui.Commands)
+        {
+            var r = command.Rect;
+            var color = new Color(command.Color.R, command.Color.G, command.Color.B, command.Color.A);
+            if (command.Kind == GuiCommandKind.Box)
+                RaylibApi.DrawRectangle((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height, color);
+            else
+                _fonts.Draw(gui.TextOf(command), new Vector2(r.X, r.Y), command.FontSize, color);
+        }
+        if (_screenshotPath is { } path)
+        {
+            // Read back before the buffers swap: after the swap the back buffer's content is undefined.
+            _screenshotPath = null;
+            var image = RaylibApi.LoadImageFromScreen();
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            if (!RaylibApi.ExportImage(image, path)) Log.Error($"Screenshot could not be written to '{path}'");
+            RaylibApi.UnloadImage(image);
+        }
+        RaylibApi.EndDrawing();
+    }
+
+    public bool RequestScreenshot(string path)
+    {
+        _screenshotPath = path;
+        return true;
+    }
+
+    public void Dispose()
+    {
+        _fonts.Dispose();
+        RaylibApi.CloseWindow();
+    }
+}

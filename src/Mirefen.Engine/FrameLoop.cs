@@ -1,0 +1,132 @@
+using Mirefen.Engine.Backends;
+using Mirefen.Engine.Core;
+using Mirefen.Engine.Gui;
+using Mirefen.Engine.Settings;
+using Mirefen.Engine.Time;
+
+namespace Mirefen.Engine;
+
+/// <summary>
+/// The one driver of the game. Each frame, in order: input; pending scene loads; start hooks; as many
+/// physics steps as the accumulated game time holds (each followed by routines waiting for it); per-frame
+/// hooks; routines; late per-frame hooks; the GUI pass; drawing; end-of-frame routines; destruction.
+/// </summary>
+public sealed class FrameLoop : IDisposable
+{
+    private readonly IClock _clock;
+    private double _lastSeconds;
+    private double _physicsDebt;
+    private bool _focus = true;
+    private bool _ended;
+
+    public FrameLoop(IBackend backend, IClock clock)
+    {
+        Backend = backend;
+        _clock = clock;
+        GameTime.Reset();
+        Application.Reset();
+        Application.isPlaying = true;
+        World = new World();
+        _lastSeconds = clock.Seconds;
+    }
+
+    public World World { get; }
+
+    public IBackend Backend { get; }
+
+    /// <summary>Runs after the frame's routines, before late hooks: the seam for work the host ticks itself.</summary>
+    public event Action? FrameTicked;
+
+    /// <summary>Runs one frame with the time the clock has moved since the last one.</summary>
+    public void RunFrame()
+    {
+        var now = _clock.Seconds;
+        var delta = (float)Math.Min(now - _lastSeconds, GameTime.MaximumFrameDuration);
+        _lastSeconds = now;
+
+        Backend.BeginFrame();
+        SyncFocus();
+        GameTime.BeginFrame(delta, now);
+        World.Scenes.ApplyPendingLoads();
+        World.RunStarts();
+        RunPhysicsSteps();
+
+        World.RunFrameHooks();
+        World.Routines.ResumeFrame();
+        FrameTicked?.Invoke();
+        World.RunLateFrameHooks();
+
+        ImmediateGui.DrawList.Clear();
+        World.RunGuiHooks();
+        Backend.Present(ImmediateGui.DrawList);
+        World.Routines.ResumeEndOfFrame();
+
+        World.FlushDestroyed();
+        World.CompactLists();
+    }
+
+    /// <summary>Moves a manual clock by <paramref name="seconds"/> and runs one frame (tests).</summary>
+    public void Step(double seconds = 1.0 / 60)
+    {
+        if (_clock is not ManualClock manual) throw new InvalidOperationException("Step needs the loop to run on a manual clock");
+        manual.Advance(seconds);
+        RunFrame();
+    }
+
+    /// <summary>Runs frames until the window closes, the application quits or <paramref name="maxFrames"/> ran.</summary>
+    public void Run(int maxFrames = int.MaxValue, Func<bool>? stop = null)
+    {
+        for (var frame = 0; frame < maxFrames; frame++)
+        {
+            if (Backend.CloseRequested || Application.QuitRequested || stop?.Invoke() == true) break;
+            RunFrame();
+        }
+    }
+
+    /// <summary>Sends the quit hook, saves preferences and destroys every object. Safe to call twice.</summary>
+    public void End()
+    {
+        if (_ended) return;
+        _ended = true;
+        World.SendQuit();
+        World.DestroyAll();
+        try
+        {
+            Preferences.Save();
+        }
+        catch (IOException)
+        {
+            // A read-only persistent folder must not turn a clean exit into a crash.
+        }
+        Application.isPlaying = false;
+    }
+
+    public void Dispose()
+    {
+        End();
+        Backend.Dispose();
+    }
+
+    private void RunPhysicsSteps()
+    {
+        _physicsDebt += GameTime.deltaTime;
+        var frameDelta = GameTime.deltaTime;
+        while (_physicsDebt >= GameTime.FixedStep)
+        {
+            _physicsDebt -= GameTime.FixedStep;
+            GameTime.fixedTime += GameTime.FixedStep;
+            GameTime.deltaTime = GameTime.FixedStep;
+            World.RunPhysicsHooks();
+            World.Routines.ResumeAfterPhysicsStep();
+        }
+        GameTime.deltaTime = frameDelta;
+    }
+
+    private void SyncFocus()
+    {
+        var focus = Backend.HasFocus;
+        if (focus == _focus) return;
+        _focus = focus;
+        World.SendFocus(focus);
+    }
+}

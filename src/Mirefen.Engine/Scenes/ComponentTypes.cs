@@ -1,0 +1,19 @@
+using Mirefen.Engine.Core;
+
+namespace Mirefen.Engine.Scenes;
+
+/// <summary>
+/// Names under which scene descriptions refer to component types. Each layer registers its own
+/// components, so the engine never needs to know the host's classes.
+/// </summary>
+public static class ComponentTypes
+{
+    private static readonly Dictionary<string, Func<Component>> Factories = new(StringComparer.Ordinal);
+
+    public static void Register<T>(string? name = null) where T : Component, new() =>
+        Factories[name ?? typeof(T).Name] = static () => new T();
+
+    public static bool IsRegistered(string name) => Factories.ContainsKey(name);
+
+    public static Component? Create(string name) => Factories.TryGetValue(name, out var factory) ? factory() : null;
+}

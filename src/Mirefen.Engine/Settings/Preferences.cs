@@ -1,0 +1,80 @@
+using System.Globalization;
+using System.Text.Json;
+using Mirefen.Engine.Logging;
+
+namespace Mirefen.Engine.Settings;
+
+/// <summary>
+/// Persistent key-value preferences, kept in "preferences.json" in the persistent folder. Changes are
+/// held in memory until <see cref="Save"/> (or the application quits); the file is replaced atomically,
+/// so a crash mid-save leaves the previous file whole.
+/// </summary>
+public static class Preferences
+{
+    public const string FileName = "preferences.json";
+
+    private static Dictionary<string, string>? _values;
+    private static string? _loadedFrom;
+
+    private static string FilePath => Path.Combine(AppFolders.persistentDataPath, FileName);
+
+    private static Dictionary<string, string> Values
+    {
+        get
+        {
+            if (_values is null || _loadedFrom != FilePath) Load();
+            return _values!;
+        }
+    }
+
+    public static bool HasKey(string key) => Values.ContainsKey(key);
+
+    public static string GetString(string key, string defaultValue = "") => Values.GetValueOrDefault(key, defaultValue);
+
+    public static int GetInt(string key, int defaultValue = 0) =>
+        Values.TryGetValue(key, out var text) && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : defaultValue;
+
+    public static float GetFloat(string key, float defaultValue = 0) =>
+        Values.TryGetValue(key, out var text) && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) ? value : defaultValue;
+
+    public static void SetString(string key, string value) => Values[key] = value;
+
+    public static void SetInt(string key, int value) => Values[key] = value.ToString(CultureInfo.InvariantCulture);
+
+    public static void SetFloat(string key, float value) => Values[key] = value.ToString("R", CultureInfo.InvariantCulture);
+
+    public static void DeleteKey(string key) => Values.Remove(key);
+
+    public static void DeleteAll() => Values.Clear();
+
+    public static void Save()
+    {
+        var path = FilePath;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var temp = path + ".tmp";
+        File.WriteAllText(temp, JsonSerializer.Serialize(Values, new JsonSerializerOptions { WriteIndented = true }));
+        File.Move(temp, path, overwrite: true);
+    }
+
+    /// <summary>Forgets what is in memory; the next access reads the file again.</summary>
+    public static void Reload() => _values = null;
+
+    private static void Load()
+    {
+        var path = FilePath;
+        _loadedFrom = path;
+        _values = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (!File.Exists(path)) return;
+        try
+        {
+            var stored = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path));
+            if (stored is not null) _values = new Dictionary<string, string>(stored, StringComparer.Ordinal);
+        }
+        catch (Exception e) when (e is JsonException or IOException)
+        {
+            // Keep the unreadable file for inspection and start empty rather than refuse to run.
+            Log.Warning($"Preferences file '{path}' could not be read ({e.Message}); starting with empty preferences");
+            File.Copy(path, path + ".corrupt", overwrite: true);
+        }
+    }
+}
