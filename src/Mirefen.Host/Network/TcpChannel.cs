@@ -73,6 +73,11 @@ public sealed class TcpChannel
 
     internal AddressFamily? SocketFamily => _socket?.AddressFamily;
 
+    internal float ConnectingTime => _connectingTime;
+
+    /// <summary>Bytes the socket holds unread (tests wait on it rather than on the clock).</summary>
+    internal int AvailableBytes => _socket?.Available ?? 0;
+
     public void Connect() => Connect(host, port);
 
     /// <summary>Starts a non-blocking connect; ignored unless stopped. Failures surface only as the time-out.</summary>
