@@ -33,6 +33,12 @@ internal sealed class LoopbackPeer : IDisposable
     {
         channel.Connect(host, Port);
         TickUntil(channel, () => channel.IsConnected);
+        AcceptNext();
+    }
+
+    /// <summary>Takes the next connection waiting on the listener as the peer's socket.</summary>
+    public void AcceptNext()
+    {
         _accepted?.Dispose();
         _accepted = _listener.Accept();
         _accepted.NoDelay = true;
