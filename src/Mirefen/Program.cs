@@ -1,1 +1,37 @@
-return 0;
+using System.CommandLine;
+using Mirefen;
+using Mirefen.Engine.Logging;
+
+var headless = new Option<bool>("--headless") { Description = "run without a window" };
+var frames = new Option<int?>("--frames") { Description = "stop after N frames" };
+var dataDir = new Option<string?>("--data-dir") { Description = "the persistent folder (data folder, preferences, logs)" };
+var screenshot = new Option<string?>("--screenshot") { Description = "save the window's last frame as a PNG file" };
+var debugOverlay = new Option<bool>("--debug-overlay") { Description = "draw the current stage and the frame time in a corner" };
+var logLevel = new Option<LogLevel>("--log-level") { Description = "lowest level printed: Info, Warning, Error, Exception", DefaultValueFactory = _ => LogLevel.Info };
+var untilStage = new Option<string?>("--until-stage") { Description = "exit 0 once this stage begins, 1 if it is not reached within --frames" };
+
+ClientOptions Read(ParseResult r, bool editor) => new()
+{
+    Headless = r.GetValue(headless),
+    Frames = r.GetValue(frames),
+    DataDir = r.GetValue(dataDir),
+    Screenshot = r.GetValue(screenshot),
+    DebugOverlay = r.GetValue(debugOverlay),
+    LogLevel = r.GetValue(logLevel),
+    UntilStage = r.GetValue(untilStage),
+    Editor = editor,
+};
+
+Command ClientCommand(string name, string description, bool editor)
+{
+    var command = new Command(name, description) { headless, frames, dataDir, screenshot, debugOverlay, logLevel, untilStage };
+    command.SetAction(r => ClientRunner.Run(Read(r, editor)));
+    return command;
+}
+
+var root = new RootCommand("Mirefen: the native host of a Lua-scripted game")
+{
+    ClientCommand("run", "start the client", editor: false),
+    ClientCommand("editor", "start the battle-editor entry", editor: true),
+};
+return root.Parse(args).Invoke();

@@ -23,6 +23,8 @@ public abstract class Component
     /// <summary>The object this component is attached to.</summary>
     public SceneObject sceneObject { get; internal set; } = null!;
 
+    internal bool IsAttached => sceneObject is not null;
+
     public string name => sceneObject.name;
 
     /// <summary>True once the component has been destroyed (at the end of the frame it was asked to be).</summary>
@@ -36,7 +38,8 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            sceneObject.World.RefreshEnabled(this);
+            // A component not yet attached only records the switch; attaching applies it.
+            sceneObject?.World.RefreshEnabled(this);
         }
     }
 

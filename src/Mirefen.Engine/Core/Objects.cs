@@ -11,7 +11,7 @@ public static class Objects
             case SceneObject obj when !obj.IsDestroyed:
                 obj.World.Destroy(obj);
                 break;
-            case Component component when !component.Destroyed && component.sceneObject is not null:
+            case Component component when !component.Destroyed && component.IsAttached:
                 component.sceneObject.World.Destroy(component);
                 break;
         }

@@ -43,7 +43,7 @@ public sealed class World
     internal Component Attach(SceneObject obj, Component component)
     {
         if (obj.IsDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed object '{obj.name}'");
-        if (component.sceneObject is not null) throw new InvalidOperationException("the component is already attached");
+        if (component.IsAttached) throw new InvalidOperationException("the component is already attached");
         component.sceneObject = obj;
         component.Hooks = ComponentHookTable.For(component.GetType());
         obj.AddComponentEntry(component);

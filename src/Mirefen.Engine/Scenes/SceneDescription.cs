@@ -53,6 +53,8 @@ public sealed class ComponentDescription
 {
     [JsonPropertyName("type")] public string Type { get; set; } = "";
 
+    [JsonPropertyName("enabled")] public bool Enabled { get; set; } = true;
+
     /// <summary>Settings handed to a component that implements <see cref="IDescribedComponent"/>.</summary>
     [JsonPropertyName("data")] public JsonElement? Data { get; set; }
 }

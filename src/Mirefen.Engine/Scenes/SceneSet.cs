@@ -118,6 +118,7 @@ public sealed class SceneSet
                     Log.Error($"Component '{componentDescription.Type}' on '{description.Name}' rejected its settings: {e.Message}");
                 }
             }
+            component.enabled = componentDescription.Enabled;
             obj.AddComponent(component);
         }
         if (description.KeepAlive) obj.KeepAlive();

@@ -6,6 +6,9 @@ namespace Mirefen.Engine.Settings;
 /// </summary>
 public static class AppFolders
 {
+    /// <summary>The engine's fixed name for the folder of packaged raw files.</summary>
+    public const string PackagedFolderName = "packaged";
+
     private static string? _persistent;
     private static string? _packaged;
     private static string? _appData;
@@ -20,7 +23,7 @@ public static class AppFolders
     /// <summary>Folder of the files packaged with the application (the installed package sits here).</summary>
     public static string packagedFilesPath
     {
-        get => _packaged ??= Path.Combine(AppContext.BaseDirectory, "packaged");
+        get => _packaged ??= Path.Combine(AppContext.BaseDirectory, PackagedFolderName);
         set => _packaged = Path.GetFullPath(value);
     }
 

@@ -1,12 +1,14 @@
 using Mirefen.Engine.Time;
+using Mirefen.Host.Core;
 
 namespace Mirefen.Host.Network;
 
 /// <summary>
 /// Owns the game's TCP channels, found by tag, and ticks every one of them once per frame so that connects
 /// complete, queued frames go out and received messages reach the callbacks the scripts assigned.
+/// It calls no script function itself: scripts learn everything through the callbacks on each channel.
 /// </summary>
-public sealed class NetworkManager
+public sealed class NetworkManager : Manager
 {
     public readonly List<TcpChannel> tcpChannels = new();
 
@@ -39,6 +41,10 @@ public sealed class NetworkManager
         foreach (var channel in tcpChannels) channel.Close();
         tcpChannels.Clear();
     }
+
+    protected override void OnFrame() => Tick();
+
+    protected override void OnDestroy() => CloseAll();
 
     /// <summary>Ticks every channel with this frame's real elapsed time: connect time-outs measure wall time, not game time.</summary>
     public void Tick() => Tick(GameTime.unscaledDeltaTime);

@@ -67,6 +67,7 @@ public sealed class RaylibBackend : IBackend
         {
             // Read back before the buffers swap: after the swap the back buffer's content is undefined.
             _screenshotPath = null;
+            Rlgl.DrawRenderBatchActive();
             var image = RaylibApi.LoadImageFromScreen();
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             if (!RaylibApi.ExportImage(image, path)) Log.Error($"Screenshot could not be written to '{path}'");

@@ -1,0 +1,64 @@
+using Mirefen.Host.Network;
+using Mirefen.Host.Platform;
+using Mirefen.Host.Resources;
+using Mirefen.Host.Script;
+using Mirefen.Host.Services;
+using Mirefen.Host.Update;
+
+namespace Mirefen.Host.Core;
+
+/// <summary>The application's facade: registers the managers at start-up and hands them out by type.</summary>
+public class AppFacade : Facade
+{
+    private static AppFacade? _instance;
+
+    public static AppFacade Instance => _instance ??= new AppFacade();
+
+    /// <summary>False after start-up, true once the application quits. The script layer reads and writes it.</summary>
+    public static bool isShuttingDown { get; set; }
+
+    public static VersionManager? versionManager => Instance.GetManager<VersionManager>(ManagerName.Version);
+    public static LuaManager? luaManager => Instance.GetManager<LuaManager>(ManagerName.Lua);
+    public static NetworkManager? networkManager => Instance.GetManager<NetworkManager>(ManagerName.Network);
+    public static SoundManager? soundManager => Instance.GetManager<SoundManager>(ManagerName.Sound);
+    public static TimerManager? timerManager => Instance.GetManager<TimerManager>(ManagerName.Timer);
+    public static ResourceManager? resourceManager => Instance.GetManager<ResourceManager>(ManagerName.Resource);
+    public static GameManager? gameManager => Instance.GetManager<GameManager>(ManagerName.Game);
+    public static ThreadManager? threadManager => Instance.GetManager<ThreadManager>(ManagerName.Thread);
+    public static EventManager? eventManager => Instance.GetManager<EventManager>(ManagerName.Event);
+    public static RecorderManager? recordManager => Instance.GetManager<RecorderManager>(ManagerName.Record);
+    public static DatabaseManager? databaseManager => Instance.GetManager<DatabaseManager>(ManagerName.Database);
+
+    /// <summary>Registers the managers, switches the load layer to downloaded data and enters the first stage.</summary>
+    public void StartUp()
+    {
+        isShuttingDown = false;
+        RegisterManagers();
+        LoadManager.useDownloadData = true;
+        gameManager!.ChangeState("ProcUpdateClient", null, []);
+    }
+
+    /// <summary>The eleven managers, in the order whose creation hooks may rely on (each uses none before it).</summary>
+    public void RegisterManagers()
+    {
+        AddManager<VersionManager>(ManagerName.Version);
+        AddManager<LuaManager>(ManagerName.Lua);
+        AddManager<NetworkManager>(ManagerName.Network);
+        AddManager<SoundManager>(ManagerName.Sound);
+        AddManager<TimerManager>(ManagerName.Timer);
+        AddManager<ResourceManager>(ManagerName.Resource);
+        AddManager<GameManager>(ManagerName.Game);
+        AddManager<ThreadManager>(ManagerName.Thread);
+        AddManager<EventManager>(ManagerName.Event);
+        AddManager<RecorderManager>(ManagerName.Record);
+        AddManager<DatabaseManager>(ManagerName.Database);
+    }
+
+    /// <summary>Forgets the facade and its registry (tests, and a second client in one process).</summary>
+    internal static void Reset()
+    {
+        ResetRegistry();
+        _instance = null;
+        isShuttingDown = false;
+    }
+}

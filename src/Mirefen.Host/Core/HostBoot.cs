@@ -1,0 +1,50 @@
+using System.Reflection;
+using Mirefen.Engine;
+using Mirefen.Engine.Scenes;
+using Mirefen.Host.UI;
+
+namespace Mirefen.Host.Core;
+
+/// <summary>
+/// Puts the host into a frame loop: registers the host's component types for scene descriptions, adds
+/// the built-in scenes, and loads the start scene of the chosen entry.
+/// </summary>
+public static class HostBoot
+{
+    public const string GameStartScene = "start";
+    public const string EditorStartScene = "editor";
+
+    private static readonly Lazy<MemorySceneSource> BuiltInScenes = new(LoadBuiltInScenes);
+
+    public static void RegisterComponentTypes()
+    {
+        ComponentTypes.Register<Main>();
+        ComponentTypes.Register<BattleEditorMain>();
+        ComponentTypes.Register<UnDestroy>();
+        ComponentTypes.Register<ShowFPS>();
+        ComponentTypes.Register<Rotate>();
+        ComponentTypes.Register<DebugOverlay>();
+        ComponentTypes.Register<LogViewer>();
+    }
+
+    /// <summary>Prepares a fresh host in <paramref name="loop"/>; the start scene loads on the first frame.</summary>
+    public static void Boot(FrameLoop loop, string startScene = GameStartScene)
+    {
+        AppFacade.Reset();
+        RegisterComponentTypes();
+        loop.World.Scenes.AddSource(BuiltInScenes.Value);
+        loop.World.Scenes.LoadScene(startScene, additive: false);
+    }
+
+    private static MemorySceneSource LoadBuiltInScenes()
+    {
+        var source = new MemorySceneSource();
+        var assembly = Assembly.GetExecutingAssembly();
+        foreach (var resource in assembly.GetManifestResourceNames().Where(n => n.EndsWith(".scene.json", StringComparison.Ordinal)))
+        {
+            using var reader = new StreamReader(assembly.GetManifestResourceStream(resource)!);
+            source.Add(SceneDescription.Parse(reader.ReadToEnd(), resource));
+        }
+        return source;
+    }
+}

@@ -1,0 +1,9 @@
+namespace Mirefen.Host.Core;
+
+/// <summary>A plain single-instance service, created on first use and never released. Main thread only.</summary>
+public abstract class Singleton<T> where T : class, new()
+{
+    private static T? _instance;
+
+    public static T Instance => _instance ??= new T();
+}

@@ -1,0 +1,8 @@
+using Mirefen.Host.Core;
+
+namespace Mirefen.Host.Platform;
+
+/// <summary>Records and plays voice messages stored as AMR-NB.</summary>
+public class RecorderManager : Manager
+{
+}

@@ -1,0 +1,18 @@
+using Mirefen.Engine.Logging;
+
+namespace Mirefen;
+
+/// <summary>How one client run is set up, as the command line gave it.</summary>
+public sealed record ClientOptions
+{
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public string? DataDir { get; init; }
+    public string? Screenshot { get; init; }
+    public bool DebugOverlay { get; init; }
+    public LogLevel LogLevel { get; init; } = LogLevel.Info;
+    public string? UntilStage { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Editor { get; init; }
+}

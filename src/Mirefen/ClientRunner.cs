@@ -1,0 +1,74 @@
+using Mirefen.Engine;
+using Mirefen.Engine.Backends;
+using Mirefen.Engine.Backends.Headless;
+using Mirefen.Engine.Backends.Raylib;
+using Mirefen.Engine.Core;
+using Mirefen.Engine.Logging;
+using Mirefen.Engine.Settings;
+using Mirefen.Engine.Time;
+using Mirefen.Host.Core;
+using Mirefen.Host.UI;
+
+namespace Mirefen;
+
+/// <summary>Composes a client from its options: folders, log sinks, backend, frame loop, host; then runs it.</summary>
+public static class ClientRunner
+{
+    public const string WindowTitle = "Mirefen";
+
+    public static int Run(ClientOptions options)
+    {
+        if (options.DataDir is not null) AppFolders.persistentDataPath = options.DataDir;
+        Directory.CreateDirectory(AppFolders.persistentDataPath);
+        using var console = new ConsoleLogSink(options.LogLevel);
+        using var file = new FileLogSink(Path.Combine(AppFolders.persistentDataPath, "logs", "mirefen.log"));
+
+        IBackend backend;
+        try
+        {
+            backend = options.Headless ? new HeadlessBackend() : new RaylibBackend(options.Width, options.Height, WindowTitle);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Could not open the window: {e.Message}. Use --headless to run without one.");
+            return 1;
+        }
+
+        using var loop = new FrameLoop(backend, new RealClock());
+        HostBoot.Boot(loop, options.Editor ? HostBoot.EditorStartScene : HostBoot.GameStartScene);
+        if (options.DebugOverlay) new SceneObject("DebugOverlay").AddComponent<DebugOverlay>().sceneObject.KeepAlive();
+
+        var exitCode = RunFrames(loop, options);
+        loop.End();
+        return exitCode;
+    }
+
+    private static int RunFrames(FrameLoop loop, ClientOptions options)
+    {
+        var limit = options.Frames ?? (options.UntilStage is not null ? 3600 : int.MaxValue);
+        for (var frame = 0; frame < limit; frame++)
+        {
+            if (loop.Backend.CloseRequested || Application.QuitRequested) break;
+            if (options.Screenshot is not null && frame == limit - 1) loop.Backend.RequestScreenshot(options.Screenshot);
+            loop.RunFrame();
+            if (options.UntilStage is not null && AppFacade.gameManager?.CurrentStateName() == options.UntilStage)
+            {
+                Log.Info($"Reached stage {options.UntilStage} after {frame + 1} frames");
+                if (options.Screenshot is not null) TakeFinalScreenshot(loop, options.Screenshot);
+                return 0;
+            }
+        }
+        if (options.UntilStage is not null)
+        {
+            Log.Error($"Stage {options.UntilStage} was not reached within {limit} frames");
+            return 1;
+        }
+        if (options.Screenshot is not null && options.Frames is null) TakeFinalScreenshot(loop, options.Screenshot);
+        return Application.ExitCode;
+    }
+
+    private static void TakeFinalScreenshot(FrameLoop loop, string path)
+    {
+        if (loop.Backend.RequestScreenshot(path)) loop.RunFrame();
+    }
+}
