@@ -310,9 +310,19 @@ public sealed class TcpChannel
             return;
         }
         if (_socket is null || _connectFailed) return;
-        var failed = _socket.Poll(0, SelectMode.SelectError);
-        var writable = _socket.Poll(0, SelectMode.SelectWrite);
-        if (failed || (writable && PendingSocketError(_socket) != 0))
+        bool failed, writable;
+        try
+        {
+            failed = _socket.Poll(0, SelectMode.SelectError);
+            writable = _socket.Poll(0, SelectMode.SelectWrite);
+            failed |= writable && PendingSocketError(_socket) != 0;
+        }
+        catch (SocketException)
+        {
+            _connectFailed = true;
+            return;
+        }
+        if (failed)
         {
             // Stay connecting: a refused or unreachable connect is reported by the time-out alone.
             _connectFailed = true;
