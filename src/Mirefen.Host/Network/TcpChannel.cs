@@ -40,8 +40,8 @@ public sealed class TcpChannel
     /// <summary>Last in-order sequence number received; echoed in outgoing headers. Survives Connect and Close.</summary>
     public int recMsgIndex;
 
-    // Set when the poll has shown the connect failed: a failed socket later polls as writable without an
-    // error, so it must never be polled again or it would pass for connected.
+    // Set once the connect is known to have failed: after its pending error has been read, a failed socket
+    // polls as writable without an error, so it must never be polled again or it would pass for connected.
     private bool _connectFailed;
     // Why the connection has to end once this tick has delivered what arrived before it; see DropIfPending.
     private (LogLevel Level, string Reason)? _pendingDrop;
