@@ -30,6 +30,7 @@ public sealed class NetBench : IBench
 
     public int Run(string[] args)
     {
+        // Ratios are throughput over the peer's: above 1 means faster than the peer.
         var stream = BuildStream();
         var frames = stream.Length / FrameSize;
         Check(DecodeWithCodec(stream), frames, "codec");
@@ -37,7 +38,7 @@ public sealed class NetBench : IBench
         var codec = Measure.BestSeconds(5, () => DecodeWithCodec(stream));
         var pipe = Measure.BestSeconds(5, () => DecodeWithPipe(stream));
         var mib = stream.Length / (1024.0 * 1024.0);
-        Console.WriteLine($"decode   codec {mib / codec,8:0} MiB/s   pipelines {mib / pipe,8:0} MiB/s   ratio {Measure.Ratio(pipe, codec)}");
+        Console.WriteLine($"decode   codec {mib / codec,8:0} MiB/s   pipelines {mib / pipe,8:0} MiB/s   ratio codec/pipelines {Measure.Ratio(pipe, codec)}");
 
         using var server = new GameServer();
         server.Start();
@@ -45,7 +46,7 @@ public sealed class NetBench : IBench
         Check(EchoThroughBlockingSocket(server.Port), Echoes, "blocking client");
         var channel = Measure.BestSeconds(3, () => EchoThroughChannel(server.Port));
         var blocking = Measure.BestSeconds(3, () => EchoThroughBlockingSocket(server.Port));
-        Console.WriteLine($"echo     channel {Echoes / channel,8:0} msg/s   blocking {Echoes / blocking,8:0} msg/s   ratio {Measure.Ratio(blocking, channel)}");
+        Console.WriteLine($"echo     channel {Echoes / channel,8:0} msg/s   blocking {Echoes / blocking,8:0} msg/s   ratio channel/blocking {Measure.Ratio(blocking, channel)}");
         return 0;
     }
 
