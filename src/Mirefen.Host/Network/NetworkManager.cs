@@ -13,7 +13,17 @@ public sealed class NetworkManager : Manager
     public readonly List<TcpChannel> tcpChannels = new();
 
     /// <summary>Largest incoming payload for channels created from now on.</summary>
-    public int MaxPayloadLength { get; set; } = Engine.Net.FrameFormat.DefaultMaxPayloadLength;
+    public int MaxPayloadLength
+    {
+        get => _maxPayloadLength;
+        set
+        {
+            TcpStreamCoDec.ValidateMaxPayloadLength(value);
+            _maxPayloadLength = value;
+        }
+    }
+
+    private int _maxPayloadLength = Engine.Net.FrameFormat.DefaultMaxPayloadLength;
 
     /// <summary>The first channel with this tag, unchanged; otherwise a new stopped channel with the three values.</summary>
     public TcpChannel CreateChannel(string host, int port, string tag)

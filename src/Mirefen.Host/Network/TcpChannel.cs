@@ -63,7 +63,17 @@ public sealed class TcpChannel
     public ConnectionState State => _state;
 
     /// <summary>Largest incoming payload accepted; a frame announcing more closes the connection. Applies from the next Connect.</summary>
-    public int MaxPayloadLength { get; set; } = FrameFormat.DefaultMaxPayloadLength;
+    public int MaxPayloadLength
+    {
+        get => _maxPayloadLength;
+        set
+        {
+            TcpStreamCoDec.ValidateMaxPayloadLength(value);
+            _maxPayloadLength = value;
+        }
+    }
+
+    private int _maxPayloadLength = FrameFormat.DefaultMaxPayloadLength;
 
     /// <summary>Name lookup used by Connect for hosts that are not address literals. Synchronous: it blocks the frame.</summary>
     public Func<string, IPHostEntry> HostResolver { get; set; } = Dns.GetHostEntry;

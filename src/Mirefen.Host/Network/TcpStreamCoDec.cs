@@ -24,12 +24,19 @@ public sealed class TcpStreamCoDec
 
     public TcpStreamCoDec(int maxPayloadLength = FrameFormat.DefaultMaxPayloadLength)
     {
-        ArgumentOutOfRangeException.ThrowIfLessThan(maxPayloadLength, FrameFormat.HeaderSize);
+        ValidateMaxPayloadLength(maxPayloadLength);
         MaxPayloadLength = maxPayloadLength;
     }
 
     /// <summary>Largest payload a length prefix may announce; larger ones are a fault, not a reason to grow.</summary>
     public int MaxPayloadLength { get; }
+
+    /// <summary>A maximum must leave room for the header and for the prefix in one array.</summary>
+    public static void ValidateMaxPayloadLength(int maxPayloadLength)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxPayloadLength, FrameFormat.HeaderSize);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(maxPayloadLength, Array.MaxLength - msgLengthSize);
+    }
 
     /// <summary>The first malformed frame met, or <see cref="FrameFault.None"/>. Once set, nothing more is decoded.</summary>
     public FrameFault Fault { get; private set; }

@@ -122,6 +122,14 @@ public class TcpStreamCoDecTests
         Assert.Equal(1024, codec.AccumulatorCapacity);
     }
 
+    [Theory]
+    [InlineData(33)]
+    [InlineData(int.MaxValue)]
+    public void A_maximum_that_cannot_hold_a_header_or_fit_an_array_is_refused(int maxPayloadLength)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new TcpStreamCoDec(maxPayloadLength));
+    }
+
     [Fact]
     public void A_payload_of_exactly_the_maximum_is_accepted()
     {
