@@ -34,6 +34,8 @@ public sealed record PackResult
     public required string PackagePath { get; init; }
     public required string PatchesDir { get; init; }
     public required IReadOnlyList<PatchInfo> Patches { get; init; }
+    /// <summary>"fullN.zip": the whole data tree of the newest version (From 0), for clients no patch chain serves.</summary>
+    public required PatchInfo FullPackage { get; init; }
     public required IReadOnlyList<string> Bundles { get; init; }
     public required IReadOnlyDictionary<string, string> FileMd5s { get; init; }
     public required int FilesWritten { get; init; }
@@ -49,6 +51,9 @@ public static partial class Packer
     public const string VersionFile = "res/version.txt";
     public const string ManifestBundle = "data";
     public const string PackageName = Mirefen.Engine.Java.InstalledPackage.FileName;
+
+    /// <summary>The folder of the zips the update server hands out (patches and the full package).</summary>
+    public const string PackagesFolder = "packages";
 
     /// <summary>The fixed time stamp of every archive entry, so that archives are byte-for-byte reproducible.</summary>
     public static readonly DateTimeOffset EntryTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
@@ -102,8 +107,8 @@ public static partial class Packer
         var dataDir = Path.Combine(output, "data");
         written += WriteTree(dataDir, tree);
 
-        // 4. Patches between consecutive versions.
-        var patchesDir = Path.Combine(output, "patches");
+        // 4. Packages for the update server: patches between consecutive versions, and the full package of the newest.
+        var patchesDir = Path.Combine(output, PackagesFolder);
         var patches = new List<PatchInfo>();
         var versions = history.All;
         for (var i = 1; i < versions.Count; i++)
@@ -115,8 +120,19 @@ public static partial class Packer
             written += WriteIfChanged(Path.Combine(patchesDir, name), zip);
             patches.Add(new PatchInfo(name, from.Version, to.Version, Md5(zip), zip.Length, changed.Count));
         }
-        written += WriteIfChanged(Path.Combine(patchesDir, "index.json"), Json(patches));
+        var fullZip = Zip(tree.Select(kv => (kv.Key, kv.Value)), CompressionLevel.Optimal);
+        var fullName = $"full{version}.zip";
+        written += WriteIfChanged(Path.Combine(patchesDir, fullName), fullZip);
+        var full = new PatchInfo(fullName, 0, version, Md5(fullZip), fullZip.Length, tree.Count);
+        foreach (var stale in Directory.GetFiles(patchesDir, "full*.zip"))
+        {
+            if (Path.GetFileName(stale) == fullName) continue;
+            File.Delete(stale);
+            written++;
+        }
+        written += WriteIfChanged(Path.Combine(patchesDir, "index.json"), Json(new { patches, full }));
         foreach (var patch in patches) report($"pack: patch {patch.File}: {patch.Entries} files, {patch.Size} bytes, md5 {patch.Md5}");
+        report($"pack: full package {full.File}: {full.Entries} files, {full.Size} bytes, md5 {full.Md5}");
 
         // 5. The installed package: one archive, entries stored so bundles are read in place.
         var installed = options.InstalledVersion ?? version;
@@ -136,11 +152,12 @@ public static partial class Packer
             PackagePath = packagePath,
             PatchesDir = patchesDir,
             Patches = patches,
+            FullPackage = full,
             Bundles = plans.Select(p => p.BundlePath).ToList(),
             FileMd5s = md5s,
             FilesWritten = 0,
         };
-        written += WriteIfChanged(Path.Combine(output, "pack.json"), Json(new { result.Version, result.InstalledVersion, package = Path.GetRelativePath(output, packagePath), patches, bundles = result.Bundles }));
+        written += WriteIfChanged(Path.Combine(output, "pack.json"), Json(new { result.Version, result.InstalledVersion, package = Path.GetRelativePath(output, packagePath), patches, full, bundles = result.Bundles }));
         OnPacked(result, output, ref written);
         result = result with { FilesWritten = written };
         report(written == 0 ? "pack: nothing changed, no file rewritten" : $"pack: {written} files written");

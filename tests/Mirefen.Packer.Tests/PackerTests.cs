@@ -137,6 +137,10 @@ public sealed class PackerTests : IDisposable
         using var version = new StreamReader(package.GetEntry("assets/data/res/version.txt")!.Open());
         Assert.Equal("1", version.ReadToEnd());
         Assert.Contains("1to2.zip", File.ReadAllText(Path.Combine(second.PatchesDir, "index.json")));
+        Assert.Equal("full2.zip", second.FullPackage.File);
+        Assert.False(File.Exists(Path.Combine(second.PatchesDir, "full1.zip")));
+        using var full = ZipFile.OpenRead(Path.Combine(second.PatchesDir, "full2.zip"));
+        Assert.Contains(full.Entries, e => e.FullName == "shared/icons.assetpk");
         Assert.NotEqual(first.FileMd5s["ui/login.assetpk"], second.FileMd5s["ui/login.assetpk"]);
     }
 
