@@ -55,6 +55,9 @@ public static partial class Packer
     /// <summary>The folder of the zips the update server hands out (patches and the full package).</summary>
     public const string PackagesFolder = "packages";
 
+    /// <summary>The folder of the installed package archive.</summary>
+    public const string InstalledFolder = "installed";
+
     /// <summary>The fixed time stamp of every archive entry, so that archives are byte-for-byte reproducible.</summary>
     public static readonly DateTimeOffset EntryTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
@@ -139,7 +142,7 @@ public static partial class Packer
         if (versions.All(v => v.Version != installed)) throw new ArgumentException($"content version {installed} was never recorded in {output}");
         var installedFiles = versions.First(v => v.Version == installed).Files.Keys.Order(StringComparer.Ordinal);
         var package = Zip(installedFiles.Select(p => ("assets/data/" + p, history.ReadFile(installed, p))), CompressionLevel.NoCompression);
-        var packagePath = Path.Combine(output, "package", PackageName);
+        var packagePath = Path.Combine(output, InstalledFolder, PackageName);
         written += WriteIfChanged(packagePath, package);
         report($"pack: installed package {packagePath} (version {installed}, {package.Length} bytes)");
 

@@ -62,7 +62,7 @@ public static class ClientRunner
             return;
         }
         if (File.Exists(InstalledPackage.archivePath)) return;
-        var packed = Path.Combine(Commands.PackCommand.DefaultOut, "package", InstalledPackage.FileName);
+        var packed = Path.Combine(Commands.PackCommand.DefaultOut, Packer.Packer.InstalledFolder, InstalledPackage.FileName);
         if (File.Exists(packed)) InstalledPackage.archivePath = packed;
         else Log.Warning($"No installed package at {InstalledPackage.archivePath}; run ./mirefen pack (or pass --package FILE)");
     }

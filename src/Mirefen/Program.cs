@@ -10,7 +10,7 @@ var screenshot = new Option<string?>("--screenshot") { Description = "save the w
 var debugOverlay = new Option<bool>("--debug-overlay") { Description = "draw the current stage and the frame time in a corner" };
 var logLevel = new Option<LogLevel>("--log-level") { Description = "lowest level printed: Info, Warning, Error, Exception", DefaultValueFactory = _ => LogLevel.Info };
 var showResources = new Option<bool>("--show-resources") { Description = "show the resource statistics overlay" };
-var package = new Option<string?>("--package") { Description = "the installed package archive (default: build/pack/package/mirefen.apk if present)" };
+var package = new Option<string?>("--package") { Description = "the installed package archive (default: build/pack/installed/mirefen.apk if present)" };
 var untilStage = new Option<string?>("--until-stage") { Description = "exit 0 once this stage begins, 1 if it is not reached within --frames" };
 
 ClientOptions Read(ParseResult r, bool editor) => new()
