@@ -168,3 +168,32 @@ public sealed class AssetManagerTests : IDisposable
         Assert.Null(AssetManager.Load("pics", "icon", typeof(AudioClip)));
     }
 }
+
+[Collection("resources")]
+public sealed class PackageLoadTests : IDisposable
+{
+    private readonly ResourceFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void Async_loads_open_bundles_in_place_inside_the_installed_package()
+    {
+        _f.WritePackageData("data", TestBundles.Manifest(("ui/a.assetpk", ["shared/c.assetpk"]), ("shared/c.assetpk", [])));
+        _f.WritePackageData("ui/a.assetpk", TestBundles.Bundle(("a.txt", "alpha")));
+        _f.WritePackageData("shared/c.assetpk", TestBundles.Bundle(("c.txt", "gamma")));
+        BundleManager.Init("data");
+        var handle = AssetManager.LoadAsync("UI/A", "a.txt", typeof(TextAsset))!;
+        _f.TickUntil(() => handle.isDone);
+        Assert.Equal("", handle.error);
+        Assert.Equal("alpha", ((TextAsset)handle.resource!).text);
+        var bundle = BundleManager.FindCache("UI/A.assetpk", LoadSource.Auto)!.bundle!;
+        Assert.StartsWith("jar:file://", bundle.path);
+        Assert.NotNull(BundleManager.FindCache("shared/c.assetpk", LoadSource.Auto)!.bundle);
+
+        // A data-folder copy delivered by an update shadows the packaged one from then on.
+        _f.WriteData("ui/a.assetpk", TestBundles.Bundle(("a.txt", "updated")));
+        BundleManager.UnloadAllAssetBundles(false);
+        Assert.Equal("updated", AssetManager.Load<TextAsset>("ui/a", "a.txt")!.text);
+    }
+}
