@@ -148,6 +148,29 @@ public sealed class ResourceViewTests : IDisposable
 }
 
 [Collection("resources")]
+public sealed class ResourceViewButtonTests : IDisposable
+{
+    private readonly ResourceFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void A_press_on_the_first_button_toggles_the_details()
+    {
+        var view = new SceneObject("GameManager").AddComponent<ResourceView>();
+        _f.Loop.Step();
+        var backend = (Engine.Backends.Headless.HeadlessBackend)_f.Loop.Backend;
+        backend.Pointer = new Engine.Backends.PointerState { Position = new System.Numerics.Vector2(150, 100), Pressed = true, Down = true };
+        _f.Loop.Step();
+        Assert.True(view.m_ShowDetail);
+        backend.Pointer = default;
+        _f.Loop.Step();
+        Assert.True(view.m_ShowDetail);
+        Assert.Contains("显示详细信息", ImmediateGui.DrawList.LabelTexts());
+    }
+}
+
+[Collection("resources")]
 public sealed class SoundManagerTests : IDisposable
 {
     private readonly ResourceFixture _f = new();
