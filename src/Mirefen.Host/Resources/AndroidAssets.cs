@@ -2,7 +2,7 @@ using Mirefen.Engine.Java;
 
 namespace Mirefen.Host.Resources;
 
-/// <summary>Reads entries of the installed package through the Android asset manager (Part 3.1). Paths are relative to its assets folder.</summary>
+/// <summary>Reads entries of the installed package through the Android asset manager. Paths are relative to its assets folder.</summary>
 public static class AndroidAssets
 {
     static AndroidAssets() => DesktopAndroid.Install();

@@ -3,7 +3,7 @@ using Mirefen.Engine.Logging;
 
 namespace Mirefen.Host.Resources;
 
-/// <summary>Loads one asset out of a bundle, synchronously or as a task finishing in a later frame (Part 3.3).</summary>
+/// <summary>Loads one asset out of a bundle, synchronously or as a task finishing in a later frame.</summary>
 public static class AssetManager
 {
     public static readonly List<AssetTask> m_Taskes = [];

@@ -2,7 +2,7 @@ using Mirefen.Engine.Assets;
 
 namespace Mirefen.Host.Resources;
 
-/// <summary>One asset loaded out of a bundle; opening the bundle is the first 80 % of its progress (Part 3.3).</summary>
+/// <summary>One asset loaded out of a bundle; opening the bundle is the first 80 % of its progress.</summary>
 public sealed class AssetTask : LoadTask
 {
     /// <summary>Asset loads inside a task are asynchronous.</summary>

@@ -3,7 +3,7 @@ using Mirefen.Engine.Assets;
 namespace Mirefen.Host.Resources;
 
 /// <summary>
-/// The static cache of opened bundles (Part 3.2): opens a bundle with its direct dependencies from the
+/// The static cache of opened bundles: opens a bundle with its direct dependencies from the
 /// manifest, counts references so a shared bundle is opened once and closed by its last user, and drives
 /// asynchronous opens from the frame loop.
 /// </summary>

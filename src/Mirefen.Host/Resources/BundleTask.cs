@@ -2,7 +2,7 @@ using Mirefen.Engine.Assets;
 
 namespace Mirefen.Host.Resources;
 
-/// <summary>One opened or opening bundle, counted by its holders (Part 3.2).</summary>
+/// <summary>One opened or opening bundle, counted by its holders.</summary>
 public sealed class BundleTask : LoadTask
 {
     /// <summary>Handles on the direct dependencies, in manifest order; null without dependencies.</summary>

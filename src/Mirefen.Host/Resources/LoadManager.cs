@@ -7,7 +7,7 @@ using Mirefen.Engine.Settings;
 namespace Mirefen.Host.Resources;
 
 /// <summary>
-/// Decides where every file the host reads comes from (Part 3.1): the data folder under the persistent
+/// Decides where every file the host reads comes from: the data folder under the persistent
 /// folder, which shadows the package folder inside the installed package. Static; no instances.
 /// </summary>
 public static class LoadManager

@@ -1,6 +1,6 @@
 namespace Mirefen.Host.Resources;
 
-/// <summary>Where a file is read from (Part 3.1).</summary>
+/// <summary>Where a file is read from.</summary>
 public enum LoadSource
 {
     /// <summary>The data folder if the file is there, else the package folder.</summary>

@@ -4,7 +4,7 @@ using Mirefen.Engine.Routines;
 
 namespace Mirefen.Host.Resources;
 
-/// <summary>Abstract base of every load task, bundle or asset (Part 3.2).</summary>
+/// <summary>Abstract base of every load task, bundle or asset.</summary>
 public abstract class LoadTask
 {
     /// <summary>The result: an opened bundle or a loaded asset.</summary>

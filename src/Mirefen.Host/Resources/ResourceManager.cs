@@ -9,7 +9,7 @@ using Mirefen.Host.Core;
 namespace Mirefen.Host.Resources;
 
 /// <summary>
-/// The manager through which the start-up stages and the script layer load resources (Part 3.4): it
+/// The manager through which the start-up stages and the script layer load resources: it
 /// (re)initialises the bundle cache with the manifest bundle, drives the bundle and asset tasks once per
 /// frame, turns bundle names into bundle paths, loads scenes from scene bundles and shows the overlay.
 /// </summary>

@@ -7,7 +7,7 @@ using Mirefen.Engine.Time;
 namespace Mirefen.Host.Resources;
 
 /// <summary>
-/// Development overlay of the resource loaders (Part 3.6): frame time and rate, bundles opening and cached,
+/// Development overlay of the resource loaders: frame time and rate, bundles opening and cached,
 /// asset loads in flight, and on demand the asset loads with their bundles' dependency trees. Drawn with
 /// the immediate-mode GUI; texts are formatted into a reused buffer (no allocation per frame).
 /// </summary>

@@ -5,7 +5,7 @@ using Mirefen.Host.Core;
 namespace Mirefen.Host.Resources;
 
 /// <summary>
-/// Plays the game's audio for the scripts (Part 3.5): one looping background track, one-shot effects at a
+/// Plays the game's audio for the scripts: one looping background track, one-shot effects at a
 /// common effect volume, and voice messages given as float samples (8000 Hz, one channel).
 /// </summary>
 public class SoundManager : Manager
