@@ -59,6 +59,9 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Lib, EntryPoint = "lua_remove"), SuppressGCTransition]
     internal static partial void lua_remove(nint L, int idx);
 
+    [LibraryImport(Lib, EntryPoint = "lua_replace"), SuppressGCTransition]
+    internal static partial void lua_replace(nint L, int idx);
+
     [LibraryImport(Lib, EntryPoint = "lua_checkstack")]
     internal static partial int lua_checkstack(nint L, int extra);
 

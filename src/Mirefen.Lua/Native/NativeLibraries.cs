@@ -33,7 +33,10 @@ internal static partial class NativeLibraries
     [LibraryImport("libc", EntryPoint = "dlerror")]
     private static partial IntPtr DlError();
 
+    // The resolver must be in place before the first P/Invoke of this assembly, whoever makes it.
+#pragma warning disable CA2255
     [System.Runtime.CompilerServices.ModuleInitializer]
+#pragma warning restore CA2255
     internal static void Install() =>
         NativeLibrary.SetDllImportResolver(typeof(NativeLibraries).Assembly, Resolve);
 

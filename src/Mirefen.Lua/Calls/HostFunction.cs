@@ -1,0 +1,34 @@
+namespace Mirefen.Lua.Calls;
+
+/// <summary>
+/// Something Lua can call: arguments are on the stack of <c>L</c> from index 1; the function pushes its
+/// results and returns how many. It may throw: the dispatcher turns the exception into a Lua error.
+/// </summary>
+internal abstract class HostFunction
+{
+    internal abstract int Invoke(LuaState state, nint L);
+}
+
+/// <summary>Signature of the compiled member accessors and call adapters.</summary>
+internal delegate int HostInvoker(LuaState state, nint L);
+
+/// <summary>A host function around a compiled invoker.</summary>
+internal sealed class InvokerFunction(HostInvoker invoker) : HostFunction
+{
+    internal override int Invoke(LuaState state, nint L) => invoker(state, L);
+}
+
+/// <summary>A host function whose invoker is compiled the first time a script calls it, so that
+/// registering a type with many members stays cheap.</summary>
+internal sealed class LazyInvokerFunction(Func<HostInvoker> build) : HostFunction
+{
+    private HostInvoker? invoker;
+
+    internal override int Invoke(LuaState state, nint L) => (invoker ??= build())(state, L);
+}
+
+/// <summary>A host function written against the public <see cref="LuaCall"/> view.</summary>
+internal sealed class UserFunction(LuaHostFunction function) : HostFunction
+{
+    internal override int Invoke(LuaState state, nint L) => function(new LuaCall(state, L));
+}

@@ -1,0 +1,90 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Mirefen.Lua.Native;
+
+namespace Mirefen.Lua.Calls;
+
+/// <summary>
+/// Process-wide table of host functions, indexed by the integer the native closure carries as upvalue,
+/// and the one entry point Lua calls through the glue. The entry point never lets an exception out:
+/// it pushes the message and returns -1, and the glue raises the Lua error after this frame is gone.
+/// </summary>
+internal static unsafe class HostFunctionTable
+{
+    private static readonly Lock Gate = new();
+    private static (HostFunction Function, LuaState State)[] entries = new (HostFunction, LuaState)[256];
+    private static readonly Stack<int> Free = new();
+    private static int next = 1;
+    private static bool installed;
+
+    internal static int Add(LuaState state, HostFunction function)
+    {
+        lock (Gate)
+        {
+            if (!installed)
+            {
+                Glue.mf_set_host_callback(&Dispatch);
+                installed = true;
+            }
+            var id = Free.Count > 0 ? Free.Pop() : next++;
+            if (id >= entries.Length)
+            {
+                var bigger = new (HostFunction, LuaState)[entries.Length * 2];
+                entries.CopyTo(bigger, 0);
+                entries = bigger;
+            }
+            entries[id] = (function, state);
+            return id;
+        }
+    }
+
+    /// <summary>Frees the ids of a closed state; its closures can no longer be called.</summary>
+    internal static void RemoveAll(IEnumerable<int> ids)
+    {
+        lock (Gate)
+        {
+            foreach (var id in ids)
+            {
+                entries[id] = default;
+                Free.Push(id);
+            }
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int Dispatch(nint L, int id)
+    {
+        var (function, state) = entries[id];
+        if (function is null)
+        {
+            LuaApi.PushString(L, "host function called after its state closed"u8);
+            return -1;
+        }
+        var outer = state.Current;
+        state.Current = L;
+        try
+        {
+            return function.Invoke(state, L);
+        }
+        catch (Exception e)
+        {
+            state.Current = outer;
+            return state.PushHostError(L, e);
+        }
+        finally
+        {
+            state.Current = outer;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal static void EnsureInstalled()
+    {
+        lock (Gate)
+        {
+            if (installed) return;
+            Glue.mf_set_host_callback(&Dispatch);
+            installed = true;
+        }
+    }
+}

@@ -1,0 +1,166 @@
+using Mirefen.Lua.Native;
+
+namespace Mirefen.Lua;
+
+/// <summary>
+/// An owned reference to a Lua function. Calls are protected: a Lua error comes back as a
+/// <see cref="LuaException"/> with the stack restored. The typed overloads push numbers, booleans and
+/// strings without boxing.
+/// </summary>
+public sealed unsafe class LuaFunction : LuaReference
+{
+    internal LuaFunction(LuaState state, int reference) : base(state, reference) { }
+
+    public void Call()
+    {
+        var L = State.Enter();
+        var status = Glue.mf_call_ref_0(L, State.Refs, Reference);
+        if (status != 0) throw State.PopError(L);
+    }
+
+    public void Call<T1>(T1 a)
+    {
+        var L = State.Enter();
+        var top = LuaApi.lua_gettop(L);
+        try
+        {
+            StackWriter.Push(State, L, a);
+            State.Check(L, Glue.mf_pcall_ref(L, State.Refs, Reference, 1, 0));
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    public void Call<T1, T2>(T1 a, T2 b)
+    {
+        var L = State.Enter();
+        var top = LuaApi.lua_gettop(L);
+        try
+        {
+            StackWriter.Push(State, L, a);
+            StackWriter.Push(State, L, b);
+            State.Check(L, Glue.mf_pcall_ref(L, State.Refs, Reference, 2, 0));
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    public void Call<T1, T2, T3>(T1 a, T2 b, T3 c)
+    {
+        var L = State.Enter();
+        var top = LuaApi.lua_gettop(L);
+        try
+        {
+            StackWriter.Push(State, L, a);
+            StackWriter.Push(State, L, b);
+            StackWriter.Push(State, L, c);
+            State.Check(L, Glue.mf_pcall_ref(L, State.Refs, Reference, 3, 0));
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    public TResult? Invoke<TResult>()
+    {
+        var L = State.Enter();
+        var top = LuaApi.lua_gettop(L);
+        try
+        {
+            State.Check(L, Glue.mf_pcall_ref(L, State.Refs, Reference, 0, 1));
+            return StackReader.Read<TResult>(State, L, -1);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    public TResult? Invoke<T1, TResult>(T1 a)
+    {
+        var L = State.Enter();
+        var top = LuaApi.lua_gettop(L);
+        try
+        {
+            StackWriter.Push(State, L, a);
+            State.Check(L, Glue.mf_pcall_ref(L, State.Refs, Reference, 1, 1));
+            return StackReader.Read<TResult>(State, L, -1);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    public TResult? Invoke<T1, T2, TResult>(T1 a, T2 b)
+    {
+        if (typeof(T1) == typeof(double) && typeof(T2) == typeof(double) && typeof(TResult) == typeof(double))
+            return (TResult)(object)InvokeNumbers((double)(object)a!, (double)(object)b!);
+        var L = State.Enter();
+        var top = LuaApi.lua_gettop(L);
+        try
+        {
+            StackWriter.Push(State, L, a);
+            StackWriter.Push(State, L, b);
+            State.Check(L, Glue.mf_pcall_ref(L, State.Refs, Reference, 2, 1));
+            return StackReader.Read<TResult>(State, L, -1);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Two numbers in, one number out, in one native call.</summary>
+    public double InvokeNumbers(double a, double b)
+    {
+        var L = State.Enter();
+        double result;
+        var status = Glue.mf_call_ref_nn(L, State.Refs, Reference, a, b, &result);
+        if (status != 0) throw State.PopError(L);
+        return result;
+    }
+
+    /// <summary>Calls with boxed arguments and returns every result converted to host values.</summary>
+    public object?[] CallWith(params object?[] args)
+    {
+        var L = State.Enter();
+        var top = LuaApi.lua_gettop(L);
+        try
+        {
+            foreach (var arg in args) State.PushObject(L, arg);
+            State.Check(L, Glue.mf_pcall_ref(L, State.Refs, Reference, args.Length, LuaApi.MultipleResults));
+            var n = LuaApi.lua_gettop(L) - top;
+            var results = new object?[n];
+            for (var i = 0; i < n; i++) results[i] = State.ToObject(L, top + 1 + i, typeof(object));
+            return results;
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    /// <summary>The call behind delegates made from Lua functions: boxed arguments, one converted result.</summary>
+    internal object? InvokeBoxed(object?[] args, Type resultType)
+    {
+        var L = State.Enter();
+        var top = LuaApi.lua_gettop(L);
+        try
+        {
+            foreach (var arg in args) State.PushObject(L, arg);
+            var wantsResult = resultType != typeof(void);
+            State.Check(L, Glue.mf_pcall_ref(L, State.Refs, Reference, args.Length, wantsResult ? 1 : 0));
+            return wantsResult ? State.ToObject(L, -1, resultType) : null;
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+}
