@@ -31,7 +31,7 @@ internal static unsafe class TypeBinder
     {
         var shape = TypeShape.Of(type);
         var keep = filter ?? (_ => true);
-        state.PushRuntimeFunction(L, "instance_metatable"u8);
+        var function = state.PushRuntimeFunction(L, "instance_metatable"u8);
         LuaApi.PushString(L, DisplayName(type));
         NewTable(L);
         foreach (var (name, methods) in shape.InstanceMethods)
@@ -44,30 +44,30 @@ internal static unsafe class TypeBinder
         state.PushShared(L, LuaState.SharedFunction.Release);
         state.PushShared(L, LuaState.SharedFunction.ToText);
         state.PushShared(L, LuaState.SharedFunction.Equal);
-        state.Check(L, Glue.mf_pcall(L, state.Refs, 7, 1));
+        state.Check(L, Glue.mf_pcall(L, state.Refs, LuaApi.lua_gettop(L) - function, 1));
         return state.NewReferenceUncounted(L, -1);
     }
 
     private static int ArrayMetatable(LuaState state, nint L, Type type)
     {
         var (get, set, length) = ArrayAccess.For(type.GetElementType()!);
-        state.PushRuntimeFunction(L, "array_metatable"u8);
+        var function = state.PushRuntimeFunction(L, "array_metatable"u8);
         LuaApi.PushString(L, DisplayName(type));
         state.PushHostFunction(L, new InvokerFunction(get));
         state.PushHostFunction(L, new InvokerFunction(set));
         state.PushHostFunction(L, new InvokerFunction(length));
         state.PushShared(L, LuaState.SharedFunction.Release);
-        state.Check(L, Glue.mf_pcall(L, state.Refs, 5, 1));
+        state.Check(L, Glue.mf_pcall(L, state.Refs, LuaApi.lua_gettop(L) - function, 1));
         return state.NewReferenceUncounted(L, -1);
     }
 
     private static int DelegateMetatable(LuaState state, nint L, Type type)
     {
-        state.PushRuntimeFunction(L, "delegate_metatable"u8);
+        var function = state.PushRuntimeFunction(L, "delegate_metatable"u8);
         LuaApi.PushString(L, DisplayName(type));
         state.PushHostFunction(L, new LazyInvokerFunction(() => InvokerBuilder.DelegateCall(type)));
         state.PushShared(L, LuaState.SharedFunction.Release);
-        state.Check(L, Glue.mf_pcall(L, state.Refs, 3, 1));
+        state.Check(L, Glue.mf_pcall(L, state.Refs, LuaApi.lua_gettop(L) - function, 1));
         return state.NewReferenceUncounted(L, -1);
     }
 
@@ -76,7 +76,7 @@ internal static unsafe class TypeBinder
     {
         var shape = TypeShape.Of(type);
         var keep = filter ?? (_ => true);
-        state.PushRuntimeFunction(L, "class_table"u8);
+        var function = state.PushRuntimeFunction(L, "class_table"u8);
         LuaApi.PushString(L, DisplayName(type));
         NewTable(L);
         foreach (var (name, methods) in shape.StaticMethods)
@@ -89,7 +89,7 @@ internal static unsafe class TypeBinder
         var constructors = shape.Constructors.Where(c => keep(c)).ToArray();
         if (constructors.Length == 0) LuaApi.lua_pushnil(L);
         else state.PushHostFunction(L, InvokerCache.Callable($"{type.Name}.New", constructors, type));
-        state.Check(L, Glue.mf_pcall(L, state.Refs, 6, 1));
+        state.Check(L, Glue.mf_pcall(L, state.Refs, LuaApi.lua_gettop(L) - function, 1));
     }
 
     /// <summary>Pushes a table of the enumeration's members and their numeric values.</summary>

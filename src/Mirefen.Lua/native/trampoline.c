@@ -196,6 +196,10 @@ int mf_setup(lua_State *L, mf_refs *refs) { return lua_cpcall(L, h_setup, refs);
 int mf_pcall(lua_State *L, const mf_refs *refs, int nargs, int nresults)
 {
     int func = lua_gettop(L) - nargs;
+    if (nargs < 0 || func < 1) { /* a host bug, not a script error: never touch below the stack */
+        lua_pushlstring(L, "mf_pcall: fewer values on the stack than arguments", 50);
+        return 2;
+    }
     lua_rawgeti(L, LUA_REGISTRYINDEX, refs->traceback);
     lua_insert(L, func);
     int status = lua_pcall(L, nargs, nresults, func);
