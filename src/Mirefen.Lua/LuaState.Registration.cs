@@ -10,9 +10,9 @@ public sealed unsafe partial class LuaState
 {
     private readonly Dictionary<Type, Func<MemberInfo, bool>?> filters = [];
     private readonly Dictionary<string, Type> globalsByName = [];
-    private readonly int[] sharedRefs = new int[3];
+    private readonly int[] sharedRefs = new int[4];
 
-    internal enum SharedFunction { Release, ToText, Equal }
+    internal enum SharedFunction { Release, ToText, Equal, RaiseFastError }
 
     /// <summary>
     /// Exposes <typeparamref name="T"/>: a global named like the type (or <paramref name="name"/>) holding
@@ -75,6 +75,10 @@ public sealed unsafe partial class LuaState
         return LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
     }
 
+    /// <summary>Compiles binding-generated Lua source onto the stack.</summary>
+    internal void LoadForBinding(nint L, string source, string chunkName) =>
+        LoadChunk(L, System.Text.Encoding.UTF8.GetBytes(source), chunkName);
+
     /// <summary>Pushes a new empty table and returns its stack index.</summary>
     internal int NewTableAt(nint L)
     {
@@ -114,6 +118,8 @@ public sealed unsafe partial class LuaState
                 LuaApi.lua_pushboolean(l, a is not null && a.Equals(state.ObjectAt(l, 2)) ? 1 : 0);
                 return 1;
             });
+
+            AnchorShared(L, SharedFunction.RaiseFastError, static (state, _) => throw state.TakeFastError());
 
             using var stream = typeof(LuaState).Assembly.GetManifestResourceStream("Mirefen.Lua.Runtime.lua")
                 ?? throw new InvalidOperationException("Runtime.lua is not embedded");

@@ -20,6 +20,8 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly int runtimeRef;
     private int liveReferences;
     private Exception? lastHostException;
+    private Exception? parkedFastError;
+    private readonly int* fastErrorFlag = (int*)NativeMemory.AllocZeroed(sizeof(int));
 
     public LuaState(LuaStateOptions? options = null)
     {
@@ -50,6 +52,26 @@ public sealed unsafe partial class LuaState : IDisposable
     internal nint MainThread => main;
 
     internal GlueRefs* Refs => refs;
+
+    /// <summary>Set while an FFI fast call runs host code; Lua must not be entered then.</summary>
+    internal bool InFastCall;
+
+    /// <summary>Native word the FFI wrappers check after each call: non-zero when an error is parked.</summary>
+    internal int* FastErrorFlag => fastErrorFlag;
+
+    internal void ParkFastError(Exception e)
+    {
+        parkedFastError = e;
+        *fastErrorFlag = 1;
+    }
+
+    internal Exception TakeFastError()
+    {
+        *fastErrorFlag = 0;
+        var e = parkedFastError ?? new InvalidOperationException("fast call failed");
+        parkedFastError = null;
+        return e;
+    }
 
     public bool IsDisposed { get; private set; }
 
@@ -437,6 +459,7 @@ public sealed unsafe partial class LuaState : IDisposable
     internal nint Enter()
     {
         ThrowIfDisposed();
+        if (InFastCall) throw new InvalidOperationException("a [LuaFastCall] host method must not call into Lua");
         while (!releaseLater.IsEmpty && releaseLater.TryDequeue(out var r)) Release(r);
         return Current;
     }
@@ -507,6 +530,8 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         IsDisposed = true;
         HostFunctionTable.RemoveAll(hostFunctionIds);
+        Binding.FastCalls.Forget(this);
+        NativeMemory.Free(fastErrorFlag);
         hostFunctionIds.Clear();
         ForgetObjects();
         NativeMemory.Free(refs);

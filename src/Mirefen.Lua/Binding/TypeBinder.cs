@@ -83,6 +83,12 @@ internal static unsafe class TypeBinder
         {
             var kept = methods.Where(m => keep(m)).ToArray();
             if (kept.Length == 0) continue;
+            if (kept.Length == 1 && FastCalls.Fits(kept[0]))
+            {
+                FastCalls.Push(state, L, kept[0]);
+                LuaState.SetRaw(L, -2, name);
+                continue;
+            }
             AddFunction(state, L, name, InvokerCache.Callable($"{type.Name}.{name}", kept, type));
         }
         AddData(state, L, shape.StaticData.Where(keep), type);

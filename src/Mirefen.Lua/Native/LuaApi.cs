@@ -146,6 +146,10 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Lib, EntryPoint = "luaL_loadbuffer")]
     internal static partial int luaL_loadbuffer(nint L, byte* buff, nuint size, byte* name);
 
+    /// <summary>Protected call without a message handler: the benchmark's raw baseline only.</summary>
+    [LibraryImport(Lib, EntryPoint = "lua_pcall")]
+    internal static partial int lua_pcall(nint L, int nargs, int nresults, int errfunc);
+
     [LibraryImport(Lib, EntryPoint = "lua_resume")]
     internal static partial int lua_resume(nint L, int narg);
 
