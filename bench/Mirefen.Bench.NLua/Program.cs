@@ -2,7 +2,7 @@ using System.Diagnostics;
 using NLua;
 
 // Prints one line per case: "<case> <ns per call> <managed bytes per call>", read by LuaBench.
-const int Calls = 1_000_000;
+var Calls = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 200_000;
 const int Rounds = 5;
 
 using var lua = new Lua();
@@ -20,7 +20,7 @@ Report("lua_to_host_2", () => luaToHost.Call());
 Report("property_read", () => property.Call());
 return 0;
 
-static void Report(string name, Action body)
+void Report(string name, Action body)
 {
     body(); // warm up
     var best = double.MaxValue;

@@ -75,6 +75,14 @@ public sealed unsafe partial class LuaState
         return LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
     }
 
+    /// <summary>Takes the value on top of the stack as an owned reference (pops it).</summary>
+    internal LuaFunction NewReferenceFromTop(nint L)
+    {
+        var function = new LuaFunction(this, NewReference(L, -1));
+        LuaApi.Pop(L, 1);
+        return function;
+    }
+
     /// <summary>Compiles binding-generated Lua source onto the stack.</summary>
     internal void LoadForBinding(nint L, string source, string chunkName) =>
         LoadChunk(L, System.Text.Encoding.UTF8.GetBytes(source), chunkName);
