@@ -19,6 +19,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly Action<string>? warning;
     private readonly int runtimeRef;
     private int liveReferences;
+    private int pendingReleases;
     private Exception? lastHostException;
     private Exception? parkedFastError;
     private readonly int* fastErrorFlag = (int*)NativeMemory.AllocZeroed(sizeof(int));
@@ -452,7 +453,9 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>From a finaliser thread: queue the release for the main thread.</summary>
     internal void ReleaseLater(int reference)
     {
-        if (!IsDisposed) releaseLater.Enqueue(reference);
+        if (IsDisposed) return;
+        releaseLater.Enqueue(reference);
+        Interlocked.Increment(ref pendingReleases);
     }
 
     /// <summary>Checks the state and releases references whose holders were finalised.</summary>
@@ -460,8 +463,17 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         ThrowIfDisposed();
         if (InFastCall) throw new InvalidOperationException("a [LuaFastCall] host method must not call into Lua");
-        while (!releaseLater.IsEmpty && releaseLater.TryDequeue(out var r)) Release(r);
+        if (pendingReleases != 0) ReleasePending();
         return Current;
+    }
+
+    private void ReleasePending()
+    {
+        while (releaseLater.TryDequeue(out var r))
+        {
+            Interlocked.Decrement(ref pendingReleases);
+            Release(r);
+        }
     }
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(IsDisposed, this);

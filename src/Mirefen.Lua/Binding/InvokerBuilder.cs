@@ -38,7 +38,7 @@ internal static class InvokerBuilder
             _ => throw new NotSupportedException(method.ToString()),
         };
         var resultType = method is MethodInfo mi ? mi.ReturnType : declaring;
-        var body = Expression.Block([top], Expression.Assign(top, Expression.Call(GetTop, LParam)), Returning(call, resultType));
+        var body = WithTop(method.GetParameters(), top, Returning(call, resultType));
         return Expression.Lambda<HostInvoker>(body, name, [StateParam, LParam]).Compile();
     }
 
@@ -49,7 +49,7 @@ internal static class InvokerBuilder
         var top = Expression.Variable(typeof(int), "top");
         var args = invoke.GetParameters().Select((p, i) => Argument(p, 2 + i, top)).ToArray();
         var call = Expression.Invoke(Self(delegateType, delegateType.Name), args);
-        var body = Expression.Block([top], Expression.Assign(top, Expression.Call(GetTop, LParam)), Returning(call, invoke.ReturnType));
+        var body = WithTop(invoke.GetParameters(), top, Returning(call, invoke.ReturnType));
         return Expression.Lambda<HostInvoker>(body, delegateType.Name, [StateParam, LParam]).Compile();
     }
 
@@ -81,6 +81,12 @@ internal static class InvokerBuilder
         var body = Expression.Block(Expression.Assign(slot, value), Expression.Constant(0));
         return Expression.Lambda<HostInvoker>(body, name, [StateParam, LParam]).Compile();
     }
+
+    /// <summary>Reads the argument count first only when an optional parameter needs it.</summary>
+    private static Expression WithTop(ParameterInfo[] parameters, ParameterExpression top, Expression body) =>
+        parameters.Any(p => p.HasDefaultValue)
+            ? Expression.Block([top], Expression.Assign(top, Expression.Call(GetTop, LParam)), body)
+            : body;
 
     internal static bool IsStatic(MemberInfo member) => member switch
     {

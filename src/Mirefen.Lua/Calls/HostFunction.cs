@@ -6,6 +6,9 @@ namespace Mirefen.Lua.Calls;
 /// </summary>
 internal abstract class HostFunction
 {
+    /// <summary>The state the function was registered in; set by <see cref="HostFunctionTable.Add"/>.</summary>
+    internal LuaState? State;
+
     internal abstract int Invoke(LuaState state, nint L);
 }
 

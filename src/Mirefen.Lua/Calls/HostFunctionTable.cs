@@ -12,7 +12,7 @@ namespace Mirefen.Lua.Calls;
 internal static unsafe class HostFunctionTable
 {
     private static readonly Lock Gate = new();
-    private static (HostFunction Function, LuaState State)[] entries = new (HostFunction, LuaState)[256];
+    private static HostFunction?[] entries = new HostFunction?[256];
     private static readonly Stack<int> Free = new();
     private static int next = 1;
     private static bool installed;
@@ -29,11 +29,12 @@ internal static unsafe class HostFunctionTable
             var id = Free.Count > 0 ? Free.Pop() : next++;
             if (id >= entries.Length)
             {
-                var bigger = new (HostFunction, LuaState)[entries.Length * 2];
+                var bigger = new HostFunction?[entries.Length * 2];
                 entries.CopyTo(bigger, 0);
                 entries = bigger;
             }
-            entries[id] = (function, state);
+            function.State = state;
+            entries[id] = function;
             return id;
         }
     }
@@ -45,7 +46,7 @@ internal static unsafe class HostFunctionTable
         {
             foreach (var id in ids)
             {
-                entries[id] = default;
+                entries[id] = null;
                 Free.Push(id);
             }
         }
@@ -54,27 +55,27 @@ internal static unsafe class HostFunctionTable
     [UnmanagedCallersOnly]
     private static int Dispatch(nint L, int id)
     {
-        var (function, state) = entries[id];
+        var function = entries[id];
         if (function is null)
         {
             LuaApi.PushString(L, "host function called after its state closed"u8);
             return -1;
         }
+        var state = function.State!;
         var outer = state.Current;
         state.Current = L;
+        int results;
         try
         {
-            return function.Invoke(state, L);
+            results = function.Invoke(state, L);
         }
         catch (Exception e)
         {
             state.Current = outer;
             return state.PushHostError(L, e);
         }
-        finally
-        {
-            state.Current = outer;
-        }
+        state.Current = outer;
+        return results;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
