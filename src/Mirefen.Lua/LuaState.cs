@@ -43,6 +43,7 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         Coroutines = new LuaCoroutineRunner(this);
         runtimeRef = StartRuntime();
+        InstallSearcher();
         if (options.OpenNativeModules) NativeModules.Open(this, options.NativeModuleFolder);
     }
 
@@ -146,6 +147,39 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             LuaApi.lua_settop(L, top);
         }
+    }
+
+    /// <summary>Runs a script found by the current <see cref="LuaFileLoader"/> ("Main.lua", "game/login").</summary>
+    public object?[] RunFile(string fileName)
+    {
+        var code = LuaFileLoader.Current.ReadFile(fileName)
+            ?? throw new LuaException($"cannot open {fileName}{LuaFileLoader.Current.DescribeMiss(fileName)}", "");
+        return DoBytes(code, "@" + ChunkFileName(fileName));
+    }
+
+    /// <summary>Runs a script found by the loader and converts its first result.</summary>
+    public T? RunFile<T>(string fileName)
+    {
+        var results = RunFile(fileName);
+        if (results.Length == 0 || results[0] is null) return default;
+        return results[0] is T value ? value : (T)Convert.ChangeType(results[0]!, typeof(T), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static string ChunkFileName(string fileName) => fileName.EndsWith(".lua", StringComparison.Ordinal) ? fileName : fileName + ".lua";
+
+    /// <summary>The searcher require uses (put right after package.preload): module "a.b" is file "a/b".</summary>
+    private int SearchModule(LuaCall call)
+    {
+        var module = call.GetString(1) ?? "";
+        var fileName = module.Replace('.', '/');
+        var code = LuaFileLoader.Current.ReadFile(fileName);
+        if (code is null)
+        {
+            call.PushString(LuaFileLoader.Current.DescribeMiss(fileName));
+            return 1;
+        }
+        LoadChunk(call.L, code, "@" + ChunkFileName(fileName));
+        return 1;
     }
 
     /// <summary>Compiles a chunk without running it.</summary>
@@ -388,6 +422,12 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             LuaApi.lua_settop(L, top);
         }
+    }
+
+    private void InstallSearcher()
+    {
+        RegisterFunction("__mirefen_searcher", SearchModule);
+        DoString("table.insert(package.loaders, 2, __mirefen_searcher) __mirefen_searcher = nil", "=loader");
     }
 
     // ---- host functions ---------------------------------------------------------------------
