@@ -54,6 +54,10 @@ public sealed unsafe class LuaBench : IBench
                 peer["lua_to_host_2"].Ns, b4, peer["lua_to_host_2"].Bytes));
             rows.Add(new("property read from Lua", Time(calls, () => property.Call(), out var b5), raw,
                 peer["property_read"].Ns, b5, peer["property_read"].Bytes));
+
+            // EVENT DISPATCH (to add when the host's EventManager lands): register the host types, define
+            // EVTM.dispatch in Lua, time EventManager.DispatchEvent(id, payload) on the main thread here,
+            // and the same dispatch through NLua in Mirefen.Bench.NLua ("event_dispatch" line).
         }
 
         Print(rows, calls);

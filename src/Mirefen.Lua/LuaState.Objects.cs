@@ -133,6 +133,15 @@ public sealed unsafe partial class LuaState
         throw new LuaBindingException($"{member}: expected a {typeof(T).Name} as self (use ':'), got {got}");
     }
 
+    /// <summary>The boxed receiver of a member call on a struct, so that setters change the value scripts hold.</summary>
+    internal object SelfBoxed<T>(nint L, string member)
+    {
+        var self = ObjectAt(L, 1);
+        if (self is T) return self;
+        _ = Self<T>(L, member); // throws the descriptive error
+        throw new LuaBindingException(member);
+    }
+
     internal static string LuaTypeName(nint L, int idx) => LuaApi.lua_type(L, idx) switch
     {
         LuaType.None => "no value",
@@ -186,7 +195,9 @@ public sealed unsafe partial class LuaState
         if (type.IsEnum) return Enum.ToObject(type, (long)d);
         if (type == typeof(string)) return d.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (type == typeof(bool)) return d != 0;
-        return Convert.ChangeType(d, type, System.Globalization.CultureInfo.InvariantCulture);
+        if (Type.GetTypeCode(type) is >= TypeCode.SByte and <= TypeCode.Decimal)
+            return Convert.ChangeType(d, type, System.Globalization.CultureInfo.InvariantCulture);
+        return d; // not a number slot: the caller reports the mismatch
     }
 
     private Array TableToArray(nint L, int idx, Type element)

@@ -62,9 +62,17 @@ public sealed unsafe class LuaTable : LuaReference
         }
     }
 
-    /// <summary>Calls t:name(args...) — the function found at t[name] with the table first. An absent
-    /// field, or one that is not a function, is skipped; returns whether a call was made.</summary>
-    public bool CallMethod(string name, params object?[] args)
+    /// <summary>Calls t:name() — the function found at t[name] (through metatables) with the table as
+    /// self. An absent field, or one that is not a function, is skipped; returns whether a call was made.</summary>
+    public bool CallMethod(string name) => CallMethodCore(name, 0, default(object), default(object));
+
+    /// <summary>Calls t:name(a). An array argument arrives as one host array, not spread out.</summary>
+    public bool CallMethod<T1>(string name, T1 a) => CallMethodCore(name, 1, a, default(object));
+
+    public bool CallMethod<T1, T2>(string name, T1 a, T2 b) => CallMethodCore(name, 2, a, b);
+
+    /// <summary>Calls t:name(args...) with every element of <paramref name="args"/> as an argument.</summary>
+    public bool CallMethodWith(string name, params object?[] args)
     {
         var L = State.Enter();
         var top = LuaApi.lua_gettop(L);
@@ -75,6 +83,26 @@ public sealed unsafe class LuaTable : LuaReference
             Push(L);
             foreach (var arg in args) State.PushObject(L, arg);
             State.Check(L, Glue.mf_pcall(L, State.Refs, args.Length + 1, 0));
+            return true;
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    private bool CallMethodCore<T1, T2>(string name, int count, T1 a, T2 b)
+    {
+        var L = State.Enter();
+        var top = LuaApi.lua_gettop(L);
+        try
+        {
+            PushField(L, name);
+            if (LuaApi.lua_type(L, -1) != LuaType.Function) return false;
+            Push(L);
+            if (count > 0) StackWriter.Push(State, L, a);
+            if (count > 1) StackWriter.Push(State, L, b);
+            State.Check(L, Glue.mf_pcall(L, State.Refs, count + 1, 0));
             return true;
         }
         finally

@@ -80,3 +80,28 @@ public static class Util
 
     public static string Join(string a, string b) => a + b;
 }
+
+/// <summary>A host struct: scripts change the value they hold, in place.</summary>
+public struct Point
+{
+    public Point(double x, double y)
+    {
+        X = x;
+        Y = y;
+    }
+
+    public double X;
+    public double Y { get; set; }
+
+    public void Scale(double k)
+    {
+        X *= k;
+        Y *= k;
+    }
+
+    public readonly double Sum() => X + Y;
+
+    public static Point Origin => default;
+
+    public static double SumOf(Point p) => p.X + p.Y;
+}

@@ -150,6 +150,14 @@ public class HostObjectTests
     }
 
     [Fact]
+    public void A_host_function_claiming_results_it_did_not_push_is_an_error_not_a_crash()
+    {
+        using var lua = NewState();
+        lua.RegisterFunction("Liar", _ => 5);
+        Assert.Contains("returned 5 results", Assert.Throws<LuaException>(() => lua.DoString("Liar()")).LuaMessage);
+    }
+
+    [Fact]
     public void Host_arrays_are_indexed_from_one_and_written_in_place()
     {
         using var lua = NewState();
@@ -161,6 +169,42 @@ public class HostObjectTests
         Assert.Throws<LuaException>(() => lua.DoString("values[4] = 1"));
         lua.Set("names", new object?[] { "a", null, 3 });
         Assert.Equal("a nil 3 3", lua.DoString<string>("return tostring(names[1]) .. ' ' .. tostring(names[2]) .. ' ' .. names[3] .. ' ' .. #names"));
+    }
+
+    [Fact]
+    public void A_struct_is_changed_in_place_by_setters_and_methods()
+    {
+        using var lua = NewState();
+        lua.Register<Point>();
+        Assert.Equal(14.0, lua.DoString<double>("""
+            local p = Point.New(1, 2)
+            p.X = 3
+            p.Y = 4
+            p:Scale(2)
+            return Point.SumOf(p) + p:Sum() - 14
+            """));
+        var held = lua.DoString<Point>("local p = Point.Origin p.X = 5 return p");
+        Assert.Equal(5, held.X);
+    }
+
+    [Fact]
+    public void Lists_are_reached_through_their_indexer_methods()
+    {
+        using var lua = NewState();
+        lua.Set("list", new List<string> { "a", "b" });
+        Assert.Equal("b2", lua.DoString<string>("list:set_Item(0, 'x') return list:get_Item(1) .. list.Count"));
+    }
+
+    [Theory]
+    [InlineData("return Counter.Sum(Counter.New())", "a userdata value cannot become a Int32[]")]
+    [InlineData("return Counter.Make('x')", "bad argument #1 (number expected, got string)")]
+    [InlineData("return Counter.Make()", "bad argument #1 (number expected, got no value)")]
+    [InlineData("return Counter.Add(1, {})", "bad argument #2 (number expected, got table)")]
+    [InlineData("return Counter.Length(function() end)", "a function value cannot become a Byte[]")]
+    public void Values_that_cannot_become_the_parameter_type_are_reported(string code, string expected)
+    {
+        using var lua = NewState();
+        Assert.Contains(expected, Assert.Throws<LuaException>(() => lua.DoString(code)).LuaMessage);
     }
 
     [Fact]

@@ -92,7 +92,7 @@ public class ReferenceTests
             Stage.process = 5
             """);
         using var stage = lua.Get<LuaTable>("Stage")!;
-        Assert.True(stage.CallMethod("onBegin", new object?[] { new object[] { "first", 2 } }));
+        Assert.True(stage.CallMethod("onBegin", new object[] { "first", 2 }));
         Assert.False(stage.CallMethod("process")); // not a function: skipped
         Assert.False(stage.CallMethod("onEnd"));   // absent: skipped
         Assert.Equal("begin 2 first", lua.DoString<string>("return Stage.log[1]"));

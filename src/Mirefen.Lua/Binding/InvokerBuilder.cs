@@ -16,6 +16,7 @@ internal static class InvokerBuilder
     private static readonly ParameterExpression LParam = Expression.Parameter(typeof(nint), "L");
     private static readonly MethodInfo GetTop = typeof(LuaApi).GetMethod(nameof(LuaApi.lua_gettop), BindingFlags.NonPublic | BindingFlags.Static)!;
     private static readonly MethodInfo SelfMethod = typeof(LuaState).GetMethod(nameof(LuaState.Self), BindingFlags.NonPublic | BindingFlags.Instance)!;
+    private static readonly MethodInfo SelfBoxedMethod = typeof(LuaState).GetMethod(nameof(LuaState.SelfBoxed), BindingFlags.NonPublic | BindingFlags.Instance)!;
 
     /// <summary>Whether a method can be called from Lua at all (no by-ref, pointer or open generic parameters).</summary>
     internal static bool IsCallable(MethodBase method) =>
@@ -96,10 +97,13 @@ internal static class InvokerBuilder
         _ => false,
     };
 
+    /// <summary>The receiver at stack index 1. A struct is used in its box, so a setter or a mutating
+    /// method changes the value the script holds rather than a copy.</summary>
     private static Expression Self(Type declaring, string name)
     {
-        var self = Expression.Call(StateParam, SelfMethod.MakeGenericMethod(declaring), LParam, Expression.Constant(name));
-        return self;
+        if (declaring.IsValueType)
+            return Expression.Unbox(Expression.Call(StateParam, SelfBoxedMethod.MakeGenericMethod(declaring), LParam, Expression.Constant(name)), declaring);
+        return Expression.Call(StateParam, SelfMethod.MakeGenericMethod(declaring), LParam, Expression.Constant(name));
     }
 
     /// <summary>An argument read; an optional parameter the script left out takes its default value.</summary>

@@ -31,7 +31,7 @@ internal sealed class TypeShape
     public ConstructorInfo[] Constructors { get; }
 
     private static Dictionary<string, MethodInfo[]> Methods(IEnumerable<MethodInfo> methods) =>
-        methods.Where(m => !m.IsSpecialName && Visible(m) && InvokerBuilder.IsCallable(m))
+        methods.Where(m => (!m.IsSpecialName || m.Name is "get_Item" or "set_Item") && Visible(m) && InvokerBuilder.IsCallable(m))
             .GroupBy(m => m.Name)
             .ToDictionary(g => g.Key, g => HideOverridden(g).ToArray());
 

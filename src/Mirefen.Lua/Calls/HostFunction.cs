@@ -33,5 +33,13 @@ internal sealed class LazyInvokerFunction(Func<HostInvoker> build) : HostFunctio
 /// <summary>A host function written against the public <see cref="LuaCall"/> view.</summary>
 internal sealed class UserFunction(LuaHostFunction function) : HostFunction
 {
-    internal override int Invoke(LuaState state, nint L) => function(new LuaCall(state, L));
+    internal override int Invoke(LuaState state, nint L)
+    {
+        var results = function(new LuaCall(state, L));
+        // Lua takes the results from the top of the stack: claiming more than were pushed would hand
+        // back values below this call's frame.
+        if (results < 0 || results > Native.LuaApi.lua_gettop(L))
+            throw new InvalidOperationException($"a host function returned {results} results but pushed fewer");
+        return results;
+    }
 }

@@ -13,8 +13,8 @@ internal static class StackReader
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static T Read<T>(LuaState state, nint L, int idx)
     {
-        if (typeof(T) == typeof(double)) return (T)(object)LuaApi.lua_tonumber(L, idx);
-        if (typeof(T) == typeof(float)) return (T)(object)(float)LuaApi.lua_tonumber(L, idx);
+        if (typeof(T) == typeof(double)) return (T)(object)ReadDouble(state, L, idx);
+        if (typeof(T) == typeof(float)) return (T)(object)ReadSingle(state, L, idx);
         if (typeof(T) == typeof(int)) return (T)(object)ReadInt32(state, L, idx);
         if (typeof(T) == typeof(long)) return (T)(object)ReadInt64(state, L, idx);
         if (typeof(T) == typeof(bool)) return (T)(object)ReadBoolean(state, L, idx);
@@ -22,17 +22,33 @@ internal static class StackReader
         return ReadObject<T>(state, L, idx);
     }
 
-    internal static double ReadDouble(LuaState state, nint L, int idx) => LuaApi.lua_tonumber(L, idx);
+    /// <summary>A number, or a string Lua converts to one. lua_tonumber gives 0 for anything else, so
+    /// only a 0 needs the type check that tells a real 0 from a wrong value.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static double ReadDouble(LuaState state, nint L, int idx)
+    {
+        var d = LuaApi.lua_tonumber(L, idx);
+        if (d == 0 && LuaApi.lua_type(L, idx) != LuaType.Number) CheckZero(L, idx);
+        return d;
+    }
 
-    internal static float ReadSingle(LuaState state, nint L, int idx) => (float)LuaApi.lua_tonumber(L, idx);
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void CheckZero(nint L, int idx)
+    {
+        if (LuaApi.lua_type(L, idx) == LuaType.String && LuaApi.ToStringValue(L, idx)?.Trim() is { Length: > 0 } text &&
+            double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out _)) return;
+        throw new LuaBindingException($"bad argument #{idx} (number expected, got {LuaState.LuaTypeName(L, idx)})");
+    }
+
+    internal static float ReadSingle(LuaState state, nint L, int idx) => (float)ReadDouble(state, L, idx);
 
     internal static int ReadInt32(LuaState state, nint L, int idx)
     {
-        var d = LuaApi.lua_tonumber(L, idx);
+        var d = ReadDouble(state, L, idx);
         return d >= int.MaxValue ? int.MaxValue : d <= int.MinValue ? int.MinValue : (int)d;
     }
 
-    internal static long ReadInt64(LuaState state, nint L, int idx) => (long)LuaApi.lua_tonumber(L, idx);
+    internal static long ReadInt64(LuaState state, nint L, int idx) => (long)ReadDouble(state, L, idx);
 
     internal static bool ReadBoolean(LuaState state, nint L, int idx) => LuaApi.lua_toboolean(L, idx) != 0;
 
@@ -63,7 +79,10 @@ internal static class StackReader
     internal static T ReadObject<T>(LuaState state, nint L, int idx)
     {
         var value = state.ToObject(L, idx, typeof(T));
-        return value is null ? default! : (T)value;
+        if (value is T typed) return typed;
+        if (value is null) return default!;
+        if (value is LuaReference reference) reference.Dispose(); // made for the conversion, not wanted
+        throw new LuaBindingException($"a {LuaState.LuaTypeName(L, idx)} value cannot become a {typeof(T).Name}");
     }
 
     /// <summary>The reader method for a parameter type, for the expression builder.</summary>
