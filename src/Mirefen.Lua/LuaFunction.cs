@@ -11,10 +11,17 @@ public sealed unsafe class LuaFunction : LuaReference
 {
     internal LuaFunction(LuaState state, int reference) : base(state, reference) { }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public void Call()
     {
         var L = State.Enter();
-        var status = Glue.mf_call_ref_0(L, State.Refs, Reference);
+        int status;
+        if (State.AtTopLevel(L))
+        {
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, Reference);
+            status = LuaApi.lua_pcall(L, 0, 0, 1);
+        }
+        else status = Glue.mf_call_ref_0(L, State.Refs, Reference);
         if (status != 0) throw State.PopError(L);
     }
 
@@ -25,7 +32,7 @@ public sealed unsafe class LuaFunction : LuaReference
         try
         {
             StackWriter.Push(State, L, a);
-            State.Check(L, Glue.mf_pcall_ref(L, State.Refs, Reference, 1, 0));
+            State.Check(L, State.PCallRef(L, Reference, 1, 0));
         }
         finally
         {
@@ -41,7 +48,7 @@ public sealed unsafe class LuaFunction : LuaReference
         {
             StackWriter.Push(State, L, a);
             StackWriter.Push(State, L, b);
-            State.Check(L, Glue.mf_pcall_ref(L, State.Refs, Reference, 2, 0));
+            State.Check(L, State.PCallRef(L, Reference, 2, 0));
         }
         finally
         {
@@ -58,7 +65,7 @@ public sealed unsafe class LuaFunction : LuaReference
             StackWriter.Push(State, L, a);
             StackWriter.Push(State, L, b);
             StackWriter.Push(State, L, c);
-            State.Check(L, Glue.mf_pcall_ref(L, State.Refs, Reference, 3, 0));
+            State.Check(L, State.PCallRef(L, Reference, 3, 0));
         }
         finally
         {
@@ -72,7 +79,7 @@ public sealed unsafe class LuaFunction : LuaReference
         var top = LuaApi.lua_gettop(L);
         try
         {
-            State.Check(L, Glue.mf_pcall_ref(L, State.Refs, Reference, 0, 1));
+            State.Check(L, State.PCallRef(L, Reference, 0, 1));
             return StackReader.Read<TResult>(State, L, -1);
         }
         finally
@@ -88,7 +95,7 @@ public sealed unsafe class LuaFunction : LuaReference
         try
         {
             StackWriter.Push(State, L, a);
-            State.Check(L, Glue.mf_pcall_ref(L, State.Refs, Reference, 1, 1));
+            State.Check(L, State.PCallRef(L, Reference, 1, 1));
             return StackReader.Read<TResult>(State, L, -1);
         }
         finally
@@ -97,17 +104,23 @@ public sealed unsafe class LuaFunction : LuaReference
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public TResult? Invoke<T1, T2, TResult>(T1 a, T2 b)
     {
         if (typeof(T1) == typeof(double) && typeof(T2) == typeof(double) && typeof(TResult) == typeof(double))
             return (TResult)(object)InvokeNumbers((double)(object)a!, (double)(object)b!);
+        return InvokeAny<T1, T2, TResult>(a, b);
+    }
+
+    private TResult? InvokeAny<T1, T2, TResult>(T1 a, T2 b)
+    {
         var L = State.Enter();
         var top = LuaApi.lua_gettop(L);
         try
         {
             StackWriter.Push(State, L, a);
             StackWriter.Push(State, L, b);
-            State.Check(L, Glue.mf_pcall_ref(L, State.Refs, Reference, 2, 1));
+            State.Check(L, State.PCallRef(L, Reference, 2, 1));
             return StackReader.Read<TResult>(State, L, -1);
         }
         finally
@@ -116,12 +129,27 @@ public sealed unsafe class LuaFunction : LuaReference
         }
     }
 
-    /// <summary>Two numbers in, one number out, in one native call.</summary>
+    /// <summary>Two numbers in, one number out, with no boxing and no extra native round trip.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public double InvokeNumbers(double a, double b)
     {
         var L = State.Enter();
-        double result;
-        var status = Glue.mf_call_ref_nn(L, State.Refs, Reference, a, b, &result);
+        double result = 0;
+        int status;
+        if (State.AtTopLevel(L))
+        {
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, Reference);
+            LuaApi.lua_pushnumber(L, a);
+            LuaApi.lua_pushnumber(L, b);
+            status = LuaApi.lua_pcall(L, 2, 1, 1);
+            if (status == 0)
+            {
+                result = LuaApi.lua_tonumber(L, -1);
+                LuaApi.Pop(L, 1);
+                return result;
+            }
+        }
+        else status = Glue.mf_call_ref_nn(L, State.Refs, Reference, a, b, &result);
         if (status != 0) throw State.PopError(L);
         return result;
     }
@@ -134,7 +162,7 @@ public sealed unsafe class LuaFunction : LuaReference
         try
         {
             foreach (var arg in args) State.PushObject(L, arg);
-            State.Check(L, Glue.mf_pcall_ref(L, State.Refs, Reference, args.Length, LuaApi.MultipleResults));
+            State.Check(L, State.PCallRef(L, Reference, args.Length, LuaApi.MultipleResults));
             var n = LuaApi.lua_gettop(L) - top;
             var results = new object?[n];
             for (var i = 0; i < n; i++) results[i] = State.ToObject(L, top + 1 + i, typeof(object));
@@ -155,7 +183,7 @@ public sealed unsafe class LuaFunction : LuaReference
         {
             foreach (var arg in args) State.PushObject(L, arg);
             var wantsResult = resultType != typeof(void);
-            State.Check(L, Glue.mf_pcall_ref(L, State.Refs, Reference, args.Length, wantsResult ? 1 : 0));
+            State.Check(L, State.PCallRef(L, Reference, args.Length, wantsResult ? 1 : 0));
             return wantsResult ? State.ToObject(L, -1, resultType) : null;
         }
         finally

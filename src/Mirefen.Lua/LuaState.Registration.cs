@@ -136,7 +136,7 @@ public sealed unsafe partial class LuaState
             LoadChunk(L, buffer.ToArray(), "=runtime");
             LuaApi.lua_createtable(L, 0, 4);
             Coroutines.PushHostFunctions(L);
-            Check(L, Glue.mf_pcall(L, refs, 1, 1));
+            Check(L, PCall(L, 1, 1));
             var reference = NewReferenceUncounted(L, -1);
             PushRaw(L, -1, "objects"u8);
             objectsRef = NewReferenceUncounted(L, -1);

@@ -41,6 +41,9 @@ public sealed unsafe partial class LuaState : IDisposable
             Close();
             throw new LuaException(text, "");
         }
+        // The message handler lives at index 1 of the main thread for the state's lifetime, so that
+        // top-level calls need not push and pop one (see PCall).
+        LuaApi.lua_rawgeti(main, LuaApi.RegistryIndex, refs->Traceback);
         Coroutines = new LuaCoroutineRunner(this);
         runtimeRef = StartRuntime();
         InstallSearcher();
@@ -52,6 +55,28 @@ public sealed unsafe partial class LuaState : IDisposable
     internal nint Current;
 
     internal nint MainThread => main;
+
+    /// <summary>Host functions currently running (Lua called the host, which may call Lua again).</summary>
+    internal int Nesting;
+
+    /// <summary>True for calls made from the host's own frames rather than from inside a host function:
+    /// only then is the main thread's stack ours from index 1, where the message handler waits.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal bool AtTopLevel(nint L) => L == main && Nesting == 0;
+
+    /// <summary>Protected call of the function below the top <paramref name="nargs"/> values, with the
+    /// traceback message handler. Status 0, or the message left on top.</summary>
+    internal int PCall(nint L, int nargs, int nresults) =>
+        AtTopLevel(L) ? LuaApi.lua_pcall(L, nargs, nresults, 1) : Glue.mf_pcall(L, refs, nargs, nresults);
+
+    /// <summary>Like <see cref="PCall"/>, for a referenced function put below the arguments already pushed.</summary>
+    internal int PCallRef(nint L, int reference, int nargs, int nresults)
+    {
+        if (!AtTopLevel(L)) return Glue.mf_pcall_ref(L, refs, reference, nargs, nresults);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, reference);
+        if (nargs > 0) LuaApi.lua_insert(L, -(nargs + 1));
+        return LuaApi.lua_pcall(L, nargs, nresults, 1);
+    }
 
     internal GlueRefs* Refs => refs;
 
@@ -103,7 +128,7 @@ public sealed unsafe partial class LuaState : IDisposable
         try
         {
             LoadChunk(L, System.Text.Encoding.UTF8.GetBytes(code), chunkName);
-            Check(L, Glue.mf_pcall(L, refs, 0, LuaApi.MultipleResults));
+            Check(L, PCall(L, 0, LuaApi.MultipleResults));
             return ResultsFrom(L, top);
         }
         finally
@@ -120,7 +145,7 @@ public sealed unsafe partial class LuaState : IDisposable
         try
         {
             LoadChunk(L, System.Text.Encoding.UTF8.GetBytes(code), chunkName);
-            Check(L, Glue.mf_pcall(L, refs, 0, 1));
+            Check(L, PCall(L, 0, 1));
             return StackReader.Read<T>(this, L, -1);
         }
         finally
@@ -140,7 +165,7 @@ public sealed unsafe partial class LuaState : IDisposable
         try
         {
             LoadChunk(L, code, chunkName);
-            Check(L, Glue.mf_pcall(L, refs, 0, LuaApi.MultipleResults));
+            Check(L, PCall(L, 0, LuaApi.MultipleResults));
             return ResultsFrom(L, top);
         }
         finally
@@ -235,7 +260,7 @@ public sealed unsafe partial class LuaState : IDisposable
         try
         {
             if (!PushFunctionAt(L, path, reportMissing)) return;
-            Check(L, Glue.mf_pcall(L, refs, 0, 0));
+            Check(L, PCall(L, 0, 0));
         }
         finally
         {
@@ -251,7 +276,7 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             if (!PushFunctionAt(L, path, reportMissing)) return;
             StackWriter.Push(this, L, a);
-            Check(L, Glue.mf_pcall(L, refs, 1, 0));
+            Check(L, PCall(L, 1, 0));
         }
         finally
         {
@@ -268,7 +293,7 @@ public sealed unsafe partial class LuaState : IDisposable
             if (!PushFunctionAt(L, path, reportMissing)) return;
             StackWriter.Push(this, L, a);
             StackWriter.Push(this, L, b);
-            Check(L, Glue.mf_pcall(L, refs, 2, 0));
+            Check(L, PCall(L, 2, 0));
         }
         finally
         {
@@ -285,7 +310,7 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             if (!PushFunctionAt(L, path, reportMissing)) return;
             foreach (var arg in args) PushObject(L, arg);
-            Check(L, Glue.mf_pcall(L, refs, args.Length, 0));
+            Check(L, PCall(L, args.Length, 0));
         }
         finally
         {
@@ -303,7 +328,7 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             if (!PushFunctionAt(L, path, reportMissing)) return default;
             foreach (var arg in args) PushObject(L, arg);
-            Check(L, Glue.mf_pcall(L, refs, args.Length, 1));
+            Check(L, PCall(L, args.Length, 1));
             return StackReader.Read<TResult>(this, L, -1);
         }
         finally
@@ -416,7 +441,7 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, runtimeRef);
             PushRaw(L, -1, "collect"u8);
-            Check(L, Glue.mf_pcall(L, refs, 0, 0));
+            Check(L, PCall(L, 0, 0));
         }
         finally
         {
@@ -499,6 +524,7 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>Checks the state and releases references whose holders were finalised.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal nint Enter()
     {
         ThrowIfDisposed();

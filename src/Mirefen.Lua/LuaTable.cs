@@ -82,7 +82,7 @@ public sealed unsafe class LuaTable : LuaReference
             if (LuaApi.lua_type(L, -1) != LuaType.Function) return false;
             Push(L);
             foreach (var arg in args) State.PushObject(L, arg);
-            State.Check(L, Glue.mf_pcall(L, State.Refs, args.Length + 1, 0));
+            State.Check(L, State.PCall(L, args.Length + 1, 0));
             return true;
         }
         finally
@@ -102,7 +102,7 @@ public sealed unsafe class LuaTable : LuaReference
             Push(L);
             if (count > 0) StackWriter.Push(State, L, a);
             if (count > 1) StackWriter.Push(State, L, b);
-            State.Check(L, Glue.mf_pcall(L, State.Refs, count + 1, 0));
+            State.Check(L, State.PCall(L, count + 1, 0));
             return true;
         }
         finally

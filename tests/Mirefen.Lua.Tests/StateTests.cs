@@ -120,7 +120,7 @@ public class StateTests
             lua.Call("Good", false, i);
             lua.Invoke<int>("Good", false, i);
         }
-        Assert.Equal(0, Native.LuaApi.lua_gettop(lua.MainThread));
+        Assert.Equal(1, Native.LuaApi.lua_gettop(lua.MainThread)); // only the message handler the state keeps there
     }
 
     [Fact]

@@ -50,7 +50,7 @@ internal static unsafe class FastCalls
         LuaApi.lua_pushnumber(L, slot);
         LuaApi.lua_pushlightuserdata(L, state.FastErrorFlag);
         state.PushShared(L, LuaState.SharedFunction.RaiseFastError);
-        state.Check(L, Glue.mf_pcall(L, state.Refs, LuaApi.lua_gettop(L) - top - 1, 1));
+        state.Check(L, state.PCall(L, LuaApi.lua_gettop(L) - top - 1, 1));
     }
 
     /// <summary>Lua source of a wrapper: converts booleans, calls the pointer, checks the error flag.</summary>

@@ -44,7 +44,7 @@ internal static unsafe class TypeBinder
         state.PushShared(L, LuaState.SharedFunction.Release);
         state.PushShared(L, LuaState.SharedFunction.ToText);
         state.PushShared(L, LuaState.SharedFunction.Equal);
-        state.Check(L, Glue.mf_pcall(L, state.Refs, LuaApi.lua_gettop(L) - function, 1));
+        state.Check(L, state.PCall(L, LuaApi.lua_gettop(L) - function, 1));
         return state.NewReferenceUncounted(L, -1);
     }
 
@@ -57,7 +57,7 @@ internal static unsafe class TypeBinder
         state.PushHostFunction(L, new InvokerFunction(set));
         state.PushHostFunction(L, new InvokerFunction(length));
         state.PushShared(L, LuaState.SharedFunction.Release);
-        state.Check(L, Glue.mf_pcall(L, state.Refs, LuaApi.lua_gettop(L) - function, 1));
+        state.Check(L, state.PCall(L, LuaApi.lua_gettop(L) - function, 1));
         return state.NewReferenceUncounted(L, -1);
     }
 
@@ -67,7 +67,7 @@ internal static unsafe class TypeBinder
         LuaApi.PushString(L, DisplayName(type));
         state.PushHostFunction(L, new LazyInvokerFunction(() => InvokerBuilder.DelegateCall(type)));
         state.PushShared(L, LuaState.SharedFunction.Release);
-        state.Check(L, Glue.mf_pcall(L, state.Refs, LuaApi.lua_gettop(L) - function, 1));
+        state.Check(L, state.PCall(L, LuaApi.lua_gettop(L) - function, 1));
         return state.NewReferenceUncounted(L, -1);
     }
 
@@ -95,7 +95,7 @@ internal static unsafe class TypeBinder
         var constructors = shape.Constructors.Where(c => keep(c)).ToArray();
         if (constructors.Length == 0) LuaApi.lua_pushnil(L);
         else state.PushHostFunction(L, InvokerCache.Callable($"{type.Name}.New", constructors, type));
-        state.Check(L, Glue.mf_pcall(L, state.Refs, LuaApi.lua_gettop(L) - function, 1));
+        state.Check(L, state.PCall(L, LuaApi.lua_gettop(L) - function, 1));
     }
 
     /// <summary>Pushes a table of the enumeration's members and their numeric values.</summary>

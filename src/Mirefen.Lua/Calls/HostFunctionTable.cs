@@ -64,6 +64,7 @@ internal static unsafe class HostFunctionTable
         var state = function.State!;
         var outer = state.Current;
         state.Current = L;
+        state.Nesting++;
         int results;
         try
         {
@@ -72,9 +73,11 @@ internal static unsafe class HostFunctionTable
         catch (Exception e)
         {
             state.Current = outer;
+            state.Nesting--;
             return state.PushHostError(L, e);
         }
         state.Current = outer;
+        state.Nesting--;
         return results;
     }
 

@@ -35,7 +35,7 @@ public sealed unsafe class LuaCoroutineRunner
             state.PushPath(L, "coroutine.start");
             state.PushObject(L, function);
             foreach (var arg in args) state.PushObject(L, arg);
-            state.Check(L, Glue.mf_pcall(L, state.Refs, args.Length + 1, 0));
+            state.Check(L, state.PCall(L, args.Length + 1, 0));
             return lastStarted ?? throw new InvalidOperationException("coroutine.start was replaced by the script");
         }
         finally

@@ -146,7 +146,7 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Lib, EntryPoint = "luaL_loadbuffer")]
     internal static partial int luaL_loadbuffer(nint L, byte* buff, nuint size, byte* name);
 
-    /// <summary>Protected call without a message handler: the benchmark's raw baseline only.</summary>
+    /// <summary>Protected call (it never raises); errfunc is the stack index of the message handler or 0.</summary>
     [LibraryImport(Lib, EntryPoint = "lua_pcall")]
     internal static partial int lua_pcall(nint L, int nargs, int nresults, int errfunc);
 
