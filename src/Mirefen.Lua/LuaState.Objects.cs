@@ -223,7 +223,18 @@ public sealed unsafe partial class LuaState
         var function = new LuaFunction(this, NewReference(L, idx));
         var created = DelegateFactory.Create(delegateType, function);
         delegates[key] = new WeakReference<Delegate>(created);
+        if (delegates.Count > sweepDelegatesAt) SweepDelegates();
         return created;
+    }
+
+    private int sweepDelegatesAt = 256;
+
+    /// <summary>Forgets delegates the host has let go, so the cache tracks only live ones.</summary>
+    private void SweepDelegates()
+    {
+        foreach (var (key, weak) in delegates.ToList())
+            if (!weak.TryGetTarget(out _)) delegates.Remove(key);
+        sweepDelegatesAt = Math.Max(256, delegates.Count * 2);
     }
 
     /// <summary>The metatable reference for instances of <paramref name="type"/>, built on first use.</summary>

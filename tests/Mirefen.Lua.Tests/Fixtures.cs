@@ -105,3 +105,16 @@ public struct Point
 
     public static double SumOf(Point p) => p.X + p.Y;
 }
+
+[LuaExpose(Name = "Marked")]
+public static class MarkedApi
+{
+    public static string Hello() => "marked";
+}
+
+[LuaExpose]
+public enum MarkedKind
+{
+    First = 1,
+    Second = 2,
+}

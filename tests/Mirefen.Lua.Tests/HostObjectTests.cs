@@ -208,6 +208,15 @@ public class HostObjectTests
     }
 
     [Fact]
+    public void Marked_types_are_exposed_with_one_call()
+    {
+        using var lua = new LuaState(new LuaStateOptions { OpenNativeModules = false });
+        lua.RegisterMarked(typeof(MarkedApi).Assembly);
+        Assert.Equal("marked 2", lua.DoString<string>("return Marked.Hello() .. ' ' .. MarkedKind.Second"));
+        Assert.Null(lua["Counter"]);
+    }
+
+    [Fact]
     public void Registering_two_types_under_one_name_is_refused()
     {
         using var lua = NewState();
