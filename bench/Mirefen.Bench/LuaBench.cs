@@ -21,7 +21,16 @@ public sealed unsafe class LuaBench : IBench
     public int Run(string[] args)
     {
         var calls = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 2_000_000;
-        var peer = RunPeer(Math.Max(calls / 10, 10_000));
+        Dictionary<string, (double Ns, double Bytes)> peer;
+        try
+        {
+            peer = RunPeer(Math.Max(calls / 10, 10_000));
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"NLua side unavailable: {e.Message}");
+            peer = new() { ["host_to_lua_0"] = (double.NaN, double.NaN), ["host_to_lua_2"] = (double.NaN, double.NaN), ["lua_to_host_2"] = (double.NaN, double.NaN), ["property_read"] = (double.NaN, double.NaN) };
+        }
         var rows = new List<Row>();
         using (var lua = new LuaState(new LuaStateOptions { OpenNativeModules = false }))
         {

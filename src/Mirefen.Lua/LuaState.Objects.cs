@@ -248,5 +248,4 @@ public sealed unsafe partial class LuaState
 
     internal void SetMetatable(Type type, int reference) => metatables[type] = reference;
 
-    internal bool HasMetatable(Type type) => metatables.ContainsKey(type);
 }

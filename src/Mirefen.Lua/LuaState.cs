@@ -21,8 +21,6 @@ public sealed unsafe partial class LuaState : IDisposable
     private int liveReferences;
     private int pendingReleases;
     private Exception? lastHostException;
-    private Exception? parkedFastError;
-    private readonly int* fastErrorFlag = (int*)NativeMemory.AllocZeroed(sizeof(int));
 
     public LuaState(LuaStateOptions? options = null)
     {
@@ -45,9 +43,17 @@ public sealed unsafe partial class LuaState : IDisposable
         // top-level calls need not push and pop one (see PCall).
         LuaApi.lua_rawgeti(main, LuaApi.RegistryIndex, refs->Traceback);
         Coroutines = new LuaCoroutineRunner(this);
-        runtimeRef = StartRuntime();
-        InstallSearcher();
-        if (options.OpenNativeModules) NativeModules.Open(this, options.NativeModuleFolder);
+        try
+        {
+            runtimeRef = StartRuntime();
+            InstallSearcher();
+            if (options.OpenNativeModules) NativeModules.Open(this, options.NativeModuleFolder);
+        }
+        catch
+        {
+            Close();
+            throw;
+        }
     }
 
     /// <summary>The thread running host code right now: the main thread, or the coroutine that called
@@ -79,26 +85,6 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     internal GlueRefs* Refs => refs;
-
-    /// <summary>Set while an FFI fast call runs host code; Lua must not be entered then.</summary>
-    internal bool InFastCall;
-
-    /// <summary>Native word the FFI wrappers check after each call: non-zero when an error is parked.</summary>
-    internal int* FastErrorFlag => fastErrorFlag;
-
-    internal void ParkFastError(Exception e)
-    {
-        parkedFastError = e;
-        *fastErrorFlag = 1;
-    }
-
-    internal Exception TakeFastError()
-    {
-        *fastErrorFlag = 0;
-        var e = parkedFastError ?? new InvalidOperationException("fast call failed");
-        parkedFastError = null;
-        return e;
-    }
 
     public bool IsDisposed { get; private set; }
 

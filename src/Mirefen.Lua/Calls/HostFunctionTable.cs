@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Mirefen.Lua.Native;
 
@@ -19,13 +18,9 @@ internal static unsafe class HostFunctionTable
 
     internal static int Add(LuaState state, HostFunction function)
     {
+        EnsureInstalled();
         lock (Gate)
         {
-            if (!installed)
-            {
-                Glue.mf_set_host_callback(&Dispatch);
-                installed = true;
-            }
             var id = Free.Count > 0 ? Free.Pop() : next++;
             if (id >= entries.Length)
             {
@@ -81,9 +76,10 @@ internal static unsafe class HostFunctionTable
         return results;
     }
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    /// <summary>Gives the glue the entry point (once per process).</summary>
     internal static void EnsureInstalled()
     {
+        if (Volatile.Read(ref installed)) return;
         lock (Gate)
         {
             if (installed) return;
