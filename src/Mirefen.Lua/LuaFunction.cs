@@ -161,6 +161,7 @@ public sealed unsafe class LuaFunction : LuaReference
         var top = LuaApi.lua_gettop(L);
         try
         {
+            LuaState.EnsureStack(L, args.Length);
             foreach (var arg in args) State.PushObject(L, arg);
             State.Check(L, State.PCallRef(L, Reference, args.Length, LuaApi.MultipleResults));
             var n = LuaApi.lua_gettop(L) - top;
@@ -181,6 +182,7 @@ public sealed unsafe class LuaFunction : LuaReference
         var top = LuaApi.lua_gettop(L);
         try
         {
+            LuaState.EnsureStack(L, args.Length);
             foreach (var arg in args) State.PushObject(L, arg);
             var wantsResult = resultType != typeof(void);
             State.Check(L, State.PCallRef(L, Reference, args.Length, wantsResult ? 1 : 0));

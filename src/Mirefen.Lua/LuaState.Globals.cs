@@ -65,6 +65,7 @@ public sealed unsafe partial class LuaState
         try
         {
             if (!PushFunctionAt(L, path, reportMissing)) return;
+            EnsureStack(L, args.Length);
             foreach (var arg in args) PushObject(L, arg);
             Check(L, PCall(L, args.Length, 0));
         }
@@ -83,6 +84,7 @@ public sealed unsafe partial class LuaState
         try
         {
             if (!PushFunctionAt(L, path, reportMissing)) return default;
+            EnsureStack(L, args.Length);
             foreach (var arg in args) PushObject(L, arg);
             Check(L, PCall(L, args.Length, 1));
             return StackReader.Read<TResult>(this, L, -1);

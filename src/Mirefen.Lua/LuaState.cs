@@ -222,6 +222,14 @@ public sealed unsafe partial class LuaState : IDisposable
 
     // ---- small raw helpers ------------------------------------------------------------------
 
+    /// <summary>Makes room for <paramref name="values"/> more stack slots, or refuses: growing the
+    /// stack past its limit would raise inside the push.</summary>
+    internal static void EnsureStack(nint L, int values)
+    {
+        if (values > 16 && LuaApi.lua_checkstack(L, values + 4) == 0)
+            throw new ArgumentException($"{values} values do not fit on the Lua stack");
+    }
+
     /// <summary>rawget of a string key on the table at <paramref name="idx"/>.</summary>
     internal static void PushRaw(nint L, int idx, ReadOnlySpan<byte> key)
     {

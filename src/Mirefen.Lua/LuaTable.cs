@@ -81,6 +81,7 @@ public sealed unsafe class LuaTable : LuaReference
             PushField(L, name);
             if (LuaApi.lua_type(L, -1) != LuaType.Function) return false;
             Push(L);
+            LuaState.EnsureStack(L, args.Length);
             foreach (var arg in args) State.PushObject(L, arg);
             State.Check(L, State.PCall(L, args.Length + 1, 0));
             return true;

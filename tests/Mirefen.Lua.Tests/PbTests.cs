@@ -220,6 +220,32 @@ public class PbTests
     }
 
     [Fact]
+    public void Nesting_too_deep_is_refused_instead_of_exhausting_the_stack()
+    {
+        var file = new FileDescriptorProto { Name = "tree.proto", Package = "test", Syntax = "proto3" };
+        file.MessageType.Add(new DescriptorProto
+        {
+            Name = "Node",
+            Field = { new FieldDescriptorProto { Name = "child", Number = 1, Type = Type.Message, Label = Label.Optional, TypeName = ".test.Node" } },
+        });
+        using var lua = LoadedState(file);
+        Assert.Contains("nest deeper than 100", Assert.Throws<LuaException>(() => lua.DoString("local t = {} t.child = t pb.encode('test.Node', t)")).LuaMessage);
+        var deep = new byte[0];
+        for (var i = 0; i < 5000; i++) deep = [0x0A, .. Varint(deep.Length), .. deep];
+        lua.Set("deep", deep);
+        Assert.Contains("nest deeper than 100", Assert.Throws<LuaException>(() => lua.DoString("pb.decode('test.Node', deep)")).LuaMessage);
+        Assert.Equal("table", lua.DoString<string>(@"return type(pb.decode('test.Node', '\10\0').child)"));
+
+        static byte[] Varint(int n)
+        {
+            var bytes = new List<byte>();
+            while (n >= 0x80) { bytes.Add((byte)(n | 0x80)); n >>= 7; }
+            bytes.Add((byte)n);
+            return [.. bytes];
+        }
+    }
+
+    [Fact]
     public void A_broken_descriptor_set_is_refused_without_raising()
     {
         using var lua = new LuaState();

@@ -133,6 +133,16 @@ public class StateTests
     }
 
     [Fact]
+    public void Too_many_arguments_are_refused_before_touching_the_stack()
+    {
+        using var lua = new LuaState(new LuaStateOptions { OpenNativeModules = false });
+        lua.DoString("function Count(...) return select('#', ...) end");
+        Assert.Equal(500, lua.Invoke<int>("Count", false, new object?[500]));
+        Assert.Throws<ArgumentException>(() => lua.Invoke<int>("Count", false, new object?[100_000]));
+        Assert.Equal(1, Native.LuaApi.lua_gettop(lua.MainThread));
+    }
+
+    [Fact]
     public void A_closed_state_refuses_calls()
     {
         var lua = new LuaState();

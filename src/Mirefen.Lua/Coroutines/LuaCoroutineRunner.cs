@@ -34,6 +34,7 @@ public sealed unsafe class LuaCoroutineRunner
             lastStarted = null;
             state.PushPath(L, "coroutine.start");
             state.PushObject(L, function);
+            LuaState.EnsureStack(L, args.Length);
             foreach (var arg in args) state.PushObject(L, arg);
             state.Check(L, state.PCall(L, args.Length + 1, 0));
             return lastStarted ?? throw new InvalidOperationException("coroutine.start was replaced by the script");

@@ -16,7 +16,33 @@ internal static unsafe class PbCodec
 {
     private const int Varint = 0, Bit64 = 1, Len = 2, Bit32 = 5;
 
+    /// <summary>Deeper nesting is refused: it guards the Lua and .NET stacks against hostile bytes and
+    /// against tables that contain themselves.</summary>
+    private const int MaxDepth = 100;
+
+    [ThreadStatic] private static int depth;
+
+    private static void Descend()
+    {
+        if (++depth <= MaxDepth) return;
+        depth--;
+        throw new LuaBindingException($"pb: messages nest deeper than {MaxDepth} levels");
+    }
+
     internal static void Encode(nint L, int idx, PbMessage message, PbWriter writer)
+    {
+        Descend();
+        try
+        {
+            EncodeFields(L, idx, message, writer);
+        }
+        finally
+        {
+            depth--;
+        }
+    }
+
+    private static void EncodeFields(nint L, int idx, PbMessage message, PbWriter writer)
     {
         foreach (var field in message.Fields)
         {
@@ -188,6 +214,19 @@ internal static unsafe class PbCodec
 
     /// <summary>Pushes a table with the fields present in <paramref name="data"/>.</summary>
     internal static void Decode(nint L, ReadOnlySpan<byte> data, PbMessage message)
+    {
+        Descend();
+        try
+        {
+            DecodeFields(L, data, message);
+        }
+        finally
+        {
+            depth--;
+        }
+    }
+
+    private static void DecodeFields(nint L, ReadOnlySpan<byte> data, PbMessage message)
     {
         LuaApi.lua_createtable(L, 0, message.Fields.Count);
         var table = LuaApi.lua_gettop(L);
