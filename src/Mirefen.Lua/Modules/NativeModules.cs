@@ -1,9 +1,10 @@
 namespace Mirefen.Lua;
 
 /// <summary>
-/// The C modules scripts expect, from the system's Lua 5.1 packages: cjson and cjson.safe (stored in
-/// package.loaded so require finds them without a file), lpeg, bit (LuaJIT's own), socket.core, and
-/// our pb. The folder is also put first on package.cpath for any other C module.
+/// The C modules scripts expect, opened in this order: our pb, then from the system's Lua 5.1 packages
+/// lpeg, bit (LuaJIT's own, already open), socket.core, and cjson and cjson.safe. Each is stored in
+/// package.loaded so require finds it without a file. The folder is also put first on package.cpath
+/// for any other C module.
 /// </summary>
 internal static class NativeModules
 {
@@ -20,10 +21,10 @@ internal static class NativeModules
               if not f then error("cannot open " .. file .. ": " .. tostring(err), 0) end
               return f()
             end
-            package.loaded["cjson"] = open("cjson.so", "luaopen_cjson")
-            package.loaded["cjson.safe"] = open("cjson.so", "luaopen_cjson_safe")
             package.loaded["lpeg"] = open("lpeg.so", "luaopen_lpeg")
             package.loaded["socket.core"] = open("socket/core.so", "luaopen_socket_core")
+            package.loaded["cjson"] = open("cjson.so", "luaopen_cjson")
+            package.loaded["cjson.safe"] = open("cjson.so", "luaopen_cjson_safe")
             """, "=native modules");
     }
 }
