@@ -149,6 +149,32 @@ public class CoroutineTests
     }
 
     [Fact]
+    public void A_coroutine_can_stop_itself_and_a_stopped_one_ignores_a_late_resume()
+    {
+        var (lua, loop) = NewState();
+        using var _ = lua;
+        var baseline = lua.LiveReferences;
+        lua.DoString("""
+            coroutine.start(function()
+              note('before')
+              coroutine.stop(coroutine.running())
+              coroutine.step()
+              note('after')
+            end)
+            """);
+        Assert.Empty(lua.Coroutines.Waiting);
+        loop.Tick();
+        Assert.Equal("before", Log(lua));
+        Assert.Equal(baseline, lua.LiveReferences);
+
+        lua.DoString("coroutine.start(function() coroutine.step() note('late') end)");
+        var waiting = Assert.Single(lua.Coroutines.Waiting);
+        waiting.Stop();
+        waiting.Resume();
+        Assert.Equal("before", Log(lua));
+    }
+
+    [Fact]
     public void A_failing_coroutine_reports_its_own_traceback_and_finishes()
     {
         var (lua, loop) = NewState();

@@ -96,6 +96,7 @@ public sealed unsafe class LuaCoroutineRunner
     internal void ResumeAfterWait(LuaCoroutine coroutine, object? value, bool hasValue)
     {
         var L = state.Enter();
+        if (coroutine.IsFinished) return; // stopped while its wait was pending
         if (!coroutine.IsWaiting) throw new InvalidOperationException("the coroutine is not waiting");
         coroutine.IsWaiting = false;
         waiting.Remove(coroutine);
@@ -112,6 +113,7 @@ public sealed unsafe class LuaCoroutineRunner
         {
             var wait = ReadWait(thread);
             LuaApi.lua_settop(thread, 0);
+            if (coroutine.IsFinished) return; // it stopped itself before this wait
             coroutine.Wait = wait;
             coroutine.IsWaiting = true;
             waiting.Add(coroutine);
