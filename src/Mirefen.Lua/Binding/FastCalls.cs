@@ -20,6 +20,7 @@ internal static unsafe class FastCalls
     private static readonly Lock Gate = new();
     private static Slot?[] slots = new Slot?[64];
     private static int nextSlot;
+    private static readonly Stack<int> FreeSlots = new();
 
     private static readonly HashSet<Type> NumberTypes = [typeof(double), typeof(float), typeof(int), typeof(long), typeof(short), typeof(byte), typeof(uint)];
 
@@ -76,7 +77,18 @@ internal static unsafe class FastCalls
     {
         lock (Gate)
         {
-            if (nextSlot == slots.Length) Array.Resize(ref slots, slots.Length * 2);
+            if (FreeSlots.Count > 0)
+            {
+                var free = FreeSlots.Pop();
+                slots[free] = slot;
+                return free;
+            }
+            if (nextSlot == slots.Length)
+            {
+                var bigger = new Slot?[slots.Length * 2];
+                slots.CopyTo(bigger, 0);
+                slots = bigger; // readers see the old array or the new one, both complete
+            }
             slots[nextSlot] = slot;
             return nextSlot++;
         }
@@ -88,7 +100,11 @@ internal static unsafe class FastCalls
         lock (Gate)
         {
             for (var i = 0; i < nextSlot; i++)
-                if (slots[i]?.State == state) slots[i] = null;
+            {
+                if (slots[i]?.State != state) continue;
+                slots[i] = null;
+                FreeSlots.Push(i);
+            }
         }
     }
 
