@@ -1,0 +1,159 @@
+using System.Diagnostics;
+using System.Globalization;
+using Mirefen.Lua;
+using Mirefen.Lua.Native;
+
+namespace Mirefen.Bench;
+
+/// <summary>
+/// The Lua binding against NLua 1.6 (run in a process of its own) and against raw C API calls of the
+/// same functions: host-to-Lua calls by reference, Lua-to-host static calls, a property read.
+/// </summary>
+public sealed unsafe class LuaBench : IBench
+{
+    private const int Rounds = 7;
+
+    public string Name => "lua";
+    public string Description => "Lua binding: calls both ways and a property read, against NLua and raw C calls";
+
+    private sealed record Row(string Case, double Ours, double Raw, double Peer, double OursBytes, double PeerBytes);
+
+    public int Run(string[] args)
+    {
+        var calls = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 2_000_000;
+        Dictionary<string, (double Ns, double Bytes)> peer;
+        try
+        {
+            peer = RunPeer(Math.Max(calls / 10, 10_000));
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"NLua side unavailable: {e.Message}");
+            peer = new() { ["host_to_lua_0"] = (double.NaN, double.NaN), ["host_to_lua_2"] = (double.NaN, double.NaN), ["lua_to_host_2"] = (double.NaN, double.NaN), ["property_read"] = (double.NaN, double.NaN) };
+        }
+        var rows = new List<Row>();
+        using (var lua = new LuaState(new LuaStateOptions { OpenNativeModules = false }))
+        {
+            lua.Register<BenchHost>();
+            lua.DoString("function f0() end function f2(a, b) return a + b end");
+            lua.Set("obj", new BenchHost { Value = 2 });
+            var L = lua.MainThread;
+            Glue.mf_push_native_add(L);
+            lua.Set("NativeAdd", lua.NewReferenceFromTop(L));
+
+            using var f0 = lua.GetFunction("f0")!;
+            using var f2 = lua.GetFunction("f2")!;
+            rows.Add(new("host->Lua call, 0 args",
+                Time(calls, () => { for (var i = 0; i < calls; i++) f0.Call(); }, out var b0),
+                Time(calls, () => RawCall0(L, f0.Reference, calls), out _),
+                peer["host_to_lua_0"].Ns, b0, peer["host_to_lua_0"].Bytes));
+            rows.Add(new("host->Lua call, 2 numbers",
+                Time(calls, () => { var s = 0.0; for (var i = 0; i < calls; i++) s = f2.Invoke<double, double, double>(s, 1); }, out var b2),
+                Time(calls, () => RawCall2(L, f2.Reference, calls), out _),
+                peer["host_to_lua_2"].Ns, b2, peer["host_to_lua_2"].Bytes));
+
+            using var viaHost = LuaLoop(lua, calls, "local add = BenchHost.Add", "s = add(s, 1)");
+            using var viaFast = LuaLoop(lua, calls, "local add = BenchHost.FastAdd", "s = add(s, 1)");
+            using var viaNative = LuaLoop(lua, calls, "local add = NativeAdd", "s = add(s, 1)");
+            using var property = LuaLoop(lua, calls, "local o = obj", "s = s + o.Value");
+            var raw = Time(calls, () => viaNative.Call(), out _);
+            rows.Add(new("Lua->host static, 2 numbers", Time(calls, () => viaHost.Call(), out var b3), raw,
+                peer["lua_to_host_2"].Ns, b3, peer["lua_to_host_2"].Bytes));
+            rows.Add(new("  same, [LuaFastCall] (FFI)", Time(calls, () => viaFast.Call(), out var b4), raw,
+                peer["lua_to_host_2"].Ns, b4, peer["lua_to_host_2"].Bytes));
+            rows.Add(new("property read from Lua", Time(calls, () => property.Call(), out var b5), raw,
+                peer["property_read"].Ns, b5, peer["property_read"].Bytes));
+
+            // EVENT DISPATCH (to add when the host's EventManager lands): register the host types, define
+            // EVTM.dispatch in Lua, time EventManager.DispatchEvent(id, payload) on the main thread here,
+            // and the same dispatch through NLua in Mirefen.Bench.NLua ("event_dispatch" line).
+        }
+
+        Print(rows, calls);
+        return 0;
+    }
+
+    /// <summary>A Lua function running <paramref name="body"/> <paramref name="calls"/> times.</summary>
+    private static LuaFunction LuaLoop(LuaState lua, int calls, string setup, string body) =>
+        lua.DoString<LuaFunction>($"return function() {setup} local s = 0 for i = 1, {calls} do {body} end return s end")!;
+
+    /// <summary>Best of <see cref="Rounds"/> in ns per call, after a warm-up; managed bytes per call.</summary>
+    private static double Time(int calls, Action body, out double bytesPerCall)
+    {
+        body();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        body();
+        bytesPerCall = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / calls;
+        return Measure.BestSeconds(Rounds, body) * 1e9 / calls;
+    }
+
+    /// <summary>The same Lua function through the bare C API: no binding, no message handler.</summary>
+    private static void RawCall0(nint L, int reference, int calls)
+    {
+        for (var i = 0; i < calls; i++)
+        {
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, reference);
+            if (LuaApi.lua_pcall(L, 0, 0, 0) != 0) throw new InvalidOperationException("raw call failed");
+        }
+    }
+
+    private static void RawCall2(nint L, int reference, int calls)
+    {
+        var s = 0.0;
+        for (var i = 0; i < calls; i++)
+        {
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, reference);
+            LuaApi.lua_pushnumber(L, s);
+            LuaApi.lua_pushnumber(L, 1);
+            if (LuaApi.lua_pcall(L, 2, 1, 0) != 0) throw new InvalidOperationException("raw call failed");
+            s = LuaApi.lua_tonumber(L, -1);
+            LuaApi.lua_settop(L, -2);
+        }
+    }
+
+    private static void Print(List<Row> rows, int calls)
+    {
+        Console.WriteLine($"Lua binding benchmark: {calls:N0} calls per round, best of {Rounds} rounds (ns per call)");
+        Console.WriteLine();
+        Console.WriteLine($"{"case",-30} {"ours",8} {"raw C",8} {"NLua",9} {"ours/raw",9} {"NLua/ours",10} {"bytes/call ours",16} {"NLua",8}");
+        foreach (var r in rows)
+            Console.WriteLine(FormattableString.Invariant(
+                $"{r.Case,-30} {r.Ours,8:0.0} {r.Raw,8:0.0} {r.Peer,9:0.0} {r.Ours / r.Raw,9:0.00} {r.Peer / r.Ours,10:0.0} {r.OursBytes,16:0.0} {r.PeerBytes,8:0.0}"));
+        Console.WriteLine(FormattableString.Invariant($"{"event via EventManager -> EVTM.dispatch",-30} pending: measured once the host's EventManager lands"));
+        Console.WriteLine();
+        Console.WriteLine("raw C: host->Lua rows call the same Lua function with bare lua_rawgeti/lua_pcall; Lua->host rows");
+        Console.WriteLine("       call a plain C function (lua_CFunction adding two numbers) from the same Lua loop.");
+        Console.WriteLine("aims:  NLua/ours >= 10, ours/raw <= 2, 0 managed bytes per call.");
+    }
+
+    /// <summary>Runs the NLua side in its own process and reads "case ns bytes" lines.</summary>
+    private static Dictionary<string, (double Ns, double Bytes)> RunPeer(int calls)
+    {
+        var here = AppContext.BaseDirectory;
+        var dll = Path.GetFullPath(Path.Combine(here, "../../../../Mirefen.Bench.NLua/bin",
+            new DirectoryInfo(here).Parent!.Name, "net10.0", "Mirefen.Bench.NLua.dll"));
+        var start = new ProcessStartInfo("dotnet", [dll, calls.ToString(CultureInfo.InvariantCulture)])
+        {
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("cannot start the NLua side");
+        var output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0) throw new InvalidOperationException($"the NLua side ({dll}) failed with {process.ExitCode}");
+        return output.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(line => line.Split(' '))
+            .ToDictionary(p => p[0], p => (double.Parse(p[1], CultureInfo.InvariantCulture), double.Parse(p[2], CultureInfo.InvariantCulture)));
+    }
+}
+
+/// <summary>The host side of the benchmark's calls.</summary>
+public sealed class BenchHost
+{
+    public double Value { get; set; }
+
+    public static double Add(double a, double b) => a + b;
+
+    [LuaFastCall]
+    public static double FastAdd(double a, double b) => a + b;
+}

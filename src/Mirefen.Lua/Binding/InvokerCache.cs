@@ -1,0 +1,29 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Mirefen.Lua.Calls;
+
+namespace Mirefen.Lua.Binding;
+
+/// <summary>Compiled adapters shared by all states, keyed by member, receiver type and role.</summary>
+internal static class InvokerCache
+{
+    internal enum Role { Call, Get, Set }
+
+    private static readonly ConcurrentDictionary<(MemberInfo, Type, Role), HostInvoker> Invokers = new();
+
+    internal static HostInvoker Get(MemberInfo member, Type declaring, Role role) =>
+        Invokers.GetOrAdd((member, declaring, role), key => key.Item3 switch
+        {
+            Role.Call => InvokerBuilder.Method((MethodBase)key.Item1, key.Item2),
+            Role.Get => InvokerBuilder.Getter(key.Item1, key.Item2),
+            _ => InvokerBuilder.Setter(key.Item1, key.Item2),
+        });
+
+    /// <summary>A host function for a member, compiled when a script first uses it.</summary>
+    internal static HostFunction Lazy(MemberInfo member, Type declaring, Role role) =>
+        new LazyInvokerFunction(() => Get(member, declaring, role));
+
+    /// <summary>One method, or an overload set when the name has several.</summary>
+    internal static HostFunction Callable(string name, MethodBase[] methods, Type declaring) =>
+        methods.Length == 1 ? Lazy(methods[0], declaring, Role.Call) : new OverloadSet(name, methods, declaring);
+}

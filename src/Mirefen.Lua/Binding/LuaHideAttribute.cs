@@ -1,0 +1,13 @@
+namespace Mirefen.Lua;
+
+/// <summary>Keeps a public member of an exposed type out of Lua.</summary>
+[AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field | AttributeTargets.Constructor)]
+public sealed class LuaHideAttribute : Attribute;
+
+/// <summary>Marks a type for <see cref="LuaState.RegisterMarked"/>: every marked type of an assembly is
+/// exposed with one call, under <see cref="Name"/> or the type's own name.</summary>
+[AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct | AttributeTargets.Enum | AttributeTargets.Interface)]
+public sealed class LuaExposeAttribute : Attribute
+{
+    public string? Name { get; init; }
+}

@@ -1,0 +1,45 @@
+namespace Mirefen.Lua.Calls;
+
+/// <summary>
+/// Something Lua can call: arguments are on the stack of <c>L</c> from index 1; the function pushes its
+/// results and returns how many. It may throw: the dispatcher turns the exception into a Lua error.
+/// </summary>
+internal abstract class HostFunction
+{
+    /// <summary>The state the function was registered in; set by <see cref="HostFunctionTable.Add"/>.</summary>
+    internal LuaState? State;
+
+    internal abstract int Invoke(LuaState state, nint L);
+}
+
+/// <summary>Signature of the compiled member accessors and call adapters.</summary>
+internal delegate int HostInvoker(LuaState state, nint L);
+
+/// <summary>A host function around a compiled invoker.</summary>
+internal sealed class InvokerFunction(HostInvoker invoker) : HostFunction
+{
+    internal override int Invoke(LuaState state, nint L) => invoker(state, L);
+}
+
+/// <summary>A host function whose invoker is compiled the first time a script calls it, so that
+/// registering a type with many members stays cheap.</summary>
+internal sealed class LazyInvokerFunction(Func<HostInvoker> build) : HostFunction
+{
+    private HostInvoker? invoker;
+
+    internal override int Invoke(LuaState state, nint L) => (invoker ??= build())(state, L);
+}
+
+/// <summary>A host function written against the public <see cref="LuaCall"/> view.</summary>
+internal sealed class UserFunction(LuaHostFunction function) : HostFunction
+{
+    internal override int Invoke(LuaState state, nint L)
+    {
+        var results = function(new LuaCall(state, L));
+        // Lua takes the results from the top of the stack: claiming more than were pushed would hand
+        // back values below this call's frame.
+        if (results < 0 || results > Native.LuaApi.lua_gettop(L))
+            throw new InvalidOperationException($"a host function returned {results} results but pushed fewer");
+        return results;
+    }
+}

@@ -1,0 +1,196 @@
+using Mirefen.Lua.Native;
+
+namespace Mirefen.Lua;
+
+/// <summary>
+/// An owned reference to a Lua function. Calls are protected: a Lua error comes back as a
+/// <see cref="LuaException"/> with the stack restored. The typed overloads push numbers, booleans and
+/// strings without boxing.
+/// </summary>
+public sealed unsafe class LuaFunction : LuaReference
+{
+    internal LuaFunction(LuaState state, int reference) : base(state, reference) { }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public void Call()
+    {
+        var L = State.Enter();
+        int status;
+        if (State.AtTopLevel(L))
+        {
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, Reference);
+            status = LuaApi.lua_pcall(L, 0, 0, 1);
+        }
+        else status = Glue.mf_call_ref_0(L, State.Refs, Reference);
+        if (status != 0) throw State.PopError(L);
+    }
+
+    public void Call<T1>(T1 a)
+    {
+        var L = State.Enter();
+        var top = LuaApi.lua_gettop(L);
+        try
+        {
+            StackWriter.Push(State, L, a);
+            State.Check(L, State.PCallRef(L, Reference, 1, 0));
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    public void Call<T1, T2>(T1 a, T2 b)
+    {
+        var L = State.Enter();
+        var top = LuaApi.lua_gettop(L);
+        try
+        {
+            StackWriter.Push(State, L, a);
+            StackWriter.Push(State, L, b);
+            State.Check(L, State.PCallRef(L, Reference, 2, 0));
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    public void Call<T1, T2, T3>(T1 a, T2 b, T3 c)
+    {
+        var L = State.Enter();
+        var top = LuaApi.lua_gettop(L);
+        try
+        {
+            StackWriter.Push(State, L, a);
+            StackWriter.Push(State, L, b);
+            StackWriter.Push(State, L, c);
+            State.Check(L, State.PCallRef(L, Reference, 3, 0));
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    public TResult? Invoke<TResult>()
+    {
+        var L = State.Enter();
+        var top = LuaApi.lua_gettop(L);
+        try
+        {
+            State.Check(L, State.PCallRef(L, Reference, 0, 1));
+            return StackReader.Read<TResult>(State, L, -1);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    public TResult? Invoke<T1, TResult>(T1 a)
+    {
+        var L = State.Enter();
+        var top = LuaApi.lua_gettop(L);
+        try
+        {
+            StackWriter.Push(State, L, a);
+            State.Check(L, State.PCallRef(L, Reference, 1, 1));
+            return StackReader.Read<TResult>(State, L, -1);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public TResult? Invoke<T1, T2, TResult>(T1 a, T2 b)
+    {
+        if (typeof(T1) == typeof(double) && typeof(T2) == typeof(double) && typeof(TResult) == typeof(double))
+            return (TResult)(object)InvokeNumbers((double)(object)a!, (double)(object)b!);
+        return InvokeAny<T1, T2, TResult>(a, b);
+    }
+
+    private TResult? InvokeAny<T1, T2, TResult>(T1 a, T2 b)
+    {
+        var L = State.Enter();
+        var top = LuaApi.lua_gettop(L);
+        try
+        {
+            StackWriter.Push(State, L, a);
+            StackWriter.Push(State, L, b);
+            State.Check(L, State.PCallRef(L, Reference, 2, 1));
+            return StackReader.Read<TResult>(State, L, -1);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Two numbers in, one number out, with no boxing and no extra native round trip.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public double InvokeNumbers(double a, double b)
+    {
+        var L = State.Enter();
+        double result = 0;
+        int status;
+        if (State.AtTopLevel(L))
+        {
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, Reference);
+            LuaApi.lua_pushnumber(L, a);
+            LuaApi.lua_pushnumber(L, b);
+            status = LuaApi.lua_pcall(L, 2, 1, 1);
+            if (status == 0)
+            {
+                result = LuaApi.lua_tonumber(L, -1);
+                LuaApi.Pop(L, 1);
+                return result;
+            }
+        }
+        else status = Glue.mf_call_ref_nn(L, State.Refs, Reference, a, b, &result);
+        if (status != 0) throw State.PopError(L);
+        return result;
+    }
+
+    /// <summary>Calls with boxed arguments and returns every result converted to host values.</summary>
+    public object?[] CallWith(params object?[] args)
+    {
+        var L = State.Enter();
+        var top = LuaApi.lua_gettop(L);
+        try
+        {
+            LuaState.EnsureStack(L, args.Length);
+            foreach (var arg in args) State.PushObject(L, arg);
+            State.Check(L, State.PCallRef(L, Reference, args.Length, LuaApi.MultipleResults));
+            var n = LuaApi.lua_gettop(L) - top;
+            var results = new object?[n];
+            for (var i = 0; i < n; i++) results[i] = State.ToObject(L, top + 1 + i, typeof(object));
+            return results;
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    /// <summary>The call behind delegates made from Lua functions: boxed arguments, one converted result.</summary>
+    internal object? InvokeBoxed(object?[] args, Type resultType)
+    {
+        var L = State.Enter();
+        var top = LuaApi.lua_gettop(L);
+        try
+        {
+            LuaState.EnsureStack(L, args.Length);
+            foreach (var arg in args) State.PushObject(L, arg);
+            var wantsResult = resultType != typeof(void);
+            State.Check(L, State.PCallRef(L, Reference, args.Length, wantsResult ? 1 : 0));
+            return wantsResult ? State.ToObject(L, -1, resultType) : null;
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+}

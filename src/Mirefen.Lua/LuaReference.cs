@@ -1,0 +1,49 @@
+using Mirefen.Lua.Native;
+
+namespace Mirefen.Lua;
+
+/// <summary>
+/// An owned reference to a Lua value held in the registry. The value stays alive until the holder
+/// disposes the reference (or the state closes). A reference that is never disposed is released on the
+/// main thread after the garbage collector finalises it, so a forgotten one leaks only until then.
+/// </summary>
+public abstract class LuaReference : IDisposable
+{
+    private int reference;
+
+    private protected LuaReference(LuaState state, int reference)
+    {
+        State = state;
+        this.reference = reference;
+    }
+
+    public LuaState State { get; }
+
+    /// <summary>True until disposed and while its state is open.</summary>
+    public bool IsAlive => reference > 0 && !State.IsDisposed;
+
+    internal int Reference
+    {
+        get
+        {
+            if (!IsAlive) throw new ObjectDisposedException(GetType().Name, "the Lua reference was disposed or its state closed");
+            return reference;
+        }
+    }
+
+    /// <summary>Pushes the referenced value on the stack of <paramref name="L"/>.</summary>
+    internal void Push(nint L) => LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, Reference);
+
+    public void Dispose()
+    {
+        var r = Interlocked.Exchange(ref reference, 0);
+        if (r > 0 && !State.IsDisposed) State.Release(r);
+        GC.SuppressFinalize(this);
+    }
+
+    ~LuaReference()
+    {
+        var r = reference;
+        if (r > 0) State.ReleaseLater(r);
+    }
+}

@@ -1,0 +1,276 @@
+using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
+using Mirefen.Lua.Calls;
+using Mirefen.Lua.Coroutines;
+using Mirefen.Lua.Native;
+
+namespace Mirefen.Lua;
+
+/// <summary>
+/// One Lua state over LuaJIT. Owns the native state, the host objects it shows to scripts, the host
+/// functions it registered and the references it handed out. Main thread only.
+/// </summary>
+public sealed unsafe partial class LuaState : IDisposable
+{
+    private readonly nint main;
+    private readonly GlueRefs* refs;
+    private readonly List<int> hostFunctionIds = [];
+    private readonly ConcurrentQueue<int> releaseLater = new();
+    private readonly Action<string>? warning;
+    private readonly int runtimeRef;
+    private int liveReferences;
+    private int pendingReleases;
+    private Exception? lastHostException;
+
+    public LuaState(LuaStateOptions? options = null)
+    {
+        options ??= new LuaStateOptions();
+        warning = options.Warning;
+        NativeLibraries.LoadLuaJit();
+        HostFunctionTable.EnsureInstalled();
+        main = LuaApi.luaL_newstate();
+        if (main == 0) throw new OutOfMemoryException("LuaJIT could not create a state");
+        refs = (GlueRefs*)NativeMemory.AllocZeroed((nuint)sizeof(GlueRefs));
+        Current = main;
+        var status = Glue.mf_setup(main, refs);
+        if (status != 0)
+        {
+            var text = LuaApi.ToStringValue(main, -1) ?? "unknown error";
+            Close();
+            throw new LuaException(text, "");
+        }
+        // The message handler lives at index 1 of the main thread for the state's lifetime, so that
+        // top-level calls need not push and pop one (see PCall).
+        LuaApi.lua_rawgeti(main, LuaApi.RegistryIndex, refs->Traceback);
+        Coroutines = new LuaCoroutineRunner(this);
+        try
+        {
+            runtimeRef = StartRuntime();
+            InstallSearcher();
+            if (options.OpenNativeModules) NativeModules.Open(this, options.NativeModuleFolder);
+        }
+        catch
+        {
+            Close();
+            throw;
+        }
+    }
+
+    /// <summary>The thread running host code right now: the main thread, or the coroutine that called
+    /// into the host. Calls made from a host function run on it.</summary>
+    internal nint Current;
+
+    internal nint MainThread => main;
+
+    /// <summary>Host functions currently running (Lua called the host, which may call Lua again).</summary>
+    internal int Nesting;
+
+    /// <summary>True for calls made from the host's own frames rather than from inside a host function:
+    /// only then is the main thread's stack ours from index 1, where the message handler waits.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal bool AtTopLevel(nint L) => L == main && Nesting == 0;
+
+    /// <summary>Protected call of the function below the top <paramref name="nargs"/> values, with the
+    /// traceback message handler. Status 0, or the message left on top.</summary>
+    internal int PCall(nint L, int nargs, int nresults) =>
+        AtTopLevel(L) ? LuaApi.lua_pcall(L, nargs, nresults, 1) : Glue.mf_pcall(L, refs, nargs, nresults);
+
+    /// <summary>Like <see cref="PCall"/>, for a referenced function put below the arguments already pushed.</summary>
+    internal int PCallRef(nint L, int reference, int nargs, int nresults)
+    {
+        if (!AtTopLevel(L)) return Glue.mf_pcall_ref(L, refs, reference, nargs, nresults);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, reference);
+        if (nargs > 0) LuaApi.lua_insert(L, -(nargs + 1));
+        return LuaApi.lua_pcall(L, nargs, nresults, 1);
+    }
+
+    internal GlueRefs* Refs => refs;
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>References (functions, tables, coroutines) handed out and not yet released.</summary>
+    public int LiveReferences => liveReferences;
+
+    /// <summary>Starts, resumes and stops coroutines that wait on the host's frame loop.</summary>
+    public LuaCoroutineRunner Coroutines { get; }
+
+    /// <summary>Bytes the Lua heap holds.</summary>
+    public long MemoryBytes
+    {
+        get
+        {
+            ThrowIfDisposed();
+            return LuaApi.lua_gc(main, LuaApi.GcCount, 0) * 1024L + LuaApi.lua_gc(main, LuaApi.GcCountBytes, 0);
+        }
+    }
+
+    // ---- host functions ---------------------------------------------------------------------
+
+    /// <summary>Makes a host function callable from Lua at a global path ("Util.Now" sets the field
+    /// Now of the existing table Util).</summary>
+    public void RegisterFunction(string path, LuaHostFunction function)
+    {
+        var L = Enter();
+        var top = LuaApi.lua_gettop(L);
+        try
+        {
+            PushHostFunction(L, new UserFunction(function));
+            var f = NewReference(L, -1);
+            using var reference = new LuaFunction(this, f);
+            Set(path, reference);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    internal void PushHostFunction(nint L, HostFunction function)
+    {
+        var id = HostFunctionTable.Add(this, function);
+        hostFunctionIds.Add(id);
+        Glue.mf_push_host_function(L, id);
+    }
+
+    /// <summary>Turns a host exception into the Lua error message the glue raises.</summary>
+    internal int PushHostError(nint L, Exception e)
+    {
+        try
+        {
+            lastHostException = e;
+            LuaApi.PushString(L, e is LuaException lua ? lua.LuaMessage : e.Message);
+        }
+        catch
+        {
+            LuaApi.PushString(L, "host error"u8);
+        }
+        return -1;
+    }
+
+    // ---- references -------------------------------------------------------------------------
+
+    /// <summary>Anchors the value at <paramref name="idx"/> in the registry and counts it.</summary>
+    internal int NewReference(nint L, int idx)
+    {
+        LuaApi.lua_pushvalue(L, idx);
+        var r = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
+        liveReferences++;
+        return r;
+    }
+
+    internal void Release(int reference)
+    {
+        LuaApi.luaL_unref(main, LuaApi.RegistryIndex, reference);
+        liveReferences--;
+    }
+
+    /// <summary>From a finaliser thread: queue the release for the main thread.</summary>
+    internal void ReleaseLater(int reference)
+    {
+        if (IsDisposed) return;
+        releaseLater.Enqueue(reference);
+        Interlocked.Increment(ref pendingReleases);
+    }
+
+    /// <summary>Checks the state and releases references whose holders were finalised.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal nint Enter()
+    {
+        ThrowIfDisposed();
+        if (InFastCall) throw new InvalidOperationException("a [LuaFastCall] host method must not call into Lua");
+        if (pendingReleases != 0) ReleasePending();
+        return Current;
+    }
+
+    private void ReleasePending()
+    {
+        while (releaseLater.TryDequeue(out var r))
+        {
+            Interlocked.Decrement(ref pendingReleases);
+            Release(r);
+        }
+    }
+
+    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(IsDisposed, this);
+
+    // ---- errors -----------------------------------------------------------------------------
+
+    /// <summary>Throws the error a protected helper left on top when <paramref name="status"/> says so.</summary>
+    internal void Check(nint L, int status)
+    {
+        if (status != 0) throw PopError(L);
+    }
+
+    internal LuaException PopError(nint L)
+    {
+        var text = LuaApi.ToStringValue(L, -1) ?? "(error object is not a string)";
+        LuaApi.Pop(L, 1);
+        return LuaException.FromHandlerText(text, TakeHostException(text));
+    }
+
+    /// <summary>The host exception behind an error message, when the error started in host code.</summary>
+    internal Exception? TakeHostException(string text)
+    {
+        var e = lastHostException;
+        lastHostException = null;
+        if (e is null) return null;
+        var message = e is LuaException lua ? lua.LuaMessage : e.Message;
+        return text.Contains(message, StringComparison.Ordinal) ? e : null;
+    }
+
+    internal void Warn(string message) => warning?.Invoke(message);
+
+    // ---- small raw helpers ------------------------------------------------------------------
+
+    /// <summary>Makes room for <paramref name="values"/> more stack slots, or refuses: growing the
+    /// stack past its limit would raise inside the push.</summary>
+    internal static void EnsureStack(nint L, int values)
+    {
+        if (values > 16 && LuaApi.lua_checkstack(L, values + 4) == 0)
+            throw new ArgumentException($"{values} values do not fit on the Lua stack");
+    }
+
+    /// <summary>rawget of a string key on the table at <paramref name="idx"/>.</summary>
+    internal static void PushRaw(nint L, int idx, ReadOnlySpan<byte> key)
+    {
+        if (idx < 0 && idx > LuaApi.RegistryIndex) idx = LuaApi.lua_gettop(L) + idx + 1;
+        LuaApi.PushString(L, key);
+        LuaApi.lua_rawget(L, idx);
+    }
+
+    /// <summary>rawset of a string key on the table at <paramref name="idx"/>, value on top (popped).</summary>
+    internal static void SetRaw(nint L, int idx, string key)
+    {
+        if (idx < 0 && idx > LuaApi.RegistryIndex) idx = LuaApi.lua_gettop(L) + idx + 1;
+        LuaApi.PushString(L, key);
+        LuaApi.lua_insert(L, -2);
+        LuaApi.lua_rawset(L, idx);
+    }
+
+    // ---- lifetime ---------------------------------------------------------------------------
+
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        Coroutines.StopAll();
+        Close();
+    }
+
+    private void Close()
+    {
+        if (main != 0)
+        {
+            Current = main;
+            LuaApi.lua_close(main); // runs the __gc of every host object's userdata
+        }
+        IsDisposed = true;
+        HostFunctionTable.RemoveAll(hostFunctionIds);
+        Binding.FastCalls.Forget(this);
+        NativeMemory.Free(fastErrorFlag);
+        hostFunctionIds.Clear();
+        ForgetObjects();
+        NativeMemory.Free(refs);
+        liveReferences = 0;
+        releaseLater.Clear();
+    }
+}

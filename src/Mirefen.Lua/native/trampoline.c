@@ -1,0 +1,299 @@
+/*
+ * Native side of the Mirefen Lua binding.
+ *
+ * Two jobs only:
+ *  1. Host functions: Lua calls mf_host_function, which calls the managed dispatcher. The managed side
+ *     never raises; it returns a result count, or -1 with the error message on top of the stack, and the
+ *     error is raised here, after the managed frame has returned. A longjmp or a foreign unwind never
+ *     crosses a .NET frame.
+ *  2. Protected helpers: every operation the managed side needs that may run a metamethod or raise
+ *     (indexing with __index, calls, library set-up) runs under lua_pcall / lua_cpcall from here and
+ *     comes back as a status code.
+ *
+ * The prototypes below are the documented Lua 5.1 / LuaJIT 2.1 C API, declared here so that the build
+ * needs no development package; the library itself is the system's libluajit-5.1.so.2.
+ */
+#include <stddef.h>
+#include <string.h>
+
+typedef struct lua_State lua_State;
+typedef int (*lua_CFunction)(lua_State *L);
+typedef double lua_Number;
+typedef ptrdiff_t lua_Integer;
+
+#define LUA_REGISTRYINDEX (-10000)
+#define LUA_GLOBALSINDEX (-10002)
+#define mf_upvalue(i) (LUA_GLOBALSINDEX - (i))
+
+#define LUA_TNIL 0
+#define LUA_TSTRING 4
+#define LUA_TTABLE 5
+#define LUA_TUSERDATA 7
+
+extern int lua_gettop(lua_State *L);
+extern void lua_settop(lua_State *L, int idx);
+extern void lua_pushvalue(lua_State *L, int idx);
+extern void lua_insert(lua_State *L, int idx);
+extern void lua_remove(lua_State *L, int idx);
+extern int lua_type(lua_State *L, int idx);
+extern const char *lua_typename(lua_State *L, int tp);
+extern lua_Number lua_tonumber(lua_State *L, int idx);
+extern lua_Integer lua_tointeger(lua_State *L, int idx);
+extern const char *lua_tolstring(lua_State *L, int idx, size_t *len);
+extern void *lua_touserdata(lua_State *L, int idx);
+extern lua_State *lua_tothread(lua_State *L, int idx);
+extern void lua_pushnil(lua_State *L);
+extern void lua_pushnumber(lua_State *L, lua_Number n);
+extern void lua_pushinteger(lua_State *L, lua_Integer n);
+extern void lua_pushlstring(lua_State *L, const char *s, size_t len);
+extern const char *lua_pushfstring(lua_State *L, const char *fmt, ...);
+extern void lua_pushcclosure(lua_State *L, lua_CFunction fn, int n);
+extern void lua_pushlightuserdata(lua_State *L, void *p);
+extern void lua_gettable(lua_State *L, int idx);
+extern void lua_settable(lua_State *L, int idx);
+extern void lua_rawgeti(lua_State *L, int idx, int n);
+extern int lua_pcall(lua_State *L, int nargs, int nresults, int errfunc);
+extern int lua_cpcall(lua_State *L, lua_CFunction func, void *ud);
+extern int lua_error(lua_State *L);
+extern int luaL_ref(lua_State *L, int t);
+extern int luaL_callmeta(lua_State *L, int obj, const char *e);
+extern void luaL_traceback(lua_State *L, lua_State *L1, const char *msg, int level);
+extern void luaL_openlibs(lua_State *L);
+
+/* Registry references of the helper functions one state needs; filled by mf_setup. */
+typedef struct mf_refs {
+    int traceback;
+    int gettable;
+    int settable;
+    int getpath;
+    int cotraceback;
+} mf_refs;
+
+typedef int (*mf_host_callback)(lua_State *L, int function_id);
+static mf_host_callback host_callback;
+
+void mf_set_host_callback(mf_host_callback cb) { host_callback = cb; }
+
+/* ---- host functions -------------------------------------------------------------------------- */
+
+static int mf_host_function(lua_State *L)
+{
+    int id = (int)lua_tointeger(L, mf_upvalue(1));
+    int n = host_callback(L, id);
+    if (n < 0)
+        return lua_error(L); /* message left on top by the managed side */
+    return n;
+}
+
+/* Allocates a closure: only a memory error can be raised here. */
+void mf_push_host_function(lua_State *L, int id)
+{
+    lua_pushinteger(L, id);
+    lua_pushcclosure(L, mf_host_function, 1);
+}
+
+/* A plain C function adding two numbers: the reference the benchmark compares host calls with. */
+static int mf_native_add(lua_State *L)
+{
+    lua_pushnumber(L, lua_tonumber(L, 1) + lua_tonumber(L, 2));
+    return 1;
+}
+
+void mf_push_native_add(lua_State *L) { lua_pushcclosure(L, mf_native_add, 0); }
+
+/* ---- helpers run under pcall ----------------------------------------------------------------- */
+
+static const char *error_text(lua_State *L, int idx)
+{
+    const char *msg = lua_tolstring(L, idx, NULL);
+    if (msg != NULL)
+        return msg;
+    if (luaL_callmeta(L, idx, "__tostring") && lua_type(L, -1) == LUA_TSTRING)
+        return lua_tolstring(L, -1, NULL);
+    return lua_pushfstring(L, "(error object is a %s value)", lua_typename(L, lua_type(L, idx)));
+}
+
+/* Message handler: the error text followed by the stack traceback. */
+static int h_traceback(lua_State *L)
+{
+    const char *msg = error_text(L, 1);
+    luaL_traceback(L, L, msg, 1);
+    return 1;
+}
+
+/* (thread, message) -> message with the thread's traceback. */
+static int h_cotraceback(lua_State *L)
+{
+    lua_State *co = lua_tothread(L, 1);
+    const char *msg = error_text(L, 2);
+    luaL_traceback(L, co, msg, 0);
+    return 1;
+}
+
+static int h_gettable(lua_State *L) /* (t, k) -> t[k] */
+{
+    lua_gettable(L, 1);
+    return 1;
+}
+
+static int h_settable(lua_State *L) /* (t, k, v) -> t[k] = v */
+{
+    lua_settable(L, 1);
+    return 0;
+}
+
+/* (lightuserdata path, length) -> value at the dotted global path, nil when a step is missing. */
+static int h_getpath(lua_State *L)
+{
+    const char *path = (const char *)lua_touserdata(L, 1);
+    size_t len = (size_t)lua_tointeger(L, 2);
+    size_t start = 0;
+    lua_settop(L, 0);
+    lua_pushvalue(L, LUA_GLOBALSINDEX);
+    while (start <= len) {
+        size_t end = start;
+        while (end < len && path[end] != '.')
+            end++;
+        int t = lua_type(L, -1);
+        if (t != LUA_TTABLE && t != LUA_TUSERDATA) {
+            lua_pushnil(L);
+            return 1;
+        }
+        lua_pushlstring(L, path + start, end - start);
+        lua_gettable(L, -2);
+        lua_remove(L, -2);
+        if (lua_type(L, -1) == LUA_TNIL)
+            return 1;
+        start = end + 1;
+    }
+    return 1;
+}
+
+static int h_setup(lua_State *L)
+{
+    mf_refs *refs = (mf_refs *)lua_touserdata(L, 1);
+    luaL_openlibs(L);
+    lua_pushcclosure(L, h_traceback, 0);
+    refs->traceback = luaL_ref(L, LUA_REGISTRYINDEX);
+    lua_pushcclosure(L, h_gettable, 0);
+    refs->gettable = luaL_ref(L, LUA_REGISTRYINDEX);
+    lua_pushcclosure(L, h_settable, 0);
+    refs->settable = luaL_ref(L, LUA_REGISTRYINDEX);
+    lua_pushcclosure(L, h_getpath, 0);
+    refs->getpath = luaL_ref(L, LUA_REGISTRYINDEX);
+    lua_pushcclosure(L, h_cotraceback, 0);
+    refs->cotraceback = luaL_ref(L, LUA_REGISTRYINDEX);
+    return 0;
+}
+
+/* Opens the standard libraries and creates the helpers, protected. Returns a Lua status. */
+int mf_setup(lua_State *L, mf_refs *refs) { return lua_cpcall(L, h_setup, refs); }
+
+/* ---- protected calls ------------------------------------------------------------------------- */
+
+/* Function and nargs arguments on top. Calls with the traceback handler; on failure the message
+ * (with traceback) is left on top and the status returned. */
+int mf_pcall(lua_State *L, const mf_refs *refs, int nargs, int nresults)
+{
+    int func = lua_gettop(L) - nargs;
+    if (nargs < 0 || func < 1) { /* a host bug, not a script error: never touch below the stack */
+        lua_pushlstring(L, "mf_pcall: fewer values on the stack than arguments", 50);
+        return 2;
+    }
+    lua_rawgeti(L, LUA_REGISTRYINDEX, refs->traceback);
+    lua_insert(L, func);
+    int status = lua_pcall(L, nargs, nresults, func);
+    lua_remove(L, func);
+    return status;
+}
+
+/* Like mf_pcall, with the function taken from a registry reference and put below the arguments. */
+int mf_pcall_ref(lua_State *L, const mf_refs *refs, int fref, int nargs, int nresults)
+{
+    int func = lua_gettop(L) - nargs + 1;
+    lua_rawgeti(L, LUA_REGISTRYINDEX, fref);
+    lua_insert(L, func);
+    return mf_pcall(L, refs, nargs, nresults);
+}
+
+/* The hot host-to-Lua call: a referenced function with two numbers, one number back. The stack is
+ * restored on success; on failure the message is left on top. */
+int mf_call_ref_nn(lua_State *L, const mf_refs *refs, int fref, double a, double b, double *result)
+{
+    int top = lua_gettop(L);
+    lua_rawgeti(L, LUA_REGISTRYINDEX, refs->traceback);
+    lua_rawgeti(L, LUA_REGISTRYINDEX, fref);
+    lua_pushnumber(L, a);
+    lua_pushnumber(L, b);
+    int status = lua_pcall(L, 2, 1, top + 1);
+    if (status != 0) {
+        lua_remove(L, top + 1);
+        return status;
+    }
+    *result = lua_tonumber(L, -1);
+    lua_settop(L, top);
+    return 0;
+}
+
+/* The same with no arguments and no results. */
+int mf_call_ref_0(lua_State *L, const mf_refs *refs, int fref)
+{
+    int top = lua_gettop(L);
+    lua_rawgeti(L, LUA_REGISTRYINDEX, refs->traceback);
+    lua_rawgeti(L, LUA_REGISTRYINDEX, fref);
+    int status = lua_pcall(L, 0, 0, top + 1);
+    if (status != 0) {
+        lua_remove(L, top + 1);
+        return status;
+    }
+    lua_settop(L, top);
+    return 0;
+}
+
+static int call_helper(lua_State *L, const mf_refs *refs, int helper, int nargs, int nresults)
+{
+    int func = lua_gettop(L) - nargs + 1;
+    lua_rawgeti(L, LUA_REGISTRYINDEX, helper);
+    lua_insert(L, func);
+    return mf_pcall(L, refs, nargs, nresults);
+}
+
+static int absolute(lua_State *L, int idx)
+{
+    return (idx > 0 || idx <= LUA_REGISTRYINDEX) ? idx : lua_gettop(L) + idx + 1;
+}
+
+/* Key on top -> replaced by obj[key] (metamethods honoured). */
+int mf_gettable(lua_State *L, const mf_refs *refs, int idx)
+{
+    idx = absolute(L, idx);
+    lua_pushvalue(L, idx);
+    lua_insert(L, -2);
+    return call_helper(L, refs, refs->gettable, 2, 1);
+}
+
+/* Key and value on top -> obj[key] = value, both popped. */
+int mf_settable(lua_State *L, const mf_refs *refs, int idx)
+{
+    idx = absolute(L, idx);
+    lua_pushvalue(L, idx);
+    lua_insert(L, -3);
+    return call_helper(L, refs, refs->settable, 3, 0);
+}
+
+/* Pushes the value at a dotted global path ("EVTM.dispatch"), nil when missing. */
+int mf_getpath(lua_State *L, const mf_refs *refs, const char *path, int len)
+{
+    lua_pushlightuserdata(L, (void *)path);
+    lua_pushinteger(L, len);
+    return call_helper(L, refs, refs->getpath, 2, 1);
+}
+
+/* Message on top of L -> message with the traceback of coroutine co (at index coidx of L). */
+int mf_cotraceback(lua_State *L, const mf_refs *refs, int coidx)
+{
+    coidx = absolute(L, coidx);
+    lua_pushvalue(L, coidx);
+    lua_insert(L, -2);
+    return call_helper(L, refs, refs->cotraceback, 2, 1);
+}
