@@ -34,6 +34,19 @@ public abstract class LuaReference : IDisposable
     /// <summary>Pushes the referenced value on the stack of <paramref name="L"/>.</summary>
     internal void Push(nint L) => LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, Reference);
 
+    /// <summary>True when both references hold the very same Lua value (raw equality, no metamethods).</summary>
+    public bool SameValueAs(LuaReference other)
+    {
+        if (!IsAlive || !other.IsAlive || other.State != State) return false;
+        var L = State.Enter();
+        var top = LuaApi.lua_gettop(L);
+        Push(L);
+        other.Push(L);
+        var same = LuaApi.lua_rawequal(L, -1, -2) != 0;
+        LuaApi.lua_settop(L, top);
+        return same;
+    }
+
     public void Dispose()
     {
         var r = Interlocked.Exchange(ref reference, 0);

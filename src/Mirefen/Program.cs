@@ -39,5 +39,6 @@ var root = new RootCommand("Mirefen: the native host of a Lua-scripted game")
     ClientCommand("run", "start the client", editor: false),
     ClientCommand("editor", "start the battle-editor entry", editor: true),
     PackCommand.Create(),
+    LuaCommand.Create(),
 };
 return root.Parse(args).Invoke();

@@ -3,7 +3,10 @@ using Mirefen.Engine.Backends.Headless;
 using Mirefen.Engine.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
+using Mirefen.Engine.Assets;
+using Mirefen.Engine.Java;
 using Mirefen.Host.Core;
+using Mirefen.Host.Resources;
 
 namespace Mirefen.Host.Tests;
 
@@ -21,6 +24,9 @@ public sealed class TestHost : IDisposable
     {
         DataFolder = Directory.CreateTempSubdirectory("mirefen-host").FullName;
         AppFolders.persistentDataPath = DataFolder;
+        InstalledPackage.archivePath = Path.Combine(DataFolder, "package", InstalledPackage.FileName);
+        LoadManager.Reset();
+        PackageArchive.ForgetAll();
         Preferences.Reload();
         Log.MessageLogged += Capture;
         Loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
@@ -50,6 +56,31 @@ public sealed class TestHost : IDisposable
     }
 
     public IEnumerable<string> Errors => LogLines.Where(l => l.Level >= LogLevel.Error).Select(l => l.Text);
+
+    /// <summary>Writes a file into the data folder (where hot-updated files are unpacked).</summary>
+    public void WriteData(string path, string text)
+    {
+        var full = Path.Combine(DataFolder, "data", path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllText(full, text);
+    }
+
+    /// <summary>Writes the installed package with these files under "assets/data/".</summary>
+    public void WritePackage(params (string Path, string Text)[] files)
+    {
+        PackageArchive.ForgetAll();
+        Directory.CreateDirectory(Path.GetDirectoryName(InstalledPackage.archivePath)!);
+        using (var zip = System.IO.Compression.ZipFile.Open(InstalledPackage.archivePath, System.IO.Compression.ZipArchiveMode.Create))
+        {
+            foreach (var (path, text) in files)
+            {
+                var entry = zip.CreateEntry("assets/data/" + path, System.IO.Compression.CompressionLevel.NoCompression);
+                using var writer = new StreamWriter(entry.Open());
+                writer.Write(text);
+            }
+        }
+        LoadManager.Reset();
+    }
 
     public void Step(int frames = 1, double seconds = Frame)
     {

@@ -24,8 +24,9 @@ public static class Log
 
     public static void Error(string text) => Write(LogLevel.Error, text, CallerStack());
 
+    /// <summary>Logs an exception; its full text (script tracebacks included) goes with it as the stack.</summary>
     public static void Exception(Exception exception) =>
-        Write(LogLevel.Exception, $"{exception.GetType().Name}: {exception.Message}", exception.StackTrace ?? string.Empty);
+        Write(LogLevel.Exception, $"{exception.GetType().Name}: {exception.Message}", exception.ToString());
 
     public static void Write(LogLevel level, string text, string stackTrace)
     {

@@ -15,6 +15,7 @@ public sealed class ConsoleLogSink : IDisposable
     {
         if (message.Level < _minimum) return;
         Console.Error.WriteLine(LogFormat.Line(message));
+        if (message.Level == LogLevel.Exception && message.StackTrace.Length > 0) Console.Error.WriteLine(message.StackTrace);
     }
 
     public void Dispose() => Log.MessageLogged -= OnMessage;

@@ -9,7 +9,7 @@ namespace Mirefen.Engine.Routines;
 /// <see cref="IWaitable"/>, another routine or iterator (run to its end), or the physics step or end of
 /// frame. The last value it yielded is its result. Itself a waitable, so routines can wait on routines.
 /// </summary>
-public sealed class StepRoutine : IWaitable
+public sealed class StepRoutine : IResultWaitable
 {
     internal readonly Component? Owner;
     internal readonly IEnumerator Body;

@@ -11,6 +11,12 @@ public interface IWaitable
     bool IsDone { get; }
 }
 
+/// <summary>A waitable that hands a value back once done (a job's result, a routine's last value).</summary>
+public interface IResultWaitable : IWaitable
+{
+    object? Result { get; }
+}
+
 /// <summary>Waits a number of seconds of game time (scaled).</summary>
 public sealed class WaitSeconds(float seconds)
 {

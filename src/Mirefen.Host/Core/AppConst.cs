@@ -1,8 +1,10 @@
+using Mirefen.Lua;
 using Mirefen.Engine.Settings;
 
 namespace Mirefen.Host.Core;
 
 /// <summary>Fixed settings of the application, readable by the script layer.</summary>
+[LuaExpose]
 public static class AppConst
 {
     public const bool DebugMode = false;
@@ -25,6 +27,7 @@ public static class AppConst
 }
 
 /// <summary>Settings the Lua runtime reads: chunk folders, the operating-system folder, optional modules.</summary>
+[LuaExpose]
 public static class LuaConst
 {
     public static readonly string luaDir = AppFolders.appDataPath + "/" + AppConst.AppName + "/Lua";

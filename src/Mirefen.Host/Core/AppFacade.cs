@@ -1,3 +1,4 @@
+using Mirefen.Lua;
 using Mirefen.Host.Network;
 using Mirefen.Host.Platform;
 using Mirefen.Host.Resources;
@@ -8,6 +9,7 @@ using Mirefen.Host.Update;
 namespace Mirefen.Host.Core;
 
 /// <summary>The application's facade: registers the managers at start-up and hands them out by type.</summary>
+[LuaExpose]
 public class AppFacade : Facade
 {
     private static AppFacade? _instance;

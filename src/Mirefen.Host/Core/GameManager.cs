@@ -1,3 +1,4 @@
+using Mirefen.Lua;
 using Mirefen.Engine.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
@@ -10,6 +11,7 @@ namespace Mirefen.Host.Core;
 /// Holds the process controller and drives it from the frame loop; keeps the screen awake and tells the
 /// script layer about focus, pause and quit.
 /// </summary>
+[LuaExpose]
 public class GameManager : Manager
 {
     public Ctrl mCtrl { get; private set; } = null!;

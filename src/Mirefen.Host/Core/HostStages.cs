@@ -17,6 +17,9 @@ public class ProcUpdate : Proc
 /// <summary>Starts a fresh Lua state and hands the game to the main script.</summary>
 public class ProcInit : Proc
 {
+    /// <summary>The application's package identifier, given to the main script as the global "BundleID".</summary>
+    public const string BundleID = "com.vantorel.stormkeep";
+
     public override void onBegin(object?[] additionalParams) => Log.Info("ProcInit onBegin");
 }
 

@@ -1,9 +1,11 @@
+using Mirefen.Lua;
 namespace Mirefen.Host.Core;
 
 /// <summary>
 /// A stage of the client: checking the client, updating resources, starting the scripts, or a stage of
 /// the script layer's own. The controller begins it, drives it every frame and physics step, and ends it.
 /// </summary>
+[LuaExpose]
 public abstract class Proc
 {
     /// <summary>The stage's name; host stages use their class name.</summary>

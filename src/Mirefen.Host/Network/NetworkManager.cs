@@ -1,3 +1,4 @@
+using Mirefen.Lua;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Core;
 
@@ -8,6 +9,7 @@ namespace Mirefen.Host.Network;
 /// complete, queued frames go out and received messages reach the callbacks the scripts assigned.
 /// It calls no script function itself: scripts learn everything through the callbacks on each channel.
 /// </summary>
+[LuaExpose]
 public sealed class NetworkManager : Manager
 {
     public readonly List<TcpChannel> tcpChannels = new();

@@ -1,3 +1,4 @@
+using Mirefen.Lua;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -11,6 +12,7 @@ namespace Mirefen.Host.Network;
 /// driven by <see cref="Tick"/> once per frame on the main loop. Connecting, reading, writing and dispatching
 /// all happen inside the tick; everything is reported through the callbacks the script layer assigns.
 /// </summary>
+[LuaExpose]
 public sealed class TcpChannel
 {
     public const float ConnectTimeout = 5.0f;

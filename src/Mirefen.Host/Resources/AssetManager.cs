@@ -1,9 +1,11 @@
+using Mirefen.Lua;
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Logging;
 
 namespace Mirefen.Host.Resources;
 
 /// <summary>Loads one asset out of a bundle, synchronously or as a task finishing in a later frame.</summary>
+[LuaExpose]
 public static class AssetManager
 {
     public static readonly List<AssetTask> m_Taskes = [];

@@ -1,3 +1,4 @@
+using Mirefen.Lua;
 using Mirefen.Engine.Assets;
 
 namespace Mirefen.Host.Resources;
@@ -7,6 +8,7 @@ namespace Mirefen.Host.Resources;
 /// manifest, counts references so a shared bundle is opened once and closed by its last user, and drives
 /// asynchronous opens from the frame loop.
 /// </summary>
+[LuaExpose]
 public static class BundleManager
 {
     /// <summary>Source of direct dependencies; settable by scripts.</summary>

@@ -1,3 +1,4 @@
+using Mirefen.Lua;
 using System.Text;
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Java;
@@ -10,6 +11,7 @@ namespace Mirefen.Host.Resources;
 /// Decides where every file the host reads comes from: the data folder under the persistent
 /// folder, which shadows the package folder inside the installed package. Static; no instances.
 /// </summary>
+[LuaExpose]
 public static class LoadManager
 {
     public const string DATA = "data";

@@ -1,6 +1,8 @@
+using Mirefen.Lua;
 namespace Mirefen.Host.Resources;
 
 /// <summary>Where a file is read from.</summary>
+[LuaExpose]
 public enum LoadSource
 {
     /// <summary>The data folder if the file is there, else the package folder.</summary>

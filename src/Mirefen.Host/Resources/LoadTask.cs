@@ -1,3 +1,4 @@
+using Mirefen.Lua;
 using System.Collections;
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Routines;
@@ -69,6 +70,7 @@ public abstract class LoadTask
 /// A handle on a bundle or asset task, handed to callers and scripts. Ids count handles, not tasks. A
 /// waitable: advancing answers true while the task runs and false once it is done.
 /// </summary>
+[LuaExpose]
 public sealed class LoadTaskR : IEnumerator, IWaitable
 {
     public static int NextTaskID;

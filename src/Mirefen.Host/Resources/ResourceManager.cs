@@ -1,3 +1,4 @@
+using Mirefen.Lua;
 using System.Collections;
 using System.Text;
 using Mirefen.Engine.Assets;
@@ -13,6 +14,7 @@ namespace Mirefen.Host.Resources;
 /// (re)initialises the bundle cache with the manifest bundle, drives the bundle and asset tasks once per
 /// frame, turns bundle names into bundle paths, loads scenes from scene bundles and shows the overlay.
 /// </summary>
+[LuaExpose]
 public class ResourceManager : Manager
 {
     public const string SceneBundleFolder = "scenes/assetbundle/";

@@ -1,3 +1,4 @@
+using Mirefen.Lua;
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Audio;
 using Mirefen.Host.Core;
@@ -8,6 +9,7 @@ namespace Mirefen.Host.Resources;
 /// Plays the game's audio for the scripts: one looping background track, one-shot effects at a
 /// common effect volume, and voice messages given as float samples (8000 Hz, one channel).
 /// </summary>
+[LuaExpose]
 public class SoundManager : Manager
 {
     public const int VoiceFrequency = 8000;

@@ -1,24 +1,75 @@
+using Mirefen.Engine.Core;
+using Mirefen.Engine.Logging;
 using Mirefen.Host.Core;
+using Mirefen.Lua;
 
 namespace Mirefen.Host.Script;
 
 /// <summary>
-/// Owns the Lua state the script layer runs in. Until a state has been started every call into the
-/// script layer is a no-op: there is nothing to call yet.
+/// Owns the process's one Lua state: builds it with its native modules, the exposed host classes and the
+/// script search paths when the script start stage asks, and tears it down before a resource update.
 /// </summary>
 public class LuaManager : Manager
 {
-    /// <summary>Whether a Lua state is running.</summary>
-    public virtual bool HasState => false;
+    public LuaState? lua { get; private set; }
 
-    /// <summary>Calls a global script function by (dotted) name if the state and the function exist.</summary>
-    public virtual void CallGlobal(string functionName, params object?[] args)
+    public LuaLoader loader { get; private set; } = null!;
+
+    /// <summary>The per-frame driver of the state's waiting coroutines, on the host object.</summary>
+    public LuaLooper? loop { get; private set; }
+
+    /// <summary>Whether a Lua state is running.</summary>
+    public bool HasState => lua is { IsDisposed: false };
+
+    protected override void OnCreate() => loader = new LuaLoader();
+
+    public void InitStart()
     {
+        if (HasState) DestroyLua();
+        // The state opens the native modules (pb, lpeg, bit, socket.core, cjson and cjson.safe) itself.
+        lua = new LuaState(new LuaStateOptions { Warning = Log.Warning });
+        ScriptBindings.Register(lua);
+        var root = loader.is64Platform ? "Lua64" : "Lua";
+        loader.AddSearchPath(root);
+        loader.AddSearchPath(root + "/Bridge");
+        loop = sceneObject.AddComponent<LuaLooper>();
+        loop.Attach(lua);
     }
 
-    /// <summary>
-    /// Builds a stage from the script class of that name (its global "new"), or returns null when the
-    /// script layer has none. Errors raised by the script propagate to the caller.
-    /// </summary>
-    public virtual Proc? CreateScriptStage(string type) => null;
+    public void DestroyLua()
+    {
+        if (loop is not null)
+        {
+            Objects.Destroy(loop);
+            loop = null;
+        }
+        if (lua is not null)
+        {
+            lua.Dispose();
+            lua = null;
+        }
+        StopAllRoutines();
+    }
+
+    public void LuaGC() => lua?.Collect();
+
+    /// <summary>Runs a script file through the loader and returns its first result.</summary>
+    public T? DoFile<T>(string fileName) => RequireState().RunFile<T>(fileName);
+
+    /// <summary>Calls a global script function by (dotted) name if the state and the function exist.</summary>
+    public void CallGlobal(string functionName, params object?[] args)
+    {
+        if (lua is { IsDisposed: false } state) state.CallWith(functionName, false, args);
+    }
+
+    /// <summary>Builds a stage from the script class of that name ("Name.new()"), or null when there is none.</summary>
+    public Proc? CreateScriptStage(string type)
+    {
+        var instance = lua?.Invoke<LuaTable>(type + ".new", false);
+        return instance is null ? null : new LuaProc(instance);
+    }
+
+    protected override void OnDestroy() => DestroyLua();
+
+    private LuaState RequireState() => lua ?? throw new InvalidOperationException("the Lua state has not been started (InitStart)");
 }

@@ -1,3 +1,4 @@
+using Mirefen.Lua;
 using Mirefen.Host.Core;
 
 namespace Mirefen.Host.Services;
@@ -6,6 +7,7 @@ namespace Mirefen.Host.Services;
 /// Publishes integer and string events to host listener chains and then to the script layer's
 /// "EVTM.dispatch". Events raised off the main thread are queued and delivered at the next frame step.
 /// </summary>
+[LuaExpose]
 public class EventManager : Manager
 {
     public const string ScriptEntry = "EVTM.dispatch";
@@ -84,18 +86,13 @@ public class EventManager : Manager
     private void Deliver(int id, object? param)
     {
         Deliver(_eventMap, id, param);
-        CallScript(id, param);
+        if (AppFacade.luaManager?.lua is { IsDisposed: false } state) state.Call(ScriptEntry, false, id, param);
     }
 
     private void Deliver(string id, object? param)
     {
         Deliver(_strEventMap, id, param);
-        CallScript(id, param);
-    }
-
-    private static void CallScript(object id, object? param)
-    {
-        if (AppFacade.luaManager is { HasState: true } lua) lua.CallGlobal(ScriptEntry, id, param);
+        if (AppFacade.luaManager?.lua is { IsDisposed: false } state) state.Call(ScriptEntry, false, id, param);
     }
 
     private static List<Action<object?>> Chain<TKey>(Dictionary<TKey, List<Action<object?>>> map, TKey id) where TKey : notnull

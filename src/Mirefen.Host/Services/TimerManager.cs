@@ -1,9 +1,11 @@
+using Mirefen.Lua;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Core;
 
 namespace Mirefen.Host.Services;
 
 /// <summary>One interval timer: its function, its period, how often it fired and whether it is paused or going.</summary>
+[LuaExpose]
 public sealed class TimerInfo
 {
     public long tick;
@@ -15,21 +17,14 @@ public sealed class TimerInfo
     public float lastTime;
 
     /// <summary>The script function this timer calls (owned: released when the timer is swept).</summary>
-    public IScriptFunction? TimerUpdate;
-}
-
-/// <summary>A script function a host object holds: callable with no arguments, released by its holder.</summary>
-public interface IScriptFunction : IDisposable
-{
-    void Call();
-
-    bool SameFunction(IScriptFunction other);
+    public LuaFunction? TimerUpdate;
 }
 
 /// <summary>
 /// Interval timers for the script layer, fired from the frame loop: each timer's function runs at most
 /// once per frame, once its interval has passed since its last firing, a fixed number of times or for ever.
 /// </summary>
+[LuaExpose]
 public class TimerManager : Manager
 {
     public List<TimerInfo> objects { get; } = [];
@@ -39,15 +34,25 @@ public class TimerManager : Manager
 
     private static float Now => (float)GameTime.time;
 
+    // The script function overloads come first: a script's function then becomes an owned reference that the
+    // sweep releases, rather than a host callback.
+    public void SetInterval(LuaFunction func, float interval, int repeat) =>
+        AddTimerEvent(new TimerInfo { TimerUpdate = func, interval = interval, repeat = repeat, lastTime = Now });
+
     public void SetInterval(Action func, float interval, int repeat) =>
         AddTimerEvent(new TimerInfo { TimerUpdateCS = func, interval = interval, repeat = repeat, lastTime = Now });
-
-    public void SetInterval(IScriptFunction func, float interval, int repeat) =>
-        AddTimerEvent(new TimerInfo { TimerUpdate = func, interval = interval, repeat = repeat, lastTime = Now });
 
     public void AddTimerEvent(TimerInfo info)
     {
         if (!objects.Contains(info)) objects.Add(info);
+    }
+
+    public void CleanInterval(LuaFunction func)
+    {
+        for (var i = objects.Count - 1; i >= 0; i--)
+        {
+            if (objects[i].TimerUpdate is { } held && held.SameValueAs(func)) objects[i].delete = true;
+        }
     }
 
     public void CleanInterval(Action func)
@@ -55,14 +60,6 @@ public class TimerManager : Manager
         for (var i = objects.Count - 1; i >= 0; i--)
         {
             if (objects[i].TimerUpdateCS == func) objects[i].delete = true;
-        }
-    }
-
-    public void CleanInterval(IScriptFunction func)
-    {
-        for (var i = objects.Count - 1; i >= 0; i--)
-        {
-            if (objects[i].TimerUpdate is { } held && held.SameFunction(func)) objects[i].delete = true;
         }
     }
 

@@ -1,0 +1,26 @@
+using Mirefen.Engine.Core;
+using Mirefen.Engine.Settings;
+using Mirefen.Engine.Time;
+using Mirefen.Lua;
+
+namespace Mirefen.Host.Script;
+
+/// <summary>
+/// What every new Lua state sees of the host: the host classes marked [LuaExpose] next to their
+/// declarations, and the engine types scripts work with (the engine cannot carry the mark itself).
+/// </summary>
+public static class ScriptBindings
+{
+    public static void Register(LuaState state)
+    {
+        state.RegisterMarked(typeof(ScriptBindings).Assembly);
+        state.Register<SceneObject>();
+        state.Register<Component>();
+        state.Register(typeof(GameTime));
+        state.Register(typeof(Preferences));
+        state.Register(typeof(AppFolders));
+        state.Register(typeof(Screen));
+        state.Register(typeof(Device));
+        state.Register<NetworkReachability>();
+    }
+}

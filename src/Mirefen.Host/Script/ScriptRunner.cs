@@ -1,0 +1,75 @@
+using Mirefen.Engine;
+using Mirefen.Engine.Backends.Headless;
+using Mirefen.Engine.Core;
+using Mirefen.Engine.Logging;
+using Mirefen.Engine.Time;
+using Mirefen.Host.Core;
+using Mirefen.Lua;
+
+namespace Mirefen.Host.Script;
+
+/// <summary>
+/// Runs one script in a headless host with a Lua state built as the script start stage builds it, then
+/// keeps stepping frames (1/60 s of game time each) while the script has coroutines waiting or timers
+/// alive. Any Lua error — at the top level, in a coroutine after a wait, in a timer — fails the run.
+/// </summary>
+public sealed class ScriptRunner
+{
+    public const double FrameSeconds = 1.0 / 60;
+
+    private readonly TextWriter _errors;
+
+    public ScriptRunner(TextWriter errors) => _errors = errors;
+
+    /// <summary>Frames stepped after the script's top level ran.</summary>
+    public int FramesRun { get; private set; }
+
+    /// <summary>Runs the code; returns 0 when no Lua error was raised, 1 otherwise.</summary>
+    public int Run(Func<LuaState, object?[]> runScript, int maxFrames)
+    {
+        var failures = 0;
+        void CountFailures(LogMessage m)
+        {
+            if (m.Level == LogLevel.Exception) Interlocked.Increment(ref failures);
+        }
+        Log.MessageLogged += CountFailures;
+        try
+        {
+            using var loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
+            AppFacade.Reset();
+            HostBoot.RegisterComponentTypes();
+            var host = new SceneObject(Facade.HostObjectName);
+            host.KeepAlive();
+            AppFacade.Instance.RegisterManagers();
+            loop.Step(FrameSeconds);
+            var lua = AppFacade.luaManager!;
+            lua.InitStart();
+            lua.lua!.Set("BundleID", ProcInit.BundleID);
+            try
+            {
+                runScript(lua.lua);
+            }
+            catch (LuaException e)
+            {
+                _errors.WriteLine(e.ToString());
+                return 1;
+            }
+            while (FramesRun < maxFrames && StillBusy(lua))
+            {
+                loop.Step(FrameSeconds);
+                FramesRun++;
+            }
+            if (StillBusy(lua)) Log.Warning($"Stopped after {FramesRun} frames with work still waiting");
+            loop.End();
+        }
+        finally
+        {
+            Log.MessageLogged -= CountFailures;
+        }
+        return failures == 0 ? 0 : 1;
+    }
+
+    private static bool StillBusy(LuaManager lua) =>
+        (lua.lua is { IsDisposed: false } state && state.Coroutines.Waiting.Count > 0)
+        || AppFacade.timerManager is { LiveCount: > 0 };
+}

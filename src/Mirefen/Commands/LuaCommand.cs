@@ -1,0 +1,39 @@
+using System.CommandLine;
+using Mirefen.Engine.Logging;
+using Mirefen.Host.Script;
+
+namespace Mirefen.Commands;
+
+/// <summary>./mirefen lua FILE | -e CODE: runs a script in a headless host and reports its Lua errors.</summary>
+public static class LuaCommand
+{
+    public static Command Create()
+    {
+        var file = new Argument<string?>("file") { Description = "the script file to run", Arity = ArgumentArity.ZeroOrOne };
+        var code = new Option<string?>("-e") { Description = "run this code instead of a file" };
+        var frames = new Option<int>("--frames") { Description = "most frames to keep stepping for waiting coroutines and timers", DefaultValueFactory = _ => 36_000 };
+        var logLevel = new Option<LogLevel>("--log-level") { Description = "lowest level printed", DefaultValueFactory = _ => LogLevel.Warning };
+        var command = new Command("lua", "run a Lua script in a headless host") { file, code, frames, logLevel };
+        command.SetAction(r =>
+        {
+            var path = r.GetValue(file);
+            var text = r.GetValue(code);
+            if ((path is null) == (text is null))
+            {
+                Console.Error.WriteLine("give either a script file or -e CODE");
+                return 2;
+            }
+            if (path is not null && !File.Exists(path))
+            {
+                Console.Error.WriteLine($"no such script: {path}");
+                return 2;
+            }
+            using var console = new ConsoleLogSink(r.GetValue(logLevel));
+            var runner = new ScriptRunner(Console.Error);
+            return runner.Run(
+                state => path is not null ? state.DoFile(Path.GetFullPath(path)) : state.DoString(text!, "=(command line)"),
+                r.GetValue(frames));
+        });
+        return command;
+    }
+}

@@ -1,0 +1,19 @@
+using Mirefen.Host.Core;
+using Mirefen.Host.Script;
+using Mirefen.Lua;
+
+namespace Mirefen.Host.Tests.Script;
+
+/// <summary>A started host (managers registered, first stage entered) with a running Lua state.</summary>
+public static class ScriptHost
+{
+    public static (TestHost Host, LuaManager Manager, LuaState Lua) Start(Action<TestHost>? beforeState = null)
+    {
+        var host = TestHost.Booted();
+        host.Step(3);
+        beforeState?.Invoke(host);
+        var manager = AppFacade.luaManager!;
+        manager.InitStart();
+        return (host, manager, manager.lua!);
+    }
+}

@@ -1,0 +1,80 @@
+using Mirefen.Host.Core;
+
+namespace Mirefen.Host.Tests.Script;
+
+[Collection("frame loop")]
+public class ScriptStageTests
+{
+    private const string StageClass = """
+        ProcInit = {}
+        ProcInit.__index = ProcInit
+        ProcInit.__cname = "ProcInit"
+        Calls = {}
+        function ProcInit.new() return setmetatable({}, ProcInit) end
+        function ProcInit:onBegin(params) Calls[#Calls + 1] = "begin " .. #params .. " " .. tostring(params[1]) end
+        function ProcInit:process() Calls[#Calls + 1] = "process" end
+        function ProcInit:onEnd() Calls[#Calls + 1] = "end" end
+        """;
+
+    [Fact]
+    public void A_script_class_replaces_the_host_stage_of_its_name_and_gets_the_argument_array()
+    {
+        var (host, _, lua) = ScriptHost.Start();
+        using var _ = host;
+        lua.DoString(StageClass);
+        var game = AppFacade.gameManager!;
+        game.ChangeState("ProcInit", null, ["first", 2]);
+        host.Step(2);
+        Assert.IsType<LuaProc>(game.CurrentState());
+        Assert.Equal("ProcInit", game.CurrentStateName());
+        game.ChangeState("ProcUpdateClient", null, []);
+        Assert.Equal("begin 2 first,process,end", lua.DoString<string>("return table.concat(Calls, ',')"));
+    }
+
+    [Theory]
+    [InlineData("ProcInit = { new = function() error('broken constructor') end }")]
+    [InlineData("ProcInit = { new = function() end }")]
+    [InlineData("ProcInit = 5")]
+    public void A_failing_or_empty_script_constructor_falls_back_to_the_host_stage(string script)
+    {
+        var (host, _, lua) = ScriptHost.Start();
+        using var _ = host;
+        lua.DoString(script);
+        AppFacade.gameManager!.ChangeState("ProcInit", null, []);
+        host.Step(2);
+        Assert.IsType<ProcInit>(AppFacade.gameManager.CurrentState());
+        Assert.Empty(host.Errors);
+    }
+
+    [Fact]
+    public void An_error_in_a_script_stage_method_is_logged_and_the_stage_stays()
+    {
+        var (host, _, lua) = ScriptHost.Start();
+        using var _ = host;
+        lua.DoString("""
+            ProcGame = { __cname = "ProcGame" }
+            ProcGame.__index = ProcGame
+            function ProcGame.new() return setmetatable({}, ProcGame) end
+            function ProcGame:process() error("stage failed") end
+            """);
+        AppFacade.gameManager!.ChangeState("ProcGame", null, []);
+        host.Step(4);
+        Assert.Equal("ProcGame", AppFacade.gameManager.CurrentStateName());
+        Assert.True(host.LogLines.Count(l => l.Text.Contains("stage failed")) >= 2);
+        Assert.Contains(host.LogLines, l => l.StackTrace.Contains("stack traceback"));
+    }
+
+    [Fact]
+    public void Ending_a_script_stage_releases_its_instance()
+    {
+        var (host, _, lua) = ScriptHost.Start();
+        using var _ = host;
+        lua.DoString(StageClass);
+        var before = lua.LiveReferences;
+        AppFacade.gameManager!.ChangeState("ProcInit", null, []);
+        host.Step(2);
+        AppFacade.gameManager.ChangeState("ProcUpdateClient", null, []);
+        host.Step(2);
+        Assert.Equal(before, lua.LiveReferences);
+    }
+}
