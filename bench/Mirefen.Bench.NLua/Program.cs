@@ -18,6 +18,10 @@ Report("host_to_lua_0", () => { for (var i = 0; i < Calls; i++) f0.Call(); });
 Report("host_to_lua_2", () => { for (var i = 0; i < Calls; i++) f2.Call(1.0, 2.0); });
 Report("lua_to_host_2", () => luaToHost.Call());
 Report("property_read", () => property.Call());
+// An event manager's dispatch as a host written on NLua would do it: look up EVTM.dispatch, call it with (id, nil).
+lua.DoString("EVTM = { n = 0 } function EVTM.dispatch(id, payload) EVTM.n = EVTM.n + 1 end");
+var dispatch = (LuaFunction)lua["EVTM.dispatch"];
+Report("event_dispatch", () => { for (var i = 0; i < Calls; i++) dispatch.Call(1.0, null); });
 return 0;
 
 void Report(string name, Action body)

@@ -64,13 +64,43 @@ public sealed unsafe class LuaBench : IBench
             rows.Add(new("property read from Lua", Time(calls, () => property.Call(), out var b5), raw,
                 peer["property_read"].Ns, b5, peer["property_read"].Bytes));
 
-            // EVENT DISPATCH (to add when the host's EventManager lands): register the host types, define
-            // EVTM.dispatch in Lua, time EventManager.DispatchEvent(id, payload) on the main thread here,
-            // and the same dispatch through NLua in Mirefen.Bench.NLua ("event_dispatch" line).
         }
+        rows.Add(EventDispatch(calls / 4, peer.GetValueOrDefault("event_dispatch", (double.NaN, double.NaN))));
 
         Print(rows, calls);
         return 0;
+    }
+
+    /// <summary>
+    /// An integer event with no payload dispatched through the booted host's EventManager on the main thread
+    /// (no host listener) to the script's EVTM.dispatch; raw: the same Lua function called with the bare C API.
+    /// </summary>
+    private static Row EventDispatch(int calls, (double Ns, double Bytes) peer)
+    {
+        Mirefen.Engine.Settings.AppFolders.persistentDataPath = Directory.CreateTempSubdirectory("mirefen-bench-lua").FullName;
+        using var loop = new Mirefen.Engine.FrameLoop(new Mirefen.Engine.Backends.Headless.HeadlessBackend(), new Mirefen.Engine.Time.ManualClock());
+        Mirefen.Host.Core.HostBoot.Boot(loop);
+        for (var i = 0; i < 3; i++) loop.Step(1.0 / 60);
+        var manager = Mirefen.Host.Core.AppFacade.luaManager!;
+        manager.InitStart();
+        var lua = manager.lua!;
+        lua.DoString("EVTM = { n = 0 } function EVTM.dispatch(id, payload) EVTM.n = EVTM.n + 1 end");
+        var events = Mirefen.Host.Core.AppFacade.eventManager!;
+        using var dispatch = lua.DoString<LuaFunction>("return EVTM.dispatch")!;
+        var L = lua.MainThread;
+        var ours = Time(calls, () => { for (var i = 0; i < calls; i++) events.DispatchEvent(1, null); }, out var bytes);
+        var raw = Time(calls, () =>
+        {
+            for (var i = 0; i < calls; i++)
+            {
+                LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, dispatch.Reference);
+                LuaApi.lua_pushnumber(L, 1);
+                LuaApi.lua_pushnil(L);
+                if (LuaApi.lua_pcall(L, 2, 0, 0) != 0) throw new InvalidOperationException("raw call failed");
+            }
+        }, out _);
+        manager.DestroyLua();
+        return new Row("event -> EVTM.dispatch", ours, raw, peer.Ns, bytes, peer.Bytes);
     }
 
     /// <summary>A Lua function running <paramref name="body"/> <paramref name="calls"/> times.</summary>
@@ -119,7 +149,6 @@ public sealed unsafe class LuaBench : IBench
         foreach (var r in rows)
             Console.WriteLine(FormattableString.Invariant(
                 $"{r.Case,-30} {r.Ours,8:0.0} {r.Raw,8:0.0} {r.Peer,9:0.0} {r.Ours / r.Raw,9:0.00} {r.Peer / r.Ours,10:0.0} {r.OursBytes,16:0.0} {r.PeerBytes,8:0.0}"));
-        Console.WriteLine(FormattableString.Invariant($"{"event via EventManager -> EVTM.dispatch",-30} pending: measured once the host's EventManager lands"));
         Console.WriteLine();
         Console.WriteLine("raw C: host->Lua rows call the same Lua function with bare lua_rawgeti/lua_pcall; Lua->host rows");
         Console.WriteLine("       call a plain C function (lua_CFunction adding two numbers) from the same Lua loop.");

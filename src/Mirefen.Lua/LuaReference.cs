@@ -47,6 +47,14 @@ public abstract class LuaReference : IDisposable
         return same;
     }
 
+    /// <summary>Hands the registry slot over to the state for good: this object no longer owns it.</summary>
+    internal int Detach()
+    {
+        var r = Interlocked.Exchange(ref reference, 0);
+        GC.SuppressFinalize(this);
+        return r;
+    }
+
     public void Dispose()
     {
         var r = Interlocked.Exchange(ref reference, 0);

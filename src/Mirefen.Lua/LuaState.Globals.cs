@@ -112,11 +112,33 @@ public sealed unsafe partial class LuaState
 
     private bool PushFunctionAt(nint L, string path, bool reportMissing)
     {
+        if (TryPushFunctionRaw(L, path)) return true;
         PushPath(L, path);
         if (LuaApi.lua_type(L, -1) == LuaType.Function) return true;
         LuaApi.Pop(L, 1);
         if (reportMissing) Warn($"Lua function not found: {path}");
         return false;
+    }
+
+    // Each path called by the host is split once into a table of its keys, kept in the registry.
+    private readonly Dictionary<string, int> pathKeys = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The common case of a call by path without a protected call: walks plain tables with raw reads of
+    /// keys interned once, which cannot raise. Anything else (a missing step, a metatable lookup, a value
+    /// that is not a function) answers false and the protected walk decides.
+    /// </summary>
+    private bool TryPushFunctionRaw(nint L, string path)
+    {
+        if (!pathKeys.TryGetValue(path, out var keysRef))
+        {
+            using var keys = NewTable();
+            var segments = path.Split('.');
+            for (var i = 0; i < segments.Length; i++) keys.Set(i + 1, segments[i]);
+            keysRef = KeepUntilClose(keys);
+            pathKeys[path] = keysRef;
+        }
+        return Glue.mf_rawpath(L, keysRef) != 0;
     }
 
     /// <summary>Pushes the value at a dotted global path (nil when a step is missing); protected,

@@ -158,6 +158,13 @@ public sealed unsafe partial class LuaState : IDisposable
         return r;
     }
 
+    /// <summary>Takes a reference out of the live count: the state keeps it until it closes.</summary>
+    internal int KeepUntilClose(LuaReference owned)
+    {
+        liveReferences--;
+        return owned.Detach();
+    }
+
     internal void Release(int reference)
     {
         LuaApi.luaL_unref(main, LuaApi.RegistryIndex, reference);

@@ -51,6 +51,9 @@ internal static unsafe partial class Glue
     [LibraryImport(Lib)]
     internal static partial int mf_getpath(nint L, GlueRefs* refs, byte* path, int len);
 
+    [LibraryImport(Lib), SuppressGCTransition]
+    internal static partial int mf_rawpath(nint L, int keysref);
+
     [LibraryImport(Lib)]
     internal static partial int mf_cotraceback(nint L, GlueRefs* refs, int coidx);
 }

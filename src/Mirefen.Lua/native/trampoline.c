@@ -297,3 +297,29 @@ int mf_cotraceback(lua_State *L, const mf_refs *refs, int coidx)
     lua_insert(L, -2);
     return call_helper(L, refs, refs->cotraceback, 2, 1);
 }
+
+extern void lua_rawget(lua_State *L, int idx);
+
+/* The function at a global path whose keys are the array at registry slot keysref, found by walking plain
+ * tables with raw reads (which cannot raise). Returns 1 with the function pushed, or 0 with the stack as it
+ * was when a step is missing, is not a table, or the value is not a function: the caller then takes the
+ * protected walk, which also honours metatables. */
+int mf_rawpath(lua_State *L, int keysref)
+{
+    int top = lua_gettop(L);
+    int i;
+    lua_pushvalue(L, LUA_GLOBALSINDEX);
+    lua_rawgeti(L, LUA_REGISTRYINDEX, keysref);
+    for (i = 1; ; i++) {
+        lua_rawgeti(L, -1, i);                  /* current, keys, key */
+        if (lua_type(L, -1) == LUA_TNIL) break;
+        if (lua_type(L, -3) != LUA_TTABLE) { lua_settop(L, top); return 0; }
+        lua_rawget(L, -3);                      /* current, keys, value */
+        lua_remove(L, -3);                      /* keys, value */
+        lua_insert(L, -2);                      /* value, keys */
+    }
+    lua_settop(L, -3);                          /* value */
+    if (lua_type(L, -1) == 6 /* function */) return 1;
+    lua_settop(L, top);
+    return 0;
+}
