@@ -33,5 +33,6 @@ var root = new RootCommand("Mirefen: the native host of a Lua-scripted game")
 {
     ClientCommand("run", "start the client", editor: false),
     ClientCommand("editor", "start the battle-editor entry", editor: true),
+    Mirefen.Commands.ServeCommand.Create(),
 };
 return root.Parse(args).Invoke();
