@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Mirefen.Engine.Formats;
@@ -111,9 +112,18 @@ public static class UpdateAnswerSignature
     public static long? ReadInteger(JsonNode? node)
     {
         if (node is not JsonValue value) return null;
-        if (value.TryGetValue<long>(out var number)) return number;
-        if (value.TryGetValue<double>(out var real) && real == Math.Floor(real) && Math.Abs(real) < 9e15) return (long)real;
-        if (value.TryGetValue<string>(out var text) && long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var parsed)) return parsed;
+        switch (value.GetValueKind())
+        {
+            case JsonValueKind.Number:
+                // Numbers built in memory keep their own type; their JSON text reads back the same everywhere.
+                var json = value.ToJsonString();
+                if (long.TryParse(json, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number)) return number;
+                if (double.TryParse(json, NumberStyles.Float, CultureInfo.InvariantCulture, out var real) && real == Math.Floor(real) && Math.Abs(real) < 9e15) return (long)real;
+                return null;
+            case JsonValueKind.String:
+                var text = value.GetValue<string>();
+                return long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var parsed) ? parsed : null;
+        }
         return null;
     }
 
