@@ -169,6 +169,7 @@ public sealed class UpdateServer : IAsyncDisposable
             await context.Response.Body.WriteAsync(buffer.AsMemory(0, read), context.RequestAborted).ConfigureAwait(false);
             await context.Response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
             sent += read;
+            if (sent >= count) break;
             var due = TimeSpan.FromSeconds((double)sent / rate) - watch.Elapsed;
             if (due > TimeSpan.Zero) await Task.Delay(due, context.RequestAborted).ConfigureAwait(false);
         }

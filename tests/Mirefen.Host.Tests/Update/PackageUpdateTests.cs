@@ -170,7 +170,7 @@ public sealed class PackageUpdateTests : IAsyncLifetime, IDisposable
         Assert.Single(client.Kinds, k => k == Msg.DownloadUseWifi);
         Assert.Equal(big, File.ReadAllBytes(Path.Combine(client.DataFolder, "res/big.bin")));
         // The resumed attempt asked for the tail after the bytes held on disk.
-        Assert.Contains(slow.Server.Requests, r => r.Path == "/packages/1to2.zip" && r.Range == $"bytes={heldAt}-");
+        Assert.True(slow.WaitForRequest(r => r.Path == "/packages/1to2.zip" && r.Range == $"bytes={heldAt}-"));
         Assert.Empty(client.Errors);
     }
 
@@ -262,14 +262,16 @@ public sealed class PackageUpdateTests : IAsyncLifetime, IDisposable
             // The first attempt is cut; the process dies before it retries.
             first.Run(first.Versions.StartUpdateVersion(), stopEarly: () => first.Errors.Any());
         }
-        Assert.Equal(250_000, new FileInfo(download).Length);
-        Assert.Null(File.Exists(UpdatePaths.VersionFileInData) ? "written" : null);
+        // A cut may lose what was still in flight, never more than was sent.
+        var held = new FileInfo(download).Length;
+        Assert.InRange(held, 1, 250_000);
+        Assert.False(File.Exists(UpdatePaths.VersionFileInData));
 
         using var second = Client();
         Assert.True(second.CheckAndUpdate());
 
         AssertUpdatedToThree(second, big);
-        Assert.Equal("bytes=250000-", _server.Server.Requests.Last(r => r.Path == "/packages/1to2.zip").Range);
+        Assert.True(_server.WaitForRequest(r => r.Path == "/packages/1to2.zip" && r.Range == $"bytes={held}-"));
     }
 
     [Fact]
