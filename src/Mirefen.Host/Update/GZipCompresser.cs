@@ -9,9 +9,16 @@ public static class GZipCompresser
 {
     private const int CopyBlock = 1024;
 
+    /// <summary>
+    /// The gzip member of no bytes: header, an empty final deflate block, CRC and length 0. The codec
+    /// writes nothing at all for empty input, which no gzip reader accepts.
+    /// </summary>
+    private static readonly byte[] EmptyMember = [0x1f, 0x8b, 8, 0, 0, 0, 0, 0, 0, 0xff, 3, 0, 0, 0, 0, 0, 0, 0, 0, 0];
+
     public static byte[] Compress(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
+        if (data.Length == 0) return (byte[])EmptyMember.Clone();
         using var output = new MemoryStream();
         using (var gzip = new GZipStream(output, CompressionMode.Compress, leaveOpen: true))
         {

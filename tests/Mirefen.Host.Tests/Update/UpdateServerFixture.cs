@@ -17,6 +17,8 @@ internal sealed class UpdateServerFixture : IAsyncDisposable
 
     public string Root { get; }
 
+    public ECDsa SigningKey => _key;
+
     public UpdateServer Server { get; private set; } = null!;
 
     /// <summary>The signing key's public half, as the client's setting holds it.</summary>
@@ -58,7 +60,8 @@ internal sealed class UpdateServerFixture : IAsyncDisposable
     /// <summary>Writes one answer text as the server's answer for every client.</summary>
     public void PublishRaw(string answerText)
     {
-        Directory.Delete(Path.Combine(Root, UpdateLayout.AnswersFolder), recursive: true);
+        var answers = Path.Combine(Root, UpdateLayout.AnswersFolder);
+        if (Directory.Exists(answers)) Directory.Delete(answers, recursive: true);
         File.WriteAllText(UpdateLayout.DefaultAnswerPath(Root), answerText);
     }
 
