@@ -93,6 +93,7 @@ public sealed class FrameLoop : IDisposable
         _ended = true;
         World.SendQuit();
         World.DestroyAll();
+        WebTransfers.AbortAll();
         try
         {
             Preferences.Save();

@@ -13,6 +13,13 @@ public static class WebTransfers
 
     internal static void Add(WebRequest request) => Active.Add(request);
 
+    /// <summary>Aborts every request in flight: the loop that would deliver them is ending.</summary>
+    internal static void AbortAll()
+    {
+        foreach (var request in Active) request.Abort();
+        Active.Clear();
+    }
+
     /// <summary>Delivers what the network threads have received since the last pump.</summary>
     public static void Pump()
     {

@@ -290,4 +290,32 @@ public sealed class PackageUpdateTests : IAsyncLifetime, IDisposable
         Assert.Equal(0, _server.PackageRequests("1to2.zip"));
         Assert.Equal(1, _server.PackageRequests("2to3.zip"));
     }
+
+    [Fact]
+    public void An_expected_md5_in_upper_case_never_matches()
+    {
+        var package = _server.AddPackage("1to2.zip", ZipFixture.Make(("res/a.txt", "a")));
+        _server.PublishRaw(_server.SignedAnswer(2, [package with { Md5 = package.Md5.ToUpperInvariant() }]).ToJsonString());
+
+        using var client = Client();
+        Assert.False(client.CheckAndUpdate());
+
+        Assert.Equal(package.Md5, Assert.Single(client.Messages, m => m.e == Msg.ZipError).param[2]);
+    }
+
+    [Fact]
+    public void ClearDownLoadData_deletes_downloads_the_data_folder_and_bundle_folders_and_keeps_the_rest()
+    {
+        Directory.CreateDirectory(Path.Combine(_persistent, "data", "res"));
+        Directory.CreateDirectory(Path.Combine(_persistent, "scenes-assetbundle"));
+        Directory.CreateDirectory(Path.Combine(_persistent, "logs"));
+        File.WriteAllText(Path.Combine(_persistent, "1to2.zip2"), "partial");
+        File.WriteAllText(Path.Combine(_persistent, Preferences.FileName), "{}");
+
+        using var client = Client();
+        client.Versions.ClearDownLoadData();
+
+        Assert.Equal(["logs"], Directory.GetDirectories(_persistent).Select(Path.GetFileName));
+        Assert.Equal([Preferences.FileName], Directory.GetFiles(_persistent).Select(Path.GetFileName));
+    }
 }
