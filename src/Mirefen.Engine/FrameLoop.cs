@@ -10,8 +10,8 @@ namespace Mirefen.Engine;
 /// <summary>
 /// The one driver of the game. Each frame, in order: input; pending scene loads; start hooks; as many
 /// physics steps as the accumulated game time holds (each followed by routines waiting for it); web
-/// transfers (download handlers run here); per-frame
-/// hooks; routines; late per-frame hooks; the GUI pass; drawing; end-of-frame routines; destruction.
+/// transfers (download handlers run here); per-frame hooks; routines; late per-frame hooks; the GUI
+/// pass; drawing; end-of-frame routines; destruction.
 /// </summary>
 public sealed class FrameLoop : IDisposable
 {
