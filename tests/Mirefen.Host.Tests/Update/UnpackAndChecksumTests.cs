@@ -140,6 +140,32 @@ public sealed class UnpackAndChecksumTests : IDisposable
     }
 
     [Fact]
+    public void The_in_memory_job_unpacks_then_checks_the_configuration_data_against_its_manifest()
+    {
+        using var loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
+        AppFacade.Reset();
+        new SceneObject(Facade.HostObjectName);
+        AppFacade.Instance.AddManager<ThreadManager>(ManagerName.Thread);
+        Mirefen.Engine.Settings.AppFolders.persistentDataPath = _folder;
+        try
+        {
+            var config = UpdatePaths.ConfigFolder[(UpdatePaths.DataFolder.Length + 1)..];
+            var good = MD5Helper.ComputeMD5(Encoding.UTF8.GetBytes("{}"));
+            var zip = ZipFixture.Make(($"{config}/a.json", "{}"), ($"{config}/MD5", $$"""[{"name":"a.json","md5":"{{good}}"},{"name":"b.json","md5":"{{good}}"}]"""));
+            var job = LuaUnzipHelper.StartUnzipThreadJob(zip, UpdatePaths.DataFolder, null);
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (job.keepWaiting && watch.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(1);
+            Assert.StartsWith("config data lost ", job.error!.Message);
+            Assert.EndsWith("b.json", job.error.Message);
+            Assert.True(File.Exists(Path.Combine(UpdatePaths.ConfigFolder, "a.json")));
+        }
+        finally
+        {
+            AppFacade.Reset();
+        }
+    }
+
+    [Fact]
     public void The_job_forms_run_on_the_thread_manager_and_carry_their_error()
     {
         using var loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
