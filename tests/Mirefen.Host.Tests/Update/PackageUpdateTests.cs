@@ -1,7 +1,9 @@
 using System.Text;
 using Mirefen.Engine.Settings;
 using Mirefen.Host.Update;
-using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Logging;
 using Msg = Mirefen.Host.Update.VersionManager.Message;
 
 namespace Mirefen.Host.Tests.Update;
@@ -317,5 +319,34 @@ public sealed class PackageUpdateTests : IAsyncLifetime, IDisposable
 
         Assert.Equal(["logs"], Directory.GetDirectories(_persistent).Select(Path.GetFileName));
         Assert.Equal([Preferences.FileName], Directory.GetFiles(_persistent).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public async Task A_plain_static_file_server_over_the_same_folder_updates_a_client()
+    {
+        // Any HTTP server with byte ranges will do: this one knows nothing of versions and ignores the query.
+        var builder = Microsoft.AspNetCore.Builder.WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        await using var app = builder.Build();
+        app.UseStaticFiles(new Microsoft.AspNetCore.Builder.StaticFileOptions
+        {
+            FileProvider = new Microsoft.Extensions.FileProviders.PhysicalFileProvider(_server.Root),
+            ServeUnknownFileTypes = true,
+        });
+        await app.StartAsync();
+        var baseUrl = app.Urls.First();
+
+        var big = ZipFixture.Noise(300_000, seed: 9);
+        var patch = _server.AddPackage("1to2.zip", ZipFixture.Make(("res/big.bin", big)));
+        var answer = Mirefen.Packer.UpdateAnswers.Build(_server.Settings(2) with { PackageBaseUrl = baseUrl + "/packages" }, [patch]);
+        Mirefen.Packer.UpdateAnswers.WriteSigned(Path.Combine(_server.Root, "resource2.php"), answer, _server.SigningKey);
+        File.WriteAllBytes(Path.Combine(_persistent, "1to2.zip2"), File.ReadAllBytes(Path.Combine(_server.Root, "packages", "1to2.zip"))[..1000]);
+
+        using var client = new UpdateClient(_persistent, baseUrl, _server.PublicKey);
+        Assert.True(client.CheckAndUpdate());
+
+        Assert.Equal(big, File.ReadAllBytes(Path.Combine(client.DataFolder, "res/big.bin")));
+        Assert.Equal("2", client.VersionFileText);
     }
 }
