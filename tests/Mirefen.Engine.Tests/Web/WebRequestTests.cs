@@ -199,13 +199,13 @@ public sealed class WebRequestTests : IAsyncLifetime, IDisposable
         public bool Refuse { get; init; }
         public bool Throw { get; init; }
 
-        protected internal override void ReceiveContentLength(long contentLength)
+        protected override void ReceiveContentLength(long contentLength)
         {
             Calls.Add($"length {contentLength}");
             Threads.Add(Environment.CurrentManagedThreadId);
         }
 
-        protected internal override bool ReceiveData(byte[] data, int dataLength)
+        protected override bool ReceiveData(byte[] data, int dataLength)
         {
             if (Throw) throw new IOException("disk full");
             Calls.Add("data");
@@ -215,7 +215,7 @@ public sealed class WebRequestTests : IAsyncLifetime, IDisposable
             return !Refuse;
         }
 
-        protected internal override void CompleteContent()
+        protected override void CompleteContent()
         {
             Calls.Add("complete");
             Threads.Add(Environment.CurrentManagedThreadId);
