@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Mirefen;
+using Mirefen.Commands;
 using Mirefen.Engine.Logging;
 
 var headless = new Option<bool>("--headless") { Description = "run without a window" };
@@ -33,6 +34,6 @@ var root = new RootCommand("Mirefen: the native host of a Lua-scripted game")
 {
     ClientCommand("run", "start the client", editor: false),
     ClientCommand("editor", "start the battle-editor entry", editor: true),
-    Mirefen.Commands.ServeCommand.Create(),
+    ServeCommand.Create(),
 };
 return root.Parse(args).Invoke();
