@@ -35,7 +35,6 @@ internal sealed class UpdateClient : IDisposable
         VersionInfo.Reset();
         UrlConfigSource.ServerUrlOverride = serverBaseUrl;
         UrlConfigSource.PublicKeyOverride = publicKey;
-        UpdateMessages.Dispatch = Record;
         Log.MessageLogged += Capture;
         Loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
         AppFacade.Reset();
@@ -45,6 +44,8 @@ internal sealed class UpdateClient : IDisposable
         AppFacade.Instance.AddManager<ThreadManager>(ManagerName.Thread);
         AppFacade.Instance.AddManager<EventManager>(ManagerName.Event);
         Versions = AppFacade.versionManager!;
+        // After the event manager is made, so the recorder sees every message as it is sent, whatever thread sends it.
+        UpdateMessages.Dispatch = Record;
         Loop.Step(Frame);
         VersionManager.useMobileData = true;
         Versions.downloadRetryInterval = 0;
