@@ -1,5 +1,7 @@
 using System.Reflection;
+using System.Text.Json;
 using System.Text.Json.Nodes;
+using Mirefen.Engine.Logging;
 using Mirefen.Engine.Settings;
 
 namespace Mirefen.Host.Update;
@@ -30,11 +32,7 @@ public static class UrlConfigSource
     public static string LoadText()
     {
         var config = BuiltIn();
-        var settings = Path.Combine(AppFolders.persistentDataPath, SettingsFileName);
-        if (File.Exists(settings) && JsonNode.Parse(File.ReadAllText(settings)) is JsonObject overrides)
-        {
-            foreach (var (key, value) in overrides) config[key] = value?.DeepClone();
-        }
+        foreach (var (key, value) in SettingsFile()) config[key] = value?.DeepClone();
         if (ServerUrlOverride is not null) config[ServerUrlKey] = WithTrailingSlash(ServerUrlOverride);
         if (PublicKeyOverride is not null) config[PublicKeyKey] = PublicKeyOverride;
         return config.ToJsonString();
@@ -44,6 +42,23 @@ public static class UrlConfigSource
     {
         ServerUrlOverride = null;
         PublicKeyOverride = null;
+    }
+
+    /// <summary>The settings file's keys; a file that is not a JSON object is reported and left out.</summary>
+    private static JsonObject SettingsFile()
+    {
+        var path = Path.Combine(AppFolders.persistentDataPath, SettingsFileName);
+        if (!File.Exists(path)) return [];
+        try
+        {
+            if (JsonNode.Parse(File.ReadAllText(path)) is JsonObject settings) return settings;
+            Log.Error($"{path} is not a JSON object; the built-in update configuration is used");
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"{path} could not be read ({e.Message}); the built-in update configuration is used");
+        }
+        return [];
     }
 
     private static JsonObject BuiltIn()

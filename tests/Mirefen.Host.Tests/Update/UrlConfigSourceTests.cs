@@ -41,4 +41,23 @@ public sealed class UrlConfigSourceTests : IDisposable
         Assert.Equal(expected, (string)config[UrlConfigSource.ServerUrlKey]!);
         Assert.Equal(key ?? "k1", (string)config[UrlConfigSource.PublicKeyKey]!);
     }
+
+    [Fact]
+    public void A_settings_file_that_is_not_json_is_reported_and_the_built_in_values_are_used()
+    {
+        var builtIn = (string)Load()[UrlConfigSource.ServerUrlKey]!;
+        File.WriteAllText(Path.Combine(_persistent, UrlConfigSource.SettingsFileName), "downLoadServerUrl = nope");
+        var errors = new List<string>();
+        void Capture(Mirefen.Engine.Logging.LogMessage m) => errors.Add(m.Text);
+        Mirefen.Engine.Logging.Log.MessageLogged += Capture;
+        try
+        {
+            Assert.Equal(builtIn, (string)Load()[UrlConfigSource.ServerUrlKey]!);
+        }
+        finally
+        {
+            Mirefen.Engine.Logging.Log.MessageLogged -= Capture;
+        }
+        Assert.Contains(errors, e => e.Contains(UrlConfigSource.SettingsFileName, StringComparison.Ordinal));
+    }
 }
