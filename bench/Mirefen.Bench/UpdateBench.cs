@@ -18,7 +18,7 @@ public sealed class UpdateBench : IBench
 {
     private const int FileCount = 5_000;
     private const long PackageBytes = 256L * 1024 * 1024;
-    private const int Rounds = 3;
+    private const int Rounds = 5;
 
     public string Name => "update";
 
@@ -60,12 +60,10 @@ public sealed class UpdateBench : IBench
         var ours = Path.Combine(work, "ours.zip");
         var theirs = Path.Combine(work, "curl.zip");
 
-        var download = Measure.BestSeconds(Rounds, () => Download(url, ours));
-        var curl = Measure.BestSeconds(Rounds, () => Tool("curl", $"-s -f -o {theirs} {url}"));
+        var (download, curl) = Alternating(() => Download(url, ours), () => Tool("curl", $"-s -f -o {theirs} {url}"));
         if (MD5Of(ours) != MD5Of(package)) throw new InvalidOperationException("the downloaded package differs from the served one");
 
-        var md5 = Measure.BestSeconds(Rounds, () => MD5Of(ours));
-        var md5sum = Measure.BestSeconds(Rounds, () => Tool("md5sum", ours));
+        var (md5, md5sum) = Alternating(() => MD5Of(ours), () => Tool("md5sum", ours));
 
         var ourTarget = Path.Combine(work, "ours");
         var unzipTarget = Path.Combine(work, "unzip");
@@ -107,6 +105,18 @@ public sealed class UpdateBench : IBench
     {
         using var stream = File.OpenRead(path);
         return MD5Helper.ComputeMD5(stream);
+    }
+
+    /// <summary>Best times of ours and the peer's, run in turns so that both see the same machine.</summary>
+    private static (double Ours, double Peer) Alternating(Action ours, Action peer)
+    {
+        double bestOurs = double.MaxValue, bestPeer = double.MaxValue;
+        for (var i = 0; i < Rounds; i++)
+        {
+            bestOurs = Math.Min(bestOurs, Measure.BestSeconds(1, ours));
+            bestPeer = Math.Min(bestPeer, Measure.BestSeconds(1, peer));
+        }
+        return (bestOurs, bestPeer);
     }
 
     /// <summary>Best time of runs that each start from an empty target folder (emptying it is not timed).</summary>
