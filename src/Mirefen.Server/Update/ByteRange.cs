@@ -15,12 +15,12 @@ public readonly record struct ByteRange(long Start, long End)
     {
         unsatisfiable = false;
         if (string.IsNullOrWhiteSpace(header) || !header.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase)) return null;
-        var spec = header[6..].Trim();
-        if (spec.Contains(',')) return null;
-        var dash = spec.IndexOf('-');
+        var wanted = header[6..].Trim();
+        if (wanted.Contains(',')) return null;
+        var dash = wanted.IndexOf('-');
         if (dash < 0) return null;
-        var first = spec[..dash].Trim();
-        var last = spec[(dash + 1)..].Trim();
+        var first = wanted[..dash].Trim();
+        var last = wanted[(dash + 1)..].Trim();
         if (first.Length == 0)
         {
             if (!long.TryParse(last, NumberStyles.None, CultureInfo.InvariantCulture, out var suffix)) return null;
