@@ -3,13 +3,15 @@ using Mirefen.Engine.Core;
 using Mirefen.Engine.Gui;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
+using Mirefen.Engine.Web;
 
 namespace Mirefen.Engine;
 
 /// <summary>
 /// The one driver of the game. Each frame, in order: input; pending scene loads; start hooks; as many
-/// physics steps as the accumulated game time holds (each followed by routines waiting for it); per-frame
-/// hooks; routines; late per-frame hooks; the GUI pass; drawing; end-of-frame routines; destruction.
+/// physics steps as the accumulated game time holds (each followed by routines waiting for it); web
+/// transfers (download handlers run here); per-frame hooks; routines; late per-frame hooks; the GUI
+/// pass; drawing; end-of-frame routines; destruction.
 /// </summary>
 public sealed class FrameLoop : IDisposable
 {
@@ -53,6 +55,7 @@ public sealed class FrameLoop : IDisposable
         World.Scenes.ApplyPendingLoads();
         World.RunStarts();
         RunPhysicsSteps();
+        WebTransfers.Pump();
 
         World.RunFrameHooks();
         World.Routines.ResumeFrame();
@@ -93,6 +96,7 @@ public sealed class FrameLoop : IDisposable
         _ended = true;
         World.SendQuit();
         World.DestroyAll();
+        WebTransfers.AbortAll();
         try
         {
             Preferences.Save();

@@ -40,5 +40,6 @@ var root = new RootCommand("Mirefen: the native host of a Lua-scripted game")
     ClientCommand("editor", "start the battle-editor entry", editor: true),
     PackCommand.Create(),
     LuaCommand.Create(),
+    ServeCommand.Create(),
 };
 return root.Parse(args).Invoke();

@@ -1,0 +1,280 @@
+using System.Collections.Concurrent;
+using System.Net.Http.Headers;
+using Mirefen.Engine.Logging;
+using Mirefen.Engine.Routines;
+
+namespace Mirefen.Engine.Web;
+
+/// <summary>
+/// One HTTP exchange. Made and sent on the main thread; the transfer runs on the network threads and
+/// its results reach the download handler through the frame loop's pump. A routine can yield it and
+/// resumes once it is done. Release it with <see cref="Dispose"/>.
+/// </summary>
+public sealed class WebRequest : IWaitable, IDisposable
+{
+    public const string AbortedError = "Request aborted";
+    public const string TimeoutError = "Request timeout";
+    public const string RejectedError = "Received data rejected by the download handler";
+
+    /// <summary>Blocks the network thread may read ahead of the main thread.</summary>
+    private const int ReadAhead = 4;
+
+    private readonly List<KeyValuePair<string, string>> _requestHeaders = [];
+    private readonly ConcurrentQueue<TransferEvent> _events = new();
+    private Dictionary<string, string> _responseHeaders = new(StringComparer.OrdinalIgnoreCase);
+    private CancellationTokenSource? _cancel;
+    private SemaphoreSlim? _freeBlocks;
+    private byte[][]? _blocks;
+    private bool _sent;
+    private volatile bool _aborted;
+    private volatile bool _handlerStopped;
+
+    public WebRequest(string url, string method = "GET")
+    {
+        this.url = url;
+        this.method = method;
+    }
+
+    public static WebRequest Get(string url) => new(url);
+
+    public static WebRequest Post(string url, byte[] body, string contentType)
+    {
+        var request = new WebRequest(url, "POST") { uploadData = body, uploadContentType = contentType };
+        return request;
+    }
+
+    public static WebRequest Post(string url, string form) =>
+        Post(url, System.Text.Encoding.UTF8.GetBytes(form), "application/x-www-form-urlencoded");
+
+    public string url { get; set; }
+
+    public string method { get; set; }
+
+    /// <summary>Seconds before the request gives up with <see cref="TimeoutError"/>; 0 waits for ever.</summary>
+    public int timeout { get; set; }
+
+    /// <summary>The body sent with the request (POST), or null.</summary>
+    public byte[]? uploadData { get; set; }
+
+    public string uploadContentType { get; set; } = "application/octet-stream";
+
+    /// <summary>Receives the body; a buffer handler is made when none is given.</summary>
+    public DownloadHandler? downloadHandler { get; set; }
+
+    public WebRequestResult result { get; private set; }
+
+    /// <summary>The HTTP status, 0 until the headers have arrived (and when none ever did).</summary>
+    public long responseCode { get; private set; }
+
+    /// <summary>Why the request failed, or null.</summary>
+    public string? error { get; private set; }
+
+    public bool isDone { get; private set; }
+
+    bool IWaitable.IsDone => isDone;
+
+    public bool isNetworkError => result == WebRequestResult.ConnectionError;
+
+    public bool isHttpError => result == WebRequestResult.ProtocolError;
+
+    /// <summary>Body bytes handed to the download handler so far.</summary>
+    public long downloadedBytes { get; private set; }
+
+    public float downloadProgress => downloadHandler?.GetProgress() ?? 0f;
+
+    public void SetRequestHeader(string name, string value)
+    {
+        if (_sent) throw new InvalidOperationException("headers cannot change after the request was sent");
+        _requestHeaders.RemoveAll(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase));
+        _requestHeaders.Add(new(name, value));
+    }
+
+    public string? GetRequestHeader(string name) =>
+        _requestHeaders.FirstOrDefault(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase)).Value;
+
+    public string? GetResponseHeader(string name) => _responseHeaders.TryGetValue(name, out var value) ? value : null;
+
+    public IReadOnlyDictionary<string, string> GetResponseHeaders() => _responseHeaders;
+
+    /// <summary>Starts the transfer; call on the main thread. Returns the request itself, to yield.</summary>
+    public WebRequest SendWebRequest()
+    {
+        if (_sent) throw new InvalidOperationException("a web request can be sent once");
+        _sent = true;
+        downloadHandler ??= new DownloadHandlerBuffer();
+        downloadHandler.webRequest = this;
+        _cancel = new CancellationTokenSource();
+        if (timeout > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(timeout));
+        var blockSize = downloadHandler.BlockSize;
+        _blocks = new byte[ReadAhead][];
+        for (var i = 0; i < ReadAhead; i++) _blocks[i] = new byte[blockSize];
+        _freeBlocks = new SemaphoreSlim(ReadAhead, ReadAhead);
+        WebTransfers.Add(this);
+        var cancel = _cancel.Token;
+        _ = Task.Run(() => TransferAsync(cancel), CancellationToken.None);
+        return this;
+    }
+
+    /// <summary>Stops the transfer at once; the request ends as a network error "Request aborted".</summary>
+    public void Abort()
+    {
+        if (isDone || !_sent) return;
+        _aborted = true;
+        _cancel?.Cancel();
+        Finish(WebRequestResult.ConnectionError, AbortedError);
+    }
+
+    public void Dispose()
+    {
+        if (_sent && !isDone) Abort();
+        _cancel?.Dispose();
+        _cancel = null;
+    }
+
+    /// <summary>Main thread: hands queued headers and blocks to the handler, then the end of the transfer.</summary>
+    internal void Deliver()
+    {
+        while (!isDone && _events.TryDequeue(out var e))
+        {
+            try
+            {
+                Handle(e);
+            }
+            catch (Exception failure)
+            {
+                // A failing handler ends its request, never the frame.
+                Log.Exception(failure);
+                _handlerStopped = true;
+                _cancel?.Cancel();
+                Finish(WebRequestResult.ConnectionError, $"Download handler failed: {failure.Message}");
+            }
+        }
+    }
+
+    private void Handle(in TransferEvent e)
+    {
+        var handler = downloadHandler!;
+        switch (e.Kind)
+        {
+            case TransferEventKind.Headers:
+                responseCode = e.Status;
+                _responseHeaders = e.Headers!;
+                handler.ReceiveContentLength(e.Length);
+                break;
+            case TransferEventKind.Block:
+                downloadedBytes += e.Length;
+                bool keep;
+                try
+                {
+                    keep = handler.ReceiveData(_blocks![e.Block], (int)e.Length);
+                }
+                finally
+                {
+                    _freeBlocks!.Release();
+                }
+                if (!keep) StopByHandler();
+                break;
+            case TransferEventKind.Completed:
+                handler.CompleteContent();
+                Finish(responseCode >= 400 ? WebRequestResult.ProtocolError : WebRequestResult.Success, responseCode >= 400 ? StatusText() : null);
+                break;
+            case TransferEventKind.Failed:
+                Finish(WebRequestResult.ConnectionError, e.Error);
+                break;
+        }
+    }
+
+    private void StopByHandler()
+    {
+        _cancel?.Cancel();
+        if (responseCode >= 400) Finish(WebRequestResult.ProtocolError, StatusText());
+        else Finish(WebRequestResult.ConnectionError, RejectedError);
+    }
+
+    private string StatusText() => $"HTTP/1.1 {responseCode} {ReasonPhrase((int)responseCode)}";
+
+    private static string ReasonPhrase(int code) =>
+        System.Net.HttpStatusCode.IsDefined(typeof(System.Net.HttpStatusCode), code) ? ((System.Net.HttpStatusCode)code).ToString() : "Error";
+
+    private void Finish(WebRequestResult outcome, string? why)
+    {
+        if (isDone) return;
+        result = outcome;
+        error = why;
+        isDone = true;
+    }
+
+    /// <summary>Network thread: runs the exchange and queues what it sees for the main thread.</summary>
+    private async Task TransferAsync(CancellationToken cancel)
+    {
+        try
+        {
+            using var message = new HttpRequestMessage(new HttpMethod(method), url);
+            if (uploadData is not null)
+            {
+                message.Content = new ByteArrayContent(uploadData);
+                message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(uploadContentType);
+            }
+            foreach (var (name, value) in _requestHeaders)
+            {
+                if (!message.Headers.TryAddWithoutValidation(name, value)) message.Content?.Headers.TryAddWithoutValidation(name, value);
+            }
+            using var response = await WebHttp.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            _events.Enqueue(TransferEvent.HeadersOf(response));
+            await using var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+            var next = 0;
+            while (true)
+            {
+                await _freeBlocks!.WaitAsync(cancel).ConfigureAwait(false);
+                var read = await body.ReadAsync(_blocks![next], cancel).ConfigureAwait(false);
+                if (read == 0) break;
+                _events.Enqueue(new TransferEvent(TransferEventKind.Block, next, read));
+                next = (next + 1) % ReadAhead;
+            }
+            _events.Enqueue(new TransferEvent(TransferEventKind.Completed, 0, 0));
+        }
+        catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+        {
+            _events.Enqueue(TransferEvent.FailedWith(_aborted || _handlerStopped ? AbortedError : TimeoutError));
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or InvalidOperationException or NotSupportedException)
+        {
+            _events.Enqueue(TransferEvent.FailedWith(NetworkErrorText(e)));
+        }
+    }
+
+    private static string NetworkErrorText(Exception e)
+    {
+        var inner = e.InnerException is null ? string.Empty : $" ({e.InnerException.Message})";
+        return e.Message + inner;
+    }
+
+    private enum TransferEventKind
+    {
+        Headers,
+        Block,
+        Completed,
+        Failed,
+    }
+
+    private readonly record struct TransferEvent(TransferEventKind Kind, int Block, long Length)
+    {
+        public long Status { get; init; }
+        public Dictionary<string, string>? Headers { get; init; }
+        public string? Error { get; init; }
+
+        public static TransferEvent FailedWith(string error) => new(TransferEventKind.Failed, 0, 0) { Error = error };
+
+        public static TransferEvent HeadersOf(HttpResponseMessage response)
+        {
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            foreach (var (name, values) in response.Headers) headers[name] = string.Join(", ", values);
+            foreach (var (name, values) in response.Content.Headers) headers[name] = string.Join(", ", values);
+            return new TransferEvent(TransferEventKind.Headers, 0, response.Content.Headers.ContentLength ?? 0)
+            {
+                Status = (long)response.StatusCode,
+                Headers = headers,
+            };
+        }
+    }
+}

@@ -1,0 +1,59 @@
+using Mirefen.Engine.Settings;
+
+namespace Mirefen.Host.Update;
+
+/// <summary>
+/// The folders and files the update touches, formed in one place so that they can follow the load
+/// layer's paths: the data folder under the persistent folder, the version file inside it, the
+/// download files beside it.
+/// </summary>
+public static class UpdatePaths
+{
+    public const string DataFolderName = "data";
+    public const string VersionFolder = "res";
+
+    /// <summary>The persistent per-application folder (download files live at its top level).</summary>
+    public static string PersistentFolder => AppFolders.persistentDataPath;
+
+    /// <summary>The writable data folder that packages are unpacked into.</summary>
+    public static string DataFolder => PersistentFolder + "/" + DataFolderName;
+
+    /// <summary>The read-only data folder shipped with the application.</summary>
+    public static string PackageFolder => AppFolders.packagedFilesPath + "/" + DataFolderName;
+
+    /// <summary>Unpacked configuration data that the manifest check verifies.</summary>
+    public static string ConfigFolder => DataFolder + "/" + (IntPtr.Size == 8 ? "lua64" : "lua") + "/model/luavo";
+
+    /// <summary>The version file's path relative to the data folder.</summary>
+    public static string VersionTextPath => string.Format("{0}/{1}", VersionFolder, VersionManager.VERSION_FILE);
+
+    public static string VersionFileInData => DataFolder + "/" + VersionTextPath;
+
+    /// <summary>Text of the version file: the data folder's copy, else the package's; empty when neither exists.</summary>
+    public static string ReadVersionText()
+    {
+        foreach (var path in new[] { VersionFileInData, PackageFolder + "/" + VersionTextPath })
+        {
+            if (File.Exists(path)) return File.ReadAllText(path);
+        }
+        return string.Empty;
+    }
+
+    /// <summary>Writes the version file so that it is either the old text or the new one, never half of one.</summary>
+    public static void WriteVersionText(string text)
+    {
+        var path = VersionFileInData;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var partial = path + ".writing";
+        File.WriteAllText(partial, text);
+        File.Move(partial, path, overwrite: true);
+    }
+
+    /// <summary>Where a package is downloaded to: its name followed directly by the patch version.</summary>
+    public static string DownloadFile(string packageFile, int onlinePatchVer) =>
+        Path.Combine(PersistentFolder, packageFile + onlinePatchVer.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>A package name from the server must be a plain file name: it becomes part of a local path.</summary>
+    public static bool IsPlainFileName(string name) =>
+        name.Length > 0 && name.IndexOfAny(['/', '\\', ':', '\0']) < 0 && name != "." && name != "..";
+}

@@ -1,0 +1,139 @@
+using System.Collections;
+using System.Diagnostics;
+using Mirefen.Engine;
+using Mirefen.Engine.Backends.Headless;
+using Mirefen.Engine.Core;
+using Mirefen.Engine.Logging;
+using Mirefen.Engine.Routines;
+using Mirefen.Engine.Settings;
+using Mirefen.Engine.Time;
+using Mirefen.Host.Core;
+using Mirefen.Host.Services;
+using Mirefen.Host.Update;
+
+namespace Mirefen.Host.Tests.Update;
+
+/// <summary>
+/// One client process for the update tests: a headless frame loop on a manual clock, the host object
+/// with the version, thread and event managers, a persistent folder (kept across "restarts" when the
+/// same folder is given again) and every update message and log line recorded.
+/// </summary>
+internal sealed class UpdateClient : IDisposable
+{
+    public const double Frame = 1.0 / 60;
+    private static readonly TimeSpan WallClockGuard = TimeSpan.FromSeconds(30);
+
+    private readonly List<(string Type, object? Payload)> _events = [];
+    private readonly List<LogMessage> _log = [];
+
+    public UpdateClient(string persistentFolder, string serverBaseUrl, string publicKey)
+    {
+        PersistentFolder = persistentFolder;
+        AppFolders.persistentDataPath = persistentFolder;
+        AppFolders.packagedFilesPath = Path.Combine(persistentFolder, "..", Path.GetFileName(persistentFolder) + "-package");
+        Device.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        VersionInfo.Reset();
+        UrlConfigSource.ServerUrlOverride = serverBaseUrl;
+        UrlConfigSource.PublicKeyOverride = publicKey;
+        Log.MessageLogged += Capture;
+        Loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
+        AppFacade.Reset();
+        var host = new SceneObject(Facade.HostObjectName);
+        host.KeepAlive();
+        AppFacade.Instance.AddManager<VersionManager>(ManagerName.Version);
+        AppFacade.Instance.AddManager<ThreadManager>(ManagerName.Thread);
+        AppFacade.Instance.AddManager<EventManager>(ManagerName.Event);
+        Versions = AppFacade.versionManager!;
+        // After the event manager is made, so the recorder sees every message as it is sent, whatever thread sends it.
+        UpdateMessages.Dispatch = Record;
+        Loop.Step(Frame);
+        VersionManager.useMobileData = true;
+        Versions.downloadRetryInterval = 0;
+    }
+
+    public FrameLoop Loop { get; }
+
+    public VersionManager Versions { get; }
+
+    public string PersistentFolder { get; }
+
+    public string DataFolder => UpdatePaths.DataFolder;
+
+    public IReadOnlyList<VersionManager.MessageStruct> Messages
+    {
+        get
+        {
+            lock (_events) return _events.Where(e => e.Type == UpdateMessages.VersionUpdateEvent).Select(e => (VersionManager.MessageStruct)e.Payload!).ToList();
+        }
+    }
+
+    public IEnumerable<VersionManager.Message> Kinds => Messages.Select(m => m.e);
+
+    public IReadOnlyList<(string Type, object? Payload)> Events
+    {
+        get
+        {
+            lock (_events) return _events.ToList();
+        }
+    }
+
+    public IEnumerable<string> Errors
+    {
+        get
+        {
+            lock (_log) return _log.Where(l => l.Level >= LogLevel.Error).Select(l => l.Text).ToList();
+        }
+    }
+
+    public string? VersionFileText => File.Exists(UpdatePaths.VersionFileInData) ? File.ReadAllText(UpdatePaths.VersionFileInData) : null;
+
+    /// <summary>Starts a routine on the version manager and steps frames until it ends (or the guard trips).</summary>
+    public object? Run(IEnumerator routine, Func<bool>? stopEarly = null)
+    {
+        var step = Versions.StartRoutine(routine);
+        StepUntil(() => step.IsDone || stopEarly?.Invoke() == true);
+        return step.Result;
+    }
+
+    /// <summary>Steps frames until the condition holds; fails the test when real time runs out first.</summary>
+    public void StepUntil(Func<bool> condition)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed > WallClockGuard) throw new TimeoutException("the client did not get there in time");
+            Loop.Step(Frame);
+            Thread.Sleep(0);
+        }
+    }
+
+    /// <summary>The version query then the resource update, as the start-up stages run them.</summary>
+    public bool CheckAndUpdate()
+    {
+        var mustUpdate = Run(Versions.NeedUpdateClient());
+        if (mustUpdate is not false) return false;
+        return Run(Versions.StartUpdateVersion()) is true;
+    }
+
+    private void Record(string type, object? payload)
+    {
+        lock (_events) _events.Add((type, payload));
+    }
+
+    private void Capture(LogMessage message)
+    {
+        lock (_log) _log.Add(message);
+    }
+
+    /// <summary>Ends the process: whatever was in flight is simply dropped, as when the client is killed.</summary>
+    public void Dispose()
+    {
+        Versions.downloadRequest?.Abort();
+        Loop.Dispose();
+        Log.MessageLogged -= Capture;
+        UpdateMessages.Dispatch = null!;
+        UrlConfigSource.ResetOverrides();
+        AppFacade.Reset();
+        VersionInfo.Reset();
+    }
+}

@@ -1,0 +1,63 @@
+using System.Text.Json.Nodes;
+using Mirefen.Engine.Settings;
+using Mirefen.Host.Update;
+
+namespace Mirefen.Host.Tests.Update;
+
+/// <summary>Where the update server's address and key come from: built in, then the settings file, then the command line.</summary>
+[Collection("frame loop")]
+public sealed class UrlConfigSourceTests : IDisposable
+{
+    private readonly string _persistent = Directory.CreateTempSubdirectory("mirefen-config").FullName;
+
+    public UrlConfigSourceTests() => AppFolders.persistentDataPath = _persistent;
+
+    public void Dispose()
+    {
+        UrlConfigSource.ResetOverrides();
+        Directory.Delete(_persistent, recursive: true);
+    }
+
+    private static JsonObject Load() => (JsonObject)JsonNode.Parse(UrlConfigSource.LoadText())!;
+
+    [Fact]
+    public void The_built_in_configuration_names_a_server_with_a_trailing_slash_and_the_sample_key()
+    {
+        var config = Load();
+        Assert.EndsWith("/", (string)config[UrlConfigSource.ServerUrlKey]!);
+        Assert.False(string.IsNullOrEmpty((string?)config[UrlConfigSource.PublicKeyKey]));
+    }
+
+    [Theory]
+    [InlineData(null, null, "http://settings.example/")]
+    [InlineData("http://cli.example", null, "http://cli.example/")]
+    [InlineData("http://cli.example/", "k2", "http://cli.example/")]
+    public void The_settings_file_overrides_the_built_in_value_and_the_command_line_overrides_both(string? cli, string? key, string expected)
+    {
+        File.WriteAllText(Path.Combine(_persistent, UrlConfigSource.SettingsFileName), """{"downLoadServerUrl":"http://settings.example/","updatePublicKey":"k1"}""");
+        UrlConfigSource.ServerUrlOverride = cli;
+        UrlConfigSource.PublicKeyOverride = key;
+        var config = Load();
+        Assert.Equal(expected, (string)config[UrlConfigSource.ServerUrlKey]!);
+        Assert.Equal(key ?? "k1", (string)config[UrlConfigSource.PublicKeyKey]!);
+    }
+
+    [Fact]
+    public void A_settings_file_that_is_not_json_is_reported_and_the_built_in_values_are_used()
+    {
+        var builtIn = (string)Load()[UrlConfigSource.ServerUrlKey]!;
+        File.WriteAllText(Path.Combine(_persistent, UrlConfigSource.SettingsFileName), "downLoadServerUrl = nope");
+        var errors = new List<string>();
+        void Capture(Mirefen.Engine.Logging.LogMessage m) => errors.Add(m.Text);
+        Mirefen.Engine.Logging.Log.MessageLogged += Capture;
+        try
+        {
+            Assert.Equal(builtIn, (string)Load()[UrlConfigSource.ServerUrlKey]!);
+        }
+        finally
+        {
+            Mirefen.Engine.Logging.Log.MessageLogged -= Capture;
+        }
+        Assert.Contains(errors, e => e.Contains(UrlConfigSource.SettingsFileName, StringComparison.Ordinal));
+    }
+}
