@@ -31,7 +31,11 @@ public class EventManager : Manager
     /// <summary>Events queued by other threads and not yet delivered.</summary>
     public int PendingCount => _tobeDispatchedEvents.Count;
 
-    protected override void OnCreate() => mainThreadId = Environment.CurrentManagedThreadId;
+    protected override void OnCreate()
+    {
+        mainThreadId = Environment.CurrentManagedThreadId;
+        Mirefen.Host.Update.UpdateMessages.Dispatch = DispatchEvent;
+    }
 
     protected override void OnFrame()
     {

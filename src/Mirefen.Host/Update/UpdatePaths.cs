@@ -1,4 +1,5 @@
 using Mirefen.Engine.Settings;
+using Mirefen.Host.Resources;
 
 namespace Mirefen.Host.Update;
 
@@ -16,28 +17,18 @@ public static class UpdatePaths
     public static string PersistentFolder => AppFolders.persistentDataPath;
 
     /// <summary>The writable data folder that packages are unpacked into.</summary>
-    public static string DataFolder => PersistentFolder + "/" + DataFolderName;
-
-    /// <summary>The read-only data folder shipped with the application.</summary>
-    public static string PackageFolder => AppFolders.packagedFilesPath + "/" + DataFolderName;
+    public static string DataFolder => LoadManager.dataPath;
 
     /// <summary>Unpacked configuration data that the manifest check verifies.</summary>
-    public static string ConfigFolder => DataFolder + "/" + (IntPtr.Size == 8 ? "lua64" : "lua") + "/model/luavo";
+    public static string ConfigFolder => LoadManager.configPath;
 
     /// <summary>The version file's path relative to the data folder.</summary>
     public static string VersionTextPath => string.Format("{0}/{1}", VersionFolder, VersionManager.VERSION_FILE);
 
     public static string VersionFileInData => DataFolder + "/" + VersionTextPath;
 
-    /// <summary>Text of the version file: the data folder's copy, else the package's; empty when neither exists.</summary>
-    public static string ReadVersionText()
-    {
-        foreach (var path in new[] { VersionFileInData, PackageFolder + "/" + VersionTextPath })
-        {
-            if (File.Exists(path)) return File.ReadAllText(path);
-        }
-        return string.Empty;
-    }
+    /// <summary>Text of the version file: the data folder's copy, else the installed package's; empty when neither exists.</summary>
+    public static string ReadVersionText() => LoadManager.LoadText(VersionTextPath);
 
     /// <summary>Writes the version file so that it is either the old text or the new one, never half of one.</summary>
     public static void WriteVersionText(string text)

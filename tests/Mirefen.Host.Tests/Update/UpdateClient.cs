@@ -31,6 +31,8 @@ internal sealed class UpdateClient : IDisposable
         PersistentFolder = persistentFolder;
         AppFolders.persistentDataPath = persistentFolder;
         AppFolders.packagedFilesPath = Path.Combine(persistentFolder, "..", Path.GetFileName(persistentFolder) + "-package");
+        Mirefen.Engine.Java.InstalledPackage.archivePath = Path.Combine(AppFolders.packagedFilesPath, Mirefen.Engine.Java.InstalledPackage.FileName);
+        Mirefen.Host.Resources.LoadManager.Reset();
         Device.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         VersionInfo.Reset();
         UrlConfigSource.ServerUrlOverride = serverBaseUrl;

@@ -48,7 +48,8 @@ public sealed class VersionCheckTests : IAsyncLifetime, IDisposable
         _server.Publish(current: 7);
         WriteVersion(_persistent, 7);
         using var client = Client();
-        WriteVersion(Mirefen.Engine.Settings.AppFolders.packagedFilesPath, 3);
+        Directory.CreateDirectory(Mirefen.Engine.Settings.AppFolders.packagedFilesPath);
+        File.WriteAllBytes(Mirefen.Engine.Java.InstalledPackage.archivePath, ZipFixture.Make(("assets/data/res/version.txt", "3")));
         client.Run(client.Versions.NeedUpdateClient());
         Assert.Equal("7", AskedResversion());
         Assert.Contains("game=com.vantorel.stormkeep&coreversion=1&cppversion=1&resversion=7", _server.Server.Requests[0].Query);
