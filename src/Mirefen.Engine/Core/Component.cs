@@ -46,8 +46,13 @@ public abstract class Component
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
     public bool isActiveAndEnabled => _enabled && !Destroyed && sceneObject.activeInHierarchy;
 
-    /// <summary>True when the loop should call this component's frame hooks now.</summary>
-    internal bool Runs => Started && _enabled && !DestroyRequested && sceneObject.ActiveInHierarchyFast;
+    /// <summary>
+    /// True when the loop should call this component's frame hooks now. Kept as a field, refreshed on every
+    /// change of its inputs, so the per-frame walk reads one flag instead of chasing the scene object.
+    /// </summary>
+    internal bool Runs;
+
+    internal void RefreshRuns() => Runs = Started && _enabled && !DestroyRequested && sceneObject.ActiveInHierarchyFast;
 
     public T? GetComponent<T>() where T : class => sceneObject.GetComponent<T>();
 

@@ -82,6 +82,7 @@ public sealed class World
 
     internal void RefreshEnabled(Component component)
     {
+        component.RefreshRuns();
         if (component.Destroyed || !component.sceneObject.ActiveInHierarchyFast) return;
         if (component.enabled) Awaken(component);
         else Sleep(component);
@@ -95,6 +96,7 @@ public sealed class World
         // Snapshot: hooks may add components or children while we walk.
         foreach (var component in obj.components.ToArray())
         {
+            component.RefreshRuns();
             if (component.DestroyRequested) continue;
             if (active) Awaken(component);
             else
@@ -127,6 +129,7 @@ public sealed class World
     {
         if (component.DestroyRequested || component.Destroyed) return;
         component.DestroyRequested = true;
+        component.RefreshRuns();
         _pendingDestroy.Add(component);
     }
 
@@ -164,6 +167,7 @@ public sealed class World
     {
         if (component.Destroyed) return;
         component.DestroyRequested = true;
+        component.RefreshRuns();
         Sleep(component);
         if (component.Created) Call(component, static c => c.OnDestroy());
         Routines.StopAll(component);
@@ -185,61 +189,71 @@ public sealed class World
             var component = _pendingStart[i];
             if (component.Started || component.DestroyRequested || !component.isActiveAndEnabled) continue;
             component.Started = true;
+            component.RefreshRuns();
             Call(component, static c => c.OnStart());
         }
         _pendingStart.Clear();
     }
 
-    internal void RunFrameHooks()
+    internal void RunFrameHooks() => RunHooks<FrameHook>(_frame);
+
+    internal void RunLateFrameHooks() => RunHooks<LateFrameHook>(_lateFrame);
+
+    internal void RunPhysicsHooks() => RunHooks<PhysicsHook>(_physics);
+
+    internal void RunGuiHooks() => RunHooks<GuiHook>(_gui);
+
+    /// <summary>
+    /// Calls one hook on every running component of a list. The hook is a struct type argument so the
+    /// call is specialised, and the try block spans the walk: a throwing hook is logged and the walk
+    /// resumes after it, without paying for a handler per component.
+    /// </summary>
+    private static void RunHooks<THook>(ComponentList list) where THook : struct, IHookCall
     {
-        var items = _frame.Items;
-        var count = _frame.Count;
-        for (var i = 0; i < count; i++)
+        var items = list.Items;
+        var count = list.Count;
+        var i = 0;
+        while (i < count)
         {
-            var c = items[i];
-            if (c is null || !c.Runs) continue;
-            try { c.OnFrame(); }
-            catch (Exception e) { Log.Exception(e); }
+            try
+            {
+                for (; i < count; i++)
+                {
+                    var c = items[i];
+                    if (c is not null && c.Runs) default(THook).Call(c);
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+                i++;
+            }
         }
     }
 
-    internal void RunLateFrameHooks()
+    private interface IHookCall
     {
-        var items = _lateFrame.Items;
-        var count = _lateFrame.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var c = items[i];
-            if (c is null || !c.Runs) continue;
-            try { c.OnLateFrame(); }
-            catch (Exception e) { Log.Exception(e); }
-        }
+        void Call(Component component);
     }
 
-    internal void RunPhysicsHooks()
+    private readonly struct FrameHook : IHookCall
     {
-        var items = _physics.Items;
-        var count = _physics.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var c = items[i];
-            if (c is null || !c.Runs) continue;
-            try { c.OnPhysicsStep(); }
-            catch (Exception e) { Log.Exception(e); }
-        }
+        public void Call(Component component) => component.OnFrame();
     }
 
-    internal void RunGuiHooks()
+    private readonly struct LateFrameHook : IHookCall
     {
-        var items = _gui.Items;
-        var count = _gui.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var c = items[i];
-            if (c is null || !c.Runs) continue;
-            try { c.OnGuiPass(); }
-            catch (Exception e) { Log.Exception(e); }
-        }
+        public void Call(Component component) => component.OnLateFrame();
+    }
+
+    private readonly struct PhysicsHook : IHookCall
+    {
+        public void Call(Component component) => component.OnPhysicsStep();
+    }
+
+    private readonly struct GuiHook : IHookCall
+    {
+        public void Call(Component component) => component.OnGuiPass();
     }
 
     internal void CompactLists()

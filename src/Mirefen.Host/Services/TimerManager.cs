@@ -1,8 +1,138 @@
+using Mirefen.Engine.Time;
 using Mirefen.Host.Core;
 
 namespace Mirefen.Host.Services;
 
-/// <summary>Interval timers for the script layer, fired from the frame loop.</summary>
+/// <summary>One interval timer: its function, its period, how often it fired and whether it is paused or going.</summary>
+public sealed class TimerInfo
+{
+    public long tick;
+    public bool stop;
+    public bool delete;
+    public Action? TimerUpdateCS;
+    public float interval;
+    public int repeat;
+    public float lastTime;
+
+    /// <summary>The script function this timer calls (owned: released when the timer is swept).</summary>
+    public IScriptFunction? TimerUpdate;
+}
+
+/// <summary>A script function a host object holds: callable with no arguments, released by its holder.</summary>
+public interface IScriptFunction : IDisposable
+{
+    void Call();
+
+    bool SameFunction(IScriptFunction other);
+}
+
+/// <summary>
+/// Interval timers for the script layer, fired from the frame loop: each timer's function runs at most
+/// once per frame, once its interval has passed since its last firing, a fixed number of times or for ever.
+/// </summary>
 public class TimerManager : Manager
 {
+    public List<TimerInfo> objects { get; } = [];
+
+    /// <summary>A value the scripts may keep here; the timers do not use it.</summary>
+    public float Interval { get; set; }
+
+    private static float Now => (float)GameTime.time;
+
+    public void SetInterval(Action func, float interval, int repeat) =>
+        AddTimerEvent(new TimerInfo { TimerUpdateCS = func, interval = interval, repeat = repeat, lastTime = Now });
+
+    public void SetInterval(IScriptFunction func, float interval, int repeat) =>
+        AddTimerEvent(new TimerInfo { TimerUpdate = func, interval = interval, repeat = repeat, lastTime = Now });
+
+    public void AddTimerEvent(TimerInfo info)
+    {
+        if (!objects.Contains(info)) objects.Add(info);
+    }
+
+    public void CleanInterval(Action func)
+    {
+        for (var i = objects.Count - 1; i >= 0; i--)
+        {
+            if (objects[i].TimerUpdateCS == func) objects[i].delete = true;
+        }
+    }
+
+    public void CleanInterval(IScriptFunction func)
+    {
+        for (var i = objects.Count - 1; i >= 0; i--)
+        {
+            if (objects[i].TimerUpdate is { } held && held.SameFunction(func)) objects[i].delete = true;
+        }
+    }
+
+    public void RemoveTimerEvent(TimerInfo info)
+    {
+        if (objects.Contains(info)) info.delete = true;
+    }
+
+    public void StopTimerEvent(TimerInfo info)
+    {
+        if (objects.Contains(info)) info.stop = true;
+    }
+
+    public void ResumeTimerEvent(TimerInfo info)
+    {
+        if (objects.Contains(info)) info.stop = false;
+    }
+
+    /// <summary>Timers still going (for the script runner, which keeps ticking while any is alive).</summary>
+    public int LiveCount
+    {
+        get
+        {
+            var live = 0;
+            foreach (var timer in objects)
+            {
+                if (!timer.delete) live++;
+            }
+            return live;
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (objects.Count == 0) return;
+        Sweep();
+        // Timers created by a timer's function are appended and considered in this same walk.
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var timer = objects[i];
+            if (timer.delete || timer.stop) continue;
+            var now = Now;
+            if (now > timer.lastTime && now - timer.lastTime >= timer.interval)
+            {
+                timer.TimerUpdate?.Call();
+                timer.TimerUpdateCS?.Invoke();
+                timer.lastTime = now;
+                timer.tick++;
+            }
+            if (timer.repeat != 0 && timer.tick == timer.repeat) timer.delete = true;
+        }
+    }
+
+    /// <summary>Releases and drops every timer that is marked for removal.</summary>
+    internal void Sweep()
+    {
+        for (var i = objects.Count - 1; i >= 0; i--)
+        {
+            var timer = objects[i];
+            if (!timer.delete) continue;
+            timer.TimerUpdate?.Dispose();
+            timer.TimerUpdate = null;
+            timer.TimerUpdateCS = null;
+            objects.RemoveAt(i);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var timer in objects) timer.delete = true;
+        Sweep();
+    }
 }

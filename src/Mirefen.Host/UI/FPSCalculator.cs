@@ -23,7 +23,7 @@ public sealed class FPSCalculator : Singleton<FPSCalculator>
     public void Tick(float frameSeconds)
     {
         if (!(frameSeconds > 0)) return;
-        var sample = (int)Math.Floor(1.0 / frameSeconds);
+        var sample = (int)MathF.Floor(1f / frameSeconds);
         if (sample < _currentMediumFps)
         {
             _maxHeap.Push(sample);

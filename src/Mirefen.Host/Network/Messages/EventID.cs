@@ -1,0 +1,21 @@
+namespace Mirefen.Host.Network.Messages;
+
+/// <summary>Message identifiers for the header's msgID; each response is its request + 1.</summary>
+public enum EventID
+{
+    CHAT_MESSAGE_REQUEST = 10001,
+    CHAT_MESSAGE_RESPONSE = 10002,
+    SYNC_MESSAGE_REQUEST = 10005,
+    SYNC_MESSAGE_RESPONSE = 10006,
+    USER_SYNC_REQUEST = 11000,
+    USER_SYNC_RESPONSE = 11001,
+    USER_PING_REQUEST = 11002,
+    USER_PING_RESPONSE = 11003,
+    CREATE_ROOM_REQUEST = 20001,
+    CREATE_ROOM_RESPONSE = 20002,
+    JOIN_ROOM_REQUEST = 20003,
+    JOIN_ROOM_RESPONSE = 20004,
+    QUIT_ROOM_REQUEST = 20005,
+    QUIT_ROOM_RESPONSE = 20006,
+    SERVER_ERROR = 990001,
+}

@@ -1,0 +1,214 @@
+using System.Buffers;
+using System.IO.Pipelines;
+using System.Net.Sockets;
+using System.Text;
+using System.Threading.Channels;
+using Mirefen.Engine.Logging;
+using Mirefen.Engine.Net;
+
+namespace Mirefen.Server.Game;
+
+/// <summary>
+/// One client of the game server: reads and answers its requests and writes every frame addressed to it,
+/// numbering them 1, 2, 3, … in the order they go out. Frames from other connections (chat) are queued
+/// here too, so one writer keeps the wire order equal to the sequence order.
+/// </summary>
+internal sealed class GameConnection
+{
+    private const int ReadBufferSize = 64 * 1024;
+    private const int WriteBatchSize = 64 * 1024;
+
+    private readonly Socket _socket;
+    private readonly GameServer _server;
+    private readonly Channel<byte[]> _outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly object _sendGate = new();
+    private readonly CancellationTokenSource _closing = new();
+    private int _sequence;
+    private bool _closed;
+
+    public GameConnection(int id, Socket socket, GameServer server)
+    {
+        Id = id;
+        _socket = socket;
+        _server = server;
+        Remote = socket.RemoteEndPoint?.ToString() ?? "?";
+    }
+
+    public int Id { get; }
+
+    public string Remote { get; }
+
+    /// <summary>
+    /// Who logged in on this connection, or null. Replaced whole by this connection's read loop and read by
+    /// other connections' chat broadcasts, so a reader always sees one consistent login.
+    /// </summary>
+    public PlayerLogin? Login
+    {
+        get => Volatile.Read(ref _login);
+        set => Volatile.Write(ref _login, value);
+    }
+
+    private PlayerLogin? _login;
+    private string? _closeReason;
+
+    /// <summary>Reads and writes until the client leaves, sends a malformed frame or the server stops.</summary>
+    public async Task RunAsync()
+    {
+        var writing = WriteLoopAsync();
+        try
+        {
+            Close(await ReadLoopAsync());
+        }
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+        {
+            Close("connection lost (" + e.Message + ")");
+        }
+        await writing;
+        Log.Info($"game server: connection {Id} from {Remote} closed: {_closeReason}");
+    }
+
+    /// <summary>Queues one frame to this client with the next sequence number. Ignored once closed.</summary>
+    public void Send(MessageHeader header, ReadOnlySpan<byte> body)
+    {
+        var session = Login?.SessionID ?? string.Empty;
+        var sessionLength = Encoding.UTF8.GetByteCount(session);
+        var payloadLength = FrameFormat.PayloadLength(sessionLength, body.Length);
+        var frame = new byte[FrameFormat.LengthPrefixSize + payloadLength];
+        FrameFormat.WriteLengthPrefix(frame, payloadLength);
+        var payload = frame.AsSpan(FrameFormat.LengthPrefixSize);
+        Encoding.UTF8.GetBytes(session, payload[FrameFormat.HeaderSize..]);
+        body.CopyTo(payload[(FrameFormat.HeaderSize + sessionLength)..]);
+        lock (_sendGate)
+        {
+            if (_closed) return;
+            header.sequence = ++_sequence;
+            header.Write(payload, sessionLength);
+            _outgoing.Writer.TryWrite(frame);
+        }
+    }
+
+    /// <summary>Ends the connection, dropping frames not yet written; the loops notice and finish. Safe from any thread.</summary>
+    public void Close(string reason)
+    {
+        lock (_sendGate)
+        {
+            if (_closed) return;
+            _closed = true;
+            _closeReason = reason;
+            _outgoing.Writer.TryComplete();
+        }
+        _closing.Cancel();
+    }
+
+    private async Task<string> ReadLoopAsync()
+    {
+        await using var stream = new NetworkStream(_socket, ownsSocket: false);
+        var reader = PipeReader.Create(stream, new StreamPipeReaderOptions(bufferSize: ReadBufferSize, leaveOpen: true));
+        try
+        {
+            while (true)
+            {
+                var result = await reader.ReadAsync(_closing.Token);
+                var buffer = result.Buffer;
+                FrameFault fault;
+                while (FrameCutter.TryCut(ref buffer, _server.Options.MaxPayloadLength, out var payload, out fault))
+                {
+                    fault = Handle(payload);
+                    if (fault != FrameFault.None) break;
+                }
+                if (fault != FrameFault.None)
+                {
+                    Log.Warning($"game server: connection {Id} sent a malformed frame ({FrameFormat.Describe(fault)}), closing it");
+                    return "malformed frame";
+                }
+                reader.AdvanceTo(buffer.Start, buffer.End);
+                if (result.IsCompleted) return "closed by the client";
+            }
+        }
+        finally
+        {
+            await reader.CompleteAsync();
+        }
+    }
+
+    private FrameFault Handle(ReadOnlySequence<byte> payload)
+    {
+        if (payload.IsSingleSegment) return Handle(payload.FirstSpan);
+        var rented = ArrayPool<byte>.Shared.Rent((int)payload.Length);
+        try
+        {
+            var copy = rented.AsSpan(0, (int)payload.Length);
+            payload.CopyTo(copy);
+            return Handle(copy);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
+    private FrameFault Handle(ReadOnlySpan<byte> payload)
+    {
+        var fault = FrameFormat.CheckPayload(payload);
+        if (fault != FrameFault.None) return fault;
+        _server.Dispatch(this, MessageHeader.Read(payload), FrameFormat.Body(payload));
+        return FrameFault.None;
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        // Batches whatever is queued into one send, so a burst of answers costs one system call.
+        var batch = new byte[WriteBatchSize];
+        var reader = _outgoing.Reader;
+        try
+        {
+            while (await reader.WaitToReadAsync())
+            {
+                var filled = 0;
+                while (filled < batch.Length && reader.TryPeek(out var frame))
+                {
+                    if (frame.Length > batch.Length - filled)
+                    {
+                        if (filled > 0) break;
+                        reader.TryRead(out _);
+                        await SendAllAsync(frame);
+                        continue;
+                    }
+                    reader.TryRead(out _);
+                    frame.CopyTo(batch, filled);
+                    filled += frame.Length;
+                }
+                if (filled > 0) await SendAllAsync(batch.AsMemory(0, filled));
+            }
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or OperationCanceledException)
+        {
+            Close("connection lost (" + e.Message + ")");
+        }
+        finally
+        {
+            ShutDownSocket();
+        }
+    }
+
+    private async Task SendAllAsync(ReadOnlyMemory<byte> bytes)
+    {
+        while (!bytes.IsEmpty)
+        {
+            var sent = await _socket.SendAsync(bytes, SocketFlags.None, _closing.Token);
+            bytes = bytes[sent..];
+        }
+    }
+
+    private void ShutDownSocket()
+    {
+        try
+        {
+            _socket.Shutdown(SocketShutdown.Both);
+        }
+        catch (SocketException)
+        {
+        }
+        _socket.Dispose();
+    }
+}

@@ -1,0 +1,150 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Mirefen.Engine.Logging;
+using Mirefen.Engine.Net;
+
+namespace Mirefen.Server.Game;
+
+/// <summary>
+/// The sample game server: TCP, the client's frame format, log-in, echo and room chat (see
+/// docs/game-protocol.md). Every connection runs on its own tasks; a bad client only loses its own connection.
+/// </summary>
+public sealed class GameServer : IAsyncDisposable, IDisposable
+{
+    private readonly ConcurrentDictionary<int, GameConnection> _connections = new();
+    private readonly ConcurrentDictionary<int, Task> _running = new();
+    private Socket? _listener;
+    private Task? _accepting;
+    private int _nextConnectionId;
+    private int _nextUserID;
+
+    public GameServer(GameServerOptions? options = null)
+    {
+        Options = options ?? new GameServerOptions();
+    }
+
+    public GameServerOptions Options { get; }
+
+    /// <summary>The port actually bound (useful when the options asked for 0); 0 before <see cref="Start"/>.</summary>
+    public int Port { get; private set; }
+
+    /// <summary>Connections currently open.</summary>
+    public int ConnectionCount => _connections.Count;
+
+    /// <summary>Binds, starts accepting and returns the bound port.</summary>
+    public int Start()
+    {
+        if (_listener is not null) throw new InvalidOperationException("the game server is already running");
+        var listener = new Socket(Options.Address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+        if (Equals(Options.Address, IPAddress.IPv6Any)) listener.DualMode = true;
+        listener.Bind(new IPEndPoint(Options.Address, Options.Port));
+        listener.Listen(128);
+        _listener = listener;
+        Port = ((IPEndPoint)listener.LocalEndPoint!).Port;
+        _accepting = AcceptLoopAsync(listener);
+        Log.Info($"game server: listening on {Options.Address}:{Port}");
+        return Port;
+    }
+
+    /// <summary>Stops accepting, closes every connection and waits for their tasks to end.</summary>
+    public async Task StopAsync()
+    {
+        var listener = _listener;
+        if (listener is null) return;
+        _listener = null;
+        listener.Dispose();
+        if (_accepting is not null) await _accepting;
+        foreach (var connection in _connections.Values) connection.Close("server stopping");
+        await Task.WhenAll(_running.Values);
+        Log.Info("game server: stopped");
+    }
+
+    public void Stop() => StopAsync().GetAwaiter().GetResult();
+
+    public ValueTask DisposeAsync() => new(StopAsync());
+
+    public void Dispose() => Stop();
+
+    /// <summary>Answers one request of <paramref name="from"/>. Called on that connection's read loop.</summary>
+    internal void Dispatch(GameConnection from, MessageHeader request, ReadOnlySpan<byte> body)
+    {
+        switch (request.msgID)
+        {
+            case GameMessages.LoginRequest:
+                var login = new PlayerLogin(Encoding.UTF8.GetString(body), Guid.NewGuid().ToString("N"),
+                    Interlocked.Increment(ref _nextUserID), request.roomID);
+                from.Login = login;
+                Log.Info($"game server: connection {from.Id} logged in as \"{login.Name}\", user {login.UserID}, room {login.RoomID}");
+                from.Send(Answer(request, GameMessages.LoginAnswer, login.UserID), body);
+                break;
+            case GameMessages.EchoRequest:
+                from.Send(Answer(request, GameMessages.EchoAnswer, from.Login?.UserID ?? 0), body);
+                break;
+            case GameMessages.ChatRequest:
+                Chat(from, request, body);
+                break;
+            default:
+                Log.Info($"game server: connection {from.Id} sent unknown message {request.msgID}, ignored");
+                break;
+        }
+    }
+
+    private void Chat(GameConnection from, MessageHeader request, ReadOnlySpan<byte> text)
+    {
+        if (from.Login is not { } sender)
+        {
+            Log.Info($"game server: connection {from.Id} chatted before logging in, ignored");
+            return;
+        }
+        var line = Encoding.UTF8.GetBytes(sender.Name + ": " + Encoding.UTF8.GetString(text));
+        var message = Answer(request, GameMessages.ChatMessage, sender.UserID);
+        from.Send(message, line);
+        foreach (var connection in _connections.Values)
+        {
+            if (connection != from && connection.Login?.RoomID == request.roomID) connection.Send(message, line);
+        }
+    }
+
+    // Answers echo the request's roomID, requestID and versions; the sequence is set per recipient on sending.
+    private static MessageHeader Answer(MessageHeader request, int msgID, int userID) => request with
+    {
+        msgID = msgID,
+        userID = userID,
+        sequence = 0,
+        flag = 0,
+    };
+
+    private async Task RunConnectionAsync(GameConnection connection)
+    {
+        await Task.Yield();
+        await connection.RunAsync();
+        _connections.TryRemove(connection.Id, out _);
+        _running.TryRemove(connection.Id, out _);
+    }
+
+    private async Task AcceptLoopAsync(Socket listener)
+    {
+        while (true)
+        {
+            Socket client;
+            try
+            {
+                client = await listener.AcceptAsync();
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                return; // the listener was closed by Stop
+            }
+            client.NoDelay = true;
+            var connection = new GameConnection(Interlocked.Increment(ref _nextConnectionId), client, this);
+            _connections[connection.Id] = connection;
+            Log.Info($"game server: connection {connection.Id} opened from {connection.Remote}");
+            var running = RunConnectionAsync(connection);
+            _running[connection.Id] = running;
+            // It may have ended before it was listed, in which case its own removal found nothing.
+            if (running.IsCompleted) _running.TryRemove(connection.Id, out _);
+        }
+    }
+}

@@ -1,0 +1,17 @@
+using System.Net;
+using Mirefen.Engine.Net;
+
+namespace Mirefen.Server.Game;
+
+/// <summary>Where the sample game server listens and what it accepts.</summary>
+public sealed record GameServerOptions
+{
+    /// <summary>Address to listen on; loopback unless the caller opens the server up. IPv6Any also takes IPv4.</summary>
+    public IPAddress Address { get; init; } = IPAddress.Loopback;
+
+    /// <summary>Port to listen on; 0 picks a free one (read it back from <see cref="GameServer.Port"/>).</summary>
+    public int Port { get; init; }
+
+    /// <summary>Largest payload a client may announce; a larger one closes that client's connection.</summary>
+    public int MaxPayloadLength { get; init; } = FrameFormat.DefaultMaxPayloadLength;
+}

@@ -1,0 +1,78 @@
+using Mirefen.Engine;
+using Mirefen.Engine.Backends.Headless;
+using Mirefen.Engine.Logging;
+using Mirefen.Engine.Settings;
+using Mirefen.Engine.Time;
+using Mirefen.Host.Core;
+
+namespace Mirefen.Host.Tests;
+
+/// <summary>
+/// A headless host on a manual clock with its own persistent folder. <see cref="Booted"/> loads the start
+/// scene; the registry is cleared each time so every test starts from a fresh process's state.
+/// </summary>
+public sealed class TestHost : IDisposable
+{
+    public const double Frame = 1.0 / 60;
+
+    private readonly List<LogMessage> _log = [];
+
+    private TestHost(string? startScene)
+    {
+        DataFolder = Directory.CreateTempSubdirectory("mirefen-host").FullName;
+        AppFolders.persistentDataPath = DataFolder;
+        Preferences.Reload();
+        Log.MessageLogged += Capture;
+        Loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
+        AppFacade.Reset();
+        HostBoot.RegisterComponentTypes();
+        if (startScene is not null) HostBoot.Boot(Loop, startScene);
+    }
+
+    /// <summary>A loop with the host's start scene queued (it loads on the first step).</summary>
+    public static TestHost Booted(string startScene = HostBoot.GameStartScene) => new(startScene);
+
+    /// <summary>A loop with an empty world and a clean registry.</summary>
+    public static TestHost Empty() => new(null);
+
+    public FrameLoop Loop { get; }
+
+    public string DataFolder { get; }
+
+    public HeadlessBackend Backend => (HeadlessBackend)Loop.Backend;
+
+    public IReadOnlyList<LogMessage> LogLines
+    {
+        get
+        {
+            lock (_log) return _log.ToList();
+        }
+    }
+
+    public IEnumerable<string> Errors => LogLines.Where(l => l.Level >= LogLevel.Error).Select(l => l.Text);
+
+    public void Step(int frames = 1, double seconds = Frame)
+    {
+        for (var i = 0; i < frames; i++) Loop.Step(seconds);
+    }
+
+    private void Capture(LogMessage message)
+    {
+        lock (_log) _log.Add(message);
+    }
+
+    public void Dispose()
+    {
+        Loop.Dispose();
+        Log.MessageLogged -= Capture;
+        AppFacade.Reset();
+        Preferences.Reload();
+        try
+        {
+            Directory.Delete(DataFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

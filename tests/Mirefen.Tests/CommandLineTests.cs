@@ -1,0 +1,50 @@
+using System.Diagnostics;
+
+namespace Mirefen.Tests;
+
+/// <summary>The executable as a person runs it, headless: exit codes and the persistent folder it writes.</summary>
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("mirefen-cli").FullName;
+
+    [Theory]
+    [InlineData(new[] { "run", "--headless", "--frames", "10" }, 0)]
+    [InlineData(new[] { "run", "--headless", "--until-stage", "ProcUpdateClient" }, 0)]
+    [InlineData(new[] { "run", "--headless", "--frames", "20", "--until-stage", "ProcNowhere" }, 1)]
+    [InlineData(new[] { "editor", "--headless", "--until-stage", "ProcBattleEditor" }, 0)]
+    [InlineData(new[] { "run", "--frames", "x" }, 1)]
+    public void Exit_codes_tell_what_happened(string[] args, int expected)
+    {
+        var (exitCode, output) = Run([.. args, "--data-dir", _folder]);
+        Assert.True(exitCode == expected, $"exit {exitCode}, expected {expected}:\n{output}");
+    }
+
+    [Fact]
+    public void A_headless_run_writes_its_log_under_the_persistent_folder_at_the_chosen_level()
+    {
+        var (exitCode, output) = Run("run", "--headless", "--frames", "5", "--data-dir", _folder, "--log-level", "Error");
+        Assert.Equal(0, exitCode);
+        Assert.DoesNotContain("ProcUpdateClient onBegin", output);
+        var log = File.ReadAllText(Path.Combine(_folder, "logs", "mirefen.log"));
+        Assert.Contains("ProcUpdateClient onBegin", log);
+        Assert.Contains("~GameManager was destroyed", log);
+    }
+
+    private static (int ExitCode, string Output) Run(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Mirefen.dll"));
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(1)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the client did not exit");
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+}

@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using Mirefen.Host.UI;
+using Raylib_cs;
+
+namespace Mirefen.WindowTests;
+
+/// <summary>
+/// Starts the real executable in a real window under Xvfb, lets it draw, and reads its screenshot back.
+/// </summary>
+public sealed class WindowSmokeTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("mirefen-window").FullName;
+
+    [Fact]
+    public void The_window_draws_the_stage_overlay_and_the_frame_rate_label_in_cjk()
+    {
+        File.WriteAllText(Path.Combine(_folder, "whosyourdaddy"), "");
+        var shot = Path.Combine(_folder, "shot.png");
+        var result = RunUnderXvfb("run", "--frames", "90", "--debug-overlay", "--data-dir", _folder, "--screenshot", shot);
+        Assert.True(result.ExitCode == 0, $"the client exited with {result.ExitCode}:\n{result.Output}");
+        Assert.True(File.Exists(shot), "no screenshot was written:\n" + result.Output);
+
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal(1280, image.Width);
+            Assert.Equal(720, image.Height);
+            var background = Raylib.GetImageColor(image, 640, 400);
+            var stageLine = DebugOverlay.Area with { Height = 28 };
+            Assert.True(CountPixels(image, stageLine, IsYellow) > 150, "the stage name was not drawn in the overlay's corner");
+            Assert.True(CountPixels(image, new Engine.Gui.GuiRect(10, 120, 160, 40), IsGreen) > 150, "the frame-rate label was not drawn");
+            Assert.True(CountPixels(image, new Engine.Gui.GuiRect(600, 300, 300, 100), c => !Same(c, background)) == 0, "the middle of the window should be empty");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+        Assert.Contains("ProcUpdateClient", File.ReadAllText(Path.Combine(_folder, "logs", "mirefen.log")));
+    }
+
+    private static bool IsYellow(Color c) => c.R > 180 && c.G > 160 && c.B < 110;
+
+    private static bool IsGreen(Color c) => c.G > 160 && c.R < 110 && c.B < 110;
+
+    private static bool Same(Color a, Color b) => a.R == b.R && a.G == b.G && a.B == b.B;
+
+    private static int CountPixels(Image image, Engine.Gui.GuiRect area, Func<Color, bool> match)
+    {
+        var count = 0;
+        for (var y = (int)area.Y; y < area.Y + area.Height; y++)
+        for (var x = (int)area.X; x < area.X + area.Width; x++)
+        {
+            if (match(Raylib.GetImageColor(image, x, y))) count++;
+        }
+        return count;
+    }
+
+    private static (int ExitCode, string Output) RunUnderXvfb(params string[] args)
+    {
+        var client = Path.Combine(AppContext.BaseDirectory, "Mirefen.dll");
+        var start = new ProcessStartInfo("xvfb-run")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var arg in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", client }.Concat(args)) start.ArgumentList.Add(arg);
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("xvfb-run could not be started (./mirefen deps installs it)");
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the client did not exit within two minutes");
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+}
