@@ -9,7 +9,8 @@ namespace Mirefen.Engine;
 /// <summary>
 /// The one driver of the game. Each frame, in order: input; pending scene loads; start hooks; as many
 /// physics steps as the accumulated game time holds (each followed by routines waiting for it); per-frame
-/// hooks; routines; late per-frame hooks; the GUI pass; drawing; end-of-frame routines; destruction.
+/// hooks (after the UI's pointer events); routines; late per-frame hooks; the UI draw list and the GUI pass;
+/// drawing (UI beneath GUI); end-of-frame routines; destruction.
 /// </summary>
 public sealed class FrameLoop : IDisposable
 {
@@ -54,14 +55,16 @@ public sealed class FrameLoop : IDisposable
         World.RunStarts();
         RunPhysicsSteps();
 
+        World.Ui.ProcessPointer(Backend.Pointer);
         World.RunFrameHooks();
         World.Routines.ResumeFrame();
         FrameTicked?.Invoke();
         World.RunLateFrameHooks();
 
+        World.Ui.BuildDrawList();
         ImmediateGui.DrawList.Clear();
         World.RunGuiHooks();
-        Backend.Present(ImmediateGui.DrawList);
+        Backend.Present(World.Ui.DrawList, ImmediateGui.DrawList);
         World.Routines.ResumeEndOfFrame();
 
         World.FlushDestroyed();

@@ -1,0 +1,244 @@
+using System.Numerics;
+using Mirefen.Engine.Backends;
+using Mirefen.Engine.Core;
+using Mirefen.Engine.Logging;
+
+namespace Mirefen.Engine.UI.Events;
+
+/// <summary>
+/// Turns the backend's pointer into UI events, once per frame before the per-frame hooks. The object
+/// under the pointer is the top-most hit of the UI raycast; each event goes to the nearest object, from
+/// there up through its ancestors, with an enabled component handling it. In one frame the order is:
+/// exit, enter; press, select; begin drag, drag; release, click, drop, end drag; scroll.
+/// A handler that throws is logged; the others still run.
+/// </summary>
+public sealed class PointerEventSystem
+{
+    private readonly UiSystem _ui;
+    private readonly PointerEvent _event = new();
+    private List<SceneObject> _hovered = [];
+    private List<SceneObject> _nextHovered = [];
+    private SceneObject? _pressHit;
+    private SceneObject? _clickTarget;
+    private SceneObject? _selected;
+    private bool _pressActive;
+    private bool _hasPosition;
+    private Vector2 _lastPosition;
+
+    internal PointerEventSystem(UiSystem ui) => _ui = ui;
+
+    /// <summary>How far (window pixels) the pointer must move from the press before a drag begins.</summary>
+    public float dragThreshold { get; set; } = 8;
+
+    /// <summary>The record of the last frame's events.</summary>
+    public PointerEvent current => _event;
+
+    /// <summary>True when the pointer was over a UI element that can be hit.</summary>
+    public bool isPointerOverUi => _event.hitObject is not null;
+
+    /// <summary>The object a press last selected.</summary>
+    public SceneObject? selected => _selected;
+
+    internal void Process(PointerState state)
+    {
+        var e = _event;
+        e.used = false;
+        e.position = state.Position;
+        e.delta = _hasPosition ? state.Position - _lastPosition : Vector2.Zero;
+        e.scrollDelta = new Vector2(0, state.Scroll);
+        e.isDown = state.Down;
+        _lastPosition = state.Position;
+        _hasPosition = true;
+        _ui.RaycastObjects(state.Position, e.ObjectsUnderPointer);
+        var hit = e.hitObject;
+
+        UpdateHover(hit);
+        if (state.Pressed) Press(hit);
+        else if (_pressActive && e.dragObject is not null) Drag();
+        if (state.Released && _pressActive) Release(hit);
+        if (state.Scroll != 0) Deliver<IScrollHandler, ScrollCall>(FindHandler<IScrollHandler>(hit));
+    }
+
+    private void UpdateHover(SceneObject? hit)
+    {
+        _nextHovered.Clear();
+        for (var node = hit; node is not null; node = node.parent) _nextHovered.Add(node);
+        // Leaves first out, roots first in: a parent is entered before and left after its children.
+        for (var i = 0; i < _hovered.Count; i++)
+        {
+            if (!_nextHovered.Contains(_hovered[i])) Deliver<IPointerExitHandler, ExitCall>(_hovered[i]);
+        }
+        for (var i = _nextHovered.Count - 1; i >= 0; i--)
+        {
+            if (!_hovered.Contains(_nextHovered[i])) Deliver<IPointerEnterHandler, EnterCall>(_nextHovered[i]);
+        }
+        (_hovered, _nextHovered) = (_nextHovered, _hovered);
+    }
+
+    private void Press(SceneObject? hit)
+    {
+        var e = _event;
+        _pressActive = true;
+        _pressHit = hit;
+        e.pressPosition = e.position;
+        e.dragging = false;
+        var pressTarget = FindHandler<IPointerPressHandler>(hit);
+        _clickTarget = FindHandler<IPointerClickHandler>(hit);
+        e.pressObject = pressTarget ?? _clickTarget;
+        e.dragObject = FindHandler<IDragHandler>(hit) ?? FindHandler<IBeginDragHandler>(hit);
+        Deliver<IPointerPressHandler, PressCall>(pressTarget);
+        Select(FindHandler<ISelectHandler>(hit));
+    }
+
+    private void Drag()
+    {
+        var e = _event;
+        if (!e.dragging)
+        {
+            if (Vector2.Distance(e.position, e.pressPosition) < dragThreshold) return;
+            e.dragging = true;
+            Deliver<IBeginDragHandler, BeginDragCall>(e.dragObject);
+            Deliver<IDragHandler, DragCall>(e.dragObject);
+            return;
+        }
+        if (e.delta != Vector2.Zero) Deliver<IDragHandler, DragCall>(e.dragObject);
+    }
+
+    private void Release(SceneObject? hit)
+    {
+        var e = _event;
+        Deliver<IPointerReleaseHandler, ReleaseCall>(FindHandler<IPointerReleaseHandler>(_pressHit));
+        var clickTarget = FindHandler<IPointerClickHandler>(hit);
+        if (clickTarget is not null && clickTarget == _clickTarget) Deliver<IPointerClickHandler, ClickCall>(clickTarget);
+        if (e.dragging)
+        {
+            Deliver<IDropHandler, DropCall>(FindHandler<IDropHandler>(hit));
+            Deliver<IEndDragHandler, EndDragCall>(e.dragObject);
+        }
+        e.lastPressObject = e.pressObject;
+        e.pressObject = null;
+        e.dragObject = null;
+        e.dragging = false;
+        _pressActive = false;
+        _pressHit = null;
+        _clickTarget = null;
+    }
+
+    /// <summary>Makes an object the selected one, telling the previous one (null selects nothing).</summary>
+    public void Select(SceneObject? target)
+    {
+        if (target == _selected) return;
+        var previous = _selected;
+        _selected = target;
+        Deliver<IDeselectHandler, DeselectCall>(previous);
+        Deliver<ISelectHandler, SelectCall>(target);
+    }
+
+    /// <summary>The object itself or its nearest ancestor with an enabled component implementing <typeparamref name="T"/>.</summary>
+    public static SceneObject? FindHandler<T>(SceneObject? start) where T : class
+    {
+        for (var node = start; node is not null; node = node.parent)
+        {
+            if (HasHandler<T>(node)) return node;
+        }
+        return null;
+    }
+
+    private static bool HasHandler<T>(SceneObject node) where T : class
+    {
+        if (!node.activeInHierarchy) return false;
+        var components = node.components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is T && Accepts(components[i])) return true;
+        }
+        return false;
+    }
+
+    private static bool Accepts(Component c) => c.enabled && c.Created && !c.DestroyRequested;
+
+    private void Deliver<T, TCall>(SceneObject? target) where T : class where TCall : struct, IEventCall<T>
+    {
+        if (target is null || !target.activeInHierarchy) return;
+        var components = target.components;
+        // Components added by a handler wait for the next event.
+        var count = components.Count;
+        for (var i = 0; i < count && i < components.Count; i++)
+        {
+            if (components[i] is not T handler || !Accepts(components[i])) continue;
+            try
+            {
+                default(TCall).Call(handler, _event);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
+        }
+    }
+
+    private interface IEventCall<in T>
+    {
+        void Call(T handler, PointerEvent e);
+    }
+
+    private readonly struct PressCall : IEventCall<IPointerPressHandler>
+    {
+        public void Call(IPointerPressHandler handler, PointerEvent e) => handler.OnPointerPress(e);
+    }
+
+    private readonly struct ReleaseCall : IEventCall<IPointerReleaseHandler>
+    {
+        public void Call(IPointerReleaseHandler handler, PointerEvent e) => handler.OnPointerRelease(e);
+    }
+
+    private readonly struct ClickCall : IEventCall<IPointerClickHandler>
+    {
+        public void Call(IPointerClickHandler handler, PointerEvent e) => handler.OnPointerClick(e);
+    }
+
+    private readonly struct EnterCall : IEventCall<IPointerEnterHandler>
+    {
+        public void Call(IPointerEnterHandler handler, PointerEvent e) => handler.OnPointerEnter(e);
+    }
+
+    private readonly struct ExitCall : IEventCall<IPointerExitHandler>
+    {
+        public void Call(IPointerExitHandler handler, PointerEvent e) => handler.OnPointerExit(e);
+    }
+
+    private readonly struct BeginDragCall : IEventCall<IBeginDragHandler>
+    {
+        public void Call(IBeginDragHandler handler, PointerEvent e) => handler.OnBeginDrag(e);
+    }
+
+    private readonly struct DragCall : IEventCall<IDragHandler>
+    {
+        public void Call(IDragHandler handler, PointerEvent e) => handler.OnDrag(e);
+    }
+
+    private readonly struct EndDragCall : IEventCall<IEndDragHandler>
+    {
+        public void Call(IEndDragHandler handler, PointerEvent e) => handler.OnEndDrag(e);
+    }
+
+    private readonly struct DropCall : IEventCall<IDropHandler>
+    {
+        public void Call(IDropHandler handler, PointerEvent e) => handler.OnDrop(e);
+    }
+
+    private readonly struct ScrollCall : IEventCall<IScrollHandler>
+    {
+        public void Call(IScrollHandler handler, PointerEvent e) => handler.OnScroll(e);
+    }
+
+    private readonly struct SelectCall : IEventCall<ISelectHandler>
+    {
+        public void Call(ISelectHandler handler, PointerEvent e) => handler.OnSelect(e);
+    }
+
+    private readonly struct DeselectCall : IEventCall<IDeselectHandler>
+    {
+        public void Call(IDeselectHandler handler, PointerEvent e) => handler.OnDeselect(e);
+    }
+}
