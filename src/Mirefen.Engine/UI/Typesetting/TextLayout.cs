@@ -30,6 +30,7 @@ public sealed class TextLayout
         var lineStart = 0;
         var lineWidth = 0f;
         var lastBreak = -1;
+        var priorBreak = -1;
         var i = 0;
         while (i < text.Length)
         {
@@ -40,6 +41,7 @@ public sealed class TextLayout
                 lineStart = i + 1;
                 lineWidth = 0;
                 lastBreak = -1;
+                priorBreak = -1;
                 i++;
                 continue;
             }
@@ -52,7 +54,12 @@ public sealed class TextLayout
             var advance = fonts.Advance(codepoint, size);
             var space = c == ' ' || c == '\t';
             var wide = IsWide(codepoint);
-            if (wide && i > lineStart && !ClosesPhrase(codepoint)) lastBreak = i;
+            if (ClosesPhrase(codepoint))
+            {
+                // The place after the previous character is no place to break: this one must follow it.
+                if (lastBreak == i) lastBreak = priorBreak;
+            }
+            else if (wide && i > lineStart) lastBreak = i;
             if (!space && i > lineStart && lineWidth + advance > maxWidth)
             {
                 var breakAt = lastBreak > lineStart ? lastBreak : i;
@@ -60,10 +67,15 @@ public sealed class TextLayout
                 lineStart = breakAt;
                 lineWidth = fonts.Measure(text.AsSpan(lineStart, i - lineStart), size);
                 lastBreak = -1;
+                priorBreak = -1;
             }
             lineWidth += advance;
             i += consumed;
-            if (space || (wide && !OpensPhrase(codepoint))) lastBreak = i;
+            if (space || (wide && !OpensPhrase(codepoint)))
+            {
+                priorBreak = lastBreak;
+                lastBreak = i;
+            }
         }
         AddLine(text, lineStart, text.Length, size, fonts);
     }
