@@ -21,9 +21,30 @@ public sealed class Slider : Component, IPointerPressHandler, IDragHandler, IDes
 
     public bool interactable { get; set; } = true;
 
-    public RectLayout? fill { get; set; }
+    private RectLayout? _fill;
+    private RectLayout? _handle;
 
-    public RectLayout? handle { get; set; }
+    /// <summary>The layout stretched from the left edge to the value.</summary>
+    public RectLayout? fill
+    {
+        get => _fill;
+        set
+        {
+            _fill = value;
+            Show();
+        }
+    }
+
+    /// <summary>The layout placed at the value.</summary>
+    public RectLayout? handle
+    {
+        get => _handle;
+        set
+        {
+            _handle = value;
+            Show();
+        }
+    }
 
     /// <summary>0..1; setting it moves the fill and handle and tells the listeners when it changed.</summary>
     public float value
@@ -48,8 +69,8 @@ public sealed class Slider : Component, IPointerPressHandler, IDragHandler, IDes
 
     protected internal override void OnCreate()
     {
-        fill ??= Resolve(_fillPath, "fill");
-        handle ??= Resolve(_handlePath, "handle");
+        _fill ??= Resolve(_fillPath, "fill");
+        _handle ??= Resolve(_handlePath, "handle");
         Show();
     }
 
@@ -60,22 +81,22 @@ public sealed class Slider : Component, IPointerPressHandler, IDragHandler, IDes
     private void FollowPointer(PointerEvent e)
     {
         if (!interactable) return;
-        var rect = (GetComponent<RectLayout>() ?? fill?.sceneObject.parent?.GetComponent<RectLayout>())?.rect;
+        var rect = (GetComponent<RectLayout>() ?? _fill?.sceneObject.parent?.GetComponent<RectLayout>())?.rect;
         if (rect is not { Width: > 0 } r) return;
         value = (e.position.X - r.X) / r.Width;
     }
 
     private void Show()
     {
-        if (fill is not null)
+        if (_fill is not null)
         {
-            fill.anchorMin = fill.anchorMin with { X = 0 };
-            fill.anchorMax = fill.anchorMax with { X = _value };
+            _fill.anchorMin = _fill.anchorMin with { X = 0 };
+            _fill.anchorMax = _fill.anchorMax with { X = _value };
         }
-        if (handle is not null)
+        if (_handle is not null)
         {
-            handle.anchorMin = handle.anchorMin with { X = _value };
-            handle.anchorMax = handle.anchorMax with { X = _value };
+            _handle.anchorMin = _handle.anchorMin with { X = _value };
+            _handle.anchorMax = _handle.anchorMax with { X = _value };
         }
     }
 
