@@ -46,6 +46,8 @@ internal sealed unsafe class GpuTextures : IDisposable
             gpu = RaylibApi.LoadTextureFromImage(image);
         }
         RaylibApi.SetTextureFilter(gpu, TextureFilter.Bilinear);
+        // Clamped: a stretched picture must not blend its edges with the opposite ones.
+        RaylibApi.SetTextureWrap(gpu, TextureWrap.Clamp);
         _entries[texture] = new Entry { Gpu = gpu, Version = texture.version, LastFrame = _frame };
         return gpu;
     }
