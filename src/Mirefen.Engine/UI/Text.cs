@@ -32,6 +32,7 @@ public sealed class Text : UiElement, IDescribedComponent
     private string _text = "";
     private float _fontSize = 24;
     private bool _wrap = true;
+    private float _lineSpacing = 1;
     private int _changes = 1;
     private int _linesMadeAt;
     private float _linesMadeFor = float.NaN;
@@ -75,7 +76,11 @@ public sealed class Text : UiElement, IDescribedComponent
     public TextAlignment alignment { get; set; } = TextAlignment.UpperLeft;
 
     /// <summary>Distance between line tops as a multiple of the font size.</summary>
-    public float lineSpacing { get; set; } = 1;
+    public float lineSpacing
+    {
+        get => _lineSpacing;
+        set => _lineSpacing = float.IsFinite(value) && value > 0 ? value : 1;
+    }
 
     /// <summary>The fonts measured with; tests may substitute their own.</summary>
     public FontSet fonts { get; set; } = FontSet.Default;
@@ -95,17 +100,17 @@ public sealed class Text : UiElement, IDescribedComponent
     }
 
     /// <summary>Height in canvas units of the text as laid out in the current rectangle.</summary>
-    public float preferredHeight => Lines().LineCount * _fontSize * lineSpacing;
+    public float preferredHeight => Lines(layout).LineCount * _fontSize * lineSpacing;
 
     /// <summary>How many lines the last layout in the current rectangle produced.</summary>
-    public int lineCount => Lines().LineCount;
+    public int lineCount => Lines(layout).LineCount;
 
     /// <summary>The lines as laid out in the current rectangle.</summary>
-    public ReadOnlySpan<TextLine> lines => Lines().Lines;
+    public ReadOnlySpan<TextLine> lines => Lines(layout).Lines;
 
-    private TextLayout Lines()
+    private TextLayout Lines(RectLayout? box)
     {
-        var width = _wrap ? layout?.unitSize.X ?? float.PositiveInfinity : float.PositiveInfinity;
+        var width = _wrap && box is not null ? box.unitSize.X : float.PositiveInfinity;
         if (_linesMadeAt != _changes || !width.Equals(_linesMadeFor))
         {
             _lines.Run(_text, _fontSize, width, fonts);
@@ -117,7 +122,7 @@ public sealed class Text : UiElement, IDescribedComponent
 
     protected internal override void Draw(UiDrawList list, RectLayout layout)
     {
-        var laid = Lines();
+        var laid = Lines(layout);
         if (laid.LineCount == 0) return;
         var rect = layout.rect;
         var scale = layout.pixelScale;

@@ -148,4 +148,21 @@ public class PointerEventTests
         Assert.Contains("A.click", _journal);
         Assert.Contains(ui.World.LogLines, l => l.Level == LogLevel.Exception && l.Text.Contains("broken handler"));
     }
+
+    [Fact]
+    public void Send_passes_an_event_to_one_object_without_bubbling_and_says_whether_it_was_handled()
+    {
+        using var ui = new UiScene();
+        var floor = ui.Box("Floor", 0, 0, 400, 400);
+        Record(floor);
+        var plain = ui.Box("Plain", 0, 0, 400, 400, parent: floor);
+        Record(ui.Box("Top", 0, 0, 400, 400));
+        ui.MoveTo(50, 50);
+        var pointer = ui.Ui.Pointer;
+        Assert.Equal(["Top", "Plain", "Floor"], pointer.current.objectsUnderPointer.Select(o => o.name));
+
+        Assert.False(pointer.Send<Engine.UI.Events.IPointerClickHandler>(plain, (h, e) => h.OnPointerClick(e)));
+        Assert.True(pointer.Send<Engine.UI.Events.IPointerClickHandler>(floor, (h, e) => h.OnPointerClick(e)));
+        Assert.Equal(["Floor.click"], _journal);
+    }
 }

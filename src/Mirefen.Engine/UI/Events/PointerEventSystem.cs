@@ -134,6 +134,33 @@ public sealed class PointerEventSystem
         Deliver<ISelectHandler, SelectCall>(target);
     }
 
+    /// <summary>
+    /// Delivers an event of the caller's choosing to one object's handlers of <typeparamref name="T"/>
+    /// (no bubbling), with the current pointer record: for controls that pass a click on to what lies
+    /// beneath them. True when at least one component handled it.
+    /// </summary>
+    public bool Send<T>(SceneObject target, Action<T, PointerEvent> call) where T : class
+    {
+        if (!target.activeInHierarchy) return false;
+        var handled = false;
+        var components = target.components;
+        var count = components.Count;
+        for (var i = 0; i < count && i < components.Count; i++)
+        {
+            if (components[i] is not T handler || !Accepts(components[i])) continue;
+            handled = true;
+            try
+            {
+                call(handler, _event);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
+        }
+        return handled;
+    }
+
     /// <summary>The object itself or its nearest ancestor with an enabled component implementing <typeparamref name="T"/>.</summary>
     public static SceneObject? FindHandler<T>(SceneObject? start) where T : class
     {
