@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
+// Windows and virtual displays are machine-wide: the tests that open them run one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
 namespace Mirefen.WindowTests;
 
 /// <summary>

@@ -55,7 +55,6 @@ public sealed class Button : Component, IPointerPressHandler, IPointerReleaseHan
             target = sceneObject.FindChild(_targetPath)?.GetComponent<UiElement>();
             if (target is null) Log.Warning($"Button on '{name}': target '{_targetPath}' has no UI element; the button tints nothing");
         }
-        target ??= GetComponent<UiElement>();
         ShowState();
     }
 
@@ -100,6 +99,9 @@ public sealed class Button : Component, IPointerPressHandler, IPointerReleaseHan
 
     private void ShowState()
     {
+        // Found late so that a button created by code before its image still tints it.
+        if (sceneObject is null) return;
+        target ??= GetComponent<UiElement>();
         if (target is null) return;
         target.tint = !_interactable ? disabledColor : _pressed && _hovered ? pressedColor : _hovered ? hoverColor : normalColor;
     }

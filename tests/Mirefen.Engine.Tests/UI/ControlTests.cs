@@ -79,11 +79,13 @@ public class ControlTests
     }
 
     [Fact]
-    public void A_button_tints_its_image_on_hover_and_press()
+    public void A_button_tints_its_image_on_hover_and_press_even_when_the_image_came_second()
     {
         using var ui = new UiScene();
-        var button = NewButton(ui);
-        var image = button.GetComponent<Image>()!;
+        var layout = RectLayout.Create("Button", ui.Canvas.sceneObject);
+        layout.anchorMin = layout.anchorMax = layout.pivot = System.Numerics.Vector2.Zero;
+        var button = layout.AddComponent<Button>();
+        var image = layout.AddComponent<Image>();
         ui.MoveTo(10, 10);
         Assert.Equal(button.hoverColor, image.tint);
         ui.Press(10, 10);
