@@ -83,6 +83,9 @@ public sealed class UiDrawingTests : IClassFixture<VirtualDisplay>, IDisposable
                 Raylib.UnloadImage(shot);
             }
 
+            AssertRasteriserAdvancesMatchMeasurement(FontSet.LatinFile!, "HWilmé Жж…");
+            AssertRasteriserAdvancesMatchMeasurement(FontSet.FallbackFile!, "你好界あ，");
+
             texture.SetPixel(0, 0, new Rgba(255, 255, 0));
             texture.Apply();
             var second = Shoot(loop, "second.png");
@@ -98,6 +101,26 @@ public sealed class UiDrawingTests : IClassFixture<VirtualDisplay>, IDisposable
         finally
         {
             loop.End();
+        }
+    }
+
+    /// <summary>raylib's own advances (whole pixels at its base size) agree with ours to within a pixel.</summary>
+    private static void AssertRasteriserAdvancesMatchMeasurement(string file, string sample)
+    {
+        var codepoints = sample.EnumerateRunes().Select(r => r.Value).ToArray();
+        var font = Raylib.LoadFontEx(file, 48, codepoints, codepoints.Length);
+        try
+        {
+            foreach (var codepoint in codepoints)
+            {
+                var theirs = Raylib.GetGlyphInfo(font, codepoint).AdvanceX;
+                var ours = FontSet.Default.Advance(codepoint, 48);
+                Assert.True(Math.Abs(theirs - ours) <= 1, $"U+{codepoint:X4} in {Path.GetFileName(file)}: raylib {theirs}, measured {ours}");
+            }
+        }
+        finally
+        {
+            Raylib.UnloadFont(font);
         }
     }
 

@@ -52,6 +52,10 @@ public class TextTests
         Assert.Equal(fonts.Advance('你', 20), fonts.Advance('界', 20));
         Assert.Equal(FontSet.FallbackFont, fonts.FontOf('你'));
         Assert.Equal(FontSet.LatinFont, fonts.FontOf('é'));
+        Assert.Equal(FontSet.LatinFont, fonts.FontOf('Ж'));
+        Assert.Equal(FontSet.LatinFont, fonts.FontOf('…'));
+        Assert.Equal(FontSet.FallbackFont, fonts.FontOf('한'));
+        Assert.True(fonts.Advance('Ж', 20) > fonts.Advance('i', 20));
         Assert.Equal(fonts.Advance('a', 40), fonts.Advance('a', 20) * 2, 4);
         Assert.Equal(fonts.Advance('H', 20) + fonts.Advance('i', 20) + fonts.Advance('你', 20), fonts.Measure("Hi你", 20), 4);
     }

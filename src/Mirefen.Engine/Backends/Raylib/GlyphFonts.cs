@@ -6,8 +6,8 @@ using RaylibApi = Raylib_cs.Raylib;
 namespace Mirefen.Engine.Backends.Raylib;
 
 /// <summary>
-/// Text drawing in Latin and CJK scripts: Latin glyphs from DejaVu Sans, every other glyph from Droid
-/// Sans Fallback (the rule and files of <see cref="FontSet"/>). Each glyph is placed at the advance
+/// Text drawing in alphabetic and CJK scripts: alphabetic glyphs from DejaVu Sans, every other glyph
+/// from Droid Sans Fallback (the rule and files of <see cref="FontSet"/>). Each glyph is placed at the advance
 /// <see cref="FontSet"/> measured, so drawn lines are as wide as the UI laid them out headless. The
 /// fallback font is rasterised only for the characters seen so far and rebuilt when a text brings new
 /// ones, so a steady screen never reloads.
@@ -28,9 +28,8 @@ internal sealed class GlyphFonts : IDisposable
     {
         var latinFile = FontSet.LatinFile;
         _fallbackFile = FontSet.FallbackFile;
-        _latin = latinFile is null
-            ? RaylibApi.GetFontDefault()
-            : RaylibApi.LoadFontEx(latinFile, BaseSize, Enumerable.Range(32, FontSet.LatinLast - 31).ToArray(), FontSet.LatinLast - 31);
+        var latin = FontSet.LatinCodepoints();
+        _latin = latinFile is null ? RaylibApi.GetFontDefault() : RaylibApi.LoadFontEx(latinFile, BaseSize, latin, latin.Length);
         RaylibApi.SetTextureFilter(_latin.Texture, TextureFilter.Bilinear);
     }
 

@@ -3,15 +3,22 @@ using Mirefen.Engine.Logging;
 namespace Mirefen.Engine.UI.Typesetting;
 
 /// <summary>
-/// The two fonts every text is set in and the rule that picks one per character: Latin letters (up to
-/// Latin Extended-B) from DejaVu Sans, everything else from Droid Sans Fallback. Layout measures with
+/// The two fonts every text is set in and the rule that picks one per character: the alphabetic scripts
+/// (Latin with its extensions and Vietnamese letters, Greek, Cyrillic, general punctuation and currency
+/// signs) from DejaVu Sans, everything else (CJK, kana, Hangul) from Droid Sans Fallback. Layout measures with
 /// these metrics and the window backend places each glyph at the measured advance, so a line has the
 /// same width headless and on screen. Without the font files a fixed-width stand-in keeps layout
 /// deterministic (half an em for Latin, a full em otherwise) and says so once in the log.
 /// </summary>
 public sealed class FontSet
 {
-    public const int LatinLast = 0x024F;
+    /// <summary>The characters drawn with the Latin font, as inclusive ranges.</summary>
+    public static readonly (int First, int Last)[] LatinRanges =
+    [
+        (0x0020, 0x04FF), // Latin, IPA, combining marks, Greek, Cyrillic
+        (0x1E00, 0x1EFF), // Latin Extended Additional (Vietnamese)
+        (0x2000, 0x20CF), // general punctuation, super- and subscripts, currency signs
+    ];
     public const int LatinFont = 0;
     public const int FallbackFont = 1;
 
@@ -48,13 +55,25 @@ public sealed class FontSet
     public bool HasRealMetrics => _latin is not null;
 
     /// <summary>Which font draws a character: <see cref="LatinFont"/> or <see cref="FallbackFont"/>.</summary>
-    public int FontOf(int codepoint) => codepoint <= LatinLast || _fallback is null ? LatinFont : FallbackFont;
+    public int FontOf(int codepoint) => IsLatin(codepoint) || _fallback is null ? LatinFont : FallbackFont;
+
+    public static bool IsLatin(int codepoint)
+    {
+        foreach (var (first, last) in LatinRanges)
+        {
+            if (codepoint >= first && codepoint <= last) return true;
+        }
+        return codepoint < 0x20;
+    }
+
+    /// <summary>Every character of <see cref="LatinRanges"/>, for rasterising the Latin font.</summary>
+    public static int[] LatinCodepoints() => LatinRanges.SelectMany(r => Enumerable.Range(r.First, r.Last - r.First + 1)).ToArray();
 
     /// <summary>The advance of one character at a font size (the size is the line height), in the size's units.</summary>
     public float Advance(int codepoint, float size)
     {
         var font = FontOf(codepoint) == LatinFont ? _latin : _fallback;
-        if (font is null) return codepoint <= LatinLast ? size * 0.5f : size;
+        if (font is null) return IsLatin(codepoint) ? size * 0.5f : size;
         return font.AdvanceUnits(codepoint) * font.ScaleFor(size);
     }
 
