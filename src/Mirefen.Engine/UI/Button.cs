@@ -11,8 +11,8 @@ namespace Mirefen.Engine.UI;
 /// A clickable control: a click (press and release over it) calls the <see cref="onClick"/> listeners
 /// while it is interactable. It tints its target element to show hover, press and the disabled state.
 /// </summary>
-public sealed class Button : Component, IPointerPressHandler, IPointerReleaseHandler, IPointerEnterHandler, IPointerExitHandler,
-    IPointerClickHandler, IDescribedComponent
+public sealed class Button : Component, IPointerPressHandler, IPointerReleaseHandler, IHoverEnterHandler, IHoverExitHandler,
+    IClickHandler, IDescribedComponent
 {
     private bool _interactable = true;
     private bool _hovered;
@@ -83,19 +83,19 @@ public sealed class Button : Component, IPointerPressHandler, IPointerReleaseHan
         ShowState();
     }
 
-    public void OnPointerEnter(PointerEvent e)
+    public void OnHoverEnter(PointerEvent e)
     {
         _hovered = true;
         ShowState();
     }
 
-    public void OnPointerExit(PointerEvent e)
+    public void OnHoverExit(PointerEvent e)
     {
         _hovered = false;
         ShowState();
     }
 
-    public void OnPointerClick(PointerEvent e) => Click();
+    public void OnClick(PointerEvent e) => Click();
 
     private void ShowState()
     {

@@ -11,7 +11,7 @@ namespace Mirefen.Engine.UI;
 /// its parent (its horizontal anchors become 0 and the value) and the handle's sits at the value. When
 /// interactable, pressing or dragging on the slider sets the value from the pointer's x.
 /// </summary>
-public sealed class Slider : Component, IPointerPressHandler, IDragHandler, IDescribedComponent
+public sealed class Slider : Component, IPointerPressHandler, IDragMoveHandler, IDescribedComponent
 {
     private float _value;
     private string? _fillPath;
@@ -76,7 +76,7 @@ public sealed class Slider : Component, IPointerPressHandler, IDragHandler, IDes
 
     public void OnPointerPress(PointerEvent e) => FollowPointer(e);
 
-    public void OnDrag(PointerEvent e) => FollowPointer(e);
+    public void OnDragMove(PointerEvent e) => FollowPointer(e);
 
     private void FollowPointer(PointerEvent e)
     {

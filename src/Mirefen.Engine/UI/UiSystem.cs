@@ -21,7 +21,7 @@ public sealed class UiSystem
     private int _elementCount;
     private bool _sortingChanged;
 
-    public UiSystem() => Pointer = new PointerEventSystem(this);
+    public UiSystem() => Pointer = new PointerDispatcher(this);
 
     /// <summary>The world's UI (the current world's).</summary>
     public static UiSystem Current => World.Current.Ui;
@@ -29,7 +29,7 @@ public sealed class UiSystem
     /// <summary>The last built draw list.</summary>
     public UiDrawList DrawList { get; } = new();
 
-    public PointerEventSystem Pointer { get; }
+    public PointerDispatcher Pointer { get; }
 
     /// <summary>Enabled root canvases in drawing order.</summary>
     public IReadOnlyList<Canvas> canvases => _canvases;

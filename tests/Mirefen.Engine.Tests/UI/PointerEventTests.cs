@@ -36,7 +36,7 @@ public class PointerEventTests
         Record(ui.Box("B", 200, 0, 100, 100));
         ui.Press(50, 50);
         ui.Release(250, 50);
-        Assert.Equal(["A.press", "A.select", "A.beginDrag", "A.drag(250)", "A.release", "B.drop(A)", "A.endDrag"], _journal);
+        Assert.Equal(["A.press", "A.select", "A.dragStart", "A.drag(250)", "A.release", "B.drop(A)", "A.dragEnd"], _journal);
     }
 
     [Fact]
@@ -90,8 +90,8 @@ public class PointerEventTests
         ui.DragTo(80, 50); // no movement, no drag event
         ui.DragTo(350, 50);
         ui.Release(350, 50);
-        Assert.Equal(["Card.press", "Card.select", "Card.beginDrag", "Card.drag(80)", "Card.drag(350)",
-                      "Card.release", "Slot.drop(Card)", "Card.endDrag"], _journal);
+        Assert.Equal(["Card.press", "Card.select", "Card.dragStart", "Card.drag(80)", "Card.drag(350)",
+                      "Card.release", "Slot.drop(Card)", "Card.dragEnd"], _journal);
     }
 
     [Fact]
@@ -102,7 +102,7 @@ public class PointerEventTests
         ui.Press(50, 50);
         ui.DragTo(90, 50);
         ui.Release(90, 50);
-        Assert.Equal(["Card.press", "Card.select", "Card.beginDrag", "Card.drag(90)", "Card.release", "Card.click", "Card.drop(Card)", "Card.endDrag"], _journal);
+        Assert.Equal(["Card.press", "Card.select", "Card.dragStart", "Card.drag(90)", "Card.release", "Card.click", "Card.drop(Card)", "Card.dragEnd"], _journal);
     }
 
     [Fact]
@@ -161,8 +161,8 @@ public class PointerEventTests
         var pointer = ui.Ui.Pointer;
         Assert.Equal(["Top", "Plain", "Floor"], pointer.current.objectsUnderPointer.Select(o => o.name));
 
-        Assert.False(pointer.Send<Engine.UI.Events.IPointerClickHandler>(plain, (h, e) => h.OnPointerClick(e)));
-        Assert.True(pointer.Send<Engine.UI.Events.IPointerClickHandler>(floor, (h, e) => h.OnPointerClick(e)));
+        Assert.False(pointer.Send<Engine.UI.Events.IClickHandler>(plain, (h, e) => h.OnClick(e)));
+        Assert.True(pointer.Send<Engine.UI.Events.IClickHandler>(floor, (h, e) => h.OnClick(e)));
         Assert.Equal(["Floor.click"], _journal);
     }
 }

@@ -4,9 +4,9 @@ using Mirefen.Engine.UI.Events;
 namespace Mirefen.Engine.Tests.UI;
 
 /// <summary>Writes every pointer event its object receives into a shared journal as "name.event".</summary>
-public sealed class PointerRecorder : Component, IPointerPressHandler, IPointerReleaseHandler, IPointerClickHandler,
-    IPointerEnterHandler, IPointerExitHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler,
-    IScrollHandler, ISelectHandler, IDeselectHandler
+public sealed class PointerRecorder : Component, IPointerPressHandler, IPointerReleaseHandler, IClickHandler,
+    IHoverEnterHandler, IHoverExitHandler, IDragStartHandler, IDragMoveHandler, IDragEndHandler, IDropTargetHandler,
+    IScrollWheelHandler, ISelectedHandler, IDeselectedHandler
 {
     public List<string> Journal { get; set; } = [];
 
@@ -24,23 +24,23 @@ public sealed class PointerRecorder : Component, IPointerPressHandler, IPointerR
     }
 
     public void OnPointerRelease(PointerEvent e) => Note("release");
-    public void OnPointerClick(PointerEvent e) => Note("click");
+    public void OnClick(PointerEvent e) => Note("click");
 
-    public void OnPointerEnter(PointerEvent e)
+    public void OnHoverEnter(PointerEvent e)
     {
         if (NoteHover) Note("enter");
     }
 
-    public void OnPointerExit(PointerEvent e)
+    public void OnHoverExit(PointerEvent e)
     {
         if (NoteHover) Note("exit");
     }
 
-    public void OnBeginDrag(PointerEvent e) => Note("beginDrag");
-    public void OnDrag(PointerEvent e) => Note($"drag({e.position.X})");
-    public void OnEndDrag(PointerEvent e) => Note("endDrag");
+    public void OnDragStart(PointerEvent e) => Note("dragStart");
+    public void OnDragMove(PointerEvent e) => Note($"drag({e.position.X})");
+    public void OnDragEnd(PointerEvent e) => Note("dragEnd");
     public void OnDrop(PointerEvent e) => Note($"drop({e.dragObject?.name})");
-    public void OnScroll(PointerEvent e) => Note($"scroll({e.scrollDelta.Y})");
-    public void OnSelect(PointerEvent e) => Note("select");
-    public void OnDeselect(PointerEvent e) => Note("deselect");
+    public void OnScrollWheel(PointerEvent e) => Note($"scroll({e.scrollDelta.Y})");
+    public void OnSelected(PointerEvent e) => Note("select");
+    public void OnDeselected(PointerEvent e) => Note("deselect");
 }

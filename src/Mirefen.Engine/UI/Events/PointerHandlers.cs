@@ -15,57 +15,57 @@ public interface IPointerReleaseHandler
     void OnPointerRelease(PointerEvent e);
 }
 
-public interface IPointerClickHandler
+public interface IClickHandler
 {
     /// <summary>A press and release over the same handler.</summary>
-    void OnPointerClick(PointerEvent e);
+    void OnClick(PointerEvent e);
 }
 
-public interface IPointerEnterHandler
+public interface IHoverEnterHandler
 {
-    void OnPointerEnter(PointerEvent e);
+    void OnHoverEnter(PointerEvent e);
 }
 
-public interface IPointerExitHandler
+public interface IHoverExitHandler
 {
-    void OnPointerExit(PointerEvent e);
+    void OnHoverExit(PointerEvent e);
 }
 
-public interface IBeginDragHandler
+public interface IDragStartHandler
 {
-    void OnBeginDrag(PointerEvent e);
+    void OnDragStart(PointerEvent e);
 }
 
-public interface IDragHandler
+public interface IDragMoveHandler
 {
     /// <summary>Each frame the pointer moves while dragging (also the frame the drag begins).</summary>
-    void OnDrag(PointerEvent e);
+    void OnDragMove(PointerEvent e);
 }
 
-public interface IEndDragHandler
+public interface IDragEndHandler
 {
-    void OnEndDrag(PointerEvent e);
+    void OnDragEnd(PointerEvent e);
 }
 
-public interface IDropHandler
+public interface IDropTargetHandler
 {
     /// <summary>A drag ended over this object; <see cref="PointerEvent.dragObject"/> is what was dragged.</summary>
     void OnDrop(PointerEvent e);
 }
 
-public interface IScrollHandler
+public interface IScrollWheelHandler
 {
-    void OnScroll(PointerEvent e);
+    void OnScrollWheel(PointerEvent e);
 }
 
-public interface ISelectHandler
+public interface ISelectedHandler
 {
     /// <summary>A press made this object the selected one.</summary>
-    void OnSelect(PointerEvent e);
+    void OnSelected(PointerEvent e);
 }
 
-public interface IDeselectHandler
+public interface IDeselectedHandler
 {
     /// <summary>Another press selected something else (or nothing).</summary>
-    void OnDeselect(PointerEvent e);
+    void OnDeselected(PointerEvent e);
 }

@@ -12,7 +12,7 @@ namespace Mirefen.Engine.UI.Events;
 /// exit, enter; press, select; begin drag, drag; release, click, drop, end drag; scroll.
 /// A handler that throws is logged; the others still run.
 /// </summary>
-public sealed class PointerEventSystem
+public sealed class PointerDispatcher
 {
     private readonly UiSystem _ui;
     private readonly PointerEvent _event = new();
@@ -25,7 +25,7 @@ public sealed class PointerEventSystem
     private bool _hasPosition;
     private Vector2 _lastPosition;
 
-    internal PointerEventSystem(UiSystem ui) => _ui = ui;
+    internal PointerDispatcher(UiSystem ui) => _ui = ui;
 
     /// <summary>How far (window pixels) the pointer must move from the press before a drag begins.</summary>
     public float dragThreshold { get; set; } = 8;
@@ -56,7 +56,7 @@ public sealed class PointerEventSystem
         if (state.Pressed) Press(hit);
         else if (_pressActive && e.dragObject is not null) Drag();
         if (state.Released && _pressActive) Release(hit);
-        if (state.Scroll != 0) Deliver<IScrollHandler, ScrollCall>(FindHandler<IScrollHandler>(hit));
+        if (state.Scroll != 0) Deliver<IScrollWheelHandler, ScrollWheelCall>(FindHandler<IScrollWheelHandler>(hit));
     }
 
     private void UpdateHover(SceneObject? hit)
@@ -66,11 +66,11 @@ public sealed class PointerEventSystem
         // Leaves first out, roots first in: a parent is entered before and left after its children.
         for (var i = 0; i < _hovered.Count; i++)
         {
-            if (!_nextHovered.Contains(_hovered[i])) Deliver<IPointerExitHandler, ExitCall>(_hovered[i]);
+            if (!_nextHovered.Contains(_hovered[i])) Deliver<IHoverExitHandler, HoverExitCall>(_hovered[i]);
         }
         for (var i = _nextHovered.Count - 1; i >= 0; i--)
         {
-            if (!_hovered.Contains(_nextHovered[i])) Deliver<IPointerEnterHandler, EnterCall>(_nextHovered[i]);
+            if (!_hovered.Contains(_nextHovered[i])) Deliver<IHoverEnterHandler, HoverEnterCall>(_nextHovered[i]);
         }
         (_hovered, _nextHovered) = (_nextHovered, _hovered);
     }
@@ -83,11 +83,11 @@ public sealed class PointerEventSystem
         e.pressPosition = e.position;
         e.dragging = false;
         var pressTarget = FindHandler<IPointerPressHandler>(hit);
-        _clickTarget = FindHandler<IPointerClickHandler>(hit);
+        _clickTarget = FindHandler<IClickHandler>(hit);
         e.pressObject = pressTarget ?? _clickTarget;
-        e.dragObject = FindHandler<IDragHandler>(hit) ?? FindHandler<IBeginDragHandler>(hit);
+        e.dragObject = FindHandler<IDragMoveHandler>(hit) ?? FindHandler<IDragStartHandler>(hit);
         Deliver<IPointerPressHandler, PressCall>(pressTarget);
-        Select(FindHandler<ISelectHandler>(hit));
+        Select(FindHandler<ISelectedHandler>(hit));
     }
 
     private void Drag()
@@ -97,23 +97,23 @@ public sealed class PointerEventSystem
         {
             if (Vector2.Distance(e.position, e.pressPosition) < dragThreshold) return;
             e.dragging = true;
-            Deliver<IBeginDragHandler, BeginDragCall>(e.dragObject);
-            Deliver<IDragHandler, DragCall>(e.dragObject);
+            Deliver<IDragStartHandler, DragStartCall>(e.dragObject);
+            Deliver<IDragMoveHandler, DragMoveCall>(e.dragObject);
             return;
         }
-        if (e.delta != Vector2.Zero) Deliver<IDragHandler, DragCall>(e.dragObject);
+        if (e.delta != Vector2.Zero) Deliver<IDragMoveHandler, DragMoveCall>(e.dragObject);
     }
 
     private void Release(SceneObject? hit)
     {
         var e = _event;
         Deliver<IPointerReleaseHandler, ReleaseCall>(FindHandler<IPointerReleaseHandler>(_pressHit));
-        var clickTarget = FindHandler<IPointerClickHandler>(hit);
-        if (clickTarget is not null && clickTarget == _clickTarget) Deliver<IPointerClickHandler, ClickCall>(clickTarget);
+        var clickTarget = FindHandler<IClickHandler>(hit);
+        if (clickTarget is not null && clickTarget == _clickTarget) Deliver<IClickHandler, ClickCall>(clickTarget);
         if (e.dragging)
         {
-            Deliver<IDropHandler, DropCall>(FindHandler<IDropHandler>(hit));
-            Deliver<IEndDragHandler, EndDragCall>(e.dragObject);
+            Deliver<IDropTargetHandler, DropCall>(FindHandler<IDropTargetHandler>(hit));
+            Deliver<IDragEndHandler, DragEndCall>(e.dragObject);
         }
         e.lastPressObject = e.pressObject;
         e.pressObject = null;
@@ -130,8 +130,8 @@ public sealed class PointerEventSystem
         if (target == _selected) return;
         var previous = _selected;
         _selected = target;
-        Deliver<IDeselectHandler, DeselectCall>(previous);
-        Deliver<ISelectHandler, SelectCall>(target);
+        Deliver<IDeselectedHandler, DeselectedCall>(previous);
+        Deliver<ISelectedHandler, SelectedCall>(target);
     }
 
     /// <summary>
@@ -219,53 +219,53 @@ public sealed class PointerEventSystem
         public void Call(IPointerReleaseHandler handler, PointerEvent e) => handler.OnPointerRelease(e);
     }
 
-    private readonly struct ClickCall : IEventCall<IPointerClickHandler>
+    private readonly struct ClickCall : IEventCall<IClickHandler>
     {
-        public void Call(IPointerClickHandler handler, PointerEvent e) => handler.OnPointerClick(e);
+        public void Call(IClickHandler handler, PointerEvent e) => handler.OnClick(e);
     }
 
-    private readonly struct EnterCall : IEventCall<IPointerEnterHandler>
+    private readonly struct HoverEnterCall : IEventCall<IHoverEnterHandler>
     {
-        public void Call(IPointerEnterHandler handler, PointerEvent e) => handler.OnPointerEnter(e);
+        public void Call(IHoverEnterHandler handler, PointerEvent e) => handler.OnHoverEnter(e);
     }
 
-    private readonly struct ExitCall : IEventCall<IPointerExitHandler>
+    private readonly struct HoverExitCall : IEventCall<IHoverExitHandler>
     {
-        public void Call(IPointerExitHandler handler, PointerEvent e) => handler.OnPointerExit(e);
+        public void Call(IHoverExitHandler handler, PointerEvent e) => handler.OnHoverExit(e);
     }
 
-    private readonly struct BeginDragCall : IEventCall<IBeginDragHandler>
+    private readonly struct DragStartCall : IEventCall<IDragStartHandler>
     {
-        public void Call(IBeginDragHandler handler, PointerEvent e) => handler.OnBeginDrag(e);
+        public void Call(IDragStartHandler handler, PointerEvent e) => handler.OnDragStart(e);
     }
 
-    private readonly struct DragCall : IEventCall<IDragHandler>
+    private readonly struct DragMoveCall : IEventCall<IDragMoveHandler>
     {
-        public void Call(IDragHandler handler, PointerEvent e) => handler.OnDrag(e);
+        public void Call(IDragMoveHandler handler, PointerEvent e) => handler.OnDragMove(e);
     }
 
-    private readonly struct EndDragCall : IEventCall<IEndDragHandler>
+    private readonly struct DragEndCall : IEventCall<IDragEndHandler>
     {
-        public void Call(IEndDragHandler handler, PointerEvent e) => handler.OnEndDrag(e);
+        public void Call(IDragEndHandler handler, PointerEvent e) => handler.OnDragEnd(e);
     }
 
-    private readonly struct DropCall : IEventCall<IDropHandler>
+    private readonly struct DropCall : IEventCall<IDropTargetHandler>
     {
-        public void Call(IDropHandler handler, PointerEvent e) => handler.OnDrop(e);
+        public void Call(IDropTargetHandler handler, PointerEvent e) => handler.OnDrop(e);
     }
 
-    private readonly struct ScrollCall : IEventCall<IScrollHandler>
+    private readonly struct ScrollWheelCall : IEventCall<IScrollWheelHandler>
     {
-        public void Call(IScrollHandler handler, PointerEvent e) => handler.OnScroll(e);
+        public void Call(IScrollWheelHandler handler, PointerEvent e) => handler.OnScrollWheel(e);
     }
 
-    private readonly struct SelectCall : IEventCall<ISelectHandler>
+    private readonly struct SelectedCall : IEventCall<ISelectedHandler>
     {
-        public void Call(ISelectHandler handler, PointerEvent e) => handler.OnSelect(e);
+        public void Call(ISelectedHandler handler, PointerEvent e) => handler.OnSelected(e);
     }
 
-    private readonly struct DeselectCall : IEventCall<IDeselectHandler>
+    private readonly struct DeselectedCall : IEventCall<IDeselectedHandler>
     {
-        public void Call(IDeselectHandler handler, PointerEvent e) => handler.OnDeselect(e);
+        public void Call(IDeselectedHandler handler, PointerEvent e) => handler.OnDeselected(e);
     }
 }
