@@ -94,7 +94,7 @@ public sealed class Canvas : Component, IDescribedComponent
         layout.SetAsRoot(new GuiRect(0, 0, width, height), scale);
     }
 
-    private static readonly Dictionary<string, CanvasScaleMode> ModeNames = DescriptionReader.Names(
+    private static readonly ChoiceNames<CanvasScaleMode> ModeNames = DescriptionReader.Names(
         ("constantPixelSize", CanvasScaleMode.ConstantPixelSize), ("scaleWithScreen", CanvasScaleMode.ScaleWithScreen));
 
     /// <summary>Keys: sortingOrder, scaleMode ("scaleWithScreen" | "constantPixelSize"), referenceResolution [w, h], match (0..1), scaleFactor.</summary>

@@ -107,19 +107,20 @@ internal sealed class DescriptionReader
     }
 
     /// <summary>One of a fixed set of names (case-insensitive, '-' and '_' ignored).</summary>
-    public bool Choice<T>(string key, IReadOnlyDictionary<string, T> names, ref T target)
+    public bool Choice<T>(string key, ChoiceNames<T> names, ref T target)
     {
         if (!TryGet(key, out var value)) return false;
-        if (value.ValueKind == JsonValueKind.String && names.TryGetValue(Normalise(value.GetString()!), out var choice))
+        if (value.ValueKind == JsonValueKind.String && names.ByName.TryGetValue(Normalise(value.GetString()!), out var choice))
         {
             target = choice;
             return true;
         }
-        return Wrong(key, "one of " + string.Join(", ", names.Keys.Select(k => $"\"{k}\"")), value);
+        return Wrong(key, "one of " + names.Listed, value);
     }
 
-    public static Dictionary<string, T> Names<T>(params (string Name, T Value)[] choices) =>
-        choices.ToDictionary(c => Normalise(c.Name), c => c.Value, StringComparer.Ordinal);
+    public static ChoiceNames<T> Names<T>(params (string Name, T Value)[] choices) =>
+        new(choices.ToDictionary(c => Normalise(c.Name), c => c.Value, StringComparer.Ordinal),
+            string.Join(", ", choices.Select(c => $"\"{c.Name}\"")));
 
     public void Finish()
     {
@@ -162,5 +163,8 @@ internal sealed class DescriptionReader
         return true;
     }
 
-    private static string Normalise(string name) => name.Replace("-", "").Replace("_", "").ToLowerInvariant();
+    internal static string Normalise(string name) => name.Replace("-", "").Replace("_", "").ToLowerInvariant();
 }
+
+/// <summary>The names a setting accepts, normalised for lookup and listed as written for messages.</summary>
+internal sealed record ChoiceNames<T>(Dictionary<string, T> ByName, string Listed);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json;
-using Mirefen.Engine.Core;
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Gui;
 using Mirefen.Engine.Logging;
@@ -135,10 +134,10 @@ public sealed class Image : UiElement, IDescribedComponent
         }
     }
 
-    private static readonly Dictionary<string, ImageType> TypeNames = DescriptionReader.Names(
+    private static readonly ChoiceNames<ImageType> TypeNames = DescriptionReader.Names(
         ("simple", ImageType.Simple), ("sliced", ImageType.Sliced), ("filled", ImageType.Filled));
 
-    private static readonly Dictionary<string, FillOrigin> OriginNames = DescriptionReader.Names(
+    private static readonly ChoiceNames<FillOrigin> OriginNames = DescriptionReader.Names(
         ("left", FillOrigin.Left), ("right", FillOrigin.Right), ("top", FillOrigin.Top), ("bottom", FillOrigin.Bottom));
 
     /// <summary>Keys: color, sprite (a path for the sprite loader), type, fillAmount, fillOrigin, border [l, t, r, b], raycastTarget.</summary>

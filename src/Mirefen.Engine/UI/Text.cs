@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Mirefen.Engine.Core;
 using Mirefen.Engine.Gui;
 using Mirefen.Engine.Scenes;
 using Mirefen.Engine.UI.Typesetting;
@@ -153,7 +152,7 @@ public sealed class Text : UiElement, IDescribedComponent
         }
     }
 
-    private static readonly Dictionary<string, TextAlignment> AlignmentNames = DescriptionReader.Names(
+    private static readonly ChoiceNames<TextAlignment> AlignmentNames = DescriptionReader.Names(
         ("upperLeft", TextAlignment.UpperLeft), ("upperCenter", TextAlignment.UpperCenter), ("upperRight", TextAlignment.UpperRight),
         ("middleLeft", TextAlignment.MiddleLeft), ("middleCenter", TextAlignment.MiddleCenter), ("middleRight", TextAlignment.MiddleRight),
         ("lowerLeft", TextAlignment.LowerLeft), ("lowerCenter", TextAlignment.LowerCenter), ("lowerRight", TextAlignment.LowerRight),

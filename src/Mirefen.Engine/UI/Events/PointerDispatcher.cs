@@ -42,7 +42,6 @@ public sealed class PointerDispatcher
     internal void Process(PointerState state)
     {
         var e = _event;
-        e.used = false;
         e.position = state.Position;
         e.delta = _hasPosition ? state.Position - _lastPosition : Vector2.Zero;
         e.scrollDelta = new Vector2(0, state.Scroll);

@@ -46,8 +46,5 @@ public sealed class PointerEvent
     /// <summary>Whether the pointer is held down.</summary>
     public bool isDown { get; internal set; }
 
-    /// <summary>Set by a handler to say it used the event (informational; delivery does not stop).</summary>
-    public bool used { get; set; }
-
     internal List<SceneObject> ObjectsUnderPointer => _objectsUnderPointer;
 }
