@@ -10,8 +10,9 @@ namespace Mirefen.Engine;
 /// <summary>
 /// The one driver of the game. Each frame, in order: input; pending scene loads; start hooks; as many
 /// physics steps as the accumulated game time holds (each followed by routines waiting for it); web
-/// transfers (download handlers run here); per-frame hooks; routines; late per-frame hooks; the GUI
-/// pass; drawing; end-of-frame routines; destruction.
+/// transfers (download handlers run here); the UI's pointer events; per-frame hooks; routines; late
+/// per-frame hooks; the UI draw list and the GUI pass; drawing (UI beneath GUI); end-of-frame routines;
+/// destruction.
 /// </summary>
 public sealed class FrameLoop : IDisposable
 {
@@ -57,14 +58,16 @@ public sealed class FrameLoop : IDisposable
         RunPhysicsSteps();
         WebTransfers.Pump();
 
+        World.Ui.ProcessPointer(Backend.Pointer);
         World.RunFrameHooks();
         World.Routines.ResumeFrame();
         FrameTicked?.Invoke();
         World.RunLateFrameHooks();
 
+        World.Ui.BuildDrawList();
         ImmediateGui.DrawList.Clear();
         World.RunGuiHooks();
-        Backend.Present(ImmediateGui.DrawList);
+        Backend.Present(World.Ui.DrawList, ImmediateGui.DrawList);
         World.Routines.ResumeEndOfFrame();
 
         World.FlushDestroyed();

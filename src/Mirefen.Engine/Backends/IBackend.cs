@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mirefen.Engine.Gui;
+using Mirefen.Engine.UI;
 
 namespace Mirefen.Engine.Backends;
 
@@ -22,6 +23,9 @@ public interface IBackend : IDisposable
 
     /// <summary>Draws the frame: the scene's drawables, then the GUI draw list on top.</summary>
     void Present(GuiDrawList gui);
+
+    /// <summary>Draws the frame with the UI beneath the immediate-mode GUI, so overlays stay on top.</summary>
+    void Present(UiDrawList ui, GuiDrawList gui) => Present(gui);
 
     /// <summary>Saves the frame drawn by the next <see cref="Present"/> as a PNG file; false headless.</summary>
     bool RequestScreenshot(string path);

@@ -1,6 +1,7 @@
 using Mirefen.Engine.Logging;
 using Mirefen.Engine.Routines;
 using Mirefen.Engine.Scenes;
+using Mirefen.Engine.UI;
 
 namespace Mirefen.Engine.Core;
 
@@ -25,6 +26,7 @@ public sealed class World
     {
         Scenes = new SceneSet(this);
         Routines = new RoutineScheduler();
+        Ui = new UiSystem();
         _current = this;
     }
 
@@ -36,6 +38,9 @@ public sealed class World
     public SceneSet Scenes { get; }
 
     public RoutineScheduler Routines { get; }
+
+    /// <summary>The canvases, their layout, pointer events and draw list.</summary>
+    public UiSystem Ui { get; }
 
     /// <summary>Number of live components (not destroyed).</summary>
     public int ComponentCount => _all.Count;

@@ -1,32 +1,24 @@
 using System.Numerics;
+using Mirefen.Engine.UI.Typesetting;
 using Raylib_cs;
 using RaylibApi = Raylib_cs.Raylib;
 
 namespace Mirefen.Engine.Backends.Raylib;
 
 /// <summary>
-/// Text drawing in Latin and CJK scripts: Latin glyphs from DejaVu Sans, every other glyph from Droid
-/// Sans Fallback. The fallback font is rasterised only for the characters seen so far and rebuilt when
-/// a text brings new ones, so a steady screen never reloads.
+/// Text drawing in alphabetic and CJK scripts: alphabetic glyphs from DejaVu Sans, every other glyph
+/// from Droid Sans Fallback (the rule and files of <see cref="FontSet"/>). Each glyph is placed at the advance
+/// <see cref="FontSet"/> measured, so drawn lines are as wide as the UI laid them out headless. The
+/// fallback font is rasterised only for the characters seen so far and rebuilt when a text brings new
+/// ones, so a steady screen never reloads.
 /// </summary>
 internal sealed class GlyphFonts : IDisposable
 {
     private const int BaseSize = 48;
-    private const int LatinLast = 0x024F;
-
-    private static readonly string[] LatinFiles =
-    [
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
-    ];
-
-    private static readonly string[] FallbackFiles =
-    [
-        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
-        "/usr/share/fonts-droid-fallback/truetype/DroidSansFallback.ttf",
-    ];
 
     private readonly HashSet<int> _fallbackCodepoints = [];
     private readonly string? _fallbackFile;
+    private readonly FontSet _metrics = FontSet.Default;
     private Font _latin;
     private Font _fallback;
     private bool _hasFallback;
@@ -34,29 +26,29 @@ internal sealed class GlyphFonts : IDisposable
 
     public GlyphFonts()
     {
-        var latinFile = LatinFiles.FirstOrDefault(File.Exists);
-        _fallbackFile = FallbackFiles.FirstOrDefault(File.Exists);
-        _latin = latinFile is null
-            ? RaylibApi.GetFontDefault()
-            : RaylibApi.LoadFontEx(latinFile, BaseSize, Enumerable.Range(32, LatinLast - 31).ToArray(), LatinLast - 31);
+        var latinFile = FontSet.LatinFile;
+        _fallbackFile = FontSet.FallbackFile;
+        var latin = FontSet.LatinCodepoints();
+        _latin = latinFile is null ? RaylibApi.GetFontDefault() : RaylibApi.LoadFontEx(latinFile, BaseSize, latin, latin.Length);
         RaylibApi.SetTextureFilter(_latin.Texture, TextureFilter.Bilinear);
     }
 
     /// <summary>Notes the characters a text needs; call before drawing a frame's texts.</summary>
     public void Prepare(ReadOnlySpan<char> text)
     {
+        if (_fallbackFile is null) return;
         foreach (var rune in text.EnumerateRunes())
         {
             var codepoint = rune.Value;
-            if (codepoint <= LatinLast || _fallbackFile is null) continue;
+            if (_metrics.FontOf(codepoint) != FontSet.FallbackFont) continue;
             if (_fallbackCodepoints.Add(codepoint)) _fallbackStale = true;
         }
     }
 
+    /// <summary>Draws one line with its line box's top-left at <paramref name="origin"/>; <paramref name="size"/> is the line height.</summary>
     public void Draw(ReadOnlySpan<char> text, Vector2 origin, float size, Color color)
     {
         if (_fallbackStale) RebuildFallback();
-        var scale = size / BaseSize;
         var x = origin.X;
         foreach (var rune in text.EnumerateRunes())
         {
@@ -68,13 +60,16 @@ internal sealed class GlyphFonts : IDisposable
                 x = origin.X + (MathF.Floor((x - origin.X) / stop) + 1) * stop;
                 continue;
             }
-            var font = codepoint <= LatinLast || !_hasFallback ? _latin : _fallback;
-            RaylibApi.DrawTextCodepoint(font, codepoint, new Vector2(x, origin.Y), size, color);
-            var glyph = RaylibApi.GetGlyphInfo(font, codepoint);
-            x += (glyph.AdvanceX > 0 ? glyph.AdvanceX : BaseSize / 2f) * scale;
+            var which = _hasFallback ? _metrics.FontOf(codepoint) : FontSet.LatinFont;
+            if (codepoint > 32)
+            {
+                var font = which == FontSet.FallbackFont ? _fallback : _latin;
+                var y = origin.Y + _metrics.BaselineShift(which, size);
+                RaylibApi.DrawTextCodepoint(font, codepoint, new Vector2(x, y), size, color);
+            }
+            x += _metrics.Advance(codepoint, size);
         }
     }
-
     private void RebuildFallback()
     {
         _fallbackStale = false;

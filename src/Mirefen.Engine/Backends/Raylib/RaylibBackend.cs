@@ -2,17 +2,20 @@ using System.Numerics;
 using Mirefen.Engine.Gui;
 using Mirefen.Engine.Logging;
 using Mirefen.Engine.Settings;
+using Mirefen.Engine.UI;
 using Raylib_cs;
 using RaylibApi = Raylib_cs.Raylib;
 
 namespace Mirefen.Engine.Backends.Raylib;
 
-/// <summary>The desktop window: opens it, reads the mouse, draws the GUI draw list and takes screenshots.</summary>
+/// <summary>The desktop window: opens it, reads the mouse, draws the UI and then the GUI draw list, and takes screenshots.</summary>
 public sealed class RaylibBackend : IBackend
 {
     private static readonly Color Background = new(24, 26, 33, 255);
 
     private readonly GlyphFonts _fonts;
+    private readonly GpuTextures _textures = new();
+    private readonly UiDrawList _noUi = new();
     private PointerState _pointer;
     private string? _screenshotPath;
 
@@ -46,14 +49,21 @@ public sealed class RaylibBackend : IBackend
         Screen.height = RaylibApi.GetScreenHeight();
     }
 
-    public void Present(GuiDrawList gui)
+    public void Present(GuiDrawList gui) => Present(_noUi, gui);
+
+    public void Present(UiDrawList ui, GuiDrawList gui)
     {
+        foreach (var command in ui.Commands)
+        {
+            if (command.Kind == UiCommandKind.TextRun) _fonts.Prepare(command.Characters);
+        }
         foreach (var command in gui.Commands)
         {
             if (command.Kind == GuiCommandKind.Label) _fonts.Prepare(gui.TextOf(command));
         }
         RaylibApi.BeginDrawing();
         RaylibApi.ClearBackground(Background);
+        DrawUi(ui);
         foreach (var command in gui.Commands)
         {
             var r = command.Rect;
@@ -74,6 +84,30 @@ public sealed class RaylibBackend : IBackend
             RaylibApi.UnloadImage(image);
         }
         RaylibApi.EndDrawing();
+        _textures.EndFrame();
+    }
+
+    private void DrawUi(UiDrawList ui)
+    {
+        foreach (var command in ui.Commands)
+        {
+            var r = command.Rect;
+            var color = new Color(command.Color.R, command.Color.G, command.Color.B, command.Color.A);
+            switch (command.Kind)
+            {
+                case UiCommandKind.Rect:
+                    RaylibApi.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), color);
+                    break;
+                case UiCommandKind.Quad when command.Texture is { isUnloaded: false } texture:
+                    var s = command.Source;
+                    RaylibApi.DrawTexturePro(_textures.Get(texture), new Rectangle(s.X, s.Y, s.Width, s.Height),
+                        new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0, color);
+                    break;
+                case UiCommandKind.TextRun:
+                    _fonts.Draw(command.Characters, command.Origin, command.FontSize, color);
+                    break;
+            }
+        }
     }
 
     public bool RequestScreenshot(string path)
@@ -84,6 +118,7 @@ public sealed class RaylibBackend : IBackend
 
     public void Dispose()
     {
+        _textures.Dispose();
         _fonts.Dispose();
         RaylibApi.CloseWindow();
     }

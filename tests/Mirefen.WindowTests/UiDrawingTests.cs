@@ -1,0 +1,167 @@
+using System.Numerics;
+using Mirefen.Engine;
+using Mirefen.Engine.Backends.Raylib;
+using Mirefen.Engine.Core;
+using Mirefen.Engine.Gui;
+using Mirefen.Engine.Settings;
+using Mirefen.Engine.Time;
+using Mirefen.Engine.UI;
+using Mirefen.Engine.UI.Typesetting;
+using Raylib_cs;
+using EngineTexture = Mirefen.Engine.Assets.Texture2D;
+using UiImage = Mirefen.Engine.UI.Image;
+using UiText = Mirefen.Engine.UI.Text;
+
+namespace Mirefen.WindowTests;
+
+/// <summary>
+/// Opens the raylib backend in this process on a virtual display, lets the frame loop draw a UI, and
+/// reads the screenshot back: colours, textures (and their re-upload), text where layout measured it,
+/// and the immediate-mode GUI on top.
+/// </summary>
+public sealed class UiDrawingTests : IClassFixture<VirtualDisplay>, IDisposable
+{
+    private static readonly Rgba Red = new(230, 20, 20);
+    private static readonly Rgba Green = new(20, 220, 20);
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("mirefen-ui-window").FullName;
+
+    public UiDrawingTests(VirtualDisplay display) => _ = display;
+
+    /// <summary>Draws a GUI box in the GUI pass, to check it lands above the UI.</summary>
+    private sealed class GuiBox : Component
+    {
+        protected override void OnGuiPass() => ImmediateGui.Box(new GuiRect(60, 30, 40, 20), Green);
+    }
+
+    [Fact]
+    public void The_window_draws_the_ui_draw_list_beneath_the_gui()
+    {
+        AppFolders.persistentDataPath = _folder;
+        using var backend = new RaylibBackend(640, 360, "ui drawing test");
+        var loop = new FrameLoop(backend, new ManualClock());
+        try
+        {
+            // The reference resolution is twice the window: one unit is half a pixel.
+            var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+            Box(canvas, 40, 40, 200, 100).color = Red;
+            var texture = new EngineTexture(2, 2);
+            texture.SetPixel(0, 0, new Rgba(255, 0, 0));
+            texture.SetPixel(1, 0, new Rgba(0, 255, 0));
+            texture.SetPixel(0, 1, new Rgba(0, 0, 255));
+            texture.SetPixel(1, 1, new Rgba(255, 255, 255));
+            texture.Apply();
+            Box(canvas, 400, 40, 200, 200).texture = texture;
+            var label = Box(canvas, 40, 400, 1200, 60);
+            label.color = Rgba.Transparent;
+            var text = label.AddComponent<UiText>();
+            text.text = "Hello 你好";
+            text.fontSize = 48;
+            new SceneObject("Gui").AddComponent<GuiBox>();
+
+            var shot = Shoot(loop, "first.png");
+            try
+            {
+                Assert.Equal(640, shot.Width);
+                AssertColour(shot, 30, 40, Red, "the UI rectangle");
+                AssertColour(shot, 80, 40, Green, "the GUI box drawn over the UI rectangle");
+                AssertColour(shot, 210, 30, new Rgba(255, 0, 0), "the texture's top-left texel");
+                AssertColour(shot, 290, 30, new Rgba(0, 255, 0), "the texture's top-right texel");
+                AssertColour(shot, 210, 110, new Rgba(0, 0, 255), "the texture's bottom-left texel");
+                AssertColour(shot, 290, 110, new Rgba(255, 255, 255), "the texture's bottom-right texel");
+
+                // Text starts at (20, 200), 24 pixels high; its ink ends where the headless measurement says.
+                var fonts = FontSet.Default;
+                float latinEnd = 20 + fonts.Measure("Hello ", 24), end = 20 + fonts.Measure("Hello 你好", 24);
+                Assert.True(CountInk(shot, 20, 200, latinEnd - 20, 24) > 60, "the Latin part of the text was not drawn");
+                Assert.True(CountInk(shot, latinEnd, 200, end - latinEnd, 24) > 60, "the CJK part of the text was not drawn");
+                Assert.Equal(0, CountInk(shot, end + 2, 196, 100, 32));
+                Assert.True(CountInk(shot, end - 6, 200, 6, 24) > 0, "the last glyph should reach the measured end of the line");
+            }
+            finally
+            {
+                Raylib.UnloadImage(shot);
+            }
+
+            AssertRasteriserAdvancesMatchMeasurement(FontSet.LatinFile!, "HWilmé Жж…");
+            AssertRasteriserAdvancesMatchMeasurement(FontSet.FallbackFile!, "你好界あ，");
+
+            texture.SetPixel(0, 0, new Rgba(255, 255, 0));
+            texture.Apply();
+            var second = Shoot(loop, "second.png");
+            try
+            {
+                AssertColour(second, 210, 30, new Rgba(255, 255, 0), "the texel changed after upload");
+            }
+            finally
+            {
+                Raylib.UnloadImage(second);
+            }
+        }
+        finally
+        {
+            loop.End();
+        }
+    }
+
+    /// <summary>raylib's own advances (whole pixels at its base size) agree with ours to within a pixel.</summary>
+    private static void AssertRasteriserAdvancesMatchMeasurement(string file, string sample)
+    {
+        var codepoints = sample.EnumerateRunes().Select(r => r.Value).ToArray();
+        var font = Raylib.LoadFontEx(file, 48, codepoints, codepoints.Length);
+        try
+        {
+            foreach (var codepoint in codepoints)
+            {
+                var theirs = Raylib.GetGlyphInfo(font, codepoint).AdvanceX;
+                var ours = FontSet.Default.Advance(codepoint, 48);
+                Assert.True(Math.Abs(theirs - ours) <= 1, $"U+{codepoint:X4} in {Path.GetFileName(file)}: raylib {theirs}, measured {ours}");
+            }
+        }
+        finally
+        {
+            Raylib.UnloadFont(font);
+        }
+    }
+
+    private static UiImage Box(Canvas canvas, float x, float y, float width, float height)
+    {
+        var layout = RectLayout.Create("Box", canvas.sceneObject);
+        layout.anchorMin = layout.anchorMax = layout.pivot = Vector2.Zero;
+        layout.anchoredPosition = new Vector2(x, y);
+        layout.size = new Vector2(width, height);
+        return layout.AddComponent<UiImage>();
+    }
+
+    private Raylib_cs.Image Shoot(FrameLoop loop, string file)
+    {
+        loop.Step();
+        var path = Path.Combine(_folder, file);
+        loop.Backend.RequestScreenshot(path);
+        loop.Step();
+        Assert.True(File.Exists(path), "no screenshot was written");
+        return Raylib.LoadImage(path);
+    }
+
+    private static void AssertColour(Raylib_cs.Image image, int x, int y, Rgba expected, string what)
+    {
+        var c = Raylib.GetImageColor(image, x, y);
+        var close = Math.Abs(c.R - expected.R) < 24 && Math.Abs(c.G - expected.G) < 24 && Math.Abs(c.B - expected.B) < 24;
+        Assert.True(close, $"{what}: expected {expected} at ({x}, {y}), found ({c.R}, {c.G}, {c.B})");
+    }
+
+    /// <summary>Bright pixels (text is white on the dark background) in an area.</summary>
+    private static int CountInk(Raylib_cs.Image image, float x, float y, float width, float height)
+    {
+        var count = 0;
+        for (var py = (int)y; py < (int)(y + height); py++)
+        for (var px = (int)x; px < (int)(x + width); px++)
+        {
+            var c = Raylib.GetImageColor(image, px, py);
+            if (c.R > 140 && c.G > 140 && c.B > 140) count++;
+        }
+        return count;
+    }
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+}

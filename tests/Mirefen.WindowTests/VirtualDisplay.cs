@@ -1,0 +1,49 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+// Windows and virtual displays are machine-wide: the tests that open them run one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Mirefen.WindowTests;
+
+/// <summary>
+/// An X display for tests that open a window inside the test process: the one in DISPLAY when there is
+/// one, else a private Xvfb on a free display number, stopped with the fixture.
+/// </summary>
+public sealed partial class VirtualDisplay : IDisposable
+{
+    private readonly Process? _server;
+
+    public VirtualDisplay()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        var start = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) start.ArgumentList.Add(arg);
+        _server = Process.Start(start) ?? throw new InvalidOperationException("Xvfb could not be started (./mirefen deps installs it)");
+        _server.ErrorDataReceived += (_, _) => { };
+        _server.BeginErrorReadLine();
+        var line = _server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
+        if (!int.TryParse(line, out var display)) throw new InvalidOperationException($"Xvfb did not report its display (got '{line}')");
+        // The window library reads the native environment, which Environment.SetEnvironmentVariable does not change.
+        Environment.SetEnvironmentVariable("DISPLAY", $":{display}");
+        if (SetNativeVariable("DISPLAY", $":{display}", 1) != 0) throw new InvalidOperationException("DISPLAY could not be set");
+    }
+
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SetNativeVariable(string name, string value, int overwrite);
+
+    public void Dispose()
+    {
+        if (_server is null) return;
+        try
+        {
+            _server.Kill();
+            _server.WaitForExit(5000);
+        }
+        catch (InvalidOperationException)
+        {
+            // Already gone.
+        }
+        _server.Dispose();
+    }
+}
