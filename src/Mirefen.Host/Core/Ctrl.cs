@@ -66,6 +66,7 @@ public class Ctrl
         }
         yield return null;
         _curProc = next;
+        Log.Info(next.type + " onBegin");
         next.onBegin(additionalParams);
     }
 

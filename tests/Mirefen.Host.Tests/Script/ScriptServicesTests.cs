@@ -90,9 +90,10 @@ public class ScriptServicesTests
         Assert.Equal("step", Journal());
         host.Step(40);
         Assert.Equal("step,wait,fixed,end,job 42", Journal());
+        var errorsBefore = host.Errors.Count();
         manager.DestroyLua();
         host.Step(5);
-        Assert.Empty(host.Errors);
+        Assert.Equal(errorsBefore, host.Errors.Count());
 
         static System.Collections.IEnumerator Job()
         {

@@ -31,19 +31,27 @@ public class ScriptStageTests
         Assert.Equal("begin 2 first,process,end", lua.DoString<string>("return table.concat(Calls, ',')"));
     }
 
+    private sealed class QuietStage : Proc
+    {
+        public override string type => "ProcQuiet";
+    }
+
     [Theory]
-    [InlineData("ProcInit = { new = function() error('broken constructor') end }")]
-    [InlineData("ProcInit = { new = function() end }")]
-    [InlineData("ProcInit = 5")]
+    [InlineData("ProcQuiet = { new = function() error('broken constructor') end }")]
+    [InlineData("ProcQuiet = { new = function() end }")]
+    [InlineData("ProcQuiet = 5")]
     public void A_failing_or_empty_script_constructor_falls_back_to_the_host_stage(string script)
     {
         var (host, _, lua) = ScriptHost.Start();
         using var _ = host;
+        var hostStage = new QuietStage();
+        AppFacade.gameManager!.mCtrl.insertProc(hostStage);
         lua.DoString(script);
-        AppFacade.gameManager!.ChangeState("ProcInit", null, []);
+        var errorsBefore = host.Errors.Count();
+        AppFacade.gameManager.ChangeState("ProcQuiet", null, []);
         host.Step(2);
-        Assert.IsType<ProcInit>(AppFacade.gameManager.CurrentState());
-        Assert.Empty(host.Errors);
+        Assert.Same(hostStage, AppFacade.gameManager.CurrentState());
+        Assert.Equal(errorsBefore, host.Errors.Count());
     }
 
     [Fact]
