@@ -17,4 +17,11 @@ public sealed record ClientOptions
     public bool Editor { get; init; }
     public bool ShowResources { get; init; }
     public string? Package { get; init; }
+    public string? UpdateUrl { get; init; }
+    public bool Fresh { get; init; }
+    public bool NoServers { get; init; }
+    public Engine.Settings.NetworkReachability? Reachability { get; init; }
+
+    /// <summary>"STAGE:FILE": save the window when that stage begins.</summary>
+    public string? ScreenshotAt { get; init; }
 }

@@ -37,7 +37,10 @@ public static class ClientRunner
             return 1;
         }
 
-        UseInstalledPackage(options.Package);
+        if (options.Fresh) EmptyDataFolder();
+        if (options.Reachability is { } reachable) Device.internetReachability = reachable;
+        using var servers = StartServers(options);
+        UseInstalledPackage(options.Package ?? servers.Value?.PackagePath);
         LoadManager.Reset(); // capture this run's persistent folder, also for a second client in one process
         if (!options.Headless) AudioDevice.Current = RaylibAudioDevice.TryOpen();
         ResourceManager.ShowViewOnStart = options.ShowResources;
@@ -51,6 +54,32 @@ public static class ClientRunner
         AudioDevice.Current.Dispose();
         AudioDevice.Current = new SilentAudioDevice();
         return exitCode;
+    }
+
+    private static void EmptyDataFolder()
+    {
+        var data = Path.Combine(AppFolders.persistentDataPath, "data");
+        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        Log.Info("Starting from an empty data folder");
+    }
+
+    /// <summary>
+    /// The update server the client asks: the option's address, else (for the game, in the repository)
+    /// the sample servers started on loopback for this run.
+    /// </summary>
+    private static ServersHandle StartServers(ClientOptions options)
+    {
+        Host.Update.UrlConfigSource.ServerUrlOverride = options.UpdateUrl;
+        if (options.UpdateUrl is not null || options.NoServers || options.Editor || !SampleServers.Available(Environment.CurrentDirectory))
+            return new ServersHandle(null);
+        var servers = SampleServers.StartAsync(Environment.CurrentDirectory).GetAwaiter().GetResult();
+        Host.Update.UrlConfigSource.ServerUrlOverride = servers.UpdateUrl;
+        return new ServersHandle(servers);
+    }
+
+    private sealed record ServersHandle(SampleServers? Value) : IDisposable
+    {
+        public void Dispose() => Value?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
     /// <summary>The installed package: the option, else the packer's default output when it exists.</summary>
@@ -70,12 +99,25 @@ public static class ClientRunner
     private static int RunFrames(FrameLoop loop, ClientOptions options)
     {
         var limit = options.Frames ?? (options.UntilStage is not null ? 3600 : int.MaxValue);
+        var (shotStage, shotFile) = SplitScreenshotAt(options.ScreenshotAt);
+        var pacer = options.Headless ? new HeadlessPacer() : null;
+        string? lastStage = null;
         for (var frame = 0; frame < limit; frame++)
         {
             if (loop.Backend.CloseRequested || Application.QuitRequested) break;
             if (options.Screenshot is not null && frame == limit - 1) loop.Backend.RequestScreenshot(options.Screenshot);
+            pacer?.Wait();
             loop.RunFrame();
-            if (options.UntilStage is not null && AppFacade.gameManager?.CurrentStateName() == options.UntilStage)
+            var stage = AppFacade.gameManager?.CurrentStateName();
+            var began = stage is not null && stage != lastStage;
+            lastStage = stage ?? lastStage;
+            if (began && stage == shotStage)
+            {
+                // The stage began in this frame; the next frame shows it.
+                TakeFinalScreenshot(loop, shotFile!);
+                Log.Info($"Saved {shotFile} at stage {stage}");
+            }
+            if (began && stage == options.UntilStage)
             {
                 Log.Info($"Reached stage {options.UntilStage} after {frame + 1} frames");
                 if (options.Screenshot is not null) TakeFinalScreenshot(loop, options.Screenshot);
@@ -89,6 +131,28 @@ public static class ClientRunner
         }
         if (options.Screenshot is not null && options.Frames is null) TakeFinalScreenshot(loop, options.Screenshot);
         return Application.ExitCode;
+    }
+
+    private static (string? Stage, string? File) SplitScreenshotAt(string? value)
+    {
+        if (value is null) return (null, null);
+        var colon = value.IndexOf(':');
+        if (colon <= 0 || colon == value.Length - 1) throw new ArgumentException("--screenshot-at takes STAGE:FILE");
+        return (value[..colon], value[(colon + 1)..]);
+    }
+
+    /// <summary>Keeps a headless run near 60 frames per second of real time, so waits and downloads see real time.</summary>
+    private sealed class HeadlessPacer
+    {
+        private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+        private double _next;
+
+        public void Wait()
+        {
+            var ahead = _next - _clock.Elapsed.TotalSeconds;
+            if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            _next = Math.Max(_next, _clock.Elapsed.TotalSeconds - 0.1) + 1.0 / 60;
+        }
     }
 
     private static void TakeFinalScreenshot(FrameLoop loop, string path)

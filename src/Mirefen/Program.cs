@@ -11,6 +11,11 @@ var debugOverlay = new Option<bool>("--debug-overlay") { Description = "draw the
 var logLevel = new Option<LogLevel>("--log-level") { Description = "lowest level printed: Info, Warning, Error, Exception", DefaultValueFactory = _ => LogLevel.Info };
 var showResources = new Option<bool>("--show-resources") { Description = "show the resource statistics overlay" };
 var package = new Option<string?>("--package") { Description = "the installed package archive (default: build/pack/installed/mirefen.apk if present)" };
+var updateUrl = new Option<string?>("--update-url") { Description = "the update server's base address (default: start the sample servers on loopback)" };
+var fresh = new Option<bool>("--fresh") { Description = "start from an empty data folder" };
+var noServers = new Option<bool>("--no-servers") { Description = "do not start the sample update and game servers" };
+var reachability = new Option<string?>("--reachability") { Description = "the network the device is on: none, local or carrier" };
+var screenshotAt = new Option<string?>("--screenshot-at") { Description = "STAGE:FILE: save the window as PNG when that stage begins" };
 var untilStage = new Option<string?>("--until-stage") { Description = "exit 0 once this stage begins, 1 if it is not reached within --frames" };
 
 ClientOptions Read(ParseResult r, bool editor) => new()
@@ -24,12 +29,17 @@ ClientOptions Read(ParseResult r, bool editor) => new()
     UntilStage = r.GetValue(untilStage),
     ShowResources = r.GetValue(showResources),
     Package = r.GetValue(package),
+    UpdateUrl = r.GetValue(updateUrl),
+    Fresh = r.GetValue(fresh),
+    NoServers = r.GetValue(noServers),
+    Reachability = ReachabilityOption.Parse(r.GetValue(reachability)),
+    ScreenshotAt = r.GetValue(screenshotAt),
     Editor = editor,
 };
 
 Command ClientCommand(string name, string description, bool editor)
 {
-    var command = new Command(name, description) { headless, frames, dataDir, screenshot, debugOverlay, logLevel, untilStage, showResources, package };
+    var command = new Command(name, description) { headless, frames, dataDir, screenshot, debugOverlay, logLevel, untilStage, showResources, package, updateUrl, fresh, noServers, reachability, screenshotAt };
     command.SetAction(r => ClientRunner.Run(Read(r, editor)));
     return command;
 }

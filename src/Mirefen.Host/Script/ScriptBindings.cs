@@ -1,6 +1,7 @@
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
+using Mirefen.Engine.UI;
 using Mirefen.Lua;
 
 namespace Mirefen.Host.Script;
@@ -22,5 +23,14 @@ public static class ScriptBindings
         state.Register(typeof(Screen));
         state.Register(typeof(Device));
         state.Register<NetworkReachability>();
+        state.Register(typeof(Objects));
+        state.Register<Canvas>();
+        state.Register<RectLayout>();
+        state.Register<Text>();
+        state.Register<TextAlignment>();
+        state.Register<Image>();
+        state.Register<Button>();
+        state.Register<ClickListeners>();
+        state.Register<Slider>();
     }
 }

@@ -1,0 +1,6 @@
+-- What the login screen says. An update package replaces this file.
+return {
+  title = "Welcome to Mirefen, updated",
+  namePlaceholder = "Your name",
+  login = "Log in",
+}
