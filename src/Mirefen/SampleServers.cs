@@ -28,6 +28,9 @@ public sealed class SampleServers : IAsyncDisposable
 
     public int GamePort => _game!.Port;
 
+    /// <summary>Every request the update server answered, oldest first.</summary>
+    public IReadOnlyList<UpdateRequestRecord> UpdateRequests => _update!.Requests;
+
     /// <summary>True when the working folder holds the sample content (the repository's root).</summary>
     public static bool Available(string root) =>
         Directory.Exists(Path.Combine(root, ContentFolder)) && File.Exists(Path.Combine(root, SigningKey));

@@ -11,6 +11,7 @@ using Mirefen.Packer;
 namespace Mirefen.Tests;
 
 /// <summary>The repository's sample content, packed and then loaded from the installed package the way the client does.</summary>
+[Collection("client")]
 public sealed class PackedContentTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "mirefen-content-" + Guid.NewGuid().ToString("N"));

@@ -1,0 +1,99 @@
+using Mirefen.Engine;
+using Mirefen.Engine.Backends.Headless;
+using Mirefen.Engine.Java;
+using Mirefen.Engine.Settings;
+using Mirefen.Engine.Time;
+using Mirefen.Host.Core;
+using Mirefen.Host.Resources;
+using Mirefen.Host.Update;
+
+namespace Mirefen.Tests.EndToEnd;
+
+/// <summary>
+/// The whole start-up against the real sample servers on loopback: the installed package holds content
+/// version 1, the update server offers the patch to version 2, and the client walks to the script layer.
+/// </summary>
+[Collection("client")]
+public sealed class StartUpWalkTests : IAsyncLifetime
+{
+    private readonly string _persistent = Directory.CreateTempSubdirectory("mirefen-walk").FullName;
+    private SampleServers _servers = null!;
+
+    public async Task InitializeAsync() => _servers = await SampleServers.StartAsync(RepositoryRoot());
+
+    [Fact]
+    public void A_fresh_client_updates_starts_the_scripts_and_a_second_start_downloads_nothing()
+    {
+        var first = Walk();
+        Assert.Equal(["ProcUpdateClient", "ProcUpdate", "ProcInit", "ProcLogin"], first.Stages);
+        Assert.True(first.LoginLoadedAtUpdate, "the login scene was not loaded when the resource update began");
+        Assert.Equal("com.vantorel.stormkeep", first.BundleIdSeenByScripts);
+        Assert.True(first.LuaStartFired, "ui_lua_start did not fire when ProcInit ended");
+        Assert.Equal("Welcome to Mirefen, updated", first.LoginTitle);
+        Assert.Equal("2", File.ReadAllText(Path.Combine(_persistent, "data", "res", "version.txt")).Trim());
+        var downloads = _servers.UpdateRequests.Count(r => r.Path.StartsWith("/packages/", StringComparison.Ordinal));
+        Assert.Equal(1, downloads);
+
+        var second = Walk();
+        Assert.Equal(["ProcUpdateClient", "ProcUpdate", "ProcInit", "ProcLogin"], second.Stages);
+        Assert.Equal(downloads, _servers.UpdateRequests.Count(r => r.Path.StartsWith("/packages/", StringComparison.Ordinal)));
+        Assert.Equal("Welcome to Mirefen, updated", second.LoginTitle);
+    }
+
+    private sealed record WalkResult(List<string> Stages, bool LoginLoadedAtUpdate, string? BundleIdSeenByScripts, bool LuaStartFired, string? LoginTitle);
+
+    /// <summary>One client start on a manual clock; frames are stepped while the real servers answer.</summary>
+    private WalkResult Walk()
+    {
+        AppFolders.persistentDataPath = _persistent;
+        InstalledPackage.archivePath = _servers.PackagePath;
+        UrlConfigSource.ServerUrlOverride = _servers.UpdateUrl;
+        LoadManager.Reset();
+        Engine.Assets.PackageArchive.ForgetAll();
+        using var loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
+        HostBoot.Boot(loop);
+        var stages = new List<string>();
+        var loginAtUpdate = false;
+        var luaStart = false;
+        var listening = false;
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < deadline)
+        {
+            loop.Step(1.0 / 60);
+            if (!listening && AppFacade.eventManager is { } events)
+            {
+                events.RegisterEvent("ui_lua_start", _ => luaStart = true);
+                listening = true;
+            }
+            var stage = AppFacade.gameManager?.CurrentStateName();
+            if (stage is not null && (stages.Count == 0 || stages[^1] != stage))
+            {
+                stages.Add(stage);
+                if (stage == "ProcUpdate") loginAtUpdate = loop.World.Scenes.loadedScenes.Any(s => s.name == "login");
+            }
+            if (stage == "ProcLogin") break;
+            Thread.Sleep(1);
+        }
+        var lua = AppFacade.luaManager?.lua;
+        var bundleId = lua?.DoString<string>("return BundleID");
+        var title = lua?.DoString<string>("return require('login.texts').title");
+        loop.End();
+        return new WalkResult(stages, loginAtUpdate, bundleId, luaStart, title);
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "mirefen")) && SampleServers.Available(dir.FullName)) return dir.FullName;
+        }
+        throw new InvalidOperationException("the repository root (with content/) was not found above " + AppContext.BaseDirectory);
+    }
+
+    public async Task DisposeAsync()
+    {
+        UrlConfigSource.ServerUrlOverride = null;
+        await _servers.DisposeAsync();
+        Directory.Delete(_persistent, recursive: true);
+    }
+}
