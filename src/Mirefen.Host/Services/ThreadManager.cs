@@ -1,3 +1,4 @@
+using Mirefen.Lua;
 using Mirefen.Engine.Logging;
 using Mirefen.Host.Core;
 
@@ -7,6 +8,7 @@ namespace Mirefen.Host.Services;
 /// Runs short pieces of work on the runtime's thread pool. Each becomes a <see cref="ThreadJob"/> that the
 /// main thread polls as a waitable; nothing is called back on the main thread.
 /// </summary>
+[LuaExpose]
 public class ThreadManager : Manager
 {
     private int mNextThreadJobID;

@@ -1,3 +1,4 @@
+using Mirefen.Lua;
 using System.IO.Compression;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -11,6 +12,7 @@ namespace Mirefen.Host.Update;
 /// calling thread or as a thread-manager job; and verifies unpacked configuration data against its
 /// checksum manifest.
 /// </summary>
+[LuaExpose]
 public static class LuaUnzipHelper
 {
     public const string UnzipProgressEvent = "UNZIP_PROGRESS";

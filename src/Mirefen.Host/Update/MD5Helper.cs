@@ -1,9 +1,11 @@
+using Mirefen.Lua;
 using System.Buffers;
 using System.Security.Cryptography;
 
 namespace Mirefen.Host.Update;
 
 /// <summary>MD5 checksums (RFC 1321) as 32 upper-case hexadecimal digits; callers lower-case to compare.</summary>
+[LuaExpose]
 public static class MD5Helper
 {
     private const int ReadBlock = 1024 * 1024;

@@ -1,6 +1,8 @@
+using Mirefen.Lua;
 namespace Mirefen.Host.Update;
 
 /// <summary>Version numbers of this build, of the installed resource patch and of the server's last answer.</summary>
+[LuaExpose]
 public static class VersionInfo
 {
     public static string? urlConfigStr;

@@ -1,3 +1,4 @@
+using Mirefen.Lua;
 using System.Collections;
 using System.Globalization;
 using System.Text.Json.Nodes;
@@ -15,6 +16,7 @@ namespace Mirefen.Host.Update;
 /// the version file is rewritten only after every package succeeded. Progress and failures go out as
 /// update messages. The routines run on the host object's frame loop.
 /// </summary>
+[LuaExpose]
 public class VersionManager : Manager
 {
     public const int maxDownloadRetryTime = 5;

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Mirefen.Server.Game;
 using Mirefen.Engine.Logging;
 using Mirefen.Server.Update;
 
@@ -34,11 +35,8 @@ public static class ServeCommand
             return 1;
         }
         await using var server = await UpdateServer.StartAsync(new UpdateServerOptions { Root = root, Urls = urls, ThrottleBytesPerSecond = throttle }, cancel);
-        if (gamePort is not null)
-        {
-            // The sample game server is started here once it exists (src/Mirefen.Server/Game).
-            Log.Warning($"--game-port {gamePort}: the sample game server is not part of this build yet.");
-        }
+        await using var game = gamePort is { } port ? new GameServer(new GameServerOptions { Port = port }) : null;
+        game?.Start();
         try
         {
             await server.WaitForShutdownAsync(cancel);
