@@ -70,7 +70,7 @@ public static class ClientRunner
     private static ServersHandle StartServers(ClientOptions options)
     {
         Host.Update.UrlConfigSource.ServerUrlOverride = options.UpdateUrl;
-        if (options.UpdateUrl is not null || options.NoServers || options.Editor || !SampleServers.Available(Environment.CurrentDirectory))
+        if (options.UpdateUrl is not null || options.NoServers || !SampleServers.Available(Environment.CurrentDirectory))
             return new ServersHandle(null);
         var servers = SampleServers.StartAsync(Environment.CurrentDirectory).GetAwaiter().GetResult();
         Host.Update.UrlConfigSource.ServerUrlOverride = servers.UpdateUrl;

@@ -38,6 +38,37 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Contains("ProcUpdateClient", File.ReadAllText(Path.Combine(_folder, "logs", "mirefen.log")));
     }
 
+    [Fact]
+    public void A_fresh_client_shows_the_updated_login_screen_in_the_window()
+    {
+        var shot = Path.Combine(_folder, "login.png");
+        var result = RunUnderXvfbIn(RepositoryRoot(), "run", "--fresh", "--data-dir", _folder, "--until-stage", "ProcLogin", "--frames", "1800",
+            "--screenshot-at", "ProcLogin:" + shot);
+        Assert.True(result.ExitCode == 0, $"the client exited with {result.ExitCode}:\n{result.Output}");
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            // The title ("Welcome to Mirefen, updated", from the downloaded patch) is drawn in yellow across the top third.
+            var title = CountPixels(image, new Engine.Gui.GuiRect(200, 150, 880, 100), c => c.R > 200 && c.G > 180 && c.B < 140);
+            Assert.True(title > 2000, $"the login title was not drawn ({title} title pixels)");
+            var button = CountPixels(image, new Engine.Gui.GuiRect(500, 450, 280, 60), c => c.B > 180 && c.R < 100);
+            Assert.True(button > 5000, "the login button was not drawn");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "mirefen")) && Directory.Exists(Path.Combine(dir.FullName, "content"))) return dir.FullName;
+        }
+        throw new InvalidOperationException("the repository root was not found above " + AppContext.BaseDirectory);
+    }
+
     private static bool IsYellow(Color c) => c.R > 180 && c.G > 160 && c.B < 110;
 
     private static bool IsGreen(Color c) => c.G > 160 && c.R < 110 && c.B < 110;
@@ -55,13 +86,16 @@ public sealed class WindowSmokeTests : IDisposable
         return count;
     }
 
-    private static (int ExitCode, string Output) RunUnderXvfb(params string[] args)
+    private static (int ExitCode, string Output) RunUnderXvfb(params string[] args) => RunUnderXvfbIn(null, args);
+
+    private static (int ExitCode, string Output) RunUnderXvfbIn(string? workingDirectory, params string[] args)
     {
         var client = Path.Combine(AppContext.BaseDirectory, "Mirefen.dll");
         var start = new ProcessStartInfo("xvfb-run")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
+            WorkingDirectory = workingDirectory ?? Environment.CurrentDirectory,
         };
         foreach (var arg in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", client }.Concat(args)) start.ArgumentList.Add(arg);
         using var process = Process.Start(start) ?? throw new InvalidOperationException("xvfb-run could not be started (./mirefen deps installs it)");
