@@ -154,63 +154,7 @@ public sealed class PackerTests : IDisposable
     }
 
     /// <summary>A PNG generated here rather than committed.</summary>
-    private static byte[] Png(int width, int height)
-    {
-        var raw = new byte[height * (1 + width * 4)];
-        for (var i = 0; i < raw.Length; i++) raw[i] = i % (1 + width * 4) == 0 ? (byte)0 : (byte)(i * 7);
-        using var png = new MemoryStream();
-        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        var header = new byte[13];
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header, width);
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8;
-        header[9] = 6;
-        Chunk(png, "IHDR", header);
-        using (var z = new MemoryStream())
-        {
-            using (var zlib = new ZLibStream(z, CompressionLevel.Fastest, leaveOpen: true)) zlib.Write(raw);
-            Chunk(png, "IDAT", z.ToArray());
-        }
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
+    private static byte[] Png(int width, int height) => Mirefen.Tests.Shared.TestMedia.Png(width, height);
 
-    private static byte[] Wav(int frames)
-    {
-        using var stream = new MemoryStream();
-        using var w = new BinaryWriter(stream);
-        w.Write("RIFF"u8);
-        w.Write(36 + frames * 2);
-        w.Write("WAVEfmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(8000);
-        w.Write(16000);
-        w.Write((short)2);
-        w.Write((short)16);
-        w.Write("data"u8);
-        w.Write(frames * 2);
-        for (var i = 0; i < frames; i++) w.Write((short)(i * 37));
-        w.Flush();
-        return stream.ToArray();
-    }
-
-    private static void Chunk(Stream png, string type, byte[] data)
-    {
-        Span<byte> buffer = stackalloc byte[4];
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(buffer, data.Length);
-        png.Write(buffer);
-        var typeBytes = Encoding.ASCII.GetBytes(type);
-        png.Write(typeBytes);
-        png.Write(data);
-        var crc = 0xFFFFFFFFu;
-        foreach (var x in typeBytes.Concat(data))
-        {
-            crc ^= x;
-            for (var k = 0; k < 8; k++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
-        }
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(buffer, ~crc);
-        png.Write(buffer);
-    }
+    private static byte[] Wav(int frames) => Mirefen.Tests.Shared.TestMedia.Wav(frames);
 }

@@ -30,7 +30,7 @@ public class EntryTests
         PlatformSdks.Current = new PlatformSdks { DependencyStatus = 3 };
         using var host = TestHost.Booted();
         host.Step(3);
-        SpinWait.SpinUntil(() => host.Errors.Any(), TimeSpan.FromSeconds(5));
+        SpinWait.SpinUntil(() => host.Errors.Contains("Could not resolve all Firebase dependencies: 3"), TimeSpan.FromSeconds(5));
         Assert.Contains("Could not resolve all Firebase dependencies: 3", host.Errors);
         Assert.DoesNotContain("InitializeFirebase", PlatformSdks.Current.Calls);
         Assert.Equal("ProcUpdateClient", AppFacade.gameManager!.CurrentStateName());
