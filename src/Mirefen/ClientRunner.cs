@@ -74,6 +74,7 @@ public static class ClientRunner
             return new ServersHandle(null);
         var servers = SampleServers.StartAsync(Environment.CurrentDirectory).GetAwaiter().GetResult();
         Host.Update.UrlConfigSource.ServerUrlOverride = servers.UpdateUrl;
+        Host.Network.GameServerAddress.port = servers.GamePort;
         return new ServersHandle(servers);
     }
 

@@ -19,11 +19,38 @@ function ProcLogin:onBegin(params)
   local field = ScriptUi.Box(screen, "NameField", 640, 360, 520, 64, "#FFFFFF")
   ScriptUi.Label(field.sceneObject, "Placeholder", Texts.namePlaceholder, 260, 32, 480, 64, 30, "#8A8A8A")
   local button = ScriptUi.Button(screen, "LoginButton", Texts.login, 640, 480, 300, 72)
+  self.status = ScriptUi.Label(screen, "Status", "", 640, 580, 1100, 40, 26, "#C9D6E8")
   button.onClick:AddListener(function()
     print("login: clicked")
     EVTM.dispatch("login_clicked", nil)
+    self:LogIn(Texts.guestName)
   end)
   EVTM.dispatch("login_shown", Texts.title)
+end
+
+-- Logs in to the game server (message 1001 with the player's name; the answer 1002 carries the session).
+function ProcLogin:LogIn(name)
+  if GameServerAddress.port == 0 then
+    self.status.text = Texts.noServer
+    return
+  end
+  local channel = AppFacade.networkManager:CreateChannel(GameServerAddress.host, GameServerAddress.port, "game")
+  channel.OnConnectFinish = function(ok)
+    if not ok then
+      self.status.text = Texts.noServer
+      return
+    end
+    channel:Send(0, 1001, 1, 1, "", 0, false, VersionInfo.cppVersion, VersionInfo.resVersion, 1, name)
+  end
+  channel.OnRevData = function(userID, msgID, roomID, requestID, sequence, flag, apk, res, data, session, body)
+    if msgID == 1002 then
+      self.status.text = string.format(Texts.loggedIn, name, userID)
+      print("login: session " .. session .. " user " .. userID)
+      EVTM.dispatch("login_done", session)
+    end
+  end
+  channel.OnDisconnect = function() self.status.text = Texts.disconnected end
+  channel:Connect()
 end
 
 function ProcLogin:onEnd()

@@ -56,6 +56,8 @@ public sealed class ScriptRunner
             }
             while (FramesRun < maxFrames && StillBusy(lua))
             {
+                // Game time is simulated, but a peer on the network answers in real time: give it some.
+                if (AppFacade.networkManager is { tcpChannels.Count: > 0 }) Thread.Sleep(1);
                 loop.Step(FrameSeconds);
                 FramesRun++;
             }

@@ -5,6 +5,7 @@ using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Core;
 using Mirefen.Host.Resources;
+using Mirefen.Host.Network;
 using Mirefen.Host.Update;
 
 namespace Mirefen.Tests.EndToEnd;
@@ -30,6 +31,7 @@ public sealed class StartUpWalkTests : IAsyncLifetime
         Assert.Equal("com.vantorel.stormkeep", first.BundleIdSeenByScripts);
         Assert.True(first.LuaStartFired, "ui_lua_start did not fire when ProcInit ended");
         Assert.Equal("Welcome to Mirefen, updated", first.LoginTitle);
+        Assert.Equal("Logged in as guest (player 1)", first.StatusAfterLogin);
         Assert.Equal("2", File.ReadAllText(Path.Combine(_persistent, "data", "res", "version.txt")).Trim());
         var downloads = _servers.UpdateRequests.Count(r => r.Path.StartsWith("/packages/", StringComparison.Ordinal));
         Assert.Equal(1, downloads);
@@ -40,7 +42,7 @@ public sealed class StartUpWalkTests : IAsyncLifetime
         Assert.Equal("Welcome to Mirefen, updated", second.LoginTitle);
     }
 
-    private sealed record WalkResult(List<string> Stages, bool LoginLoadedAtUpdate, string? BundleIdSeenByScripts, bool LuaStartFired, string? LoginTitle);
+    private sealed record WalkResult(List<string> Stages, bool LoginLoadedAtUpdate, string? BundleIdSeenByScripts, bool LuaStartFired, string? LoginTitle, string? StatusAfterLogin);
 
     /// <summary>One client start on a manual clock; frames are stepped while the real servers answer.</summary>
     private WalkResult Walk()
@@ -48,6 +50,7 @@ public sealed class StartUpWalkTests : IAsyncLifetime
         AppFolders.persistentDataPath = _persistent;
         InstalledPackage.archivePath = _servers.PackagePath;
         UrlConfigSource.ServerUrlOverride = _servers.UpdateUrl;
+        GameServerAddress.port = _servers.GamePort;
         LoadManager.Reset();
         Engine.Assets.PackageArchive.ForgetAll();
         using var loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
@@ -77,8 +80,16 @@ public sealed class StartUpWalkTests : IAsyncLifetime
         var lua = AppFacade.luaManager?.lua;
         var bundleId = lua?.DoString<string>("return BundleID");
         var title = lua?.DoString<string>("return require('login.texts').title");
+        // The person clicks "Log in": the script logs in to the sample game server.
+        Engine.Core.SceneObject.Find("LoginButton")?.GetComponent<Engine.UI.Button>()?.Click();
+        while (DateTime.UtcNow < deadline && lua?.DoString<object>("return EVTM.last.login_done") is null)
+        {
+            loop.Step(1.0 / 60);
+            Thread.Sleep(1);
+        }
+        var status = Engine.Core.SceneObject.Find("Status")?.GetComponent<Engine.UI.Text>()?.text;
         loop.End();
-        return new WalkResult(stages, loginAtUpdate, bundleId, luaStart, title);
+        return new WalkResult(stages, loginAtUpdate, bundleId, luaStart, title, status);
     }
 
     private static string RepositoryRoot()

@@ -3,4 +3,8 @@ return {
   title = "Welcome to Mirefen, updated",
   namePlaceholder = "Your name",
   login = "Log in",
+  guestName = "guest",
+  loggedIn = "Logged in as %s (player %d)",
+  noServer = "No game server to log in to",
+  disconnected = "The game server closed the connection",
 }
