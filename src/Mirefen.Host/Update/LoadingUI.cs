@@ -37,9 +37,17 @@ public class LoadingUI : Base, IDescribedComponent
         set => _actions = value ?? new HostLoadingActions();
     }
 
-    protected override void OnCreate() => Bind();
+    protected override void OnCreate()
+    {
+        Bind();
+        // The stage that creates the screen may report in the same frame: listen at once when we can.
+        if (AppFacade.eventManager is not null) Register();
+    }
 
-    protected override void OnStart() => StartRoutine(RegisterWhenReady());
+    protected override void OnStart()
+    {
+        if (_listener is null) StartRoutine(RegisterWhenReady());
+    }
 
     protected override void OnDestroy()
     {
@@ -51,11 +59,17 @@ public class LoadingUI : Base, IDescribedComponent
     private IEnumerator RegisterWhenReady()
     {
         while (AppFacade.eventManager is null) yield return null;
+        Register();
+    }
+
+    private void Register()
+    {
+        if (_listener is not null) return;
         _listener = message =>
         {
             if (message is MessageStruct update) DispatchVersionUpdateMessage(update);
         };
-        AppFacade.eventManager.RegisterEvent(UpdateMessages.VersionUpdateEvent, _listener);
+        AppFacade.eventManager!.RegisterEvent(UpdateMessages.VersionUpdateEvent, _listener);
     }
 
     /// <summary>Shows one update message. Unknown kinds, and kinds that change nothing on screen, are ignored.</summary>

@@ -164,6 +164,15 @@ public class LoadingUITests
     }
 
     [Fact]
+    public void A_screen_created_after_the_event_manager_shows_a_message_of_its_own_creation_frame()
+    {
+        using var screen = LoadingScreenFixture.Create();
+        var second = World.Current.Scenes.Instantiate(LoadingScreenFixture.LoadingLayout(), screen.Canvas);
+        UpdateMessages.Send(Message.CheckVersion);
+        Assert.Equal("T720047", second.GetComponent<LoadingUI>()!.progressText!.text);
+    }
+
+    [Fact]
     public void The_screen_listens_only_once_the_event_manager_exists_and_stops_when_destroyed()
     {
         using var host = TestHost.Empty();
