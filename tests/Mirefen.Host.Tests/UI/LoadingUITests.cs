@@ -1,6 +1,7 @@
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Java;
 using Mirefen.Engine.Logging;
+using Mirefen.Engine.Settings;
 using Mirefen.Host.Core;
 using Mirefen.Host.Update;
 using Message = Mirefen.Host.Update.VersionManager.Message;
@@ -146,6 +147,34 @@ public class LoadingUITests
         screen.Box.OneButtonConfirm.Click();
         Assert.Contains(screen.Host.LogLines, l => l.Level == LogLevel.Warning && l.Text.Contains("no resource update"));
         Assert.Empty(screen.Host.Errors);
+    }
+
+    [Fact]
+    public void Answering_the_carrier_data_box_lets_the_held_download_go_on()
+    {
+        using var screen = LoadingScreenFixture.Create();
+        LoadingUI.Actions = new HostLoadingActions();
+        var versions = AppFacade.Instance.AddManager<VersionManager>(ManagerName.Version);
+        screen.Host.Step();
+        VersionManager.useMobileData = false;
+        Device.internetReachability = NetworkReachability.ReachableViaCarrierDataNetwork;
+        try
+        {
+            versions.CheckCanDownload(null);
+            Assert.True(VersionManager.pauseDownload);
+            Assert.True(screen.Box.isShown);
+
+            screen.Box.OneButtonConfirm!.Click();
+            versions.CheckCanDownload(null);
+
+            Assert.False(VersionManager.pauseDownload);
+            Assert.False(screen.Box.isShown);
+        }
+        finally
+        {
+            Device.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+            VersionManager.pauseDownload = false;
+        }
     }
 
     [Theory]
