@@ -52,7 +52,7 @@ public sealed class LoadingPrefabTests : IDisposable
         LoadingScreenComponents.Register();
         Device.systemLanguage = "ChineseSimplified";
         LanguageModel.Reset();
-        new SceneObject(Facade.HostObjectName);
+        _ = new SceneObject(Facade.HostObjectName);
         AppFacade.Instance.AddManager<Mirefen.Host.Services.EventManager>(ManagerName.Event);
         var resources = AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource);
         var canvas = new SceneObject("ScreenCanvas2D");

@@ -28,13 +28,12 @@ public sealed class LoadingScreenFixture : IDisposable
         Actions = new RecordingActions();
         LoadingUI.Actions = Actions;
 
-        var hostObject = new SceneObject(Facade.HostObjectName);
+        _ = new SceneObject(Facade.HostObjectName);
         AppFacade.Instance.AddManager<Mirefen.Host.Services.EventManager>(ManagerName.Event);
         Canvas = new SceneObject("ScreenCanvas2D");
         Canvas.AddComponent<Canvas>();
         Screen = World.Current.Scenes.Instantiate(LoadingLayout(), Canvas);
         Host.Step(2);
-        _ = hostObject;
     }
 
     /// <summary>The screen with a table giving "T" + id for each of its texts.</summary>

@@ -210,8 +210,8 @@ public class LoadingUITests
         LanguageModel.Reset();
         var screen = World.Current.Scenes.Instantiate(LoadingScreenFixture.LoadingLayout(), null);
         host.Step(3);
-        new SceneObject(Facade.HostObjectName);
-        var events = AppFacade.Instance.AddManager<Mirefen.Host.Services.EventManager>(ManagerName.Event);
+        _ = new SceneObject(Facade.HostObjectName);
+        AppFacade.Instance.AddManager<Mirefen.Host.Services.EventManager>(ManagerName.Event);
         UpdateMessages.Send(Message.CheckVersion);
         var status = screen.GetComponent<LoadingUI>()!.progressText!;
         Assert.Equal("", status.text);
@@ -226,7 +226,6 @@ public class LoadingUITests
         UpdateMessages.Send(Message.CheckVersion);
         Assert.Equal("", status.text);
         Assert.Empty(host.Errors);
-        _ = events;
         LanguageModel.Reset();
     }
 }
