@@ -1,0 +1,43 @@
+using Mirefen.Engine.Logging;
+using Mirefen.Host.Platform;
+
+namespace Mirefen.Host.Update;
+
+/// <summary>What the loading screen's buttons do to continue the start-up.</summary>
+public interface ILoadingActions
+{
+    /// <summary>Runs the client version check again.</summary>
+    void RetryCheck();
+
+    /// <summary>Runs the resource update again.</summary>
+    void RetryUpdate();
+
+    /// <summary>Opens the application's store page (or download page) at <paramref name="url"/>.</summary>
+    void OpenStore(string url);
+
+    /// <summary>Lets the held download go on over the carrier data network.</summary>
+    void AllowCarrierData();
+}
+
+/// <summary>
+/// The host's actions. The retries go to the start-up stages, which plug themselves in when they exist;
+/// until then a retry has nothing to restart and says so in the log.
+/// </summary>
+public sealed class HostLoadingActions(Action? retryCheck = null, Action? retryUpdate = null) : ILoadingActions
+{
+    public void RetryCheck()
+    {
+        if (retryCheck is null) Log.Warning("Loading screen: no client check to run again");
+        else retryCheck();
+    }
+
+    public void RetryUpdate()
+    {
+        if (retryUpdate is null) Log.Warning("Loading screen: no resource update to run again");
+        else retryUpdate();
+    }
+
+    public void OpenStore(string url) => PlatformUtilsSharp.OpenUrl(url);
+
+    public void AllowCarrierData() => VersionManager.useMobileData = true;
+}

@@ -1,0 +1,16 @@
+using Mirefen.Engine.Scenes;
+using Mirefen.Host.UI;
+
+namespace Mirefen.Host.Update;
+
+/// <summary>Registers the loading screen's components under the names its layout uses.</summary>
+public static class LoadingScreenComponents
+{
+    public static void Register()
+    {
+        ComponentTypes.Register<LoadingUI>();
+        ComponentTypes.Register<ConfirmBox>();
+        ComponentTypes.Register<UITextIdToString>();
+        ComponentTypes.Register<LoadingText>();
+    }
+}
