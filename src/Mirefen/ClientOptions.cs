@@ -20,6 +20,7 @@ public sealed record ClientOptions
     public string? UpdateUrl { get; init; }
     public bool Fresh { get; init; }
     public bool NoServers { get; init; }
+    public long Throttle { get; init; }
     public Engine.Settings.NetworkReachability? Reachability { get; init; }
 
     /// <summary>"STAGE:FILE": save the window when that stage begins.</summary>

@@ -38,7 +38,11 @@ public static class ClientRunner
         }
 
         if (options.Fresh) EmptyDataFolder();
-        if (options.Reachability is { } reachable) Device.internetReachability = reachable;
+        if (options.Reachability is { } reachable)
+        {
+            Device.internetReachability = reachable;
+            Host.Update.VersionManager.grantMobileDataAtStart = reachable != NetworkReachability.ReachableViaCarrierDataNetwork;
+        }
         using var servers = StartServers(options);
         UseInstalledPackage(options.Package ?? servers.Value?.PackagePath);
         LoadManager.Reset(); // capture this run's persistent folder, also for a second client in one process
@@ -72,7 +76,7 @@ public static class ClientRunner
         Host.Update.UrlConfigSource.ServerUrlOverride = options.UpdateUrl;
         if (options.UpdateUrl is not null || options.NoServers || !SampleServers.Available(Environment.CurrentDirectory))
             return new ServersHandle(null);
-        var servers = SampleServers.StartAsync(Environment.CurrentDirectory).GetAwaiter().GetResult();
+        var servers = SampleServers.StartAsync(Environment.CurrentDirectory, options.Throttle).GetAwaiter().GetResult();
         Host.Update.UrlConfigSource.ServerUrlOverride = servers.UpdateUrl;
         Host.Network.GameServerAddress.port = servers.GamePort;
         return new ServersHandle(servers);
@@ -100,7 +104,8 @@ public static class ClientRunner
     private static int RunFrames(FrameLoop loop, ClientOptions options)
     {
         var limit = options.Frames ?? (options.UntilStage is not null ? 3600 : int.MaxValue);
-        var (shotStage, shotFile) = SplitScreenshotAt(options.ScreenshotAt);
+        var (shotStage, shotDelay, shotFile) = SplitScreenshotAt(options.ScreenshotAt);
+        var shotFrame = -1;
         var pacer = options.Headless ? new HeadlessPacer() : null;
         string? lastStage = null;
         for (var frame = 0; frame < limit; frame++)
@@ -112,9 +117,10 @@ public static class ClientRunner
             var stage = AppFacade.gameManager?.CurrentStateName();
             var began = stage is not null && stage != lastStage;
             lastStage = stage ?? lastStage;
-            if (began && stage == shotStage)
+            if (began && stage == shotStage) shotFrame = frame + shotDelay;
+            if (frame == shotFrame)
             {
-                // The stage began in this frame; the next frame shows it.
+                // The frame after this one is drawn with the stage in place.
                 TakeFinalScreenshot(loop, shotFile!);
                 Log.Info($"Saved {shotFile} at stage {stage}");
             }
@@ -134,12 +140,16 @@ public static class ClientRunner
         return Application.ExitCode;
     }
 
-    private static (string? Stage, string? File) SplitScreenshotAt(string? value)
+    /// <summary>"STAGE:FILE", or "STAGE+N:FILE" for N frames after the stage began.</summary>
+    private static (string? Stage, int Delay, string? File) SplitScreenshotAt(string? value)
     {
-        if (value is null) return (null, null);
+        if (value is null) return (null, 0, null);
         var colon = value.IndexOf(':');
-        if (colon <= 0 || colon == value.Length - 1) throw new ArgumentException("--screenshot-at takes STAGE:FILE");
-        return (value[..colon], value[(colon + 1)..]);
+        if (colon <= 0 || colon == value.Length - 1) throw new ArgumentException("--screenshot-at takes STAGE:FILE or STAGE+FRAMES:FILE");
+        var stage = value[..colon];
+        var plus = stage.IndexOf('+');
+        var delay = plus > 0 && int.TryParse(stage[(plus + 1)..], out var n) && n >= 0 ? n : 0;
+        return (plus > 0 ? stage[..plus] : stage, delay, value[(colon + 1)..]);
     }
 
     /// <summary>Keeps a headless run near 60 frames per second of real time, so waits and downloads see real time.</summary>

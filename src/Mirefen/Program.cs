@@ -14,8 +14,9 @@ var package = new Option<string?>("--package") { Description = "the installed pa
 var updateUrl = new Option<string?>("--update-url") { Description = "the update server's base address (default: start the sample servers on loopback)" };
 var fresh = new Option<bool>("--fresh") { Description = "start from an empty data folder" };
 var noServers = new Option<bool>("--no-servers") { Description = "do not start the sample update and game servers" };
+var throttle = new Option<long>("--throttle") { Description = "the sample update server's package bodies in bytes per second, so the download can be watched (0: full speed)", DefaultValueFactory = _ => 256 * 1024 };
 var reachability = new Option<string?>("--reachability") { Description = "the network the device is on: none, local or carrier" };
-var screenshotAt = new Option<string?>("--screenshot-at") { Description = "STAGE:FILE: save the window as PNG when that stage begins" };
+var screenshotAt = new Option<string?>("--screenshot-at") { Description = "STAGE:FILE (or STAGE+FRAMES:FILE): save the window as PNG when that stage begins (or that many frames later)" };
 var untilStage = new Option<string?>("--until-stage") { Description = "exit 0 once this stage begins, 1 if it is not reached within --frames" };
 
 ClientOptions Read(ParseResult r, bool editor) => new()
@@ -32,6 +33,7 @@ ClientOptions Read(ParseResult r, bool editor) => new()
     UpdateUrl = r.GetValue(updateUrl),
     Fresh = r.GetValue(fresh),
     NoServers = r.GetValue(noServers),
+    Throttle = r.GetValue(throttle),
     Reachability = ReachabilityOption.Parse(r.GetValue(reachability)),
     ScreenshotAt = r.GetValue(screenshotAt),
     Editor = editor,
@@ -39,7 +41,7 @@ ClientOptions Read(ParseResult r, bool editor) => new()
 
 Command ClientCommand(string name, string description, bool editor)
 {
-    var command = new Command(name, description) { headless, frames, dataDir, screenshot, debugOverlay, logLevel, untilStage, showResources, package, updateUrl, fresh, noServers, reachability, screenshotAt };
+    var command = new Command(name, description) { headless, frames, dataDir, screenshot, debugOverlay, logLevel, untilStage, showResources, package, updateUrl, fresh, noServers, throttle, reachability, screenshotAt };
     command.SetAction(r => ClientRunner.Run(Read(r, editor)));
     return command;
 }

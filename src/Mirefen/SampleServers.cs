@@ -21,6 +21,9 @@ public sealed class SampleServers : IAsyncDisposable
 
     private UpdateServer? _update;
     private GameServer? _game;
+    private string _root = "";
+    private string _pack = "";
+    private int _version;
 
     public string UpdateUrl => _update!.BaseUrl + "/";
 
@@ -35,25 +38,42 @@ public sealed class SampleServers : IAsyncDisposable
     public static bool Available(string root) =>
         Directory.Exists(Path.Combine(root, ContentFolder)) && File.Exists(Path.Combine(root, SigningKey));
 
-    public static async Task<SampleServers> StartAsync(string root)
+    /// <param name="throttle">Bytes per second for package bodies (0: full speed), so progress can be watched.</param>
+    public static async Task<SampleServers> StartAsync(string root, long throttle = 0)
     {
-        var servers = new SampleServers();
         var pack = Path.Combine(root, PackFolder);
         var result = PackBothVersions(root, pack);
-        servers.PackagePath = result.PackagePath;
-        servers._update = await UpdateServer.StartAsync(new UpdateServerOptions { Root = pack, Urls = "http://127.0.0.1:0" });
-        using var key = UpdateAnswers.LoadSigningKey(Path.Combine(root, SigningKey));
-        // The answers name the packages' address, which is only known once the server has its port.
-        UpdateAnswers.WriteAll(pack, new UpdateAnswerSettings
-        {
-            PackageBaseUrl = servers._update.BaseUrl + "/" + UpdateAnswers.PackagesFolder,
-            CurrentVersion = result.Version,
-            ApkVersion = VersionInfo.cppVersion,
-        }, key);
+        var servers = new SampleServers { _root = root, _pack = pack, _version = result.Version, PackagePath = result.PackagePath };
+        servers._update = await UpdateServer.StartAsync(new UpdateServerOptions { Root = pack, Urls = "http://127.0.0.1:0", ThrottleBytesPerSecond = throttle });
+        servers.WriteAnswers();
         servers._game = new GameServer();
         servers._game.Start();
         Log.Info($"Sample servers: updates on {servers.UpdateUrl}, game on 127.0.0.1:{servers.GamePort}, content version {result.Version}");
         return servers;
+    }
+
+    /// <summary>
+    /// Writes the signed version answers. They name the packages' address, which is known only once the
+    /// server has its port; a newer <paramref name="apkVersion"/> sends clients to <paramref name="updateUrl"/>.
+    /// </summary>
+    public void WriteAnswers(int apkVersion = 0, string updateUrl = "")
+    {
+        using var key = UpdateAnswers.LoadSigningKey(Path.Combine(_root, SigningKey));
+        UpdateAnswers.WriteAll(_pack, new UpdateAnswerSettings
+        {
+            PackageBaseUrl = _update!.BaseUrl + "/" + UpdateAnswers.PackagesFolder,
+            CurrentVersion = _version,
+            ApkVersion = apkVersion == 0 ? VersionInfo.cppVersion : apkVersion,
+            UpdateUrl = updateUrl,
+        }, key);
+    }
+
+    /// <summary>Takes the answers away, so that version queries fail (404) until <see cref="WriteAnswers"/>.</summary>
+    public void RemoveAnswers()
+    {
+        File.Delete(Path.Combine(_pack, UpdateAnswers.QueryFile));
+        var answers = Path.Combine(_pack, UpdateAnswers.AnswersFolder);
+        if (Directory.Exists(answers)) Directory.Delete(answers, recursive: true);
     }
 
     private static PackResult PackBothVersions(string root, string pack)
@@ -62,10 +82,24 @@ public sealed class SampleServers : IAsyncDisposable
         var second = Path.Combine(root, SecondVersionFolder);
         CopyTree(content, second, clean: true);
         CopyTree(Path.Combine(root, OverlayFolder), second, clean: false);
+        WriteIntroMovie(second);
         // Packed afresh each run, so that the versions are always 1 (content/) and 2 (with the overlay).
         if (Directory.Exists(pack)) Directory.Delete(pack, recursive: true);
         var first = Packer.Packer.Pack(new PackOptions { ContentDir = content, OutDir = pack });
         return Packer.Packer.Pack(new PackOptions { ContentDir = second, OutDir = pack, InstalledVersion = first.Version });
+    }
+
+    /// <summary>
+    /// Version 2 also brings half a mebibyte that does not compress, made here rather than kept in the
+    /// repository, so that the download (with --throttle) lasts long enough to be watched.
+    /// </summary>
+    private static void WriteIntroMovie(string tree)
+    {
+        var bytes = new byte[512 * 1024];
+        new Random(2).NextBytes(bytes);
+        var folder = Path.Combine(tree, "intro");
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, "intro.bytes"), bytes);
     }
 
     private static void CopyTree(string from, string to, bool clean)

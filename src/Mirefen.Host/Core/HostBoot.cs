@@ -2,6 +2,7 @@ using System.Reflection;
 using Mirefen.Engine;
 using Mirefen.Engine.Scenes;
 using Mirefen.Host.UI;
+using Mirefen.Host.Update;
 
 namespace Mirefen.Host.Core;
 
@@ -25,6 +26,7 @@ public static class HostBoot
         ComponentTypes.Register<Rotate>();
         ComponentTypes.Register<DebugOverlay>();
         ComponentTypes.Register<LogViewer>();
+        LoadingScreenComponents.Register();
     }
 
     /// <summary>Prepares a fresh host in <paramref name="loop"/>; the start scene loads on the first frame.</summary>
@@ -32,6 +34,14 @@ public static class HostBoot
     {
         AppFacade.Reset();
         RegisterComponentTypes();
+        // The loading screen's retries restart whichever start-up stage is waiting on the player.
+        LoadingUI.Actions = new HostLoadingActions(
+            () =>
+            {
+                if (ProcUpdateClient.Instance is { } check) check.RestartCheck();
+                else ProcUpdate.Instance?.StartUpdate();
+            },
+            () => ProcUpdate.Instance?.StartUpdate());
         loop.World.Scenes.AddSource(BuiltInScenes.Value);
         loop.World.Scenes.LoadScene(startScene, additive: false);
     }

@@ -30,6 +30,13 @@ public class VersionManager : Manager
     public static bool downloading;
     public static bool pauseDownload;
     public static bool useMobileData;
+
+    /// <summary>
+    /// Whether the start grants carrier data on Android as the shipped game does. A run that simulates a
+    /// phone on carrier data without the player's consent (./mirefen run --reachability carrier) clears it,
+    /// so that the loading screen asks.
+    /// </summary>
+    public static bool grantMobileDataAtStart = true;
     public JsonObject urlConfig = new();
     public WebRequest? downloadRequest;
 
@@ -75,7 +82,7 @@ public class VersionManager : Manager
     {
         VersionInfo.urlConfigStr = UrlConfigSource.LoadText();
         urlConfig = JsonNode.Parse(VersionInfo.urlConfigStr) as JsonObject ?? new JsonObject();
-        if (PlatformName == "android") useMobileData = true;
+        if (PlatformName == "android" && grantMobileDataAtStart) useMobileData = true;
     }
 
     protected override void OnFrame()
