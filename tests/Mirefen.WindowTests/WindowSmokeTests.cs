@@ -60,6 +60,29 @@ public sealed class WindowSmokeTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_loading_screen_draws_the_download_progress_bar()
+    {
+        var shot = Path.Combine(_folder, "loading.png");
+        var result = RunUnderXvfbIn(RepositoryRoot(), "run", "--fresh", "--data-dir", _folder, "--throttle", "131072",
+            "--until-stage", "ProcLogin", "--frames", "1800", "--screenshot-at", "ProcUpdate+45:" + shot);
+        Assert.True(result.ExitCode == 0, $"the client exited with {result.ExitCode}:\n{result.Output}");
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            // The bar runs along the bottom: part of it filled (green), the rest its dark track; the percentage line above it.
+            var filled = CountPixels(image, new Engine.Gui.GuiRect(190, 662, 900, 28), c => c.G > 150 && c.R < 120 && c.B < 150);
+            var track = CountPixels(image, new Engine.Gui.GuiRect(190, 662, 900, 28), c => c.R is > 30 and < 70 && c.B is > 60 and < 100);
+            var status = CountPixels(image, new Engine.Gui.GuiRect(300, 610, 680, 44), c => c.R > 200 && c.G > 200 && c.B > 200);
+            Assert.True(filled > 500 && track > 500, $"the progress bar is not part-way ({filled} filled, {track} track pixels)");
+            Assert.True(status > 100, "the percentage line was not drawn");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     private static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)

@@ -42,6 +42,110 @@ public sealed class StartUpWalkTests : IAsyncLifetime
         Assert.Equal("Welcome to Mirefen, updated", second.LoginTitle);
     }
 
+    [Fact]
+    public void On_carrier_data_the_download_waits_for_the_players_consent_then_goes_on()
+    {
+        Device.internetReachability = NetworkReachability.ReachableViaCarrierDataNetwork;
+        VersionManager.grantMobileDataAtStart = false;
+        try
+        {
+            using var client = new SteppedClient(_persistent, _servers);
+            Assert.True(client.StepUntil(() => client.Stage == "ProcUpdate" && client.Box?.isShown == true), "no mobile-data box");
+            client.StepFrames(30);
+            Assert.Equal("ProcUpdate", client.Stage);
+            Assert.False(File.Exists(Path.Combine(_persistent, "data", "lua64", "login", "texts.lua")), "the update went on without consent");
+            client.ConfirmBox();
+            Assert.True(client.StepUntil(() => client.Stage == "ProcLogin"), "the download did not go on after consent");
+        }
+        finally
+        {
+            Device.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+            VersionManager.grantMobileDataAtStart = true;
+        }
+    }
+
+    [Fact]
+    public void A_newer_application_build_keeps_the_client_in_the_check_and_its_button_opens_the_store()
+    {
+        const string store = "https://store.invalid/mirefen";
+        _servers.WriteAnswers(apkVersion: VersionInfo.cppVersion + 1, updateUrl: store);
+        Engine.Java.DesktopAppClasses.ClearOpenedUrls();
+        using var client = new SteppedClient(_persistent, _servers);
+        Assert.True(client.StepUntil(() => client.Box?.isShown == true), "no update-client box");
+        client.StepFrames(30);
+        Assert.Equal("ProcUpdateClient", client.Stage);
+        client.ConfirmBox();
+        client.StepFrames(5);
+        Assert.Contains(store, Engine.Java.DesktopAppClasses.OpenedUrls);
+        Assert.Equal("ProcUpdateClient", client.Stage);
+        Assert.DoesNotContain(_servers.UpdateRequests, r => r.Path.StartsWith("/packages/", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_failed_query_shows_a_box_whose_button_checks_again()
+    {
+        _servers.RemoveAnswers();
+        using var client = new SteppedClient(_persistent, _servers);
+        Assert.True(client.StepUntil(() => client.Box?.isShown == true), "no check-failed box");
+        Assert.Equal("ProcUpdateClient", client.Stage);
+        _servers.WriteAnswers();
+        client.ConfirmBox();
+        Assert.True(client.StepUntil(() => client.Stage == "ProcLogin"), "the retry did not get through");
+    }
+
+    /// <summary>A headless client on a manual clock, stepped while the real servers answer.</summary>
+    private sealed class SteppedClient : IDisposable
+    {
+        private readonly FrameLoop _loop;
+
+        public SteppedClient(string persistent, SampleServers servers)
+        {
+            AppFolders.persistentDataPath = persistent;
+            InstalledPackage.archivePath = servers.PackagePath;
+            UrlConfigSource.ServerUrlOverride = servers.UpdateUrl;
+            GameServerAddress.port = servers.GamePort;
+            LoadManager.Reset();
+            Engine.Assets.PackageArchive.ForgetAll();
+            _loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
+            HostBoot.Boot(_loop);
+        }
+
+        public string? Stage => AppFacade.gameManager?.CurrentStateName();
+
+        public ConfirmBox? Box => Engine.Core.SceneObject.Find(ProcUpdateClient.LoadingInstanceName)?.FindChild("ConfirmBox")?.GetComponent<ConfirmBox>();
+
+        public bool StepUntil(Func<bool> condition)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (DateTime.UtcNow < deadline)
+            {
+                _loop.Step(1.0 / 60);
+                if (condition()) return true;
+                Thread.Sleep(1);
+            }
+            return false;
+        }
+
+        public void StepFrames(int frames)
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                _loop.Step(1.0 / 60);
+                Thread.Sleep(1);
+            }
+        }
+
+        /// <summary>Clicks the box's confirming button (the one-button row, else the two-button row's confirm).</summary>
+        public void ConfirmBox()
+        {
+            var box = Box ?? throw new InvalidOperationException("no confirm box");
+            var button = box.OneButtonGroup is { activeSelf: true } ? box.OneButtonConfirm : box.TwoButtonConfirm;
+            button!.Click();
+        }
+
+        public void Dispose() => _loop.End();
+    }
+
     private sealed record WalkResult(List<string> Stages, bool LoginLoadedAtUpdate, string? BundleIdSeenByScripts, bool LuaStartFired, string? LoginTitle, string? StatusAfterLogin);
 
     /// <summary>One client start on a manual clock; frames are stepped while the real servers answer.</summary>
