@@ -93,12 +93,24 @@ public sealed class StartUpWalkTests : IAsyncLifetime
         Assert.True(client.StepUntil(() => client.Stage == "ProcLogin"), "the retry did not get through");
     }
 
+    [Fact]
+    public void The_battle_editor_runs_its_script_with_IsTest_and_no_version_check()
+    {
+        using var client = new SteppedClient(_persistent, _servers, HostBoot.EditorStartScene);
+        Assert.True(client.StepUntil(() => AppFacade.luaManager?.lua?.DoString<object>("return EVTM and EVTM.last.editor_shown") is not null), "the editor script did not run");
+        var lua = AppFacade.luaManager!.lua!;
+        Assert.True(lua.DoString<bool>("return IsTest"));
+        Assert.Null(lua.DoString<object>("return BundleID"));
+        Assert.Equal("ProcBattleEditor", client.Stage);
+        Assert.Empty(_servers.UpdateRequests);
+    }
+
     /// <summary>A headless client on a manual clock, stepped while the real servers answer.</summary>
     private sealed class SteppedClient : IDisposable
     {
         private readonly FrameLoop _loop;
 
-        public SteppedClient(string persistent, SampleServers servers)
+        public SteppedClient(string persistent, SampleServers servers, string startScene = HostBoot.GameStartScene)
         {
             AppFolders.persistentDataPath = persistent;
             InstalledPackage.archivePath = servers.PackagePath;
@@ -107,7 +119,7 @@ public sealed class StartUpWalkTests : IAsyncLifetime
             LoadManager.Reset();
             Engine.Assets.PackageArchive.ForgetAll();
             _loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
-            HostBoot.Boot(_loop);
+            HostBoot.Boot(_loop, startScene);
         }
 
         public string? Stage => AppFacade.gameManager?.CurrentStateName();
