@@ -67,7 +67,7 @@ public sealed unsafe partial class LuaState
         if (objectIds.TryGetValue(value, out var id))
         {
             LuaApi.lua_rawgeti(L, -1, id);
-            if (LuaApi.lua_type(L, -1) == LuaType.Userdata)
+            if (LuaApi.lua_type(L, -1) == LuaValueKind.Userdata)
             {
                 LuaApi.lua_remove(L, -2);
                 return;
@@ -119,7 +119,7 @@ public sealed unsafe partial class LuaState
     /// <summary>The host object behind the userdata at <paramref name="idx"/>, or null for any other value.</summary>
     internal object? ObjectAt(nint L, int idx)
     {
-        if (LuaApi.lua_type(L, idx) != LuaType.Userdata) return null;
+        if (LuaApi.lua_type(L, idx) != LuaValueKind.Userdata) return null;
         if (LuaApi.lua_objlen(L, idx) != (nuint)sizeof(ObjectBox)) return null;
         var box = (ObjectBox*)LuaApi.lua_touserdata(L, idx);
         return box->Magic == UserdataMagic ? objects[box->Id] : null;
@@ -129,7 +129,7 @@ public sealed unsafe partial class LuaState
     internal T Self<T>(nint L, string member)
     {
         if (ObjectAt(L, 1) is T self) return self;
-        var got = LuaApi.lua_type(L, 1) == LuaType.Userdata ? ObjectAt(L, 1)?.GetType().Name ?? "userdata" : LuaTypeName(L, 1);
+        var got = LuaApi.lua_type(L, 1) == LuaValueKind.Userdata ? ObjectAt(L, 1)?.GetType().Name ?? "userdata" : LuaTypeName(L, 1);
         throw new LuaBindingException($"{member}: expected a {typeof(T).Name} as self (use ':'), got {got}");
     }
 
@@ -144,7 +144,7 @@ public sealed unsafe partial class LuaState
 
     internal static string LuaTypeName(nint L, int idx) => LuaApi.lua_type(L, idx) switch
     {
-        LuaType.None => "no value",
+        LuaValueKind.None => "no value",
         var t => t.ToString().ToLowerInvariant(),
     };
 
@@ -153,32 +153,32 @@ public sealed unsafe partial class LuaState
     {
         switch (LuaApi.lua_type(L, idx))
         {
-            case LuaType.None:
-            case LuaType.Nil:
+            case LuaValueKind.None:
+            case LuaValueKind.Nil:
                 return null;
-            case LuaType.Boolean:
+            case LuaValueKind.Boolean:
                 return LuaApi.lua_toboolean(L, idx) != 0;
-            case LuaType.Number:
+            case LuaValueKind.Number:
                 return NumberAs(LuaApi.lua_tonumber(L, idx), target);
-            case LuaType.String:
+            case LuaValueKind.String:
                 if (target == typeof(byte[])) return LuaApi.ToBytes(L, idx).ToArray();
                 var text = LuaApi.ToStringValue(L, idx);
                 if (target == typeof(string) || target == typeof(object)) return text;
                 if (target == typeof(char)) return string.IsNullOrEmpty(text) ? '\0' : text[0];
                 if (target.IsEnum) return Enum.Parse(target, text!);
                 return Convert.ChangeType(text, Nullable.GetUnderlyingType(target) ?? target, System.Globalization.CultureInfo.InvariantCulture);
-            case LuaType.Table:
+            case LuaValueKind.Table:
                 if (target.IsArray) return TableToArray(L, idx, target.GetElementType()!);
                 if (target == typeof(object) || target == typeof(LuaTable)) return new LuaTable(this, NewReference(L, idx));
                 throw new LuaBindingException($"a table cannot become a {target.Name}");
-            case LuaType.Function:
+            case LuaValueKind.Function:
                 if (typeof(Delegate).IsAssignableFrom(target) && target != typeof(Delegate)) return DelegateFor(L, idx, target);
                 return new LuaFunction(this, NewReference(L, idx));
-            case LuaType.Userdata:
+            case LuaValueKind.Userdata:
                 return ObjectAt(L, idx);
-            case LuaType.LightUserdata:
+            case LuaValueKind.LightUserdata:
                 return (nint)LuaApi.lua_touserdata(L, idx);
-            case LuaType.Thread:
+            case LuaValueKind.Thread:
                 return null;
             default:
                 return null;

@@ -134,7 +134,7 @@ public sealed unsafe class LuaCoroutineRunner
     private LuaWait ReadWait(nint thread)
     {
         var n = LuaApi.lua_gettop(thread);
-        if (n < 2 || LuaApi.lua_type(thread, 1) != LuaType.LightUserdata || LuaApi.lua_touserdata(thread, 1) != state.Refs)
+        if (n < 2 || LuaApi.lua_type(thread, 1) != LuaValueKind.LightUserdata || LuaApi.lua_touserdata(thread, 1) != state.Refs)
             return new LuaWait(LuaWaitKind.Frames, Frames: 1);
         var kind = (LuaWaitKind)(int)LuaApi.lua_tonumber(thread, 2);
         return kind switch

@@ -49,7 +49,7 @@ internal static unsafe class PbCodec
             LuaState.PushRaw(L, idx, System.Text.Encoding.UTF8.GetBytes(field.Name));
             try
             {
-                if (LuaApi.lua_type(L, -1) == LuaType.Nil) continue;
+                if (LuaApi.lua_type(L, -1) == LuaValueKind.Nil) continue;
                 var value = LuaApi.lua_gettop(L);
                 if (field.IsMap) EncodeMap(L, value, field, writer);
                 else if (field.Repeated) EncodeRepeated(L, value, field, writer);
@@ -64,7 +64,7 @@ internal static unsafe class PbCodec
 
     private static void EncodeRepeated(nint L, int idx, PbField field, PbWriter writer)
     {
-        Expect(L, idx, LuaType.Table, field);
+        Expect(L, idx, LuaValueKind.Table, field);
         var n = (int)LuaApi.lua_objlen(L, idx);
         if (field.Packed)
         {
@@ -90,7 +90,7 @@ internal static unsafe class PbCodec
 
     private static void EncodeMap(nint L, int idx, PbField field, PbWriter writer)
     {
-        Expect(L, idx, LuaType.Table, field);
+        Expect(L, idx, LuaValueKind.Table, field);
         var entry = field.Message!;
         var keyField = entry.ByNumber[1];
         var valueField = entry.ByNumber[2];
@@ -120,7 +120,7 @@ internal static unsafe class PbCodec
         FieldType.String or FieldType.Bytes => LuaApi.lua_objlen(L, idx) == 0,
         FieldType.Bool => LuaApi.lua_toboolean(L, idx) == 0,
         FieldType.Enum => EnumNumber(L, idx, field) == 0,
-        _ => LuaApi.lua_type(L, idx) == LuaType.Number && LuaApi.lua_tonumber(L, idx) == 0,
+        _ => LuaApi.lua_type(L, idx) == LuaValueKind.Number && LuaApi.lua_tonumber(L, idx) == 0,
     };
 
     private static void EncodeValue(nint L, int idx, PbField field, PbWriter writer)
@@ -128,14 +128,14 @@ internal static unsafe class PbCodec
         switch (field.Type)
         {
             case FieldType.Message:
-                Expect(L, idx, LuaType.Table, field);
+                Expect(L, idx, LuaValueKind.Table, field);
                 var nested = new PbWriter();
                 Encode(L, idx, field.Message ?? throw new LuaBindingException($"pb: type {field.TypeName} is not loaded"), nested);
                 writer.Tag(field.Number, Len);
                 writer.Bytes(nested.Written);
                 return;
             case FieldType.String or FieldType.Bytes:
-                if (LuaApi.lua_type(L, idx) is not (LuaType.String or LuaType.Number)) Expect(L, idx, LuaType.String, field);
+                if (LuaApi.lua_type(L, idx) is not (LuaValueKind.String or LuaValueKind.Number)) Expect(L, idx, LuaValueKind.String, field);
                 writer.Tag(field.Number, Len);
                 writer.Bytes(LuaApi.ToBytes(L, idx));
                 return;
@@ -175,14 +175,14 @@ internal static unsafe class PbCodec
 
     private static double Number(nint L, int idx, PbField field)
     {
-        Expect(L, idx, LuaType.Number, field);
+        Expect(L, idx, LuaValueKind.Number, field);
         return LuaApi.lua_tonumber(L, idx);
     }
 
     /// <summary>An integer field: a Lua number, or a decimal string for values beyond 2^53.</summary>
     private static long Integer(nint L, int idx, PbField field)
     {
-        if (LuaApi.lua_type(L, idx) == LuaType.String)
+        if (LuaApi.lua_type(L, idx) == LuaValueKind.String)
         {
             var text = LuaApi.ToStringValue(L, idx);
             if (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var l)) return l;
@@ -194,7 +194,7 @@ internal static unsafe class PbCodec
 
     private static int EnumNumber(nint L, int idx, PbField field)
     {
-        if (LuaApi.lua_type(L, idx) == LuaType.String)
+        if (LuaApi.lua_type(L, idx) == LuaValueKind.String)
         {
             var name = LuaApi.ToStringValue(L, idx)!;
             if (field.Enum is not null && field.Enum.ByName.TryGetValue(name, out var n)) return n;
@@ -203,7 +203,7 @@ internal static unsafe class PbCodec
         return (int)Number(L, idx, field);
     }
 
-    private static void Expect(nint L, int idx, LuaType type, PbField field)
+    private static void Expect(nint L, int idx, LuaValueKind type, PbField field)
     {
         var actual = LuaApi.lua_type(L, idx);
         if (actual != type)
@@ -342,12 +342,12 @@ internal static unsafe class PbCodec
             PushValue(L, entry, ref pos, target, (int)(tag & 7));
             LuaApi.lua_replace(L, number == 1 ? keySlot : valueSlot);
         }
-        if (LuaApi.lua_type(L, valueSlot) == LuaType.Nil)
+        if (LuaApi.lua_type(L, valueSlot) == LuaValueKind.Nil)
         {
             PushDefault(L, valueField);
             LuaApi.lua_replace(L, valueSlot);
         }
-        if (LuaApi.lua_type(L, keySlot) != LuaType.Nil) LuaApi.lua_rawset(L, map);
+        if (LuaApi.lua_type(L, keySlot) != LuaValueKind.Nil) LuaApi.lua_rawset(L, map);
         LuaApi.lua_settop(L, map - 1);
     }
 
@@ -369,7 +369,7 @@ internal static unsafe class PbCodec
     {
         var name = System.Text.Encoding.UTF8.GetBytes(field.Name);
         LuaState.PushRaw(L, table, name);
-        if (LuaApi.lua_type(L, -1) != LuaType.Table)
+        if (LuaApi.lua_type(L, -1) != LuaValueKind.Table)
         {
             LuaApi.Pop(L, 1);
             LuaApi.lua_createtable(L, 0, 0);
