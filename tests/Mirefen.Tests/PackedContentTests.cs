@@ -67,6 +67,11 @@ public sealed class PackedContentTests : IDisposable
         }
         Assert.Equal(2, ((DataAsset)items.resource!).root.GetArrayLength());
 
+        // Layouts name sprites as "BUNDLE:ASSET".
+        Assert.Equal(16, Host.Core.HostBoot.LoadSprite(resources, "shared/icons:coin")!.texture.width);
+        Assert.NotNull(Host.Core.HostBoot.LoadSprite(resources, "shared/icons:gem"));
+        Assert.Null(Host.Core.HostBoot.LoadSprite(resources, "shared/icons:nothing"));
+
         resources.LoadScene("login", additive: false);
         loop.Step();
         Assert.NotNull(SceneObject.Find("LoginRoot"));

@@ -1,6 +1,8 @@
 using System.Reflection;
 using Mirefen.Engine;
+using Mirefen.Engine.Assets;
 using Mirefen.Engine.Scenes;
+using Mirefen.Engine.UI;
 using Mirefen.Host.UI;
 using Mirefen.Host.Update;
 
@@ -42,8 +44,20 @@ public static class HostBoot
                 else ProcUpdate.Instance?.StartUpdate();
             },
             () => ProcUpdate.Instance?.StartUpdate());
+        UiSprites.Loader = path => LoadSprite(AppFacade.resourceManager, path);
         loop.World.Scenes.AddSource(BuiltInScenes.Value);
         loop.World.Scenes.LoadScene(startScene, additive: false);
+    }
+
+    /// <summary>
+    /// Sprites named in layouts: "BUNDLE:ASSET" (an asset of a bundle, "shared/icons:coin.png") or the path
+    /// of a bundle of its own, both through the resource manager.
+    /// </summary>
+    public static Sprite? LoadSprite(Resources.ResourceManager? resources, string path)
+    {
+        if (resources is null) return null;
+        var colon = path.IndexOf(':');
+        return colon > 0 ? resources.LoadAsset<Sprite>(path[..colon], path[(colon + 1)..]) : resources.LoadAsset<Sprite>(path);
     }
 
     private static MemorySceneSource LoadBuiltInScenes()
