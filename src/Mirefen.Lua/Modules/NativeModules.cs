@@ -2,7 +2,8 @@ namespace Mirefen.Lua;
 
 /// <summary>
 /// The C modules scripts expect, opened in this order: our pb, then from the system's Lua 5.1 packages
-/// lpeg, bit (LuaJIT's own, already open), socket.core, and cjson and cjson.safe. Each is stored in
+/// lpeg, bit (LuaBitOp; it fills the "bit" table LuaJIT opened, with the same functions), socket.core,
+/// and cjson and cjson.safe. Each is stored in
 /// package.loaded so require finds it without a file. The folder is also put first on package.cpath
 /// for any other C module.
 /// </summary>
@@ -22,6 +23,7 @@ internal static class NativeModules
               return f()
             end
             package.loaded["lpeg"] = open("lpeg.so", "luaopen_lpeg")
+            package.loaded["bit"] = open("bit.so", "luaopen_bit")
             package.loaded["socket.core"] = open("socket/core.so", "luaopen_socket_core")
             package.loaded["cjson"] = open("cjson.so", "luaopen_cjson")
             package.loaded["cjson.safe"] = open("cjson.so", "luaopen_cjson_safe")
