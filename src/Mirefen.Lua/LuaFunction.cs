@@ -178,6 +178,9 @@ public sealed unsafe class LuaFunction : LuaReference
     /// <summary>The call behind delegates made from Lua functions: boxed arguments, one converted result.</summary>
     internal object? InvokeBoxed(object?[] args, Type resultType)
     {
+        // A host callback made from a script function outlives nothing: once its state has closed (the
+        // scripts were torn down for an update), calling it does nothing, like an unassigned callback.
+        if (State.IsDisposed) return null;
         var L = State.Enter();
         var top = LuaApi.lua_gettop(L);
         try

@@ -100,6 +100,8 @@ public class TimerManager : Manager
         for (var i = 0; i < objects.Count; i++)
         {
             var timer = objects[i];
+            // A script timer whose Lua state has closed can never fire again: it goes with the next sweep.
+            if (timer.TimerUpdate is { IsAlive: false }) timer.delete = true;
             if (timer.delete || timer.stop) continue;
             var now = Now;
             if (now > timer.lastTime && now - timer.lastTime >= timer.interval)

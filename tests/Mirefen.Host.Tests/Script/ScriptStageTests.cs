@@ -85,4 +85,41 @@ public class ScriptStageTests
         host.Step(2);
         Assert.Equal(before, lua.LiveReferences);
     }
+
+    [Fact]
+    public void Changing_to_the_resource_update_stops_every_script_and_its_waiting_coroutines()
+    {
+        var (host, manager, lua) = ScriptHost.Start();
+        using var _ = host;
+        lua.DoString("""
+            Ticks = 0
+            coroutine.start(function() while true do coroutine.step(); Ticks = Ticks + 1 end end)
+            AppFacade.timerManager:SetInterval(function() Ticks = Ticks + 1000 end, 0, 0)
+            """);
+        host.Step(3);
+        Assert.True(lua.DoString<int>("return Ticks") > 0);
+        AppFacade.gameManager!.ChangeState("ProcUpdate", null, []);
+        host.Step(2);
+        Assert.Equal("ProcUpdate", AppFacade.gameManager.CurrentStateName());
+        Assert.Null(manager.lua);
+        Assert.True(lua.IsDisposed);
+        Assert.Equal(0, lua.LiveReferences);
+        var errors = host.Errors.Count();
+        host.Step(10);
+        Assert.Empty(AppFacade.timerManager!.objects); // the timer of the closed state is swept, not failing every frame
+        Assert.Equal(errors, host.Errors.Count());
+    }
+
+    [Fact]
+    public void Script_listeners_of_a_closed_state_are_skipped_and_host_listeners_still_hear_the_event()
+    {
+        var (host, manager, lua) = ScriptHost.Start();
+        using var _ = host;
+        lua.DoString("AppFacade.eventManager:RegisterEvent('ui_on_versionupdate_message', function() end)");
+        var heard = 0;
+        AppFacade.eventManager!.RegisterEvent("ui_on_versionupdate_message", _ => heard++);
+        manager.DestroyLua();
+        AppFacade.eventManager.DispatchEvent("ui_on_versionupdate_message", null);
+        Assert.Equal(1, heard);
+    }
 }
