@@ -57,8 +57,11 @@ public class ProcUpdateClient : Proc
 
     private static void CreateLoadingScreen(Resources.ResourceManager resources)
     {
-        if (SceneObject.Find(LoadingInstanceName) is { } existing)
+        var parent = SceneObject.Find(LoadingParentObject)?.FindChild(LoadingParentPath);
+        // Entered again (a script went back to the client check): show the screen it hid, build no second one.
+        if ((parent?.FindChild(LoadingInstanceName) ?? SceneObject.Find(LoadingInstanceName)) is { IsDestroyed: false } existing)
         {
+            existing.SetActive(true);
             LoadingScreenCreated?.Invoke(existing);
             return;
         }
@@ -70,7 +73,6 @@ public class ProcUpdateClient : Proc
         }
         var screen = prefab.Instantiate();
         screen.name = LoadingInstanceName;
-        var parent = SceneObject.Find(LoadingParentObject)?.FindChild(LoadingParentPath);
         if (parent is null) Log.Error($"No \"{LoadingParentObject}/{LoadingParentPath}\" to hold the loading screen");
         else
         {

@@ -94,6 +94,19 @@ public sealed class StartUpWalkTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_script_going_back_to_the_client_check_walks_the_start_again_with_one_loading_screen()
+    {
+        using var client = new SteppedClient(_persistent, _servers);
+        Assert.True(client.StepUntil(() => client.Stage == "ProcLogin"));
+        AppFacade.luaManager!.lua!.DoString("AppFacade.gameManager:ChangeState('ProcUpdateClient', nil, {})");
+        Assert.True(client.StepUntil(() => client.Stage == "ProcUpdateClient"));
+        var holder = Engine.Core.SceneObject.Find("init")!.FindChild("ScreenCanvas2D/Loading")!;
+        Assert.Single(holder.children, c => c.name == ProcUpdateClient.LoadingInstanceName);
+        Assert.True(holder.FindChild(ProcUpdateClient.LoadingInstanceName)!.activeSelf, "the loading screen the login hid is not shown again");
+        Assert.True(client.StepUntil(() => client.Stage == "ProcLogin"), "the second walk did not reach the login again");
+    }
+
+    [Fact]
     public void The_battle_editor_runs_its_script_with_IsTest_and_no_version_check()
     {
         using var client = new SteppedClient(_persistent, _servers, HostBoot.EditorStartScene);
