@@ -37,8 +37,6 @@ public sealed class FrameLoop : IDisposable
 
     public IBackend Backend { get; }
 
-    /// <summary>Runs after the frame's routines, before late hooks: the seam for work the host ticks itself.</summary>
-    public event Action? FrameTicked;
 
     /// <summary>Runs one frame with the time the clock has moved since the last one.</summary>
     public void RunFrame()
@@ -61,7 +59,6 @@ public sealed class FrameLoop : IDisposable
         World.Ui.ProcessPointer(Backend.Pointer);
         World.RunFrameHooks();
         World.Routines.ResumeFrame();
-        FrameTicked?.Invoke();
         World.RunLateFrameHooks();
 
         World.Ui.BuildDrawList();

@@ -25,20 +25,10 @@ public sealed class PackedContentTests : IDisposable
         Directory.Delete(_root, recursive: true);
     }
 
-    private static string ContentDir()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(dir.FullName, "Mirefen.sln")) && Directory.Exists(candidate)) return candidate;
-        }
-        throw new DirectoryNotFoundException("the repository's content folder was not found");
-    }
-
     [Fact]
     public void The_sample_content_packs_and_loads_from_the_installed_package()
     {
-        var result = Packer.Packer.Pack(new PackOptions { ContentDir = ContentDir(), OutDir = Path.Combine(_root, "out"), Report = _ => { } });
+        var result = Packer.Packer.Pack(new PackOptions { ContentDir = Mirefen.Tests.Shared.RepositoryFolders.Content(), OutDir = Path.Combine(_root, "out"), Report = _ => { } });
         AppFolders.persistentDataPath = Path.Combine(_root, "persistent");
         InstalledPackage.archivePath = result.PackagePath;
         PackageArchive.ForgetAll();

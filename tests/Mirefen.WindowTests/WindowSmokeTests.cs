@@ -42,7 +42,7 @@ public sealed class WindowSmokeTests : IDisposable
     public void A_fresh_client_shows_the_updated_login_screen_in_the_window()
     {
         var shot = Path.Combine(_folder, "login.png");
-        var result = RunUnderXvfbIn(RepositoryRoot(), "run", "--fresh", "--data-dir", _folder, "--until-stage", "ProcLogin", "--frames", "1800",
+        var result = RunUnderXvfbIn(Mirefen.Tests.Shared.RepositoryFolders.Root(), "run", "--fresh", "--data-dir", _folder, "--until-stage", "ProcLogin", "--frames", "1800",
             "--screenshot-at", "ProcLogin:" + shot);
         Assert.True(result.ExitCode == 0, $"the client exited with {result.ExitCode}:\n{result.Output}");
         var image = Raylib.LoadImage(shot);
@@ -64,7 +64,7 @@ public sealed class WindowSmokeTests : IDisposable
     public void The_loading_screen_draws_the_download_progress_bar()
     {
         var shot = Path.Combine(_folder, "loading.png");
-        var result = RunUnderXvfbIn(RepositoryRoot(), "run", "--fresh", "--data-dir", _folder, "--throttle", "131072",
+        var result = RunUnderXvfbIn(Mirefen.Tests.Shared.RepositoryFolders.Root(), "run", "--fresh", "--data-dir", _folder, "--throttle", "131072",
             "--until-stage", "ProcLogin", "--frames", "1800", "--screenshot-at", "ProcUpdate+45:" + shot);
         Assert.True(result.ExitCode == 0, $"the client exited with {result.ExitCode}:\n{result.Output}");
         var image = Raylib.LoadImage(shot);
@@ -81,15 +81,6 @@ public sealed class WindowSmokeTests : IDisposable
         {
             Raylib.UnloadImage(image);
         }
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "mirefen")) && Directory.Exists(Path.Combine(dir.FullName, "content"))) return dir.FullName;
-        }
-        throw new InvalidOperationException("the repository root was not found above " + AppContext.BaseDirectory);
     }
 
     private static bool IsYellow(Color c) => c.R > 180 && c.G > 160 && c.B < 110;

@@ -23,9 +23,6 @@ public class ProcUpdateClient : Proc
     /// <summary>The stage while it is current; the loading screen restarts the check through it.</summary>
     public static ProcUpdateClient? Instance { get; private set; }
 
-    /// <summary>Raised once the loading screen exists, so the screen's own code can bind to it.</summary>
-    public static event Action<SceneObject>? LoadingScreenCreated;
-
     public override void onBegin(object?[] additionalParams)
     {
         Instance = this;
@@ -62,7 +59,6 @@ public class ProcUpdateClient : Proc
         if ((parent?.FindChild(LoadingInstanceName) ?? SceneObject.Find(LoadingInstanceName)) is { IsDestroyed: false } existing)
         {
             existing.SetActive(true);
-            LoadingScreenCreated?.Invoke(existing);
             return;
         }
         var prefab = resources.LoadAsset<Prefab>(LoadingPrefab);
@@ -83,7 +79,6 @@ public class ProcUpdateClient : Proc
         layout.anchorMin = Vector2.Zero;
         layout.anchorMax = Vector2.One;
         layout.SetOffsets(Vector2.Zero, Vector2.Zero);
-        LoadingScreenCreated?.Invoke(screen);
     }
 }
 

@@ -12,8 +12,8 @@ public class EventManager : Manager
 {
     public const string ScriptEntry = "EVTM.dispatch";
 
-    private readonly Dictionary<int, List<Action<object?>>> _eventMap = [];
-    private readonly Dictionary<string, List<Action<object?>>> _strEventMap = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, ListenerChain> _eventMap = [];
+    private readonly Dictionary<string, ListenerChain> _strEventMap = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<XEvent> _tobeDispatchedEvents = new();
     private int mainThreadId;
 
@@ -78,38 +78,50 @@ public class EventManager : Manager
     /// <summary>Removes every integer-identified chain; string chains stay.</summary>
     public void Clear() => _eventMap.Clear();
 
-    private void Deliver<TKey>(Dictionary<TKey, List<Action<object?>>> map, TKey id, object? param) where TKey : notnull
+    /// <summary>The host chain in registration order, then the script entry (when a Lua state exists).</summary>
+    private static void Deliver<TKey>(Dictionary<TKey, ListenerChain> map, TKey id, object? param) where TKey : notnull
     {
         if (map.TryGetValue(id, out var chain))
         {
-            // A listener may unregister itself or others while we walk; walk a snapshot.
-            foreach (var callback in chain.ToArray()) callback(param);
+            // The chain's array is replaced, never changed, so a listener that unregisters during the walk
+            // does not disturb it, and a dispatch allocates nothing.
+            foreach (var callback in chain.Listeners) callback(param);
         }
-    }
-
-    private void Deliver(int id, object? param)
-    {
-        Deliver(_eventMap, id, param);
         if (AppFacade.luaManager?.lua is { IsDisposed: false } state) state.Call(ScriptEntry, false, id, param);
     }
 
-    private void Deliver(string id, object? param)
-    {
-        Deliver(_strEventMap, id, param);
-        if (AppFacade.luaManager?.lua is { IsDisposed: false } state) state.Call(ScriptEntry, false, id, param);
-    }
+    private void Deliver(int id, object? param) => Deliver(_eventMap, id, param);
 
-    private static List<Action<object?>> Chain<TKey>(Dictionary<TKey, List<Action<object?>>> map, TKey id) where TKey : notnull
+    private void Deliver(string id, object? param) => Deliver(_strEventMap, id, param);
+
+    private static ListenerChain Chain<TKey>(Dictionary<TKey, ListenerChain> map, TKey id) where TKey : notnull
     {
-        if (!map.TryGetValue(id, out var chain)) map[id] = chain = [];
+        if (!map.TryGetValue(id, out var chain)) map[id] = chain = new ListenerChain();
         return chain;
     }
 
-    private static void Unregister<TKey>(Dictionary<TKey, List<Action<object?>>> map, TKey id, Action<object?> callback) where TKey : notnull
+    private static void Unregister<TKey>(Dictionary<TKey, ListenerChain> map, TKey id, Action<object?> callback) where TKey : notnull
     {
         if (!map.TryGetValue(id, out var chain)) return;
-        var last = chain.LastIndexOf(callback);
-        if (last >= 0) chain.RemoveAt(last);
-        if (chain.Count == 0) map.Remove(id);
+        chain.RemoveLast(callback);
+        if (chain.Listeners.Length == 0) map.Remove(id);
+    }
+
+    /// <summary>Listeners of one identifier; the same callback may appear more than once.</summary>
+    private sealed class ListenerChain
+    {
+        public Action<object?>[] Listeners { get; private set; } = [];
+
+        public void Add(Action<object?> callback) => Listeners = [.. Listeners, callback];
+
+        public void RemoveLast(Action<object?> callback)
+        {
+            var last = Array.LastIndexOf(Listeners, callback);
+            if (last < 0) return;
+            var kept = new Action<object?>[Listeners.Length - 1];
+            Array.Copy(Listeners, kept, last);
+            Array.Copy(Listeners, last + 1, kept, last, kept.Length - last);
+            Listeners = kept;
+        }
     }
 }

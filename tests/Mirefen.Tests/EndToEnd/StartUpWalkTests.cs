@@ -20,7 +20,7 @@ public sealed class StartUpWalkTests : IAsyncLifetime
     private readonly string _persistent = Directory.CreateTempSubdirectory("mirefen-walk").FullName;
     private SampleServers _servers = null!;
 
-    public async Task InitializeAsync() => _servers = await SampleServers.StartAsync(RepositoryRoot());
+    public async Task InitializeAsync() => _servers = await SampleServers.StartAsync(Mirefen.Tests.Shared.RepositoryFolders.Root());
 
     [Fact]
     public void A_fresh_client_updates_starts_the_scripts_and_a_second_start_downloads_nothing()
@@ -219,15 +219,6 @@ public sealed class StartUpWalkTests : IAsyncLifetime
         var status = Engine.Core.SceneObject.Find("Status")?.GetComponent<Engine.UI.Text>()?.text;
         loop.End();
         return new WalkResult(stages, loginAtUpdate, bundleId, luaStart, title, status);
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "mirefen")) && SampleServers.Available(dir.FullName)) return dir.FullName;
-        }
-        throw new InvalidOperationException("the repository root (with content/) was not found above " + AppContext.BaseDirectory);
     }
 
     public async Task DisposeAsync()
