@@ -117,16 +117,17 @@ public static partial class Packer
         for (var i = 1; i < versions.Count; i++)
         {
             var (from, to) = (versions[i - 1], versions[i]);
-            var changed = to.Files.Where(f => !from.Files.TryGetValue(f.Key, out var old) || old != f.Value).Select(f => f.Key).Order(StringComparer.Ordinal).ToList();
+            // The version file stays out of every package: the client writes it once all of a package is in place.
+            var changed = to.Files.Where(f => f.Key != VersionFile && (!from.Files.TryGetValue(f.Key, out var old) || old != f.Value)).Select(f => f.Key).Order(StringComparer.Ordinal).ToList();
             var zip = Zip(changed.Select(p => (p, history.ReadFile(to.Version, p))), CompressionLevel.Optimal);
             var name = $"{from.Version}to{to.Version}.zip";
             written += WriteIfChanged(Path.Combine(patchesDir, name), zip);
             patches.Add(new PatchInfo(name, from.Version, to.Version, Md5(zip), zip.Length, changed.Count));
         }
-        var fullZip = Zip(tree.Select(kv => (kv.Key, kv.Value)), CompressionLevel.Optimal);
+        var fullZip = Zip(tree.Where(kv => kv.Key != VersionFile).Select(kv => (kv.Key, kv.Value)), CompressionLevel.Optimal);
         var fullName = $"full{version}.zip";
         written += WriteIfChanged(Path.Combine(patchesDir, fullName), fullZip);
-        var full = new PatchInfo(fullName, 0, version, Md5(fullZip), fullZip.Length, tree.Count);
+        var full = new PatchInfo(fullName, 0, version, Md5(fullZip), fullZip.Length, tree.Count - 1);
         foreach (var stale in Directory.GetFiles(patchesDir, "full*.zip"))
         {
             if (Path.GetFileName(stale) == fullName) continue;

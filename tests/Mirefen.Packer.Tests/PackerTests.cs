@@ -129,8 +129,8 @@ public sealed class PackerTests : IDisposable
         Assert.Equal(bytes.Length, patch.Size);
         using var zip = new ZipArchive(new MemoryStream(bytes));
         var names = zip.Entries.Select(e => e.FullName).Order().ToList();
-        Assert.Equal(["data", "res/version.txt", "shared/common.assetpk", "ui/login.assetpk"], names);
-        using (var reader = new StreamReader(zip.GetEntry("res/version.txt")!.Open())) Assert.Equal("2", reader.ReadToEnd());
+        // The version file is never in a package: the client writes it only once every package is in place.
+        Assert.Equal(["data", "shared/common.assetpk", "ui/login.assetpk"], names);
         Assert.DoesNotContain("shared/icons.assetpk", names);
         // The installed package stays at version 1 when asked.
         using var package = ZipFile.OpenRead(second.PackagePath);
@@ -141,6 +141,7 @@ public sealed class PackerTests : IDisposable
         Assert.False(File.Exists(Path.Combine(second.PatchesDir, "full1.zip")));
         using var full = ZipFile.OpenRead(Path.Combine(second.PatchesDir, "full2.zip"));
         Assert.Contains(full.Entries, e => e.FullName == "shared/icons.assetpk");
+        Assert.DoesNotContain(full.Entries, e => e.FullName == "res/version.txt");
         Assert.NotEqual(first.FileMd5s["ui/login.assetpk"], second.FileMd5s["ui/login.assetpk"]);
     }
 

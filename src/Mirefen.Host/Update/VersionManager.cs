@@ -107,8 +107,7 @@ public class VersionManager : Manager
         while (AppFacade.eventManager is null) yield return null;
         yield return null;
 
-        var localText = UpdatePaths.ReadVersionText();
-        VersionInfo.localPatchVer = string.IsNullOrEmpty(localText) ? 1 : int.Parse(localText, NumberStyles.Integer, CultureInfo.InvariantCulture);
+        VersionInfo.localPatchVer = DataFolderRepair.ReadLocalPatchVersion(out var localText);
         Log.Info("localVerTxt " + localText + " VersionInfo.localPatchVer " + VersionInfo.localPatchVer);
 
         var serverUrl = urlConfig[UrlConfigSource.ServerUrlKey]?.GetValue<string>();
@@ -205,6 +204,7 @@ public class VersionManager : Manager
         ScanLeftovers(packages, ref needed, ref start);
         if (!needed)
         {
+            DataFolderRepair.Completed();
             yield return true;
             yield break;
         }
@@ -222,6 +222,7 @@ public class VersionManager : Manager
             }
         }
         UpdatePaths.WriteVersionText(VersionInfo.onlinePatchVer.ToString(CultureInfo.InvariantCulture));
+        DataFolderRepair.Completed();
         yield return true;
     }
 
@@ -326,7 +327,7 @@ public class VersionManager : Manager
             }
             else
             {
-                var job = LuaUnzipHelper.StartUnzipJob(archive, UpdatePaths.DataFolder, progress => UpdateMessages.Send(Message.Unzip, progress));
+                var job = LuaUnzipHelper.StartUnzipJob(archive, UpdatePaths.DataFolder, progress => UpdateMessages.Send(Message.Unzip, progress), UpdatePaths.IsVersionFileEntry);
                 yield return job;
                 if (job.error is { } error)
                 {

@@ -294,6 +294,34 @@ public sealed class PackageUpdateTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
+    public void A_write_failure_part_way_through_a_patch_leaves_the_old_version_and_the_next_start_applies_it_again()
+    {
+        // Packed as older packers did: the version file inside the patch, ahead of the file that fails.
+        _server.AddPackage("1to2.zip", ZipFixture.Make(("lua/a.lua", "a2"), ("res/version.txt", "2"), ("lua/b.lua", "b2"), ("lua/c.lua", "c2")));
+        _server.Publish(current: 2);
+        WriteLocalVersion(1);
+        // A folder where lua/b.lua must go: writing that one file fails.
+        var blocker = Path.Combine(_persistent, "data", "lua", "b.lua");
+        Directory.CreateDirectory(Path.Combine(blocker, "in-the-way"));
+
+        using (var first = Client())
+        {
+            Assert.False(first.CheckAndUpdate());
+            Assert.Single(first.Messages, m => m.e == Msg.UnzipFailed);
+            Assert.Equal("1", first.VersionFileText);
+            Assert.Empty(Directory.GetFiles(Path.Combine(_persistent, "data"), "*.unzipping", SearchOption.AllDirectories));
+        }
+
+        Directory.Delete(blocker, recursive: true);
+        using var second = Client();
+        Assert.True(second.CheckAndUpdate());
+
+        Assert.Equal(2, _server.PackageRequests("1to2.zip"));
+        Assert.Equal("2", second.VersionFileText);
+        Assert.Equal(["a2", "b2", "c2"], new[] { "a", "b", "c" }.Select(n => File.ReadAllText(Path.Combine(second.DataFolder, $"lua/{n}.lua"))));
+    }
+
+    [Fact]
     public void An_expected_md5_in_upper_case_never_matches()
     {
         var package = _server.AddPackage("1to2.zip", ZipFixture.Make(("res/a.txt", "a")));
