@@ -25,6 +25,12 @@ public class VersionManager : Manager
     public const string PackageIdentifier = "com.vantorel.stormkeep";
     public const int VersionQueryTimeout = 20;
 
+    /// <summary>
+    /// Seconds a package download may go without receiving a byte before the attempt is ended and retried
+    /// (resuming from the bytes on disk). A setting: the client's --download-timeout.
+    /// </summary>
+    public static double downloadStallTimeout = 15;
+
     public int downloadRetryTime;
     public int downloadRetryInterval = 2;
     public static bool downloading;
@@ -128,7 +134,8 @@ public class VersionManager : Manager
 
         if (request.isNetworkError || request.isHttpError)
         {
-            Log.Error("Get info failed, server url:" + url + " response code: " + request.responseCode);
+            // A network failure has no status to show: its reason (a refused connection, a time-out and its length) is told.
+            Log.Error("Get info failed, server url:" + url + " response code: " + request.responseCode + (request.isNetworkError ? " (" + request.error + ")" : ""));
             UpdateMessages.Send(Message.CheckVersionFailed, url, request.responseCode, request.error);
             yield return null;
             yield break;
@@ -276,6 +283,7 @@ public class VersionManager : Manager
 
             var request = WebRequest.Get(JoinUrl(urlConfig[UrlConfigSource.DownloadUrlKey]?.GetValue<string>() ?? string.Empty, file));
             downloadRequest = request;
+            request.stallTimeout = downloadStallTimeout;
             var handler = new DownloadHandlerFileRange(path, request, (progress, speed) => UpdateMessages.Send(Message.Download, progress, speed, size));
             request.downloadHandler = handler;
             yield return request.SendWebRequest();

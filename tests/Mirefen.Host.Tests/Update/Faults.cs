@@ -42,6 +42,64 @@ internal static class Faults
         };
     }
 
+    /// <summary>
+    /// The first package request sends <paramref name="bytes"/> body bytes and then nothing more, holding the
+    /// connection open until the client goes away; later requests are served normally.
+    /// </summary>
+    public static Func<HttpContext, RequestDelegate, Task> StallFirstPackageAfter(long bytes)
+    {
+        var seen = 0;
+        return async (context, next) =>
+        {
+            if (!IsPackage(context) || Interlocked.Increment(ref seen) > 1)
+            {
+                await next(context);
+                return;
+            }
+            context.Response.Body = new StallingBody(context.Response.Body, bytes, context.RequestAborted);
+            try
+            {
+                await next(context);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        };
+    }
+
+    /// <summary>Lets a number of bytes through, then waits (sending nothing) until the request is aborted.</summary>
+    private sealed class StallingBody(Stream inner, long limit, CancellationToken aborted) : Stream
+    {
+        private long _left = limit;
+
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() => inner.Flush();
+        public override Task FlushAsync(CancellationToken cancellationToken) => inner.FlushAsync(cancellationToken);
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => WriteAsync(buffer, offset, count).GetAwaiter().GetResult();
+
+        public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
+            WriteAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
+
+        public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
+        {
+            var pass = (int)Math.Min(_left, buffer.Length);
+            if (pass > 0) await inner.WriteAsync(buffer[..pass], cancellationToken);
+            _left -= pass;
+            if (pass < buffer.Length)
+            {
+                await inner.FlushAsync(cancellationToken);
+                await Task.Delay(Timeout.Infinite, aborted);
+            }
+        }
+    }
+
     private sealed class ConnectionCut : Exception;
 
     /// <summary>Lets a number of bytes through, then resets the connection.</summary>

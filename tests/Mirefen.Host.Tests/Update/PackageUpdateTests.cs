@@ -100,6 +100,29 @@ public sealed class PackageUpdateTests : IAsyncLifetime, IDisposable
         Assert.True(offsets[^1] <= cuts.Sum());
     }
 
+    [Fact]
+    public void A_body_that_stalls_is_ended_after_the_stall_time_out_and_the_retry_resumes_it()
+    {
+        var (big, _) = PublishTwoPackages();
+        _server.Fault = Faults.StallFirstPackageAfter(100_000);
+        var saved = VersionManager.downloadStallTimeout;
+        VersionManager.downloadStallTimeout = 0.5;
+        try
+        {
+            using var client = Client();
+            Assert.True(client.CheckAndUpdate());
+
+            AssertUpdatedToThree(client, big);
+            Assert.Contains("!!!Download Update Package Network Error: Request timeout: no data received for 0.5 s", client.Errors);
+            Assert.True(_server.WaitForRequest(r => r.Path == "/packages/1to2.zip" && r.Range is not null));
+            Assert.InRange(long.Parse(_server.Server.Requests.Last(r => r.Path == "/packages/1to2.zip").Range!["bytes=".Length..^1]), 1, 100_000);
+        }
+        finally
+        {
+            VersionManager.downloadStallTimeout = saved;
+        }
+    }
+
     [Theory]
     [InlineData(404)]
     [InlineData(500)]
