@@ -57,12 +57,14 @@ public class ScriptServicesTests
             AppFacade.timerManager:SetInterval(function() error("timer broke") end, 0, 2)
             """);
         host.Step(3);
-        Assert.True(host.LogLines.Count(l => l.Text.Contains("timer broke")) >= 2);
+        // The failing timer counts its two firings like any other, each error logged once, and is gone.
+        Assert.Equal(2, host.LogLines.Count(l => l.Text.Contains("timer broke")));
+        Assert.Equal(6, lua.DoString<int>("return Ticks"));
         lua.DoString("AppFacade.timerManager:CleanInterval(Tick)");
         var ticks = lua.DoString<int>("return Ticks");
         host.Step(3);
         Assert.Equal(ticks, lua.DoString<int>("return Ticks"));
-        Assert.Single(AppFacade.timerManager!.objects);
+        Assert.Empty(AppFacade.timerManager!.objects);
     }
 
     [Fact]
