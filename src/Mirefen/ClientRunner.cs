@@ -25,6 +25,7 @@ public static class ClientRunner
         Directory.CreateDirectory(AppFolders.persistentDataPath);
         using var console = new ConsoleLogSink(options.LogLevel);
         using var file = new FileLogSink(Path.Combine(AppFolders.persistentDataPath, "logs", "mirefen.log"));
+        using var stop = new StopSignals();
 
         IBackend backend;
         try
@@ -33,7 +34,7 @@ public static class ClientRunner
         }
         catch (Exception e)
         {
-            Log.Error($"Could not open the window: {e.Message}. Use --headless to run without one.");
+            Log.Error($"Could not open the window: {e.Message}. Run with --headless, or in a virtual display: xvfb-run ./mirefen run");
             return 1;
         }
 
@@ -53,7 +54,8 @@ public static class ClientRunner
         HostBoot.Boot(loop, options.Editor ? HostBoot.EditorStartScene : HostBoot.GameStartScene);
         if (options.DebugOverlay) new SceneObject("DebugOverlay").AddComponent<DebugOverlay>().sceneObject.KeepAlive();
 
-        var exitCode = RunFrames(loop, options);
+        var exitCode = RunFrames(loop, options, stop);
+        if (stop.Requested) exitCode = stop.ExitCode;
         loop.End();
         AudioDevice.Current.Dispose();
         AudioDevice.Current = new SilentAudioDevice();
@@ -101,7 +103,7 @@ public static class ClientRunner
         else Log.Warning($"No installed package at {InstalledPackage.archivePath}; run ./mirefen pack (or pass --package FILE)");
     }
 
-    private static int RunFrames(FrameLoop loop, ClientOptions options)
+    private static int RunFrames(FrameLoop loop, ClientOptions options, StopSignals stop)
     {
         var limit = options.Frames ?? (options.UntilStage is not null ? 3600 : int.MaxValue);
         var (shotStage, shotDelay, shotFile) = SplitScreenshotAt(options.ScreenshotAt);
@@ -110,7 +112,7 @@ public static class ClientRunner
         string? lastStage = null;
         for (var frame = 0; frame < limit; frame++)
         {
-            if (loop.Backend.CloseRequested || Application.QuitRequested) break;
+            if (loop.Backend.CloseRequested || Application.QuitRequested || stop.Requested) break;
             if (options.Screenshot is not null && frame == limit - 1) loop.Backend.RequestScreenshot(options.Screenshot);
             pacer?.Wait();
             loop.RunFrame();
