@@ -52,7 +52,9 @@ public sealed class PointerDispatcher
         var hit = e.hitObject;
 
         UpdateHover(hit);
-        if (state.Pressed) Press(hit);
+        // A release with no press behind it: the press came and went within this frame (a quick tap, or a
+        // click faster than a frame, which the window reports as a release alone). It is a press here.
+        if (state.Pressed || (state.Released && !_pressActive)) Press(hit);
         else if (_pressActive && e.dragObject is not null) Drag();
         if (state.Released && _pressActive) Release(hit);
         if (state.Scroll != 0) Deliver<IScrollWheelHandler, ScrollWheelCall>(FindHandler<IScrollWheelHandler>(hit));
