@@ -21,6 +21,14 @@ public static class ClientRunner
 
     public static int Run(ClientOptions options)
     {
+        if (OptionChecks.Problem(options) is { } problem)
+        {
+            Console.Error.WriteLine((options.Editor ? "editor: " : "run: ") + problem);
+            return 1;
+        }
+        Host.Script.LuaManager.scriptTimeLimit = options.TimeLimit;
+        Host.Script.LuaManager.scriptMemoryLimitMB = options.MemoryLimit;
+        Host.Update.VersionManager.downloadStallTimeout = options.DownloadTimeout;
         if (options.DataDir is not null) AppFolders.persistentDataPath = options.DataDir;
         Directory.CreateDirectory(AppFolders.persistentDataPath);
         using var console = new ConsoleLogSink(options.LogLevel);

@@ -18,6 +18,9 @@ var throttle = new Option<long>("--throttle") { Description = "the sample update
 var reachability = new Option<string?>("--reachability") { Description = "the network the device is on: none, local or carrier" };
 var screenshotAt = new Option<string?>("--screenshot-at") { Description = "STAGE:FILE (or STAGE+FRAMES:FILE): save the window as PNG when that stage begins (or that many frames later)" };
 var untilStage = new Option<string?>("--until-stage") { Description = "exit 0 once this stage begins, 1 if it is not reached within --frames" };
+var timeLimit = new Option<double>("--time-limit") { Description = "seconds one script call may hold the frame loop before it is ended (0: none)", DefaultValueFactory = _ => 10 };
+var memoryLimit = new Option<long>("--memory-limit") { Description = "megabytes the Lua heap may hold (0: none)", DefaultValueFactory = _ => 1024 };
+var downloadTimeout = new Option<double>("--download-timeout") { Description = "seconds a package download may receive nothing before it is retried", DefaultValueFactory = _ => 15 };
 
 ClientOptions Read(ParseResult r, bool editor) => new()
 {
@@ -36,13 +39,29 @@ ClientOptions Read(ParseResult r, bool editor) => new()
     Throttle = r.GetValue(throttle),
     Reachability = ReachabilityOption.Parse(r.GetValue(reachability)),
     ScreenshotAt = r.GetValue(screenshotAt),
+    TimeLimit = r.GetValue(timeLimit),
+    MemoryLimit = r.GetValue(memoryLimit),
+    DownloadTimeout = r.GetValue(downloadTimeout),
     Editor = editor,
 };
 
 Command ClientCommand(string name, string description, bool editor)
 {
-    var command = new Command(name, description) { headless, frames, dataDir, screenshot, debugOverlay, logLevel, untilStage, showResources, package, updateUrl, fresh, noServers, throttle, reachability, screenshotAt };
-    command.SetAction(r => ClientRunner.Run(Read(r, editor)));
+    var command = new Command(name, description) { headless, frames, dataDir, screenshot, debugOverlay, logLevel, untilStage, showResources, package, updateUrl, fresh, noServers, throttle, reachability, screenshotAt, timeLimit, memoryLimit, downloadTimeout };
+    command.SetAction(r =>
+    {
+        ClientOptions options;
+        try
+        {
+            options = Read(r, editor);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"{name}: {e.Message}");
+            return 1;
+        }
+        return ClientRunner.Run(options);
+    });
     return command;
 }
 

@@ -30,6 +30,35 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("~GameManager was destroyed", log);
     }
 
+    public static TheoryData<string[], string> BadOptions() => new()
+    {
+        { ["--screenshot-at", "ProcLgin:shot.png"], "--screenshot-at: \"ProcLgin\" is no stage of this game; the stages are " },
+        { ["--screenshot-at", "ProcLogin"], "--screenshot-at takes STAGE:FILE or STAGE+FRAMES:FILE" },
+        { ["--screenshot-at", "ProcLogin:/nonexistent-folder/shot.png"], "the folder of /nonexistent-folder/shot.png does not exist" },
+        { ["--until-stage", "ProcNowhere"], "--until-stage: \"ProcNowhere\" is no stage of this game; the stages are " },
+        { ["--reachability", "wifi"], "--reachability must be none, local or carrier, not \"wifi\"" },
+        { ["--update-url", "not-a-url"], "--update-url must be an absolute http or https address" },
+        { ["--update-url", "ftp://127.0.0.1/"], "--update-url must be an absolute http or https address" },
+        { ["--package", "/missing.apk"], "--package: no such file: /missing.apk" },
+        { ["--log-level", "7"], "--log-level must be one of " },
+        { ["--frames", "-3"], "--frames must be 0 or more" },
+        { ["--time-limit", "-1"], "--time-limit must be 0 (none) or more seconds" },
+        { ["--download-timeout", "0"], "--download-timeout must be more than 0 seconds" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadOptions))]
+    public void A_bad_option_ends_the_run_at_once_with_a_message_saying_what_is_wrong(string[] args, string message)
+    {
+        // From the repository's root, where a run would otherwise start the sample servers and pack the content.
+        var (exitCode, output) = RunIn(Mirefen.Tests.Shared.RepositoryFolders.Root(), ["run", "--headless", .. args, "--data-dir", _folder]);
+        Assert.True(exitCode == 1, $"exit {exitCode}:\n{output}");
+        Assert.Contains(message, output);
+        if (message.Contains("is no stage")) Assert.Contains("ProcLogin, ProcUpdate, ProcUpdateClient", output);
+        Assert.DoesNotContain("Sample servers:", output);
+        Assert.DoesNotContain("   at ", output);
+    }
+
     public static TheoryData<string[], int, string> RunawayScripts() => new()
     {
         // Compiled code runs no checks: the loop cannot be interrupted, so the process ends, saying why.
@@ -48,9 +77,11 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains(message, output);
     }
 
-    private static (int ExitCode, string Output) Run(params string[] args)
+    private static (int ExitCode, string Output) Run(params string[] args) => RunIn(null, args);
+
+    private static (int ExitCode, string Output) RunIn(string? workingDirectory, params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = workingDirectory ?? Environment.CurrentDirectory };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Mirefen.dll"));
         foreach (var arg in args) start.ArgumentList.Add(arg);
         using var process = Process.Start(start)!;
