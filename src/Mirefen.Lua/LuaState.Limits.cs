@@ -84,7 +84,7 @@ public sealed unsafe partial class LuaState
 
     private void FreeLimits()
     {
-        limits?.FreeHeap();
+        limits?.Free();
         limits = null;
     }
 }

@@ -40,7 +40,7 @@ public class LuaManager : Manager
         state.onStuck = message =>
         {
             // The frame loop is held by compiled code that runs no checks: waiting longer would hang for good.
-            Log.Error("Script " + message + "; ending the process (exit code " + StuckExitCode + ")");
+            Log.Error("Ending the process (exit code " + StuckExitCode + "): " + message);
             Console.Error.Flush();
             Environment.Exit(StuckExitCode);
         };

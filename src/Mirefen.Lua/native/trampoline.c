@@ -342,33 +342,50 @@ extern int lua_sethook(lua_State *L, lua_Hook func, int mask, int count);
 extern int luaL_error(lua_State *L, const char *fmt, ...);
 extern lua_Alloc lua_getallocf(lua_State *L, void **ud);
 extern void lua_setallocf(lua_State *L, lua_Alloc f, void *ud);
+extern void lua_rawset(lua_State *L, int idx);
 
 #define LUA_MASKCALL 1
 #define LUA_MASKRET 2
 #define LUA_MASKCOUNT 8
 #define MF_MEMORY_RESERVE (1024 * 1024)
 
-static char mf_interrupt_message[256];
+/* One state's call limit, shared with the host: the host numbers its calls into Lua (active: the one
+ * running, 0 between calls); the watchdog names the call it means to stop (target). */
+typedef struct mf_call_limit {
+    volatile long long active;
+    volatile long long target;
+    char message[256];
+} mf_call_limit;
+
+static const char mf_call_limit_key = 0;
+
+/* Main thread: tells the state where its call limit lives (the hook finds it through the registry). */
+void mf_call_limit_install(lua_State *L, mf_call_limit *limit)
+{
+    lua_pushlightuserdata(L, (void *)&mf_call_limit_key);
+    lua_pushlightuserdata(L, limit);
+    lua_rawset(L, LUA_REGISTRYINDEX);
+}
 
 static void mf_interrupt_hook(lua_State *L, lua_Debug *ar)
 {
+    mf_call_limit *limit;
     (void)ar;
     lua_sethook(L, NULL, 0, 0);
-    luaL_error(L, "%s", mf_interrupt_message);
+    lua_pushlightuserdata(L, (void *)&mf_call_limit_key);
+    lua_rawget(L, LUA_REGISTRYINDEX);
+    limit = (mf_call_limit *)lua_touserdata(L, -1);
+    lua_settop(L, -2);
+    /* The call it was meant for has ended already: nothing to stop. */
+    if (limit == NULL || limit->active == 0 || limit->active != limit->target) return;
+    luaL_error(L, "%s", limit->message);
 }
 
-/* Any thread: the next instruction the interpreter runs raises message. */
-void mf_interrupt(lua_State *L, const char *message)
+/* Any thread: the next instruction the interpreter runs raises the limit's message, if call is still running then. */
+void mf_interrupt(lua_State *L, mf_call_limit *limit, long long call)
 {
-    strncpy(mf_interrupt_message, message, sizeof mf_interrupt_message - 1);
-    mf_interrupt_message[sizeof mf_interrupt_message - 1] = 0;
+    limit->target = call;
     lua_sethook(L, mf_interrupt_hook, LUA_MASKCALL | LUA_MASKRET | LUA_MASKCOUNT, 1);
-}
-
-/* Main thread: drops an interrupt that was not taken (the call ended first). */
-void mf_clear_interrupt(lua_State *L)
-{
-    lua_sethook(L, NULL, 0, 0);
 }
 
 typedef struct mf_heap {
