@@ -110,7 +110,7 @@ public sealed class CrashLogger : Component
             Interlocked.Decrement(ref _otherThreadsWaiting);
             LogCallback(message.Text, message.StackTrace, message.Level);
         }
-        if (_dropped > 0 && _loaderQueue.Count < MaxQueuedReports)
+        if (_dropped > 0)
         {
             // A plain line, so that it never becomes a report itself.
             Log.Info($"crash log queue full: {_dropped} reports dropped");

@@ -137,18 +137,19 @@ public sealed class SqliteDatabase : IDisposable
     /// </summary>
     private void KeepDone(SqliteTransaction transaction, List<string> statements, int failed)
     {
+        bool kept;
         try
         {
             transaction.Commit();
+            kept = true;
         }
         catch (Exception)
         {
-            for (var i = 0; i < failed; i++) Statement(statements[i]).ExecuteNonQuery();
+            kept = false;
         }
-        finally
-        {
-            transaction.Dispose();
-        }
+        transaction.Dispose();
+        if (kept) return;
+        for (var i = 0; i < failed; i++) Statement(statements[i]).ExecuteNonQuery();
     }
 
     private SqliteCommand Statement(string query)
