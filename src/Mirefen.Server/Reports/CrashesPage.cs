@@ -26,8 +26,9 @@ public static class CrashesPage
         .empty { margin-top: 24px; }
         """;
 
-    public static string List(IReadOnlyList<ReportGroup> groups, IReadOnlyList<string> versions, string? version, long total)
+    public static string List(IReadOnlyList<ReportGroup> groups, IReadOnlyList<string> versions, string? version)
     {
+        var total = groups.Sum(g => g.Count);
         var html = Begin("Crash reports");
         html.Append("<h1>Crash reports</h1>");
         html.Append(CultureInfo.InvariantCulture, $"<p id=\"summary\">{total} reports in all; {groups.Count} distinct stack traces{(version is null ? "" : " in version " + E(version))}.</p>");

@@ -128,7 +128,7 @@ public sealed class ReportServer : IAsyncDisposable
     {
         if (!await Allowed(context).ConfigureAwait(false)) return;
         var version = Version(context);
-        await Page(context, CrashesPage.List(_store.Groups(version), _store.Versions(), version, _store.Count)).ConfigureAwait(false);
+        await Page(context, CrashesPage.List(_store.Groups(version), _store.Versions(), version)).ConfigureAwait(false);
     }
 
     private async Task ShowTrace(HttpContext context, string key)
