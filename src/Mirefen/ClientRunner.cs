@@ -44,6 +44,7 @@ public static class ClientRunner
             Host.Update.VersionManager.grantMobileDataAtStart = reachable != NetworkReachability.ReachableViaCarrierDataNetwork;
         }
         using var servers = StartServers(options);
+        if (options.ReportHost is not null) Host.Services.CrashLogger.SetReportHost(options.ReportHost);
         UseInstalledPackage(options.Package ?? servers.Value?.PackagePath);
         LoadManager.Reset(); // capture this run's persistent folder, also for a second client in one process
         if (!options.Headless) AudioDevice.Current = RaylibAudioDevice.TryOpen();
@@ -76,9 +77,10 @@ public static class ClientRunner
         Host.Update.UrlConfigSource.ServerUrlOverride = options.UpdateUrl;
         if (options.UpdateUrl is not null || options.NoServers || !SampleServers.Available(Environment.CurrentDirectory))
             return new ServersHandle(null);
-        var servers = SampleServers.StartAsync(Environment.CurrentDirectory, options.Throttle).GetAwaiter().GetResult();
+        var servers = SampleServers.StartAsync(Environment.CurrentDirectory, options.Throttle, options.ServerMidnightIn).GetAwaiter().GetResult();
         Host.Update.UrlConfigSource.ServerUrlOverride = servers.UpdateUrl;
         Host.Network.GameServerAddress.port = servers.GamePort;
+        if (options.ReportHost is null) Host.Services.CrashLogger.SetReportHost(servers.ReportHost);
         return new ServersHandle(servers);
     }
 

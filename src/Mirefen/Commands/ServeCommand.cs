@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Mirefen.Server.Game;
 using Mirefen.Engine.Logging;
+using Mirefen.Server.Reports;
 using Mirefen.Server.Update;
 
 namespace Mirefen.Commands;
@@ -16,12 +17,15 @@ public static class ServeCommand
         var urls = new Option<string>("--urls") { Description = "where to listen", DefaultValueFactory = _ => UpdateServerOptions.DefaultUrls };
         var throttle = new Option<long>("--throttle") { Description = "BYTES_PER_SECOND: slow package bodies down to this rate (0: full speed)" };
         var gamePort = new Option<int?>("--game-port") { Description = "also run the sample game server on this TCP port" };
-        var command = new Command("serve", "run the update server and the sample game server") { root, urls, throttle, gamePort };
-        command.SetAction((r, cancel) => RunAsync(r.GetValue(root)!, r.GetValue(urls)!, r.GetValue(throttle), r.GetValue(gamePort), cancel));
+        var midnightIn = new Option<int?>("--server-midnight-in") { Description = "SECONDS: shift the game server's clock so that its next day begins that soon" };
+        var report = ReportOptions.Create();
+        var command = new Command("serve", "run the update server, the crash-report server and the sample game server") { root, urls, throttle, gamePort, midnightIn };
+        report.AddTo(command);
+        command.SetAction((r, cancel) => RunAsync(r.GetValue(root)!, r.GetValue(urls)!, r.GetValue(throttle), r.GetValue(gamePort), r.GetValue(midnightIn), report.Read(r), cancel));
         return command;
     }
 
-    private static async Task<int> RunAsync(string root, string urls, long throttle, int? gamePort, CancellationToken cancel)
+    private static async Task<int> RunAsync(string root, string urls, long throttle, int? gamePort, int? midnightIn, ReportServerOptions? report, CancellationToken cancel)
     {
         using var console = new ConsoleLogSink(LogLevel.Info);
         if (!Directory.Exists(root))
@@ -34,8 +38,10 @@ public static class ServeCommand
             Log.Error("--throttle must be 0 or a positive number of bytes per second.");
             return 1;
         }
+        if (report is null) return 1;
         await using var server = await UpdateServer.StartAsync(new UpdateServerOptions { Root = root, Urls = urls, ThrottleBytesPerSecond = throttle }, cancel);
-        await using var game = gamePort is { } port ? new GameServer(new GameServerOptions { Port = port }) : null;
+        await using var reports = await ReportServer.StartAsync(report, cancel);
+        await using var game = gamePort is { } port ? new GameServer(SampleServers.GameOptions(port, midnightIn)) : null;
         game?.Start();
         try
         {
