@@ -28,6 +28,8 @@ public sealed record ClientOptions
 
     /// <summary>Shifts the sample game server's clock so that its next day begins this many seconds after the start.</summary>
     public int? ServerMidnightIn { get; init; }
+    /// <summary>A lobby entry to open directly after the scripts start, instead of the login screen.</summary>
+    public string? Screen { get; init; }
 
     /// <summary>"STAGE:FILE": save the window when that stage begins.</summary>
     public string? ScreenshotAt { get; init; }

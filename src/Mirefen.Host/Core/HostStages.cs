@@ -121,10 +121,17 @@ public class ProcInit : Proc
 
     public const string MainScript = "Main.lua";
 
+    /// <summary>A lobby entry the main script opens directly instead of the login (the global "LaunchScreen"); null for none.</summary>
+    public static string? LaunchScreen { get; set; }
+
     public override void onBegin(object?[] additionalParams)
     {
         AppFacade.networkManager?.CloseAll();
-        AppFacade.gameManager!.StartRoutine(ScriptStart.Run(MainScript, lua => lua.Set("BundleID", BundleID)));
+        AppFacade.gameManager!.StartRoutine(ScriptStart.Run(MainScript, lua =>
+        {
+            lua.Set("BundleID", BundleID);
+            if (LaunchScreen is not null) lua.Set("LaunchScreen", LaunchScreen);
+        }));
     }
 
     public override void onEnd() => AppFacade.eventManager?.DispatchEvent("ui_lua_start", null);

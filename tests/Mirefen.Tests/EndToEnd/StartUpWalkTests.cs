@@ -32,6 +32,7 @@ public sealed class StartUpWalkTests : IAsyncLifetime
         Assert.True(first.LuaStartFired, "ui_lua_start did not fire when ProcInit ended");
         Assert.Equal("Welcome to Mirefen, updated", first.LoginTitle);
         Assert.Equal("Logged in as guest (player 1)", first.StatusAfterLogin);
+        Assert.True(first.LobbyAfterLogin, "the lobby did not open after the login");
         Assert.Equal("2", File.ReadAllText(Path.Combine(_persistent, "data", "res", "version.txt")).Trim());
         var downloads = _servers.UpdateRequests.Count(r => r.Path.StartsWith("/packages/", StringComparison.Ordinal));
         Assert.Equal(1, downloads);
@@ -171,7 +172,7 @@ public sealed class StartUpWalkTests : IAsyncLifetime
         public void Dispose() => _loop.End();
     }
 
-    private sealed record WalkResult(List<string> Stages, bool LoginLoadedAtUpdate, string? BundleIdSeenByScripts, bool LuaStartFired, string? LoginTitle, string? StatusAfterLogin);
+    private sealed record WalkResult(List<string> Stages, bool LoginLoadedAtUpdate, string? BundleIdSeenByScripts, bool LuaStartFired, string? LoginTitle, string? StatusAfterLogin, bool LobbyAfterLogin);
 
     /// <summary>One client start on a manual clock; frames are stepped while the real servers answer.</summary>
     private WalkResult Walk()
@@ -217,8 +218,15 @@ public sealed class StartUpWalkTests : IAsyncLifetime
             Thread.Sleep(1);
         }
         var status = Engine.Core.SceneObject.Find("Status")?.GetComponent<Engine.UI.Text>()?.text;
+        // A moment after the login the lobby opens.
+        var lobby = false;
+        for (var frame = 0; frame < 600 && !lobby; frame++)
+        {
+            loop.Step(1.0 / 60);
+            lobby = AppFacade.gameManager?.CurrentStateName() == "ProcLobby" && Engine.Core.SceneObject.Find("LobbyScreen") is not null;
+        }
         loop.End();
-        return new WalkResult(stages, loginAtUpdate, bundleId, luaStart, title, status);
+        return new WalkResult(stages, loginAtUpdate, bundleId, luaStart, title, status, lobby);
     }
 
     public async Task DisposeAsync()
