@@ -23,6 +23,9 @@ public sealed record ClientOptions
     public long Throttle { get; init; }
     public Engine.Settings.NetworkReachability? Reachability { get; init; }
 
+    /// <summary>A scripted-input file replayed into the client (docs/input.md).</summary>
+    public string? Input { get; init; }
+
     /// <summary>"STAGE:FILE": save the window when that stage begins.</summary>
     public string? ScreenshotAt { get; init; }
 }
