@@ -20,6 +20,7 @@ var screenshotAt = new Option<string?>("--screenshot-at") { Description = "STAGE
 var reportHost = new Option<string?>("--report-host") { Description = "HOST[:PORT] of the crash-report server (default: the sample report server started for this run)" };
 var serverMidnightIn = new Option<int?>("--server-midnight-in") { Description = "SECONDS: shift the sample game server's clock so that its next day begins that soon" };
 var screen = new Option<string?>("--screen") { Description = "open this lobby entry directly (hall, playground, map, chat, heroes, effects, records, voice, profile…; lobby for the lobby itself)" };
+var input = new Option<string?>("--input") { Description = "replay a scripted-input file (timed presses, moves, keys, text; see docs/input.md)" };
 var untilStage = new Option<string?>("--until-stage") { Description = "exit 0 once this stage begins, 1 if it is not reached within --frames" };
 
 ClientOptions Read(ParseResult r, bool editor) => new()
@@ -42,12 +43,13 @@ ClientOptions Read(ParseResult r, bool editor) => new()
     ReportHost = r.GetValue(reportHost),
     ServerMidnightIn = r.GetValue(serverMidnightIn),
     Screen = r.GetValue(screen),
+    Input = r.GetValue(input),
     Editor = editor,
 };
 
 Command ClientCommand(string name, string description, bool editor)
 {
-    var command = new Command(name, description) { headless, frames, dataDir, screenshot, debugOverlay, logLevel, untilStage, showResources, package, updateUrl, fresh, noServers, throttle, reachability, screenshotAt, reportHost, serverMidnightIn, screen };
+    var command = new Command(name, description) { headless, frames, dataDir, screenshot, debugOverlay, logLevel, untilStage, showResources, package, updateUrl, fresh, noServers, throttle, reachability, screenshotAt, reportHost, serverMidnightIn, screen, input };
     command.SetAction(r => ClientRunner.Run(Read(r, editor)));
     return command;
 }
