@@ -2,6 +2,7 @@
 EVTM = require "framework.evtm"
 LanModel = require "framework.lanmodel"
 Session = require "framework.session"
+ServerTime = require "framework.servertime"
 require "login.proclogin"
 require "lobby.proclobby"
 

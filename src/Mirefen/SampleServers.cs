@@ -39,6 +39,8 @@ public sealed class SampleServers : IAsyncDisposable
 
     public int GamePort => _game!.Port;
 
+    public ReportServer Reports => _reports!;
+
     /// <summary>The crash-report server's "HOST:PORT".</summary>
     public string ReportHost => "127.0.0.1:" + _reports!.Port;
 
@@ -59,7 +61,8 @@ public sealed class SampleServers : IAsyncDisposable
 
     /// <param name="throttle">Bytes per second for package bodies (0: full speed), so progress can be watched.</param>
     /// <param name="midnightIn">Seconds until the game server's next day (its clock is shifted), or null for the real time.</param>
-    public static async Task<SampleServers> StartAsync(string root, long throttle = 0, int? midnightIn = null)
+    /// <param name="reportDatabase">The crash reports' file, on any free port (tests); by default the sample's own file on port 20080 when free.</param>
+    public static async Task<SampleServers> StartAsync(string root, long throttle = 0, int? midnightIn = null, string? reportDatabase = null)
     {
         var pack = Path.Combine(root, PackFolder);
         var result = PackBothVersions(root, pack);
@@ -68,7 +71,9 @@ public sealed class SampleServers : IAsyncDisposable
         servers.WriteAnswers();
         servers._game = new GameServer(GameOptions(0, midnightIn));
         servers._game.Start();
-        servers._reports = await StartReportServer(Path.Combine(root, ReportDatabase));
+        servers._reports = reportDatabase is null
+            ? await StartReportServer(Path.Combine(root, ReportDatabase))
+            : await ReportServer.StartAsync(new ReportServerOptions { DatabasePath = reportDatabase, Port = 0 });
         Log.Info($"Sample servers: updates on {servers.UpdateUrl}, game on 127.0.0.1:{servers.GamePort}, content version {result.Version}");
         Log.Info($"Crash reports: {servers._reports.BaseUrl}{ReportServer.PagePath}");
         return servers;

@@ -72,10 +72,12 @@ function ProcLobby:onBegin(params)
   if #Entries == 0 then
     ScriptUi.Label(screen, "Empty", "No feature screens yet", 640, 360, 1100, 40, 30, "#C9D6E8")
   end
+  ServerTime.Show(screen)
   EVTM.dispatch("lobby_shown", #Entries)
 end
 
 function ProcLobby:onEnd()
+  ServerTime.Hide()
   if self.screen then Objects.Destroy(self.screen) end
   self.screen = nil
 end

@@ -106,7 +106,11 @@ public sealed class TimeUtilsTests : IDisposable
         var manager = AppFacade.luaManager!;
         manager.InitStart();
         var lua = manager.lua!;
+        Assert.True(lua.DoString<bool>("return TimeUtils == nil")); // reached through import only
         lua.DoString($"""
+            local TimeUtils = import("TimeUtils")
+            local Interval = import("Mirefen.Host.Services.TimeInterval")
+            Everything = TimeUtils.IsDateTimeInTimeInterval(Interval.New(), TimeUtils.ConvertEpochTimeToDateTime(0))
             Days = 0
             EVTM = {"{"} dispatch = function(id) if id == "sys_another_day" then Days = Days + 1 end end {"}"}
             TimeUtils.UpdateServerTime({Epoch(2026, 3, 14, 23, 59, 50)}, 0)
@@ -114,6 +118,7 @@ public sealed class TimeUtilsTests : IDisposable
             Left = TimeUtils.getTimeFormat(TimeUtils.GetServerTime(), TimeUtils.GetServerTime() + TimeUtils.SecondsToNextServerDay())
             """);
         Assert.Equal(1, lua.DoString<int>("return Days"));
+        Assert.True(lua.DoString<bool>("return Everything"));
         Assert.Equal("23:59:55", lua.DoString<string>("return Left"));
     }
 }

@@ -3,7 +3,7 @@ using Mirefen.Lua;
 namespace Mirefen.Host.Services;
 
 /// <summary>A range of date-times, both ends included; by default every date-time.</summary>
-[LuaExpose]
+[LuaImportable]
 public sealed class TimeInterval
 {
     public DateTime begin = DateTime.MinValue;

@@ -9,7 +9,7 @@ namespace Mirefen.Host.Services;
 /// server's current time estimated from its last report. A report that moves the server's calendar day
 /// raises "sys_another_day". Epoch seconds are 32-bit throughout.
 /// </summary>
-[LuaExpose]
+[LuaImportable]
 public static class TimeUtils
 {
     public const string AnotherDayEvent = "sys_another_day";
