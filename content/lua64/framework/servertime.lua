@@ -42,7 +42,7 @@ local function refresh()
   local clock, left = ServerTime.texts()
   shown.clock.text = ServerTime.known() and ("Server time " .. clock) or "Server time: not logged in"
   shown.countdown.text = "Next day in " .. left
-  if shown.noticeUntil and os.clock() >= shown.noticeUntil then
+  if shown.noticeUntil and TimeUtils.currentEpochTime >= shown.noticeUntil then
     shown.notice.sceneObject:SetActive(false)
     shown.noticeUntil = nil
   end
@@ -73,7 +73,7 @@ EVTM.addListener("sys_another_day", function()
   local shown = ServerTime.shown
   if shown then
     shown.notice.sceneObject:SetActive(true)
-    shown.noticeUntil = os.clock() + NOTICE_SECONDS
+    shown.noticeUntil = TimeUtils.currentEpochTime + NOTICE_SECONDS
   end
 end)
 
