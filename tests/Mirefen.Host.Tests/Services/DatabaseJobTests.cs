@@ -167,6 +167,21 @@ public sealed class DatabaseJobTests : IDisposable
         Assert.Equal(["ours", "theirs"], db.ExecuteQuery("SELECT s FROM t ORDER BY v").rows.Select(r => (string)r[0]!));
     }
 
+    [Fact]
+    public void A_kept_statement_sees_the_table_as_it_is_after_the_schema_changed()
+    {
+        var db = Packaged();
+        db.ExecuteQuery("SELECT * FROM t");
+        Assert.Equal(["v", "s"], db.ExecuteQuery("SELECT * FROM t").columns); // seen twice: now prepared and kept
+        db.ExecuteNonQuery("ALTER TABLE t ADD COLUMN extra TEXT DEFAULT 'x'");
+        db.ExecuteNonQuery("INSERT INTO t (v) VALUES (1)");
+        var after = db.ExecuteQuery("SELECT * FROM t");
+        Assert.Equal(["v", "s", "extra"], after.columns);
+        Assert.Equal("x", after.rows.Single()[2]);
+        db.ExecuteScript("DROP TABLE t; CREATE TABLE t (only INTEGER)");
+        Assert.Equal(["only"], db.ExecuteQuery("SELECT * FROM t").columns);
+    }
+
     public static TheoryData<string, string[]> Scripts => new()
     {
         { "INSERT INTO t VALUES (1, 'a;b'); ;  INSERT INTO t VALUES (2, 'it''s;')  ;", ["a;b", "it's;"] },

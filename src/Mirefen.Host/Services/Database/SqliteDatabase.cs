@@ -21,6 +21,8 @@ public sealed class SqliteDatabase : IDisposable
 
     private readonly object _gate = new();
     private readonly Dictionary<string, SqliteCommand> _statements = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _seenOnce = new(StringComparer.Ordinal);
+    private SqliteCommand? _oneOff;
     private SqliteConnection? _connection;
 
     /// <param name="fileName">The file's path inside the data folder ("db/records.db").</param>
@@ -88,7 +90,7 @@ public sealed class SqliteDatabase : IDisposable
     {
         lock (_gate)
         {
-            ClearStatements();
+            Forget();
             _connection?.Dispose();
             _connection = null;
         }
@@ -109,22 +111,22 @@ public sealed class SqliteDatabase : IDisposable
     {
         var connection = Connection();
         var transaction = connection.BeginTransaction();
+        // One command for the whole script: its statements are mostly run once, so preparing and
+        // keeping each would cost more than it saves.
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
         for (var i = 0; i < statements.Count; i++)
         {
             try
             {
-                var command = Statement(statements[i]);
-                command.Transaction = transaction;
+                command.CommandText = statements[i];
                 command.ExecuteNonQuery();
             }
             catch (SqliteException)
             {
+                command.Transaction = null;
                 KeepDone(transaction, statements, i);
                 throw;
-            }
-            finally
-            {
-                if (_statements.TryGetValue(statements[i], out var used)) used.Transaction = null;
             }
         }
         transaction.Commit();
@@ -152,10 +154,25 @@ public sealed class SqliteDatabase : IDisposable
         for (var i = 0; i < failed; i++) Statement(statements[i]).ExecuteNonQuery();
     }
 
+    /// <summary>
+    /// The command for a statement. A text seen for the second time is prepared and kept; a text seen
+    /// once runs on one shared command, so statements built afresh each time cost no more than they would
+    /// on a plain connection.
+    /// </summary>
     private SqliteCommand Statement(string query)
     {
         ArgumentNullException.ThrowIfNull(query);
         if (_statements.TryGetValue(query, out var cached)) return cached;
+        if (_seenOnce.Remove(query)) return Prepared(query);
+        if (_seenOnce.Count >= StatementCacheSize * 16) _seenOnce.Clear();
+        _seenOnce.Add(query);
+        var command = _oneOff ??= Connection().CreateCommand();
+        command.CommandText = query;
+        return command;
+    }
+
+    private SqliteCommand Prepared(string query)
+    {
         if (_statements.Count >= StatementCacheSize) ClearStatements();
         var command = Connection().CreateCommand();
         command.CommandText = query;
@@ -192,5 +209,13 @@ public sealed class SqliteDatabase : IDisposable
     {
         foreach (var command in _statements.Values) command.Dispose();
         _statements.Clear();
+    }
+
+    private void Forget()
+    {
+        ClearStatements();
+        _seenOnce.Clear();
+        _oneOff?.Dispose();
+        _oneOff = null;
     }
 }
