@@ -55,5 +55,7 @@ var root = new RootCommand("Mirefen: the native host of a Lua-scripted game")
     PackCommand.Create(),
     LuaCommand.Create(),
     ServeCommand.Create(),
+    PublishCommand.Create(),
+    KeygenCommand.Create(),
 };
 return root.Parse(args).Invoke();
