@@ -28,10 +28,12 @@ public static class LuaCommand
                 using var consoleLog = new ConsoleLogSink(r.GetValue(logLevel));
                 return new ScriptConsole(Console.In, Console.Out, Console.Error, prompts: !Console.IsInputRedirected).Run();
             }
+            var chunkName = "=(command line)";
             if (path == "-")
             {
                 text = Console.In.ReadToEnd();
                 path = null;
+                chunkName = "=(stdin)";
             }
             if (path is not null && !File.Exists(path))
             {
@@ -41,7 +43,7 @@ public static class LuaCommand
             using var console = new ConsoleLogSink(r.GetValue(logLevel));
             var runner = new ScriptRunner(Console.Error);
             return runner.Run(
-                state => path is not null ? state.DoFile(Path.GetFullPath(path)) : state.DoString(text!, "=(stdin or command line)"),
+                state => path is not null ? state.DoFile(Path.GetFullPath(path)) : state.DoString(text!, chunkName),
                 r.GetValue(frames));
         });
         return command;
