@@ -44,7 +44,7 @@ public static class ClientRunner
             Host.Update.VersionManager.grantMobileDataAtStart = reachable != NetworkReachability.ReachableViaCarrierDataNetwork;
         }
         using var servers = StartServers(options);
-        UseInstalledPackage(options.Package ?? servers.Value?.PackagePath);
+        UseInstalledPackage(options.Package ?? servers.PackagePath);
         LoadManager.Reset(); // capture this run's persistent folder, also for a second client in one process
         if (!options.Headless) AudioDevice.Current = RaylibAudioDevice.TryOpen();
         ResourceManager.ShowViewOnStart = options.ShowResources;
@@ -77,14 +77,18 @@ public static class ClientRunner
         Host.Update.UrlConfigSource.ServerUrlOverride = options.UpdateUrl;
         if (options.UpdateUrl is not null || options.NoServers || !SampleServers.Available(Environment.CurrentDirectory))
             return new ServersHandle(null);
+        // The battle editor asks no update server and plays no online game: it needs the content only.
+        if (options.Editor) return new ServersHandle(null, SampleServers.PackSample(Environment.CurrentDirectory));
         var servers = SampleServers.StartAsync(Environment.CurrentDirectory, options.Throttle).GetAwaiter().GetResult();
         Host.Update.UrlConfigSource.ServerUrlOverride = servers.UpdateUrl;
         Host.Network.GameServerAddress.port = servers.GamePort;
         return new ServersHandle(servers);
     }
 
-    private sealed record ServersHandle(SampleServers? Value) : IDisposable
+    private sealed record ServersHandle(SampleServers? Value, string? PackedPackage = null) : IDisposable
     {
+        public string? PackagePath => Value?.PackagePath ?? PackedPackage;
+
         public void Dispose() => Value?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 

@@ -81,6 +81,9 @@ public sealed class SampleServers : IAsyncDisposable
         if (Directory.Exists(answers)) Directory.Delete(answers, recursive: true);
     }
 
+    /// <summary>Packs the sample without starting a server (what the battle editor needs); returns the installed package.</summary>
+    public static string PackSample(string root) => PackBothVersions(root, Path.Combine(root, PackFolder)).PackagePath;
+
     private static PackResult PackBothVersions(string root, string pack)
     {
         var content = Path.Combine(root, ContentFolder);
