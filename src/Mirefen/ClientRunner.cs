@@ -63,7 +63,7 @@ public static class ClientRunner
 
     private static void EmptyDataFolder()
     {
-        var data = Path.Combine(AppFolders.persistentDataPath, "data");
+        var data = LoadManager.dataPath;
         if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
         Log.Info("Starting from an empty data folder");
     }

@@ -37,10 +37,8 @@ public class Facade
     /// <summary>Stores any object under a key unless the key is taken (then nothing happens).</summary>
     public void AddManager(string key, object value) => m_Managers.TryAdd(key, value);
 
-    /// <summary>The object under <paramref name="key"/> if it is a <typeparamref name="T"/>; null when absent or of another kind
-    /// (a script may store a table of its own under a manager's key).</summary>
     public T? GetManager<T>(string key) where T : class =>
-        m_Managers.TryGetValue(key, out var value) ? value as T : null;
+        m_Managers.TryGetValue(key, out var value) ? (T)value : null;
 
     /// <summary>Removes a key, destroying the component registered under it if it is one.</summary>
     public void RemoveManager(string key)

@@ -4,6 +4,7 @@ using Mirefen.Engine.Core;
 using Mirefen.Engine.Logging;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Core;
+using Mirefen.Host.Services;
 using Mirefen.Lua;
 
 namespace Mirefen.Host.Script;
@@ -89,5 +90,6 @@ public sealed class ScriptRunner
 
     private static bool StillBusy(LuaManager lua) =>
         (lua.lua is { IsDisposed: false } state && state.Coroutines.Waiting.Count > 0)
-        || AppFacade.timerManager is { LiveCount: > 0 };
+        // Read untyped: a script may have put an object of its own under the timer manager's key.
+        || AppFacade.Instance.GetManager<object>(ManagerName.Timer) is TimerManager { LiveCount: > 0 };
 }

@@ -17,8 +17,9 @@ public sealed class LuaConsoleTests
     [InlineData("error('boom')\nprint('after')", "after\n", "boom\nstack traceback:", 1)]
     [InlineData("x = = 1\nprint('after')", "after\n", "unexpected symbol", 1)]
     [InlineData("if true then", "", "unfinished chunk", 1)]
-    // A script swapping a manager for a table of its own leaves the host able to go on.
-    [InlineData("AppFacade.Instance:RemoveManager('TimeManager')\nAppFacade.Instance:AddManager('TimeManager', {})\nprint(AppFacade.timerManager)", "nil\n", "", 0)]
+    // A script swapping a manager for a table of its own gets the host's cast failure as a Lua error, and the
+    // frames after it go on.
+    [InlineData("AppFacade.Instance:RemoveManager('TimeManager')\nAppFacade.Instance:AddManager('TimeManager', {})\nprint(AppFacade.timerManager)\nprint('after')", "after\n", "Unable to cast", 1)]
     public void Chunks_run_in_order_in_one_state(string input, string expectedOutput, string expectedError, int exitCode)
     {
         var output = new StringWriter { NewLine = "\n" };
@@ -27,5 +28,14 @@ public sealed class LuaConsoleTests
         Assert.True(code == exitCode, $"exit {code}, expected {exitCode}; errors:\n{errors}");
         Assert.Equal(expectedOutput, output.ToString());
         Assert.Contains(expectedError, errors.ToString());
+    }
+
+    [Fact]
+    public void A_script_run_that_leaves_a_script_table_under_a_manager_key_ends_cleanly()
+    {
+        var errors = new StringWriter();
+        var code = new ScriptRunner(errors).Run(
+            state => state.DoString("AppFacade.Instance:RemoveManager('TimeManager'); AppFacade.Instance:AddManager('TimeManager', {})"), 60);
+        Assert.True(code == 0, errors.ToString());
     }
 }
