@@ -10,7 +10,7 @@ var screenshot = new Option<string?>("--screenshot") { Description = "save the w
 var debugOverlay = new Option<bool>("--debug-overlay") { Description = "draw the current stage and the frame time in a corner" };
 var logLevel = new Option<LogLevel>("--log-level") { Description = "lowest level printed: Info, Warning, Error, Exception", DefaultValueFactory = _ => LogLevel.Info };
 var showResources = new Option<bool>("--show-resources") { Description = "show the resource statistics overlay" };
-var package = new Option<string?>("--package") { Description = "the installed package archive (default: build/pack/installed/mirefen.apk if present)" };
+var package = new Option<string?>("--package") { Description = "the installed package archive (default: the sample's, build/sample/pack/installed/mirefen.apk, packed by run and editor; with --no-servers or --update-url: build/pack/installed/mirefen.apk if present)" };
 var updateUrl = new Option<string?>("--update-url") { Description = "the update server's base address (default: start the sample servers on loopback)" };
 var fresh = new Option<bool>("--fresh") { Description = "start from an empty data folder" };
 var noServers = new Option<bool>("--no-servers") { Description = "do not start the sample update and game servers" };
@@ -61,5 +61,7 @@ var root = new RootCommand("Mirefen: the native host of a Lua-scripted game")
     PackCommand.Create(),
     LuaCommand.Create(),
     ServeCommand.Create(),
+    PublishCommand.Create(),
+    KeygenCommand.Create(),
 };
 return root.Parse(args).Invoke();

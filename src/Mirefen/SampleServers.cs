@@ -60,20 +60,21 @@ public sealed class SampleServers : IAsyncDisposable
         Directory.Exists(Path.Combine(root, ContentFolder)) && File.Exists(Path.Combine(root, SigningKey));
 
     /// <param name="throttle">Bytes per second for package bodies (0: full speed), so progress can be watched.</param>
+    /// <param name="updateUrls">Where the update server listens (a free loopback port by default).</param>
+    /// <param name="gamePort">The game server's port (0: a free one).</param>
     /// <param name="midnightIn">Seconds until the game server's next day (its clock is shifted), or null for the real time.</param>
-    /// <param name="reportDatabase">The crash reports' file, on any free port (tests); by default the sample's own file on port 20080 when free.</param>
-    public static async Task<SampleServers> StartAsync(string root, long throttle = 0, int? midnightIn = null, string? reportDatabase = null)
+    /// <param name="reports">The crash-report server; by default the sample's own file on port 20080, or a free port when that is taken.</param>
+    public static async Task<SampleServers> StartAsync(string root, long throttle = 0, string updateUrls = "http://127.0.0.1:0", int gamePort = 0,
+        int? midnightIn = null, ReportServerOptions? reports = null)
     {
         var pack = Path.Combine(root, PackFolder);
         var result = PackBothVersions(root, pack);
         var servers = new SampleServers { _root = root, _pack = pack, _version = result.Version, PackagePath = result.PackagePath };
-        servers._update = await UpdateServer.StartAsync(new UpdateServerOptions { Root = pack, Urls = "http://127.0.0.1:0", ThrottleBytesPerSecond = throttle });
+        servers._update = await UpdateServer.StartAsync(new UpdateServerOptions { Root = pack, Urls = updateUrls, ThrottleBytesPerSecond = throttle });
         servers.WriteAnswers();
-        servers._game = new GameServer(GameOptions(0, midnightIn));
+        servers._game = new GameServer(GameOptions(gamePort, midnightIn));
         servers._game.Start();
-        servers._reports = reportDatabase is null
-            ? await StartReportServer(Path.Combine(root, ReportDatabase))
-            : await ReportServer.StartAsync(new ReportServerOptions { DatabasePath = reportDatabase, Port = 0 });
+        servers._reports = reports is null ? await StartReportServer(Path.Combine(root, ReportDatabase)) : await ReportServer.StartAsync(reports);
         Log.Info($"Sample servers: updates on {servers.UpdateUrl}, game on 127.0.0.1:{servers.GamePort}, content version {result.Version}");
         Log.Info($"Crash reports: {servers._reports.BaseUrl}{ReportServer.PagePath}");
         return servers;
@@ -95,6 +96,9 @@ public sealed class SampleServers : IAsyncDisposable
         }, key);
     }
 
+    /// <summary>Runs until the update server stops or <paramref name="cancel"/> fires.</summary>
+    public Task WaitForShutdownAsync(CancellationToken cancel) => _update!.WaitForShutdownAsync(cancel);
+
     /// <summary>Takes the answers away, so that version queries fail (404) until <see cref="WriteAnswers"/>.</summary>
     public void RemoveAnswers()
     {
@@ -102,6 +106,9 @@ public sealed class SampleServers : IAsyncDisposable
         var answers = Path.Combine(_pack, UpdateAnswers.AnswersFolder);
         if (Directory.Exists(answers)) Directory.Delete(answers, recursive: true);
     }
+
+    /// <summary>Packs the sample without starting a server (what the battle editor needs); returns the installed package.</summary>
+    public static string PackSample(string root) => PackBothVersions(root, Path.Combine(root, PackFolder)).PackagePath;
 
     private static PackResult PackBothVersions(string root, string pack)
     {

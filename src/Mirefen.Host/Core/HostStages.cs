@@ -85,8 +85,6 @@ public class ProcUpdateClient : Proc
 /// <summary>Stops the scripts, then downloads and applies the resource packages the answer names.</summary>
 public class ProcUpdate : Proc
 {
-    public const string UpdateMessageEvent = "ui_on_versionupdate_message";
-
     public static ProcUpdate? Instance { get; private set; }
 
     public override void onBegin(object?[] additionalParams)
@@ -108,7 +106,7 @@ public class ProcUpdate : Proc
         var update = game.StartRoutine(AppFacade.versionManager!.StartUpdateVersion());
         yield return update;
         if (update.Result is not true) yield break;
-        AppFacade.eventManager?.DispatchEvent(UpdateMessageEvent, new VersionManager.MessageStruct(VersionManager.Message.Finish, []));
+        UpdateMessages.Send(VersionManager.Message.Finish);
         game.ChangeState(nameof(ProcInit), null, []);
     }
 }
@@ -117,7 +115,7 @@ public class ProcUpdate : Proc
 public class ProcInit : Proc
 {
     /// <summary>The application's package identifier, given to the main script as the global "BundleID".</summary>
-    public const string BundleID = "com.vantorel.stormkeep";
+    public const string BundleID = AppConst.BundleID;
 
     public const string MainScript = "Main.lua";
 

@@ -25,7 +25,7 @@ public sealed class RecordsScreenTests : IAsyncLifetime
     private SampleServers _servers = null!;
 
     public async Task InitializeAsync() => _servers = await SampleServers.StartAsync(
-        Shared.RepositoryFolders.Root(), reportDatabase: Path.Combine(_persistent, "reports.db"));
+        Shared.RepositoryFolders.Root(), reports: new ReportServerOptions { Port = 0, DatabasePath = Path.Combine(_persistent, "reports.db") });
 
     public async Task DisposeAsync()
     {

@@ -119,59 +119,6 @@ public sealed class StartUpWalkTests : IAsyncLifetime
         Assert.Empty(_servers.UpdateRequests);
     }
 
-    /// <summary>A headless client on a manual clock, stepped while the real servers answer.</summary>
-    private sealed class SteppedClient : IDisposable
-    {
-        private readonly FrameLoop _loop;
-
-        public SteppedClient(string persistent, SampleServers servers, string startScene = HostBoot.GameStartScene)
-        {
-            AppFolders.persistentDataPath = persistent;
-            InstalledPackage.archivePath = servers.PackagePath;
-            UrlConfigSource.ServerUrlOverride = servers.UpdateUrl;
-            GameServerAddress.port = servers.GamePort;
-            LoadManager.Reset();
-            Engine.Assets.PackageArchive.ForgetAll();
-            _loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
-            HostBoot.Boot(_loop, startScene);
-        }
-
-        public string? Stage => AppFacade.gameManager?.CurrentStateName();
-
-        public ConfirmBox? Box => Engine.Core.SceneObject.Find(ProcUpdateClient.LoadingInstanceName)?.FindChild("ConfirmBox")?.GetComponent<ConfirmBox>();
-
-        public bool StepUntil(Func<bool> condition)
-        {
-            var deadline = DateTime.UtcNow.AddSeconds(60);
-            while (DateTime.UtcNow < deadline)
-            {
-                _loop.Step(1.0 / 60);
-                if (condition()) return true;
-                Thread.Sleep(1);
-            }
-            return false;
-        }
-
-        public void StepFrames(int frames)
-        {
-            for (var i = 0; i < frames; i++)
-            {
-                _loop.Step(1.0 / 60);
-                Thread.Sleep(1);
-            }
-        }
-
-        /// <summary>Clicks the box's confirming button (the one-button row, else the two-button row's confirm).</summary>
-        public void ConfirmBox()
-        {
-            var box = Box ?? throw new InvalidOperationException("no confirm box");
-            var button = box.OneButtonGroup is { activeSelf: true } ? box.OneButtonConfirm : box.TwoButtonConfirm;
-            button!.Click();
-        }
-
-        public void Dispose() => _loop.End();
-    }
-
     private sealed record WalkResult(List<string> Stages, bool LoginLoadedAtUpdate, string? BundleIdSeenByScripts, bool LuaStartFired, string? LoginTitle, string? StatusAfterLogin, bool LobbyAfterLogin);
 
     /// <summary>One client start on a manual clock; frames are stepped while the real servers answer.</summary>
