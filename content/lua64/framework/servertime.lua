@@ -14,12 +14,13 @@ local function report(seconds)
   if seconds then TimeUtils.UpdateServerTime(seconds, 0) end
 end
 
+-- Crash reports say which build, who was playing and where.
+CrashLogger.sVersion = string.format("%d.%d", VersionInfo.cppVersion, VersionInfo.resVersion)
+
 Session.on(LOGIN_ANSWER, function(userID, body)
   report(tonumber(string.match(body, "\n(%d+)$")))
-  -- Crash reports say who was playing where.
   CrashLogger.sUserID = tostring(userID)
   CrashLogger.sServerID = "1"
-  CrashLogger.sVersion = string.format("%d.%d", VersionInfo.cppVersion, VersionInfo.resVersion)
 end)
 
 Session.on(SERVER_TIME, function(_, body) report(tonumber(body)) end)
