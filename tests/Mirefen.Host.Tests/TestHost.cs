@@ -29,6 +29,8 @@ public sealed class TestHost : IDisposable
         PackageArchive.ForgetAll();
         Preferences.Reload();
         Log.MessageLogged += Capture;
+        // Test errors are reported to a closed port rather than to whatever report server this machine runs.
+        Host.Services.CrashLogger.SetReportHost("127.0.0.1:9");
         Loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
         AppFacade.Reset();
         HostBoot.RegisterComponentTypes();

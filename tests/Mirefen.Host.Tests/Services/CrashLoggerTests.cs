@@ -31,6 +31,7 @@ public sealed class CrashLoggerTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         CrashLogger.SetReportHost("127.0.0.1");
+        CrashLogPoster.timeoutSeconds = 15;
         CrashLogger.sVersion = "";
         CrashLogger.sUserID = "-1";
         _host.Dispose();
@@ -135,7 +136,7 @@ public sealed class CrashLoggerTests : IAsyncLifetime
         Assert.True(dropped >= 10_000 - CrashLogger.MaxQueuedReports, line.Text);
     }
 
-    public static TheoryData<string> BrokenServers => new() { "down", "500" };
+    public static TheoryData<string> BrokenServers => new() { "down", "500", "silent" };
 
     [Theory]
     [MemberData(nameof(BrokenServers))]
@@ -146,13 +147,15 @@ public sealed class CrashLoggerTests : IAsyncLifetime
         var port = ((IPEndPoint)broken.LocalEndpoint).Port;
         Task answering = Task.CompletedTask;
         if (fault == "down") broken.Stop();
-        else answering = Answer500(broken);
+        else if (fault == "500") answering = Answer500(broken);
+        else CrashLogPoster.timeoutSeconds = 1; // accepts the connection and never answers
         CrashLogger.SetReportHost("127.0.0.1:" + port);
         _logger.AddLog("lost " + _marker);
         StepUntil(() => _host.LogLines.Any(l => l.Text.StartsWith(CrashLogPoster.ErrorLine)));
         _host.Step(3);
         var line = _host.LogLines.First(l => l.Text.StartsWith(CrashLogPoster.ErrorLine));
         Assert.Equal(LogLevel.Info, line.Level);
+        if (fault == "silent") Assert.Contains("timeout", line.Text, StringComparison.OrdinalIgnoreCase);
         Assert.False(_logger.posting);
         Assert.Equal(0, _logger.queuedReports);
         await answering.WaitAsync(TimeSpan.FromSeconds(5));

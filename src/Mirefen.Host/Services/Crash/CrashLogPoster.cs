@@ -14,7 +14,7 @@ public sealed class CrashLogPoster
     public const string OkLine = "crash log post ok:";
 
     /// <summary>Seconds a post may take before it counts as failed, so a stalled server cannot hold the queue.</summary>
-    public const int TimeoutSeconds = 15;
+    public static int timeoutSeconds { get; set; } = 15;
 
     public bool isDone { get; private set; }
 
@@ -53,7 +53,7 @@ public sealed class CrashLogPoster
         {
             request = WebRequest.Post(_server, Document(_errorInfo), ContentType);
             request.SetRequestHeader("Content-Type", ContentType);
-            request.timeout = TimeoutSeconds;
+            request.timeout = timeoutSeconds;
             request.SendWebRequest();
         }
         catch (Exception e)
