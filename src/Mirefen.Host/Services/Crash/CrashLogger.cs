@@ -95,7 +95,7 @@ public sealed class CrashLogger : Component
     {
         if (_loaderQueue.Count >= MaxQueuedReports)
         {
-            _dropped++;
+            Interlocked.Increment(ref _dropped);
             return;
         }
         var poster = new CrashLogPoster();
@@ -110,11 +110,10 @@ public sealed class CrashLogger : Component
             Interlocked.Decrement(ref _otherThreadsWaiting);
             LogCallback(message.Text, message.StackTrace, message.Level);
         }
-        if (_dropped > 0)
+        if (Volatile.Read(ref _dropped) > 0)
         {
             // A plain line, so that it never becomes a report itself.
-            Log.Info($"crash log queue full: {_dropped} reports dropped");
-            _dropped = 0;
+            Log.Info($"crash log queue full: {Interlocked.Exchange(ref _dropped, 0)} reports dropped");
         }
         if (_currentPoster is { isDone: false } || _loaderQueue.Count == 0) return;
         _currentPoster = _loaderQueue.Dequeue();
