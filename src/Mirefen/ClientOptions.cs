@@ -28,6 +28,10 @@ public sealed record ClientOptions
 
     /// <summary>Shifts the sample game server's clock so that its next day begins this many seconds after the start.</summary>
     public int? ServerMidnightIn { get; init; }
+
+    /// <summary>Reload changed scripts and assets of the content folder while running.</summary>
+    public bool Watch { get; init; }
+
     /// <summary>A lobby entry to open directly after the scripts start, instead of the login screen.</summary>
     public string? Screen { get; init; }
     /// <summary>A scripted-input file replayed into the client (docs/input.md).</summary>

@@ -71,7 +71,13 @@ public static class ClientRunner
         HostBoot.Boot(loop, options.Editor ? HostBoot.EditorStartScene : HostBoot.GameStartScene);
         if (options.DebugOverlay) new SceneObject("DebugOverlay").AddComponent<DebugOverlay>().sceneObject.KeepAlive();
 
-        var exitCode = RunFrames(loop, options);
+        if (options.Watch && !Directory.Exists(SampleServers.ContentFolder))
+        {
+            Log.Error($"--watch needs the content folder {Path.GetFullPath(SampleServers.ContentFolder)}; run from the repository");
+            return 2;
+        }
+        using var watcher = options.Watch ? ContentWatcher.Start(SampleServers.ContentFolder, WatchPackFolder) : null;
+        var exitCode = RunFrames(loop, options, watcher);
         loop.End();
         AudioDevice.Current.Dispose();
         AudioDevice.Current = new SilentAudioDevice();
@@ -124,7 +130,10 @@ public static class ClientRunner
         else Log.Warning($"No installed package at {InstalledPackage.archivePath}; run ./mirefen pack (or pass --package FILE)");
     }
 
-    private static int RunFrames(FrameLoop loop, ClientOptions options)
+    /// <summary>Where --watch packs the content (apart from the sample servers' versions).</summary>
+    public const string WatchPackFolder = "build/watch/pack";
+
+    private static int RunFrames(FrameLoop loop, ClientOptions options, ContentWatcher? watcher)
     {
         var limit = options.Frames ?? (options.UntilStage is not null ? 3600 : int.MaxValue);
         var (shotStage, shotDelay, shotFile) = SplitScreenshotAt(options.ScreenshotAt);
@@ -137,6 +146,7 @@ public static class ClientRunner
             if (options.Screenshot is not null && frame == limit - 1) loop.Backend.RequestScreenshot(options.Screenshot);
             pacer?.Wait();
             loop.RunFrame();
+            watcher?.Poll();
             var stage = AppFacade.gameManager?.CurrentStateName();
             var began = stage is not null && stage != lastStage;
             lastStage = stage ?? lastStage;
