@@ -53,6 +53,7 @@ public class LuaManager : Manager
         lua = new LuaState(new LuaStateOptions { Warning = Log.Warning });
         ApplyLimits(lua);
         ScriptBindings.Register(lua);
+        ScriptPrint.Install(lua, ScriptPrint.ToStandardOutput);
         var root = loader.is64Platform ? "Lua64" : "Lua";
         loader.AddSearchPath(root);
         loader.AddSearchPath(root + "/Bridge");
@@ -73,6 +74,8 @@ public class LuaManager : Manager
             lua = null;
         }
         StopAllRoutines();
+        // Scripts opened them; the data folder may be rewritten (an update) before the next state opens them again.
+        Services.SqliteDatabase.CloseAll();
     }
 
     public void LuaGC() => lua?.Collect();

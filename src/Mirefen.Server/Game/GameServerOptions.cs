@@ -23,4 +23,16 @@ public sealed record GameServerOptions
 
     /// <summary>How long a frame that has begun to arrive may take to arrive whole; a client holding half a frame longer is closed.</summary>
     public TimeSpan FrameTimeout { get; init; } = TimeSpan.FromSeconds(30);
+    /// <summary>Added to the real time to give the server's clock (so that a day change can be brought near).</summary>
+    public TimeSpan ClockOffset { get; init; }
+
+    /// <summary>Seconds between server-time heartbeats to logged-in connections; 0 sends none.</summary>
+    public int HeartbeatSeconds { get; init; }
+
+    /// <summary>The clock offset that puts the server's next midnight (UTC) this many seconds from now.</summary>
+    public static TimeSpan MidnightIn(int seconds)
+    {
+        var now = DateTimeOffset.UtcNow;
+        return now.Date.AddDays(1).AddSeconds(-seconds) - now.UtcDateTime;
+    }
 }
