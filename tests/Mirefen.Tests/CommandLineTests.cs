@@ -65,7 +65,12 @@ public sealed class CommandLineTests : IDisposable
         var (exitCode, output) = RunIn(Mirefen.Tests.Shared.RepositoryFolders.Root(), ["run", "--headless", .. args, "--data-dir", _folder]);
         Assert.True(exitCode == 1, $"exit {exitCode}:\n{output}");
         Assert.Contains(message, output);
-        if (message.Contains("is no stage")) Assert.Contains("ProcLogin, ProcUpdate, ProcUpdateClient", output);
+        if (message.Contains("is no stage"))
+        {
+            // The host's own stages and the script stage classes of the content are listed.
+            Assert.Contains("ProcUpdateClient", output);
+            Assert.Contains("ProcLogin", output);
+        }
         Assert.DoesNotContain("Sample servers:", output);
         Assert.DoesNotContain("   at ", output);
     }

@@ -207,4 +207,18 @@ public class SameFrameClickTests
         Assert.Equal(2, journal.Count(e => e == "A.click"));
         Assert.Equal(2, journal.Count(e => e == "A.release"));
     }
+
+    [Fact]
+    public void A_release_the_backend_keeps_reporting_over_several_frames_is_one_click()
+    {
+        var journal = new List<string>();
+        using var ui = new UiScene();
+        var recorder = ui.Box("A", 0, 0, 100, 100).AddComponent<PointerRecorder>();
+        recorder.Journal = journal;
+
+        ui.Tap(50, 50, pressReported: false);
+        ui.Step(3); // the same sample, unchanged
+
+        Assert.Equal(1, journal.Count(e => e == "A.click"));
+    }
 }

@@ -82,9 +82,7 @@ public sealed class PointerDispatcher
         var hit = e.hitObject;
 
         UpdateHover(track, hit);
-        // A release with no press behind it: the press came and went within this frame (a quick tap, or a
-        // click faster than a frame, which the window reports as a release alone). It is a press here.
-        if (state.Pressed || (state.Released && !track.PressActive)) Press(track, hit);
+        if (state.Pressed) Press(track, hit);
         else if (track.PressActive && e.dragObject is not null) Drag();
         if (state.Released && track.PressActive) Release(track, hit);
         if (state.Scroll != 0) Deliver<IScrollWheelHandler, ScrollWheelCall>(FindHandler<IScrollWheelHandler>(hit));
