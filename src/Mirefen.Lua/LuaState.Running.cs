@@ -52,8 +52,7 @@ public sealed unsafe partial class LuaState
         try
         {
             LoadChunk(L, code, chunkName);
-            Check(L, PCall(L, 0, LuaApi.MultipleResults));
-            return ResultsFrom(L, top);
+            return CallLoaded(L, top);
         }
         finally
         {
@@ -71,8 +70,7 @@ public sealed unsafe partial class LuaState
         try
         {
             LoadFileChunk(L, fileName, code);
-            Check(L, PCall(L, 0, LuaApi.MultipleResults));
-            return ResultsFrom(L, top);
+            return CallLoaded(L, top);
         }
         finally
         {
@@ -155,6 +153,13 @@ public sealed unsafe partial class LuaState
             LuaApi.Pop(L, 1);
             throw new LuaException(text, "");
         }
+    }
+
+    /// <summary>Runs the chunk loaded on top and returns its results.</summary>
+    private object?[] CallLoaded(nint L, int top)
+    {
+        Check(L, PCall(L, 0, LuaApi.MultipleResults));
+        return ResultsFrom(L, top);
     }
 
     private object?[] ResultsFrom(nint L, int top)

@@ -68,44 +68,29 @@ internal static class Faults
     }
 
     /// <summary>Lets a number of bytes through, then waits (sending nothing) until the request is aborted.</summary>
-    private sealed class StallingBody(Stream inner, long limit, CancellationToken aborted) : Stream
+    private sealed class StallingBody(Stream inner, long limit, CancellationToken aborted) : LimitedBody(inner, limit)
     {
-        private long _left = limit;
-
-        public override bool CanRead => false;
-        public override bool CanSeek => false;
-        public override bool CanWrite => true;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-        public override void Flush() => inner.Flush();
-        public override Task FlushAsync(CancellationToken cancellationToken) => inner.FlushAsync(cancellationToken);
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => WriteAsync(buffer, offset, count).GetAwaiter().GetResult();
-
-        public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
-            WriteAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
-
-        public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
-        {
-            var pass = (int)Math.Min(_left, buffer.Length);
-            if (pass > 0) await inner.WriteAsync(buffer[..pass], cancellationToken);
-            _left -= pass;
-            if (pass < buffer.Length)
-            {
-                await inner.FlushAsync(cancellationToken);
-                await Task.Delay(Timeout.Infinite, aborted);
-            }
-        }
+        protected override Task PastTheLimitAsync() => Task.Delay(Timeout.Infinite, aborted);
     }
 
     private sealed class ConnectionCut : Exception;
 
     /// <summary>Lets a number of bytes through, then resets the connection.</summary>
-    private sealed class CuttingBody(Stream inner, long limit, HttpContext context) : Stream
+    private sealed class CuttingBody(Stream inner, long limit, HttpContext context) : LimitedBody(inner, limit)
+    {
+        protected override Task PastTheLimitAsync()
+        {
+            context.Abort();
+            throw new ConnectionCut();
+        }
+    }
+
+    /// <summary>A response body that passes a number of bytes to the real one, flushes, and then does what the fault says.</summary>
+    private abstract class LimitedBody(Stream inner, long limit) : Stream
     {
         private long _left = limit;
+
+        protected abstract Task PastTheLimitAsync();
 
         public override bool CanRead => false;
         public override bool CanSeek => false;
@@ -130,8 +115,7 @@ internal static class Faults
             if (pass < buffer.Length)
             {
                 await inner.FlushAsync(cancellationToken);
-                context.Abort();
-                throw new ConnectionCut();
+                await PastTheLimitAsync();
             }
         }
     }
