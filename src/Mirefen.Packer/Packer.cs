@@ -281,11 +281,18 @@ public static partial class Packer
     public static int WriteIfChanged(string path, byte[] bytes)
     {
         if (File.Exists(path) && new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) return 0;
+        WriteBeside(path, temporary => File.WriteAllBytes(temporary, bytes));
+        return 1;
+    }
+
+    /// <summary>Writes a file beside its name and moves it into place, so it is the old file or the new one, never a part.</summary>
+    private static void WriteBeside(string path, Action<string> write)
+    {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var temporary = path + ".tmp";
         try
         {
-            File.WriteAllBytes(temporary, bytes);
+            write(temporary);
             File.Move(temporary, path, overwrite: true);
         }
         catch
@@ -293,27 +300,18 @@ public static partial class Packer
             File.Delete(temporary);
             throw;
         }
-        return 1;
     }
 
     /// <summary>Copies a tree file into place unless the file there already holds the same bytes; 1 when written, else 0.</summary>
     internal static int WriteIfChanged(string path, TreeFile file)
     {
         if (File.Exists(path) && new FileInfo(path).Length == file.Length && TreeFile.Of(path).Md5 == file.Md5) return 0;
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temporary = path + ".tmp";
-        try
+        WriteBeside(path, temporary =>
         {
-            using (var source = new FileStream(file.Source, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1))
-            using (var target = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
-                source.CopyTo(target, CopyBuffer);
-            File.Move(temporary, path, overwrite: true);
-        }
-        catch
-        {
-            File.Delete(temporary);
-            throw;
-        }
+            using var source = new FileStream(file.Source, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+            using var target = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1);
+            source.CopyTo(target, CopyBuffer);
+        });
         return 1;
     }
 
