@@ -35,6 +35,7 @@ public sealed class ClientStopTests : IDisposable
         Assert.Equal(expected, client.ExitCode);
         Assert.Contains(logged, text);
         Assert.DoesNotContain("did not stop within", text);
+        Assert.Contains("game server: stopped", text);
         // Nothing half-done is left as if finished: the download waits to be resumed, the version is not recorded.
         Assert.NotNull(DownloadFile());
         Assert.False(File.Exists(Path.Combine(_folder, "data", "res", "version.txt")));
