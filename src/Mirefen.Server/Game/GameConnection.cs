@@ -89,11 +89,9 @@ internal sealed class GameConnection
         lock (_sendGate)
         {
             if (_closed) return;
-            var queued = Interlocked.Add(ref _queuedBytes, frame.Length);
-            if (queued > _server.Options.MaxQueuedBytes)
+            if (!TryQueue(frame.Length, out var queued))
             {
-                Interlocked.Add(ref _queuedBytes, -frame.Length);
-                behind = $"it fell behind: {queued - frame.Length} bytes were waiting to be sent, and {frame.Length} more would pass the limit of {_server.Options.MaxQueuedBytes}";
+                behind = $"it fell behind: {queued} bytes were waiting to be sent, and {frame.Length} more would pass the limit of {_server.Options.MaxQueuedBytes}";
             }
             else
             {
@@ -105,6 +103,17 @@ internal sealed class GameConnection
         if (behind is null) return;
         Log.Warning($"game server: {Describe()} does not read what it is sent; closing it ({behind})");
         Close("fell behind");
+    }
+
+    /// <summary>Counts a frame into the queue unless that would pass the limit; the count never passes it, even for a moment.</summary>
+    private bool TryQueue(int length, out long queued)
+    {
+        while (true)
+        {
+            queued = Interlocked.Read(ref _queuedBytes);
+            if (queued + length > _server.Options.MaxQueuedBytes) return false;
+            if (Interlocked.CompareExchange(ref _queuedBytes, queued + length, queued) == queued) return true;
+        }
     }
 
     /// <summary>Ends the connection, dropping frames not yet written; the loops notice and finish. Safe from any thread.</summary>

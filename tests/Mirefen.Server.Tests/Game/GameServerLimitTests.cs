@@ -72,7 +72,8 @@ public sealed class GameServerLimitTests : IDisposable
         Volatile.Write(ref watching, false);
         watcher.Join();
 
-        Assert.InRange(peak, 1, QueueLimit);
+        // The server's total: the slow client's queue (never past the limit) and the good client's few answers.
+        Assert.InRange(peak, 1, QueueLimit + 1024);
         Assert.Equal(0, _server.QueuedBytes);
         Assert.True(Logged("(\"sleepy\", user ") && Logged("does not read what it is sent; closing it"));
         good.Send(GameMessages.EchoRequest, body: "after");
