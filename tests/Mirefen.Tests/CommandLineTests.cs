@@ -93,6 +93,16 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains(message, output);
     }
 
+    [Fact]
+    public void A_failing_timer_fails_the_script_run_once_per_firing_and_the_run_ends_after_its_count()
+    {
+        var (exitCode, output) = Run("lua", "-e", "AppFacade.timerManager:SetInterval(function() error('boom') end, 0.1, 3)");
+        Assert.True(exitCode == 1, $"exit {exitCode}:\n{output}");
+        Assert.Equal(3, output.Split("Timer function failed").Length - 1);
+        Assert.Contains("Timer function failed (firing 3 of 3, every 0.1 s)", output);
+        Assert.Contains("boom", output);
+    }
+
     private static (int ExitCode, string Output) Run(params string[] args) => RunIn(null, args);
 
     private static (int ExitCode, string Output) RunIn(string? workingDirectory, params string[] args)

@@ -118,7 +118,8 @@ public class TimerManager : Manager
                 }
                 catch (Exception e)
                 {
-                    Log.Error($"Timer function failed (firing {timer.tick}{(timer.repeat != 0 ? " of " + timer.repeat : "")}, every {timer.interval.ToString(System.Globalization.CultureInfo.InvariantCulture)} s): {e.Message}");
+                    // Logged as an exception, with the script's traceback, as a failing frame hook is.
+                    Log.Write(LogLevel.Exception, $"Timer function failed (firing {timer.tick}{(timer.repeat != 0 ? " of " + timer.repeat : "")}, every {timer.interval.ToString(System.Globalization.CultureInfo.InvariantCulture)} s): {e.Message}", e.ToString());
                 }
             }
             if (timer.repeat != 0 && timer.tick == timer.repeat) timer.delete = true;
