@@ -13,6 +13,10 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(new[] { "run", "--headless", "--frames", "20", "--until-stage", "ProcNowhere" }, 1)]
     [InlineData(new[] { "editor", "--headless", "--until-stage", "ProcBattleEditor" }, 0)]
     [InlineData(new[] { "run", "--frames", "x" }, 1)]
+    // A screenshot whose moment never comes fails the run, saying so; every one that comes is taken.
+    [InlineData(new[] { "run", "--headless", "--frames", "10", "--screenshot-at", "frame:3:a.png", "--screenshot-at", "time:0:b.png" }, 0)]
+    [InlineData(new[] { "run", "--headless", "--frames", "10", "--screenshot-at", "frame:3:a.png", "--screenshot-at", "frame:50:b.png" }, 1)]
+    [InlineData(new[] { "run", "--headless", "--frames", "10", "--screenshot-at", "ProcInit+5:a.png" }, 1)]
     public void Exit_codes_tell_what_happened(string[] args, int expected)
     {
         var (exitCode, output) = Run([.. args, "--data-dir", _folder]);
@@ -44,7 +48,9 @@ public sealed class CommandLineTests : IDisposable
     public static TheoryData<string[], string> BadOptions() => new()
     {
         { ["--screenshot-at", "ProcLgin:shot.png"], "--screenshot-at: \"ProcLgin\" is no stage of this game; the stages are " },
-        { ["--screenshot-at", "ProcLogin"], "--screenshot-at takes STAGE:FILE or STAGE+FRAMES:FILE" },
+        { ["--screenshot-at", "ProcLogin"], "--screenshot-at takes STAGE:FILE, STAGE+FRAMES:FILE, frame:N:FILE or time:SECONDS:FILE" },
+        { ["--screenshot-at", "frame:x:shot.png"], "--screenshot-at takes STAGE:FILE" },
+        { ["--screenshot-at", "frame:5:shot.png", "--screenshot-at", "ProcLgin+3:shot.png"], "--screenshot-at: \"ProcLgin\" is no stage of this game" },
         { ["--screenshot-at", "ProcLogin:/nonexistent-folder/shot.png"], "the folder of /nonexistent-folder/shot.png does not exist" },
         { ["--until-stage", "ProcNowhere"], "--until-stage: \"ProcNowhere\" is no stage of this game; the stages are " },
         { ["--reachability", "wifi"], "--reachability must be none, local or carrier, not \"wifi\"" },
