@@ -65,6 +65,8 @@ public class VersionManager : Manager
         Finish = 12,
         UpdateClient = 13,
         RequestFailed = 14,
+        /// <summary>A package download failed and is tried again: (file, attempt, most attempts, plain reason).</summary>
+        DownloadRetry = 15,
     }
 
     /// <summary>The payload of an update message: its kind and its parameters.</summary>
@@ -311,15 +313,17 @@ public class VersionManager : Manager
                 Log.Error("!!!Download Update Package Network Error: " + request.error);
             }
 
+            var reason = PlainReason.Of(request.responseCode, request.error);
             Release(request);
             downloadRetryTime++;
             if (downloadRetryTime > maxDownloadRetryTime)
             {
-                UpdateMessages.Send(Message.DownloadFailed, file);
+                UpdateMessages.Send(Message.DownloadFailed, file, reason);
                 downloading = false;
                 yield return false;
                 yield break;
             }
+            UpdateMessages.Send(Message.DownloadRetry, file, downloadRetryTime, maxDownloadRetryTime, reason);
             yield return new WaitSeconds(downloadRetryInterval);
         }
 
