@@ -16,6 +16,21 @@ internal sealed unsafe class PbCodec(LuaState lua)
 
     private int depth;
 
+    /// <summary>The names table of the message being encoded or decoded, kept on the stack meanwhile.</summary>
+    private PbMessage? namesOwner;
+    private int namesIndex;
+
+    /// <summary>Pushes the message's names table and makes it the one <see cref="PushKey"/> reads.</summary>
+    private (PbMessage? Owner, int Index) EnterNames(nint L, PbMessage message)
+    {
+        var saved = (namesOwner, namesIndex);
+        if (message.NamesStale) BuildNames(L, message);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, message.Names);
+        namesOwner = message;
+        namesIndex = LuaApi.lua_gettop(L);
+        return saved;
+    }
+
     public PbState State = null!;
 
     private PbOptions Options => State.Options;
@@ -27,7 +42,7 @@ internal sealed unsafe class PbCodec(LuaState lua)
             depth = 0;
             throw new LuaBindingException($"pb: messages nest deeper than {MaxDepth} levels");
         }
-        if (LuaApi.lua_checkstack(L, 12) == 0)
+        if ((depth & 7) == 1 && LuaApi.lua_checkstack(L, 100) == 0)
         {
             depth = 0;
             throw new LuaBindingException("pb: Lua stack overflow");
@@ -35,11 +50,86 @@ internal sealed unsafe class PbCodec(LuaState lua)
     }
 
     /// <summary>Called before each top-level encode or decode: a previous call that raised left the count.</summary>
-    public void Reset() => depth = 0;
+    public void Reset()
+    {
+        depth = 0;
+        namesOwner = null;
+    }
 
     private static void PushName(nint L, byte[] name)
     {
         fixed (byte* p = name) LuaApi.lua_pushlstring(L, p, (nuint)name.Length);
+    }
+
+    /// <summary>Pushes the field's name (slot <see cref="PbField.Slot"/>), its oneof's name or its default
+    /// string (slot -Slot) from the message's table of names: no string is created on the way.</summary>
+    private void PushKey(nint L, PbField field, int slot)
+    {
+        var owner = field.Owner!;
+        if (ReferenceEquals(owner, namesOwner))
+        {
+            LuaApi.lua_rawgeti(L, namesIndex, slot);
+            return;
+        }
+        if (owner.NamesStale) BuildNames(L, owner);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, owner.Names);
+        LuaApi.lua_rawgeti(L, -1, slot);
+        LuaApi.lua_remove(L, -2);
+    }
+
+    private void BuildNames(nint L, PbMessage message)
+    {
+        if (message.Names != 0) LuaApi.luaL_unref(L, LuaApi.RegistryIndex, message.Names);
+        LuaApi.lua_createtable(L, message.SlotCount, 0);
+        foreach (var field in message.Fields)
+        {
+            PushName(L, field.NameBytes);
+            LuaApi.lua_rawseti(L, -2, field.Slot);
+            if (field.OneofNameBytes is not null)
+            {
+                PushName(L, field.OneofNameBytes);
+                LuaApi.lua_rawseti(L, -2, field.OneofSlot);
+            }
+            if (field.DefaultKind == PbDefaultKind.String)
+            {
+                PushName(L, field.DefaultBytes!);
+                LuaApi.lua_rawseti(L, -2, -field.Slot);
+            }
+        }
+        message.Names = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
+        message.NamesStale = false;
+    }
+
+    /// <summary>Pushes the name of an enum value, or false when the number has none.</summary>
+    private static void EnsureEnumNames(nint L, PbEnum type)
+    {
+        if (type.Names != 0) return;
+        LuaApi.lua_createtable(L, 0, type.ByNumber.Count + type.ByName.Count);
+        foreach (var (n, name) in type.ByNumber)
+        {
+            PushName(L, name);
+            LuaApi.lua_rawseti(L, -2, n);
+        }
+        // Aliases are anchored too (under their number's negated twin key), so every name has an address.
+        foreach (var (name, n) in type.ByName)
+        {
+            LuaApi.PushString(L, name);
+            type.ByAddress[(nint)LuaApi.lua_tolstring_string(L, -1, out _)] = n;
+            LuaApi.lua_pushboolean(L, 1);
+            LuaApi.lua_rawset(L, -3);
+        }
+        type.Names = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
+    }
+
+    private static bool PushEnumName(nint L, PbEnum type, int number)
+    {
+        EnsureEnumNames(L, type);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, type.Names);
+        LuaApi.lua_rawgeti(L, -1, number);
+        LuaApi.lua_remove(L, -2);
+        if (LuaApi.lua_type(L, -1) != LuaValueKind.Nil) return true;
+        LuaApi.Pop(L, 1);
+        return false;
     }
 
     private static string KindName(nint L, int idx) => LuaApi.lua_type(L, idx) switch
@@ -79,7 +169,9 @@ internal sealed unsafe class PbCodec(LuaState lua)
                 CallHook(L, message.EncodeHook, idx);
                 if (LuaApi.lua_type(L, idx) != LuaValueKind.Table) throw new LuaBindingException($"table expected from the encode hook of '{message.FullName}'");
             }
+            var saved = EnterNames(L, message);
             EncodeFields(L, idx, message, writer);
+            (namesOwner, namesIndex) = saved;
         }
         finally
         {
@@ -94,13 +186,14 @@ internal sealed unsafe class PbCodec(LuaState lua)
         foreach (var field in message.Fields)
         {
             if (field.Unresolved) continue;
-            PushName(L, field.NameBytes);
+            PushKey(L, field, field.Slot);
             LuaApi.lua_rawget(L, idx);
-            if (LuaApi.lua_type(L, value) != LuaValueKind.Nil)
+            var kind = LuaApi.lua_type(L, value);
+            if (kind != LuaValueKind.Nil)
             {
                 if (field.IsMap) EncodeMap(L, value, field, writer);
                 else if (field.Repeated) EncodeRepeated(L, value, field, writer);
-                else if (!field.SkipDefault || Options.EncodeDefaults || !IsDefault(L, value, field)) EncodeValue(L, value, field, writer);
+                else EncodeSingular(L, value, kind, field, writer);
             }
             LuaApi.lua_settop(L, value - 1);
         }
@@ -146,7 +239,7 @@ internal sealed unsafe class PbCodec(LuaState lua)
         var valueField = entry.Field(2);
         if (keyField is null || valueField is null) return;
         LuaApi.lua_pushnil(L);
-        while (LuaApi.lua_next(L, idx) != 0)
+        while (LuaApi.lua_next_fast(L, idx) != 0)
         {
             var top = LuaApi.lua_gettop(L);
             writer.Tag(field.Number, PbWire.Len);
@@ -160,14 +253,65 @@ internal sealed unsafe class PbCodec(LuaState lua)
         }
     }
 
-    private bool IsDefault(nint L, int idx, PbField field) => field.Type switch
+    /// <summary>A singular field whose value (of Lua type <paramref name="kind"/>) is at <paramref name="idx"/>;
+    /// proto3 fields without presence leave out their zero value.</summary>
+    private void EncodeSingular(nint L, int idx, LuaValueKind kind, PbField field, PbWriter writer)
     {
-        FieldType.String or FieldType.Bytes => LuaApi.lua_type(L, idx) == LuaValueKind.String && LuaApi.lua_objlen(L, idx) == 0,
-        FieldType.Bool => LuaApi.lua_toboolean(L, idx) == 0,
-        FieldType.Enum => LuaApi.lua_type(L, idx) is LuaValueKind.Number or LuaValueKind.String && EnumNumber(L, idx, field) == 0,
-        FieldType.Float or FieldType.Double => LuaApi.lua_type(L, idx) == LuaValueKind.Number && LuaApi.lua_tonumber(L, idx) == 0 && !double.IsNegative(LuaApi.lua_tonumber(L, idx)),
-        _ => LuaApi.lua_type(L, idx) is LuaValueKind.Number or LuaValueKind.String && PbInteger.TryRead(L, idx, out var v) && v == 0,
-    };
+        var skipZero = field.SkipDefault && !Options.EncodeDefaults;
+        switch (field.Type)
+        {
+            case FieldType.Message or FieldType.Group:
+                EncodeValue(L, idx, field, writer);
+                return;
+            case FieldType.String or FieldType.Bytes:
+                if (kind != LuaValueKind.String) throw new LuaBindingException($"string expected for field '{field.Name}', got {KindName(L, idx)}");
+                var bytes = LuaApi.StringBytes(L, idx);
+                if (skipZero && bytes.Length == 0) return;
+                writer.Tag(field.Number, PbWire.Len);
+                writer.Bytes(bytes);
+                return;
+            case FieldType.Bool:
+                var yes = LuaApi.lua_toboolean(L, idx) != 0;
+                if (skipZero && !yes) return;
+                writer.Tag(field.Number, PbWire.Varint);
+                writer.Varint(yes ? 1UL : 0UL);
+                return;
+            case FieldType.Float or FieldType.Double:
+                var d = kind == LuaValueKind.Number ? LuaApi.lua_tonumber(L, idx) : Number(L, idx, field);
+                if (skipZero && d == 0 && !double.IsNegative(d)) return;
+                writer.Tag(field.Number, WireTypeOf(field.Type));
+                if (field.Type == FieldType.Double) writer.Fixed64(BitConverter.DoubleToUInt64Bits(d));
+                else writer.Fixed32(BitConverter.SingleToUInt32Bits((float)d));
+                return;
+            case FieldType.Enum:
+                var n = EnumNumber(L, idx, field);
+                if (skipZero && n == 0) return;
+                writer.Tag(field.Number, PbWire.Varint);
+                writer.Varint((ulong)(long)n);
+                return;
+            default:
+                var v = kind == LuaValueKind.Number ? PbInteger.FromDouble(LuaApi.lua_tonumber(L, idx)) : Integer(L, idx, field);
+                if (skipZero && v == 0) return;
+                writer.Tag(field.Number, WireTypeOf(field.Type));
+                WriteInteger(field, v, writer);
+                return;
+        }
+    }
+
+    private static void WriteInteger(PbField field, ulong v, PbWriter writer)
+    {
+        switch (field.Type)
+        {
+            case FieldType.Int64 or FieldType.Uint64: writer.Varint(v); break;
+            case FieldType.Int32: writer.Varint((ulong)(long)(int)v); break;
+            case FieldType.Uint32: writer.Varint((uint)v); break;
+            case FieldType.Sint32: var s32 = (int)v; writer.Varint((uint)((s32 << 1) ^ (s32 >> 31))); break;
+            case FieldType.Sint64: var s64 = (long)v; writer.Varint((ulong)((s64 << 1) ^ (s64 >> 63))); break;
+            case FieldType.Fixed32 or FieldType.Sfixed32: writer.Fixed32((uint)v); break;
+            case FieldType.Fixed64 or FieldType.Sfixed64: writer.Fixed64(v); break;
+            default: throw new LuaBindingException($"pb: field '{field.Name}' has an unsupported type {PbTypes.NameOf(field.Type)}");
+        }
+    }
 
     private void EncodeValue(nint L, int idx, PbField field, PbWriter writer)
     {
@@ -184,7 +328,7 @@ internal sealed unsafe class PbCodec(LuaState lua)
                 if (LuaApi.lua_type(L, idx) != LuaValueKind.String)
                     throw new LuaBindingException($"string expected for field '{field.Name}', got {KindName(L, idx)}");
                 writer.Tag(field.Number, PbWire.Len);
-                writer.Bytes(LuaApi.ToBytes(L, idx));
+                writer.Bytes(LuaApi.StringBytes(L, idx));
                 return;
             default:
                 writer.Tag(field.Number, WireTypeOf(field.Type));
@@ -265,7 +409,12 @@ internal sealed unsafe class PbCodec(LuaState lua)
         if (kind == LuaValueKind.Number) return (int)(long)LuaApi.lua_tonumber(L, idx);
         if (kind != LuaValueKind.String)
             throw new LuaBindingException($"number/string expected at field '{field.Name}', got {KindName(L, idx)}");
-        var bytes = LuaApi.ToBytes(L, idx);
+        if (field.Enum is not null)
+        {
+            EnsureEnumNames(L, field.Enum);
+            if (field.Enum.ByAddress.TryGetValue((nint)LuaApi.lua_tolstring_string(L, idx, out _), out var known)) return known;
+        }
+        var bytes = LuaApi.StringBytes(L, idx);
         if (field.Enum is not null && bytes.Length <= 256)
         {
             Span<char> chars = stackalloc char[bytes.Length];
@@ -289,15 +438,22 @@ internal sealed unsafe class PbCodec(LuaState lua)
             if (into == 0) LuaApi.lua_createtable(L, 0, message.Fields.Length);
             else LuaApi.lua_pushvalue(L, into);
             var table = LuaApi.lua_gettop(L);
-            if (Options.CopiesDefaults(message)) CopyDefaults(L, table, message);
+            var saved = EnterNames(L, message);
+            // Defaults go in after the fields when presence fits a mask, so present fields are set once.
+            var copies = Options.CopiesDefaults(message);
+            var afterwards = copies && message.SlotCount <= 64 && message.CustomDefaults == 0;
+            if (copies && !afterwards) CopyDefaults(L, table, message, ulong.MaxValue);
             else if (Options.Defaults == PbDefaultsMode.Metatable)
             {
                 PushDefaultsTable(L, message);
                 LuaApi.lua_setmetatable(L, table);
             }
-            DecodeFields(L, data, @base, message, table);
-            LuaApi.lua_settop(L, table);
+            var present = DecodeFields(L, data, @base, message, table);
+            LuaApi.lua_settop(L, table + 1);
+            if (afterwards) CopyDefaults(L, table, message, present);
             if (Options.DefaultArrays || (Options.DefaultMessages && defaultMessages)) FillAbsent(L, table, message, defaultMessages);
+            (namesOwner, namesIndex) = saved;
+            LuaApi.lua_settop(L, table);
             if (Options.DecodeHooks && message.DecodeHook != 0) CallHook(L, message.DecodeHook, table);
         }
         finally
@@ -306,29 +462,32 @@ internal sealed unsafe class PbCodec(LuaState lua)
         }
     }
 
-    private void DecodeFields(nint L, ReadOnlySpan<byte> data, int @base, PbMessage message, int table)
+    /// <summary>Reads the fields into the table; returns the slots (up to 64) of the singular fields seen.</summary>
+    private ulong DecodeFields(nint L, ReadOnlySpan<byte> data, int @base, PbMessage message, int table)
     {
-        // The list or map being filled sits just above the table while consecutive values go to it.
-        var list = table + 1;
+        // The list or map being filled sits above the table and the names while consecutive values go to it.
+        var bottom = table + 1;
+        var list = bottom + 1;
+        var present = 0UL;
         PbField? listField = null;
         var count = 0;
         var pos = 0;
         while (pos < data.Length)
         {
-            if (!PbWire.TryVarint(data, ref pos, out var tag)) return;
+            if (!PbWire.TryVarint(data, ref pos, out var tag)) return present;
             var wire = (int)(tag & 7);
             var number = tag >> 3 > int.MaxValue ? 0 : (int)(tag >> 3);
             var field = number == 0 ? null : message.Field(number);
             if (field is null || field.Unresolved || field.Type == FieldType.Group)
             {
-                if (!PbWire.Skip(data, ref pos, wire, number)) return;
+                if (!PbWire.Skip(data, ref pos, wire, number)) return present;
                 continue;
             }
             if (field.Repeated)
             {
                 if (!ReferenceEquals(listField, field))
                 {
-                    LuaApi.lua_settop(L, table);
+                    LuaApi.lua_settop(L, bottom);
                     ChildTable(L, table, field);
                     listField = field;
                     count = (int)LuaApi.lua_objlen(L, list);
@@ -349,29 +508,31 @@ internal sealed unsafe class PbCodec(LuaState lua)
                     while (inner < packed.Length)
                     {
                         PushScalar(L, packed, ref inner, @base + start, field, element);
-                        LuaApi.lua_rawseti(L, list, ++count);
+                        LuaApi.lua_rawseti_fast(L, list, ++count);
                     }
                     continue;
                 }
                 PushValue(L, data, ref pos, @base, field, wire);
-                LuaApi.lua_rawseti(L, list, ++count);
+                LuaApi.lua_rawseti_fast(L, list, ++count);
                 continue;
             }
             if (listField is not null)
             {
-                LuaApi.lua_settop(L, table);
+                LuaApi.lua_settop(L, bottom);
                 listField = null;
             }
-            PushName(L, field.NameBytes);
+            present |= 1UL << (field.Slot - 1);
+            PushKey(L, field, field.Slot);
             PushValue(L, data, ref pos, @base, field, wire);
-            LuaApi.lua_rawset(L, table);
-            if (field.OneofNameBytes is not null)
+            LuaApi.lua_rawset_fast(L, table);
+            if (field.OneofSlot != 0)
             {
-                PushName(L, field.OneofNameBytes);
-                PushName(L, field.NameBytes);
-                LuaApi.lua_rawset(L, table);
+                PushKey(L, field, field.OneofSlot);
+                PushKey(L, field, field.Slot);
+                LuaApi.lua_rawset_fast(L, table);
             }
         }
+        return present;
     }
 
     private static bool IsPackable(FieldType type) => type is not (FieldType.String or FieldType.Bytes or FieldType.Message or FieldType.Group);
@@ -427,8 +588,7 @@ internal sealed unsafe class PbCodec(LuaState lua)
 
     private void PushEnum(nint L, PbEnum? type, int number)
     {
-        if (!Options.EnumAsValue && type is not null && type.ByNumber.TryGetValue(number, out var name)) PushName(L, name);
-        else LuaApi.lua_pushnumber(L, number);
+        if (Options.EnumAsValue || type is null || !PushEnumName(L, type, number)) LuaApi.lua_pushnumber(L, number);
         if (Options.DecodeHooks && type is { DecodeHook: not 0 }) CallHook(L, type.DecodeHook, LuaApi.lua_gettop(L));
     }
 
@@ -461,13 +621,16 @@ internal sealed unsafe class PbCodec(LuaState lua)
             PushZero(L, keyField);
             LuaApi.lua_replace(L, keySlot);
         }
+        // Only a hand-made descriptor gives a map floating-point keys; NaN cannot be a Lua key.
+        if (LuaApi.lua_type(L, keySlot) == LuaValueKind.Number && double.IsNaN(LuaApi.lua_tonumber(L, keySlot))) goto drop;
         if (LuaApi.lua_type(L, valueSlot) == LuaValueKind.Nil)
         {
             if (valueField.Type == FieldType.Message && valueField.Message is not null) Decode(L, default, @base, valueField.Message);
             else PushZero(L, valueField);
             LuaApi.lua_replace(L, valueSlot);
         }
-        LuaApi.lua_rawset(L, map);
+        LuaApi.lua_rawset_fast(L, map);
+        return;
     drop:
         LuaApi.lua_settop(L, map);
     }
@@ -488,7 +651,7 @@ internal sealed unsafe class PbCodec(LuaState lua)
     /// <summary>Pushes table[field], creating the list or map there first when absent.</summary>
     private void ChildTable(nint L, int table, PbField field)
     {
-        PushName(L, field.NameBytes);
+        PushKey(L, field, field.Slot);
         LuaApi.lua_rawget(L, table);
         if (LuaApi.lua_type(L, -1) == LuaValueKind.Table) return;
         LuaApi.Pop(L, 1);
@@ -504,7 +667,7 @@ internal sealed unsafe class PbCodec(LuaState lua)
             LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, meta);
             LuaApi.lua_setmetatable(L, -2);
         }
-        PushName(L, field.NameBytes);
+        PushKey(L, field, field.Slot);
         LuaApi.lua_pushvalue(L, -2);
         LuaApi.lua_rawset(L, table);
     }
@@ -519,7 +682,7 @@ internal sealed unsafe class PbCodec(LuaState lua)
             var wantsList = field.Repeated && Options.DefaultArrays;
             var wantsMessage = !field.Repeated && field.IsMessage && defaultMessages && Options.DefaultMessages && field.OneofIndex < 0;
             if (!wantsList && !wantsMessage) continue;
-            PushName(L, field.NameBytes);
+            PushKey(L, field, field.Slot);
             LuaApi.lua_rawget(L, table);
             var absent = LuaApi.lua_type(L, -1) == LuaValueKind.Nil;
             LuaApi.Pop(L, 1);
@@ -527,15 +690,16 @@ internal sealed unsafe class PbCodec(LuaState lua)
             if (wantsList) NewChild(L, table, field);
             else
             {
-                PushName(L, field.NameBytes);
+                PushKey(L, field, field.Slot);
                 Decode(L, default, 0, field.Message!, 0, defaultMessages: false);
                 LuaApi.lua_rawset(L, table);
             }
-            LuaApi.lua_settop(L, table);
+            LuaApi.lua_settop(L, table + 1);
         }
     }
 
-    private void CopyDefaults(nint L, int table, PbMessage message)
+    /// <summary>Sets the default values of the fields not in <paramref name="present"/> (a mask by slot).</summary>
+    private void CopyDefaults(nint L, int table, PbMessage message, ulong present)
     {
         if (message.CustomDefaults != 0)
         {
@@ -548,15 +712,15 @@ internal sealed unsafe class PbCodec(LuaState lua)
                 LuaApi.lua_insert(L, -2);
                 LuaApi.lua_rawset(L, table);
             }
-            LuaApi.lua_settop(L, table);
+            LuaApi.lua_settop(L, table + 1);
             return;
         }
         foreach (var field in message.Fields)
         {
-            if (field.DefaultKind == PbDefaultKind.None) continue;
-            PushName(L, field.NameBytes);
+            if (field.DefaultKind == PbDefaultKind.None || (field.Slot <= 64 && (present & (1UL << (field.Slot - 1))) != 0)) continue;
+            PushKey(L, field, field.Slot);
             PushDefault(L, field);
-            LuaApi.lua_rawset(L, table);
+            LuaApi.lua_rawset_fast(L, table);
         }
     }
 
@@ -566,10 +730,9 @@ internal sealed unsafe class PbCodec(LuaState lua)
         {
             case PbDefaultKind.Number: LuaApi.lua_pushnumber(L, field.DefaultNumber); break;
             case PbDefaultKind.Bool: LuaApi.lua_pushboolean(L, field.DefaultBool ? 1 : 0); break;
-            case PbDefaultKind.String: PushName(L, field.DefaultBytes!); break;
+            case PbDefaultKind.String: PushKey(L, field, -field.Slot); break;
             case PbDefaultKind.Enum:
-                if (!Options.EnumAsValue && field.Enum!.ByNumber.TryGetValue((int)field.DefaultNumber, out var name)) PushName(L, name);
-                else LuaApi.lua_pushnumber(L, field.DefaultNumber);
+                if (Options.EnumAsValue || !PushEnumName(L, field.Enum!, (int)field.DefaultNumber)) LuaApi.lua_pushnumber(L, field.DefaultNumber);
                 break;
         }
     }
@@ -590,7 +753,7 @@ internal sealed unsafe class PbCodec(LuaState lua)
             foreach (var field in message.Fields)
             {
                 if (field.DefaultKind == PbDefaultKind.None) continue;
-                PushName(L, field.NameBytes);
+                PushKey(L, field, field.Slot);
                 PushDefault(L, field);
                 LuaApi.lua_rawset(L, table);
             }

@@ -69,7 +69,9 @@ internal sealed unsafe class PbModule
         return currentId;
     }
 
-    private PbState Current => states[CurrentId()];
+    private PbState? current;
+
+    private PbState Current => current is not null && currentId != 0 ? current : current = states[CurrentId()];
 
     private int StateNew(LuaCall call)
     {
@@ -85,6 +87,7 @@ internal sealed unsafe class PbModule
         var old = currentId;
         var id = (int)call.GetNumber(1);
         currentId = states.ContainsKey(id) ? id : 0;
+        current = null;
         call.PushNumber(old);
         return 1;
     }
@@ -108,8 +111,14 @@ internal sealed unsafe class PbModule
     {
         Unref(L, ref type.DecodeHook);
         Unref(L, ref type.EncodeHook);
+        if (type is PbEnum e)
+        {
+            Unref(L, ref e.Names);
+            e.ByAddress.Clear();
+        }
         if (type is PbMessage m)
         {
+            Unref(L, ref m.Names);
             Unref(L, ref m.DefaultsTable);
             Unref(L, ref m.CustomDefaults);
         }
@@ -120,6 +129,7 @@ internal sealed unsafe class PbModule
     private int Load(LuaCall call)
     {
         var data = call.GetBytes(1);
+        if (call.KindOf(1) != LuaValueKind.String) throw new LuaBindingException($"bad argument #1 to 'load' (string expected, got {KindText(call, 1)})");
         try
         {
             var L = call.L;
@@ -158,9 +168,40 @@ internal sealed unsafe class PbModule
 
     private PbMessage MessageArg(LuaCall call, int idx)
     {
-        var bytes = call.GetBytes(idx);
         if (call.KindOf(idx) != LuaValueKind.String) RequireString(call, idx);
-        var schema = Current.Schema;
+        var state = Current;
+        var schema = state.Schema;
+        var address = (nint)LuaApi.lua_tolstring_string(call.L, idx, out _);
+        if (state.NameCacheVersion == schema.Version && state.NameCache.TryGetValue(address, out var cached)) return cached;
+        var message = FindMessageNamed(call, idx, schema);
+        Remember(call.L, idx, state, address, message);
+        return message;
+    }
+
+    private const int NameCacheLimit = 1024;
+
+    private void Remember(nint L, int idx, PbState state, nint address, PbMessage message)
+    {
+        if (state.NameCacheVersion != state.Schema.Version)
+        {
+            state.NameCache.Clear();
+            if (state.NameAnchors != 0) LuaApi.luaL_unref(L, LuaApi.RegistryIndex, state.NameAnchors);
+            LuaApi.lua_createtable(L, 0, 0);
+            state.NameAnchors = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
+            state.NameCacheVersion = state.Schema.Version;
+        }
+        if (state.NameCache.Count >= NameCacheLimit) return;
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, state.NameAnchors);
+        LuaApi.lua_pushvalue(L, idx);
+        LuaApi.lua_pushboolean(L, 1);
+        LuaApi.lua_rawset(L, -3);
+        LuaApi.Pop(L, 1);
+        state.NameCache[address] = message;
+    }
+
+    private static PbMessage FindMessageNamed(LuaCall call, int idx, PbSchema schema)
+    {
+        var bytes = LuaApi.StringBytes(call.L, idx);
         // Look the name up without building a string when it is short (the common case).
         if (bytes.Length <= 128)
         {
@@ -195,7 +236,7 @@ internal sealed unsafe class PbModule
         var into = call.KindOf(3) == LuaValueKind.Table ? 3 : 0;
         codec.State = Current;
         codec.Reset();
-        codec.Decode(call.L, call.GetBytes(2), 0, message, into);
+        codec.Decode(call.L, kind == LuaValueKind.String ? LuaApi.StringBytes(call.L, 2) : default, 0, message, into);
         return 1;
     }
 

@@ -57,4 +57,10 @@ internal sealed class PbState
 
     /// <summary>Registry references of the metatables pb.defaults("*array"/"*map", t) set (0: none).</summary>
     public int ArrayMeta, MapMeta;
+
+    /// <summary>Message types by the address of a type-name string scripts passed, valid for
+    /// <see cref="NameCacheVersion"/> of the schema; the strings are anchored in the table
+    /// <see cref="NameAnchors"/> so that an address is never reused by another string meanwhile.</summary>
+    public readonly Dictionary<nint, PbMessage> NameCache = [];
+    public int NameCacheVersion = -1, NameAnchors;
 }

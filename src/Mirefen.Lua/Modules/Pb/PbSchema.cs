@@ -27,6 +27,11 @@ internal sealed class PbEnum(string fullName) : PbType(fullName)
     /// <summary>Number to name; with aliases the name declared last wins, as decoding reports it.</summary>
     public readonly Dictionary<int, byte[]> ByNumber = [];
 
+    /// <summary>Registry reference of a Lua table number to name (0: not built yet). It anchors the name
+    /// strings, so their addresses identify them: Lua interns every string.</summary>
+    public int Names;
+    public readonly Dictionary<nint, int> ByAddress = [];
+
     public void Add(string name, int number)
     {
         Values.Add((name, number));
@@ -56,6 +61,10 @@ internal sealed class PbField
 
     public PbMessage? Message;
     public PbEnum? Enum;
+
+    /// <summary>Indexes of the field's name and its oneof's name in the message's Lua table of names.</summary>
+    public int Slot, OneofSlot;
+    public PbMessage? Owner;
 
     // The decoded default (see PbSchema.ComputeDefault).
     public PbDefaultKind DefaultKind;
@@ -100,6 +109,12 @@ internal sealed class PbMessage(string fullName, bool isMapEntry, bool proto3) :
     /// <summary>Registry references: the table pb.defaults made (0: none yet), one the script set (0: none).</summary>
     public int DefaultsTable, CustomDefaults;
 
+    /// <summary>Registry reference of the Lua table of field names by <see cref="PbField.Slot"/> (0: not
+    /// built yet), so that the codec pushes keys without creating strings; stale after a rebuild.</summary>
+    public int Names;
+    public bool NamesStale = true;
+    public int SlotCount;
+
     public PbField? Field(int number) =>
         (uint)number < (uint)dense.Length ? dense[number] : ByNumber.GetValueOrDefault(number);
 
@@ -113,6 +128,21 @@ internal sealed class PbMessage(string fullName, bool isMapEntry, bool proto3) :
             ByName[f.Name] = f;
         }
         Fields = [.. ByNumber.Values.OrderBy(f => f.Number)];
+        var slot = 0;
+        foreach (var f in Fields)
+        {
+            f.Slot = ++slot;
+            f.Owner = this;
+        }
+        var oneofs = new Dictionary<string, int>();
+        foreach (var f in Fields)
+            if (f.OneofName is not null)
+            {
+                if (!oneofs.TryGetValue(f.OneofName, out var o)) oneofs[f.OneofName] = o = ++slot;
+                f.OneofSlot = o;
+            }
+        SlotCount = slot;
+        NamesStale = true;
         var max = Fields.Length == 0 ? 0 : Fields[^1].Number;
         dense = new PbField?[Math.Min(max, 1024) + 1];
         foreach (var f in Fields)
@@ -152,6 +182,9 @@ internal sealed class PbSchema
     private readonly Dictionary<string, PbMessage> messages = [];
     private readonly Dictionary<string, PbEnum> enums = [];
     private readonly List<PbField> extensions = [];
+
+    /// <summary>Bumped whenever types are added or removed.</summary>
+    public int Version { get; private set; }
 
     public IEnumerable<PbType> Types => messages.Values.Cast<PbType>().Concat(enums.Values).OrderBy(t => t.FullName, StringComparer.Ordinal);
 
@@ -210,6 +243,7 @@ internal sealed class PbSchema
         messages.Clear();
         enums.Clear();
         extensions.Clear();
+        Version++;
         return all;
     }
 
@@ -268,6 +302,7 @@ internal sealed class PbSchema
     /// <summary>Resolves type references and joins extensions to their messages.</summary>
     private void Link()
     {
+        Version++;
         var byExtendee = extensions.ToLookup(f => f.Extendee!);
         foreach (var message in messages.Values)
         {

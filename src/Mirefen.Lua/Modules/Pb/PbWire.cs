@@ -135,7 +135,7 @@ internal static unsafe class PbInteger
                 value = FromDouble(LuaApi.lua_tonumber(L, idx));
                 return true;
             case LuaValueKind.String:
-                value = Parse(LuaApi.ToBytes(L, idx));
+                value = Parse(LuaApi.StringBytes(L, idx));
                 return true;
             default:
                 value = 0;
