@@ -506,4 +506,37 @@ public class PbDifferentialTests
             Assert.Equal(Canonical(m.Item2), Canonical(Read(m.Item1, bytes)));
         }, iter: 300, threads: 1);
     }
+
+    [Fact]
+    public void Damaged_bytes_decode_partly_or_raise_a_pb_error_and_never_crash()
+    {
+        using var lua = new LuaState();
+        lua.Set("descriptors", Descriptors());
+        Assert.True(lua.DoString<bool>("return pb.load(descriptors)"));
+        using var decode = lua.DoString<LuaFunction>("""
+            return function(name, bytes)
+              local ok, err = pcall(pb.decode, name, bytes)
+              if ok then return type(err) end
+              return err
+            end
+            """)!;
+        var damaged = Gen.Select(AnyMessage, Gen.Int[0, 1000], Gen.Byte, Gen.Int[0, 3]).Select(t =>
+        {
+            var bytes = Write(t.Item1.Item2).ToList();
+            var at = bytes.Count == 0 ? 0 : t.Item2 % bytes.Count;
+            switch (t.Item4)
+            {
+                case 0 when bytes.Count > 0: bytes[at] = t.Item3; break;
+                case 1: bytes.RemoveRange(at, bytes.Count - at); break;
+                case 2: bytes.InsertRange(at, [0x0A, 0xFF, 0xFF, 0xFF, 0xFF, 0x0F]); break;
+                default: bytes.InsertRange(at, Enumerable.Repeat((byte)0xFF, 11)); break;
+            }
+            return (t.Item1.Item1.FullName, bytes.ToArray());
+        });
+        damaged.Sample(d =>
+        {
+            var result = decode.Invoke<string, byte[], string>(d.FullName, d.Item2)!;
+            Assert.True(result == "table" || result.Contains(" at offset ") || result.Contains("(at offset "), result);
+        }, iter: 500, threads: 1);
+    }
 }
