@@ -65,6 +65,14 @@ public class PbDifferentialTests
         ]);
     }
 
+    private static LuaState LoadedState()
+    {
+        var lua = new LuaState();
+        lua.Set("descriptors", Descriptors());
+        Assert.True(lua.DoString<bool>("return pb.load(descriptors)"));
+        return lua;
+    }
+
     private static byte[] Descriptors()
     {
         var set = new FileDescriptorSet();
@@ -481,9 +489,7 @@ public class PbDifferentialTests
     [Fact]
     public void Bytes_Google_Protobuf_writes_decode_in_Lua_to_the_same_values()
     {
-        using var lua = new LuaState();
-        lua.Set("descriptors", Descriptors());
-        Assert.True(lua.DoString<bool>("return pb.load(descriptors)"));
+        using var lua = LoadedState();
         using var decode = lua.DoString<LuaFunction>($$"""
             local canon = (function() {{LuaCanonical}} end)()
             return function(name, bytes) return canon(name, pb.decode(name, bytes)) end
@@ -497,9 +503,7 @@ public class PbDifferentialTests
     [Fact]
     public void Tables_Lua_encodes_parse_in_Google_Protobuf_to_the_same_values()
     {
-        using var lua = new LuaState();
-        lua.Set("descriptors", Descriptors());
-        Assert.True(lua.DoString<bool>("return pb.load(descriptors)"));
+        using var lua = LoadedState();
         AnyMessage.Sample(m =>
         {
             var bytes = lua.DoString<byte[]>($"return pb.encode('{m.Item1.FullName}', {Lua(m.Item2)})")!;
@@ -510,9 +514,7 @@ public class PbDifferentialTests
     [Fact]
     public void Damaged_bytes_decode_partly_or_raise_a_pb_error_and_never_crash()
     {
-        using var lua = new LuaState();
-        lua.Set("descriptors", Descriptors());
-        Assert.True(lua.DoString<bool>("return pb.load(descriptors)"));
+        using var lua = LoadedState();
         using var decode = lua.DoString<LuaFunction>("""
             return function(name, bytes)
               local ok, err = pcall(pb.decode, name, bytes)

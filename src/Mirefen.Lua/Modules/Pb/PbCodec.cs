@@ -343,16 +343,9 @@ internal sealed unsafe class PbCodec(LuaState lua)
         {
             case FieldType.Double: writer.Fixed64(BitConverter.DoubleToUInt64Bits(Number(L, idx, field))); break;
             case FieldType.Float: writer.Fixed32(BitConverter.SingleToUInt32Bits((float)Number(L, idx, field))); break;
-            case FieldType.Int64 or FieldType.Uint64: writer.Varint(Integer(L, idx, field)); break;
-            case FieldType.Int32: writer.Varint((ulong)(long)(int)Integer(L, idx, field)); break;
-            case FieldType.Uint32: writer.Varint((uint)Integer(L, idx, field)); break;
-            case FieldType.Sint32: var s32 = (int)Integer(L, idx, field); writer.Varint((uint)((s32 << 1) ^ (s32 >> 31))); break;
-            case FieldType.Sint64: var s64 = (long)Integer(L, idx, field); writer.Varint((ulong)((s64 << 1) ^ (s64 >> 63))); break;
-            case FieldType.Fixed32 or FieldType.Sfixed32: writer.Fixed32((uint)Integer(L, idx, field)); break;
-            case FieldType.Fixed64 or FieldType.Sfixed64: writer.Fixed64(Integer(L, idx, field)); break;
             case FieldType.Bool: writer.Varint(LuaApi.lua_toboolean(L, idx) != 0 ? 1UL : 0UL); break;
             case FieldType.Enum: writer.Varint((ulong)(long)EnumNumber(L, idx, field)); break;
-            default: throw new LuaBindingException($"pb: field '{field.Name}' has an unsupported type {PbTypes.NameOf(field.Type)}");
+            default: WriteInteger(field, Integer(L, idx, field), writer); break;
         }
     }
 
