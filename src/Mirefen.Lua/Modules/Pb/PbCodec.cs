@@ -21,13 +21,13 @@ internal sealed unsafe class PbCodec(LuaState lua)
     private int namesIndex;
 
     /// <summary>Pushes the message's names table and makes it the one <see cref="PushKey"/> reads.</summary>
-    private (PbMessage? Owner, int Index) EnterNames(nint L, PbMessage message)
+    private (PbMessage? Owner, int Index) EnterNames(nint L, PbMessage message, int at)
     {
         var saved = (namesOwner, namesIndex);
         if (message.NamesStale) BuildNames(L, message);
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, message.Names);
         namesOwner = message;
-        namesIndex = LuaApi.lua_gettop(L);
+        namesIndex = at;
         return saved;
     }
 
@@ -162,14 +162,15 @@ internal sealed unsafe class PbCodec(LuaState lua)
         var top = LuaApi.lua_gettop(L);
         try
         {
+            var names = top + 1;
             if (Options.EncodeHooks && message.EncodeHook != 0)
             {
                 LuaApi.lua_pushvalue(L, idx);
-                idx = LuaApi.lua_gettop(L);
+                idx = names++;
                 CallHook(L, message.EncodeHook, idx);
                 if (LuaApi.lua_type(L, idx) != LuaValueKind.Table) throw new LuaBindingException($"table expected from the encode hook of '{message.FullName}'");
             }
-            var saved = EnterNames(L, message);
+            var saved = EnterNames(L, message, names);
             EncodeFields(L, idx, message, writer);
             (namesOwner, namesIndex) = saved;
         }
@@ -182,21 +183,23 @@ internal sealed unsafe class PbCodec(LuaState lua)
 
     private void EncodeFields(nint L, int idx, PbMessage message, PbWriter writer)
     {
-        var value = LuaApi.lua_gettop(L) + 1;
-        foreach (var field in message.Fields)
+        // Each field's value stays on the stack until the message is done: one settop instead of one a field.
+        var fields = message.Fields;
+        if (fields.Length > 6 && LuaApi.lua_checkstack(L, fields.Length + 8) == 0) throw new LuaBindingException("pb: Lua stack overflow");
+        var bottom = LuaApi.lua_gettop(L);
+        var value = bottom;
+        foreach (var field in fields)
         {
             if (field.Unresolved) continue;
             PushKey(L, field, field.Slot);
             LuaApi.lua_rawget(L, idx);
-            var kind = LuaApi.lua_type(L, value);
-            if (kind != LuaValueKind.Nil)
-            {
-                if (field.IsMap) EncodeMap(L, value, field, writer);
-                else if (field.Repeated) EncodeRepeated(L, value, field, writer);
-                else EncodeSingular(L, value, kind, field, writer);
-            }
-            LuaApi.lua_settop(L, value - 1);
+            var kind = LuaApi.lua_type(L, ++value);
+            if (kind == LuaValueKind.Nil) continue;
+            if (field.IsMap) EncodeMap(L, value, field, writer);
+            else if (field.Repeated) EncodeRepeated(L, value, field, writer);
+            else EncodeSingular(L, value, kind, field, writer);
         }
+        LuaApi.lua_settop(L, bottom);
     }
 
     private static void ExpectTable(nint L, int idx, PbField field)
@@ -431,7 +434,7 @@ internal sealed unsafe class PbCodec(LuaState lua)
             if (into == 0) LuaApi.lua_createtable(L, 0, message.Fields.Length);
             else LuaApi.lua_pushvalue(L, into);
             var table = LuaApi.lua_gettop(L);
-            var saved = EnterNames(L, message);
+            var saved = EnterNames(L, message, table + 1);
             // Defaults go in after the fields when presence fits a mask, so present fields are set once.
             var copies = Options.CopiesDefaults(message);
             var afterwards = copies && message.SlotCount <= 64 && message.CustomDefaults == 0;
@@ -590,42 +593,30 @@ internal sealed unsafe class PbCodec(LuaState lua)
         var keyField = field.Message!.Field(1);
         var valueField = field.Message.Field(2);
         if (keyField is null || valueField is null) return;
-        var keySlot = map + 1;
-        var valueSlot = map + 2;
-        LuaApi.lua_pushnil(L);
-        LuaApi.lua_pushnil(L);
+        // Find the (last) key and value first, so that an entry that cannot be read leaves nothing behind.
+        int keyAt = -1, keyWire = 0, valueAt = -1, valueWire = 0;
         var pos = 0;
         while (pos < entry.Length)
         {
-            if (!PbWire.TryVarint(entry, ref pos, out var tag)) goto drop;
+            if (!PbWire.TryVarint(entry, ref pos, out var tag)) return;
             var number = tag >> 3;
             var wire = (int)(tag & 7);
-            var target = number == 1 ? keyField : number == 2 ? valueField : null;
-            if (target is null || target.Unresolved)
-            {
-                if (!PbWire.Skip(entry, ref pos, wire, (int)Math.Min(number, int.MaxValue))) goto drop;
-                continue;
-            }
-            PushValue(L, entry, ref pos, @base, target, wire);
-            LuaApi.lua_replace(L, number == 1 ? keySlot : valueSlot);
+            if (number == 1) (keyAt, keyWire) = (pos, wire);
+            else if (number == 2) (valueAt, valueWire) = (pos, wire);
+            if (!PbWire.Skip(entry, ref pos, wire, (int)Math.Min(number, int.MaxValue))) return;
         }
-        if (LuaApi.lua_type(L, keySlot) == LuaValueKind.Nil)
-        {
-            PushZero(L, keyField);
-            LuaApi.lua_replace(L, keySlot);
-        }
+        if (keyAt >= 0) PushValue(L, entry, ref keyAt, @base, keyField, keyWire);
+        else PushZero(L, keyField);
         // Only a hand-made descriptor gives a map floating-point keys; NaN cannot be a Lua key.
-        if (LuaApi.lua_type(L, keySlot) == LuaValueKind.Number && double.IsNaN(LuaApi.lua_tonumber(L, keySlot))) goto drop;
-        if (LuaApi.lua_type(L, valueSlot) == LuaValueKind.Nil)
+        if (keyField.Type is FieldType.Float or FieldType.Double && double.IsNaN(LuaApi.lua_tonumber(L, -1)))
         {
-            if (valueField.Type == FieldType.Message && valueField.Message is not null) Decode(L, default, @base, valueField.Message);
-            else PushZero(L, valueField);
-            LuaApi.lua_replace(L, valueSlot);
+            LuaApi.lua_settop(L, map);
+            return;
         }
+        if (valueAt >= 0 && !valueField.Unresolved) PushValue(L, entry, ref valueAt, @base, valueField, valueWire);
+        else if (valueField.Type == FieldType.Message && valueField.Message is not null) Decode(L, default, @base, valueField.Message);
+        else PushZero(L, valueField);
         LuaApi.lua_rawset_fast(L, map);
-        return;
-    drop:
-        LuaApi.lua_settop(L, map);
     }
 
     /// <summary>The value an absent scalar stands for.</summary>
