@@ -258,7 +258,8 @@ function cases.states_and_loading()
 end
 
 function cases.hooks()
-  assert(protoc:load [[ enum E { A = 0; B = 1; } message Test { optional int32 value = 1; optional E e = 2; } ]])
+  assert(protoc:load [[ enum E { A = 0; B = 1; } message Test { optional int32 value = 1; optional E e = 2; }
+                        message Holder { map<string, Test> tests = 1; optional int32 after = 2; } ]])
   local function hook(t) t.hooked = true return t end
   eq("no hook yet", pb.hook("Test", hook), nil)
   eq("disabled", pb.decode("Test", "\8\1").hooked, nil)
@@ -271,6 +272,10 @@ function cases.hooks()
   pb.option "enable_enchooks"
   pb.encode_hook("Test", function(t) return { value = t.value * 2 } end)
   eq("encode hook", pb.tohex(pb.encode("Test", { value = 3 })), "08 06")
+  local holder = { tests = { a = { value = 1 }, b = { value = 2 } }, after = 9 }
+  pb.encode_hook("Test", function(t) holder.tests.c = { value = 3 } holder.tests.a = nil return t end)
+  local back = pb.decode("Holder", pb.encode("Holder", holder))
+  eq("map changed by a hook", back.tests.b.value, 2) eq("field after the map", back.after, 9)
   pb.encode_hook("Test", function() error("no encoding today") end)
   fails("hook error", "no encoding today", function() pb.encode("Test", { value = 3 }) end)
   pb.option "disable_enchooks"

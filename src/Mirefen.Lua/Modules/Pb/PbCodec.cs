@@ -241,6 +241,20 @@ internal sealed unsafe class PbCodec(LuaState lua)
         var keyField = entry.Field(1);
         var valueField = entry.Field(2);
         if (keyField is null || valueField is null) return;
+        if (Options.EncodeHooks)
+        {
+            // A hook may change the map while it is walked, which lua_next cannot survive: walk a copy.
+            LuaApi.lua_createtable(L, 0, 0);
+            var copy = LuaApi.lua_gettop(L);
+            LuaApi.lua_pushnil(L);
+            while (LuaApi.lua_next_fast(L, idx) != 0)
+            {
+                LuaApi.lua_pushvalue(L, -2);
+                LuaApi.lua_insert(L, -2);
+                LuaApi.lua_rawset(L, copy);
+            }
+            idx = copy;
+        }
         LuaApi.lua_pushnil(L);
         while (LuaApi.lua_next_fast(L, idx) != 0)
         {
@@ -254,6 +268,7 @@ internal sealed unsafe class PbCodec(LuaState lua)
             writer.EndLength(start);
             LuaApi.Pop(L, 1);
         }
+        if (Options.EncodeHooks) LuaApi.Pop(L, 1);
     }
 
     /// <summary>A singular field whose value (of Lua type <paramref name="kind"/>) is at <paramref name="idx"/>;
