@@ -499,7 +499,7 @@ internal sealed unsafe class PbCodec(LuaState lua)
                 if (!ReferenceEquals(listField, field))
                 {
                     LuaApi.lua_settop(L, bottom);
-                    ChildTable(L, table, field);
+                    ChildTable(L, table, field, CountRun(data, pos, tag, field, wire));
                     listField = field;
                     count = (int)LuaApi.lua_objlen(L, list);
                 }
@@ -648,18 +648,46 @@ internal sealed unsafe class PbCodec(LuaState lua)
     }
 
     /// <summary>Pushes table[field], creating the list or map there first when absent.</summary>
-    private void ChildTable(nint L, int table, PbField field)
+    private void ChildTable(nint L, int table, PbField field, int size)
     {
         PushKey(L, field, field.Slot);
         LuaApi.lua_rawget(L, table);
         if (LuaApi.lua_type(L, -1) == LuaValueKind.Table) return;
         LuaApi.Pop(L, 1);
-        NewChild(L, table, field);
+        NewChild(L, table, field, size);
     }
 
-    private void NewChild(nint L, int table, PbField field)
+    /// <summary>How many values the run of <paramref name="tag"/> starting at <paramref name="pos"/> (just
+    /// after the tag) holds, so that the list is made at its size instead of growing; 0 when unsure.</summary>
+    private static int CountRun(ReadOnlySpan<byte> data, int pos, ulong tag, PbField field, int wire)
     {
-        LuaApi.lua_createtable(L, 0, 0);
+        if (wire == PbWire.Len && IsPackable(field.Type))
+        {
+            var p = pos;
+            if (!PbWire.TryBytes(data, ref p, out var start, out var length)) return 0;
+            var element = WireTypeOf(field.Type);
+            if (element == PbWire.Bit32) return length / 4;
+            if (element == PbWire.Bit64) return length / 8;
+            var n = 0;
+            foreach (var b in data.Slice(start, length)) if (b < 0x80) n++;
+            return n;
+        }
+        var count = 0;
+        while (count < 4096)
+        {
+            if (!PbWire.Skip(data, ref pos, wire, (int)(tag >> 3))) break;
+            count++;
+            var next = pos;
+            if (!PbWire.TryVarint(data, ref next, out var nextTag) || nextTag != tag) break;
+            pos = next;
+        }
+        return count;
+    }
+
+    private void NewChild(nint L, int table, PbField field, int size = 0)
+    {
+        if (field.IsMap) LuaApi.lua_createtable(L, 0, size);
+        else LuaApi.lua_createtable(L, size, 0);
         var meta = field.IsMap ? State.MapMeta : State.ArrayMeta;
         if (meta != 0)
         {
