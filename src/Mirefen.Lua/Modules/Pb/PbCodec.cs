@@ -212,15 +212,20 @@ internal sealed unsafe class PbCodec(LuaState lua)
     {
         ExpectTable(L, idx, field);
         var n = (int)LuaApi.lua_objlen(L, idx);
+        var slot = LuaApi.lua_gettop(L) + 1;
         if (field.Packed)
         {
             if (n == 0) return;
             writer.Tag(field.Number, PbWire.Len);
             var start = writer.BeginLength();
+            var numeric = field.Type is not (FieldType.Bool or FieldType.Enum);
             for (var i = 1; i <= n; i++)
             {
                 LuaApi.lua_rawgeti(L, idx, i);
-                WriteScalar(L, LuaApi.lua_gettop(L), field, writer);
+                // A non-zero result is a number for sure; only zero needs the type looked at.
+                var d = numeric ? LuaApi.lua_tonumber(L, slot) : 0;
+                if (d != 0 && field.Type is not (FieldType.Float or FieldType.Double)) WriteInteger(field, PbInteger.FromDouble(d), writer);
+                else WriteScalar(L, slot, field, writer);
                 LuaApi.Pop(L, 1);
             }
             writer.EndLength(start);
@@ -229,7 +234,7 @@ internal sealed unsafe class PbCodec(LuaState lua)
         for (var i = 1; i <= n; i++)
         {
             LuaApi.lua_rawgeti(L, idx, i);
-            EncodeValue(L, LuaApi.lua_gettop(L), field, writer);
+            EncodeValue(L, slot, field, writer);
             LuaApi.Pop(L, 1);
         }
     }
@@ -255,16 +260,15 @@ internal sealed unsafe class PbCodec(LuaState lua)
             }
             idx = copy;
         }
+        // Keys are read in place: nothing here converts a value (lua_tolstring only meets strings).
+        var key = LuaApi.lua_gettop(L) + 1;
         LuaApi.lua_pushnil(L);
         while (LuaApi.lua_next_fast(L, idx) != 0)
         {
-            var top = LuaApi.lua_gettop(L);
             writer.Tag(field.Number, PbWire.Len);
             var start = writer.BeginLength();
-            LuaApi.lua_pushvalue(L, top - 1); // a copy, so converting the key leaves lua_next's key alone
-            EncodeValue(L, top + 1, keyField, writer);
-            LuaApi.Pop(L, 1);
-            EncodeValue(L, top, valueField, writer);
+            EncodeValue(L, key, keyField, writer);
+            EncodeValue(L, key + 1, valueField, writer);
             writer.EndLength(start);
             LuaApi.Pop(L, 1);
         }
@@ -382,7 +386,7 @@ internal sealed unsafe class PbCodec(LuaState lua)
         if (kind == LuaValueKind.Number) return LuaApi.lua_tonumber(L, idx);
         if (kind == LuaValueKind.String)
         {
-            var bytes = LuaApi.ToBytes(L, idx);
+            var bytes = LuaApi.StringBytes(L, idx);
             if (bytes.Length > 0 && bytes[0] == (byte)'#') return (double)(long)PbInteger.Parse(bytes);
             if (double.TryParse(bytes, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var d)) return d;
         }
