@@ -251,13 +251,7 @@ internal sealed unsafe class PbCodec(LuaState lua)
             // A hook may change the map while it is walked, which lua_next cannot survive: walk a copy.
             LuaApi.lua_createtable(L, 0, 0);
             var copy = LuaApi.lua_gettop(L);
-            LuaApi.lua_pushnil(L);
-            while (LuaApi.lua_next_fast(L, idx) != 0)
-            {
-                LuaApi.lua_pushvalue(L, -2);
-                LuaApi.lua_insert(L, -2);
-                LuaApi.lua_rawset(L, copy);
-            }
+            CopyPairs(L, idx, copy);
             idx = copy;
         }
         // Keys are read in place: nothing here converts a value (lua_tolstring only meets strings).
@@ -729,20 +723,25 @@ internal sealed unsafe class PbCodec(LuaState lua)
         }
     }
 
+    /// <summary>Raw-copies every key and value of the table at <paramref name="from"/> into <paramref name="to"/>.</summary>
+    private static void CopyPairs(nint L, int from, int to)
+    {
+        LuaApi.lua_pushnil(L);
+        while (LuaApi.lua_next_fast(L, from) != 0)
+        {
+            LuaApi.lua_pushvalue(L, -2);
+            LuaApi.lua_insert(L, -2);
+            LuaApi.lua_rawset(L, to);
+        }
+    }
+
     /// <summary>Sets the default values of the fields not in <paramref name="present"/> (a mask by slot).</summary>
     private void CopyDefaults(nint L, int table, PbMessage message, ulong present)
     {
         if (message.CustomDefaults != 0)
         {
             LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, message.CustomDefaults);
-            var source = LuaApi.lua_gettop(L);
-            LuaApi.lua_pushnil(L);
-            while (LuaApi.lua_next(L, source) != 0)
-            {
-                LuaApi.lua_pushvalue(L, -2);
-                LuaApi.lua_insert(L, -2);
-                LuaApi.lua_rawset(L, table);
-            }
+            CopyPairs(L, LuaApi.lua_gettop(L), table);
             LuaApi.lua_settop(L, table + 1);
             return;
         }
