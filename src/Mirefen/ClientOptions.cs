@@ -26,6 +26,12 @@ public sealed record ClientOptions
     /// <summary>A scripted-input file replayed into the client (docs/input.md).</summary>
     public string? Input { get; init; }
 
+    /// <summary>Reload changed scripts and assets of the content folder while running.</summary>
+    public bool Watch { get; init; }
+
+    /// <summary>A lobby entry to open directly after the scripts start, instead of the login screen.</summary>
+    public string? Screen { get; init; }
+
     /// <summary>"STAGE:FILE": save the window when that stage begins.</summary>
     public string? ScreenshotAt { get; init; }
 }
