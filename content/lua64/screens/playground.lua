@@ -88,6 +88,7 @@ function ProcPlayground:Layout()
     end
   end
   self.zoomLabel.text = string.format("Zoom %.2fx", self.zoom)
+  EVTM.last.playground_view = { zoom = self.zoom, x = self.panX, y = self.panY }
   self.panLabel.text = string.format("Pan %d, %d", math.floor(self.panX), math.floor(self.panY))
 end
 
@@ -123,6 +124,7 @@ function ProcPlayground:BuildListener()
     local name, column, row = self:TileAt(e.position)
     self:ShowTooltip(e.position, string.format("%s (%d, %d)", name, column, row))
     print(string.format("playground: long press %.1f s on %s", seconds, name))
+    EVTM.dispatch("playground_long_press", name)
   end)
   EventListener.AddUp(view, function() self:HideTooltip() end)
 end
@@ -185,6 +187,7 @@ function ProcPlayground:Lamp(on)
   self.lampOff:SetActive(not on)
   self.lampLabel.text = on and "Lamp on" or "Lamp off"
   print("playground: lamp " .. (on and "on" or "off"))
+  EVTM.dispatch("playground_lamp", on)
 end
 
 -- ---- the side panels ----------------------------------------------------------------------------------
