@@ -207,35 +207,35 @@ public sealed class PolygonCollider2D : Collider
     }
 }
 
-/// <summary>Moves its object by <see cref="velocity"/> (world units per second) at every physics step.</summary>
-public sealed class Rigidbody : Component
+/// <summary>A body the physics step moves by its velocity.</summary>
+public abstract class PhysicsBody : Component
 {
-    public Vector3 velocity { get; set; }
-
     protected internal override void OnEnable() => sceneObject.World.Physics.AddBody(this);
 
     protected internal override void OnDisable() => sceneObject.World.Physics.RemoveBody(this);
 
     protected internal override void OnDestroy() => sceneObject.World.Physics.RemoveBody(this);
 
-    internal void Advance(float dt)
+    internal abstract void Advance(float dt);
+}
+
+/// <summary>Moves its object by <see cref="velocity"/> (world units per second) at every physics step.</summary>
+public sealed class Rigidbody : PhysicsBody
+{
+    public Vector3 velocity { get; set; }
+
+    internal override void Advance(float dt)
     {
         if (velocity != Vector3.Zero) sceneObject.position += velocity * dt;
     }
 }
 
 /// <summary>Moves its object in the x–y plane by <see cref="velocity"/> at every physics step.</summary>
-public sealed class Rigidbody2D : Component
+public sealed class Rigidbody2D : PhysicsBody
 {
     public Vector2 velocity { get; set; }
 
-    protected internal override void OnEnable() => sceneObject.World.Physics.AddBody(this);
-
-    protected internal override void OnDisable() => sceneObject.World.Physics.RemoveBody(this);
-
-    protected internal override void OnDestroy() => sceneObject.World.Physics.RemoveBody(this);
-
-    internal void Advance(float dt)
+    internal override void Advance(float dt)
     {
         if (velocity != Vector2.Zero) sceneObject.position += new Vector3(velocity * dt, 0);
     }

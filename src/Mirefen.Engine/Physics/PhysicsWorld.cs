@@ -15,7 +15,7 @@ namespace Mirefen.Engine.Physics;
 public sealed class PhysicsWorld
 {
     private readonly List<Collider> _colliders = [];
-    private readonly List<Component> _bodies = [];
+    private readonly List<PhysicsBody> _bodies = [];
     private readonly BroadPhase _broadPhase = new();
     private Vector3[] _min = new Vector3[64];
     private Vector3[] _max = new Vector3[64];
@@ -77,12 +77,12 @@ public sealed class PhysicsWorld
         collider.PhysicsIndex = -1;
     }
 
-    internal void AddBody(Component body)
+    internal void AddBody(PhysicsBody body)
     {
         if (!_bodies.Contains(body)) _bodies.Add(body);
     }
 
-    internal void RemoveBody(Component body) => _bodies.Remove(body);
+    internal void RemoveBody(PhysicsBody body) => _bodies.Remove(body);
 
     /// <summary>Runs one physics step of <paramref name="dt"/> seconds.</summary>
     public void Step(float dt)
@@ -91,9 +91,7 @@ public sealed class PhysicsWorld
         for (var i = 0; i < _bodies.Count; i++)
         {
             var body = _bodies[i];
-            if (!body.isActiveAndEnabled) continue;
-            if (body is Rigidbody r) r.Advance(dt);
-            else if (body is Rigidbody2D r2) r2.Advance(dt);
+            if (body.isActiveAndEnabled) body.Advance(dt);
         }
 
         var count = _colliders.Count;

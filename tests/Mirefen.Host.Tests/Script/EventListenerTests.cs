@@ -144,6 +144,25 @@ public class EventListenerTests
     }
 
     [Fact]
+    public void The_seventeen_pass_through_entry_points_take_a_record_and_do_nothing()
+    {
+        var (host, lua) = Start("0.1 press 300 200");
+        using var _ = host;
+        host.Step(10);
+        var names = "BeginDrag Cancel Deselect Drag Drop EndDrag InitializePotential Move PointerClick PointerDown PointerEnter PointerExit PointerUp Scroll Select Submit UpdateSelected";
+        Assert.Equal(17, lua.DoString<double>($$"""
+            local n, record = 0, nil
+            EventListener.AddDown(Bottom, function(e) end)
+            for name in ("{{names}}"):gmatch("%a+") do
+              EventListener["Pass" .. name .. "Event"](nil)
+              n = n + 1
+            end
+            return n
+            """));
+        Assert.Equal("bottom.Down", Got(lua));
+    }
+
+    [Fact]
     public void Disabling_after_a_long_press_calls_onUp_once_without_arguments()
     {
         var (host, lua) = Start("0.1 press 300 200");

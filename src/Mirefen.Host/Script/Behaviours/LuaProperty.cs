@@ -62,43 +62,38 @@ public sealed class LuaGameObjectProperty : LuaProperty, IDescribedComponent
     }
 }
 
-/// <summary>Sets instance[name] to a number.</summary>
-[LuaExpose]
-public sealed class LuaNumberProperty : LuaProperty, IDescribedComponent
+/// <summary>A property component holding one named value of a plain type.</summary>
+public abstract class LuaValueProperty<T> : LuaProperty
 {
-    public LuaPropertyRecord<double>? Object { get; set; }
+    public LuaPropertyRecord<T>? Object { get; set; }
 
-    public void Set(string name, double value) => Object = new LuaPropertyRecord<double>(name, value);
+    public void Set(string name, T value) => Object = new LuaPropertyRecord<T>(name, value);
 
     public override void Inject(LuaTable instance)
     {
         if (Object is not null) instance.Set(Object.name, Object.value);
     }
+}
 
+/// <summary>Sets instance[name] to a number.</summary>
+[LuaExpose]
+public sealed class LuaNumberProperty : LuaValueProperty<double>, IDescribedComponent
+{
     public void ApplyDescription(JsonElement data)
     {
         var (name, value) = Described.Read(data, "LuaNumberProperty", JsonValueKind.Number);
-        Object = new LuaPropertyRecord<double>(name, value.GetDouble());
+        Set(name, value.GetDouble());
     }
 }
 
 /// <summary>Sets instance[name] to a string.</summary>
 [LuaExpose]
-public sealed class LuaStringProperty : LuaProperty, IDescribedComponent
+public sealed class LuaStringProperty : LuaValueProperty<string>, IDescribedComponent
 {
-    public LuaPropertyRecord<string>? Object { get; set; }
-
-    public void Set(string name, string value) => Object = new LuaPropertyRecord<string>(name, value);
-
-    public override void Inject(LuaTable instance)
-    {
-        if (Object is not null) instance.Set(Object.name, Object.value);
-    }
-
     public void ApplyDescription(JsonElement data)
     {
         var (name, value) = Described.Read(data, "LuaStringProperty", JsonValueKind.String);
-        Object = new LuaPropertyRecord<string>(name, value.GetString() ?? "");
+        Set(name, value.GetString() ?? "");
     }
 }
 
