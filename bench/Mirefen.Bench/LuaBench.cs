@@ -82,8 +82,9 @@ public sealed unsafe class LuaBench : IBench
             Console.WriteLine(FormattableString.Invariant($"{r.Case,-36} {r.Ours,10:0.0} {r.Raw,10:0.0} {r.Ours / r.Raw,11:0.00} {r.OursBytes,11:0.0}"));
         Console.WriteLine();
         Console.WriteLine("imported: ns per call of a Lua loop calling a static method reached with import, against the same");
-        Console.WriteLine("          method of a registered class (aim <= 1.5). onUpdate: ns per callback in frames of 1,000");
-        Console.WriteLine("          LifecycleCallbacks, against a raw C loop calling the same Lua function 1,000 times.");
+        Console.WriteLine("          method of a registered class (aim <= 1.5). onUpdate: ns per callback that 1,000 set onUpdate");
+        Console.WriteLine("          slots add to the booted host's frame (frames with them less frames with the slots empty),");
+        Console.WriteLine("          against a raw C loop calling the same Lua function; bytes: the whole frame's, per callback.");
         Console.WriteLine("          creating: ns per object for 1,000 scene objects with a bound LuaBehaviour (Awake, OnShow),");
         Console.WriteLine("          against 1,000 scene objects with an empty component and raw C calls of new and Awake.");
         return 0;

@@ -46,20 +46,33 @@ internal static class ScriptBehaviourBench
         return rows;
     }
 
+    /// <summary>
+    /// The frames' time with every onUpdate set, less the same frames with the slots empty, per callback:
+    /// what the callbacks add to a frame, not the rest of the host's frame.
+    /// </summary>
     private static LuaBench.Row Callbacks(FrameLoop loop, LuaState lua)
     {
         var holders = new List<SceneObject>();
+        var callbacks = new List<LifecycleCallback>();
         for (var i = 0; i < Objects; i++)
         {
             var obj = new SceneObject("life" + i);
             holders.Add(obj);
-            var life = obj.AddComponent<LifecycleCallback>();
-            lua.Set("Life", life);
-            lua.DoString("Life.onUpdate = Tick");
+            callbacks.Add(obj.AddComponent<LifecycleCallback>());
         }
         loop.Step(1.0 / 60);
         var calls = Objects * Frames;
-        var ours = LuaBench.Time(calls, () => { for (var f = 0; f < Frames; f++) loop.Step(1.0 / 60); }, out var bytes);
+        void Frames300()
+        {
+            for (var f = 0; f < Frames; f++) loop.Step(1.0 / 60);
+        }
+        var empty = LuaBench.Time(calls, Frames300, out _);
+        foreach (var life in callbacks)
+        {
+            lua.Set("Life", life);
+            lua.DoString("Life.onUpdate = Tick");
+        }
+        var full = LuaBench.Time(calls, Frames300, out var bytes);
         using var tick = lua.GetFunction("Tick")!;
         var L = lua.MainThread;
         var raw = LuaBench.Time(calls, () =>
@@ -73,7 +86,7 @@ internal static class ScriptBehaviourBench
         }, out _);
         foreach (var obj in holders) Mirefen.Engine.Core.Objects.Destroy(obj);
         loop.Step(1.0 / 60);
-        return new("1,000 onUpdate callbacks a frame", ours, raw, double.NaN, bytes, double.NaN);
+        return new("1,000 onUpdate callbacks a frame", full - empty, raw, double.NaN, bytes, double.NaN);
     }
 
     private static LuaBench.Row Creating(FrameLoop loop, LuaState lua)
