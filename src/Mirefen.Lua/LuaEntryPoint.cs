@@ -31,9 +31,22 @@ public sealed class LuaEntryPoint
         var top = LuaApi.lua_gettop(L);
         try
         {
-            StackWriter.Push(_state, L, a);
-            StackWriter.Push(_state, L, b);
-            _state.Check(L, _state.PCallRef(L, _reference, 2, 0));
+            int status;
+            if (_state.AtTopLevel(L))
+            {
+                // The function first, then the arguments: no shuffling before the call.
+                LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _reference);
+                StackWriter.Push(_state, L, a);
+                StackWriter.Push(_state, L, b);
+                status = LuaApi.lua_pcall(L, 2, 0, 1);
+            }
+            else
+            {
+                StackWriter.Push(_state, L, a);
+                StackWriter.Push(_state, L, b);
+                status = _state.PCallRef(L, _reference, 2, 0);
+            }
+            _state.Check(L, status);
         }
         finally
         {
@@ -50,8 +63,8 @@ public sealed class LuaEntryPoint
             if (s.Length == 0 || !(char.IsAsciiLetter(s[0]) || s[0] == '_') || !s.All(c => char.IsAsciiLetterOrDigit(c) || c == '_'))
                 throw new ArgumentException($"'{path}' is not a dotted path of Lua names", nameof(path));
         }
-        var code = new System.Text.StringBuilder("return function(...) local v = ").Append(segments[0]);
+        var code = new System.Text.StringBuilder("return function(a, b) local v = ").Append(segments[0]);
         for (var i = 1; i < segments.Length; i++) code.Append(" if v == nil then return end v = v.").Append(segments[i]);
-        return code.Append(" if type(v) == \"function\" then return v(...) end end").ToString();
+        return code.Append(" if type(v) == \"function\" then return v(a, b) end end").ToString();
     }
 }
