@@ -72,6 +72,45 @@ public class BehaviourTests
     }
 
     [Fact]
+    public void A_described_behaviour_binds_at_creation_with_its_described_properties_and_colliders()
+    {
+        var (host, lua) = Start();
+        using var _ = host;
+        var scene = Engine.Scenes.SceneDescription.Parse("""
+            { "name": "balls", "objects": [
+              { "name": "Lamp" },
+              { "name": "Ball", "position": [3, 0, 0], "components": [
+                { "type": "CircleCollider2D", "data": { } },
+                { "type": "LuaNumberProperty", "data": { "name": "speed", "value": 2.5 } },
+                { "type": "LuaStringProperty", "data": { "name": "title", "value": "X" } },
+                { "type": "LuaGameObjectProperty", "data": { "name": "lamp", "value": "Lamp" } },
+                { "type": "LuaBehaviour", "data": { "LuaFilePath": "test.ball", "LuaClassName": "Ball" } } ] } ] }
+            """, "balls");
+        var source = new Engine.Scenes.MemorySceneSource();
+        source.Add(scene);
+        World.Current.Scenes.AddSource(source);
+        World.Current.Scenes.LoadScene("balls", additive: true);
+        host.Step(2);
+        Assert.StartsWith("Awake Ball speed=2.5 title=X lamp=Lamp|OnShow", Calls(lua));
+        Assert.NotNull(SceneObject.Find("Ball")!.GetComponent<CircleCollider2D>());
+    }
+
+    [Theory]
+    [InlineData("""{ "type": "LuaNumberProperty", "data": { "name": "speed", "value": "fast" } }""", "\"value\" must be a number")]
+    [InlineData("""{ "type": "LuaStringProperty", "data": { "value": "X" } }""", "need a \"name\" string")]
+    public void A_malformed_described_property_is_an_error_naming_the_component(string component, string message)
+    {
+        var (host, _) = Start();
+        using var _ = host;
+        var source = new Engine.Scenes.MemorySceneSource();
+        source.Add(Engine.Scenes.SceneDescription.Parse($$"""{ "name": "bad", "objects": [ { "name": "Ball", "components": [ {{component}} ] } ] }""", "bad"));
+        World.Current.Scenes.AddSource(source);
+        World.Current.Scenes.LoadScene("bad", additive: true);
+        host.Step(2);
+        Assert.Contains(host.LogLines, l => l.Text.Contains(message));
+    }
+
+    [Fact]
     public void A_behaviour_created_disabled_is_awake_at_once_and_shown_only_when_enabled()
     {
         var (host, lua) = Start();

@@ -1,5 +1,6 @@
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Input;
+using Mirefen.Host.Core;
 using Mirefen.Host.Script;
 using Mirefen.Lua;
 
@@ -183,6 +184,19 @@ public class EventListenerTests
         host.Step(20);
         Assert.Equal("bottom.Down bottom.Up", Got(lua));
         Assert.Contains(host.LogLines, l => l.Text.Contains("click broke") && l.StackTrace.Contains("stack traceback"));
+    }
+
+    [Fact]
+    public void Slots_of_a_closed_state_are_skipped()
+    {
+        var (host, lua) = Start("0.5 press 300 200\n+1.5 release");
+        using var _ = host;
+        var bottom = lua.DoString<SceneObject>("return Bottom")!;
+        host.Step(10);
+        AppFacade.luaManager!.DestroyLua();
+        host.Step(120);
+        Assert.True(bottom.GetComponent<EventListener>()!.longPressTriggered);
+        Assert.DoesNotContain(host.LogLines, l => l.Level >= Engine.Logging.LogLevel.Error && !l.Text.Contains("manifest bundle"));
     }
 
     [Fact]
