@@ -23,14 +23,27 @@ public sealed record ClientOptions
     public long Throttle { get; init; }
     public Engine.Settings.NetworkReachability? Reachability { get; init; }
 
-    /// <summary>A scripted-input file replayed into the client (docs/input.md).</summary>
-    public string? Input { get; init; }
+    /// <summary>Seconds one script call may hold the frame loop (0: none).</summary>
+    public double TimeLimit { get; init; } = 10;
+
+    /// <summary>Megabytes the Lua heap may hold (0: none).</summary>
+    public long MemoryLimit { get; init; } = 1024;
+
+    /// <summary>Seconds a package download may receive nothing before it is retried.</summary>
+    public double DownloadTimeout { get; init; } = 15;
+    /// <summary>The crash-report server, "HOST" or "HOST:PORT" (default: the sample report server of this run).</summary>
+    public string? ReportHost { get; init; }
+
+    /// <summary>Shifts the sample game server's clock so that its next day begins this many seconds after the start.</summary>
+    public int? ServerMidnightIn { get; init; }
 
     /// <summary>Reload changed scripts and assets of the content folder while running.</summary>
     public bool Watch { get; init; }
 
     /// <summary>A lobby entry to open directly after the scripts start, instead of the login screen.</summary>
     public string? Screen { get; init; }
+    /// <summary>A scripted-input file replayed into the client (docs/input.md).</summary>
+    public string? Input { get; init; }
 
     /// <summary>"STAGE:FILE": save the window when that stage begins.</summary>
     public string? ScreenshotAt { get; init; }

@@ -2,4 +2,5 @@
 -- `./mirefen run --screen NAME` opens one directly. One line per screen.
 return {
   { name = "playground", title = "Playground", module = "screens.playground", state = "ProcPlayground" },
+  { name = "records", title = "Records", module = "screens.records", state = "ProcRecords" },
 }
