@@ -25,4 +25,7 @@ public sealed record ClientOptions
 
     /// <summary>"STAGE:FILE": save the window when that stage begins.</summary>
     public string? ScreenshotAt { get; init; }
+
+    /// <summary>A file answering the file dialogs of a scripted run.</summary>
+    public string? DialogAnswers { get; init; }
 }
