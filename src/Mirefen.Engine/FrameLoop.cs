@@ -30,6 +30,7 @@ public sealed class FrameLoop : IDisposable
         Application.Reset();
         Application.isPlaying = true;
         World = new World();
+        Rendering.SceneRendering.Reset();
         _lastSeconds = clock.Seconds;
     }
 
@@ -61,6 +62,7 @@ public sealed class FrameLoop : IDisposable
         World.Routines.ResumeFrame();
         World.RunLateFrameHooks();
 
+        Rendering.SceneRendering.Build();
         World.Ui.BuildDrawList();
         ImmediateGui.DrawList.Clear();
         World.RunGuiHooks();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mirefen.Engine.Gui;
 using Mirefen.Engine.Logging;
+using Mirefen.Engine.Rendering;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.UI;
 using Raylib_cs;
@@ -65,6 +66,7 @@ public sealed partial class RaylibBackend : IBackend
         }
         RaylibApi.BeginDrawing();
         RaylibApi.ClearBackground(Background);
+        DrawScene(SceneRendering.DrawList);
         DrawUi(ui);
         foreach (var command in gui.Commands)
         {
@@ -121,6 +123,7 @@ public sealed partial class RaylibBackend : IBackend
     public void Dispose()
     {
         if (Dialogs.FileDialogs.Window == this) Dialogs.FileDialogs.Window = null;
+        DisposeScene();
         _textures.Dispose();
         _fonts.Dispose();
         RaylibApi.CloseWindow();
