@@ -78,7 +78,7 @@ public static partial class Packer
         for (var i = 0; i < plans.Count; i++)
         {
             var plan = plans[i];
-            var entries = plan.Files.Select(f => (f.EntryName, BundleFormat.KindOf(f.EntryName), File.ReadAllBytes(f.File))).ToList();
+            var entries = plan.Files.SelectMany(f => EntriesOf(f.EntryName, f.File, content)).ToList();
             tree[plan.BundlePath] = BundleFormat.Write(entries);
             manifest.Add(plan.BundlePath, plan.Dependencies.ToArray());
             report($"pack: [{i + 1}/{plans.Count}] {plan.BundlePath} ({entries.Count} assets{(plan.Dependencies.Count > 0 ? ", needs " + string.Join(", ", plan.Dependencies) : "")})");
@@ -184,6 +184,22 @@ public static partial class Packer
 
     /// <summary>The MD5 checksum as 32 lower-case hexadecimal digits (what the update answers carry).</summary>
     public static string Md5(ReadOnlySpan<byte> bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
+
+    /// <summary>A content file's bundle entries: itself, or for a map description the data assets it compiles into.</summary>
+    private static IEnumerable<(string, AssetKind, byte[])> EntriesOf(string entryName, string file, string content)
+    {
+        if (!entryName.EndsWith(MapDescription.Extension, StringComparison.Ordinal))
+        {
+            yield return (entryName, BundleFormat.KindOf(entryName), File.ReadAllBytes(file));
+            yield break;
+        }
+        var folder = entryName.Contains('/') ? entryName[..(entryName.LastIndexOf('/') + 1)] : "";
+        var stem = Path.GetFileNameWithoutExtension(entryName);
+        foreach (var (name, json) in MapDescription.Compile(File.ReadAllText(file), Path.GetRelativePath(content, file), stem))
+        {
+            yield return (folder + name, AssetKind.Data, json);
+        }
+    }
 
     /// <summary>Writes the file unless it already holds exactly these bytes; 1 when written, else 0.</summary>
     public static int WriteIfChanged(string path, byte[] bytes)
