@@ -29,6 +29,9 @@ public sealed record ClientOptions
     /// <summary>A lobby entry to open directly after the scripts start, instead of the login screen.</summary>
     public string? Screen { get; init; }
 
+    /// <summary>A scripted-input file replayed into the client (docs/input.md).</summary>
+    public string? Input { get; init; }
+
     /// <summary>"STAGE:FILE": save the window when that stage begins.</summary>
     public string? ScreenshotAt { get; init; }
 

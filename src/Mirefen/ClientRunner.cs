@@ -5,6 +5,7 @@ using Mirefen.Engine.Audio;
 using Mirefen.Engine.Backends.Raylib;
 using Mirefen.Engine.Java;
 using Mirefen.Engine.Core;
+using Mirefen.Engine.Input;
 using Mirefen.Engine.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
@@ -25,6 +26,20 @@ public static class ClientRunner
         Directory.CreateDirectory(AppFolders.persistentDataPath);
         using var console = new ConsoleLogSink(options.LogLevel);
         using var file = new FileLogSink(Path.Combine(AppFolders.persistentDataPath, "logs", "mirefen.log"));
+
+        ScriptedInput? script = null;
+        if (options.Input is not null)
+        {
+            try
+            {
+                script = ScriptedInput.Load(options.Input);
+            }
+            catch (ScriptedInputException e)
+            {
+                Log.Error($"Scripted input refused: {e.Message}");
+                return 2;
+            }
+        }
 
         IBackend backend;
         try
@@ -54,6 +69,7 @@ public static class ClientRunner
         ProcInit.LaunchScreen = options.Screen;
 
         using var loop = new FrameLoop(backend, new RealClock());
+        if (script is not null) loop.ScriptedInput = new ScriptedInputPlayer(script);
         HostBoot.Boot(loop, options.Editor ? HostBoot.EditorStartScene : HostBoot.GameStartScene);
         if (options.DebugOverlay) new SceneObject("DebugOverlay").AddComponent<DebugOverlay>().sceneObject.KeepAlive();
 
@@ -136,6 +152,7 @@ public static class ClientRunner
             var began = stage is not null && stage != lastStage;
             lastStage = stage ?? lastStage;
             if (began && stage == shotStage) shotFrame = frame + shotDelay;
+            if (began && loop.ScriptedInput is { } replay && stage == replay.Script.StartStage) replay.Begin();
             if (frame == shotFrame)
             {
                 // The frame after this one is drawn with the stage in place.

@@ -20,6 +20,7 @@ var screenshotAt = new Option<string?>("--screenshot-at") { Description = "STAGE
 var dialogAnswers = new Option<string?>("--dialog-answers") { Description = "a file that answers the file dialogs in order (docs/file-dialogs.md)" };
 var screen = new Option<string?>("--screen") { Description = "open this lobby entry directly (hall, playground, map, chat, heroes, effects, records, voice, profile…; lobby for the lobby itself)" };
 var watch = new Option<bool>("--watch") { Description = "pack content/ again when it changes and restart the scripts at their main script, without restarting the process" };
+var input = new Option<string?>("--input") { Description = "replay a scripted-input file (timed presses, moves, keys, text; see docs/input.md)" };
 var untilStage = new Option<string?>("--until-stage") { Description = "exit 0 once this stage begins, 1 if it is not reached within --frames" };
 
 ClientOptions Read(ParseResult r, bool editor) => new()
@@ -42,12 +43,13 @@ ClientOptions Read(ParseResult r, bool editor) => new()
     DialogAnswers = r.GetValue(dialogAnswers),
     Screen = r.GetValue(screen),
     Watch = r.GetValue(watch),
+    Input = r.GetValue(input),
     Editor = editor,
 };
 
 Command ClientCommand(string name, string description, bool editor)
 {
-    var command = new Command(name, description) { headless, frames, dataDir, screenshot, debugOverlay, logLevel, untilStage, showResources, package, updateUrl, fresh, noServers, throttle, reachability, screenshotAt, screen, watch, dialogAnswers };
+    var command = new Command(name, description) { headless, frames, dataDir, screenshot, debugOverlay, logLevel, untilStage, showResources, package, updateUrl, fresh, noServers, throttle, reachability, screenshotAt, screen, watch, dialogAnswers, input };
     command.SetAction(r => ClientRunner.Run(Read(r, editor)));
     return command;
 }

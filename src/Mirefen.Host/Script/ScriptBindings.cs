@@ -15,6 +15,7 @@ public static class ScriptBindings
     public static void Register(LuaState state)
     {
         state.RegisterMarked(typeof(ScriptBindings).Assembly);
+        state.AllowImportMarked(typeof(ScriptBindings).Assembly);
         state.Register<SceneObject>();
         state.Register<Component>();
         state.Register(typeof(GameTime));
@@ -32,5 +33,8 @@ public static class ScriptBindings
         state.Register<Button>();
         state.Register<ClickListeners>();
         state.Register<Slider>();
+        state.Register<System.Numerics.Vector2>();
+        state.Register<System.Numerics.Vector3>();
+        state.Register<Engine.UI.Events.PointerEvent>();
     }
 }
