@@ -29,6 +29,11 @@ public static class SceneView
 
     public static float pixelsPerUnit = 100f;
 
+    /// <summary>The colour the window is cleared to before the world is drawn.</summary>
+    public static Rgba background = DefaultBackground;
+
+    public static readonly Rgba DefaultBackground = new(24, 26, 33);
+
     public static Vector2 WorldToScreen(Vector3 world) =>
         new((world.X - center.X) * pixelsPerUnit + Screen.width / 2f, Screen.height / 2f - (world.Y - center.Y) * pixelsPerUnit);
 
@@ -39,6 +44,7 @@ public static class SceneView
     {
         center = Vector2.Zero;
         pixelsPerUnit = 100f;
+        background = DefaultBackground;
     }
 }
 

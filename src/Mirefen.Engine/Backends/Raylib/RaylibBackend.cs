@@ -16,7 +16,6 @@ namespace Mirefen.Engine.Backends.Raylib;
 /// </summary>
 public sealed partial class RaylibBackend : IBackend
 {
-    private static readonly Color Background = new(24, 26, 33, 255);
 
     private readonly GlyphFonts _fonts;
     private readonly GpuTextures _textures = new();
@@ -79,7 +78,7 @@ public sealed partial class RaylibBackend : IBackend
             if (command.Kind == GuiCommandKind.Label) _fonts.Prepare(gui.TextOf(command));
         }
         RaylibApi.BeginDrawing();
-        RaylibApi.ClearBackground(Background);
+        RaylibApi.ClearBackground(new Color(SceneView.background.R, SceneView.background.G, SceneView.background.B, (byte)255));
         DrawScene(SceneRendering.DrawList);
         DrawUi(ui);
         foreach (var command in gui.Commands)
