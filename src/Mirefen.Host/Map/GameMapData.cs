@@ -32,7 +32,7 @@ public sealed class GameMapData : Asset
     public List<TriggerEffectData> eventListData = new();
     [ReadOnly] public List<EventCount> eventCountList = new();
 
-    private readonly Dictionary<Vector3Int, int> _firstIndex = new();
+    private readonly Dictionary<Vector3Int, int> _firstIndex = new(CellComparer.Instance);
     private List<GameTileData>? _indexedList;
     private int _indexedCount = -1;
 
@@ -53,7 +53,7 @@ public sealed class GameMapData : Asset
         dataList.Add(data);
         _firstIndex[data.ipos] = dataList.Count - 1;
         _indexedCount = dataList.Count;
-        Log.Info("添加位置：" + XY(data.ipos));
+        if (Log.enabled) Log.Info("添加位置：" + XY(data.ipos));
     }
 
     public void UpdateData(GameTileData data)
@@ -88,7 +88,7 @@ public sealed class GameMapData : Asset
     {
         if (!ReferenceEquals(_indexedList, dataList) || _indexedCount != dataList.Count) Reindex();
         if (!_firstIndex.TryGetValue(ipos, out var i)) return -1;
-        if (i < dataList.Count && dataList[i].ipos == ipos) return i;
+        if (i < dataList.Count && CellComparer.Instance.Equals(dataList[i].ipos, ipos)) return i;
         Reindex(); // a record was replaced in place by other means
         return _firstIndex.TryGetValue(ipos, out i) ? i : -1;
     }
@@ -100,4 +100,14 @@ public sealed class GameMapData : Asset
         _indexedList = dataList;
         _indexedCount = dataList.Count;
     }
+}
+
+/// <summary>Cheap hashing of cell coordinates for the cell index.</summary>
+internal sealed class CellComparer : IEqualityComparer<Vector3Int>
+{
+    public static readonly CellComparer Instance = new();
+
+    public bool Equals(Vector3Int a, Vector3Int b) => a.x == b.x && a.y == b.y && a.z == b.z;
+
+    public int GetHashCode(Vector3Int c) => (c.x * 73856093) ^ (c.y * 19349663) ^ (c.z * 83492791);
 }

@@ -138,8 +138,12 @@ public sealed partial class RaylibBackend
             if (_currentMaskTexture is { } maskTexture) material.Maps[(int)MaterialMapIndex.Metalness].Texture = maskTexture;
         }
         Rlgl.DisableBackfaceCulling();
-        foreach (var (texture, mesh) in batches.Meshes)
+        // Only the chunks that reach into the window are drawn.
+        var low = SceneView.ScreenToWorld(new Vector2(0, Settings.Screen.height));
+        var high = SceneView.ScreenToWorld(new Vector2(Settings.Screen.width, 0));
+        foreach (var (texture, mesh, b) in batches.Meshes)
         {
+            if (b.Z < low.X || b.X > high.X || b.W < low.Y || b.Y > high.Y) continue;
             material.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.Get(texture);
             RaylibApi.DrawMesh(mesh, material, toScreen);
             TilemapDrawCalls++;
@@ -172,11 +176,12 @@ public sealed partial class RaylibBackend
     /// <summary>One layer's meshes, one per texture, in world units.</summary>
     private sealed class TilemapBatches : IDisposable
     {
-        public readonly List<(Assets.Texture2D texture, Mesh mesh)> Meshes = new();
+        public readonly List<(Assets.Texture2D texture, Mesh mesh, Vector4 bounds)> Meshes = new();
         public int Version = -1;
         public Vector3 Origin;
         public Vector3 Scale;
         public int LastFrame;
+        private Vector4 _bounds; // of the mesh being written: min x, min y, max x, max y in world units
 
         public unsafe void Rebuild(Tilemap tilemap, GpuTextures textures)
         {
@@ -184,20 +189,23 @@ public sealed partial class RaylibBackend
             Version = tilemap.version;
             Origin = tilemap.sceneObject.position;
             Scale = tilemap.sceneObject.lossyScale;
-            var groups = new Dictionary<Assets.Texture2D, List<(Vector3 cell, Assets.Sprite sprite, Matrix4x4 m, Gui.Rgba c)>>();
+            // One mesh per texture and chunk of 16 x 16 cells, so that a large map draws only what the window shows.
+            var groups = new Dictionary<(Assets.Texture2D, int, int), List<(Vector3 cell, Assets.Sprite sprite, Matrix4x4 m, Gui.Rgba c)>>();
             var frame = 0;
             tilemap.ForEachTile((cell, tile, matrix, color) =>
             {
                 if (tile.SpriteAt(cell, frame) is not { } sprite || sprite.texture.isUnloaded) return;
-                if (!groups.TryGetValue(sprite.texture, out var list)) groups[sprite.texture] = list = new();
+                var key = (sprite.texture, cell.x >> 4, cell.y >> 4);
+                if (!groups.TryGetValue(key, out var list)) groups[key] = list = new();
                 list.Add((tilemap.CellToLocal(cell), sprite, matrix, Multiply(color, tile.color)));
             });
-            foreach (var (texture, cells) in groups)
+            foreach (var ((texture, _, _), cells) in groups)
             {
-                // 16-bit indices: at most 16,384 quads per mesh.
+                // 16-bit indices: at most 16,384 quads per mesh (a chunk holds 256 cells unless cells share one).
                 for (var start = 0; start < cells.Count; start += 16384)
                 {
                     var count = Math.Min(16384, cells.Count - start);
+                    _bounds = new Vector4(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
                     var mesh = new Mesh(count * 4, count * 2);
                     mesh.AllocVertices();
                     mesh.AllocTexCoords();
@@ -205,7 +213,7 @@ public sealed partial class RaylibBackend
                     mesh.AllocIndices();
                     for (var q = 0; q < count; q++) WriteQuad(ref mesh, q, cells[start + q], texture);
                     RaylibApi.UploadMesh(ref mesh, false);
-                    Meshes.Add((texture, mesh));
+                    Meshes.Add((texture, mesh, _bounds));
                 }
             }
         }
@@ -223,6 +231,7 @@ public sealed partial class RaylibBackend
             {
                 var p = Vector3.Transform(new Vector3(corners[k], 0), m) + local;
                 var world = Origin + p * Scale;
+                _bounds = new Vector4(Math.Min(_bounds.X, world.X), Math.Min(_bounds.Y, world.Y), Math.Max(_bounds.Z, world.X), Math.Max(_bounds.W, world.Y));
                 var v = q * 4 + k;
                 mesh.Vertices[v * 3] = world.X;
                 mesh.Vertices[v * 3 + 1] = world.Y;
@@ -249,7 +258,7 @@ public sealed partial class RaylibBackend
 
         public void Dispose()
         {
-            foreach (var (_, mesh) in Meshes) RaylibApi.UnloadMesh(mesh);
+            foreach (var (_, mesh, _) in Meshes) RaylibApi.UnloadMesh(mesh);
             Meshes.Clear();
         }
     }
