@@ -62,6 +62,7 @@ public static class ClientRunner
             Host.Update.VersionManager.grantMobileDataAtStart = reachable != NetworkReachability.ReachableViaCarrierDataNetwork;
         }
         using var servers = StartServers(options);
+        if (options.ReportHost is not null) Host.Services.CrashLogger.SetReportHost(options.ReportHost);
         UseInstalledPackage(options.Package ?? servers.PackagePath);
         LoadManager.Reset(); // capture this run's persistent folder, also for a second client in one process
         if (!options.Headless) AudioDevice.Current = RaylibAudioDevice.TryOpen();
@@ -104,9 +105,10 @@ public static class ClientRunner
             return new ServersHandle(null);
         // The battle editor asks no update server and plays no online game: it needs the content only.
         if (options.Editor) return new ServersHandle(null, SampleServers.PackSample(Environment.CurrentDirectory));
-        var servers = SampleServers.StartAsync(Environment.CurrentDirectory, options.Throttle).GetAwaiter().GetResult();
+        var servers = SampleServers.StartAsync(Environment.CurrentDirectory, options.Throttle, midnightIn: options.ServerMidnightIn).GetAwaiter().GetResult();
         Host.Update.UrlConfigSource.ServerUrlOverride = servers.UpdateUrl;
         Host.Network.GameServerAddress.port = servers.GamePort;
+        if (options.ReportHost is null) Host.Services.CrashLogger.SetReportHost(servers.ReportHost);
         return new ServersHandle(servers);
     }
 

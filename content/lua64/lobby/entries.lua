@@ -2,4 +2,5 @@
 -- `./mirefen run --screen NAME` opens one directly. One line per screen.
 return {
   { name = "map", title = "Map", module = "screens.map", state = "ProcMap" },
+  { name = "records", title = "Records", module = "screens.records", state = "ProcRecords" },
 }
