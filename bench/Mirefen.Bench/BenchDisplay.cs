@@ -22,6 +22,16 @@ public sealed partial class BenchDisplay : IDisposable
         SetNativeVariable("DISPLAY", $":{display}", 1);
     }
 
+    /// <summary>A GPU copy of a CPU texture (the window must be open).</summary>
+    public static unsafe Raylib_cs.Texture2D Upload(Engine.Assets.Texture2D texture)
+    {
+        fixed (byte* pixels = texture.rawPixels)
+        {
+            var image = new Raylib_cs.Image { Data = pixels, Width = texture.width, Height = texture.height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+            return Raylib_cs.Raylib.LoadTextureFromImage(image);
+        }
+    }
+
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetNativeVariable(string name, string value, int overwrite);
 

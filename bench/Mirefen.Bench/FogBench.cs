@@ -50,7 +50,7 @@ public sealed class FogBench : IBench
             fog.pattern = Sprite.Create(pattern);
             fog.SetUp();
             var atlas = fog.atlas!;
-            var gpu = Upload(atlas);
+            var gpu = BenchDisplay.Upload(atlas);
 
             var ours = Measure.BestSeconds(3, () =>
             {
@@ -83,15 +83,6 @@ public sealed class FogBench : IBench
             RaylibApi.CloseWindow();
         }
         return 0;
-    }
-
-    private static unsafe Raylib_cs.Texture2D Upload(Texture2D texture)
-    {
-        fixed (byte* pixels = texture.rawPixels)
-        {
-            var image = new Raylib_cs.Image { Data = pixels, Width = texture.width, Height = texture.height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
-            return RaylibApi.LoadTextureFromImage(image);
-        }
     }
 
     /// <summary>What a script author writes without the component: the same stamp, pixel by pixel through GetPixel/SetPixel.</summary>

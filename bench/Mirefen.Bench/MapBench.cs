@@ -73,7 +73,7 @@ public sealed class MapBench : IBench
         }) / Frames;
 
         // The plain way: every frame, one texture draw per cell at its window position.
-        var gpu = LoadGpu(texture);
+        var gpu = BenchDisplay.Upload(texture);
         var cellsInOrder = map.UsedCells.ToList();
         var rects = cellsInOrder.Select(cell => Rect(sprite, map, cell)).ToList();
         var source = new Rectangle(0, 0, 32, 40);
@@ -116,15 +116,6 @@ public sealed class MapBench : IBench
     {
         var r = SceneDrawList.ScreenRect(sprite, map.CellToWorld(cell), Vector3.One);
         return new Rectangle(r.X, r.Y, r.Width, r.Height);
-    }
-
-    private static unsafe Raylib_cs.Texture2D LoadGpu(Engine.Assets.Texture2D texture)
-    {
-        fixed (byte* pixels = texture.rawPixels)
-        {
-            var image = new Raylib_cs.Image { Data = pixels, Width = texture.width, Height = texture.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            return RaylibApi.LoadTextureFromImage(image);
-        }
     }
 
     private static void AddDataBench()
