@@ -119,7 +119,8 @@ public enum SceneCommandKind
 }
 
 /// <summary>One world drawing: a sprite in window pixels, or a whole tile-map layer the backend draws as batches.</summary>
-public readonly record struct SceneCommand(SceneCommandKind Kind, Sprite? Sprite, GuiRect Rect, Rgba Color, SpriteMaskInteraction Mask, Tilemap? Tilemap);
+/// <remarks><c>FlipX</c>: the sprite is mirrored left to right (a negative x scale).</remarks>
+public readonly record struct SceneCommand(SceneCommandKind Kind, Sprite? Sprite, GuiRect Rect, Rgba Color, SpriteMaskInteraction Mask, Tilemap? Tilemap, bool FlipX = false);
 
 /// <summary>The frame's world drawing, first drawn first, kept for the backend and for tests.</summary>
 public sealed class SceneDrawList
@@ -135,8 +136,8 @@ public sealed class SceneDrawList
 
     public void Clear() => Count = 0;
 
-    public void AddSprite(Sprite sprite, GuiRect rect, Rgba color, SpriteMaskInteraction mask) =>
-        Add(new SceneCommand(SceneCommandKind.Sprite, sprite, rect, color, mask, null));
+    public void AddSprite(Sprite sprite, GuiRect rect, Rgba color, SpriteMaskInteraction mask, bool flipX = false) =>
+        Add(new SceneCommand(SceneCommandKind.Sprite, sprite, rect, color, mask, null, flipX));
 
     public void AddTilemap(Tilemap tilemap) =>
         Add(new SceneCommand(SceneCommandKind.Tilemap, null, default, tilemap.color, tilemap.maskInteraction, tilemap));

@@ -27,7 +27,8 @@ public sealed class SpriteRenderer : Component, ISceneDrawable
     void ISceneDrawable.Draw(SceneDrawList list)
     {
         if (sprite is null || sprite.texture.isUnloaded) return;
-        list.AddSprite(sprite, SceneDrawList.ScreenRect(sprite, sceneObject.position, sceneObject.lossyScale), color, maskInteraction);
+        var scale = sceneObject.lossyScale;
+        list.AddSprite(sprite, SceneDrawList.ScreenRect(sprite, sceneObject.position, scale), color, maskInteraction, scale.X < 0);
     }
 }
 

@@ -62,7 +62,7 @@ public sealed partial class RaylibBackend
                     var r = command.Rect;
                     var s = sprite.rect;
                     var c = command.Color;
-                    RaylibApi.DrawTexturePro(_textures.Get(sprite.texture), new Rectangle(s.X, s.Y, s.Width, s.Height),
+                    RaylibApi.DrawTexturePro(_textures.Get(sprite.texture), new Rectangle(s.X, s.Y, command.FlipX ? -s.Width : s.Width, s.Height),
                         new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0, new Color(c.R, c.G, c.B, c.A));
                     break;
                 case SceneCommandKind.Tilemap when command.Tilemap is { } tilemap:
