@@ -56,6 +56,16 @@ public sealed class MapBench : IBench
             for (var i = 0; i < Frames; i++) loop.Step();
         }) / Frames;
         var calls = backend.TilemapDrawCalls;
+        var start = SceneView.center;
+        var panning = Measure.BestSeconds(3, () =>
+        {
+            for (var i = 0; i < Frames; i++)
+            {
+                SceneView.center += new Vector2(0.01f, 0);
+                loop.Step();
+            }
+        }) / Frames;
+        SceneView.center = start;
 
         // At the sample map's zoom the window shows a few dozen cells: the layer draws only the chunks in view.
         var wholeView = (SceneView.center, SceneView.pixelsPerUnit);
@@ -101,8 +111,9 @@ public sealed class MapBench : IBench
         RaylibApi.UnloadTexture(gpu);
 
         Console.WriteLine($"map                               {Side} x {Side} cells in a 640 x 360 window");
-        Console.WriteLine($"frame, batched layer              {ours * 1e3,10:0.000} ms   ({calls} draw calls)");
+        Console.WriteLine($"frame, batched layer              {ours * 1e3,10:0.000} ms   ({calls} draw call: the layer's cached picture, view still)");
         Console.WriteLine($"frame, a texture draw per cell    {plain * 1e3,10:0.000} ms   ({Side * Side} draw calls)");
+        Console.WriteLine($"frame, batched, view moving       {panning * 1e3,10:0.000} ms   (the layer's meshes drawn directly each frame)");
         Console.WriteLine($"frame without the map             {empty * 1e3,10:0.000} ms   (clearing and presenting the window)");
         Console.WriteLine($"per cell / batched, whole frames  {Measure.Ratio(plain, ours),10}");
         Console.WriteLine($"per cell / batched, map drawing   {Measure.Ratio(plain - empty, ours - empty),10}   (goal at least 3; the frame's own cost taken off both)");

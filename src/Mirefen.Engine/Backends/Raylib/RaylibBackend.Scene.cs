@@ -66,7 +66,7 @@ public sealed partial class RaylibBackend
                         new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0, new Color(c.R, c.G, c.B, c.A));
                     break;
                 case SceneCommandKind.Tilemap when command.Tilemap is { } tilemap:
-                    DrawTilemap(tilemap, masked ? _maskShader : (Shader?)null, mask);
+                    DrawTilemap(tilemap, masked ? _maskShader : (Shader?)null);
                     break;
             }
             if (masked) RaylibApi.EndShaderMode();
@@ -106,7 +106,7 @@ public sealed partial class RaylibBackend
 
     private GpuTexture? _currentMaskTexture;
 
-    private unsafe void DrawTilemap(Tilemap tilemap, Shader? shader, SpriteMask? mask)
+    private unsafe void DrawTilemap(Tilemap tilemap, Shader? shader)
     {
         if (!_batches.TryGetValue(tilemap, out var batches))
         {
@@ -137,20 +137,74 @@ public sealed partial class RaylibBackend
             material.Shader = s;
             if (_currentMaskTexture is { } maskTexture) material.Maps[(int)MaterialMapIndex.Metalness].Texture = maskTexture;
         }
-        Rlgl.DisableBackfaceCulling();
         // Only the chunks that reach into the window are drawn.
         var low = SceneView.ScreenToWorld(new Vector2(0, Settings.Screen.height));
         var high = SceneView.ScreenToWorld(new Vector2(Settings.Screen.width, 0));
+        _visible.Clear();
+        var quads = 0;
         foreach (var (texture, mesh, b) in batches.Meshes)
         {
             if (b.Z < low.X || b.X > high.X || b.W < low.Y || b.Y > high.Y) continue;
+            _visible.Add((texture, mesh));
+            quads += mesh.VertexCount / 4;
+        }
+        // Masked layers are always drawn from their meshes: the mask is applied as they are drawn.
+        if (quads < CachedLayerQuads || shader is not null)
+        {
+            DrawMeshes(ref material, toScreen);
+            material.Shader = defaultShader;
+            return;
+        }
+        // A layer with thousands of cells in view is drawn once into a picture of the window, and that
+        // picture is drawn while neither the layer nor the view changes. While they change from frame to
+        // frame, the meshes are drawn directly; the picture is made in the first frame that repeats the last.
+        material.Shader = defaultShader;
+        var key = (tilemap.version, SceneView.center, ppu, Settings.Screen.width, Settings.Screen.height, origin, scale, tilemap.color);
+        if (batches.CacheKey != key)
+        {
+            batches.CacheKey = key;
+            batches.CacheValid = false;
+            DrawMeshes(ref material, toScreen);
+            material.Shader = defaultShader;
+            return;
+        }
+        if (!batches.CacheValid)
+        {
+            if (batches.HasCache && (batches.Cache.Texture.Width != Settings.Screen.width || batches.Cache.Texture.Height != Settings.Screen.height))
+            {
+                RaylibApi.UnloadRenderTexture(batches.Cache);
+                batches.HasCache = false;
+            }
+            if (!batches.HasCache) batches.Cache = RaylibApi.LoadRenderTexture(Settings.Screen.width, Settings.Screen.height);
+            batches.HasCache = true;
+            batches.CacheValid = true;
+            RaylibApi.BeginTextureMode(batches.Cache);
+            RaylibApi.ClearBackground(new Color(0, 0, 0, 0));
+            DrawMeshes(ref material, toScreen);
+            RaylibApi.EndTextureMode();
+        }
+        var t = batches.Cache.Texture;
+        RaylibApi.DrawTextureRec(t, new Rectangle(0, 0, t.Width, -t.Height), Vector2.Zero, Color.White);
+        TilemapDrawCalls++;
+    }
+
+    /// <summary>Layers with at least this many cells in view are drawn through a cached picture.</summary>
+    public const int CachedLayerQuads = 4096;
+
+    private readonly List<(Assets.Texture2D texture, Mesh mesh)> _visible = new();
+
+    private unsafe void DrawMeshes(ref Material material, Matrix4x4 toScreen)
+    {
+        Rlgl.DisableBackfaceCulling();
+        foreach (var (texture, mesh) in _visible)
+        {
             material.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.Get(texture);
             RaylibApi.DrawMesh(mesh, material, toScreen);
             TilemapDrawCalls++;
         }
         Rlgl.EnableBackfaceCulling();
-        material.Shader = defaultShader;
     }
+
 
     private int _frameCount;
 
@@ -181,6 +235,10 @@ public sealed partial class RaylibBackend
         public Vector3 Origin;
         public Vector3 Scale;
         public int LastFrame;
+        public RenderTexture2D Cache;
+        public bool HasCache;
+        public bool CacheValid;
+        public (int, Vector2, float, int, int, Vector3, Vector3, Gui.Rgba) CacheKey;
         private Vector4 _bounds; // of the mesh being written: min x, min y, max x, max y in world units
 
         public unsafe void Rebuild(Tilemap tilemap, GpuTextures textures)
@@ -260,6 +318,9 @@ public sealed partial class RaylibBackend
         {
             foreach (var (_, mesh, _) in Meshes) RaylibApi.UnloadMesh(mesh);
             Meshes.Clear();
+            if (HasCache) RaylibApi.UnloadRenderTexture(Cache);
+            HasCache = false;
+            CacheValid = false;
         }
     }
 }
