@@ -34,6 +34,7 @@ public sealed class FrameLoop : IDisposable
         Application.isPlaying = true;
         Input.InputState.Reset();
         World = new World();
+        Rendering.SceneRendering.Reset();
         _lastSeconds = clock.Seconds;
     }
 
@@ -72,6 +73,7 @@ public sealed class FrameLoop : IDisposable
         World.Routines.ResumeFrame();
         World.RunLateFrameHooks();
 
+        Rendering.SceneRendering.Build();
         World.Ui.BuildDrawList();
         ImmediateGui.DrawList.Clear();
         World.RunGuiHooks();

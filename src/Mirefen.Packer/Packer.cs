@@ -113,18 +113,14 @@ public static partial class Packer
         {
             var plan = plans[i];
             var built = Path.Combine(staging, "bundle-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            var files = plan.Files.Select(f => (f.EntryName, BundleFormat.KindOf(f.EntryName), f.File, new FileInfo(f.File).Length)).ToList();
+            var sources = plan.Files.SelectMany(f => EntriesOf(f.EntryName, f.File, content)).ToList();
             using (var stream = new FileStream(built, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1))
             {
-                BundleFormat.Write(stream, files.Select(f => (f.EntryName, f.Item2, f.Length)).ToList(), (n, target) =>
-                {
-                    using var source = new FileStream(files[n].File, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
-                    source.CopyTo(target, CopyBuffer);
-                });
+                BundleFormat.Write(stream, sources.Select(e => (e.Name, e.Kind, e.Length)).ToList(), (n, target) => sources[n].CopyTo(target));
             }
             tree[plan.BundlePath] = TreeFile.Of(built);
             manifest.Add(plan.BundlePath, plan.Dependencies.ToArray());
-            report($"pack: [{i + 1}/{plans.Count}] {plan.BundlePath} ({files.Count} assets{(plan.Dependencies.Count > 0 ? ", needs " + string.Join(", ", plan.Dependencies) : "")})");
+            report($"pack: [{i + 1}/{plans.Count}] {plan.BundlePath} ({sources.Count} assets{(plan.Dependencies.Count > 0 ? ", needs " + string.Join(", ", plan.Dependencies) : "")})");
         }
         foreach (var loose in looseFiles) tree[loose.DataPath] = TreeFile.Of(loose.File);
         var bundleMd5s = plans.ToDictionary(p => p.BundlePath, p => tree[p.BundlePath].Md5);
@@ -276,6 +272,29 @@ public static partial class Packer
 
     /// <summary>The MD5 checksum as 32 lower-case hexadecimal digits (what the update answers carry).</summary>
     public static string Md5(ReadOnlySpan<byte> bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
+
+    /// <summary>One entry of a bundle being written: its name, kind, length and how its bytes are copied in.</summary>
+    private sealed record EntrySource(string Name, AssetKind Kind, long Length, Action<Stream> CopyTo);
+
+    /// <summary>A content file's bundle entries: itself, or for a map description the data assets it compiles into.</summary>
+    private static IEnumerable<EntrySource> EntriesOf(string entryName, string file, string content)
+    {
+        if (!entryName.EndsWith(MapDescription.Extension, StringComparison.Ordinal))
+        {
+            yield return new EntrySource(entryName, BundleFormat.KindOf(entryName), new FileInfo(file).Length, target =>
+            {
+                using var source = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+                source.CopyTo(target, CopyBuffer);
+            });
+            yield break;
+        }
+        var folder = entryName.Contains('/') ? entryName[..(entryName.LastIndexOf('/') + 1)] : "";
+        var stem = Path.GetFileNameWithoutExtension(entryName);
+        foreach (var (name, json) in MapDescription.Compile(File.ReadAllText(file), Path.GetRelativePath(content, file), stem))
+        {
+            yield return new EntrySource(folder + name, AssetKind.Data, json.Length, target => target.Write(json));
+        }
+    }
 
     /// <summary>Writes the file unless it already holds exactly these bytes; 1 when written, else 0.</summary>
     public static int WriteIfChanged(string path, byte[] bytes)

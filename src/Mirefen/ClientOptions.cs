@@ -42,9 +42,13 @@ public sealed record ClientOptions
 
     /// <summary>A lobby entry to open directly after the scripts start, instead of the login screen.</summary>
     public string? Screen { get; init; }
+
     /// <summary>A scripted-input file replayed into the client (docs/input.md).</summary>
     public string? Input { get; init; }
 
     /// <summary>"WHEN:FILE" values (see <see cref="ScreenshotRequest"/>): save the window when each comes.</summary>
     public IReadOnlyList<string> ScreenshotAt { get; init; } = [];
+
+    /// <summary>A file answering the file dialogs of a scripted run.</summary>
+    public string? DialogAnswers { get; init; }
 }

@@ -62,6 +62,9 @@ public static class ClientRunner
         }
 
         if (options.Fresh) EmptyDataFolder();
+        // A headless run never pops up the desktop's chooser: it answers from the file or cancels.
+        if (options.Headless) Engine.Dialogs.FileDialogs.Desktop = null;
+        Engine.Dialogs.FileDialogs.AnswerFile = options.DialogAnswers is { } answers ? Path.GetFullPath(answers) : null;
         if (options.Reachability is { } reachable)
         {
             Device.internetReachability = reachable;

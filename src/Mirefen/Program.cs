@@ -17,6 +17,7 @@ var noServers = new Option<bool>("--no-servers") { Description = "do not start t
 var throttle = new Option<long>("--throttle") { Description = "the sample update server's package bodies in bytes per second, so the download can be watched (0: full speed)", DefaultValueFactory = _ => 256 * 1024 };
 var reachability = new Option<string?>("--reachability") { Description = "the network the device is on: none, local or carrier" };
 var screenshotAt = new Option<string[]>("--screenshot-at") { Description = "WHEN:FILE, any number of times: save the window as PNG when WHEN comes: a stage (ProcLogin), frames after a stage began (ProcLogin+30), a frame (frame:600) or seconds since the start (time:12.5)", AllowMultipleArgumentsPerToken = false };
+var dialogAnswers = new Option<string?>("--dialog-answers") { Description = "a file that answers the file dialogs in order (docs/file-dialogs.md)" };
 var reportHost = new Option<string?>("--report-host") { Description = "HOST[:PORT] of the crash-report server (default: the sample report server started for this run)" };
 var serverMidnightIn = new Option<int?>("--server-midnight-in") { Description = "SECONDS: shift the sample game server's clock so that its next day begins that soon" };
 var screen = new Option<string?>("--screen") { Description = "open this lobby entry directly (hall, playground, map, chat, heroes, effects, records, voice, profile…; lobby for the lobby itself)" };
@@ -44,6 +45,7 @@ ClientOptions Read(ParseResult r, bool editor) => new()
     Throttle = r.GetValue(throttle),
     Reachability = ReachabilityOption.Parse(r.GetValue(reachability)),
     ScreenshotAt = r.GetValue(screenshotAt) ?? [],
+    DialogAnswers = r.GetValue(dialogAnswers),
     TimeLimit = r.GetValue(timeLimit),
     MemoryLimit = r.GetValue(memoryLimit),
     DownloadTimeout = r.GetValue(downloadTimeout),
@@ -57,7 +59,7 @@ ClientOptions Read(ParseResult r, bool editor) => new()
 
 Command ClientCommand(string name, string description, bool editor)
 {
-    var command = new Command(name, description) { headless, frames, dataDir, screenshot, debugOverlay, logLevel, untilStage, showResources, package, updateUrl, fresh, noServers, throttle, reachability, screenshotAt, reportHost, serverMidnightIn, screen, input, watch, timeLimit, memoryLimit, downloadTimeout };
+    var command = new Command(name, description) { headless, frames, dataDir, screenshot, debugOverlay, logLevel, untilStage, showResources, package, updateUrl, fresh, noServers, throttle, reachability, screenshotAt, reportHost, serverMidnightIn, screen, input, watch, timeLimit, memoryLimit, downloadTimeout, dialogAnswers };
     command.SetAction(r =>
     {
         ClientOptions options;

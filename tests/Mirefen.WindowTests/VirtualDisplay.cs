@@ -32,9 +32,15 @@ public sealed partial class VirtualDisplay : IDisposable
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetNativeVariable(string name, string value, int overwrite);
 
+    [LibraryImport("libc", EntryPoint = "unsetenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int UnsetNativeVariable(string name);
+
     public void Dispose()
     {
         if (_server is null) return;
+        // The display goes with the server: the next fixture must start its own rather than use a dead one.
+        Environment.SetEnvironmentVariable("DISPLAY", null);
+        UnsetNativeVariable("DISPLAY");
         try
         {
             _server.Kill();

@@ -2,5 +2,6 @@
 -- `./mirefen run --screen NAME` opens one directly. One line per screen.
 return {
   { name = "playground", title = "Playground", module = "screens.playground", state = "ProcPlayground" },
+  { name = "map", title = "Map", module = "screens.map", state = "ProcMap" },
   { name = "records", title = "Records", module = "screens.records", state = "ProcRecords" },
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Mirefen.Engine.Gui;
 using Mirefen.Engine.Input;
 using Mirefen.Engine.Logging;
+using Mirefen.Engine.Rendering;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.UI;
 using Raylib_cs;
@@ -13,9 +14,8 @@ namespace Mirefen.Engine.Backends.Raylib;
 /// The desktop window: opens it, reads the mouse (finger 0), touch points, keys and typed text, draws
 /// the UI and then the GUI draw list, and takes screenshots.
 /// </summary>
-public sealed class RaylibBackend : IBackend
+public sealed partial class RaylibBackend : IBackend
 {
-    private static readonly Color Background = new(24, 26, 33, 255);
 
     private readonly GlyphFonts _fonts;
     private readonly GpuTextures _textures = new();
@@ -37,6 +37,7 @@ public sealed class RaylibBackend : IBackend
         Screen.width = RaylibApi.GetScreenWidth();
         Screen.height = RaylibApi.GetScreenHeight();
         _fonts = new GlyphFonts();
+        Dialogs.FileDialogs.Window = this;
     }
 
     /// <summary>Why no window can open here, or null: on Linux a window needs an X display or a Wayland compositor.</summary>
@@ -77,6 +78,7 @@ public sealed class RaylibBackend : IBackend
 
     public void Present(UiDrawList ui, GuiDrawList gui)
     {
+        _lastUi = ui;
         foreach (var command in ui.Commands)
         {
             if (command.Kind == UiCommandKind.TextRun) _fonts.Prepare(command.Characters);
@@ -86,7 +88,8 @@ public sealed class RaylibBackend : IBackend
             if (command.Kind == GuiCommandKind.Label) _fonts.Prepare(gui.TextOf(command));
         }
         RaylibApi.BeginDrawing();
-        RaylibApi.ClearBackground(Background);
+        RaylibApi.ClearBackground(new Color(SceneView.background.R, SceneView.background.G, SceneView.background.B, (byte)255));
+        DrawScene(SceneRendering.DrawList);
         DrawUi(ui);
         foreach (var command in gui.Commands)
         {
@@ -142,6 +145,8 @@ public sealed class RaylibBackend : IBackend
 
     public void Dispose()
     {
+        if (Dialogs.FileDialogs.Window == this) Dialogs.FileDialogs.Window = null;
+        DisposeScene();
         _textures.Dispose();
         _fonts.Dispose();
         RaylibApi.CloseWindow();
