@@ -60,6 +60,8 @@ public sealed class FrameLoop : IDisposable
         World.RunFrameHooks();
         World.Routines.ResumeFrame();
         World.RunLateFrameHooks();
+        World.Graphics.BuildFrame();
+        Backend.PrepareScene(World.Graphics);
 
         World.Ui.BuildDrawList();
         ImmediateGui.DrawList.Clear();

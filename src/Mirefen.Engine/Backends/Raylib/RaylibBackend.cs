@@ -18,6 +18,9 @@ public sealed class RaylibBackend : IBackend
     private readonly UiDrawList _noUi = new();
     private PointerState _pointer;
     private string? _screenshotPath;
+    private readonly SceneRenderer _scene;
+    private Graphics.SceneGraphics? _sceneToDraw;
+    private int _qualityVersion = Graphics.QualitySettings.version;
 
     public RaylibBackend(int width, int height, string title, int targetFps = 60)
     {
@@ -30,7 +33,10 @@ public sealed class RaylibBackend : IBackend
         Screen.width = RaylibApi.GetScreenWidth();
         Screen.height = RaylibApi.GetScreenHeight();
         _fonts = new GlyphFonts();
+        _scene = new SceneRenderer(_textures);
     }
+
+    public void PrepareScene(Graphics.SceneGraphics scene) => _sceneToDraw = scene;
 
     public bool CloseRequested => RaylibApi.WindowShouldClose();
 
@@ -63,6 +69,13 @@ public sealed class RaylibBackend : IBackend
         }
         RaylibApi.BeginDrawing();
         RaylibApi.ClearBackground(Background);
+        if (_qualityVersion != Graphics.QualitySettings.version)
+        {
+            // A quality level's frame-rate target applies from the first switch on; until then the window's own.
+            _qualityVersion = Graphics.QualitySettings.version;
+            RaylibApi.SetTargetFPS(Graphics.QualitySettings.targetFrameRate);
+        }
+        if (_sceneToDraw is { } scene) _scene.Draw(scene);
         DrawUi(ui);
         foreach (var command in gui.Commands)
         {
@@ -118,6 +131,7 @@ public sealed class RaylibBackend : IBackend
 
     public void Dispose()
     {
+        _scene.Dispose();
         _textures.Dispose();
         _fonts.Dispose();
         RaylibApi.CloseWindow();
