@@ -285,13 +285,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         (source.uv2.Length == n ? source.uv2 : source.uv.Length == n ? source.uv : []).CopyTo(new Span<Vector2>(m.TexCoords2, n));
         m.AllocIndices();
         var indices = new Span<ushort>(m.Indices, source.triangles.Length);
-        // The engine's front faces run clockwise; OpenGL's counter-clockwise: swap two corners of each.
-        for (var t = 0; t + 2 < source.triangles.Length; t += 3)
-        {
-            indices[t] = (ushort)source.triangles[t];
-            indices[t + 1] = (ushort)source.triangles[t + 2];
-            indices[t + 2] = (ushort)source.triangles[t + 1];
-        }
+        // Camera space is left-handed like OpenGL's normalised device space, so the engine's clockwise front
+        // faces reach the window counter-clockwise, as OpenGL wants them: the order stays.
+        for (var t = 0; t < source.triangles.Length; t++) indices[t] = (ushort)source.triangles[t];
         if (source.HasBoneWeights)
         {
             m.BoneIds = (byte*)NativeMemory.AllocZeroed((nuint)(n * 4));
