@@ -77,6 +77,48 @@ public sealed class SkinningPictureTests : IClassFixture<VirtualDisplay>, IDispo
         }
     }
 
+    [Fact]
+    public void Built_in_primitives_show_their_outside_to_the_camera()
+    {
+        AppFolders.persistentDataPath = _folder;
+        using var backend = new RaylibBackend(200, 200, "primitive picture test");
+        var loop = new FrameLoop(backend, new ManualClock());
+        try
+        {
+            // Looking down at a floor plane with a cube and a sphere on it: all three must be drawn (not culled).
+            var cameraObject = new SceneObject("MainCamera") { localPosition = new Vector3(0, 6, 0), localEulerAngles = new Vector3(90, 0, 0) };
+            cameraObject.AddComponent<Camera>().fieldOfView = 60;
+            Solid(PrimitiveType.Plane, new Vector3(0, 0, 0), new Engine.Gui.Rgba(0, 200, 0));
+            Solid(PrimitiveType.Cube, new Vector3(-1.5f, 0.5f, 0), new Engine.Gui.Rgba(220, 0, 0));
+            Solid(PrimitiveType.Sphere, new Vector3(1.5f, 0.5f, 0), new Engine.Gui.Rgba(0, 0, 220));
+            var shot = Shoot(loop, "primitives.png");
+            try
+            {
+                var floor = Raylib.GetImageColor(shot, 100, 20);
+                var cube = Raylib.GetImageColor(shot, 50, 100);
+                var sphere = Raylib.GetImageColor(shot, 150, 100);
+                Assert.True(floor.G > 150 && floor.R < 40, $"the floor plane was not drawn: ({floor.R}, {floor.G}, {floor.B})");
+                Assert.True(cube.R > 150 && cube.G < 40, $"the cube was not drawn on the left: ({cube.R}, {cube.G}, {cube.B})");
+                Assert.True(sphere.B > 150 && sphere.G < 40, $"the sphere was not drawn on the right: ({sphere.R}, {sphere.G}, {sphere.B})");
+            }
+            finally
+            {
+                Raylib.UnloadImage(shot);
+            }
+        }
+        finally
+        {
+            loop.End();
+        }
+    }
+
+    private static void Solid(PrimitiveType type, Vector3 place, Engine.Gui.Rgba color)
+    {
+        var obj = new SceneObject(type.ToString()) { localPosition = place };
+        obj.AddComponent<MeshFilter>().sharedMesh = Primitives.Get(type);
+        obj.AddComponent<MeshRenderer>().sharedMaterial = new Engine.Graphics.Material(Engine.Graphics.Shader.Find(BuiltinShaders.UnlitName)) { color = color };
+    }
+
     /// <summary>The figure in the middle of its walk, turned a little so both legs show.</summary>
     private static SceneObject Posed(Model model, string name)
     {

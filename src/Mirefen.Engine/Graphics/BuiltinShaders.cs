@@ -99,25 +99,20 @@ public static class BuiltinShaders
         out vec2 fragTexCoord;
         out vec2 fragTexCoord2;
         out vec3 fragNormal;
-        vec3 bone(int i, vec4 v) { return vec3(dot(BonePalette[3 * i], v), dot(BonePalette[3 * i + 1], v), dot(BonePalette[3 * i + 2], v)); }
         void main()
         {
             vec4 p = vec4(vertexPosition, 1.0);
             vec4 n = vec4(vertexNormal, 0.0);
-            vec3 sp = vec3(0.0);
-            vec3 sn = vec3(0.0);
-            float total = 0.0;
-            int used = SkinWeights < 0.5 ? 4 : int(SkinWeights + 0.5);
-            for (int k = 0; k < 4; k++)
-            {
-                float w = vertexBoneWeights[k];
-                if (k >= used || w <= 0.0) continue;
-                int b = int(vertexBoneIds[k] + 0.5);
-                sp += w * bone(b, p);
-                sn += w * bone(b, n);
-                total += w;
-            }
-            if (total > 0.0) { sp /= total; }
+            // Weights beyond the quality level's bone count are dropped and the rest renormalised.
+            vec4 w = vertexBoneWeights;
+            if (SkinWeights > 0.5 && SkinWeights < 3.5) { w.w = 0.0; if (SkinWeights < 1.5) { w.y = 0.0; w.z = 0.0; } else { w.z = 0.0; } }
+            w /= max(w.x + w.y + w.z + w.w, 1e-6);
+            ivec4 b = ivec4(vertexBoneIds + 0.5);
+            vec4 r0 = w.x * BonePalette[3 * b.x] + w.y * BonePalette[3 * b.y] + w.z * BonePalette[3 * b.z] + w.w * BonePalette[3 * b.w];
+            vec4 r1 = w.x * BonePalette[3 * b.x + 1] + w.y * BonePalette[3 * b.y + 1] + w.z * BonePalette[3 * b.z + 1] + w.w * BonePalette[3 * b.w + 1];
+            vec4 r2 = w.x * BonePalette[3 * b.x + 2] + w.y * BonePalette[3 * b.y + 2] + w.z * BonePalette[3 * b.z + 2] + w.w * BonePalette[3 * b.w + 2];
+            vec3 sp = vec3(dot(r0, p), dot(r1, p), dot(r2, p));
+            vec3 sn = vec3(dot(r0, n), dot(r1, n), dot(r2, n));
             fragTexCoord = vertexTexCoord * MainTexScaleOffset.xy + MainTexScaleOffset.zw;
             fragTexCoord2 = vertexTexCoord2;
             fragNormal = normalize(mat3(_WorldTransform) * sn);

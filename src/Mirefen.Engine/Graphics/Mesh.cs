@@ -52,8 +52,22 @@ public sealed class Mesh : Asset
     /// <summary>Says the arrays changed (backends reupload).</summary>
     public void UploadMeshData() => version++;
 
+    private int _checkedVersion = -1;
+    private int _checkedLength = -1;
+    private string? _problem;
+
     /// <summary>Checks the arrays agree; the message names the mesh and what is wrong, or null when it is sound.</summary>
     public string? Validate()
+    {
+        // Checked once per version: a renderer asks every frame.
+        if (_checkedVersion == version && _checkedLength == vertices.Length + triangles.Length + boneWeights.Length) return _problem;
+        _problem = Check();
+        _checkedVersion = version;
+        _checkedLength = vertices.Length + triangles.Length + boneWeights.Length;
+        return _problem;
+    }
+
+    private string? Check()
     {
         var n = vertices.Length;
         if (n == 0) return $"mesh '{name}' has no vertices";

@@ -9,7 +9,6 @@ public enum PrimitiveType
     Sphere,
     Plane,
     Quad,
-    Cylinder,
 }
 
 public static class Primitives
@@ -27,8 +26,7 @@ public static class Primitives
                     PrimitiveType.Cube => Cube(),
                     PrimitiveType.Sphere => Sphere(16, 24),
                     PrimitiveType.Plane => Grid(10, 10, 10),
-                    PrimitiveType.Quad => Quad(),
-                    _ => Cylinder(24),
+                    _ => Quad(),
                 };
                 mesh.name = type.ToString();
                 Made[type] = mesh;
@@ -77,7 +75,7 @@ public static class Primitives
             for (var x = 0; x < cellsX; x++)
             {
                 var i = z * (cellsX + 1) + x;
-                tris.AddRange([i, i + cellsX + 1, i + 1, i + 1, i + cellsX + 1, i + cellsX + 2]);
+                tris.AddRange([i, i + 1, i + cellsX + 1, i + 1, i + cellsX + 2, i + cellsX + 1]);
             }
         }
         mesh.vertices = [.. verts];
@@ -118,23 +116,6 @@ public static class Primitives
         return mesh;
     }
 
-    private static Mesh Cylinder(int segments)
-    {
-        var builder = new Builder();
-        for (var s = 0; s < segments; s++)
-        {
-            var a0 = 2 * MathF.PI * s / segments;
-            var a1 = 2 * MathF.PI * (s + 1) / segments;
-            var mid = (a0 + a1) / 2;
-            var n = new Vector3(MathF.Cos(mid), 0, MathF.Sin(mid));
-            var p0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0)) * 0.5f;
-            var p1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1)) * 0.5f;
-            builder.Side(p0, p1, 0.5f, n);
-        }
-        var mesh = builder.Build();
-        return mesh;
-    }
-
     private sealed class Builder
     {
         private readonly List<Vector3> _v = [];
@@ -152,16 +133,6 @@ public static class Primitives
             // Front faces run clockwise seen from the front; System.Numerics' cross product is right-handed.
             if (Vector3.Dot(Vector3.Cross(u, v), normal) >= 0) _t.AddRange([i, i + 1, i + 2, i, i + 2, i + 3]);
             else _t.AddRange([i, i + 2, i + 1, i, i + 3, i + 2]);
-        }
-
-        public void Side(Vector3 p0, Vector3 p1, float halfHeight, Vector3 normal)
-        {
-            var up = Vector3.UnitY * halfHeight;
-            var i = _v.Count;
-            _v.AddRange([p0 - up, p1 - up, p1 + up, p0 + up]);
-            _uv.AddRange([new(0, 1), new(1, 1), new(1, 0), new(0, 0)]);
-            _n.AddRange([normal, normal, normal, normal]);
-            _t.AddRange([i, i + 2, i + 1, i, i + 3, i + 2]);
         }
 
         public Mesh Build() => new() { vertices = [.. _v], normals = [.. _n], uv = [.. _uv], triangles = [.. _t] };

@@ -77,7 +77,14 @@ public class ShaderPropertySet
 
     public bool isEmpty => _properties.Count == 0;
 
-    public void Clear() => _properties.Clear();
+    /// <summary>Moves on every change, so a backend can skip uploading values it uploaded already.</summary>
+    public int version { get; private set; }
+
+    public void Clear()
+    {
+        _properties.Clear();
+        version++;
+    }
 
     public void SetFloat(string name, float value) => SetFloat(ShaderIds.PropertyToID(name), value);
 
@@ -146,6 +153,7 @@ public class ShaderPropertySet
 
     private ShaderProperty Slot(int id, ShaderPropertyKind kind)
     {
+        version++;
         var slot = Find(id);
         if (slot is null)
         {

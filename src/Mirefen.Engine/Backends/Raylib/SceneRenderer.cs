@@ -29,6 +29,21 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private RenderTexture2D _target;
     private bool _hasTarget;
 
+    /// <summary>What a program was last given, so unchanged uniforms are not sent again (they stay in the program).</summary>
+    private sealed class ProgramState
+    {
+        public Graphics.Material? Material;
+        public int MaterialVersion = -1;
+        public Vector4 MainTexScaleOffset = new(float.NaN);
+        public int Pass = -1;
+        public readonly Vector4[] Ambient = new Vector4[7];
+        public bool AmbientSet;
+        public float LightMapOn = -1;
+    }
+
+    private readonly Dictionary<uint, ProgramState> _states = [];
+    private int _pass;
+
     private sealed class GpuMesh
     {
         public Raylib_cs.Mesh Mesh;
@@ -112,10 +127,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
+        _pass++;
         var sun = Vector3.Normalize(RenderSettings.sunDirection);
         var sunColor = Colors.ToVector(RenderSettings.sunColor);
         var draws = scene.Draws;
-        for (var i = 0; i < draws.Count; i++) DrawOne(draws[i], sun, sunColor);
+        for (var i = 0; i < draws.Count;)
+        {
+            var run = InstancedRun(draws, i);
+            DrawOne(draws, i, run, sun, sunColor);
+            i += Math.Max(1, run);
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
@@ -126,14 +147,73 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, target ? fullW : Screen.width, target ? fullH : Screen.height);
     }
 
-    private void DrawOne(in SceneDraw draw, Vector3 sun, Vector4 sunColor)
+    /// <summary>
+    /// How many draws from <paramref name="start"/> on can go as one instanced draw: same mesh, same material
+    /// of a program that places vertices through "_WorldTransform", each renderer's block holding only that
+    /// matrix. 0 when the draw at <paramref name="start"/> cannot be instanced.
+    /// </summary>
+    private int InstancedRun(IReadOnlyList<SceneDraw> draws, int start)
     {
-        var source = draw.Material;
-        var shader = Program(source.shader ?? EngineShader.ErrorShader, out var usable);
-        if (!usable)
+        var first = draws[start];
+        if (!Instanceable(first) || InstancedProgram(first.Material.shader!) is null) return 0;
+        var end = start + 1;
+        while (end < draws.Count && ReferenceEquals(draws[end].Mesh, first.Mesh) && ReferenceEquals(draws[end].Material, first.Material) && Instanceable(draws[end])) end++;
+        return end - start;
+    }
+
+    private static bool Instanceable(in SceneDraw draw)
+    {
+        if (draw.IsError || draw.Material.shader is not { placesItself: true, error: null }) return false;
+        var block = draw.Renderer.Block.properties;
+        return block.Count == 1 && block[0].id == WorldTransformId && block[0].kind == ShaderPropertyKind.Matrix;
+    }
+
+    private static readonly int WorldTransformId = ShaderIds.PropertyToID(LightingIds.WorldTransform);
+    private readonly Dictionary<EngineShader, Raylib_cs.Shader?> _instancedPrograms = [];
+    private Matrix4x4[] _instanceTransforms = new Matrix4x4[256];
+
+    /// <summary>
+    /// The instanced form of a program that declares "uniform mat4 _WorldTransform;": the matrix comes per
+    /// instance from the attribute "instanceTransform" instead. Null when the program has no such line or
+    /// the form does not compile (its draws then go one by one).
+    /// </summary>
+    private Raylib_cs.Shader? InstancedProgram(EngineShader shader)
+    {
+        if (_instancedPrograms.TryGetValue(shader, out var program)) return program;
+        const string Uniform = "uniform mat4 _WorldTransform;";
+        program = null;
+        if (shader.vertexSource.Contains(Uniform, StringComparison.Ordinal))
         {
-            source = Graphics.Material.error;
-            shader = Program(EngineShader.ErrorShader, out _);
+            var source = shader.vertexSource.Replace(Uniform, "in mat4 instanceTransform;\n#define _WorldTransform instanceTransform", StringComparison.Ordinal);
+            var compiled = RaylibApi.LoadShaderFromMemory(source, shader.fragmentSource);
+            if (RaylibApi.IsShaderValid(compiled) && compiled.Id != Rlgl.GetShaderIdDefault())
+            {
+                compiled.Locs[(int)ShaderLocationIndex.MatrixModel] = RaylibApi.GetShaderLocationAttrib(compiled, "instanceTransform");
+                program = compiled;
+            }
+        }
+        _instancedPrograms[shader] = program;
+        return program;
+    }
+
+    /// <summary>Draws draws[index], or with <paramref name="instances"/> above 0 that many from it as one instanced draw.</summary>
+    private void DrawOne(IReadOnlyList<SceneDraw> draws, int index, int instances, Vector3 sun, Vector4 sunColor)
+    {
+        var draw = draws[index];
+        var source = draw.Material;
+        Raylib_cs.Shader shader;
+        if (instances > 0)
+        {
+            shader = InstancedProgram(source.shader!)!.Value;
+        }
+        else
+        {
+            shader = Program(source.shader ?? EngineShader.ErrorShader, out var usable);
+            if (!usable)
+            {
+                source = Graphics.Material.error;
+                shader = Program(EngineShader.ErrorShader, out _);
+            }
         }
         var mesh = Upload(draw.Mesh);
         _material.Shader = shader;
@@ -144,30 +224,85 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             ? _textures.Get(texture)
             : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         var program = shader.Id;
-        SetVector(shader, program, ShaderIds.PropertyToID(LightingIds.MainTexScaleOffset),
-            new Vector4(source.mainTextureScale.X, source.mainTextureScale.Y, source.mainTextureOffset.X, source.mainTextureOffset.Y));
-        SetVector(shader, program, ShaderIds.PropertyToID(LightingIds.LightDirection), new Vector4(sun, 0), 3);
-        SetVector(shader, program, ShaderIds.PropertyToID(LightingIds.LightColor), sunColor);
-        SetVector(shader, program, ShaderIds.PropertyToID(LightingIds.SkinWeights), new Vector4(QualitySettings.blendWeights, 0, 0, 0), 1);
+        if (!_states.TryGetValue(program, out var state)) _states[program] = state = new ProgramState();
+        if (state.Pass != _pass)
+        {
+            // Once per camera pass and program: the light and the quality level's bone count.
+            state.Pass = _pass;
+            SetVector(shader, program, LightDirectionId, new Vector4(sun, 0), 3);
+            SetVector(shader, program, LightColorId, sunColor);
+            SetVector(shader, program, SkinWeightsId, new Vector4(QualitySettings.blendWeights, 0, 0, 0), 1);
+        }
+        var scaleOffset = new Vector4(source.mainTextureScale.X, source.mainTextureScale.Y, source.mainTextureOffset.X, source.mainTextureOffset.Y);
+        if (scaleOffset != state.MainTexScaleOffset)
+        {
+            state.MainTexScaleOffset = scaleOffset;
+            SetVector(shader, program, MainTexScaleOffsetId, scaleOffset);
+        }
         var renderer = draw.Renderer;
-        renderer.Ambient.CopyTo(_ambient, 0);
-        for (var i = 0; i < 7; i++) SetVector(shader, program, LightingIds.Ambient[i], _ambient[i]);
+        var ambient = renderer.Ambient;
+        if (!state.AmbientSet || !ambient.AsSpan().SequenceEqual(state.Ambient))
+        {
+            state.AmbientSet = true;
+            ambient.CopyTo(state.Ambient, 0);
+            for (var i = 0; i < 7; i++) SetVector(shader, program, LightingIds.Ambient[i], ambient[i]);
+        }
         var lightmaps = LightmapSettings.lightmaps;
         var lit = (uint)renderer.lightmapIndex < (uint)lightmaps.Length && lightmaps[renderer.lightmapIndex].lightmapColor is { isUnloaded: false };
-        SetVector(shader, program, ShaderIds.PropertyToID(LightingIds.LightMapOn), new Vector4(lit ? 1 : 0, 0, 0, 0), 1);
+        if (state.LightMapOn != (lit ? 1 : 0))
+        {
+            state.LightMapOn = lit ? 1 : 0;
+            SetVector(shader, program, LightMapOnId, new Vector4(state.LightMapOn, 0, 0, 0), 1);
+        }
         if (lit)
         {
-            SetVector(shader, program, ShaderIds.PropertyToID(LightingIds.LightMapScaleOffset), renderer.lightmapScaleOffset);
-            var loc = Location(shader, program, ShaderIds.PropertyToID(LightingIds.LightMap));
+            SetVector(shader, program, LightMapScaleOffsetId, renderer.lightmapScaleOffset);
+            var loc = Location(shader, program, LightMapId);
             if (loc >= 0) RaylibApi.SetShaderValueTexture(shader, loc, _textures.Get(lightmaps[renderer.lightmapIndex].lightmapColor!));
         }
         if (!draw.IsError)
         {
-            Apply(shader, program, source.values);
-            Apply(shader, program, renderer.Block);
+            if (!ReferenceEquals(state.Material, source) || state.MaterialVersion != source.values.version)
+            {
+                // A material's own values (a shared palette, say) go up once for all the draws that use it.
+                state.Material = source;
+                state.MaterialVersion = source.values.version;
+                Apply(shader, program, source.values);
+            }
+            if (!renderer.Block.isEmpty && instances == 0)
+            {
+                Apply(shader, program, renderer.Block);
+                // A block may have overwritten material values: send them again at the next material draw.
+                if (BlockOverlaps(renderer.Block, source.values)) state.Material = null;
+            }
+        }
+        if (instances > 0)
+        {
+            if (_instanceTransforms.Length < instances) _instanceTransforms = new Matrix4x4[Math.Max(instances, _instanceTransforms.Length * 2)];
+            for (var k = 0; k < instances; k++) _instanceTransforms[k] = Matrix4x4.Transpose(draws[index + k].Renderer.Block.properties[0].matrix);
+            RaylibApi.DrawMeshInstanced(mesh, _material, _instanceTransforms, instances);
+            return;
         }
         var world = source.shader is { placesItself: true } && !draw.IsError ? Matrix4x4.Identity : draw.World;
         RaylibApi.DrawMesh(mesh, _material, Matrix4x4.Transpose(world));
+    }
+
+    private static readonly int MainTexScaleOffsetId = ShaderIds.PropertyToID(LightingIds.MainTexScaleOffset);
+    private static readonly int LightDirectionId = ShaderIds.PropertyToID(LightingIds.LightDirection);
+    private static readonly int LightColorId = ShaderIds.PropertyToID(LightingIds.LightColor);
+    private static readonly int SkinWeightsId = ShaderIds.PropertyToID(LightingIds.SkinWeights);
+    private static readonly int LightMapOnId = ShaderIds.PropertyToID(LightingIds.LightMapOn);
+    private static readonly int LightMapScaleOffsetId = ShaderIds.PropertyToID(LightingIds.LightMapScaleOffset);
+    private static readonly int LightMapId = ShaderIds.PropertyToID(LightingIds.LightMap);
+
+    private static bool BlockOverlaps(ShaderPropertySet block, ShaderPropertySet material)
+    {
+        var list = block.properties;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (material.Find(list[i].id) is not null) return true;
+        }
+        return false;
     }
 
     private void Apply(Raylib_cs.Shader shader, uint program, ShaderPropertySet values)
@@ -318,6 +453,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (program.Id != Rlgl.GetShaderIdDefault()) RaylibApi.UnloadShader(program);
         }
         _shaders.Clear();
+        foreach (var program in _instancedPrograms.Values)
+        {
+            if (program is { } p) RaylibApi.UnloadShader(p);
+        }
+        _instancedPrograms.Clear();
         if (_hasTarget) RaylibApi.UnloadRenderTexture(_target);
     }
 }
