@@ -28,10 +28,11 @@ public struct SphericalHarmonicsL2
     public void AddAmbientLight(Rgba color)
     {
         var v = Colors.ToVector(color);
-        // The constant band's basis is 0.2820948; the shader's cosine lobe multiplies it back.
-        this[0, 0] += v.X / 0.886227f;
-        this[1, 0] += v.Y / 0.886227f;
-        this[2, 0] += v.Z / 0.886227f;
+        // Projecting a constant onto the constant band gives it times 2√π.
+        const float Projection = 3.5449077f;
+        this[0, 0] += v.X * Projection;
+        this[1, 0] += v.Y * Projection;
+        this[2, 0] += v.Z * Projection;
     }
 
     /// <summary>
@@ -40,7 +41,8 @@ public struct SphericalHarmonicsL2
     /// </summary>
     public readonly void ToShaderConstants(Span<Vector4> into)
     {
-        // Cosine-lobe convolution per band (π, 2π/3, π/4) times the basis constants, divided by π.
+        // Cosine-lobe convolution per band (π, 2π/3, π/4) times the basis constants, divided by π so that
+        // light of one colour from everywhere gives that colour.
         const float c0 = 0.2820948f, c1 = 0.4886025f, c2 = 1.0925484f, c3 = 0.3153916f, c4 = 0.5462742f;
         const float a0 = 1f, a1 = 2f / 3f, a2 = 0.25f;
         for (var ch = 0; ch < 3; ch++)
