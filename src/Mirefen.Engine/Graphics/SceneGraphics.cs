@@ -93,7 +93,7 @@ public sealed class SceneGraphics
                     Mesh = mesh,
                     Material = usable ?? Material.error,
                     World = world,
-                    IsError = usable is null,
+                    IsError = usable is null || ReferenceEquals(usable, Material.error),
                     SortKey = key + Math.Min(_draws.Count, 0xFFFF),
                 });
             }
