@@ -23,6 +23,12 @@ public sealed record ClientOptions
     public long Throttle { get; init; }
     public Engine.Settings.NetworkReachability? Reachability { get; init; }
 
+    /// <summary>Reload changed scripts and assets of the content folder while running.</summary>
+    public bool Watch { get; init; }
+
+    /// <summary>A lobby entry to open directly after the scripts start, instead of the login screen.</summary>
+    public string? Screen { get; init; }
+
     /// <summary>"STAGE:FILE": save the window when that stage begins.</summary>
     public string? ScreenshotAt { get; init; }
 }

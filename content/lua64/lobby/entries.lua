@@ -1,4 +1,5 @@
--- The feature screens the lobby lists, one line each.
+-- The feature screens the lobby lists, in order. Each is a stage class in the named module;
+-- `./mirefen run --screen NAME` opens one directly. One line per screen.
 return {
   { name = "hall", title = "Hall", module = "screens.hall", state = "ProcHall" },
 }
