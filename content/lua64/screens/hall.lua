@@ -33,8 +33,7 @@ function ProcHall:onBegin(params)
   quality.onClick:AddListener(function() HallScene.NextQuality(); self:Describe() end)
   local skinning = ScriptUi.Button(screen, "SkinningButton", "GPU / CPU", 150, 260, 240, 56)
   skinning.onClick:AddListener(function() self.scene:SetGpu(not self.scene.gpu); self:Describe() end)
-  local back = ScriptUi.Button(screen, "BackButton", "Back", 150, 640, 240, 56)
-  back.onClick:AddListener(function() if Lobby then Lobby.Back() end end)
+  Lobby.BackButton(screen)
 
   -- The hero: a 2-D skeleton whose idle and wave animations are started by animator states.
   local text = HallHero.LoadText("ui/hall", "hero.skeleton.json")

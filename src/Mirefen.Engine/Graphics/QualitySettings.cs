@@ -32,7 +32,9 @@ public static class QualitySettings
     ];
 
     private static QualityLevel[] _levels = Defaults;
-    private static int _current = Defaults.Length - 1;
+    private const int DefaultLevel = 1; // Medium: the highest level's supersampling is dear without a GPU
+
+    private static int _current = DefaultLevel;
 
     public static IReadOnlyList<QualityLevel> levels => _levels;
 
@@ -101,7 +103,7 @@ public static class QualitySettings
     public static void Reset()
     {
         _levels = Defaults;
-        _current = Defaults.Length - 1;
+        _current = DefaultLevel;
         version++;
     }
 }

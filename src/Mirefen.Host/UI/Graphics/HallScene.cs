@@ -57,7 +57,7 @@ public sealed class HallScene
         floor.AddComponent<MeshFilter>().sharedMesh = Primitives.Get(PrimitiveType.Plane);
         floor.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find(BuiltinShaders.LitName)) { name = "Floor", color = new Rgba(70, 82, 96) };
 
-        var water = new SceneObject("Water", _root) { localPosition = new Vector3(-27, 0.02f, 0), localScale = new Vector3(0.6f, 1, 5) };
+        var water = new SceneObject("Water", _root) { localPosition = new Vector3(27, 0.02f, 0), localScale = new Vector3(0.6f, 1, 5) };
         water.AddComponent<MeshFilter>().sharedMesh = Primitives.Get(PrimitiveType.Plane);
         var waterRenderer = water.AddComponent<MeshRenderer>();
         waterRenderer.sharedMaterial = new Material(Shader.Find(BuiltinShaders.UnlitName)) { name = "Water", mainTexture = WaterTexture(), mainTextureScale = new Vector2(1, 6) };
