@@ -12,11 +12,11 @@ public sealed record SkeletonBone(string Name, int Parent, float X, float Y, flo
 /// <summary>A slot: a coloured or pictured box carried by a bone, offset in the bone's space.</summary>
 public sealed record SkeletonSlot(string Name, int Bone, float X, float Y, float Width, float Height, Rgba Color, string? Sprite);
 
-/// <summary>Keys of one bone: time → angle, time → (x, y) translation, time → (x, y) scale; linear between keys.</summary>
+/// <summary>Keys of one bone: time → angle (in x), time → (x, y) translation, time → (x, y) scale; linear between keys.</summary>
 public sealed class SkeletonTimeline
 {
     public int Bone;
-    public (float Time, float Angle)[] Rotate = [];
+    public (float Time, Vector2 Value)[] Rotate = [];
     public (float Time, Vector2 Value)[] Translate = [];
     public (float Time, Vector2 Value)[] Scale = [];
 }
@@ -68,7 +68,7 @@ public sealed class SkeletonData : Asset
                     {
                         if (!index.TryGetValue(t.Name, out var bi)) throw new InvalidDataException($"animation '{a.Name}' keys unknown bone '{t.Name}'");
                         var line = new SkeletonTimeline { Bone = bi };
-                        if (t.Value.TryGetProperty("rotate", out var r)) line.Rotate = r.EnumerateArray().Select(k => (F(k, "time", 0), F(k, "angle", 0))).ToArray();
+                        if (t.Value.TryGetProperty("rotate", out var r)) line.Rotate = r.EnumerateArray().Select(k => (F(k, "time", 0), new Vector2(F(k, "angle", 0), 0))).ToArray();
                         if (t.Value.TryGetProperty("translate", out var tr)) line.Translate = tr.EnumerateArray().Select(k => (F(k, "time", 0), new Vector2(F(k, "x", 0), F(k, "y", 0)))).ToArray();
                         if (t.Value.TryGetProperty("scale", out var sc)) line.Scale = sc.EnumerateArray().Select(k => (F(k, "time", 0), new Vector2(F(k, "x", 1), F(k, "y", 1)))).ToArray();
                         foreach (var time in line.Rotate.Select(k => k.Time).Concat(line.Translate.Select(k => k.Time)).Concat(line.Scale.Select(k => k.Time))) duration = Math.Max(duration, time);
@@ -189,7 +189,7 @@ public sealed class SkeletonGraphic : UiElement
             foreach (var line in a.Timelines)
             {
                 var b = _data.bones[line.Bone];
-                if (line.Rotate.Length > 0) rotation[line.Bone] = b.Rotation + Sample(line.Rotate, t);
+                if (line.Rotate.Length > 0) rotation[line.Bone] = b.Rotation + Sample(line.Rotate, t).X;
                 if (line.Translate.Length > 0) translation[line.Bone] = new Vector2(b.X, b.Y) + Sample(line.Translate, t);
                 if (line.Scale.Length > 0) scale[line.Bone] = new Vector2(b.ScaleX, b.ScaleY) * Sample(line.Scale, t);
             }
@@ -216,20 +216,6 @@ public sealed class SkeletonGraphic : UiElement
             var h = slot.Height * s.Y;
             list.AddRect(new GuiRect(origin.X + centre.X * s.X - w / 2, origin.Y - centre.Y * s.Y - h / 2, w, h), Multiply(slot.Color, drawColor));
         }
-    }
-
-    private static float Sample((float Time, float Angle)[] keys, float t)
-    {
-        if (t <= keys[0].Time) return keys[0].Angle;
-        for (var i = 1; i < keys.Length; i++)
-        {
-            if (t <= keys[i].Time)
-            {
-                var f = (t - keys[i - 1].Time) / Math.Max(1e-6f, keys[i].Time - keys[i - 1].Time);
-                return keys[i - 1].Angle + (keys[i].Angle - keys[i - 1].Angle) * f;
-            }
-        }
-        return keys[^1].Angle;
     }
 
     private static Vector2 Sample((float Time, Vector2 Value)[] keys, float t)

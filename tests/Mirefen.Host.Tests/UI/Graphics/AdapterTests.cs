@@ -24,12 +24,7 @@ public class AdapterTests
     public void CameraRatioExpand_keeps_the_designed_horizontal_view(int width, int height, float fieldOfView)
     {
         using var host = TestHost.Empty();
-        Screen.width = width;
-        Screen.height = height;
-        var cameraObject = new SceneObject("MainCamera");
-        var camera = cameraObject.AddComponent<Camera>();
-        var expand = cameraObject.AddComponent<CameraRatioExpand>();
-        expand.enabled = false;
+        var (camera, expand) = CameraWith<CameraRatioExpand>(width, height);
         expand.ReferenceWidth = 1280;
         expand.ReferenceHeight = 720;
         expand.DesignFieldOfView = 60;
@@ -48,16 +43,23 @@ public class AdapterTests
     public void OrthoCameraRatioExpand_grows_the_size_on_narrower_screens(int width, int height, float size)
     {
         using var host = TestHost.Empty();
+        var (camera, expand) = CameraWith<OrthoCameraRatioExpand>(width, height);
+        camera.orthographic = true;
+        expand.ReferenceSize = 5;
+        expand.enabled = true;
+        Assert.Equal(size, camera.orthographicSize, 4);
+    }
+
+    /// <summary>A camera on a screen of that size with the adapter added but not yet enabled (so the test configures it first).</summary>
+    private static (Camera Camera, T Adapter) CameraWith<T>(int width, int height) where T : Component, new()
+    {
         Screen.width = width;
         Screen.height = height;
         var cameraObject = new SceneObject("MainCamera");
         var camera = cameraObject.AddComponent<Camera>();
-        camera.orthographic = true;
-        var expand = cameraObject.AddComponent<OrthoCameraRatioExpand>();
-        expand.enabled = false;
-        expand.ReferenceSize = 5;
-        expand.enabled = true;
-        Assert.Equal(size, camera.orthographicSize, 4);
+        var adapter = cameraObject.AddComponent<T>();
+        adapter.enabled = false;
+        return (camera, adapter);
     }
 
     [Fact]
