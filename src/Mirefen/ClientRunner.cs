@@ -5,6 +5,7 @@ using Mirefen.Engine.Audio;
 using Mirefen.Engine.Backends.Raylib;
 using Mirefen.Engine.Java;
 using Mirefen.Engine.Core;
+using Mirefen.Engine.Input;
 using Mirefen.Engine.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
@@ -26,6 +27,20 @@ public static class ClientRunner
         using var console = new ConsoleLogSink(options.LogLevel);
         using var file = new FileLogSink(Path.Combine(AppFolders.persistentDataPath, "logs", "mirefen.log"));
 
+        ScriptedInput? script = null;
+        if (options.Input is not null)
+        {
+            try
+            {
+                script = ScriptedInput.Load(options.Input);
+            }
+            catch (ScriptedInputException e)
+            {
+                Log.Error($"Scripted input refused: {e.Message}");
+                return 2;
+            }
+        }
+
         IBackend backend;
         try
         {
@@ -44,6 +59,7 @@ public static class ClientRunner
             Host.Update.VersionManager.grantMobileDataAtStart = reachable != NetworkReachability.ReachableViaCarrierDataNetwork;
         }
         using var servers = StartServers(options);
+        if (options.ReportHost is not null) Host.Services.CrashLogger.SetReportHost(options.ReportHost);
         UseInstalledPackage(options.Package ?? servers.PackagePath);
         LoadManager.Reset(); // capture this run's persistent folder, also for a second client in one process
         if (!options.Headless) AudioDevice.Current = RaylibAudioDevice.TryOpen();
@@ -51,6 +67,7 @@ public static class ClientRunner
         ProcInit.LaunchScreen = options.Screen;
 
         using var loop = new FrameLoop(backend, new RealClock());
+        if (script is not null) loop.ScriptedInput = new ScriptedInputPlayer(script);
         HostBoot.Boot(loop, options.Editor ? HostBoot.EditorStartScene : HostBoot.GameStartScene);
         if (options.DebugOverlay) new SceneObject("DebugOverlay").AddComponent<DebugOverlay>().sceneObject.KeepAlive();
 
@@ -85,9 +102,10 @@ public static class ClientRunner
             return new ServersHandle(null);
         // The battle editor asks no update server and plays no online game: it needs the content only.
         if (options.Editor) return new ServersHandle(null, SampleServers.PackSample(Environment.CurrentDirectory));
-        var servers = SampleServers.StartAsync(Environment.CurrentDirectory, options.Throttle).GetAwaiter().GetResult();
+        var servers = SampleServers.StartAsync(Environment.CurrentDirectory, options.Throttle, midnightIn: options.ServerMidnightIn).GetAwaiter().GetResult();
         Host.Update.UrlConfigSource.ServerUrlOverride = servers.UpdateUrl;
         Host.Network.GameServerAddress.port = servers.GamePort;
+        if (options.ReportHost is null) Host.Services.CrashLogger.SetReportHost(servers.ReportHost);
         return new ServersHandle(servers);
     }
 
@@ -133,6 +151,7 @@ public static class ClientRunner
             var began = stage is not null && stage != lastStage;
             lastStage = stage ?? lastStage;
             if (began && stage == shotStage) shotFrame = frame + shotDelay;
+            if (began && loop.ScriptedInput is { } replay && stage == replay.Script.StartStage) replay.Begin();
             if (frame == shotFrame)
             {
                 // The frame after this one is drawn with the stage in place.

@@ -17,7 +17,10 @@ var noServers = new Option<bool>("--no-servers") { Description = "do not start t
 var throttle = new Option<long>("--throttle") { Description = "the sample update server's package bodies in bytes per second, so the download can be watched (0: full speed)", DefaultValueFactory = _ => 256 * 1024 };
 var reachability = new Option<string?>("--reachability") { Description = "the network the device is on: none, local or carrier" };
 var screenshotAt = new Option<string?>("--screenshot-at") { Description = "STAGE:FILE (or STAGE+FRAMES:FILE): save the window as PNG when that stage begins (or that many frames later)" };
+var reportHost = new Option<string?>("--report-host") { Description = "HOST[:PORT] of the crash-report server (default: the sample report server started for this run)" };
+var serverMidnightIn = new Option<int?>("--server-midnight-in") { Description = "SECONDS: shift the sample game server's clock so that its next day begins that soon" };
 var screen = new Option<string?>("--screen") { Description = "open this lobby entry directly (hall, playground, map, chat, heroes, effects, records, voice, profile…; lobby for the lobby itself)" };
+var input = new Option<string?>("--input") { Description = "replay a scripted-input file (timed presses, moves, keys, text; see docs/input.md)" };
 var watch = new Option<bool>("--watch") { Description = "pack content/ again when it changes and restart the scripts at their main script, without restarting the process" };
 var untilStage = new Option<string?>("--until-stage") { Description = "exit 0 once this stage begins, 1 if it is not reached within --frames" };
 
@@ -38,14 +41,17 @@ ClientOptions Read(ParseResult r, bool editor) => new()
     Throttle = r.GetValue(throttle),
     Reachability = ReachabilityOption.Parse(r.GetValue(reachability)),
     ScreenshotAt = r.GetValue(screenshotAt),
+    ReportHost = r.GetValue(reportHost),
+    ServerMidnightIn = r.GetValue(serverMidnightIn),
     Screen = r.GetValue(screen),
+    Input = r.GetValue(input),
     Watch = r.GetValue(watch),
     Editor = editor,
 };
 
 Command ClientCommand(string name, string description, bool editor)
 {
-    var command = new Command(name, description) { headless, frames, dataDir, screenshot, debugOverlay, logLevel, untilStage, showResources, package, updateUrl, fresh, noServers, throttle, reachability, screenshotAt, screen, watch };
+    var command = new Command(name, description) { headless, frames, dataDir, screenshot, debugOverlay, logLevel, untilStage, showResources, package, updateUrl, fresh, noServers, throttle, reachability, screenshotAt, reportHost, serverMidnightIn, screen, input, watch };
     command.SetAction(r => ClientRunner.Run(Read(r, editor)));
     return command;
 }

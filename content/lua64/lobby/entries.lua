@@ -1,5 +1,6 @@
 -- The feature screens the lobby lists, in order. Each is a stage class in the named module;
 -- `./mirefen run --screen NAME` opens one directly. One line per screen.
 return {
+  { name = "records", title = "Records", module = "screens.records", state = "ProcRecords" },
   { name = "hall", title = "Hall", module = "screens.hall", state = "ProcHall" },
 }
