@@ -53,7 +53,7 @@ function ProcHall:onBegin(params)
       coroutine.wait(0.5)
     end
   end)
-  EVTM.dispatch("hall_shown", nil)
+  EVTM.dispatch("hall_shown", self.scene.copies)
 end
 
 function ProcHall:Describe()
