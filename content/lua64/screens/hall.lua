@@ -14,6 +14,7 @@ end
 function ProcHall:onBegin(params)
   local loading = SceneObject.Find("LoadingBg")
   if loading then loading:SetActive(false) end
+  if loadAsset("shaders", "floor.glsl") == nil then Util.LogWarning("hall: the floor shader could not be loaded") end
   local model = loadAsset("models", "walker.glb")
   if model == nil then
     Util.LogError("hall: the walker model could not be loaded")

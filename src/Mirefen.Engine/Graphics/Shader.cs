@@ -65,6 +65,9 @@ public sealed partial class Shader : Asset
         return null;
     }
 
+    /// <summary>Whether a shader of that name is loaded or built in (no error line when not).</summary>
+    public static bool IsKnown(string name) => Library.ContainsKey(name);
+
     public static int PropertyToID(string name) => ShaderIds.PropertyToID(name);
 
     /// <summary>Makes a shader known by name (a bundle's shader when its asset loads). The newest wins.</summary>

@@ -113,6 +113,20 @@ public class RenderingTests
     }
 
     [Fact]
+    public void Bundled_figures_and_shaders_decode_by_their_file_names_and_shaders_become_known_by_name()
+    {
+        var glb = File.ReadAllBytes(Path.Combine(Mirefen.Tests.Shared.RepositoryFolders.Content(), "models", "walker.glb"));
+        Assert.Equal(Engine.Assets.AssetKind.Model, Engine.Assets.BundleFormat.KindOf("walker.glb"));
+        var model = Assert.IsType<Model>(Engine.Assets.AssetDecoders.Decode(new Engine.Assets.BundleEntry("walker.glb", Engine.Assets.AssetKind.Model, 0, glb.Length), glb, typeof(Model)));
+        Assert.Equal("walker.glb", model.name);
+        var source = "#pragma shader Test/Tint\n#pragma vertex\n#version 330\nvoid main(){}\n#pragma fragment\n#version 330\nvoid main(){}\n"u8.ToArray();
+        Assert.Equal(Engine.Assets.AssetKind.Shader, Engine.Assets.BundleFormat.KindOf("tint.glsl"));
+        var shader = Assert.IsType<Shader>(Engine.Assets.AssetDecoders.Decode(new Engine.Assets.BundleEntry("tint.glsl", Engine.Assets.AssetKind.Shader, 0, source.Length), source, typeof(Shader)));
+        Assert.Equal("Test/Tint", shader.name);
+        Assert.Same(shader, Shader.Find("Test/Tint"));
+    }
+
+    [Fact]
     public void Draws_follow_sorting_layer_then_order_and_disabled_renderers_drop_out()
     {
         using var world = new TestWorld();

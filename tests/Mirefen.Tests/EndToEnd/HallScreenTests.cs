@@ -51,6 +51,7 @@ public sealed class HallScreenTests : IAsyncLifetime
             var graphics = World.Current.Graphics;
             Assert.Equal(1000, graphics.Draws.Count(d => d.Material.shader?.name == BuiltinShaders.SkinnedGpuName && !d.IsError));
             Assert.StartsWith("1000 walkers, GPU skinning, cool light, quality Medium", Status());
+            Assert.Equal("Hall/Floor", SceneObject.Find("Floor")!.GetComponent<MeshRenderer>()!.sharedMaterial!.shader!.name); // from the shaders bundle
 
             Click("LightButton");
             client.StepFrames(2);

@@ -55,7 +55,9 @@ public sealed class HallScene
 
         var floor = new SceneObject("Floor", _root) { localScale = new Vector3(5, 1, 5) };
         floor.AddComponent<MeshFilter>().sharedMesh = Primitives.Get(PrimitiveType.Plane);
-        floor.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find(BuiltinShaders.LitName)) { name = "Floor", color = new Rgba(70, 82, 96) };
+        // The floor's shader comes from the "shaders" bundle when the screen has loaded it.
+        var floorShader = Shader.IsKnown(FloorShader) ? Shader.Find(FloorShader) : Shader.Find(BuiltinShaders.LitName);
+        floor.AddComponent<MeshRenderer>().sharedMaterial = new Material(floorShader) { name = "Floor", color = new Rgba(70, 82, 96) };
 
         var water = new SceneObject("Water", _root) { localPosition = new Vector3(27, 0.02f, 0), localScale = new Vector3(0.6f, 1, 5) };
         water.AddComponent<MeshFilter>().sharedMesh = Primitives.Get(PrimitiveType.Plane);
@@ -71,6 +73,8 @@ public sealed class HallScene
         _crowd = new SceneObject("Crowd", _root);
         Build(gpu);
     }
+
+    public const string FloorShader = "Hall/Floor";
 
     public Camera camera { get; }
 
