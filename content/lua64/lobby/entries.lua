@@ -3,4 +3,5 @@
 return {
   { name = "records", title = "Records", module = "screens.records", state = "ProcRecords" },
   { name = "hall", title = "Hall", module = "screens.hall", state = "ProcHall" },
+  { name = "playground", title = "Playground", module = "screens.playground", state = "ProcPlayground" },
 }

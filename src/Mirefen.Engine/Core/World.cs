@@ -46,6 +46,9 @@ public sealed class World
     /// <summary>Cameras, renderers and lighting of the 3-D scene, and the frame of drawing they make.</summary>
     public Graphics.SceneGraphics Graphics { get; }
 
+    /// <summary>Colliders, bodies and trigger contacts; stepped by the frame loop at each physics step.</summary>
+    public Physics.PhysicsWorld Physics { get; } = new();
+
     /// <summary>Number of live components (not destroyed).</summary>
     public int ComponentCount => _all.Count;
 

@@ -1,12 +1,13 @@
 using Mirefen.Engine.Animation;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Graphics;
-using Mirefen.Lua;
 
 namespace Mirefen.Host.Script;
 
-/// <summary>The graphics members of the script utilities: shader replacement, state behaviours, quality levels.</summary>
-[LuaExpose]
+/// <summary>
+/// The graphics members of the script utilities: shader replacement, state behaviours, quality levels.
+/// (The class is exposed to scripts where its other part is declared.)
+/// </summary>
 public static partial class Util
 {
     /// <summary>Sets the named shader on every material of every mesh and skinned mesh renderer on the object and below it.</summary>
