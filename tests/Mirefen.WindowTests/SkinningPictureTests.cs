@@ -112,6 +112,58 @@ public sealed class SkinningPictureTests : IClassFixture<VirtualDisplay>, IDispo
         }
     }
 
+    [Fact]
+    public void Light_maps_light_their_renderers_and_what_cannot_be_drawn_shows_magenta()
+    {
+        AppFolders.persistentDataPath = _folder;
+        using var backend = new RaylibBackend(300, 100, "light map picture test");
+        var loop = new FrameLoop(backend, new ManualClock());
+        try
+        {
+            var map = new Engine.Assets.Texture2D(2, 1);
+            map.SetPixel(0, 0, new Engine.Gui.Rgba(255, 0, 0));
+            map.SetPixel(1, 0, new Engine.Gui.Rgba(0, 0, 255));
+            map.Apply();
+            LightmapSettings.lightmaps = [new LightmapData { lightmapColor = map }];
+            new SceneObject("MainCamera") { localPosition = new Vector3(0, 0, -5) }.AddComponent<Camera>().orthographic = true;
+            // White quads: the left one lit by the light map's left texel (red), the middle one's index is
+            // outside the list (plain light), the right one has a shader that skins a mesh without weights.
+            var lit = Quad(new Vector3(-6, 0, 0), BuiltinShaders.LitName);
+            lit.lightmapIndex = 0;
+            lit.lightmapScaleOffset = new Vector4(0.01f, 0.01f, 0.1f, 0.1f);
+            Quad(new Vector3(0, 0, 0), BuiltinShaders.LitName).lightmapIndex = 3;
+            Quad(new Vector3(6, 0, 0), BuiltinShaders.SkinnedGpuName);
+            var shot = Shoot(loop, "lightmaps.png");
+            try
+            {
+                var left = Raylib.GetImageColor(shot, 90, 50);
+                var middle = Raylib.GetImageColor(shot, 150, 50);
+                var right = Raylib.GetImageColor(shot, 210, 50);
+                Assert.True(left.R > 200 && left.G < 40 && left.B < 40, $"the light-mapped quad is not red: ({left.R}, {left.G}, {left.B})");
+                Assert.True(middle.G > 40 && Math.Abs(middle.R - middle.G) < 60, $"the quad without a light map is not plainly lit: ({middle.R}, {middle.G}, {middle.B})");
+                Assert.True(right.R > 200 && right.G < 40 && right.B > 200, $"the undrawable quad is not magenta: ({right.R}, {right.G}, {right.B})");
+            }
+            finally
+            {
+                Raylib.UnloadImage(shot);
+            }
+        }
+        finally
+        {
+            LightmapSettings.Reset();
+            loop.End();
+        }
+    }
+
+    private static Renderer Quad(Vector3 place, string shader)
+    {
+        var obj = new SceneObject("Quad") { localPosition = place, localScale = new Vector3(4, 4, 1) };
+        obj.AddComponent<MeshFilter>().sharedMesh = Primitives.Get(PrimitiveType.Quad);
+        var renderer = obj.AddComponent<MeshRenderer>();
+        renderer.sharedMaterial = new Engine.Graphics.Material(Engine.Graphics.Shader.Find(shader));
+        return renderer;
+    }
+
     private static void Solid(PrimitiveType type, Vector3 place, Engine.Gui.Rgba color)
     {
         var obj = new SceneObject(type.ToString()) { localPosition = place };

@@ -8,8 +8,8 @@ namespace Mirefen.Engine.Graphics;
 /// <summary>
 /// Reads glTF 2.0 (binary .glb, or .gltf with embedded buffers) through SharpGLTF into a <see cref="Model"/>.
 /// glTF is right-handed (+X to the model's left); the engine is left-handed with +X right, so every
-/// position, rotation and matrix is mirrored in X, which also turns glTF's counter-clockwise front faces
-/// into the engine's clockwise ones. A file that cannot be read is an error naming it.
+/// position, rotation and matrix is mirrored in X; glTF's front faces keep their order and run
+/// counter-clockwise on screen, as the engine's do. A file that cannot be read is an error naming it.
 /// </summary>
 public static class GltfReader
 {

@@ -106,7 +106,7 @@ public static class Primitives
             for (var s = 0; s < segments; s++)
             {
                 var i = r * (segments + 1) + s;
-                tris.AddRange([i, i + 1, i + segments + 1, i + 1, i + segments + 2, i + segments + 1]);
+                tris.AddRange([i, i + segments + 1, i + 1, i + 1, i + segments + 1, i + segments + 2]);
             }
         }
         mesh.vertices = [.. verts];
@@ -130,9 +130,9 @@ public static class Primitives
             _v.AddRange([centre - u - v, centre + u - v, centre + u + v, centre - u + v]);
             _uv.AddRange([new(0, 1), new(1, 1), new(1, 0), new(0, 0)]);
             _n.AddRange([normal, normal, normal, normal]);
-            // Front faces run clockwise seen from the front; System.Numerics' cross product is right-handed.
-            if (Vector3.Dot(Vector3.Cross(u, v), normal) >= 0) _t.AddRange([i, i + 1, i + 2, i, i + 2, i + 3]);
-            else _t.AddRange([i, i + 2, i + 1, i, i + 3, i + 2]);
+            // Front faces run counter-clockwise seen from the front.
+            if (Vector3.Dot(Vector3.Cross(u, v), normal) >= 0) _t.AddRange([i, i + 2, i + 1, i, i + 3, i + 2]);
+            else _t.AddRange([i, i + 1, i + 2, i, i + 2, i + 3]);
         }
 
         public Mesh Build() => new() { vertices = [.. _v], normals = [.. _n], uv = [.. _uv], triangles = [.. _t] };

@@ -88,6 +88,45 @@ public class TransformAndCameraTests
         Assert.Equal(["Front"], world.Loop.World.Graphics.Cameras.Select(c => c.name));
     }
 
+    /// <summary>
+    /// Every triangle that faces the camera runs counter-clockwise on screen (what the window draws; the
+    /// rest it culls): for each built-in mesh and for the glTF figure, seen from four sides.
+    /// </summary>
+    [Theory]
+    [InlineData(PrimitiveType.Cube)]
+    [InlineData(PrimitiveType.Sphere)]
+    [InlineData(PrimitiveType.Plane)]
+    [InlineData(PrimitiveType.Quad)]
+    [InlineData(null)]
+    public void Triangles_facing_the_camera_run_counter_clockwise_on_screen(PrimitiveType? type)
+    {
+        using var world = new TestWorld();
+        Screen.width = 400;
+        Screen.height = 400;
+        var mesh = type is { } t ? Primitives.Get(t)
+            : GltfReader.Read(File.ReadAllBytes(Path.Combine(Mirefen.Tests.Shared.RepositoryFolders.Content(), "models", "walker.glb")), "walker").meshes[0];
+        var facing = 0;
+        foreach (var (place, angles) in new[] { (new Vector3(0, 0.5f, -6), Vector3.Zero), (new Vector3(0, 8, 0), new Vector3(90, 0, 0)), (new Vector3(6, 0.5f, 0), new Vector3(0, 270, 0)), (new Vector3(0, 0.5f, 6), new Vector3(0, 180, 0)) })
+        {
+            var camera = new SceneObject("eye") { localPosition = place, localEulerAngles = angles }.AddComponent<Camera>();
+            for (var i = 0; i + 2 < mesh.triangles.Length; i += 3)
+            {
+                Vector3 a = mesh.vertices[mesh.triangles[i]], b = mesh.vertices[mesh.triangles[i + 1]], c = mesh.vertices[mesh.triangles[i + 2]];
+                if (Vector3.Cross(b - a, c - a).LengthSquared() < 1e-10f) continue; // the sphere's poles have empty triangles
+                var centre = (a + b + c) / 3;
+                var normal = mesh.normals[mesh.triangles[i]];
+                if (Vector3.Dot(normal, place - centre) < 0.5f * Vector3.Distance(place, centre)) continue; // not clearly facing this eye
+                var (sa, sb, sc) = (camera.WorldToScreenPoint(a), camera.WorldToScreenPoint(b), camera.WorldToScreenPoint(c));
+                // Screen y grows downwards: counter-clockwise as seen is a negative area in these coordinates.
+                var area = (sb.X - sa.X) * (sc.Y - sa.Y) - (sb.Y - sa.Y) * (sc.X - sa.X);
+                Assert.True(area < 0, $"triangle {i / 3} of '{mesh.name}' facing the eye at {place} runs clockwise on screen");
+                facing++;
+            }
+            Objects.Destroy(camera.sceneObject);
+        }
+        Assert.True(facing > 0, "no triangle faced any eye");
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < Tolerance * Math.Max(1, expected.Length()), $"expected {expected}, got {actual}");
 }

@@ -254,11 +254,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             state.LightMapOn = lit ? 1 : 0;
             SetVector(shader, program, LightMapOnId, new Vector4(state.LightMapOn, 0, 0, 0), 1);
         }
+        // Textures besides the main one go through the material's map slots: raylib binds those for the draw.
+        _nextSlot = 1;
+        for (var slot = 1; slot < MapSlots; slot++) map[slot].Texture = default;
         if (lit)
         {
             SetVector(shader, program, LightMapScaleOffsetId, renderer.lightmapScaleOffset);
-            var loc = Location(shader, program, LightMapId);
-            if (loc >= 0) RaylibApi.SetShaderValueTexture(shader, loc, _textures.Get(lightmaps[renderer.lightmapIndex].lightmapColor!));
+            Bind(shader, Location(shader, program, LightMapId), lightmaps[renderer.lightmapIndex].lightmapColor!);
         }
         if (!draw.IsError)
         {
@@ -269,6 +271,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 state.MaterialVersion = source.values.version;
                 Apply(shader, program, source.values);
             }
+            BindTextures(shader, program, source.values);
+            if (!renderer.Block.isEmpty) BindTextures(shader, program, renderer.Block);
             if (!renderer.Block.isEmpty && instances == 0)
             {
                 Apply(shader, program, renderer.Block);
@@ -329,11 +333,30 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 case ShaderPropertyKind.Matrix:
                     RaylibApi.SetShaderValueMatrix(shader, loc, Matrix4x4.Transpose(p.matrix));
                     break;
-                case ShaderPropertyKind.Texture when p.texture is { isUnloaded: false } t:
-                    RaylibApi.SetShaderValueTexture(shader, loc, _textures.Get(t));
-                    break;
             }
         }
+    }
+
+    /// <summary>Map slots 1 to 6 carry extra textures (7 is raylib's cube map, 8 onwards unused).</summary>
+    private const int MapSlots = 7;
+    private int _nextSlot;
+
+    private void BindTextures(Raylib_cs.Shader shader, uint program, ShaderPropertySet values)
+    {
+        var list = values.properties;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] is { kind: ShaderPropertyKind.Texture, texture: { isUnloaded: false } t } p) Bind(shader, Location(shader, program, p.id), t);
+        }
+    }
+
+    /// <summary>Puts a texture in the next free map slot and points the slot's sampler location at <paramref name="loc"/>.</summary>
+    private void Bind(Raylib_cs.Shader shader, int loc, Engine.Assets.Texture2D texture)
+    {
+        if (loc < 0 || _nextSlot >= MapSlots) return;
+        var slot = _nextSlot++;
+        shader.Locs[(int)ShaderLocationIndex.MapAlbedo + slot] = loc;
+        _material.Maps[slot].Texture = _textures.Get(texture);
     }
 
     private void SetVector(Raylib_cs.Shader shader, uint program, int id, Vector4 value, int components = 4)
@@ -420,8 +443,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         (source.uv2.Length == n ? source.uv2 : source.uv.Length == n ? source.uv : []).CopyTo(new Span<Vector2>(m.TexCoords2, n));
         m.AllocIndices();
         var indices = new Span<ushort>(m.Indices, source.triangles.Length);
-        // Camera space is left-handed like OpenGL's normalised device space, so the engine's clockwise front
-        // faces reach the window counter-clockwise, as OpenGL wants them: the order stays.
+        // The engine's front faces run counter-clockwise on screen, as OpenGL wants them: the order stays.
         for (var t = 0; t < source.triangles.Length; t++) indices[t] = (ushort)source.triangles[t];
         if (source.HasBoneWeights)
         {
