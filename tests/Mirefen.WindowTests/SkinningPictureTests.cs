@@ -34,7 +34,8 @@ public sealed class SkinningPictureTests : IClassFixture<VirtualDisplay>, IDispo
         var loop = new FrameLoop(backend, new ManualClock());
         try
         {
-            QualitySettings.SetQualityLevel(0);
+            // All four weights per vertex (the figure's knees and elbows blend two bones), no supersampling.
+            QualitySettings.Configure("""{"levels":[{"name":"Test","antiAliasing":1,"blendWeights":4}]}""", "test");
             var camera = new SceneObject("MainCamera") { localPosition = new Vector3(0, 1, -3) }.AddComponent<Camera>();
             camera.fieldOfView = 50;
             var cpu = Posed(model, "CpuFigure");

@@ -103,14 +103,28 @@ public static class BuiltinShaders
         {
             vec4 p = vec4(vertexPosition, 1.0);
             vec4 n = vec4(vertexNormal, 0.0);
-            // Weights beyond the quality level's bone count are dropped and the rest renormalised.
-            vec4 w = vertexBoneWeights;
-            if (SkinWeights > 0.5 && SkinWeights < 3.5) { w.w = 0.0; if (SkinWeights < 1.5) { w.y = 0.0; w.z = 0.0; } else { w.z = 0.0; } }
-            w /= max(w.x + w.y + w.z + w.w, 1e-6);
+            // The quality level's bone count (SkinWeights: 1, 2 or 4; 0 when unset means 4) is the same for
+            // every vertex of a draw, so these branches cost nothing and the rigid path reads 3 rows, not 12.
             ivec4 b = ivec4(vertexBoneIds + 0.5);
-            vec4 r0 = w.x * BonePalette[3 * b.x] + w.y * BonePalette[3 * b.y] + w.z * BonePalette[3 * b.z] + w.w * BonePalette[3 * b.w];
-            vec4 r1 = w.x * BonePalette[3 * b.x + 1] + w.y * BonePalette[3 * b.y + 1] + w.z * BonePalette[3 * b.z + 1] + w.w * BonePalette[3 * b.w + 1];
-            vec4 r2 = w.x * BonePalette[3 * b.x + 2] + w.y * BonePalette[3 * b.y + 2] + w.z * BonePalette[3 * b.z + 2] + w.w * BonePalette[3 * b.w + 2];
+            vec4 r0 = BonePalette[3 * b.x];
+            vec4 r1 = BonePalette[3 * b.x + 1];
+            vec4 r2 = BonePalette[3 * b.x + 2];
+            if (SkinWeights < 0.5 || SkinWeights > 1.5)
+            {
+                vec4 w = vertexBoneWeights;
+                bool four = SkinWeights < 0.5 || SkinWeights > 2.5;
+                if (!four) { w.z = 0.0; w.w = 0.0; }
+                w /= max(w.x + w.y + w.z + w.w, 1e-6);
+                r0 = w.x * r0 + w.y * BonePalette[3 * b.y];
+                r1 = w.x * r1 + w.y * BonePalette[3 * b.y + 1];
+                r2 = w.x * r2 + w.y * BonePalette[3 * b.y + 2];
+                if (four)
+                {
+                    r0 += w.z * BonePalette[3 * b.z] + w.w * BonePalette[3 * b.w];
+                    r1 += w.z * BonePalette[3 * b.z + 1] + w.w * BonePalette[3 * b.w + 1];
+                    r2 += w.z * BonePalette[3 * b.z + 2] + w.w * BonePalette[3 * b.w + 2];
+                }
+            }
             vec3 sp = vec3(dot(r0, p), dot(r1, p), dot(r2, p));
             vec3 sn = vec3(dot(r0, n), dot(r1, n), dot(r2, n));
             fragTexCoord = vertexTexCoord * MainTexScaleOffset.xy + MainTexScaleOffset.zw;
