@@ -40,6 +40,12 @@ public sealed class Camera : Component
 
     public float depth { get; set; }
 
+    /// <summary>The object layers this camera draws, one bit per layer (all by default).</summary>
+    public int cullingMask { get; set; } = -1;
+
+    /// <summary>Whether this camera draws <paramref name="renderer"/> (its object's layer is in <see cref="cullingMask"/>).</summary>
+    public bool Sees(Renderer renderer) => (cullingMask >> (renderer.sceneObject.layer & 31) & 1) != 0;
+
     public CameraClearFlags clearFlags { get; set; } = CameraClearFlags.SolidColor;
 
     public Rgba backgroundColor { get; set; } = new(27, 42, 65);

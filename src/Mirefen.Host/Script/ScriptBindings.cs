@@ -43,6 +43,13 @@ public static class ScriptBindings
     private static void RegisterGraphics(LuaState state)
     {
         state.Register<Engine.Graphics.Camera>();
+        state.Register<Engine.Graphics.CameraClearFlags>();
+        state.Register<Engine.Graphics.MeshFilter>();
+        state.Register(typeof(Engine.Graphics.Primitives));
+        state.Register<Engine.Graphics.PrimitiveType>();
+        state.Register(typeof(Engine.Graphics.SortingLayer));
+        state.Register(typeof(Engine.Graphics.RenderSettings));
+        state.Register<Engine.Graphics.LightProbeUsage>();
         state.Register<Engine.Graphics.Renderer>();
         state.Register<Engine.Graphics.MeshRenderer>();
         state.Register<Engine.Graphics.SkinnedMeshRenderer>();

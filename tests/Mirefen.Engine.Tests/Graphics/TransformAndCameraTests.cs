@@ -127,6 +127,22 @@ public class TransformAndCameraTests
         Assert.True(facing > 0, "no triangle faced any eye");
     }
 
+    [Theory]
+    [InlineData(-1, 0, true)]
+    [InlineData(-1, 5, true)]
+    [InlineData(1, 0, true)]
+    [InlineData(1, 5, false)]
+    [InlineData(1 << 5, 5, true)]
+    [InlineData(0, 0, false)]
+    public void A_camera_draws_the_layers_of_its_culling_mask(int mask, int layer, bool seen)
+    {
+        using var world = new TestWorld();
+        var camera = new SceneObject("MainCamera").AddComponent<Camera>();
+        camera.cullingMask = mask;
+        var renderer = new SceneObject("thing") { layer = layer }.AddComponent<MeshRenderer>();
+        Assert.Equal(seen, camera.Sees(renderer));
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < Tolerance * Math.Max(1, expected.Length()), $"expected {expected}, got {actual}");
 }

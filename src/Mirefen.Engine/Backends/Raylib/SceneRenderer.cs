@@ -133,6 +133,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var draws = scene.Draws;
         for (var i = 0; i < draws.Count;)
         {
+            if (!camera.Sees(draws[i].Renderer))
+            {
+                i++;
+                continue;
+            }
             var run = InstancedRun(draws, i);
             DrawOne(draws, i, run, sun, sunColor);
             i += Math.Max(1, run);
@@ -157,7 +162,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var first = draws[start];
         if (!Instanceable(first) || InstancedProgram(first.Material.shader!) is null) return 0;
         var end = start + 1;
-        while (end < draws.Count && ReferenceEquals(draws[end].Mesh, first.Mesh) && ReferenceEquals(draws[end].Material, first.Material) && Instanceable(draws[end])) end++;
+        var layer = first.Renderer.sceneObject.layer;
+        while (end < draws.Count && ReferenceEquals(draws[end].Mesh, first.Mesh) && ReferenceEquals(draws[end].Material, first.Material)
+               && draws[end].Renderer.sceneObject.layer == layer && Instanceable(draws[end])) end++;
         return end - start;
     }
 

@@ -43,6 +43,29 @@ public class ScriptGraphicsTests
     }
 
     [Fact]
+    public void A_script_builds_a_camera_and_a_lit_cube_that_the_frame_draws()
+    {
+        var (host, _, lua) = ScriptHost.Start();
+        using var _ = host;
+        lua.DoString("""
+            local eye = SceneObject.New("LuaCamera")
+            local camera = eye:AddComponent(Camera.New())
+            camera.fieldOfView = 40
+            camera.depth = 3
+            local cube = SceneObject.New("LuaCube")
+            cube:AddComponent(MeshFilter.New()).sharedMesh = Primitives.Get(PrimitiveType.Cube)
+            local renderer = cube:AddComponent(MeshRenderer.New())
+            renderer.sharedMaterial = Material.New(Shader.Find("Mirefen/Lit"))
+            renderer.sortingOrder = 4
+            """);
+        host.Step();
+        var draw = Assert.Single(host.Loop.World.Graphics.Draws, d => d.Renderer.name == "LuaCube");
+        Assert.False(draw.IsError);
+        Assert.Equal(4, draw.Renderer.sortingOrder);
+        Assert.Contains(host.Loop.World.Graphics.Cameras, c => c.name == "LuaCamera" && c.fieldOfView == 40);
+    }
+
+    [Fact]
     public void Scripts_switch_quality_levels_and_an_out_of_range_level_is_their_error()
     {
         var (host, _, lua) = ScriptHost.Start();
