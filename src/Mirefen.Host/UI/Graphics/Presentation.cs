@@ -172,9 +172,19 @@ public sealed class UIAnchor : Component
     {
         if (shootingCamera is null) return;
         var p = Vector3.Zero;
-        var canvasRoot = Core.Main.Instance?.UICanvasRoot;
-        if (canvasRoot is not null && Find(canvasRoot) is { } marker) p = ScreenPointOf(marker);
+        if (FindMarker() is { } marker) p = ScreenPointOf(marker);
         sceneObject.position = shootingCamera.ScreenToWorldPoint(p) + zOffset * shootingCamera.sceneObject.forward;
+    }
+
+    /// <summary>The first marker of this identifier below the UI canvas root, or, when the start-up set none, below any canvas.</summary>
+    private UIAnchorTarget? FindMarker()
+    {
+        if (Core.Main.Instance?.UICanvasRoot is { } canvasRoot) return Find(canvasRoot);
+        foreach (var canvas in Engine.Core.World.Current.Ui.canvases)
+        {
+            if (Find(canvas.sceneObject) is { } found) return found;
+        }
+        return null;
     }
 
     /// <summary>

@@ -99,6 +99,36 @@ public class AdapterTests
         Assert.True(Vector3.Distance(expected, anchor.sceneObject.position) < 1e-4f, $"expected {expected}, got {anchor.sceneObject.position}");
     }
 
+    [Fact]
+    public void UIAnchor_places_its_object_where_the_marker_of_its_identifier_shows()
+    {
+        using var host = TestHost.Empty();
+        Screen.width = 1280;
+        Screen.height = 720;
+        var canvas = new SceneObject("Canvas").AddComponent<Engine.UI.Canvas>();
+        foreach (var (id, x) in new[] { ("left", 100f), ("right", 1000f) })
+        {
+            var layout = Engine.UI.RectLayout.Create(id, canvas.sceneObject);
+            layout.anchorMin = layout.anchorMax = layout.pivot = Vector2.Zero;
+            layout.anchoredPosition = new Vector2(x, 200);
+            layout.size = new Vector2(80, 40);
+            layout.AddComponent<UIAnchorTarget>().identifier = id;
+        }
+        var camera = new SceneObject("Shooter") { localPosition = new Vector3(0, 0, -10) }.AddComponent<Camera>();
+        camera.orthographic = true;
+        host.Step(); // lays out the canvas
+        var anchor = new SceneObject("Anchored").AddComponent<UIAnchor>();
+        anchor.shootingCamera = camera;
+        anchor.identifier = "right";
+        anchor.zOffset = 3;
+        host.Step();
+        var marker = SceneObject.Find("right")!.GetComponent<Engine.UI.RectLayout>()!.rect;
+        var onScreen = camera.WorldToScreenPoint(anchor.sceneObject.position);
+        Assert.Equal(marker.X + marker.Width / 2, onScreen.X, 2);
+        Assert.Equal(marker.Y + marker.Height / 2, onScreen.Y, 2);
+        Assert.Equal(3, onScreen.Z, 3); // depth 0 moved 3 along the camera's forward
+    }
+
     public static TheoryData<int, int, float> StretchCases => new() { { 1024, 768, 1 }, { 1280, 720, 1280f / 720 / (16f / 9) }, { 2560, 1080, 2560f / 1080 / (16f / 9) } };
 
     [Theory]
