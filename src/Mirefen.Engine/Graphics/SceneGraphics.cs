@@ -27,7 +27,8 @@ public sealed class SceneGraphics
     private readonly List<Camera> _cameras = [];
     private readonly List<Renderer> _renderers = [];
     private readonly List<SceneDraw> _draws = [];
-    private static readonly DrawOrder Order = new();
+    // A cached delegate: sorting with an IComparer would wrap it in a new delegate every frame.
+    private static readonly Comparison<SceneDraw> Order = static (a, b) => a.SortKey.CompareTo(b.SortKey);
 
     public IReadOnlyList<Camera> Cameras => _cameras;
 
@@ -99,11 +100,6 @@ public sealed class SceneGraphics
             }
         }
         _draws.Sort(Order);
-    }
-
-    private sealed class DrawOrder : IComparer<SceneDraw>
-    {
-        public int Compare(SceneDraw a, SceneDraw b) => a.SortKey.CompareTo(b.SortKey);
     }
 
     private void SortCamerasByDepth()
