@@ -19,8 +19,10 @@ namespace Mirefen.Bench;
 /// Frame time of a crowd of walking figures in a real window, for 100, 1,000 and 5,000 copies, three ways:
 /// GPU skinning with one shared palette (ours); CPU skinning of every copy every frame (each copy its own
 /// animator and skinned renderer); and raylib's own model animation (update the model's animation once,
-/// draw every copy). Also the palette's cost per bone and the bytes it allocates per frame. There is no
-/// GPU here: Mesa runs the shaders on the CPU, so the ratios say more than the times.
+/// draw every copy). Then the same crowds headless, which is the engine's own work without the pixels,
+/// and the palette's cost per bone and the bytes it allocates per frame. There is no GPU here: Mesa runs
+/// the shaders on the CPU (its vertex stage on one thread), so in the window the skinning the GPU would
+/// do is CPU work again; the headless rows show what the palette saves.
 /// </summary>
 public sealed partial class SkinningBench : IBench
 {
@@ -52,6 +54,16 @@ public sealed partial class SkinningBench : IBench
             var peer = RaylibPeer(glb, count, frames);
             Console.WriteLine($"{count,8} {gpu * 1e3,11:0.00} ms {cpu * 1e3,11:0.00} ms {peer * 1e3,11:0.00} ms {Measure.Ratio(cpu, gpu),9} {Measure.Ratio(peer, gpu),11}");
         }
+        Console.WriteLine();
+        Console.WriteLine("the engine's own work per frame (headless: animation, palette or CPU skinning, draw list; no pixels)");
+        Console.WriteLine($"{"copies",8} {"GPU palette",14} {"CPU skinning",14} {"CPU/GPU",9}");
+        foreach (var count in Counts)
+        {
+            var frames = count >= 5000 ? 10 : 30;
+            var gpu = CrowdHeadless(model, count, true, frames);
+            var cpu = CrowdHeadless(model, count, false, frames);
+            Console.WriteLine($"{count,8} {gpu * 1e3,11:0.00} ms {cpu * 1e3,11:0.00} ms {Measure.Ratio(cpu, gpu),9}");
+        }
         PaletteCost(model);
         return 0;
     }
@@ -80,6 +92,18 @@ public sealed partial class SkinningBench : IBench
         {
             loop.End();
         }
+    }
+
+    private static double CrowdHeadless(Model model, int count, bool gpu, int frames)
+    {
+        using var loop = new FrameLoop(new Engine.Backends.Headless.HeadlessBackend(), new ManualClock());
+        var hall = new HallScene(model, count, gpu);
+        for (var i = 0; i < 3; i++) loop.Step();
+        var sw = Stopwatch.StartNew();
+        for (var i = 0; i < frames; i++) loop.Step();
+        var seconds = sw.Elapsed.TotalSeconds / frames;
+        hall.Destroy();
+        return seconds;
     }
 
     /// <summary>raylib's own path: one model, its animation updated each frame, drawn at every copy's place.</summary>
