@@ -156,6 +156,68 @@ public sealed class SkinningPictureTests : IClassFixture<VirtualDisplay>, IDispo
         }
     }
 
+    [Fact]
+    public void Quality_levels_change_texture_filtering_and_edge_smoothing_in_the_window()
+    {
+        AppFolders.persistentDataPath = _folder;
+        using var backend = new RaylibBackend(200, 100, "quality picture test");
+        var loop = new FrameLoop(backend, new ManualClock());
+        try
+        {
+            // A black-and-white texture of two texels over a quad, and a tilted quad's edge.
+            var texture = new Engine.Assets.Texture2D(2, 1);
+            texture.SetPixel(0, 0, new Engine.Gui.Rgba(0, 0, 0));
+            texture.SetPixel(1, 0, new Engine.Gui.Rgba(255, 255, 255));
+            texture.Apply();
+            new SceneObject("MainCamera") { localPosition = new Vector3(0, 0, -5) }.AddComponent<Camera>().orthographic = true;
+            var striped = Quad(new Vector3(-2.5f, 0, 0), BuiltinShaders.UnlitName);
+            striped.sceneObject.localScale = new Vector3(4, 8, 1);
+            striped.sharedMaterial!.mainTexture = texture;
+            var tilted = Quad(new Vector3(5, 0, 0), BuiltinShaders.UnlitName);
+            tilted.sceneObject.localEulerAngles = new Vector3(0, 0, 20);
+            QualitySettings.SetQualityLevel(0); // point filtering, no smoothing
+            var low = Shoot(loop, "quality-low.png");
+            QualitySettings.SetQualityLevel(2); // trilinear (bilinear here), 2x supersampling
+            var high = Shoot(loop, "quality-high.png");
+            try
+            {
+                int Greys(Image image, int x0, int x1)
+                {
+                    var n = 0;
+                    for (var x = x0; x < x1; x++)
+                    {
+                        var c = Raylib.GetImageColor(image, x, 50);
+                        if (c.R > 40 && c.R < 215) n++;
+                    }
+                    return n;
+                }
+                int EdgeShades(Image image)
+                {
+                    var shades = new HashSet<int>();
+                    for (var y = 10; y < 90; y++)
+                    for (var x = 120; x < 200; x++) shades.Add(Raylib.GetImageColor(image, x, y).G);
+                    return shades.Count;
+                }
+                // Across the striped quad (pixels 55 to 95): point filtering shows two flat halves, bilinear a ramp.
+                Assert.True(Greys(low, 5, 95) <= 2, $"point filtering shows {Greys(low, 5, 95)} grey pixels");
+                Assert.True(Greys(high, 5, 95) > 8, $"bilinear filtering shows only {Greys(high, 5, 95)} grey pixels");
+                // The tilted quad's edge: two shades without smoothing, blends between them with it.
+                Assert.True(EdgeShades(low) <= 2, $"{EdgeShades(low)} shades on the unsmoothed edge");
+                Assert.True(EdgeShades(high) > 3, $"only {EdgeShades(high)} shades on the smoothed edge");
+            }
+            finally
+            {
+                Raylib.UnloadImage(low);
+                Raylib.UnloadImage(high);
+            }
+        }
+        finally
+        {
+            QualitySettings.Reset();
+            loop.End();
+        }
+    }
+
     private static Renderer Quad(Vector3 place, string shader)
     {
         var obj = new SceneObject("Quad") { localPosition = place, localScale = new Vector3(4, 4, 1) };
