@@ -41,7 +41,7 @@ function ProcHall:onBegin(params)
   local heroBox = ScriptUi.Box(screen, "Hero", 1130, 560, 200, 240, "#00000000")
   local ok, data = pcall(HallHero.Parse, text or "", "ui/hall/hero.skeleton.json")
   if ok then
-    self.hero = HallHero.Attach(heroBox.sceneObject, data)
+    self.hero = HallHero.Attach(heroBox.sceneObject, data, "ui/hall")
     local wave = ScriptUi.Button(screen, "WaveButton", "Wave", 150, 330, 240, 56)
     wave.onClick:AddListener(function() self.hero:SetTrigger("wave") end)
   else

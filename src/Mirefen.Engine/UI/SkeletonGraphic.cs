@@ -9,7 +9,7 @@ namespace Mirefen.Engine.UI;
 /// <summary>A bone of a 2-D skeleton: its place, turn (degrees, counter-clockwise) and scale under its parent.</summary>
 public sealed record SkeletonBone(string Name, int Parent, float X, float Y, float Rotation, float ScaleX, float ScaleY);
 
-/// <summary>A slot: a coloured or pictured box carried by a bone, offset in the bone's space.</summary>
+/// <summary>A slot: a coloured box, or a picture (<see cref="Sprite"/>, an asset name), carried by a bone, offset in the bone's space.</summary>
 public sealed record SkeletonSlot(string Name, int Bone, float X, float Y, float Width, float Height, Rgba Color, string? Sprite);
 
 /// <summary>Keys of one bone: time → angle (in x), time → (x, y) translation, time → (x, y) scale; linear between keys.</summary>
@@ -143,6 +143,7 @@ public sealed class SkeletonGraphic : UiElement
     private SkeletonData? _data;
     private Vector2[] _positions = [];
     private Matrix3x2[] _world = [];
+    private readonly Dictionary<string, Texture2D> _slotTextures = new(StringComparer.Ordinal);
 
     public SkeletonGraphic() => AnimationState = new SkeletonAnimationState(this);
 
@@ -158,6 +159,15 @@ public sealed class SkeletonGraphic : UiElement
             _positions = new Vector2[_world.Length];
         }
     }
+
+    /// <summary>The picture a slot shows (its data names it in "sprite"; the caller loads it); null shows the slot's colour.</summary>
+    public void SetSlotTexture(string slotName, Texture2D? texture)
+    {
+        if (texture is null) _slotTextures.Remove(slotName);
+        else _slotTextures[slotName] = texture;
+    }
+
+    public Texture2D? GetSlotTexture(string slotName) => _slotTextures.GetValueOrDefault(slotName);
 
     /// <summary>Bone places after this frame's pose, in skeleton units.</summary>
     public IReadOnlyList<Vector2> BonePositions => _positions;
@@ -214,7 +224,11 @@ public sealed class SkeletonGraphic : UiElement
             var centre = Vector2.Transform(new Vector2(slot.X, slot.Y), _world[slot.Bone]);
             var w = slot.Width * s.X;
             var h = slot.Height * s.Y;
-            list.AddRect(new GuiRect(origin.X + centre.X * s.X - w / 2, origin.Y - centre.Y * s.Y - h / 2, w, h), Multiply(slot.Color, drawColor));
+            var box = new GuiRect(origin.X + centre.X * s.X - w / 2, origin.Y - centre.Y * s.Y - h / 2, w, h);
+            if (_slotTextures.TryGetValue(slot.Name, out var texture) && !texture.isUnloaded)
+                list.AddQuad(box, texture, new GuiRect(0, 0, texture.width, texture.height), drawColor);
+            else
+                list.AddRect(box, Multiply(slot.Color, drawColor));
         }
     }
 

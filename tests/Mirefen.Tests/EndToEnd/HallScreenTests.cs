@@ -66,7 +66,9 @@ public sealed class HallScreenTests : IAsyncLifetime
 
             Click("WaveButton");
             client.StepFrames(2);
-            Assert.Equal("wave", SceneObject.Find("Hero")!.GetComponent<SkeletonGraphic>()!.AnimationState.GetCurrent(0)!.Animation.Name);
+            var hero = SceneObject.Find("Hero")!.GetComponent<SkeletonGraphic>()!;
+            Assert.Equal("wave", hero.AnimationState.GetCurrent(0)!.Animation.Name);
+            Assert.Equal(32, hero.GetSlotTexture("head")?.width); // the face picture from the hall's bundle
             lock (errors) Assert.Empty(errors);
         }
         finally

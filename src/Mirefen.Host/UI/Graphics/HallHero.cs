@@ -15,10 +15,21 @@ namespace Mirefen.Host.UI.Graphics;
 [LuaExpose]
 public static class HallHero
 {
-    public static Animator Attach(SceneObject obj, SkeletonData data)
+    /// <summary>Puts the hero on <paramref name="obj"/>; slot pictures come from <paramref name="bundle"/> when one is given.</summary>
+    public static Animator Attach(SceneObject obj, SkeletonData data, string? bundle = null)
     {
         var graphic = obj.AddComponent<SkeletonGraphic>();
         graphic.skeletonData = data;
+        if (bundle is not null)
+        {
+            foreach (var slot in data.slots)
+            {
+                if (slot.Sprite is not { } sprite) continue;
+                var texture = AppFacade.resourceManager?.LoadAsset(bundle, sprite, typeof(Texture2D)) as Texture2D;
+                if (texture is null) Engine.Logging.Log.Error($"skeleton '{data.name}': slot '{slot.Name}' names picture '{sprite}', which bundle '{bundle}' lacks");
+                graphic.SetSlotTexture(slot.Name, texture);
+            }
+        }
         var controller = new AnimatorController { name = "Hero" };
         controller.AddParameter("wave", AnimatorControllerParameterType.Trigger);
         var layer = controller.AddLayer("Base Layer");
