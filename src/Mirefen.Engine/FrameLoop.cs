@@ -72,6 +72,8 @@ public sealed class FrameLoop : IDisposable
         World.RunFrameHooks();
         World.Routines.ResumeFrame();
         World.RunLateFrameHooks();
+        World.Graphics.BuildFrame();
+        Backend.PrepareScene(World.Graphics);
 
         Rendering.SceneRendering.Build();
         World.Ui.BuildDrawList();

@@ -51,5 +51,8 @@ public sealed partial class VirtualDisplay : IDisposable
             // Already gone.
         }
         _server.Dispose();
+        // The display is gone: the next test class must start its own instead of finding this one's name.
+        Environment.SetEnvironmentVariable("DISPLAY", null);
+        _ = UnsetNativeVariable("DISPLAY");
     }
 }

@@ -36,6 +36,12 @@ public sealed class Canvas : Component, IDescribedComponent
         }
     }
 
+    /// <summary>A nested canvas that keeps its own sorting instead of inheriting the outer one's.</summary>
+    public bool overrideSorting { get; set; }
+
+    /// <summary>The sorting layer of the canvas (by name, "Default" unless set).</summary>
+    public string sortingLayerName { get; set; } = "Default";
+
     public CanvasScaleMode scaleMode { get; set; } = CanvasScaleMode.ScaleWithScreen;
 
     /// <summary>The screen the layouts were designed for, in canvas units.</summary>

@@ -37,5 +37,40 @@ public static class ScriptBindings
         state.Register<System.Numerics.Vector2>();
         state.Register<System.Numerics.Vector3>();
         state.Register<Engine.UI.Events.PointerEvent>();
+        RegisterGraphics(state);
+    }
+
+    /// <summary>The scene graphics and animation types scripts work with.</summary>
+    private static void RegisterGraphics(LuaState state)
+    {
+        state.Register<Engine.Graphics.Camera>();
+        state.Register<Engine.Graphics.CameraClearFlags>();
+        state.Register<Engine.Graphics.MeshFilter>();
+        state.Register(typeof(Engine.Graphics.Primitives));
+        state.Register<Engine.Graphics.PrimitiveType>();
+        state.Register(typeof(Engine.Graphics.SortingLayer));
+        state.Register(typeof(Engine.Graphics.RenderSettings));
+        state.Register<Engine.Graphics.LightProbeUsage>();
+        state.Register<Engine.Graphics.Renderer>();
+        state.Register<Engine.Graphics.MeshRenderer>();
+        state.Register<Engine.Graphics.SkinnedMeshRenderer>();
+        state.Register<Engine.Graphics.Material>();
+        state.Register<Engine.Graphics.MaterialPropertyBlock>();
+        state.Register<Engine.Graphics.Shader>();
+        state.Register<Engine.Graphics.Mesh>();
+        state.Register<Engine.Graphics.Model>();
+        state.Register(typeof(Engine.Graphics.QualitySettings));
+        state.Register(typeof(Engine.Graphics.LightmapSettings));
+        state.Register<Engine.Graphics.LightProbes>();
+        state.Register<Engine.Animation.Animator>();
+        state.Register<Engine.Animation.AnimatorController>();
+        state.Register<Engine.Animation.AnimatorControllerLayer>();
+        state.Register<Engine.Animation.AnimatorState>();
+        state.Register<Engine.Animation.AnimatorStateInfo>();
+        state.Register<Engine.Animation.AnimationCurve>();
+        state.Register<Engine.Animation.AnimationClip>();
+        state.Register<SkeletonGraphic>();
+        state.Register<SkeletonData>();
+        state.Register<SkeletonAnimationState>();
     }
 }

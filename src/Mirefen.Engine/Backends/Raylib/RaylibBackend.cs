@@ -23,6 +23,9 @@ public sealed partial class RaylibBackend : IBackend
     private readonly TouchPoints _touchPoints = new();
     private readonly PointerSampler _mouse = new();
     private string? _screenshotPath;
+    private readonly SceneRenderer _scene;
+    private Graphics.SceneGraphics? _sceneToDraw;
+    private int _qualityVersion = Graphics.QualitySettings.version;
 
     public RaylibBackend(int width, int height, string title, int targetFps = 60)
     {
@@ -38,7 +41,10 @@ public sealed partial class RaylibBackend : IBackend
         Screen.height = RaylibApi.GetScreenHeight();
         _fonts = new GlyphFonts();
         Dialogs.FileDialogs.Window = this;
+        _scene = new SceneRenderer(_textures);
     }
+
+    public void PrepareScene(Graphics.SceneGraphics scene) => _sceneToDraw = scene;
 
     /// <summary>Why no window can open here, or null: on Linux a window needs an X display or a Wayland compositor.</summary>
     public static string? DisplayProblem()
@@ -89,6 +95,14 @@ public sealed partial class RaylibBackend : IBackend
         }
         RaylibApi.BeginDrawing();
         RaylibApi.ClearBackground(new Color(SceneView.background.R, SceneView.background.G, SceneView.background.B, (byte)255));
+        if (_qualityVersion != Graphics.QualitySettings.version)
+        {
+            // A quality level's frame-rate target applies from the first switch on; until then the window's own.
+            _qualityVersion = Graphics.QualitySettings.version;
+            RaylibApi.SetTargetFPS(Graphics.QualitySettings.targetFrameRate);
+        }
+        // The 3-D scene for each camera, then the 2-D world (sprites, tile maps), then the UI above both.
+        if (_sceneToDraw is { } scene) _scene.Draw(scene);
         DrawScene(SceneRendering.DrawList);
         DrawUi(ui);
         foreach (var command in gui.Commands)
@@ -147,6 +161,7 @@ public sealed partial class RaylibBackend : IBackend
     {
         if (Dialogs.FileDialogs.Window == this) Dialogs.FileDialogs.Window = null;
         DisposeScene();
+        _scene.Dispose();
         _textures.Dispose();
         _fonts.Dispose();
         RaylibApi.CloseWindow();
