@@ -29,6 +29,7 @@ public sealed class FrameLoop : IDisposable
         GameTime.Reset();
         Application.Reset();
         Application.isPlaying = true;
+        UI.Typing.TypingInput.Reset();
         World = new World();
         _lastSeconds = clock.Seconds;
     }
@@ -47,6 +48,7 @@ public sealed class FrameLoop : IDisposable
 
         Backend.BeginFrame();
         GuiControls.Pointer = Backend.Pointer;
+        UI.Typing.TypingInput.BeginFrame();
         SyncFocus();
         GameTime.BeginFrame(delta, now);
         Assets.AsyncOperation.CompletePending();
