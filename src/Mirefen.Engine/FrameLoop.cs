@@ -60,6 +60,7 @@ public sealed class FrameLoop : IDisposable
 
         World.Ui.ProcessPointer(Backend.Pointer);
         World.RunFrameHooks();
+        World.Tweens.Update();
         World.Routines.ResumeFrame();
         World.RunLateFrameHooks();
 

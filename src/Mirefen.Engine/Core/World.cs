@@ -27,6 +27,7 @@ public sealed class World
         Scenes = new SceneSet(this);
         Routines = new RoutineScheduler();
         Ui = new UiSystem();
+        Tweens = new Tweening.Tweens();
         _current = this;
     }
 
@@ -41,6 +42,9 @@ public sealed class World
 
     /// <summary>The canvases, their layout, pointer events and draw list.</summary>
     public UiSystem Ui { get; }
+
+    /// <summary>The running tweens.</summary>
+    public Tweening.Tweens Tweens { get; }
 
     /// <summary>Number of live components (not destroyed).</summary>
     public int ComponentCount => _all.Count;
