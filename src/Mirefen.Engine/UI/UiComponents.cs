@@ -19,5 +19,6 @@ public static class UiComponents
         ComponentTypes.Register<RectClip>();
         ComponentTypes.Register<InlineText>();
         ComponentTypes.Register<CanvasRenderer>();
+        ComponentTypes.Register<CanvasScaler>();
     }
 }

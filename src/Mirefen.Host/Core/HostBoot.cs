@@ -29,6 +29,7 @@ public static class HostBoot
         ComponentTypes.Register<DebugOverlay>();
         ComponentTypes.Register<LogViewer>();
         LoadingScreenComponents.Register();
+        PresentationComponents.Register();
     }
 
     /// <summary>Prepares a fresh host in <paramref name="loop"/>; the start scene loads on the first frame.</summary>

@@ -32,5 +32,29 @@ public static class ScriptBindings
         state.Register<Button>();
         state.Register<ClickListeners>();
         state.Register<Slider>();
+        state.Register<TextInput>();
+        state.Register<TextListeners>();
+        state.Register<ValueListeners>();
+        state.Register<ScrollView>();
+        state.Register<Scrollbar>();
+        state.Register<InlineText>();
+        state.Register<ScreenKeyboard>();
+        state.Register<Engine.Tweening.Tween>();
+        state.Register<Engine.Tweening.Ease>();
+        state.Register<Engine.UI.Events.PointerEvent>();
+        state.Register<Engine.Assets.Sprite>();
+        state.Register<Host.UI.Widgets.UITouch>();
+        state.Register<Host.UI.Widgets.UIRotation>();
+        state.Register<Host.UI.Widgets.DragableCard>();
+        state.Register<Host.UI.Widgets.MyScrollView>();
+        state.Register<Host.UI.Widgets.PullToRefreshScrollView>();
+        state.Register<Host.UI.Widgets.UILine>();
+        state.Register<Host.UI.Widgets.UIPolygon>();
+        state.Register<Host.UI.Widgets.PolygonArea>();
+        state.Register<Host.UI.Layout.TextAlign>();
+        state.Register<Host.UI.Layout.UIParam>();
+        state.Register<Host.UI.Emoji.EmojiInputField>();
+        state.Register<Host.UI.Emoji.ShieldEmojiInputField>();
+        state.Register<Host.UI.Emoji.EmojiInlineText>();
     }
 }

@@ -1,8 +1,13 @@
 using System.Globalization;
 using System.Numerics;
+using Mirefen.Engine.Assets;
 using Mirefen.Engine.Core;
+using Mirefen.Engine.Scenes;
 using Mirefen.Engine.Gui;
 using Mirefen.Engine.UI;
+using Mirefen.Host.UI.Emoji;
+using Mirefen.Host.UI.Layout;
+using Mirefen.Host.UI.Widgets;
 using Mirefen.Lua;
 
 namespace Mirefen.Host.UI;
@@ -14,14 +19,161 @@ namespace Mirefen.Host.UI;
 [LuaExpose]
 public static class ScriptUi
 {
-    /// <summary>A root object with a canvas stretched over the window.</summary>
+    /// <summary>The design resolution screens are laid out in.</summary>
+    public static readonly Vector2 Design = new(1280, 720);
+
+    /// <summary>
+    /// A root object with a canvas stretched over the window, its scaler chosen by <see cref="UIStretch"/> so that
+    /// the 1280×720 design always fits; what is placed on it is centred in the window.
+    /// </summary>
     public static SceneObject Screen(string name, int sortingOrder)
     {
         var root = new SceneObject(name);
         var canvas = root.AddComponent<Canvas>();
         canvas.sortingOrder = sortingOrder;
         canvas.layout.Stretch();
+        root.AddComponent<CanvasScaler>();
+        root.AddComponent<UIStretch>().Calculate();
         return root;
+    }
+
+    /// <summary>A rectangle of colour over the whole window, behind what follows.</summary>
+    public static Image Backdrop(SceneObject parent, string color)
+    {
+        var layout = RectLayout.Create("Backdrop", parent).Stretch();
+        var image = layout.sceneObject.AddComponent<Image>();
+        image.color = Colour(color);
+        return image;
+    }
+
+    /// <summary>Moves a placed object's anchor to a point of its parent ((1, 0) the top-right corner), keeping its design place.</summary>
+    public static void Pin(SceneObject placed, Vector2 anchor)
+    {
+        if (placed.GetComponent<RectLayout>() is not { } layout) return;
+        var designPoint = layout.anchoredPosition + layout.anchorMin * Design;
+        if (layout.anchorMin == new Vector2(0.5f, 0.5f) && placed.parent?.GetComponent<Canvas>() is not null) designPoint = layout.anchoredPosition + Design / 2;
+        layout.anchorMin = layout.anchorMax = anchor;
+        layout.anchoredPosition = designPoint - anchor * Design;
+    }
+
+    /// <summary>A text field with a placeholder: kind "plain", "emoji" (emoji become tokens on leaving it) or "shield" (emoji refused; the limit counts UTF-8 bytes).</summary>
+    public static TextInput Field(SceneObject parent, string name, string kind, string placeholder, float x, float y, float width, float height, float size, int limit)
+    {
+        var background = Box(parent, name, x, y, width, height, "#FFFFFF");
+        var obj = background.sceneObject;
+        TextInput field = kind switch
+        {
+            "emoji" => obj.AddComponent<EmojiInputField>(),
+            "shield" => obj.AddComponent<ShieldEmojiInputField>(),
+            "plain" => obj.AddComponent<TextInput>(),
+            _ => throw new ArgumentException($"field kind \"{kind}\" is not plain, emoji or shield"),
+        };
+        Dress(field, obj, placeholder, width, height, size, multiLine: false);
+        field.characterLimit = Math.Max(0, limit);
+        return field;
+    }
+
+    /// <summary>A multi-line text area (or a single line) of the plain kind.</summary>
+    public static TextInput Input(SceneObject parent, string name, string placeholder, float x, float y, float width, float height, float size, bool multiLine)
+    {
+        var background = Box(parent, name, x, y, width, height, "#FFFFFF");
+        var field = background.sceneObject.AddComponent<TextInput>();
+        Dress(field, background.sceneObject, placeholder, width, height, size, multiLine);
+        return field;
+    }
+
+    private static void Dress(TextInput field, SceneObject obj, string placeholder, float width, float height, float size, bool multiLine)
+    {
+        obj.AddComponent<RectClip>();
+        var hint = Label(obj, "Placeholder", placeholder, width / 2, height / 2, width - 24, height - 8, size, "#8A8A8A");
+        var shown = Label(obj, "Text", "", width / 2, height / 2, width - 24, height - 8, size, "#1B2A41");
+        hint.alignment = shown.alignment = multiLine ? TextAlignment.UpperLeft : TextAlignment.MiddleLeft;
+        shown.wrap = multiLine;
+        field.lineType = multiLine ? LineType.MultiLineNewline : LineType.SingleLine;
+        field.placeholder = hint;
+        field.textComponent = shown;
+        field.text = field.text; // shows the placeholder state at once
+    }
+
+    /// <summary>A label that draws "[#code]" emoji tokens as pictures.</summary>
+    public static EmojiInlineText EmojiLabel(SceneObject parent, string name, string text, float x, float y, float width, float height, float size, string color)
+    {
+        var layout = Place(parent, name, x, y, width, height);
+        var label = layout.sceneObject.AddComponent<EmojiInlineText>();
+        label.text = text;
+        label.fontSize = size;
+        label.color = Colour(color);
+        label.alignment = TextAlignment.UpperLeft;
+        label.raycastTarget = false;
+        return label;
+    }
+
+    /// <summary>
+    /// A vertical scroll view (a dark panel clipping its content) with a scroll bar at its right; children go
+    /// on its <c>content</c>, placed from the content's top-left; <see cref="FitContent"/> sizes the content.
+    /// </summary>
+    public static MyScrollView ScrollList(SceneObject parent, string name, float x, float y, float width, float height)
+    {
+        var panel = Box(parent, name, x, y, width, height, "#0F1B2DCC");
+        var content = RectLayout.Create("Content", panel.sceneObject);
+        content.anchorMin = content.anchorMax = Vector2.Zero;
+        content.pivot = Vector2.Zero;
+        content.size = new Vector2(width - 24, height);
+        var track = Box(panel.sceneObject, "Scrollbar", width - 8, height / 2, 10, height - 8, "#FFFFFF22");
+        var handle = RectLayout.Create("Handle", track.sceneObject);
+        handle.AddComponent<Image>().color = Colour("#FFD966AA");
+        var bar = track.sceneObject.AddComponent<Scrollbar>();
+        bar.handle = handle;
+        var view = panel.sceneObject.AddComponent<MyScrollView>();
+        view.content = content;
+        view.HookScrollbar(bar, horizontal: false);
+        bar.Show(0, 1);
+        return view;
+    }
+
+    /// <summary>Sizes a scroll view's content to hold its children (their bottom-right corners) and keeps the bar right.</summary>
+    public static void FitContent(ScrollView view)
+    {
+        if (view.content is not { } content) return;
+        var size = Vector2.Zero;
+        foreach (var child in content.sceneObject.children)
+        {
+            if (child.GetComponent<RectLayout>() is not { } item) continue;
+            size = Vector2.Max(size, item.anchoredPosition + item.size * (Vector2.One - item.pivot));
+        }
+        content.size = new Vector2(MathF.Max(content.size.X, size.X), size.Y + 8);
+    }
+
+    /// <summary>A box placed by its top-left corner (for list items on a scroll view's content).</summary>
+    public static Image Item(SceneObject parent, string name, float left, float top, float width, float height, string color)
+    {
+        var layout = RectLayout.Create(name, parent);
+        layout.anchorMin = layout.anchorMax = Vector2.Zero;
+        layout.pivot = Vector2.Zero;
+        layout.anchoredPosition = new Vector2(left, top);
+        layout.size = new Vector2(width, height);
+        var image = layout.sceneObject.AddComponent<Image>();
+        image.color = Colour(color);
+        return image;
+    }
+
+    /// <summary>An image showing an emoji picture of the atlas (a white box when the atlas lacks it).</summary>
+    public static Image Picture(SceneObject parent, string name, string code, float x, float y, float width, float height)
+    {
+        var image = Box(parent, name, x, y, width, height, "#FFFFFF");
+        if (EmojiAtlas.Shared is { } atlas && atlas.TryGet(code, out var place)) image.sprite = new Sprite(atlas.texture, place, new Vector2(0.5f, 0.5f));
+        return image;
+    }
+
+    /// <summary>The emoji picture of a code as a sprite, or nil.</summary>
+    public static Sprite? EmojiSprite(string code) =>
+        EmojiAtlas.Shared is { } atlas && atlas.TryGet(code, out var place) ? new Sprite(atlas.texture, place, new Vector2(0.5f, 0.5f)) : null;
+
+    /// <summary>Adds a component by its registered name ("UICanDrag", "UIRotation", …) and returns it.</summary>
+    public static Component AddComponent(SceneObject target, string typeName)
+    {
+        var component = ComponentTypes.Create(typeName) ?? throw new ArgumentException($"no component type \"{typeName}\"");
+        return target.AddComponent(component);
     }
 
     /// <summary>A coloured rectangle ("#RRGGBB" or "#RRGGBBAA").</summary>
@@ -55,13 +207,17 @@ public static class ScriptUi
         return button;
     }
 
+    /// <summary>
+    /// Places by centre and size in design units. On a screen's canvas the design is centred in the window
+    /// (whatever the window's shape); inside another object, positions are from its top-left.
+    /// </summary>
     private static RectLayout Place(SceneObject parent, string name, float x, float y, float width, float height)
     {
         var layout = RectLayout.Create(name, parent);
-        layout.anchorMin = Vector2.Zero;
-        layout.anchorMax = Vector2.Zero;
+        var onCanvas = parent.GetComponent<Canvas>() is not null;
+        layout.anchorMin = layout.anchorMax = onCanvas ? new Vector2(0.5f, 0.5f) : Vector2.Zero;
         layout.pivot = new Vector2(0.5f, 0.5f);
-        layout.anchoredPosition = new Vector2(x, y);
+        layout.anchoredPosition = onCanvas ? new Vector2(x, y) - Design / 2 : new Vector2(x, y);
         layout.size = new Vector2(width, height);
         return layout;
     }
