@@ -13,7 +13,7 @@ namespace Mirefen.Packer;
 /// </summary>
 public static class EmojiAtlasBuilder
 {
-    public const int CellSize = 32;
+    public const int CellSize = 48;
     public const string TablePath = "res/internal/prefab/ui/common/inlinetext/emojitexture/info.txt";
     public const string AtlasPath = "res/internal/prefab/ui/common/inlinetext/emojitexture/emoji.png";
 

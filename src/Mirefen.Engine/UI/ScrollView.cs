@@ -76,7 +76,7 @@ public class ScrollView : Component, IDragStartHandler, IDragMoveHandler, IDragE
         get
         {
             if (content is null || Viewport is not { } view) return Vector2.Zero;
-            return Vector2.Max(Vector2.Zero, content.unitSize * Scale(content) - view.unitSize);
+            return Vector2.Max(Vector2.Zero, ContentSize(content) - view.unitSize);
         }
     }
 
@@ -112,6 +112,9 @@ public class ScrollView : Component, IDragStartHandler, IDragMoveHandler, IDragE
     }
 
     private RectLayout? Viewport => GetComponent<RectLayout>();
+
+    /// <summary>The content's size in the viewport's units; content anchored at a point has its size at once, before the next layout pass.</summary>
+    private static Vector2 ContentSize(RectLayout content) => (content.anchorMin == content.anchorMax ? content.size : content.unitSize) * Scale(content);
 
     private static Vector2 Scale(RectLayout layout) => new(layout.sceneObject.localScale.X, layout.sceneObject.localScale.Y);
 
@@ -260,10 +263,17 @@ public class ScrollView : Component, IDragStartHandler, IDragMoveHandler, IDragE
         position = new Vector2(horizontal ? position.X : content.anchoredPosition.X, vertical ? position.Y : content.anchoredPosition.Y);
         if (position == content.anchoredPosition) return;
         content.anchoredPosition = position;
+        ShowScrollbars();
+    }
+
+    /// <summary>Puts the scroll bars' handles where the content is (after the content's size changed, too).</summary>
+    public void ShowScrollbars()
+    {
+        if (content is null) return;
         var normal = normalizedPosition;
         if (Viewport is { } view)
         {
-            var size = content.unitSize * Scale(content);
+            var size = ContentSize(content);
             horizontalScrollbar?.Show(Math.Clamp(normal.X, 0, 1), size.X > 0 ? Math.Clamp(view.unitSize.X / size.X, 0, 1) : 1);
             verticalScrollbar?.Show(Math.Clamp(normal.Y, 0, 1), size.Y > 0 ? Math.Clamp(view.unitSize.Y / size.Y, 0, 1) : 1);
         }

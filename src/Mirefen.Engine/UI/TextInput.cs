@@ -91,6 +91,9 @@ public class TextInput : Component, ISelectedHandler, IDeselectedHandler, IPoint
     /// <summary>Called with the text when the editing ends (focus lost, Enter in a single line, Escape).</summary>
     public TextListeners onEndEdit { get; } = new();
 
+    /// <summary>Called with the text after Enter ended a single-line field's editing (after the end-of-editing handling).</summary>
+    public TextListeners onSubmit { get; } = new();
+
     public TextListeners onSelect { get; } = new();
 
     public TextListeners onDeselect { get; } = new();
@@ -145,6 +148,12 @@ public class TextInput : Component, ISelectedHandler, IDeselectedHandler, IPoint
     {
         if (_textPath is not null) textComponent = sceneObject.FindChild(_textPath)?.GetComponent<Text>();
         if (_placeholderPath is not null) placeholder = sceneObject.FindChild(_placeholderPath)?.GetComponent<UiElement>();
+        textComponent ??= FindText();
+        Show();
+    }
+
+    protected internal override void OnStart()
+    {
         textComponent ??= FindText();
         if (textComponent is null) Log.Warning($"TextInput on '{name}' has no text to show its text in");
         Show();
@@ -210,10 +219,15 @@ public class TextInput : Component, ISelectedHandler, IDeselectedHandler, IPoint
         var before = m_Text;
         _edit.Clear().Append(m_Text);
         var ended = false;
+        var submitted = false;
         for (var i = 0; i < typed.Count && !ended; i++)
         {
             var item = typed[i];
-            if (item.IsKey) ended = Key(item.Key, item.Shift);
+            if (item.IsKey)
+            {
+                ended = Key(item.Key, item.Shift);
+                submitted = ended && item.Key == EditKey.Enter;
+            }
             else Insert(TextUnits.Of(item.Codepoint), pasted: false);
         }
         if (!_edit.Equals(before.AsSpan())) m_Text = _edit.ToString();
@@ -221,7 +235,9 @@ public class TextInput : Component, ISelectedHandler, IDeselectedHandler, IPoint
         _blink = 0;
         Show();
         if (!ReferenceEquals(before, m_Text)) onValueChanged.Invoke(m_Text);
-        if (ended) DeactivateInputField();
+        if (!ended) return;
+        DeactivateInputField();
+        if (submitted) onSubmit.Invoke(m_Text);
     }
 
     /// <summary>Inserts at the caret (replacing the selection) what the limit and the validation accept; true when anything went in.</summary>

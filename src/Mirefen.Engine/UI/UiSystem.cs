@@ -18,7 +18,8 @@ public readonly record struct UiHit(SceneObject sceneObject, UiElement element, 
 public sealed class UiSystem
 {
     private readonly List<Canvas> _canvases = [];
-    private static readonly GuiRect NoClip = new(float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity);
+    // Far beyond any window, and finite so that its edges can be added and compared.
+    private static readonly GuiRect NoClip = new(-1e9f, -1e9f, 2e9f, 2e9f);
 
     private Entry[] _elements = new Entry[64];
     private int _elementCount;

@@ -68,7 +68,7 @@ public static class ScriptUi
             "plain" => obj.AddComponent<TextInput>(),
             _ => throw new ArgumentException($"field kind \"{kind}\" is not plain, emoji or shield"),
         };
-        Dress(field, obj, placeholder, width, height, size, multiLine: false);
+        Dress(field, obj, placeholder, width, height, size, multiLine: false, pictures: kind == "emoji");
         field.characterLimit = Math.Max(0, limit);
         return field;
     }
@@ -82,11 +82,13 @@ public static class ScriptUi
         return field;
     }
 
-    private static void Dress(TextInput field, SceneObject obj, string placeholder, float width, float height, float size, bool multiLine)
+    private static void Dress(TextInput field, SceneObject obj, string placeholder, float width, float height, float size, bool multiLine, bool pictures = false)
     {
         obj.AddComponent<RectClip>();
         var hint = Label(obj, "Placeholder", placeholder, width / 2, height / 2, width - 24, height - 8, size, "#8A8A8A");
-        var shown = Label(obj, "Text", "", width / 2, height / 2, width - 24, height - 8, size, "#1B2A41");
+        // An emoji field shows the tokens it made on losing focus as pictures.
+        Text shown = pictures ? EmojiLabel(obj, "Text", "", width / 2, height / 2, width - 24, height - 8, size, "#1B2A41")
+            : Label(obj, "Text", "", width / 2, height / 2, width - 24, height - 8, size, "#1B2A41");
         hint.alignment = shown.alignment = multiLine ? TextAlignment.UpperLeft : TextAlignment.MiddleLeft;
         shown.wrap = multiLine;
         field.lineType = multiLine ? LineType.MultiLineNewline : LineType.SingleLine;
@@ -142,6 +144,7 @@ public static class ScriptUi
             size = Vector2.Max(size, item.anchoredPosition + item.size * (Vector2.One - item.pivot));
         }
         content.size = new Vector2(MathF.Max(content.size.X, size.X), size.Y + 8);
+        view.ShowScrollbars();
     }
 
     /// <summary>A box placed by its top-left corner (for list items on a scroll view's content).</summary>
@@ -168,6 +171,80 @@ public static class ScriptUi
     /// <summary>The emoji picture of a code as a sprite, or nil.</summary>
     public static Sprite? EmojiSprite(string code) =>
         EmojiAtlas.Shared is { } atlas && atlas.TryGet(code, out var place) ? new Sprite(atlas.texture, place, new Vector2(0.5f, 0.5f)) : null;
+
+    /// <summary>Places <paramref name="mover"/> (on a screen's canvas) over <paramref name="over"/> wherever that is drawn now.</summary>
+    public static void CoverObject(SceneObject mover, SceneObject over)
+    {
+        if (mover.GetComponent<RectLayout>() is not { } layout || over.GetComponent<RectLayout>() is not { } target) return;
+        var canvas = mover.parent?.GetComponent<Canvas>();
+        var scale = canvas?.scale ?? 1;
+        var r = target.rect;
+        var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        layout.anchorMin = layout.anchorMax = new Vector2(0.5f, 0.5f);
+        layout.anchoredPosition = (centre - new Vector2(Engine.Settings.Screen.width, Engine.Settings.Screen.height) / 2) / scale;
+    }
+
+    /// <summary>
+    /// A sprite-sheet player: an image playing emoji pictures of the atlas in order (codes joined by ","), looping.
+    /// </summary>
+    public static UIMovie Movie(SceneObject parent, string name, string codes, float x, float y, float size, float fps)
+    {
+        var image = Box(parent, name, x, y, size, size, "#FFFFFF");
+        var movie = image.sceneObject.AddComponent<UIMovie>();
+        foreach (var code in codes.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (EmojiSprite(code) is { } sprite) movie.SpriteFrames.Add(sprite);
+        }
+        movie.FPS = fps;
+        movie.Loop = true;
+        movie.AutoPlay = true;
+        if (movie.SpriteFrames.Count > 0) image.sprite = movie.SpriteFrames[0];
+        image.sceneObject.AddComponent<KeepSize>().size = new Vector2(size, size);
+        return movie;
+    }
+
+    /// <summary>
+    /// A star-shaped button: a mesh drawn through <see cref="UIMesh"/> and a <see cref="UIPolygon"/> hit area of the
+    /// same shape, so that only presses inside the star count. Returns the hit area's button.
+    /// </summary>
+    public static Button StarButton(SceneObject parent, string name, float x, float y, float radius, int points, string color)
+    {
+        var layout = Place(parent, name, x, y, radius * 2, radius * 2);
+        var obj = layout.sceneObject;
+        var outline = new Vector2[points * 2];
+        for (var i = 0; i < outline.Length; i++)
+        {
+            var angle = MathF.PI * i / points - MathF.PI / 2;
+            var r = i % 2 == 0 ? radius : radius * 0.45f;
+            outline[i] = new Vector2(radius + r * MathF.Cos(angle), radius + r * MathF.Sin(angle));
+        }
+        var mesh = new CanvasMesh
+        {
+            vertices = [new Vector2(radius, radius), .. outline],
+            colors = [Colour("#FFFFFF"), .. outline.Select(_ => Colour(color))],
+        };
+        var triangles = new List<int>();
+        for (var i = 0; i < outline.Length; i++) triangles.AddRange([0, 1 + i, 1 + (i + 1) % outline.Length]);
+        mesh.triangles = triangles.ToArray();
+        obj.AddComponent<CanvasRenderer>().raycastTarget = false;
+        obj.AddComponent<UIMesh>().mesh = mesh;
+        obj.AddComponent<PolygonArea>().points = outline;
+        obj.AddComponent<UIPolygon>();
+        var button = obj.AddComponent<Button>();
+        return button;
+    }
+
+    /// <summary>An underlined label: the text in a child "Label" and a <see cref="UILine"/> under it.</summary>
+    public static UILine Underlined(SceneObject parent, string name, string text, float x, float y, float width, float height, float size, string color)
+    {
+        var holder = Place(parent, name, x, y, width, height).sceneObject;
+        var label = Label(holder, "Label", text, width / 2, height / 2, width, height, size, color);
+        label.alignment = TextAlignment.MiddleLeft;
+        label.wrap = false;
+        var line = holder.AddComponent<UILine>();
+        line.textName = "Label";
+        return line;
+    }
 
     /// <summary>Adds a component by its registered name ("UICanDrag", "UIRotation", …) and returns it.</summary>
     public static Component AddComponent(SceneObject target, string typeName)
@@ -211,6 +288,17 @@ public static class ScriptUi
     /// Places by centre and size in design units. On a screen's canvas the design is centred in the window
     /// (whatever the window's shape); inside another object, positions are from its top-left.
     /// </summary>
+    /// <summary>Keeps an image at a fixed size whatever its frames' own sizes (a sprite-sheet player resizes it).</summary>
+    private sealed class KeepSize : Component
+    {
+        public Vector2 size;
+
+        protected override void OnLateFrame()
+        {
+            if (GetComponent<RectLayout>() is { } layout && layout.size != size) layout.size = size;
+        }
+    }
+
     private static RectLayout Place(SceneObject parent, string name, float x, float y, float width, float height)
     {
         var layout = RectLayout.Create(name, parent);
@@ -221,6 +309,9 @@ public static class ScriptUi
         layout.size = new Vector2(width, height);
         return layout;
     }
+
+    /// <summary>A colour from "#RRGGBB" or "#RRGGBBAA".</summary>
+    public static Rgba Color(string hex) => Colour(hex);
 
     private static Rgba Colour(string hex)
     {

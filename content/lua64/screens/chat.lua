@@ -1,0 +1,81 @@
+-- Room chat: lines typed with emoji reach every player of the room; known emoji show as pictures.
+ProcChat = { __cname = "ProcChat" }
+ProcChat.__index = ProcChat
+
+local ChatRequest, ChatMessage, LoginRequest, LoginAnswer = 1005, 1006, 1001, 1002
+local LineHeight = 46
+
+function ProcChat.new()
+  return setmetatable({ lines = 0 }, ProcChat)
+end
+
+function ProcChat:onBegin(params)
+  local screen = ScriptUi.Screen("ChatScreen", 10)
+  self.screen = screen
+  ScriptUi.Backdrop(screen, "#1B2A41")
+  ScriptUi.Label(screen, "Title", "Chat", 640, 50, 600, 70, 52, "#FFD966")
+  self.status = ScriptUi.Label(screen, "Status", "Connecting…", 640, 100, 1000, 30, 22, "#C9D6E8")
+  self.history = ScriptUi.ScrollList(screen, "History", 640, 370, 1160, 470)
+  self.field = ScriptUi.Field(screen, "ChatField", "emoji", "Say something 😀", 560, 660, 980, 64, 30, 200)
+  local send = ScriptUi.Button(screen, "SendButton", "Send", 1150, 660, 140, 64)
+  local back = ScriptUi.Button(screen, "BackButton", "Back", 90, 50, 140, 56)
+  send.onClick:AddListener(function() self:Send() end)
+  self.field.onSubmit:AddListener(function() self:Send() end)
+  back.onClick:AddListener(function() if Lobby then Lobby.Back() end end)
+  self:Connect()
+  self.field:ActivateInputField()
+  EVTM.dispatch("chat_shown", nil)
+end
+
+function ProcChat:Connect()
+  if GameServerAddress.port == 0 then
+    self.status.text = "No game server to chat on"
+    return
+  end
+  local name = PlayerName or "guest"
+  local channel = AppFacade.networkManager:CreateChannel(GameServerAddress.host, GameServerAddress.port, "chat")
+  self.channel = channel
+  channel.OnConnectFinish = function(ok)
+    if not ok then
+      self.status.text = "No game server to chat on"
+      return
+    end
+    channel:Send(0, LoginRequest, 1, 1, "", 0, false, VersionInfo.cppVersion, VersionInfo.resVersion, 1, name)
+  end
+  channel.OnRevData = function(userID, msgID, roomID, requestID, sequence, flag, apk, res, data, session, body)
+    if msgID == LoginAnswer then
+      self.status.text = "In room 1 as " .. name
+      self.ready = true
+    elseif msgID == ChatMessage then
+      self:AddLine(body)
+    end
+  end
+  channel.OnDisconnect = function() self.status.text = "The game server closed the connection" end
+  channel:Connect()
+end
+
+-- Sends what the field shows: leaving the field turned known emoji into tokens and dropped the others.
+function ProcChat:Send()
+  if self.field.isFocused then self.field:DeactivateInputField() end
+  local text = self.field.text
+  if text == "" or not self.ready then return end
+  self.channel:Send(0, ChatRequest, 1, 2, "", 0, false, VersionInfo.cppVersion, VersionInfo.resVersion, 1, text)
+  self.field.OriginalText = ""
+  self.field:ActivateInputField()
+end
+
+function ProcChat:AddLine(text)
+  local content = self.history.content.sceneObject
+  local top = 8 + self.lines * LineHeight
+  ScriptUi.EmojiLabel(content, "Line" .. self.lines, text, 570, top + LineHeight / 2, 1120, LineHeight, 30, "#C9D6E8")
+  self.lines = self.lines + 1
+  ScriptUi.FitContent(self.history)
+  self.history.verticalNormalizedPosition = 1
+  EVTM.dispatch("chat_line", text)
+end
+
+function ProcChat:onEnd()
+  if self.channel then self.channel:Close() end
+  if self.screen then Objects.Destroy(self.screen) end
+  self.screen = nil
+end
