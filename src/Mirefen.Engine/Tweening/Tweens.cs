@@ -45,6 +45,9 @@ public sealed class Tweens
         return tween;
     }
 
+    /// <summary>One frame of every running tween, outside the frame loop (allocation checks and benchmarks).</summary>
+    public void UpdateForTests() => Update();
+
     internal void Update()
     {
         var kept = 0;

@@ -257,6 +257,7 @@ public class TextInput : Component, ISelectedHandler, IDeselectedHandler, IPoint
             if (characterLimit > 0 && _edit.Length + (pair ? 2 : 1) > characterLimit)
             {
                 if (pasted) break;
+                if (pair) i++;
                 continue;
             }
             if (onValidateInput is { } validate)
