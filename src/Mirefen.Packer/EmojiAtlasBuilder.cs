@@ -32,6 +32,7 @@ public static class EmojiAtlasBuilder
 
     private static unsafe (byte[] Table, byte[] Atlas) BuildNow(string folder)
     {
+        RaylibApi.SetTraceLogLevel(TraceLogLevel.Warning);
         var files = Directory.GetFiles(folder, "*.png").Order(StringComparer.Ordinal).ToList();
         if (files.Count == 0) throw new InvalidDataException($"emoji folder {folder} holds no PNG pictures");
         var columns = (int)Math.Ceiling(Math.Sqrt(files.Count));
