@@ -10,13 +10,18 @@ var screenshot = new Option<string?>("--screenshot") { Description = "save the w
 var debugOverlay = new Option<bool>("--debug-overlay") { Description = "draw the current stage and the frame time in a corner" };
 var logLevel = new Option<LogLevel>("--log-level") { Description = "lowest level printed: Info, Warning, Error, Exception", DefaultValueFactory = _ => LogLevel.Info };
 var showResources = new Option<bool>("--show-resources") { Description = "show the resource statistics overlay" };
-var package = new Option<string?>("--package") { Description = "the installed package archive (default: build/pack/installed/mirefen.apk if present)" };
+var package = new Option<string?>("--package") { Description = "the installed package archive (default: the sample's, build/sample/pack/installed/mirefen.apk, packed by run and editor; with --no-servers or --update-url: build/pack/installed/mirefen.apk if present)" };
 var updateUrl = new Option<string?>("--update-url") { Description = "the update server's base address (default: start the sample servers on loopback)" };
 var fresh = new Option<bool>("--fresh") { Description = "start from an empty data folder" };
 var noServers = new Option<bool>("--no-servers") { Description = "do not start the sample update and game servers" };
 var throttle = new Option<long>("--throttle") { Description = "the sample update server's package bodies in bytes per second, so the download can be watched (0: full speed)", DefaultValueFactory = _ => 256 * 1024 };
 var reachability = new Option<string?>("--reachability") { Description = "the network the device is on: none, local or carrier" };
 var screenshotAt = new Option<string?>("--screenshot-at") { Description = "STAGE:FILE (or STAGE+FRAMES:FILE): save the window as PNG when that stage begins (or that many frames later)" };
+var reportHost = new Option<string?>("--report-host") { Description = "HOST[:PORT] of the crash-report server (default: the sample report server started for this run)" };
+var serverMidnightIn = new Option<int?>("--server-midnight-in") { Description = "SECONDS: shift the sample game server's clock so that its next day begins that soon" };
+var screen = new Option<string?>("--screen") { Description = "open this lobby entry directly (hall, playground, map, chat, heroes, effects, records, voice, profile…; lobby for the lobby itself)" };
+var input = new Option<string?>("--input") { Description = "replay a scripted-input file (timed presses, moves, keys, text; see docs/input.md)" };
+var watch = new Option<bool>("--watch") { Description = "pack content/ again when it changes and restart the scripts at their main script, without restarting the process" };
 var untilStage = new Option<string?>("--until-stage") { Description = "exit 0 once this stage begins, 1 if it is not reached within --frames" };
 
 ClientOptions Read(ParseResult r, bool editor) => new()
@@ -36,12 +41,17 @@ ClientOptions Read(ParseResult r, bool editor) => new()
     Throttle = r.GetValue(throttle),
     Reachability = ReachabilityOption.Parse(r.GetValue(reachability)),
     ScreenshotAt = r.GetValue(screenshotAt),
+    ReportHost = r.GetValue(reportHost),
+    ServerMidnightIn = r.GetValue(serverMidnightIn),
+    Screen = r.GetValue(screen),
+    Input = r.GetValue(input),
+    Watch = r.GetValue(watch),
     Editor = editor,
 };
 
 Command ClientCommand(string name, string description, bool editor)
 {
-    var command = new Command(name, description) { headless, frames, dataDir, screenshot, debugOverlay, logLevel, untilStage, showResources, package, updateUrl, fresh, noServers, throttle, reachability, screenshotAt };
+    var command = new Command(name, description) { headless, frames, dataDir, screenshot, debugOverlay, logLevel, untilStage, showResources, package, updateUrl, fresh, noServers, throttle, reachability, screenshotAt, reportHost, serverMidnightIn, screen, input, watch };
     command.SetAction(r => ClientRunner.Run(Read(r, editor)));
     return command;
 }
@@ -53,5 +63,7 @@ var root = new RootCommand("Mirefen: the native host of a Lua-scripted game")
     PackCommand.Create(),
     LuaCommand.Create(),
     ServeCommand.Create(),
+    PublishCommand.Create(),
+    KeygenCommand.Create(),
 };
 return root.Parse(args).Invoke();

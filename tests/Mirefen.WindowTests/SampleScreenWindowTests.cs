@@ -75,10 +75,7 @@ public sealed class SampleScreenWindowTests : IClassFixture<VirtualDisplay>, IDi
     {
         var shot = Shoot("screens.chat", "ProcChat", 1280, 720, host =>
         {
-            // Typed as a scripted run types: through the queue instead of the window's keyboard.
-            var typing = new QueuedTyping();
-            TypingInput.Source = typing;
-            typing.Type("Hello 😀 world");
+            TypingInput.Queue.Type("Hello 😀 world");
             host.Step(2);
             var field = host.Find<EmojiInputField>("ChatField")!;
             Assert.Equal("Hello 😀 world", field.text);

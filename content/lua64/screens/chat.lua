@@ -2,7 +2,7 @@
 ProcChat = { __cname = "ProcChat" }
 ProcChat.__index = ProcChat
 
-local ChatRequest, ChatMessage, LoginRequest, LoginAnswer = 1005, 1006, 1001, 1002
+local ChatRequest, ChatMessage = 1005, 1006
 local LineHeight = 46
 
 function ProcChat.new()
@@ -27,31 +27,18 @@ function ProcChat:onBegin(params)
   EVTM.dispatch("chat_shown", nil)
 end
 
+-- Joins the room on the shared session (logging in as a guest when the screen was opened directly).
 function ProcChat:Connect()
-  if GameServerAddress.port == 0 then
-    self.status.text = "No game server to chat on"
-    return
-  end
-  local name = PlayerName or "guest"
-  local channel = AppFacade.networkManager:CreateChannel(GameServerAddress.host, GameServerAddress.port, "chat")
-  self.channel = channel
-  channel.OnConnectFinish = function(ok)
+  self.onLine = Session.on(ChatMessage, function(userID, body) self:AddLine(body) end)
+  Session.connect(Session.name or "guest", function(ok)
+    if not self.screen then return end
     if not ok then
       self.status.text = "No game server to chat on"
       return
     end
-    channel:Send(0, LoginRequest, 1, 1, "", 0, false, VersionInfo.cppVersion, VersionInfo.resVersion, 1, name)
-  end
-  channel.OnRevData = function(userID, msgID, roomID, requestID, sequence, flag, apk, res, data, session, body)
-    if msgID == LoginAnswer then
-      self.status.text = "In room 1 as " .. name
-      self.ready = true
-    elseif msgID == ChatMessage then
-      self:AddLine(body)
-    end
-  end
-  channel.OnDisconnect = function() self.status.text = "The game server closed the connection" end
-  channel:Connect()
+    self.status.text = "In room 1 as " .. Session.name
+    self.ready = true
+  end)
 end
 
 -- Sends what the field shows: leaving the field turned known emoji into tokens and dropped the others.
@@ -59,7 +46,7 @@ function ProcChat:Send()
   if self.field.isFocused then self.field:DeactivateInputField() end
   local text = self.field.text
   if text == "" or not self.ready then return end
-  self.channel:Send(0, ChatRequest, 1, 2, "", 0, false, VersionInfo.cppVersion, VersionInfo.resVersion, 1, text)
+  Session.send(ChatRequest, text)
   self.field.OriginalText = ""
   self.field:ActivateInputField()
 end
@@ -75,7 +62,7 @@ function ProcChat:AddLine(text)
 end
 
 function ProcChat:onEnd()
-  if self.channel then self.channel:Close() end
+  if self.onLine then Session.off(ChatMessage, self.onLine) end
   if self.screen then Objects.Destroy(self.screen) end
   self.screen = nil
 end

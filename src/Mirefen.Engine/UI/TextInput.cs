@@ -340,17 +340,17 @@ public class TextInput : Component, ISelectedHandler, IDeselectedHandler, IPoint
                 _caret = _edit.Length;
                 break;
             case EditKey.Copy:
-                if (hasSelection) TypingInput.Source.SetClipboard(Selected());
+                if (hasSelection) TypingInput.Clipboard.SetClipboard(Selected());
                 break;
             case EditKey.Cut:
                 if (hasSelection)
                 {
-                    TypingInput.Source.SetClipboard(Selected());
+                    TypingInput.Clipboard.SetClipboard(Selected());
                     EraseSelection();
                 }
                 break;
             case EditKey.Paste:
-                Paste(TypingInput.Source.GetClipboard());
+                Paste(TypingInput.Clipboard.GetClipboard());
                 break;
         }
         return false;

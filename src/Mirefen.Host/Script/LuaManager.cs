@@ -29,6 +29,7 @@ public class LuaManager : Manager
         // The state opens the native modules (pb, lpeg, bit, socket.core, cjson and cjson.safe) itself.
         lua = new LuaState(new LuaStateOptions { Warning = Log.Warning });
         ScriptBindings.Register(lua);
+        ScriptPrint.Install(lua, ScriptPrint.ToStandardOutput);
         var root = loader.is64Platform ? "Lua64" : "Lua";
         loader.AddSearchPath(root);
         loader.AddSearchPath(root + "/Bridge");
@@ -49,6 +50,8 @@ public class LuaManager : Manager
             lua = null;
         }
         StopAllRoutines();
+        // Scripts opened them; the data folder may be rewritten (an update) before the next state opens them again.
+        Services.SqliteDatabase.CloseAll();
     }
 
     public void LuaGC() => lua?.Collect();

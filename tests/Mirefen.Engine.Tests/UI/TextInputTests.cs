@@ -24,7 +24,7 @@ public class TextInputTests
         return (ui, field);
     }
 
-    private static QueuedTyping Typing => TypingInput.Queue!;
+    private static QueuedTyping Typing => TypingInput.Queue;
 
     private static void Type(UiScene ui, string text)
     {
@@ -152,7 +152,7 @@ public class TextInputTests
         Type(ui, "hello world");
         Press(ui, EditKey.Left, shift: true, times: 5);
         Press(ui, EditKey.Copy);
-        Assert.Equal("world", Typing.GetClipboard());
+        Assert.Equal("world", TypingInput.Clipboard.GetClipboard());
         Press(ui, EditKey.Cut);
         Assert.Equal("hello ", field.text);
         Press(ui, EditKey.Home);
@@ -161,7 +161,7 @@ public class TextInputTests
 
         // A mebibyte of text with line feeds and emoji: cut to the paste limit, line feeds dropped in one line.
         var huge = string.Concat(Enumerable.Repeat("ab\n😀", 1 << 18));
-        Typing.SetClipboard(huge);
+        TypingInput.Clipboard.SetClipboard(huge);
         field.text = "";
         Press(ui, EditKey.Paste);
         Assert.True(field.text.Length <= TextInput.PasteLimit);

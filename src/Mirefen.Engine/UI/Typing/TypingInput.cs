@@ -1,4 +1,5 @@
 using System.Text;
+using Mirefen.Engine.Input;
 
 namespace Mirefen.Engine.UI.Typing;
 
@@ -29,61 +30,113 @@ public readonly record struct TypedItem(int Codepoint, EditKey Key, bool IsKey, 
     public static TypedItem Press(EditKey key, bool shift = false) => new(0, key, true, shift);
 }
 
-/// <summary>
-/// Where typed text, editing keys and the clipboard come from. The window reads the physical keyboard;
-/// headless runs (tests, scripted input) queue what is typed.
-/// </summary>
-public interface ITypingSource
+/// <summary>The clipboard text inputs copy to and paste from: the system's in a window, an in-process one headless.</summary>
+public interface IClipboard
 {
-    /// <summary>Collects what was typed since the last frame; called once at the start of each frame.</summary>
-    void BeginFrame(List<TypedItem> frame);
-
     string GetClipboard();
 
     void SetClipboard(string text);
 }
 
 /// <summary>
-/// This frame's typing, read by focused text inputs. The source is the window's keyboard when a window is
-/// open, otherwise a queue that tests and scripted input fill.
+/// This frame's typing, read by focused text inputs: the editing keys and typed code points of the engine's
+/// input layer (the window's keyboard, or a scripted-input file), in the order they happened, followed by
+/// whatever code queued with <see cref="Queue"/>.
 /// </summary>
 public static class TypingInput
 {
     private static readonly List<TypedItem> Frame = [];
-    private static ITypingSource _source = new QueuedTyping();
 
-    public static ITypingSource Source
+    private static readonly (Key Key, EditKey Edit)[] Keys =
+    [
+        (Key.Backspace, EditKey.Backspace), (Key.Delete, EditKey.Delete), (Key.Left, EditKey.Left), (Key.Right, EditKey.Right),
+        (Key.Up, EditKey.Up), (Key.Down, EditKey.Down), (Key.Home, EditKey.Home), (Key.End, EditKey.End),
+        (Key.Enter, EditKey.Enter), (Key.Escape, EditKey.Escape),
+    ];
+
+    private static readonly (Key Key, EditKey Edit)[] ControlKeys =
+    [
+        (Key.A, EditKey.SelectAll), (Key.C, EditKey.Copy), (Key.X, EditKey.Cut), (Key.V, EditKey.Paste),
+    ];
+
+    private static IClipboard _clipboard = new MemoryClipboard();
+
+    /// <summary>Typing queued by code (tests, tools); it arrives in the next frame after the devices' typing.</summary>
+    public static QueuedTyping Queue { get; } = new();
+
+    public static IClipboard Clipboard
     {
-        get => _source;
-        set => _source = value ?? new QueuedTyping();
+        get => _clipboard;
+        set => _clipboard = value ?? new MemoryClipboard();
     }
-
-    /// <summary>The queue of a headless run (null while a window's keyboard is the source).</summary>
-    public static QueuedTyping? Queue => _source as QueuedTyping;
 
     /// <summary>What was typed this frame, in order.</summary>
     public static IReadOnlyList<TypedItem> ThisFrame => Frame;
 
-    internal static void BeginFrame()
+    internal static void BeginFrame(InputQueue input)
     {
         Frame.Clear();
-        _source.BeginFrame(Frame);
+        var shift = InputState.GetKey(Key.LeftShift) || InputState.GetKey(Key.RightShift);
+        var control = InputState.GetKey(Key.LeftControl) || InputState.GetKey(Key.RightControl);
+        var events = input.Events;
+        for (var i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            switch (e.Kind)
+            {
+                case InputEventKind.KeyDown:
+                case InputEventKind.KeyRepeat:
+                    foreach (var (key, edit) in Keys)
+                    {
+                        if (key == e.Key) Frame.Add(TypedItem.Press(edit, shift));
+                    }
+                    if (control && e.Kind == InputEventKind.KeyDown)
+                    {
+                        foreach (var (key, edit) in ControlKeys)
+                        {
+                            if (key == e.Key) Frame.Add(TypedItem.Press(edit, shift));
+                        }
+                    }
+                    break;
+                case InputEventKind.Text when !control:
+                    Frame.Add(TypedItem.Character(e.CodePoint));
+                    break;
+            }
+        }
+        Queue.MoveTo(Frame);
     }
 
-    /// <summary>A new frame loop starts: nothing typed yet (a window's keyboard stays the source).</summary>
+    /// <summary>A new frame loop starts: nothing typed yet (a window's clipboard stays).</summary>
     internal static void Reset()
     {
         Frame.Clear();
-        Queue?.Clear();
+        Queue.Clear();
+        if (_clipboard is MemoryClipboard) _clipboard = new MemoryClipboard();
     }
 }
 
-/// <summary>Typing queued by code: each <see cref="Type"/> or <see cref="Press"/> arrives in the next frame, with an in-process clipboard.</summary>
-public sealed class QueuedTyping : ITypingSource
+/// <summary>A clipboard inside the process (headless runs).</summary>
+public sealed class MemoryClipboard : IClipboard
+{
+    private readonly object _gate = new();
+    private string _text = "";
+
+    public string GetClipboard()
+    {
+        lock (_gate) return _text;
+    }
+
+    public void SetClipboard(string text)
+    {
+        lock (_gate) _text = text ?? "";
+    }
+}
+
+/// <summary>Typing queued by code: each <see cref="Type"/> or <see cref="Press"/> arrives in the next frame.</summary>
+public sealed class QueuedTyping
 {
     private readonly object _gate = new();
     private readonly List<TypedItem> _pending = [];
-    private string _clipboard = "";
 
     /// <summary>Queues a text, one code point at a time (an unpaired surrogate arrives as itself).</summary>
     public void Type(string text)
@@ -109,30 +162,16 @@ public sealed class QueuedTyping : ITypingSource
 
     public void Clear()
     {
-        lock (_gate)
-        {
-            _pending.Clear();
-            _clipboard = "";
-        }
+        lock (_gate) _pending.Clear();
     }
 
-    public void BeginFrame(List<TypedItem> frame)
+    internal void MoveTo(List<TypedItem> frame)
     {
         lock (_gate)
         {
             frame.AddRange(_pending);
             _pending.Clear();
         }
-    }
-
-    public string GetClipboard()
-    {
-        lock (_gate) return _clipboard;
-    }
-
-    public void SetClipboard(string text)
-    {
-        lock (_gate) _clipboard = text ?? "";
     }
 }
 

@@ -36,7 +36,7 @@ public sealed class ChatEndToEndTests : IDisposable
     public void Lines_typed_with_emoji_reach_the_other_player_as_tokens_and_come_back_as_pictures()
     {
         using var host = new SampleScreenHost();
-        host.Lua.DoString("PlayerName = 'Ann'", "test");
+        host.Lua.DoString("Session.name = 'Ann'", "test");
         host.Open("screens.chat", "ProcChat");
         StepUntil(host, () => host.Find<Text>("Status")!.text.StartsWith("In room"));
         using var bob = new RawGameClient(_server.Port);
@@ -44,7 +44,7 @@ public sealed class ChatEndToEndTests : IDisposable
         Assert.Equal(GameMessages.LoginAnswer, bob.Receive().Header.msgID);
 
         // Ann types a line with a known emoji, an unknown one and a character from the removed range, then Enter.
-        TypingInput.Queue!.Type("hi 😀 \U0001F9FF\u2704!");
+        TypingInput.Queue.Type("hi 😀 \U0001F9FF\u2704!");
         host.Step(1);
         TypingInput.Queue.Press(EditKey.Enter);
         // The line goes out and comes back to Ann herself (the room includes the sender).

@@ -59,7 +59,7 @@ public sealed class FieldScene : IDisposable
 
     public void Type(string text)
     {
-        TypingInput.Queue!.Type(text);
+        TypingInput.Queue.Type(text);
         Step(1);
     }
 

@@ -41,7 +41,8 @@ public sealed class SampleScreenHost : IDisposable
         AppFacade.luaManager!.InitStart();
         Lua = AppFacade.luaManager.lua!;
         Preload("framework.evtm");
-        Lua.DoString("EVTM = require 'framework.evtm'", "screen host");
+        Preload("framework.session");
+        Lua.DoString("EVTM = require 'framework.evtm'; Session = require 'framework.session'", "screen host");
     }
 
     public FrameLoop Loop { get; }

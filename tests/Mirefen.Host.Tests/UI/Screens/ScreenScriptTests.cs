@@ -102,7 +102,7 @@ public class ScreenScriptTests
         host.Preload("login.texts");
         host.Open("login.proclogin", "ProcLogin");
         host.Step(2);
-        TypingInput.Queue!.Type("Ann😀 李");
+        TypingInput.Queue.Type("Ann😀 李");
         host.Step(2);
         Assert.Equal("Ann 李", host.Lua.DoString<string>("return CurrentScreen:PlayerName()"));
     }
