@@ -176,6 +176,13 @@ public sealed unsafe class LuaFunction : LuaReference
     }
 
     /// <summary>The call behind delegates made from Lua functions: boxed arguments, one converted result.</summary>
+    /// <summary>The body of a parameterless host callback: no arguments to box, nothing allocated per call;
+    /// after its state closed it does nothing, like an unassigned callback.</summary>
+    internal void CallUnlessClosed()
+    {
+        if (!State.IsDisposed) Call();
+    }
+
     internal object? InvokeBoxed(object?[] args, Type resultType)
     {
         // A host callback made from a script function outlives nothing: once its state has closed (the

@@ -46,6 +46,9 @@ public sealed class World
     /// <summary>The running tweens.</summary>
     public Tweening.Tweens Tweens { get; }
 
+    /// <summary>Colliders, bodies and trigger contacts; stepped by the frame loop at each physics step.</summary>
+    public Physics.PhysicsWorld Physics { get; } = new();
+
     /// <summary>Number of live components (not destroyed).</summary>
     public int ComponentCount => _all.Count;
 

@@ -51,11 +51,12 @@ public static class ScriptBindings
         state.Register<Host.UI.Widgets.PullToRefreshScrollView>();
         state.Register<Host.UI.Widgets.UILine>();
         state.Register<Host.UI.Widgets.UIPolygon>();
-        state.Register<Host.UI.Widgets.PolygonArea>();
         state.Register<Host.UI.Layout.TextAlign>();
         state.Register<Host.UI.Layout.UIParam>();
         state.Register<Host.UI.Emoji.EmojiInputField>();
         state.Register<Host.UI.Emoji.ShieldEmojiInputField>();
         state.Register<Host.UI.Emoji.EmojiInlineText>();
+        state.Register<System.Numerics.Vector2>();
+        state.Register<System.Numerics.Vector3>();
     }
 }

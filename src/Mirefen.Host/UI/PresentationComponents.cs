@@ -24,7 +24,6 @@ public static class PresentationComponents
         ComponentTypes.Register<UILine>();
         ComponentTypes.Register<UITween>();
         ComponentTypes.Register<UIPolygon>();
-        ComponentTypes.Register<PolygonArea>();
         ComponentTypes.Register<UIStretch>();
         ComponentTypes.Register<StaticUISizeFitter>();
         ComponentTypes.Register<TextAlign>();

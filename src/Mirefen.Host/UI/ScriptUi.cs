@@ -228,7 +228,7 @@ public static class ScriptUi
         mesh.triangles = triangles.ToArray();
         obj.AddComponent<CanvasRenderer>().raycastTarget = false;
         obj.AddComponent<UIMesh>().mesh = mesh;
-        obj.AddComponent<PolygonArea>().points = outline;
+        obj.AddComponent<Engine.Physics.PolygonCollider2D>().points = outline;
         obj.AddComponent<UIPolygon>();
         var button = obj.AddComponent<Button>();
         return button;

@@ -17,6 +17,7 @@ public static class EmojiTranslate
     public const string TablePath = "Res/Internal/Prefab/ui/Common/InlineText/EmojiTexture/info.txt";
     public const int LongestSequence = 8;
 
+    private static readonly object Gate = new();
     private static Dictionary<string, string>? emojiCode;
     private static SequenceTree? _tree;
 
@@ -36,15 +37,18 @@ public static class EmojiTranslate
     /// <summary>Forgets the table, so that the next use reads the file again.</summary>
     public static void Reset()
     {
-        emojiCode = null;
-        _tree = null;
+        lock (Gate)
+        {
+            emojiCode = null;
+            _tree = null;
+        }
     }
 
     public static string Translate(string text)
     {
         EnsureTable();
-        if (string.IsNullOrEmpty(text) || emojiCode!.Count == 0) return text ?? "";
         var tree = _tree!;
+        if (string.IsNullOrEmpty(text) || emojiCode!.Count == 0) return text ?? "";
         StringBuilder? output = null;
         var copiedTo = 0;
         var i = 0;
@@ -98,8 +102,27 @@ public static class EmojiTranslate
     /// <summary>Builds the table from the file. A bad code ends the building with an error; the entries before it stay.</summary>
     public static void MakeEmojiTranslate()
     {
-        emojiCode = new Dictionary<string, string>(StringComparer.Ordinal);
-        _tree = new SequenceTree();
+        lock (Gate) Build();
+    }
+
+    /// <summary>Fills a new table and tree and publishes them (also when a bad line stops the building), so a reader never sees half a table.</summary>
+    private static void Build()
+    {
+        var table = new Dictionary<string, string>(StringComparer.Ordinal);
+        var tree = new SequenceTree();
+        try
+        {
+            Fill(table, tree);
+        }
+        finally
+        {
+            _tree = tree;
+            emojiCode = table;
+        }
+    }
+
+    private static void Fill(Dictionary<string, string> emojiCode, SequenceTree _tree)
+    {
         string? text;
         try
         {
@@ -140,7 +163,10 @@ public static class EmojiTranslate
         if (emojiCode is not null) return;
         try
         {
-            MakeEmojiTranslate();
+            lock (Gate)
+            {
+                if (emojiCode is null) Build();
+            }
         }
         catch (InvalidDataException e)
         {

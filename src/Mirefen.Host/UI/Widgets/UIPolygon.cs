@@ -1,34 +1,17 @@
 using System.Numerics;
-using Mirefen.Engine.Core;
+using Mirefen.Engine.Physics;
 using Mirefen.Engine.UI;
 
 namespace Mirefen.Host.UI.Widgets;
 
-/// <summary>A polygon in its object's rectangle (canvas units from the top-left), used as a hit area.</summary>
-public sealed class PolygonArea : Component
-{
-    public Vector2[] points = [];
-
-    /// <summary>Whether a point (canvas units from the rectangle's top-left) lies inside (even-odd rule).</summary>
-    public bool Contains(Vector2 point) => Inside(points, point);
-
-    public static bool Inside(ReadOnlySpan<Vector2> polygon, Vector2 p)
-    {
-        var inside = false;
-        for (int i = 0, j = polygon.Length - 1; i < polygon.Length; j = i++)
-        {
-            var a = polygon[i];
-            var b = polygon[j];
-            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
-        }
-        return inside;
-    }
-}
-
-/// <summary>An invisible UI hit area shaped by the <see cref="PolygonArea"/> of its object: the pointer hits it only inside the polygon.</summary>
+/// <summary>
+/// An invisible UI hit area shaped by the 2-D polygon collider on its object: the pointer hits it only inside
+/// the polygon. In the UI the collider's points (plus its offset) are canvas units from the top-left of the
+/// object's rectangle, y downwards, like the vertices of a UI mesh.
+/// </summary>
 public sealed class UIPolygon : UiElement
 {
-    public PolygonArea? m_Polygon;
+    public PolygonCollider2D? m_Polygon;
 
     protected override void Draw(UiDrawList list, RectLayout layout)
     {
@@ -36,9 +19,9 @@ public sealed class UIPolygon : UiElement
 
     protected override bool IsRaycastHit(Vector2 point, RectLayout layout)
     {
-        m_Polygon ??= GetComponent<PolygonArea>();
+        m_Polygon ??= GetComponent<PolygonCollider2D>();
         if (m_Polygon is null) return false;
-        var local = (point - new Vector2(layout.rect.X, layout.rect.Y)) / layout.pixelScale;
-        return m_Polygon.Contains(local);
+        var local = (point - new Vector2(layout.rect.X, layout.rect.Y)) / layout.pixelScale - m_Polygon.offset;
+        return Polygon2D.Contains(m_Polygon.points, local);
     }
 }

@@ -406,7 +406,7 @@ public sealed class WidgetTests
         obj.pivot = Vector2.Zero;
         obj.anchoredPosition = new Vector2(100, 100);
         obj.size = new Vector2(200, 200);
-        obj.AddComponent<PolygonArea>().points = [new(0, 0), new(200, 0), new(0, 200)];
+        obj.AddComponent<Engine.Physics.PolygonCollider2D>().points = [new(0, 0), new(200, 0), new(0, 200)];
         obj.AddComponent<UIPolygon>();
         var clicks = 0;
         obj.AddComponent<Button>().onClick.AddListener(() => clicks++);
