@@ -45,5 +45,8 @@ public sealed partial class VirtualDisplay : IDisposable
             // Already gone.
         }
         _server.Dispose();
+        // The next fixture (another test class) starts a display of its own instead of finding this dead one.
+        Environment.SetEnvironmentVariable("DISPLAY", null);
+        SetNativeVariable("DISPLAY", "", 1);
     }
 }
