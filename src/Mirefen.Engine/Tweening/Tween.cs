@@ -91,14 +91,14 @@ public abstract class Tween
     protected abstract void Apply(float progress);
 }
 
-/// <summary>A float tween that calls a setter with the current value.</summary>
-public sealed class FloatTween : Tween
+/// <summary>A tween of a value of type <typeparamref name="T"/> that calls a setter with the current value.</summary>
+public abstract class Tween<T> : Tween
 {
-    private readonly Action<float> _setter;
-    private readonly float _from;
-    private readonly float _to;
+    private readonly Action<T> _setter;
+    private readonly T _from;
+    private readonly T _to;
 
-    internal FloatTween(Action<float> setter, float from, float to, float seconds)
+    private protected Tween(Action<T> setter, T from, T to, float seconds)
     {
         _setter = setter;
         _from = from;
@@ -106,35 +106,30 @@ public sealed class FloatTween : Tween
         duration = seconds;
     }
 
-    public float value { get; private set; }
+    public T value { get; private set; } = default!;
+
+    /// <summary>The value at a progress (0 start, 1 end, beyond for overshooting eases).</summary>
+    private protected abstract T Between(T from, T to, float progress);
 
     protected override void Apply(float progress)
     {
-        value = _from + (_to - _from) * progress;
+        value = Between(_from, _to, progress);
         _setter(value);
     }
 }
 
-/// <summary>A vector tween (a position, a scale, Euler angles) that calls a setter with the current value.</summary>
-public sealed class VectorTween : Tween
+/// <summary>A float tween.</summary>
+public sealed class FloatTween : Tween<float>
 {
-    private readonly Action<Vector3> _setter;
-    private readonly Vector3 _from;
-    private readonly Vector3 _to;
+    internal FloatTween(Action<float> setter, float from, float to, float seconds) : base(setter, from, to, seconds) { }
 
-    internal VectorTween(Action<Vector3> setter, Vector3 from, Vector3 to, float seconds)
-    {
-        _setter = setter;
-        _from = from;
-        _to = to;
-        duration = seconds;
-    }
+    private protected override float Between(float from, float to, float progress) => from + (to - from) * progress;
+}
 
-    public Vector3 value { get; private set; }
+/// <summary>A vector tween (a position, a scale, Euler angles).</summary>
+public sealed class VectorTween : Tween<Vector3>
+{
+    internal VectorTween(Action<Vector3> setter, Vector3 from, Vector3 to, float seconds) : base(setter, from, to, seconds) { }
 
-    protected override void Apply(float progress)
-    {
-        value = _from + (_to - _from) * progress;
-        _setter(value);
-    }
+    private protected override Vector3 Between(Vector3 from, Vector3 to, float progress) => from + (to - from) * progress;
 }

@@ -98,17 +98,8 @@ public static class ScriptUi
     }
 
     /// <summary>A label that draws "[#code]" emoji tokens as pictures.</summary>
-    public static EmojiInlineText EmojiLabel(SceneObject parent, string name, string text, float x, float y, float width, float height, float size, string color)
-    {
-        var layout = Place(parent, name, x, y, width, height);
-        var label = layout.sceneObject.AddComponent<EmojiInlineText>();
-        label.text = text;
-        label.fontSize = size;
-        label.color = Colour(color);
-        label.alignment = TextAlignment.UpperLeft;
-        label.raycastTarget = false;
-        return label;
-    }
+    public static EmojiInlineText EmojiLabel(SceneObject parent, string name, string text, float x, float y, float width, float height, float size, string color) =>
+        MakeLabel<EmojiInlineText>(parent, name, text, x, y, width, height, size, color, TextAlignment.UpperLeft);
 
     /// <summary>
     /// A vertical scroll view (a dark panel clipping its content) with a scroll bar at its right; children go
@@ -262,14 +253,18 @@ public static class ScriptUi
         return image;
     }
 
-    public static Text Label(SceneObject parent, string name, string text, float x, float y, float width, float height, float size, string color)
+    public static Text Label(SceneObject parent, string name, string text, float x, float y, float width, float height, float size, string color) =>
+        MakeLabel<Text>(parent, name, text, x, y, width, height, size, color, TextAlignment.MiddleCenter);
+
+    private static T MakeLabel<T>(SceneObject parent, string name, string text, float x, float y, float width, float height, float size, string color, TextAlignment alignment)
+        where T : Text, new()
     {
         var layout = Place(parent, name, x, y, width, height);
-        var label = layout.sceneObject.AddComponent<Text>();
+        var label = layout.sceneObject.AddComponent<T>();
         label.text = text;
         label.fontSize = size;
         label.color = Colour(color);
-        label.alignment = TextAlignment.MiddleCenter;
+        label.alignment = alignment;
         label.raycastTarget = false;
         return label;
     }
