@@ -68,7 +68,8 @@ public static class EmojiAtlas
             if (!int.TryParse(fields[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var x)
                 || !int.TryParse(fields[3], NumberStyles.Integer, CultureInfo.InvariantCulture, out var y)
                 || !int.TryParse(fields[4], NumberStyles.Integer, CultureInfo.InvariantCulture, out var size)) continue;
-            atlas.Add(fields[1], new GuiRect(x, y, size, size));
+            // Half a pixel in from the cell's edges, so that smoothing never picks up the neighbouring picture.
+            atlas.Add(fields[1], new GuiRect(x + 0.5f, y + 0.5f, size - 1, size - 1));
         }
         return atlas;
     }
