@@ -20,25 +20,6 @@ public enum LineType
     MultiLineNewline,
 }
 
-/// <summary>Listeners of a text (a field's value, its end of editing).</summary>
-public sealed class TextListeners : ListenerList<Action<string>>
-{
-    public void Invoke(string value)
-    {
-        foreach (var listener in Snapshot)
-        {
-            try
-            {
-                listener(value);
-            }
-            catch (Exception e)
-            {
-                Report(e);
-            }
-        }
-    }
-}
-
 /// <summary>
 /// A text field: a press focuses it (it becomes the selected object) and places the caret; typing inserts
 /// whole code points (emoji included) at the caret, through the per-character validation and the character
