@@ -23,6 +23,9 @@ public sealed record ClientOptions
     public long Throttle { get; init; }
     public Engine.Settings.NetworkReachability? Reachability { get; init; }
 
+    /// <summary>Plays a phone without a physical keyboard: text fields type through the in-window keyboard.</summary>
+    public bool Phone { get; init; }
+
     /// <summary>The crash-report server, "HOST" or "HOST:PORT" (default: the sample report server of this run).</summary>
     public string? ReportHost { get; init; }
 

@@ -53,6 +53,7 @@ public static class ClientRunner
         }
 
         if (options.Fresh) EmptyDataFolder();
+        Device.isPhone = options.Phone;
         if (options.Reachability is { } reachable)
         {
             Device.internetReachability = reachable;

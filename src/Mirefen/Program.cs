@@ -15,6 +15,7 @@ var updateUrl = new Option<string?>("--update-url") { Description = "the update 
 var fresh = new Option<bool>("--fresh") { Description = "start from an empty data folder" };
 var noServers = new Option<bool>("--no-servers") { Description = "do not start the sample update and game servers" };
 var throttle = new Option<long>("--throttle") { Description = "the sample update server's package bodies in bytes per second, so the download can be watched (0: full speed)", DefaultValueFactory = _ => 256 * 1024 };
+var phone = new Option<bool>("--phone") { Description = "play a phone without a keyboard: text fields type through an in-window keyboard" };
 var reachability = new Option<string?>("--reachability") { Description = "the network the device is on: none, local or carrier" };
 var screenshotAt = new Option<string?>("--screenshot-at") { Description = "STAGE:FILE (or STAGE+FRAMES:FILE): save the window as PNG when that stage begins (or that many frames later)" };
 var reportHost = new Option<string?>("--report-host") { Description = "HOST[:PORT] of the crash-report server (default: the sample report server started for this run)" };
@@ -40,6 +41,7 @@ ClientOptions Read(ParseResult r, bool editor) => new()
     NoServers = r.GetValue(noServers),
     Throttle = r.GetValue(throttle),
     Reachability = ReachabilityOption.Parse(r.GetValue(reachability)),
+    Phone = r.GetValue(phone),
     ScreenshotAt = r.GetValue(screenshotAt),
     ReportHost = r.GetValue(reportHost),
     ServerMidnightIn = r.GetValue(serverMidnightIn),
@@ -51,7 +53,7 @@ ClientOptions Read(ParseResult r, bool editor) => new()
 
 Command ClientCommand(string name, string description, bool editor)
 {
-    var command = new Command(name, description) { headless, frames, dataDir, screenshot, debugOverlay, logLevel, untilStage, showResources, package, updateUrl, fresh, noServers, throttle, reachability, screenshotAt, reportHost, serverMidnightIn, screen, input, watch };
+    var command = new Command(name, description) { headless, frames, dataDir, screenshot, debugOverlay, logLevel, untilStage, showResources, package, updateUrl, fresh, noServers, throttle, reachability, screenshotAt, reportHost, serverMidnightIn, screen, input, watch, phone };
     command.SetAction(r => ClientRunner.Run(Read(r, editor)));
     return command;
 }

@@ -160,6 +160,7 @@ public class TextInput : Component, ISelectedHandler, IDeselectedHandler, IPoint
         isFocused = true;
         _blink = 0;
         keyboard = ScreenKeyboard.Open(m_Text, multiLine);
+        if (Settings.Device.isPhone) KeyboardPanel.Ensure();
         onSelect.Invoke(m_Text);
         Show();
     }
