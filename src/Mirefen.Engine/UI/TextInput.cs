@@ -41,6 +41,7 @@ public class TextInput : Component, ISelectedHandler, IDeselectedHandler, IPoint
     private string? _textPath;
     private string? _placeholderPath;
     private TextInputCaret? _caretGraphic;
+    private (RectLayout? Layout, float X) _home;
 
     /// <summary>The text shown and edited (the field's own text, not the text component's).</summary>
     public string text
@@ -190,6 +191,27 @@ public class TextInput : Component, ISelectedHandler, IDeselectedHandler, IPoint
     {
         if (!interactable || textComponent is null || !isFocused) return;
         _caret = Clamp(textComponent.IndexAt(e.position));
+        KeepCaretInView();
+    }
+
+    /// <summary>
+    /// A single line longer than the field slides sideways so that the caret stays in view (a quarter of the
+    /// field's width of margin), and slides back as the text shrinks. The field's clip hides what is outside.
+    /// </summary>
+    private void KeepCaretInView()
+    {
+        if (multiLine || textComponent?.layout is not { } box || GetComponent<RectLayout>() is not { } own || box == own) return;
+        var view = own.rect;
+        if (view.Width <= 0 || box.pixelScale.X <= 0) return;
+        var (caret, _) = textComponent.CaretAt(_caret);
+        var margin = MathF.Min(view.Width / 4, 24 * box.pixelScale.X);
+        var shift = 0f;
+        if (caret.X > view.X + view.Width - margin) shift = caret.X - (view.X + view.Width - margin);
+        else if (caret.X < view.X + margin) shift = caret.X - (view.X + margin);
+        if (shift == 0) return;
+        if (_home.Layout != box) _home = (box, box.anchoredPosition.X);
+        var slid = box.anchoredPosition.X - shift / box.pixelScale.X;
+        box.anchoredPosition = new Vector2(MathF.Min(_home.X, slid), box.anchoredPosition.Y);
     }
 
     protected internal override void OnLateFrame()
@@ -216,6 +238,7 @@ public class TextInput : Component, ISelectedHandler, IDeselectedHandler, IPoint
         if (keyboard is not null) keyboard.text = m_Text;
         _blink = 0;
         Show();
+        KeepCaretInView();
         if (!ReferenceEquals(before, m_Text)) onValueChanged.Invoke(m_Text);
         if (!ended) return;
         DeactivateInputField();

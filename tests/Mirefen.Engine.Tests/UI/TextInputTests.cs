@@ -250,3 +250,30 @@ public class KeyboardPanelTests
         }
     }
 }
+
+[Collection("frame loop")]
+public class TextInputScrollTests
+{
+    [Fact]
+    public void A_single_line_longer_than_its_field_slides_to_keep_the_caret_in_view_and_back()
+    {
+        using var ui = new UiScene();
+        var obj = ui.Box("Field", 100, 100, 300, 60);
+        obj.AddComponent<RectClip>();
+        var box = RectLayout.Create("Text", obj).Stretch();
+        var shown = box.AddComponent<Text>();
+        shown.wrap = false;
+        shown.fontSize = 30;
+        var field = obj.AddComponent<TextInput>();
+        field.textComponent = shown;
+        ui.Click(120, 120);
+        TypingInput.Queue.Type(new string('m', 60));
+        ui.Step(2);
+        var (caret, _) = shown.CaretAt(field.caretPosition);
+        Assert.InRange(caret.X, 100, 400);
+        Assert.True(box.anchoredPosition.X < 0);
+        TypingInput.Queue.Press(EditKey.Home);
+        ui.Step(2);
+        Assert.Equal(0, box.anchoredPosition.X);
+    }
+}
