@@ -50,7 +50,7 @@ public class InlineText : Text
     protected override string Prepare(string value)
     {
         _pictures.Clear();
-        if (_atlas is null || !value.Contains("[#", StringComparison.Ordinal)) return value;
+        if (_atlas is null) return value;
         var shown = new StringBuilder(value.Length);
         var i = 0;
         while (i < value.Length)
@@ -66,11 +66,34 @@ public class InlineText : Text
                     continue;
                 }
             }
+            if (char.IsSurrogate(value[i]) || value[i] >= 0x2000)
+            {
+                var length = RawPictureAt(value, i, out var raw);
+                if (length > 0)
+                {
+                    // The picture keeps the characters' length (a picture, then zero-width stand-ins), so that
+                    // indices into the text stay indices into what is shown: a text field's caret stays right.
+                    shown.Append(FontSet.PictureCharacter).Append(FontSet.PictureTail, length - 1);
+                    _pictures.Add(raw);
+                    i += length;
+                    continue;
+                }
+            }
             // A real object replacement character in the text is shown as a space: it has no picture.
             shown.Append(value[i] == FontSet.PictureCharacter ? ' ' : value[i]);
             i++;
         }
         return shown.ToString();
+    }
+
+    /// <summary>
+    /// The length of a character sequence at <paramref name="index"/> that is drawn as a picture as it is
+    /// (an emoji typed as itself), or 0. None by default.
+    /// </summary>
+    protected virtual int RawPictureAt(string text, int index, out GuiRect place)
+    {
+        place = default;
+        return 0;
     }
 
     protected override void AddLine(UiDrawList list, GuiRect lineBox, string shown, int start, int length, float size, Rgba color)
@@ -103,6 +126,7 @@ public class InlineText : Text
                 if (picture < _pictures.Count) list.AddQuad(new GuiRect(x, lineBox.Y, size, size), _atlas.texture, _pictures[picture], pictureColor);
                 picture++;
                 x += size;
+                while (k + 1 < end && shown[k + 1] == FontSet.PictureTail) k++;
             }
             runStart = k + 1;
         }

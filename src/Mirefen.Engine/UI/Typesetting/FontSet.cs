@@ -25,6 +25,9 @@ public sealed class FontSet
     /// <summary>Stands for an inline picture in laid-out text: one em wide.</summary>
     public const char PictureCharacter = '\uFFFC';
 
+    /// <summary>Follows a picture that stands for several characters, one per further character: no width, never drawn.</summary>
+    public const char PictureTail = '\u200B';
+
     public static readonly string[] LatinFiles =
     [
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
@@ -77,6 +80,7 @@ public sealed class FontSet
     {
         // The object replacement character stands for an inline picture one line high and wide.
         if (codepoint == PictureCharacter) return size;
+        if (codepoint == PictureTail) return 0;
         var font = FontOf(codepoint) == LatinFont ? _latin : _fallback;
         if (font is null) return IsLatin(codepoint) ? size * 0.5f : size;
         return font.AdvanceUnits(codepoint) * font.ScaleFor(size);

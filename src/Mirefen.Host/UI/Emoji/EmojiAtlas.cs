@@ -83,4 +83,12 @@ public class EmojiInlineText : InlineText
         base.OnCreate();
         atlas ??= EmojiAtlas.Shared;
     }
+
+    /// <summary>Emoji typed as themselves (a field being edited) show as their pictures too.</summary>
+    protected override int RawPictureAt(string text, int index, out GuiRect place)
+    {
+        place = default;
+        var length = EmojiTranslate.MatchAt(text, index, out var code);
+        return length > 0 && atlas is { } pictures && pictures.TryGet(code!, out place) ? length : 0;
+    }
 }

@@ -74,6 +74,16 @@ public static class EmojiTranslate
         return output.Append(text, copiedTo, text.Length - copiedTo).ToString();
     }
 
+    /// <summary>The length of the longest table sequence (up to eight code points) at <paramref name="index"/>, or 0; its code.</summary>
+    public static int MatchAt(string text, int index, out string? code)
+    {
+        EnsureTable();
+        code = null;
+        var tree = _tree!;
+        if (index < 0 || index >= text.Length || emojiCode!.Count == 0 || !tree.MayStart(text[index])) return 0;
+        return tree.LongestMatch(text, index, out code);
+    }
+
     /// <summary>The walk as the table's rule states it: at each index, counts 8 down to 1 of whole code points.</summary>
     public static string TranslateLiteral(string text)
     {

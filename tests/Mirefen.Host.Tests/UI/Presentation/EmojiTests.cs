@@ -172,5 +172,16 @@ public sealed class EmojiTests : IDisposable
         var runs = commands.Where(c => c.Kind == UiCommandKind.TextRun).Select(c => c.Characters.ToString()).ToList();
         Assert.Equal(["hi ", " and [#ffff]"], runs);
         Assert.True(runs.Count == 2 && quad.Rect.X > commands.First(c => c.Kind == UiCommandKind.TextRun).Rect.X);
+
+        // Emoji typed as themselves show as pictures too, and what is shown keeps the text's indices.
+        var typed = RectLayout.Create("Typed", scene.Canvas).Stretch().AddComponent<EmojiInlineText>();
+        typed.atlas = atlas;
+        typed.text = "a😀b🇨🇳";
+        Assert.Equal(typed.text.Length, typed.shownText.Length);
+        Assert.Equal(1, typed.pictureCount); // the flag pair is in the table, but not in this atlas
+        scene.Step(1);
+        var (afterPicture, _) = typed.CaretAt(3);
+        var (beforePicture, _) = typed.CaretAt(1);
+        Assert.Equal(typed.fontSize, afterPicture.X - beforePicture.X, 2);
     }
 }
