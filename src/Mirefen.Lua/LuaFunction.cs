@@ -19,7 +19,7 @@ public sealed unsafe class LuaFunction : LuaReference
         if (State.AtTopLevel(L))
         {
             LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, Reference);
-            status = LuaApi.lua_pcall(L, 0, 0, 1);
+            status = State.TopLevelPCall(L, 0, 0);
         }
         else status = Glue.mf_call_ref_0(L, State.Refs, Reference);
         if (status != 0) throw State.PopError(L);
@@ -141,7 +141,7 @@ public sealed unsafe class LuaFunction : LuaReference
             LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, Reference);
             LuaApi.lua_pushnumber(L, a);
             LuaApi.lua_pushnumber(L, b);
-            status = LuaApi.lua_pcall(L, 2, 1, 1);
+            status = State.TopLevelPCall(L, 2, 1);
             if (status == 0)
             {
                 result = LuaApi.lua_tonumber(L, -1);

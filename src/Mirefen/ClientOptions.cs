@@ -26,6 +26,14 @@ public sealed record ClientOptions
     /// <summary>Plays a phone without a physical keyboard: text fields type through the in-window keyboard.</summary>
     public bool Phone { get; init; }
 
+    /// <summary>Seconds one script call may hold the frame loop (0: none).</summary>
+    public double TimeLimit { get; init; } = 10;
+
+    /// <summary>Megabytes the Lua heap may hold (0: none).</summary>
+    public long MemoryLimit { get; init; } = 1024;
+
+    /// <summary>Seconds a package download may receive nothing before it is retried.</summary>
+    public double DownloadTimeout { get; init; } = 15;
     /// <summary>The crash-report server, "HOST" or "HOST:PORT" (default: the sample report server of this run).</summary>
     public string? ReportHost { get; init; }
 

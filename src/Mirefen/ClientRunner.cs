@@ -22,10 +22,19 @@ public static class ClientRunner
 
     public static int Run(ClientOptions options)
     {
+        if (OptionChecks.Problem(options) is { } problem)
+        {
+            Console.Error.WriteLine((options.Editor ? "editor: " : "run: ") + problem);
+            return 1;
+        }
+        Host.Script.LuaManager.scriptTimeLimit = options.TimeLimit;
+        Host.Script.LuaManager.scriptMemoryLimitMB = options.MemoryLimit;
+        Host.Update.VersionManager.downloadStallTimeout = options.DownloadTimeout;
         if (options.DataDir is not null) AppFolders.persistentDataPath = options.DataDir;
         Directory.CreateDirectory(AppFolders.persistentDataPath);
         using var console = new ConsoleLogSink(options.LogLevel);
         using var file = new FileLogSink(Path.Combine(AppFolders.persistentDataPath, "logs", "mirefen.log"));
+        using var stop = new StopSignals();
 
         ScriptedInput? script = null;
         if (options.Input is not null)
@@ -48,7 +57,7 @@ public static class ClientRunner
         }
         catch (Exception e)
         {
-            Log.Error($"Could not open the window: {e.Message}. Use --headless to run without one.");
+            Log.Error($"Could not open the window: {e.Message}. Run with --headless, or in a virtual display: xvfb-run ./mirefen run");
             return 1;
         }
 
@@ -78,7 +87,8 @@ public static class ClientRunner
             return 2;
         }
         using var watcher = options.Watch ? ContentWatcher.Start(SampleServers.ContentFolder, WatchPackFolder) : null;
-        var exitCode = RunFrames(loop, options, watcher);
+        var exitCode = RunFrames(loop, options, watcher, stop);
+        if (stop.Requested) exitCode = stop.ExitCode;
         loop.End();
         AudioDevice.Current.Dispose();
         AudioDevice.Current = new SilentAudioDevice();
@@ -134,7 +144,7 @@ public static class ClientRunner
     /// <summary>Where --watch packs the content (apart from the sample servers' versions).</summary>
     public const string WatchPackFolder = "build/watch/pack";
 
-    private static int RunFrames(FrameLoop loop, ClientOptions options, ContentWatcher? watcher)
+    private static int RunFrames(FrameLoop loop, ClientOptions options, ContentWatcher? watcher, StopSignals stop)
     {
         var limit = options.Frames ?? (options.UntilStage is not null ? 3600 : int.MaxValue);
         var (shotStage, shotDelay, shotFile) = SplitScreenshotAt(options.ScreenshotAt);
@@ -143,7 +153,7 @@ public static class ClientRunner
         string? lastStage = null;
         for (var frame = 0; frame < limit; frame++)
         {
-            if (loop.Backend.CloseRequested || Application.QuitRequested) break;
+            if (loop.Backend.CloseRequested || Application.QuitRequested || stop.Requested) break;
             if (options.Screenshot is not null && frame == limit - 1) loop.Backend.RequestScreenshot(options.Screenshot);
             pacer?.Wait();
             loop.RunFrame();

@@ -24,6 +24,9 @@ var screen = new Option<string?>("--screen") { Description = "open this lobby en
 var input = new Option<string?>("--input") { Description = "replay a scripted-input file (timed presses, moves, keys, text; see docs/input.md)" };
 var watch = new Option<bool>("--watch") { Description = "pack content/ again when it changes and restart the scripts at their main script, without restarting the process" };
 var untilStage = new Option<string?>("--until-stage") { Description = "exit 0 once this stage begins, 1 if it is not reached within --frames" };
+var timeLimit = new Option<double>("--time-limit") { Description = "seconds one script call may hold the frame loop before it is ended (0: none)", DefaultValueFactory = _ => 10 };
+var memoryLimit = new Option<long>("--memory-limit") { Description = "megabytes the Lua heap may hold (0: none)", DefaultValueFactory = _ => 1024 };
+var downloadTimeout = new Option<double>("--download-timeout") { Description = "seconds a package download may receive nothing before it is retried", DefaultValueFactory = _ => 15 };
 
 ClientOptions Read(ParseResult r, bool editor) => new()
 {
@@ -43,6 +46,9 @@ ClientOptions Read(ParseResult r, bool editor) => new()
     Reachability = ReachabilityOption.Parse(r.GetValue(reachability)),
     Phone = r.GetValue(phone),
     ScreenshotAt = r.GetValue(screenshotAt),
+    TimeLimit = r.GetValue(timeLimit),
+    MemoryLimit = r.GetValue(memoryLimit),
+    DownloadTimeout = r.GetValue(downloadTimeout),
     ReportHost = r.GetValue(reportHost),
     ServerMidnightIn = r.GetValue(serverMidnightIn),
     Screen = r.GetValue(screen),
@@ -53,8 +59,21 @@ ClientOptions Read(ParseResult r, bool editor) => new()
 
 Command ClientCommand(string name, string description, bool editor)
 {
-    var command = new Command(name, description) { headless, frames, dataDir, screenshot, debugOverlay, logLevel, untilStage, showResources, package, updateUrl, fresh, noServers, throttle, reachability, screenshotAt, reportHost, serverMidnightIn, screen, input, watch, phone };
-    command.SetAction(r => ClientRunner.Run(Read(r, editor)));
+    var command = new Command(name, description) { headless, frames, dataDir, screenshot, debugOverlay, logLevel, untilStage, showResources, package, updateUrl, fresh, noServers, throttle, reachability, screenshotAt, reportHost, serverMidnightIn, screen, input, watch, timeLimit, memoryLimit, downloadTimeout, phone };
+    command.SetAction(r =>
+    {
+        ClientOptions options;
+        try
+        {
+            options = Read(r, editor);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"{name}: {e.Message}");
+            return 1;
+        }
+        return ClientRunner.Run(options);
+    });
     return command;
 }
 

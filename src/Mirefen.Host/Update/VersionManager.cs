@@ -25,6 +25,12 @@ public class VersionManager : Manager
     public const string PackageIdentifier = AppConst.BundleID;
     public const int VersionQueryTimeout = 20;
 
+    /// <summary>
+    /// Seconds a package download may go without receiving a byte before the attempt is ended and retried
+    /// (resuming from the bytes on disk). A setting: the client's --download-timeout.
+    /// </summary>
+    public static double downloadStallTimeout = 15;
+
     public int downloadRetryTime;
     public int downloadRetryInterval = 2;
     public static bool downloading;
@@ -107,8 +113,7 @@ public class VersionManager : Manager
         while (AppFacade.eventManager is null) yield return null;
         yield return null;
 
-        var localText = UpdatePaths.ReadVersionText();
-        VersionInfo.localPatchVer = string.IsNullOrEmpty(localText) ? 1 : int.Parse(localText, NumberStyles.Integer, CultureInfo.InvariantCulture);
+        VersionInfo.localPatchVer = DataFolderRepair.ReadLocalPatchVersion(out var localText);
         Log.Info("localVerTxt " + localText + " VersionInfo.localPatchVer " + VersionInfo.localPatchVer);
 
         var serverUrl = urlConfig[UrlConfigSource.ServerUrlKey]?.GetValue<string>();
@@ -129,7 +134,8 @@ public class VersionManager : Manager
 
         if (request.isNetworkError || request.isHttpError)
         {
-            Log.Error("Get info failed, server url:" + url + " response code: " + request.responseCode);
+            // A network failure has no status to show: its reason (a refused connection, a time-out and its length) is told.
+            Log.Error("Get info failed, server url:" + url + " response code: " + request.responseCode + (request.isNetworkError ? " (" + request.error + ")" : ""));
             UpdateMessages.Send(Message.CheckVersionFailed, url, request.responseCode, request.error);
             yield return null;
             yield break;
@@ -205,6 +211,7 @@ public class VersionManager : Manager
         ScanLeftovers(packages, ref needed, ref start);
         if (!needed)
         {
+            DataFolderRepair.Completed();
             yield return true;
             yield break;
         }
@@ -222,6 +229,7 @@ public class VersionManager : Manager
             }
         }
         UpdatePaths.WriteVersionText(VersionInfo.onlinePatchVer.ToString(CultureInfo.InvariantCulture));
+        DataFolderRepair.Completed();
         yield return true;
     }
 
@@ -275,6 +283,7 @@ public class VersionManager : Manager
 
             var request = WebRequest.Get(JoinUrl(urlConfig[UrlConfigSource.DownloadUrlKey]?.GetValue<string>() ?? string.Empty, file));
             downloadRequest = request;
+            request.stallTimeout = downloadStallTimeout;
             var handler = new DownloadHandlerFileRange(path, request, (progress, speed) => UpdateMessages.Send(Message.Download, progress, speed, size));
             request.downloadHandler = handler;
             yield return request.SendWebRequest();
@@ -326,7 +335,7 @@ public class VersionManager : Manager
             }
             else
             {
-                var job = LuaUnzipHelper.StartUnzipJob(archive, UpdatePaths.DataFolder, progress => UpdateMessages.Send(Message.Unzip, progress));
+                var job = LuaUnzipHelper.StartUnzipJob(archive, UpdatePaths.DataFolder, progress => UpdateMessages.Send(Message.Unzip, progress), UpdatePaths.IsVersionFileEntry);
                 yield return job;
                 if (job.error is { } error)
                 {

@@ -27,6 +27,8 @@ public sealed class RaylibBackend : IBackend
 
     public RaylibBackend(int width, int height, string title, int targetFps = 60)
     {
+        // Without a display the window library does not fail cleanly: say so before it is asked.
+        if (DisplayProblem() is { } problem) throw new InvalidOperationException(problem);
         RaylibApi.SetTraceLogLevel(TraceLogLevel.Warning);
         RaylibApi.SetConfigFlags(ConfigFlags.VSyncHint);
         RaylibApi.InitWindow(width, height, title);
@@ -37,6 +39,14 @@ public sealed class RaylibBackend : IBackend
         Screen.height = RaylibApi.GetScreenHeight();
         _fonts = new GlyphFonts();
         TypingInput.Clipboard = new RaylibClipboard();
+    }
+
+    /// <summary>Why no window can open here, or null: on Linux a window needs an X display or a Wayland compositor.</summary>
+    public static string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
+        return "there is no display (neither DISPLAY nor WAYLAND_DISPLAY is set)";
     }
 
     public bool CloseRequested => RaylibApi.WindowShouldClose();
