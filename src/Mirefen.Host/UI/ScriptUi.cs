@@ -51,7 +51,6 @@ public static class ScriptUi
     {
         if (placed.GetComponent<RectLayout>() is not { } layout) return;
         var designPoint = layout.anchoredPosition + layout.anchorMin * Design;
-        if (layout.anchorMin == new Vector2(0.5f, 0.5f) && placed.parent?.GetComponent<Canvas>() is not null) designPoint = layout.anchoredPosition + Design / 2;
         layout.anchorMin = layout.anchorMax = anchor;
         layout.anchoredPosition = designPoint - anchor * Design;
     }
