@@ -420,6 +420,23 @@ public sealed class WidgetTests
     }
 
     [Fact]
+    public void Text_align_picks_the_one_line_alignment_until_the_text_wraps()
+    {
+        using var scene = new FieldScene();
+        var text = Box(scene, "Label", 0, 0, 200, 200).AddComponent<Text>();
+        text.fontSize = 20;
+        text.text = "short";
+        var align = text.AddComponent<TextAlign>();
+        align.OneLineAlignment = TextAlignment.MiddleCenter;
+        align.MultiLineAlignment = TextAlignment.UpperLeft;
+        scene.Step(2);
+        Assert.Equal(TextAlignment.MiddleCenter, text.alignment);
+        text.text = "a much longer text that cannot fit on one line of two hundred units";
+        scene.Step(2);
+        Assert.Equal(TextAlignment.UpperLeft, text.alignment);
+    }
+
+    [Fact]
     public void The_fitter_grows_by_the_canvas_height_but_never_shrinks()
     {
         foreach (var (height, scale) in new[] { (600f, 1f), (1080f, 1.5f) })
