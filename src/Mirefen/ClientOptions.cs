@@ -48,6 +48,6 @@ public sealed record ClientOptions
     /// <summary>A scripted-input file replayed into the client (docs/input.md).</summary>
     public string? Input { get; init; }
 
-    /// <summary>"STAGE:FILE": save the window when that stage begins.</summary>
-    public string? ScreenshotAt { get; init; }
+    /// <summary>"WHEN:FILE" values (see <see cref="ScreenshotRequest"/>): save the window when each comes.</summary>
+    public IReadOnlyList<string> ScreenshotAt { get; init; } = [];
 }

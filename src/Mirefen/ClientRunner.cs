@@ -147,8 +147,9 @@ public static class ClientRunner
     private static int RunFrames(FrameLoop loop, ClientOptions options, ContentWatcher? watcher, StopSignals stop)
     {
         var limit = options.Frames ?? (options.UntilStage is not null ? 3600 : int.MaxValue);
-        var (shotStage, shotDelay, shotFile) = SplitScreenshotAt(options.ScreenshotAt);
-        var shotFrame = -1;
+        var shots = options.ScreenshotAt.Select(at => ScreenshotRequest.Parse(at, out _)!).ToList();
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        var framesRun = 0;
         var pacer = options.Headless ? new HeadlessPacer() : null;
         string? lastStage = null;
         for (var frame = 0; frame < limit; frame++)
@@ -157,44 +158,47 @@ public static class ClientRunner
             if (options.Screenshot is not null && frame == limit - 1) loop.Backend.RequestScreenshot(options.Screenshot);
             pacer?.Wait();
             loop.RunFrame();
+            framesRun = frame + 1;
             watcher?.Poll();
             var stage = AppFacade.gameManager?.CurrentStateName();
             var began = stage is not null && stage != lastStage;
             lastStage = stage ?? lastStage;
-            if (began && stage == shotStage) shotFrame = frame + shotDelay;
             if (began && loop.ScriptedInput is { } replay && stage == replay.Script.StartStage) replay.Begin();
-            if (frame == shotFrame)
+            foreach (var shot in shots)
             {
+                if (!shot.IsDue(frame, began ? stage : null, started.Elapsed.TotalSeconds)) continue;
                 // The frame after this one is drawn with the stage in place.
-                TakeFinalScreenshot(loop, shotFile!);
-                Log.Info($"Saved {shotFile} at stage {stage}");
+                TakeFinalScreenshot(loop, shot.File);
+                shot.Taken = true;
+                Log.Info($"Saved {shot.File} at {shot.When} (frame {frame}, stage {stage})");
             }
             if (began && stage == options.UntilStage)
             {
                 Log.Info($"Reached stage {options.UntilStage} after {frame + 1} frames");
                 if (options.Screenshot is not null) TakeFinalScreenshot(loop, options.Screenshot);
-                return 0;
+                return MissedScreenshots(shots, framesRun) ? 1 : 0;
             }
         }
+        var missed = MissedScreenshots(shots, framesRun);
         if (options.UntilStage is not null)
         {
             Log.Error($"Stage {options.UntilStage} was not reached within {limit} frames");
             return 1;
         }
         if (options.Screenshot is not null && options.Frames is null) TakeFinalScreenshot(loop, options.Screenshot);
-        return Application.ExitCode;
+        return missed && Application.ExitCode == 0 ? 1 : Application.ExitCode;
     }
 
-    /// <summary>"STAGE:FILE", or "STAGE+N:FILE" for N frames after the stage began.</summary>
-    private static (string? Stage, int Delay, string? File) SplitScreenshotAt(string? value)
+    /// <summary>Says which screenshots never came; true when some did not.</summary>
+    private static bool MissedScreenshots(List<ScreenshotRequest> shots, int framesRun)
     {
-        if (value is null) return (null, 0, null);
-        var colon = value.IndexOf(':');
-        if (colon <= 0 || colon == value.Length - 1) throw new ArgumentException("--screenshot-at takes STAGE:FILE or STAGE+FRAMES:FILE");
-        var stage = value[..colon];
-        var plus = stage.IndexOf('+');
-        var delay = plus > 0 && int.TryParse(stage[(plus + 1)..], out var n) && n >= 0 ? n : 0;
-        return (plus > 0 ? stage[..plus] : stage, delay, value[(colon + 1)..]);
+        var missed = false;
+        foreach (var shot in shots.Where(s => !s.Taken))
+        {
+            Log.Error($"--screenshot-at {shot.When}:{shot.File} was not taken: {shot.Missed(framesRun)}");
+            missed = true;
+        }
+        return missed;
     }
 
     /// <summary>Keeps a headless run near 60 frames per second of real time, so waits and downloads see real time.</summary>

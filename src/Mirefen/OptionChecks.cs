@@ -28,17 +28,17 @@ public static partial class OptionChecks
         if (options.Package is { } package && !File.Exists(package)) return $"--package: no such file: {package}";
         if (options.Screenshot is { } shot && FolderProblem("--screenshot", shot) is { } shotProblem) return shotProblem;
 
-        string? atStage = null;
-        if (options.ScreenshotAt is { } at)
+        var atStages = new List<string>();
+        foreach (var at in options.ScreenshotAt)
         {
-            var match = ScreenshotAtForm().Match(at);
-            if (!match.Success) return $"--screenshot-at takes STAGE:FILE or STAGE+FRAMES:FILE, not \"{at}\"";
-            atStage = match.Groups["stage"].Value;
-            if (FolderProblem("--screenshot-at", match.Groups["file"].Value) is { } problem) return problem;
+            var request = ScreenshotRequest.Parse(at, out var formProblem);
+            if (request is null) return formProblem;
+            if (request.Stage is not null) atStages.Add(request.Stage);
+            if (FolderProblem("--screenshot-at", request.File) is { } problem) return problem;
         }
-        if (atStage is null && options.UntilStage is null) return null;
+        if (atStages.Count == 0 && options.UntilStage is null) return null;
         var stages = KnownStages(options);
-        foreach (var (option, stage) in new[] { ("--screenshot-at", atStage), ("--until-stage", options.UntilStage) })
+        foreach (var (option, stage) in atStages.Select(s => ("--screenshot-at", (string?)s)).Append(("--until-stage", options.UntilStage)))
         {
             if (stage is null || stages.Contains(stage)) continue;
             return $"{option}: \"{stage}\" is no stage of this game; the stages are {string.Join(", ", stages)}";
@@ -89,9 +89,6 @@ public static partial class OptionChecks
         var folder = Path.GetDirectoryName(Path.GetFullPath(file));
         return folder is null || Directory.Exists(folder) ? null : $"{option}: the folder of {file} does not exist";
     }
-
-    [GeneratedRegex("^(?<stage>[A-Za-z_][A-Za-z0-9_]*)(\\+[0-9]+)?:(?<file>.+)$")]
-    private static partial Regex ScreenshotAtForm();
 
     [GeneratedRegex("__cname\\s*=\\s*[\"'](Proc[A-Za-z0-9_]*)[\"']")]
     private static partial Regex ScriptStage();

@@ -17,7 +17,7 @@ var noServers = new Option<bool>("--no-servers") { Description = "do not start t
 var throttle = new Option<long>("--throttle") { Description = "the sample update server's package bodies in bytes per second, so the download can be watched (0: full speed)", DefaultValueFactory = _ => 256 * 1024 };
 var phone = new Option<bool>("--phone") { Description = "play a phone without a keyboard: text fields type through an in-window keyboard" };
 var reachability = new Option<string?>("--reachability") { Description = "the network the device is on: none, local or carrier" };
-var screenshotAt = new Option<string?>("--screenshot-at") { Description = "STAGE:FILE (or STAGE+FRAMES:FILE): save the window as PNG when that stage begins (or that many frames later)" };
+var screenshotAt = new Option<string[]>("--screenshot-at") { Description = "WHEN:FILE, any number of times: save the window as PNG when WHEN comes: a stage (ProcLogin), frames after a stage began (ProcLogin+30), a frame (frame:600) or seconds since the start (time:12.5)", AllowMultipleArgumentsPerToken = false };
 var reportHost = new Option<string?>("--report-host") { Description = "HOST[:PORT] of the crash-report server (default: the sample report server started for this run)" };
 var serverMidnightIn = new Option<int?>("--server-midnight-in") { Description = "SECONDS: shift the sample game server's clock so that its next day begins that soon" };
 var screen = new Option<string?>("--screen") { Description = "open this lobby entry directly (hall, playground, map, chat, heroes, effects, records, voice, profile…; lobby for the lobby itself)" };
@@ -45,7 +45,7 @@ ClientOptions Read(ParseResult r, bool editor) => new()
     Throttle = r.GetValue(throttle),
     Reachability = ReachabilityOption.Parse(r.GetValue(reachability)),
     Phone = r.GetValue(phone),
-    ScreenshotAt = r.GetValue(screenshotAt),
+    ScreenshotAt = r.GetValue(screenshotAt) ?? [],
     TimeLimit = r.GetValue(timeLimit),
     MemoryLimit = r.GetValue(memoryLimit),
     DownloadTimeout = r.GetValue(downloadTimeout),

@@ -13,6 +13,10 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(new[] { "run", "--headless", "--frames", "20", "--until-stage", "ProcNowhere" }, 1)]
     [InlineData(new[] { "editor", "--headless", "--until-stage", "ProcBattleEditor" }, 0)]
     [InlineData(new[] { "run", "--frames", "x" }, 1)]
+    // A screenshot whose moment never comes fails the run, saying so; every one that comes is taken.
+    [InlineData(new[] { "run", "--headless", "--frames", "10", "--screenshot-at", "frame:3:a.png", "--screenshot-at", "time:0:b.png" }, 0)]
+    [InlineData(new[] { "run", "--headless", "--frames", "10", "--screenshot-at", "frame:3:a.png", "--screenshot-at", "frame:50:b.png" }, 1)]
+    [InlineData(new[] { "run", "--headless", "--frames", "10", "--screenshot-at", "ProcInit+5:a.png" }, 1)]
     public void Exit_codes_tell_what_happened(string[] args, int expected)
     {
         var (exitCode, output) = Run([.. args, "--data-dir", _folder]);
@@ -44,7 +48,9 @@ public sealed class CommandLineTests : IDisposable
     public static TheoryData<string[], string> BadOptions() => new()
     {
         { ["--screenshot-at", "ProcLgin:shot.png"], "--screenshot-at: \"ProcLgin\" is no stage of this game; the stages are " },
-        { ["--screenshot-at", "ProcLogin"], "--screenshot-at takes STAGE:FILE or STAGE+FRAMES:FILE" },
+        { ["--screenshot-at", "ProcLogin"], "--screenshot-at takes STAGE:FILE, STAGE+FRAMES:FILE, frame:N:FILE or time:SECONDS:FILE" },
+        { ["--screenshot-at", "frame:x:shot.png"], "--screenshot-at takes STAGE:FILE" },
+        { ["--screenshot-at", "frame:5:shot.png", "--screenshot-at", "ProcLgin+3:shot.png"], "--screenshot-at: \"ProcLgin\" is no stage of this game" },
         { ["--screenshot-at", "ProcLogin:/nonexistent-folder/shot.png"], "the folder of /nonexistent-folder/shot.png does not exist" },
         { ["--until-stage", "ProcNowhere"], "--until-stage: \"ProcNowhere\" is no stage of this game; the stages are " },
         { ["--reachability", "wifi"], "--reachability must be none, local or carrier, not \"wifi\"" },
@@ -75,22 +81,25 @@ public sealed class CommandLineTests : IDisposable
         Assert.DoesNotContain("   at ", output);
     }
 
-    public static TheoryData<string[], int, string> RunawayScripts() => new()
+    public static TheoryData<string[], int[], string> RunawayScripts() => new()
     {
-        // Compiled code runs no checks: the loop cannot be interrupted, so the process ends, saying why.
-        { ["--time-limit", "1", "-e", "while true do end"], 124, "script call exceeded the time limit of 1 s and the call did not stop" },
-        { ["--time-limit", "1", "-e", "jit.off() while true do end"], 1, "script call exceeded the time limit of 1 s" },
-        { ["--memory-limit", "64", "-e", "local t = {} local i = 0 while true do i = i + 1 t[i] = { i } end"], 1, "Lua memory limit of 64 MB exceeded" },
-        { ["--memory-limit", "64", "-e", "local s = 'x' while true do s = s .. s end"], 1, "Lua memory limit of 64 MB exceeded" },
+        // Compiled code runs no checks: once the loop is compiled it cannot be interrupted, so the process
+        // ends, saying why (124). On a loaded machine the limit can pass while the loop is still interpreted,
+        // and then the call is stopped cleanly (1); the message starts the same either way.
+        { ["--time-limit", "1", "-e", "while true do end"], [124, 1], "script call exceeded the time limit of 1 s" },
+        { ["--time-limit", "1", "-e", "jit.off() while true do end"], [1], "script call exceeded the time limit of 1 s" },
+        { ["--memory-limit", "64", "-e", "local t = {} local i = 0 while true do i = i + 1 t[i] = { i } end"], [1], "Lua memory limit of 64 MB exceeded" },
+        { ["--memory-limit", "64", "-e", "local s = 'x' while true do s = s .. s end"], [1], "Lua memory limit of 64 MB exceeded" },
     };
 
     [Theory]
     [MemberData(nameof(RunawayScripts))]
-    public void A_runaway_script_ends_with_a_clear_message_and_a_failing_exit_code(string[] args, int expected, string message)
+    public void A_runaway_script_ends_with_a_clear_message_and_a_failing_exit_code(string[] args, int[] expected, string message)
     {
         var (exitCode, output) = Run(["lua", .. args]);
-        Assert.True(exitCode == expected, $"exit {exitCode}, expected {expected}:\n{output}");
+        Assert.True(expected.Contains(exitCode), $"exit {exitCode}, expected one of {string.Join(", ", expected)}:\n{output}");
         Assert.Contains(message, output);
+        if (exitCode == 124) Assert.Contains("and the call did not stop", output);
     }
 
     [Fact]
