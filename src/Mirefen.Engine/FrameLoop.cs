@@ -33,6 +33,7 @@ public sealed class FrameLoop : IDisposable
         Application.Reset();
         Application.isPlaying = true;
         Input.InputState.Reset();
+        UI.Typing.TypingInput.Reset();
         World = new World();
         Rendering.SceneRendering.Reset();
         _lastSeconds = clock.Seconds;
@@ -59,6 +60,7 @@ public sealed class FrameLoop : IDisposable
         ScriptedInput?.Pump(now, _input);
         Input.InputState.Apply(_input);
         GuiControls.Pointer = Input.InputState.primaryPointer;
+        UI.Typing.TypingInput.BeginFrame(_input);
         SyncFocus();
         GameTime.BeginFrame(delta, now);
         Assets.AsyncOperation.CompletePending();
@@ -70,6 +72,7 @@ public sealed class FrameLoop : IDisposable
 
         World.Ui.ProcessPointers(Input.InputState.fingerStates);
         World.RunFrameHooks();
+        World.Tweens.Update();
         World.Routines.ResumeFrame();
         World.RunLateFrameHooks();
         World.Graphics.BuildFrame();

@@ -23,6 +23,9 @@ public sealed record ClientOptions
     public long Throttle { get; init; }
     public Engine.Settings.NetworkReachability? Reachability { get; init; }
 
+    /// <summary>Plays a phone without a physical keyboard: text fields type through the in-window keyboard.</summary>
+    public bool Phone { get; init; }
+
     /// <summary>Seconds one script call may hold the frame loop (0: none).</summary>
     public double TimeLimit { get; init; } = 10;
 

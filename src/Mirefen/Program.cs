@@ -15,6 +15,7 @@ var updateUrl = new Option<string?>("--update-url") { Description = "the update 
 var fresh = new Option<bool>("--fresh") { Description = "start from an empty data folder" };
 var noServers = new Option<bool>("--no-servers") { Description = "do not start the sample update and game servers" };
 var throttle = new Option<long>("--throttle") { Description = "the sample update server's package bodies in bytes per second, so the download can be watched (0: full speed)", DefaultValueFactory = _ => 256 * 1024 };
+var phone = new Option<bool>("--phone") { Description = "play a phone without a keyboard: text fields type through an in-window keyboard" };
 var reachability = new Option<string?>("--reachability") { Description = "the network the device is on: none, local or carrier" };
 var screenshotAt = new Option<string[]>("--screenshot-at") { Description = "WHEN:FILE, any number of times: save the window as PNG when WHEN comes: a stage (ProcLogin), frames after a stage began (ProcLogin+30), a frame (frame:600) or seconds since the start (time:12.5)", AllowMultipleArgumentsPerToken = false };
 var dialogAnswers = new Option<string?>("--dialog-answers") { Description = "a file that answers the file dialogs in order (docs/file-dialogs.md)" };
@@ -44,6 +45,7 @@ ClientOptions Read(ParseResult r, bool editor) => new()
     NoServers = r.GetValue(noServers),
     Throttle = r.GetValue(throttle),
     Reachability = ReachabilityOption.Parse(r.GetValue(reachability)),
+    Phone = r.GetValue(phone),
     ScreenshotAt = r.GetValue(screenshotAt) ?? [],
     DialogAnswers = r.GetValue(dialogAnswers),
     TimeLimit = r.GetValue(timeLimit),
@@ -59,7 +61,7 @@ ClientOptions Read(ParseResult r, bool editor) => new()
 
 Command ClientCommand(string name, string description, bool editor)
 {
-    var command = new Command(name, description) { headless, frames, dataDir, screenshot, debugOverlay, logLevel, untilStage, showResources, package, updateUrl, fresh, noServers, throttle, reachability, screenshotAt, reportHost, serverMidnightIn, screen, input, watch, timeLimit, memoryLimit, downloadTimeout, dialogAnswers };
+    var command = new Command(name, description) { headless, frames, dataDir, screenshot, debugOverlay, logLevel, untilStage, showResources, package, updateUrl, fresh, noServers, throttle, reachability, screenshotAt, reportHost, serverMidnightIn, screen, input, watch, timeLimit, memoryLimit, downloadTimeout, dialogAnswers, phone };
     command.SetAction(r =>
     {
         ClientOptions options;

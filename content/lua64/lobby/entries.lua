@@ -5,4 +5,7 @@ return {
   { name = "playground", title = "Playground", module = "screens.playground", state = "ProcPlayground" },
   { name = "map", title = "Map", module = "screens.map", state = "ProcMap" },
   { name = "records", title = "Records", module = "screens.records", state = "ProcRecords" },
+  { name = "chat", title = "Chat", module = "screens.chat", state = "ProcChat" },
+  { name = "heroes", title = "Heroes", module = "screens.heroes", state = "ProcHeroes" },
+  { name = "effects", title = "Effects", module = "screens.effects", state = "ProcEffects" },
 }

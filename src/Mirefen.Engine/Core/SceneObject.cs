@@ -192,6 +192,17 @@ public sealed class SceneObject
         World.RefreshActive(this);
     }
 
+    /// <summary>Moves the object to the end of its parent's children, so that it draws above its siblings.</summary>
+    public void SetAsLastSibling()
+    {
+        if (_parent is null) return;
+        _parent._children.Remove(this);
+        _parent._children.Add(this);
+    }
+
+    /// <summary>The object's place among its parent's children (0 for a root).</summary>
+    public int siblingIndex => _parent is null ? 0 : _parent._children.IndexOf(this);
+
     /// <summary>Marks the object to survive single scene loads.</summary>
     public void KeepAlive()
     {

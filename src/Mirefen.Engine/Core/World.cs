@@ -28,6 +28,7 @@ public sealed class World
         Routines = new RoutineScheduler();
         Ui = new UiSystem();
         Graphics = new Graphics.SceneGraphics();
+        Tweens = new Tweening.Tweens();
         _current = this;
     }
 
@@ -45,6 +46,9 @@ public sealed class World
 
     /// <summary>Cameras, renderers and lighting of the 3-D scene, and the frame of drawing they make.</summary>
     public Graphics.SceneGraphics Graphics { get; }
+
+    /// <summary>The running tweens.</summary>
+    public Tweening.Tweens Tweens { get; }
 
     /// <summary>Colliders, bodies and trigger contacts; stepped by the frame loop at each physics step.</summary>
     public Physics.PhysicsWorld Physics { get; } = new();

@@ -33,4 +33,7 @@ public static class Device
 
     /// <summary>The system language's name, as the platform reports it ("English", "ChineseSimplified", …).</summary>
     public static string systemLanguage { get; set; } = "English";
+
+    /// <summary>Whether the device is a phone, without a physical keyboard: text fields then type through an in-window keyboard.</summary>
+    public static bool isPhone { get; set; }
 }

@@ -30,6 +30,7 @@ public static class HostBoot
         ComponentTypes.Register<LogViewer>();
         ComponentTypes.Register<Services.CrashLogger>();
         LoadingScreenComponents.Register();
+        PresentationComponents.Register();
         Script.ScriptComponents.Register();
     }
 

@@ -37,6 +37,28 @@ public static class ScriptBindings
         state.Register<System.Numerics.Vector2>();
         state.Register<System.Numerics.Vector3>();
         state.Register<Engine.UI.Events.PointerEvent>();
+        state.Register<TextInput>();
+        state.Register<TextListeners>();
+        state.Register<ValueListeners>();
+        state.Register<ScrollView>();
+        state.Register<Scrollbar>();
+        state.Register<InlineText>();
+        state.Register<ScreenKeyboard>();
+        state.Register<Engine.Tweening.Tween>();
+        state.Register<Engine.Tweening.Ease>();
+        state.Register<Engine.Assets.Sprite>();
+        state.Register<Host.UI.Widgets.UITouch>();
+        state.Register<Host.UI.Widgets.UIRotation>();
+        state.Register<Host.UI.Widgets.DragableCard>();
+        state.Register<Host.UI.Widgets.MyScrollView>();
+        state.Register<Host.UI.Widgets.PullToRefreshScrollView>();
+        state.Register<Host.UI.Widgets.UILine>();
+        state.Register<Host.UI.Widgets.UIPolygon>();
+        state.Register<Host.UI.Layout.TextAlign>();
+        state.Register<Host.UI.Layout.UIParam>();
+        state.Register<Host.UI.Emoji.EmojiInputField>();
+        state.Register<Host.UI.Emoji.ShieldEmojiInputField>();
+        state.Register<Host.UI.Emoji.EmojiInlineText>();
         RegisterGraphics(state);
     }
 
