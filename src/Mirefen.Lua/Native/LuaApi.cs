@@ -50,6 +50,10 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Lib, EntryPoint = "lua_checkstack")]
     internal static partial int lua_checkstack(nint L, int extra);
 
+    /// <summary>Growing the stack reallocates it without stepping the collector, so no finaliser can run.</summary>
+    [LibraryImport(Lib, EntryPoint = "lua_checkstack"), SuppressGCTransition]
+    internal static partial int lua_checkstack_fast(nint L, int extra);
+
     [LibraryImport(Lib, EntryPoint = "lua_type"), SuppressGCTransition]
     internal static partial LuaValueKind lua_type(nint L, int idx);
 

@@ -42,7 +42,7 @@ internal sealed unsafe class PbCodec(LuaState lua)
             depth = 0;
             throw new LuaBindingException($"pb: messages nest deeper than {MaxDepth} levels");
         }
-        if ((depth & 7) == 1 && LuaApi.lua_checkstack(L, 100) == 0)
+        if ((depth & 7) == 1 && LuaApi.lua_checkstack_fast(L, 100) == 0)
         {
             depth = 0;
             throw new LuaBindingException("pb: Lua stack overflow");
@@ -185,7 +185,7 @@ internal sealed unsafe class PbCodec(LuaState lua)
     {
         // Each field's value stays on the stack until the message is done: one settop instead of one a field.
         var fields = message.Fields;
-        if (fields.Length > 6 && LuaApi.lua_checkstack(L, fields.Length + 8) == 0) throw new LuaBindingException("pb: Lua stack overflow");
+        if (fields.Length > 6 && LuaApi.lua_checkstack_fast(L, fields.Length + 8) == 0) throw new LuaBindingException("pb: Lua stack overflow");
         var bottom = LuaApi.lua_gettop(L);
         var value = bottom;
         foreach (var field in fields)
@@ -295,7 +295,7 @@ internal sealed unsafe class PbCodec(LuaState lua)
             case FieldType.Float or FieldType.Double:
                 var d = kind == LuaValueKind.Number ? LuaApi.lua_tonumber(L, idx) : Number(L, idx, field);
                 if (skipZero && d == 0 && !double.IsNegative(d)) return;
-                writer.Tag(field.Number, WireTypeOf(field.Type));
+                writer.Tag(field.Number, field.Wire);
                 if (field.Type == FieldType.Double) writer.Fixed64(BitConverter.DoubleToUInt64Bits(d));
                 else writer.Fixed32(BitConverter.SingleToUInt32Bits((float)d));
                 return;
@@ -308,7 +308,7 @@ internal sealed unsafe class PbCodec(LuaState lua)
             default:
                 var v = kind == LuaValueKind.Number ? PbInteger.FromDouble(LuaApi.lua_tonumber(L, idx)) : Integer(L, idx, field);
                 if (skipZero && v == 0) return;
-                writer.Tag(field.Number, WireTypeOf(field.Type));
+                writer.Tag(field.Number, field.Wire);
                 WriteInteger(field, v, writer);
                 return;
         }
@@ -347,7 +347,7 @@ internal sealed unsafe class PbCodec(LuaState lua)
                 writer.Bytes(LuaApi.StringBytes(L, idx));
                 return;
             default:
-                writer.Tag(field.Number, WireTypeOf(field.Type));
+                writer.Tag(field.Number, field.Wire);
                 WriteScalar(L, idx, field, writer);
                 return;
         }
@@ -513,7 +513,7 @@ internal sealed unsafe class PbCodec(LuaState lua)
                     var (start, length) = PbWire.ReadBytes(data, ref pos, @base);
                     var packed = data.Slice(start, length);
                     var inner = 0;
-                    var element = WireTypeOf(field.Type);
+                    var element = field.Wire;
                     while (inner < packed.Length)
                     {
                         PushScalar(L, packed, ref inner, @base + start, field, element);
@@ -547,11 +547,11 @@ internal sealed unsafe class PbCodec(LuaState lua)
     private static bool IsPackable(FieldType type) => type is not (FieldType.String or FieldType.Bytes or FieldType.Message or FieldType.Group);
 
     private static LuaBindingException Mismatch(PbField field, int wire, int at) =>
-        new($"type mismatch at offset {at + 1}, {PbWire.WireName(WireTypeOf(field.Type))} expected for type {PbTypes.NameOf(field.Type)}, got {PbWire.WireName(wire)}");
+        new($"type mismatch at offset {at + 1}, {PbWire.WireName(field.Wire)} expected for type {PbTypes.NameOf(field.Type)}, got {PbWire.WireName(wire)}");
 
     private void PushValue(nint L, ReadOnlySpan<byte> data, ref int pos, int @base, PbField field, int wire)
     {
-        if (wire != WireTypeOf(field.Type)) throw Mismatch(field, wire, @base + pos);
+        if (wire != field.Wire) throw Mismatch(field, wire, @base + pos);
         switch (field.Type)
         {
             case FieldType.Message:
@@ -663,7 +663,7 @@ internal sealed unsafe class PbCodec(LuaState lua)
         {
             var p = pos;
             if (!PbWire.TryBytes(data, ref p, out var start, out var length)) return 0;
-            var element = WireTypeOf(field.Type);
+            var element = field.Wire;
             if (element == PbWire.Bit32) return length / 4;
             if (element == PbWire.Bit64) return length / 8;
             var n = 0;

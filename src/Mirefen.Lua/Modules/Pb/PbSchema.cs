@@ -47,7 +47,20 @@ internal sealed class PbField
     public required string Name { get; init; }
     public required byte[] NameBytes { get; init; }
     public required int Number { get; init; }
-    public required FieldType Type { get; init; }
+    public required FieldType Type
+    {
+        get => type;
+        init
+        {
+            type = value;
+            Wire = PbCodec.WireTypeOf(value);
+        }
+    }
+
+    private readonly FieldType type;
+
+    /// <summary>The wire type of one value of the field (packed lists aside).</summary>
+    public int Wire { get; private init; }
     public required FieldLabel Label { get; init; }
     public required bool Packed { get; init; }
     public required bool Proto3 { get; init; }

@@ -25,6 +25,12 @@ internal sealed class PbWriter
 
     public void Varint(ulong value)
     {
+        // Tags, small numbers and short lengths are one byte: the common case skips the span.
+        if (value < 0x80 && Length < buffer.Length)
+        {
+            buffer[Length++] = (byte)value;
+            return;
+        }
         var span = Reserve(10);
         var i = 0;
         while (value >= 0x80)
