@@ -15,4 +15,10 @@ public static class GameMessages
 
     /// <summary>The server time in Unix seconds (decimal text): the answer to a request, and the heartbeat.</summary>
     public const int ServerTime = 2101;
+
+    /// <summary>Asks for a player's profile (a protocol-buffer ProfileRequest); answered with <see cref="ProfileAnswer"/>.</summary>
+    public const int ProfileRequest = 2400;
+
+    /// <summary>A player's profile: level, gold and recent matches (a protocol-buffer Profile).</summary>
+    public const int ProfileAnswer = 2401;
 }

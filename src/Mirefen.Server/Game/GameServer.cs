@@ -96,6 +96,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
             case GameMessages.ChatRequest:
                 Chat(from, request, body);
                 break;
+            case GameMessages.ProfileRequest: PlayerProfiles.Answer(from, request, body, Answer); break;
             default:
                 Log.Info($"game server: connection {from.Id} sent unknown message {request.msgID}, ignored");
                 break;
