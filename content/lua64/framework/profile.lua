@@ -84,9 +84,9 @@ end)
 
 function Profile.Show(screen)
   Profile.shown = {
-    level = ScriptUi.Label(screen, "ProfileLevel", "", 200, 34, 380, 30, 22, "#FFD966"),
-    recent = ScriptUi.Label(screen, "ProfileRecent", "", 200, 62, 380, 26, 20, "#C9D6E8"),
-    match = ScriptUi.Label(screen, "ProfileMatch", "", 200, 88, 380, 26, 20, "#C9D6E8"),
+    level = ScriptUi.Label(screen, "ProfileLevel", "", 250, 34, 480, 30, 22, "#FFD966"),
+    recent = ScriptUi.Label(screen, "ProfileRecent", "", 250, 62, 480, 26, 20, "#C9D6E8"),
+    match = ScriptUi.Label(screen, "ProfileMatch", "", 250, 88, 480, 26, 20, "#C9D6E8"),
   }
   refresh()
   if Session.loggedIn() then Profile.request() end
