@@ -29,6 +29,7 @@ public sealed class FrameLoop : IDisposable
         GameTime.Reset();
         Application.Reset();
         Application.isPlaying = true;
+        MainThread.Reset();
         World = new World();
         _lastSeconds = clock.Seconds;
     }
@@ -50,7 +51,10 @@ public sealed class FrameLoop : IDisposable
         SyncFocus();
         GameTime.BeginFrame(delta, now);
         Assets.AsyncOperation.CompletePending();
+        MainThread.RunPending();
         Audio.AudioDevice.Current.Update();
+        Audio.Microphone.Pump();
+        Java.DesktopNotifications.Pump();
         World.Scenes.ApplyPendingLoads();
         World.RunStarts();
         RunPhysicsSteps();

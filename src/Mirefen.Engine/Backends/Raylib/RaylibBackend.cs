@@ -63,6 +63,9 @@ public sealed class RaylibBackend : IBackend
         }
         RaylibApi.BeginDrawing();
         RaylibApi.ClearBackground(Background);
+        var shake = Settings.ScreenShake.Offset;
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(shake.X, shake.Y, 0);
         DrawUi(ui);
         foreach (var command in gui.Commands)
         {
@@ -73,6 +76,7 @@ public sealed class RaylibBackend : IBackend
             else
                 _fonts.Draw(gui.TextOf(command), new Vector2(r.X, r.Y), command.FontSize, color);
         }
+        Rlgl.PopMatrix();
         if (_screenshotPath is { } path)
         {
             // Read back before the buffers swap: after the swap the back buffer's content is undefined.
