@@ -23,6 +23,21 @@ public sealed record ClientOptions
     public long Throttle { get; init; }
     public Engine.Settings.NetworkReachability? Reachability { get; init; }
 
+    /// <summary>The phone the desktop plays: android (default), ios or desktop.</summary>
+    public Engine.Settings.DevicePlatform Platform { get; init; } = Engine.Settings.DevicePlatform.Android;
+
+    /// <summary>A sound file played as the microphone.</summary>
+    public string? Microphone { get; init; }
+
+    /// <summary>The played phone's screen has a display notch.</summary>
+    public bool Notch { get; init; }
+
+    /// <summary>Answers the account chooser without a person: an account name, or "cancel".</summary>
+    public string? Account { get; init; }
+
+    /// <summary>Answers photo picks without a dialog: the picture's path.</summary>
+    public string? Photo { get; init; }
+
     /// <summary>"STAGE:FILE": save the window when that stage begins.</summary>
     public string? ScreenshotAt { get; init; }
 }

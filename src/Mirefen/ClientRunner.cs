@@ -43,6 +43,7 @@ public static class ClientRunner
             Device.internetReachability = reachable;
             Host.Update.VersionManager.grantMobileDataAtStart = reachable != NetworkReachability.ReachableViaCarrierDataNetwork;
         }
+        ApplyPlatform(options);
         using var servers = StartServers(options);
         UseInstalledPackage(options.Package ?? servers.Value?.PackagePath);
         LoadManager.Reset(); // capture this run's persistent folder, also for a second client in one process
@@ -58,6 +59,17 @@ public static class ClientRunner
         AudioDevice.Current.Dispose();
         AudioDevice.Current = new SilentAudioDevice();
         return exitCode;
+    }
+
+    /// <summary>The played phone: its platform, notch, microphone, and answers for the chooser and the gallery.</summary>
+    private static void ApplyPlatform(ClientOptions options)
+    {
+        Device.platform = options.Platform;
+        Device.hasNotch = options.Notch;
+        Microphone.SoundFile = options.Microphone is null ? null : Path.GetFullPath(options.Microphone);
+        AccountChooser.Answer = options.Account;
+        DesktopGallery.Answer = options.Photo is null ? null : Path.GetFullPath(options.Photo);
+        if (options.Platform != DevicePlatform.Android) Log.Info($"Playing the {options.Platform} platform");
     }
 
     private static void EmptyDataFolder()

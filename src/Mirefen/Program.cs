@@ -17,6 +17,11 @@ var noServers = new Option<bool>("--no-servers") { Description = "do not start t
 var throttle = new Option<long>("--throttle") { Description = "the sample update server's package bodies in bytes per second, so the download can be watched (0: full speed)", DefaultValueFactory = _ => 256 * 1024 };
 var reachability = new Option<string?>("--reachability") { Description = "the network the device is on: none, local or carrier" };
 var screenshotAt = new Option<string?>("--screenshot-at") { Description = "STAGE:FILE (or STAGE+FRAMES:FILE): save the window as PNG when that stage begins (or that many frames later)" };
+var platform = new Option<string>("--platform") { Description = "the phone the desktop plays: android, ios or desktop", DefaultValueFactory = _ => "android" };
+var microphone = new Option<string?>("--microphone") { Description = "FILE.wav: play a sound file as the microphone" };
+var notch = new Option<bool>("--notch") { Description = "the played phone's screen has a display notch" };
+var account = new Option<string?>("--account") { Description = "answer the account chooser without a person: an account name, or cancel" };
+var photo = new Option<string?>("--photo") { Description = "answer photo picks without a dialog: the picture's path" };
 var untilStage = new Option<string?>("--until-stage") { Description = "exit 0 once this stage begins, 1 if it is not reached within --frames" };
 
 ClientOptions Read(ParseResult r, bool editor) => new()
@@ -36,12 +41,17 @@ ClientOptions Read(ParseResult r, bool editor) => new()
     Throttle = r.GetValue(throttle),
     Reachability = ReachabilityOption.Parse(r.GetValue(reachability)),
     ScreenshotAt = r.GetValue(screenshotAt),
+    Platform = PlatformOption.Parse(r.GetValue(platform)),
+    Microphone = r.GetValue(microphone),
+    Notch = r.GetValue(notch),
+    Account = r.GetValue(account),
+    Photo = r.GetValue(photo),
     Editor = editor,
 };
 
 Command ClientCommand(string name, string description, bool editor)
 {
-    var command = new Command(name, description) { headless, frames, dataDir, screenshot, debugOverlay, logLevel, untilStage, showResources, package, updateUrl, fresh, noServers, throttle, reachability, screenshotAt };
+    var command = new Command(name, description) { headless, frames, dataDir, screenshot, debugOverlay, logLevel, untilStage, showResources, package, updateUrl, fresh, noServers, throttle, reachability, screenshotAt, platform, microphone, notch, account, photo };
     command.SetAction(r => ClientRunner.Run(Read(r, editor)));
     return command;
 }
@@ -53,5 +63,6 @@ var root = new RootCommand("Mirefen: the native host of a Lua-scripted game")
     PackCommand.Create(),
     LuaCommand.Create(),
     ServeCommand.Create(),
+    PushCommand.Create(),
 };
 return root.Parse(args).Invoke();

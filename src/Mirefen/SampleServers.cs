@@ -48,6 +48,7 @@ public sealed class SampleServers : IAsyncDisposable
         servers.WriteAnswers();
         servers._game = new GameServer();
         servers._game.Start();
+        Commands.GameServerAddressFile.Write(root, "127.0.0.1", servers._game.Port);
         Log.Info($"Sample servers: updates on {servers.UpdateUrl}, game on 127.0.0.1:{servers.GamePort}, content version {result.Version}");
         return servers;
     }
@@ -115,7 +116,11 @@ public sealed class SampleServers : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (_game is not null) await _game.DisposeAsync();
+        if (_game is not null)
+        {
+            Commands.GameServerAddressFile.Delete(_root, _game.Port);
+            await _game.DisposeAsync();
+        }
         if (_update is not null) await _update.DisposeAsync();
     }
 }

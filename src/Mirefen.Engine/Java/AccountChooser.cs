@@ -56,7 +56,7 @@ public static class AccountChooser
         return new ChosenAccount(account, id, Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(24)));
     }
 
-    internal static void Reset() => Pending = null;
+    public static void Reset() => Pending = null;
 
     private static string[] DefaultAccounts()
     {

@@ -38,6 +38,9 @@ internal sealed class GameConnection
 
     public string Remote { get; }
 
+    /// <summary>This connection's push registration token.</summary>
+    public string PushToken { get; } = Guid.NewGuid().ToString("N");
+
     /// <summary>
     /// Who logged in on this connection, or null. Replaced whole by this connection's read loop and read by
     /// other connections' chat broadcasts, so a reader always sees one consistent login.

@@ -36,7 +36,7 @@ public static class ServeCommand
         }
         await using var server = await UpdateServer.StartAsync(new UpdateServerOptions { Root = root, Urls = urls, ThrottleBytesPerSecond = throttle }, cancel);
         await using var game = gamePort is { } port ? new GameServer(new GameServerOptions { Port = port }) : null;
-        game?.Start();
+        if (game is not null) GameServerAddressFile.Write(Environment.CurrentDirectory, "127.0.0.1", game.Start());
         try
         {
             await server.WaitForShutdownAsync(cancel);
