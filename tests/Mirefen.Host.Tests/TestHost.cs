@@ -28,6 +28,8 @@ public sealed class TestHost : IDisposable
         LoadManager.Reset();
         PackageArchive.ForgetAll();
         Preferences.Reload();
+        Device.platform = DevicePlatform.Android;
+        DesktopOpener.Launch = false;
         Log.MessageLogged += Capture;
         Loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
         AppFacade.Reset();

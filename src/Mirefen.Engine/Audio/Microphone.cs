@@ -21,13 +21,16 @@ public static class Microphone
     /// <summary>A WAV file that stands in for the microphone; null uses the machine's capture device.</summary>
     public static string? SoundFile { get; set; }
 
+    /// <summary>The ALSA device captured from when no sound file is set.</summary>
+    public static string CaptureDevice { get; set; } = AlsaCapture.DefaultDevice;
+
     /// <summary>The capture devices; empty when the machine has none (nothing can be recorded).</summary>
     public static string[] devices
     {
         get
         {
             if (SoundFile is not null) return ["file:" + Path.GetFileName(SoundFile)];
-            return AlsaCapture.CanOpen(AlsaCapture.DefaultDevice) ? [AlsaCapture.DefaultDevice] : [];
+            return AlsaCapture.CanOpen(CaptureDevice) ? [CaptureDevice] : [];
         }
     }
 
@@ -42,7 +45,7 @@ public static class Microphone
         ICaptureSource? source;
         try
         {
-            source = SoundFile is not null ? WavFileCapture.Open(SoundFile, frequency) : AlsaCapture.Open(deviceName ?? AlsaCapture.DefaultDevice, frequency);
+            source = SoundFile is not null ? WavFileCapture.Open(SoundFile, frequency) : AlsaCapture.Open(deviceName ?? CaptureDevice, frequency);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or DllNotFoundException or EntryPointNotFoundException or UnauthorizedAccessException)
         {
@@ -80,7 +83,7 @@ public static class Microphone
             if (count <= 0) break;
             for (var i = 0; i < count; i++)
             {
-                _clip.SetSample(_position, _transfer[i] / 32768f);
+                _clip.SetSample(_position, _transfer[i] / 32767f);
                 if (++_position < length) continue;
                 if (!_loop)
                 {
