@@ -19,6 +19,8 @@ public static class FcmManager
 
     public static void InitializeFirebase()
     {
+        // Set up twice (start-up, then a script), the handlers are still registered once.
+        Destroy();
         FirebaseMessaging.MessageReceived += OnMessageReceived;
         FirebaseMessaging.TokenReceived += OnTokenReceived;
         Log.Info("Firebase Messaging Initialized");

@@ -54,7 +54,7 @@ public static class PushCommand
             await using var pushLink = await PushLink.ConnectAsync(host, port, cancel);
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
             timeout.CancelAfter(TimeSpan.FromSeconds(10));
-            var (_, answer) = await pushLink.AskAsync(PlatformMessages.PushSend, Encoding.UTF8.GetBytes(message.ToJsonString()), timeout.Token);
+            var (_, answer) = await pushLink.AskAsync(PlatformMessages.PushSend, Encoding.UTF8.GetBytes(message.ToJsonString()), cancel: timeout.Token);
             var text = PushLink.Text(answer);
             if (text.StartsWith("error: ", StringComparison.Ordinal))
             {

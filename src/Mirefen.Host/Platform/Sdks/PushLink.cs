@@ -49,14 +49,14 @@ public sealed class PushLink : IAsyncDisposable
     }
 
     /// <summary>Sends one request and waits for the frame answering it.</summary>
-    public async Task<(MessageHeader Header, byte[] Body)> AskAsync(int msgID, byte[] body, CancellationToken cancel = default)
+    public async Task<(MessageHeader Header, byte[] Body)> AskAsync(int msgID, byte[] body, int room = 0, CancellationToken cancel = default)
     {
         var id = Interlocked.Increment(ref _nextRequest);
         var answer = new TaskCompletionSource<(MessageHeader, byte[])>(TaskCreationOptions.RunContinuationsAsynchronously);
         _asked[id] = answer;
         try
         {
-            await WriteAsync(new MessageHeader { msgID = msgID, requestID = id }, body, cancel);
+            await WriteAsync(new MessageHeader { msgID = msgID, requestID = id, roomID = room }, body, cancel);
             using (cancel.Register(() => answer.TrySetCanceled(cancel))) return await answer.Task;
         }
         finally
