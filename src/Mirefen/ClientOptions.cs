@@ -35,9 +35,9 @@ public sealed record ClientOptions
     /// <summary>Answers the account chooser without a person: an account name, or "cancel".</summary>
     public string? Account { get; init; }
 
-    /// <summary>Answers photo picks without a dialog: the picture's path.</summary>
-    public string? Photo { get; init; }
-
     /// <summary>"STAGE:FILE": save the window when that stage begins.</summary>
     public string? ScreenshotAt { get; init; }
+
+    /// <summary>A file answering the file dialogs of a scripted run.</summary>
+    public string? DialogAnswers { get; init; }
 }

@@ -38,6 +38,9 @@ public static class ClientRunner
         }
 
         if (options.Fresh) EmptyDataFolder();
+        // A headless run never pops up the desktop's chooser: it answers from the file or cancels.
+        if (options.Headless) Engine.Dialogs.FileDialogs.Desktop = null;
+        Engine.Dialogs.FileDialogs.AnswerFile = options.DialogAnswers is { } answers ? Path.GetFullPath(answers) : null;
         if (options.Reachability is { } reachable)
         {
             Device.internetReachability = reachable;
@@ -61,14 +64,13 @@ public static class ClientRunner
         return exitCode;
     }
 
-    /// <summary>The played phone: its platform, notch, microphone, and answers for the chooser and the gallery.</summary>
+    /// <summary>The played phone: its platform, notch, microphone, and the account chooser's answer.</summary>
     private static void ApplyPlatform(ClientOptions options)
     {
         Device.platform = options.Platform;
         Device.hasNotch = options.Notch;
         Microphone.SoundFile = options.Microphone is null ? null : Path.GetFullPath(options.Microphone);
         AccountChooser.Answer = options.Account;
-        DesktopGallery.Answer = options.Photo is null ? null : Path.GetFullPath(options.Photo);
         if (options.Platform != DevicePlatform.Android) Log.Info($"Playing the {options.Platform} platform");
     }
 

@@ -21,7 +21,7 @@ var platform = new Option<string>("--platform") { Description = "the phone the d
 var microphone = new Option<string?>("--microphone") { Description = "FILE.wav: play a sound file as the microphone" };
 var notch = new Option<bool>("--notch") { Description = "the played phone's screen has a display notch" };
 var account = new Option<string?>("--account") { Description = "answer the account chooser without a person: an account name, or cancel" };
-var photo = new Option<string?>("--photo") { Description = "answer photo picks without a dialog: the picture's path" };
+var dialogAnswers = new Option<string?>("--dialog-answers") { Description = "a file that answers the file dialogs in order (docs/file-dialogs.md)" };
 var untilStage = new Option<string?>("--until-stage") { Description = "exit 0 once this stage begins, 1 if it is not reached within --frames" };
 
 ClientOptions Read(ParseResult r, bool editor) => new()
@@ -45,13 +45,13 @@ ClientOptions Read(ParseResult r, bool editor) => new()
     Microphone = r.GetValue(microphone),
     Notch = r.GetValue(notch),
     Account = r.GetValue(account),
-    Photo = r.GetValue(photo),
+    DialogAnswers = r.GetValue(dialogAnswers),
     Editor = editor,
 };
 
 Command ClientCommand(string name, string description, bool editor)
 {
-    var command = new Command(name, description) { headless, frames, dataDir, screenshot, debugOverlay, logLevel, untilStage, showResources, package, updateUrl, fresh, noServers, throttle, reachability, screenshotAt, platform, microphone, notch, account, photo };
+    var command = new Command(name, description) { headless, frames, dataDir, screenshot, debugOverlay, logLevel, untilStage, showResources, package, updateUrl, fresh, noServers, throttle, reachability, screenshotAt, platform, microphone, notch, account, dialogAnswers };
     command.SetAction(r => ClientRunner.Run(Read(r, editor)));
     return command;
 }

@@ -20,7 +20,8 @@ public sealed class PlatformBridgeTests : IDisposable
         Device.platform = DevicePlatform.Android;
         Device.hasNotch = false;
         Device.systemLanguage = "English";
-        DesktopGallery.Answer = null;
+        Engine.Dialogs.FileDialogs.AnswerFile = null;
+        Engine.Dialogs.FileDialogs.Reset();
         AdvertisingId.Failure = null;
     }
 
@@ -117,9 +118,17 @@ public sealed class PlatformBridgeTests : IDisposable
     }
 
     [Fact]
+    private static void AnswerDialogs(params string[] lines)
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"mirefen-answers-{Guid.NewGuid():N}.txt");
+        File.WriteAllLines(file, lines);
+        Engine.Dialogs.FileDialogs.AnswerFile = file;
+    }
+
+    [Fact]
     public void Two_picks_before_the_answer_fire_only_the_second_callback_once()
     {
-        DesktopGallery.Answer = "/pictures/cat.png";
+        AnswerDialogs("open /pictures/cat.png", "open /pictures/cat.png");
         using var host = Started(DevicePlatform.Android);
         var fired = new List<string>();
         PlatformUtilsSharp.StartPickPhoto(p => fired.Add("first " + p));
@@ -130,6 +139,19 @@ public sealed class PlatformBridgeTests : IDisposable
         PlatformUtilsSharp.Instance!.onPickPhoto("/pictures/late.png"); // nothing pending: nothing happens
         Assert.Single(fired);
         Assert.Equal(2, JavaCallLog.Snapshot().Count(c => c.StartsWith(DesktopAppClasses.GalleryActivityClass + ".StartTakePhoto(android.app.Activity)", StringComparison.Ordinal)));
+        Assert.All(Engine.Dialogs.FileDialogs.Shown, d => Assert.Equal(DesktopGallery.Title, d.title));
+    }
+
+    [Fact]
+    public void A_cancelled_pick_answers_nothing()
+    {
+        AnswerDialogs("cancel");
+        using var host = Started(DevicePlatform.Android);
+        string? picked = null;
+        PlatformUtilsSharp.StartPickPhoto(p => picked = p);
+        host.Step(3);
+        Assert.Null(picked);
+        Assert.NotNull(PlatformUtilsSharp.onPickPhotoFinish); // still waiting, as on the phone
     }
 
     [Theory]
@@ -137,7 +159,7 @@ public sealed class PlatformBridgeTests : IDisposable
     [InlineData(DevicePlatform.Desktop)]
     public void Off_android_a_pick_only_keeps_the_callback(DevicePlatform platform)
     {
-        DesktopGallery.Answer = "/pictures/cat.png";
+        AnswerDialogs("open /pictures/cat.png");
         using var host = Started(platform);
         string? picked = null;
         PlatformUtilsSharp.StartPickPhoto(p => picked = p);

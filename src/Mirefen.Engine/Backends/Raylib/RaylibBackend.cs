@@ -9,7 +9,7 @@ using RaylibApi = Raylib_cs.Raylib;
 namespace Mirefen.Engine.Backends.Raylib;
 
 /// <summary>The desktop window: opens it, reads the mouse, draws the UI and then the GUI draw list, and takes screenshots.</summary>
-public sealed class RaylibBackend : IBackend
+public sealed partial class RaylibBackend : IBackend
 {
     private static readonly Color Background = new(24, 26, 33, 255);
 
@@ -30,6 +30,7 @@ public sealed class RaylibBackend : IBackend
         Screen.width = RaylibApi.GetScreenWidth();
         Screen.height = RaylibApi.GetScreenHeight();
         _fonts = new GlyphFonts();
+        Dialogs.FileDialogs.Window = this;
     }
 
     public bool CloseRequested => RaylibApi.WindowShouldClose();
@@ -53,6 +54,7 @@ public sealed class RaylibBackend : IBackend
 
     public void Present(UiDrawList ui, GuiDrawList gui)
     {
+        _lastUi = ui;
         foreach (var command in ui.Commands)
         {
             if (command.Kind == UiCommandKind.TextRun) _fonts.Prepare(command.Characters);
@@ -122,6 +124,7 @@ public sealed class RaylibBackend : IBackend
 
     public void Dispose()
     {
+        if (Dialogs.FileDialogs.Window == this) Dialogs.FileDialogs.Window = null;
         _textures.Dispose();
         _fonts.Dispose();
         RaylibApi.CloseWindow();

@@ -1,0 +1,98 @@
+using Mirefen.Engine.Logging;
+
+namespace Mirefen.Engine.Dialogs;
+
+/// <summary>One filter of an open dialog: a name shown to the person and the extensions it lets through (no dots).</summary>
+public sealed record ExtensionFilter(string name, params string[] extensions);
+
+/// <summary>What a dialog was asked to show; the last ones are kept so tests and tools can read them.</summary>
+public sealed record FileDialogRequest(FileDialogKind kind, string title, string directory, string defaultName, string extension,
+    IReadOnlyList<ExtensionFilter> filters, bool multiselect);
+
+public enum FileDialogKind
+{
+    Open,
+    Save,
+}
+
+/// <summary>Answers one dialog: the chosen paths, an empty array when cancelled, or null when it cannot show one.</summary>
+public interface IFileChooser
+{
+    string[]? Choose(FileDialogRequest request);
+}
+
+/// <summary>
+/// The desktop's file dialogs. A dialog is answered, in this order of preference, by the answer file of a
+/// scripted run (<see cref="AnswerFile"/>), by the desktop's own chooser (zenity, when a display is there),
+/// or by a chooser drawn inside the game window (<see cref="Window"/>). With none of them the dialog counts
+/// as cancelled and a warning says why. Dialogs are modal: the call returns when the person has chosen.
+/// </summary>
+public static class FileDialogs
+{
+    private static readonly List<FileDialogRequest> _shown = new();
+    private static DialogAnswers? _answers;
+    private static string? _answerFile;
+
+    /// <summary>A file of answers (docs/file-dialogs.md) that answers every dialog in order; null shows real dialogs.</summary>
+    public static string? AnswerFile
+    {
+        get => _answerFile;
+        set
+        {
+            _answerFile = value;
+            _answers = null;
+        }
+    }
+
+    /// <summary>The desktop chooser; null turns it off (as when zenity is missing).</summary>
+    public static IFileChooser? Desktop { get; set; } = new ZenityChooser();
+
+    /// <summary>The game window able to run a modal chooser of its own; set by a backend with a window.</summary>
+    public static IModalWindow? Window { get; set; }
+
+    /// <summary>The dialogs shown so far, oldest first (at most 100).</summary>
+    public static IReadOnlyList<FileDialogRequest> Shown => _shown;
+
+    /// <summary>Asks for a file to write; the chosen path, or null when cancelled. The extension is added when the name lacks it.</summary>
+    public static string? SaveFilePanel(string title, string directory, string defaultName, string extension)
+    {
+        var request = new FileDialogRequest(FileDialogKind.Save, title ?? string.Empty, directory ?? string.Empty, defaultName ?? string.Empty,
+            (extension ?? string.Empty).TrimStart('.'), Array.Empty<ExtensionFilter>(), false);
+        var paths = Show(request);
+        if (paths.Length == 0 || string.IsNullOrEmpty(paths[0])) return null;
+        var path = paths[0];
+        if (request.extension.Length > 0 && !path.EndsWith("." + request.extension, StringComparison.OrdinalIgnoreCase)) path += "." + request.extension;
+        return path;
+    }
+
+    /// <summary>Asks for files to read; the chosen paths, empty when cancelled.</summary>
+    public static string[] OpenFilePanel(string title, string directory, ExtensionFilter[]? filters, bool multiselect)
+    {
+        var request = new FileDialogRequest(FileDialogKind.Open, title ?? string.Empty, directory ?? string.Empty, string.Empty, string.Empty,
+            filters ?? Array.Empty<ExtensionFilter>(), multiselect);
+        var paths = Show(request);
+        return multiselect || paths.Length <= 1 ? paths : new[] { paths[0] };
+    }
+
+    /// <summary>Forgets the shown dialogs and the answers already used (tests).</summary>
+    public static void Reset()
+    {
+        _shown.Clear();
+        _answers = null;
+    }
+
+    private static string[] Show(FileDialogRequest request)
+    {
+        if (_shown.Count == 100) _shown.RemoveAt(0);
+        _shown.Add(request);
+        if (_answerFile is { } file)
+        {
+            _answers ??= DialogAnswers.Load(file);
+            return _answers.Next(request);
+        }
+        if (Desktop?.Choose(request) is { } chosen) return chosen;
+        if (Window?.Choose(request) is { } inWindow) return inWindow;
+        Log.Warning($"File dialog \"{request.title}\" could not be shown (no desktop chooser and no window): taken as cancelled");
+        return Array.Empty<string>();
+    }
+}
