@@ -117,7 +117,6 @@ public sealed class PlatformBridgeTests : IDisposable
         }
     }
 
-    [Fact]
     private static void AnswerDialogs(params string[] lines)
     {
         var file = Path.Combine(Path.GetTempPath(), $"mirefen-answers-{Guid.NewGuid():N}.txt");
