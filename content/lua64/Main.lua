@@ -1,9 +1,19 @@
 -- The game's entry: the host runs this file, then calls Main().
 EVTM = require "framework.evtm"
 LanModel = require "framework.lanmodel"
+Session = require "framework.session"
 require "login.proclogin"
+require "lobby.proclobby"
 
 function Main()
   print("Main: BundleID = " .. tostring(BundleID))
+  -- `./mirefen run --screen NAME` opens a lobby entry directly.
+  if LaunchScreen and LaunchScreen ~= "" then
+    if LaunchScreen == "lobby" then
+      AppFacade.gameManager:ChangeState("ProcLobby", nil, {})
+      return
+    end
+    if Lobby.open(LaunchScreen) then return end
+  end
   AppFacade.gameManager:ChangeState("ProcLogin", nil, {})
 end

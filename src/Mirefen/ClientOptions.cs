@@ -35,6 +35,9 @@ public sealed record ClientOptions
     /// <summary>Answers the account chooser without a person: an account name, or "cancel".</summary>
     public string? Account { get; init; }
 
+    /// <summary>A lobby entry to open directly after the scripts start, instead of the login screen.</summary>
+    public string? Screen { get; init; }
+
     /// <summary>"STAGE:FILE": save the window when that stage begins.</summary>
     public string? ScreenshotAt { get; init; }
 

@@ -48,10 +48,11 @@ public static class ClientRunner
         }
         ApplyPlatform(options);
         using var servers = StartServers(options);
-        UseInstalledPackage(options.Package ?? servers.Value?.PackagePath);
+        UseInstalledPackage(options.Package ?? servers.PackagePath);
         LoadManager.Reset(); // capture this run's persistent folder, also for a second client in one process
         if (!options.Headless) AudioDevice.Current = RaylibAudioDevice.TryOpen();
         ResourceManager.ShowViewOnStart = options.ShowResources;
+        ProcInit.LaunchScreen = options.Screen;
 
         using var loop = new FrameLoop(backend, new RealClock());
         HostBoot.Boot(loop, options.Editor ? HostBoot.EditorStartScene : HostBoot.GameStartScene);
@@ -76,7 +77,7 @@ public static class ClientRunner
 
     private static void EmptyDataFolder()
     {
-        var data = Path.Combine(AppFolders.persistentDataPath, "data");
+        var data = LoadManager.dataPath;
         if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
         Log.Info("Starting from an empty data folder");
     }
@@ -90,14 +91,18 @@ public static class ClientRunner
         Host.Update.UrlConfigSource.ServerUrlOverride = options.UpdateUrl;
         if (options.UpdateUrl is not null || options.NoServers || !SampleServers.Available(Environment.CurrentDirectory))
             return new ServersHandle(null);
+        // The battle editor asks no update server and plays no online game: it needs the content only.
+        if (options.Editor) return new ServersHandle(null, SampleServers.PackSample(Environment.CurrentDirectory));
         var servers = SampleServers.StartAsync(Environment.CurrentDirectory, options.Throttle).GetAwaiter().GetResult();
         Host.Update.UrlConfigSource.ServerUrlOverride = servers.UpdateUrl;
         Host.Network.GameServerAddress.port = servers.GamePort;
         return new ServersHandle(servers);
     }
 
-    private sealed record ServersHandle(SampleServers? Value) : IDisposable
+    private sealed record ServersHandle(SampleServers? Value, string? PackedPackage = null) : IDisposable
     {
+        public string? PackagePath => Value?.PackagePath ?? PackedPackage;
+
         public void Dispose() => Value?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 

@@ -10,7 +10,7 @@ var screenshot = new Option<string?>("--screenshot") { Description = "save the w
 var debugOverlay = new Option<bool>("--debug-overlay") { Description = "draw the current stage and the frame time in a corner" };
 var logLevel = new Option<LogLevel>("--log-level") { Description = "lowest level printed: Info, Warning, Error, Exception", DefaultValueFactory = _ => LogLevel.Info };
 var showResources = new Option<bool>("--show-resources") { Description = "show the resource statistics overlay" };
-var package = new Option<string?>("--package") { Description = "the installed package archive (default: build/pack/installed/mirefen.apk if present)" };
+var package = new Option<string?>("--package") { Description = "the installed package archive (default: the sample's, build/sample/pack/installed/mirefen.apk, packed by run and editor; with --no-servers or --update-url: build/pack/installed/mirefen.apk if present)" };
 var updateUrl = new Option<string?>("--update-url") { Description = "the update server's base address (default: start the sample servers on loopback)" };
 var fresh = new Option<bool>("--fresh") { Description = "start from an empty data folder" };
 var noServers = new Option<bool>("--no-servers") { Description = "do not start the sample update and game servers" };
@@ -22,6 +22,7 @@ var microphone = new Option<string?>("--microphone") { Description = "FILE.wav: 
 var notch = new Option<bool>("--notch") { Description = "the played phone's screen has a display notch" };
 var account = new Option<string?>("--account") { Description = "answer the account chooser without a person: an account name, or cancel" };
 var dialogAnswers = new Option<string?>("--dialog-answers") { Description = "a file that answers the file dialogs in order (docs/file-dialogs.md)" };
+var screen = new Option<string?>("--screen") { Description = "open this lobby entry directly (hall, playground, map, chat, heroes, effects, records, voice, profile…; lobby for the lobby itself)" };
 var untilStage = new Option<string?>("--until-stage") { Description = "exit 0 once this stage begins, 1 if it is not reached within --frames" };
 
 ClientOptions Read(ParseResult r, bool editor) => new()
@@ -46,12 +47,13 @@ ClientOptions Read(ParseResult r, bool editor) => new()
     Notch = r.GetValue(notch),
     Account = r.GetValue(account),
     DialogAnswers = r.GetValue(dialogAnswers),
+    Screen = r.GetValue(screen),
     Editor = editor,
 };
 
 Command ClientCommand(string name, string description, bool editor)
 {
-    var command = new Command(name, description) { headless, frames, dataDir, screenshot, debugOverlay, logLevel, untilStage, showResources, package, updateUrl, fresh, noServers, throttle, reachability, screenshotAt, platform, microphone, notch, account, dialogAnswers };
+    var command = new Command(name, description) { headless, frames, dataDir, screenshot, debugOverlay, logLevel, untilStage, showResources, package, updateUrl, fresh, noServers, throttle, reachability, screenshotAt, platform, microphone, notch, account, dialogAnswers, screen };
     command.SetAction(r => ClientRunner.Run(Read(r, editor)));
     return command;
 }
@@ -64,5 +66,7 @@ var root = new RootCommand("Mirefen: the native host of a Lua-scripted game")
     LuaCommand.Create(),
     ServeCommand.Create(),
     PushCommand.Create(),
+    PublishCommand.Create(),
+    KeygenCommand.Create(),
 };
 return root.Parse(args).Invoke();

@@ -39,14 +39,16 @@ public sealed class SampleServers : IAsyncDisposable
         Directory.Exists(Path.Combine(root, ContentFolder)) && File.Exists(Path.Combine(root, SigningKey));
 
     /// <param name="throttle">Bytes per second for package bodies (0: full speed), so progress can be watched.</param>
-    public static async Task<SampleServers> StartAsync(string root, long throttle = 0)
+    /// <param name="updateUrls">Where the update server listens (a free loopback port by default).</param>
+    /// <param name="gamePort">The game server's port (0: a free one).</param>
+    public static async Task<SampleServers> StartAsync(string root, long throttle = 0, string updateUrls = "http://127.0.0.1:0", int gamePort = 0)
     {
         var pack = Path.Combine(root, PackFolder);
         var result = PackBothVersions(root, pack);
         var servers = new SampleServers { _root = root, _pack = pack, _version = result.Version, PackagePath = result.PackagePath };
-        servers._update = await UpdateServer.StartAsync(new UpdateServerOptions { Root = pack, Urls = "http://127.0.0.1:0", ThrottleBytesPerSecond = throttle });
+        servers._update = await UpdateServer.StartAsync(new UpdateServerOptions { Root = pack, Urls = updateUrls, ThrottleBytesPerSecond = throttle });
         servers.WriteAnswers();
-        servers._game = new GameServer();
+        servers._game = new GameServer(new GameServerOptions { Port = gamePort });
         servers._game.Start();
         Commands.GameServerAddressFile.Write(root, "127.0.0.1", servers._game.Port);
         Log.Info($"Sample servers: updates on {servers.UpdateUrl}, game on 127.0.0.1:{servers.GamePort}, content version {result.Version}");
@@ -69,6 +71,9 @@ public sealed class SampleServers : IAsyncDisposable
         }, key);
     }
 
+    /// <summary>Runs until the update server stops or <paramref name="cancel"/> fires.</summary>
+    public Task WaitForShutdownAsync(CancellationToken cancel) => _update!.WaitForShutdownAsync(cancel);
+
     /// <summary>Takes the answers away, so that version queries fail (404) until <see cref="WriteAnswers"/>.</summary>
     public void RemoveAnswers()
     {
@@ -76,6 +81,9 @@ public sealed class SampleServers : IAsyncDisposable
         var answers = Path.Combine(_pack, UpdateAnswers.AnswersFolder);
         if (Directory.Exists(answers)) Directory.Delete(answers, recursive: true);
     }
+
+    /// <summary>Packs the sample without starting a server (what the battle editor needs); returns the installed package.</summary>
+    public static string PackSample(string root) => PackBothVersions(root, Path.Combine(root, PackFolder)).PackagePath;
 
     private static PackResult PackBothVersions(string root, string pack)
     {

@@ -28,29 +28,22 @@ function ProcLogin:onBegin(params)
   EVTM.dispatch("login_shown", Texts.title)
 end
 
--- Logs in to the game server (message 1001 with the player's name; the answer 1002 carries the session).
+-- Logs in to the game server (message 1001 with the player's name; the answer 1002 carries the session),
+-- shows the result for a moment, then opens the lobby.
 function ProcLogin:LogIn(name)
-  if GameServerAddress.port == 0 then
-    self.status.text = Texts.noServer
-    return
-  end
-  local channel = AppFacade.networkManager:CreateChannel(GameServerAddress.host, GameServerAddress.port, "game")
-  channel.OnConnectFinish = function(ok)
+  Session.connect(name, function(ok, reason)
     if not ok then
-      self.status.text = Texts.noServer
+      self.status.text = reason == "disconnected" and Texts.disconnected or Texts.noServer
       return
     end
-    channel:Send(0, 1001, 1, 1, "", 0, false, VersionInfo.cppVersion, VersionInfo.resVersion, 1, name)
-  end
-  channel.OnRevData = function(userID, msgID, roomID, requestID, sequence, flag, apk, res, data, session, body)
-    if msgID == 1002 then
-      self.status.text = string.format(Texts.loggedIn, name, userID)
-      print("login: session " .. session .. " user " .. userID)
-      EVTM.dispatch("login_done", session)
-    end
-  end
-  channel.OnDisconnect = function() self.status.text = Texts.disconnected end
-  channel:Connect()
+    self.status.text = string.format(Texts.loggedIn, name, Session.userID)
+    print("login: session " .. Session.session .. " user " .. Session.userID)
+    EVTM.dispatch("login_done", Session.session)
+    coroutine.start(function()
+      coroutine.wait(0.8)
+      if AppFacade.gameManager:CurrentStateName() == "ProcLogin" then Lobby.Back() end
+    end)
+  end)
 end
 
 function ProcLogin:onEnd()

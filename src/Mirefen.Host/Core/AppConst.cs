@@ -14,6 +14,9 @@ public static class AppConst
     public const bool LuaBundleMode = false;
 
     public const string AppName = "Mirefen";
+
+    /// <summary>The application's package identifier: the scripts' "BundleID" and the "game" of version queries.</summary>
+    public const string BundleID = "com.vantorel.stormkeep";
     public const string LuaTempDir = "Lua/";
     public const string AppPrefix = AppName + "_";
     public const string ExtName = ".assetpk";

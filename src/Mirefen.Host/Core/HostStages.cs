@@ -85,8 +85,6 @@ public class ProcUpdateClient : Proc
 /// <summary>Stops the scripts, then downloads and applies the resource packages the answer names.</summary>
 public class ProcUpdate : Proc
 {
-    public const string UpdateMessageEvent = "ui_on_versionupdate_message";
-
     public static ProcUpdate? Instance { get; private set; }
 
     public override void onBegin(object?[] additionalParams)
@@ -108,7 +106,7 @@ public class ProcUpdate : Proc
         var update = game.StartRoutine(AppFacade.versionManager!.StartUpdateVersion());
         yield return update;
         if (update.Result is not true) yield break;
-        AppFacade.eventManager?.DispatchEvent(UpdateMessageEvent, new VersionManager.MessageStruct(VersionManager.Message.Finish, []));
+        UpdateMessages.Send(VersionManager.Message.Finish);
         game.ChangeState(nameof(ProcInit), null, []);
     }
 }
@@ -117,14 +115,21 @@ public class ProcUpdate : Proc
 public class ProcInit : Proc
 {
     /// <summary>The application's package identifier, given to the main script as the global "BundleID".</summary>
-    public const string BundleID = "com.vantorel.stormkeep";
+    public const string BundleID = AppConst.BundleID;
 
     public const string MainScript = "Main.lua";
+
+    /// <summary>A lobby entry the main script opens directly instead of the login (the global "LaunchScreen"); null for none.</summary>
+    public static string? LaunchScreen { get; set; }
 
     public override void onBegin(object?[] additionalParams)
     {
         AppFacade.networkManager?.CloseAll();
-        AppFacade.gameManager!.StartRoutine(ScriptStart.Run(MainScript, lua => lua.Set("BundleID", BundleID)));
+        AppFacade.gameManager!.StartRoutine(ScriptStart.Run(MainScript, lua =>
+        {
+            lua.Set("BundleID", BundleID);
+            if (LaunchScreen is not null) lua.Set("LaunchScreen", LaunchScreen);
+        }));
     }
 
     public override void onEnd() => AppFacade.eventManager?.DispatchEvent("ui_lua_start", null);

@@ -25,18 +25,21 @@ public static class LoadManager
     /// <summary>The project's asset root on a development machine; read only by scripts.</summary>
     public static readonly string rootPath = string.Format("Assets/{0}", "Mirefen");
 
-    private static string _persistent = AppFolders.persistentDataPath;
+    // The data folder follows the persistent folder whenever that changes (--data-dir, tests); the
+    // strings are built once per persistent folder, not on every file lookup.
+    private static string _persistent = "";
     private static string _dataPath = "";
     private static string _dataUrl = "";
     private static string _packageUrl = "";
 
     public static string platformName => "android";
 
+    /// <summary>The data folder: "data" under the persistent folder. The one place its path is built.</summary>
     public static string dataPath
     {
         get
         {
-            if (_dataPath.Length == 0) _dataPath = string.Format("{0}/{1}", _persistent, DATA);
+            FollowPersistentFolder();
             return _dataPath;
         }
     }
@@ -45,9 +48,19 @@ public static class LoadManager
     {
         get
         {
-            if (_dataUrl.Length == 0) _dataUrl = "file:///" + dataPath;
+            FollowPersistentFolder();
+            if (_dataUrl.Length == 0) _dataUrl = "file:///" + _dataPath;
             return _dataUrl;
         }
+    }
+
+    private static void FollowPersistentFolder()
+    {
+        var persistent = AppFolders.persistentDataPath;
+        if (ReferenceEquals(persistent, _persistent) && _dataPath.Length > 0) return;
+        _persistent = persistent;
+        _dataPath = string.Format("{0}/{1}", persistent, DATA);
+        _dataUrl = "";
     }
 
     /// <summary>The package folder, inside the installed package archive ("jar:file://ARCHIVE!/assets/data").</summary>
@@ -62,7 +75,7 @@ public static class LoadManager
         }
     }
 
-    public static string configPath => string.Format("{0}/{1}/{2}", _persistent, DATA, (IntPtr.Size == 8 ? "lua64" : "lua") + "/model/luavo");
+    public static string configPath => string.Format("{0}/{1}", dataPath, (IntPtr.Size == 8 ? "lua64" : "lua") + "/model/luavo");
 
     public static string outputPath
     {
@@ -78,7 +91,7 @@ public static class LoadManager
     /// <summary>Forgets the captured persistent folder and the caches (tests, and a client with another --data-dir).</summary>
     public static void Reset()
     {
-        _persistent = AppFolders.persistentDataPath;
+        _persistent = "";
         _dataPath = _dataUrl = _packageUrl = "";
         loadFromEditor = false;
     }

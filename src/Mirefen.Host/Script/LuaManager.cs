@@ -29,6 +29,7 @@ public class LuaManager : Manager
         // The state opens the native modules (pb, lpeg, bit, socket.core, cjson and cjson.safe) itself.
         lua = new LuaState(new LuaStateOptions { Warning = Log.Warning });
         ScriptBindings.Register(lua);
+        ScriptPrint.Install(lua, ScriptPrint.ToStandardOutput);
         var root = loader.is64Platform ? "Lua64" : "Lua";
         loader.AddSearchPath(root);
         loader.AddSearchPath(root + "/Bridge");

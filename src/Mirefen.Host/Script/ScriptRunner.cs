@@ -4,6 +4,7 @@ using Mirefen.Engine.Core;
 using Mirefen.Engine.Logging;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Core;
+using Mirefen.Host.Services;
 using Mirefen.Lua;
 
 namespace Mirefen.Host.Script;
@@ -36,33 +37,34 @@ public sealed class ScriptRunner
         try
         {
             using var loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
-            AppFacade.Reset();
-            HostBoot.RegisterComponentTypes();
-            var host = new SceneObject(Facade.HostObjectName);
-            host.KeepAlive();
-            AppFacade.Instance.RegisterManagers();
-            loop.Step(FrameSeconds);
-            var lua = AppFacade.luaManager!;
-            lua.InitStart();
-            lua.lua!.Set("BundleID", ProcInit.BundleID);
+            var lua = StartHost(loop);
             try
             {
-                runScript(lua.lua);
+                runScript(lua.lua!);
             }
             catch (LuaException e)
             {
                 _errors.WriteLine(e.ToString());
                 return 1;
             }
-            while (FramesRun < maxFrames && StillBusy(lua))
+            try
             {
-                // Game time is simulated, but a peer on the network answers in real time: give it some.
-                if (AppFacade.networkManager is { tcpChannels.Count: > 0 }) Thread.Sleep(1);
-                loop.Step(FrameSeconds);
-                FramesRun++;
+                while (FramesRun < maxFrames && StillBusy(lua))
+                {
+                    // Game time is simulated, but a peer on the network answers in real time: give it some.
+                    if (AppFacade.networkManager is { tcpChannels.Count: > 0 }) Thread.Sleep(1);
+                    loop.Step(FrameSeconds);
+                    FramesRun++;
+                }
+                if (StillBusy(lua)) Log.Warning($"Stopped after {FramesRun} frames with work still waiting");
+                loop.End();
             }
-            if (StillBusy(lua)) Log.Warning($"Stopped after {FramesRun} frames with work still waiting");
-            loop.End();
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // The script left the host in a state it cannot go on from; say so plainly, not as a crash.
+                _errors.WriteLine($"error: the host could not go on after the script: {e.GetType().Name}: {e.Message}");
+                return 1;
+            }
         }
         finally
         {
@@ -71,7 +73,23 @@ public sealed class ScriptRunner
         return failures == 0 ? 0 : 1;
     }
 
+    /// <summary>The host as the script start stage leaves it: managers registered, a fresh state with the globals.</summary>
+    internal static LuaManager StartHost(FrameLoop loop)
+    {
+        AppFacade.Reset();
+        HostBoot.RegisterComponentTypes();
+        var host = new SceneObject(Facade.HostObjectName);
+        host.KeepAlive();
+        AppFacade.Instance.RegisterManagers();
+        loop.Step(FrameSeconds);
+        var lua = AppFacade.luaManager!;
+        lua.InitStart();
+        lua.lua!.Set("BundleID", ProcInit.BundleID);
+        return lua;
+    }
+
     private static bool StillBusy(LuaManager lua) =>
         (lua.lua is { IsDisposed: false } state && state.Coroutines.Waiting.Count > 0)
-        || AppFacade.timerManager is { LiveCount: > 0 };
+        // Read untyped: a script may have put an object of its own under the timer manager's key.
+        || AppFacade.Instance.GetManager<object>(ManagerName.Timer) is TimerManager { LiveCount: > 0 };
 }

@@ -22,7 +22,7 @@ public class VersionManager : Manager
     public const int maxDownloadRetryTime = 5;
     public const string VERSION_FILE = "version.txt";
     public const string VERSION_INFO_FILE = "versioninfo.txt";
-    public const string PackageIdentifier = "com.vantorel.stormkeep";
+    public const string PackageIdentifier = AppConst.BundleID;
     public const int VersionQueryTimeout = 20;
 
     public int downloadRetryTime;

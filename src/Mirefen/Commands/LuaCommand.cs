@@ -4,12 +4,12 @@ using Mirefen.Host.Script;
 
 namespace Mirefen.Commands;
 
-/// <summary>./mirefen lua FILE | -e CODE: runs a script in a headless host and reports its Lua errors.</summary>
+/// <summary>./mirefen lua FILE | - | -e CODE, or no argument for a console: runs Lua in a headless host and reports its errors.</summary>
 public static class LuaCommand
 {
     public static Command Create()
     {
-        var file = new Argument<string?>("file") { Description = "the script file to run", Arity = ArgumentArity.ZeroOrOne };
+        var file = new Argument<string?>("file") { Description = "the script file to run (\"-\": read it from standard input; none: an interactive console)", Arity = ArgumentArity.ZeroOrOne };
         var code = new Option<string?>("-e") { Description = "run this code instead of a file" };
         var frames = new Option<int>("--frames") { Description = "most frames to keep stepping for waiting coroutines and timers", DefaultValueFactory = _ => 36_000 };
         var logLevel = new Option<LogLevel>("--log-level") { Description = "lowest level printed", DefaultValueFactory = _ => LogLevel.Warning };
@@ -18,10 +18,22 @@ public static class LuaCommand
         {
             var path = r.GetValue(file);
             var text = r.GetValue(code);
-            if ((path is null) == (text is null))
+            if (path is not null && text is not null)
             {
-                Console.Error.WriteLine("give either a script file or -e CODE");
+                Console.Error.WriteLine("give either a script file or -e CODE, not both");
                 return 2;
+            }
+            if (path is null && text is null)
+            {
+                using var consoleLog = new ConsoleLogSink(r.GetValue(logLevel));
+                return new ScriptConsole(Console.In, Console.Out, Console.Error, prompts: !Console.IsInputRedirected).Run();
+            }
+            var chunkName = "=(command line)";
+            if (path == "-")
+            {
+                text = Console.In.ReadToEnd();
+                path = null;
+                chunkName = "=(stdin)";
             }
             if (path is not null && !File.Exists(path))
             {
@@ -31,7 +43,7 @@ public static class LuaCommand
             using var console = new ConsoleLogSink(r.GetValue(logLevel));
             var runner = new ScriptRunner(Console.Error);
             return runner.Run(
-                state => path is not null ? state.DoFile(Path.GetFullPath(path)) : state.DoString(text!, "=(command line)"),
+                state => path is not null ? state.DoFile(Path.GetFullPath(path)) : state.DoString(text!, chunkName),
                 r.GetValue(frames));
         });
         return command;

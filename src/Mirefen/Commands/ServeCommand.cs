@@ -5,25 +5,27 @@ using Mirefen.Server.Update;
 
 namespace Mirefen.Commands;
 
-/// <summary>`serve`: the update server over a folder of answers and packages, until Ctrl+C.</summary>
+/// <summary>
+/// `serve`: the update server over a published update root (or, without --root, over the sample content
+/// packed and signed for the address it listens on, as `run` does), and the sample game server, until Ctrl+C.
+/// </summary>
 public static class ServeCommand
 {
-    public const string DefaultRoot = "out/update";
-
     public static Command Create()
     {
-        var root = new Option<string>("--root") { Description = "the update folder (resource2.php, answers/, packages/)", DefaultValueFactory = _ => DefaultRoot };
+        var root = new Option<string?>("--root") { Description = "a published update root (./mirefen publish --out); default: the sample content, packed as ./mirefen run packs it" };
         var urls = new Option<string>("--urls") { Description = "where to listen", DefaultValueFactory = _ => UpdateServerOptions.DefaultUrls };
         var throttle = new Option<long>("--throttle") { Description = "BYTES_PER_SECOND: slow package bodies down to this rate (0: full speed)" };
         var gamePort = new Option<int?>("--game-port") { Description = "also run the sample game server on this TCP port" };
         var command = new Command("serve", "run the update server and the sample game server") { root, urls, throttle, gamePort };
-        command.SetAction((r, cancel) => RunAsync(r.GetValue(root)!, r.GetValue(urls)!, r.GetValue(throttle), r.GetValue(gamePort), cancel));
+        command.SetAction((r, cancel) => RunAsync(r.GetValue(root), r.GetValue(urls)!, r.GetValue(throttle), r.GetValue(gamePort), cancel));
         return command;
     }
 
-    private static async Task<int> RunAsync(string root, string urls, long throttle, int? gamePort, CancellationToken cancel)
+    private static async Task<int> RunAsync(string? root, string urls, long throttle, int? gamePort, CancellationToken cancel)
     {
         using var console = new ConsoleLogSink(LogLevel.Info);
+        if (root is null) return await ServeSampleAsync(urls, throttle, gamePort, cancel);
         if (!Directory.Exists(root))
         {
             Log.Error($"The update folder {Path.GetFullPath(root)} does not exist (see docs/update-protocol.md for its layout).");
@@ -40,6 +42,26 @@ public static class ServeCommand
         try
         {
             await server.WaitForShutdownAsync(cancel);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        return 0;
+    }
+
+    private static async Task<int> ServeSampleAsync(string urls, long throttle, int? gamePort, CancellationToken cancel)
+    {
+        var repository = Directory.GetCurrentDirectory();
+        if (!SampleServers.Available(repository))
+        {
+            Log.Error($"No --root given and {repository} holds no sample content to serve; publish a root with ./mirefen publish and pass --root.");
+            return 1;
+        }
+        await using var servers = await SampleServers.StartAsync(repository, throttle, urls, gamePort ?? 0);
+        Log.Info($"Serving the sample: clients start with ./mirefen run --update-url {servers.UpdateUrl} --package {servers.PackagePath} --no-servers");
+        try
+        {
+            await servers.WaitForShutdownAsync(cancel);
         }
         catch (OperationCanceledException)
         {

@@ -32,6 +32,7 @@ public sealed class StartUpWalkTests : IAsyncLifetime
         Assert.True(first.LuaStartFired, "ui_lua_start did not fire when ProcInit ended");
         Assert.Equal("Welcome to Mirefen, updated", first.LoginTitle);
         Assert.Equal("Logged in as guest (player 1)", first.StatusAfterLogin);
+        Assert.True(first.LobbyAfterLogin, "the lobby did not open after the login");
         Assert.Equal("2", File.ReadAllText(Path.Combine(_persistent, "data", "res", "version.txt")).Trim());
         var downloads = _servers.UpdateRequests.Count(r => r.Path.StartsWith("/packages/", StringComparison.Ordinal));
         Assert.Equal(1, downloads);
@@ -118,60 +119,7 @@ public sealed class StartUpWalkTests : IAsyncLifetime
         Assert.Empty(_servers.UpdateRequests);
     }
 
-    /// <summary>A headless client on a manual clock, stepped while the real servers answer.</summary>
-    private sealed class SteppedClient : IDisposable
-    {
-        private readonly FrameLoop _loop;
-
-        public SteppedClient(string persistent, SampleServers servers, string startScene = HostBoot.GameStartScene)
-        {
-            AppFolders.persistentDataPath = persistent;
-            InstalledPackage.archivePath = servers.PackagePath;
-            UrlConfigSource.ServerUrlOverride = servers.UpdateUrl;
-            GameServerAddress.port = servers.GamePort;
-            LoadManager.Reset();
-            Engine.Assets.PackageArchive.ForgetAll();
-            _loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
-            HostBoot.Boot(_loop, startScene);
-        }
-
-        public string? Stage => AppFacade.gameManager?.CurrentStateName();
-
-        public ConfirmBox? Box => Engine.Core.SceneObject.Find(ProcUpdateClient.LoadingInstanceName)?.FindChild("ConfirmBox")?.GetComponent<ConfirmBox>();
-
-        public bool StepUntil(Func<bool> condition)
-        {
-            var deadline = DateTime.UtcNow.AddSeconds(60);
-            while (DateTime.UtcNow < deadline)
-            {
-                _loop.Step(1.0 / 60);
-                if (condition()) return true;
-                Thread.Sleep(1);
-            }
-            return false;
-        }
-
-        public void StepFrames(int frames)
-        {
-            for (var i = 0; i < frames; i++)
-            {
-                _loop.Step(1.0 / 60);
-                Thread.Sleep(1);
-            }
-        }
-
-        /// <summary>Clicks the box's confirming button (the one-button row, else the two-button row's confirm).</summary>
-        public void ConfirmBox()
-        {
-            var box = Box ?? throw new InvalidOperationException("no confirm box");
-            var button = box.OneButtonGroup is { activeSelf: true } ? box.OneButtonConfirm : box.TwoButtonConfirm;
-            button!.Click();
-        }
-
-        public void Dispose() => _loop.End();
-    }
-
-    private sealed record WalkResult(List<string> Stages, bool LoginLoadedAtUpdate, string? BundleIdSeenByScripts, bool LuaStartFired, string? LoginTitle, string? StatusAfterLogin);
+    private sealed record WalkResult(List<string> Stages, bool LoginLoadedAtUpdate, string? BundleIdSeenByScripts, bool LuaStartFired, string? LoginTitle, string? StatusAfterLogin, bool LobbyAfterLogin);
 
     /// <summary>One client start on a manual clock; frames are stepped while the real servers answer.</summary>
     private WalkResult Walk()
@@ -217,8 +165,15 @@ public sealed class StartUpWalkTests : IAsyncLifetime
             Thread.Sleep(1);
         }
         var status = Engine.Core.SceneObject.Find("Status")?.GetComponent<Engine.UI.Text>()?.text;
+        // A moment after the login the lobby opens.
+        var lobby = false;
+        for (var frame = 0; frame < 600 && !lobby; frame++)
+        {
+            loop.Step(1.0 / 60);
+            lobby = AppFacade.gameManager?.CurrentStateName() == "ProcLobby" && Engine.Core.SceneObject.Find("LobbyScreen") is not null;
+        }
         loop.End();
-        return new WalkResult(stages, loginAtUpdate, bundleId, luaStart, title, status);
+        return new WalkResult(stages, loginAtUpdate, bundleId, luaStart, title, status, lobby);
     }
 
     public async Task DisposeAsync()

@@ -29,7 +29,7 @@ internal sealed class GlyphFonts : IDisposable
         var latinFile = FontSet.LatinFile;
         _fallbackFile = FontSet.FallbackFile;
         var latin = FontSet.LatinCodepoints();
-        _latin = latinFile is null ? RaylibApi.GetFontDefault() : RaylibApi.LoadFontEx(latinFile, BaseSize, latin, latin.Length);
+        _latin = latinFile is null ? RaylibApi.GetFontDefault() : QuietNativeOutput.LoadFont(latinFile, BaseSize, latin);
         RaylibApi.SetTextureFilter(_latin.Texture, TextureFilter.Bilinear);
     }
 
@@ -75,7 +75,7 @@ internal sealed class GlyphFonts : IDisposable
         _fallbackStale = false;
         if (_hasFallback) RaylibApi.UnloadFont(_fallback);
         var codepoints = _fallbackCodepoints.ToArray();
-        _fallback = RaylibApi.LoadFontEx(_fallbackFile!, BaseSize, codepoints, codepoints.Length);
+        _fallback = QuietNativeOutput.LoadFont(_fallbackFile!, BaseSize, codepoints);
         RaylibApi.SetTextureFilter(_fallback.Texture, TextureFilter.Bilinear);
         _hasFallback = true;
     }

@@ -26,7 +26,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     {
         try
         {
-            RaylibApi.InitAudioDevice();
+            QuietNativeOutput.InitAudio();
             if (RaylibApi.IsAudioDeviceReady()) return new RaylibAudioDevice();
             Log.Warning("No audio device could be opened; sound is silent");
         }

@@ -1,3 +1,4 @@
+namespace Mirefen.Lua;
 
 /// <summary>
 /// Lets scripts call a static method with number and boolean parameters (at most three) and a number,

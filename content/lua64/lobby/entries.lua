@@ -1,0 +1,4 @@
+-- The feature screens the lobby lists, in order. Each is a stage class in the named module;
+-- `./mirefen run --screen NAME` opens one directly. One line per screen.
+return {
+}

@@ -1,0 +1,83 @@
+-- The lobby: the screen after login, with one button per feature screen.
+local Entries = require "lobby.entries"
+
+Lobby = { entries = Entries }
+
+ProcLobby = { __cname = "ProcLobby" }
+ProcLobby.__index = ProcLobby
+
+function ProcLobby.new()
+  return setmetatable({}, ProcLobby)
+end
+
+function Lobby.find(name)
+  for _, entry in ipairs(Entries) do
+    if entry.name == name then return entry end
+  end
+  return nil
+end
+
+function Lobby.names()
+  local names = {}
+  for i, entry in ipairs(Entries) do names[i] = entry.name end
+  return names
+end
+
+-- Opens a feature screen by its lobby name; false (and an error line) for a name the lobby lacks.
+function Lobby.open(name)
+  local entry = Lobby.find(name)
+  if not entry then
+    local known = table.concat(Lobby.names(), ", ")
+    print(string.format("lobby: no screen \"%s\" (screens: %s)", tostring(name), known == "" and "none" or known))
+    return false
+  end
+  require(entry.module)
+  print("lobby: opening " .. entry.name)
+  AppFacade.gameManager:ChangeState(entry.state, nil, {})
+  return true
+end
+
+-- Back to the lobby from a feature screen.
+function Lobby.Back()
+  AppFacade.gameManager:ChangeState("ProcLobby", nil, {})
+end
+
+-- A "Back" button in the top-left corner of a feature screen.
+function Lobby.BackButton(screen)
+  local button = ScriptUi.Button(screen, "BackButton", "Back", 90, 44, 150, 56)
+  button.onClick:AddListener(function() Lobby.Back() end)
+  return button
+end
+
+local COLUMNS, WIDTH, HEIGHT, GAP = 3, 340, 84, 28
+
+function ProcLobby:onBegin(params)
+  local screen = ScriptUi.Screen("LobbyScreen", 10)
+  self.screen = screen
+  ScriptUi.Box(screen, "Backdrop", 640, 360, 1280, 720, "#1B2A41")
+  ScriptUi.Label(screen, "Title", "Lobby", 640, 90, 1100, 80, 56, "#FFD966")
+  local who = Session and Session.name and string.format("Player %s", Session.name) or "Not logged in"
+  self.player = ScriptUi.Label(screen, "Player", who, 640, 150, 1100, 36, 26, "#C9D6E8")
+  local rows = math.max(1, math.ceil(#Entries / COLUMNS))
+  local top = 360 - ((rows - 1) * (HEIGHT + GAP)) / 2 + 20
+  for i, entry in ipairs(Entries) do
+    local column = (i - 1) % COLUMNS
+    local row = math.floor((i - 1) / COLUMNS)
+    local inRow = math.min(COLUMNS, #Entries - row * COLUMNS)
+    local x = 640 + (column - (inRow - 1) / 2) * (WIDTH + GAP)
+    local y = top + row * (HEIGHT + GAP)
+    local button = ScriptUi.Button(screen, "Entry_" .. entry.name, entry.title, x, y, WIDTH, HEIGHT)
+    button.onClick:AddListener(function() Lobby.open(entry.name) end)
+  end
+  if #Entries == 0 then
+    ScriptUi.Label(screen, "Empty", "No feature screens yet", 640, 360, 1100, 40, 30, "#C9D6E8")
+  end
+  EVTM.dispatch("lobby_shown", #Entries)
+end
+
+function ProcLobby:onEnd()
+  if self.screen then Objects.Destroy(self.screen) end
+  self.screen = nil
+end
+
+return Lobby

@@ -1,0 +1,106 @@
+using System.Security.Cryptography;
+
+namespace Mirefen.Packer;
+
+public sealed record PublishOptions
+{
+    /// <summary>A packer output folder (what <c>./mirefen pack --out</c> wrote).</summary>
+    public required string PackDir { get; init; }
+
+    /// <summary>The public base address the update root will be served from ("https://cdn.example.com/game").</summary>
+    public required string HostUrl { get; init; }
+
+    /// <summary>The update root to write: resource2.php, answers/, packages/.</summary>
+    public required string OutDir { get; init; }
+
+    /// <summary>The private signing key (PEM).</summary>
+    public required string KeyFile { get; init; }
+
+    /// <summary>The newest application build the answers name; older clients are sent to <see cref="StoreUrl"/>.</summary>
+    public int ApkVersion { get; init; }
+
+    public string StoreUrl { get; init; } = string.Empty;
+
+    public Action<string> Report { get; init; } = Console.WriteLine;
+}
+
+public sealed record PublishResult(int CurrentVersion, IReadOnlyList<string> Packages, int Answers);
+
+/// <summary>
+/// Turns packer output into an update root that <c>./mirefen serve</c> or any static web server serves:
+/// the packages, and a signed answer for every earlier version, so a client several versions behind
+/// gets the chain of patches (or the full package) it needs. Files are copied beside their final names
+/// and moved into place, and an unchanged package is not copied again, so publishing into a live root
+/// never shows a client a half-written file.
+/// </summary>
+public static class Publisher
+{
+    public static PublishResult Publish(PublishOptions options)
+    {
+        var pack = Path.GetFullPath(options.PackDir);
+        var root = Path.GetFullPath(options.OutDir);
+        if (!Uri.TryCreate(options.HostUrl, UriKind.Absolute, out var host) || (host.Scheme != Uri.UriSchemeHttp && host.Scheme != Uri.UriSchemeHttps))
+            throw new ArgumentException($"--host must be an absolute http or https address, not \"{options.HostUrl}\"");
+        var history = VersionHistory.Load(pack);
+        var current = history.Latest?.Version
+                      ?? throw new InvalidDataException($"{pack} holds no packed version (run ./mirefen pack --out {options.PackDir} first)");
+        var source = Path.Combine(pack, Packer.PackagesFolder);
+        if (!Directory.Exists(source)) throw new InvalidDataException($"{source} does not exist: {pack} is not a packer output folder");
+        if (IsSameOrInside(root, pack) || IsSameOrInside(pack, root))
+            throw new ArgumentException($"the update root {root} must lie outside the packer output {pack}, and the other way round");
+        using var key = LoadKey(options.KeyFile);
+
+        var target = Path.Combine(root, UpdateAnswers.PackagesFolder);
+        Directory.CreateDirectory(target);
+        var packages = Directory.GetFiles(source, "*.zip").Order(StringComparer.Ordinal).ToList();
+        foreach (var package in packages) CopyIfChanged(package, Path.Combine(target, Path.GetFileName(package)), options.Report);
+
+        var baseUrl = host.AbsoluteUri.TrimEnd('/') + "/" + UpdateAnswers.PackagesFolder;
+        UpdateAnswers.WriteAll(root, new UpdateAnswerSettings
+        {
+            PackageBaseUrl = baseUrl,
+            CurrentVersion = current,
+            ApkVersion = options.ApkVersion,
+            UpdateUrl = options.StoreUrl,
+        }, key);
+        var answers = Directory.GetFiles(Path.Combine(root, UpdateAnswers.AnswersFolder), "resversion-*.json").Length;
+        options.Report($"publish: version {current}, {packages.Count} packages, {answers} answers, packages at {baseUrl} -> {root}");
+        return new PublishResult(current, packages.Select(Path.GetFileName).ToList()!, answers);
+    }
+
+    private static ECDsa LoadKey(string keyFile)
+    {
+        if (!File.Exists(keyFile)) throw new FileNotFoundException($"the signing key {Path.GetFullPath(keyFile)} does not exist (./mirefen keygen makes one)");
+        try
+        {
+            return UpdateAnswers.LoadSigningKey(keyFile);
+        }
+        catch (Exception e) when (e is CryptographicException or ArgumentException)
+        {
+            throw new InvalidDataException($"{Path.GetFullPath(keyFile)} is not a PEM private key: {e.Message}");
+        }
+    }
+
+    private static void CopyIfChanged(string from, string to, Action<string> report)
+    {
+        if (File.Exists(to) && SameBytes(from, to)) return;
+        var partial = to + ".writing";
+        File.Copy(from, partial, overwrite: true);
+        File.Move(partial, to, overwrite: true);
+        report($"publish: {Path.GetFileName(to)} ({new FileInfo(to).Length} bytes)");
+    }
+
+    private static bool SameBytes(string a, string b)
+    {
+        if (new FileInfo(a).Length != new FileInfo(b).Length) return false;
+        using var first = File.OpenRead(a);
+        using var second = File.OpenRead(b);
+        return MD5.HashData(first).AsSpan().SequenceEqual(MD5.HashData(second));
+    }
+
+    private static bool IsSameOrInside(string path, string folder)
+    {
+        var relative = Path.GetRelativePath(folder, path);
+        return relative == "." || (!relative.StartsWith("..", StringComparison.Ordinal) && !Path.IsPathRooted(relative));
+    }
+}
