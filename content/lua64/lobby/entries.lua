@@ -1,4 +1,6 @@
 -- The feature screens the lobby lists, in order. Each is a stage class in the named module;
 -- `./mirefen run --screen NAME` opens one directly. One line per screen.
 return {
+  { name = "voice", title = "Voice", module = "screens.voice", state = "ProcVoice" },
+  { name = "profile", title = "Profile", module = "screens.profile", state = "ProcProfile" },
 }
