@@ -26,6 +26,9 @@ public sealed record ClientOptions
     /// <summary>The phone the desktop plays: android (default), ios or desktop.</summary>
     public Engine.Settings.DevicePlatform Platform { get; init; } = Engine.Settings.DevicePlatform.Android;
 
+    /// <summary>HOST:PORT of a game server to use instead of the sample one this run would start.</summary>
+    public string? GameServer { get; init; }
+
     /// <summary>A sound file played as the microphone.</summary>
     public string? Microphone { get; init; }
 

@@ -48,6 +48,7 @@ public static class ClientRunner
         }
         ApplyPlatform(options);
         using var servers = StartServers(options);
+        if (options.GameServer is { } gameServer) UseGameServer(gameServer);
         UseInstalledPackage(options.Package ?? servers.PackagePath);
         LoadManager.Reset(); // capture this run's persistent folder, also for a second client in one process
         if (!options.Headless) AudioDevice.Current = RaylibAudioDevice.TryOpen();
@@ -73,6 +74,15 @@ public static class ClientRunner
         Microphone.SoundFile = options.Microphone is null ? null : Path.GetFullPath(options.Microphone);
         AccountChooser.Answer = options.Account;
         if (options.Platform != DevicePlatform.Android) Log.Info($"Playing the {options.Platform} platform");
+    }
+
+    private static void UseGameServer(string address)
+    {
+        var colon = address.LastIndexOf(':');
+        if (colon <= 0 || !int.TryParse(address[(colon + 1)..], out var port) || port is <= 0 or > 65535)
+            throw new ArgumentException($"--game-server takes HOST:PORT, not \"{address}\"");
+        Host.Network.GameServerAddress.host = address[..colon];
+        Host.Network.GameServerAddress.port = port;
     }
 
     private static void EmptyDataFolder()

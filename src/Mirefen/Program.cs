@@ -18,6 +18,7 @@ var throttle = new Option<long>("--throttle") { Description = "the sample update
 var reachability = new Option<string?>("--reachability") { Description = "the network the device is on: none, local or carrier" };
 var screenshotAt = new Option<string?>("--screenshot-at") { Description = "STAGE:FILE (or STAGE+FRAMES:FILE): save the window as PNG when that stage begins (or that many frames later)" };
 var platform = new Option<string>("--platform") { Description = "the phone the desktop plays: android, ios or desktop", DefaultValueFactory = _ => "android" };
+var gameServer = new Option<string?>("--game-server") { Description = "HOST:PORT of the game server to play on (default: the sample server this run starts)" };
 var microphone = new Option<string?>("--microphone") { Description = "FILE.wav: play a sound file as the microphone" };
 var notch = new Option<bool>("--notch") { Description = "the played phone's screen has a display notch" };
 var account = new Option<string?>("--account") { Description = "answer the account chooser without a person: an account name, or cancel" };
@@ -43,6 +44,7 @@ ClientOptions Read(ParseResult r, bool editor) => new()
     Reachability = ReachabilityOption.Parse(r.GetValue(reachability)),
     ScreenshotAt = r.GetValue(screenshotAt),
     Platform = PlatformOption.Parse(r.GetValue(platform)),
+    GameServer = r.GetValue(gameServer),
     Microphone = r.GetValue(microphone),
     Notch = r.GetValue(notch),
     Account = r.GetValue(account),
@@ -53,7 +55,7 @@ ClientOptions Read(ParseResult r, bool editor) => new()
 
 Command ClientCommand(string name, string description, bool editor)
 {
-    var command = new Command(name, description) { headless, frames, dataDir, screenshot, debugOverlay, logLevel, untilStage, showResources, package, updateUrl, fresh, noServers, throttle, reachability, screenshotAt, platform, microphone, notch, account, dialogAnswers, screen };
+    var command = new Command(name, description) { headless, frames, dataDir, screenshot, debugOverlay, logLevel, untilStage, showResources, package, updateUrl, fresh, noServers, throttle, reachability, screenshotAt, platform, gameServer, microphone, notch, account, dialogAnswers, screen };
     command.SetAction(r => ClientRunner.Run(Read(r, editor)));
     return command;
 }

@@ -34,6 +34,7 @@ function ProcVoice:onBegin(params)
 
   self.onVoice = Session.on(VOICE_MESSAGE, function(userID, body) self:Received(userID, body) end)
   self.onSent = Session.on(VOICE_SENT, function(_, body) self.status.text = "Sent to " .. tostring(body) .. " player(s)" end)
+  math.randomseed(os.time() + math.floor(os.clock() * 1000000))
   local name = Session.name or ("voice" .. tostring(math.random(1000, 9999)))
   Session.connect(name, function(ok, message)
     if not self.screen then return end

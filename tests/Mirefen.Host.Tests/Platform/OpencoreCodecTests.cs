@@ -1,5 +1,6 @@
 using Mirefen.Host.Platform;
 using Mirefen.Host.Services;
+using Mirefen.Tests.Shared;
 
 namespace Mirefen.Host.Tests.Platform;
 

@@ -2,6 +2,7 @@ using Mirefen.Engine.Audio;
 using Mirefen.Engine.Settings;
 using Mirefen.Host.Core;
 using Mirefen.Host.Platform;
+using Mirefen.Tests.Shared;
 
 namespace Mirefen.Host.Tests.Platform;
 

@@ -124,7 +124,7 @@ public static class FirebaseMessaging
         };
         link.Closed += reason =>
         {
-            Log.Warning("Push service connection ended: " + reason);
+            Log.Info("Push service connection ended: " + reason);
             lock (Gate) _link = null;
         };
         var (_, token) = await link.AskAsync(PlatformMessages.PushRegister, []);

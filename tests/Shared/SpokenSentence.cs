@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Mirefen.Host.Tests.Platform;
+namespace Mirefen.Tests.Shared;
 
 /// <summary>A sentence spoken by espeak-ng, resampled to 8000 Hz mono 16-bit by sox: real speech for the codec.</summary>
 internal static class SpokenSentence
