@@ -190,7 +190,8 @@ public static partial class OpencoreCodec
         {
             _missingReported = true;
             var asked = Environment.GetEnvironmentVariable(LibraryVariable);
-            Log.Error($"AMR codec: the native library \"{amr}\" ({asked ?? string.Join(" or ", DebianNames)}) is missing or incomplete: voice messages cannot be encoded or decoded. Install libopencore-amrnb0 ({e.Message})");
+            var what = e is EntryPointNotFoundException ? "lacks a function of the opencore-amr interface" : "cannot be loaded";
+            Log.Error($"AMR codec: the native library \"{amr}\" ({(string.IsNullOrEmpty(asked) ? string.Join(" or ", DebianNames) : asked)}) {what}: voice messages cannot be encoded or decoded (install libopencore-amrnb0)");
         }
         return false;
     }
