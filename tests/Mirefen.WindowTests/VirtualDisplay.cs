@@ -32,6 +32,9 @@ public sealed partial class VirtualDisplay : IDisposable
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetNativeVariable(string name, string value, int overwrite);
 
+    [LibraryImport("libc", EntryPoint = "unsetenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int UnsetNativeVariable(string name);
+
     public void Dispose()
     {
         if (_server is null) return;
@@ -45,5 +48,8 @@ public sealed partial class VirtualDisplay : IDisposable
             // Already gone.
         }
         _server.Dispose();
+        // The display is gone: the next fixture must start its own rather than find this one's name.
+        Environment.SetEnvironmentVariable("DISPLAY", null);
+        UnsetNativeVariable("DISPLAY");
     }
 }

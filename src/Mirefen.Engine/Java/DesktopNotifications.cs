@@ -77,19 +77,26 @@ public static class DesktopNotifications
         if (_bus is { } bus) _ = CloseAsync(bus, busId);
     }
 
-    /// <summary>Once per frame, from the frame loop: shows what is due, retires old notices.</summary>
+    /// <summary>Once per frame, from the frame loop: shows what is due, retires old notices. Allocates only when one is due.</summary>
     internal static void Pump()
     {
         if (Scheduled.Count == 0 && Notices.Count == 0) return;
         var now = Time.GameTime.realtimeSinceStartup;
-        Notices.RemoveAll(n => n.Until <= now);
-        if (Scheduled.Count == 0) return;
-        foreach (var (id, entry) in Scheduled.ToArray())
+        for (var i = Notices.Count - 1; i >= 0; i--)
+        {
+            if (Notices[i].Until <= now) Notices.RemoveAt(i);
+        }
+        string? due = null;
+        foreach (var (id, entry) in Scheduled)
         {
             if (entry.Due > now) continue;
-            Scheduled.Remove(id);
-            Show(id, Title, entry.Body);
+            due = id;
+            break;
         }
+        if (due is null) return;
+        var body = Scheduled[due].Body;
+        Scheduled.Remove(due);
+        Show(due, Title, body);
     }
 
     /// <summary>Shows a notification now: on the session bus if there is one, else in the window.</summary>

@@ -79,12 +79,7 @@ public static partial class OpencoreCodec
                         fixed (byte* frame = EncodeProcessBuffer)
                             written = Encoder_Interface_Encode(state, mode, input, frame, 0);
                         if (written <= 0) return Fail($"the AMR encoder refused the frame at sample {i} (mode {mode})");
-                        if (EncodeOutputBuffer.Length - position < written)
-                        {
-                            var grown = new byte[EncodeOutputBuffer.Length * 2];
-                            Array.Copy(EncodeOutputBuffer, grown, position);
-                            EncodeOutputBuffer = grown;
-                        }
+                        MakeRoom(ref EncodeOutputBuffer, position, written);
                         Array.Copy(EncodeProcessBuffer, 0, EncodeOutputBuffer, position, written);
                         position += written;
                     }
@@ -137,12 +132,7 @@ public static partial class OpencoreCodec
                         fixed (byte* input = DecodeInputProcessBuffer)
                         fixed (short* frame = DecodeProcessBuffer)
                             Decoder_Interface_Decode(state, input, frame, 0);
-                        if (DecodeOutputBuffer.Length - produced < DECODE_PROCESS_BUFFER_SIZE)
-                        {
-                            var grown = new short[DecodeOutputBuffer.Length * 2];
-                            Array.Copy(DecodeOutputBuffer, grown, produced);
-                            DecodeOutputBuffer = grown;
-                        }
+                        MakeRoom(ref DecodeOutputBuffer, produced, DECODE_PROCESS_BUFFER_SIZE);
                         Array.Copy(DecodeProcessBuffer, 0, DecodeOutputBuffer, produced, DECODE_PROCESS_BUFFER_SIZE);
                         produced += DECODE_PROCESS_BUFFER_SIZE;
                         position += speech + 1;
@@ -175,6 +165,17 @@ public static partial class OpencoreCodec
         {
             return false;
         }
+    }
+
+    /// <summary>Doubles <paramref name="buffer"/> (keeping its first <paramref name="used"/> items) until <paramref name="needed"/> more fit.</summary>
+    private static void MakeRoom<T>(ref T[] buffer, int used, int needed)
+    {
+        if (buffer.Length - used >= needed) return;
+        var length = buffer.Length;
+        while (length - used < needed) length *= 2;
+        var grown = new T[length];
+        Array.Copy(buffer, grown, used);
+        buffer = grown;
     }
 
     private static bool Fail(string why)
