@@ -61,6 +61,22 @@ public sealed class RecorderManagerTests : IDisposable
     }
 
     [Fact]
+    public void Recording_frames_allocate_nothing()
+    {
+        var (host, recorder) = Started();
+        using (host)
+        {
+            recorder.BeginRecord();
+            host.Step(70); // past the first copied half: every path of the capture has run
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(120);
+            _ = recorder.GetMaxValume();
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(24000, recorder.recordPos);
+        }
+    }
+
+    [Fact]
     public void A_new_recording_starts_over_in_the_same_arrays()
     {
         var (host, recorder) = Started();
