@@ -80,13 +80,26 @@ public static class AccountChooser
         var row = y + 96;
         foreach (var account in Accounts)
         {
-            if (GuiControls.Button(new GuiRect(x + 24, row, boxW - 48, 44), account, text))
+            if (Button(new GuiRect(x + 24, row, boxW - 48, 44), account))
             {
                 Pick(account);
                 return;
             }
             row += 56;
         }
-        if (GuiControls.Button(new GuiRect(x + 24, row, boxW - 48, 44), "Cancel", text)) Pick(null);
+        if (Button(new GuiRect(x + 24, row, boxW - 48, 44), "Cancel")) Pick(null);
+    }
+
+    private static readonly Rgba ButtonColour = new(0x3C, 0x78, 0xD8);
+    private static readonly Rgba ButtonHover = new(0x5A, 0x90, 0xE6);
+    private static readonly GuiStyle CaptionStyle = new() { TextColor = Rgba.White, FontSize = 20 };
+
+    /// <summary>A button in the game's colours; true in the frame it is pressed.</summary>
+    private static bool Button(GuiRect rect, string caption)
+    {
+        var over = rect.Contains(GuiControls.Pointer.Position);
+        ImmediateGui.Box(rect, over ? ButtonHover : ButtonColour);
+        ImmediateGui.Label(new GuiRect(rect.X + 16, rect.Y + (rect.Height - CaptionStyle.FontSize) / 2, rect.Width - 32, CaptionStyle.FontSize), caption, CaptionStyle);
+        return over && GuiControls.Pointer.Pressed;
     }
 }

@@ -246,7 +246,7 @@ public sealed class DesktopOverlay : Component
 
     protected internal override void OnGuiPass()
     {
-        DesktopNotifications.Draw(TitleStyle, TextStyle);
         AccountChooser.Draw(TitleStyle, TextStyle);
+        DesktopNotifications.Draw(TitleStyle, TextStyle); // over the chooser's shade: a notice is never hidden
     }
 }
