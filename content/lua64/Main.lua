@@ -2,6 +2,7 @@
 EVTM = require "framework.evtm"
 LanModel = require "framework.lanmodel"
 Session = require "framework.session"
+ServerTime = require "framework.servertime"
 require "login.proclogin"
 require "lobby.proclobby"
 
@@ -9,6 +10,10 @@ function Main()
   print("Main: BundleID = " .. tostring(BundleID))
   -- `./mirefen run --screen NAME` opens a lobby entry directly.
   if LaunchScreen and LaunchScreen ~= "" then
+    -- A screen opened directly plays as the guest, as if the login button had been pressed.
+    Session.connect(require("login.texts").guestName, function(ok)
+      if ok then EVTM.dispatch("login_done", Session.session) end
+    end)
     if LaunchScreen == "lobby" then
       AppFacade.gameManager:ChangeState("ProcLobby", nil, {})
       return

@@ -8,7 +8,8 @@ using Mirefen.Engine.Web;
 namespace Mirefen.Engine;
 
 /// <summary>
-/// The one driver of the game. Each frame, in order: input; pending scene loads; start hooks; as many
+/// The one driver of the game. Each frame, in order: input (the devices' events and a scripted
+/// replay's, applied to <see cref="Input.InputState"/>); pending scene loads; start hooks; as many
 /// physics steps as the accumulated game time holds (each followed by routines waiting for it); web
 /// transfers (download handlers run here); the UI's pointer events; per-frame hooks; routines; late
 /// per-frame hooks; the UI draw list and the GUI pass; drawing (UI beneath GUI); end-of-frame routines;
@@ -17,6 +18,7 @@ namespace Mirefen.Engine;
 public sealed class FrameLoop : IDisposable
 {
     private readonly IClock _clock;
+    private readonly Input.InputQueue _input = new();
     private double _lastSeconds;
     private double _physicsDebt;
     private bool _focus = true;
@@ -30,6 +32,7 @@ public sealed class FrameLoop : IDisposable
         Application.Reset();
         Application.isPlaying = true;
         MainThread.Reset();
+        Input.InputState.Reset();
         World = new World();
         _lastSeconds = clock.Seconds;
     }
@@ -37,6 +40,9 @@ public sealed class FrameLoop : IDisposable
     public World World { get; }
 
     public IBackend Backend { get; }
+
+    /// <summary>A scripted-input replay whose events join the devices' own each frame, or null.</summary>
+    public Input.ScriptedInputPlayer? ScriptedInput { get; set; }
 
 
     /// <summary>Runs one frame with the time the clock has moved since the last one.</summary>
@@ -47,7 +53,11 @@ public sealed class FrameLoop : IDisposable
         _lastSeconds = now;
 
         Backend.BeginFrame();
-        GuiControls.Pointer = Backend.Pointer;
+        _input.Clear();
+        Backend.CollectInput(_input);
+        ScriptedInput?.Pump(now, _input);
+        Input.InputState.Apply(_input);
+        GuiControls.Pointer = Input.InputState.primaryPointer;
         SyncFocus();
         GameTime.BeginFrame(delta, now);
         Assets.AsyncOperation.CompletePending();
@@ -60,7 +70,7 @@ public sealed class FrameLoop : IDisposable
         RunPhysicsSteps();
         WebTransfers.Pump();
 
-        World.Ui.ProcessPointer(Backend.Pointer);
+        World.Ui.ProcessPointers(Input.InputState.fingerStates);
         World.RunFrameHooks();
         World.Routines.ResumeFrame();
         World.RunLateFrameHooks();

@@ -38,8 +38,19 @@ public sealed record ClientOptions
     /// <summary>Answers the account chooser without a person: an account name, or "cancel".</summary>
     public string? Account { get; init; }
 
+    /// <summary>The crash-report server, "HOST" or "HOST:PORT" (default: the sample report server of this run).</summary>
+    public string? ReportHost { get; init; }
+
+    /// <summary>Shifts the sample game server's clock so that its next day begins this many seconds after the start.</summary>
+    public int? ServerMidnightIn { get; init; }
+
+    /// <summary>Reload changed scripts and assets of the content folder while running.</summary>
+    public bool Watch { get; init; }
+
     /// <summary>A lobby entry to open directly after the scripts start, instead of the login screen.</summary>
     public string? Screen { get; init; }
+    /// <summary>A scripted-input file replayed into the client (docs/input.md).</summary>
+    public string? Input { get; init; }
 
     /// <summary>"STAGE:FILE": save the window when that stage begins.</summary>
     public string? ScreenshotAt { get; init; }

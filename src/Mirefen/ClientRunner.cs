@@ -5,6 +5,7 @@ using Mirefen.Engine.Audio;
 using Mirefen.Engine.Backends.Raylib;
 using Mirefen.Engine.Java;
 using Mirefen.Engine.Core;
+using Mirefen.Engine.Input;
 using Mirefen.Engine.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
@@ -25,6 +26,20 @@ public static class ClientRunner
         Directory.CreateDirectory(AppFolders.persistentDataPath);
         using var console = new ConsoleLogSink(options.LogLevel);
         using var file = new FileLogSink(Path.Combine(AppFolders.persistentDataPath, "logs", "mirefen.log"));
+
+        ScriptedInput? script = null;
+        if (options.Input is not null)
+        {
+            try
+            {
+                script = ScriptedInput.Load(options.Input);
+            }
+            catch (ScriptedInputException e)
+            {
+                Log.Error($"Scripted input refused: {e.Message}");
+                return 2;
+            }
+        }
 
         IBackend backend;
         try
@@ -49,6 +64,7 @@ public static class ClientRunner
         ApplyPlatform(options);
         using var servers = StartServers(options);
         if (options.GameServer is { } gameServer) UseGameServer(gameServer);
+        if (options.ReportHost is not null) Host.Services.CrashLogger.SetReportHost(options.ReportHost);
         UseInstalledPackage(options.Package ?? servers.PackagePath);
         LoadManager.Reset(); // capture this run's persistent folder, also for a second client in one process
         if (!options.Headless) AudioDevice.Current = RaylibAudioDevice.TryOpen();
@@ -56,10 +72,17 @@ public static class ClientRunner
         ProcInit.LaunchScreen = options.Screen;
 
         using var loop = new FrameLoop(backend, new RealClock());
+        if (script is not null) loop.ScriptedInput = new ScriptedInputPlayer(script);
         HostBoot.Boot(loop, options.Editor ? HostBoot.EditorStartScene : HostBoot.GameStartScene);
         if (options.DebugOverlay) new SceneObject("DebugOverlay").AddComponent<DebugOverlay>().sceneObject.KeepAlive();
 
-        var exitCode = RunFrames(loop, options);
+        if (options.Watch && !Directory.Exists(SampleServers.ContentFolder))
+        {
+            Log.Error($"--watch needs the content folder {Path.GetFullPath(SampleServers.ContentFolder)}; run from the repository");
+            return 2;
+        }
+        using var watcher = options.Watch ? ContentWatcher.Start(SampleServers.ContentFolder, WatchPackFolder) : null;
+        var exitCode = RunFrames(loop, options, watcher);
         loop.End();
         AudioDevice.Current.Dispose();
         AudioDevice.Current = new SilentAudioDevice();
@@ -103,9 +126,10 @@ public static class ClientRunner
             return new ServersHandle(null);
         // The battle editor asks no update server and plays no online game: it needs the content only.
         if (options.Editor) return new ServersHandle(null, SampleServers.PackSample(Environment.CurrentDirectory));
-        var servers = SampleServers.StartAsync(Environment.CurrentDirectory, options.Throttle).GetAwaiter().GetResult();
+        var servers = SampleServers.StartAsync(Environment.CurrentDirectory, options.Throttle, midnightIn: options.ServerMidnightIn).GetAwaiter().GetResult();
         Host.Update.UrlConfigSource.ServerUrlOverride = servers.UpdateUrl;
         Host.Network.GameServerAddress.port = servers.GamePort;
+        if (options.ReportHost is null) Host.Services.CrashLogger.SetReportHost(servers.ReportHost);
         return new ServersHandle(servers);
     }
 
@@ -130,7 +154,10 @@ public static class ClientRunner
         else Log.Warning($"No installed package at {InstalledPackage.archivePath}; run ./mirefen pack (or pass --package FILE)");
     }
 
-    private static int RunFrames(FrameLoop loop, ClientOptions options)
+    /// <summary>Where --watch packs the content (apart from the sample servers' versions).</summary>
+    public const string WatchPackFolder = "build/watch/pack";
+
+    private static int RunFrames(FrameLoop loop, ClientOptions options, ContentWatcher? watcher)
     {
         var limit = options.Frames ?? (options.UntilStage is not null ? 3600 : int.MaxValue);
         var (shotStage, shotDelay, shotFile) = SplitScreenshotAt(options.ScreenshotAt);
@@ -143,10 +170,12 @@ public static class ClientRunner
             if (options.Screenshot is not null && frame == limit - 1) loop.Backend.RequestScreenshot(options.Screenshot);
             pacer?.Wait();
             loop.RunFrame();
+            watcher?.Poll();
             var stage = AppFacade.gameManager?.CurrentStateName();
             var began = stage is not null && stage != lastStage;
             lastStage = stage ?? lastStage;
             if (began && stage == shotStage) shotFrame = frame + shotDelay;
+            if (began && loop.ScriptedInput is { } replay && stage == replay.Script.StartStage) replay.Begin();
             if (frame == shotFrame)
             {
                 // The frame after this one is drawn with the stage in place.

@@ -23,7 +23,11 @@ var microphone = new Option<string?>("--microphone") { Description = "FILE.wav: 
 var notch = new Option<bool>("--notch") { Description = "the played phone's screen has a display notch" };
 var account = new Option<string?>("--account") { Description = "answer the account chooser without a person: an account name, or cancel" };
 var dialogAnswers = new Option<string?>("--dialog-answers") { Description = "a file that answers the file dialogs in order (docs/file-dialogs.md)" };
+var reportHost = new Option<string?>("--report-host") { Description = "HOST[:PORT] of the crash-report server (default: the sample report server started for this run)" };
+var serverMidnightIn = new Option<int?>("--server-midnight-in") { Description = "SECONDS: shift the sample game server's clock so that its next day begins that soon" };
 var screen = new Option<string?>("--screen") { Description = "open this lobby entry directly (hall, playground, map, chat, heroes, effects, records, voice, profile…; lobby for the lobby itself)" };
+var input = new Option<string?>("--input") { Description = "replay a scripted-input file (timed presses, moves, keys, text; see docs/input.md)" };
+var watch = new Option<bool>("--watch") { Description = "pack content/ again when it changes and restart the scripts at their main script, without restarting the process" };
 var untilStage = new Option<string?>("--until-stage") { Description = "exit 0 once this stage begins, 1 if it is not reached within --frames" };
 
 ClientOptions Read(ParseResult r, bool editor) => new()
@@ -49,13 +53,17 @@ ClientOptions Read(ParseResult r, bool editor) => new()
     Notch = r.GetValue(notch),
     Account = r.GetValue(account),
     DialogAnswers = r.GetValue(dialogAnswers),
+    ReportHost = r.GetValue(reportHost),
+    ServerMidnightIn = r.GetValue(serverMidnightIn),
     Screen = r.GetValue(screen),
+    Input = r.GetValue(input),
+    Watch = r.GetValue(watch),
     Editor = editor,
 };
 
 Command ClientCommand(string name, string description, bool editor)
 {
-    var command = new Command(name, description) { headless, frames, dataDir, screenshot, debugOverlay, logLevel, untilStage, showResources, package, updateUrl, fresh, noServers, throttle, reachability, screenshotAt, platform, gameServer, microphone, notch, account, dialogAnswers, screen };
+    var command = new Command(name, description) { headless, frames, dataDir, screenshot, debugOverlay, logLevel, untilStage, showResources, package, updateUrl, fresh, noServers, throttle, reachability, screenshotAt, reportHost, serverMidnightIn, screen, input, watch, platform, gameServer, microphone, notch, account, dialogAnswers };
     command.SetAction(r => ClientRunner.Run(Read(r, editor)));
     return command;
 }

@@ -2,6 +2,7 @@ using Mirefen.Engine.Logging;
 using Mirefen.Host.Update;
 using Mirefen.Packer;
 using Mirefen.Server.Game;
+using Mirefen.Server.Reports;
 using Mirefen.Server.Update;
 
 namespace Mirefen;
@@ -19,8 +20,15 @@ public sealed class SampleServers : IAsyncDisposable
     public const string PackFolder = "build/sample/pack";
     public const string SecondVersionFolder = "build/sample/content-v2";
 
+    /// <summary>The crash reports of sample runs, kept across runs.</summary>
+    public const string ReportDatabase = "build/sample/reports.db";
+
+    /// <summary>Seconds between the sample game server's server-time heartbeats.</summary>
+    public const int HeartbeatSeconds = 5;
+
     private UpdateServer? _update;
     private GameServer? _game;
+    private ReportServer? _reports;
     private string _root = "";
     private string _pack = "";
     private int _version;
@@ -30,6 +38,19 @@ public sealed class SampleServers : IAsyncDisposable
     public string PackagePath { get; private set; } = "";
 
     public int GamePort => _game!.Port;
+
+    public ReportServer Reports => _reports!;
+
+    /// <summary>The crash-report server's "HOST:PORT".</summary>
+    public string ReportHost => "127.0.0.1:" + _reports!.Port;
+
+    /// <summary>The sample game server's options: a heartbeat, and the clock shifted when asked.</summary>
+    public static GameServerOptions GameOptions(int port, int? midnightIn) => new()
+    {
+        Port = port,
+        HeartbeatSeconds = HeartbeatSeconds,
+        ClockOffset = midnightIn is { } seconds ? GameServerOptions.MidnightIn(seconds) : TimeSpan.Zero,
+    };
 
     /// <summary>Every request the update server answered, oldest first.</summary>
     public IReadOnlyList<UpdateRequestRecord> UpdateRequests => _update!.Requests;
@@ -41,17 +62,22 @@ public sealed class SampleServers : IAsyncDisposable
     /// <param name="throttle">Bytes per second for package bodies (0: full speed), so progress can be watched.</param>
     /// <param name="updateUrls">Where the update server listens (a free loopback port by default).</param>
     /// <param name="gamePort">The game server's port (0: a free one).</param>
-    public static async Task<SampleServers> StartAsync(string root, long throttle = 0, string updateUrls = "http://127.0.0.1:0", int gamePort = 0)
+    /// <param name="midnightIn">Seconds until the game server's next day (its clock is shifted), or null for the real time.</param>
+    /// <param name="reports">The crash-report server; by default the sample's own file on port 20080, or a free port when that is taken.</param>
+    public static async Task<SampleServers> StartAsync(string root, long throttle = 0, string updateUrls = "http://127.0.0.1:0", int gamePort = 0,
+        int? midnightIn = null, ReportServerOptions? reports = null)
     {
         var pack = Path.Combine(root, PackFolder);
         var result = PackBothVersions(root, pack);
         var servers = new SampleServers { _root = root, _pack = pack, _version = result.Version, PackagePath = result.PackagePath };
         servers._update = await UpdateServer.StartAsync(new UpdateServerOptions { Root = pack, Urls = updateUrls, ThrottleBytesPerSecond = throttle });
         servers.WriteAnswers();
-        servers._game = new GameServer(new GameServerOptions { Port = gamePort });
+        servers._game = new GameServer(GameOptions(gamePort, midnightIn));
         servers._game.Start();
         Commands.GameServerAddressFile.Write(root, "127.0.0.1", servers._game.Port);
+        servers._reports = reports is null ? await StartReportServer(Path.Combine(root, ReportDatabase)) : await ReportServer.StartAsync(reports);
         Log.Info($"Sample servers: updates on {servers.UpdateUrl}, game on 127.0.0.1:{servers.GamePort}, content version {result.Version}");
+        Log.Info($"Crash reports: {servers._reports.BaseUrl}{ReportServer.PagePath}");
         return servers;
     }
 
@@ -122,8 +148,22 @@ public sealed class SampleServers : IAsyncDisposable
         }
     }
 
+    /// <summary>On the usual port when it is free (another run may hold it), else on any free one.</summary>
+    private static async Task<ReportServer> StartReportServer(string database)
+    {
+        try
+        {
+            return await ReportServer.StartAsync(new ReportServerOptions { DatabasePath = database });
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException)
+        {
+            return await ReportServer.StartAsync(new ReportServerOptions { DatabasePath = database, Port = 0 });
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
+        if (_reports is not null) await _reports.DisposeAsync();
         if (_game is not null)
         {
             Commands.GameServerAddressFile.Delete(_root, _game.Port);

@@ -31,6 +31,8 @@ public sealed class TestHost : IDisposable
         Device.platform = DevicePlatform.Android;
         DesktopOpener.Launch = false;
         Log.MessageLogged += Capture;
+        // Test errors are reported to a closed port rather than to whatever report server this machine runs.
+        Host.Services.CrashLogger.SetReportHost("127.0.0.1:9");
         Loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
         AppFacade.Reset();
         HostBoot.RegisterComponentTypes();
@@ -68,17 +70,21 @@ public sealed class TestHost : IDisposable
     }
 
     /// <summary>Writes the installed package with these files under "assets/data/".</summary>
-    public void WritePackage(params (string Path, string Text)[] files)
+    public void WritePackage(params (string Path, string Text)[] files) =>
+        WritePackageBytes([.. files.Select(f => (f.Path, System.Text.Encoding.UTF8.GetBytes(f.Text)))]);
+
+    /// <summary>Writes the installed package with these files (any bytes) under "assets/data/".</summary>
+    public void WritePackageBytes(params (string Path, byte[] Bytes)[] files)
     {
         PackageArchive.ForgetAll();
         Directory.CreateDirectory(Path.GetDirectoryName(InstalledPackage.archivePath)!);
         using (var zip = System.IO.Compression.ZipFile.Open(InstalledPackage.archivePath, System.IO.Compression.ZipArchiveMode.Create))
         {
-            foreach (var (path, text) in files)
+            foreach (var (path, bytes) in files)
             {
                 var entry = zip.CreateEntry("assets/data/" + path, System.IO.Compression.CompressionLevel.NoCompression);
-                using var writer = new StreamWriter(entry.Open());
-                writer.Write(text);
+                using var stream = entry.Open();
+                stream.Write(bytes);
             }
         }
         LoadManager.Reset();

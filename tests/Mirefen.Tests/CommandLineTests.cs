@@ -30,6 +30,17 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("~GameManager was destroyed", log);
     }
 
+    [Fact]
+    public void A_malformed_input_file_is_refused_at_start_with_its_line_number()
+    {
+        var file = Path.Combine(_folder, "bad.input");
+        File.WriteAllText(file, "0.5 press 10 10\n+0.1 move ten 10\n");
+        var (exitCode, output) = Run("run", "--headless", "--frames", "5", "--no-servers", "--data-dir", _folder, "--input", file);
+        Assert.Equal(2, exitCode);
+        Assert.Contains($"{file}:2: x 'ten' is not a number", output);
+        Assert.DoesNotContain("ProcUpdateClient onBegin", output);
+    }
+
     private static (int ExitCode, string Output) Run(params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };

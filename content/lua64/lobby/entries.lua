@@ -1,6 +1,7 @@
 -- The feature screens the lobby lists, in order. Each is a stage class in the named module;
 -- `./mirefen run --screen NAME` opens one directly. One line per screen.
 return {
+  { name = "records", title = "Records", module = "screens.records", state = "ProcRecords" },
   { name = "voice", title = "Voice", module = "screens.voice", state = "ProcVoice" },
   { name = "profile", title = "Profile", module = "screens.profile", state = "ProcProfile" },
 }

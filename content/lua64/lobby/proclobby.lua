@@ -58,6 +58,7 @@ function ProcLobby:onBegin(params)
   ScriptUi.Label(screen, "Title", "Lobby", 640, 90, 1100, 80, 56, "#FFD966")
   local who = Session and Session.name and string.format("Player %s", Session.name) or "Not logged in"
   self.player = ScriptUi.Label(screen, "Player", who, 640, 150, 1100, 36, 26, "#C9D6E8")
+  ProcLobby.current = self
   local rows = math.max(1, math.ceil(#Entries / COLUMNS))
   local top = 360 - ((rows - 1) * (HEIGHT + GAP)) / 2 + 20
   for i, entry in ipairs(Entries) do
@@ -72,10 +73,19 @@ function ProcLobby:onBegin(params)
   if #Entries == 0 then
     ScriptUi.Label(screen, "Empty", "No feature screens yet", 640, 360, 1100, 40, 30, "#C9D6E8")
   end
+  ServerTime.Show(screen)
   EVTM.dispatch("lobby_shown", #Entries)
 end
 
+-- A login that completes while the lobby is shown (a screen opened directly logs in as the guest).
+EVTM.addListener("login_done", function()
+  local lobby = ProcLobby.current
+  if lobby and lobby.player and Session.name then lobby.player.text = string.format("Player %s", Session.name) end
+end)
+
 function ProcLobby:onEnd()
+  ProcLobby.current = nil
+  ServerTime.Hide()
   if self.screen then Objects.Destroy(self.screen) end
   self.screen = nil
 end

@@ -26,6 +26,9 @@ public abstract class AsyncOperation
     /// <summary>Operations started and not yet completed on the main thread.</summary>
     public static int InFlight => Volatile.Read(ref _inFlight);
 
+    /// <summary>Operations whose worker part has finished, waiting for the main thread's completion point.</summary>
+    public static int WaitingForCompletion => WorkerDone.Count;
+
     protected void SetProgress(float value) => _progress = value;
 
     /// <summary>Runs <see cref="RunOnWorker"/> on the thread pool; any exception there becomes a failed completion.</summary>

@@ -16,10 +16,14 @@ public interface IBackend : IDisposable
     /// <summary>Whether the window has the input focus (always true headless).</summary>
     bool HasFocus { get; }
 
+    /// <summary>Finger 0 (the mouse) as this frame sampled it.</summary>
     PointerState Pointer { get; }
 
     /// <summary>Reads input and window events for the frame about to run.</summary>
     void BeginFrame();
+
+    /// <summary>Adds the input events the devices produced since the last frame, in order (after <see cref="BeginFrame"/>).</summary>
+    void CollectInput(Input.InputQueue queue);
 
     /// <summary>Draws the frame: the scene's drawables, then the GUI draw list on top.</summary>
     void Present(GuiDrawList gui);
@@ -31,7 +35,7 @@ public interface IBackend : IDisposable
     bool RequestScreenshot(string path);
 }
 
-/// <summary>The primary pointer (mouse or first touch) in window pixels.</summary>
+/// <summary>The primary pointer (mouse or first touch) in window pixels, as sampled in one frame.</summary>
 public struct PointerState
 {
     public Vector2 Position;

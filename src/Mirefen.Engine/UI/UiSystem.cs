@@ -156,10 +156,10 @@ public sealed class UiSystem
         }
     }
 
-    /// <summary>Runs the frame's pointer events: lays out, finds what is under the pointer, delivers.</summary>
-    internal void ProcessPointer(PointerState state)
+    /// <summary>Runs the frame's pointer events for every finger: lays out, finds what is under each, delivers.</summary>
+    internal void ProcessPointers(ReadOnlySpan<Input.FingerState> fingers)
     {
         UpdateLayout();
-        Pointer.Process(state);
+        Pointer.Process(fingers);
     }
 }

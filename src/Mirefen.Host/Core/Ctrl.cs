@@ -37,9 +37,11 @@ public class Ctrl
             var scripted = AppFacade.luaManager is { HasState: true } lua ? lua.CreateScriptStage(type) : null;
             if (scripted is not null) return scripted;
         }
-        catch (Exception)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             // A script class that fails to build counts as absent: the host stage of that name stands in.
+            // Said in the log, so that a script's mistake is not silently replaced.
+            Log.Error($"Stage \"{type}\": the script class could not be built ({e.Message}); {(m_ProcDict.ContainsKey(type) ? "the host stage stands in" : "no stage of that name")}");
         }
         return m_ProcDict.GetValueOrDefault(type);
     }

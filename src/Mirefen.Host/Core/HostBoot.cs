@@ -29,6 +29,7 @@ public static class HostBoot
         ComponentTypes.Register<DebugOverlay>();
         ComponentTypes.Register<LogViewer>();
         ComponentTypes.Register<Platform.PlatformUtilsSharp>();
+        ComponentTypes.Register<Services.CrashLogger>();
         LoadingScreenComponents.Register();
     }
 

@@ -50,6 +50,8 @@ public class LuaManager : Manager
             lua = null;
         }
         StopAllRoutines();
+        // Scripts opened them; the data folder may be rewritten (an update) before the next state opens them again.
+        Services.SqliteDatabase.CloseAll();
     }
 
     public void LuaGC() => lua?.Collect();

@@ -15,6 +15,7 @@ public static class ScriptBindings
     public static void Register(LuaState state)
     {
         state.RegisterMarked(typeof(ScriptBindings).Assembly);
+        state.AllowImportMarked(typeof(ScriptBindings).Assembly);
         state.Register<SceneObject>();
         state.Register<Component>();
         state.Register(typeof(GameTime));

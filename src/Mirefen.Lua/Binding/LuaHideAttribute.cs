@@ -11,3 +11,11 @@ public sealed class LuaExposeAttribute : Attribute
 {
     public string? Name { get; init; }
 }
+
+/// <summary>
+/// Lets scripts reach a type through <c>import</c> although it has no registration of its own: its
+/// members are looked up by reflection when a script first imports it, never when a script calls.
+/// Hosts may also allow types with <see cref="LuaState.AllowImport(Type)"/>.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct | AttributeTargets.Enum)]
+public sealed class LuaImportableAttribute : Attribute;

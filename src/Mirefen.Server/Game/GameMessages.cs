@@ -9,4 +9,10 @@ public static class GameMessages
     public const int EchoAnswer = 1004;
     public const int ChatRequest = 1005;
     public const int ChatMessage = 1006;
+
+    /// <summary>Asks for the server time; answered with <see cref="ServerTime"/>.</summary>
+    public const int TimeRequest = 2100;
+
+    /// <summary>The server time in Unix seconds (decimal text): the answer to a request, and the heartbeat.</summary>
+    public const int ServerTime = 2101;
 }

@@ -24,7 +24,10 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     public GameServer(GameServerOptions? options = null)
     {
         Options = options ?? new GameServerOptions();
+        _clock = new ServerClock(Options);
     }
+
+    private readonly ServerClock _clock;
 
     public GameServerOptions Options { get; }
 
@@ -48,6 +51,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         _listener = listener;
         Port = ((IPEndPoint)listener.LocalEndPoint!).Port;
         _accepting = AcceptLoopAsync(listener);
+        _clock.Start(() => _connections.Values);
         Log.Info($"game server: listening on {Options.Address}:{Port}");
         return Port;
     }
@@ -58,6 +62,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         var listener = _listener;
         if (listener is null) return;
         _listener = null;
+        _clock.Dispose();
         listener.Dispose();
         if (_accepting is not null) await _accepting;
         foreach (var connection in _connections.Values) connection.Close("server stopping");
@@ -81,10 +86,13 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
                     Interlocked.Increment(ref _nextUserID), request.roomID);
                 from.Login = login;
                 Log.Info($"game server: connection {from.Id} logged in as \"{login.Name}\", user {login.UserID}, room {login.RoomID}");
-                from.Send(Answer(request, GameMessages.LoginAnswer, login.UserID), body);
+                from.Send(Answer(request, GameMessages.LoginAnswer, login.UserID), _clock.LoginBody(body));
                 break;
             case GameMessages.EchoRequest:
                 from.Send(Answer(request, GameMessages.EchoAnswer, from.Login?.UserID ?? 0), body);
+                break;
+            case GameMessages.TimeRequest:
+                _clock.AnswerTime(from, request);
                 break;
             case GameMessages.ChatRequest:
                 Chat(from, request, body);

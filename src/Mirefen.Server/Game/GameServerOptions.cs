@@ -14,4 +14,17 @@ public sealed record GameServerOptions
 
     /// <summary>Largest payload a client may announce; a larger one closes that client's connection.</summary>
     public int MaxPayloadLength { get; init; } = FrameFormat.DefaultMaxPayloadLength;
+
+    /// <summary>Added to the real time to give the server's clock (so that a day change can be brought near).</summary>
+    public TimeSpan ClockOffset { get; init; }
+
+    /// <summary>Seconds between server-time heartbeats to logged-in connections; 0 sends none.</summary>
+    public int HeartbeatSeconds { get; init; }
+
+    /// <summary>The clock offset that puts the server's next midnight (UTC) this many seconds from now.</summary>
+    public static TimeSpan MidnightIn(int seconds)
+    {
+        var now = DateTimeOffset.UtcNow;
+        return now.Date.AddDays(1).AddSeconds(-seconds) - now.UtcDateTime;
+    }
 }

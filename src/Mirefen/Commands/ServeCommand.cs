@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Mirefen.Server.Game;
 using Mirefen.Engine.Logging;
+using Mirefen.Server.Reports;
 using Mirefen.Server.Update;
 
 namespace Mirefen.Commands;
@@ -17,15 +18,19 @@ public static class ServeCommand
         var urls = new Option<string>("--urls") { Description = "where to listen", DefaultValueFactory = _ => UpdateServerOptions.DefaultUrls };
         var throttle = new Option<long>("--throttle") { Description = "BYTES_PER_SECOND: slow package bodies down to this rate (0: full speed)" };
         var gamePort = new Option<int?>("--game-port") { Description = "also run the sample game server on this TCP port" };
-        var command = new Command("serve", "run the update server and the sample game server") { root, urls, throttle, gamePort };
-        command.SetAction((r, cancel) => RunAsync(r.GetValue(root), r.GetValue(urls)!, r.GetValue(throttle), r.GetValue(gamePort), cancel));
+        var midnightIn = new Option<int?>("--server-midnight-in") { Description = "SECONDS: shift the game server's clock so that its next day begins that soon" };
+        var report = ReportOptions.Create();
+        var command = new Command("serve", "run the update server, the crash-report server and the sample game server") { root, urls, throttle, gamePort, midnightIn };
+        report.AddTo(command);
+        command.SetAction((r, cancel) => RunAsync(r.GetValue(root), r.GetValue(urls)!, r.GetValue(throttle), r.GetValue(gamePort), r.GetValue(midnightIn), report.Read(r), cancel));
         return command;
     }
 
-    private static async Task<int> RunAsync(string? root, string urls, long throttle, int? gamePort, CancellationToken cancel)
+    private static async Task<int> RunAsync(string? root, string urls, long throttle, int? gamePort, int? midnightIn, ReportServerOptions? report, CancellationToken cancel)
     {
         using var console = new ConsoleLogSink(LogLevel.Info);
-        if (root is null) return await ServeSampleAsync(urls, throttle, gamePort, cancel);
+        if (report is null) return 1;
+        if (root is null) return await ServeSampleAsync(urls, throttle, gamePort, midnightIn, report, cancel);
         if (!Directory.Exists(root))
         {
             Log.Error($"The update folder {Path.GetFullPath(root)} does not exist (see docs/update-protocol.md for its layout).");
@@ -37,7 +42,8 @@ public static class ServeCommand
             return 1;
         }
         await using var server = await UpdateServer.StartAsync(new UpdateServerOptions { Root = root, Urls = urls, ThrottleBytesPerSecond = throttle }, cancel);
-        await using var game = gamePort is { } port ? new GameServer(new GameServerOptions { Port = port }) : null;
+        await using var reports = await ReportServer.StartAsync(report, cancel);
+        await using var game = gamePort is { } port ? new GameServer(SampleServers.GameOptions(port, midnightIn)) : null;
         if (game is not null) GameServerAddressFile.Write(Environment.CurrentDirectory, "127.0.0.1", game.Start());
         try
         {
@@ -49,7 +55,7 @@ public static class ServeCommand
         return 0;
     }
 
-    private static async Task<int> ServeSampleAsync(string urls, long throttle, int? gamePort, CancellationToken cancel)
+    private static async Task<int> ServeSampleAsync(string urls, long throttle, int? gamePort, int? midnightIn, ReportServerOptions report, CancellationToken cancel)
     {
         var repository = Directory.GetCurrentDirectory();
         if (!SampleServers.Available(repository))
@@ -57,8 +63,8 @@ public static class ServeCommand
             Log.Error($"No --root given and {repository} holds no sample content to serve; publish a root with ./mirefen publish and pass --root.");
             return 1;
         }
-        await using var servers = await SampleServers.StartAsync(repository, throttle, urls, gamePort ?? 0);
-        Log.Info($"Serving the sample: clients start with ./mirefen run --update-url {servers.UpdateUrl} --package {servers.PackagePath} --no-servers");
+        await using var servers = await SampleServers.StartAsync(repository, throttle, urls, gamePort ?? 0, midnightIn, report);
+        Log.Info($"Serving the sample: clients start with ./mirefen run --update-url {servers.UpdateUrl} --package {servers.PackagePath} --no-servers --report-host {servers.ReportHost}");
         try
         {
             await servers.WaitForShutdownAsync(cancel);

@@ -154,7 +154,8 @@ public sealed class BundleTests : IDisposable
     {
         var path = Write("async.assetpk", Sample());
         var open = AssetBundle.LoadFromFileAsync(path);
-        Thread.Sleep(50);
+        // The worker's part is over, yet the operation stays undone until the main thread's completion point.
+        Assert.True(SpinWait.SpinUntil(() => AsyncOperation.WaitingForCompletion > 0, TimeSpan.FromSeconds(10)));
         Assert.False(open.isDone);
         while (!open.isDone)
         {
@@ -166,8 +167,9 @@ public sealed class BundleTests : IDisposable
         var completed = 0;
         var load = bundle.LoadAssetAsync<Prefab>("panel");
         load.completed += _ => completed++;
-        Thread.Sleep(50);
+        Assert.True(SpinWait.SpinUntil(() => AsyncOperation.WaitingForCompletion > 0, TimeSpan.FromSeconds(10)));
         Assert.False(load.isDone);
+        Assert.Equal(0, completed);
         AsyncOperation.CompleteAllBlocking();
         Assert.Equal(1, completed);
         Assert.Same(bundle.LoadAsset<Prefab>("panel"), load.asset);

@@ -37,10 +37,11 @@ public class ScriptStageTests
     }
 
     [Theory]
-    [InlineData("ProcQuiet = { new = function() error('broken constructor') end }")]
-    [InlineData("ProcQuiet = { new = function() end }")]
-    [InlineData("ProcQuiet = 5")]
-    public void A_failing_or_empty_script_constructor_falls_back_to_the_host_stage(string script)
+    // A constructor that raises is a script's mistake: said in the log, naming the stage.
+    [InlineData("ProcQuiet = { new = function() error('broken constructor') end }", "broken constructor")]
+    [InlineData("ProcQuiet = { new = function() end }", null)]
+    [InlineData("ProcQuiet = 5", null)]
+    public void A_failing_or_empty_script_constructor_falls_back_to_the_host_stage(string script, string? expectedError)
     {
         var (host, _, lua) = ScriptHost.Start();
         using var _ = host;
@@ -51,7 +52,9 @@ public class ScriptStageTests
         AppFacade.gameManager.ChangeState("ProcQuiet", null, []);
         host.Step(2);
         Assert.Same(hostStage, AppFacade.gameManager.CurrentState());
-        Assert.Equal(errorsBefore, host.Errors.Count());
+        var newErrors = host.Errors.Skip(errorsBefore).ToList();
+        if (expectedError is null) Assert.Empty(newErrors);
+        else Assert.Contains(newErrors, e => e.Contains("ProcQuiet") && e.Contains(expectedError) && e.Contains("host stage stands in"));
     }
 
     [Fact]

@@ -36,9 +36,12 @@ public sealed class SteppedClient : IDisposable
 
     public ConfirmBox? Box => Engine.Core.SceneObject.Find(ProcUpdateClient.LoadingInstanceName)?.FindChild("ConfirmBox")?.GetComponent<ConfirmBox>();
 
-    public bool StepUntil(Func<bool> condition)
+    public bool StepUntil(Func<bool> condition) => StepUntil(condition, TimeSpan.FromSeconds(60));
+
+    /// <summary>Steps frames until the condition holds (true) or the real-time limit passes (false).</summary>
+    public bool StepUntil(Func<bool> condition, TimeSpan limit)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(60);
+        var deadline = DateTime.UtcNow + limit;
         while (DateTime.UtcNow < deadline)
         {
             _loop.Step(1.0 / 60);

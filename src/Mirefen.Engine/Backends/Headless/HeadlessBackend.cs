@@ -1,15 +1,35 @@
 using Mirefen.Engine.Gui;
+using Mirefen.Engine.Input;
 
 namespace Mirefen.Engine.Backends.Headless;
 
-/// <summary>No window: frames run, nothing is drawn. Tests set the pointer by hand.</summary>
+/// <summary>
+/// No window: frames run, nothing is drawn. Tests set the pointer by hand (sampled, finger 0) or hand in
+/// events of any device with <see cref="Inject"/>; both reach the frame as a real device's would.
+/// </summary>
 public sealed class HeadlessBackend : IBackend
 {
     public bool CloseRequested { get; set; }
 
     public bool HasFocus { get; set; } = true;
 
+    private readonly List<InputEvent> _injected = [];
+    private readonly PointerSampler _sampler = new();
+
     public PointerState Pointer { get; set; }
+
+    /// <summary>Queues events for the next frame, after the sampled pointer's.</summary>
+    public void Inject(params ReadOnlySpan<InputEvent> events)
+    {
+        foreach (var e in events) _injected.Add(e);
+    }
+
+    public void CollectInput(InputQueue queue)
+    {
+        _sampler.Add(queue, Pointer);
+        foreach (var e in _injected) queue.Add(e);
+        _injected.Clear();
+    }
 
     /// <summary>How many frames were presented; the last draw list stays readable through <see cref="ImmediateGui"/>.</summary>
     public int PresentedFrames { get; private set; }

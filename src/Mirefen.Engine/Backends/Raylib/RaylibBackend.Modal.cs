@@ -29,7 +29,14 @@ public sealed partial class RaylibBackend : IModalWindow
             for (var c = RaylibApi.GetCharPressed(); c != 0; c = RaylibApi.GetCharPressed()) _typed.Append(char.ConvertFromUtf32(c));
             var input = new ChooserInput
             {
-                Pointer = _pointer,
+                Pointer = new PointerState
+                {
+                    Position = RaylibApi.GetMousePosition(),
+                    Down = RaylibApi.IsMouseButtonDown(MouseButton.Left),
+                    Pressed = RaylibApi.IsMouseButtonPressed(MouseButton.Left),
+                    Released = RaylibApi.IsMouseButtonReleased(MouseButton.Left),
+                    Scroll = RaylibApi.GetMouseWheelMove(),
+                },
                 Typed = _typed.ToString(),
                 Enter = RaylibApi.IsKeyPressed(KeyboardKey.Enter) || RaylibApi.IsKeyPressed(KeyboardKey.KpEnter),
                 Escape = RaylibApi.IsKeyPressed(KeyboardKey.Escape),

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mirefen.Engine.Gui;
+using Mirefen.Engine.Input;
 using Mirefen.Engine.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.UI;
@@ -8,7 +9,10 @@ using RaylibApi = Raylib_cs.Raylib;
 
 namespace Mirefen.Engine.Backends.Raylib;
 
-/// <summary>The desktop window: opens it, reads the mouse, draws the UI and then the GUI draw list, and takes screenshots.</summary>
+/// <summary>
+/// The desktop window: opens it, reads the mouse (finger 0), touch points, keys and typed text, draws
+/// the UI and then the GUI draw list, and takes screenshots.
+/// </summary>
 public sealed partial class RaylibBackend : IBackend
 {
     private static readonly Color Background = new(24, 26, 33, 255);
@@ -16,7 +20,8 @@ public sealed partial class RaylibBackend : IBackend
     private readonly GlyphFonts _fonts;
     private readonly GpuTextures _textures = new();
     private readonly UiDrawList _noUi = new();
-    private PointerState _pointer;
+    private readonly TouchPoints _touchPoints = new();
+    private readonly PointerSampler _mouse = new();
     private string? _screenshotPath;
 
     public RaylibBackend(int width, int height, string title, int targetFps = 60)
@@ -37,17 +42,26 @@ public sealed partial class RaylibBackend : IBackend
 
     public bool HasFocus => RaylibApi.IsWindowFocused();
 
-    public PointerState Pointer => _pointer;
+    public PointerState Pointer => InputState.primaryPointer;
 
     public void BeginFrame()
     {
-        _pointer.Position = RaylibApi.GetMousePosition();
-        _pointer.Down = RaylibApi.IsMouseButtonDown(MouseButton.Left);
-        _pointer.Pressed = RaylibApi.IsMouseButtonPressed(MouseButton.Left);
-        _pointer.Released = RaylibApi.IsMouseButtonReleased(MouseButton.Left);
-        _pointer.Scroll = RaylibApi.GetMouseWheelMove();
         Screen.width = RaylibApi.GetScreenWidth();
         Screen.height = RaylibApi.GetScreenHeight();
+    }
+
+    public void CollectInput(InputQueue queue)
+    {
+        _mouse.Add(queue, new PointerState
+        {
+            Position = RaylibApi.GetMousePosition(),
+            Down = RaylibApi.IsMouseButtonDown(MouseButton.Left),
+            Pressed = RaylibApi.IsMouseButtonPressed(MouseButton.Left),
+            Released = RaylibApi.IsMouseButtonReleased(MouseButton.Left),
+            Scroll = RaylibApi.GetMouseWheelMove(),
+        });
+        _touchPoints.Collect(queue);
+        RaylibKeys.Collect(queue);
     }
 
     public void Present(GuiDrawList gui) => Present(_noUi, gui);

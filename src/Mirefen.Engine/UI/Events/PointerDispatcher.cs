@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mirefen.Engine.Backends;
 using Mirefen.Engine.Core;
+using Mirefen.Engine.Input;
 using Mirefen.Engine.Logging;
 
 namespace Mirefen.Engine.UI.Events;
@@ -9,81 +10,113 @@ namespace Mirefen.Engine.UI.Events;
 /// Turns the backend's pointer into UI events, once per frame before the per-frame hooks. The object
 /// under the pointer is the top-most hit of the UI raycast; each event goes to the nearest object, from
 /// there up through its ancestors, with an enabled component handling it. In one frame the order is:
-/// exit, enter; press, select; begin drag, drag; release, click, drop, end drag; scroll.
+/// exit, enter; press, select; begin drag, drag; release, click, drop, end drag; scroll. Each finger
+/// (the mouse is finger 0) has its own record and runs through these in finger order; a press and a
+/// release in one frame are both delivered, and make a click.
 /// A handler that throws is logged; the others still run.
 /// </summary>
 public sealed class PointerDispatcher
 {
     private readonly UiSystem _ui;
-    private readonly PointerEvent _event = new();
-    private List<SceneObject> _hovered = [];
-    private List<SceneObject> _nextHovered = [];
-    private SceneObject? _pressHit;
-    private SceneObject? _clickTarget;
+    private readonly PointerTrack?[] _tracks = new PointerTrack?[InputState.MaxFingers];
+    private readonly bool[] _seen = new bool[InputState.MaxFingers];
+    private PointerEvent _event;
     private SceneObject? _selected;
-    private bool _pressActive;
-    private bool _hasPosition;
-    private Vector2 _lastPosition;
 
-    internal PointerDispatcher(UiSystem ui) => _ui = ui;
+    internal PointerDispatcher(UiSystem ui)
+    {
+        _ui = ui;
+        _tracks[0] = new PointerTrack(0);
+        _event = _tracks[0]!.Event;
+    }
 
     /// <summary>How far (window pixels) the pointer must move from the press before a drag begins.</summary>
     public float dragThreshold { get; set; } = 8;
 
-    /// <summary>The record of the last frame's events.</summary>
-    public PointerEvent current => _event;
+    /// <summary>The record of the last frame's events of finger 0 (the mouse).</summary>
+    public PointerEvent current => _tracks[0]!.Event;
+
+    /// <summary>The record of a finger, or null when that finger has not touched since the world began.</summary>
+    public PointerEvent? RecordOf(int fingerId) => (uint)fingerId < (uint)_tracks.Length ? _tracks[fingerId]?.Event : null;
 
     /// <summary>True when the pointer was over a UI element that can be hit.</summary>
-    public bool isPointerOverUi => _event.hitObject is not null;
+    public bool isPointerOverUi => current.hitObject is not null;
 
     /// <summary>The object a press last selected.</summary>
     public SceneObject? selected => _selected;
 
-    internal void Process(PointerState state)
+    /// <summary>Runs one frame for every finger: fingers in id order, each with its own record.</summary>
+    internal void Process(ReadOnlySpan<FingerState> fingers)
     {
-        var e = _event;
+        Array.Clear(_seen);
+        for (var i = 0; i < fingers.Length; i++)
+        {
+            var id = fingers[i].FingerId;
+            if ((uint)id >= (uint)_tracks.Length) continue;
+            _seen[id] = true;
+            var track = _tracks[id] ??= new PointerTrack(id);
+            _event = track.Event;
+            ProcessTrack(track, fingers[i]);
+        }
+        // A finger that left the screen leaves what it was over.
+        for (var id = 1; id < _tracks.Length; id++)
+        {
+            if (_seen[id] || _tracks[id] is not { } gone || gone.Hovered.Count == 0) continue;
+            _event = gone.Event;
+            if (gone.PressActive) Release(gone, null);
+            UpdateHover(gone, null);
+        }
+        _event = _tracks[0]!.Event;
+    }
+
+    private void ProcessTrack(PointerTrack track, in FingerState state)
+    {
+        var e = track.Event;
         e.position = state.Position;
-        e.delta = _hasPosition ? state.Position - _lastPosition : Vector2.Zero;
+        e.delta = track.HasPosition ? state.Position - track.LastPosition : Vector2.Zero;
         e.scrollDelta = new Vector2(0, state.Scroll);
         e.isDown = state.Down;
-        _lastPosition = state.Position;
-        _hasPosition = true;
+        track.LastPosition = state.Position;
+        track.HasPosition = true;
         _ui.RaycastObjects(state.Position, e.ObjectsUnderPointer);
         var hit = e.hitObject;
 
-        UpdateHover(hit);
-        if (state.Pressed) Press(hit);
-        else if (_pressActive && e.dragObject is not null) Drag();
-        if (state.Released && _pressActive) Release(hit);
+        UpdateHover(track, hit);
+        if (state.Pressed) Press(track, hit);
+        else if (track.PressActive && e.dragObject is not null) Drag();
+        if (state.Released && track.PressActive) Release(track, hit);
         if (state.Scroll != 0) Deliver<IScrollWheelHandler, ScrollWheelCall>(FindHandler<IScrollWheelHandler>(hit));
     }
 
-    private void UpdateHover(SceneObject? hit)
+    private void UpdateHover(PointerTrack track, SceneObject? hit)
     {
-        _nextHovered.Clear();
-        for (var node = hit; node is not null; node = node.parent) _nextHovered.Add(node);
+        var next = track.NextHovered;
+        var hovered = track.Hovered;
+        next.Clear();
+        for (var node = hit; node is not null; node = node.parent) next.Add(node);
         // Leaves first out, roots first in: a parent is entered before and left after its children.
-        for (var i = 0; i < _hovered.Count; i++)
+        for (var i = 0; i < hovered.Count; i++)
         {
-            if (!_nextHovered.Contains(_hovered[i])) Deliver<IHoverExitHandler, HoverExitCall>(_hovered[i]);
+            if (!next.Contains(hovered[i])) Deliver<IHoverExitHandler, HoverExitCall>(hovered[i]);
         }
-        for (var i = _nextHovered.Count - 1; i >= 0; i--)
+        for (var i = next.Count - 1; i >= 0; i--)
         {
-            if (!_hovered.Contains(_nextHovered[i])) Deliver<IHoverEnterHandler, HoverEnterCall>(_nextHovered[i]);
+            if (!hovered.Contains(next[i])) Deliver<IHoverEnterHandler, HoverEnterCall>(next[i]);
         }
-        (_hovered, _nextHovered) = (_nextHovered, _hovered);
+        track.SwapHovered();
     }
 
-    private void Press(SceneObject? hit)
+    private void Press(PointerTrack track, SceneObject? hit)
     {
-        var e = _event;
-        _pressActive = true;
-        _pressHit = hit;
+        var e = track.Event;
+        track.PressActive = true;
+        track.PressHit = hit;
         e.pressPosition = e.position;
         e.dragging = false;
+        e.pressCamera = null; // screen-space canvases are drawn without a camera
         var pressTarget = FindHandler<IPointerPressHandler>(hit);
-        _clickTarget = FindHandler<IClickHandler>(hit);
-        e.pressObject = pressTarget ?? _clickTarget;
+        track.ClickTarget = FindHandler<IClickHandler>(hit);
+        e.pressObject = pressTarget ?? track.ClickTarget;
         e.dragObject = FindHandler<IDragMoveHandler>(hit) ?? FindHandler<IDragStartHandler>(hit);
         Deliver<IPointerPressHandler, PressCall>(pressTarget);
         Select(FindHandler<ISelectedHandler>(hit));
@@ -103,12 +136,12 @@ public sealed class PointerDispatcher
         if (e.delta != Vector2.Zero) Deliver<IDragMoveHandler, DragMoveCall>(e.dragObject);
     }
 
-    private void Release(SceneObject? hit)
+    private void Release(PointerTrack track, SceneObject? hit)
     {
-        var e = _event;
-        Deliver<IPointerReleaseHandler, ReleaseCall>(FindHandler<IPointerReleaseHandler>(_pressHit));
+        var e = track.Event;
+        Deliver<IPointerReleaseHandler, ReleaseCall>(FindHandler<IPointerReleaseHandler>(track.PressHit));
         var clickTarget = FindHandler<IClickHandler>(hit);
-        if (clickTarget is not null && clickTarget == _clickTarget) Deliver<IClickHandler, ClickCall>(clickTarget);
+        if (clickTarget is not null && clickTarget == track.ClickTarget) Deliver<IClickHandler, ClickCall>(clickTarget);
         if (e.dragging)
         {
             Deliver<IDropTargetHandler, DropCall>(FindHandler<IDropTargetHandler>(hit));
@@ -118,9 +151,24 @@ public sealed class PointerDispatcher
         e.pressObject = null;
         e.dragObject = null;
         e.dragging = false;
-        _pressActive = false;
-        _pressHit = null;
-        _clickTarget = null;
+        track.PressActive = false;
+        track.PressHit = null;
+        track.ClickTarget = null;
+    }
+
+    /// <summary>What the dispatcher remembers of one finger between frames.</summary>
+    private sealed class PointerTrack(int fingerId)
+    {
+        public readonly PointerEvent Event = new() { pointerId = fingerId };
+        public List<SceneObject> Hovered = [];
+        public List<SceneObject> NextHovered = [];
+        public SceneObject? PressHit;
+        public SceneObject? ClickTarget;
+        public bool PressActive;
+        public bool HasPosition;
+        public Vector2 LastPosition;
+
+        public void SwapHovered() => (Hovered, NextHovered) = (NextHovered, Hovered);
     }
 
     /// <summary>Makes an object the selected one, telling the previous one (null selects nothing).</summary>

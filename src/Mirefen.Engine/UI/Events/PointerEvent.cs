@@ -11,7 +11,7 @@ public sealed class PointerEvent
 {
     private readonly List<SceneObject> _objectsUnderPointer = [];
 
-    /// <summary>0 for the mouse or first touch.</summary>
+    /// <summary>The finger id: 0 for the mouse or first touch.</summary>
     public int pointerId { get; internal set; }
 
     public Vector2 position { get; internal set; }
@@ -42,6 +42,12 @@ public sealed class PointerEvent
 
     /// <summary>True between begin drag and end drag.</summary>
     public bool dragging { get; internal set; }
+
+    /// <summary>
+    /// The camera object that drew what the press hit, to project the pointer into the world; null for
+    /// screen-space canvases, which are drawn without a camera.
+    /// </summary>
+    public SceneObject? pressCamera { get; internal set; }
 
     /// <summary>Whether the pointer is held down.</summary>
     public bool isDown { get; internal set; }

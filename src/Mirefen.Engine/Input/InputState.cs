@@ -1,0 +1,261 @@
+using System.Numerics;
+using Mirefen.Engine.Settings;
+
+namespace Mirefen.Engine.Input;
+
+/// <summary>
+/// The frame's input, read by components and scripts: the fingers on the screen (the mouse is finger 0),
+/// the keys and the typed text. The frame loop applies the frame's <see cref="InputEvent"/>s before any
+/// hook runs, so every reader of one frame sees the same state.
+/// <para>
+/// Holding <see cref="secondFingerKey"/> (left Control by default) while finger 0 is down adds finger 1,
+/// mirrored about the window's centre, so a mouse can pinch: dragging away from the centre spreads the two
+/// fingers, towards it brings them together.
+/// </para>
+/// </summary>
+public static class InputState
+{
+    public const int MaxFingers = 10;
+
+    private static readonly Finger[] Fingers = new Finger[MaxFingers];
+    private static readonly List<int> PressOrder = new(MaxFingers);
+    private static readonly Touch[] TouchList = new Touch[MaxFingers];
+    private static readonly FingerState[] FingerStates = new FingerState[MaxFingers];
+    private static readonly bool[] Held = new bool[KeyCount];
+    private static readonly bool[] Downs = new bool[KeyCount];
+    private static readonly bool[] Repeats = new bool[KeyCount];
+    private static readonly bool[] Ups = new bool[KeyCount];
+    private static readonly List<int> Typed = new(16);
+    private static int _touchCount;
+    private static int _fingerStateCount;
+    private static float _wheel;
+    private static bool _mirroring;
+    private static string? _typedString;
+
+    private static int KeyCount => (int)Key.Grave + 1;
+
+    /// <summary>The key that, held with finger 0 down, adds the mirrored second finger.</summary>
+    public static Key secondFingerKey { get; set; } = Key.LeftControl;
+
+    /// <summary>How many fingers touch the screen this frame (including those lifted this frame).</summary>
+    public static int touchCount => _touchCount;
+
+    /// <summary>The touch at <paramref name="index"/> (0 ≤ index &lt; <see cref="touchCount"/>), in the order the fingers touched down.</summary>
+    public static Touch GetTouch(int index) =>
+        (uint)index < (uint)_touchCount ? TouchList[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+    /// <summary>The touches of this frame, in the order the fingers touched down.</summary>
+    public static ReadOnlySpan<Touch> touches => TouchList.AsSpan(0, _touchCount);
+
+    /// <summary>Where finger 0 (the mouse) is, pressed or not.</summary>
+    public static Vector2 mousePosition => Fingers[0].Position;
+
+    /// <summary>The wheel's turn this frame; positive scrolls up.</summary>
+    public static float mouseScrollDelta => _wheel;
+
+    /// <summary>Whether the mouse button (finger 0) is held.</summary>
+    public static bool GetMouseButton() => Fingers[0].Down;
+
+    /// <summary>Whether a key is held.</summary>
+    public static bool GetKey(Key key) => Held[Index(key)];
+
+    /// <summary>Whether a key went down this frame.</summary>
+    public static bool GetKeyDown(Key key) => Downs[Index(key)];
+
+    /// <summary>Whether a key went down or repeated this frame: what a text field acts on.</summary>
+    public static bool GetKeyDownOrRepeat(Key key) => Downs[Index(key)] || Repeats[Index(key)];
+
+    /// <summary>Whether a key went up this frame.</summary>
+    public static bool GetKeyUp(Key key) => Ups[Index(key)];
+
+    /// <summary>The characters typed this frame as Unicode code points, in order.</summary>
+    public static IReadOnlyList<int> typedCodePoints => Typed;
+
+    /// <summary>The characters typed this frame as a string.</summary>
+    public static string inputString => _typedString ??= CodePointsToString(Typed);
+
+    /// <summary>The fingers the UI's pointer events follow this frame: finger 0 always, others while touching.</summary>
+    public static ReadOnlySpan<FingerState> fingerStates => FingerStates.AsSpan(0, _fingerStateCount);
+
+    /// <summary>Finger 0's state, the primary pointer.</summary>
+    public static Backends.PointerState primaryPointer
+    {
+        get
+        {
+            ref readonly var f = ref Fingers[0];
+            return new Backends.PointerState { Position = f.Position, Down = f.Down, Pressed = f.Pressed, Released = f.Released, Scroll = _wheel };
+        }
+    }
+
+    /// <summary>Forgets every finger and key (a new frame loop starts).</summary>
+    public static void Reset()
+    {
+        Array.Clear(Fingers);
+        PressOrder.Clear();
+        Array.Clear(Held);
+        _mirroring = false;
+        BeginFrame();
+        Publish();
+    }
+
+    /// <summary>Applies one frame's events, in order, after forgetting what was only true for the last frame.</summary>
+    public static void Apply(InputQueue queue)
+    {
+        BeginFrame();
+        var events = queue.Events;
+        for (var i = 0; i < events.Count; i++) ApplyOne(events[i]);
+        Publish();
+    }
+
+    private static void BeginFrame()
+    {
+        for (var id = 0; id < MaxFingers; id++)
+        {
+            ref var f = ref Fingers[id];
+            if (f.Released && !f.Down) PressOrder.Remove(id);
+            f.Pressed = f.Released = false;
+            f.Delta = Vector2.Zero;
+        }
+        Array.Clear(Downs);
+        Array.Clear(Repeats);
+        Array.Clear(Ups);
+        Typed.Clear();
+        _typedString = null;
+        _wheel = 0;
+    }
+
+    private static void ApplyOne(in InputEvent e)
+    {
+        switch (e.Kind)
+        {
+            case InputEventKind.Press:
+                PressFinger(e.Finger, e.Position);
+                if (e.Finger == 0 && GetKey(secondFingerKey)) StartMirror();
+                break;
+            case InputEventKind.Move:
+                MoveFinger(e.Finger, e.Position);
+                if (e.Finger == 0 && _mirroring) MoveFinger(1, Mirror(e.Position));
+                break;
+            case InputEventKind.Release:
+                if (e.Finger == 0 && _mirroring) StopMirror();
+                ReleaseFinger(e.Finger, e.Position);
+                break;
+            case InputEventKind.Wheel:
+                _wheel += e.Amount;
+                break;
+            case InputEventKind.KeyDown:
+                if (Held[Index(e.Key)]) break;
+                Held[Index(e.Key)] = true;
+                Downs[Index(e.Key)] = true;
+                if (e.Key == secondFingerKey && Fingers[0].Down) StartMirror();
+                break;
+            case InputEventKind.KeyRepeat:
+                Repeats[Index(e.Key)] = true;
+                break;
+            case InputEventKind.KeyUp:
+                if (!Held[Index(e.Key)]) break;
+                Held[Index(e.Key)] = false;
+                Ups[Index(e.Key)] = true;
+                if (e.Key == secondFingerKey && _mirroring) StopMirror();
+                break;
+            case InputEventKind.Text:
+                if (e.CodePoint is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) Typed.Add(e.CodePoint);
+                break;
+        }
+    }
+
+    private static void StartMirror()
+    {
+        if (_mirroring || Fingers[1].Down) return;
+        _mirroring = true;
+        PressFinger(1, Mirror(Fingers[0].Position));
+    }
+
+    private static void StopMirror()
+    {
+        _mirroring = false;
+        ReleaseFinger(1, Fingers[1].Position);
+    }
+
+    private static Vector2 Mirror(Vector2 p) => new(Screen.width - p.X, Screen.height - p.Y);
+
+    private static void PressFinger(int id, Vector2 position)
+    {
+        if ((uint)id >= MaxFingers) return;
+        ref var f = ref Fingers[id];
+        if (f.Down)
+        {
+            MoveFinger(id, position);
+            return;
+        }
+        f.Delta += position - f.Position;
+        f.Position = position;
+        f.PressPosition = position;
+        f.Down = true;
+        f.Pressed = true;
+        PressOrder.Remove(id);
+        PressOrder.Add(id);
+    }
+
+    private static void MoveFinger(int id, Vector2 position)
+    {
+        if ((uint)id >= MaxFingers) return;
+        ref var f = ref Fingers[id];
+        f.Delta += position - f.Position;
+        f.Position = position;
+    }
+
+    private static void ReleaseFinger(int id, Vector2 position)
+    {
+        if ((uint)id >= MaxFingers) return;
+        ref var f = ref Fingers[id];
+        MoveFinger(id, position);
+        if (!f.Down) return;
+        f.Down = false;
+        f.Released = true;
+    }
+
+    private static void Publish()
+    {
+        _touchCount = 0;
+        for (var i = 0; i < PressOrder.Count; i++)
+        {
+            var id = PressOrder[i];
+            ref readonly var f = ref Fingers[id];
+            if (!f.Down && !f.Released) continue;
+            var phase = f.Released ? TouchPhase.Ended : f.Pressed ? TouchPhase.Began : f.Delta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
+            TouchList[_touchCount++] = new Touch(id, f.Position, f.Delta, f.PressPosition, phase);
+        }
+        _fingerStateCount = 0;
+        for (var id = 0; id < MaxFingers; id++)
+        {
+            ref readonly var f = ref Fingers[id];
+            if (id != 0 && !f.Down && !f.Released) continue;
+            FingerStates[_fingerStateCount++] = new FingerState
+            {
+                FingerId = id, Position = f.Position, Down = f.Down, Pressed = f.Pressed, Released = f.Released,
+                Scroll = id == 0 ? _wheel : 0,
+            };
+        }
+    }
+
+    private static int Index(Key key) => (uint)key < (uint)KeyCount ? (int)key : 0;
+
+    private static string CodePointsToString(List<int> codePoints)
+    {
+        if (codePoints.Count == 0) return "";
+        var builder = new System.Text.StringBuilder(codePoints.Count);
+        foreach (var c in codePoints) builder.Append(char.ConvertFromUtf32(c));
+        return builder.ToString();
+    }
+
+    private struct Finger
+    {
+        public Vector2 Position;
+        public Vector2 PressPosition;
+        public Vector2 Delta;
+        public bool Down;
+        public bool Pressed;
+        public bool Released;
+    }
+}

@@ -1,0 +1,50 @@
+using System.Text.Json;
+
+namespace Mirefen.Server.Reports;
+
+/// <summary>One report as posted: the five texts of the document, and when it arrived.</summary>
+public sealed record CrashReport(string Game, string Version, string Error, string Server, string UserID)
+{
+    public static readonly string[] Keys = ["game", "version", "error", "server", "userid"];
+
+    /// <summary>The stack trace of the report text ("Kind: message\ntrace"), which groups reports; the whole text when it has one line.</summary>
+    public string StackTrace
+    {
+        get
+        {
+            var line = Error.IndexOf('\n');
+            return line < 0 ? Error : Error[(line + 1)..];
+        }
+    }
+
+    /// <summary>The report text's first line (kind and message).</summary>
+    public string Message
+    {
+        get
+        {
+            var line = Error.IndexOf('\n');
+            return line < 0 ? Error : Error[..line];
+        }
+    }
+
+    /// <summary>Reads a report document: a JSON object whose five keys are all texts. Anything else gives null.</summary>
+    public static CrashReport? Parse(ReadOnlySpan<byte> body)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(body.ToArray());
+            if (document.RootElement.ValueKind != JsonValueKind.Object) return null;
+            var values = new string[Keys.Length];
+            for (var i = 0; i < Keys.Length; i++)
+            {
+                if (!document.RootElement.TryGetProperty(Keys[i], out var value) || value.ValueKind != JsonValueKind.String) return null;
+                values[i] = value.GetString()!;
+            }
+            return new CrashReport(values[0], values[1], values[2], values[3], values[4]);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+}

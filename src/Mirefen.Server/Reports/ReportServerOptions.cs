@@ -1,0 +1,27 @@
+using System.Net;
+
+namespace Mirefen.Server.Reports;
+
+/// <summary>Where the crash-report server listens, where it keeps its reports, and who may read them.</summary>
+public sealed record ReportServerOptions
+{
+    public const int DefaultPort = 20080;
+
+    /// <summary>Largest report body accepted; a larger one is answered 413.</summary>
+    public const int MaxBodyBytes = 64 * 1024;
+
+    /// <summary>The address to listen on: loopback unless the team opens it up (then a token is required).</summary>
+    public IPAddress Address { get; init; } = IPAddress.Loopback;
+
+    /// <summary>0 picks a free port (read it back from <see cref="ReportServer.BaseUrl"/>).</summary>
+    public int Port { get; init; } = DefaultPort;
+
+    /// <summary>The SQLite file of the reports; kept across restarts.</summary>
+    public required string DatabasePath { get; init; }
+
+    /// <summary>
+    /// The token that the report page asks for. Required when the server listens beyond loopback; on
+    /// loopback it is asked for only when set. Posting reports never needs it.
+    /// </summary>
+    public string? AccessToken { get; init; }
+}

@@ -1,0 +1,178 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.RegularExpressions;
+using Mirefen.Engine.Logging;
+using Mirefen.Host.Services;
+using Mirefen.Server.Reports;
+
+namespace Mirefen.Host.Tests.Services;
+
+[Collection("frame loop")]
+public sealed class CrashLoggerTests : IAsyncLifetime
+{
+    private const int FrameGuard = 5000;
+    private readonly string _marker = Guid.NewGuid().ToString("N")[..8];
+    private TestHost _host = null!;
+    private ReportServer _server = null!;
+    private CrashLogger _logger = null!;
+
+    public async Task InitializeAsync()
+    {
+        _host = TestHost.Booted();
+        _server = await ReportServer.StartAsync(new ReportServerOptions { Port = 0, DatabasePath = Path.Combine(_host.DataFolder, "reports.db") });
+        CrashLogger.SetReportHost("127.0.0.1:" + _server.Port);
+        _host.Step(3);
+        _logger = CrashLogger.instance!;
+        // A test host boots without a package, and that error is reported first.
+        StepUntil(() => !_logger.posting && _logger.queuedReports == 0);
+    }
+
+    public async Task DisposeAsync()
+    {
+        CrashLogger.SetReportHost("127.0.0.1");
+        CrashLogPoster.timeoutSeconds = 15;
+        CrashLogger.sVersion = "";
+        CrashLogger.sUserID = "-1";
+        _host.Dispose();
+        await _server.DisposeAsync();
+    }
+
+    /// <summary>Reports of this test (others running beside it may log errors of their own).</summary>
+    private List<StoredReport> Reports() =>
+        _server.Store.Groups(null).SelectMany(g => _server.Store.Group(g.Key, null)).Where(r => r.Report.Error.Contains(_marker)).ToList();
+
+    private void StepUntil(Func<bool> condition)
+    {
+        for (var i = 0; i < FrameGuard && !condition(); i++)
+        {
+            _host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(condition(), "the condition did not come true");
+    }
+
+    private static void Throw(string message) => throw new InvalidOperationException(message);
+
+    private static Exception Caught(string message)
+    {
+        try
+        {
+            Throw(message);
+        }
+        catch (Exception e)
+        {
+            return e;
+        }
+        return null!;
+    }
+
+    [Fact]
+    public void Errors_and_exceptions_are_reported_once_per_stack_trace_and_warnings_never()
+    {
+        Log.Warning("warning " + _marker);
+        Log.Info("plain " + _marker);
+        Log.Exception(Caught("first " + _marker));
+        Log.Exception(Caught("second message, same place " + _marker));
+        Log.Write(LogLevel.Error, "an error " + _marker, "at somewhere " + _marker);
+        StepUntil(() => Reports().Count == 2 && !_logger.posting && _logger.queuedReports == 0);
+        _host.Step(5);
+        var reports = Reports().OrderBy(r => r.Id).ToList();
+        Assert.Equal(2, reports.Count);
+        Assert.StartsWith("Exception: InvalidOperationException: first " + _marker + "\n", reports[0].Report.Error);
+        Assert.Equal($"Error: an error {_marker}\nat somewhere {_marker}", reports[1].Report.Error);
+    }
+
+    [Fact]
+    public void A_report_without_script_setup_carries_the_default_fields()
+    {
+        _logger.AddLog("defaults " + _marker);
+        StepUntil(() => Reports().Count == 1);
+        var report = Reports().Single().Report;
+        Assert.Equal(("com.vantorel.stormkeep", "", "-1", "-1"), (report.Game, report.Version, report.Server, report.UserID));
+        Assert.Equal("defaults " + _marker, report.Error);
+
+        var document = Encoding.UTF8.GetString(CrashLogPoster.Document("x"));
+        Assert.Equal("""{"game":"com.vantorel.stormkeep","version":"","error":"x","server":"-1","userid":"-1"}""", document);
+    }
+
+    [Fact]
+    public void Two_errors_of_one_frame_are_posted_one_after_the_other()
+    {
+        CrashLogger.sVersion = "1.4";
+        _logger.AddLog("one " + _marker);
+        _logger.AddLog("two " + _marker);
+        _host.Step();
+        Assert.True(_logger.posting);
+        Assert.True(_logger.queuedReports >= 1);
+        StepUntil(() => !_logger.posting);
+        Assert.Equal(["one " + _marker], Reports().Select(r => r.Report.Error));
+        _host.Step();
+        Assert.True(_logger.posting);
+        StepUntil(() => Reports().Count == 2);
+        Assert.All(Reports(), r => Assert.Equal("1.4", r.Report.Version));
+    }
+
+    [Fact]
+    public void Errors_logged_on_other_threads_are_reported_from_the_frame_loop()
+    {
+        var worker = new Thread(() => Log.Write(LogLevel.Error, "from a worker " + _marker, "worker trace " + _marker));
+        worker.Start();
+        worker.Join();
+        Assert.Equal(0, _logger.queuedReports);
+        StepUntil(() => Reports().Count == 1);
+        Assert.Equal($"Error: from a worker {_marker}\nworker trace {_marker}", Reports().Single().Report.Error);
+    }
+
+    [Fact]
+    public void A_burst_of_distinct_errors_is_capped_and_the_log_says_how_many_were_dropped()
+    {
+        for (var i = 0; i < 10_000; i++) Log.Write(LogLevel.Error, "burst " + _marker, $"trace {i} {_marker}");
+        Assert.Equal(CrashLogger.MaxQueuedReports, _logger.queuedReports);
+        _host.Step();
+        var line = _host.LogLines.Single(l => l.Text.StartsWith("crash log queue full: "));
+        Assert.Equal(LogLevel.Info, line.Level);
+        var dropped = int.Parse(Regex.Match(line.Text, @"(\d+) reports dropped").Groups[1].Value);
+        Assert.True(dropped >= 10_000 - CrashLogger.MaxQueuedReports, line.Text);
+    }
+
+    public static TheoryData<string> BrokenServers => new() { "down", "500", "silent" };
+
+    [Theory]
+    [MemberData(nameof(BrokenServers))]
+    public async Task A_failed_post_is_a_plain_log_line_that_never_becomes_a_report(string fault)
+    {
+        using var broken = new TcpListener(IPAddress.Loopback, 0);
+        broken.Start();
+        var port = ((IPEndPoint)broken.LocalEndpoint).Port;
+        Task answering = Task.CompletedTask;
+        if (fault == "down") broken.Stop();
+        else if (fault == "500") answering = Answer500(broken);
+        else CrashLogPoster.timeoutSeconds = 1; // accepts the connection and never answers
+        CrashLogger.SetReportHost("127.0.0.1:" + port);
+        _logger.AddLog("lost " + _marker);
+        StepUntil(() => _host.LogLines.Any(l => l.Text.StartsWith(CrashLogPoster.ErrorLine)));
+        _host.Step(3);
+        var line = _host.LogLines.First(l => l.Text.StartsWith(CrashLogPoster.ErrorLine));
+        Assert.Equal(LogLevel.Info, line.Level);
+        if (fault == "silent") Assert.Contains("timeout", line.Text, StringComparison.OrdinalIgnoreCase);
+        Assert.False(_logger.posting);
+        Assert.Equal(0, _logger.queuedReports);
+        await answering.WaitAsync(TimeSpan.FromSeconds(5));
+    }
+
+    private static async Task Answer500(TcpListener listener)
+    {
+        using var client = await listener.AcceptTcpClientAsync();
+        var stream = client.GetStream();
+        var buffer = new byte[65536];
+        var seen = "";
+        while (!seen.Contains("\r\n\r\n"))
+        {
+            var read = await stream.ReadAsync(buffer);
+            if (read == 0) return;
+            seen += Encoding.ASCII.GetString(buffer, 0, read);
+        }
+        await stream.WriteAsync("HTTP/1.1 500 Internal Server Error\r\nContent-Length: 4\r\nConnection: close\r\n\r\nboom"u8.ToArray());
+    }
+}

@@ -1,0 +1,61 @@
+using Mirefen.Host.Core;
+
+namespace Mirefen.Tests.EndToEnd;
+
+/// <summary>`run --watch`: an edit to the content reaches the running client, whose scripts start again.</summary>
+[Collection("client")]
+public sealed class WatchTests : IAsyncLifetime
+{
+    private readonly string _work = Directory.CreateTempSubdirectory("mirefen-watch").FullName;
+    private SampleServers _servers = null!;
+
+    public async Task InitializeAsync() => _servers = await SampleServers.StartAsync(Mirefen.Tests.Shared.RepositoryFolders.Root());
+
+    [Fact]
+    public void An_edited_script_is_copied_into_the_data_folder_and_the_scripts_restart_with_it()
+    {
+        var content = Path.Combine(_work, "content");
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(Mirefen.Tests.Shared.RepositoryFolders.Root(), "content"), "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(content, Path.GetRelativePath(Path.Combine(Mirefen.Tests.Shared.RepositoryFolders.Root(), "content"), file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        var persistent = Directory.CreateDirectory(Path.Combine(_work, "persistent")).FullName;
+        using var client = new SteppedClient(persistent, _servers);
+        Assert.True(client.StepUntil(() => client.Stage == "ProcLogin"));
+        // The hot update brought a login title of its own; the watch must not undo what it did not change.
+        var updatedTitle = Title();
+        using var watcher = ContentWatcher.Start(content, Path.Combine(_work, "pack"));
+
+        var lobby = Path.Combine(content, "lua64", "lobby", "proclobby.lua");
+        File.WriteAllText(lobby, File.ReadAllText(lobby).Replace("\nreturn Lobby", "\nLobby.watchedEdit = 'seen'\nreturn Lobby"));
+        Assert.True(client.StepUntil(() =>
+        {
+            watcher.Poll();
+            return watcher.Reloads == 1 && client.Stage == "ProcLogin" && Lua("return Lobby.watchedEdit") == "seen";
+        }), $"the edit did not reach the running client: reloads {watcher.Reloads}, stage {client.Stage}, value {Lua("return Lobby and Lobby.watchedEdit")}");
+        Assert.Equal(updatedTitle, Title());
+        Assert.Contains("Lobby.watchedEdit", File.ReadAllText(Path.Combine(persistent, "data", "lua64", "lobby", "proclobby.lua")));
+
+        // A change that packs to the same bytes reloads nothing.
+        File.SetLastWriteTimeUtc(lobby, DateTime.UtcNow);
+        client.StepUntil(() =>
+        {
+            watcher.Poll();
+            return false;
+        }, TimeSpan.FromSeconds(1.5));
+        Assert.Equal(1, watcher.Reloads);
+    }
+
+    private static string? Lua(string code) => AppFacade.luaManager?.lua?.DoString<string>(code);
+
+    private static string? Title() => Lua("return require('login.texts').title");
+
+    public async Task DisposeAsync()
+    {
+        await _servers.DisposeAsync();
+        Host.Update.UrlConfigSource.ServerUrlOverride = null;
+        Directory.Delete(_work, recursive: true);
+    }
+}
