@@ -99,13 +99,16 @@ public static class ClientRunner
         if (options.Platform != DevicePlatform.Android) Log.Info($"Playing the {options.Platform} platform");
     }
 
-    private static void UseGameServer(string address)
+    private static void UseGameServer(string address) =>
+        (Host.Network.GameServerAddress.host, Host.Network.GameServerAddress.port) = SplitHostPort(address, "--game-server");
+
+    /// <summary>"HOST:PORT" into its parts; an ArgumentException naming <paramref name="option"/> otherwise.</summary>
+    public static (string Host, int Port) SplitHostPort(string address, string option)
     {
         var colon = address.LastIndexOf(':');
         if (colon <= 0 || !int.TryParse(address[(colon + 1)..], out var port) || port is <= 0 or > 65535)
-            throw new ArgumentException($"--game-server takes HOST:PORT, not \"{address}\"");
-        Host.Network.GameServerAddress.host = address[..colon];
-        Host.Network.GameServerAddress.port = port;
+            throw new ArgumentException($"{option} takes HOST:PORT, not \"{address}\"");
+        return (address[..colon], port);
     }
 
     private static void EmptyDataFolder()

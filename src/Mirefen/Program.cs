@@ -61,10 +61,26 @@ ClientOptions Read(ParseResult r, bool editor) => new()
     Editor = editor,
 };
 
+// A word the options do not know is a usage error (exit 2) with its message, not a crash.
+ClientOptions? TryRead(ParseResult r, bool editor)
+{
+    try
+    {
+        var options = Read(r, editor);
+        if (options.GameServer is { } address) ClientRunner.SplitHostPort(address, "--game-server");
+        return options;
+    }
+    catch (ArgumentException e)
+    {
+        Console.Error.WriteLine(e.Message);
+        return null;
+    }
+}
+
 Command ClientCommand(string name, string description, bool editor)
 {
     var command = new Command(name, description) { headless, frames, dataDir, screenshot, debugOverlay, logLevel, untilStage, showResources, package, updateUrl, fresh, noServers, throttle, reachability, screenshotAt, reportHost, serverMidnightIn, screen, input, watch, platform, gameServer, microphone, notch, account, dialogAnswers };
-    command.SetAction(r => ClientRunner.Run(Read(r, editor)));
+    command.SetAction(r => TryRead(r, editor) is { } options ? ClientRunner.Run(options) : 2);
     return command;
 }
 

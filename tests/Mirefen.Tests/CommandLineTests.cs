@@ -13,6 +13,9 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(new[] { "run", "--headless", "--frames", "20", "--until-stage", "ProcNowhere" }, 1)]
     [InlineData(new[] { "editor", "--headless", "--until-stage", "ProcBattleEditor" }, 0)]
     [InlineData(new[] { "run", "--frames", "x" }, 1)]
+    [InlineData(new[] { "run", "--headless", "--frames", "1", "--platform", "windows" }, 2)]
+    [InlineData(new[] { "run", "--headless", "--frames", "1", "--game-server", "nope" }, 2)]
+    [InlineData(new[] { "run", "--headless", "--frames", "5", "--platform", "ios", "--notch" }, 0)]
     public void Exit_codes_tell_what_happened(string[] args, int expected)
     {
         var (exitCode, output) = Run([.. args, "--data-dir", _folder]);

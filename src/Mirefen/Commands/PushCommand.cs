@@ -42,12 +42,21 @@ public static class PushCommand
         }
         message["data"] = entries;
         var address = server ?? GameServerAddressFile.Read(Environment.CurrentDirectory);
-        if (address is null || !TrySplit(address, out var host, out var port))
+        if (address is null)
         {
-            Console.Error.WriteLine(address is null
-                ? $"push: no game server is running here ({GameServerAddressFile.RelativePath} is missing): start ./mirefen run or serve, or pass --server HOST:PORT"
-                : $"push: --server takes HOST:PORT, not \"{address}\"");
+            Console.Error.WriteLine($"push: no game server is running here ({GameServerAddressFile.RelativePath} is missing): start ./mirefen run or serve, or pass --server HOST:PORT");
             return 1;
+        }
+        string host;
+        int port;
+        try
+        {
+            (host, port) = ClientRunner.SplitHostPort(address, "--server");
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("push: " + e.Message);
+            return 2;
         }
         try
         {
@@ -71,13 +80,6 @@ public static class PushCommand
         }
     }
 
-    private static bool TrySplit(string address, out string host, out int port)
-    {
-        var colon = address.LastIndexOf(':');
-        host = colon > 0 ? address[..colon] : "";
-        port = 0;
-        return colon > 0 && int.TryParse(address[(colon + 1)..], out port) && port is > 0 and < 65536;
-    }
 }
 
 /// <summary>Where a running sample game server leaves its address, so `push` finds it.</summary>
