@@ -34,20 +34,25 @@ public sealed class AmrBench : IBench
             var file = encoded.AsSpan(0, size).ToArray();
             if (!OpencoreCodec.decode(file, file.Length, out _, out var decodedCount)) return Fail("decode failed");
 
+            var encodeBytes = Measure.AllocatedBytes(() => OpencoreCodec.encode(clip, clip.Length, OpencoreCodec.VoiceMode, out _, out _));
+            var decodeBytes = Measure.AllocatedBytes(() => OpencoreCodec.decode(file, file.Length, out _, out _));
+
+            // Ours and the C program take turns, best of five each, so that a busy moment of a shared
+            // machine falls on both rather than on one.
             var peerAmr = Path.Combine(work, "peer.amr");
             var best = (Encode: double.MaxValue, Decode: double.MaxValue);
-            for (var i = 0; i < 3; i++)
+            var ours = (Encode: double.MaxValue, Decode: double.MaxValue);
+            for (var i = 0; i < 5; i++)
             {
                 var figures = RunPeer(peer, pcmFile, peerAmr);
                 if (figures is null) return 1;
                 best = (Math.Min(best.Encode, figures.Value.Encode), Math.Min(best.Decode, figures.Value.Decode));
+                var encodeTime = Measure.BestSeconds(1, () => Repeat(() => OpencoreCodec.encode(clip, clip.Length, OpencoreCodec.VoiceMode, out _, out _))) / Rounds;
+                var decodeTime = Measure.BestSeconds(1, () => Repeat(() => OpencoreCodec.decode(file, file.Length, out _, out _))) / Rounds;
+                ours = (Math.Min(ours.Encode, encodeTime), Math.Min(ours.Decode, decodeTime));
             }
-            var encodeBytes = Measure.AllocatedBytes(() => OpencoreCodec.encode(clip, clip.Length, OpencoreCodec.VoiceMode, out _, out _));
-            var decodeBytes = Measure.AllocatedBytes(() => OpencoreCodec.decode(file, file.Length, out _, out _));
-            var ours = (Encode: Measure.BestSeconds(3, () => Repeat(() => OpencoreCodec.encode(clip, clip.Length, OpencoreCodec.VoiceMode, out _, out _))) / Rounds,
-                        Decode: Measure.BestSeconds(3, () => Repeat(() => OpencoreCodec.decode(file, file.Length, out _, out _))) / Rounds);
 
-            // The library's encoder is not bit-exact between runs, so the files are compared by their shape.
+            // The library's encoder is not bit-exact from one encoder state to the next: the files are compared by their shape.
             var peerFile = File.ReadAllBytes(peerAmr);
             var same = peerFile.Length == file.Length && peerFile.AsSpan(0, 6).SequenceEqual(file.AsSpan(0, 6));
             Console.WriteLine($"clip     {Samples} samples (5 s) -> {size} bytes (C program: {peerFile.Length}), decoded {decodedCount} samples");

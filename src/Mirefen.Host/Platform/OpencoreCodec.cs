@@ -120,23 +120,8 @@ public static partial class OpencoreCodec
                 if (state == IntPtr.Zero) return Fail("the AMR decoder could not be created");
                 try
                 {
-                    var position = FileHeader.Length;
                     var produced = 0;
-                    while (position < len)
-                    {
-                        var header = data[position];
-                        var speech = sizes[(header >> 3) & 15];
-                        if (speech == 0 || position == len - 1) break;
-                        if (len - position - 1 < speech) return Fail($"the AMR file is cut short: the frame at byte {position} needs {speech} speech bytes, {len - position - 1} are left");
-                        Array.Copy(data, position, DecodeInputProcessBuffer, 0, speech + 1);
-                        fixed (byte* input = DecodeInputProcessBuffer)
-                        fixed (short* frame = DecodeProcessBuffer)
-                            Decoder_Interface_Decode(state, input, frame, 0);
-                        MakeRoom(ref DecodeOutputBuffer, produced, DECODE_PROCESS_BUFFER_SIZE);
-                        Array.Copy(DecodeProcessBuffer, 0, DecodeOutputBuffer, produced, DECODE_PROCESS_BUFFER_SIZE);
-                        produced += DECODE_PROCESS_BUFFER_SIZE;
-                        position += speech + 1;
-                    }
+                    if (DecodeFrames(state, data, len, ref produced) is { } fault) return Fail(fault);
                     output = DecodeOutputBuffer;
                     count = produced;
                     return true;
@@ -151,6 +136,32 @@ public static partial class OpencoreCodec
                 return Missing(e);
             }
         }
+    }
+
+    /// <summary>The frame loop of <see cref="decode"/>; the frame buffers stay pinned for the whole file. A fault text, or null.</summary>
+    private static unsafe string? DecodeFrames(IntPtr state, byte[] data, int len, ref int produced)
+    {
+        var input = DecodeInputProcessBuffer;
+        var frame = DecodeProcessBuffer;
+        fixed (byte* inputPointer = input)
+        fixed (short* framePointer = frame)
+        {
+            var position = FileHeader.Length;
+            while (position < len)
+            {
+                var header = data[position];
+                var speech = sizes[(header >> 3) & 15];
+                if (speech == 0 || position == len - 1) break;
+                if (len - position - 1 < speech) return $"the AMR file is cut short: the frame at byte {position} needs {speech} speech bytes, {len - position - 1} are left";
+                data.AsSpan(position, speech + 1).CopyTo(input);
+                Decoder_Interface_Decode(state, inputPointer, framePointer, 0);
+                MakeRoom(ref DecodeOutputBuffer, produced, DECODE_PROCESS_BUFFER_SIZE);
+                frame.AsSpan().CopyTo(DecodeOutputBuffer.AsSpan(produced));
+                produced += DECODE_PROCESS_BUFFER_SIZE;
+                position += speech + 1;
+            }
+        }
+        return null;
     }
 
     /// <summary>True when the codec library loads (the profile screen and docs show it).</summary>
