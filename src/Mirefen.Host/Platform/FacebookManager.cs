@@ -48,7 +48,14 @@ public static class FacebookManager
 
     public static void LogPurchase(float price) => FacebookSdk.LogPurchase(price, "USD", null);
 
-    public static void TrackEvent(string eventName, Dictionary<string, object>? parameters) => FacebookSdk.LogAppEvent(eventName, null, parameters);
+    /// <summary>An app event with these parameters (a script passes a table; the host owns and releases it).</summary>
+    public static void TrackEvent(string eventName, LuaTable? parameters)
+    {
+        using (parameters) TrackEvent(eventName, ScriptMaps.Values(parameters));
+    }
+
+    [LuaHide]
+    public static void TrackEvent(string eventName, IReadOnlyDictionary<string, object>? parameters) => FacebookSdk.LogAppEvent(eventName, null, parameters);
 
     public static void TrackLevelAchievedEvent(string eventName, int level) =>
         FacebookSdk.LogAppEvent(eventName, null, new Dictionary<string, object> { ["level"] = level });

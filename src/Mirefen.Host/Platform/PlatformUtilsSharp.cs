@@ -123,7 +123,14 @@ public class PlatformUtilsSharp : Base
 
     public static string GetAfid() => AppsFlyer.getAppsFlyerId();
 
-    public static void TrackEvent(string eventName, Dictionary<string, string>? eventValues) => AppsFlyer.trackRichEvent(eventName, eventValues);
+    /// <summary>An in-app event with a text-to-text map of values (a script passes a table; the host owns and releases it).</summary>
+    public static void TrackEvent(string eventName, LuaTable? eventValues)
+    {
+        using (eventValues) TrackEvent(eventName, ScriptMaps.Texts(eventValues));
+    }
+
+    [LuaHide]
+    public static void TrackEvent(string eventName, IReadOnlyDictionary<string, string>? eventValues) => AppsFlyer.trackRichEvent(eventName, eventValues);
 
     public static void Rate()
     {

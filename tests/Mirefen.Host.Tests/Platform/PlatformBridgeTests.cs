@@ -230,3 +230,40 @@ public sealed class PlatformBridgeTests : IDisposable
         Assert.Contains("OnGPlusSignOut", host.Errors);
     }
 }
+
+[Collection("frame loop")]
+public sealed class PlatformScriptTests
+{
+    [Fact]
+    public void Scripts_reach_the_phone_services_with_tables_and_functions()
+    {
+        var (host, _, lua) = Script.ScriptHost.Start();
+        using (host)
+        {
+            var answers = Path.Combine(host.DataFolder, "answers.txt");
+            File.WriteAllText(answers, "open /pictures/cat.png\n");
+            Engine.Dialogs.FileDialogs.AnswerFile = answers;
+            try
+            {
+                lua.DoString("""
+                    PlatformUtilsSharp.TrackEvent("level_up", { level = 3, hero = "ann" })
+                    FacebookManager.TrackEvent("fb_custom", { score = 12, mode = "pvp" })
+                    PlatformUtilsSharp.StartPickPhoto(function(path) picked = path end)
+                    haptic = AndroidTapticManager.HapticFeedback()
+                    """);
+                host.Step(2);
+                Assert.Equal("/pictures/cat.png", lua.DoString<string>("return picked"));
+                Assert.True(lua.DoString<bool>("return haptic"));
+                var lines = SdkEventLog.Lines();
+                Assert.Contains(lines, l => l.EndsWith("AppsFlyer  trackRichEvent  level_up {\"level\":\"3\",\"hero\":\"ann\"}", StringComparison.Ordinal)
+                                            || l.EndsWith("AppsFlyer  trackRichEvent  level_up {\"hero\":\"ann\",\"level\":\"3\"}", StringComparison.Ordinal));
+                Assert.Contains(lines, l => l.Contains("Facebook  LogAppEvent  fb_custom ", StringComparison.Ordinal) && l.Contains("\"score\":12", StringComparison.Ordinal));
+            }
+            finally
+            {
+                Engine.Dialogs.FileDialogs.AnswerFile = null;
+                Engine.Dialogs.FileDialogs.Reset();
+            }
+        }
+    }
+}
