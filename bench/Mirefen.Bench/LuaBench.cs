@@ -16,7 +16,7 @@ public sealed unsafe class LuaBench : IBench
     public string Name => "lua";
     public string Description => "Lua binding: calls both ways and a property read, against NLua and raw C calls";
 
-    private sealed record Row(string Case, double Ours, double Raw, double Peer, double OursBytes, double PeerBytes);
+    internal sealed record Row(string Case, double Ours, double Raw, double Peer, double OursBytes, double PeerBytes);
 
     public int Run(string[] args)
     {
@@ -32,6 +32,7 @@ public sealed unsafe class LuaBench : IBench
             peer = new() { ["host_to_lua_0"] = (double.NaN, double.NaN), ["host_to_lua_2"] = (double.NaN, double.NaN), ["lua_to_host_2"] = (double.NaN, double.NaN), ["property_read"] = (double.NaN, double.NaN) };
         }
         var rows = new List<Row>();
+        Row imported;
         using (var lua = new LuaState(new LuaStateOptions { OpenNativeModules = false }))
         {
             lua.Register<BenchHost>();
@@ -64,10 +65,35 @@ public sealed unsafe class LuaBench : IBench
             rows.Add(new("property read from Lua", Time(calls, () => property.Call(), out var b5), raw,
                 peer["property_read"].Ns, b5, peer["property_read"].Bytes));
 
+            // The same static method reached through import (no registration) and through the registered class.
+            lua.AllowImport(typeof(ImportedBenchHost));
+            using var viaImport = LuaLoop(lua, calls, "local add = import('ImportedBenchHost').Add", "s = add(s, 1)");
+            imported = new("imported call vs registered", Time(calls, () => viaImport.Call(), out var b7), Time(calls, () => viaHost.Call(), out _),
+                double.NaN, b7, double.NaN);
+            // The client's state runs with a time limit per call and a heap limit: what they cost a call.
+            lua.timeLimit = 10;
+            lua.memoryLimit = 1L << 30;
+            rows.Add(new("host->Lua call, 0 args, limits on",
+                Time(calls, () => { for (var i = 0; i < calls; i++) f0.Call(); }, out var b6),
+                Time(calls, () => RawCall0(L, f0.Reference, calls), out _),
+                peer["host_to_lua_0"].Ns, b6, peer["host_to_lua_0"].Bytes));
+
         }
         rows.Add(EventDispatch(calls / 4, peer.GetValueOrDefault("event_dispatch", (double.NaN, double.NaN))));
+        var behaviourRows = ScriptBehaviourBench.Run();
 
         Print(rows, calls);
+        Console.WriteLine();
+        Console.WriteLine($"{"case",-36} {"ours",10} {"plain",10} {"ours/plain",11} {"bytes ours",11}");
+        foreach (var r in behaviourRows.Prepend(imported))
+            Console.WriteLine(FormattableString.Invariant($"{r.Case,-36} {r.Ours,10:0.0} {r.Raw,10:0.0} {r.Ours / r.Raw,11:0.00} {r.OursBytes,11:0.0}"));
+        Console.WriteLine();
+        Console.WriteLine("imported: ns per call of a Lua loop calling a static method reached with import, against the same");
+        Console.WriteLine("          method of a registered class (aim <= 1.5). onUpdate: ns per callback that 1,000 set onUpdate");
+        Console.WriteLine("          slots add to the booted host's frame (frames with them less frames with the slots empty),");
+        Console.WriteLine("          against a raw C loop calling the same Lua function; bytes: the whole frame's, per callback.");
+        Console.WriteLine("          creating: ns per object for 1,000 scene objects with a bound LuaBehaviour (Awake, OnShow),");
+        Console.WriteLine("          against 1,000 scene objects with an empty component and raw C calls of new and Awake.");
         return 0;
     }
 
@@ -108,7 +134,7 @@ public sealed unsafe class LuaBench : IBench
         lua.DoString<LuaFunction>($"return function() {setup} local s = 0 for i = 1, {calls} do {body} end return s end")!;
 
     /// <summary>Best of <see cref="Rounds"/> in ns per call, after a warm-up; managed bytes per call.</summary>
-    private static double Time(int calls, Action body, out double bytesPerCall)
+    internal static double Time(int calls, Action body, out double bytesPerCall)
     {
         body();
         var before = GC.GetAllocatedBytesForCurrentThread();
@@ -174,6 +200,12 @@ public sealed unsafe class LuaBench : IBench
             .Select(line => line.Split(' '))
             .ToDictionary(p => p[0], p => (double.Parse(p[1], CultureInfo.InvariantCulture), double.Parse(p[2], CultureInfo.InvariantCulture)));
     }
+}
+
+/// <summary>The same static method as <see cref="BenchHost.Add"/>, on a type reached only by import.</summary>
+public static class ImportedBenchHost
+{
+    public static double Add(double a, double b) => a + b;
 }
 
 /// <summary>The host side of the benchmark's calls.</summary>

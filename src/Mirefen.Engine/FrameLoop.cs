@@ -10,7 +10,8 @@ namespace Mirefen.Engine;
 /// <summary>
 /// The one driver of the game. Each frame, in order: input (the devices' events and a scripted
 /// replay's, applied to <see cref="Input.InputState"/>); pending scene loads; start hooks; as many
-/// physics steps as the accumulated game time holds (each followed by routines waiting for it); web
+/// physics steps as the accumulated game time holds (each: physics hooks, then the physics world's
+/// step with its trigger enter and leave, then routines waiting for it); web
 /// transfers (download handlers run here); the UI's pointer events; per-frame hooks; routines; late
 /// per-frame hooks; the UI draw list and the GUI pass; drawing (UI beneath GUI); end-of-frame routines;
 /// destruction.
@@ -34,6 +35,7 @@ public sealed class FrameLoop : IDisposable
         MainThread.Reset();
         Input.InputState.Reset();
         World = new World();
+        Rendering.SceneRendering.Reset();
         _lastSeconds = clock.Seconds;
     }
 
@@ -75,6 +77,7 @@ public sealed class FrameLoop : IDisposable
         World.Routines.ResumeFrame();
         World.RunLateFrameHooks();
 
+        Rendering.SceneRendering.Build();
         World.Ui.BuildDrawList();
         ImmediateGui.DrawList.Clear();
         World.RunGuiHooks();
@@ -138,6 +141,7 @@ public sealed class FrameLoop : IDisposable
             GameTime.fixedTime += GameTime.FixedStep;
             GameTime.deltaTime = GameTime.FixedStep;
             World.RunPhysicsHooks();
+            World.Physics.Step(GameTime.FixedStep);
             World.Routines.ResumeAfterPhysicsStep();
         }
         GameTime.deltaTime = frameDelta;

@@ -56,6 +56,12 @@ public class LuaFileLoader
         return null;
     }
 
+    /// <summary>
+    /// Another copy of a script whose text did not compile, or null when there is none (the compile error
+    /// then stands). A host with hot-updated folders sets the damaged copy aside and returns the next one.
+    /// </summary>
+    public virtual byte[]? ReadReplacement(string fileName, string compileError) => null;
+
     /// <summary>The places a failed lookup tried, as require lists them.</summary>
     public virtual string DescribeMiss(string fileName) =>
         string.Concat(Candidates(fileName).Select(c => $"\n\tno file '{c}'"));

@@ -19,7 +19,7 @@ public sealed unsafe class LuaFunction : LuaReference
         if (State.AtTopLevel(L))
         {
             LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, Reference);
-            status = LuaApi.lua_pcall(L, 0, 0, 1);
+            status = State.TopLevelPCall(L, 0, 0);
         }
         else status = Glue.mf_call_ref_0(L, State.Refs, Reference);
         if (status != 0) throw State.PopError(L);
@@ -141,7 +141,7 @@ public sealed unsafe class LuaFunction : LuaReference
             LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, Reference);
             LuaApi.lua_pushnumber(L, a);
             LuaApi.lua_pushnumber(L, b);
-            status = LuaApi.lua_pcall(L, 2, 1, 1);
+            status = State.TopLevelPCall(L, 2, 1);
             if (status == 0)
             {
                 result = LuaApi.lua_tonumber(L, -1);
@@ -176,6 +176,13 @@ public sealed unsafe class LuaFunction : LuaReference
     }
 
     /// <summary>The call behind delegates made from Lua functions: boxed arguments, one converted result.</summary>
+    /// <summary>The body of a parameterless host callback: no arguments to box, nothing allocated per call;
+    /// after its state closed it does nothing, like an unassigned callback.</summary>
+    internal void CallUnlessClosed()
+    {
+        if (!State.IsDisposed) Call();
+    }
+
     internal object? InvokeBoxed(object?[] args, Type resultType)
     {
         // A host callback made from a script function outlives nothing: once its state has closed (the

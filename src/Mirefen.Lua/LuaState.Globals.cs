@@ -120,6 +120,28 @@ public sealed unsafe partial class LuaState
         return false;
     }
 
+    private readonly Dictionary<string, LuaEntryPoint> entryPoints = new(StringComparer.Ordinal);
+
+    /// <summary>The state's caller of a global function path, made on first use (see <see cref="LuaEntryPoint"/>).</summary>
+    public LuaEntryPoint EntryPoint(string path)
+    {
+        if (entryPoints.TryGetValue(path, out var entry)) return entry;
+        var L = Enter();
+        var top = LuaApi.lua_gettop(L);
+        try
+        {
+            LoadForBinding(L, LuaEntryPoint.Source(path), "=entry " + path);
+            Check(L, PCall(L, 0, 1));
+            entry = new LuaEntryPoint(this, NewReferenceUncounted(L, -1), path);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+        entryPoints[path] = entry;
+        return entry;
+    }
+
     // Each path called by the host is split once into a table of its keys, kept in the registry.
     private readonly Dictionary<string, int> pathKeys = new(StringComparer.Ordinal);
 

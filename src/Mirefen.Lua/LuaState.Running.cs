@@ -52,8 +52,7 @@ public sealed unsafe partial class LuaState
         try
         {
             LoadChunk(L, code, chunkName);
-            Check(L, PCall(L, 0, LuaApi.MultipleResults));
-            return ResultsFrom(L, top);
+            return CallLoaded(L, top);
         }
         finally
         {
@@ -66,7 +65,36 @@ public sealed unsafe partial class LuaState
     {
         var code = LuaFileLoader.Current.ReadFile(fileName)
             ?? throw new LuaException($"cannot open {fileName}{LuaFileLoader.Current.DescribeMiss(fileName)}", "");
-        return DoBytes(code, "@" + ChunkFileName(fileName));
+        var L = Enter();
+        var top = LuaApi.lua_gettop(L);
+        try
+        {
+            LoadFileChunk(L, fileName, code);
+            return CallLoaded(L, top);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    /// <summary>
+    /// Compiles a script the loader found; when it does not compile, the loader may offer another copy
+    /// (a damaged hot-updated file set aside for the installed one), which is compiled instead.
+    /// </summary>
+    private void LoadFileChunk(nint L, string fileName, byte[] code)
+    {
+        var chunkName = "@" + ChunkFileName(fileName);
+        try
+        {
+            LoadChunk(L, code, chunkName);
+        }
+        catch (LuaException e)
+        {
+            var replacement = LuaFileLoader.Current.ReadReplacement(fileName, e.Message);
+            if (replacement is null) throw;
+            LoadChunk(L, replacement, chunkName);
+        }
     }
 
     /// <summary>Runs a script found by the loader and converts its first result.</summary>
@@ -90,7 +118,7 @@ public sealed unsafe partial class LuaState
             call.PushString(LuaFileLoader.Current.DescribeMiss(fileName));
             return 1;
         }
-        LoadChunk(call.L, code, "@" + ChunkFileName(fileName));
+        LoadFileChunk(call.L, fileName, code);
         return 1;
     }
 
@@ -125,6 +153,13 @@ public sealed unsafe partial class LuaState
             LuaApi.Pop(L, 1);
             throw new LuaException(text, "");
         }
+    }
+
+    /// <summary>Runs the chunk loaded on top and returns its results.</summary>
+    private object?[] CallLoaded(nint L, int top)
+    {
+        Check(L, PCall(L, 0, LuaApi.MultipleResults));
+        return ResultsFrom(L, top);
     }
 
     private object?[] ResultsFrom(nint L, int top)

@@ -73,7 +73,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Protected call of the function below the top <paramref name="nargs"/> values, with the
     /// traceback message handler. Status 0, or the message left on top.</summary>
     internal int PCall(nint L, int nargs, int nresults) =>
-        AtTopLevel(L) ? LuaApi.lua_pcall(L, nargs, nresults, 1) : Glue.mf_pcall(L, refs, nargs, nresults);
+        AtTopLevel(L) ? TopLevelPCall(L, nargs, nresults) : Glue.mf_pcall(L, refs, nargs, nresults);
 
     /// <summary>Like <see cref="PCall"/>, for a referenced function put below the arguments already pushed.</summary>
     internal int PCallRef(nint L, int reference, int nargs, int nresults)
@@ -81,7 +81,7 @@ public sealed unsafe partial class LuaState : IDisposable
         if (!AtTopLevel(L)) return Glue.mf_pcall_ref(L, refs, reference, nargs, nresults);
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, reference);
         if (nargs > 0) LuaApi.lua_insert(L, -(nargs + 1));
-        return LuaApi.lua_pcall(L, nargs, nresults, 1);
+        return TopLevelPCall(L, nargs, nresults);
     }
 
     internal GlueRefs* Refs => refs;
@@ -210,7 +210,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal LuaException PopError(nint L)
     {
-        var text = LuaApi.ToStringValue(L, -1) ?? "(error object is not a string)";
+        var text = LimitText(LuaApi.ToStringValue(L, -1) ?? "(error object is not a string)");
         LuaApi.Pop(L, 1);
         return LuaException.FromHandlerText(text, TakeHostException(text));
     }
@@ -260,7 +260,9 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         if (IsDisposed) return;
         Coroutines.StopAll();
+        StopLimits();
         Close();
+        FreeLimits();
     }
 
     private void Close()

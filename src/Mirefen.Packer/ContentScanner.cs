@@ -4,7 +4,11 @@ using Mirefen.Engine.Assets;
 namespace Mirefen.Packer;
 
 /// <summary>One bundle to build: its path in the data folder (lower case, with extension) and its files.</summary>
-public sealed record BundlePlan(string BundlePath, List<(string EntryName, string File)> Files, List<string> Dependencies);
+public sealed record BundlePlan(string BundlePath, List<(string EntryName, string File)> Files, List<string> Dependencies)
+{
+    /// <summary>What made this bundle (its rule file, or its first file), for messages.</summary>
+    public string Origin { get; init; } = BundlePath;
+}
 
 /// <summary>A loose file copied into the data folder as it is (scripts, the language table, the version file).</summary>
 public sealed record LooseFile(string DataPath, string File);
@@ -16,7 +20,9 @@ public sealed record LooseFile(string DataPath, string File);
 /// named by its path), "scenes" (every *.scene.json is the bundle "scenes/assetbundle/NAME.scenepk") or
 /// "loose" (files are copied under "target"). A folder governed by no bundle.json is one bundle of its own
 /// files; the top-level folders "lua" and "lua64" are loose under "lua64". Files at the content root, and
-/// names starting with "." are ignored. Every path is lower case with "/" separators.
+/// names starting with "." are ignored. Every path is lower case with "/" separators. A "name" or
+/// "target" that leaves the output folder, and two files that become one path once lower-cased, are
+/// refused; entries that are not regular files (pipes, sockets, devices) are skipped with a warning.
 /// </summary>
 public static class ContentScanner
 {
@@ -24,14 +30,20 @@ public static class ContentScanner
 
     private sealed record Rule(string Mode, string Root, string RootDir, string? Name, List<string> Dependencies, string? Target);
 
-    public static (List<BundlePlan> Bundles, List<LooseFile> Loose) Scan(string contentDir)
+    public static (List<BundlePlan> Bundles, List<LooseFile> Loose) Scan(string contentDir, Action<string>? warn = null)
     {
         var bundles = new Dictionary<string, BundlePlan>(StringComparer.Ordinal);
         var loose = new List<LooseFile>();
+        warn ??= _ => { };
         foreach (var dir in Directory.GetDirectories(contentDir).Order(StringComparer.Ordinal))
         {
             if (Path.GetFileName(dir).StartsWith('.')) continue;
-            Walk(contentDir, dir, null, bundles, loose);
+            Walk(contentDir, dir, null, bundles, loose, warn);
+        }
+        foreach (var clash in loose.GroupBy(l => l.DataPath, StringComparer.Ordinal).Where(g => g.Count() > 1))
+        {
+            var files = clash.Select(l => Relative(contentDir, l.File, lower: false)).ToList();
+            throw new InvalidDataException($"{string.Join(" and ", files)} would both become the data file {clash.Key} (names are lower-cased); rename one");
         }
         var sorted = bundles.Values.OrderBy(b => b.BundlePath, StringComparer.Ordinal).ToList();
         foreach (var bundle in sorted) bundle.Files.Sort((a, b) => string.CompareOrdinal(a.EntryName, b.EntryName));
@@ -48,7 +60,7 @@ public static class ContentScanner
         return (sorted, loose);
     }
 
-    private static void Walk(string contentDir, string dir, Rule? inherited, Dictionary<string, BundlePlan> bundles, List<LooseFile> loose)
+    private static void Walk(string contentDir, string dir, Rule? inherited, Dictionary<string, BundlePlan> bundles, List<LooseFile> loose, Action<string> warn)
     {
         var relativeDir = Relative(contentDir, dir);
         var rule = ReadRule(dir, relativeDir) ?? inherited;
@@ -58,6 +70,11 @@ public static class ContentScanner
             var fileName = Path.GetFileName(file);
             if (fileName.StartsWith('.') || fileName == RuleFile) continue;
             var relativeFile = Relative(contentDir, file);
+            if (FileKind.Of(file) is var kind and not FileKind.Regular)
+            {
+                warn($"{Relative(contentDir, file, lower: false)} is skipped: it is a {FileKind.Describe(kind)}, not a regular file");
+                continue;
+            }
             if (rule is null)
             {
                 Add(bundles, relativeDir + BundleFormat.Extension, fileName.ToLowerInvariant(), file, []);
@@ -88,7 +105,7 @@ public static class ContentScanner
         foreach (var sub in Directory.GetDirectories(dir).Order(StringComparer.Ordinal))
         {
             if (Path.GetFileName(sub).StartsWith('.')) continue;
-            Walk(contentDir, sub, rule, bundles, loose);
+            Walk(contentDir, sub, rule, bundles, loose, warn);
         }
     }
 
@@ -96,7 +113,7 @@ public static class ContentScanner
     {
         if (!bundles.TryGetValue(bundlePath, out var plan))
         {
-            plan = new BundlePlan(bundlePath, [], dependencies.ToList());
+            plan = new BundlePlan(bundlePath, [], dependencies.ToList()) { Origin = file };
             bundles[bundlePath] = plan;
         }
         if (plan.Files.Any(f => f.EntryName == entryName)) throw new InvalidDataException($"bundle {bundlePath} would hold '{entryName}' twice (names are lower-cased)");
@@ -111,7 +128,9 @@ public static class ContentScanner
         var root = document.RootElement;
         var mode = root.TryGetProperty("mode", out var m) ? m.GetString() ?? "bundle" : "bundle";
         var name = root.TryGetProperty("name", out var n) ? n.GetString()?.ToLowerInvariant().Replace('\\', '/') : null;
-        var target = root.TryGetProperty("target", out var t) ? t.GetString() : null;
+        var target = root.TryGetProperty("target", out var t) ? t.GetString()?.Replace('\\', '/') : null;
+        CheckInside(relativeDir, "name", name);
+        CheckInside(relativeDir, "target", target);
         var dependencies = new List<string>();
         if (root.TryGetProperty("dependencies", out var d))
         {
@@ -145,6 +164,18 @@ public static class ContentScanner
         foreach (var bundle in bundles) Visit(bundle.BundlePath, []);
     }
 
-    private static string Relative(string root, string path) =>
-        Path.GetRelativePath(root, path).Replace('\\', '/').ToLowerInvariant().TrimStart('.', '/');
+    /// <summary>A rule's name or target must stay inside the output folder.</summary>
+    private static void CheckInside(string relativeDir, string field, string? value)
+    {
+        if (value is null) return;
+        var rooted = value.StartsWith('/') || Path.IsPathRooted(value) || value.Contains(':');
+        if (rooted || value.Split('/').Any(part => part == ".."))
+            throw new InvalidDataException($"{relativeDir}/{RuleFile}: \"{field}\" is \"{value}\", which leads outside the output folder (no \"..\" and no absolute path)");
+    }
+
+    private static string Relative(string root, string path, bool lower = true)
+    {
+        var relative = Path.GetRelativePath(root, path).Replace('\\', '/');
+        return (lower ? relative.ToLowerInvariant() : relative).TrimStart('.', '/');
+    }
 }

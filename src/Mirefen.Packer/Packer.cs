@@ -67,37 +67,78 @@ public static partial class Packer
         var content = Path.GetFullPath(options.ContentDir);
         var output = Path.GetFullPath(options.OutDir);
         if (!Directory.Exists(content)) throw new DirectoryNotFoundException($"content folder {content} does not exist");
-        var written = 0;
+        CheckFolders(content, output);
 
-        var (plans, looseFiles) = ContentScanner.Scan(content);
+        // Everything is read and checked before the first byte is written.
+        var (plans, looseFiles) = ContentScanner.Scan(content, warning => report("pack: warning: " + warning));
+        foreach (var plan in plans) CheckDataPath(plan.BundlePath, plan.Origin);
+        foreach (var loose in looseFiles) CheckDataPath(loose.DataPath, loose.File);
         report($"pack: {content} -> {output}: {plans.Count} bundles, {looseFiles.Count} loose files");
 
-        // 1. The data tree in memory: path relative to the data folder -> bytes.
-        var tree = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        var outputExisted = Directory.Exists(output);
+        var staging = Path.Combine(output, StagingFolder + "-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var history = VersionHistory.Load(output);
+        int? recordedNow = null;
+        try
+        {
+            Directory.CreateDirectory(staging);
+            var result = PackInto(options, content, output, staging, plans, looseFiles, history, version => recordedNow = version);
+            return result;
+        }
+        catch
+        {
+            // A failed pack leaves no partial output: what it built is removed, what an earlier pack made stays.
+            if (!outputExisted) TryDeleteFolder(output);
+            else if (recordedNow is { } version) TryDeleteFolder(history.FolderOf(version));
+            throw;
+        }
+        finally
+        {
+            TryDeleteFolder(staging);
+        }
+    }
+
+    /// <summary>The folder a pack builds its files in before they move into place; removed at the end.</summary>
+    public const string StagingFolder = ".packing";
+
+    private static PackResult PackInto(PackOptions options, string content, string output, string staging, List<BundlePlan> plans, List<LooseFile> looseFiles, VersionHistory history, Action<int> recording)
+    {
+        var report = options.Report;
+        var written = 0;
+
+        // 1. The data tree: path relative to the data folder -> a file holding its bytes (built bundles in the staging folder, loose files where they are).
+        var tree = new SortedDictionary<string, TreeFile>(StringComparer.Ordinal);
         var manifest = new AssetBundleManifest();
         for (var i = 0; i < plans.Count; i++)
         {
             var plan = plans[i];
-            var entries = plan.Files.Select(f => (f.EntryName, BundleFormat.KindOf(f.EntryName), File.ReadAllBytes(f.File))).ToList();
-            tree[plan.BundlePath] = BundleFormat.Write(entries);
+            var built = Path.Combine(staging, "bundle-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var sources = plan.Files.SelectMany(f => EntriesOf(f.EntryName, f.File, content)).ToList();
+            using (var stream = new FileStream(built, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1))
+            {
+                BundleFormat.Write(stream, sources.Select(e => (e.Name, e.Kind, e.Length)).ToList(), (n, target) => sources[n].CopyTo(target));
+            }
+            tree[plan.BundlePath] = TreeFile.Of(built);
             manifest.Add(plan.BundlePath, plan.Dependencies.ToArray());
-            report($"pack: [{i + 1}/{plans.Count}] {plan.BundlePath} ({entries.Count} assets{(plan.Dependencies.Count > 0 ? ", needs " + string.Join(", ", plan.Dependencies) : "")})");
+            report($"pack: [{i + 1}/{plans.Count}] {plan.BundlePath} ({sources.Count} assets{(plan.Dependencies.Count > 0 ? ", needs " + string.Join(", ", plan.Dependencies) : "")})");
         }
-        foreach (var loose in looseFiles) tree[loose.DataPath] = File.ReadAllBytes(loose.File);
-        var bundleMd5s = plans.ToDictionary(p => p.BundlePath, p => Md5(tree[p.BundlePath]));
-        tree[ManifestBundle] = BundleFormat.Write([(BundleFormat.ManifestAssetName, AssetKind.Manifest, manifest.ToJson(bundleMd5s))]);
+        foreach (var loose in looseFiles) tree[loose.DataPath] = TreeFile.Of(loose.File);
+        var bundleMd5s = plans.ToDictionary(p => p.BundlePath, p => tree[p.BundlePath].Md5);
+        tree[ManifestBundle] = TreeFile.Write(Path.Combine(staging, "manifest"), BundleFormat.Write([(BundleFormat.ManifestAssetName, AssetKind.Manifest, manifest.ToJson(bundleMd5s))]));
         report($"pack: manifest bundle \"{ManifestBundle}\" lists {plans.Count} bundles");
 
         // 2. The version: the newest recorded one when the tree (version file aside) is unchanged, else one more.
-        var history = VersionHistory.Load(output);
-        var md5s = tree.ToDictionary(kv => kv.Key, kv => Md5(kv.Value), StringComparer.Ordinal);
+        var md5s = tree.ToDictionary(kv => kv.Key, kv => kv.Value.Md5, StringComparer.Ordinal);
         var latest = history.Latest;
         var newVersion = latest is null || !SameFiles(latest.Files, md5s);
         var version = newVersion ? (latest?.Version ?? 0) + 1 : latest!.Version;
-        tree[VersionFile] = Encoding.ASCII.GetBytes(version.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        md5s[VersionFile] = Md5(tree[VersionFile]);
+        tree[VersionFile] = TreeFile.Write(Path.Combine(staging, "version"), Encoding.ASCII.GetBytes(version.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        md5s[VersionFile] = tree[VersionFile].Md5;
+        var installed = options.InstalledVersion ?? version;
+        if (installed != version && history.All.All(v => v.Version != installed)) throw new ArgumentException($"content version {installed} was never recorded in {output}");
         if (newVersion)
         {
+            recording(version);
             written += history.Record(version, tree, md5s);
             report($"pack: content version {version} recorded{(latest is null ? "" : $" (changed from {latest.Version})")}");
         }
@@ -117,16 +158,18 @@ public static partial class Packer
         for (var i = 1; i < versions.Count; i++)
         {
             var (from, to) = (versions[i - 1], versions[i]);
-            var changed = to.Files.Where(f => !from.Files.TryGetValue(f.Key, out var old) || old != f.Value).Select(f => f.Key).Order(StringComparer.Ordinal).ToList();
-            var zip = Zip(changed.Select(p => (p, history.ReadFile(to.Version, p))), CompressionLevel.Optimal);
+            // The version file stays out of every package: the client writes it once all of a package is in place.
+            var changed = to.Files.Where(f => f.Key != VersionFile && (!from.Files.TryGetValue(f.Key, out var old) || old != f.Value)).Select(f => f.Key).Order(StringComparer.Ordinal).ToList();
             var name = $"{from.Version}to{to.Version}.zip";
+            var zip = ZipToFile(Path.Combine(staging, name), changed.Select(p => (p, history.FilePath(to.Version, p))), CompressionLevel.Optimal);
             written += WriteIfChanged(Path.Combine(patchesDir, name), zip);
-            patches.Add(new PatchInfo(name, from.Version, to.Version, Md5(zip), zip.Length, changed.Count));
+            patches.Add(new PatchInfo(name, from.Version, to.Version, zip.Md5, zip.Length, changed.Count));
         }
-        var fullZip = Zip(tree.Select(kv => (kv.Key, kv.Value)), CompressionLevel.Optimal);
         var fullName = $"full{version}.zip";
+        var fullEntries = tree.Where(kv => kv.Key != VersionFile).ToList();
+        var fullZip = ZipToFile(Path.Combine(staging, fullName), fullEntries.Select(kv => (kv.Key, kv.Value.Source)), CompressionLevel.Optimal);
         written += WriteIfChanged(Path.Combine(patchesDir, fullName), fullZip);
-        var full = new PatchInfo(fullName, 0, version, Md5(fullZip), fullZip.Length, tree.Count);
+        var full = new PatchInfo(fullName, 0, version, fullZip.Md5, fullZip.Length, fullEntries.Count);
         foreach (var stale in Directory.GetFiles(patchesDir, "full*.zip"))
         {
             if (Path.GetFileName(stale) == fullName) continue;
@@ -138,10 +181,8 @@ public static partial class Packer
         report($"pack: full package {full.File}: {full.Entries} files, {full.Size} bytes, md5 {full.Md5}");
 
         // 5. The installed package: one archive, entries stored so bundles are read in place.
-        var installed = options.InstalledVersion ?? version;
-        if (versions.All(v => v.Version != installed)) throw new ArgumentException($"content version {installed} was never recorded in {output}");
         var installedFiles = versions.First(v => v.Version == installed).Files.Keys.Order(StringComparer.Ordinal);
-        var package = Zip(installedFiles.Select(p => ("assets/data/" + p, history.ReadFile(installed, p))), CompressionLevel.NoCompression);
+        var package = ZipToFile(Path.Combine(staging, PackageName), installedFiles.Select(p => ("assets/data/" + p, history.FilePath(installed, p))), CompressionLevel.NoCompression);
         var packagePath = Path.Combine(output, InstalledFolder, PackageName);
         written += WriteIfChanged(packagePath, package);
         report($"pack: installed package {packagePath} (version {installed}, {package.Length} bytes)");
@@ -167,6 +208,53 @@ public static partial class Packer
         return result;
     }
 
+    /// <summary>The output folder must be apart from the content: packing into it would delete content and pack its own output.</summary>
+    internal static void CheckFolders(string content, string output)
+    {
+        var c = content.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        var o = output.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        if (o == c) throw new ArgumentException($"the output folder {output} is the content folder; give --out a folder outside {content}");
+        if (o.StartsWith(c, StringComparison.Ordinal)) throw new ArgumentException($"the output folder {output} is inside the content folder {content}; give --out a folder outside it");
+        if (c.StartsWith(o, StringComparison.Ordinal)) throw new ArgumentException($"the output folder {output} contains the content folder {content}; give --out a folder apart from it");
+    }
+
+    /// <summary>A data-folder path must stay inside the output: no "..", no absolute path, no empty part.</summary>
+    internal static void CheckDataPath(string path, string origin)
+    {
+        var parts = path.Split('/');
+        if (path.Length == 0 || path[0] is '/' or '\\' || Path.IsPathRooted(path) || path.Contains(':') || parts.Any(p => p is "" or "." or ".."))
+            throw new InvalidDataException($"{origin}: the data path \"{path}\" leads outside the output folder");
+    }
+
+    private const int CopyBuffer = 1 << 18;
+
+    /// <summary>A file of the data tree: where its bytes are, how many, and their MD5.</summary>
+    internal sealed record TreeFile(string Source, long Length, string Md5)
+    {
+        public static TreeFile Of(string file)
+        {
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+            return new TreeFile(file, stream.Length, Convert.ToHexStringLower(MD5.HashData(stream)));
+        }
+
+        public static TreeFile Write(string file, byte[] bytes)
+        {
+            File.WriteAllBytes(file, bytes);
+            return new TreeFile(file, bytes.Length, Packer.Md5(bytes));
+        }
+    }
+
+    private static void TryDeleteFolder(string folder)
+    {
+        try
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
     /// <summary>
     /// The hook for what else a pack writes from its result (the update server's answers and their signature):
     /// implement it in a file of your own in this project (<c>static partial void OnPacked(...)</c>); count each
@@ -185,21 +273,71 @@ public static partial class Packer
     /// <summary>The MD5 checksum as 32 lower-case hexadecimal digits (what the update answers carry).</summary>
     public static string Md5(ReadOnlySpan<byte> bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
 
+    /// <summary>One entry of a bundle being written: its name, kind, length and how its bytes are copied in.</summary>
+    private sealed record EntrySource(string Name, AssetKind Kind, long Length, Action<Stream> CopyTo);
+
+    /// <summary>A content file's bundle entries: itself, or for a map description the data assets it compiles into.</summary>
+    private static IEnumerable<EntrySource> EntriesOf(string entryName, string file, string content)
+    {
+        if (!entryName.EndsWith(MapDescription.Extension, StringComparison.Ordinal))
+        {
+            yield return new EntrySource(entryName, BundleFormat.KindOf(entryName), new FileInfo(file).Length, target =>
+            {
+                using var source = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+                source.CopyTo(target, CopyBuffer);
+            });
+            yield break;
+        }
+        var folder = entryName.Contains('/') ? entryName[..(entryName.LastIndexOf('/') + 1)] : "";
+        var stem = Path.GetFileNameWithoutExtension(entryName);
+        foreach (var (name, json) in MapDescription.Compile(File.ReadAllText(file), Path.GetRelativePath(content, file), stem))
+        {
+            yield return new EntrySource(folder + name, AssetKind.Data, json.Length, target => target.Write(json));
+        }
+    }
+
     /// <summary>Writes the file unless it already holds exactly these bytes; 1 when written, else 0.</summary>
     public static int WriteIfChanged(string path, byte[] bytes)
     {
         if (File.Exists(path) && new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) return 0;
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temporary = path + ".tmp";
-        File.WriteAllBytes(temporary, bytes);
-        File.Move(temporary, path, overwrite: true);
+        WriteBeside(path, temporary => File.WriteAllBytes(temporary, bytes));
         return 1;
     }
 
-    internal static int WriteTree(string dir, IReadOnlyDictionary<string, byte[]> tree)
+    /// <summary>Writes a file beside its name and moves it into place, so it is the old file or the new one, never a part.</summary>
+    private static void WriteBeside(string path, Action<string> write)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var temporary = path + ".tmp";
+        try
+        {
+            write(temporary);
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch
+        {
+            File.Delete(temporary);
+            throw;
+        }
+    }
+
+    /// <summary>Copies a tree file into place unless the file there already holds the same bytes; 1 when written, else 0.</summary>
+    internal static int WriteIfChanged(string path, TreeFile file)
+    {
+        if (File.Exists(path) && new FileInfo(path).Length == file.Length && TreeFile.Of(path).Md5 == file.Md5) return 0;
+        WriteBeside(path, temporary =>
+        {
+            using var source = new FileStream(file.Source, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+            using var target = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1);
+            source.CopyTo(target, CopyBuffer);
+        });
+        return 1;
+    }
+
+    internal static int WriteTree(string dir, IReadOnlyDictionary<string, TreeFile> tree)
     {
         var written = 0;
-        foreach (var (path, bytes) in tree) written += WriteIfChanged(Path.Combine(dir, path), bytes);
+        foreach (var (path, file) in tree) written += WriteIfChanged(Path.Combine(dir, path), file);
         if (!Directory.Exists(dir)) return written;
         foreach (var file in Directory.GetFiles(dir, "*", SearchOption.AllDirectories))
         {
@@ -211,7 +349,7 @@ public static partial class Packer
         return written;
     }
 
-    /// <summary>A reproducible zip archive: entries in the order given, fixed time stamps.</summary>
+    /// <summary>A reproducible zip archive in memory: entries in the order given, fixed time stamps.</summary>
     public static byte[] Zip(IEnumerable<(string Name, byte[] Bytes)> entries, CompressionLevel level)
     {
         using var stream = new MemoryStream();
@@ -226,6 +364,24 @@ public static partial class Packer
             }
         }
         return stream.ToArray();
+    }
+
+    /// <summary>A reproducible zip archive written to <paramref name="path"/>, each entry streamed from its file.</summary>
+    internal static TreeFile ZipToFile(string path, IEnumerable<(string Name, string File)> entries, CompressionLevel level)
+    {
+        using (var stream = new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.None, bufferSize: 1))
+        using (var archive = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var (name, file) in entries)
+            {
+                var entry = archive.CreateEntry(name, level);
+                entry.LastWriteTime = EntryTime;
+                using var entryStream = entry.Open();
+                using var source = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+                source.CopyTo(entryStream, CopyBuffer);
+            }
+        }
+        return TreeFile.Of(path);
     }
 
     private static byte[] Json<T>(T value) => JsonSerializer.SerializeToUtf8Bytes(value, new JsonSerializerOptions { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase });

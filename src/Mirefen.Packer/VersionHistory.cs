@@ -44,9 +44,9 @@ public sealed class VersionHistory
     }
 
     /// <summary>Records a new version (its tree and index); returns the number of files written.</summary>
-    public int Record(int version, IReadOnlyDictionary<string, byte[]> tree, IReadOnlyDictionary<string, string> md5s)
+    internal int Record(int version, IReadOnlyDictionary<string, Packer.TreeFile> tree, IReadOnlyDictionary<string, string> md5s)
     {
-        var dir = Path.Combine(_root, version.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var dir = FolderOf(version);
         var written = Packer.WriteTree(Path.Combine(dir, "data"), tree);
         var sorted = new SortedDictionary<string, string>(md5s.ToDictionary(), StringComparer.Ordinal);
         written += Packer.WriteIfChanged(Path.Combine(dir, "files.json"), JsonSerializer.SerializeToUtf8Bytes(sorted, new JsonSerializerOptions { WriteIndented = true }));
@@ -56,6 +56,9 @@ public sealed class VersionHistory
         return written;
     }
 
-    public byte[] ReadFile(int version, string path) =>
-        File.ReadAllBytes(Path.Combine(_root, version.ToString(System.Globalization.CultureInfo.InvariantCulture), "data", path));
+    /// <summary>The folder a version is recorded in.</summary>
+    public string FolderOf(int version) => Path.Combine(_root, version.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>Where a recorded version keeps one file of its data tree.</summary>
+    public string FilePath(int version, string path) => Path.Combine(FolderOf(version), "data", path);
 }

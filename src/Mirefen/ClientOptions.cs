@@ -38,6 +38,14 @@ public sealed record ClientOptions
     /// <summary>Answers the account chooser without a person: an account name, or "cancel".</summary>
     public string? Account { get; init; }
 
+    /// <summary>Seconds one script call may hold the frame loop (0: none).</summary>
+    public double TimeLimit { get; init; } = 10;
+
+    /// <summary>Megabytes the Lua heap may hold (0: none).</summary>
+    public long MemoryLimit { get; init; } = 1024;
+
+    /// <summary>Seconds a package download may receive nothing before it is retried.</summary>
+    public double DownloadTimeout { get; init; } = 15;
     /// <summary>The crash-report server, "HOST" or "HOST:PORT" (default: the sample report server of this run).</summary>
     public string? ReportHost { get; init; }
 
@@ -49,11 +57,12 @@ public sealed record ClientOptions
 
     /// <summary>A lobby entry to open directly after the scripts start, instead of the login screen.</summary>
     public string? Screen { get; init; }
+
     /// <summary>A scripted-input file replayed into the client (docs/input.md).</summary>
     public string? Input { get; init; }
 
-    /// <summary>"STAGE:FILE": save the window when that stage begins.</summary>
-    public string? ScreenshotAt { get; init; }
+    /// <summary>"WHEN:FILE" values (see <see cref="ScreenshotRequest"/>): save the window when each comes.</summary>
+    public IReadOnlyList<string> ScreenshotAt { get; init; } = [];
 
     /// <summary>A file answering the file dialogs of a scripted run.</summary>
     public string? DialogAnswers { get; init; }

@@ -22,10 +22,19 @@ public static class ClientRunner
 
     public static int Run(ClientOptions options)
     {
+        if (OptionChecks.Problem(options) is { } problem)
+        {
+            Console.Error.WriteLine((options.Editor ? "editor: " : "run: ") + problem);
+            return 1;
+        }
+        Host.Script.LuaManager.scriptTimeLimit = options.TimeLimit;
+        Host.Script.LuaManager.scriptMemoryLimitMB = options.MemoryLimit;
+        Host.Update.VersionManager.downloadStallTimeout = options.DownloadTimeout;
         if (options.DataDir is not null) AppFolders.persistentDataPath = options.DataDir;
         Directory.CreateDirectory(AppFolders.persistentDataPath);
         using var console = new ConsoleLogSink(options.LogLevel);
         using var file = new FileLogSink(Path.Combine(AppFolders.persistentDataPath, "logs", "mirefen.log"));
+        using var stop = new StopSignals();
 
         ScriptedInput? script = null;
         if (options.Input is not null)
@@ -48,7 +57,7 @@ public static class ClientRunner
         }
         catch (Exception e)
         {
-            Log.Error($"Could not open the window: {e.Message}. Use --headless to run without one.");
+            Log.Error($"Could not open the window: {e.Message}. Run with --headless, or in a virtual display: xvfb-run ./mirefen run");
             return 1;
         }
 
@@ -82,7 +91,8 @@ public static class ClientRunner
             return 2;
         }
         using var watcher = options.Watch ? ContentWatcher.Start(SampleServers.ContentFolder, WatchPackFolder) : null;
-        var exitCode = RunFrames(loop, options, watcher);
+        var exitCode = RunFrames(loop, options, watcher, stop);
+        if (stop.Requested) exitCode = stop.ExitCode;
         loop.End();
         AudioDevice.Current.Dispose();
         AudioDevice.Current = new SilentAudioDevice();
@@ -160,57 +170,61 @@ public static class ClientRunner
     /// <summary>Where --watch packs the content (apart from the sample servers' versions).</summary>
     public const string WatchPackFolder = "build/watch/pack";
 
-    private static int RunFrames(FrameLoop loop, ClientOptions options, ContentWatcher? watcher)
+    private static int RunFrames(FrameLoop loop, ClientOptions options, ContentWatcher? watcher, StopSignals stop)
     {
         var limit = options.Frames ?? (options.UntilStage is not null ? 3600 : int.MaxValue);
-        var (shotStage, shotDelay, shotFile) = SplitScreenshotAt(options.ScreenshotAt);
-        var shotFrame = -1;
+        var shots = options.ScreenshotAt.Select(at => ScreenshotRequest.Parse(at, out _)!).ToList();
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        var framesRun = 0;
         var pacer = options.Headless ? new HeadlessPacer() : null;
         string? lastStage = null;
         for (var frame = 0; frame < limit; frame++)
         {
-            if (loop.Backend.CloseRequested || Application.QuitRequested) break;
+            if (loop.Backend.CloseRequested || Application.QuitRequested || stop.Requested) break;
             if (options.Screenshot is not null && frame == limit - 1) loop.Backend.RequestScreenshot(options.Screenshot);
             pacer?.Wait();
             loop.RunFrame();
+            framesRun = frame + 1;
             watcher?.Poll();
             var stage = AppFacade.gameManager?.CurrentStateName();
             var began = stage is not null && stage != lastStage;
             lastStage = stage ?? lastStage;
-            if (began && stage == shotStage) shotFrame = frame + shotDelay;
             if (began && loop.ScriptedInput is { } replay && stage == replay.Script.StartStage) replay.Begin();
-            if (frame == shotFrame)
+            foreach (var shot in shots)
             {
+                if (!shot.IsDue(frame, began ? stage : null, started.Elapsed.TotalSeconds)) continue;
                 // The frame after this one is drawn with the stage in place.
-                TakeFinalScreenshot(loop, shotFile!);
-                Log.Info($"Saved {shotFile} at stage {stage}");
+                TakeFinalScreenshot(loop, shot.File);
+                shot.Taken = true;
+                Log.Info($"Saved {shot.File} at {shot.When} (frame {frame}, stage {stage})");
             }
             if (began && stage == options.UntilStage)
             {
                 Log.Info($"Reached stage {options.UntilStage} after {frame + 1} frames");
                 if (options.Screenshot is not null) TakeFinalScreenshot(loop, options.Screenshot);
-                return 0;
+                return MissedScreenshots(shots, framesRun) ? 1 : 0;
             }
         }
+        var missed = MissedScreenshots(shots, framesRun);
         if (options.UntilStage is not null)
         {
             Log.Error($"Stage {options.UntilStage} was not reached within {limit} frames");
             return 1;
         }
         if (options.Screenshot is not null && options.Frames is null) TakeFinalScreenshot(loop, options.Screenshot);
-        return Application.ExitCode;
+        return missed && Application.ExitCode == 0 ? 1 : Application.ExitCode;
     }
 
-    /// <summary>"STAGE:FILE", or "STAGE+N:FILE" for N frames after the stage began.</summary>
-    private static (string? Stage, int Delay, string? File) SplitScreenshotAt(string? value)
+    /// <summary>Says which screenshots never came; true when some did not.</summary>
+    private static bool MissedScreenshots(List<ScreenshotRequest> shots, int framesRun)
     {
-        if (value is null) return (null, 0, null);
-        var colon = value.IndexOf(':');
-        if (colon <= 0 || colon == value.Length - 1) throw new ArgumentException("--screenshot-at takes STAGE:FILE or STAGE+FRAMES:FILE");
-        var stage = value[..colon];
-        var plus = stage.IndexOf('+');
-        var delay = plus > 0 && int.TryParse(stage[(plus + 1)..], out var n) && n >= 0 ? n : 0;
-        return (plus > 0 ? stage[..plus] : stage, delay, value[(colon + 1)..]);
+        var missed = false;
+        foreach (var shot in shots.Where(s => !s.Taken))
+        {
+            Log.Error($"--screenshot-at {shot.When}:{shot.File} was not taken: {shot.Missed(framesRun)}");
+            missed = true;
+        }
+        return missed;
     }
 
     /// <summary>Keeps a headless run near 60 frames per second of real time, so waits and downloads see real time.</summary>

@@ -16,7 +16,7 @@ var fresh = new Option<bool>("--fresh") { Description = "start from an empty dat
 var noServers = new Option<bool>("--no-servers") { Description = "do not start the sample update and game servers" };
 var throttle = new Option<long>("--throttle") { Description = "the sample update server's package bodies in bytes per second, so the download can be watched (0: full speed)", DefaultValueFactory = _ => 256 * 1024 };
 var reachability = new Option<string?>("--reachability") { Description = "the network the device is on: none, local or carrier" };
-var screenshotAt = new Option<string?>("--screenshot-at") { Description = "STAGE:FILE (or STAGE+FRAMES:FILE): save the window as PNG when that stage begins (or that many frames later)" };
+var screenshotAt = new Option<string[]>("--screenshot-at") { Description = "WHEN:FILE, any number of times: save the window as PNG when WHEN comes: a stage (ProcLogin), frames after a stage began (ProcLogin+30), a frame (frame:600) or seconds since the start (time:12.5)", AllowMultipleArgumentsPerToken = false };
 var platform = new Option<string>("--platform") { Description = "the phone the desktop plays: android, ios or desktop", DefaultValueFactory = _ => "android" };
 var gameServer = new Option<string?>("--game-server") { Description = "HOST:PORT of the game server to play on (default: the sample server this run starts)" };
 var microphone = new Option<string?>("--microphone") { Description = "FILE.wav: play a sound file as the microphone" };
@@ -29,6 +29,9 @@ var screen = new Option<string?>("--screen") { Description = "open this lobby en
 var input = new Option<string?>("--input") { Description = "replay a scripted-input file (timed presses, moves, keys, text; see docs/input.md)" };
 var watch = new Option<bool>("--watch") { Description = "pack content/ again when it changes and restart the scripts at their main script, without restarting the process" };
 var untilStage = new Option<string?>("--until-stage") { Description = "exit 0 once this stage begins, 1 if it is not reached within --frames" };
+var timeLimit = new Option<double>("--time-limit") { Description = "seconds one script call may hold the frame loop before it is ended (0: none)", DefaultValueFactory = _ => 10 };
+var memoryLimit = new Option<long>("--memory-limit") { Description = "megabytes the Lua heap may hold (0: none)", DefaultValueFactory = _ => 1024 };
+var downloadTimeout = new Option<double>("--download-timeout") { Description = "seconds a package download may receive nothing before it is retried", DefaultValueFactory = _ => 15 };
 
 ClientOptions Read(ParseResult r, bool editor) => new()
 {
@@ -46,13 +49,16 @@ ClientOptions Read(ParseResult r, bool editor) => new()
     NoServers = r.GetValue(noServers),
     Throttle = r.GetValue(throttle),
     Reachability = ReachabilityOption.Parse(r.GetValue(reachability)),
-    ScreenshotAt = r.GetValue(screenshotAt),
+    ScreenshotAt = r.GetValue(screenshotAt) ?? [],
+    DialogAnswers = r.GetValue(dialogAnswers),
     Platform = PlatformOption.Parse(r.GetValue(platform)),
-    GameServer = r.GetValue(gameServer),
+    GameServer = r.GetValue(gameServer) is { } address ? CheckedHostPort(address, "--game-server") : null,
     Microphone = r.GetValue(microphone),
     Notch = r.GetValue(notch),
     Account = r.GetValue(account),
-    DialogAnswers = r.GetValue(dialogAnswers),
+    TimeLimit = r.GetValue(timeLimit),
+    MemoryLimit = r.GetValue(memoryLimit),
+    DownloadTimeout = r.GetValue(downloadTimeout),
     ReportHost = r.GetValue(reportHost),
     ServerMidnightIn = r.GetValue(serverMidnightIn),
     Screen = r.GetValue(screen),
@@ -61,26 +67,30 @@ ClientOptions Read(ParseResult r, bool editor) => new()
     Editor = editor,
 };
 
-// A word the options do not know is a usage error (exit 2) with its message, not a crash.
-ClientOptions? TryRead(ParseResult r, bool editor)
+// "HOST:PORT" as given, once it is known to be one (an ArgumentException says what is wrong).
+string CheckedHostPort(string address, string option)
 {
-    try
-    {
-        var options = Read(r, editor);
-        if (options.GameServer is { } address) ClientRunner.SplitHostPort(address, "--game-server");
-        return options;
-    }
-    catch (ArgumentException e)
-    {
-        Console.Error.WriteLine(e.Message);
-        return null;
-    }
+    ClientRunner.SplitHostPort(address, option);
+    return address;
 }
 
 Command ClientCommand(string name, string description, bool editor)
 {
-    var command = new Command(name, description) { headless, frames, dataDir, screenshot, debugOverlay, logLevel, untilStage, showResources, package, updateUrl, fresh, noServers, throttle, reachability, screenshotAt, reportHost, serverMidnightIn, screen, input, watch, platform, gameServer, microphone, notch, account, dialogAnswers };
-    command.SetAction(r => TryRead(r, editor) is { } options ? ClientRunner.Run(options) : 2);
+    var command = new Command(name, description) { headless, frames, dataDir, screenshot, debugOverlay, logLevel, untilStage, showResources, package, updateUrl, fresh, noServers, throttle, reachability, screenshotAt, reportHost, serverMidnightIn, screen, input, watch, timeLimit, memoryLimit, downloadTimeout, dialogAnswers, platform, gameServer, microphone, notch, account };
+    command.SetAction(r =>
+    {
+        ClientOptions options;
+        try
+        {
+            options = Read(r, editor);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"{name}: {e.Message}");
+            return 1;
+        }
+        return ClientRunner.Run(options);
+    });
     return command;
 }
 

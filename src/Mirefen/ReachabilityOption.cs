@@ -9,8 +9,8 @@ public static class ReachabilityOption
     {
         null => null,
         "none" => NetworkReachability.NotReachable,
-        "local" or "wifi" => NetworkReachability.ReachableViaLocalAreaNetwork,
-        "carrier" or "mobile" => NetworkReachability.ReachableViaCarrierDataNetwork,
+        "local" => NetworkReachability.ReachableViaLocalAreaNetwork,
+        "carrier" => NetworkReachability.ReachableViaCarrierDataNetwork,
         _ => throw new ArgumentException($"--reachability must be none, local or carrier, not \"{word}\""),
     };
 }

@@ -4,3 +4,9 @@ namespace Mirefen.Host.Tests;
 public sealed class FrameLoopCollection
 {
 }
+
+/// <summary>The file dialogs are process-wide: tests that answer them run one at a time.</summary>
+[CollectionDefinition("file dialogs", DisableParallelization = true)]
+public sealed class FileDialogCollection
+{
+}

@@ -150,11 +150,14 @@ public class PbTests
     }
 
     [Fact]
-    public void Proto3_defaults_are_not_written_and_absent_fields_are_not_decoded()
+    public void Proto3_defaults_are_not_written_and_are_filled_in_on_decode()
     {
         using var lua = LoadedState(ScalarsFile());
         Assert.Equal(0, lua.DoString<int>("return #pb.encode('test.Scalars', { i32 = 0, text = '', yes = false, color = 'NONE', packed = {} })"));
-        Assert.Equal("nil", lua.DoString<string>("return tostring(pb.decode('test.Scalars', '').i32)"));
+        Assert.Equal("0 '' false NONE nil nil", lua.DoString<string>("""
+            local t = pb.decode('test.Scalars', '')
+            return ("%s '%s' %s %s %s %s"):format(t.i32, t.text, tostring(t.yes), t.color, tostring(t.child), tostring(t.packed))
+            """));
     }
 
     public static TheoryData<IMessage> WellKnownMessages() =>
@@ -202,16 +205,30 @@ public class PbTests
     public void Types_lists_loaded_messages_and_enums()
     {
         using var lua = LoadedState(ScalarsFile());
-        Assert.Equal("test.Color,test.Scalars,test.Scalars.Child,test.Scalars.ScoresEntry", lua.DoString<string>("return table.concat(pb.types(), ',')"));
+        Assert.Equal(".test.Color:Color:enum,.test.Scalars:Scalars:message,.test.Scalars.Child:Child:message,.test.Scalars.ScoresEntry:ScoresEntry:map", lua.DoString<string>("""
+            local all = {}
+            for name, basename, kind in pb.types() do all[#all + 1] = name .. ':' .. basename .. ':' .. kind end
+            return table.concat(all, ',')
+            """));
     }
 
     [Theory]
-    [InlineData("pb.encode('test.Nope', {})", "unknown message type 'test.Nope'")]
-    [InlineData("pb.encode('test.Scalars', { i32 = 'x' })", "field 'i32' expects a number, got string")]
-    [InlineData("pb.encode('test.Scalars', { color = 'GREEN' })", "'GREEN' is not a value of .test.Color")]
-    [InlineData("pb.encode('test.Scalars', { child = 5 })", "field 'child' expects a table, got number")]
-    [InlineData("pb.decode('test.Scalars', '\\255')", "truncated varint")]
-    [InlineData("pb.decode('test.Scalars', '\\114\\10')", "truncated length-delimited field")]
+    [InlineData("pb.encode('test.Nope', {})", "type 'test.Nope' does not exists")]
+    [InlineData("pb.decode('Nope', '')", "type 'Nope' does not exists")]
+    [InlineData("pb.encode('test.Scalars', { i32 = 'x' })", "integer format error: 'x'")]
+    [InlineData("pb.encode('test.Scalars', { i32 = true })", "number expected for field 'i32', got boolean")]
+    [InlineData("pb.encode('test.Scalars', { text = 5 })", "string expected for field 'text', got number")]
+    [InlineData("pb.encode('test.Scalars', { color = 'GREEN' })", "can not encode unknown enum 'GREEN' at field 'color'")]
+    [InlineData("pb.encode('test.Scalars', { child = 5 })", "table expected at field 'child', got number")]
+    [InlineData("pb.encode('test.Scalars', { packed = 5 })", "table expected at field 'packed', got number")]
+    [InlineData("pb.encode('test.Scalars', { scores = { [1] = 2 } })", "string expected for field 'key', got number")]
+    [InlineData("pb.decode('test.Scalars', '\\8\\255')", "invalid varint value at offset 2")]
+    [InlineData("pb.decode('test.Scalars', '\\8' .. ('\\255'):rep(10) .. '\\1')", "invalid varint value at offset 2")]
+    [InlineData("pb.decode('test.Scalars', '\\114\\10')", "un-finished bytes (len 10 at offset 3)")]
+    [InlineData("pb.decode('test.Scalars', '\\114\\255')", "invalid bytes length: 0 (at offset 2)")]
+    [InlineData("pb.decode('test.Scalars', '\\114\\255\\255\\255\\255\\15')", "un-finished bytes (len 4294967295 at offset 7)")]
+    [InlineData("pb.decode('test.Scalars', '\\13\\1\\2')", "type mismatch at offset 2, varint expected for type int32, got 32bit")]
+    [InlineData("pb.decode('test.Scalars', '\\61\\1\\2')", "invalid fixed32 value at offset 2")]
     public void Bad_input_raises_a_Lua_error(string code, string expected)
     {
         using var lua = LoadedState(ScalarsFile());
@@ -249,6 +266,8 @@ public class PbTests
     public void A_broken_descriptor_set_is_refused_without_raising()
     {
         using var lua = new LuaState();
-        Assert.Equal("false", lua.DoString<string>("local ok, err = pb.load('\\255\\255') return tostring(ok)"));
+        Assert.Equal("false 1", lua.DoString<string>("local ok, offset = pb.load('\\255\\255') return tostring(ok) .. ' ' .. offset"));
+        Assert.Equal("false 8", lua.DoString<string>("local ok, offset = pb.load('\\16\\255\\255\\1\\10\\2\\18\\3') return tostring(ok) .. ' ' .. offset"));
+        Assert.Null(lua.DoString<string>("return pb.type 'google.protobuf.FileDescriptorSet'"));
     }
 }

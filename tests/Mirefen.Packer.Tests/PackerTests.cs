@@ -129,8 +129,8 @@ public sealed class PackerTests : IDisposable
         Assert.Equal(bytes.Length, patch.Size);
         using var zip = new ZipArchive(new MemoryStream(bytes));
         var names = zip.Entries.Select(e => e.FullName).Order().ToList();
-        Assert.Equal(["data", "res/version.txt", "shared/common.assetpk", "ui/login.assetpk"], names);
-        using (var reader = new StreamReader(zip.GetEntry("res/version.txt")!.Open())) Assert.Equal("2", reader.ReadToEnd());
+        // The version file is never in a package: the client writes it only once every package is in place.
+        Assert.Equal(["data", "shared/common.assetpk", "ui/login.assetpk"], names);
         Assert.DoesNotContain("shared/icons.assetpk", names);
         // The installed package stays at version 1 when asked.
         using var package = ZipFile.OpenRead(second.PackagePath);
@@ -141,6 +141,7 @@ public sealed class PackerTests : IDisposable
         Assert.False(File.Exists(Path.Combine(second.PatchesDir, "full1.zip")));
         using var full = ZipFile.OpenRead(Path.Combine(second.PatchesDir, "full2.zip"));
         Assert.Contains(full.Entries, e => e.FullName == "shared/icons.assetpk");
+        Assert.DoesNotContain(full.Entries, e => e.FullName == "res/version.txt");
         Assert.NotEqual(first.FileMd5s["ui/login.assetpk"], second.FileMd5s["ui/login.assetpk"]);
     }
 
@@ -157,4 +158,134 @@ public sealed class PackerTests : IDisposable
     private static byte[] Png(int width, int height) => Mirefen.Tests.Shared.TestMedia.Png(width, height);
 
     private static byte[] Wav(int frames) => Mirefen.Tests.Shared.TestMedia.Wav(frames);
+}
+
+/// <summary>Packs the packer refuses, or survives, without writing anything it should not.</summary>
+public sealed class PackerRefusalTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("mirefen-pack-refusal").FullName;
+    private readonly List<string> _lines = [];
+
+    public PackerRefusalTests()
+    {
+        Put("content/ui/Login/Panel.prefab", """{ "name": "Panel" }""");
+        Put("content/lua/Main.lua", "function Main() end");
+    }
+
+    private string Content => Path.Combine(_root, "content");
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    private void Put(string path, string text)
+    {
+        var full = Path.Combine(_root, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllText(full, text);
+    }
+
+    private PackResult Pack(string output, int? installed = null) =>
+        Packer.Pack(new PackOptions { ContentDir = Content, OutDir = output, InstalledVersion = installed, Report = _lines.Add });
+
+    /// <summary>Every file under the test folder with its bytes' MD5.</summary>
+    private Dictionary<string, string> Snapshot() =>
+        Directory.GetFiles(_root, "*", SearchOption.AllDirectories)
+            .ToDictionary(f => Path.GetRelativePath(_root, f), f => Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(f))));
+
+    public static TheoryData<string, string> Outputs() => new()
+    {
+        { "content", "is the content folder" },
+        { "content/", "is the content folder" },
+        { "content/build/pack", "is inside the content folder" },
+        { ".", "contains the content folder" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Outputs))]
+    public void An_output_folder_that_overlaps_the_content_is_refused_before_anything_is_written(string output, string why)
+    {
+        var before = Snapshot();
+        var error = Assert.Throws<ArgumentException>(() => Pack(Path.Combine(_root, output)));
+        Assert.Contains(why, error.Message);
+        Assert.Equal(before, Snapshot());
+        Assert.Equal(["content"], Directory.GetFileSystemEntries(_root).Select(Path.GetFileName));
+    }
+
+    public static TheoryData<string, string> EscapingRules() => new()
+    {
+        { """{ "name": "../../escaped" }""", "\"name\"" },
+        { """{ "name": "/tmp/mirefen-escaped" }""", "\"name\"" },
+        { """{ "mode": "loose", "target": "../outside" }""", "\"target\"" },
+        { """{ "mode": "loose", "target": "a/../../outside" }""", "\"target\"" },
+        { """{ "mode": "loose", "target": "/tmp/mirefen-escaped" }""", "\"target\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(EscapingRules))]
+    public void A_name_or_target_that_leaves_the_output_folder_is_refused_naming_the_file_and_field(string rule, string field)
+    {
+        Put("content/ui/Login/bundle.json", rule);
+        var error = Assert.Throws<InvalidDataException>(() => Pack(Path.Combine(_root, "out")));
+        Assert.Contains("ui/login/bundle.json", error.Message);
+        Assert.Contains(field, error.Message);
+        Assert.False(Directory.Exists(Path.Combine(_root, "out")));
+        Assert.Equal(["content"], Directory.GetFileSystemEntries(_root).Select(Path.GetFileName));
+        Assert.False(File.Exists("/tmp/mirefen-escaped.assetpk"));
+    }
+
+    [Fact]
+    public void Two_loose_files_that_differ_only_in_case_are_refused_naming_both()
+    {
+        Put("content/lua/foo.lua", "return 1");
+        Put("content/lua/Foo.lua", "return 2");
+        var error = Assert.Throws<InvalidDataException>(() => Pack(Path.Combine(_root, "out")));
+        Assert.Contains("lua/Foo.lua", error.Message);
+        Assert.Contains("lua/foo.lua", error.Message);
+        Assert.False(Directory.Exists(Path.Combine(_root, "out")));
+    }
+
+    [Fact]
+    public void A_named_pipe_in_the_content_is_skipped_with_a_warning()
+    {
+        var pipe = Path.Combine(Content, "lua", "pipe.lua");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", pipe)) mkfifo.WaitForExit();
+        Assert.True(File.Exists(pipe));
+
+        var result = Pack(Path.Combine(_root, "out"));
+
+        Assert.Contains(_lines, l => l.StartsWith("pack: warning: lua/pipe.lua is skipped: it is a named pipe", StringComparison.Ordinal));
+        Assert.Contains("lua64/main.lua", result.FileMd5s.Keys);
+        Assert.DoesNotContain("lua64/pipe.lua", result.FileMd5s.Keys);
+    }
+
+    [Fact]
+    public void A_failing_pack_leaves_no_partial_output_and_an_earlier_output_untouched()
+    {
+        Assert.Throws<ArgumentException>(() => Pack(Path.Combine(_root, "out"), installed: 9));
+        Assert.False(Directory.Exists(Path.Combine(_root, "out")));
+
+        Pack(Path.Combine(_root, "out"));
+        Put("content/lua/Main.lua", "function Main() return 2 end");
+        var before = Snapshot();
+        Assert.Throws<ArgumentException>(() => Pack(Path.Combine(_root, "out"), installed: 9));
+        Assert.Equal(before, Snapshot());
+    }
+
+    [Fact]
+    public void A_large_file_is_streamed_rather_than_held_in_memory()
+    {
+        const int size = 24 << 20;
+        var big = new byte[size];
+        new Random(5).NextBytes(big);
+        File.WriteAllBytes(Path.Combine(Content, "ui", "Login", "music.bin"), big);
+        big = null;
+
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        var result = Pack(Path.Combine(_root, "out"));
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+
+        Assert.InRange(allocated, 0, size / 4);
+        var bundle = AssetBundle.LoadFromFile(Path.Combine(result.DataDir, "ui/login.assetpk"))!;
+        Assert.Equal(size, bundle.LoadAsset<TextAsset>("music.bin")!.bytes.Length);
+        bundle.Unload(true);
+    }
 }

@@ -38,6 +38,9 @@ public sealed partial class VirtualDisplay : IDisposable
     public void Dispose()
     {
         if (_server is null) return;
+        // The display goes with the server: the next fixture must start its own rather than use a dead one.
+        Environment.SetEnvironmentVariable("DISPLAY", null);
+        UnsetNativeVariable("DISPLAY");
         try
         {
             _server.Kill();

@@ -89,7 +89,7 @@ public sealed class WindowSmokeTests : IDisposable
 
     private static bool Same(Color a, Color b) => a.R == b.R && a.G == b.G && a.B == b.B;
 
-    private static int CountPixels(Image image, Engine.Gui.GuiRect area, Func<Color, bool> match)
+    internal static int CountPixels(Image image, Engine.Gui.GuiRect area, Func<Color, bool> match)
     {
         var count = 0;
         for (var y = (int)area.Y; y < area.Y + area.Height; y++)
@@ -102,7 +102,7 @@ public sealed class WindowSmokeTests : IDisposable
 
     private static (int ExitCode, string Output) RunUnderXvfb(params string[] args) => RunUnderXvfbIn(null, args);
 
-    private static (int ExitCode, string Output) RunUnderXvfbIn(string? workingDirectory, params string[] args)
+    internal static (int ExitCode, string Output) RunUnderXvfbIn(string? workingDirectory, params string[] args)
     {
         var client = Path.Combine(AppContext.BaseDirectory, "Mirefen.dll");
         var start = new ProcessStartInfo("xvfb-run")

@@ -40,6 +40,18 @@ public static class BundleFormat
     /// <summary>Writes a bundle of <paramref name="entries"/> (name, kind, bytes) in the order given.</summary>
     public static byte[] Write(IReadOnlyList<(string Name, AssetKind Kind, byte[] Bytes)> entries)
     {
+        var output = new MemoryStream();
+        Write(output, entries.Select(e => (e.Name, e.Kind, (long)e.Bytes.Length)).ToList(), (i, stream) => stream.Write(entries[i].Bytes));
+        return output.ToArray();
+    }
+
+    /// <summary>
+    /// Streams a bundle to <paramref name="output"/>: the header and index from the entries' names, kinds and
+    /// lengths, then each entry's bytes as <paramref name="writeEntry"/> writes them (exactly its length), so
+    /// an entry never has to be held in memory whole.
+    /// </summary>
+    public static void Write(Stream output, IReadOnlyList<(string Name, AssetKind Kind, long Length)> entries, Action<int, Stream> writeEntry)
+    {
         var index = new MemoryStream();
         var names = new byte[entries.Count][];
         long indexLength = 0;
@@ -59,13 +71,13 @@ public static class BundleFormat
             index.WriteByte((byte)entries[i].Kind);
             BinaryPrimitives.WriteInt64LittleEndian(buffer, offset);
             index.Write(buffer);
-            BinaryPrimitives.WriteInt64LittleEndian(buffer, entries[i].Bytes.Length);
+            BinaryPrimitives.WriteInt64LittleEndian(buffer, entries[i].Length);
             index.Write(buffer);
-            offset += entries[i].Bytes.Length;
+            offset += entries[i].Length;
         }
         var indexBytes = index.ToArray();
-        var result = new byte[offset];
-        var header = result.AsSpan(0, HeaderSize);
+        Span<byte> header = stackalloc byte[HeaderSize];
+        header.Clear();
         BinaryPrimitives.WriteUInt32LittleEndian(header, Magic);
         BinaryPrimitives.WriteUInt16LittleEndian(header[4..], Version);
         BinaryPrimitives.WriteUInt16LittleEndian(header[6..], 0);
@@ -73,14 +85,15 @@ public static class BundleFormat
         BinaryPrimitives.WriteUInt32LittleEndian(header[12..], (uint)indexBytes.Length);
         BinaryPrimitives.WriteInt64LittleEndian(header[16..], offset);
         BinaryPrimitives.WriteUInt32LittleEndian(header[24..], Fnv1a(indexBytes));
-        indexBytes.CopyTo(result, HeaderSize);
-        var at = HeaderSize + indexBytes.Length;
-        foreach (var entry in entries)
+        output.Write(header);
+        output.Write(indexBytes);
+        for (var i = 0; i < entries.Count; i++)
         {
-            entry.Bytes.CopyTo(result, at);
-            at += entry.Bytes.Length;
+            var before = output.CanSeek ? output.Position : -1;
+            writeEntry(i, output);
+            if (before >= 0 && output.Position - before != entries[i].Length)
+                throw new InvalidDataException($"entry '{entries[i].Name}' wrote {output.Position - before} bytes, not the {entries[i].Length} its index says (did the file change while packing?)");
         }
-        return result;
     }
 
     /// <summary>Reads and checks the header and index; throws <see cref="InvalidDataException"/> naming the flaw.</summary>

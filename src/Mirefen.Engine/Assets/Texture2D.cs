@@ -29,6 +29,9 @@ public sealed class Texture2D : Asset
 
     public ReadOnlySpan<byte> rawPixels => _pixels;
 
+    /// <summary>The pixels to change in place (RGBA, rows from the top); call <see cref="Apply"/> afterwards to upload them.</summary>
+    public Span<byte> GetRawPixels() => _pixels;
+
     public Rgba GetPixel(int x, int y)
     {
         var i = Index(x, y);

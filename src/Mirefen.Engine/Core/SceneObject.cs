@@ -30,6 +30,7 @@ public sealed class SceneObject
         {
             _parent = parent;
             parent._children.Add(this);
+            layer = parent.layer;
             ActiveInHierarchyFast = parent.ActiveInHierarchyFast;
         }
         else
@@ -71,6 +72,12 @@ public sealed class SceneObject
 
     /// <summary>Survives single scene loads (moved to the world's keep-alive scene).</summary>
     public bool keepAlive => scene?.IsKeepAlive == true;
+
+    /// <summary>
+    /// The object's layer (0 "Default"; <see cref="Layers.UI"/> for everything under a canvas). A new
+    /// child starts on its parent's layer.
+    /// </summary>
+    public int layer { get; set; }
 
     public Vector3 localPosition { get; set; }
 
@@ -193,4 +200,20 @@ public sealed class SceneObject
     public static SceneObject? Find(string nameOrPath) => World.Current.Scenes.Find(nameOrPath);
 
     public override string ToString() => name;
+}
+
+/// <summary>Layer numbers the engine gives meaning to.</summary>
+public static class Layers
+{
+    public const int Default = 0;
+
+    /// <summary>Canvases and the UI objects under them.</summary>
+    public const int UI = 5;
+
+    /// <summary>Puts an object and its descendants still on the default layer on <paramref name="layer"/>.</summary>
+    public static void SetDefaultsTo(SceneObject root, int layer)
+    {
+        if (root.layer == Default) root.layer = layer;
+        foreach (var child in root.children) SetDefaultsTo(child, layer);
+    }
 }

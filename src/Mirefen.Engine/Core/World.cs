@@ -42,6 +42,9 @@ public sealed class World
     /// <summary>The canvases, their layout, pointer events and draw list.</summary>
     public UiSystem Ui { get; }
 
+    /// <summary>Colliders, bodies and trigger contacts; stepped by the frame loop at each physics step.</summary>
+    public Physics.PhysicsWorld Physics { get; } = new();
+
     /// <summary>Number of live components (not destroyed).</summary>
     public int ComponentCount => _all.Count;
 

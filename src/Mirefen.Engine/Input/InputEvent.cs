@@ -81,6 +81,9 @@ public sealed class PointerSampler
     {
         var moved = !_hasLast || state.Position != _last.Position;
         if (state.Pressed) queue.Add(InputEvent.Press(0, state.Position));
+        // A release with no press behind it: the press came and went between two samples (a quick tap, a
+        // click faster than a frame). Both go in, so the frame sees a press and its release: a click.
+        else if (state.Released && !_last.Down && !_last.Released) queue.Add(InputEvent.Press(0, state.Position));
         else if (moved) queue.Add(InputEvent.Move(0, state.Position));
         if (state.Released || (_last.Down && !state.Down && !state.Pressed)) queue.Add(InputEvent.Release(0, state.Position));
         if (state.Scroll != 0) queue.Add(InputEvent.Wheel(state.Scroll));

@@ -18,6 +18,9 @@ public static class Log
         remove { lock (Gate) _subscribers = _subscribers.Where(s => s != value).ToArray(); }
     }
 
+    /// <summary>When false, nothing is logged (scripts switch logging off in release builds).</summary>
+    public static bool enabled { get; set; } = true;
+
     public static void Info(string text) => Write(LogLevel.Info, text, string.Empty);
 
     public static void Warning(string text) => Write(LogLevel.Warning, text, string.Empty);
@@ -30,6 +33,7 @@ public static class Log
 
     public static void Write(LogLevel level, string text, string stackTrace)
     {
+        if (!enabled) return;
         var message = new LogMessage(level, text, stackTrace, DateTime.Now);
         var subscribers = Volatile.Read(ref _subscribers);
         foreach (var subscriber in subscribers)

@@ -11,7 +11,11 @@ public static class ComponentTypes
     private static readonly Dictionary<string, Func<Component>> Factories = new(StringComparer.Ordinal);
 
     // The engine's own describable components are known from the start.
-    static ComponentTypes() => UI.UiComponents.Register();
+    static ComponentTypes()
+    {
+        UI.UiComponents.Register();
+        Physics.PhysicsComponents.Register();
+    }
 
     public static void Register<T>(string? name = null) where T : Component, new() =>
         Factories[name ?? typeof(T).Name] = static () => new T();

@@ -65,7 +65,11 @@ public sealed class Canvas : Component, IDescribedComponent
         return MathF.Pow(2, byWidth + (byHeight - byWidth) * t);
     }
 
-    protected internal override void OnCreate() => _ = layout;
+    protected internal override void OnCreate()
+    {
+        _ = layout;
+        Layers.SetDefaultsTo(sceneObject, Layers.UI);
+    }
 
     protected internal override void OnEnable() => sceneObject.World.Ui.Register(this);
 

@@ -53,6 +53,13 @@ public sealed class WebRequest : IWaitable, IDisposable
     /// <summary>Seconds before the request gives up with <see cref="TimeoutError"/>; 0 waits for ever.</summary>
     public int timeout { get; set; }
 
+    /// <summary>
+    /// Seconds without a byte from the server (while waiting for the answer or for the next body bytes)
+    /// after which the request gives up with <see cref="TimeoutError"/>; 0 waits for ever. Time the main
+    /// thread takes to consume what arrived does not count.
+    /// </summary>
+    public double stallTimeout { get; set; }
+
     /// <summary>The body sent with the request (POST), or null.</summary>
     public byte[]? uploadData { get; set; }
 
@@ -207,6 +214,10 @@ public sealed class WebRequest : IWaitable, IDisposable
     /// <summary>Network thread: runs the exchange and queues what it sees for the main thread.</summary>
     private async Task TransferAsync(CancellationToken cancel)
     {
+        using var stall = new CancellationTokenSource();
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancel, stall.Token);
+        var waiting = linked.Token;
+        var stallSpan = stallTimeout > 0 ? TimeSpan.FromSeconds(stallTimeout) : Timeout.InfiniteTimeSpan;
         try
         {
             using var message = new HttpRequestMessage(new HttpMethod(method), url);
@@ -219,14 +230,18 @@ public sealed class WebRequest : IWaitable, IDisposable
             {
                 if (!message.Headers.TryAddWithoutValidation(name, value)) message.Content?.Headers.TryAddWithoutValidation(name, value);
             }
-            using var response = await WebHttp.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            stall.CancelAfter(stallSpan);
+            using var response = await WebHttp.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, waiting).ConfigureAwait(false);
+            stall.CancelAfter(Timeout.InfiniteTimeSpan);
             _events.Enqueue(TransferEvent.HeadersOf(response));
             await using var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
             var next = 0;
             while (true)
             {
                 await _freeBlocks!.WaitAsync(cancel).ConfigureAwait(false);
-                var read = await body.ReadAsync(_blocks![next], cancel).ConfigureAwait(false);
+                stall.CancelAfter(stallSpan);
+                var read = await body.ReadAsync(_blocks![next], waiting).ConfigureAwait(false);
+                stall.CancelAfter(Timeout.InfiniteTimeSpan);
                 if (read == 0) break;
                 _events.Enqueue(new TransferEvent(TransferEventKind.Block, next, read));
                 next = (next + 1) % ReadAhead;
@@ -235,7 +250,11 @@ public sealed class WebRequest : IWaitable, IDisposable
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {
-            _events.Enqueue(TransferEvent.FailedWith(_aborted || _handlerStopped ? AbortedError : TimeoutError));
+            _events.Enqueue(TransferEvent.FailedWith(_aborted || _handlerStopped ? AbortedError : $"{TimeoutError}: no complete answer within {timeout} s"));
+        }
+        catch (OperationCanceledException) when (stall.IsCancellationRequested)
+        {
+            _events.Enqueue(TransferEvent.FailedWith($"{TimeoutError}: no data received for {stallTimeout.ToString(System.Globalization.CultureInfo.InvariantCulture)} s"));
         }
         catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or InvalidOperationException or NotSupportedException)
         {

@@ -13,6 +13,9 @@ public class Facade
     protected static Dictionary<string, object> m_Managers = new(StringComparer.Ordinal);
     protected static SceneObject? m_GameManager;
 
+    /// <summary>Changes with every registration and removal, so hot paths may keep what they looked up.</summary>
+    internal static int RegistryVersion { get; private set; }
+
     /// <summary>The host object, looked up by name again when the cached one is gone.</summary>
     public SceneObject? AppGameManager
     {
@@ -31,11 +34,15 @@ public class Facade
         // The component's creation hook runs inside AddComponent, before it is registered.
         var manager = host.AddComponent<T>();
         m_Managers[key] = manager;
+        RegistryVersion++;
         return manager;
     }
 
     /// <summary>Stores any object under a key unless the key is taken (then nothing happens).</summary>
-    public void AddManager(string key, object value) => m_Managers.TryAdd(key, value);
+    public void AddManager(string key, object value)
+    {
+        if (m_Managers.TryAdd(key, value)) RegistryVersion++;
+    }
 
     public T? GetManager<T>(string key) where T : class =>
         m_Managers.TryGetValue(key, out var value) ? (T)value : null;
@@ -46,6 +53,7 @@ public class Facade
         if (!m_Managers.TryGetValue(key, out var value)) return;
         if (value is Component component) Objects.Destroy(component);
         m_Managers.Remove(key);
+        RegistryVersion++;
     }
 
     /// <summary>Clears the registry: a fresh process for tests and for a second client in one run.</summary>
@@ -53,5 +61,6 @@ public class Facade
     {
         m_Managers = new Dictionary<string, object>(StringComparer.Ordinal);
         m_GameManager = null;
+        RegistryVersion++;
     }
 }

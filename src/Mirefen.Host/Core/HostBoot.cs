@@ -31,6 +31,7 @@ public static class HostBoot
         ComponentTypes.Register<Platform.PlatformUtilsSharp>();
         ComponentTypes.Register<Services.CrashLogger>();
         LoadingScreenComponents.Register();
+        Script.ScriptComponents.Register();
     }
 
     /// <summary>Prepares a fresh host in <paramref name="loop"/>; the start scene loads on the first frame.</summary>

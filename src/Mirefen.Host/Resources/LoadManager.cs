@@ -174,7 +174,7 @@ public static class LoadManager
     /// <summary>Opens a bundle synchronously: in place inside the installed package ("!assets/data/"), or from the data folder.</summary>
     public static AssetBundle? LoadAssetBundle(string path, LoadSource source = LoadSource.Auto)
     {
-        if (source == LoadSource.Package || (source == LoadSource.Auto && !FileExists(path, LoadSource.Data)))
+        if (source == LoadSource.Package || (source == LoadSource.Auto && !UsableDataBundle(path)))
             return AssetBundle.LoadFromFile(InstalledPackage.archivePath + "!assets/data/" + path);
         return AssetBundle.LoadFromFile(GetFullPath(path, LoadSource.Data));
     }
@@ -189,7 +189,7 @@ public static class LoadManager
         }
         if (source == LoadSource.Auto)
         {
-            if (FileExists(path, LoadSource.Data)) source = LoadSource.Data;
+            if (UsableDataBundle(path)) source = LoadSource.Data;
             else if (FileExists(path, LoadSource.Package)) source = LoadSource.Package;
             else
             {
@@ -198,6 +198,27 @@ public static class LoadManager
             }
         }
         return AssetBundle.LoadFromFileAsync(GetFullPath(StandardizePath(path), source));
+    }
+
+    /// <summary>
+    /// Whether the data folder holds a copy of the bundle that opens. A copy that does not is set aside
+    /// (named in the log), so the installed package's copy is used and the next update restores it.
+    /// </summary>
+    private static bool UsableDataBundle(string path)
+    {
+        if (!FileExists(path, LoadSource.Data)) return false;
+        var file = GetFullPath(StandardizePath(path), LoadSource.Data);
+        try
+        {
+            using var data = new FileSliceData(file);
+            BundleFormat.ReadIndex(data);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Mirefen.Host.Update.DataFolderRepair.SetAside(file, "the bundle does not open: " + e.Message);
+            return false;
+        }
     }
 
     private static long PlainSize(string file)

@@ -24,6 +24,27 @@ public sealed class LuaLoader : LuaFileLoader
         return null;
     }
 
+    /// <summary>A copy from the data folder that does not compile is set aside; the installed package's copy is read instead.</summary>
+    public override byte[]? ReadReplacement(string fileName, string compileError)
+    {
+        var damaged = DataFolderCopy(fileName);
+        if (damaged is null || !Mirefen.Host.Update.DataFolderRepair.SetAside(damaged, "the script does not compile: " + compileError)) return null;
+        return ReadFile(fileName);
+    }
+
+    /// <summary>The data-folder file <see cref="ReadFile"/> reads for a name, or null when it reads none from there.</summary>
+    private string? DataFolderCopy(string fileName)
+    {
+        var loose = LooseFilePath(fileName);
+        if (File.Exists(loose)) return loose;
+        foreach (var candidate in Candidates(fileName))
+        {
+            if (LoadManager.FileExists(candidate, LoadSource.Data)) return LoadManager.GetFullPath(LoadManager.StandardizePath(candidate), LoadSource.Data);
+            if (LoadManager.FileExists(candidate, LoadSource.Package)) return null;
+        }
+        return null;
+    }
+
     public override string DescribeMiss(string fileName) =>
         $"\n\tno file '{LooseFilePath(fileName)}'" + base.DescribeMiss(fileName);
 

@@ -21,13 +21,37 @@ public class LuaManager : Manager
     /// <summary>Whether a Lua state is running.</summary>
     public bool HasState => lua is { IsDisposed: false };
 
+    /// <summary>Seconds one script call may hold the frame loop; 0 for no limit. A setting (--time-limit).</summary>
+    public static double scriptTimeLimit = 10;
+
+    /// <summary>Megabytes the Lua heap may hold; 0 for no limit. A setting (--memory-limit).</summary>
+    public static long scriptMemoryLimitMB = 1024;
+
+    /// <summary>Exit code of a process ended because a script call could not be stopped.</summary>
+    public const int StuckExitCode = 124;
+
     protected override void OnCreate() => loader = new LuaLoader();
+
+    /// <summary>Puts the limits on a state: a call past its time is ended with an error; one that cannot be ended ends the process, saying why.</summary>
+    public static void ApplyLimits(LuaState state)
+    {
+        state.timeLimit = scriptTimeLimit;
+        state.memoryLimit = scriptMemoryLimitMB * 1024 * 1024;
+        state.onStuck = message =>
+        {
+            // The frame loop is held by compiled code that runs no checks: waiting longer would hang for good.
+            Log.Error("Ending the process (exit code " + StuckExitCode + "): " + message);
+            Console.Error.Flush();
+            Environment.Exit(StuckExitCode);
+        };
+    }
 
     public void InitStart()
     {
         if (HasState) DestroyLua();
         // The state opens the native modules (pb, lpeg, bit, socket.core, cjson and cjson.safe) itself.
         lua = new LuaState(new LuaStateOptions { Warning = Log.Warning });
+        ApplyLimits(lua);
         ScriptBindings.Register(lua);
         ScriptPrint.Install(lua, ScriptPrint.ToStandardOutput);
         var root = loader.is64Platform ? "Lua64" : "Lua";

@@ -33,5 +33,9 @@ public static class ScriptBindings
         state.Register<Button>();
         state.Register<ClickListeners>();
         state.Register<Slider>();
+        Map.MapBindings.Register(state);
+        state.Register<System.Numerics.Vector2>();
+        state.Register<System.Numerics.Vector3>();
+        state.Register<Engine.UI.Events.PointerEvent>();
     }
 }

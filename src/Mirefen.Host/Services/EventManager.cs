@@ -16,6 +16,7 @@ public class EventManager : Manager
     private readonly Dictionary<string, ListenerChain> _strEventMap = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<XEvent> _tobeDispatchedEvents = new();
     private int mainThreadId;
+    private LuaEntryPoint? _scriptEntry;
 
     public enum EventType
     {
@@ -79,16 +80,36 @@ public class EventManager : Manager
     public void Clear() => _eventMap.Clear();
 
     /// <summary>The host chain in registration order, then the script entry (when a Lua state exists).</summary>
-    private static void Deliver<TKey>(Dictionary<TKey, ListenerChain> map, TKey id, object? param) where TKey : notnull
+    private void Deliver<TKey>(Dictionary<TKey, ListenerChain> map, TKey id, object? param) where TKey : notnull
     {
-        if (map.TryGetValue(id, out var chain))
+        if (map.Count != 0 && map.TryGetValue(id, out var chain))
         {
             // The chain's array is replaced, never changed, so a listener that unregisters during the walk
             // does not disturb it, and a dispatch allocates nothing.
             foreach (var callback in chain.Listeners) callback(param);
         }
-        if (AppFacade.luaManager?.lua is { IsDisposed: false } state) state.Call(ScriptEntry, false, id, param);
+        if (LuaManager()?.lua is not { IsDisposed: false } state) return;
+        // One caller per state, which looks EVTM.dispatch up in Lua at each event: scripts may replace it.
+        if (_scriptEntry is not { IsAlive: true } entry || !ReferenceEquals(_scriptState, state))
+        {
+            entry = _scriptEntry = state.EntryPoint(ScriptEntry);
+            _scriptState = state;
+        }
+        entry.Call(id, param);
     }
+
+    private LuaState? _scriptState;
+    private Script.LuaManager? _luaManager;
+    private int _registryVersion = -1;
+
+    // Looking the manager up by its key costs as much as the rest of a dispatch: keep it until the registry changes.
+    private Script.LuaManager? LuaManager()
+    {
+        if (_registryVersion == Facade.RegistryVersion) return _luaManager;
+        _registryVersion = Facade.RegistryVersion;
+        return _luaManager = AppFacade.luaManager;
+    }
+
 
     private void Deliver(int id, object? param) => Deliver(_eventMap, id, param);
 

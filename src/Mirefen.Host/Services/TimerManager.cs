@@ -1,4 +1,5 @@
 using Mirefen.Lua;
+using Mirefen.Engine.Logging;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Core;
 
@@ -106,10 +107,20 @@ public class TimerManager : Manager
             var now = Now;
             if (now > timer.lastTime && now - timer.lastTime >= timer.interval)
             {
-                timer.TimerUpdate?.Call();
-                timer.TimerUpdateCS?.Invoke();
+                // A firing counts whether or not its function raised: a failing timer keeps its interval and
+                // its repeat count, its error is logged once for this firing, and the timers after it still run.
                 timer.lastTime = now;
                 timer.tick++;
+                try
+                {
+                    timer.TimerUpdate?.Call();
+                    timer.TimerUpdateCS?.Invoke();
+                }
+                catch (Exception e)
+                {
+                    // Logged as an exception, with the script's traceback, as a failing frame hook is.
+                    Log.Write(LogLevel.Exception, $"Timer function failed (firing {timer.tick}{(timer.repeat != 0 ? " of " + timer.repeat : "")}, every {timer.interval.ToString(System.Globalization.CultureInfo.InvariantCulture)} s): {e.Message}", e.ToString());
+                }
             }
             if (timer.repeat != 0 && timer.tick == timer.repeat) timer.delete = true;
         }

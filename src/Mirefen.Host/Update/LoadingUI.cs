@@ -83,7 +83,8 @@ public class LoadingUI : Base, IDescribedComponent
                 SetStatus(T("720047"));
                 break;
             case Message.CheckVersionFailed:
-                ShowBox(T("720048") + " " + Number(p, 1) + " " + Word(p, 2), Actions.RetryCheck);
+                // A short reason; the address and the full error text are in the log.
+                ShowBox(T("720048") + " (" + PlainReason.Of(At(p, 1) is IConvertible c && TryLong(c, out var code) ? code : 0, Word(p, 2)) + ")", Actions.RetryCheck);
                 break;
             case Message.Download:
                 ShowProgress("720051", Fraction(p, 0));
@@ -95,16 +96,19 @@ public class LoadingUI : Base, IDescribedComponent
                 ShowBox(T("720049"), Actions.AllowCarrierData);
                 break;
             case Message.DownloadFailed:
-                ShowBox(T("720053"), Actions.RetryUpdate);
+                ShowBox(p.Length > 1 ? T("720053") + " (" + Word(p, 1) + ")" : T("720053"), Actions.RetryUpdate);
                 break;
             case Message.ZipError:
-                ShowBox(T("720054") + " " + Word(p, 1) + " " + Word(p, 2), Actions.RetryUpdate);
+                ShowBox(T("720054"), Actions.RetryUpdate);
                 break;
             case Message.Unzip:
                 ShowProgress("720056", Fraction(p, 0));
                 break;
             case Message.UnzipFailed:
-                ShowBox(T("720055") + Word(p, 0) + ", " + Word(p, 1), Actions.RetryUpdate);
+                ShowBox(T("720055") + " (" + PlainReason.OfUnpack(Word(p, 1)) + ")", Actions.RetryUpdate);
+                break;
+            case Message.DownloadRetry:
+                SetStatus(Fill(T("720064"), Word(p, 3), Number(p, 1), Number(p, 2)));
                 break;
             case Message.Finish:
                 progress?.sceneObject.SetActive(false);
@@ -121,6 +125,13 @@ public class LoadingUI : Base, IDescribedComponent
         text + ":" + Math.Clamp(float.IsFinite(fraction) ? fraction * 100 : 0, 0, 100).ToString("0.00", CultureInfo.InvariantCulture) + "%";
 
     private static string T(string id) => LanguageModel.Instance.GetTextByID(id);
+
+    /// <summary>Puts values into "{0}", "{1}"… of a language text; a text without them is shown as it is.</summary>
+    private static string Fill(string text, params string[] values)
+    {
+        for (var i = 0; i < values.Length; i++) text = text.Replace("{" + i + "}", values[i], StringComparison.Ordinal);
+        return text;
+    }
 
     private void SetStatus(string text)
     {

@@ -26,8 +26,10 @@ public static class LuaUnzipHelper
     /// Unpacks the archive into <paramref name="targetFolder"/>. Every entry name is checked before the
     /// first file is written, so an archive that would climb out of the folder changes nothing. Each file
     /// is written beside its final name and then moved over it, so no file is ever left half-written.
+    /// Entries <paramref name="skipEntry"/> accepts are not written (the update keeps its version file
+    /// to itself: it is written only after every package is in place).
     /// </summary>
-    public static void StartUnzipJobSync(Stream archive, string targetFolder, Action<float>? progress)
+    public static void StartUnzipJobSync(Stream archive, string targetFolder, Action<float>? progress, Func<string, bool>? skipEntry = null)
     {
         ArgumentNullException.ThrowIfNull(archive);
         ArgumentNullException.ThrowIfNull(targetFolder);
@@ -39,7 +41,11 @@ public static class LuaUnzipHelper
         var count = entries.Count;
         if (count == 0) return;
         var destinations = new string?[count];
-        for (var i = 0; i < count; i++) destinations[i] = Destination(target, entries[i].FullName);
+        for (var i = 0; i < count; i++)
+        {
+            destinations[i] = Destination(target, entries[i].FullName);
+            if (destinations[i] is not null && skipEntry?.Invoke(entries[i].FullName.Replace('\\', '/')) == true) destinations[i] = null;
+        }
 
         var buffer = new byte[CopyBlock];
         string? lastFolder = null;
@@ -63,10 +69,10 @@ public static class LuaUnzipHelper
     }
 
     /// <summary>Unpacks on a thread-manager worker; a failure becomes the job's error. The caller closes the stream afterwards.</summary>
-    public static ThreadJob StartUnzipJob(Stream archive, string targetFolder, Action<float>? progress)
+    public static ThreadJob StartUnzipJob(Stream archive, string targetFolder, Action<float>? progress, Func<string, bool>? skipEntry = null)
     {
         Directory.CreateDirectory(targetFolder);
-        return Jobs().SetJob(() => StartUnzipJobSync(archive, targetFolder, progress));
+        return Jobs().SetJob(() => StartUnzipJobSync(archive, targetFolder, progress, skipEntry));
     }
 
     /// <summary>Unpacks archive bytes on a worker, then checks the configuration data against its "MD5" manifest.</summary>

@@ -27,6 +27,12 @@ public static class UpdatePaths
 
     public static string VersionFileInData => DataFolder + "/" + VersionTextPath;
 
+    /// <summary>
+    /// Whether a package entry names the version file. The version file is never taken from a package: a
+    /// package that fails half-way must not have recorded the new version already.
+    /// </summary>
+    public static bool IsVersionFileEntry(string entryName) => string.Equals(entryName, VersionTextPath, StringComparison.OrdinalIgnoreCase);
+
     /// <summary>Text of the version file: the data folder's copy, else the installed package's; empty when neither exists.</summary>
     public static string ReadVersionText() => LoadManager.LoadText(VersionTextPath);
 

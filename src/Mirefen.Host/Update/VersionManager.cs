@@ -25,6 +25,12 @@ public class VersionManager : Manager
     public const string PackageIdentifier = AppConst.BundleID;
     public const int VersionQueryTimeout = 20;
 
+    /// <summary>
+    /// Seconds a package download may go without receiving a byte before the attempt is ended and retried
+    /// (resuming from the bytes on disk). A setting: the client's --download-timeout.
+    /// </summary>
+    public static double downloadStallTimeout = 15;
+
     public int downloadRetryTime;
     public int downloadRetryInterval = 2;
     public static bool downloading;
@@ -59,6 +65,8 @@ public class VersionManager : Manager
         Finish = 12,
         UpdateClient = 13,
         RequestFailed = 14,
+        /// <summary>A package download failed and is tried again: (file, attempt, most attempts, plain reason).</summary>
+        DownloadRetry = 15,
     }
 
     /// <summary>The payload of an update message: its kind and its parameters.</summary>
@@ -107,8 +115,7 @@ public class VersionManager : Manager
         while (AppFacade.eventManager is null) yield return null;
         yield return null;
 
-        var localText = UpdatePaths.ReadVersionText();
-        VersionInfo.localPatchVer = string.IsNullOrEmpty(localText) ? 1 : int.Parse(localText, NumberStyles.Integer, CultureInfo.InvariantCulture);
+        VersionInfo.localPatchVer = DataFolderRepair.ReadLocalPatchVersion(out var localText);
         Log.Info("localVerTxt " + localText + " VersionInfo.localPatchVer " + VersionInfo.localPatchVer);
 
         var serverUrl = urlConfig[UrlConfigSource.ServerUrlKey]?.GetValue<string>();
@@ -129,7 +136,8 @@ public class VersionManager : Manager
 
         if (request.isNetworkError || request.isHttpError)
         {
-            Log.Error("Get info failed, server url:" + url + " response code: " + request.responseCode);
+            // A network failure has no status to show: its reason (a refused connection, a time-out and its length) is told.
+            Log.Error("Get info failed, server url:" + url + " response code: " + request.responseCode + (request.isNetworkError ? " (" + request.error + ")" : ""));
             UpdateMessages.Send(Message.CheckVersionFailed, url, request.responseCode, request.error);
             yield return null;
             yield break;
@@ -205,6 +213,7 @@ public class VersionManager : Manager
         ScanLeftovers(packages, ref needed, ref start);
         if (!needed)
         {
+            DataFolderRepair.Completed();
             yield return true;
             yield break;
         }
@@ -222,6 +231,7 @@ public class VersionManager : Manager
             }
         }
         UpdatePaths.WriteVersionText(VersionInfo.onlinePatchVer.ToString(CultureInfo.InvariantCulture));
+        DataFolderRepair.Completed();
         yield return true;
     }
 
@@ -267,14 +277,35 @@ public class VersionManager : Manager
         }
         Directory.CreateDirectory(UpdatePaths.DataFolder);
         var path = UpdatePaths.DownloadFile(file, VersionInfo.onlinePatchVer);
+        var step = new StepOutcome();
+        yield return DownloadPackage(file, size, path, step);
+        if (!step.Succeeded)
+        {
+            downloading = false;
+            yield return false;
+            yield break;
+        }
+        yield return ApplyPackage(file, md5, path, step);
+        yield return step.Succeeded;
+    }
 
-        var complete = File.Exists(path) && new FileInfo(path).Length >= size;
-        while (!complete)
+    /// <summary>What a step of <see cref="UpdatePackage"/> ended with (the routine that runs it cannot return a value).</summary>
+    private sealed class StepOutcome
+    {
+        public bool Succeeded;
+    }
+
+    /// <summary>Downloads the package to <paramref name="path"/>, resuming what is on disk, retrying after failures.</summary>
+    private IEnumerator DownloadPackage(string file, long size, string path, StepOutcome outcome)
+    {
+        outcome.Succeeded = File.Exists(path) && new FileInfo(path).Length >= size;
+        while (!outcome.Succeeded)
         {
             while (pauseDownload) yield return null;
 
             var request = WebRequest.Get(JoinUrl(urlConfig[UrlConfigSource.DownloadUrlKey]?.GetValue<string>() ?? string.Empty, file));
             downloadRequest = request;
+            request.stallTimeout = downloadStallTimeout;
             var handler = new DownloadHandlerFileRange(path, request, (progress, speed) => UpdateMessages.Send(Message.Download, progress, speed, size));
             request.downloadHandler = handler;
             yield return request.SendWebRequest();
@@ -284,7 +315,7 @@ public class VersionManager : Manager
             {
                 UpdateMessages.Send(Message.DownloadSucc, file);
                 Release(request);
-                complete = true;
+                outcome.Succeeded = true;
                 continue;
             }
             if (request.isHttpError)
@@ -302,19 +333,23 @@ public class VersionManager : Manager
                 Log.Error("!!!Download Update Package Network Error: " + request.error);
             }
 
+            var reason = PlainReason.Of(request.responseCode, request.error);
             Release(request);
             downloadRetryTime++;
             if (downloadRetryTime > maxDownloadRetryTime)
             {
-                UpdateMessages.Send(Message.DownloadFailed, file);
-                downloading = false;
-                yield return false;
+                UpdateMessages.Send(Message.DownloadFailed, file, reason);
                 yield break;
             }
+            UpdateMessages.Send(Message.DownloadRetry, file, downloadRetryTime, maxDownloadRetryTime, reason);
             yield return new WaitSeconds(downloadRetryInterval);
         }
+    }
 
-        var applied = false;
+    /// <summary>Checks the downloaded package's MD5 and unpacks it into the data folder; the download file goes either way.</summary>
+    private IEnumerator ApplyPackage(string file, string md5, string path, StepOutcome outcome)
+    {
+        outcome.Succeeded = false;
         var archive = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
         try
         {
@@ -323,21 +358,17 @@ public class VersionManager : Manager
             {
                 Log.Error("MD5 Not Equal");
                 UpdateMessages.Send(Message.ZipError, file, md5, actual);
+                yield break;
             }
-            else
+            var job = LuaUnzipHelper.StartUnzipJob(archive, UpdatePaths.DataFolder, progress => UpdateMessages.Send(Message.Unzip, progress), UpdatePaths.IsVersionFileEntry);
+            yield return job;
+            if (job.error is { } error)
             {
-                var job = LuaUnzipHelper.StartUnzipJob(archive, UpdatePaths.DataFolder, progress => UpdateMessages.Send(Message.Unzip, progress));
-                yield return job;
-                if (job.error is { } error)
-                {
-                    Log.Error("Unzip Error: " + error);
-                    UpdateMessages.Send(Message.UnzipFailed, file, error.ToString());
-                }
-                else
-                {
-                    applied = true;
-                }
+                Log.Error("Unzip Error: " + error);
+                UpdateMessages.Send(Message.UnzipFailed, file, error.ToString());
+                yield break;
             }
+            outcome.Succeeded = true;
         }
         finally
         {
@@ -345,7 +376,6 @@ public class VersionManager : Manager
             TryDelete(path);
             downloading = false;
         }
-        yield return applied;
     }
 
     /// <summary>Deletes the downloaded data: the top-level files of the persistent folder, the data folder and bundle folders.</summary>

@@ -13,7 +13,7 @@ internal static class DelegateFactory
     private static readonly MethodInfo Unbox = typeof(DelegateFactory).GetMethod(nameof(UnboxResult), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     internal static Delegate Create(Type delegateType, LuaFunction function) =>
-        Factories.GetOrAdd(delegateType, Build)(function);
+        delegateType == typeof(Action) ? (Action)function.CallUnlessClosed : Factories.GetOrAdd(delegateType, Build)(function);
 
     private static Func<LuaFunction, Delegate> Build(Type delegateType)
     {

@@ -108,7 +108,7 @@ public sealed unsafe class LuaCoroutineRunner
     private void Run(nint L, LuaCoroutine coroutine, int nargs)
     {
         var thread = coroutine.Thread;
-        var status = LuaApi.lua_resume(thread, nargs);
+        var status = state.Resume(thread, nargs);
         if (status == LuaApi.StatusYield)
         {
             var wait = ReadWait(thread);

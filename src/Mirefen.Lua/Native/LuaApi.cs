@@ -111,6 +111,26 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Lib, EntryPoint = "lua_rawseti")]
     internal static partial void lua_rawseti(nint L, int idx, int n);
 
+    /// <summary>rawset and rawseti never step the collector (only the API calls that create objects do), so
+    /// they cannot run finalisers or Lua code; hot loops that store many values call them without the GC
+    /// transition. Keys must be neither nil nor NaN (those raise).</summary>
+    [LibraryImport(Lib, EntryPoint = "lua_rawset"), SuppressGCTransition]
+    internal static partial void lua_rawset_fast(nint L, int idx);
+
+    [LibraryImport(Lib, EntryPoint = "lua_rawseti"), SuppressGCTransition]
+    internal static partial void lua_rawseti_fast(nint L, int idx, int n);
+
+    /// <summary>lua_tolstring of a value already known to be a string: it converts nothing, so it
+    /// allocates nothing.</summary>
+    [LibraryImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition]
+    internal static partial byte* lua_tolstring_string(nint L, int idx, out nuint len);
+
+    internal static ReadOnlySpan<byte> StringBytes(nint L, int idx)
+    {
+        var p = lua_tolstring_string(L, idx, out var len);
+        return new ReadOnlySpan<byte>(p, checked((int)len));
+    }
+
     [LibraryImport(Lib, EntryPoint = "lua_getmetatable"), SuppressGCTransition]
     internal static partial int lua_getmetatable(nint L, int idx);
 
@@ -120,6 +140,11 @@ internal static unsafe partial class LuaApi
     /// <summary>Table iteration; raises only for a key that is not in the table, which we never pass.</summary>
     [LibraryImport(Lib, EntryPoint = "lua_next")]
     internal static partial int lua_next(nint L, int idx);
+
+    /// <summary>lua_next neither creates objects nor steps the collector, so loops over big tables may skip
+    /// the GC transition; the key passed must be one of the table's (as lua_next requires anyway).</summary>
+    [LibraryImport(Lib, EntryPoint = "lua_next"), SuppressGCTransition]
+    internal static partial int lua_next_fast(nint L, int idx);
 
     [LibraryImport(Lib, EntryPoint = "luaL_ref")]
     internal static partial int luaL_ref(nint L, int t);

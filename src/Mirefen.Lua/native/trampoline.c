@@ -323,3 +323,102 @@ int mf_rawpath(lua_State *L, int keysref)
     lua_settop(L, top);
     return 0;
 }
+
+/* ---- Limits: a time limit for one call into Lua and a limit on the heap ----------------------------------
+ *
+ * The time limit: another thread calls mf_interrupt when a call has run too long. It installs a count hook
+ * (lua_sethook may be called from another thread or a signal handler) that raises the given message at the
+ * next instruction the interpreter runs. Compiled code does not run hooks: a loop the JIT compiled is only
+ * stopped when it leaves its trace; the host decides what to do when it never does.
+ *
+ * The heap limit: the state's allocator is wrapped; an allocation that would take the heap past the limit
+ * fails, which LuaJIT raises as a memory error wherever it happens, compiled code included. Once the limit
+ * has been hit a small reserve is granted, so that the error and its traceback can still be built.
+ */
+typedef struct lua_Debug lua_Debug;
+typedef void (*lua_Hook)(lua_State *L, lua_Debug *ar);
+typedef void *(*lua_Alloc)(void *ud, void *ptr, size_t osize, size_t nsize);
+extern int lua_sethook(lua_State *L, lua_Hook func, int mask, int count);
+extern int luaL_error(lua_State *L, const char *fmt, ...);
+extern lua_Alloc lua_getallocf(lua_State *L, void **ud);
+extern void lua_setallocf(lua_State *L, lua_Alloc f, void *ud);
+extern void lua_rawset(lua_State *L, int idx);
+
+#define LUA_MASKCALL 1
+#define LUA_MASKRET 2
+#define LUA_MASKCOUNT 8
+#define MF_MEMORY_RESERVE (1024 * 1024)
+
+/* One state's call limit, shared with the host: the host numbers its calls into Lua (active: the one
+ * running, 0 between calls); the watchdog names the call it means to stop (target). */
+typedef struct mf_call_limit {
+    volatile long long active;
+    volatile long long target;
+    char message[256];
+} mf_call_limit;
+
+static const char mf_call_limit_key = 0;
+
+/* Main thread: tells the state where its call limit lives (the hook finds it through the registry). */
+void mf_call_limit_install(lua_State *L, mf_call_limit *limit)
+{
+    lua_pushlightuserdata(L, (void *)&mf_call_limit_key);
+    lua_pushlightuserdata(L, limit);
+    lua_rawset(L, LUA_REGISTRYINDEX);
+}
+
+static void mf_interrupt_hook(lua_State *L, lua_Debug *ar)
+{
+    mf_call_limit *limit;
+    (void)ar;
+    lua_sethook(L, NULL, 0, 0);
+    lua_pushlightuserdata(L, (void *)&mf_call_limit_key);
+    lua_rawget(L, LUA_REGISTRYINDEX);
+    limit = (mf_call_limit *)lua_touserdata(L, -1);
+    lua_settop(L, -2);
+    /* The call it was meant for has ended already: nothing to stop. */
+    if (limit == NULL || limit->active == 0 || limit->active != limit->target) return;
+    luaL_error(L, "%s", limit->message);
+}
+
+/* Any thread: the next instruction the interpreter runs raises the limit's message, if call is still running then. */
+void mf_interrupt(lua_State *L, mf_call_limit *limit, long long call)
+{
+    limit->target = call;
+    lua_sethook(L, mf_interrupt_hook, LUA_MASKCALL | LUA_MASKRET | LUA_MASKCOUNT, 1);
+}
+
+typedef struct mf_heap {
+    lua_Alloc inner;
+    void *inner_ud;
+    size_t total;
+    size_t limit;   /* 0: none */
+    int hit;        /* the limit refused an allocation since the last mf_heap_reset */
+} mf_heap;
+
+static void *mf_limited_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
+{
+    mf_heap *heap = (mf_heap *)ud;
+    void *result;
+    if (ptr == NULL) osize = 0;
+    if (heap->limit != 0 && nsize > osize) {
+        size_t cap = heap->limit + (heap->hit ? MF_MEMORY_RESERVE : 0);
+        if (heap->total + (nsize - osize) > cap) {
+            heap->hit = 1;
+            return NULL;
+        }
+    }
+    result = heap->inner(heap->inner_ud, ptr, osize, nsize);
+    if (result != NULL || nsize == 0) heap->total = heap->total - osize + nsize;
+    return result;
+}
+
+/* Wraps the state's allocator once; heap is owned by the caller and outlives the state. current_bytes is
+ * what the heap holds now. */
+void mf_heap_install(lua_State *L, mf_heap *heap, size_t current_bytes)
+{
+    heap->inner = lua_getallocf(L, &heap->inner_ud);
+    heap->total = current_bytes;
+    heap->hit = 0;
+    lua_setallocf(L, mf_limited_alloc, heap);
+}

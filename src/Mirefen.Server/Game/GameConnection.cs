@@ -25,6 +25,7 @@ internal sealed class GameConnection
     private readonly CancellationTokenSource _closing = new();
     private int _sequence;
     private bool _closed;
+    private long _queuedBytes;
 
     public GameConnection(int id, Socket socket, GameServer server)
     {
@@ -40,6 +41,12 @@ internal sealed class GameConnection
 
     /// <summary>This connection's push registration token.</summary>
     public string PushToken { get; } = Guid.NewGuid().ToString("N");
+
+    /// <summary>Bytes queued for this client and not yet handed to its socket.</summary>
+    public long QueuedBytes => Interlocked.Read(ref _queuedBytes);
+
+    /// <summary>How the log names this client: its connection number, address and, once logged in, its name.</summary>
+    public string Describe() => $"connection {Id} from {Remote}" + (Login is { } login ? $" (\"{login.Name}\", user {login.UserID})" : "");
 
     /// <summary>
     /// Who logged in on this connection, or null. Replaced whole by this connection's read loop and read by
@@ -81,12 +88,34 @@ internal sealed class GameConnection
         var payload = frame.AsSpan(FrameFormat.LengthPrefixSize);
         Encoding.UTF8.GetBytes(session, payload[FrameFormat.HeaderSize..]);
         body.CopyTo(payload[(FrameFormat.HeaderSize + sessionLength)..]);
+        string? behind = null;
         lock (_sendGate)
         {
             if (_closed) return;
-            header.sequence = ++_sequence;
-            header.Write(payload, sessionLength);
-            _outgoing.Writer.TryWrite(frame);
+            if (!TryQueue(frame.Length, out var queued))
+            {
+                behind = $"it fell behind: {queued} bytes were waiting to be sent, and {frame.Length} more would pass the limit of {_server.Options.MaxQueuedBytes}";
+            }
+            else
+            {
+                header.sequence = ++_sequence;
+                header.Write(payload, sessionLength);
+                _outgoing.Writer.TryWrite(frame);
+            }
+        }
+        if (behind is null) return;
+        Log.Warning($"game server: {Describe()} does not read what it is sent; closing it ({behind})");
+        Close("fell behind");
+    }
+
+    /// <summary>Counts a frame into the queue unless that would pass the limit; the count never passes it, even for a moment.</summary>
+    private bool TryQueue(int length, out long queued)
+    {
+        while (true)
+        {
+            queued = Interlocked.Read(ref _queuedBytes);
+            if (queued + length > _server.Options.MaxQueuedBytes) return false;
+            if (Interlocked.CompareExchange(ref _queuedBytes, queued + length, queued) == queued) return true;
         }
     }
 
@@ -99,6 +128,8 @@ internal sealed class GameConnection
             _closed = true;
             _closeReason = reason;
             _outgoing.Writer.TryComplete();
+            // Frames that will never be sent are dropped now, not when the connection is collected.
+            while (_outgoing.Reader.TryRead(out var dropped)) Interlocked.Add(ref _queuedBytes, -dropped.Length);
         }
         _closing.Cancel();
     }
@@ -107,11 +138,24 @@ internal sealed class GameConnection
     {
         await using var stream = new NetworkStream(_socket, ownsSocket: false);
         var reader = PipeReader.Create(stream, new StreamPipeReaderOptions(bufferSize: ReadBufferSize, leaveOpen: true));
+        using var frameTimer = new CancellationTokenSource();
+        using var reading = CancellationTokenSource.CreateLinkedTokenSource(_closing.Token, frameTimer.Token);
+        var partial = false;
         try
         {
             while (true)
             {
-                var result = await reader.ReadAsync(_closing.Token);
+                ReadResult result;
+                try
+                {
+                    result = await reader.ReadAsync(reading.Token);
+                }
+                catch (OperationCanceledException) when (frameTimer.IsCancellationRequested && !_closing.IsCancellationRequested)
+                {
+                    var limit = _server.Options.FrameTimeout.TotalSeconds;
+                    Log.Warning($"game server: {Describe()} started a frame and did not complete it within {limit:0.###} s; closing it");
+                    return $"a frame was not completed within {limit:0.###} s";
+                }
                 var buffer = result.Buffer;
                 FrameFault fault;
                 while (FrameCutter.TryCut(ref buffer, _server.Options.MaxPayloadLength, out var payload, out fault))
@@ -126,6 +170,10 @@ internal sealed class GameConnection
                 }
                 reader.AdvanceTo(buffer.Start, buffer.End);
                 if (result.IsCompleted) return "closed by the client";
+                // A frame begun and not complete runs against the frame time limit, counted from its first bytes.
+                if (!buffer.IsEmpty && !partial) frameTimer.CancelAfter(_server.Options.FrameTimeout);
+                else if (buffer.IsEmpty && partial) frameTimer.CancelAfter(Timeout.InfiniteTimeSpan);
+                partial = !buffer.IsEmpty;
             }
         }
         finally
@@ -175,13 +223,18 @@ internal sealed class GameConnection
                         if (filled > 0) break;
                         reader.TryRead(out _);
                         await SendAllAsync(frame);
+                        Interlocked.Add(ref _queuedBytes, -frame.Length);
                         continue;
                     }
                     reader.TryRead(out _);
                     frame.CopyTo(batch, filled);
                     filled += frame.Length;
                 }
-                if (filled > 0) await SendAllAsync(batch.AsMemory(0, filled));
+                if (filled > 0)
+                {
+                    await SendAllAsync(batch.AsMemory(0, filled));
+                    Interlocked.Add(ref _queuedBytes, -filled);
+                }
             }
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException or OperationCanceledException)

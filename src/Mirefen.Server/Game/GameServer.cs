@@ -40,6 +40,9 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     /// <summary>Connections currently open.</summary>
     public int ConnectionCount => _connections.Count;
 
+    /// <summary>Bytes waiting to be sent, over every open connection.</summary>
+    public long QueuedBytes => _connections.Values.Sum(c => c.QueuedBytes);
+
     /// <summary>Binds, starts accepting and returns the bound port.</summary>
     public int Start()
     {

@@ -15,6 +15,14 @@ public sealed record GameServerOptions
     /// <summary>Largest payload a client may announce; a larger one closes that client's connection.</summary>
     public int MaxPayloadLength { get; init; } = FrameFormat.DefaultMaxPayloadLength;
 
+    /// <summary>
+    /// Bytes that may wait to be sent to one client. A client that falls further behind (it does not read)
+    /// is closed, so one slow reader cannot grow the server without bound.
+    /// </summary>
+    public long MaxQueuedBytes { get; init; } = 4 * 1024 * 1024;
+
+    /// <summary>How long a frame that has begun to arrive may take to arrive whole; a client holding half a frame longer is closed.</summary>
+    public TimeSpan FrameTimeout { get; init; } = TimeSpan.FromSeconds(30);
     /// <summary>Added to the real time to give the server's clock (so that a day change can be brought near).</summary>
     public TimeSpan ClockOffset { get; init; }
 

@@ -59,7 +59,8 @@ public sealed class UpdateServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        using (var stop = new CancellationTokenSource(TimeSpan.FromSeconds(2))) await _app.StopAsync(stop.Token).ConfigureAwait(false);
+        // Transfers still running are cut rather than waited for: a client resumes a cut download.
+        using (var stop = new CancellationTokenSource(TimeSpan.FromMilliseconds(500))) await _app.StopAsync(stop.Token).ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
     }
 

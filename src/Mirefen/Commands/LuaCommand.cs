@@ -13,7 +13,9 @@ public static class LuaCommand
         var code = new Option<string?>("-e") { Description = "run this code instead of a file" };
         var frames = new Option<int>("--frames") { Description = "most frames to keep stepping for waiting coroutines and timers", DefaultValueFactory = _ => 36_000 };
         var logLevel = new Option<LogLevel>("--log-level") { Description = "lowest level printed", DefaultValueFactory = _ => LogLevel.Warning };
-        var command = new Command("lua", "run a Lua script in a headless host") { file, code, frames, logLevel };
+        var timeLimit = new Option<double>("--time-limit") { Description = "seconds one script call may run before it is ended (0: none)", DefaultValueFactory = _ => 30 };
+        var memoryLimit = new Option<long>("--memory-limit") { Description = "megabytes the Lua heap may hold (0: none)", DefaultValueFactory = _ => 1024 };
+        var command = new Command("lua", "run a Lua script in a headless host") { file, code, frames, logLevel, timeLimit, memoryLimit };
         command.SetAction(r =>
         {
             var path = r.GetValue(file);
@@ -40,6 +42,13 @@ public static class LuaCommand
                 Console.Error.WriteLine($"no such script: {path}");
                 return 2;
             }
+            if (r.GetValue(timeLimit) < 0 || r.GetValue(memoryLimit) < 0)
+            {
+                Console.Error.WriteLine("--time-limit and --memory-limit take a number of seconds or megabytes, 0 for none");
+                return 2;
+            }
+            LuaManager.scriptTimeLimit = r.GetValue(timeLimit);
+            LuaManager.scriptMemoryLimitMB = r.GetValue(memoryLimit);
             using var console = new ConsoleLogSink(r.GetValue(logLevel));
             var runner = new ScriptRunner(Console.Error);
             return runner.Run(

@@ -166,3 +166,59 @@ public class PointerEventTests
         Assert.Equal(["Floor.click"], _journal);
     }
 }
+
+/// <summary>A press and its release within one frame (a quick tap, a click faster than a frame) is a click.</summary>
+[Collection("frame loop")]
+public class SameFrameClickTests
+{
+    public static TheoryData<bool> Reports() => new()
+    {
+        true,  // the backend saw both edges
+        false, // the window reports only the release: the press came and went between two frames
+    };
+
+    [Theory]
+    [MemberData(nameof(Reports))]
+    public void A_press_and_release_within_one_frame_is_a_click(bool pressReported)
+    {
+        var journal = new List<string>();
+        using var ui = new UiScene();
+        var recorder = ui.Box("A", 0, 0, 100, 100).AddComponent<PointerRecorder>();
+        recorder.Journal = journal;
+        ui.MoveTo(50, 50);
+        journal.Clear();
+
+        ui.Tap(50, 50, pressReported);
+
+        Assert.Equal(["A.press", "A.select", "A.release", "A.click"], journal);
+    }
+
+    [Fact]
+    public void A_quick_tap_then_a_normal_click_are_two_clicks()
+    {
+        var journal = new List<string>();
+        using var ui = new UiScene();
+        var recorder = ui.Box("A", 0, 0, 100, 100).AddComponent<PointerRecorder>();
+        recorder.Journal = journal;
+
+        ui.Tap(50, 50, pressReported: false);
+        ui.Click(50, 50);
+
+        Assert.Equal(2, journal.Count(e => e == "A.click"));
+        Assert.Equal(2, journal.Count(e => e == "A.release"));
+    }
+
+    [Fact]
+    public void A_release_the_backend_keeps_reporting_over_several_frames_is_one_click()
+    {
+        var journal = new List<string>();
+        using var ui = new UiScene();
+        var recorder = ui.Box("A", 0, 0, 100, 100).AddComponent<PointerRecorder>();
+        recorder.Journal = journal;
+
+        ui.Tap(50, 50, pressReported: false);
+        ui.Step(3); // the same sample, unchanged
+
+        Assert.Equal(1, journal.Count(e => e == "A.click"));
+    }
+}

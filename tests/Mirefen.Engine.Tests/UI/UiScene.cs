@@ -84,6 +84,14 @@ public sealed class UiScene : IDisposable
         p.Scroll = amount;
     });
 
+    /// <summary>A press and its release within one frame: a quick tap, or a click faster than a frame.</summary>
+    public void Tap(float x, float y, bool pressReported = true) => Frame(p =>
+    {
+        p.Position = new Vector2(x, y);
+        p.Pressed = pressReported;
+        p.Released = true;
+    });
+
     public void Click(float x, float y)
     {
         Press(x, y);

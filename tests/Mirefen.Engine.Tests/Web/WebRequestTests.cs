@@ -128,7 +128,7 @@ public sealed class WebRequestTests : IAsyncLifetime, IDisposable
         request.timeout = 1;
         StepUntilDone(request.SendWebRequest());
         Assert.True(request.isNetworkError);
-        Assert.Equal(WebRequest.TimeoutError, request.error);
+        Assert.Equal(WebRequest.TimeoutError + ": no complete answer within 1 s", request.error);
     }
 
     [Fact]

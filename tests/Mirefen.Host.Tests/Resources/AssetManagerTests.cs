@@ -121,7 +121,9 @@ public sealed class AssetManagerTests : IDisposable
         host.AddComponent<ResourceManager>();
         _f.StepUntil(() => handle.isDone);
         Assert.StartsWith("bundle not exist! ", handle.error);
-        Assert.True(_f.Logged("bad.assetpk' cannot be opened"));
+        // The damaged data-folder copy is named and set aside; with no installed copy, the load fails.
+        Assert.True(_f.Logged("Damaged file in the data folder: ") && _f.Logged("bad.assetpk (the bundle does not open: "));
+        Assert.False(File.Exists(Path.Combine(_f.DataDir, "bad.assetpk")));
         Assert.Null(AssetManager.Load("bad", "a.txt", null));
     }
 

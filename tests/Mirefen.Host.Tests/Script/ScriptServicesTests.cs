@@ -1,5 +1,6 @@
 using Mirefen.Engine.Routines;
 using Mirefen.Host.Core;
+using Mirefen.Host.Script;
 
 namespace Mirefen.Host.Tests.Script;
 
@@ -57,12 +58,42 @@ public class ScriptServicesTests
             AppFacade.timerManager:SetInterval(function() error("timer broke") end, 0, 2)
             """);
         host.Step(3);
-        Assert.True(host.LogLines.Count(l => l.Text.Contains("timer broke")) >= 2);
+        // The failing timer counts its two firings like any other, each error logged once, and is gone.
+        Assert.Equal(2, host.LogLines.Count(l => l.Text.Contains("timer broke")));
+        Assert.Equal(6, lua.DoString<int>("return Ticks"));
         lua.DoString("AppFacade.timerManager:CleanInterval(Tick)");
         var ticks = lua.DoString<int>("return Ticks");
         host.Step(3);
         Assert.Equal(ticks, lua.DoString<int>("return Ticks"));
-        Assert.Single(AppFacade.timerManager!.objects);
+        Assert.Empty(AppFacade.timerManager!.objects);
+    }
+
+    [Fact]
+    public void A_script_call_that_holds_the_frame_past_the_time_limit_is_ended_logged_and_the_game_goes_on()
+    {
+        var saved = LuaManager.scriptTimeLimit;
+        LuaManager.scriptTimeLimit = 0.3;
+        try
+        {
+            var (host, _, lua) = ScriptHost.Start();
+            using var _ = host;
+            lua.DoString("""
+                Ticks = 0
+                AppFacade.timerManager:SetInterval(function() Ticks = Ticks + 1 end, 0, 0)
+                AppFacade.timerManager:SetInterval(function()
+                  local n = 0 while true do n = n + 1 if n % 1000 == 0 then collectgarbage('count') end end
+                end, 0, 1)
+                """);
+
+            host.Step(5);
+
+            Assert.Single(host.Errors, e => e.Contains("script call exceeded the time limit of 0.3 s"));
+            Assert.Equal(5, lua.DoString<int>("return Ticks"));
+        }
+        finally
+        {
+            LuaManager.scriptTimeLimit = saved;
+        }
     }
 
     [Fact]

@@ -96,23 +96,32 @@ public class TimerManagerTests
         Assert.Equal(2, calls);
     }
 
-    [Fact]
-    public void A_failing_timer_stops_the_walk_and_is_due_again_next_frame()
+    [Theory]
+    [InlineData(0.5f, 5)]
+    [InlineData(0.25f, 0)]
+    public void A_failing_timer_keeps_its_interval_and_count_logs_each_firing_once_and_leaves_the_others_alone(float interval, int repeat)
     {
         var (host, timers) = Started();
         using var _ = host;
-        var failures = 0;
-        var later = 0;
+        var failures = new List<double>();
+        var before = 0;
+        var after = 0;
+        timers.SetInterval(() => before++, 0.1f, 0);
         timers.SetInterval(() =>
         {
-            failures++;
-            if (failures < 3) throw new InvalidOperationException("timer failed");
-        }, 5f, 1);
-        timers.SetInterval(() => later++, 0f, 0);
-        host.Step(17, 0.3); // the first firing, at 5.1 s, fails
-        host.Step(2, 0.01); // fails again, then succeeds: it stayed due
-        Assert.Equal(3, failures);
-        Assert.Equal(19 - 2, later); // the walk stops at the failing timer
-        Assert.Equal(2, host.LogLines.Count(l => l.Text.Contains("timer failed")));
+            failures.Add(Engine.Time.GameTime.time);
+            throw new InvalidOperationException("timer failed");
+        }, interval, repeat);
+        timers.SetInterval(() => after++, 0.1f, 0);
+        host.Step(240); // four seconds
+
+        var expected = repeat != 0 ? repeat : 4 / 0.25 - 1;
+        Assert.InRange(failures.Count, expected, expected + 1);
+        if (repeat != 0) Assert.Equal(repeat, failures.Count);
+        Assert.All(failures.Zip(failures.Skip(1)), pair => Assert.True(pair.Second - pair.First >= interval - 1e-4));
+        Assert.Equal(failures.Count, host.LogLines.Count(l => l.Text.Contains("timer failed")));
+        Assert.Equal(before, after);
+        Assert.InRange(after, 30, 40);
+        Assert.Equal(repeat != 0 ? 2 : 3, timers.objects.Count);
     }
 }

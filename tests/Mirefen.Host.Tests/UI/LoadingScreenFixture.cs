@@ -14,7 +14,10 @@ namespace Mirefen.Host.Tests.UI;
 /// </summary>
 public sealed class LoadingScreenFixture : IDisposable
 {
-    public static readonly string[] ScreenTextIds = ["720047", "720048", "720049", "720051", "720052", "720053", "720054", "720055", "720056", "720061"];
+    public static readonly string[] ScreenTextIds = ["720047", "720048", "720049", "720051", "720052", "720053", "720054", "720055", "720056", "720061", "720064"];
+
+    /// <summary>The status text with values to fill in: the table gives it its placeholders.</summary>
+    public const string RetryTextId = "720064";
 
     private LoadingScreenFixture(string? languageTable)
     {
@@ -61,7 +64,7 @@ public sealed class LoadingScreenFixture : IDisposable
     public void Send(VersionManager.Message kind, params object?[] param) => UpdateMessages.Send(kind, param);
 
     public static string IdTable() =>
-        JsonSerializer.Serialize(ScreenTextIds.ToDictionary(id => id, id => new Dictionary<string, string> { ["En"] = "T" + id }));
+        JsonSerializer.Serialize(ScreenTextIds.ToDictionary(id => id, id => new Dictionary<string, string> { ["En"] = "T" + id + (id == RetryTextId ? " {0} {1}/{2}" : "") }));
 
     /// <summary>The layout shipped in the sample content.</summary>
     public static ObjectDescription LoadingLayout() =>

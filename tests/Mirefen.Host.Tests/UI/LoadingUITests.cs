@@ -19,7 +19,11 @@ public class LoadingUITests
     public static TheoryData<string, Message, object?[], Shown> Messages => new()
     {
         { "check starts", Message.CheckVersion, [], Untouched with { Status = "T720047" } },
-        { "check failed", Message.CheckVersionFailed, ["http://u/resource2.php?game=x", 404L, "HTTP/1.1 404 Not Found"], Untouched with { Box = "T720048 404 HTTP/1.1 404 Not Found" } },
+        // Boxes give a short reason a player can read; the full text is in the log.
+        { "check failed", Message.CheckVersionFailed, ["http://u/resource2.php?game=x", 404L, "HTTP/1.1 404 Not Found"], Untouched with { Box = "T720048 (HTTP 404)" } },
+        { "check refused", Message.CheckVersionFailed, ["http://u/r", 0L, "Connection refused (127.0.0.1:8780)"], Untouched with { Box = "T720048 (connection refused)" } },
+        { "check timed out", Message.CheckVersionFailed, ["http://u/r", 0L, "Request timeout: no complete answer within 20 s"], Untouched with { Box = "T720048 (timed out after 20 s)" } },
+        { "answer badly signed", Message.CheckVersionFailed, ["http://u/r", 200L, "the answer's signature does not match its content"], Untouched with { Box = "T720048 (bad signature)" } },
         { "download", Message.Download, [0.4567f, 1024f, 5000L], Untouched with { Slider = 0.4567f, Status = "T720051:45.67%" } },
         { "download past the end", Message.Download, [1.5f, 1024f, 5000L], Untouched with { Slider = 1, Status = "T720051:100.00%" } },
         { "download below zero", Message.Download, [-0.2f, 0f, 5000L], Untouched with { Status = "T720051:0.00%" } },
@@ -29,9 +33,11 @@ public class LoadingUITests
         { "carrier data", Message.DownloadUseMobileData, [], Untouched with { Box = "T720049" } },
         { "back on wifi", Message.DownloadUseWifi, [], Untouched },
         { "download failed", Message.DownloadFailed, ["1to2.zip"], Untouched with { Box = "T720053" } },
-        { "checksum differs", Message.ZipError, ["1to2.zip", "aa11", "bb22"], Untouched with { Box = "T720054 aa11 bb22" } },
+        { "download failed with a reason", Message.DownloadFailed, ["1to2.zip", "no data for 15 s"], Untouched with { Box = "T720053 (no data for 15 s)" } },
+        { "download tried again", Message.DownloadRetry, ["1to2.zip", 2, 5, "HTTP 500"], Untouched with { Status = "T720064 HTTP 500 2/5" } },
+        { "checksum differs", Message.ZipError, ["1to2.zip", "aa11", "bb22"], Untouched with { Box = "T720054" } },
         { "unpacking", Message.Unzip, [0.25f], Untouched with { Slider = 0.25f, Status = "T720056:25.00%" } },
-        { "unpack failed", Message.UnzipFailed, ["1to2.zip", "InvalidDataException: bad entry"], Untouched with { Box = "T7200551to2.zip, InvalidDataException: bad entry" } },
+        { "unpack failed", Message.UnzipFailed, ["1to2.zip", "InvalidDataException: bad entry"], Untouched with { Box = "T720055 (the package is damaged)" } },
         { "finished", Message.Finish, [], Untouched with { SliderShown = false } },
         { "client too old", Message.UpdateClient, [], Untouched with { Box = "T720061" } },
         { "none", Message.None, [], Untouched },

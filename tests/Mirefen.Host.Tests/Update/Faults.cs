@@ -42,12 +42,55 @@ internal static class Faults
         };
     }
 
+    /// <summary>
+    /// The first package request sends <paramref name="bytes"/> body bytes and then nothing more, holding the
+    /// connection open until the client goes away; later requests are served normally.
+    /// </summary>
+    public static Func<HttpContext, RequestDelegate, Task> StallFirstPackageAfter(long bytes)
+    {
+        var seen = 0;
+        return async (context, next) =>
+        {
+            if (!IsPackage(context) || Interlocked.Increment(ref seen) > 1)
+            {
+                await next(context);
+                return;
+            }
+            context.Response.Body = new StallingBody(context.Response.Body, bytes, context.RequestAborted);
+            try
+            {
+                await next(context);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        };
+    }
+
+    /// <summary>Lets a number of bytes through, then waits (sending nothing) until the request is aborted.</summary>
+    private sealed class StallingBody(Stream inner, long limit, CancellationToken aborted) : LimitedBody(inner, limit)
+    {
+        protected override Task PastTheLimitAsync() => Task.Delay(Timeout.Infinite, aborted);
+    }
+
     private sealed class ConnectionCut : Exception;
 
     /// <summary>Lets a number of bytes through, then resets the connection.</summary>
-    private sealed class CuttingBody(Stream inner, long limit, HttpContext context) : Stream
+    private sealed class CuttingBody(Stream inner, long limit, HttpContext context) : LimitedBody(inner, limit)
+    {
+        protected override Task PastTheLimitAsync()
+        {
+            context.Abort();
+            throw new ConnectionCut();
+        }
+    }
+
+    /// <summary>A response body that passes a number of bytes to the real one, flushes, and then does what the fault says.</summary>
+    private abstract class LimitedBody(Stream inner, long limit) : Stream
     {
         private long _left = limit;
+
+        protected abstract Task PastTheLimitAsync();
 
         public override bool CanRead => false;
         public override bool CanSeek => false;
@@ -72,8 +115,7 @@ internal static class Faults
             if (pass < buffer.Length)
             {
                 await inner.FlushAsync(cancellationToken);
-                context.Abort();
-                throw new ConnectionCut();
+                await PastTheLimitAsync();
             }
         }
     }

@@ -100,6 +100,29 @@ public sealed class PackageUpdateTests : IAsyncLifetime, IDisposable
         Assert.True(offsets[^1] <= cuts.Sum());
     }
 
+    [Fact]
+    public void A_body_that_stalls_is_ended_after_the_stall_time_out_and_the_retry_resumes_it()
+    {
+        var (big, _) = PublishTwoPackages();
+        _server.Fault = Faults.StallFirstPackageAfter(100_000);
+        var saved = VersionManager.downloadStallTimeout;
+        VersionManager.downloadStallTimeout = 0.5;
+        try
+        {
+            using var client = Client();
+            Assert.True(client.CheckAndUpdate());
+
+            AssertUpdatedToThree(client, big);
+            Assert.Contains("!!!Download Update Package Network Error: Request timeout: no data received for 0.5 s", client.Errors);
+            Assert.True(_server.WaitForRequest(r => r.Path == "/packages/1to2.zip" && r.Range is not null));
+            Assert.InRange(long.Parse(_server.Server.Requests.Last(r => r.Path == "/packages/1to2.zip").Range!["bytes=".Length..^1]), 1, 100_000);
+        }
+        finally
+        {
+            VersionManager.downloadStallTimeout = saved;
+        }
+    }
+
     [Theory]
     [InlineData(404)]
     [InlineData(500)]
@@ -291,6 +314,34 @@ public sealed class PackageUpdateTests : IAsyncLifetime, IDisposable
         AssertUpdatedToThree(client, big);
         Assert.Equal(0, _server.PackageRequests("1to2.zip"));
         Assert.Equal(1, _server.PackageRequests("2to3.zip"));
+    }
+
+    [Fact]
+    public void A_write_failure_part_way_through_a_patch_leaves_the_old_version_and_the_next_start_applies_it_again()
+    {
+        // Packed as older packers did: the version file inside the patch, ahead of the file that fails.
+        _server.AddPackage("1to2.zip", ZipFixture.Make(("lua/a.lua", "a2"), ("res/version.txt", "2"), ("lua/b.lua", "b2"), ("lua/c.lua", "c2")));
+        _server.Publish(current: 2);
+        WriteLocalVersion(1);
+        // A folder where lua/b.lua must go: writing that one file fails.
+        var blocker = Path.Combine(_persistent, "data", "lua", "b.lua");
+        Directory.CreateDirectory(Path.Combine(blocker, "in-the-way"));
+
+        using (var first = Client())
+        {
+            Assert.False(first.CheckAndUpdate());
+            Assert.Single(first.Messages, m => m.e == Msg.UnzipFailed);
+            Assert.Equal("1", first.VersionFileText);
+            Assert.Empty(Directory.GetFiles(Path.Combine(_persistent, "data"), "*.unzipping", SearchOption.AllDirectories));
+        }
+
+        Directory.Delete(blocker, recursive: true);
+        using var second = Client();
+        Assert.True(second.CheckAndUpdate());
+
+        Assert.Equal(2, _server.PackageRequests("1to2.zip"));
+        Assert.Equal("2", second.VersionFileText);
+        Assert.Equal(["a2", "b2", "c2"], new[] { "a", "b", "c" }.Select(n => File.ReadAllText(Path.Combine(second.DataFolder, $"lua/{n}.lua"))));
     }
 
     [Fact]

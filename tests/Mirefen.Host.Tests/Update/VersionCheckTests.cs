@@ -97,6 +97,9 @@ public sealed class VersionCheckTests : IAsyncLifetime, IDisposable
         Assert.Null(client.Run(client.Versions.NeedUpdateClient()));
         var failed = Assert.Single(client.Messages, m => m.e == Msg.CheckVersionFailed);
         Assert.Equal(0L, failed.param[1]);
+        // With no status to show, the log line tells why the query failed.
+        var logged = Assert.Single(client.Errors, e => e.StartsWith("Get info failed, server url:", StringComparison.Ordinal));
+        Assert.Contains(" response code: 0 (" + failed.param[2], logged);
     }
 
     public static TheoryData<string, Action<JsonObject>> Tampering() => new()

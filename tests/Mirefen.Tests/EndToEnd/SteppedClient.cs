@@ -15,6 +15,8 @@ public sealed class SteppedClient : IDisposable
 {
     private readonly FrameLoop _loop;
 
+    public FrameLoop Loop => _loop;
+
     public SteppedClient(string persistent, SampleServers servers, string startScene = HostBoot.GameStartScene)
         : this(persistent, servers.PackagePath, servers.UpdateUrl, servers.GamePort, startScene)
     {

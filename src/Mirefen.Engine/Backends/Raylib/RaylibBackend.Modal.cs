@@ -29,6 +29,7 @@ public sealed partial class RaylibBackend : IModalWindow
             for (var c = RaylibApi.GetCharPressed(); c != 0; c = RaylibApi.GetCharPressed()) _typed.Append(char.ConvertFromUtf32(c));
             var input = new ChooserInput
             {
+                // Read straight from the window: the frame loop's input pipeline is paused while the chooser is up.
                 Pointer = new PointerState
                 {
                     Position = RaylibApi.GetMousePosition(),

@@ -2,6 +2,7 @@ using System.Numerics;
 using Mirefen.Engine.Gui;
 using Mirefen.Engine.Input;
 using Mirefen.Engine.Logging;
+using Mirefen.Engine.Rendering;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.UI;
 using Raylib_cs;
@@ -15,7 +16,6 @@ namespace Mirefen.Engine.Backends.Raylib;
 /// </summary>
 public sealed partial class RaylibBackend : IBackend
 {
-    private static readonly Color Background = new(24, 26, 33, 255);
 
     private readonly GlyphFonts _fonts;
     private readonly GpuTextures _textures = new();
@@ -26,6 +26,8 @@ public sealed partial class RaylibBackend : IBackend
 
     public RaylibBackend(int width, int height, string title, int targetFps = 60)
     {
+        // Without a display the window library does not fail cleanly: say so before it is asked.
+        if (DisplayProblem() is { } problem) throw new InvalidOperationException(problem);
         RaylibApi.SetTraceLogLevel(TraceLogLevel.Warning);
         RaylibApi.SetConfigFlags(ConfigFlags.VSyncHint);
         RaylibApi.InitWindow(width, height, title);
@@ -36,6 +38,14 @@ public sealed partial class RaylibBackend : IBackend
         Screen.height = RaylibApi.GetScreenHeight();
         _fonts = new GlyphFonts();
         Dialogs.FileDialogs.Window = this;
+    }
+
+    /// <summary>Why no window can open here, or null: on Linux a window needs an X display or a Wayland compositor.</summary>
+    public static string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
+        return "there is no display (neither DISPLAY nor WAYLAND_DISPLAY is set)";
     }
 
     public bool CloseRequested => RaylibApi.WindowShouldClose();
@@ -78,7 +88,9 @@ public sealed partial class RaylibBackend : IBackend
             if (command.Kind == GuiCommandKind.Label) _fonts.Prepare(gui.TextOf(command));
         }
         RaylibApi.BeginDrawing();
-        RaylibApi.ClearBackground(Background);
+        RaylibApi.ClearBackground(new Color(SceneView.background.R, SceneView.background.G, SceneView.background.B, (byte)255));
+        DrawScene(SceneRendering.DrawList);
+        // A haptic pulse shakes the window's flat contents (the scene keeps its camera).
         var shake = Settings.ScreenShake.Offset;
         Rlgl.PushMatrix();
         Rlgl.Translatef(shake.X, shake.Y, 0);
@@ -139,6 +151,7 @@ public sealed partial class RaylibBackend : IBackend
     public void Dispose()
     {
         if (Dialogs.FileDialogs.Window == this) Dialogs.FileDialogs.Window = null;
+        DisposeScene();
         _textures.Dispose();
         _fonts.Dispose();
         RaylibApi.CloseWindow();

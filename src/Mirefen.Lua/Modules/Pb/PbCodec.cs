@@ -1,143 +1,350 @@
-using System.Buffers.Binary;
-using System.Globalization;
 using Mirefen.Lua.Native;
 using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 
 namespace Mirefen.Lua.Modules.Pb;
 
 /// <summary>
-/// Protocol-buffer wire encoding between Lua tables and bytes. Tables are read with raw access only
-/// and decoded tables are built with raw sets, so nothing here runs script code or raises.
-/// Fields: scalars as numbers (64-bit integers also from decimal strings), booleans, strings;
-/// enums as their names (numbers accepted on encode, unknown numbers decoded as numbers); repeated
-/// fields as arrays; maps as tables; nested messages as tables.
+/// Protocol-buffer wire encoding between Lua tables and bytes, under one pb state's options. Tables
+/// are read with raw access and decoded tables are built with raw sets; script code runs only in the
+/// hooks the script enabled. Nothing here allocates managed memory on the way of a valid message.
 /// </summary>
-internal static unsafe class PbCodec
+internal sealed unsafe class PbCodec(LuaState lua)
 {
-    private const int Varint = 0, Bit64 = 1, Len = 2, Bit32 = 5;
-
     /// <summary>Deeper nesting is refused: it guards the Lua and .NET stacks against hostile bytes and
     /// against tables that contain themselves.</summary>
-    private const int MaxDepth = 100;
+    public const int MaxDepth = 100;
 
-    [ThreadStatic] private static int depth;
+    private int depth;
 
-    private static void Descend()
+    /// <summary>The names table of the message being encoded or decoded, kept on the stack meanwhile.</summary>
+    private PbMessage? namesOwner;
+    private int namesIndex;
+
+    /// <summary>Pushes the message's names table and makes it the one <see cref="PushKey"/> reads.</summary>
+    private (PbMessage? Owner, int Index) EnterNames(nint L, PbMessage message, int at)
     {
-        if (++depth <= MaxDepth) return;
-        depth--;
-        throw new LuaBindingException($"pb: messages nest deeper than {MaxDepth} levels");
+        var saved = (namesOwner, namesIndex);
+        if (message.NamesStale) BuildNames(L, message);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, message.Names);
+        namesOwner = message;
+        namesIndex = at;
+        return saved;
     }
 
-    internal static void Encode(nint L, int idx, PbMessage message, PbWriter writer)
+    public PbState State = null!;
+
+    private PbOptions Options => State.Options;
+
+    private void Descend(nint L)
     {
-        Descend();
+        if (++depth > MaxDepth)
+        {
+            depth = 0;
+            throw new LuaBindingException($"pb: messages nest deeper than {MaxDepth} levels");
+        }
+        if ((depth & 7) == 1 && LuaApi.lua_checkstack(L, 100) == 0)
+        {
+            depth = 0;
+            throw new LuaBindingException("pb: Lua stack overflow");
+        }
+    }
+
+    /// <summary>Called before each top-level encode or decode: a previous call that raised left the count.</summary>
+    public void Reset()
+    {
+        depth = 0;
+        namesOwner = null;
+    }
+
+    private static void PushName(nint L, byte[] name)
+    {
+        fixed (byte* p = name) LuaApi.lua_pushlstring(L, p, (nuint)name.Length);
+    }
+
+    /// <summary>Pushes the field's name (slot <see cref="PbField.Slot"/>), its oneof's name or its default
+    /// string (slot -Slot) from the message's table of names: no string is created on the way.</summary>
+    private void PushKey(nint L, PbField field, int slot)
+    {
+        var owner = field.Owner!;
+        if (ReferenceEquals(owner, namesOwner))
+        {
+            LuaApi.lua_rawgeti(L, namesIndex, slot);
+            return;
+        }
+        if (owner.NamesStale) BuildNames(L, owner);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, owner.Names);
+        LuaApi.lua_rawgeti(L, -1, slot);
+        LuaApi.lua_remove(L, -2);
+    }
+
+    private void BuildNames(nint L, PbMessage message)
+    {
+        if (message.Names != 0) LuaApi.luaL_unref(L, LuaApi.RegistryIndex, message.Names);
+        LuaApi.lua_createtable(L, message.SlotCount, 0);
+        foreach (var field in message.Fields)
+        {
+            PushName(L, field.NameBytes);
+            LuaApi.lua_rawseti(L, -2, field.Slot);
+            if (field.OneofNameBytes is not null)
+            {
+                PushName(L, field.OneofNameBytes);
+                LuaApi.lua_rawseti(L, -2, field.OneofSlot);
+            }
+            if (field.DefaultKind == PbDefaultKind.String)
+            {
+                PushName(L, field.DefaultBytes!);
+                LuaApi.lua_rawseti(L, -2, -field.Slot);
+            }
+        }
+        message.Names = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
+        message.NamesStale = false;
+    }
+
+    /// <summary>Pushes the name of an enum value, or false when the number has none.</summary>
+    private static void EnsureEnumNames(nint L, PbEnum type)
+    {
+        if (type.Names != 0) return;
+        LuaApi.lua_createtable(L, 0, type.ByNumber.Count + type.ByName.Count);
+        foreach (var (n, name) in type.ByNumber)
+        {
+            PushName(L, name);
+            LuaApi.lua_rawseti(L, -2, n);
+        }
+        // Aliases are anchored too (under their number's negated twin key), so every name has an address.
+        foreach (var (name, n) in type.ByName)
+        {
+            LuaApi.PushString(L, name);
+            type.ByAddress[(nint)LuaApi.lua_tolstring_string(L, -1, out _)] = n;
+            LuaApi.lua_pushboolean(L, 1);
+            LuaApi.lua_rawset(L, -3);
+        }
+        type.Names = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
+    }
+
+    private static bool PushEnumName(nint L, PbEnum type, int number)
+    {
+        EnsureEnumNames(L, type);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, type.Names);
+        LuaApi.lua_rawgeti(L, -1, number);
+        LuaApi.lua_remove(L, -2);
+        if (LuaApi.lua_type(L, -1) != LuaValueKind.Nil) return true;
+        LuaApi.Pop(L, 1);
+        return false;
+    }
+
+    private static string KindName(nint L, int idx) => LuaApi.lua_type(L, idx) switch
+    {
+        LuaValueKind.None => "no value",
+        var k => k.ToString().ToLowerInvariant() switch { "lightuserdata" => "userdata", var s => s },
+    };
+
+    /// <summary>Calls the hook <paramref name="hook"/> with the value at <paramref name="idx"/>; a non-nil
+    /// result replaces that value in place.</summary>
+    private void CallHook(nint L, int hook, int idx)
+    {
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, hook);
+        LuaApi.lua_pushvalue(L, idx);
+        if (lua.PCall(L, 1, 1) != 0)
+        {
+            var message = LuaApi.ToStringValue(L, -1) ?? "error in pb hook";
+            LuaApi.Pop(L, 1);
+            throw new LuaBindingException(message);
+        }
+        if (LuaApi.lua_type(L, -1) == LuaValueKind.Nil) LuaApi.Pop(L, 1);
+        else LuaApi.lua_replace(L, idx);
+    }
+
+    // ---- encoding ---------------------------------------------------------------------------
+
+    public void Encode(nint L, int idx, PbMessage message, PbWriter writer)
+    {
+        Descend(L);
+        var top = LuaApi.lua_gettop(L);
         try
         {
+            var names = top + 1;
+            if (Options.EncodeHooks && message.EncodeHook != 0)
+            {
+                LuaApi.lua_pushvalue(L, idx);
+                idx = names++;
+                CallHook(L, message.EncodeHook, idx);
+                if (LuaApi.lua_type(L, idx) != LuaValueKind.Table) throw new LuaBindingException($"table expected from the encode hook of '{message.FullName}'");
+            }
+            var saved = EnterNames(L, message, names);
             EncodeFields(L, idx, message, writer);
+            (namesOwner, namesIndex) = saved;
         }
         finally
         {
+            LuaApi.lua_settop(L, top);
             depth--;
         }
     }
 
-    private static void EncodeFields(nint L, int idx, PbMessage message, PbWriter writer)
+    private void EncodeFields(nint L, int idx, PbMessage message, PbWriter writer)
     {
-        foreach (var field in message.Fields)
+        // Each field's value stays on the stack until the message is done: one settop instead of one a field.
+        var fields = message.Fields;
+        if (fields.Length > 6 && LuaApi.lua_checkstack(L, fields.Length + 8) == 0) throw new LuaBindingException("pb: Lua stack overflow");
+        var bottom = LuaApi.lua_gettop(L);
+        var value = bottom;
+        foreach (var field in fields)
         {
-            LuaState.PushRaw(L, idx, System.Text.Encoding.UTF8.GetBytes(field.Name));
-            try
-            {
-                if (LuaApi.lua_type(L, -1) == LuaValueKind.Nil) continue;
-                var value = LuaApi.lua_gettop(L);
-                if (field.IsMap) EncodeMap(L, value, field, writer);
-                else if (field.Repeated) EncodeRepeated(L, value, field, writer);
-                else EncodeSingle(L, value, field, writer);
-            }
-            finally
-            {
-                LuaApi.Pop(L, 1);
-            }
+            if (field.Unresolved) continue;
+            PushKey(L, field, field.Slot);
+            LuaApi.lua_rawget(L, idx);
+            var kind = LuaApi.lua_type(L, ++value);
+            if (kind == LuaValueKind.Nil) continue;
+            if (field.IsMap) EncodeMap(L, value, field, writer);
+            else if (field.Repeated) EncodeRepeated(L, value, field, writer);
+            else EncodeSingular(L, value, kind, field, writer);
         }
+        LuaApi.lua_settop(L, bottom);
     }
 
-    private static void EncodeRepeated(nint L, int idx, PbField field, PbWriter writer)
+    private static void ExpectTable(nint L, int idx, PbField field)
     {
-        Expect(L, idx, LuaValueKind.Table, field);
+        if (LuaApi.lua_type(L, idx) != LuaValueKind.Table)
+            throw new LuaBindingException($"table expected at field '{field.Name}', got {KindName(L, idx)}");
+    }
+
+    private void EncodeRepeated(nint L, int idx, PbField field, PbWriter writer)
+    {
+        ExpectTable(L, idx, field);
         var n = (int)LuaApi.lua_objlen(L, idx);
+        var slot = LuaApi.lua_gettop(L) + 1;
         if (field.Packed)
         {
             if (n == 0) return;
-            var packed = new PbWriter();
+            writer.Tag(field.Number, PbWire.Len);
+            var start = writer.BeginLength();
+            var numeric = field.Type is not (FieldType.Bool or FieldType.Enum);
             for (var i = 1; i <= n; i++)
             {
                 LuaApi.lua_rawgeti(L, idx, i);
-                WriteScalar(L, LuaApi.lua_gettop(L), field, packed);
+                // A non-zero result is a number for sure; only zero needs the type looked at.
+                var d = numeric ? LuaApi.lua_tonumber(L, slot) : 0;
+                if (d != 0 && field.Type is not (FieldType.Float or FieldType.Double)) WriteInteger(field, PbInteger.FromDouble(d), writer);
+                else WriteScalar(L, slot, field, writer);
                 LuaApi.Pop(L, 1);
             }
-            writer.Tag(field.Number, Len);
-            writer.Bytes(packed.Written);
+            writer.EndLength(start);
             return;
         }
         for (var i = 1; i <= n; i++)
         {
             LuaApi.lua_rawgeti(L, idx, i);
-            EncodeValue(L, LuaApi.lua_gettop(L), field, writer);
+            EncodeValue(L, slot, field, writer);
             LuaApi.Pop(L, 1);
         }
     }
 
-    private static void EncodeMap(nint L, int idx, PbField field, PbWriter writer)
+    private void EncodeMap(nint L, int idx, PbField field, PbWriter writer)
     {
-        Expect(L, idx, LuaValueKind.Table, field);
+        ExpectTable(L, idx, field);
         var entry = field.Message!;
-        var keyField = entry.ByNumber[1];
-        var valueField = entry.ByNumber[2];
-        LuaApi.lua_pushnil(L);
-        while (LuaApi.lua_next(L, idx) != 0)
+        var keyField = entry.Field(1);
+        var valueField = entry.Field(2);
+        if (keyField is null || valueField is null) return;
+        if (Options.EncodeHooks)
         {
-            var top = LuaApi.lua_gettop(L);
-            var item = new PbWriter();
-            LuaApi.lua_pushvalue(L, top - 1); // copy the key so converting it leaves lua_next's key alone
-            EncodeValue(L, top + 1, keyField, item);
+            // A hook may change the map while it is walked, which lua_next cannot survive: walk a copy.
+            LuaApi.lua_createtable(L, 0, 0);
+            var copy = LuaApi.lua_gettop(L);
+            CopyPairs(L, idx, copy);
+            idx = copy;
+        }
+        // Keys are read in place: nothing here converts a value (lua_tolstring only meets strings).
+        var key = LuaApi.lua_gettop(L) + 1;
+        LuaApi.lua_pushnil(L);
+        while (LuaApi.lua_next_fast(L, idx) != 0)
+        {
+            writer.Tag(field.Number, PbWire.Len);
+            var start = writer.BeginLength();
+            EncodeValue(L, key, keyField, writer);
+            EncodeValue(L, key + 1, valueField, writer);
+            writer.EndLength(start);
             LuaApi.Pop(L, 1);
-            EncodeValue(L, top, valueField, item);
-            writer.Tag(field.Number, Len);
-            writer.Bytes(item.Written);
-            LuaApi.Pop(L, 1);
+        }
+        if (Options.EncodeHooks) LuaApi.Pop(L, 1);
+    }
+
+    /// <summary>A singular field whose value (of Lua type <paramref name="kind"/>) is at <paramref name="idx"/>;
+    /// proto3 fields without presence leave out their zero value.</summary>
+    private void EncodeSingular(nint L, int idx, LuaValueKind kind, PbField field, PbWriter writer)
+    {
+        var skipZero = field.SkipDefault && !Options.EncodeDefaults;
+        switch (field.Type)
+        {
+            case FieldType.Message or FieldType.Group:
+                EncodeValue(L, idx, field, writer);
+                return;
+            case FieldType.String or FieldType.Bytes:
+                if (kind != LuaValueKind.String) throw new LuaBindingException($"string expected for field '{field.Name}', got {KindName(L, idx)}");
+                var bytes = LuaApi.StringBytes(L, idx);
+                if (skipZero && bytes.Length == 0) return;
+                writer.Tag(field.Number, PbWire.Len);
+                writer.Bytes(bytes);
+                return;
+            case FieldType.Bool:
+                var yes = LuaApi.lua_toboolean(L, idx) != 0;
+                if (skipZero && !yes) return;
+                writer.Tag(field.Number, PbWire.Varint);
+                writer.Varint(yes ? 1UL : 0UL);
+                return;
+            case FieldType.Float or FieldType.Double:
+                var d = kind == LuaValueKind.Number ? LuaApi.lua_tonumber(L, idx) : Number(L, idx, field);
+                if (skipZero && d == 0 && !double.IsNegative(d)) return;
+                writer.Tag(field.Number, WireTypeOf(field.Type));
+                if (field.Type == FieldType.Double) writer.Fixed64(BitConverter.DoubleToUInt64Bits(d));
+                else writer.Fixed32(BitConverter.SingleToUInt32Bits((float)d));
+                return;
+            case FieldType.Enum:
+                var n = EnumNumber(L, idx, field);
+                if (skipZero && n == 0) return;
+                writer.Tag(field.Number, PbWire.Varint);
+                writer.Varint((ulong)(long)n);
+                return;
+            default:
+                var v = kind == LuaValueKind.Number ? PbInteger.FromDouble(LuaApi.lua_tonumber(L, idx)) : Integer(L, idx, field);
+                if (skipZero && v == 0) return;
+                writer.Tag(field.Number, WireTypeOf(field.Type));
+                WriteInteger(field, v, writer);
+                return;
         }
     }
 
-    private static void EncodeSingle(nint L, int idx, PbField field, PbWriter writer)
-    {
-        if (field.SkipDefault && IsDefault(L, idx, field)) return;
-        EncodeValue(L, idx, field, writer);
-    }
-
-    private static bool IsDefault(nint L, int idx, PbField field) => field.Type switch
-    {
-        FieldType.String or FieldType.Bytes => LuaApi.lua_objlen(L, idx) == 0,
-        FieldType.Bool => LuaApi.lua_toboolean(L, idx) == 0,
-        FieldType.Enum => EnumNumber(L, idx, field) == 0,
-        _ => LuaApi.lua_type(L, idx) == LuaValueKind.Number && LuaApi.lua_tonumber(L, idx) == 0,
-    };
-
-    private static void EncodeValue(nint L, int idx, PbField field, PbWriter writer)
+    private static void WriteInteger(PbField field, ulong v, PbWriter writer)
     {
         switch (field.Type)
         {
-            case FieldType.Message:
-                Expect(L, idx, LuaValueKind.Table, field);
-                var nested = new PbWriter();
-                Encode(L, idx, field.Message ?? throw new LuaBindingException($"pb: type {field.TypeName} is not loaded"), nested);
-                writer.Tag(field.Number, Len);
-                writer.Bytes(nested.Written);
+            case FieldType.Int64 or FieldType.Uint64: writer.Varint(v); break;
+            case FieldType.Int32: writer.Varint((ulong)(long)(int)v); break;
+            case FieldType.Uint32: writer.Varint((uint)v); break;
+            case FieldType.Sint32: var s32 = (int)v; writer.Varint((uint)((s32 << 1) ^ (s32 >> 31))); break;
+            case FieldType.Sint64: var s64 = (long)v; writer.Varint((ulong)((s64 << 1) ^ (s64 >> 63))); break;
+            case FieldType.Fixed32 or FieldType.Sfixed32: writer.Fixed32((uint)v); break;
+            case FieldType.Fixed64 or FieldType.Sfixed64: writer.Fixed64(v); break;
+            default: throw new LuaBindingException($"pb: field '{field.Name}' has an unsupported type {PbTypes.NameOf(field.Type)}");
+        }
+    }
+
+    private void EncodeValue(nint L, int idx, PbField field, PbWriter writer)
+    {
+        switch (field.Type)
+        {
+            case FieldType.Message or FieldType.Group:
+                ExpectTable(L, idx, field);
+                writer.Tag(field.Number, PbWire.Len);
+                var start = writer.BeginLength();
+                Encode(L, idx, field.Message!, writer);
+                writer.EndLength(start);
                 return;
             case FieldType.String or FieldType.Bytes:
-                if (LuaApi.lua_type(L, idx) is not (LuaValueKind.String or LuaValueKind.Number)) Expect(L, idx, LuaValueKind.String, field);
-                writer.Tag(field.Number, Len);
-                writer.Bytes(LuaApi.ToBytes(L, idx));
+                if (LuaApi.lua_type(L, idx) != LuaValueKind.String)
+                    throw new LuaBindingException($"string expected for field '{field.Name}', got {KindName(L, idx)}");
+                writer.Tag(field.Number, PbWire.Len);
+                writer.Bytes(LuaApi.StringBytes(L, idx));
                 return;
             default:
                 writer.Tag(field.Number, WireTypeOf(field.Type));
@@ -146,79 +353,117 @@ internal static unsafe class PbCodec
         }
     }
 
-    private static void WriteScalar(nint L, int idx, PbField field, PbWriter writer)
+    private void WriteScalar(nint L, int idx, PbField field, PbWriter writer)
     {
         switch (field.Type)
         {
             case FieldType.Double: writer.Fixed64(BitConverter.DoubleToUInt64Bits(Number(L, idx, field))); break;
             case FieldType.Float: writer.Fixed32(BitConverter.SingleToUInt32Bits((float)Number(L, idx, field))); break;
-            case FieldType.Int64 or FieldType.Uint64: writer.Varint((ulong)Integer(L, idx, field)); break;
-            case FieldType.Int32: writer.Varint((ulong)(long)(int)Integer(L, idx, field)); break;
-            case FieldType.Uint32: writer.Varint((uint)Integer(L, idx, field)); break;
-            case FieldType.Sint32: var s32 = (int)Integer(L, idx, field); writer.Varint((uint)((s32 << 1) ^ (s32 >> 31))); break;
-            case FieldType.Sint64: var s64 = Integer(L, idx, field); writer.Varint((ulong)((s64 << 1) ^ (s64 >> 63))); break;
-            case FieldType.Fixed32 or FieldType.Sfixed32: writer.Fixed32((uint)Integer(L, idx, field)); break;
-            case FieldType.Fixed64 or FieldType.Sfixed64: writer.Fixed64((ulong)Integer(L, idx, field)); break;
             case FieldType.Bool: writer.Varint(LuaApi.lua_toboolean(L, idx) != 0 ? 1UL : 0UL); break;
             case FieldType.Enum: writer.Varint((ulong)(long)EnumNumber(L, idx, field)); break;
-            default: throw new LuaBindingException($"pb: field '{field.Name}' has an unsupported type {field.Type}");
+            default: WriteInteger(field, Integer(L, idx, field), writer); break;
         }
     }
 
-    private static int WireTypeOf(FieldType type) => type switch
+    public static int WireTypeOf(FieldType type) => type switch
     {
-        FieldType.Double or FieldType.Fixed64 or FieldType.Sfixed64 => Bit64,
-        FieldType.Float or FieldType.Fixed32 or FieldType.Sfixed32 => Bit32,
-        FieldType.String or FieldType.Bytes or FieldType.Message => Len,
-        _ => Varint,
+        FieldType.Double or FieldType.Fixed64 or FieldType.Sfixed64 => PbWire.Bit64,
+        FieldType.Float or FieldType.Fixed32 or FieldType.Sfixed32 => PbWire.Bit32,
+        FieldType.String or FieldType.Bytes or FieldType.Message => PbWire.Len,
+        FieldType.Group => PbWire.GroupStart,
+        _ => PbWire.Varint,
     };
 
     private static double Number(nint L, int idx, PbField field)
     {
-        Expect(L, idx, LuaValueKind.Number, field);
-        return LuaApi.lua_tonumber(L, idx);
-    }
-
-    /// <summary>An integer field: a Lua number, or a decimal string for values beyond 2^53.</summary>
-    private static long Integer(nint L, int idx, PbField field)
-    {
-        if (LuaApi.lua_type(L, idx) == LuaValueKind.String)
+        var kind = LuaApi.lua_type(L, idx);
+        if (kind == LuaValueKind.Number) return LuaApi.lua_tonumber(L, idx);
+        if (kind == LuaValueKind.String)
         {
-            var text = LuaApi.ToStringValue(L, idx);
-            if (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var l)) return l;
-            if (ulong.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var u)) return (long)u;
+            var bytes = LuaApi.StringBytes(L, idx);
+            if (bytes.Length > 0 && bytes[0] == (byte)'#') return (double)(long)PbInteger.Parse(bytes);
+            if (double.TryParse(bytes, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var d)) return d;
         }
-        var d = Number(L, idx, field);
-        return d >= 9.2233720368547758E18 ? (long)(ulong)d : (long)d;
+        throw new LuaBindingException($"number expected for field '{field.Name}', got {KindName(L, idx)}");
     }
 
-    private static int EnumNumber(nint L, int idx, PbField field)
+    private static ulong Integer(nint L, int idx, PbField field)
     {
-        if (LuaApi.lua_type(L, idx) == LuaValueKind.String)
+        if (PbInteger.TryRead(L, idx, out var v)) return v;
+        throw new LuaBindingException($"number expected for field '{field.Name}', got {KindName(L, idx)}");
+    }
+
+    private int EnumNumber(nint L, int idx, PbField field)
+    {
+        if (Options.EncodeHooks && field.Enum is { EncodeHook: not 0 } hooked)
         {
-            var name = LuaApi.ToStringValue(L, idx)!;
-            if (field.Enum is not null && field.Enum.ByName.TryGetValue(name, out var n)) return n;
-            throw new LuaBindingException($"pb: '{name}' is not a value of {field.TypeName} (field '{field.Name}')");
+            LuaApi.lua_pushvalue(L, idx);
+            var copy = LuaApi.lua_gettop(L);
+            CallHook(L, hooked.EncodeHook, copy);
+            try
+            {
+                return EnumNumberOf(L, copy, field);
+            }
+            finally
+            {
+                LuaApi.lua_settop(L, copy - 1);
+            }
         }
-        return (int)Number(L, idx, field);
+        return EnumNumberOf(L, idx, field);
     }
 
-    private static void Expect(nint L, int idx, LuaValueKind type, PbField field)
+    private static int EnumNumberOf(nint L, int idx, PbField field)
     {
-        var actual = LuaApi.lua_type(L, idx);
-        if (actual != type)
-            throw new LuaBindingException($"pb: field '{field.Name}' expects a {type.ToString().ToLowerInvariant()}, got {actual.ToString().ToLowerInvariant()}");
+        var kind = LuaApi.lua_type(L, idx);
+        if (kind == LuaValueKind.Number) return (int)(long)LuaApi.lua_tonumber(L, idx);
+        if (kind != LuaValueKind.String)
+            throw new LuaBindingException($"number/string expected at field '{field.Name}', got {KindName(L, idx)}");
+        if (field.Enum is not null)
+        {
+            EnsureEnumNames(L, field.Enum);
+            if (field.Enum.ByAddress.TryGetValue((nint)LuaApi.lua_tolstring_string(L, idx, out _), out var known)) return known;
+        }
+        var bytes = LuaApi.StringBytes(L, idx);
+        if (field.Enum is not null && bytes.Length <= 256)
+        {
+            Span<char> chars = stackalloc char[bytes.Length];
+            var n = System.Text.Encoding.UTF8.GetChars(bytes, chars);
+            if (field.Enum.ByNameSpan.TryGetValue(chars[..n], out var number)) return number;
+        }
+        if (bytes.Length > 0 && (bytes[0] == (byte)'#' || bytes[0] == (byte)'-' || char.IsAsciiDigit((char)bytes[0])))
+            return (int)PbInteger.Parse(bytes);
+        throw new LuaBindingException($"can not encode unknown enum '{System.Text.Encoding.UTF8.GetString(bytes)}' at field '{field.Name}'");
     }
 
     // ---- decoding ---------------------------------------------------------------------------
 
-    /// <summary>Pushes a table with the fields present in <paramref name="data"/>.</summary>
-    internal static void Decode(nint L, ReadOnlySpan<byte> data, PbMessage message)
+    /// <summary>Decodes <paramref name="data"/> (found at <paramref name="base"/> in the whole input) and
+    /// leaves the message table on top: a new one, or the table at <paramref name="into"/> (0: new).</summary>
+    public void Decode(nint L, ReadOnlySpan<byte> data, int @base, PbMessage message, int into = 0, bool defaultMessages = true)
     {
-        Descend();
+        Descend(L);
         try
         {
-            DecodeFields(L, data, message);
+            if (into == 0) LuaApi.lua_createtable(L, 0, message.Fields.Length);
+            else LuaApi.lua_pushvalue(L, into);
+            var table = LuaApi.lua_gettop(L);
+            var saved = EnterNames(L, message, table + 1);
+            // Defaults go in after the fields when presence fits a mask, so present fields are set once.
+            var copies = Options.CopiesDefaults(message);
+            var afterwards = copies && message.SlotCount <= 64 && message.CustomDefaults == 0;
+            if (copies && !afterwards) CopyDefaults(L, table, message, ulong.MaxValue);
+            else if (Options.Defaults == PbDefaultsMode.Metatable)
+            {
+                PushDefaultsTable(L, message);
+                LuaApi.lua_setmetatable(L, table);
+            }
+            var present = DecodeFields(L, data, @base, message, table);
+            LuaApi.lua_settop(L, table + 1);
+            if (afterwards) CopyDefaults(L, table, message, present);
+            if (Options.DefaultArrays || (Options.DefaultMessages && defaultMessages)) FillAbsent(L, table, message, defaultMessages);
+            (namesOwner, namesIndex) = saved;
+            LuaApi.lua_settop(L, table);
+            if (Options.DecodeHooks && message.DecodeHook != 0) CallHook(L, message.DecodeHook, table);
         }
         finally
         {
@@ -226,206 +471,328 @@ internal static unsafe class PbCodec
         }
     }
 
-    private static void DecodeFields(nint L, ReadOnlySpan<byte> data, PbMessage message)
+    /// <summary>Reads the fields into the table; returns the slots (up to 64) of the singular fields seen.</summary>
+    private ulong DecodeFields(nint L, ReadOnlySpan<byte> data, int @base, PbMessage message, int table)
     {
-        LuaApi.lua_createtable(L, 0, message.Fields.Count);
-        var table = LuaApi.lua_gettop(L);
+        // The list or map being filled sits above the table and the names while consecutive values go to it.
+        var bottom = table + 1;
+        var list = bottom + 1;
+        var present = 0UL;
+        PbField? listField = null;
+        var count = 0;
         var pos = 0;
         while (pos < data.Length)
         {
-            var tag = ReadVarint(data, ref pos);
-            var number = (int)(tag >> 3);
+            if (!PbWire.TryVarint(data, ref pos, out var tag)) return present;
             var wire = (int)(tag & 7);
-            if (!message.ByNumber.TryGetValue(number, out var field))
+            var number = tag >> 3 > int.MaxValue ? 0 : (int)(tag >> 3);
+            var field = number == 0 ? null : message.Field(number);
+            if (field is null || field.Unresolved || field.Type == FieldType.Group)
             {
-                Skip(data, ref pos, wire);
+                if (!PbWire.Skip(data, ref pos, wire, number)) return present;
                 continue;
             }
-            if (field.Repeated && wire == Len && IsPackable(field.Type))
+            if (field.Repeated)
             {
-                var packed = ReadLength(data, ref pos);
-                var inner = 0;
-                while (inner < packed.Length)
+                if (!ReferenceEquals(listField, field))
                 {
-                    PushScalar(L, packed, ref inner, field, WireTypeOf(field.Type));
-                    Append(L, table, field);
+                    LuaApi.lua_settop(L, bottom);
+                    ChildTable(L, table, field, CountRun(data, pos, tag, field, wire));
+                    listField = field;
+                    count = (int)LuaApi.lua_objlen(L, list);
                 }
+                if (field.IsMap)
+                {
+                    if (wire != PbWire.Len) throw Mismatch(field, wire, @base + pos);
+                    var (start, length) = PbWire.ReadBytes(data, ref pos, @base);
+                    DecodeMapEntry(L, data.Slice(start, length), @base + start, field, list);
+                    continue;
+                }
+                if (wire == PbWire.Len && IsPackable(field.Type))
+                {
+                    var (start, length) = PbWire.ReadBytes(data, ref pos, @base);
+                    var packed = data.Slice(start, length);
+                    var inner = 0;
+                    var element = WireTypeOf(field.Type);
+                    while (inner < packed.Length)
+                    {
+                        PushScalar(L, packed, ref inner, @base + start, field, element);
+                        LuaApi.lua_rawseti_fast(L, list, ++count);
+                    }
+                    continue;
+                }
+                PushValue(L, data, ref pos, @base, field, wire);
+                LuaApi.lua_rawseti_fast(L, list, ++count);
                 continue;
             }
-            if (field.IsMap)
+            if (listField is not null)
             {
-                DecodeMapEntry(L, table, ReadLength(data, ref pos), field);
-                continue;
+                LuaApi.lua_settop(L, bottom);
+                listField = null;
             }
-            PushValue(L, data, ref pos, field, wire);
-            if (field.Repeated) Append(L, table, field);
-            else LuaState.SetRaw(L, table, field.Name);
+            present |= 1UL << (field.Slot - 1);
+            PushKey(L, field, field.Slot);
+            PushValue(L, data, ref pos, @base, field, wire);
+            LuaApi.lua_rawset_fast(L, table);
+            if (field.OneofSlot != 0)
+            {
+                PushKey(L, field, field.OneofSlot);
+                PushKey(L, field, field.Slot);
+                LuaApi.lua_rawset_fast(L, table);
+            }
         }
+        return present;
     }
 
     private static bool IsPackable(FieldType type) => type is not (FieldType.String or FieldType.Bytes or FieldType.Message or FieldType.Group);
 
-    private static void PushValue(nint L, ReadOnlySpan<byte> data, ref int pos, PbField field, int wire)
+    private static LuaBindingException Mismatch(PbField field, int wire, int at) =>
+        new($"type mismatch at offset {at + 1}, {PbWire.WireName(WireTypeOf(field.Type))} expected for type {PbTypes.NameOf(field.Type)}, got {PbWire.WireName(wire)}");
+
+    private void PushValue(nint L, ReadOnlySpan<byte> data, ref int pos, int @base, PbField field, int wire)
     {
+        if (wire != WireTypeOf(field.Type)) throw Mismatch(field, wire, @base + pos);
         switch (field.Type)
         {
             case FieldType.Message:
-                Decode(L, ReadLength(data, ref pos), field.Message ?? throw new LuaBindingException($"pb: type {field.TypeName} is not loaded"));
+                var (start, length) = PbWire.ReadBytes(data, ref pos, @base);
+                Decode(L, data.Slice(start, length), @base + start, field.Message!);
                 return;
             case FieldType.String or FieldType.Bytes:
-                LuaApi.PushString(L, ReadLength(data, ref pos));
+                var (s, n) = PbWire.ReadBytes(data, ref pos, @base);
+                LuaApi.PushString(L, data.Slice(s, n));
                 return;
             default:
-                PushScalar(L, data, ref pos, field, wire);
+                PushScalar(L, data, ref pos, @base, field, wire);
                 return;
         }
     }
 
-    private static void PushScalar(nint L, ReadOnlySpan<byte> data, ref int pos, PbField field, int wire)
+    private void PushScalar(nint L, ReadOnlySpan<byte> data, ref int pos, int @base, PbField field, int wire)
     {
+        var mode = Options.Int64;
         switch (field.Type)
         {
-            case FieldType.Double: LuaApi.lua_pushnumber(L, BitConverter.UInt64BitsToDouble(ReadFixed64(data, ref pos))); return;
-            case FieldType.Float: LuaApi.lua_pushnumber(L, BitConverter.UInt32BitsToSingle(ReadFixed32(data, ref pos))); return;
-            case FieldType.Fixed32: LuaApi.lua_pushnumber(L, ReadFixed32(data, ref pos)); return;
-            case FieldType.Sfixed32: LuaApi.lua_pushnumber(L, (int)ReadFixed32(data, ref pos)); return;
-            case FieldType.Fixed64: LuaApi.lua_pushnumber(L, ReadFixed64(data, ref pos)); return;
-            case FieldType.Sfixed64: LuaApi.lua_pushnumber(L, (long)ReadFixed64(data, ref pos)); return;
+            case FieldType.Double: LuaApi.lua_pushnumber(L, BitConverter.UInt64BitsToDouble(PbWire.ReadFixed64(data, ref pos, @base))); return;
+            case FieldType.Float: LuaApi.lua_pushnumber(L, BitConverter.UInt32BitsToSingle(PbWire.ReadFixed32(data, ref pos, @base))); return;
+            case FieldType.Fixed32: LuaApi.lua_pushnumber(L, PbWire.ReadFixed32(data, ref pos, @base)); return;
+            case FieldType.Sfixed32: LuaApi.lua_pushnumber(L, (int)PbWire.ReadFixed32(data, ref pos, @base)); return;
+            case FieldType.Fixed64: PbInteger.Push(L, PbWire.ReadFixed64(data, ref pos, @base), false, mode); return;
+            case FieldType.Sfixed64: PbInteger.Push(L, PbWire.ReadFixed64(data, ref pos, @base), true, mode); return;
         }
-        var v = ReadVarint(data, ref pos);
+        var v = PbWire.ReadVarint(data, ref pos, @base);
         switch (field.Type)
         {
             case FieldType.Int32: LuaApi.lua_pushnumber(L, (int)v); return;
-            case FieldType.Int64: LuaApi.lua_pushnumber(L, (long)v); return;
+            case FieldType.Int64: PbInteger.Push(L, v, true, mode); return;
             case FieldType.Uint32: LuaApi.lua_pushnumber(L, (uint)v); return;
-            case FieldType.Uint64: LuaApi.lua_pushnumber(L, v); return;
+            case FieldType.Uint64: PbInteger.Push(L, v, false, mode); return;
             case FieldType.Sint32: LuaApi.lua_pushnumber(L, (int)((uint)v >> 1) ^ -(int)(v & 1)); return;
-            case FieldType.Sint64: LuaApi.lua_pushnumber(L, (long)(v >> 1) ^ -(long)(v & 1)); return;
+            case FieldType.Sint64: PbInteger.Push(L, (v >> 1) ^ unchecked(0UL - (v & 1)), true, mode); return;
             case FieldType.Bool: LuaApi.lua_pushboolean(L, v != 0 ? 1 : 0); return;
-            case FieldType.Enum:
-                if (field.Enum is not null && field.Enum.ByNumber.TryGetValue((int)v, out var name)) LuaApi.PushString(L, name);
-                else LuaApi.lua_pushnumber(L, (int)v);
-                return;
-            default: throw new LuaBindingException($"pb: field '{field.Name}' has an unsupported type {field.Type}");
+            case FieldType.Enum: PushEnum(L, field.Enum, (int)v); return;
+            default: throw new LuaBindingException($"pb: field '{field.Name}' has an unsupported type {PbTypes.NameOf(field.Type)}");
         }
     }
 
-    private static void Append(nint L, int table, PbField field)
+    private void PushEnum(nint L, PbEnum? type, int number)
     {
-        var list = ChildTable(L, table, field);
-        LuaApi.lua_insert(L, -2); // list, value
-        var n = (int)LuaApi.lua_objlen(L, -2);
-        LuaApi.lua_rawseti(L, -2, n + 1);
-        LuaApi.Pop(L, 1);
+        if (Options.EnumAsValue || type is null || !PushEnumName(L, type, number)) LuaApi.lua_pushnumber(L, number);
+        if (Options.DecodeHooks && type is { DecodeHook: not 0 }) CallHook(L, type.DecodeHook, LuaApi.lua_gettop(L));
     }
 
-    private static void DecodeMapEntry(nint L, int table, ReadOnlySpan<byte> entry, PbField field)
+    private void DecodeMapEntry(nint L, ReadOnlySpan<byte> entry, int @base, PbField field, int map)
     {
-        var map = ChildTable(L, table, field);
-        var keyField = field.Message!.ByNumber[1];
-        var valueField = field.Message.ByNumber[2];
-        var keySlot = map + 1;
-        var valueSlot = map + 2;
-        LuaApi.lua_pushnil(L);
-        LuaApi.lua_pushnil(L);
+        var keyField = field.Message!.Field(1);
+        var valueField = field.Message.Field(2);
+        if (keyField is null || valueField is null) return;
+        // Find the (last) key and value first, so that an entry that cannot be read leaves nothing behind.
+        int keyAt = -1, keyWire = 0, valueAt = -1, valueWire = 0;
         var pos = 0;
         while (pos < entry.Length)
         {
-            var tag = ReadVarint(entry, ref pos);
-            var number = (int)(tag >> 3);
-            var target = number == 1 ? keyField : number == 2 ? valueField : null;
-            if (target is null)
-            {
-                Skip(entry, ref pos, (int)(tag & 7));
-                continue;
-            }
-            PushValue(L, entry, ref pos, target, (int)(tag & 7));
-            LuaApi.lua_replace(L, number == 1 ? keySlot : valueSlot);
+            if (!PbWire.TryVarint(entry, ref pos, out var tag)) return;
+            var number = tag >> 3;
+            var wire = (int)(tag & 7);
+            if (number == 1) (keyAt, keyWire) = (pos, wire);
+            else if (number == 2) (valueAt, valueWire) = (pos, wire);
+            if (!PbWire.Skip(entry, ref pos, wire, (int)Math.Min(number, int.MaxValue))) return;
         }
-        if (LuaApi.lua_type(L, valueSlot) == LuaValueKind.Nil)
+        if (keyAt >= 0) PushValue(L, entry, ref keyAt, @base, keyField, keyWire);
+        else PushZero(L, keyField);
+        // Only a hand-made descriptor gives a map floating-point keys; NaN cannot be a Lua key.
+        if (keyField.Type is FieldType.Float or FieldType.Double && double.IsNaN(LuaApi.lua_tonumber(L, -1)))
         {
-            PushDefault(L, valueField);
-            LuaApi.lua_replace(L, valueSlot);
+            LuaApi.lua_settop(L, map);
+            return;
         }
-        if (LuaApi.lua_type(L, keySlot) != LuaValueKind.Nil) LuaApi.lua_rawset(L, map);
-        LuaApi.lua_settop(L, map - 1);
+        if (valueAt >= 0 && !valueField.Unresolved) PushValue(L, entry, ref valueAt, @base, valueField, valueWire);
+        else if (valueField.Type == FieldType.Message && valueField.Message is not null) Decode(L, default, @base, valueField.Message);
+        else PushZero(L, valueField);
+        LuaApi.lua_rawset_fast(L, map);
     }
 
-    /// <summary>The value a map entry without a value field stands for.</summary>
-    private static void PushDefault(nint L, PbField field)
+    /// <summary>The value an absent scalar stands for.</summary>
+    private void PushZero(nint L, PbField field)
     {
         switch (field.Type)
         {
-            case FieldType.Message: LuaApi.lua_createtable(L, 0, 0); break;
+            case FieldType.Message or FieldType.Group: LuaApi.lua_createtable(L, 0, 0); break;
             case FieldType.String or FieldType.Bytes: LuaApi.PushString(L, ""u8); break;
             case FieldType.Bool: LuaApi.lua_pushboolean(L, 0); break;
-            case FieldType.Enum when field.Enum?.ByNumber.TryGetValue(0, out var name) == true: LuaApi.PushString(L, name!); break;
+            case FieldType.Enum: PushEnum(L, field.Enum, 0); break;
             default: LuaApi.lua_pushnumber(L, 0); break;
         }
     }
 
-    /// <summary>Pushes table[field.Name], creating an empty table there first when absent.</summary>
-    private static int ChildTable(nint L, int table, PbField field)
+    /// <summary>Pushes table[field], creating the list or map there first when absent.</summary>
+    private void ChildTable(nint L, int table, PbField field, int size)
     {
-        var name = System.Text.Encoding.UTF8.GetBytes(field.Name);
-        LuaState.PushRaw(L, table, name);
-        if (LuaApi.lua_type(L, -1) != LuaValueKind.Table)
+        PushKey(L, field, field.Slot);
+        LuaApi.lua_rawget(L, table);
+        if (LuaApi.lua_type(L, -1) == LuaValueKind.Table) return;
+        LuaApi.Pop(L, 1);
+        NewChild(L, table, field, size);
+    }
+
+    /// <summary>How many values the run of <paramref name="tag"/> starting at <paramref name="pos"/> (just
+    /// after the tag) holds, so that the list is made at its size instead of growing; 0 when unsure.</summary>
+    private static int CountRun(ReadOnlySpan<byte> data, int pos, ulong tag, PbField field, int wire)
+    {
+        if (wire == PbWire.Len && IsPackable(field.Type))
         {
+            var p = pos;
+            if (!PbWire.TryBytes(data, ref p, out var start, out var length)) return 0;
+            var element = WireTypeOf(field.Type);
+            if (element == PbWire.Bit32) return length / 4;
+            if (element == PbWire.Bit64) return length / 8;
+            var n = 0;
+            foreach (var b in data.Slice(start, length)) if (b < 0x80) n++;
+            return n;
+        }
+        var count = 0;
+        while (count < 4096)
+        {
+            if (!PbWire.Skip(data, ref pos, wire, (int)(tag >> 3))) break;
+            count++;
+            var next = pos;
+            if (!PbWire.TryVarint(data, ref next, out var nextTag) || nextTag != tag) break;
+            pos = next;
+        }
+        return count;
+    }
+
+    private void NewChild(nint L, int table, PbField field, int size = 0)
+    {
+        if (field.IsMap) LuaApi.lua_createtable(L, 0, size);
+        else LuaApi.lua_createtable(L, size, 0);
+        var meta = field.IsMap ? State.MapMeta : State.ArrayMeta;
+        if (meta != 0)
+        {
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, meta);
+            LuaApi.lua_setmetatable(L, -2);
+        }
+        PushKey(L, field, field.Slot);
+        LuaApi.lua_pushvalue(L, -2);
+        LuaApi.lua_rawset(L, table);
+    }
+
+    /// <summary>Empty lists for absent repeated fields and empty messages for absent message fields,
+    /// as the decode_default_array and decode_default_message options ask.</summary>
+    private void FillAbsent(nint L, int table, PbMessage message, bool defaultMessages)
+    {
+        foreach (var field in message.Fields)
+        {
+            if (field.Unresolved && !field.IsMap) continue;
+            var wantsList = field.Repeated && Options.DefaultArrays;
+            var wantsMessage = !field.Repeated && field.IsMessage && defaultMessages && Options.DefaultMessages && field.OneofIndex < 0;
+            if (!wantsList && !wantsMessage) continue;
+            PushKey(L, field, field.Slot);
+            LuaApi.lua_rawget(L, table);
+            var absent = LuaApi.lua_type(L, -1) == LuaValueKind.Nil;
             LuaApi.Pop(L, 1);
-            LuaApi.lua_createtable(L, 0, 0);
-            LuaApi.lua_pushvalue(L, -1);
-            LuaState.SetRaw(L, table, field.Name);
+            if (!absent) continue;
+            if (wantsList) NewChild(L, table, field);
+            else
+            {
+                PushKey(L, field, field.Slot);
+                Decode(L, default, 0, field.Message!, 0, defaultMessages: false);
+                LuaApi.lua_rawset(L, table);
+            }
+            LuaApi.lua_settop(L, table + 1);
         }
-        return LuaApi.lua_gettop(L);
     }
 
-    private static ulong ReadVarint(ReadOnlySpan<byte> data, ref int pos)
+    /// <summary>Raw-copies every key and value of the table at <paramref name="from"/> into <paramref name="to"/>.</summary>
+    private static void CopyPairs(nint L, int from, int to)
     {
-        ulong result = 0;
-        for (var shift = 0; shift < 64; shift += 7)
+        LuaApi.lua_pushnil(L);
+        while (LuaApi.lua_next_fast(L, from) != 0)
         {
-            if (pos >= data.Length) throw new LuaBindingException("pb: truncated varint");
-            var b = data[pos++];
-            result |= (ulong)(b & 0x7F) << shift;
-            if (b < 0x80) return result;
+            LuaApi.lua_pushvalue(L, -2);
+            LuaApi.lua_insert(L, -2);
+            LuaApi.lua_rawset(L, to);
         }
-        throw new LuaBindingException("pb: malformed varint");
     }
 
-    private static uint ReadFixed32(ReadOnlySpan<byte> data, ref int pos)
+    /// <summary>Sets the default values of the fields not in <paramref name="present"/> (a mask by slot).</summary>
+    private void CopyDefaults(nint L, int table, PbMessage message, ulong present)
     {
-        if (pos + 4 > data.Length) throw new LuaBindingException("pb: truncated fixed32");
-        var v = BinaryPrimitives.ReadUInt32LittleEndian(data[pos..]);
-        pos += 4;
-        return v;
-    }
-
-    private static ulong ReadFixed64(ReadOnlySpan<byte> data, ref int pos)
-    {
-        if (pos + 8 > data.Length) throw new LuaBindingException("pb: truncated fixed64");
-        var v = BinaryPrimitives.ReadUInt64LittleEndian(data[pos..]);
-        pos += 8;
-        return v;
-    }
-
-    private static ReadOnlySpan<byte> ReadLength(ReadOnlySpan<byte> data, ref int pos)
-    {
-        var n = ReadVarint(data, ref pos);
-        if (n > (ulong)(data.Length - pos)) throw new LuaBindingException("pb: truncated length-delimited field");
-        var slice = data.Slice(pos, (int)n);
-        pos += (int)n;
-        return slice;
-    }
-
-    private static void Skip(ReadOnlySpan<byte> data, ref int pos, int wire)
-    {
-        switch (wire)
+        if (message.CustomDefaults != 0)
         {
-            case Varint: ReadVarint(data, ref pos); break;
-            case Bit64: ReadFixed64(data, ref pos); break;
-            case Len: ReadLength(data, ref pos); break;
-            case Bit32: ReadFixed32(data, ref pos); break;
-            default: throw new LuaBindingException($"pb: unsupported wire type {wire}");
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, message.CustomDefaults);
+            CopyPairs(L, LuaApi.lua_gettop(L), table);
+            LuaApi.lua_settop(L, table + 1);
+            return;
         }
+        foreach (var field in message.Fields)
+        {
+            if (field.DefaultKind == PbDefaultKind.None || (field.Slot <= 64 && (present & (1UL << (field.Slot - 1))) != 0)) continue;
+            PushKey(L, field, field.Slot);
+            PushDefault(L, field);
+            LuaApi.lua_rawset_fast(L, table);
+        }
+    }
+
+    private void PushDefault(nint L, PbField field)
+    {
+        switch (field.DefaultKind)
+        {
+            case PbDefaultKind.Number: LuaApi.lua_pushnumber(L, field.DefaultNumber); break;
+            case PbDefaultKind.Bool: LuaApi.lua_pushboolean(L, field.DefaultBool ? 1 : 0); break;
+            case PbDefaultKind.String: PushKey(L, field, -field.Slot); break;
+            case PbDefaultKind.Enum:
+                if (Options.EnumAsValue || !PushEnumName(L, field.Enum!, (int)field.DefaultNumber)) LuaApi.lua_pushnumber(L, field.DefaultNumber);
+                break;
+        }
+    }
+
+    /// <summary>Pushes the table pb.defaults gives for the message, built once and kept until cleared. It is
+    /// its own __index so that it serves as the metatable of decoded tables.</summary>
+    public void PushDefaultsTable(nint L, PbMessage message)
+    {
+        if (message.CustomDefaults != 0)
+        {
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, message.CustomDefaults);
+            return;
+        }
+        if (message.DefaultsTable == 0)
+        {
+            LuaApi.lua_createtable(L, 0, message.Fields.Length + 1);
+            var table = LuaApi.lua_gettop(L);
+            foreach (var field in message.Fields)
+            {
+                if (field.DefaultKind == PbDefaultKind.None) continue;
+                PushKey(L, field, field.Slot);
+                PushDefault(L, field);
+                LuaApi.lua_rawset(L, table);
+            }
+            LuaApi.PushString(L, "__index"u8);
+            LuaApi.lua_pushvalue(L, table);
+            LuaApi.lua_rawset(L, table);
+            message.DefaultsTable = lua.NewReferenceUncounted(L, table);
+            LuaApi.Pop(L, 1);
+        }
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, message.DefaultsTable);
     }
 }

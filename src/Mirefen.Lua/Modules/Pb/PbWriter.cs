@@ -2,7 +2,8 @@ using System.Buffers.Binary;
 
 namespace Mirefen.Lua.Modules.Pb;
 
-/// <summary>A growable buffer with the protocol-buffer wire primitives.</summary>
+/// <summary>A growable buffer with the protocol-buffer wire primitives. Nested messages are written in
+/// place: a one-byte length is reserved and widened afterwards when the content needs more.</summary>
 internal sealed class PbWriter
 {
     private byte[] buffer = new byte[256];
@@ -12,6 +13,9 @@ internal sealed class PbWriter
     public ReadOnlySpan<byte> Written => buffer.AsSpan(0, Length);
 
     public void Clear() => Length = 0;
+
+    /// <summary>Drops everything written after <paramref name="length"/>.</summary>
+    public void Truncate(int length) => Length = length;
 
     private Span<byte> Reserve(int n)
     {
@@ -32,6 +36,13 @@ internal sealed class PbWriter
         Length += i;
     }
 
+    public static int VarintSize(ulong value)
+    {
+        var n = 1;
+        while (value >= 0x80) { value >>= 7; n++; }
+        return n;
+    }
+
     public void Tag(int number, int wireType) => Varint((ulong)(uint)((number << 3) | wireType));
 
     public void Fixed32(uint value)
@@ -49,13 +60,57 @@ internal sealed class PbWriter
     public void Bytes(ReadOnlySpan<byte> bytes)
     {
         Varint((ulong)bytes.Length);
-        bytes.CopyTo(Reserve(bytes.Length));
-        Length += bytes.Length;
+        Raw(bytes);
     }
 
     public void Raw(ReadOnlySpan<byte> bytes)
     {
         bytes.CopyTo(Reserve(bytes.Length));
         Length += bytes.Length;
+    }
+
+    /// <summary>Reserves the length of a length-delimited value; returns where its content starts.</summary>
+    public int BeginLength()
+    {
+        Reserve(1);
+        Length++;
+        return Length;
+    }
+
+    /// <summary>Writes the length of the content written since <see cref="BeginLength"/>.</summary>
+    public void EndLength(int start)
+    {
+        var length = Length - start;
+        var size = VarintSize((ulong)length);
+        if (size > 1)
+        {
+            Reserve(size - 1);
+            buffer.AsSpan(start, length).CopyTo(buffer.AsSpan(start + size - 1));
+            Length += size - 1;
+        }
+        var at = start - 1;
+        var value = (uint)length;
+        while (value >= 0x80)
+        {
+            buffer[at++] = (byte)(value | 0x80);
+            value >>= 7;
+        }
+        buffer[at] = (byte)value;
+    }
+
+    /// <summary>Inserts a varint at <paramref name="offset"/>, moving what follows.</summary>
+    public void InsertVarint(int offset, ulong value)
+    {
+        var size = VarintSize(value);
+        Reserve(size);
+        buffer.AsSpan(offset, Length - offset).CopyTo(buffer.AsSpan(offset + size));
+        Length += size;
+        var at = offset;
+        while (value >= 0x80)
+        {
+            buffer[at++] = (byte)(value | 0x80);
+            value >>= 7;
+        }
+        buffer[at] = (byte)value;
     }
 }

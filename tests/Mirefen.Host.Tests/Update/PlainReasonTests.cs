@@ -1,0 +1,31 @@
+using Mirefen.Host.Update;
+
+namespace Mirefen.Host.Tests.Update;
+
+public class PlainReasonTests
+{
+    [Theory]
+    [InlineData(404L, "HTTP/1.1 404 Not Found", "HTTP 404")]
+    [InlineData(503L, "", "HTTP 503")]
+    [InlineData(0L, "Connection refused (127.0.0.1:8780)", "connection refused")]
+    [InlineData(0L, "Name or service not known (nowhere.invalid:80)", "unknown server")]
+    [InlineData(0L, "Request timeout: no complete answer within 20 s", "timed out after 20 s")]
+    [InlineData(0L, "Request timeout: no data received for 15 s", "no data for 15 s")]
+    [InlineData(0L, "Request timeout", "timed out")]
+    [InlineData(0L, "The response ended prematurely. (ResponseEnded)", "connection lost")]
+    [InlineData(200L, "the answer's signature does not match its content", "bad signature")]
+    [InlineData(200L, "the answer is not signed", "bad signature")]
+    [InlineData(200L, "the answer is not JSON: '<' is an invalid start of a value.", "not an update answer")]
+    [InlineData(0L, "no update server configured", "no update server configured")]
+    [InlineData(0L, "something nobody foresaw", "network error")]
+    [InlineData(0L, null, "no answer")]
+    public void A_failure_reads_as_a_short_reason(long code, string? error, string expected) =>
+        Assert.Equal(expected, PlainReason.Of(code, error));
+
+    [Theory]
+    [InlineData("IOException: No space left on device : '/data/x'", "the disk is full")]
+    [InlineData("UnauthorizedAccessException: Access to the path '/data/x' is denied.", "no permission to write the game's files")]
+    [InlineData("InvalidDataException: End of Central Directory record could not be found.", "the package is damaged")]
+    public void An_unpack_failure_reads_as_a_short_reason(string error, string expected) =>
+        Assert.Equal(expected, PlainReason.OfUnpack(error));
+}

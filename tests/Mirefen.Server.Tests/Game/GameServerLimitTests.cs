@@ -1,0 +1,113 @@
+using System.Net;
+using System.Net.Sockets;
+using Mirefen.Engine.Logging;
+using Mirefen.Server.Game;
+
+namespace Mirefen.Server.Tests.Game;
+
+/// <summary>Clients that do not read, or hold half a frame, are closed; the others go on being served.</summary>
+public sealed class GameServerLimitTests : IDisposable
+{
+    private const long QueueLimit = 1024 * 1024;
+    private readonly GameServer _server = new(new GameServerOptions { MaxPayloadLength = 300_000, MaxQueuedBytes = QueueLimit, FrameTimeout = TimeSpan.FromSeconds(0.3) });
+    private readonly List<string> _log = [];
+
+    public GameServerLimitTests()
+    {
+        Log.MessageLogged += Capture;
+        _server.Start();
+    }
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        Log.MessageLogged -= Capture;
+    }
+
+    private void Capture(LogMessage message)
+    {
+        if (!message.Text.StartsWith("game server:", StringComparison.Ordinal)) return;
+        lock (_log) _log.Add(message.Text);
+    }
+
+    private bool Logged(string text)
+    {
+        lock (_log) return _log.Any(l => l.Contains(text, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_client_that_does_not_read_is_closed_at_the_queue_limit_and_its_memory_is_given_back()
+    {
+        using var good = new RawGameClient(_server.Port);
+        using var slow = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveBufferSize = 4096 };
+        slow.Connect(new IPEndPoint(IPAddress.Loopback, _server.Port));
+        slow.Send(RawGameClient.Request(GameMessages.LoginRequest, body: "sleepy"));
+
+        long peak = 0;
+        var watching = true;
+        var watcher = new Thread(() =>
+        {
+            while (Volatile.Read(ref watching)) peak = Math.Max(peak, _server.QueuedBytes);
+        });
+        watcher.Start();
+        var echo = RawGameClient.Request(GameMessages.EchoRequest, body: new string('x', 250_000));
+        try
+        {
+            // 60 echo requests of 250 KB whose answers are never read: 15 MB the server would otherwise keep.
+            for (var i = 0; i < 60; i++)
+            {
+                slow.Send(echo);
+                if (i % 10 == 0)
+                {
+                    good.Send(GameMessages.EchoRequest, body: "ping " + i);
+                    Assert.Equal("ping " + i, good.Receive().Body);
+                }
+            }
+        }
+        catch (SocketException)
+        {
+            // The server closed the slow client while it was still sending.
+        }
+        Assert.True(SpinWait.SpinUntil(() => _server.ConnectionCount == 1, TimeSpan.FromSeconds(10)), "the slow client was not closed");
+        Volatile.Write(ref watching, false);
+        watcher.Join();
+
+        // The server's total: the slow client's queue (never past the limit) and the good client's few answers.
+        Assert.InRange(peak, 1, QueueLimit + 1024);
+        Assert.Equal(0, _server.QueuedBytes);
+        Assert.True(Logged("(\"sleepy\", user ") && Logged("does not read what it is sent; closing it"));
+        good.Send(GameMessages.EchoRequest, body: "after");
+        Assert.Equal("after", good.Receive().Body);
+    }
+
+    public static TheoryData<int> HalfFrames() => new() { 2, 4, 30 };
+
+    [Theory]
+    [MemberData(nameof(HalfFrames))]
+    public void A_client_that_holds_half_a_frame_is_closed_after_the_frame_time_limit(int sentBytes)
+    {
+        using var good = new RawGameClient(_server.Port);
+        using var half = new RawGameClient(_server.Port);
+        var frame = RawGameClient.Request(GameMessages.EchoRequest, body: new string('y', 100));
+
+        half.Send(frame[..sentBytes]);
+
+        Assert.True(half.IsClosedByServer());
+        Assert.True(Logged("started a frame and did not complete it within 0.3 s; closing it"));
+        good.Send(GameMessages.EchoRequest, body: "served");
+        Assert.Equal("served", good.Receive().Body);
+    }
+
+    [Fact]
+    public void A_frame_that_arrives_slowly_but_whole_within_the_limit_is_answered()
+    {
+        using var client = new RawGameClient(_server.Port);
+        var frame = RawGameClient.Request(GameMessages.EchoRequest, body: "slow but whole");
+        for (var i = 0; i < frame.Length; i += 8)
+        {
+            client.Send(frame[i..Math.Min(frame.Length, i + 8)]);
+            Thread.Sleep(5);
+        }
+        Assert.Equal("slow but whole", client.Receive().Body);
+    }
+}

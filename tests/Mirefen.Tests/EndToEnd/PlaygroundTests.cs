@@ -1,0 +1,65 @@
+using Mirefen.Engine.Core;
+using Mirefen.Engine.Input;
+using Mirefen.Engine.Logging;
+using Mirefen.Host.Core;
+using Mirefen.Host.Update;
+
+namespace Mirefen.Tests.EndToEnd;
+
+/// <summary>The sample's playground screen opened directly and driven by the committed scripted-input file.</summary>
+[Collection("client")]
+public sealed class PlaygroundTests : IAsyncLifetime
+{
+    private readonly string _persistent = Directory.CreateTempSubdirectory("mirefen-playground").FullName;
+    private readonly List<string> _log = [];
+    private SampleServers _servers = null!;
+
+    public async Task InitializeAsync() => _servers = await SampleServers.StartAsync(Shared.RepositoryFolders.Root());
+
+    [Fact]
+    public void The_sample_input_pans_zooms_long_presses_lights_the_lamp_and_dumps_the_bytes()
+    {
+        var script = ScriptedInput.Load(Path.Combine(Shared.RepositoryFolders.Root(), "samples", "input", "playground.input"));
+        Assert.Equal("ProcPlayground", script.StartStage);
+        void Note(LogMessage m)
+        {
+            lock (_log) _log.Add(m.Text);
+        }
+        Log.MessageLogged += Note;
+        ProcInit.LaunchScreen = "playground";
+        try
+        {
+            using var client = new SteppedClient(_persistent, _servers);
+            var player = new ScriptedInputPlayer(script);
+            client.Loop.ScriptedInput = player;
+            Assert.True(client.StepUntil(() => client.Stage == "ProcPlayground"), "the playground did not open");
+            player.Begin();
+            Assert.True(client.StepUntil(() => Application.QuitRequested), "the input did not reach its quit");
+            var lua = AppFacade.luaManager!.lua!;
+            Assert.Equal("Meadow", lua.DoString<string>("return EVTM.last.playground_long_press"));
+            // The drag panned the picture, the wheel and the mirrored-finger pinch zoomed it in.
+            Assert.True(lua.DoString<double>("return EVTM.last.playground_view.zoom") > 1.2);
+            Assert.True(lua.DoString<double>("return EVTM.last.playground_view.x") != 4);
+            Assert.Equal("Roll ball", lua.DoString<string>("return Util.Get(SceneObject.Find('PlaygroundScreen'), 'RollButton/Caption', 'Text').text"));
+        }
+        finally
+        {
+            ProcInit.LaunchScreen = null;
+            Log.MessageLogged -= Note;
+        }
+        string[] lines;
+        lock (_log) lines = [.. _log];
+        Assert.Contains(lines, l => l == "ColliderEnterTrigger 'PlaygroundZone': PlaygroundBall entered");
+        Assert.Contains(lines, l => l == "ColliderLeaveTrigger 'PlaygroundZone': PlaygroundBall left");
+        Assert.Contains(lines, l => l.StartsWith("00000000   00 00 07 EA 3F C0 00 00  01 4D 69 72 65 66 65 6E", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l == "read back: 2026 1.5 true Mirefen 123456792");
+        Assert.DoesNotContain(lines, l => l.Contains("Exception", StringComparison.Ordinal));
+    }
+
+    public async Task DisposeAsync()
+    {
+        UrlConfigSource.ServerUrlOverride = null;
+        await _servers.DisposeAsync();
+        Directory.Delete(_persistent, recursive: true);
+    }
+}
