@@ -68,15 +68,15 @@ public sealed unsafe class LuaBench : IBench
             // The same static method reached through import (no registration) and through the registered class.
             lua.AllowImport(typeof(ImportedBenchHost));
             using var viaImport = LuaLoop(lua, calls, "local add = import('ImportedBenchHost').Add", "s = add(s, 1)");
-            imported = new("imported call vs registered", Time(calls, () => viaImport.Call(), out var b7), Time(calls, () => viaHost.Call(), out _),
-                double.NaN, b7, double.NaN);
+            imported = new("imported call vs registered", Time(calls, () => viaImport.Call(), out var b6), Time(calls, () => viaHost.Call(), out _),
+                double.NaN, b6, double.NaN);
             // The client's state runs with a time limit per call and a heap limit: what they cost a call.
             lua.timeLimit = 10;
             lua.memoryLimit = 1L << 30;
             rows.Add(new("host->Lua call, 0 args, limits on",
-                Time(calls, () => { for (var i = 0; i < calls; i++) f0.Call(); }, out var b6),
+                Time(calls, () => { for (var i = 0; i < calls; i++) f0.Call(); }, out var b9),
                 Time(calls, () => RawCall0(L, f0.Reference, calls), out _),
-                peer["host_to_lua_0"].Ns, b6, peer["host_to_lua_0"].Bytes));
+                peer["host_to_lua_0"].Ns, b9, peer["host_to_lua_0"].Bytes));
 
         }
         rows.Add(EventDispatch(calls / 4, peer.GetValueOrDefault("event_dispatch", (double.NaN, double.NaN))));

@@ -34,6 +34,7 @@ public sealed class FrameLoop : IDisposable
         Application.isPlaying = true;
         MainThread.Reset();
         Input.InputState.Reset();
+        UI.Typing.TypingInput.Reset();
         World = new World();
         Rendering.SceneRendering.Reset();
         _lastSeconds = clock.Seconds;
@@ -60,6 +61,7 @@ public sealed class FrameLoop : IDisposable
         ScriptedInput?.Pump(now, _input);
         Input.InputState.Apply(_input);
         GuiControls.Pointer = Input.InputState.primaryPointer;
+        UI.Typing.TypingInput.BeginFrame(_input);
         SyncFocus();
         GameTime.BeginFrame(delta, now);
         Assets.AsyncOperation.CompletePending();
@@ -74,8 +76,11 @@ public sealed class FrameLoop : IDisposable
 
         World.Ui.ProcessPointers(Input.InputState.fingerStates);
         World.RunFrameHooks();
+        World.Tweens.Update();
         World.Routines.ResumeFrame();
         World.RunLateFrameHooks();
+        World.Graphics.BuildFrame();
+        Backend.PrepareScene(World.Graphics);
 
         Rendering.SceneRendering.Build();
         World.Ui.BuildDrawList();

@@ -17,6 +17,9 @@ public sealed record PackOptions
     /// <summary>The version the installed package is built from; the newest when absent.</summary>
     public int? InstalledVersion { get; init; }
 
+    /// <summary>A folder of emoji PNGs to build the emoji atlas and table from (none: no atlas is built).</summary>
+    public string? EmojiFolder { get; init; }
+
     /// <summary>Progress and result lines; the console by default.</summary>
     public Action<string> Report { get; init; } = Console.WriteLine;
 }
@@ -123,6 +126,13 @@ public static partial class Packer
             report($"pack: [{i + 1}/{plans.Count}] {plan.BundlePath} ({sources.Count} assets{(plan.Dependencies.Count > 0 ? ", needs " + string.Join(", ", plan.Dependencies) : "")})");
         }
         foreach (var loose in looseFiles) tree[loose.DataPath] = TreeFile.Of(loose.File);
+        if (options.EmojiFolder is { } emoji)
+        {
+            var (table, atlas) = EmojiAtlasBuilder.Build(emoji);
+            tree[EmojiAtlasBuilder.TablePath] = TreeFile.Write(Path.Combine(staging, "emoji-table"), table);
+            tree[EmojiAtlasBuilder.AtlasPath] = TreeFile.Write(Path.Combine(staging, "emoji-atlas"), atlas);
+            report($"pack: emoji atlas from {emoji}: {table.Count(b => b == '\n')} pictures, {atlas.Length / 1024} KiB");
+        }
         var bundleMd5s = plans.ToDictionary(p => p.BundlePath, p => tree[p.BundlePath].Md5);
         tree[ManifestBundle] = TreeFile.Write(Path.Combine(staging, "manifest"), BundleFormat.Write([(BundleFormat.ManifestAssetName, AssetKind.Manifest, manifest.ToJson(bundleMd5s))]));
         report($"pack: manifest bundle \"{ManifestBundle}\" lists {plans.Count} bundles");

@@ -23,6 +23,9 @@ public sealed record ClientOptions
     public long Throttle { get; init; }
     public Engine.Settings.NetworkReachability? Reachability { get; init; }
 
+    /// <summary>Plays a phone without a physical keyboard: text fields type through the in-window keyboard.</summary>
+    public bool Phone { get; init; }
+
     /// <summary>The phone the desktop plays: android (default), ios or desktop.</summary>
     public Engine.Settings.DevicePlatform Platform { get; init; } = Engine.Settings.DevicePlatform.Android;
 

@@ -65,6 +65,7 @@ public static class ClientRunner
         // A headless run never pops up the desktop's chooser: it answers from the file or cancels.
         if (options.Headless) Engine.Dialogs.FileDialogs.Desktop = null;
         Engine.Dialogs.FileDialogs.AnswerFile = options.DialogAnswers is { } answers ? Path.GetFullPath(answers) : null;
+        Device.isPhone = options.Phone;
         if (options.Reachability is { } reachable)
         {
             Device.internetReachability = reachable;

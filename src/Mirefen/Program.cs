@@ -15,6 +15,7 @@ var updateUrl = new Option<string?>("--update-url") { Description = "the update 
 var fresh = new Option<bool>("--fresh") { Description = "start from an empty data folder" };
 var noServers = new Option<bool>("--no-servers") { Description = "do not start the sample update and game servers" };
 var throttle = new Option<long>("--throttle") { Description = "the sample update server's package bodies in bytes per second, so the download can be watched (0: full speed)", DefaultValueFactory = _ => 256 * 1024 };
+var phone = new Option<bool>("--phone") { Description = "play a phone without a keyboard: text fields type through an in-window keyboard" };
 var reachability = new Option<string?>("--reachability") { Description = "the network the device is on: none, local or carrier" };
 var screenshotAt = new Option<string[]>("--screenshot-at") { Description = "WHEN:FILE, any number of times: save the window as PNG when WHEN comes: a stage (ProcLogin), frames after a stage began (ProcLogin+30), a frame (frame:600) or seconds since the start (time:12.5)", AllowMultipleArgumentsPerToken = false };
 var platform = new Option<string>("--platform") { Description = "the phone the desktop plays: android, ios or desktop", DefaultValueFactory = _ => "android" };
@@ -49,6 +50,7 @@ ClientOptions Read(ParseResult r, bool editor) => new()
     NoServers = r.GetValue(noServers),
     Throttle = r.GetValue(throttle),
     Reachability = ReachabilityOption.Parse(r.GetValue(reachability)),
+    Phone = r.GetValue(phone),
     ScreenshotAt = r.GetValue(screenshotAt) ?? [],
     DialogAnswers = r.GetValue(dialogAnswers),
     Platform = PlatformOption.Parse(r.GetValue(platform)),
@@ -76,7 +78,7 @@ string CheckedHostPort(string address, string option)
 
 Command ClientCommand(string name, string description, bool editor)
 {
-    var command = new Command(name, description) { headless, frames, dataDir, screenshot, debugOverlay, logLevel, untilStage, showResources, package, updateUrl, fresh, noServers, throttle, reachability, screenshotAt, reportHost, serverMidnightIn, screen, input, watch, timeLimit, memoryLimit, downloadTimeout, dialogAnswers, platform, gameServer, microphone, notch, account };
+    var command = new Command(name, description) { headless, frames, dataDir, screenshot, debugOverlay, logLevel, untilStage, showResources, package, updateUrl, fresh, noServers, throttle, reachability, screenshotAt, reportHost, serverMidnightIn, screen, input, watch, timeLimit, memoryLimit, downloadTimeout, dialogAnswers, phone, platform, gameServer, microphone, notch, account };
     command.SetAction(r =>
     {
         ClientOptions options;

@@ -120,8 +120,8 @@ public sealed class SampleServers : IAsyncDisposable
         WriteIntroMovie(second);
         // Packed afresh each run, so that the versions are always 1 (content/) and 2 (with the overlay).
         if (Directory.Exists(pack)) Directory.Delete(pack, recursive: true);
-        var first = Packer.Packer.Pack(new PackOptions { ContentDir = content, OutDir = pack });
-        return Packer.Packer.Pack(new PackOptions { ContentDir = second, OutDir = pack, InstalledVersion = first.Version });
+        var first = Packer.Packer.Pack(new PackOptions { ContentDir = content, OutDir = pack, EmojiFolder = Packer.EmojiAtlasBuilder.DefaultFolder() });
+        return Packer.Packer.Pack(new PackOptions { ContentDir = second, OutDir = pack, InstalledVersion = first.Version, EmojiFolder = Packer.EmojiAtlasBuilder.DefaultFolder() });
     }
 
     /// <summary>

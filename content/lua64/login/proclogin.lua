@@ -4,6 +4,9 @@ local Texts = require "login.texts"
 ProcLogin = { __cname = "ProcLogin" }
 ProcLogin.__index = ProcLogin
 
+-- The longest name, in UTF-8 bytes (the game server stores names as bytes).
+ProcLogin.NameLimit = 24
+
 function ProcLogin.new()
   return setmetatable({}, ProcLogin)
 end
@@ -14,18 +17,28 @@ function ProcLogin:onBegin(params)
 
   local screen = ScriptUi.Screen("LoginScreen", 10)
   self.screen = screen
-  ScriptUi.Box(screen, "Backdrop", 640, 360, 1280, 720, "#1B2A41")
+  ScriptUi.Backdrop(screen, "#1B2A41")
   ScriptUi.Label(screen, "Title", Texts.title, 640, 200, 1100, 90, 64, "#FFD966")
-  local field = ScriptUi.Box(screen, "NameField", 640, 360, 520, 64, "#FFFFFF")
-  ScriptUi.Label(field.sceneObject, "Placeholder", Texts.namePlaceholder, 260, 32, 480, 64, 30, "#8A8A8A")
+  -- Emoji are refused as they are typed; the limit counts UTF-8 bytes.
+  self.name = ScriptUi.Field(screen, "NameField", "shield", Texts.namePlaceholder, 640, 360, 520, 64, 30, ProcLogin.NameLimit)
   local button = ScriptUi.Button(screen, "LoginButton", Texts.login, 640, 480, 300, 72)
   self.status = ScriptUi.Label(screen, "Status", "", 640, 580, 1100, 40, 26, "#C9D6E8")
-  button.onClick:AddListener(function()
+  local function submit()
     print("login: clicked")
     EVTM.dispatch("login_clicked", nil)
-    self:LogIn(Texts.guestName)
-  end)
+    self:LogIn(self:PlayerName())
+  end
+  button.onClick:AddListener(submit)
+  self.name.onSubmit:AddListener(function() submit() end)
+  self.name:ActivateInputField()
   EVTM.dispatch("login_shown", Texts.title)
+end
+
+-- The typed name without surrounding spaces, or the guest's name.
+function ProcLogin:PlayerName()
+  local typed = (self.name.text or ""):match("^%s*(.-)%s*$")
+  if typed == "" then return Texts.guestName end
+  return typed
 end
 
 -- Logs in to the game server (message 1001 with the player's name; the answer 1002 carries the session),

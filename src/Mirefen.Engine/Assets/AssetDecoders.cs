@@ -60,11 +60,19 @@ public static class AssetDecoders
                 AssetKind.Scene => new SceneAsset(SceneDescription.Parse(TextAsset.DecodeUtf8(bytes), entry.Name)),
                 AssetKind.Data => new DataAsset(ParseJson(bytes)),
                 AssetKind.Manifest => AssetBundleManifest.Parse(bytes),
+                AssetKind.Model => Graphics.GltfReader.Read(bytes, entry.Name),
+                AssetKind.Shader => RegisterShader(Graphics.Shader.Parse(TextAsset.DecodeUtf8(bytes), assetName)),
                 _ => new TextAsset(bytes),
             },
         };
         if (asset is not null && asset.name.Length == 0) asset.name = assetName;
         return asset;
+    }
+
+    private static Graphics.Shader RegisterShader(Graphics.Shader shader)
+    {
+        Graphics.Shader.Register(shader);
+        return shader;
     }
 
     public static string StemOf(string entryName)

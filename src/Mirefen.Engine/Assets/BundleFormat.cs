@@ -16,6 +16,8 @@ public enum AssetKind : byte
     Scene = 7,
     Data = 8,
     Manifest = 9,
+    Model = 10,
+    Shader = 11,
 }
 
 /// <summary>One entry of a bundle's index: its name, kind and where its bytes lie in the file.</summary>
@@ -153,6 +155,8 @@ public static class BundleFormat
         return Path.GetExtension(lower) switch
         {
             ".png" => AssetKind.Texture,
+            ".glb" or ".gltf" => AssetKind.Model,
+            ".glsl" => AssetKind.Shader,
             ".wav" => AssetKind.AudioWav,
             ".ogg" => AssetKind.AudioOgg,
             ".json" or ".asset" => AssetKind.Data,

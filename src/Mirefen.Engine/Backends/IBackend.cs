@@ -31,6 +31,9 @@ public interface IBackend : IDisposable
     /// <summary>Draws the frame with the UI beneath the immediate-mode GUI, so overlays stay on top.</summary>
     void Present(UiDrawList ui, GuiDrawList gui) => Present(gui);
 
+    /// <summary>Hands over the 3-D scene whose draws the next <see cref="Present"/> puts beneath the UI (headless: ignored).</summary>
+    void PrepareScene(Graphics.SceneGraphics scene) { }
+
     /// <summary>Saves the frame drawn by the next <see cref="Present"/> as a PNG file; false headless.</summary>
     bool RequestScreenshot(string path);
 }

@@ -13,6 +13,8 @@ public sealed class SceneObject
     private readonly List<Component> _components = [];
     private SceneObject? _parent;
     private bool _activeSelf = true;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localEuler;
 
     internal bool ActiveInHierarchyFast;
     internal bool DestroyRequested;
@@ -81,27 +83,88 @@ public sealed class SceneObject
 
     public Vector3 localPosition { get; set; }
 
-    public Vector3 localEulerAngles { get; set; }
+    /// <summary>Rotation relative to the parent. Euler angles are a view of it (see <see cref="localEulerAngles"/>).</summary>
+    public Quaternion localRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            _localEuler = Transforms.ToEuler(_localRotation);
+        }
+    }
+
+    /// <summary>
+    /// Local rotation as angles in degrees about X, Y and Z, applied Z first, then X, then Y (roll, pitch,
+    /// yaw). The angles set are read back as set; angles derived from a rotation lie in [0, 360).
+    /// </summary>
+    public Vector3 localEulerAngles
+    {
+        get => _localEuler;
+        set
+        {
+            _localEuler = value;
+            _localRotation = Transforms.FromEuler(value);
+        }
+    }
 
     public Vector3 localScale { get; set; } = Vector3.One;
 
-    /// <summary>
-    /// World Euler angles in degrees. Rotations compose by adding angles, which is exact for turns about one
-    /// axis (all the host's content uses) and an approximation otherwise.
-    /// </summary>
+    /// <summary>World rotation.</summary>
+    public Quaternion rotation
+    {
+        get => _parent is null ? _localRotation : Quaternion.Concatenate(_localRotation, _parent.rotation);
+        set => localRotation = _parent is null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(_parent.rotation));
+    }
+
+    /// <summary>World rotation as Euler angles in degrees (same order as <see cref="localEulerAngles"/>).</summary>
     public Vector3 eulerAngles
     {
-        get => _parent is null ? localEulerAngles : _parent.eulerAngles + localEulerAngles;
-        set => localEulerAngles = _parent is null ? value : value - _parent.eulerAngles;
+        get => _parent is null ? _localEuler : Transforms.ToEuler(rotation);
+        set => rotation = Transforms.FromEuler(value);
     }
+
+    /// <summary>The local matrix: scale, then rotation, then translation (row vectors: p' = p × M).</summary>
+    public Matrix4x4 localMatrix => Transforms.Compose(localPosition, _localRotation, localScale);
+
+    /// <summary>Turns a point of this object's space into world space (row vectors: world = local × M).</summary>
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            var m = localMatrix;
+            for (var p = _parent; p is not null; p = p._parent) m *= p.localMatrix;
+            return m;
+        }
+    }
+
+    /// <summary>The inverse of <see cref="localToWorldMatrix"/> (identity when that is not invertible).</summary>
+    public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inverse) ? inverse : Matrix4x4.Identity;
 
     public Vector3 position
     {
-        get => _parent is null ? localPosition : _parent.position + localPosition * _parent.lossyScale;
-        set => localPosition = _parent is null ? value : (value - _parent.position) / _parent.lossyScale;
+        get => _parent is null ? localPosition : Vector3.Transform(localPosition, _parent.localToWorldMatrix);
+        set => localPosition = _parent is null ? value : Vector3.Transform(value, _parent.worldToLocalMatrix);
     }
 
+    /// <summary>The world scale, ignoring the skew that rotated, non-uniformly scaled parents produce.</summary>
     public Vector3 lossyScale => _parent is null ? localScale : _parent.lossyScale * localScale;
+
+    /// <summary>The object's +Z axis in world space.</summary>
+    public Vector3 forward => Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, rotation));
+
+    /// <summary>The object's +Y axis in world space.</summary>
+    public Vector3 up => Vector3.Normalize(Vector3.Transform(Vector3.UnitY, rotation));
+
+    /// <summary>The object's +X axis in world space.</summary>
+    public Vector3 right => Vector3.Normalize(Vector3.Transform(Vector3.UnitX, rotation));
+
+    public Vector3 TransformPoint(Vector3 point) => Vector3.Transform(point, localToWorldMatrix);
+
+    public Vector3 InverseTransformPoint(Vector3 point) => Vector3.Transform(point, worldToLocalMatrix);
+
+    /// <summary>Turns the object so that its forward axis points at <paramref name="target"/>.</summary>
+    public void LookAt(Vector3 target) => rotation = Transforms.LookRotation(target - position, Vector3.UnitY);
 
     public void SetActive(bool active)
     {
@@ -128,6 +191,17 @@ public sealed class SceneObject
         else newParent._children.Add(this);
         World.RefreshActive(this);
     }
+
+    /// <summary>Moves the object to the end of its parent's children, so that it draws above its siblings.</summary>
+    public void SetAsLastSibling()
+    {
+        if (_parent is null) return;
+        _parent._children.Remove(this);
+        _parent._children.Add(this);
+    }
+
+    /// <summary>The object's place among its parent's children (0 for a root).</summary>
+    public int siblingIndex => _parent is null ? 0 : _parent._children.IndexOf(this);
 
     /// <summary>Marks the object to survive single scene loads.</summary>
     public void KeepAlive()

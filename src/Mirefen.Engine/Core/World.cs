@@ -27,6 +27,8 @@ public sealed class World
         Scenes = new SceneSet(this);
         Routines = new RoutineScheduler();
         Ui = new UiSystem();
+        Graphics = new Graphics.SceneGraphics();
+        Tweens = new Tweening.Tweens();
         _current = this;
     }
 
@@ -41,6 +43,12 @@ public sealed class World
 
     /// <summary>The canvases, their layout, pointer events and draw list.</summary>
     public UiSystem Ui { get; }
+
+    /// <summary>Cameras, renderers and lighting of the 3-D scene, and the frame of drawing they make.</summary>
+    public Graphics.SceneGraphics Graphics { get; }
+
+    /// <summary>The running tweens.</summary>
+    public Tweening.Tweens Tweens { get; }
 
     /// <summary>Colliders, bodies and trigger contacts; stepped by the frame loop at each physics step.</summary>
     public Physics.PhysicsWorld Physics { get; } = new();

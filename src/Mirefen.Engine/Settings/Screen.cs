@@ -34,6 +34,9 @@ public static class Device
     /// <summary>The system language's name, as the platform reports it ("English", "ChineseSimplified", …).</summary>
     public static string systemLanguage { get; set; } = "English";
 
+    /// <summary>Whether the device is a phone, without a physical keyboard: text fields then type through an in-window keyboard.</summary>
+    public static bool isPhone { get; set; }
+
     /// <summary>Which phone the desktop plays (the --platform option); every platform branch of the host follows it.</summary>
     public static DevicePlatform platform { get; set; } = DevicePlatform.Android;
 

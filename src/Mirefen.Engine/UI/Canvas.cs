@@ -23,7 +23,35 @@ public enum CanvasScaleMode
 public sealed class Canvas : Component, IDescribedComponent
 {
     private int _sortingOrder;
+    private int _sortingLayer;
+    private bool _overrideSorting;
     private RectLayout? _layout;
+
+    /// <summary>
+    /// For a canvas below another canvas: draw by this canvas's own sorting layer and order, among the
+    /// root canvases, instead of in the outer canvas's tree order. (Root canvases always sort by their own.)
+    /// </summary>
+    public bool overrideSorting
+    {
+        get => _overrideSorting;
+        set => _overrideSorting = value;
+    }
+
+    /// <summary>The sorting layer's name (see <see cref="SortingLayers"/>); layers sort before orders.</summary>
+    public string sortingLayerName
+    {
+        get => SortingLayers.layers[_sortingLayer];
+        set
+        {
+            var index = SortingLayers.IndexOf(value);
+            if (index == _sortingLayer) return;
+            _sortingLayer = index;
+            if (sceneObject is not null) sceneObject.World.Ui.SortingChanged();
+        }
+    }
+
+    /// <summary>Layer first, then order: the key canvases draw by.</summary>
+    internal long SortKey => ((long)_sortingLayer << 32) | (uint)(_sortingOrder ^ int.MinValue);
 
     public int sortingOrder
     {
@@ -101,11 +129,14 @@ public sealed class Canvas : Component, IDescribedComponent
     private static readonly ChoiceNames<CanvasScaleMode> ModeNames = DescriptionReader.Names(
         ("constantPixelSize", CanvasScaleMode.ConstantPixelSize), ("scaleWithScreen", CanvasScaleMode.ScaleWithScreen));
 
-    /// <summary>Keys: sortingOrder, scaleMode ("scaleWithScreen" | "constantPixelSize"), referenceResolution [w, h], match (0..1), scaleFactor.</summary>
+    /// <summary>Keys: sortingOrder, sortingLayer, overrideSorting, scaleMode ("scaleWithScreen" | "constantPixelSize"), referenceResolution [w, h], match (0..1), scaleFactor.</summary>
     public void ApplyDescription(JsonElement data)
     {
         var reader = new DescriptionReader(data, nameof(Canvas));
         reader.Int("sortingOrder", ref _sortingOrder);
+        reader.Bool("overrideSorting", ref _overrideSorting);
+        var layer = "";
+        if (reader.String("sortingLayer", ref layer)) _sortingLayer = SortingLayers.Add(layer);
         var mode = scaleMode;
         if (reader.Choice("scaleMode", ModeNames, ref mode)) scaleMode = mode;
         var reference = referenceResolution;

@@ -77,6 +77,11 @@ public sealed class Image : UiElement, IDescribedComponent
             (rect, source) = Fill(rect, source, _fillAmount, fillOrigin);
             if (rect.Width <= 0 || rect.Height <= 0) return;
         }
+        if (type == ImageType.Simple && sceneObject.localEulerAngles != Vector3.Zero)
+        {
+            DrawTilted(list, rect, tex, source, color, sceneObject.localEulerAngles);
+            return;
+        }
         if (tex is null)
         {
             list.AddRect(rect, color);
@@ -88,6 +93,30 @@ public sealed class Image : UiElement, IDescribedComponent
             return;
         }
         list.AddQuad(rect, tex, source, color);
+    }
+
+    private CanvasMesh? _tilted;
+
+    /// <summary>
+    /// An image turned by its object's Euler angles (degrees: x tips it towards the viewer, y turns it, z spins
+    /// it in the screen's plane), seen in perspective about its rectangle's centre. One reused mesh.
+    /// </summary>
+    private void DrawTilted(UiDrawList list, GuiRect rect, Texture2D? tex, GuiRect source, Rgba color, Vector3 euler)
+    {
+        _tilted ??= new CanvasMesh { vertices = new Vector2[4], uv = new Vector2[4], triangles = [0, 1, 2, 0, 2, 3] };
+        var rotation = Matrix4x4.CreateFromYawPitchRoll(euler.Y * MathF.PI / 180, euler.X * MathF.PI / 180, euler.Z * MathF.PI / 180);
+        var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        var distance = 2 * MathF.Max(rect.Width, rect.Height);
+        Span<Vector2> corners = [new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f)];
+        for (var i = 0; i < 4; i++)
+        {
+            var p = Vector3.Transform(new Vector3(corners[i].X * rect.Width, corners[i].Y * rect.Height, 0), rotation);
+            var perspective = distance / MathF.Max(1, distance + p.Z);
+            _tilted.vertices[i] = centre + new Vector2(p.X, p.Y) * perspective;
+            _tilted.uv[i] = tex is null ? Vector2.Zero
+                : new Vector2((source.X + (corners[i].X + 0.5f) * source.Width) / tex.width, (source.Y + (corners[i].Y + 0.5f) * source.Height) / tex.height);
+        }
+        list.AddMesh(_tilted, Vector2.Zero, Vector2.One, tex, color);
     }
 
     private (Texture2D? Texture, GuiRect Source) Picture()

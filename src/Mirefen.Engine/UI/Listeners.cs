@@ -54,10 +54,10 @@ public sealed class ClickListeners : ListenerList<Action>
     }
 }
 
-/// <summary>Listeners of a new value (a slider's value).</summary>
-public sealed class ValueListeners : ListenerList<Action<float>>
+/// <summary>Listeners of one argument.</summary>
+public abstract class ArgumentListeners<T> : ListenerList<Action<T>>
 {
-    public void Invoke(float value)
+    public void Invoke(T value)
     {
         foreach (var listener in Snapshot)
         {
@@ -71,4 +71,14 @@ public sealed class ValueListeners : ListenerList<Action<float>>
             }
         }
     }
+}
+
+/// <summary>Listeners of a new value (a slider's value).</summary>
+public sealed class ValueListeners : ArgumentListeners<float>
+{
+}
+
+/// <summary>Listeners of a text (a field's value, its end of editing).</summary>
+public sealed class TextListeners : ArgumentListeners<string>
+{
 }

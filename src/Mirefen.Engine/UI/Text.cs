@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 using Mirefen.Engine.Gui;
 using Mirefen.Engine.Scenes;
@@ -24,11 +25,12 @@ public enum TextAlignment
 /// aligned, coloured. Layout is measured with <see cref="FontSet"/>'s metrics and only redone when the
 /// text, size, wrapping or rectangle width changed, so a steady text costs a few comparisons a frame.
 /// </summary>
-public sealed class Text : UiElement, IDescribedComponent
+public class Text : UiElement, IDescribedComponent
 {
     private readonly TextLayout _lines = new();
     private readonly TextLayout _unwrapped = new();
     private string _text = "";
+    private string _shown = "";
     private float _fontSize = 24;
     private bool _wrap = true;
     private float _lineSpacing = 1;
@@ -45,6 +47,7 @@ public sealed class Text : UiElement, IDescribedComponent
             value ??= "";
             if (ReferenceEquals(_text, value) || _text == value) return;
             _text = value;
+            _shown = Prepare(value);
             _changes++;
         }
     }
@@ -91,7 +94,7 @@ public sealed class Text : UiElement, IDescribedComponent
         {
             if (_unwrappedMadeAt != _changes)
             {
-                _unwrapped.Run(_text, _fontSize, float.PositiveInfinity, fonts);
+                _unwrapped.Run(_shown, _fontSize, float.PositiveInfinity, fonts);
                 _unwrappedMadeAt = _changes;
             }
             return _unwrapped.Width;
@@ -112,44 +115,157 @@ public sealed class Text : UiElement, IDescribedComponent
         var width = _wrap && box is not null ? box.unitSize.X : float.PositiveInfinity;
         if (_linesMadeAt != _changes || !width.Equals(_linesMadeFor))
         {
-            _lines.Run(_text, _fontSize, width, fonts);
+            _lines.Run(_shown, _fontSize, width, fonts);
             _linesMadeAt = _changes;
             _linesMadeFor = width;
         }
         return _lines;
     }
 
+    /// <summary>The characters laid out and drawn for a text (a subclass may stand pictures in for tokens).</summary>
+    protected virtual string Prepare(string text) => text;
+
+    /// <summary>The characters as laid out (the text itself unless a subclass prepares it).</summary>
+    public string shownText => _shown;
+
+    /// <summary>Adds one laid-out line; <paramref name="lineBox"/> is in window pixels.</summary>
+    protected virtual void AddLine(UiDrawList list, GuiRect lineBox, string shown, int start, int length, float size, Rgba color) =>
+        list.AddText(lineBox, shown, start, length, size, color);
+
     protected internal override void Draw(UiDrawList list, RectLayout layout)
     {
         var laid = Lines(layout);
         if (laid.LineCount == 0) return;
+        var color = drawColor;
+        var size = _fontSize * layout.pixelScale.Y;
+        var index = 0;
+        foreach (var line in laid.Lines)
+        {
+            var (x, y) = LineOrigin(layout, laid, index++, line);
+            // Whole pixels keep glyph edges sharp; widths stay as measured.
+            AddLine(list, new GuiRect(MathF.Round(x), MathF.Round(y), line.Width * layout.pixelScale.Y, size), _shown, line.Start, line.Length, size, color);
+        }
+    }
+
+    /// <summary>The window position of a line's top-left corner, by the alignment.</summary>
+    private (float X, float Y) LineOrigin(RectLayout layout, TextLayout laid, int lineIndex, TextLine line)
+    {
         var rect = layout.rect;
         var scale = layout.pixelScale;
         var lineHeight = _fontSize * lineSpacing * scale.Y;
         var blockHeight = laid.LineCount * lineHeight - (lineSpacing - 1) * _fontSize * scale.Y;
         var row = (int)alignment / 3;
         var column = (int)alignment % 3;
-        var y = row switch
+        var top = row switch
         {
             0 => rect.Y,
             1 => rect.Y + (rect.Height - blockHeight) / 2,
             _ => rect.Y + rect.Height - blockHeight,
         };
-        var color = drawColor;
-        var size = _fontSize * scale.Y;
-        foreach (var line in laid.Lines)
+        var width = line.Width * scale.Y;
+        var x = column switch
         {
-            var width = line.Width * scale.Y;
-            var x = column switch
-            {
-                0 => rect.X,
-                1 => rect.X + (rect.Width - width) / 2,
-                _ => rect.X + rect.Width - width,
-            };
-            // Whole pixels keep glyph edges sharp; widths stay as measured.
-            list.AddText(new GuiRect(MathF.Round(x), MathF.Round(y), width, size), _text, line.Start, line.Length, size, color);
-            y += lineHeight;
+            0 => rect.X,
+            1 => rect.X + (rect.Width - width) / 2,
+            _ => rect.X + rect.Width - width,
+        };
+        return (x, top + lineIndex * lineHeight);
+    }
+
+    /// <summary>
+    /// Where a caret before character <paramref name="index"/> of the shown text stands: the top of its line
+    /// in window pixels and the line's height. An empty text puts it where the first line would start.
+    /// </summary>
+    public (Vector2 Top, float Height) CaretAt(int index)
+    {
+        var box = layout;
+        if (box is null) return (Vector2.Zero, 0);
+        var laid = Lines(box);
+        var height = _fontSize * box.pixelScale.Y;
+        if (laid.LineCount == 0)
+        {
+            var (ex, ey) = LineOriginOfEmpty(box);
+            return (new Vector2(ex, ey), height);
         }
+        var lineIndex = LineOf(laid, index);
+        var line = laid.Lines[lineIndex];
+        var (x, y) = LineOrigin(box, laid, lineIndex, line);
+        var upTo = Math.Clamp(index - line.Start, 0, line.Length);
+        x += fonts.Measure(_shown.AsSpan(line.Start, upTo), _fontSize) * box.pixelScale.Y;
+        return (new Vector2(x, y), height);
+    }
+
+    /// <summary>The line that holds character <paramref name="index"/> (a caret at a line's end belongs to it).</summary>
+    public int LineOfIndex(int index)
+    {
+        var box = layout;
+        return box is null ? 0 : LineOf(Lines(box), index);
+    }
+
+    /// <summary>The index of the caret place nearest to a window point.</summary>
+    public int IndexAt(Vector2 point)
+    {
+        var box = layout;
+        if (box is null) return 0;
+        var laid = Lines(box);
+        if (laid.LineCount == 0) return 0;
+        var lineHeight = _fontSize * lineSpacing * box.pixelScale.Y;
+        var (_, firstTop) = LineOrigin(box, laid, 0, laid.Lines[0]);
+        var lineIndex = Math.Clamp((int)MathF.Floor((point.Y - firstTop) / lineHeight), 0, laid.LineCount - 1);
+        return IndexInLine(box, laid, lineIndex, point.X);
+    }
+
+    /// <summary>The caret place on line <paramref name="lineIndex"/> nearest to window x.</summary>
+    public int IndexOnLine(int lineIndex, float x)
+    {
+        var box = layout;
+        if (box is null) return 0;
+        var laid = Lines(box);
+        if (laid.LineCount == 0) return 0;
+        return IndexInLine(box, laid, Math.Clamp(lineIndex, 0, laid.LineCount - 1), x);
+    }
+
+    private int IndexInLine(RectLayout box, TextLayout laid, int lineIndex, float x)
+    {
+        var line = laid.Lines[lineIndex];
+        var (left, _) = LineOrigin(box, laid, lineIndex, line);
+        var scale = box.pixelScale.Y;
+        var end = line.Start + line.Length;
+        if (end > line.Start && _shown[end - 1] == '\n') end--;
+        var at = left;
+        var i = line.Start;
+        while (i < end)
+        {
+            var step = char.IsHighSurrogate(_shown[i]) && i + 1 < end && char.IsLowSurrogate(_shown[i + 1]) ? 2 : 1;
+            var advance = fonts.Measure(_shown.AsSpan(i, step), _fontSize) * scale;
+            if (x < at + advance / 2) return i;
+            at += advance;
+            i += step;
+        }
+        return end;
+    }
+
+    private static int LineOf(TextLayout laid, int index)
+    {
+        var lines = laid.Lines;
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var end = lines[i].Start + lines[i].Length;
+            var next = i + 1 < lines.Length ? lines[i + 1].Start : int.MaxValue;
+            if (index < next || (index == end && i == lines.Length - 1)) return i;
+        }
+        return lines.Length - 1;
+    }
+
+    private (float X, float Y) LineOriginOfEmpty(RectLayout box)
+    {
+        var rect = box.rect;
+        var height = _fontSize * box.pixelScale.Y;
+        var row = (int)alignment / 3;
+        var column = (int)alignment % 3;
+        var y = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - height) / 2, _ => rect.Y + rect.Height - height };
+        var x = column switch { 0 => rect.X, 1 => rect.X + rect.Width / 2, _ => rect.X + rect.Width };
+        return (x, y);
     }
 
     private static readonly ChoiceNames<TextAlignment> AlignmentNames = DescriptionReader.Names(

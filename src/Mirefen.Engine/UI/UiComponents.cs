@@ -13,5 +13,12 @@ public static class UiComponents
         ComponentTypes.Register<Text>();
         ComponentTypes.Register<Button>();
         ComponentTypes.Register<Slider>();
+        ComponentTypes.Register<TextInput>();
+        ComponentTypes.Register<ScrollView>();
+        ComponentTypes.Register<Scrollbar>();
+        ComponentTypes.Register<RectClip>();
+        ComponentTypes.Register<InlineText>();
+        ComponentTypes.Register<CanvasRenderer>();
+        ComponentTypes.Register<CanvasScaler>();
     }
 }

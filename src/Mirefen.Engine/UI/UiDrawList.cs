@@ -14,6 +14,14 @@ public enum UiCommandKind
 
     /// <summary>One line of text: its characters, the top-left of its line box and the font size, in window pixels.</summary>
     TextRun,
+
+    /// <summary>From here until the matching end, drawing is cut to <see cref="UiCommand.Rect"/> (window pixels).</summary>
+    ClipBegin,
+
+    ClipEnd,
+
+    /// <summary>A mesh's triangles: <see cref="UiCommand.Mesh"/>, placed at Rect's X, Y and scaled by its Width, Height, textured when a texture is given.</summary>
+    Triangles,
 }
 
 /// <summary>One thing the UI asks the backend to draw, in window pixels.</summary>
@@ -26,7 +34,8 @@ public readonly record struct UiCommand(
     string? Text,
     int TextStart,
     int TextLength,
-    float FontSize)
+    float FontSize,
+    CanvasMesh? Mesh = null)
 {
     public ReadOnlySpan<char> Characters => Text is null ? default : Text.AsSpan(TextStart, TextLength);
 
@@ -66,6 +75,17 @@ public sealed class UiDrawList
     {
         if (color.A == 0 || length == 0 || fontSize <= 0) return;
         Add(new UiCommand(UiCommandKind.TextRun, lineBox, color, null, default, text, start, length, fontSize));
+    }
+
+    public void BeginClip(GuiRect clip) => Add(new UiCommand(UiCommandKind.ClipBegin, clip, Rgba.White, null, default, null, 0, 0, 0));
+
+    public void EndClip() => Add(new UiCommand(UiCommandKind.ClipEnd, default, Rgba.White, null, default, null, 0, 0, 0));
+
+    /// <summary>Adds a mesh: its vertices (canvas units from <paramref name="origin"/>) times <paramref name="scale"/>, tinted by the colour.</summary>
+    public void AddMesh(CanvasMesh mesh, Vector2 origin, Vector2 scale, Texture2D? texture, Rgba color)
+    {
+        if (color.A == 0 || mesh.triangles.Length < 3) return;
+        Add(new UiCommand(UiCommandKind.Triangles, new GuiRect(origin.X, origin.Y, scale.X, scale.Y), color, texture, default, null, 0, 0, 0, mesh));
     }
 
     /// <summary>The texts of the frame's text runs in draw order, for tests and diagnostics.</summary>

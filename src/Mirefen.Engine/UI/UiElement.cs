@@ -38,6 +38,12 @@ public abstract class UiElement : Component
 
     internal bool IsDrawable => enabled && Created && !DestroyRequested;
 
+    /// <summary>Whether the pass may skip drawing this element when its rectangle lies wholly outside its clip.</summary>
+    protected internal virtual bool CullsOutsideClip => true;
+
+    /// <summary>The finer hit test, after the point was found inside the rectangle (a shaped element narrows it).</summary>
+    protected internal virtual bool IsRaycastHit(System.Numerics.Vector2 point, RectLayout layout) => true;
+
     /// <summary>Adds this frame's drawing; <paramref name="layout"/> holds the computed rectangle.</summary>
     protected internal abstract void Draw(UiDrawList list, RectLayout layout);
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mirefen.Engine.Backends;
 using Mirefen.Engine.Core;
+using Mirefen.Engine.Gui;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.UI.Events;
 
@@ -17,9 +18,31 @@ public readonly record struct UiHit(SceneObject sceneObject, UiElement element, 
 public sealed class UiSystem
 {
     private readonly List<Canvas> _canvases = [];
-    private (UiElement Element, RectLayout Layout, Canvas Canvas)[] _elements = new (UiElement, RectLayout, Canvas)[64];
+    // Far beyond any window, and finite so that its edges can be added and compared.
+    private static readonly GuiRect NoClip = new(-1e9f, -1e9f, 2e9f, 2e9f);
+
+    private Entry[] _elements = new Entry[64];
     private int _elementCount;
     private bool _sortingChanged;
+    private bool _overridesSeen;
+
+    /// <summary>One element of the pass: where it is drawn, what clips it, and the sorting it draws by.</summary>
+    private struct Entry
+    {
+        public UiElement Element;
+        public RectLayout Layout;
+        public Canvas Canvas;
+        public GuiRect Clip;
+        public long SortKey;
+        public int Sequence;
+    }
+
+    private sealed class EntryOrder : IComparer<Entry>
+    {
+        public static readonly EntryOrder Instance = new();
+
+        public int Compare(Entry a, Entry b) => a.SortKey != b.SortKey ? a.SortKey.CompareTo(b.SortKey) : a.Sequence.CompareTo(b.Sequence);
+    }
 
     public UiSystem() => Pointer = new PointerDispatcher(this);
 
@@ -50,17 +73,20 @@ public sealed class UiSystem
     {
         if (_sortingChanged) SortCanvases();
         _elementCount = 0;
+        _overridesSeen = false;
         int width = Screen.width, height = Screen.height;
         for (var i = 0; i < _canvases.Count; i++)
         {
             var canvas = _canvases[i];
             if (!canvas.IsRoot || !canvas.sceneObject.activeInHierarchy) continue;
             canvas.UpdateRoot(width, height);
-            Visit(canvas.sceneObject, canvas.layout, canvas, isRoot: true);
+            Visit(canvas.sceneObject, canvas.layout, canvas, NoClip, canvas.SortKey, isRoot: true);
         }
+        // A nested canvas that overrides sorting draws at its own place among the roots (stable for equal keys).
+        if (_overridesSeen) Array.Sort(_elements, 0, _elementCount, EntryOrder.Instance);
     }
 
-    private void Visit(SceneObject node, RectLayout parentLayout, Canvas canvas, bool isRoot)
+    private void Visit(SceneObject node, RectLayout parentLayout, Canvas canvas, GuiRect clip, long sortKey, bool isRoot)
     {
         var layout = parentLayout;
         var components = node.components;
@@ -73,23 +99,54 @@ public sealed class UiSystem
                 layout = own;
                 break;
             }
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Canvas { enabled: true, overrideSorting: true } nested)
+                {
+                    sortKey = nested.SortKey;
+                    _overridesSeen = true;
+                }
+            }
         }
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is UiElement { IsDrawable: true } element) AddElement(element, layout, canvas);
+            if (components[i] is RectClip { enabled: true }) clip = Intersect(clip, layout.rect);
+        }
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is UiElement { IsDrawable: true } element) AddElement(element, layout, canvas, clip, sortKey);
         }
         var children = node.children;
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            if (child.ActiveInHierarchyFast && !child.DestroyRequested) Visit(child, layout, canvas, isRoot: false);
+            if (child.ActiveInHierarchyFast && !child.DestroyRequested) Visit(child, layout, canvas, clip, sortKey, isRoot: false);
         }
     }
 
-    private void AddElement(UiElement element, RectLayout layout, Canvas canvas)
+    private static GuiRect Intersect(GuiRect a, GuiRect b)
+    {
+        var x = MathF.Max(a.X, b.X);
+        var y = MathF.Max(a.Y, b.Y);
+        var right = MathF.Min(a.X + a.Width, b.X + b.Width);
+        var bottom = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new GuiRect(x, y, MathF.Max(0, right - x), MathF.Max(0, bottom - y));
+    }
+
+    private static bool Overlaps(GuiRect a, GuiRect b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    private void AddElement(UiElement element, RectLayout layout, Canvas canvas, GuiRect clip, long sortKey)
     {
         if (_elementCount == _elements.Length) Array.Resize(ref _elements, _elements.Length * 2);
-        _elements[_elementCount++] = (element, layout, canvas);
+        ref var entry = ref _elements[_elementCount];
+        entry.Element = element;
+        entry.Layout = layout;
+        entry.Canvas = canvas;
+        entry.Clip = clip;
+        entry.SortKey = sortKey;
+        entry.Sequence = _elementCount;
+        _elementCount++;
     }
 
     private void SortCanvases()
@@ -100,7 +157,7 @@ public sealed class UiSystem
         {
             var item = _canvases[i];
             var j = i - 1;
-            while (j >= 0 && _canvases[j].sortingOrder > item.sortingOrder)
+            while (j >= 0 && _canvases[j].SortKey > item.SortKey)
             {
                 _canvases[j + 1] = _canvases[j];
                 j--;
@@ -114,18 +171,30 @@ public sealed class UiSystem
     {
         UpdateLayout();
         DrawList.Clear();
+        var clipped = false;
+        var currentClip = NoClip;
         for (var i = 0; i < _elementCount; i++)
         {
-            var (element, layout, _) = _elements[i];
+            ref var entry = ref _elements[i];
+            var clip = entry.Clip;
+            if (clip != NoClip && !Overlaps(entry.Layout.rect, clip) && entry.Element.CullsOutsideClip) continue;
+            if (clip != currentClip)
+            {
+                if (clipped) DrawList.EndClip();
+                clipped = clip != NoClip;
+                if (clipped) DrawList.BeginClip(clip);
+                currentClip = clip;
+            }
             try
             {
-                element.Draw(DrawList, layout);
+                entry.Element.Draw(DrawList, entry.Layout);
             }
             catch (Exception e)
             {
                 Logging.Log.Exception(e);
             }
         }
+        if (clipped) DrawList.EndClip();
     }
 
     /// <summary>
@@ -137,9 +206,9 @@ public sealed class UiSystem
         results.Clear();
         for (var i = _elementCount - 1; i >= 0; i--)
         {
-            var (element, layout, canvas) = _elements[i];
-            if (!element.raycastTarget || !element.IsDrawable || !layout.rect.Contains(point)) continue;
-            results.Add(new UiHit(element.sceneObject, element, canvas));
+            ref var entry = ref _elements[i];
+            if (!Hits(ref entry, point)) continue;
+            results.Add(new UiHit(entry.Element.sceneObject, entry.Element, entry.Canvas));
         }
     }
 
@@ -149,11 +218,19 @@ public sealed class UiSystem
         results.Clear();
         for (var i = _elementCount - 1; i >= 0; i--)
         {
-            var (element, layout, _) = _elements[i];
-            if (!element.raycastTarget || !element.IsDrawable || !layout.rect.Contains(point)) continue;
-            if (results.Count > 0 && results[^1] == element.sceneObject) continue;
-            results.Add(element.sceneObject);
+            ref var entry = ref _elements[i];
+            if (!Hits(ref entry, point)) continue;
+            var obj = entry.Element.sceneObject;
+            if (results.Count > 0 && results[^1] == obj) continue;
+            results.Add(obj);
         }
+    }
+
+    private static bool Hits(ref Entry entry, Vector2 point)
+    {
+        var element = entry.Element;
+        if (!element.raycastTarget || !element.IsDrawable || !entry.Clip.Contains(point) || !entry.Layout.rect.Contains(point)) return false;
+        return element.IsRaycastHit(point, entry.Layout);
     }
 
     /// <summary>Runs the frame's pointer events for every finger: lays out, finds what is under each, delivers.</summary>

@@ -31,6 +31,7 @@ public static class HostBoot
         ComponentTypes.Register<Platform.PlatformUtilsSharp>();
         ComponentTypes.Register<Services.CrashLogger>();
         LoadingScreenComponents.Register();
+        PresentationComponents.Register();
         Script.ScriptComponents.Register();
     }
 

@@ -37,5 +37,62 @@ public static class ScriptBindings
         state.Register<System.Numerics.Vector2>();
         state.Register<System.Numerics.Vector3>();
         state.Register<Engine.UI.Events.PointerEvent>();
+        state.Register<TextInput>();
+        state.Register<TextListeners>();
+        state.Register<ValueListeners>();
+        state.Register<ScrollView>();
+        state.Register<Scrollbar>();
+        state.Register<InlineText>();
+        state.Register<ScreenKeyboard>();
+        state.Register<Engine.Tweening.Tween>();
+        state.Register<Engine.Tweening.Ease>();
+        state.Register<Engine.Assets.Sprite>();
+        state.Register<Host.UI.Widgets.UITouch>();
+        state.Register<Host.UI.Widgets.UIRotation>();
+        state.Register<Host.UI.Widgets.DragableCard>();
+        state.Register<Host.UI.Widgets.MyScrollView>();
+        state.Register<Host.UI.Widgets.PullToRefreshScrollView>();
+        state.Register<Host.UI.Widgets.UILine>();
+        state.Register<Host.UI.Widgets.UIPolygon>();
+        state.Register<Host.UI.Layout.TextAlign>();
+        state.Register<Host.UI.Layout.UIParam>();
+        state.Register<Host.UI.Emoji.EmojiInputField>();
+        state.Register<Host.UI.Emoji.ShieldEmojiInputField>();
+        state.Register<Host.UI.Emoji.EmojiInlineText>();
+        RegisterGraphics(state);
+    }
+
+    /// <summary>The scene graphics and animation types scripts work with.</summary>
+    private static void RegisterGraphics(LuaState state)
+    {
+        state.Register<Engine.Graphics.Camera>();
+        state.Register<Engine.Graphics.CameraClearFlags>();
+        state.Register<Engine.Graphics.MeshFilter>();
+        state.Register(typeof(Engine.Graphics.Primitives));
+        state.Register<Engine.Graphics.PrimitiveType>();
+        state.Register(typeof(Engine.Graphics.SortingLayer));
+        state.Register(typeof(Engine.Graphics.RenderSettings));
+        state.Register<Engine.Graphics.LightProbeUsage>();
+        state.Register<Engine.Graphics.Renderer>();
+        state.Register<Engine.Graphics.MeshRenderer>();
+        state.Register<Engine.Graphics.SkinnedMeshRenderer>();
+        state.Register<Engine.Graphics.Material>();
+        state.Register<Engine.Graphics.MaterialPropertyBlock>();
+        state.Register<Engine.Graphics.Shader>();
+        state.Register<Engine.Graphics.Mesh>();
+        state.Register<Engine.Graphics.Model>();
+        state.Register(typeof(Engine.Graphics.QualitySettings));
+        state.Register(typeof(Engine.Graphics.LightmapSettings));
+        state.Register<Engine.Graphics.LightProbes>();
+        state.Register<Engine.Animation.Animator>();
+        state.Register<Engine.Animation.AnimatorController>();
+        state.Register<Engine.Animation.AnimatorControllerLayer>();
+        state.Register<Engine.Animation.AnimatorState>();
+        state.Register<Engine.Animation.AnimatorStateInfo>();
+        state.Register<Engine.Animation.AnimationCurve>();
+        state.Register<Engine.Animation.AnimationClip>();
+        state.Register<SkeletonGraphic>();
+        state.Register<SkeletonData>();
+        state.Register<SkeletonAnimationState>();
     }
 }

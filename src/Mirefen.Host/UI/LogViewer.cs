@@ -25,6 +25,9 @@ public class LogViewer : Component
 
     protected override void OnCreate() => Log.MessageLogged += OnMessage;
 
+    /// <summary>The viewer's Lua console (its "Lua" button sits in the window's top-right corner).</summary>
+    protected override void OnStart() => LuaConsolePanel.Create();
+
     protected override void OnDestroy() => Log.MessageLogged -= OnMessage;
 
     private void OnMessage(LogMessage message)

@@ -25,8 +25,8 @@ public static class PackCommand
         try
         {
             // With two content versions the installed package holds the older one, so a client needs the patch.
-            if (previous is not null) installedVersion ??= Packer.Packer.Pack(new PackOptions { ContentDir = previous, OutDir = output }).Version;
-            Packer.Packer.Pack(new PackOptions { ContentDir = content, OutDir = output, InstalledVersion = installedVersion });
+            if (previous is not null) installedVersion ??= Packer.Packer.Pack(new PackOptions { ContentDir = previous, OutDir = output, EmojiFolder = Packer.EmojiAtlasBuilder.DefaultFolder() }).Version;
+            Packer.Packer.Pack(new PackOptions { ContentDir = content, OutDir = output, InstalledVersion = installedVersion, EmojiFolder = Packer.EmojiAtlasBuilder.DefaultFolder() });
             return 0;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or UnauthorizedAccessException or System.Text.Json.JsonException)

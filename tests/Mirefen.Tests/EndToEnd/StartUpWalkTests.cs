@@ -37,8 +37,10 @@ public sealed class StartUpWalkTests : IAsyncLifetime
         var downloads = _servers.UpdateRequests.Count(r => r.Path.StartsWith("/packages/", StringComparison.Ordinal));
         Assert.Equal(1, downloads);
 
-        var second = Walk();
+        // The second time the player types a name (the emoji is refused as it is typed).
+        var second = Walk(typedName: "Ann😀 Lee");
         Assert.Equal(["ProcUpdateClient", "ProcUpdate", "ProcInit", "ProcLogin"], second.Stages);
+        Assert.Equal("Logged in as Ann Lee (player 2)", second.StatusAfterLogin);
         Assert.Equal(downloads, _servers.UpdateRequests.Count(r => r.Path.StartsWith("/packages/", StringComparison.Ordinal)));
         Assert.Equal("Welcome to Mirefen, updated", second.LoginTitle);
     }
@@ -122,7 +124,7 @@ public sealed class StartUpWalkTests : IAsyncLifetime
     private sealed record WalkResult(List<string> Stages, bool LoginLoadedAtUpdate, string? BundleIdSeenByScripts, bool LuaStartFired, string? LoginTitle, string? StatusAfterLogin, bool LobbyAfterLogin);
 
     /// <summary>One client start on a manual clock; frames are stepped while the real servers answer.</summary>
-    private WalkResult Walk()
+    private WalkResult Walk(string? typedName = null)
     {
         AppFolders.persistentDataPath = _persistent;
         InstalledPackage.archivePath = _servers.PackagePath;
@@ -157,7 +159,12 @@ public sealed class StartUpWalkTests : IAsyncLifetime
         var lua = AppFacade.luaManager?.lua;
         var bundleId = lua?.DoString<string>("return BundleID");
         var title = lua?.DoString<string>("return require('login.texts').title");
-        // The person clicks "Log in": the script logs in to the sample game server.
+        // The person types a name into the focused field (or none), then clicks "Log in": the script logs in to the sample game server.
+        if (typedName is not null)
+        {
+            Engine.UI.Typing.TypingInput.Queue.Type(typedName);
+            loop.Step(1.0 / 60);
+        }
         Engine.Core.SceneObject.Find("LoginButton")?.GetComponent<Engine.UI.Button>()?.Click();
         while (DateTime.UtcNow < deadline && lua?.DoString<object>("return EVTM.last.login_done") is null)
         {

@@ -29,6 +29,11 @@ internal sealed unsafe class GpuTextures : IDisposable
                 fixed (byte* pixels = texture.rawPixels) RaylibApi.UpdateTexture(entry.Gpu, pixels);
                 entry.Version = texture.version;
             }
+            if (entry.Quality != Graphics.QualitySettings.version)
+            {
+                RaylibApi.SetTextureFilter(entry.Gpu, FilterNow());
+                entry.Quality = Graphics.QualitySettings.version;
+            }
             entry.LastFrame = _frame;
             return entry.Gpu;
         }
@@ -45,10 +50,10 @@ internal sealed unsafe class GpuTextures : IDisposable
             };
             gpu = RaylibApi.LoadTextureFromImage(image);
         }
-        RaylibApi.SetTextureFilter(gpu, TextureFilter.Bilinear);
+        RaylibApi.SetTextureFilter(gpu, FilterNow());
         // Clamped: a stretched picture must not blend its edges with the opposite ones.
         RaylibApi.SetTextureWrap(gpu, TextureWrap.Clamp);
-        _entries[texture] = new Entry { Gpu = gpu, Version = texture.version, LastFrame = _frame };
+        _entries[texture] = new Entry { Gpu = gpu, Version = texture.version, LastFrame = _frame, Quality = Graphics.QualitySettings.version };
         return gpu;
     }
 
@@ -80,5 +85,9 @@ internal sealed unsafe class GpuTextures : IDisposable
         public GpuTexture Gpu;
         public int Version;
         public int LastFrame;
+        public int Quality;
     }
+
+    /// <summary>The current quality level's filtering (trilinear needs mipmaps the UI's textures lack, so it samples bilinearly).</summary>
+    private static TextureFilter FilterNow() => Graphics.QualitySettings.textureFilter == Graphics.TextureFilter.Point ? TextureFilter.Point : TextureFilter.Bilinear;
 }

@@ -5,6 +5,7 @@ using Mirefen.Engine.Logging;
 using Mirefen.Engine.Rendering;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.UI;
+using Mirefen.Engine.UI.Typing;
 using Raylib_cs;
 using RaylibApi = Raylib_cs.Raylib;
 
@@ -23,6 +24,9 @@ public sealed partial class RaylibBackend : IBackend
     private readonly TouchPoints _touchPoints = new();
     private readonly PointerSampler _mouse = new();
     private string? _screenshotPath;
+    private readonly SceneRenderer _scene;
+    private Graphics.SceneGraphics? _sceneToDraw;
+    private int _qualityVersion = Graphics.QualitySettings.version;
 
     public RaylibBackend(int width, int height, string title, int targetFps = 60)
     {
@@ -38,7 +42,11 @@ public sealed partial class RaylibBackend : IBackend
         Screen.height = RaylibApi.GetScreenHeight();
         _fonts = new GlyphFonts();
         Dialogs.FileDialogs.Window = this;
+        _scene = new SceneRenderer(_textures);
+        TypingInput.Clipboard = new RaylibClipboard();
     }
+
+    public void PrepareScene(Graphics.SceneGraphics scene) => _sceneToDraw = scene;
 
     /// <summary>Why no window can open here, or null: on Linux a window needs an X display or a Wayland compositor.</summary>
     public static string? DisplayProblem()
@@ -89,6 +97,14 @@ public sealed partial class RaylibBackend : IBackend
         }
         RaylibApi.BeginDrawing();
         RaylibApi.ClearBackground(new Color(SceneView.background.R, SceneView.background.G, SceneView.background.B, (byte)255));
+        if (_qualityVersion != Graphics.QualitySettings.version)
+        {
+            // A quality level's frame-rate target applies from the first switch on; until then the window's own.
+            _qualityVersion = Graphics.QualitySettings.version;
+            RaylibApi.SetTargetFPS(Graphics.QualitySettings.targetFrameRate);
+        }
+        // The 3-D scene for each camera, then the 2-D world (sprites, tile maps), then the UI above both.
+        if (_sceneToDraw is { } scene) _scene.Draw(scene);
         DrawScene(SceneRendering.DrawList);
         // A haptic pulse shakes the window's flat contents (the scene keeps its camera).
         var shake = Settings.ScreenShake.Offset;
@@ -138,8 +154,48 @@ public sealed partial class RaylibBackend : IBackend
                 case UiCommandKind.TextRun:
                     _fonts.Draw(command.Characters, command.Origin, command.FontSize, color);
                     break;
+                case UiCommandKind.ClipBegin:
+                    RaylibApi.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+                    break;
+                case UiCommandKind.ClipEnd:
+                    RaylibApi.EndScissorMode();
+                    break;
+                case UiCommandKind.Triangles when command.Mesh is { } mesh:
+                    DrawMesh(mesh, command, color);
+                    break;
             }
         }
+    }
+
+    private void DrawMesh(CanvasMesh mesh, in UiCommand command, Color tint)
+    {
+        var vertices = mesh.vertices;
+        var uv = mesh.uv;
+        var colors = mesh.colors;
+        var triangles = mesh.triangles;
+        var textured = command.Texture is { isUnloaded: false } texture;
+        Rlgl.DrawRenderBatchActive();
+        // UI triangles may wind either way: draw both faces.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(textured ? _textures.Get(command.Texture!).Id : Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        for (var i = 0; i + 2 < triangles.Length; i += 3)
+        {
+            for (var k = 0; k < 3; k++)
+            {
+                var v = triangles[i + k];
+                if ((uint)v >= (uint)vertices.Length) continue;
+                var c = (uint)v < (uint)colors.Length ? colors[v] : Rgba.White;
+                Rlgl.Color4ub((byte)(c.R * tint.R / 255), (byte)(c.G * tint.G / 255), (byte)(c.B * tint.B / 255), (byte)(c.A * tint.A / 255));
+                var t = (uint)v < (uint)uv.Length ? uv[v] : Vector2.Zero;
+                Rlgl.TexCoord2f(t.X, t.Y);
+                Rlgl.Vertex2f(command.Rect.X + vertices[v].X * command.Rect.Width, command.Rect.Y + vertices[v].Y * command.Rect.Height);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     public bool RequestScreenshot(string path)
@@ -152,8 +208,10 @@ public sealed partial class RaylibBackend : IBackend
     {
         if (Dialogs.FileDialogs.Window == this) Dialogs.FileDialogs.Window = null;
         DisposeScene();
+        _scene.Dispose();
         _textures.Dispose();
         _fonts.Dispose();
+        if (TypingInput.Clipboard is RaylibClipboard) TypingInput.Clipboard = null!;
         RaylibApi.CloseWindow();
     }
 }

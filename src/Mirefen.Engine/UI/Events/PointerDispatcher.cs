@@ -119,7 +119,7 @@ public sealed class PointerDispatcher
         e.pressObject = pressTarget ?? track.ClickTarget;
         e.dragObject = FindHandler<IDragMoveHandler>(hit) ?? FindHandler<IDragStartHandler>(hit);
         Deliver<IPointerPressHandler, PressCall>(pressTarget);
-        Select(FindHandler<ISelectedHandler>(hit));
+        if (FindHandler<IKeepsSelection>(hit) is null) Select(FindHandler<ISelectedHandler>(hit));
     }
 
     private void Drag()

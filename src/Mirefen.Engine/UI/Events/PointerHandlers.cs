@@ -69,3 +69,11 @@ public interface IDeselectedHandler
     /// <summary>Another press selected something else (or nothing).</summary>
     void OnDeselected(PointerEvent e);
 }
+
+/// <summary>
+/// Marks an object whose presses leave the selection alone (the keys of an in-window keyboard: pressing
+/// them must not take the focus from the field being typed into).
+/// </summary>
+public interface IKeepsSelection
+{
+}

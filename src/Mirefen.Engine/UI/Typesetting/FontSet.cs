@@ -22,6 +22,12 @@ public sealed class FontSet
     public const int LatinFont = 0;
     public const int FallbackFont = 1;
 
+    /// <summary>Stands for an inline picture in laid-out text: one em wide.</summary>
+    public const char PictureCharacter = '\uFFFC';
+
+    /// <summary>Follows a picture that stands for several characters, one per further character: no width, never drawn.</summary>
+    public const char PictureTail = '\u200B';
+
     public static readonly string[] LatinFiles =
     [
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
@@ -72,6 +78,9 @@ public sealed class FontSet
     /// <summary>The advance of one character at a font size (the size is the line height), in the size's units.</summary>
     public float Advance(int codepoint, float size)
     {
+        // The object replacement character stands for an inline picture one line high and wide.
+        if (codepoint == PictureCharacter) return size;
+        if (codepoint == PictureTail) return 0;
         var font = FontOf(codepoint) == LatinFont ? _latin : _fallback;
         if (font is null) return IsLatin(codepoint) ? size * 0.5f : size;
         return font.AdvanceUnits(codepoint) * font.ScaleFor(size);

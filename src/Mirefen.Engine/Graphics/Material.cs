@@ -1,0 +1,89 @@
+using System.Numerics;
+using Mirefen.Engine.Assets;
+using Mirefen.Engine.Gui;
+
+namespace Mirefen.Engine.Graphics;
+
+/// <summary>
+/// A shader with its values: a colour, a main texture with its offset and scale, and named floats,
+/// vectors, vector arrays, matrices and textures that reach the shader's uniforms of the same names.
+/// A renderer's <see cref="Renderer.material"/> is its own copy; <see cref="Renderer.sharedMaterial"/> the shared one.
+/// </summary>
+public sealed class Material : Asset
+{
+    private static Material? _error;
+
+    public Material(Shader? shader)
+    {
+        this.shader = shader;
+        name = shader?.name ?? "";
+    }
+
+    public Material(Material source)
+    {
+        shader = source.shader;
+        name = source.name;
+        color = source.color;
+        mainTexture = source.mainTexture;
+        mainTextureOffset = source.mainTextureOffset;
+        mainTextureScale = source.mainTextureScale;
+        renderQueue = source.renderQueue;
+        values.CopyFrom(source.values);
+    }
+
+    /// <summary>The program; null draws as the error material.</summary>
+    public Shader? shader { get; set; }
+
+    public Rgba color { get; set; } = Rgba.White;
+
+    public Texture2D? mainTexture { get; set; }
+
+    public Vector2 mainTextureOffset { get; set; }
+
+    public Vector2 mainTextureScale { get; set; } = Vector2.One;
+
+    /// <summary>Draw order among materials of one sorting layer and order (lower first).</summary>
+    public int renderQueue { get; set; } = 2000;
+
+    /// <summary>The named values of this material.</summary>
+    public ShaderPropertySet values { get; } = new();
+
+    /// <summary>The magenta material drawn in place of a mesh or shader that could not be used.</summary>
+    public static Material error => _error ??= new Material(Shader.ErrorShader) { name = "Error" };
+
+    public void SetFloat(string name, float value) => values.SetFloat(name, value);
+
+    public void SetVector(string name, Vector4 value) => values.SetVector(name, value);
+
+    public void SetColor(string name, Rgba value)
+    {
+        if (name == "_Color" || name == "colDiffuse") color = value;
+        else values.SetColor(name, value);
+    }
+
+    public void SetMatrix(string name, Matrix4x4 value) => values.SetMatrix(name, value);
+
+    public void SetVectorArray(string name, Vector4[] array) => values.SetVectorArray(name, array);
+
+    public void SetVectorArray(string name, List<Vector4> array) => values.SetVectorArray(name, array);
+
+    public void SetTexture(string name, Texture2D? texture)
+    {
+        if (name == "_MainTex" || name == "texture0") mainTexture = texture;
+        else values.SetTexture(name, texture);
+    }
+
+    public float GetFloat(string name) => values.GetFloat(name);
+
+    public Vector4 GetVector(string name) => values.GetVector(name);
+
+    public Matrix4x4 GetMatrix(string name) => values.GetMatrix(name);
+
+    public Vector4[] GetVectorArray(string name) => values.GetVectorArray(name);
+
+    public bool HasProperty(string name) => values.HasProperty(name);
+
+    public void SetTextureOffset(string name, Vector2 offset) => mainTextureOffset = offset;
+
+    public void SetTextureScale(string name, Vector2 scale) => mainTextureScale = scale;
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Mirefen.Engine.Animation;
+using Mirefen.Engine.Assets;
+using Mirefen.Engine.Core;
+using Mirefen.Engine.Gui;
+
+namespace Mirefen.Engine.Graphics;
+
+/// <summary>One node of a model: its place under its parent, and the mesh (and skin) it shows.</summary>
+public sealed record ModelNode(string Name, int Parent, Vector3 Position, Quaternion Rotation, Vector3 Scale, int Mesh, int Skin);
+
+/// <summary>The bones of a skin, as indices into <see cref="Model.nodes"/>, in the mesh's bone order.</summary>
+public sealed record ModelSkin(int[] Joints);
+
+/// <summary>
+/// What a glTF 2.0 file holds, in the engine's terms: a node tree, meshes (with bone weights and bind
+/// poses where skinned), mesh colours, and animation clips addressed by node paths below the model's root.
+/// <see cref="Instantiate"/> builds scene objects from it with mesh or skinned mesh renderers and, when it
+/// has clips, an animator playing the first.
+/// </summary>
+public sealed class Model : Asset
+{
+    public List<ModelNode> nodes { get; } = [];
+
+    public List<Mesh> meshes { get; } = [];
+
+    public List<Rgba> meshColors { get; } = [];
+
+    public List<ModelSkin> skins { get; } = [];
+
+    public List<AnimationClip> clips { get; } = [];
+
+    public AnimationClip? FindClip(string clipName) => clips.Find(c => c.name == clipName);
+
+    /// <summary>The slash path of a node below the model's root ("Hips/Spine").</summary>
+    public string PathOf(int node)
+    {
+        var parts = new List<string>();
+        for (var n = node; n >= 0; n = nodes[n].Parent) parts.Add(nodes[n].Name);
+        parts.Reverse();
+        return string.Join('/', parts);
+    }
+
+    /// <summary>
+    /// Builds the model under a new object named after it. Meshes draw with <paramref name="material"/>
+    /// (default: a lit material per mesh in the mesh's colour).
+    /// </summary>
+    public SceneObject Instantiate(SceneObject? parent = null, Material? material = null)
+    {
+        var root = new SceneObject(name, parent);
+        var made = new SceneObject[nodes.Count];
+        for (var i = 0; i < nodes.Count; i++)
+        {
+            var n = nodes[i];
+            var obj = new SceneObject(n.Name, n.Parent >= 0 ? made[n.Parent] : root)
+            {
+                localPosition = n.Position,
+                localRotation = n.Rotation,
+                localScale = n.Scale,
+            };
+            made[i] = obj;
+        }
+        for (var i = 0; i < nodes.Count; i++)
+        {
+            var n = nodes[i];
+            if (n.Mesh < 0) continue;
+            var mesh = meshes[n.Mesh];
+            var own = material ?? new Material(Shader.Find(BuiltinShaders.LitName)) { name = mesh.name, color = meshColors[n.Mesh] };
+            if (n.Skin >= 0)
+            {
+                var skinned = made[i].AddComponent<SkinnedMeshRenderer>();
+                skinned.sharedMesh = mesh;
+                skinned.bones = skins[n.Skin].Joints.Select(j => made[j]).ToArray();
+                skinned.rootBone = skinned.bones.FirstOrDefault();
+                skinned.sharedMaterial = own;
+            }
+            else
+            {
+                made[i].AddComponent<MeshFilter>().sharedMesh = mesh;
+                made[i].AddComponent<MeshRenderer>().sharedMaterial = own;
+            }
+        }
+        if (clips.Count > 0)
+        {
+            root.AddComponent<Animator>().runtimeAnimatorController = AnimatorController.FromClips(name, [.. clips]);
+        }
+        return root;
+    }
+}

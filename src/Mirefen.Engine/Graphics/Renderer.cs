@@ -1,0 +1,187 @@
+using System.Numerics;
+using Mirefen.Engine.Core;
+using Mirefen.Engine.Logging;
+
+namespace Mirefen.Engine.Graphics;
+
+/// <summary>Where a renderer's ambient light comes from.</summary>
+public enum LightProbeUsage
+{
+    /// <summary>The scene's ambient probe only.</summary>
+    Off = 0,
+
+    /// <summary>The nearest probe of the global light-probe set (the ambient probe when there is none).</summary>
+    BlendProbes = 1,
+
+    /// <summary>The seven ambient constants come from the renderer's property block.</summary>
+    CustomProvided = 4,
+}
+
+/// <summary>
+/// Draws a mesh with materials at its object's place: the base of mesh and skinned mesh renderers. While
+/// enabled on an active object it takes part in every camera's pass, ordered by sorting layer, then
+/// sorting order, then material queue.
+/// </summary>
+public abstract class Renderer : Component
+{
+    private Material?[] _shared = [];
+    private Material?[]? _instances;
+    private readonly MaterialPropertyBlock _block = new();
+    private readonly HashSet<string> _reported = [];
+    internal readonly Vector4[] Ambient = new Vector4[7];
+
+    /// <summary>The shared materials, one per sub-mesh (only the first is drawn for one-part meshes).</summary>
+    public Material?[] sharedMaterials
+    {
+        get => _shared;
+        set
+        {
+            _shared = value ?? [];
+            _instances = null;
+        }
+    }
+
+    public Material? sharedMaterial
+    {
+        get => _shared.Length > 0 ? _shared[0] : null;
+        set => sharedMaterials = value is null ? [] : [value];
+    }
+
+    /// <summary>This renderer's own copy of its first material, made on first use; changing it changes only this renderer.</summary>
+    public Material? material
+    {
+        get => materials.Length > 0 ? materials[0] : null;
+        set => sharedMaterial = value;
+    }
+
+    /// <summary>This renderer's own copies of its materials.</summary>
+    public Material?[] materials
+    {
+        get
+        {
+            if (_instances is null)
+            {
+                _instances = new Material?[_shared.Length];
+                for (var i = 0; i < _shared.Length; i++)
+                {
+                    if (_shared[i] is { } m) _instances[i] = new Material(m) { name = m.name + " (Instance)" };
+                }
+                _shared = _instances;
+            }
+            return _instances;
+        }
+        set => sharedMaterials = value;
+    }
+
+    public string sortingLayerName
+    {
+        get => SortingLayer.IDToName(sortingLayerID);
+        set => sortingLayerID = SortingLayer.NameToID(value);
+    }
+
+    public int sortingLayerID { get; set; }
+
+    public int sortingOrder { get; set; }
+
+    /// <summary>Which light map of <see cref="LightmapSettings.lightmaps"/> lights this renderer (−1: none).</summary>
+    public int lightmapIndex { get; set; } = -1;
+
+    /// <summary>Scale (x, y) and offset (z, w) of the renderer's area in its light map.</summary>
+    public Vector4 lightmapScaleOffset { get; set; } = new(1, 1, 0, 0);
+
+    public LightProbeUsage lightProbeUsage { get; set; } = LightProbeUsage.BlendProbes;
+
+    /// <summary>Drawn this frame: enabled on an active object.</summary>
+    public bool isVisible => isActiveAndEnabled;
+
+    /// <summary>The per-renderer values laid over the materials' (a copy of what was set).</summary>
+    internal MaterialPropertyBlock Block => _block;
+
+    public bool HasPropertyBlock() => !_block.isEmpty;
+
+    /// <summary>Copies <paramref name="properties"/> into this renderer's block (null clears it).</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? properties)
+    {
+        if (properties is null)
+        {
+            _block.Clear();
+            return;
+        }
+        if (!ReferenceEquals(properties, _block)) _block.CopyFrom(properties);
+    }
+
+    /// <summary>Fills <paramref name="dest"/> with this renderer's block.</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock dest)
+    {
+        dest.Clear();
+        dest.CopyFrom(_block);
+    }
+
+    /// <summary>The mesh drawn this frame and the matrix that places it; null draws the error cube.</summary>
+    internal abstract Mesh? DrawMesh(out Matrix4x4 world);
+
+    /// <summary>Logs <paramref name="message"/> as an error once per renderer.</summary>
+    internal void ReportOnce(string message)
+    {
+        if (_reported.Add(message)) Log.Error(message);
+    }
+
+    protected internal override void OnEnable() => sceneObject.World.Graphics.Add(this);
+
+    protected internal override void OnDisable() => sceneObject.World.Graphics.Remove(this);
+
+    protected internal override void OnDestroy() => sceneObject.World.Graphics.Remove(this);
+}
+
+/// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>
+public sealed class MeshFilter : Component
+{
+    public Mesh? sharedMesh { get; set; }
+
+    public Mesh? mesh
+    {
+        get => sharedMesh;
+        set => sharedMesh = value;
+    }
+}
+
+/// <summary>Draws the mesh of the <see cref="MeshFilter"/> on its object (or its own <see cref="mesh"/>).</summary>
+public sealed class MeshRenderer : Renderer
+{
+    private MeshFilter? _filter;
+
+    /// <summary>A mesh given directly, used when the object has no mesh filter.</summary>
+    public Mesh? mesh { get; set; }
+
+    internal override Mesh? DrawMesh(out Matrix4x4 world)
+    {
+        world = sceneObject.localToWorldMatrix;
+        if (_filter is null || _filter.IsDestroyed) _filter = GetComponent<MeshFilter>();
+        return _filter?.sharedMesh ?? mesh;
+    }
+}
+
+/// <summary>The order in which sorting layers draw, by name; "Default" is always there, first.</summary>
+public static class SortingLayer
+{
+    private static readonly List<string> Layers = ["Default"];
+
+    public static IReadOnlyList<string> layers => Layers;
+
+    /// <summary>Adds a layer after the existing ones (no change when it exists) and returns its id.</summary>
+    public static int Define(string name)
+    {
+        var id = Layers.IndexOf(name);
+        if (id >= 0) return id;
+        Layers.Add(name);
+        return Layers.Count - 1;
+    }
+
+    /// <summary>The id of a named layer; 0 ("Default") for a name that is not defined.</summary>
+    public static int NameToID(string name) => Math.Max(0, Layers.IndexOf(name));
+
+    public static string IDToName(int id) => (uint)id < (uint)Layers.Count ? Layers[id] : "Default";
+
+    /// <summary>The draw rank of a layer id (its position in the list).</summary>
+    public static int GetLayerValueFromID(int id) => (uint)id < (uint)Layers.Count ? id : 0;
+}

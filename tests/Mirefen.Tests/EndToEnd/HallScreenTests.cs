@@ -1,0 +1,79 @@
+using Mirefen.Engine.Core;
+using Mirefen.Engine.Graphics;
+using Mirefen.Engine.Logging;
+using Mirefen.Engine.UI;
+using Mirefen.Host.Core;
+using Mirefen.Host.Update;
+
+namespace Mirefen.Tests.EndToEnd;
+
+/// <summary>
+/// The hall screen of the sample, packed and served for real, run headless: the crowd loads from its
+/// bundle and draws, and each button does what it says.
+/// </summary>
+[Collection("client")]
+public sealed class HallScreenTests : IAsyncLifetime
+{
+    private readonly string _persistent = Directory.CreateTempSubdirectory("mirefen-hall").FullName;
+    private SampleServers _servers = null!;
+
+    public async Task InitializeAsync() => _servers = await SampleServers.StartAsync(Shared.RepositoryFolders.Root());
+
+    public async Task DisposeAsync()
+    {
+        UrlConfigSource.ServerUrlOverride = null;
+        ProcInit.LaunchScreen = null;
+        QualitySettings.Reset();
+        LightmapSettings.Reset();
+        await _servers.DisposeAsync();
+        Directory.Delete(_persistent, recursive: true);
+    }
+
+    private static void Click(string button) => SceneObject.Find(button)!.GetComponent<Button>()!.Click();
+
+    private static string Status() => SceneObject.Find("Status")!.GetComponent<Text>()!.text;
+
+    [Fact]
+    public void The_crowd_draws_and_the_buttons_switch_light_quality_skinning_and_the_heros_wave()
+    {
+        ProcInit.LaunchScreen = "hall";
+        var errors = new List<string>();
+        void Capture(LogMessage m)
+        {
+            if (m.Level >= LogLevel.Error) lock (errors) errors.Add(m.Text);
+        }
+        Log.MessageLogged += Capture;
+        try
+        {
+            using var client = new SteppedClient(_persistent, _servers);
+            Assert.True(client.StepUntil(() => AppFacade.luaManager?.lua?.DoString<object>("return EVTM and EVTM.last.hall_shown") is double), "the hall did not open");
+            client.StepFrames(2);
+            var graphics = World.Current.Graphics;
+            Assert.Equal(1000, graphics.Draws.Count(d => d.Material.shader?.name == BuiltinShaders.SkinnedGpuName && !d.IsError));
+            Assert.StartsWith("1000 walkers, GPU skinning, cool light, quality Medium", Status());
+            Assert.Equal("Hall/Floor", SceneObject.Find("Floor")!.GetComponent<MeshRenderer>()!.sharedMaterial!.shader!.name); // from the shaders bundle
+
+            Click("LightButton");
+            client.StepFrames(2);
+            Assert.Equal("Warm hall", LightmapSettings.lightProbes?.name);
+            Click("QualityButton");
+            client.StepFrames(1);
+            Assert.Equal("High", QualitySettings.current.name);
+            Click("SkinningButton");
+            client.StepFrames(3);
+            Assert.Equal(1000, graphics.Renderers.Count(r => r is SkinnedMeshRenderer && r.isActiveAndEnabled));
+            Assert.Contains("CPU skinning, warm light, quality High", Status());
+
+            Click("WaveButton");
+            client.StepFrames(2);
+            var hero = SceneObject.Find("Hero")!.GetComponent<SkeletonGraphic>()!;
+            Assert.Equal("wave", hero.AnimationState.GetCurrent(0)!.Animation.Name);
+            Assert.Equal(32, hero.GetSlotTexture("head")?.width); // the face picture from the hall's bundle
+            lock (errors) Assert.Empty(errors);
+        }
+        finally
+        {
+            Log.MessageLogged -= Capture;
+        }
+    }
+}
