@@ -63,7 +63,11 @@ public sealed class RecorderManagerTests : IDisposable
     [Fact]
     public void Recording_frames_allocate_nothing()
     {
-        var (host, recorder) = Started();
+        // The recorder alone on the host object: the start-up stages' own work is not measured here.
+        Microphone.SoundFile = SpokenSentence.WavFile;
+        var host = TestHost.Empty();
+        _ = new Engine.Core.SceneObject(Facade.HostObjectName);
+        var recorder = AppFacade.Instance.AddManager<RecorderManager>(ManagerName.Record);
         using (host)
         {
             recorder.BeginRecord();
