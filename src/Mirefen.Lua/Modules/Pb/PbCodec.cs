@@ -171,7 +171,7 @@ internal sealed unsafe class PbCodec(LuaState lua)
                 if (LuaApi.lua_type(L, idx) != LuaValueKind.Table) throw new LuaBindingException($"table expected from the encode hook of '{message.FullName}'");
             }
             var saved = EnterNames(L, message, names);
-            EncodeFields(L, idx, message, writer);
+            EncodeFields(L, idx, message, writer, names);
             (namesOwner, namesIndex) = saved;
         }
         finally
@@ -181,12 +181,13 @@ internal sealed unsafe class PbCodec(LuaState lua)
         }
     }
 
-    private void EncodeFields(nint L, int idx, PbMessage message, PbWriter writer)
+    /// <summary>Writes the fields of the table at <paramref name="idx"/>; <paramref name="bottom"/> is the top
+    /// of the stack, where it is left.</summary>
+    private void EncodeFields(nint L, int idx, PbMessage message, PbWriter writer, int bottom)
     {
         // Each field's value stays on the stack until the message is done: one settop instead of one a field.
         var fields = message.Fields;
         if (fields.Length > 6 && LuaApi.lua_checkstack_fast(L, fields.Length + 8) == 0) throw new LuaBindingException("pb: Lua stack overflow");
-        var bottom = LuaApi.lua_gettop(L);
         var value = bottom;
         foreach (var field in fields)
         {
@@ -231,12 +232,40 @@ internal sealed unsafe class PbCodec(LuaState lua)
             writer.EndLength(start);
             return;
         }
+        if (field.Type == FieldType.Message && !Options.EncodeHooks)
+        {
+            EncodeMessages(L, idx, n, field, writer, slot);
+            return;
+        }
         for (var i = 1; i <= n; i++)
         {
             LuaApi.lua_rawgeti(L, idx, i);
             EncodeValue(L, slot, field, writer);
             LuaApi.Pop(L, 1);
         }
+    }
+
+    /// <summary>A list of messages: the element type's names are pushed (at <paramref name="names"/>, the
+    /// top + 1) once for the whole list rather than once an element.</summary>
+    private void EncodeMessages(nint L, int list, int n, PbField field, PbWriter writer, int names)
+    {
+        var element = field.Message!;
+        var saved = EnterNames(L, element, names);
+        var item = names + 1;
+        for (var i = 1; i <= n; i++)
+        {
+            LuaApi.lua_rawgeti(L, list, i);
+            ExpectTable(L, item, field);
+            writer.Tag(field.Number, PbWire.Len);
+            var start = writer.BeginLength();
+            Descend(L);
+            EncodeFields(L, item, element, writer, item);
+            depth--;
+            writer.EndLength(start);
+            LuaApi.lua_settop(L, names);
+        }
+        (namesOwner, namesIndex) = saved;
+        LuaApi.lua_settop(L, names - 1);
     }
 
     private void EncodeMap(nint L, int idx, PbField field, PbWriter writer)
@@ -273,7 +302,7 @@ internal sealed unsafe class PbCodec(LuaState lua)
     /// proto3 fields without presence leave out their zero value.</summary>
     private void EncodeSingular(nint L, int idx, LuaValueKind kind, PbField field, PbWriter writer)
     {
-        var skipZero = field.SkipDefault && !Options.EncodeDefaults;
+        var skipZero = field.SkipsZero && !Options.EncodeDefaults;
         switch (field.Type)
         {
             case FieldType.Message or FieldType.Group:

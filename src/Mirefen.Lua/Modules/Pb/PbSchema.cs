@@ -86,14 +86,27 @@ internal sealed class PbField
     public byte[]? DefaultBytes;
 
     public bool Repeated => Label == FieldLabel.Repeated;
-    public bool IsMap => Repeated && Message is { IsMapEntry: true };
+    /// <summary>Whether the field is a map and whether its type is missing, kept when the schema links
+    /// (<see cref="Linked"/>) because every encode and decode asks.</summary>
+    public bool IsMap { get; private set; }
     public bool IsMessage => Type is FieldType.Message or FieldType.Group;
 
     /// <summary>Proto3 singular scalar without presence: its default value is not written.</summary>
     public bool SkipDefault => Proto3 && !Repeated && !IsMessage && OneofIndex < 0;
 
     /// <summary>A field whose message or enum type is not loaded: it is neither written nor read.</summary>
-    public bool Unresolved => IsMessage && Message is null;
+    public bool Unresolved { get; private set; }
+
+    /// <summary>Proto3's rule of leaving out zeros applies (<see cref="SkipDefault"/>), kept at link time.</summary>
+    public bool SkipsZero { get; private set; }
+
+    /// <summary>Called once the field's message and enum types are looked up.</summary>
+    public void Linked()
+    {
+        IsMap = Repeated && Message is { IsMapEntry: true };
+        Unresolved = IsMessage && Message is null;
+        SkipsZero = SkipDefault;
+    }
 
     public string TypeText => TypeName ?? PbTypes.NameOf(Type);
 
@@ -333,6 +346,7 @@ internal sealed class PbSchema
             if (field.Type == FieldType.Enum) field.Enum = enums.GetValueOrDefault(field.TypeName);
             else if (field.IsMessage) field.Message = messages.GetValueOrDefault(field.TypeName);
         }
+        field.Linked();
         ComputeDefault(field);
     }
 
