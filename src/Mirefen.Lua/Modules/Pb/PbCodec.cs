@@ -329,7 +329,10 @@ internal sealed unsafe class PbCodec(LuaState lua)
                 else writer.Fixed32(BitConverter.SingleToUInt32Bits((float)d));
                 return;
             case FieldType.Enum:
-                var n = EnumNumber(L, idx, field);
+                var n = Options.EncodeHooks ? EnumNumber(L, idx, field)
+                    : kind == LuaValueKind.Number ? (int)(long)LuaApi.lua_tonumber(L, idx)
+                    : kind == LuaValueKind.String ? EnumNumberOfString(L, idx, field)
+                    : EnumNumberOf(L, idx, field);
                 if (skipZero && n == 0) return;
                 writer.Tag(field.Number, PbWire.Varint);
                 writer.Varint((ulong)(long)n);
@@ -447,6 +450,13 @@ internal sealed unsafe class PbCodec(LuaState lua)
         if (kind == LuaValueKind.Number) return (int)(long)LuaApi.lua_tonumber(L, idx);
         if (kind != LuaValueKind.String)
             throw new LuaBindingException($"number/string expected at field '{field.Name}', got {KindName(L, idx)}");
+        return EnumNumberOfString(L, idx, field);
+    }
+
+    /// <summary>The number of the enum name (a Lua string) at <paramref name="idx"/>: names the enum's
+    /// table anchors are found by their address, others by their text.</summary>
+    private static int EnumNumberOfString(nint L, int idx, PbField field)
+    {
         if (field.Enum is not null)
         {
             EnsureEnumNames(L, field.Enum);

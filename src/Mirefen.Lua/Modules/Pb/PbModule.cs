@@ -172,11 +172,24 @@ internal sealed unsafe class PbModule
         var state = Current;
         var schema = state.Schema;
         var address = (nint)LuaApi.lua_tolstring_string(call.L, idx, out _);
-        if (state.NameCacheVersion == schema.Version && state.NameCache.TryGetValue(address, out var cached)) return cached;
+        // Loops call with one name over and over: the last one found is checked before the cache.
+        if (address == lastName && ReferenceEquals(state, lastNameState) && lastNameVersion == schema.Version && state.NameCacheVersion == schema.Version)
+            return lastNameMessage!;
+        if (state.NameCacheVersion == schema.Version && state.NameCache.TryGetValue(address, out var cached))
+        {
+            // Only a cached name is anchored, so only it can be known by its address alone.
+            (lastName, lastNameState, lastNameVersion, lastNameMessage) = (address, state, schema.Version, cached);
+            return cached;
+        }
         var message = FindMessageNamed(call, idx, schema);
         Remember(call.L, idx, state, address, message);
         return message;
     }
+
+    private nint lastName;
+    private PbState? lastNameState;
+    private int lastNameVersion;
+    private PbMessage? lastNameMessage;
 
     private const int NameCacheLimit = 1024;
 

@@ -143,6 +143,7 @@ internal static unsafe class PbInteger
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static ulong FromDouble(double d)
     {
         if (double.IsNaN(d)) return 0;

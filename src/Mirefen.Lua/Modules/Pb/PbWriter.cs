@@ -25,21 +25,16 @@ internal sealed class PbWriter
 
     public void Varint(ulong value)
     {
-        // Tags, small numbers and short lengths are one byte: the common case skips the span.
-        if (value < 0x80 && Length < buffer.Length)
-        {
-            buffer[Length++] = (byte)value;
-            return;
-        }
-        var span = Reserve(10);
-        var i = 0;
+        var n = Length;
+        if (n + 10 > buffer.Length) Reserve(10);
+        var b = buffer;
         while (value >= 0x80)
         {
-            span[i++] = (byte)(value | 0x80);
+            b[n++] = (byte)(value | 0x80);
             value >>= 7;
         }
-        span[i++] = (byte)value;
-        Length += i;
+        b[n++] = (byte)value;
+        Length = n;
     }
 
     public static int VarintSize(ulong value)
@@ -49,7 +44,20 @@ internal sealed class PbWriter
         return n;
     }
 
-    public void Tag(int number, int wireType) => Varint((ulong)(uint)((number << 3) | wireType));
+    /// <summary>Tags of fields 1 to 15 are one byte, written here without the varint loop.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public void Tag(int number, int wireType)
+    {
+        var tag = (uint)((number << 3) | wireType);
+        var n = Length;
+        if (tag < 0x80 && n < buffer.Length)
+        {
+            buffer[n] = (byte)tag;
+            Length = n + 1;
+            return;
+        }
+        Varint(tag);
+    }
 
     public void Fixed32(uint value)
     {
@@ -78,9 +86,8 @@ internal sealed class PbWriter
     /// <summary>Reserves the length of a length-delimited value; returns where its content starts.</summary>
     public int BeginLength()
     {
-        Reserve(1);
-        Length++;
-        return Length;
+        if (Length >= buffer.Length) Reserve(1);
+        return ++Length;
     }
 
     /// <summary>Writes the length of the content written since <see cref="BeginLength"/>.</summary>
