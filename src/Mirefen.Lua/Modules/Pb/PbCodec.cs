@@ -487,19 +487,7 @@ internal sealed unsafe class PbCodec(LuaState lua)
             else LuaApi.lua_pushvalue(L, into);
             var table = LuaApi.lua_gettop(L);
             var saved = EnterNames(L, message, table + 1);
-            // Defaults go in after the fields when presence fits a mask, so present fields are set once.
-            var copies = Options.CopiesDefaults(message);
-            var afterwards = copies && message.SlotCount <= 64 && message.CustomDefaults == 0;
-            if (copies && !afterwards) CopyDefaults(L, table, message, ulong.MaxValue);
-            else if (Options.Defaults == PbDefaultsMode.Metatable)
-            {
-                PushDefaultsTable(L, message);
-                LuaApi.lua_setmetatable(L, table);
-            }
-            var present = DecodeFields(L, data, @base, message, table);
-            LuaApi.lua_settop(L, table + 1);
-            if (afterwards) CopyDefaults(L, table, message, present);
-            if (Options.DefaultArrays || (Options.DefaultMessages && defaultMessages)) FillAbsent(L, table, message, defaultMessages);
+            DecodeBody(L, data, @base, message, table, table + 1, defaultMessages);
             (namesOwner, namesIndex) = saved;
             LuaApi.lua_settop(L, table);
             if (Options.DecodeHooks && message.DecodeHook != 0) CallHook(L, message.DecodeHook, table);
@@ -510,25 +498,58 @@ internal sealed unsafe class PbCodec(LuaState lua)
         }
     }
 
-    /// <summary>Reads the fields into the table; returns the slots (up to 64) of the singular fields seen.</summary>
-    private ulong DecodeFields(nint L, ReadOnlySpan<byte> data, int @base, PbMessage message, int table)
+    /// <summary>Fills the table at <paramref name="table"/> from the bytes, with its defaults; the stack is
+    /// left at <paramref name="bottom"/> (the table, or its names above it).</summary>
+    private void DecodeBody(nint L, ReadOnlySpan<byte> data, int @base, PbMessage message, int table, int bottom, bool defaultMessages)
     {
-        // The list or map being filled sits above the table and the names while consecutive values go to it.
-        var bottom = table + 1;
+        // Defaults go in after the fields when presence fits a mask, so present fields are set once.
+        var copies = Options.CopiesDefaults(message);
+        var afterwards = copies && message.SlotCount <= 64 && message.CustomDefaults == 0;
+        if (copies && !afterwards) CopyDefaults(L, table, bottom, message, ulong.MaxValue);
+        else if (Options.Defaults == PbDefaultsMode.Metatable)
+        {
+            PushDefaultsTable(L, message);
+            LuaApi.lua_setmetatable(L, table);
+        }
+        var present = DecodeFields(L, data, @base, message, table, bottom);
+        if (afterwards) CopyDefaults(L, table, bottom, message, present);
+        if (Options.DefaultArrays || (Options.DefaultMessages && defaultMessages)) FillAbsent(L, table, bottom, message, defaultMessages);
+    }
+
+    /// <summary>One element of a list of messages: its table is made at the top (above the list and the
+    /// element type's names, which <see cref="DecodeFields"/> pushed once for the list) and stays there.</summary>
+    private void DecodeElement(nint L, ReadOnlySpan<byte> data, int @base, PbMessage message)
+    {
+        Descend(L);
+        LuaApi.lua_createtable(L, 0, message.Fields.Length);
+        var table = LuaApi.lua_gettop(L);
+        DecodeBody(L, data, @base, message, table, table, defaultMessages: true);
+        if (Options.DecodeHooks && message.DecodeHook != 0) CallHook(L, message.DecodeHook, table);
+        depth--;
+    }
+
+    /// <summary>Reads the fields into the table; returns the slots (up to 64) of the singular fields seen.</summary>
+    /// <remarks>The stack is at <paramref name="bottom"/> before and after.</remarks>
+    private ulong DecodeFields(nint L, ReadOnlySpan<byte> data, int @base, PbMessage message, int table, int bottom)
+    {
+        // The list or map being filled sits above the bottom while consecutive values go to it; for a list
+        // of messages the element type's names sit above the list.
         var list = bottom + 1;
         var present = 0UL;
         PbField? listField = null;
+        var elementNames = false;
+        (PbMessage? Owner, int Index) outerNames = default;
         var count = 0;
         var pos = 0;
         while (pos < data.Length)
         {
-            if (!PbWire.TryVarint(data, ref pos, out var tag)) return present;
+            if (!PbWire.TryVarint(data, ref pos, out var tag)) break;
             var wire = (int)(tag & 7);
             var number = tag >> 3 > int.MaxValue ? 0 : (int)(tag >> 3);
             var field = number == 0 ? null : message.Field(number);
             if (field is null || field.Unresolved || field.Type == FieldType.Group)
             {
-                if (!PbWire.Skip(data, ref pos, wire, number)) return present;
+                if (!PbWire.Skip(data, ref pos, wire, number)) break;
                 continue;
             }
             if (field.Repeated)
@@ -536,9 +557,20 @@ internal sealed unsafe class PbCodec(LuaState lua)
                 if (!ReferenceEquals(listField, field))
                 {
                     LuaApi.lua_settop(L, bottom);
+                    if (elementNames) (namesOwner, namesIndex) = outerNames;
                     ChildTable(L, table, field, CountRun(data, pos, tag, field, wire));
                     listField = field;
                     count = (int)LuaApi.lua_objlen(L, list);
+                    elementNames = field.Type == FieldType.Message && !field.IsMap;
+                    if (elementNames) outerNames = EnterNames(L, field.Message!, list + 1);
+                }
+                if (elementNames)
+                {
+                    if (wire != PbWire.Len) throw Mismatch(field, wire, @base + pos);
+                    var (start, length) = PbWire.ReadBytes(data, ref pos, @base);
+                    DecodeElement(L, data.Slice(start, length), @base + start, field.Message!);
+                    LuaApi.lua_rawseti_fast(L, list, ++count);
+                    continue;
                 }
                 if (field.IsMap)
                 {
@@ -568,6 +600,8 @@ internal sealed unsafe class PbCodec(LuaState lua)
             {
                 LuaApi.lua_settop(L, bottom);
                 listField = null;
+                if (elementNames) (namesOwner, namesIndex) = outerNames;
+                elementNames = false;
             }
             present |= 1UL << (field.Slot - 1);
             PushKey(L, field, field.Slot);
@@ -579,6 +613,11 @@ internal sealed unsafe class PbCodec(LuaState lua)
                 PushKey(L, field, field.Slot);
                 LuaApi.lua_rawset_fast(L, table);
             }
+        }
+        if (listField is not null)
+        {
+            LuaApi.lua_settop(L, bottom);
+            if (elementNames) (namesOwner, namesIndex) = outerNames;
         }
         return present;
     }
@@ -738,7 +777,7 @@ internal sealed unsafe class PbCodec(LuaState lua)
 
     /// <summary>Empty lists for absent repeated fields and empty messages for absent message fields,
     /// as the decode_default_array and decode_default_message options ask.</summary>
-    private void FillAbsent(nint L, int table, PbMessage message, bool defaultMessages)
+    private void FillAbsent(nint L, int table, int bottom, PbMessage message, bool defaultMessages)
     {
         foreach (var field in message.Fields)
         {
@@ -758,7 +797,7 @@ internal sealed unsafe class PbCodec(LuaState lua)
                 Decode(L, default, 0, field.Message!, 0, defaultMessages: false);
                 LuaApi.lua_rawset(L, table);
             }
-            LuaApi.lua_settop(L, table + 1);
+            LuaApi.lua_settop(L, bottom);
         }
     }
 
@@ -775,13 +814,13 @@ internal sealed unsafe class PbCodec(LuaState lua)
     }
 
     /// <summary>Sets the default values of the fields not in <paramref name="present"/> (a mask by slot).</summary>
-    private void CopyDefaults(nint L, int table, PbMessage message, ulong present)
+    private void CopyDefaults(nint L, int table, int bottom, PbMessage message, ulong present)
     {
         if (message.CustomDefaults != 0)
         {
             LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, message.CustomDefaults);
             CopyPairs(L, LuaApi.lua_gettop(L), table);
-            LuaApi.lua_settop(L, table + 1);
+            LuaApi.lua_settop(L, bottom);
             return;
         }
         foreach (var field in message.Fields)

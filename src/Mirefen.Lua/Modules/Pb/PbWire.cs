@@ -22,8 +22,15 @@ internal static class PbWire
 
     public static bool TryVarint(ReadOnlySpan<byte> data, ref int pos, out ulong value)
     {
-        value = 0;
+        // Tags and most lengths and small numbers are one byte.
         var p = pos;
+        if ((uint)p < (uint)data.Length && data[p] < 0x80)
+        {
+            value = data[p];
+            pos = p + 1;
+            return true;
+        }
+        value = 0;
         for (var shift = 0; shift < 70 && p < data.Length; shift += 7)
         {
             var b = data[p++];
