@@ -22,6 +22,7 @@ public class PbApiTests
     [InlineData("slice")]
     [InlineData("states_and_loading")]
     [InlineData("hooks")]
+    [InlineData("lists_of_messages")]
     [InlineData("pack_unpack_and_decode_into")]
     [InlineData("extensions_and_custom_options")]
     [InlineData("io_and_unsafe")]

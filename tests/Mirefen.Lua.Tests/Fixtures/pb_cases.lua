@@ -281,6 +281,37 @@ function cases.hooks()
   pb.option "disable_enchooks"
 end
 
+function cases.lists_of_messages()
+  assert(protoc:load [[
+    syntax = "proto3";
+    message Leaf { int32 v = 1; string tag = 2; }
+    message Tree { string name = 1; repeated Tree kids = 2; repeated Leaf leaves = 3; Leaf best = 4; int32 after = 5; } ]])
+  local tree = { name = "root", kids = { { name = "a", leaves = { { v = 1 } } }, { name = "b", kids = { { name = "c" } } } },
+                 leaves = { {}, { v = 2, tag = "x" } }, best = { v = 3 }, after = 9 }
+  local bytes = pb.encode("Tree", tree)
+  local t = pb.decode("Tree", bytes)
+  eq("kids", list(t.kids[1].name, t.kids[2].name, t.kids[2].kids[1].name, t.kids[1].leaves[1].v), "a,b,c,1")
+  eq("defaults inside a list", list(t.leaves[1].v, t.leaves[1].tag, t.leaves[2].v, t.leaves[2].tag), "0,,2,x")
+  eq("fields after the lists", list(t.best.v, t.after, t.name, t.kids[2].kids[1].kids), "3,9,root,nil")
+  eq("same bytes again", pb.encode("Tree", t), bytes)
+  -- a list whose elements come apart in the bytes is still one list
+  local split = pb.decode("Tree", pb.encode("Tree", { leaves = { { v = 1 } } }) .. pb.encode("Tree", { after = 4 }) .. pb.encode("Tree", { leaves = { { v = 2 } } }))
+  eq("split list", list(#split.leaves, split.leaves[1].v, split.leaves[2].v, split.after), "2,1,2,4")
+  -- an element that cannot be read raises; the next decode is whole
+  fails("cut element", "un-finished bytes", function() pb.decode("Tree", "\26\5\8\1") end)
+  eq("after the error", pb.decode("Tree", bytes).kids[2].kids[1].name, "c")
+  pb.option "use_default_metatable"
+  local m = pb.decode("Tree", bytes)
+  eq("element metatable", getmetatable(m.leaves[1]), pb.defaults "Leaf") eq("read through it", m.leaves[1].v, 0)
+  pb.option "auto_default_values"
+  pb.option "enable_hooks"
+  pb.hook("Leaf", function(leaf) leaf.hooked = true return leaf end)
+  local h = pb.decode("Tree", bytes)
+  eq("hooked elements", list(h.leaves[1].hooked, h.leaves[2].hooked, h.kids[1].leaves[1].hooked, h.best.hooked, h.name), "true,true,true,true,root")
+  pb.hook("Leaf", nil)
+  pb.option "disable_hooks"
+end
+
 function cases.pack_unpack_and_decode_into()
   assert(protoc:load(PERSON))
   eq("pack by type", pb.tohex(pb.pack("Person", "ann", 3)), "0A 03 61 6E 6E 10 03")
