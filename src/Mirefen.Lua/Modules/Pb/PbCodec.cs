@@ -77,12 +77,30 @@ internal sealed unsafe class PbCodec(LuaState lua)
         LuaApi.lua_remove(L, -2);
     }
 
+    /// <summary>Enum values numbered 0 to this - 1 have their names in the names table of each message
+    /// that has a field of the enum: decoding one is a single lookup.</summary>
+    private const int EnumNameRange = 256;
+
     private void BuildNames(nint L, PbMessage message)
     {
         if (message.Names != 0) LuaApi.luaL_unref(L, LuaApi.RegistryIndex, message.Names);
         LuaApi.lua_createtable(L, message.SlotCount, 0);
+        // The names of small enum values go below the default strings, EnumNameRange a field.
+        var enumBase = -(message.SlotCount + 1);
         foreach (var field in message.Fields)
         {
+            field.EnumNames = 0;
+            if (field.Enum is { } type)
+            {
+                field.EnumNames = enumBase;
+                enumBase -= EnumNameRange;
+                foreach (var (n, name) in type.ByNumber)
+                {
+                    if ((uint)n >= EnumNameRange) continue;
+                    PushName(L, name);
+                    LuaApi.lua_rawseti(L, -2, field.EnumNames - n);
+                }
+            }
             PushName(L, field.NameBytes);
             LuaApi.lua_rawseti(L, -2, field.Slot);
             if (field.OneofNameBytes is not null)
@@ -668,15 +686,32 @@ internal sealed unsafe class PbCodec(LuaState lua)
             case FieldType.Sint32: LuaApi.lua_pushnumber(L, (int)((uint)v >> 1) ^ -(int)(v & 1)); return;
             case FieldType.Sint64: PbInteger.Push(L, (v >> 1) ^ unchecked(0UL - (v & 1)), true, mode); return;
             case FieldType.Bool: LuaApi.lua_pushboolean(L, v != 0 ? 1 : 0); return;
-            case FieldType.Enum: PushEnum(L, field.Enum, (int)v); return;
+            case FieldType.Enum: PushEnum(L, field, (int)v); return;
             default: throw new LuaBindingException($"pb: field '{field.Name}' has an unsupported type {PbTypes.NameOf(field.Type)}");
         }
     }
 
-    private void PushEnum(nint L, PbEnum? type, int number)
+    private void PushEnum(nint L, PbField field, int number)
     {
-        if (Options.EnumAsValue || type is null || !PushEnumName(L, type, number)) LuaApi.lua_pushnumber(L, number);
-        if (Options.DecodeHooks && type is { DecodeHook: not 0 }) CallHook(L, type.DecodeHook, LuaApi.lua_gettop(L));
+        PushEnumValue(L, field, number);
+        if (Options.DecodeHooks && field.Enum is { DecodeHook: not 0 } hooked) CallHook(L, hooked.DecodeHook, LuaApi.lua_gettop(L));
+    }
+
+    /// <summary>The value's name, or its number when the options ask for numbers or it has no name.</summary>
+    private void PushEnumValue(nint L, PbField field, int number)
+    {
+        var type = field.Enum;
+        if (Options.EnumAsValue || type is null) LuaApi.lua_pushnumber(L, number);
+        else if (field.EnumNames != 0 && (uint)number < EnumNameRange && ReferenceEquals(field.Owner, namesOwner))
+        {
+            LuaApi.lua_rawgeti(L, namesIndex, field.EnumNames - number);
+            if (LuaApi.lua_type(L, -1) == LuaValueKind.Nil)
+            {
+                LuaApi.Pop(L, 1);
+                LuaApi.lua_pushnumber(L, number);
+            }
+        }
+        else if (!PushEnumName(L, type, number)) LuaApi.lua_pushnumber(L, number);
     }
 
     private void DecodeMapEntry(nint L, ReadOnlySpan<byte> entry, int @base, PbField field, int map)
@@ -718,7 +753,7 @@ internal sealed unsafe class PbCodec(LuaState lua)
             case FieldType.Message or FieldType.Group: LuaApi.lua_createtable(L, 0, 0); break;
             case FieldType.String or FieldType.Bytes: LuaApi.PushString(L, ""u8); break;
             case FieldType.Bool: LuaApi.lua_pushboolean(L, 0); break;
-            case FieldType.Enum: PushEnum(L, field.Enum, 0); break;
+            case FieldType.Enum: PushEnum(L, field, 0); break;
             default: LuaApi.lua_pushnumber(L, 0); break;
         }
     }
@@ -840,7 +875,8 @@ internal sealed unsafe class PbCodec(LuaState lua)
             case PbDefaultKind.Bool: LuaApi.lua_pushboolean(L, field.DefaultBool ? 1 : 0); break;
             case PbDefaultKind.String: PushKey(L, field, -field.Slot); break;
             case PbDefaultKind.Enum:
-                if (Options.EnumAsValue || !PushEnumName(L, field.Enum!, (int)field.DefaultNumber)) LuaApi.lua_pushnumber(L, field.DefaultNumber);
+                if (field.DefaultNumber is >= int.MinValue and <= int.MaxValue) PushEnumValue(L, field, (int)field.DefaultNumber);
+                else LuaApi.lua_pushnumber(L, field.DefaultNumber);
                 break;
         }
     }

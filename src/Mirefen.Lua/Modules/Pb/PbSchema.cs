@@ -77,6 +77,9 @@ internal sealed class PbField
 
     /// <summary>Indexes of the field's name and its oneof's name in the message's Lua table of names.</summary>
     public int Slot, OneofSlot;
+
+    /// <summary>For an enum field, the names-table index of value 0's name (value n is at EnumNames - n); 0 when none.</summary>
+    public int EnumNames;
     public PbMessage? Owner;
 
     // The decoded default (see PbSchema.ComputeDefault).
