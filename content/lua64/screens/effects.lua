@@ -13,7 +13,9 @@ function ProcEffects:onBegin(params)
   self.screen = screen
   ScriptUi.Backdrop(screen, "#1B2A41")
   ScriptUi.Label(screen, "Title", "Effects", 640, 44, 600, 64, 48, "#FFD966")
-  Lobby.BackButton(screen)
+  -- Its own Back button (the lobby's size and place): the screen also runs without the lobby loaded.
+  local back = ScriptUi.Button(screen, "BackButton", "Back", 90, 44, 150, 56)
+  back.onClick:AddListener(function() if Lobby then Lobby.Back() end end)
 
   -- The moon's phases, eight frames a second, looping; a button plays them backwards.
   ScriptUi.Box(screen, "MoonPanel", 240, 300, 360, 320, "#26395A")

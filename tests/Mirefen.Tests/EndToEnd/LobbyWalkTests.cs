@@ -1,5 +1,4 @@
 using Mirefen.Engine.Core;
-using Mirefen.Engine.Logging;
 using Mirefen.Engine.UI;
 using Mirefen.Host.Core;
 using Mirefen.Engine.Graphics;
@@ -46,45 +45,30 @@ public sealed class LobbyWalkTests : IAsyncLifetime
     [Fact]
     public void Every_lobby_entry_opens_and_its_back_button_returns_to_an_unchanged_lobby()
     {
-        var errors = new List<string>();
-        void Capture(LogMessage m)
-        {
-            if (m.Level >= LogLevel.Error) lock (errors) errors.Add(m.Text);
-        }
-        Log.MessageLogged += Capture;
+        using var errors = new LoggedErrors();
         ProcInit.LaunchScreen = "lobby";
-        try
-        {
-            using var client = new SteppedClient(_persistent, _servers);
-            Assert.True(client.StepUntil(() => client.Stage == "ProcLobby" && SceneObject.Find("LobbyScreen") is not null), "the lobby did not open");
-            client.StepFrames(30); // the guest login settles
-            var lobbyRoots = Roots();
-            var names = Lua("return table.concat(Lobby.names(), ',')").Split(',', StringSplitOptions.RemoveEmptyEntries);
-            Assert.True(names.Length >= 7, $"the lobby lists {names.Length} entries");
+        using var client = new SteppedClient(_persistent, _servers);
+        Assert.True(client.StepUntil(() => client.Stage == "ProcLobby" && SceneObject.Find("LobbyScreen") is not null), "the lobby did not open");
+        client.StepFrames(30); // the guest login settles
+        var lobbyRoots = Roots();
+        var names = Lua("return table.concat(Lobby.names(), ',')").Split(',', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(names.Length >= 7, $"the lobby lists {names.Length} entries");
 
-            var walked = new List<string>();
-            foreach (var name in names)
-            {
-                var state = Lua($"return Lobby.find('{name}').state");
-                Click(SceneObject.Find("LobbyScreen")!, "Entry_" + name);
-                Assert.True(client.StepUntil(() => client.Stage == state), $"{name}: {state} did not begin");
-                client.StepFrames(30);
-                Assert.Null(SceneObject.Find("LobbyScreen"));
-                var screen = World.Current.Scenes.loadedScenes.SelectMany(s => s.rootObjects)
-                    .FirstOrDefault(o => !o.IsDestroyed && o.FindChild("BackButton") is not null);
-                Assert.True(screen is not null, $"{name}: no Back button");
-                Click(screen!, "BackButton");
-                Assert.True(client.StepUntil(() => client.Stage == "ProcLobby" && SceneObject.Find("LobbyScreen") is not null), $"{name}: Back did not return to the lobby");
-                client.StepFrames(5);
-                Assert.Equal((name, lobbyRoots), (name, Roots()));
-                walked.Add(name);
-            }
-            Assert.Equal(names, walked);
-            lock (errors) Assert.Empty(errors);
-        }
-        finally
+        foreach (var name in names)
         {
-            Log.MessageLogged -= Capture;
+            var state = Lua($"return Lobby.find('{name}').state");
+            Click(SceneObject.Find("LobbyScreen")!, "Entry_" + name);
+            Assert.True(client.StepUntil(() => client.Stage == state), $"{name}: {state} did not begin");
+            client.StepFrames(30);
+            Assert.Null(SceneObject.Find("LobbyScreen"));
+            var screen = World.Current.Scenes.loadedScenes.SelectMany(s => s.rootObjects)
+                .FirstOrDefault(o => !o.IsDestroyed && o.FindChild("BackButton") is not null);
+            Assert.True(screen is not null, $"{name}: no Back button");
+            Click(screen!, "BackButton");
+            Assert.True(client.StepUntil(() => client.Stage == "ProcLobby" && SceneObject.Find("LobbyScreen") is not null), $"{name}: Back did not return to the lobby");
+            client.StepFrames(5);
+            Assert.Equal((name, lobbyRoots), (name, Roots()));
         }
+        Assert.Empty(errors.Lines);
     }
 }
