@@ -23,6 +23,8 @@ public sealed partial class RaylibBackend : IBackend
     private readonly UiDrawList _noUi = new();
     private readonly TouchPoints _touchPoints = new();
     private readonly PointerSampler _mouse = new();
+    private readonly X11RawButtons? _rawButtons;
+    private readonly LostClicks _lostClicks = new();
     private string? _screenshotPath;
     private readonly SceneRenderer _scene;
     private Graphics.SceneGraphics? _sceneToDraw;
@@ -44,6 +46,7 @@ public sealed partial class RaylibBackend : IBackend
         Dialogs.FileDialogs.Window = this;
         _scene = new SceneRenderer(_textures);
         TypingInput.Clipboard = new RaylibClipboard();
+        _rawButtons = X11RawButtons.Open();
     }
 
     public void PrepareScene(Graphics.SceneGraphics scene) => _sceneToDraw = scene;
@@ -70,14 +73,23 @@ public sealed partial class RaylibBackend : IBackend
 
     public void CollectInput(InputQueue queue)
     {
-        _mouse.Add(queue, new PointerState
+        // The raw buttons first: what they report arrived after the window's last poll, never before.
+        _rawButtons?.Drain(_lostClicks, forWindow: RaylibApi.IsWindowFocused() && RaylibApi.IsCursorOnScreen());
+        var mouse = new PointerState
         {
             Position = RaylibApi.GetMousePosition(),
             Down = RaylibApi.IsMouseButtonDown(MouseButton.Left),
             Pressed = RaylibApi.IsMouseButtonPressed(MouseButton.Left),
             Released = RaylibApi.IsMouseButtonReleased(MouseButton.Left),
             Scroll = RaylibApi.GetMouseWheelMove(),
-        });
+        };
+        _mouse.Add(queue, mouse);
+        if (_rawButtons is not null && _lostClicks.TakeLost(mouse))
+        {
+            // A click faster than a frame: the window's state never showed it, the raw events did.
+            queue.Add(InputEvent.Press(0, mouse.Position));
+            queue.Add(InputEvent.Release(0, mouse.Position));
+        }
         _touchPoints.Collect(queue);
         RaylibKeys.Collect(queue);
     }
@@ -207,6 +219,7 @@ public sealed partial class RaylibBackend : IBackend
         _textures.Dispose();
         _fonts.Dispose();
         if (TypingInput.Clipboard is RaylibClipboard) TypingInput.Clipboard = null!;
+        _rawButtons?.Dispose();
         RaylibApi.CloseWindow();
     }
 }
