@@ -128,6 +128,7 @@ public sealed partial class RaylibBackend : IBackend
             else
                 _fonts.Draw(gui.TextOf(command), new Vector2(r.X, r.Y), command.FontSize, color);
         }
+        DrawMirroredFinger();
         if (_screenshotPath is { } path)
         {
             // Read back before the buffers swap: after the swap the back buffer's content is undefined.
@@ -140,6 +141,20 @@ public sealed partial class RaylibBackend : IBackend
         }
         RaylibApi.EndDrawing();
         _textures.EndFrame();
+    }
+
+    // The mouse's mirrored second finger is invisible otherwise: a ring above everything shows where it
+    // touches, light with a dark rim so it reads on any background.
+    private static void DrawMirroredFinger()
+    {
+        if (!InputState.secondFingerActive) return;
+        foreach (var touch in InputState.touches)
+        {
+            if (touch.fingerId != 1) continue;
+            RaylibApi.DrawRing(touch.position, 12, 16, 0, 360, 36, new Color(0, 0, 0, 110));
+            RaylibApi.DrawRing(touch.position, 13, 15, 0, 360, 36, new Color(255, 255, 255, 170));
+            return;
+        }
     }
 
     private void DrawUi(UiDrawList ui)

@@ -3,6 +3,7 @@ using System.Numerics;
 using Mirefen.Engine;
 using Mirefen.Engine.Backends.Raylib;
 using Mirefen.Engine.Core;
+using Mirefen.Engine.Input;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
 using Mirefen.Engine.UI;
@@ -12,12 +13,13 @@ using UiImage = Mirefen.Engine.UI.Image;
 namespace Mirefen.WindowTests;
 
 /// <summary>
-/// The X server's own pointer, driven by xdotool (XTest) between two frames of a real window: a press
-/// and release that both land before the next frame must still click a button.
+/// The X server's own pointer and keyboard, driven by xdotool (XTest) between two frames of a real
+/// window: a press and release that both land before the next frame must still click a button, and a
+/// drag with left Control held shows its mirrored finger.
 /// </summary>
-public sealed class QuickClickWindowTests : IClassFixture<VirtualDisplay>
+public sealed class RealPointerWindowTests : IClassFixture<VirtualDisplay>
 {
-    public QuickClickWindowTests(VirtualDisplay display) => _ = display;
+    public RealPointerWindowTests(VirtualDisplay display) => _ = display;
 
     public static TheoryData<string, string[], int> Cases => new()
     {
@@ -81,6 +83,62 @@ public sealed class QuickClickWindowTests : IClassFixture<VirtualDisplay>
             loop.End();
             XDoTool("mousemove 0 0");
         }
+    }
+
+    [Fact]
+    public void Dragging_with_left_control_held_shows_the_mirrored_finger_as_a_ring()
+    {
+        AppFolders.persistentDataPath = Directory.CreateTempSubdirectory("mirefen-mirror-ring").FullName;
+        var folder = Directory.CreateTempSubdirectory("mirefen-mirror-ring-shots").FullName;
+        using var backend = new RaylibBackend(640, 360, "mirrored finger test");
+        var loop = new FrameLoop(backend, new ManualClock());
+        try
+        {
+            var window = Raylib.GetWindowPosition();
+            XDoTool($"mousemove {window.X + 400} {window.Y + 220}");
+            Frames(loop);
+            XDoTool("keydown Control_L mousedown 1");
+            Frames(loop);
+            Assert.False(InputState.secondFingerActive, "holding the key and the button without a drag touches nothing");
+            XDoTool($"mousemove {window.X + 440} {window.Y + 240}");
+            Frames(loop);
+            Assert.True(InputState.secondFingerActive);
+            // Finger 1 at the mirror of (440, 240) about the centre (320, 180).
+            Assert.Contains(InputState.touches.ToArray(), t => t.fingerId == 1 && t.position == new Vector2(200, 120));
+            var ring = Shoot(loop, Path.Combine(folder, "mirrored-finger.png"));
+            XDoTool("mouseup 1 keyup Control_L");
+            Frames(loop);
+            Assert.False(InputState.secondFingerActive);
+            var gone = Shoot(loop, Path.Combine(folder, "mirrored-finger-lifted.png"));
+            try
+            {
+                var background = Raylib.GetImageColor(ring, 150, 60);
+                foreach (var (x, y) in new[] { (214, 120), (186, 120), (200, 134), (200, 106) })
+                {
+                    Assert.NotEqual(background, Raylib.GetImageColor(ring, x, y));
+                    Assert.Equal(background, Raylib.GetImageColor(gone, x, y));
+                }
+                Assert.Equal(background, Raylib.GetImageColor(ring, 200, 120)); // a ring: its middle shows what is beneath
+            }
+            finally
+            {
+                Raylib.UnloadImage(ring);
+                Raylib.UnloadImage(gone);
+            }
+            Shots.Keep(Path.Combine(folder, "mirrored-finger.png"));
+        }
+        finally
+        {
+            loop.End();
+            XDoTool("mouseup 1 keyup Control_L mousemove 0 0");
+        }
+    }
+
+    private static Raylib_cs.Image Shoot(FrameLoop loop, string path)
+    {
+        loop.Backend.RequestScreenshot(path);
+        loop.Step();
+        return Raylib.LoadImage(path);
     }
 
     // Enough frames for the server's events to reach the window and the raw listener, whatever the order.
