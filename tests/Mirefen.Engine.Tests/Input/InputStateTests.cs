@@ -117,6 +117,8 @@ public class InputStateTests
             });
         }
         Assert.Equal(touches, Touches());
+        // Lifting the finger leaves the key as it is.
+        Assert.Equal(frames.Contains("key") && !frames.Contains("key up"), InputState.GetKey(InputState.secondFingerKey));
     }
 
     [Fact]
