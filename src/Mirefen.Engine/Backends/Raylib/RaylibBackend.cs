@@ -51,12 +51,21 @@ public sealed partial class RaylibBackend : IBackend
 
     public void PrepareScene(Graphics.SceneGraphics scene) => _sceneToDraw = scene;
 
-    /// <summary>Why no window can open here, or null: on Linux a window needs an X display or a Wayland compositor.</summary>
+    /// <summary>
+    /// Why no window can open here, or null. On Linux the window speaks X11 (a Wayland desktop offers it
+    /// through its X server), so it needs DISPLAY to name a display that accepts a connection.
+    /// </summary>
     public static string? DisplayProblem()
     {
         if (!OperatingSystem.IsLinux()) return null;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
-        return "there is no display (neither DISPLAY nor WAYLAND_DISPLAY is set)";
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "there is no display (neither DISPLAY nor WAYLAND_DISPLAY is set)"
+                : "there is no X display (DISPLAY is not set; on Wayland the window needs the desktop's X server, Xwayland)";
+        }
+        return X11Display.CanOpen() == false ? $"the X display '{display}' cannot be opened (is its server running, and may this user connect?)" : null;
     }
 
     public bool CloseRequested => RaylibApi.WindowShouldClose();
