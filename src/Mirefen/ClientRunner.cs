@@ -71,7 +71,9 @@ public static class ClientRunner
             Device.internetReachability = reachable;
             Host.Update.VersionManager.grantMobileDataAtStart = reachable != NetworkReachability.ReachableViaCarrierDataNetwork;
         }
+        ApplyPlatform(options);
         using var servers = StartServers(options);
+        if (options.GameServer is { } gameServer) UseGameServer(gameServer);
         if (options.ReportHost is not null) Host.Services.CrashLogger.SetReportHost(options.ReportHost);
         UseInstalledPackage(options.Package ?? servers.PackagePath);
         LoadManager.Reset(); // capture this run's persistent folder, also for a second client in one process
@@ -96,6 +98,28 @@ public static class ClientRunner
         AudioDevice.Current.Dispose();
         AudioDevice.Current = new SilentAudioDevice();
         return exitCode;
+    }
+
+    /// <summary>The played phone: its platform, notch, microphone, and the account chooser's answer.</summary>
+    private static void ApplyPlatform(ClientOptions options)
+    {
+        Device.platform = options.Platform;
+        Device.hasNotch = options.Notch;
+        Microphone.SoundFile = options.Microphone is null ? null : Path.GetFullPath(options.Microphone);
+        AccountChooser.Answer = options.Account;
+        if (options.Platform != DevicePlatform.Android) Log.Info($"Playing the {options.Platform} platform");
+    }
+
+    private static void UseGameServer(string address) =>
+        (Host.Network.GameServerAddress.host, Host.Network.GameServerAddress.port) = SplitHostPort(address, "--game-server");
+
+    /// <summary>"HOST:PORT" into its parts; an ArgumentException naming <paramref name="option"/> otherwise.</summary>
+    public static (string Host, int Port) SplitHostPort(string address, string option)
+    {
+        var colon = address.LastIndexOf(':');
+        if (colon <= 0 || !int.TryParse(address[(colon + 1)..], out var port) || port is <= 0 or > 65535)
+            throw new ArgumentException($"{option} takes HOST:PORT, not \"{address}\"");
+        return (address[..colon], port);
     }
 
     private static void EmptyDataFolder()

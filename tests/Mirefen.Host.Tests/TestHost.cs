@@ -28,6 +28,8 @@ public sealed class TestHost : IDisposable
         LoadManager.Reset();
         PackageArchive.ForgetAll();
         Preferences.Reload();
+        Device.platform = DevicePlatform.Android;
+        DesktopOpener.Launch = false;
         Log.MessageLogged += Capture;
         // Test errors are reported to a closed port rather than to whatever report server this machine runs.
         Host.Services.CrashLogger.SetReportHost("127.0.0.1:9");

@@ -60,6 +60,7 @@ public class AppFacade : Facade
     internal static void Reset()
     {
         ResetRegistry();
+        PlatformServices.Reset();
         _instance = null;
         isShuttingDown = false;
     }

@@ -55,7 +55,8 @@ internal static class QuietNativeOutput
         if (complaints > 0) Log.Info($"audio: ALSA reported {complaints} problems while looking for a sound card (usually: there is none)");
     }
 
-    private static unsafe void SetAlsaHandler()
+    /// <summary>Routes ALSA's error printing into a counter (the microphone probe uses it too).</summary>
+    internal static unsafe void SetAlsaHandler()
     {
         if (_alsaHandlerSet) return;
         _alsaHandlerSet = true;

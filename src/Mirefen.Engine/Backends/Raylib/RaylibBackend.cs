@@ -127,6 +127,10 @@ public sealed partial class RaylibBackend : IBackend
         // The 3-D scene for each camera, then the 2-D world (sprites, tile maps), then the UI above both.
         if (_sceneToDraw is { } scene) _scene.Draw(scene);
         DrawScene(SceneRendering.DrawList);
+        // A haptic pulse shakes the window's flat contents (the scene keeps its camera).
+        var shake = Settings.ScreenShake.Offset;
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(shake.X, shake.Y, 0);
         DrawUi(ui);
         foreach (var command in gui.Commands)
         {
@@ -137,6 +141,8 @@ public sealed partial class RaylibBackend : IBackend
             else
                 _fonts.Draw(gui.TextOf(command), new Vector2(r.X, r.Y), command.FontSize, color);
         }
+        Rlgl.PopMatrix();
+        // Where the finger touches does not shake.
         DrawMirroredFinger();
         if (_screenshotPath is { } path)
         {
