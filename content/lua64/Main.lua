@@ -3,7 +3,7 @@ EVTM = require "framework.evtm"
 LanModel = require "framework.lanmodel"
 Session = require "framework.session"
 ServerTime = require "framework.servertime"
-Profile = require "framework.profile"
+PlayerProfile = require "framework.playerprofile"
 require "login.proclogin"
 require "lobby.proclobby"
 

@@ -74,7 +74,7 @@ function ProcLobby:onBegin(params)
     ScriptUi.Label(screen, "Empty", "No feature screens yet", 640, 360, 1100, 40, 30, "#C9D6E8")
   end
   ServerTime.Show(screen)
-  Profile.Show(screen)
+  PlayerProfile.Show(screen)
   EVTM.dispatch("lobby_shown", #Entries)
 end
 
@@ -87,7 +87,7 @@ end)
 function ProcLobby:onEnd()
   ProcLobby.current = nil
   ServerTime.Hide()
-  Profile.Hide()
+  PlayerProfile.Hide()
   if self.screen then Objects.Destroy(self.screen) end
   self.screen = nil
 end

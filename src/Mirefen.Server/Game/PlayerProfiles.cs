@@ -6,7 +6,7 @@ namespace Mirefen.Server.Game;
 
 /// <summary>
 /// The profile exchange (2400 → 2401): the request and the answer are protocol-buffer messages of
-/// content/lua64/framework/profile.lua's schema, read and written here field by field with
+/// content/lua64/framework/playerprofile.lua's schema, read and written here field by field with
 /// Google.Protobuf's coded streams. The sample keeps no player records: a profile is made up from the
 /// user id, the same every time.
 /// </summary>
@@ -75,10 +75,8 @@ public static class PlayerProfiles
         }
     }
 
-    public static byte[] Write(Profile profile)
+    public static byte[] Write(Profile profile) => Encoded(output =>
     {
-        using var bytes = new MemoryStream();
-        var output = new CodedOutputStream(bytes);
         output.WriteTag(ProfileUserId, WireFormat.WireType.Varint);
         output.WriteUInt64(profile.UserId);
         output.WriteTag(ProfileName, WireFormat.WireType.LengthDelimited);
@@ -89,18 +87,13 @@ public static class PlayerProfiles
         output.WriteInt64(profile.Gold);
         foreach (var match in profile.Recent)
         {
-            var summary = WriteMatch(match);
             output.WriteTag(ProfileRecent, WireFormat.WireType.LengthDelimited);
-            output.WriteBytes(ByteString.CopyFrom(summary));
+            output.WriteBytes(ByteString.CopyFrom(WriteMatch(match)));
         }
-        output.Flush();
-        return bytes.ToArray();
-    }
+    });
 
-    private static byte[] WriteMatch(Match match)
+    private static byte[] WriteMatch(Match match) => Encoded(output =>
     {
-        using var bytes = new MemoryStream();
-        var output = new CodedOutputStream(bytes);
         output.WriteTag(MatchId, WireFormat.WireType.Varint);
         output.WriteUInt64(match.Id);
         output.WriteTag(MatchResult, WireFormat.WireType.Varint);
@@ -109,6 +102,13 @@ public static class PlayerProfiles
         output.WriteInt32(match.Score);
         output.WriteTag(MatchPlayedAt, WireFormat.WireType.Varint);
         output.WriteInt64(match.PlayedAt);
+    });
+
+    private static byte[] Encoded(Action<CodedOutputStream> write)
+    {
+        using var bytes = new MemoryStream();
+        var output = new CodedOutputStream(bytes);
+        write(output);
         output.Flush();
         return bytes.ToArray();
     }

@@ -35,7 +35,7 @@ public sealed class ProfileExchangeTests : IAsyncLifetime
         ProcInit.LaunchScreen = "lobby";
         using var client = new SteppedClient(_persistent, _servers);
         var lua = () => AppFacade.luaManager!.lua!;
-        Assert.True(client.StepUntil(() => AppFacade.luaManager?.lua?.DoString<object>("return EVTM and EVTM.last.profile_shown") is double),
+        Assert.True(client.StepUntil(() => AppFacade.luaManager?.lua?.DoString<object>("return EVTM and EVTM.last.player_profile_shown") is double),
             "the lobby did not show a profile");
 
         var userId = lua().DoString<int>("return Session.userID");
@@ -46,14 +46,14 @@ public sealed class ProfileExchangeTests : IAsyncLifetime
         Assert.Equal("Recent: " + string.Join(" ", expected.Recent.Select(m => results[m.Result])), Shown("ProfileRecent"));
         Assert.Equal($"Last match #{last.Id}, score {last.Score}", Shown("ProfileMatch"));
         // Ids beyond 2^53 arrive as exact "#" strings; the name and the times as they were written.
-        Assert.Equal($"#{expected.Recent[0].Id}", lua().DoString<string>("return Profile.last.recent[1].match_id"));
-        Assert.Equal(expected.Name, lua().DoString<string>("return Profile.last.name"));
-        Assert.Equal(expected.Recent[1].PlayedAt, lua().DoString<long>("return Profile.last.recent[2].played_at"));
+        Assert.Equal($"#{expected.Recent[0].Id}", lua().DoString<string>("return PlayerProfile.last.recent[1].match_id"));
+        Assert.Equal(expected.Name, lua().DoString<string>("return PlayerProfile.last.name"));
+        Assert.Equal(expected.Recent[1].PlayedAt, lua().DoString<long>("return PlayerProfile.last.recent[2].played_at"));
 
         // Bytes that are no ProfileRequest are ignored by the server; the connection goes on serving.
-        lua().DoString("Profile.last = nil; Session.send(2400, '\\255\\255\\255'); Profile.request(7)");
-        Assert.True(client.StepUntil(() => lua().DoString<object>("return Profile.last and Profile.last.user_id") is double), "no answer after the malformed request");
-        Assert.Equal("Player 7", lua().DoString<string>("return Profile.last.name"));
-        Assert.Equal(PlayerProfiles.For(7, "Player 7").Level, lua().DoString<int>("return Profile.last.level"));
+        lua().DoString("PlayerProfile.last = nil; Session.send(2400, '\\255\\255\\255'); PlayerProfile.request(7)");
+        Assert.True(client.StepUntil(() => lua().DoString<object>("return PlayerProfile.last and PlayerProfile.last.user_id") is double), "no answer after the malformed request");
+        Assert.Equal("Player 7", lua().DoString<string>("return PlayerProfile.last.name"));
+        Assert.Equal(PlayerProfiles.For(7, "Player 7").Level, lua().DoString<int>("return PlayerProfile.last.level"));
     }
 }

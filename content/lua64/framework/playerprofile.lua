@@ -1,14 +1,14 @@
 -- The player's profile from the game server, as protocol buffers: the schema below is .proto text
 -- that protoc.lua compiles into pb when the scripts start; the request (2400) is encoded with pb and
--- the answer (2401) decoded with it. Profile.Show(screen) puts the level, gold and recent matches
--- on a screen (asking the server once logged in); Profile.Hide() takes them away.
+-- the answer (2401) decoded with it. PlayerProfile.Show(screen) puts the level, gold and recent matches
+-- on a screen (asking the server once logged in); PlayerProfile.Hide() takes them away.
 local protoc = require "framework.protoc"
 
 local PROFILE_REQUEST, PROFILE_ANSWER = 2400, 2401
 
-local Profile = { last = nil, shown = nil }
+local PlayerProfile = { last = nil, shown = nil }
 
-Profile.PROTO = [[
+PlayerProfile.PROTO = [[
 syntax = "proto3";
 package sample;
 
@@ -40,7 +40,7 @@ message Profile {
 }
 ]]
 
-assert(protoc.new():load(Profile.PROTO, "profile.proto"))
+assert(protoc.new():load(PlayerProfile.PROTO, "profile.proto"))
 
 -- 64-bit values beyond what a double holds exactly come as "#digits" strings.
 local function digits(v)
@@ -48,7 +48,7 @@ local function digits(v)
 end
 
 -- The texts the screen shows for a decoded profile.
-function Profile.texts(p)
+function PlayerProfile.texts(p)
   local results = {}
   for i, match in ipairs(p.recent) do results[i] = match.result end
   local last = p.recent[#p.recent]
@@ -58,16 +58,16 @@ function Profile.texts(p)
 end
 
 local function refresh()
-  local shown, p = Profile.shown, Profile.last
+  local shown, p = PlayerProfile.shown, PlayerProfile.last
   if not shown then return end
   if not p then
     shown.level.text = Session.loggedIn() and "Profile: asking the server" or "Profile: not logged in"
     return
   end
-  shown.level.text, shown.recent.text, shown.match.text = Profile.texts(p)
+  shown.level.text, shown.recent.text, shown.match.text = PlayerProfile.texts(p)
 end
 
-function Profile.request(userID)
+function PlayerProfile.request(userID)
   return Session.send(PROFILE_REQUEST, pb.encode("sample.ProfileRequest", { user_id = userID or 0 }))
 end
 
@@ -77,31 +77,31 @@ Session.on(PROFILE_ANSWER, function(_, body)
     print("profile: the server's answer does not decode: " .. tostring(p))
     return
   end
-  Profile.last = p
+  PlayerProfile.last = p
   refresh()
-  EVTM.dispatch("profile_shown", p.level)
+  EVTM.dispatch("player_profile_shown", p.level)
 end)
 
-function Profile.Show(screen)
-  Profile.shown = {
+function PlayerProfile.Show(screen)
+  PlayerProfile.shown = {
     level = ScriptUi.Label(screen, "ProfileLevel", "", 250, 34, 480, 30, 22, "#FFD966"),
     recent = ScriptUi.Label(screen, "ProfileRecent", "", 250, 62, 480, 26, 20, "#C9D6E8"),
     match = ScriptUi.Label(screen, "ProfileMatch", "", 250, 88, 480, 26, 20, "#C9D6E8"),
   }
   refresh()
-  if Session.loggedIn() then Profile.request() end
+  if Session.loggedIn() then PlayerProfile.request() end
 end
 
-function Profile.Hide()
-  Profile.shown = nil
+function PlayerProfile.Hide()
+  PlayerProfile.shown = nil
 end
 
 -- A login that completes while a profile is shown (a screen opened directly logs in as the guest).
 EVTM.addListener("login_done", function()
-  if Profile.shown then
+  if PlayerProfile.shown then
     refresh()
-    Profile.request()
+    PlayerProfile.request()
   end
 end)
 
-return Profile
+return PlayerProfile
