@@ -210,7 +210,8 @@ internal sealed unsafe class PbCodec(LuaState lua)
         foreach (var field in fields)
         {
             if (field.Unresolved) continue;
-            PushKey(L, field, field.Slot);
+            // The message's own names are the ones entered: its fields' keys are read from them directly.
+            LuaApi.lua_rawgeti(L, namesIndex, field.Slot);
             LuaApi.lua_rawget(L, idx);
             var kind = LuaApi.lua_type(L, ++value);
             if (kind == LuaValueKind.Nil) continue;
@@ -359,7 +360,8 @@ internal sealed unsafe class PbCodec(LuaState lua)
                 var v = kind == LuaValueKind.Number ? PbInteger.FromDouble(LuaApi.lua_tonumber(L, idx)) : Integer(L, idx, field);
                 if (skipZero && v == 0) return;
                 writer.Tag(field.Number, field.Wire);
-                WriteInteger(field, v, writer);
+                if (field.Type is FieldType.Int64 or FieldType.Uint64) writer.Varint(v);
+                else WriteInteger(field, v, writer);
                 return;
         }
     }
