@@ -25,7 +25,7 @@ public sealed class NetworkManager : Manager
         }
     }
 
-    private int _maxPayloadLength = Engine.Net.FrameFormat.DefaultMaxPayloadLength;
+    private int _maxPayloadLength = Protocol.FrameFormat.DefaultMaxPayloadLength;
 
     /// <summary>The first channel with this tag, unchanged; otherwise a new stopped channel with the three values.</summary>
     public TcpChannel CreateChannel(string host, int port, string tag)
