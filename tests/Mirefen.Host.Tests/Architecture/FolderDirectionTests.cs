@@ -19,9 +19,6 @@ public class FolderDirectionTests
         ["Mirefen.Engine"] =
         [
             "Assets <-> Graphics",
-            "Backends <-> Dialogs",
-            "Backends <-> Gui",
-            "Backends <-> Input",
             "Core <-> Graphics",
             "Core <-> Physics",
             "Core <-> Routines",
