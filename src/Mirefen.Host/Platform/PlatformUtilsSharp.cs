@@ -3,6 +3,7 @@ using Mirefen.Engine.Settings;
 using Mirefen.Host.Core;
 using Mirefen.Host.Update;
 using Mirefen.Lua;
+using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Platform;
 

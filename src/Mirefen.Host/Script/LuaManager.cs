@@ -2,6 +2,7 @@ using Mirefen.Engine.Core;
 using Mirefen.Engine.Logging;
 using Mirefen.Host.Core;
 using Mirefen.Lua;
+using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Script;
 

@@ -1,5 +1,7 @@
 using Mirefen.Lua;
 using Mirefen.Host.Core;
+using Mirefen.Host.Kernel;
+using Mirefen.Host.Script;
 
 namespace Mirefen.Host.Services;
 
@@ -107,7 +109,7 @@ public class EventManager : Manager
     {
         if (_registryVersion == Facade.RegistryVersion) return _luaManager;
         _registryVersion = Facade.RegistryVersion;
-        return _luaManager = AppFacade.luaManager;
+        return _luaManager = Facade.Get<LuaManager>(ManagerName.Lua);
     }
 
 

@@ -3,6 +3,7 @@ using Mirefen.Engine.Scenes;
 using Mirefen.Engine.UI;
 using Mirefen.Host.Core;
 using Mirefen.Host.Update;
+using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.UI;
 

@@ -5,6 +5,8 @@ using Mirefen.Engine.Gui;
 using Mirefen.Engine.Logging;
 using Mirefen.Engine.UI;
 using Mirefen.Host.Core;
+using Mirefen.Host.Kernel;
+using Mirefen.Host.Script;
 
 namespace Mirefen.Host.UI;
 
@@ -15,7 +17,7 @@ public sealed class LogbookLuaInputMessageReceiver : Component
 
     public void OnDoLua(string text)
     {
-        var lua = AppFacade.luaManager?.lua;
+        var lua = Facade.Get<LuaManager>(ManagerName.Lua)?.lua;
         if (lua is null || lua.IsDisposed)
         {
             Log.Warning("Lua console: there is no Lua state to run the text in");

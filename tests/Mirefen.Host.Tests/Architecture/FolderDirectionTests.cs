@@ -40,13 +40,6 @@ public class FolderDirectionTests
         ],
         ["Mirefen.Host"] =
         [
-            "Core <-> Network",
-            "Core <-> Platform",
-            "Core <-> Resources",
-            "Core <-> Script",
-            "Core <-> Services",
-            "Core <-> UI",
-            "Core <-> Update",
             "Platform <-> Update",
             "Resources <-> Update",
             "Script <-> Services",

@@ -1,6 +1,7 @@
 using Mirefen.Host.Core;
 using Mirefen.Host.Script;
 using Mirefen.Lua;
+using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Tests.Script;
 
