@@ -15,6 +15,14 @@ public class AppFacade : Facade
 {
     private static AppFacade? _instance;
 
+    // Start-up connects the parts that must not name each other.
+    static AppFacade()
+    {
+        // The update machinery's messages go to whichever event manager was created last.
+        EventManager.Created = events => UpdateMessages.Dispatch = events.DispatchEvent;
+        LuaManager.StateDestroyed = SqliteDatabase.CloseAll;
+    }
+
     public static AppFacade Instance => _instance ??= new AppFacade();
 
     /// <summary>False after start-up, true once the application quits. The script layer reads and writes it.</summary>

@@ -75,9 +75,14 @@ public class LuaManager : Manager
             lua = null;
         }
         StopAllRoutines();
-        // Scripts opened them; the data folder may be rewritten (an update) before the next state opens them again.
-        Services.SqliteDatabase.CloseAll();
+        StateDestroyed?.Invoke();
     }
+
+    /// <summary>
+    /// Runs after every state is destroyed; start-up closes the databases the scripts opened here, since the
+    /// data folder may be rewritten (an update) before the next state opens them again.
+    /// </summary>
+    public static Action? StateDestroyed { get; set; }
 
     public void LuaGC() => lua?.Collect();
 

@@ -34,10 +34,13 @@ public class EventManager : Manager
     /// <summary>Events queued by other threads and not yet delivered.</summary>
     public int PendingCount => _tobeDispatchedEvents.Count;
 
+    /// <summary>Told of every event manager as it is created; start-up plugs it into the parts that send events.</summary>
+    public static Action<EventManager>? Created { get; set; }
+
     protected override void OnCreate()
     {
         mainThreadId = Environment.CurrentManagedThreadId;
-        Mirefen.Host.Update.UpdateMessages.Dispatch = DispatchEvent;
+        Created?.Invoke(this);
     }
 
     protected override void OnFrame()

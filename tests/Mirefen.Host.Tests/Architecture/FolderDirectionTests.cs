@@ -42,9 +42,7 @@ public class FolderDirectionTests
         [
             "Platform <-> Update",
             "Resources <-> Update",
-            "Script <-> Services",
             "Script <-> UI",
-            "Services <-> Update",
             "UI <-> Update",
         ],
         ["Mirefen.Protocol"] = [],
