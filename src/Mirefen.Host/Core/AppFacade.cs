@@ -21,6 +21,7 @@ public class AppFacade : Facade
         // The update machinery's messages go to whichever event manager was created last.
         EventManager.Created = events => UpdateMessages.Dispatch = events.DispatchEvent;
         LuaManager.StateDestroyed = SqliteDatabase.CloseAll;
+        LoadManager.SetAsideDamaged = DataFolderRepair.SetAside;
     }
 
     public static AppFacade Instance => _instance ??= new AppFacade();

@@ -1,7 +1,6 @@
 using Mirefen.Engine.Java;
 using Mirefen.Engine.Settings;
 using Mirefen.Host.Core;
-using Mirefen.Host.Update;
 using Mirefen.Lua;
 using Mirefen.Host.Kernel;
 
@@ -16,11 +15,14 @@ public class PlatformUtilsSharp : Base
 {
     public const string UrlHelperClass = "com.game.utils.URLHelper";
 
+    /// <summary>The platform the game believes it runs on; the desktop stands in for the phone.</summary>
+    public static string PlatformName => "android";
+
     static PlatformUtilsSharp() => DesktopAppClasses.Install();
 
     public static void OpenUrl(string url)
     {
-        if (VersionManager.PlatformName != "android") return;
+        if (PlatformName != "android") return;
         using var helper = new AndroidJavaClass(UrlHelperClass);
         helper.CallStatic("openURL", url);
     }

@@ -8,6 +8,7 @@ using Mirefen.Engine.Settings;
 using Mirefen.Engine.Web;
 using Mirefen.Host.Core;
 using Mirefen.Host.Kernel;
+using Mirefen.Host.Platform;
 using Mirefen.Host.Services;
 
 namespace Mirefen.Host.Update;
@@ -101,7 +102,7 @@ public class VersionManager : Manager
     }
 
     /// <summary>The platform the host runs its branches for (the load layer's platform name).</summary>
-    public static string PlatformName => "android";
+    public static string PlatformName => PlatformUtilsSharp.PlatformName;
 
     public string GetVersionTextPath() => UpdatePaths.VersionTextPath;
 

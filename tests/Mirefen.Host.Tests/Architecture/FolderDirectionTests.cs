@@ -40,8 +40,6 @@ public class FolderDirectionTests
         ],
         ["Mirefen.Host"] =
         [
-            "Platform <-> Update",
-            "Resources <-> Update",
             "Script <-> UI",
             "UI <-> Update",
         ],
