@@ -10,7 +10,7 @@ namespace Mirefen.Host.Script;
 /// Owns the process's one Lua state: builds it with its native modules, the exposed host classes and the
 /// script search paths when the script start stage asks, and tears it down before a resource update.
 /// </summary>
-public class LuaManager : Manager
+public class LuaManager : Manager, IScriptHost
 {
     public LuaState? lua { get; private set; }
 

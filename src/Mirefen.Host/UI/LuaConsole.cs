@@ -6,7 +6,6 @@ using Mirefen.Engine.Logging;
 using Mirefen.Engine.UI;
 using Mirefen.Host.Core;
 using Mirefen.Host.Kernel;
-using Mirefen.Host.Script;
 
 namespace Mirefen.Host.UI;
 
@@ -17,7 +16,7 @@ public sealed class LogbookLuaInputMessageReceiver : Component
 
     public void OnDoLua(string text)
     {
-        var lua = Facade.Get<LuaManager>(ManagerName.Lua)?.lua;
+        var lua = Facade.Get<IScriptHost>(ManagerName.Lua)?.lua;
         if (lua is null || lua.IsDisposed)
         {
             Log.Warning("Lua console: there is no Lua state to run the text in");

@@ -5,7 +5,6 @@ using Mirefen.Engine.UI;
 using Mirefen.Host.Core;
 using Mirefen.Lua;
 using Mirefen.Host.Kernel;
-using Mirefen.Host.Script;
 
 namespace Mirefen.Host.UI;
 
@@ -29,7 +28,7 @@ public class UITextIdToString : Base, IDescribedComponent
             Log.Warning($"UITextIdToString on '{name}': no Text on the object to label with {textId}");
             return;
         }
-        if (Facade.Get<LuaManager>(ManagerName.Lua)?.lua is not { IsDisposed: false } lua)
+        if (Facade.Get<IScriptHost>(ManagerName.Lua)?.lua is not { IsDisposed: false } lua)
         {
             Log.Warning($"UITextIdToString on '{name}': no running Lua state to ask for text {textId}");
             return;

@@ -38,11 +38,7 @@ public class FolderDirectionTests
             "(root) <-> Modules",
             "(root) <-> Native",
         ],
-        ["Mirefen.Host"] =
-        [
-            "Script <-> UI",
-            "UI <-> Update",
-        ],
+        ["Mirefen.Host"] = [],
         ["Mirefen.Protocol"] = [],
     };
 
