@@ -21,8 +21,7 @@ public sealed class HallScreenTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        UrlConfigSource.ServerUrlOverride = null;
-        ProcInit.LaunchScreen = null;
+        RunSettings.Reset();
         QualitySettings.Reset();
         LightmapSettings.Reset();
         await _servers.DisposeAsync();
@@ -36,7 +35,6 @@ public sealed class HallScreenTests : IAsyncLifetime
     [Fact]
     public void The_crowd_draws_and_the_buttons_switch_light_quality_skinning_and_the_heros_wave()
     {
-        ProcInit.LaunchScreen = "hall";
         var errors = new List<string>();
         void Capture(LogMessage m)
         {
@@ -45,7 +43,7 @@ public sealed class HallScreenTests : IAsyncLifetime
         Log.MessageLogged += Capture;
         try
         {
-            using var client = new SteppedClient(_persistent, _servers);
+            using var client = new SteppedClient(_persistent, _servers, settings: new RunSettings { LaunchScreen = "hall" });
             Assert.True(client.StepUntil(() => AppFacade.luaManager?.lua?.DoString<object>("return EVTM and EVTM.last.hall_shown") is double), "the hall did not open");
             client.StepFrames(2);
             var graphics = World.Current.Graphics;
