@@ -10,6 +10,8 @@ using Mirefen.Host.Update;
 
 namespace Mirefen.Host.Tests.Core;
 
+// The settings are process-wide: no other test may run meanwhile.
+[Collection("frame loop")]
 public sealed class RunSettingsTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("mirefen-settings").FullName;
