@@ -32,6 +32,7 @@ public sealed class FrameLoop : IDisposable
         GameTime.Reset();
         Application.Reset();
         Application.isPlaying = true;
+        MainThread.Reset();
         Input.InputState.Reset();
         UI.Typing.TypingInput.Reset();
         World = new World();
@@ -64,7 +65,10 @@ public sealed class FrameLoop : IDisposable
         SyncFocus();
         GameTime.BeginFrame(delta, now);
         Assets.AsyncOperation.CompletePending();
+        MainThread.RunPending();
         Audio.AudioDevice.Current.Update();
+        Audio.Microphone.Pump();
+        Java.DesktopNotifications.Pump();
         World.Scenes.ApplyPendingLoads();
         World.RunStarts();
         RunPhysicsSteps();

@@ -26,6 +26,21 @@ public sealed record ClientOptions
     /// <summary>Plays a phone without a physical keyboard: text fields type through the in-window keyboard.</summary>
     public bool Phone { get; init; }
 
+    /// <summary>The phone the desktop plays: android (default), ios or desktop.</summary>
+    public Engine.Settings.DevicePlatform Platform { get; init; } = Engine.Settings.DevicePlatform.Android;
+
+    /// <summary>HOST:PORT of a game server to use instead of the sample one this run would start.</summary>
+    public string? GameServer { get; init; }
+
+    /// <summary>A sound file played as the microphone.</summary>
+    public string? Microphone { get; init; }
+
+    /// <summary>The played phone's screen has a display notch.</summary>
+    public bool Notch { get; init; }
+
+    /// <summary>Answers the account chooser without a person: an account name, or "cancel".</summary>
+    public string? Account { get; init; }
+
     /// <summary>Seconds one script call may hold the frame loop (0: none).</summary>
     public double TimeLimit { get; init; } = 10;
 

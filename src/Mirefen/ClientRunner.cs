@@ -29,6 +29,7 @@ public static class ClientRunner
         }
         var settings = SettingsOf(options);
         settings.Apply();
+        if (options.Platform != DevicePlatform.Android) Log.Info($"Playing the {options.Platform} platform");
         Directory.CreateDirectory(AppFolders.persistentDataPath);
         using var console = new ConsoleLogSink(options.LogLevel);
         using var file = new FileLogSink(Path.Combine(AppFolders.persistentDataPath, "logs", "mirefen.log"));
@@ -64,8 +65,10 @@ public static class ClientRunner
         settings = settings with
         {
             UpdateUrl = servers.Value?.UpdateUrl ?? settings.UpdateUrl,
-            GameServerPort = servers.Value?.GamePort ?? settings.GameServerPort,
+            GameServerPort = options.GameServer is { } address ? SplitHostPort(address, "--game-server").Port : servers.Value?.GamePort ?? settings.GameServerPort,
             ReportHost = options.ReportHost ?? servers.Value?.ReportHost ?? settings.ReportHost,
+            // A game server given on the command line wins over the sample one.
+            GameServerHost = options.GameServer is { } given ? SplitHostPort(given, "--game-server").Host : settings.GameServerHost,
             PackagePath = InstalledPackageOf(options.Package ?? servers.PackagePath),
         };
         if (!options.Headless) AudioDevice.Current = RaylibAudioDevice.TryOpen();
@@ -105,8 +108,21 @@ public static class ClientRunner
         Reachability = options.Reachability ?? RunSettings.Defaults.Reachability,
         GrantMobileDataAtStart = options.Reachability is not { } reachable || reachable != NetworkReachability.ReachableViaCarrierDataNetwork,
         ShowResourcesOnStart = options.ShowResources,
+        Platform = options.Platform,
+        HasNotch = options.Notch,
+        MicrophoneFile = options.Microphone,
+        AccountAnswer = options.Account,
         LaunchScreen = options.Screen,
     };
+
+    /// <summary>"HOST:PORT" into its parts; an ArgumentException naming <paramref name="option"/> otherwise.</summary>
+    public static (string Host, int Port) SplitHostPort(string address, string option)
+    {
+        var colon = address.LastIndexOf(':');
+        if (colon <= 0 || !int.TryParse(address[(colon + 1)..], out var port) || port is <= 0 or > 65535)
+            throw new ArgumentException($"{option} takes HOST:PORT, not \"{address}\"");
+        return (address[..colon], port);
+    }
 
     private static void EmptyDataFolder()
     {

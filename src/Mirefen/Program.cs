@@ -18,6 +18,11 @@ var throttle = new Option<long>("--throttle") { Description = "the sample update
 var phone = new Option<bool>("--phone") { Description = "play a phone without a keyboard: text fields type through an in-window keyboard" };
 var reachability = new Option<string?>("--reachability") { Description = "the network the device is on: none, local or carrier" };
 var screenshotAt = new Option<string[]>("--screenshot-at") { Description = "WHEN:FILE, any number of times: save the window as PNG when WHEN comes: a stage (ProcLogin), frames after a stage began (ProcLogin+30), a frame (frame:600) or seconds since the start (time:12.5)", AllowMultipleArgumentsPerToken = false };
+var platform = new Option<string>("--platform") { Description = "the phone the desktop plays: android, ios or desktop", DefaultValueFactory = _ => "android" };
+var gameServer = new Option<string?>("--game-server") { Description = "HOST:PORT of the game server to play on (default: the sample server this run starts)" };
+var microphone = new Option<string?>("--microphone") { Description = "FILE.wav: play a sound file as the microphone" };
+var notch = new Option<bool>("--notch") { Description = "the played phone's screen has a display notch" };
+var account = new Option<string?>("--account") { Description = "answer the account chooser without a person: an account name, or cancel" };
 var dialogAnswers = new Option<string?>("--dialog-answers") { Description = "a file that answers the file dialogs in order (docs/file-dialogs.md)" };
 var reportHost = new Option<string?>("--report-host") { Description = "HOST[:PORT] of the crash-report server (default: the sample report server started for this run)" };
 var serverMidnightIn = new Option<int?>("--server-midnight-in") { Description = "SECONDS: shift the sample game server's clock so that its next day begins that soon" };
@@ -48,6 +53,11 @@ ClientOptions Read(ParseResult r, bool editor) => new()
     Phone = r.GetValue(phone),
     ScreenshotAt = r.GetValue(screenshotAt) ?? [],
     DialogAnswers = r.GetValue(dialogAnswers),
+    Platform = PlatformOption.Parse(r.GetValue(platform)),
+    GameServer = r.GetValue(gameServer) is { } address ? CheckedHostPort(address, "--game-server") : null,
+    Microphone = r.GetValue(microphone),
+    Notch = r.GetValue(notch),
+    Account = r.GetValue(account),
     TimeLimit = r.GetValue(timeLimit),
     MemoryLimit = r.GetValue(memoryLimit),
     DownloadTimeout = r.GetValue(downloadTimeout),
@@ -59,9 +69,16 @@ ClientOptions Read(ParseResult r, bool editor) => new()
     Editor = editor,
 };
 
+// "HOST:PORT" as given, once it is known to be one (an ArgumentException says what is wrong).
+string CheckedHostPort(string address, string option)
+{
+    ClientRunner.SplitHostPort(address, option);
+    return address;
+}
+
 Command ClientCommand(string name, string description, bool editor)
 {
-    var command = new Command(name, description) { headless, frames, dataDir, screenshot, debugOverlay, logLevel, untilStage, showResources, package, updateUrl, fresh, noServers, throttle, reachability, screenshotAt, reportHost, serverMidnightIn, screen, input, watch, timeLimit, memoryLimit, downloadTimeout, dialogAnswers, phone };
+    var command = new Command(name, description) { headless, frames, dataDir, screenshot, debugOverlay, logLevel, untilStage, showResources, package, updateUrl, fresh, noServers, throttle, reachability, screenshotAt, reportHost, serverMidnightIn, screen, input, watch, timeLimit, memoryLimit, downloadTimeout, dialogAnswers, phone, platform, gameServer, microphone, notch, account };
     command.SetAction(r =>
     {
         ClientOptions options;
@@ -86,6 +103,7 @@ var root = new RootCommand("Mirefen: the native host of a Lua-scripted game")
     PackCommand.Create(),
     LuaCommand.Create(),
     ServeCommand.Create(),
+    PushCommand.Create(),
     PublishCommand.Create(),
     KeygenCommand.Create(),
 };

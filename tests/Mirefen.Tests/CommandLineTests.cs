@@ -13,6 +13,9 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(new[] { "run", "--headless", "--frames", "20", "--until-stage", "ProcNowhere" }, 1)]
     [InlineData(new[] { "editor", "--headless", "--until-stage", "ProcBattleEditor" }, 0)]
     [InlineData(new[] { "run", "--frames", "x" }, 1)]
+    [InlineData(new[] { "run", "--headless", "--frames", "1", "--platform", "windows" }, 1)]
+    [InlineData(new[] { "run", "--headless", "--frames", "1", "--game-server", "nope" }, 1)]
+    [InlineData(new[] { "run", "--headless", "--frames", "5", "--platform", "ios", "--notch" }, 0)]
     // A screenshot whose moment never comes fails the run, saying so; every one that comes is taken.
     [InlineData(new[] { "run", "--headless", "--frames", "10", "--screenshot-at", "frame:3:a.png", "--screenshot-at", "time:0:b.png" }, 0)]
     [InlineData(new[] { "run", "--headless", "--frames", "10", "--screenshot-at", "frame:3:a.png", "--screenshot-at", "frame:50:b.png" }, 1)]

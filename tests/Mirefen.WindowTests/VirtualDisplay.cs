@@ -51,5 +51,8 @@ public sealed partial class VirtualDisplay : IDisposable
             // Already gone.
         }
         _server.Dispose();
+        // The display is gone: the next fixture must start its own rather than find this one's name.
+        Environment.SetEnvironmentVariable("DISPLAY", null);
+        UnsetNativeVariable("DISPLAY");
     }
 }

@@ -8,4 +8,6 @@ return {
   { name = "chat", title = "Chat", module = "screens.chat", state = "ProcChat" },
   { name = "heroes", title = "Heroes", module = "screens.heroes", state = "ProcHeroes" },
   { name = "effects", title = "Effects", module = "screens.effects", state = "ProcEffects" },
+  { name = "voice", title = "Voice", module = "screens.voice", state = "ProcVoice" },
+  { name = "profile", title = "Profile", module = "screens.profile", state = "ProcProfile" },
 }

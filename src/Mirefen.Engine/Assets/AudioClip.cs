@@ -48,6 +48,12 @@ public sealed class AudioClip : Asset
         return true;
     }
 
+    /// <summary>Writes one sample of a one-channel clip without raising <see cref="version"/> (see <see cref="Touch"/>).</summary>
+    internal void SetSample(int index, float value) => _samples[index] = value;
+
+    /// <summary>Raises <see cref="version"/> once after a run of <see cref="SetSample"/>.</summary>
+    internal void Touch() => version++;
+
     public bool GetData(float[] data, int offsetSamples)
     {
         var start = offsetSamples * channels;

@@ -12,6 +12,9 @@ public static class DesktopAndroid
     /// <summary>The engine's Java player class (the activity is its static field "currentActivity").</summary>
     public const string PlayerClass = "com.mirefen.engine.MirefenPlayer";
 
+    /// <summary>The activity's field holding the engine player's view.</summary>
+    public const string PlayerViewField = "mPlayerView";
+
     private static AndroidJavaObject? _activity;
 
     static DesktopAndroid() => AndroidJavaClass.DefineClass(PlayerClass, c => c.SetField("currentActivity", Activity));
@@ -27,6 +30,14 @@ public static class DesktopAndroid
         var assets = new AndroidJavaObject("android.content.res.AssetManager");
         assets.Define("open", args => OpenStream(args.Length > 0 ? args[0] as string : null));
         activity.Define("getAssets", _ => assets);
+        // The player's view: a haptic pulse shakes the window's contents for a moment.
+        var view = new AndroidJavaObject("android.view.View");
+        view.Define("performHapticFeedback", _ =>
+        {
+            Settings.ScreenShake.Pulse();
+            return true;
+        });
+        activity.SetField(PlayerViewField, view);
         return activity;
     }
 

@@ -36,4 +36,18 @@ public static class Device
 
     /// <summary>Whether the device is a phone, without a physical keyboard: text fields then type through an in-window keyboard.</summary>
     public static bool isPhone { get; set; }
+
+    /// <summary>Which phone the desktop plays (the --platform option); every platform branch of the host follows it.</summary>
+    public static DevicePlatform platform { get; set; } = DevicePlatform.Android;
+
+    /// <summary>Whether the played phone's screen has a display notch (a setting on the desktop).</summary>
+    public static bool hasNotch { get; set; }
+}
+
+/// <summary>The phone platforms the host has branches for; the desktop itself counts as one of the others.</summary>
+public enum DevicePlatform
+{
+    Android = 0,
+    IOS = 1,
+    Desktop = 2,
 }

@@ -70,6 +70,7 @@ public class AppFacade : Facade
     internal static void Reset()
     {
         ResetRegistry();
+        PlatformServices.Reset();
         _instance = null;
         isShuttingDown = false;
     }

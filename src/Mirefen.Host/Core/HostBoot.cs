@@ -28,6 +28,7 @@ public static class HostBoot
         ComponentTypes.Register<Rotate>();
         ComponentTypes.Register<DebugOverlay>();
         ComponentTypes.Register<LogViewer>();
+        ComponentTypes.Register<Platform.PlatformUtilsSharp>();
         ComponentTypes.Register<Services.CrashLogger>();
         LoadingScreenComponents.Register();
         PresentationComponents.Register();

@@ -1,4 +1,5 @@
 using Mirefen.Engine.Assets;
+using Mirefen.Engine.Audio;
 using Mirefen.Engine.Dialogs;
 using Mirefen.Engine.Java;
 using Mirefen.Engine.Settings;
@@ -44,6 +45,18 @@ public sealed record RunSettings
 
     public bool IsPhone { get; init; }
 
+    /// <summary>The phone platform the desktop plays.</summary>
+    public DevicePlatform Platform { get; init; } = DevicePlatform.Android;
+
+    /// <summary>Whether the played screen has a notch (safe-area insets).</summary>
+    public bool HasNotch { get; init; }
+
+    /// <summary>A WAV file that stands in for the microphone; null uses the machine's capture device.</summary>
+    public string? MicrophoneFile { get; init; }
+
+    /// <summary>The account the sign-in chooser picks without asking; null asks.</summary>
+    public string? AccountAnswer { get; init; }
+
     /// <summary>The lobby entry to open right after login; null shows the lobby.</summary>
     public string? LaunchScreen { get; init; }
 
@@ -79,6 +92,10 @@ public sealed record RunSettings
         Device.internetReachability = Reachability;
         VersionManager.grantMobileDataAtStart = GrantMobileDataAtStart;
         Device.isPhone = IsPhone;
+        Device.platform = Platform;
+        Device.hasNotch = HasNotch;
+        Microphone.SoundFile = MicrophoneFile is null ? null : Path.GetFullPath(MicrophoneFile);
+        AccountChooser.Answer = AccountAnswer;
         ProcInit.LaunchScreen = LaunchScreen;
         ResourceManager.ShowViewOnStart = ShowResourcesOnStart;
         FileDialogs.AnswerFile = DialogAnswerFile is null ? null : Path.GetFullPath(DialogAnswerFile);

@@ -5,8 +5,8 @@ namespace Mirefen.Host.Platform;
 
 /// <summary>
 /// The phone SDKs the entry starts (push messaging's dependency check, attribution, social sign-in, local
-/// notifications). On the desktop they are in-process stand-ins that record each call so tests can read
-/// them; settings decide whether the asynchronous dependency check succeeds.
+/// notifications). Each call is recorded so tests can read the order, then made on the stand-ins; settings
+/// decide whether the asynchronous dependency check succeeds.
 /// </summary>
 public sealed class PlatformSdks
 {
@@ -30,15 +30,35 @@ public sealed class PlatformSdks
         return Task.Run(() => DependencyStatus);
     }
 
-    public void InitializeFirebase() => Record("InitializeFirebase");
+    public void InitializeFirebase()
+    {
+        Record("InitializeFirebase");
+        FcmManager.InitializeFirebase();
+    }
 
-    public void InitAppsFlyer(string developerKey) => Record("InitAppsFlyer");
+    public void InitAppsFlyer(string developerKey)
+    {
+        Record("InitAppsFlyer");
+        PlatformUtilsSharp.InitAppsFlyer(developerKey);
+    }
 
-    public void FBInit() => Record("FBInit");
+    public void FBInit()
+    {
+        Record("FBInit");
+        FacebookManager.FBInit();
+    }
 
-    public void InitLocalNotifications() => Record("InitLocalNotifications");
+    public void InitLocalNotifications()
+    {
+        Record("InitLocalNotifications");
+        LocalNotificationService.Inst.Init();
+    }
 
-    public void FcmDestroy() => Record("FcmDestroy");
+    public void FcmDestroy()
+    {
+        Record("FcmDestroy");
+        FcmManager.Destroy();
+    }
 
     private void Record(string call)
     {

@@ -8,7 +8,6 @@ using Mirefen.Engine.Settings;
 using Mirefen.Engine.Web;
 using Mirefen.Host.Core;
 using Mirefen.Host.Kernel;
-using Mirefen.Host.Platform;
 using Mirefen.Host.Services;
 
 namespace Mirefen.Host.Update;
@@ -102,7 +101,7 @@ public class VersionManager : Manager
     }
 
     /// <summary>The platform the host runs its branches for (the load layer's platform name).</summary>
-    public static string PlatformName => PlatformUtilsSharp.PlatformName;
+    public static string PlatformName => "android";
 
     public string GetVersionTextPath() => UpdatePaths.VersionTextPath;
 

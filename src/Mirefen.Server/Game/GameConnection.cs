@@ -39,6 +39,9 @@ internal sealed class GameConnection
 
     public string Remote { get; }
 
+    /// <summary>This connection's push registration token.</summary>
+    public string PushToken { get; } = Guid.NewGuid().ToString("N");
+
     /// <summary>Bytes queued for this client and not yet handed to its socket.</summary>
     public long QueuedBytes => Interlocked.Read(ref _queuedBytes);
 

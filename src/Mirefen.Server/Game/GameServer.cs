@@ -19,6 +19,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     private Task? _accepting;
     private int _nextConnectionId;
     private int _nextUserID;
+    private readonly PushTopics _push = new();
 
     public GameServer(GameServerOptions? options = null)
     {
@@ -32,6 +33,9 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
 
     /// <summary>The port actually bound (useful when the options asked for 0); 0 before <see cref="Start"/>.</summary>
     public int Port { get; private set; }
+
+    /// <summary>The open connections (handlers broadcast over them).</summary>
+    internal IEnumerable<GameConnection> Connections => _connections.Values;
 
     /// <summary>Connections currently open.</summary>
     public int ConnectionCount => _connections.Count;
@@ -96,6 +100,12 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
             case GameMessages.ChatRequest:
                 Chat(from, request, body);
                 break;
+            case PlatformMessages.VoiceSend:
+                VoiceRelay.Handle(this, from, request, body);
+                break;
+            case var id when PlatformMessages.Owns(id):
+                _push.Handle(this, from, request, body);
+                break;
             default:
                 Log.Info($"game server: connection {from.Id} sent unknown message {request.msgID}, ignored");
                 break;
@@ -119,7 +129,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     }
 
     // Answers echo the request's roomID, requestID and versions; the sequence is set per recipient on sending.
-    private static MessageHeader Answer(MessageHeader request, int msgID, int userID) => request with
+    internal static MessageHeader Answer(MessageHeader request, int msgID, int userID) => request with
     {
         msgID = msgID,
         userID = userID,
@@ -132,6 +142,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         await Task.Yield();
         await connection.RunAsync();
         _connections.TryRemove(connection.Id, out _);
+        _push.Forget(connection.Id);
         _running.TryRemove(connection.Id, out _);
     }
 

@@ -44,7 +44,7 @@ public static class ServeCommand
         await using var server = await UpdateServer.StartAsync(new UpdateServerOptions { Root = root, Urls = urls, ThrottleBytesPerSecond = throttle }, cancel);
         await using var reports = await ReportServer.StartAsync(report, cancel);
         await using var game = gamePort is { } port ? new GameServer(SampleServers.GameOptions(port, midnightIn)) : null;
-        game?.Start();
+        if (game is not null) GameServerAddressFile.Write(Environment.CurrentDirectory, "127.0.0.1", game.Start());
         try
         {
             await server.WaitForShutdownAsync(cancel);

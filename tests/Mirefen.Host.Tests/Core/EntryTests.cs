@@ -21,7 +21,8 @@ public class EntryTests
         Assert.Null(AppFacade.gameManager!.CurrentStateName());
         host.Step();
         Assert.Equal("ProcUpdateClient", AppFacade.gameManager.CurrentStateName());
-        Assert.Equal(["CheckAndFixDependencies", "InitAppsFlyer", "FBInit", "InitLocalNotifications"], PlatformSdks.Current.Calls.Take(4));
+        // Push messaging is set up by the dependency check's continuation on a worker thread, at no fixed point among these.
+        Assert.Equal(["CheckAndFixDependencies", "InitAppsFlyer", "FBInit", "InitLocalNotifications"], PlatformSdks.Current.Calls.Where(c => c != "InitializeFirebase").Take(4));
     }
 
     [Fact]

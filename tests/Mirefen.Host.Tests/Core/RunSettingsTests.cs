@@ -1,3 +1,4 @@
+using Mirefen.Engine.Audio;
 using Mirefen.Engine.Dialogs;
 using Mirefen.Engine.Java;
 using Mirefen.Engine.Settings;
@@ -29,6 +30,10 @@ public sealed class RunSettingsTests : IDisposable
         ("reachability", () => Device.internetReachability.ToString()),
         ("mobile data at start", () => VersionManager.grantMobileDataAtStart.ToString()),
         ("phone", () => Device.isPhone.ToString()),
+        ("platform", () => Device.platform.ToString()),
+        ("notch", () => Device.hasNotch.ToString()),
+        ("microphone file", () => Microphone.SoundFile),
+        ("account answer", () => AccountChooser.Answer),
         ("launch screen", () => ProcInit.LaunchScreen),
         ("resources view", () => ResourceManager.ShowViewOnStart.ToString()),
         ("dialog answers", () => FileDialogs.AnswerFile),
@@ -57,6 +62,10 @@ public sealed class RunSettingsTests : IDisposable
             Reachability = NetworkReachability.ReachableViaCarrierDataNetwork,
             GrantMobileDataAtStart = false,
             IsPhone = true,
+            Platform = DevicePlatform.IOS,
+            HasNotch = true,
+            MicrophoneFile = Path.Combine(_folder, "voice.wav"),
+            AccountAnswer = "ann@example.com",
             LaunchScreen = "hall",
             ShowResourcesOnStart = true,
             DialogAnswerFile = Path.Combine(_folder, "answers.txt"),

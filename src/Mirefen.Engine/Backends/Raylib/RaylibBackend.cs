@@ -107,6 +107,10 @@ public sealed partial class RaylibBackend : IBackend
         // The 3-D scene for each camera, then the 2-D world (sprites, tile maps), then the UI above both.
         if (_sceneToDraw is { } scene) _scene.Draw(scene);
         DrawScene(SceneRendering.DrawList);
+        // A haptic pulse shakes the window's flat contents (the scene keeps its camera).
+        var shake = Settings.ScreenShake.Offset;
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(shake.X, shake.Y, 0);
         DrawUi(ui);
         foreach (var command in gui.Commands)
         {
@@ -117,6 +121,7 @@ public sealed partial class RaylibBackend : IBackend
             else
                 _fonts.Draw(gui.TextOf(command), new Vector2(r.X, r.Y), command.FontSize, color);
         }
+        Rlgl.PopMatrix();
         if (_screenshotPath is { } path)
         {
             // Read back before the buffers swap: after the swap the back buffer's content is undefined.

@@ -1,0 +1,113 @@
+using Mirefen.Engine.Assets;
+using Mirefen.Engine.Logging;
+
+namespace Mirefen.Engine.Audio;
+
+/// <summary>
+/// The device's microphone: a list of capture devices, and one capture at a time into a clip that it
+/// fills as a ring (when looping). Samples reach the clip on the main frame loop (<see cref="Pump"/>),
+/// so the clip and the write position are only ever touched there. The capture comes from ALSA, or from
+/// a sound file played as the microphone (<see cref="SoundFile"/>, the --microphone option).
+/// </summary>
+public static class Microphone
+{
+    private static ICaptureSource? _source;
+    private static AudioClip? _clip;
+    private static string? _device;
+    private static int _position;
+    private static bool _loop;
+    private static short[] _transfer = new short[4096];
+
+    /// <summary>A WAV file that stands in for the microphone; null uses the machine's capture device.</summary>
+    public static string? SoundFile { get; set; }
+
+    /// <summary>The ALSA device captured from when no sound file is set.</summary>
+    public static string CaptureDevice { get; set; } = AlsaCapture.DefaultDevice;
+
+    /// <summary>The capture devices; empty when the machine has none (nothing can be recorded).</summary>
+    public static string[] devices
+    {
+        get
+        {
+            if (SoundFile is not null) return ["file:" + Path.GetFileName(SoundFile)];
+            return AlsaCapture.CanOpen(CaptureDevice) ? [CaptureDevice] : [];
+        }
+    }
+
+    /// <summary>
+    /// Starts capturing on <paramref name="deviceName"/> (null: the default) into a new clip of
+    /// <paramref name="lengthSec"/> seconds, one channel. Null, with a logged error, when no device opens.
+    /// </summary>
+    public static AudioClip? Start(string? deviceName, bool loop, int lengthSec, int frequency)
+    {
+        if (lengthSec <= 0 || frequency <= 0) throw new ArgumentOutOfRangeException(nameof(lengthSec), "a capture needs a length and a frequency above 0");
+        End(_device);
+        ICaptureSource? source;
+        try
+        {
+            source = SoundFile is not null ? WavFileCapture.Open(SoundFile, frequency) : AlsaCapture.Open(deviceName ?? CaptureDevice, frequency);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or DllNotFoundException or EntryPointNotFoundException or UnauthorizedAccessException)
+        {
+            Log.Error($"Microphone: could not open {deviceName ?? "the default device"}: {e.Message}");
+            return null;
+        }
+        if (source is null) return null;
+        _source = source;
+        _device = deviceName;
+        _loop = loop;
+        _position = 0;
+        _clip = AudioClip.Create("Microphone", lengthSec * frequency, 1, frequency);
+        return _clip;
+    }
+
+    public static void End(string? deviceName)
+    {
+        _source?.Dispose();
+        _source = null;
+    }
+
+    public static bool IsRecording(string? deviceName) => _source is not null;
+
+    /// <summary>The next sample the capture writes in the clip, 0 … clip length − 1.</summary>
+    public static int GetPosition(string? deviceName) => _source is null ? 0 : _position;
+
+    /// <summary>Once per frame, from the frame loop: moves what the device captured into the clip.</summary>
+    internal static void Pump()
+    {
+        if (_source is null || _clip is null) return;
+        var length = _clip.samples;
+        while (true)
+        {
+            var count = _source.Read(_transfer);
+            if (count <= 0) break;
+            for (var i = 0; i < count; i++)
+            {
+                _clip.SetSample(_position, _transfer[i] / 32767f);
+                if (++_position < length) continue;
+                if (!_loop)
+                {
+                    End(_device);
+                    return;
+                }
+                _position = 0;
+            }
+        }
+        _clip.Touch();
+    }
+
+    /// <summary>Forgets any capture (a new frame loop, tests).</summary>
+    public static void Reset()
+    {
+        End(_device);
+        _clip = null;
+        _position = 0;
+    }
+}
+
+/// <summary>Where captured samples come from; <see cref="Read"/> never waits.</summary>
+internal interface ICaptureSource : IDisposable
+{
+    /// <summary>Copies up to <c>into.Length</c> samples captured since the last call; 0 when none are waiting.</summary>
+    int Read(Span<short> into);
+}

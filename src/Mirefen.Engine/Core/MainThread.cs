@@ -1,0 +1,71 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Mirefen.Engine.Logging;
+
+namespace Mirefen.Engine.Core;
+
+/// <summary>
+/// Work handed to the main frame loop from anywhere (SDK completions, the Java side's answers): queued
+/// from any thread, run early in the next frame, in the order posted.
+/// </summary>
+public static class MainThread
+{
+    private static readonly ConcurrentQueue<Action> Pending = new();
+
+    public static void Post(Action work) => Pending.Enqueue(work ?? throw new ArgumentNullException(nameof(work)));
+
+    /// <summary>Queued and not yet run (tests).</summary>
+    public static int PendingCount => Pending.Count;
+
+    /// <summary>Runs what was queued before this call; work queued while running waits for the next frame.</summary>
+    internal static void RunPending()
+    {
+        for (var count = Pending.Count; count > 0 && Pending.TryDequeue(out var work); count--)
+        {
+            try
+            {
+                work();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+    }
+
+    internal static void Reset() => Pending.Clear();
+}
+
+/// <summary>
+/// Messages addressed to a scene object by its name and a method name, as the phone's Java side answers
+/// (a picked photo, a sign-in result). Delivered on the main frame loop to every component of the first
+/// active object of that name that has a public method of that name taking one text or nothing.
+/// </summary>
+public static class SceneMessages
+{
+    public static void Send(string objectName, string methodName, string? argument = null) =>
+        MainThread.Post(() => Deliver(objectName, methodName, argument));
+
+    private static void Deliver(string objectName, string methodName, string? argument)
+    {
+        var target = SceneObject.Find(objectName);
+        if (target is null || target.IsDestroyed)
+        {
+            Log.Warning($"SendMessage: no scene object \"{objectName}\" for {methodName}");
+            return;
+        }
+        var delivered = false;
+        foreach (var component in target.components.ToArray())
+        {
+            var method = FindReceiver(component.GetType(), methodName);
+            if (method is null) continue;
+            method.Invoke(component, method.GetParameters().Length == 0 ? [] : [argument ?? ""]);
+            delivered = true;
+        }
+        if (!delivered) Log.Warning($"SendMessage {methodName} has no receiver on \"{objectName}\"");
+    }
+
+    private static MethodInfo? FindReceiver(Type type, string name) =>
+        type.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance)
+            .FirstOrDefault(m => m.Name == name && m.GetParameters() is { } p && (p.Length == 0 || (p.Length == 1 && p[0].ParameterType == typeof(string))));
+}

@@ -1,0 +1,115 @@
+using Mirefen.Engine.Logging;
+using Mirefen.Engine.Settings;
+using Mirefen.Engine.Time;
+using Mirefen.Host.Platform.Sdks;
+using Mirefen.Lua;
+
+namespace Mirefen.Host.Platform;
+
+/// <summary>
+/// Facebook login, logout and app events for the scripts. A login is a waitable request; its outcome is
+/// read from <see cref="FBLoggedIn"/>, <see cref="UserID"/> and <see cref="TokenString"/>, and kept in the
+/// preferences "FB_LOGIN" and "FB_LOGIN_INFO".
+/// </summary>
+[LuaExpose]
+public static class FacebookManager
+{
+    public const string LoginKey = "FB_LOGIN";
+    public const string LoginInfoKey = "FB_LOGIN_INFO";
+
+    public static LoginFBRequest? currentLoginRequest { get; private set; }
+
+    public static void FBInit()
+    {
+        if (FacebookSdk.IsInitialized) FacebookSdk.ActivateApp();
+        else FacebookSdk.Init(InitCallback, OnHideGame);
+    }
+
+    public static LoginFBRequest LoginFB()
+    {
+        if (currentLoginRequest is { isLogging: true } running) return running;
+        currentLoginRequest = new LoginFBRequest();
+        currentLoginRequest.Begin();
+        return currentLoginRequest;
+    }
+
+    public static void LogoutFB()
+    {
+        FacebookSdk.LogOut();
+        Preferences.SetInt(LoginKey, 0);
+        Preferences.SetString(LoginInfoKey, "");
+    }
+
+    public static bool FBLoggedIn() => FacebookSdk.IsLoggedIn;
+
+    public static string UserID() => FacebookSdk.CurrentAccessToken?.UserId ?? "";
+
+    public static string TokenString() => FacebookSdk.CurrentAccessToken?.TokenString ?? "";
+
+    public static void LogPurchase(float price) => FacebookSdk.LogPurchase(price, "USD", null);
+
+    /// <summary>An app event with these parameters (a script passes a table; the host owns and releases it).</summary>
+    public static void TrackEvent(string eventName, LuaTable? parameters)
+    {
+        using (parameters) TrackEvent(eventName, ScriptMaps.Values(parameters));
+    }
+
+    [LuaHide]
+    public static void TrackEvent(string eventName, IReadOnlyDictionary<string, object>? parameters) => FacebookSdk.LogAppEvent(eventName, null, parameters);
+
+    public static void TrackLevelAchievedEvent(string eventName, int level) =>
+        FacebookSdk.LogAppEvent(eventName, null, new Dictionary<string, object> { ["level"] = level });
+
+    internal static void InitCallback()
+    {
+        if (FacebookSdk.IsInitialized) FacebookSdk.ActivateApp();
+        else Log.Info("Failed to Initialize the Facebook SDK");
+    }
+
+    /// <summary>The game clock stands still while the SDK's screens hide the game.</summary>
+    internal static void OnHideGame(bool isGameShown) => GameTime.timeScale = isGameShown ? 1 : 0;
+
+    /// <summary>Back to a fresh process (tests).</summary>
+    internal static void Reset() => currentLoginRequest = null;
+}
+
+/// <summary>One Facebook login: waitable while it is logging; its value is <see cref="loginResult"/> (always empty).</summary>
+[LuaExpose]
+public sealed class LoginFBRequest : Engine.Routines.IResultWaitable
+{
+    public bool isLogging { get; private set; }
+
+    public string loginResult { get; } = "";
+
+    public bool keepWaiting => isLogging;
+
+    public object? Current => loginResult;
+
+    bool Engine.Routines.IWaitable.IsDone => !isLogging;
+
+    object? Engine.Routines.IResultWaitable.Result => loginResult;
+
+    internal void Begin()
+    {
+        isLogging = true;
+        if (!FacebookSdk.IsInitialized)
+        {
+            isLogging = false;
+            return;
+        }
+        FacebookSdk.LogInWithReadPermissions(["public_profile"], Completed);
+    }
+
+    private void Completed(FacebookLoginResult result)
+    {
+        isLogging = false;
+        if (FacebookSdk.IsLoggedIn)
+        {
+            Log.Info("FacebookLogin Success");
+            Preferences.SetInt(FacebookManager.LoginKey, 1);
+            return;
+        }
+        Log.Error("Facebook Login Error: " + (result.Error ?? "not logged in"));
+        Preferences.SetInt(FacebookManager.LoginKey, 0);
+    }
+}

@@ -1,0 +1,100 @@
+using Mirefen.Engine.Core;
+using Mirefen.Engine.Logging;
+using Mirefen.Host.Platform.Sdks;
+using Mirefen.Lua;
+
+namespace Mirefen.Host.Platform;
+
+/// <summary>
+/// Push messaging: registers for incoming messages and the registration token, asks for notification
+/// permission, and subscribes scripts to topics. Incoming messages are only logged.
+/// </summary>
+[LuaExpose]
+public static class FcmManager
+{
+    public static bool isFirebaseInitialized { get; private set; }
+
+    /// <summary>The last registration token received; empty until one came.</summary>
+    public static string Token { get; set; } = "";
+
+    public static void InitializeFirebase()
+    {
+        // Set up twice (start-up, then a script), the handlers are still registered once.
+        Destroy();
+        FirebaseMessaging.MessageReceived += OnMessageReceived;
+        FirebaseMessaging.TokenReceived += OnTokenReceived;
+        Log.Info("Firebase Messaging Initialized");
+        FirebaseMessaging.RequestPermissionAsync().ContinueWith(task => MainThread.Post(() => LogTaskCompletion(task, "RequestPermissionAsync")), TaskScheduler.Default);
+        isFirebaseInitialized = true;
+    }
+
+    public static void Destroy()
+    {
+        FirebaseMessaging.MessageReceived -= OnMessageReceived;
+        FirebaseMessaging.TokenReceived -= OnTokenReceived;
+    }
+
+    public static void SubscribeAsync(string topic, Action<bool>? callBack) => Topic(FirebaseMessaging.SubscribeAsync(topic), "SubscribeAsync", callBack);
+
+    public static void UnsubscribeAsync(string topic, Action<bool>? callBack) => Topic(FirebaseMessaging.UnsubscribeAsync(topic), "UnsubscribeAsync", callBack);
+
+    public static void OnMessageReceived(FirebaseMessage message)
+    {
+        Log.Info("Received a new message");
+        if (message.Notification is { } n)
+        {
+            Log.Info("title: " + n.Title);
+            Log.Info("BodyLocalizationKey" + n.BodyLocalizationKey);
+            Log.Info("TitleLocalizationKey" + n.TitleLocalizationKey);
+            Log.Info("body: " + n.Body);
+        }
+        if (!string.IsNullOrEmpty(message.From)) Log.Info("from: " + message.From);
+        if (message.Link is not null) Log.Info("link: " + message.Link);
+        if (message.Data.Count == 0) return;
+        Log.Info("data:");
+        foreach (var (key, value) in message.Data) Log.Info("  " + key + ": " + value);
+    }
+
+    public static void OnTokenReceived(string token)
+    {
+        Token = token;
+        Log.Info("Received Registration Token");
+    }
+
+    /// <summary>Logs how <paramref name="task"/> ended under <paramref name="operation"/>; true when it completed.</summary>
+    public static bool LogTaskCompletion(Task task, string operation)
+    {
+        if (task.IsCanceled)
+        {
+            Log.Info(operation + " canceled.");
+            return false;
+        }
+        if (task.IsFaulted)
+        {
+            Log.Info(operation + " encounted an error.");
+            foreach (var error in task.Exception!.Flatten().InnerExceptions)
+            {
+                if (error is FirebaseMessagingException firebase) Log.Info(string.Format("Error.{0}: ", firebase.ErrorCode) + firebase);
+                else Log.Info(error.ToString());
+            }
+            return false;
+        }
+        Log.Info(operation + " completed");
+        return true;
+    }
+
+    private static void Topic(Task request, string operation, Action<bool>? callBack) =>
+        request.ContinueWith(task => MainThread.Post(() =>
+        {
+            var ok = LogTaskCompletion(task, operation);
+            callBack?.Invoke(ok);
+        }), TaskScheduler.Default);
+
+    /// <summary>Back to a fresh process (tests).</summary>
+    internal static void Reset()
+    {
+        Destroy();
+        isFirebaseInitialized = false;
+        Token = "";
+    }
+}

@@ -1,0 +1,27 @@
+using Mirefen.Engine.Audio;
+using Mirefen.Engine.Java;
+using Mirefen.Engine.Settings;
+using Mirefen.Host.Platform.Sdks;
+
+namespace Mirefen.Host.Platform;
+
+/// <summary>Puts the phone services back to a fresh process's state (a new host in the same process, tests).</summary>
+public static class PlatformServices
+{
+    public static void Reset()
+    {
+        PlatformUtilsSharp.Adid = "";
+        PlatformUtilsSharp.onPickPhotoFinish = null;
+        AndroidTapticManager.Reset();
+        FacebookSdk.Reset();
+        FacebookManager.Reset();
+        GoogleSignInManager.Reset();
+        FcmManager.Reset();
+        LocalNotificationService.Reset();
+        DesktopNotifications.Reset();
+        Microphone.Reset();
+        Permissions.Reset();
+        AccountChooser.Reset();
+        FirebaseMessaging.ResetAsync().GetAwaiter().GetResult();
+    }
+}

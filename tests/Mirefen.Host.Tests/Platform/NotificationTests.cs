@@ -1,0 +1,124 @@
+using Mirefen.Engine.Java;
+using Mirefen.Engine.Settings;
+using Mirefen.Host.Platform;
+
+namespace Mirefen.Host.Tests.Platform;
+
+[Collection("frame loop")]
+public sealed class NotificationTests : IDisposable
+{
+    private static readonly TimeSpan Guard = TimeSpan.FromSeconds(10);
+
+    public void Dispose()
+    {
+        DesktopNotifications.BusAddress = null;
+        Device.platform = DevicePlatform.Android;
+    }
+
+    private static TestHost Started(string? busAddress)
+    {
+        var host = TestHost.Booted();
+        DesktopNotifications.BusAddress = busAddress;
+        host.Step(3);
+        return host;
+    }
+
+    [Fact]
+    public void Ids_are_kept_once_each_in_the_order_first_scheduled()
+    {
+        using var host = Started("");
+        var service = LocalNotificationService.Inst;
+        service.CreateNotification("a", 60, "first");
+        service.CreateNotification("b", 60, "second");
+        service.CreateNotification("a", 90, "first again");
+        Assert.Equal("a=b", Preferences.GetString(LocalNotificationService.ListKey));
+        Assert.Equal(["a", "b"], DesktopNotifications.ScheduledIds.Order());
+        service.CancelNotification("b");
+        Assert.Equal(["a"], DesktopNotifications.ScheduledIds);
+        Assert.Equal("a=b", Preferences.GetString(LocalNotificationService.ListKey)); // the list is never shortened
+    }
+
+    [Fact]
+    public void An_id_with_the_separator_is_refused_and_nothing_is_scheduled()
+    {
+        using var host = Started("");
+        LocalNotificationService.Inst.CreateNotification("x=y", 10, "bad");
+        Assert.Contains(host.Errors, e => e.Contains("\"x=y\" refused", StringComparison.Ordinal));
+        Assert.Empty(DesktopNotifications.ScheduledIds);
+        Assert.Equal("", Preferences.GetString(LocalNotificationService.ListKey));
+    }
+
+    [Theory]
+    [InlineData(null, new string[0])]
+    [InlineData("", new string[0])]
+    [InlineData("a=b", new[] { "a", "b" })]
+    [InlineData("a==b", new[] { "a", "b" })]
+    public void Launch_cancels_every_listed_id_and_keeps_the_list(string? list, string[] cancelled)
+    {
+        using var host = TestHost.Booted();
+        if (list is not null) Preferences.SetString(LocalNotificationService.ListKey, list);
+        JavaCallLog.Clear();
+        host.Step(3); // the entry initialises the service
+        var calls = JavaCallLog.Snapshot().Where(c => c.StartsWith(DesktopAppClasses.NotificationServiceClass + ".cancelNotification", StringComparison.Ordinal));
+        Assert.Equal(cancelled.Select(id => $"{DesktopAppClasses.NotificationServiceClass}.cancelNotification(\"{id}\")"), calls);
+        Assert.Equal(list ?? "", Preferences.GetString(LocalNotificationService.ListKey));
+    }
+
+    [Theory]
+    [InlineData(DevicePlatform.IOS)]
+    [InlineData(DevicePlatform.Desktop)]
+    public void Off_android_scheduling_fails_with_an_error_and_records_nothing(DevicePlatform platform)
+    {
+        using var host = Started("");
+        Device.platform = platform;
+        LocalNotificationService.Inst.CreateNotification("daily", 10, "come back");
+        Assert.Contains(host.Errors, e => e.Contains(LocalNotificationService.NotificationServiceClass, StringComparison.Ordinal));
+        Assert.Equal("", Preferences.GetString(LocalNotificationService.ListKey));
+        Assert.Empty(DesktopNotifications.ScheduledIds);
+    }
+
+    [Fact]
+    public void Without_a_session_bus_a_due_notification_shows_in_the_window()
+    {
+        using var host = Started("");
+        LocalNotificationService.Inst.CreateNotification("gift", 1, "Your gift is ready");
+        host.Step(30);
+        Assert.Empty(DesktopNotifications.Shown);
+        host.Step(40);
+        var shown = Assert.Single(DesktopNotifications.Shown);
+        Assert.Equal(new ShownNotice("gift", "Mirefen", "Your gift is ready", NoticeWay.InWindow), shown);
+        Assert.Equal(1, DesktopNotifications.NoticesOnScreen);
+        host.Step();
+        Assert.Contains("Your gift is ready", Engine.Gui.ImmediateGui.DrawList.LabelTexts());
+        LocalNotificationService.Inst.CancelNotification("gift");
+        Assert.Equal(0, DesktopNotifications.NoticesOnScreen);
+    }
+
+    [Fact]
+    public void A_bus_address_nobody_listens_on_falls_back_to_the_window()
+    {
+        using var host = Started("unix:path=/nonexistent/mirefen-bus");
+        LocalNotificationService.Inst.CreateNotification("gift", 0, "ready");
+        host.Step();
+        Assert.True(SpinWait.SpinUntil(() => { host.Step(); return DesktopNotifications.Shown.Count == 1; }, Guard));
+        Assert.Equal(NoticeWay.InWindow, DesktopNotifications.Shown[0].Way);
+    }
+
+    [Fact]
+    public async Task With_a_session_bus_the_desktop_shows_it_and_cancelling_closes_it()
+    {
+        await using var bus = await PrivateSessionBus.StartAsync();
+        using var host = Started(bus.Address);
+        var service = LocalNotificationService.Inst;
+        service.CreateNotification("energy", 10, "Your energy is full");
+        service.CreateNotification("never", 10, "cancelled before its time");
+        service.CancelNotification("never");
+        host.Step(60 * 11);
+        Assert.True(SpinWait.SpinUntil(() => bus.Notified.Count == 1 && DesktopNotifications.Shown.Count == 1, Guard));
+        Assert.Equal((1u, "Mirefen", "Your energy is full"), bus.Notified[0]);
+        Assert.Equal(NoticeWay.DesktopBus, DesktopNotifications.Shown[0].Way);
+        service.CancelNotification("energy");
+        Assert.True(SpinWait.SpinUntil(() => bus.Closed.Count == 1, Guard));
+        Assert.Equal([1u], bus.Closed);
+    }
+}
