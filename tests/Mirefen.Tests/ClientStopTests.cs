@@ -42,15 +42,20 @@ public sealed class ClientStopTests : IDisposable
         Assert.Empty(Directory.Exists(Path.Combine(_folder, "data")) ? Directory.GetFiles(Path.Combine(_folder, "data"), "*.unzipping", SearchOption.AllDirectories) : []);
     }
 
-    [Fact]
-    public void Without_a_display_the_client_says_so_and_suggests_headless_or_a_virtual_display()
+    [Theory]
+    [InlineData(null, null, "there is no display")]
+    // The window speaks X11: a Wayland desktop alone, or a display no server answers, is no place for it
+    // (the window library would crash there rather than fail).
+    [InlineData(null, "wayland-0", "there is no X display")]
+    [InlineData(":4711", null, "the X display ':4711' cannot be opened")]
+    public void Without_a_display_the_client_says_so_and_suggests_headless_or_a_virtual_display(string? display, string? wayland, string problem)
     {
-        using var client = Start(_folder, "run", "--no-servers", "--frames", "5", "--data-dir", _folder);
+        using var client = Start(_folder, ["run", "--no-servers", "--frames", "5", "--data-dir", _folder], ("DISPLAY", display), ("WAYLAND_DISPLAY", wayland));
         var text = client.StandardOutput.ReadToEnd() + client.StandardError.ReadToEnd();
         client.WaitForExit();
 
         Assert.Equal(1, client.ExitCode);
-        Assert.Contains("there is no display", text);
+        Assert.Contains(problem, text);
         Assert.Contains("--headless", text);
         Assert.Contains("xvfb-run", text);
     }
@@ -58,13 +63,18 @@ public sealed class ClientStopTests : IDisposable
     private FileInfo? DownloadFile() =>
         Directory.GetFiles(_folder, "*.zip*").Select(f => new FileInfo(f)).FirstOrDefault();
 
-    private static Process Start(string workingDirectory, params string[] args)
+    private static Process Start(string workingDirectory, params string[] args) => Start(workingDirectory, args, ("DISPLAY", null), ("WAYLAND_DISPLAY", null));
+
+    private static Process Start(string workingDirectory, string[] args, params (string Name, string? Value)[] environment)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = workingDirectory };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Mirefen.dll"));
         foreach (var arg in args) start.ArgumentList.Add(arg);
-        start.Environment.Remove("DISPLAY");
-        start.Environment.Remove("WAYLAND_DISPLAY");
+        foreach (var (name, value) in environment)
+        {
+            if (value is null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
+        }
         return Process.Start(start)!;
     }
 

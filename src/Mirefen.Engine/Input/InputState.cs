@@ -8,14 +8,19 @@ namespace Mirefen.Engine.Input;
 /// the keys and the typed text. The frame loop applies the frame's <see cref="InputEvent"/>s before any
 /// hook runs, so every reader of one frame sees the same state.
 /// <para>
-/// Holding <see cref="secondFingerKey"/> (left Control by default) while finger 0 is down adds finger 1,
+/// Dragging finger 0 while <see cref="secondFingerKey"/> (left Control by default) is held adds finger 1,
 /// mirrored about the window's centre, so a mouse can pinch: dragging away from the centre spreads the two
-/// fingers, towards it brings them together.
+/// fingers, towards it brings them together. The key alone, or a click with it held (Ctrl+C in a text
+/// field, Ctrl+click), touches nothing: finger 1 begins only once finger 0 has moved
+/// <see cref="SecondFingerDragDistance"/> pixels with both held.
 /// </para>
 /// </summary>
 public static class InputState
 {
     public const int MaxFingers = 10;
+
+    /// <summary>How far (pixels) finger 0 moves with the second finger key held before finger 1 begins.</summary>
+    public const float SecondFingerDragDistance = 8;
 
     private static readonly Finger[] Fingers = new Finger[MaxFingers];
     private static readonly List<int> PressOrder = new(MaxFingers);
@@ -30,11 +35,14 @@ public static class InputState
     private static int _fingerStateCount;
     private static float _wheel;
     private static bool _mirroring;
+    // Finger 0 is down and the key held, but finger 0 has not yet moved far enough from _mirrorAnchor.
+    private static bool _mirrorArmed;
+    private static Vector2 _mirrorAnchor;
     private static string? _typedString;
 
     private static int KeyCount => (int)Key.Grave + 1;
 
-    /// <summary>The key that, held with finger 0 down, adds the mirrored second finger.</summary>
+    /// <summary>The key that, held while finger 0 drags, adds the mirrored second finger.</summary>
     public static Key secondFingerKey { get; set; } = Key.LeftControl;
 
     /// <summary>How many fingers touch the screen this frame (including those lifted this frame).</summary>
@@ -93,7 +101,7 @@ public static class InputState
         Array.Clear(Fingers);
         PressOrder.Clear();
         Array.Clear(Held);
-        _mirroring = false;
+        _mirroring = _mirrorArmed = false;
         BeginFrame();
         Publish();
     }
@@ -130,14 +138,14 @@ public static class InputState
         {
             case InputEventKind.Press:
                 PressFinger(e.Finger, e.Position);
-                if (e.Finger == 0 && GetKey(secondFingerKey)) StartMirror();
+                if (e.Finger == 0) ArmMirror();
                 break;
             case InputEventKind.Move:
                 MoveFinger(e.Finger, e.Position);
-                if (e.Finger == 0 && _mirroring) MoveFinger(1, Mirror(e.Position));
+                if (e.Finger == 0) FollowWithMirror();
                 break;
             case InputEventKind.Release:
-                if (e.Finger == 0 && _mirroring) StopMirror();
+                if (e.Finger == 0) StopMirror();
                 ReleaseFinger(e.Finger, e.Position);
                 break;
             case InputEventKind.Wheel:
@@ -147,7 +155,7 @@ public static class InputState
                 if (Held[Index(e.Key)]) break;
                 Held[Index(e.Key)] = true;
                 Downs[Index(e.Key)] = true;
-                if (e.Key == secondFingerKey && Fingers[0].Down) StartMirror();
+                if (e.Key == secondFingerKey) ArmMirror();
                 break;
             case InputEventKind.KeyRepeat:
                 Repeats[Index(e.Key)] = true;
@@ -156,7 +164,7 @@ public static class InputState
                 if (!Held[Index(e.Key)]) break;
                 Held[Index(e.Key)] = false;
                 Ups[Index(e.Key)] = true;
-                if (e.Key == secondFingerKey && _mirroring) StopMirror();
+                if (e.Key == secondFingerKey) StopMirror();
                 break;
             case InputEventKind.Text:
                 if (e.CodePoint is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) Typed.Add(e.CodePoint);
@@ -164,15 +172,37 @@ public static class InputState
         }
     }
 
-    private static void StartMirror()
+    /// <summary>Whether the mirrored second finger (finger 1, following finger 0) is on the screen.</summary>
+    public static bool secondFingerActive => _mirroring;
+
+    // Finger 0 down with the key held: the mirror waits for a drag, measured from here.
+    private static void ArmMirror()
     {
-        if (_mirroring || Fingers[1].Down) return;
+        if (_mirroring || _mirrorArmed || !Fingers[0].Down || !GetKey(secondFingerKey)) return;
+        _mirrorArmed = true;
+        _mirrorAnchor = Fingers[0].Position;
+    }
+
+    private static void FollowWithMirror()
+    {
+        var pointer = Fingers[0].Position;
+        if (_mirroring)
+        {
+            MoveFinger(1, Mirror(pointer));
+            return;
+        }
+        if (!_mirrorArmed || Vector2.Distance(pointer, _mirrorAnchor) < SecondFingerDragDistance) return;
+        _mirrorArmed = false;
+        // A real finger 1 (a touch screen) keeps its place: the mouse does not take it over.
+        if (Fingers[1].Down) return;
         _mirroring = true;
-        PressFinger(1, Mirror(Fingers[0].Position));
+        PressFinger(1, Mirror(pointer));
     }
 
     private static void StopMirror()
     {
+        _mirrorArmed = false;
+        if (!_mirroring) return;
         _mirroring = false;
         ReleaseFinger(1, Fingers[1].Position);
     }

@@ -54,35 +54,71 @@ public class InputStateTests
     }
 
     [Theory]
-    // Holding the key before the press, or pressing it during the drag, adds finger 1 at the mirror point.
+    // Holding the key before the press, or pressing it during the press: finger 1 begins with the drag,
+    // at the mirror of where the pointer is then, and follows it.
     [InlineData(true)]
     [InlineData(false)]
-    public void The_second_finger_key_mirrors_finger_0_about_the_window_centre(bool keyFirst)
+    public void The_second_finger_key_mirrors_a_drag_of_finger_0_about_the_window_centre(bool keyFirst)
     {
         using var world = new TestWorld();
         Screen.width = 1280;
         Screen.height = 720;
         if (keyFirst) Frame(world, InputEvent.KeyDown(InputState.secondFingerKey), InputEvent.Press(0, new(700, 400)));
         else Frame(world, InputEvent.Press(0, new(700, 400)), InputEvent.KeyDown(InputState.secondFingerKey));
-        Assert.Equal("0:Began@700,400 1:Began@580,320", Touches());
+        Assert.Equal("0:Began@700,400", Touches());
         Frame(world, InputEvent.Move(0, new(800, 420)));
-        Assert.Equal("0:Moved@800,420 1:Moved@480,300", Touches());
+        Assert.Equal("0:Moved@800,420 1:Began@480,300", Touches());
+        Assert.True(InputState.secondFingerActive);
+        Frame(world, InputEvent.Move(0, new(810, 420)));
+        Assert.Equal("0:Moved@810,420 1:Moved@470,300", Touches());
         Frame(world, InputEvent.KeyUp(InputState.secondFingerKey));
-        Assert.Equal("0:Stationary@800,420 1:Ended@480,300", Touches());
+        Assert.Equal("0:Stationary@810,420 1:Ended@470,300", Touches());
+        Assert.False(InputState.secondFingerActive);
         Frame(world, InputEvent.Move(0, new(900, 420)));
         Assert.Equal("0:Moved@900,420", Touches());
     }
 
-    [Fact]
-    public void Releasing_finger_0_lifts_the_mirrored_finger_too_and_the_key_alone_adds_none()
+    public static TheoryData<string, string[], string> SecondFingerCases => new()
+    {
+        // Ctrl+C typed with the mouse up, or held down still: the key alone touches nothing.
+        { "shortcut with the mouse up", ["key", "c", "c up", "key up"], "" },
+        { "shortcut while the mouse is held", ["press 100 100", "key", "c", "key up", "release"], "0:Ended@100,100" },
+        // Ctrl+click, and a click that trembles less than the drag distance.
+        { "click with the key held", ["key", "press 100 100", "release"], "0:Ended@100,100" },
+        { "a tremble is no drag", ["key", "press 100 100", "move 104 104", "release"], "0:Ended@104,104" },
+        // The drag counts from where the pointer was when key and button were both held.
+        { "the drag counts from the key", ["press 100 100", "move 200 100", "key", "move 205 100"], "0:Moved@205,100" },
+        { "then the finger begins", ["press 100 100", "move 200 100", "key", "move 210 100"], "0:Moved@210,100 1:Began@1070,620" },
+        { "the release lifts both", ["key", "press 100 100", "move 100 120", "release"], "0:Ended@100,120 1:Ended@1180,600" },
+        { "a new press waits for its own drag", ["key", "press 100 100", "move 100 120", "release", "press 300 300"], "0:Began@300,300" },
+        { "a drag without the key", ["press 100 100", "move 300 300"], "0:Moved@300,300" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SecondFingerCases))]
+    public void The_second_finger_exists_only_while_the_key_is_held_and_finger_0_drags(string _, string[] frames, string touches)
     {
         using var world = new TestWorld();
-        Frame(world, InputEvent.KeyDown(InputState.secondFingerKey));
-        Assert.Equal("", Touches());
-        Frame(world, InputEvent.Press(0, new(100, 100)));
-        Frame(world, InputEvent.Release(0, new(100, 100)));
-        Assert.Equal("0:Ended@100,100 1:Ended@1180,620", Touches());
-        Assert.True(InputState.GetKey(InputState.secondFingerKey));
+        Screen.width = 1280;
+        Screen.height = 720;
+        foreach (var frame in frames)
+        {
+            var words = frame.Split(' ');
+            Frame(world, words switch
+            {
+                ["key"] => InputEvent.KeyDown(InputState.secondFingerKey),
+                ["key", "up"] => InputEvent.KeyUp(InputState.secondFingerKey),
+                ["c"] => InputEvent.KeyDown(Key.C),
+                ["c", "up"] => InputEvent.KeyUp(Key.C),
+                ["press", var x, var y] => InputEvent.Press(0, new(float.Parse(x), float.Parse(y))),
+                ["move", var x, var y] => InputEvent.Move(0, new(float.Parse(x), float.Parse(y))),
+                ["release"] => InputEvent.Release(0, InputState.mousePosition),
+                _ => throw new ArgumentException(frame),
+            });
+        }
+        Assert.Equal(touches, Touches());
+        // Lifting the finger leaves the key as it is.
+        Assert.Equal(frames.Contains("key") && !frames.Contains("key up"), InputState.GetKey(InputState.secondFingerKey));
     }
 
     [Fact]

@@ -23,6 +23,8 @@ public sealed partial class RaylibBackend : IBackend
     private readonly UiDrawList _noUi = new();
     private readonly TouchPoints _touchPoints = new();
     private readonly PointerSampler _mouse = new();
+    private readonly X11RawButtons? _rawButtons;
+    private readonly LostClicks _lostClicks = new();
     private string? _screenshotPath;
     private readonly SceneRenderer _scene;
     private Graphics.SceneGraphics? _sceneToDraw;
@@ -45,16 +47,26 @@ public sealed partial class RaylibBackend : IBackend
         Dialogs.FileDialogs.Window = this;
         _scene = new SceneRenderer(_textures);
         TypingInput.Clipboard = new RaylibClipboard();
+        _rawButtons = X11RawButtons.Open();
     }
 
     public void PrepareScene(Graphics.SceneGraphics scene) => _sceneToDraw = scene;
 
-    /// <summary>Why no window can open here, or null: on Linux a window needs an X display or a Wayland compositor.</summary>
+    /// <summary>
+    /// Why no window can open here, or null. On Linux the window speaks X11 (a Wayland desktop offers it
+    /// through its X server), so it needs DISPLAY to name a display that accepts a connection.
+    /// </summary>
     public static string? DisplayProblem()
     {
         if (!OperatingSystem.IsLinux()) return null;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
-        return "there is no display (neither DISPLAY nor WAYLAND_DISPLAY is set)";
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "there is no display (neither DISPLAY nor WAYLAND_DISPLAY is set)"
+                : "there is no X display (DISPLAY is not set; on Wayland the window needs the desktop's X server, Xwayland)";
+        }
+        return X11Display.CanOpen() == false ? $"the X display '{display}' cannot be opened (is its server running, and may this user connect?)" : null;
     }
 
     public bool CloseRequested => RaylibApi.WindowShouldClose();
@@ -71,14 +83,23 @@ public sealed partial class RaylibBackend : IBackend
 
     public void CollectInput(InputQueue queue)
     {
-        _mouse.Add(queue, new PointerState
+        // The raw buttons first: what they report arrived after the window's last poll, never before.
+        _rawButtons?.Drain(_lostClicks, forWindow: RaylibApi.IsWindowFocused() && RaylibApi.IsCursorOnScreen());
+        var mouse = new PointerState
         {
             Position = RaylibApi.GetMousePosition(),
             Down = RaylibApi.IsMouseButtonDown(MouseButton.Left),
             Pressed = RaylibApi.IsMouseButtonPressed(MouseButton.Left),
             Released = RaylibApi.IsMouseButtonReleased(MouseButton.Left),
             Scroll = RaylibApi.GetMouseWheelMove(),
-        });
+        };
+        _mouse.Add(queue, mouse);
+        if (_rawButtons is not null && _lostClicks.TakeLost(mouse))
+        {
+            // A click faster than a frame: the window's state never showed it, the raw events did.
+            queue.Add(InputEvent.Press(0, mouse.Position));
+            queue.Add(InputEvent.Release(0, mouse.Position));
+        }
         _touchPoints.Collect(queue);
         RaylibKeys.Collect(queue);
     }
@@ -122,6 +143,8 @@ public sealed partial class RaylibBackend : IBackend
                 _fonts.Draw(gui.TextOf(command), new Vector2(r.X, r.Y), command.FontSize, color);
         }
         Rlgl.PopMatrix();
+        // Where the finger touches does not shake.
+        DrawMirroredFinger();
         if (_screenshotPath is { } path)
         {
             // Read back before the buffers swap: after the swap the back buffer's content is undefined.
@@ -134,6 +157,20 @@ public sealed partial class RaylibBackend : IBackend
         }
         RaylibApi.EndDrawing();
         _textures.EndFrame();
+    }
+
+    // The mouse's mirrored second finger is invisible otherwise: a ring above everything shows where it
+    // touches, light with a dark rim so it reads on any background.
+    private static void DrawMirroredFinger()
+    {
+        if (!InputState.secondFingerActive) return;
+        foreach (var touch in InputState.touches)
+        {
+            if (touch.fingerId != 1) continue;
+            RaylibApi.DrawRing(touch.position, 12, 16, 0, 360, 36, new Color(0, 0, 0, 110));
+            RaylibApi.DrawRing(touch.position, 13, 15, 0, 360, 36, new Color(255, 255, 255, 170));
+            return;
+        }
     }
 
     private void DrawUi(UiDrawList ui)
@@ -213,6 +250,7 @@ public sealed partial class RaylibBackend : IBackend
         _textures.Dispose();
         _fonts.Dispose();
         if (TypingInput.Clipboard is RaylibClipboard) TypingInput.Clipboard = null!;
+        _rawButtons?.Dispose();
         RaylibApi.CloseWindow();
     }
 }
