@@ -1,4 +1,3 @@
-using Mirefen.Engine.Backends;
 
 namespace Mirefen.Engine.Input;
 
