@@ -1,4 +1,3 @@
-
 namespace Mirefen.Engine.Input;
 
 /// <summary>

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Mirefen.Engine.Core;
 using Mirefen.Engine;
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Scenes;

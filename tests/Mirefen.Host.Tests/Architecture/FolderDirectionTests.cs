@@ -25,9 +25,7 @@ public class FolderDirectionTests
             "Core <-> Scenes",
             "Core <-> Tweening",
             "Core <-> UI",
-            "Physics <-> Scenes",
             "Rendering <-> TileMaps",
-            "Scenes <-> UI",
         ],
         // The state and its values live in the root namespace, which the binding's parts use and build on.
         ["Mirefen.Lua"] =
