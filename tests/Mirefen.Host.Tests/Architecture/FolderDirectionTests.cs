@@ -25,7 +25,6 @@ public class FolderDirectionTests
             "Core <-> Scenes",
             "Core <-> Tweening",
             "Core <-> UI",
-            "Rendering <-> TileMaps",
         ],
         // The state and its values live in the root namespace, which the binding's parts use and build on.
         ["Mirefen.Lua"] =
