@@ -21,7 +21,6 @@ public class FolderDirectionTests
             "Assets <-> Graphics",
             "Core <-> Graphics",
             "Core <-> Physics",
-            "Core <-> Routines",
             "Core <-> Scenes",
             "Core <-> Tweening",
             "Core <-> UI",
