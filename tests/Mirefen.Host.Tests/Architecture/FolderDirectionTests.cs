@@ -18,7 +18,11 @@ public class FolderDirectionTests
     {
         ["Mirefen.Engine"] =
         [
+            // The asset decoders' dispatch names the model and shader readers, which build assets.
             "Assets <-> Graphics",
+            // The world holds the systems built on Component (scenes, UI, graphics, physics, tweens) and the
+            // registry of describable components names the UI's and physics' ones: these end once the world
+            // and the registry stand apart from the component kernel.
             "Core <-> Graphics",
             "Core <-> Physics",
             "Core <-> Scenes",
