@@ -8,6 +8,10 @@ require "lobby.proclobby"
 
 function Main()
   print("Main: BundleID = " .. tostring(BundleID))
+  -- The scripts have taken over: the host's loading screen must not show around a screen that leaves
+  -- margins (a window of another shape than the design), whichever screen comes first.
+  local loading = SceneObject.Find("LoadingBg")
+  if loading then loading:SetActive(false) end
   -- `./mirefen run --screen NAME` opens a lobby entry directly.
   if LaunchScreen and LaunchScreen ~= "" then
     -- A screen opened directly plays as the guest, as if the login button had been pressed.

@@ -185,7 +185,7 @@ public static class ClientRunner
             var stage = AppFacade.gameManager?.CurrentStateName();
             var began = stage is not null && stage != lastStage;
             lastStage = stage ?? lastStage;
-            if (began && loop.ScriptedInput is { } replay && stage == replay.Script.StartStage) replay.Begin();
+            if (began) loop.ScriptedInput?.StageBegan(stage!);
             foreach (var shot in shots)
             {
                 if (!shot.IsDue(frame, began ? stage : null, started.Elapsed.TotalSeconds)) continue;

@@ -32,6 +32,8 @@ var watch = new Option<bool>("--watch") { Description = "pack content/ again whe
 var untilStage = new Option<string?>("--until-stage") { Description = "exit 0 once this stage begins, 1 if it is not reached within --frames" };
 var timeLimit = new Option<double>("--time-limit") { Description = "seconds one script call may hold the frame loop before it is ended (0: none)", DefaultValueFactory = _ => 10 };
 var memoryLimit = new Option<long>("--memory-limit") { Description = "megabytes the Lua heap may hold (0: none)", DefaultValueFactory = _ => 1024 };
+var width = new Option<int>("--width") { Description = "the window's width in pixels", DefaultValueFactory = _ => 1280 };
+var height = new Option<int>("--height") { Description = "the window's height in pixels", DefaultValueFactory = _ => 720 };
 var downloadTimeout = new Option<double>("--download-timeout") { Description = "seconds a package download may receive nothing before it is retried", DefaultValueFactory = _ => 15 };
 
 ClientOptions Read(ParseResult r, bool editor) => new()
@@ -66,6 +68,8 @@ ClientOptions Read(ParseResult r, bool editor) => new()
     Screen = r.GetValue(screen),
     Input = r.GetValue(input),
     Watch = r.GetValue(watch),
+    Width = r.GetValue(width),
+    Height = r.GetValue(height),
     Editor = editor,
 };
 
@@ -78,7 +82,7 @@ string CheckedHostPort(string address, string option)
 
 Command ClientCommand(string name, string description, bool editor)
 {
-    var command = new Command(name, description) { headless, frames, dataDir, screenshot, debugOverlay, logLevel, untilStage, showResources, package, updateUrl, fresh, noServers, throttle, reachability, screenshotAt, reportHost, serverMidnightIn, screen, input, watch, timeLimit, memoryLimit, downloadTimeout, dialogAnswers, phone, platform, gameServer, microphone, notch, account };
+    var command = new Command(name, description) { headless, frames, dataDir, screenshot, debugOverlay, logLevel, untilStage, showResources, package, updateUrl, fresh, noServers, throttle, reachability, screenshotAt, reportHost, serverMidnightIn, screen, input, watch, timeLimit, memoryLimit, downloadTimeout, dialogAnswers, phone, platform, gameServer, microphone, notch, account, width, height };
     command.SetAction(r =>
     {
         ClientOptions options;

@@ -54,7 +54,7 @@ local COLUMNS, WIDTH, HEIGHT, GAP = 3, 340, 84, 28
 function ProcLobby:onBegin(params)
   local screen = ScriptUi.Screen("LobbyScreen", 10)
   self.screen = screen
-  ScriptUi.Box(screen, "Backdrop", 640, 360, 1280, 720, "#1B2A41")
+  ScriptUi.Backdrop(screen, "#1B2A41")
   ScriptUi.Label(screen, "Title", "Lobby", 640, 90, 1100, 80, 56, "#FFD966")
   local who = Session and Session.name and string.format("Player %s", Session.name) or "Not logged in"
   self.player = ScriptUi.Label(screen, "Player", who, 640, 150, 1100, 36, 26, "#C9D6E8")

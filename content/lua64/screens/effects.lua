@@ -13,7 +13,8 @@ function ProcEffects:onBegin(params)
   self.screen = screen
   ScriptUi.Backdrop(screen, "#1B2A41")
   ScriptUi.Label(screen, "Title", "Effects", 640, 44, 600, 64, 48, "#FFD966")
-  local back = ScriptUi.Button(screen, "BackButton", "Back", 90, 44, 140, 56)
+  -- Its own Back button (the lobby's size and place): the screen also runs without the lobby loaded.
+  local back = ScriptUi.Button(screen, "BackButton", "Back", 90, 44, 150, 56)
   back.onClick:AddListener(function() if Lobby then Lobby.Back() end end)
 
   -- The moon's phases, eight frames a second, looping; a button plays them backwards.
@@ -26,7 +27,7 @@ function ProcEffects:onBegin(params)
   end)
 
   -- An underlined heading.
-  ScriptUi.Underlined(screen, "Heading", "Underlined text", 640, 520, 420, 44, 34, "#C9D6E8")
+  ScriptUi.Underlined(screen, "Heading", "Underlined text", 640, 520, 240, 44, 34, "#C9D6E8")
 
   -- A counter that runs up with a tween.
   ScriptUi.Box(screen, "CounterPanel", 640, 300, 360, 320, "#26395A")

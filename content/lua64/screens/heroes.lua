@@ -30,7 +30,8 @@ function ProcHeroes:onBegin(params)
   self.screen = screen
   ScriptUi.Backdrop(screen, "#1B2A41")
   ScriptUi.Label(screen, "Title", "Heroes", 640, 44, 600, 64, 48, "#FFD966")
-  local back = ScriptUi.Button(screen, "BackButton", "Back", 90, 44, 140, 56)
+  -- Its own Back button (the lobby's size and place): the screen also runs without the lobby loaded.
+  local back = ScriptUi.Button(screen, "BackButton", "Back", 90, 44, 150, 56)
   back.onClick:AddListener(function() if Lobby then Lobby.Back() end end)
 
   self.list = ScriptUi.ScrollList(screen, "HeroList", 320, 360, 560, 520)

@@ -38,14 +38,16 @@ end
 function ProcPlayground:onBegin(params)
   local screen = ScriptUi.Screen("PlaygroundScreen", 10)
   self.screen = screen
-  ScriptUi.Box(screen, "Backdrop", 640, 360, 1280, 720, "#1B2A41")
+  ScriptUi.Backdrop(screen, "#1B2A41")
   self:BuildPicture(screen)
-  -- Frame the picture: backdrop-coloured bands hide the tiles that stick out of the view.
-  local left, top = VIEW_X - VIEW_W / 2, VIEW_Y - VIEW_H / 2
-  ScriptUi.Box(screen, "MaskTop", 640, top / 2, 1280, top, "#1B2A41")
-  ScriptUi.Box(screen, "MaskBottom", 640, (top + VIEW_H + 720) / 2, 1280, 720 - top - VIEW_H, "#1B2A41")
-  ScriptUi.Box(screen, "MaskLeft", left / 2, VIEW_Y, left, VIEW_H, "#1B2A41")
-  ScriptUi.Box(screen, "MaskRight", (left + VIEW_W + 1280) / 2, VIEW_Y, 1280 - left - VIEW_W, VIEW_H, "#1B2A41")
+  -- Frame the picture: backdrop-coloured bands hide the tiles that stick out of the view. They reach
+  -- far past the design, into the margins of a window that is wider or taller than it.
+  local left, top, right, bottom = VIEW_X - VIEW_W / 2, VIEW_Y - VIEW_H / 2, VIEW_X + VIEW_W / 2, VIEW_Y + VIEW_H / 2
+  local far = 4000
+  ScriptUi.Box(screen, "MaskTop", 640, (top - far) / 2, 1280 + 2 * far, top + far, "#1B2A41")
+  ScriptUi.Box(screen, "MaskBottom", 640, (bottom + 720 + far) / 2, 1280 + 2 * far, 720 + far - bottom, "#1B2A41")
+  ScriptUi.Box(screen, "MaskLeft", (left - far) / 2, VIEW_Y, left + far, VIEW_H, "#1B2A41")
+  ScriptUi.Box(screen, "MaskRight", (right + 1280 + far) / 2, VIEW_Y, 1280 + far - right, VIEW_H, "#1B2A41")
   ScriptUi.Label(screen, "Title", "Playground", 640, 40, 900, 56, 44, "#FFD966")
   ScriptUi.Label(screen, "Hint", "Drag to pan - wheel or Ctrl+drag to zoom - hold for a tooltip", 640, 86, 1000, 30, 22, "#C9D6E8")
   Lobby.BackButton(screen)

@@ -12,6 +12,9 @@ function PlaygroundBall:Awake(obj)
   self.obj = obj
   self.body = Util.Add(obj, "Rigidbody2D")
   self.look = Util.Get(self.visual, "", "RectLayout")
+  -- The picture sits on the canvas by its centre: keep the distance it starts at from the body.
+  local start, at = self.look.anchoredPosition, obj.position
+  self.offsetX, self.offsetY = start.X - at.X, start.Y - at.Y
   local life = Util.Add(obj, "LifecycleCallback")
   life.onUpdate = function() self:Follow() end
   self:Roll(true)
@@ -33,7 +36,7 @@ function PlaygroundBall:Follow()
     self.direction = -self.direction
     self:Roll(true)
   end
-  self.look.anchoredPosition = Vector2(p.X, p.Y)
+  self.look.anchoredPosition = Vector2(p.X + self.offsetX, p.Y + self.offsetY)
 end
 
 function PlaygroundBall:OnDestroy()

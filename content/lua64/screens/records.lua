@@ -20,7 +20,7 @@ function ProcRecords:onBegin(params)
   local screen = ScriptUi.Screen("RecordsScreen", 10)
   self.screen = screen
   self.db = SqliteDatabase.New(DATABASE)
-  ScriptUi.Box(screen, "Backdrop", 640, 360, 1280, 720, "#1B2A41")
+  ScriptUi.Backdrop(screen, "#1B2A41")
   Lobby.BackButton(screen)
   ScriptUi.Label(screen, "Title", "Match records", 640, 60, 900, 70, 52, "#FFD966")
   self.summary = ScriptUi.Label(screen, "Summary", "Reading records…", 640, 120, 1000, 36, 26, "#C9D6E8")
@@ -75,7 +75,7 @@ function ProcRecords:Refresh()
       return
     end
     local played, wins = sums.rows[1][1], sums.rows[1][2]
-    self.summary.text = string.format("%d matches played, %d won, %d lost", played, wins, played - wins)
+    self.summary.text = string.format("%d %s played, %d won, %d lost", played, played == 1 and "match" or "matches", wins, played - wins)
     for i = 1, SHOWN do
       local row, cells = rows.rows[i], self.cells[i]
       cells[1].text = row and os.date("!%Y-%m-%d %H:%M", row[1]) or ""

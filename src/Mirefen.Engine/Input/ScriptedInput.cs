@@ -272,6 +272,15 @@ public sealed class ScriptedInputPlayer(ScriptedInput script)
     /// <summary>Starts the replay (again, from its first step) with the next frame.</summary>
     public void Begin() => _beginPending = true;
 
+    /// <summary>
+    /// A stage has begun: the first beginning of the start stage starts the replay. Later ones (a walk that
+    /// comes back to that stage) leave it running, so the steps are replayed once.
+    /// </summary>
+    public void StageBegan(string stage)
+    {
+        if (_began is null && !_beginPending && stage == Script.StartStage) Begin();
+    }
+
     /// <summary>Adds the steps due by <paramref name="seconds"/> of the loop's clock; a script with no start stage begins at its first pump.</summary>
     public void Pump(double seconds, InputQueue queue)
     {

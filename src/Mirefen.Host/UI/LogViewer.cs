@@ -25,10 +25,22 @@ public class LogViewer : Component
 
     protected override void OnCreate() => Log.MessageLogged += OnMessage;
 
-    /// <summary>The viewer's Lua console (its "Lua" button sits in the window's top-right corner).</summary>
-    protected override void OnStart() => LuaConsolePanel.Create();
+    private LuaConsolePanel? _console;
 
-    protected override void OnDestroy() => Log.MessageLogged -= OnMessage;
+    /// <summary>The viewer's Lua console (its "Lua" button sits in the window's top-right corner).</summary>
+    protected override void OnStart()
+    {
+        _console = LuaConsolePanel.Create();
+        _console.Use(this);
+    }
+
+    /// <summary>A viewer that a screen added goes with the screen, and the console with the last viewer.</summary>
+    protected override void OnDestroy()
+    {
+        Log.MessageLogged -= OnMessage;
+        _console?.Release(this);
+        _console = null;
+    }
 
     private void OnMessage(LogMessage message)
     {

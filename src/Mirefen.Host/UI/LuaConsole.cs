@@ -96,6 +96,17 @@ public sealed class LuaConsolePanel : Component
 
     public void Show(bool shown) => panel?.SetActive(shown);
 
+    private readonly HashSet<LogViewer> _viewers = [];
+
+    /// <summary>A log viewer shows this console: it stays while any viewer does.</summary>
+    public void Use(LogViewer viewer) => _viewers.Add(viewer);
+
+    /// <summary>A viewer has gone: the last one takes the console with it, so its button does not outlive the screen that showed it.</summary>
+    public void Release(LogViewer viewer)
+    {
+        if (_viewers.Remove(viewer) && _viewers.Count == 0 && !sceneObject.IsDestroyed) Objects.Destroy(sceneObject);
+    }
+
     /// <summary>The "执行" button: the text goes to the receivers of this object.</summary>
     public void Execute()
     {

@@ -94,4 +94,28 @@ public class ScriptedInputTests
         world.Step();
         Assert.Equal(1, InputState.touchCount);
     }
+
+    [Fact]
+    public void Only_the_first_beginning_of_the_start_stage_starts_the_replay()
+    {
+        using var world = new TestWorld();
+        var player = new ScriptedInputPlayer(ScriptedInput.Parse("start ProcLobby\n0 press 5 5\n0.5 release\n10 press 7 7"));
+        world.Loop.ScriptedInput = player;
+        player.StageBegan("ProcLogin");
+        world.Step(5);
+        Assert.False(player.Started);
+
+        player.StageBegan("ProcLobby");
+        world.Step(2);
+        Assert.Equal(1, InputState.touchCount);
+        world.Step(40); // past the release
+        Assert.Equal(0, InputState.touchCount);
+
+        // The walk comes back to the lobby: the replay goes on instead of pressing its first step again.
+        player.StageBegan("ProcHall");
+        player.StageBegan("ProcLobby");
+        world.Step(2);
+        Assert.Equal(0, InputState.touchCount);
+        Assert.False(player.Finished);
+    }
 }

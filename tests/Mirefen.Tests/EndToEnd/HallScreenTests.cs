@@ -1,6 +1,5 @@
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Graphics;
-using Mirefen.Engine.Logging;
 using Mirefen.Engine.UI;
 using Mirefen.Host.Core;
 using Mirefen.Host.Update;
@@ -35,43 +34,31 @@ public sealed class HallScreenTests : IAsyncLifetime
     [Fact]
     public void The_crowd_draws_and_the_buttons_switch_light_quality_skinning_and_the_heros_wave()
     {
-        var errors = new List<string>();
-        void Capture(LogMessage m)
-        {
-            if (m.Level >= LogLevel.Error) lock (errors) errors.Add(m.Text);
-        }
-        Log.MessageLogged += Capture;
-        try
-        {
-            using var client = new SteppedClient(_persistent, _servers, settings: new RunSettings { LaunchScreen = "hall" });
-            Assert.True(client.StepUntil(() => AppFacade.luaManager?.lua?.DoString<object>("return EVTM and EVTM.last.hall_shown") is double), "the hall did not open");
-            client.StepFrames(2);
-            var graphics = World.Current.Graphics;
-            Assert.Equal(1000, graphics.Draws.Count(d => d.Material.shader?.name == BuiltinShaders.SkinnedGpuName && !d.IsError));
-            Assert.StartsWith("1000 walkers, GPU skinning, cool light, quality Medium", Status());
-            Assert.Equal("Hall/Floor", SceneObject.Find("Floor")!.GetComponent<MeshRenderer>()!.sharedMaterial!.shader!.name); // from the shaders bundle
+        using var errors = new LoggedErrors();
+        using var client = new SteppedClient(_persistent, _servers, settings: new RunSettings { LaunchScreen = "hall" });
+        Assert.True(client.StepUntil(() => AppFacade.luaManager?.lua?.DoString<object>("return EVTM and EVTM.last.hall_shown") is double), "the hall did not open");
+        client.StepFrames(2);
+        var graphics = World.Current.Graphics;
+        Assert.Equal(1000, graphics.Draws.Count(d => d.Material.shader?.name == BuiltinShaders.SkinnedGpuName && !d.IsError));
+        Assert.StartsWith("1000 walkers, GPU skinning, cool light, quality Medium", Status());
+        Assert.Equal("Hall/Floor", SceneObject.Find("Floor")!.GetComponent<MeshRenderer>()!.sharedMaterial!.shader!.name); // from the shaders bundle
 
-            Click("LightButton");
-            client.StepFrames(2);
-            Assert.Equal("Warm hall", LightmapSettings.lightProbes?.name);
-            Click("QualityButton");
-            client.StepFrames(1);
-            Assert.Equal("High", QualitySettings.current.name);
-            Click("SkinningButton");
-            client.StepFrames(3);
-            Assert.Equal(1000, graphics.Renderers.Count(r => r is SkinnedMeshRenderer && r.isActiveAndEnabled));
-            Assert.Contains("CPU skinning, warm light, quality High", Status());
+        Click("LightButton");
+        client.StepFrames(2);
+        Assert.Equal("Warm hall", LightmapSettings.lightProbes?.name);
+        Click("QualityButton");
+        client.StepFrames(1);
+        Assert.Equal("High", QualitySettings.current.name);
+        Click("SkinningButton");
+        client.StepFrames(3);
+        Assert.Equal(1000, graphics.Renderers.Count(r => r is SkinnedMeshRenderer && r.isActiveAndEnabled));
+        Assert.Contains("CPU skinning, warm light, quality High", Status());
 
-            Click("WaveButton");
-            client.StepFrames(2);
-            var hero = SceneObject.Find("Hero")!.GetComponent<SkeletonGraphic>()!;
-            Assert.Equal("wave", hero.AnimationState.GetCurrent(0)!.Animation.Name);
-            Assert.Equal(32, hero.GetSlotTexture("head")?.width); // the face picture from the hall's bundle
-            lock (errors) Assert.Empty(errors);
-        }
-        finally
-        {
-            Log.MessageLogged -= Capture;
-        }
+        Click("WaveButton");
+        client.StepFrames(2);
+        var hero = SceneObject.Find("Hero")!.GetComponent<SkeletonGraphic>()!;
+        Assert.Equal("wave", hero.AnimationState.GetCurrent(0)!.Animation.Name);
+        Assert.Equal(32, hero.GetSlotTexture("head")?.width); // the face picture from the hall's bundle
+        Assert.Empty(errors.Lines);
     }
 }

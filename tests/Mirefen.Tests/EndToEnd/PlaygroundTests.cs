@@ -40,6 +40,10 @@ public sealed class PlaygroundTests : IAsyncLifetime
             Assert.True(lua.DoString<double>("return EVTM.last.playground_view.zoom") > 1.2);
             Assert.True(lua.DoString<double>("return EVTM.last.playground_view.x") != 4);
             Assert.Equal("Roll ball", lua.DoString<string>("return Util.Get(SceneObject.Find('PlaygroundScreen'), 'RollButton/Caption', 'Text').text"));
+            // The ball's picture is drawn where its body is, on the track.
+            var body = SceneObject.Find("PlaygroundBall")!.position;
+            var look = SceneObject.Find("PlaygroundScreen")!.FindChild("BallLook")!.GetComponent<Engine.UI.RectLayout>()!.rect;
+            Assert.True(look.Contains(new System.Numerics.Vector2(body.X, body.Y)), $"the ball's picture at {look} is not on its body at {body}");
         }
         finally
         {

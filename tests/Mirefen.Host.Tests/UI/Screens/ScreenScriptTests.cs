@@ -97,6 +97,30 @@ public class ScreenScriptTests
     }
 
     [Fact]
+    public void The_lua_console_stays_while_a_log_viewer_does_and_goes_with_the_last()
+    {
+        using var host = new SampleScreenHost();
+        var kept = new SceneObject("Diagnostics");
+        kept.AddComponent<LogViewer>();
+        var screen = new SceneObject("SomeScreen");
+        screen.AddComponent<LogViewer>();
+        host.Step(2);
+        var console = SceneObject.Find(LuaConsolePanel.ObjectName);
+        Assert.NotNull(console);
+
+        // A screen that brought its own viewer is left: the console of the other viewer stays.
+        Objects.Destroy(screen);
+        host.Step(2);
+        Assert.Same(console, SceneObject.Find(LuaConsolePanel.ObjectName));
+
+        // The last viewer goes: no "Lua" button is left over the next screen.
+        Objects.Destroy(kept);
+        host.Step(2);
+        Assert.True(console!.IsDestroyed);
+        Assert.Null(SceneObject.Find(LuaConsolePanel.ObjectName));
+    }
+
+    [Fact]
     public void The_login_field_takes_a_typed_name_refusing_emoji()
     {
         using var host = new SampleScreenHost();
