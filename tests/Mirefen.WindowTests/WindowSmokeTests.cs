@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Mirefen.Host.Core;
 using Mirefen.Host.UI;
 using Raylib_cs;
 
