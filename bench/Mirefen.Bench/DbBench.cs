@@ -8,6 +8,7 @@ using Mirefen.Engine.Time;
 using Mirefen.Host.Core;
 using Mirefen.Host.Resources;
 using Mirefen.Host.Services;
+using Mirefen.Host.Kernel;
 
 namespace Mirefen.Bench;
 

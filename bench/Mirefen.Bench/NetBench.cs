@@ -3,7 +3,7 @@ using System.Buffers.Binary;
 using System.IO.Pipelines;
 using System.Net;
 using System.Net.Sockets;
-using Mirefen.Engine.Net;
+using Mirefen.Protocol;
 using Mirefen.Host.Network;
 using Mirefen.Server.Game;
 

@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
-using Mirefen.Engine.Formats;
+using Mirefen.Protocol;
 
 namespace Mirefen.Packer;
 

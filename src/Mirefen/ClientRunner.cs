@@ -27,10 +27,9 @@ public static class ClientRunner
             Console.Error.WriteLine((options.Editor ? "editor: " : "run: ") + problem);
             return 1;
         }
-        Host.Script.LuaManager.scriptTimeLimit = options.TimeLimit;
-        Host.Script.LuaManager.scriptMemoryLimitMB = options.MemoryLimit;
-        Host.Update.VersionManager.downloadStallTimeout = options.DownloadTimeout;
-        if (options.DataDir is not null) AppFolders.persistentDataPath = options.DataDir;
+        var settings = SettingsOf(options);
+        settings.Apply();
+        if (options.Platform != DevicePlatform.Android) Log.Info($"Playing the {options.Platform} platform");
         Directory.CreateDirectory(AppFolders.persistentDataPath);
         using var console = new ConsoleLogSink(options.LogLevel);
         using var file = new FileLogSink(Path.Combine(AppFolders.persistentDataPath, "logs", "mirefen.log"));
@@ -62,28 +61,21 @@ public static class ClientRunner
         }
 
         if (options.Fresh) EmptyDataFolder();
-        // A headless run never pops up the desktop's chooser: it answers from the file or cancels.
-        if (options.Headless) Engine.Dialogs.FileDialogs.Desktop = null;
-        Engine.Dialogs.FileDialogs.AnswerFile = options.DialogAnswers is { } answers ? Path.GetFullPath(answers) : null;
-        Device.isPhone = options.Phone;
-        if (options.Reachability is { } reachable)
-        {
-            Device.internetReachability = reachable;
-            Host.Update.VersionManager.grantMobileDataAtStart = reachable != NetworkReachability.ReachableViaCarrierDataNetwork;
-        }
-        ApplyPlatform(options);
         using var servers = StartServers(options);
-        if (options.GameServer is { } gameServer) UseGameServer(gameServer);
-        if (options.ReportHost is not null) Host.Services.CrashLogger.SetReportHost(options.ReportHost);
-        UseInstalledPackage(options.Package ?? servers.PackagePath);
-        LoadManager.Reset(); // capture this run's persistent folder, also for a second client in one process
+        settings = settings with
+        {
+            UpdateUrl = servers.Value?.UpdateUrl ?? settings.UpdateUrl,
+            GameServerPort = options.GameServer is { } address ? SplitHostPort(address, "--game-server").Port : servers.Value?.GamePort ?? settings.GameServerPort,
+            ReportHost = options.ReportHost ?? servers.Value?.ReportHost ?? settings.ReportHost,
+            // A game server given on the command line wins over the sample one.
+            GameServerHost = options.GameServer is { } given ? SplitHostPort(given, "--game-server").Host : settings.GameServerHost,
+            PackagePath = InstalledPackageOf(options.Package ?? servers.PackagePath),
+        };
         if (!options.Headless) AudioDevice.Current = RaylibAudioDevice.TryOpen();
-        ResourceManager.ShowViewOnStart = options.ShowResources;
-        ProcInit.LaunchScreen = options.Screen;
 
         using var loop = new FrameLoop(backend, new RealClock());
         if (script is not null) loop.ScriptedInput = new ScriptedInputPlayer(script);
-        HostBoot.Boot(loop, options.Editor ? HostBoot.EditorStartScene : HostBoot.GameStartScene);
+        HostBoot.Boot(loop, options.Editor ? HostBoot.EditorStartScene : HostBoot.GameStartScene, settings);
         if (options.DebugOverlay) new SceneObject("DebugOverlay").AddComponent<DebugOverlay>().sceneObject.KeepAlive();
 
         if (options.Watch && !Directory.Exists(SampleServers.ContentFolder))
@@ -100,18 +92,28 @@ public static class ClientRunner
         return exitCode;
     }
 
-    /// <summary>The played phone: its platform, notch, microphone, and the account chooser's answer.</summary>
-    private static void ApplyPlatform(ClientOptions options)
+    /// <summary>The run's settings as far as the options tell them; the servers started for the run add theirs.</summary>
+    private static RunSettings SettingsOf(ClientOptions options) => new()
     {
-        Device.platform = options.Platform;
-        Device.hasNotch = options.Notch;
-        Microphone.SoundFile = options.Microphone is null ? null : Path.GetFullPath(options.Microphone);
-        AccountChooser.Answer = options.Account;
-        if (options.Platform != DevicePlatform.Android) Log.Info($"Playing the {options.Platform} platform");
-    }
-
-    private static void UseGameServer(string address) =>
-        (Host.Network.GameServerAddress.host, Host.Network.GameServerAddress.port) = SplitHostPort(address, "--game-server");
+        DataFolder = options.DataDir,
+        UpdateUrl = options.UpdateUrl,
+        ReportHost = options.ReportHost ?? RunSettings.Defaults.ReportHost,
+        ScriptTimeLimit = options.TimeLimit,
+        ScriptMemoryLimitMB = options.MemoryLimit,
+        DownloadStallTimeout = options.DownloadTimeout,
+        // A headless run never pops up the desktop's chooser: it answers from the file or cancels.
+        DesktopDialogs = !options.Headless,
+        DialogAnswerFile = options.DialogAnswers,
+        IsPhone = options.Phone,
+        Reachability = options.Reachability ?? RunSettings.Defaults.Reachability,
+        GrantMobileDataAtStart = options.Reachability is not { } reachable || reachable != NetworkReachability.ReachableViaCarrierDataNetwork,
+        ShowResourcesOnStart = options.ShowResources,
+        Platform = options.Platform,
+        HasNotch = options.Notch,
+        MicrophoneFile = options.Microphone,
+        AccountAnswer = options.Account,
+        LaunchScreen = options.Screen,
+    };
 
     /// <summary>"HOST:PORT" into its parts; an ArgumentException naming <paramref name="option"/> otherwise.</summary>
     public static (string Host, int Port) SplitHostPort(string address, string option)
@@ -135,15 +137,11 @@ public static class ClientRunner
     /// </summary>
     private static ServersHandle StartServers(ClientOptions options)
     {
-        Host.Update.UrlConfigSource.ServerUrlOverride = options.UpdateUrl;
         if (options.UpdateUrl is not null || options.NoServers || !SampleServers.Available(Environment.CurrentDirectory))
             return new ServersHandle(null);
         // The battle editor asks no update server and plays no online game: it needs the content only.
         if (options.Editor) return new ServersHandle(null, SampleServers.PackSample(Environment.CurrentDirectory));
         var servers = SampleServers.StartAsync(Environment.CurrentDirectory, options.Throttle, midnightIn: options.ServerMidnightIn).GetAwaiter().GetResult();
-        Host.Update.UrlConfigSource.ServerUrlOverride = servers.UpdateUrl;
-        Host.Network.GameServerAddress.port = servers.GamePort;
-        if (options.ReportHost is null) Host.Services.CrashLogger.SetReportHost(servers.ReportHost);
         return new ServersHandle(servers);
     }
 
@@ -154,18 +152,15 @@ public static class ClientRunner
         public void Dispose() => Value?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
-    /// <summary>The installed package: the option, else the packer's default output when it exists.</summary>
-    private static void UseInstalledPackage(string? package)
+    /// <summary>The installed package: the option, else the default one, else the packer's default output when it exists.</summary>
+    private static string? InstalledPackageOf(string? package)
     {
-        if (package is not null)
-        {
-            InstalledPackage.archivePath = package;
-            return;
-        }
-        if (File.Exists(InstalledPackage.archivePath)) return;
+        if (package is not null) return package;
+        if (File.Exists(InstalledPackage.archivePath)) return null;
         var packed = Path.Combine(Commands.PackCommand.DefaultOut, Packer.Packer.InstalledFolder, InstalledPackage.FileName);
-        if (File.Exists(packed)) InstalledPackage.archivePath = packed;
-        else Log.Warning($"No installed package at {InstalledPackage.archivePath}; run ./mirefen pack (or pass --package FILE)");
+        if (File.Exists(packed)) return packed;
+        Log.Warning($"No installed package at {InstalledPackage.archivePath}; run ./mirefen pack (or pass --package FILE)");
+        return null;
     }
 
     /// <summary>Where --watch packs the content (apart from the sample servers' versions).</summary>

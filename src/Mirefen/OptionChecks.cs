@@ -4,6 +4,7 @@ using Mirefen.Engine.Java;
 using Mirefen.Engine.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Host.Core;
+using Mirefen.Host.Kernel;
 
 namespace Mirefen;
 

@@ -20,19 +20,22 @@ public sealed class TestHost : IDisposable
 
     private readonly List<LogMessage> _log = [];
 
-    private TestHost(string? startScene)
+    private TestHost(string? startScene, RunSettings? settings)
     {
         DataFolder = Directory.CreateTempSubdirectory("mirefen-host").FullName;
-        AppFolders.persistentDataPath = DataFolder;
-        InstalledPackage.archivePath = Path.Combine(DataFolder, "package", InstalledPackage.FileName);
-        LoadManager.Reset();
-        PackageArchive.ForgetAll();
+        settings ??= RunSettings.Defaults;
+        Settings = settings with
+        {
+            DataFolder = DataFolder,
+            PackagePath = Path.Combine(DataFolder, "package", InstalledPackage.FileName),
+            // Test errors are reported to a closed port rather than to whatever report server this machine runs.
+            ReportHost = settings.ReportHost == RunSettings.Defaults.ReportHost ? "127.0.0.1:9" : settings.ReportHost,
+        };
+        Settings.Apply();
         Preferences.Reload();
         Device.platform = DevicePlatform.Android;
         DesktopOpener.Launch = false;
         Log.MessageLogged += Capture;
-        // Test errors are reported to a closed port rather than to whatever report server this machine runs.
-        Host.Services.CrashLogger.SetReportHost("127.0.0.1:9");
         Loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
         AppFacade.Reset();
         HostBoot.RegisterComponentTypes();
@@ -40,12 +43,16 @@ public sealed class TestHost : IDisposable
     }
 
     /// <summary>A loop with the host's start scene queued (it loads on the first step).</summary>
-    public static TestHost Booted(string startScene = HostBoot.GameStartScene) => new(startScene);
+    /// <remarks><paramref name="settings"/> change the run's defaults; the host's own folder and package always win.</remarks>
+    public static TestHost Booted(string startScene = HostBoot.GameStartScene, RunSettings? settings = null) => new(startScene, settings);
 
     /// <summary>A loop with an empty world and a clean registry.</summary>
-    public static TestHost Empty() => new(null);
+    public static TestHost Empty(RunSettings? settings = null) => new(null, settings);
 
     public FrameLoop Loop { get; }
+
+    /// <summary>The run settings this host applied: its own data folder and package, every other one at its default.</summary>
+    public RunSettings Settings { get; }
 
     public string DataFolder { get; }
 
@@ -105,6 +112,7 @@ public sealed class TestHost : IDisposable
         Loop.Dispose();
         Log.MessageLogged -= Capture;
         AppFacade.Reset();
+        RunSettings.Reset();
         Preferences.Reload();
         try
         {

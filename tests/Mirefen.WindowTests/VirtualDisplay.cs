@@ -17,17 +17,31 @@ public sealed partial class VirtualDisplay : IDisposable
     public VirtualDisplay()
     {
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
-        // -noreset: a server that resets when its last client leaves refuses the next test's window while it does.
-        var start = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "2400x1200x24", "-nolisten", "tcp", "-noreset" }) start.ArgumentList.Add(arg);
-        _server = Process.Start(start) ?? throw new InvalidOperationException("Xvfb could not be started (./mirefen deps installs it)");
-        _server.ErrorDataReceived += (_, _) => { };
-        _server.BeginErrorReadLine();
-        var line = _server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
-        if (!int.TryParse(line, out var display)) throw new InvalidOperationException($"Xvfb did not report its display (got '{line}')");
+        _server = StartServer("2400x1200x24", out var display);
         // The window library reads the native environment, which Environment.SetEnvironmentVariable does not change.
         Environment.SetEnvironmentVariable("DISPLAY", $":{display}");
         if (SetNativeVariable("DISPLAY", $":{display}", 1) != 0) throw new InvalidOperationException("DISPLAY could not be set");
+    }
+
+    /// <summary>
+    /// A private Xvfb on a display number it picks itself (-displayfd), so that servers started at the same
+    /// time never race for one number as "xvfb-run -a" does; ready once it has told its number.
+    /// </summary>
+    public static Process StartServer(string screen, out int display)
+    {
+        // -noreset: a server that resets when its last client leaves refuses the next window while it does.
+        var start = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp", "-noreset" }) start.ArgumentList.Add(arg);
+        var server = Process.Start(start) ?? throw new InvalidOperationException("Xvfb could not be started (./mirefen deps installs it)");
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginErrorReadLine();
+        var line = server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
+        if (!int.TryParse(line, out display))
+        {
+            server.Kill();
+            throw new InvalidOperationException($"Xvfb did not report its display (got '{line}')");
+        }
+        return server;
     }
 
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Mirefen.Host.Core;
 using Mirefen.Host.UI;
 using Raylib_cs;
 
@@ -105,22 +106,32 @@ public sealed class WindowSmokeTests : IDisposable
     internal static (int ExitCode, string Output) RunUnderXvfbIn(string? workingDirectory, params string[] args)
     {
         var client = Path.Combine(AppContext.BaseDirectory, "Mirefen.dll");
-        var start = new ProcessStartInfo("xvfb-run")
+        using var server = VirtualDisplay.StartServer("1280x720x24", out var display);
+        try
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = workingDirectory ?? Environment.CurrentDirectory,
-        };
-        foreach (var arg in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", client }.Concat(args)) start.ArgumentList.Add(arg);
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("xvfb-run could not be started (./mirefen deps installs it)");
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the client did not exit within two minutes");
+            var start = new ProcessStartInfo("dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                WorkingDirectory = workingDirectory ?? Environment.CurrentDirectory,
+            };
+            start.Environment["DISPLAY"] = $":{display}";
+            foreach (var arg in new[] { client }.Concat(args)) start.ArgumentList.Add(arg);
+            using var process = Process.Start(start) ?? throw new InvalidOperationException("the client could not be started");
+            var stdout = process.StandardOutput.ReadToEndAsync();
+            var stderr = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+            {
+                process.Kill(entireProcessTree: true);
+                throw new TimeoutException("the client did not exit within two minutes");
+            }
+            return (process.ExitCode, stdout.Result + stderr.Result);
         }
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        finally
+        {
+            server.Kill();
+            server.WaitForExit(5000);
+        }
     }
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);

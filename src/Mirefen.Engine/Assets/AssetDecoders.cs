@@ -1,18 +1,18 @@
-using System.Runtime.InteropServices;
 using System.Text.Json;
 using Mirefen.Engine.Scenes;
-using Raylib_cs;
-using RaylibApi = Raylib_cs.Raylib;
 
 namespace Mirefen.Engine.Assets;
 
 /// <summary>
 /// Turns an entry's bytes into an asset of its kind. Runs on worker threads for asynchronous loads: it
-/// touches no engine state. Pictures and OGG/WAV sound are decoded with raylib's image and wave loaders,
-/// which need no window and no audio device.
+/// touches no engine state. Pictures and OGG/WAV sound go to the <see cref="Media"/> decoder that the
+/// backend installs when it is created.
 /// </summary>
 public static class AssetDecoders
 {
+    /// <summary>The picture and sound decoder; every backend installs one (headless too: decoding needs no window).</summary>
+    public static IMediaDecoder? Media { get; set; }
+
     private static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
     private static readonly JsonSerializerOptions SerializerOptions = new() { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
@@ -101,47 +101,12 @@ public static class AssetDecoders
         }
     }
 
-    /// <summary>Decodes a PNG into 8-bit RGBA pixels.</summary>
-    public static unsafe Texture2D DecodePng(byte[] bytes, string assetName)
-    {
-        var image = RaylibApi.LoadImageFromMemory(".png", bytes);
-        if (image.Data == null || image.Width <= 0 || image.Height <= 0) throw new InvalidDataException($"picture '{assetName}' is not a readable PNG");
-        try
-        {
-            RaylibApi.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var pixels = new byte[image.Width * image.Height * 4];
-            new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
-            return new Texture2D(image.Width, image.Height, pixels) { name = assetName };
-        }
-        finally
-        {
-            RaylibApi.UnloadImage(image);
-        }
-    }
+    /// <summary>Decodes a PNG into 8-bit RGBA pixels with the installed <see cref="Media"/> decoder.</summary>
+    public static Texture2D DecodePng(byte[] bytes, string assetName) => MediaDecoder.DecodePng(bytes, assetName);
 
-    /// <summary>Decodes WAV or OGG into interleaved float samples.</summary>
-    public static unsafe AudioClip DecodeWave(byte[] bytes, string fileType, string assetName)
-    {
-        var wave = RaylibApi.LoadWaveFromMemory(fileType, bytes);
-        if (wave.Data == null || wave.SampleCount == 0 || wave.Channels == 0) throw new InvalidDataException($"sound '{assetName}' is not readable {fileType[1..].ToUpperInvariant()}");
-        try
-        {
-            var samples = RaylibApi.LoadWaveSamples(wave);
-            try
-            {
-                var count = checked((int)(wave.SampleCount * wave.Channels));
-                var copy = new float[count];
-                new ReadOnlySpan<float>(samples, count).CopyTo(copy);
-                return AudioClip.FromSamples(assetName, copy, (int)wave.Channels, (int)wave.SampleRate);
-            }
-            finally
-            {
-                RaylibApi.UnloadWaveSamples(samples);
-            }
-        }
-        finally
-        {
-            RaylibApi.UnloadWave(wave);
-        }
-    }
+    /// <summary>Decodes WAV or OGG into interleaved float samples with the installed <see cref="Media"/> decoder.</summary>
+    public static AudioClip DecodeWave(byte[] bytes, string fileType, string assetName) => MediaDecoder.DecodeWave(bytes, fileType, assetName);
+
+    private static IMediaDecoder MediaDecoder =>
+        Media ?? throw new InvalidOperationException("no picture and sound decoder is installed: create a backend before loading pictures or sound");
 }

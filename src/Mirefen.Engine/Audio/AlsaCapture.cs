@@ -37,7 +37,7 @@ internal sealed partial class AlsaCapture : ICaptureSource
     /// <summary>True when the device opens for capture (probed and closed at once).</summary>
     public static bool CanOpen(string device)
     {
-        Backends.Raylib.QuietNativeOutput.SetAlsaHandler();
+        AlsaErrors.SetHandler();
         try
         {
             if (snd_pcm_open(out var pcm, device, StreamCapture, NonBlock) < 0) return false;
@@ -52,7 +52,7 @@ internal sealed partial class AlsaCapture : ICaptureSource
 
     public static AlsaCapture? Open(string device, int frequency)
     {
-        Backends.Raylib.QuietNativeOutput.SetAlsaHandler();
+        AlsaErrors.SetHandler();
         var error = snd_pcm_open(out var pcm, device, StreamCapture, 0);
         if (error < 0)
         {

@@ -1,5 +1,5 @@
-using System.Numerics;
 using Mirefen.Engine.Gui;
+using Mirefen.Engine.Input;
 using Mirefen.Engine.UI;
 
 namespace Mirefen.Engine.Backends;
@@ -36,14 +36,4 @@ public interface IBackend : IDisposable
 
     /// <summary>Saves the frame drawn by the next <see cref="Present"/> as a PNG file; false headless.</summary>
     bool RequestScreenshot(string path);
-}
-
-/// <summary>The primary pointer (mouse or first touch) in window pixels, as sampled in one frame.</summary>
-public struct PointerState
-{
-    public Vector2 Position;
-    public bool Down;
-    public bool Pressed;
-    public bool Released;
-    public float Scroll;
 }

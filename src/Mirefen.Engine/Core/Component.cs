@@ -9,7 +9,7 @@ namespace Mirefen.Engine.Core;
 /// then per frame, late per frame, per physics step and per GUI pass while it is enabled on an active
 /// object, and destroy when it (or its object) is destroyed. A hook that throws is logged; the loop goes on.
 /// </summary>
-public abstract class Component
+public abstract class Component : IRoutineOwner
 {
     private bool _enabled = true;
 
@@ -51,6 +51,8 @@ public abstract class Component
     /// change of its inputs, so the per-frame walk reads one flag instead of chasing the scene object.
     /// </summary>
     internal bool Runs;
+
+    bool IRoutineOwner.RunsRoutines => !DestroyRequested && sceneObject.ActiveInHierarchyFast;
 
     internal void RefreshRuns() => Runs = Started && _enabled && !DestroyRequested && sceneObject.ActiveInHierarchyFast;
 

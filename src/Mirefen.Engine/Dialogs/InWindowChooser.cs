@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Text;
-using Mirefen.Engine.Backends;
+using Mirefen.Engine.Input;
 using Mirefen.Engine.Gui;
 
 namespace Mirefen.Engine.Dialogs;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Mirefen.Engine.Backends;
 
 namespace Mirefen.Engine.Input;
 

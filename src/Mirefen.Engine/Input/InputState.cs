@@ -86,12 +86,12 @@ public static class InputState
     public static ReadOnlySpan<FingerState> fingerStates => FingerStates.AsSpan(0, _fingerStateCount);
 
     /// <summary>Finger 0's state, the primary pointer.</summary>
-    public static Backends.PointerState primaryPointer
+    public static PointerState primaryPointer
     {
         get
         {
             ref readonly var f = ref Fingers[0];
-            return new Backends.PointerState { Position = f.Position, Down = f.Down, Pressed = f.Pressed, Released = f.Released, Scroll = _wheel };
+            return new PointerState { Position = f.Position, Down = f.Down, Pressed = f.Pressed, Released = f.Released, Scroll = _wheel };
         }
     }
 

@@ -1,5 +1,3 @@
-using Mirefen.Engine.Backends;
-
 namespace Mirefen.Engine.Input;
 
 /// <summary>

@@ -102,6 +102,9 @@ public static class InstalledPackage
         set => _path = Path.GetFullPath(value);
     }
 
+    /// <summary>Goes back to the default package in the packaged-files folder.</summary>
+    public static void ResetArchivePath() => _path = null;
+
     /// <summary>The package's assets folder in the engine's in-archive URL form: "jar:file://ARCHIVE!/assets".</summary>
     public static string streamingAssetsPath => "jar:file://" + archivePath + "!/assets";
 }

@@ -2,7 +2,6 @@ using System.Numerics;
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Gui;
 using Mirefen.Engine.Settings;
-using Mirefen.Engine.TileMaps;
 
 namespace Mirefen.Engine.Rendering;
 
@@ -119,8 +118,11 @@ public enum SceneCommandKind
 }
 
 /// <summary>One world drawing: a sprite in window pixels, or a whole tile-map layer the backend draws as batches.</summary>
-/// <remarks><c>FlipX</c>: the sprite is mirrored left to right (a negative x scale).</remarks>
-public readonly record struct SceneCommand(SceneCommandKind Kind, Sprite? Sprite, GuiRect Rect, Rgba Color, SpriteMaskInteraction Mask, Tilemap? Tilemap, bool FlipX = false);
+/// <remarks>
+/// <c>Tilemap</c>: the tile-map component of a tile-map layer (the backend knows its type); <c>FlipX</c>: the
+/// sprite is mirrored left to right (a negative x scale).
+/// </remarks>
+public readonly record struct SceneCommand(SceneCommandKind Kind, Sprite? Sprite, GuiRect Rect, Rgba Color, SpriteMaskInteraction Mask, ISceneDrawable? Tilemap, bool FlipX = false);
 
 /// <summary>The frame's world drawing, first drawn first, kept for the backend and for tests.</summary>
 public sealed class SceneDrawList
@@ -139,8 +141,9 @@ public sealed class SceneDrawList
     public void AddSprite(Sprite sprite, GuiRect rect, Rgba color, SpriteMaskInteraction mask, bool flipX = false) =>
         Add(new SceneCommand(SceneCommandKind.Sprite, sprite, rect, color, mask, null, flipX));
 
-    public void AddTilemap(Tilemap tilemap) =>
-        Add(new SceneCommand(SceneCommandKind.Tilemap, null, default, tilemap.color, tilemap.maskInteraction, tilemap));
+    /// <summary>A whole tile-map layer, drawn by the backend from the tile-map component itself.</summary>
+    public void AddTilemap(ISceneDrawable tilemap, Rgba color, SpriteMaskInteraction mask) =>
+        Add(new SceneCommand(SceneCommandKind.Tilemap, null, default, color, mask, tilemap));
 
     private void Add(SceneCommand command)
     {

@@ -1,5 +1,4 @@
 using System.Collections;
-using Mirefen.Engine.Core;
 using Mirefen.Engine.Logging;
 using Mirefen.Engine.Time;
 
@@ -17,7 +16,7 @@ public sealed class RoutineScheduler
     public int Count => _running.Count;
 
     /// <summary>Starts a routine and runs its first step at once. A null owner makes it the world's own.</summary>
-    public StepRoutine Start(Component? owner, IEnumerator body)
+    public StepRoutine Start(IRoutineOwner? owner, IEnumerator body)
     {
         var routine = new StepRoutine(owner, body);
         _running.Add(routine);
@@ -25,7 +24,7 @@ public sealed class RoutineScheduler
         return routine;
     }
 
-    public void StopAll(Component owner)
+    public void StopAll(IRoutineOwner owner)
     {
         foreach (var routine in _running)
         {
@@ -65,7 +64,7 @@ public sealed class RoutineScheduler
     }
 
     private static bool OwnerRuns(StepRoutine routine) =>
-        routine.Owner is null || (!routine.Owner.DestroyRequested && routine.Owner.sceneObject.ActiveInHierarchyFast);
+        routine.Owner is null || routine.Owner.RunsRoutines;
 
     private static bool IsDue(StepRoutine routine, StepRoutine.WaitKind point)
     {

@@ -1,5 +1,4 @@
 using System.Collections;
-using Mirefen.Engine.Core;
 
 namespace Mirefen.Engine.Routines;
 
@@ -11,14 +10,14 @@ namespace Mirefen.Engine.Routines;
 /// </summary>
 public sealed class StepRoutine : IResultWaitable
 {
-    internal readonly Component? Owner;
+    internal readonly IRoutineOwner? Owner;
     internal readonly IEnumerator Body;
     internal WaitKind Kind;
     internal double WakeAt;
     internal int WakeFrame;
     internal IWaitable? WaitingOn;
 
-    internal StepRoutine(Component? owner, IEnumerator body)
+    internal StepRoutine(IRoutineOwner? owner, IEnumerator body)
     {
         Owner = owner;
         Body = body;

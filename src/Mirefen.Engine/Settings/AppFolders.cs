@@ -20,6 +20,9 @@ public static class AppFolders
         set => _persistent = Path.GetFullPath(value);
     }
 
+    /// <summary>Goes back to the default persistent folder (the next read decides it again).</summary>
+    public static void ResetPersistentDataPath() => _persistent = null;
+
     /// <summary>Folder of the files packaged with the application (the installed package sits here).</summary>
     public static string packagedFilesPath
     {

@@ -260,5 +260,5 @@ public sealed class Tilemap : Component, ISceneDrawable
 
     int ISceneDrawable.SortingOrder => sortingOrder;
 
-    void ISceneDrawable.Draw(SceneDrawList list) => list.AddTilemap(this);
+    void ISceneDrawable.Draw(SceneDrawList list) => list.AddTilemap(this, color, maskInteraction);
 }

@@ -5,6 +5,7 @@ using Mirefen.Host.Resources;
 using Mirefen.Host.Script;
 using Mirefen.Host.Services;
 using Mirefen.Host.Update;
+using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Core;
 
@@ -13,6 +14,15 @@ namespace Mirefen.Host.Core;
 public class AppFacade : Facade
 {
     private static AppFacade? _instance;
+
+    // Start-up connects the parts that must not name each other.
+    static AppFacade()
+    {
+        // The update machinery's messages go to whichever event manager was created last.
+        EventManager.Created = events => UpdateMessages.Dispatch = events.DispatchEvent;
+        LuaManager.StateDestroyed = SqliteDatabase.CloseAll;
+        LoadManager.SetAsideDamaged = DataFolderRepair.SetAside;
+    }
 
     public static AppFacade Instance => _instance ??= new AppFacade();
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using Mirefen.Engine.Logging;
 using Mirefen.Host.Script;
+using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Core;
 

@@ -4,6 +4,7 @@ using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Platform;
 using Mirefen.Host.UI;
+using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Core;
 

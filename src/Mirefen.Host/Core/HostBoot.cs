@@ -1,4 +1,5 @@
 using System.Reflection;
+using Mirefen.Engine.Core;
 using Mirefen.Engine;
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Scenes;
@@ -35,9 +36,13 @@ public static class HostBoot
         Script.ScriptComponents.Register();
     }
 
-    /// <summary>Prepares a fresh host in <paramref name="loop"/>; the start scene loads on the first frame.</summary>
-    public static void Boot(FrameLoop loop, string startScene = GameStartScene)
+    /// <summary>
+    /// Prepares a fresh host in <paramref name="loop"/>, with the run's settings when given (else the
+    /// current ones stay); the start scene loads on the first frame.
+    /// </summary>
+    public static void Boot(FrameLoop loop, string startScene = GameStartScene, RunSettings? settings = null)
     {
+        settings?.Apply();
         AppFacade.Reset();
         RegisterComponentTypes();
         // The loading screen's retries restart whichever start-up stage is waiting on the player.

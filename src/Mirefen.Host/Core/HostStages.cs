@@ -6,6 +6,7 @@ using Mirefen.Engine.Logging;
 using Mirefen.Engine.UI;
 using Mirefen.Host.Update;
 using Mirefen.Lua;
+using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Core;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Logging;
 using Mirefen.Engine.Settings;
+using Mirefen.Host.Kernel;
 using Mirefen.Host.Platform;
 using Mirefen.Host.UI;
 
@@ -11,7 +12,7 @@ namespace Mirefen.Host.Core;
 /// The game's entry: starts the platform SDKs on its first frame and, one frame later, hands over to the
 /// facade's start-up, which registers the managers and enters the first stage.
 /// </summary>
-public class Main : Component
+public class Main : Component, IUiRoots
 {
     /// <summary>File in the persistent folder that switches the diagnostics on.</summary>
     public const string DiagnosticsMarker = "whosyourdaddy";
@@ -25,7 +26,11 @@ public class Main : Component
 
     public SceneObject? UICanvasRoot { get; set; }
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate()
+    {
+        Instance = this;
+        UiRoots.Current = this;
+    }
 
     protected override void OnStart()
     {

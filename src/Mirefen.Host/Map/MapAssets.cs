@@ -7,6 +7,8 @@ using Mirefen.Engine.Logging;
 using Mirefen.Engine.TileMaps;
 using Mirefen.Host.Core;
 using Mirefen.Lua;
+using Mirefen.Host.Kernel;
+using Mirefen.Host.Resources;
 
 namespace Mirefen.Host.Map;
 
@@ -105,7 +107,7 @@ public static class MapAssets
     /// <summary>The map named <paramref name="mapName"/> in a bundle (docs/maps.md), or null when it is not there.</summary>
     public static GameMapData? LoadMap(string bundleName, string mapName)
     {
-        if (AppFacade.resourceManager is not { } resources) return null;
+        if (Facade.Get<ResourceManager>(ManagerName.Resource) is not { } resources) return null;
         var reader = new DataAssetReader(name => resources.LoadAsset<DataAsset>(bundleName, name)?.root);
         return reader.Read<GameMapData>(mapName);
     }

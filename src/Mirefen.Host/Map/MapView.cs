@@ -8,6 +8,8 @@ using Mirefen.Engine.UI;
 using Mirefen.Host.Core;
 using Mirefen.Host.UI;
 using Mirefen.Lua;
+using Mirefen.Host.Kernel;
+using Mirefen.Host.Resources;
 
 namespace Mirefen.Host.Map;
 
@@ -40,7 +42,7 @@ public sealed class MapView : Component
     /// <summary>Lays a map out from its bundle's pictures; the view's object is the map's root.</summary>
     public static MapView Create(GameMapData map, string bundleName)
     {
-        var resources = AppFacade.resourceManager;
+        var resources = Facade.Get<ResourceManager>(ManagerName.Resource);
         Sprite Picture(string name) => resources?.LoadAsset<Sprite>(bundleName, name) ?? throw new InvalidDataException($"the map bundle {bundleName} has no picture \"{name}\"");
         var root = new SceneObject("Map");
         root.AddComponent<Grid>();

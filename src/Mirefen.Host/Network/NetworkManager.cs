@@ -1,6 +1,7 @@
 using Mirefen.Lua;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Core;
+using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Network;
 
@@ -25,7 +26,7 @@ public sealed class NetworkManager : Manager
         }
     }
 
-    private int _maxPayloadLength = Engine.Net.FrameFormat.DefaultMaxPayloadLength;
+    private int _maxPayloadLength = Protocol.FrameFormat.DefaultMaxPayloadLength;
 
     /// <summary>The first channel with this tag, unchanged; otherwise a new stopped channel with the three values.</summary>
     public TcpChannel CreateChannel(string host, int port, string tag)

@@ -1,4 +1,4 @@
-using Mirefen.Engine.Net;
+using Mirefen.Protocol;
 
 namespace Mirefen.Host.Network;
 

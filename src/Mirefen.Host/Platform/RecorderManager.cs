@@ -6,6 +6,7 @@ using Mirefen.Engine.Time;
 using Mirefen.Host.Core;
 using Mirefen.Host.Services;
 using Mirefen.Lua;
+using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Platform;
 
@@ -149,5 +150,5 @@ public class RecorderManager : Manager
         });
     }
 
-    private static ThreadManager Jobs => AppFacade.threadManager ?? throw new InvalidOperationException("the thread manager is not registered yet");
+    private static ThreadManager Jobs => Facade.Get<ThreadManager>(ManagerName.Thread) ?? throw new InvalidOperationException("the thread manager is not registered yet");
 }

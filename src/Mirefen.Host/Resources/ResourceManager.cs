@@ -6,6 +6,7 @@ using Mirefen.Engine.Core;
 using Mirefen.Engine.Logging;
 using Mirefen.Engine.Routines;
 using Mirefen.Host.Core;
+using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Resources;
 

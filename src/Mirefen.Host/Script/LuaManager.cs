@@ -2,6 +2,7 @@ using Mirefen.Engine.Core;
 using Mirefen.Engine.Logging;
 using Mirefen.Host.Core;
 using Mirefen.Lua;
+using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Script;
 
@@ -9,7 +10,7 @@ namespace Mirefen.Host.Script;
 /// Owns the process's one Lua state: builds it with its native modules, the exposed host classes and the
 /// script search paths when the script start stage asks, and tears it down before a resource update.
 /// </summary>
-public class LuaManager : Manager
+public class LuaManager : Manager, IScriptHost
 {
     public LuaState? lua { get; private set; }
 
@@ -74,9 +75,14 @@ public class LuaManager : Manager
             lua = null;
         }
         StopAllRoutines();
-        // Scripts opened them; the data folder may be rewritten (an update) before the next state opens them again.
-        Services.SqliteDatabase.CloseAll();
+        StateDestroyed?.Invoke();
     }
+
+    /// <summary>
+    /// Runs after every state is destroyed; start-up closes the databases the scripts opened here, since the
+    /// data folder may be rewritten (an update) before the next state opens them again.
+    /// </summary>
+    public static Action? StateDestroyed { get; set; }
 
     public void LuaGC() => lua?.Collect();
 

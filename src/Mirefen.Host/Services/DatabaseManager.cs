@@ -1,5 +1,6 @@
 using Mirefen.Host.Core;
 using Mirefen.Lua;
+using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Services;
 

@@ -1,5 +1,7 @@
 using Mirefen.Lua;
 using Mirefen.Host.Core;
+using Mirefen.Host.Kernel;
+using Mirefen.Host.Script;
 
 namespace Mirefen.Host.Services;
 
@@ -32,10 +34,13 @@ public class EventManager : Manager
     /// <summary>Events queued by other threads and not yet delivered.</summary>
     public int PendingCount => _tobeDispatchedEvents.Count;
 
+    /// <summary>Told of every event manager as it is created; start-up plugs it into the parts that send events.</summary>
+    public static Action<EventManager>? Created { get; set; }
+
     protected override void OnCreate()
     {
         mainThreadId = Environment.CurrentManagedThreadId;
-        Mirefen.Host.Update.UpdateMessages.Dispatch = DispatchEvent;
+        Created?.Invoke(this);
     }
 
     protected override void OnFrame()
@@ -107,7 +112,7 @@ public class EventManager : Manager
     {
         if (_registryVersion == Facade.RegistryVersion) return _luaManager;
         _registryVersion = Facade.RegistryVersion;
-        return _luaManager = AppFacade.luaManager;
+        return _luaManager = Facade.Get<LuaManager>(ManagerName.Lua);
     }
 
 

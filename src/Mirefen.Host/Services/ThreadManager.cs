@@ -1,6 +1,7 @@
 using Mirefen.Lua;
 using Mirefen.Engine.Logging;
 using Mirefen.Host.Core;
+using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Services;
 

@@ -2,6 +2,7 @@ using Mirefen.Lua;
 using Mirefen.Engine.Logging;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Core;
+using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Services;
 

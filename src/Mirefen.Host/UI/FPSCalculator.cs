@@ -1,5 +1,6 @@
 using Mirefen.Host.Core;
 using Mirefen.Host.Services;
+using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.UI;
 

@@ -5,6 +5,7 @@ using Mirefen.Engine.Gui;
 using Mirefen.Engine.Logging;
 using Mirefen.Engine.UI;
 using Mirefen.Host.Core;
+using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.UI;
 
@@ -15,7 +16,7 @@ public sealed class LogbookLuaInputMessageReceiver : Component
 
     public void OnDoLua(string text)
     {
-        var lua = AppFacade.luaManager?.lua;
+        var lua = Facade.Get<IScriptHost>(ManagerName.Lua)?.lua;
         if (lua is null || lua.IsDisposed)
         {
             Log.Warning("Lua console: there is no Lua state to run the text in");

@@ -4,6 +4,7 @@ using Mirefen.Engine.Scenes;
 using Mirefen.Engine.UI;
 using Mirefen.Host.Core;
 using Mirefen.Lua;
+using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.UI;
 
@@ -27,7 +28,7 @@ public class UITextIdToString : Base, IDescribedComponent
             Log.Warning($"UITextIdToString on '{name}': no Text on the object to label with {textId}");
             return;
         }
-        if (AppFacade.luaManager?.lua is not { IsDisposed: false } lua)
+        if (Facade.Get<IScriptHost>(ManagerName.Lua)?.lua is not { IsDisposed: false } lua)
         {
             Log.Warning($"UITextIdToString on '{name}': no running Lua state to ask for text {textId}");
             return;

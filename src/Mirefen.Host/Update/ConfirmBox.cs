@@ -5,6 +5,7 @@ using Mirefen.Engine.UI;
 using Mirefen.Host.Core;
 using Mirefen.Host.UI;
 using Mirefen.Lua;
+using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Update;
 

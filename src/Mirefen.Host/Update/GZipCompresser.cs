@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using Mirefen.Host.Core;
 using Mirefen.Host.Services;
+using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Update;
 
@@ -30,5 +31,5 @@ public static class GZipCompresser
     public static ThreadJob CompressAsync(byte[] data) => Jobs().SetJob(() => Compress(data));
 
     internal static ThreadManager Jobs() =>
-        AppFacade.threadManager ?? throw new InvalidOperationException("the thread manager is not registered");
+        Facade.Get<ThreadManager>(ManagerName.Thread) ?? throw new InvalidOperationException("the thread manager is not registered");
 }

@@ -6,6 +6,7 @@ using Mirefen.Host.Core;
 using Mirefen.Host.Platform;
 using Mirefen.Host.Resources;
 using Mirefen.Lua;
+using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Update;
 
@@ -95,7 +96,7 @@ public class LanguageModel : Singleton<LanguageModel>
         string text;
         try
         {
-            text = AppFacade.resourceManager?.LoadText(LanguageTablePath) ?? LoadManager.LoadText(LanguageTablePath);
+            text = Facade.Get<ResourceManager>(ManagerName.Resource)?.LoadText(LanguageTablePath) ?? LoadManager.LoadText(LanguageTablePath);
         }
         catch (Exception e)
         {

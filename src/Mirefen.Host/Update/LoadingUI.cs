@@ -10,6 +10,8 @@ using Mirefen.Host.UI;
 using Mirefen.Lua;
 using Message = Mirefen.Host.Update.VersionManager.Message;
 using MessageStruct = Mirefen.Host.Update.VersionManager.MessageStruct;
+using Mirefen.Host.Kernel;
+using Mirefen.Host.Services;
 
 namespace Mirefen.Host.Update;
 
@@ -41,7 +43,7 @@ public class LoadingUI : Base, IDescribedComponent
     {
         Bind();
         // The stage that creates the screen may report in the same frame: listen at once when we can.
-        if (AppFacade.eventManager is not null) Register();
+        if (Facade.Get<EventManager>(ManagerName.Event) is not null) Register();
     }
 
     protected override void OnStart()
@@ -52,13 +54,13 @@ public class LoadingUI : Base, IDescribedComponent
     protected override void OnDestroy()
     {
         // A destroyed screen must not keep receiving the messages of a later update.
-        if (_listener is not null) AppFacade.eventManager?.UnregisterEvent(UpdateMessages.VersionUpdateEvent, _listener);
+        if (_listener is not null) Facade.Get<EventManager>(ManagerName.Event)?.UnregisterEvent(UpdateMessages.VersionUpdateEvent, _listener);
         _listener = null;
     }
 
     private IEnumerator RegisterWhenReady()
     {
-        while (AppFacade.eventManager is null) yield return null;
+        while (Facade.Get<EventManager>(ManagerName.Event) is null) yield return null;
         Register();
     }
 
@@ -69,7 +71,7 @@ public class LoadingUI : Base, IDescribedComponent
         {
             if (message is MessageStruct update) DispatchVersionUpdateMessage(update);
         };
-        AppFacade.eventManager!.RegisterEvent(UpdateMessages.VersionUpdateEvent, _listener);
+        Facade.Get<EventManager>(ManagerName.Event)!.RegisterEvent(UpdateMessages.VersionUpdateEvent, _listener);
     }
 
     /// <summary>Shows one update message. Unknown kinds, and kinds that change nothing on screen, are ignored.</summary>

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Mirefen.Host.Core;
 using Mirefen.Host.Services;
+using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Update;
 
@@ -145,5 +146,5 @@ public static class LuaUnzipHelper
     }
 
     private static ThreadManager Jobs() =>
-        AppFacade.threadManager ?? throw new InvalidOperationException("the thread manager is not registered");
+        Facade.Get<ThreadManager>(ManagerName.Thread) ?? throw new InvalidOperationException("the thread manager is not registered");
 }

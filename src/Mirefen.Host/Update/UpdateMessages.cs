@@ -2,7 +2,7 @@ namespace Mirefen.Host.Update;
 
 /// <summary>
 /// Where the update machinery sends its string events ("ui_on_versionupdate_message", "UNZIP_PROGRESS",
-/// "CHECK_CONFIGMD5_PROGRESS"). The event manager plugs its dispatch in here; it may be called from
+/// "CHECK_CONFIGMD5_PROGRESS"). Start-up plugs the event manager's dispatch in here; it may be called from
 /// worker threads (unpacking), so whatever is plugged in must queue such calls for the main thread.
 /// </summary>
 public static class UpdateMessages

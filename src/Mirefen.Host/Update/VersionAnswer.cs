@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Mirefen.Engine.Formats;
+using Mirefen.Protocol;
 
 namespace Mirefen.Host.Update;
 

@@ -7,6 +7,8 @@ using Mirefen.Engine.Routines;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Web;
 using Mirefen.Host.Core;
+using Mirefen.Host.Kernel;
+using Mirefen.Host.Services;
 
 namespace Mirefen.Host.Update;
 
@@ -112,7 +114,7 @@ public class VersionManager : Manager
     /// <summary>The version query. Its last value is true when the application itself must be updated; no value when the query failed.</summary>
     public IEnumerator NeedUpdateClient()
     {
-        while (AppFacade.eventManager is null) yield return null;
+        while (Facade.Get<EventManager>(ManagerName.Event) is null) yield return null;
         yield return null;
 
         VersionInfo.localPatchVer = DataFolderRepair.ReadLocalPatchVersion(out var localText);

@@ -1,5 +1,5 @@
 using System.Buffers;
-using Mirefen.Engine.Net;
+using Mirefen.Protocol;
 
 namespace Mirefen.Server.Game;
 

@@ -4,7 +4,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Threading.Channels;
 using Mirefen.Engine.Logging;
-using Mirefen.Engine.Net;
+using Mirefen.Protocol;
 
 namespace Mirefen.Server.Game;
 

@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Mirefen.Engine.Logging;
-using Mirefen.Engine.Net;
+using Mirefen.Protocol;
 
 namespace Mirefen.Server.Game;
 

@@ -1,5 +1,5 @@
 using System.Net;
-using Mirefen.Engine.Net;
+using Mirefen.Protocol;
 
 namespace Mirefen.Server.Game;
 

@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Mirefen.Engine.Logging;
-using Mirefen.Engine.Net;
+using Mirefen.Protocol;
 
 namespace Mirefen.Server.Game;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Mirefen.Engine.Logging;
-using Mirefen.Engine.Net;
+using Mirefen.Protocol;
 
 namespace Mirefen.Server.Game;
 

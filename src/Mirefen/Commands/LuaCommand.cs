@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Mirefen.Engine.Logging;
 using Mirefen.Host.Script;
+using Mirefen.Host.Core;
 
 namespace Mirefen.Commands;
 

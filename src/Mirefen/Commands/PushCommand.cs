@@ -1,7 +1,7 @@
 using System.CommandLine;
 using System.Text;
 using System.Text.Json.Nodes;
-using Mirefen.Engine.Net;
+using Mirefen.Protocol;
 using Mirefen.Host.Platform.Sdks;
 
 namespace Mirefen.Commands;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mirefen.Engine.Backends;
+using Mirefen.Engine.Input;
 using Mirefen.Engine.Dialogs;
 using Mirefen.Engine.Gui;
 using Mirefen.Engine.Logging;

@@ -2,6 +2,7 @@ using Mirefen.Engine.Core;
 using Mirefen.Engine.Scenes;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Core;
+using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Tests.Core;
 

@@ -6,6 +6,7 @@ using Mirefen.Host.Resources;
 using Mirefen.Host.Script;
 using Mirefen.Host.Services;
 using Mirefen.Host.Update;
+using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Tests.Core;
 

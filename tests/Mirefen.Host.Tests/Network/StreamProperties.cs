@@ -1,6 +1,6 @@
 using System.Net.Sockets;
 using CsCheck;
-using Mirefen.Engine.Net;
+using Mirefen.Protocol;
 using Mirefen.Host.Network;
 
 namespace Mirefen.Host.Tests.Network;

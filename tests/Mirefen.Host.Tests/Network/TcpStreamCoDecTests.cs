@@ -1,4 +1,4 @@
-using Mirefen.Engine.Net;
+using Mirefen.Protocol;
 using Mirefen.Host.Network;
 
 namespace Mirefen.Host.Tests.Network;

@@ -1,6 +1,7 @@
 using Mirefen.Host.Platform;
 using Mirefen.Host.Services;
 using Mirefen.Tests.Shared;
+using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Tests.Platform;
 
@@ -147,7 +148,7 @@ public class OpencoreCodecTests
     /// <summary>The host object with a thread manager, which the jobs run on.</summary>
     internal static void WithJobs()
     {
-        _ = new Engine.Core.SceneObject(Host.Core.Facade.HostObjectName);
-        Host.Core.AppFacade.Instance.AddManager<ThreadManager>(Host.Core.ManagerName.Thread);
+        _ = new Engine.Core.SceneObject(Host.Kernel.Facade.HostObjectName);
+        Host.Core.AppFacade.Instance.AddManager<ThreadManager>(Host.Kernel.ManagerName.Thread);
     }
 }

@@ -1,6 +1,7 @@
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Java;
 using Mirefen.Engine.Settings;
+using Mirefen.Host.Core;
 using Mirefen.Host.Platform;
 using Mirefen.Host.Platform.Sdks;
 
@@ -25,9 +26,9 @@ public sealed class PlatformBridgeTests : IDisposable
         AdvertisingId.Failure = null;
     }
 
-    private static TestHost Started(DevicePlatform platform)
+    private static TestHost Started(DevicePlatform platform, RunSettings? settings = null)
     {
-        var host = TestHost.Booted();
+        var host = TestHost.Booted(settings: settings);
         Device.platform = platform;
         host.Step(3);
         return host;
@@ -46,8 +47,7 @@ public sealed class PlatformBridgeTests : IDisposable
     public void Each_operation_takes_its_platform_branch(DevicePlatform platform, string language, bool downloadPrompt, string[] links)
     {
         Environment.SetEnvironmentVariable("LC_ALL", "en_GB.UTF-8");
-        Device.hasNotch = true;
-        using var host = Started(platform);
+        using var host = Started(platform, new RunSettings { HasNotch = true });
         PlatformUtilsSharp.OpenUrl("https://example.com/a");
         PlatformUtilsSharp.Rate();
         PlatformUtilsSharp.ContactUs("help@example.com", "Hi there", "A&B");
@@ -117,18 +117,19 @@ public sealed class PlatformBridgeTests : IDisposable
         }
     }
 
-    private static void AnswerDialogs(params string[] lines)
+    /// <summary>Run settings whose file dialogs answer with these lines.</summary>
+    private static RunSettings AnswerDialogs(params string[] lines)
     {
         var file = Path.Combine(Path.GetTempPath(), $"mirefen-answers-{Guid.NewGuid():N}.txt");
         File.WriteAllLines(file, lines);
-        Engine.Dialogs.FileDialogs.AnswerFile = file;
+        return new RunSettings { DialogAnswerFile = file };
     }
 
     [Fact]
     public void Two_picks_before_the_answer_fire_only_the_second_callback_once()
     {
-        AnswerDialogs("open /pictures/cat.png", "open /pictures/cat.png");
-        using var host = Started(DevicePlatform.Android);
+        var answers = AnswerDialogs("open /pictures/cat.png", "open /pictures/cat.png");
+        using var host = Started(DevicePlatform.Android, answers);
         var fired = new List<string>();
         PlatformUtilsSharp.StartPickPhoto(p => fired.Add("first " + p));
         PlatformUtilsSharp.StartPickPhoto(p => fired.Add("second " + p));
@@ -144,8 +145,8 @@ public sealed class PlatformBridgeTests : IDisposable
     [Fact]
     public void A_cancelled_pick_answers_nothing()
     {
-        AnswerDialogs("cancel");
-        using var host = Started(DevicePlatform.Android);
+        var answers = AnswerDialogs("cancel");
+        using var host = Started(DevicePlatform.Android, answers);
         string? picked = null;
         PlatformUtilsSharp.StartPickPhoto(p => picked = p);
         host.Step(3);
@@ -158,8 +159,8 @@ public sealed class PlatformBridgeTests : IDisposable
     [InlineData(DevicePlatform.Desktop)]
     public void Off_android_a_pick_only_keeps_the_callback(DevicePlatform platform)
     {
-        AnswerDialogs("open /pictures/cat.png");
-        using var host = Started(platform);
+        var answers = AnswerDialogs("open /pictures/cat.png");
+        using var host = Started(platform, answers);
         string? picked = null;
         PlatformUtilsSharp.StartPickPhoto(p => picked = p);
         host.Step(3);

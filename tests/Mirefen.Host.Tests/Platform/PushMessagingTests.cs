@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.Json.Nodes;
-using Mirefen.Engine.Net;
+using Mirefen.Protocol;
 using Mirefen.Host.Network;
 using Mirefen.Host.Platform;
 using Mirefen.Host.Platform.Sdks;

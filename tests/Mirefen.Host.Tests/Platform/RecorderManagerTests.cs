@@ -3,6 +3,7 @@ using Mirefen.Engine.Settings;
 using Mirefen.Host.Core;
 using Mirefen.Host.Platform;
 using Mirefen.Tests.Shared;
+using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Tests.Platform;
 
@@ -27,8 +28,7 @@ public sealed class RecorderManagerTests : IDisposable
 
     private static (TestHost Host, RecorderManager Recorder) Started()
     {
-        Microphone.SoundFile = SpokenSentence.WavFile;
-        var host = TestHost.Booted();
+        var host = TestHost.Booted(settings: new RunSettings { MicrophoneFile = SpokenSentence.WavFile });
         host.Step(3);
         return (host, AppFacade.recordManager!);
     }
@@ -64,8 +64,7 @@ public sealed class RecorderManagerTests : IDisposable
     public void Recording_frames_allocate_nothing()
     {
         // The recorder alone on the host object: the start-up stages' own work is not measured here.
-        Microphone.SoundFile = SpokenSentence.WavFile;
-        var host = TestHost.Empty();
+        var host = TestHost.Empty(new RunSettings { MicrophoneFile = SpokenSentence.WavFile });
         _ = new Engine.Core.SceneObject(Facade.HostObjectName);
         var recorder = AppFacade.Instance.AddManager<RecorderManager>(ManagerName.Record);
         using (host)
@@ -120,8 +119,7 @@ public sealed class RecorderManagerTests : IDisposable
     [Fact]
     public void A_missing_microphone_file_is_a_clear_error()
     {
-        Microphone.SoundFile = "/nonexistent/voice.wav";
-        using var host = TestHost.Booted();
+        using var host = TestHost.Booted(settings: new RunSettings { MicrophoneFile = "/nonexistent/voice.wav" });
         host.Step(3);
         var recorder = AppFacade.recordManager!;
         recorder.BeginRecord();

@@ -18,8 +18,7 @@ public sealed class SignInTests : IDisposable
 
     private static TestHost Started(string? answer)
     {
-        AccountChooser.Answer = answer;
-        var host = TestHost.Booted();
+        var host = TestHost.Booted(settings: new RunSettings { AccountAnswer = answer });
         host.Step(3); // the entry initialised the social SDK; its completion came a frame later
         return host;
     }
@@ -65,8 +64,7 @@ public sealed class SignInTests : IDisposable
     [Fact]
     public void A_login_before_the_sdk_is_initialised_is_already_finished()
     {
-        AccountChooser.Answer = AccountChooser.Accounts[0];
-        using var host = TestHost.Booted();
+        using var host = TestHost.Booted(settings: new RunSettings { AccountAnswer = AccountChooser.Accounts[0] });
         FacebookSdk.InitFails = true;
         host.Step(3);
         Assert.Contains(host.LogLines, l => l.Text == "Failed to Initialize the Facebook SDK");

@@ -1,15 +1,16 @@
 using Mirefen.Host.Core;
 using Mirefen.Host.Script;
 using Mirefen.Lua;
+using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Tests.Script;
 
 /// <summary>A started host (managers registered, first stage entered) with a running Lua state.</summary>
 public static class ScriptHost
 {
-    public static (TestHost Host, LuaManager Manager, LuaState Lua) Start(Action<TestHost>? beforeState = null)
+    public static (TestHost Host, LuaManager Manager, LuaState Lua) Start(Action<TestHost>? beforeState = null, RunSettings? settings = null)
     {
-        var host = TestHost.Booted();
+        var host = TestHost.Booted(settings: settings);
         host.Step(3);
         beforeState?.Invoke(host);
         var manager = AppFacade.luaManager!;

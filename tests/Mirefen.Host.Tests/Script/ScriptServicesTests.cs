@@ -71,29 +71,20 @@ public class ScriptServicesTests
     [Fact]
     public void A_script_call_that_holds_the_frame_past_the_time_limit_is_ended_logged_and_the_game_goes_on()
     {
-        var saved = LuaManager.scriptTimeLimit;
-        LuaManager.scriptTimeLimit = 0.3;
-        try
-        {
-            var (host, _, lua) = ScriptHost.Start();
-            using var _ = host;
-            lua.DoString("""
-                Ticks = 0
-                AppFacade.timerManager:SetInterval(function() Ticks = Ticks + 1 end, 0, 0)
-                AppFacade.timerManager:SetInterval(function()
-                  local n = 0 while true do n = n + 1 if n % 1000 == 0 then collectgarbage('count') end end
-                end, 0, 1)
-                """);
+        var (host, _, lua) = ScriptHost.Start(settings: new RunSettings { ScriptTimeLimit = 0.3 });
+        using var _ = host;
+        lua.DoString("""
+            Ticks = 0
+            AppFacade.timerManager:SetInterval(function() Ticks = Ticks + 1 end, 0, 0)
+            AppFacade.timerManager:SetInterval(function()
+              local n = 0 while true do n = n + 1 if n % 1000 == 0 then collectgarbage('count') end end
+            end, 0, 1)
+            """);
 
-            host.Step(5);
+        host.Step(5);
 
-            Assert.Single(host.Errors, e => e.Contains("script call exceeded the time limit of 0.3 s"));
-            Assert.Equal(5, lua.DoString<int>("return Ticks"));
-        }
-        finally
-        {
-            LuaManager.scriptTimeLimit = saved;
-        }
+        Assert.Single(host.Errors, e => e.Contains("script call exceeded the time limit of 0.3 s"));
+        Assert.Equal(5, lua.DoString<int>("return Ticks"));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Mirefen.Host.Core;
+using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Tests.Script;
 

@@ -6,6 +6,7 @@ using Mirefen.Engine.Logging;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Core;
 using Mirefen.Host.Services;
+using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Tests.Services;
 

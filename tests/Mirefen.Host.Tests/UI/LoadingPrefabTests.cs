@@ -9,6 +9,7 @@ using Mirefen.Host.Resources;
 using Mirefen.Host.Update;
 using Mirefen.Packer;
 using Message = Mirefen.Host.Update.VersionManager.Message;
+using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Tests.UI;
 

@@ -5,6 +5,7 @@ using Mirefen.Engine.Settings;
 using Mirefen.Engine.UI;
 using Mirefen.Host.Core;
 using Mirefen.Host.Update;
+using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Tests.UI;
 

@@ -5,6 +5,7 @@ using Mirefen.Engine.Settings;
 using Mirefen.Host.Core;
 using Mirefen.Host.Update;
 using Message = Mirefen.Host.Update.VersionManager.Message;
+using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Tests.UI;
 

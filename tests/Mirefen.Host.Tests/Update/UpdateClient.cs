@@ -10,6 +10,7 @@ using Mirefen.Engine.Time;
 using Mirefen.Host.Core;
 using Mirefen.Host.Services;
 using Mirefen.Host.Update;
+using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Tests.Update;
 

@@ -76,7 +76,7 @@ internal sealed class UpdateServerFixture : IAsyncDisposable
     public System.Text.Json.Nodes.JsonObject SignedAnswer(int current, IEnumerable<UpdatePackageInfo> packages, ECDsa? key = null)
     {
         var answer = UpdateAnswers.Build(Settings(current), packages);
-        Mirefen.Engine.Formats.UpdateAnswerSignature.Sign(answer, key ?? _key);
+        Mirefen.Protocol.UpdateAnswerSignature.Sign(answer, key ?? _key);
         return answer;
     }
 

@@ -158,9 +158,9 @@ public sealed class VersionCheckTests : IAsyncLifetime, IDisposable
         Assert.Contains("not JSON", (string)client.Messages.Single(m => m.e == Msg.CheckVersionFailed).param[2]!);
     }
 
-    private void Sign(JsonObject answer) => Mirefen.Engine.Formats.UpdateAnswerSignature.Sign(answer, KeyOf(_server));
+    private void Sign(JsonObject answer) => Mirefen.Protocol.UpdateAnswerSignature.Sign(answer, KeyOf(_server));
 
-    private static void Sign(JsonObject answer, ECDsa key) => Mirefen.Engine.Formats.UpdateAnswerSignature.Sign(answer, key);
+    private static void Sign(JsonObject answer, ECDsa key) => Mirefen.Protocol.UpdateAnswerSignature.Sign(answer, key);
 
     private static ECDsa KeyOf(UpdateServerFixture server) => server.SigningKey;
 }

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using CsCheck;
-using Mirefen.Engine.Net;
+using Mirefen.Protocol;
 using Mirefen.Server.Game;
 
 namespace Mirefen.Server.Tests.Game;

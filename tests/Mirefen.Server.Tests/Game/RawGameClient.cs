@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Mirefen.Engine.Net;
+using Mirefen.Protocol;
 
 namespace Mirefen.Server.Tests.Game;
 

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
-using Mirefen.Engine.Formats;
+using Mirefen.Protocol;
 using Mirefen.Packer;
 
 namespace Mirefen.Server.Tests.Update;

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
-using Mirefen.Engine.Formats;
+using Mirefen.Protocol;
 using Mirefen.Packer;
 using Mirefen.Server.Update;
 

@@ -1,4 +1,5 @@
 using Mirefen.Host.Script;
+using Mirefen.Host.Core;
 
 namespace Mirefen.Tests.Commands;
 

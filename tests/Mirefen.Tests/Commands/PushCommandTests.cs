@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Text;
-using Mirefen.Engine.Net;
+using Mirefen.Protocol;
 using Mirefen.Host.Platform.Sdks;
 using Mirefen.Server.Game;
 

@@ -20,8 +20,7 @@ public sealed class HallScreenTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        UrlConfigSource.ServerUrlOverride = null;
-        ProcInit.LaunchScreen = null;
+        RunSettings.Reset();
         QualitySettings.Reset();
         LightmapSettings.Reset();
         await _servers.DisposeAsync();
@@ -35,9 +34,8 @@ public sealed class HallScreenTests : IAsyncLifetime
     [Fact]
     public void The_crowd_draws_and_the_buttons_switch_light_quality_skinning_and_the_heros_wave()
     {
-        ProcInit.LaunchScreen = "hall";
         using var errors = new LoggedErrors();
-        using var client = new SteppedClient(_persistent, _servers);
+        using var client = new SteppedClient(_persistent, _servers, settings: new RunSettings { LaunchScreen = "hall" });
         Assert.True(client.StepUntil(() => AppFacade.luaManager?.lua?.DoString<object>("return EVTM and EVTM.last.hall_shown") is double), "the hall did not open");
         client.StepFrames(2);
         var graphics = World.Current.Graphics;

@@ -21,8 +21,7 @@ public sealed class LobbyWalkTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        UrlConfigSource.ServerUrlOverride = null;
-        ProcInit.LaunchScreen = null;
+        RunSettings.Reset();
         QualitySettings.Reset();
         LightmapSettings.Reset();
         await _servers.DisposeAsync();
@@ -46,8 +45,7 @@ public sealed class LobbyWalkTests : IAsyncLifetime
     public void Every_lobby_entry_opens_and_its_back_button_returns_to_an_unchanged_lobby()
     {
         using var errors = new LoggedErrors();
-        ProcInit.LaunchScreen = "lobby";
-        using var client = new SteppedClient(_persistent, _servers);
+        using var client = new SteppedClient(_persistent, _servers, settings: new RunSettings { LaunchScreen = "lobby" });
         Assert.True(client.StepUntil(() => client.Stage == "ProcLobby" && SceneObject.Find("LobbyScreen") is not null), "the lobby did not open");
         client.StepFrames(30); // the guest login settles
         var lobbyRoots = Roots();

@@ -26,10 +26,9 @@ public sealed class PlaygroundTests : IAsyncLifetime
             lock (_log) _log.Add(m.Text);
         }
         Log.MessageLogged += Note;
-        ProcInit.LaunchScreen = "playground";
         try
         {
-            using var client = new SteppedClient(_persistent, _servers);
+            using var client = new SteppedClient(_persistent, _servers, settings: new RunSettings { LaunchScreen = "playground" });
             var player = new ScriptedInputPlayer(script);
             client.Loop.ScriptedInput = player;
             Assert.True(client.StepUntil(() => client.Stage == "ProcPlayground"), "the playground did not open");
@@ -48,7 +47,6 @@ public sealed class PlaygroundTests : IAsyncLifetime
         }
         finally
         {
-            ProcInit.LaunchScreen = null;
             Log.MessageLogged -= Note;
         }
         string[] lines;
@@ -62,7 +60,7 @@ public sealed class PlaygroundTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        UrlConfigSource.ServerUrlOverride = null;
+        RunSettings.Reset();
         await _servers.DisposeAsync();
         Directory.Delete(_persistent, recursive: true);
     }

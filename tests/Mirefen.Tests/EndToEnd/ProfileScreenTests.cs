@@ -29,12 +29,10 @@ public sealed class ProfileScreenTests : IAsyncLifetime
         File.WriteAllBytes(picture, TestMedia.Png(64, 48));
         var answers = Path.Combine(_folder, "answers.txt");
         File.WriteAllText(answers, "open " + picture + "\n");
-        Engine.Dialogs.FileDialogs.AnswerFile = answers;
-        AccountChooser.Answer = AccountChooser.Accounts[0];
-        ProcInit.LaunchScreen = "profile";
+        var settings = new RunSettings { DialogAnswerFile = answers, AccountAnswer = AccountChooser.Accounts[0], LaunchScreen = "profile" };
         try
         {
-            using var client = new SteppedClient(Path.Combine(_folder, "client"), _servers);
+            using var client = new SteppedClient(Path.Combine(_folder, "client"), _servers, settings: settings);
             Device.platform = platform;
             Assert.True(client.StepUntil(() => client.Stage == "ProcProfile"), "the profile screen did not open");
             client.StepFrames(3);
@@ -62,10 +60,7 @@ public sealed class ProfileScreenTests : IAsyncLifetime
         }
         finally
         {
-            Device.platform = DevicePlatform.Android;
-            Engine.Dialogs.FileDialogs.AnswerFile = null;
-            AccountChooser.Answer = null;
-            ProcInit.LaunchScreen = null;
+            RunSettings.Reset();
         }
     }
 

@@ -103,9 +103,9 @@ public sealed class PublishedUpdateTests : IDisposable
         var publicKey = SigningKeys.Generate(folder);
         var answer = UpdateAnswers.Build(new UpdateAnswerSettings { PackageBaseUrl = "http://h/p", CurrentVersion = 3 }, []);
         using (var signer = UpdateAnswers.LoadSigningKey(Path.Combine(folder, SigningKeys.PrivateKeyFile)))
-            Engine.Formats.UpdateAnswerSignature.Sign(answer, signer);
-        using var verifier = Engine.Formats.UpdateAnswerSignature.LoadKey(publicKey);
-        Assert.True(Engine.Formats.UpdateAnswerSignature.Verify(answer, verifier, out var reason), reason);
+            Protocol.UpdateAnswerSignature.Sign(answer, signer);
+        using var verifier = Protocol.UpdateAnswerSignature.LoadKey(publicKey);
+        Assert.True(Protocol.UpdateAnswerSignature.Verify(answer, verifier, out var reason), reason);
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(folder, SigningKeys.PrivateKeyFile)));
         Assert.Throws<IOException>(() => SigningKeys.Generate(folder));

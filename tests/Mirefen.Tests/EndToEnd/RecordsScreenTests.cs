@@ -22,21 +22,15 @@ public sealed class RecordsScreenTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        UrlConfigSource.ServerUrlOverride = null;
-        ProcInit.LaunchScreen = null;
-        CrashLogger.SetReportHost("127.0.0.1");
+        RunSettings.Reset();
         await _servers.DisposeAsync();
         SqliteDatabase.CloseAll();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         Directory.Delete(_persistent, recursive: true);
     }
 
-    private SteppedClient OnRecords()
-    {
-        ProcInit.LaunchScreen = "records";
-        CrashLogger.SetReportHost(_servers.ReportHost);
-        return new SteppedClient(_persistent, _servers);
-    }
+    private SteppedClient OnRecords() =>
+        new(_persistent, _servers, settings: new RunSettings { LaunchScreen = "records", ReportHost = _servers.ReportHost });
 
     /// <summary>Steps until the screen has shown more than <paramref name="after"/> records; returns how many.</summary>
     private static int ShownMatches(SteppedClient client, int after = 0)

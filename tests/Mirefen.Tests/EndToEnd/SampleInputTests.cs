@@ -19,21 +19,13 @@ public sealed class SampleInputTests : IAsyncLifetime
     private void Replay(string screen, string stage, string file, Action<SceneObject> check)
     {
         var script = ScriptedInput.Load(Path.Combine(Shared.RepositoryFolders.Root(), "samples", "input", file));
-        ProcInit.LaunchScreen = screen;
-        try
-        {
-            using var client = new SteppedClient(_persistent, _servers);
-            var player = new ScriptedInputPlayer(script);
-            client.Loop.ScriptedInput = player;
-            Assert.True(client.StepUntil(() => client.Stage == stage), $"the {screen} screen did not open");
-            player.Begin();
-            Assert.True(client.StepUntil(() => Application.QuitRequested), "the input did not reach its quit");
-            check(SceneObject.Find(stage[4..] + "Screen")!);
-        }
-        finally
-        {
-            ProcInit.LaunchScreen = null;
-        }
+        using var client = new SteppedClient(_persistent, _servers, settings: new RunSettings { LaunchScreen = screen });
+        var player = new ScriptedInputPlayer(script);
+        client.Loop.ScriptedInput = player;
+        Assert.True(client.StepUntil(() => client.Stage == stage), $"the {screen} screen did not open");
+        player.Begin();
+        Assert.True(client.StepUntil(() => Application.QuitRequested), "the input did not reach its quit");
+        check(SceneObject.Find(stage[4..] + "Screen")!);
     }
 
     [Fact]
@@ -64,7 +56,7 @@ public sealed class SampleInputTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        UrlConfigSource.ServerUrlOverride = null;
+        RunSettings.Reset();
         await _servers.DisposeAsync();
         Directory.Delete(_persistent, recursive: true);
     }

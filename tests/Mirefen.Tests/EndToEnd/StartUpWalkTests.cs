@@ -48,23 +48,14 @@ public sealed class StartUpWalkTests : IAsyncLifetime
     [Fact]
     public void On_carrier_data_the_download_waits_for_the_players_consent_then_goes_on()
     {
-        Device.internetReachability = NetworkReachability.ReachableViaCarrierDataNetwork;
-        VersionManager.grantMobileDataAtStart = false;
-        try
-        {
-            using var client = new SteppedClient(_persistent, _servers);
-            Assert.True(client.StepUntil(() => client.Stage == "ProcUpdate" && client.Box?.isShown == true), "no mobile-data box");
-            client.StepFrames(30);
-            Assert.Equal("ProcUpdate", client.Stage);
-            Assert.False(File.Exists(Path.Combine(_persistent, "data", "lua64", "login", "texts.lua")), "the update went on without consent");
-            client.ConfirmBox();
-            Assert.True(client.StepUntil(() => client.Stage == "ProcLogin"), "the download did not go on after consent");
-        }
-        finally
-        {
-            Device.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-            VersionManager.grantMobileDataAtStart = true;
-        }
+        var onCarrierData = new RunSettings { Reachability = NetworkReachability.ReachableViaCarrierDataNetwork, GrantMobileDataAtStart = false };
+        using var client = new SteppedClient(_persistent, _servers, settings: onCarrierData);
+        Assert.True(client.StepUntil(() => client.Stage == "ProcUpdate" && client.Box?.isShown == true), "no mobile-data box");
+        client.StepFrames(30);
+        Assert.Equal("ProcUpdate", client.Stage);
+        Assert.False(File.Exists(Path.Combine(_persistent, "data", "lua64", "login", "texts.lua")), "the update went on without consent");
+        client.ConfirmBox();
+        Assert.True(client.StepUntil(() => client.Stage == "ProcLogin"), "the download did not go on after consent");
     }
 
     [Fact]
@@ -126,14 +117,15 @@ public sealed class StartUpWalkTests : IAsyncLifetime
     /// <summary>One client start on a manual clock; frames are stepped while the real servers answer.</summary>
     private WalkResult Walk(string? typedName = null)
     {
-        AppFolders.persistentDataPath = _persistent;
-        InstalledPackage.archivePath = _servers.PackagePath;
-        UrlConfigSource.ServerUrlOverride = _servers.UpdateUrl;
-        GameServerAddress.port = _servers.GamePort;
-        LoadManager.Reset();
-        Engine.Assets.PackageArchive.ForgetAll();
+        var settings = new RunSettings
+        {
+            DataFolder = _persistent,
+            PackagePath = _servers.PackagePath,
+            UpdateUrl = _servers.UpdateUrl,
+            GameServerPort = _servers.GamePort,
+        };
         using var loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
-        HostBoot.Boot(loop);
+        HostBoot.Boot(loop, settings: settings);
         var stages = new List<string>();
         var loginAtUpdate = false;
         var luaStart = false;
@@ -185,7 +177,7 @@ public sealed class StartUpWalkTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        UrlConfigSource.ServerUrlOverride = null;
+        RunSettings.Reset();
         await _servers.DisposeAsync();
         Directory.Delete(_persistent, recursive: true);
     }

@@ -17,22 +17,27 @@ public sealed class SteppedClient : IDisposable
 
     public FrameLoop Loop => _loop;
 
-    public SteppedClient(string persistent, SampleServers servers, string startScene = HostBoot.GameStartScene)
-        : this(persistent, servers.PackagePath, servers.UpdateUrl, servers.GamePort, startScene)
+    public SteppedClient(string persistent, SampleServers servers, string startScene = HostBoot.GameStartScene, RunSettings? settings = null)
+        : this(persistent, servers.PackagePath, servers.UpdateUrl, servers.GamePort, startScene, settings)
     {
     }
 
-    public SteppedClient(string persistent, string packagePath, string updateUrl, int gamePort, string startScene = HostBoot.GameStartScene)
+    /// <remarks><paramref name="settings"/> change the run's defaults; the folder, package and servers given here win.</remarks>
+    public SteppedClient(string persistent, string packagePath, string updateUrl, int gamePort, string startScene = HostBoot.GameStartScene, RunSettings? settings = null)
     {
-        AppFolders.persistentDataPath = persistent;
-        InstalledPackage.archivePath = packagePath;
-        UrlConfigSource.ServerUrlOverride = updateUrl;
-        GameServerAddress.port = gamePort;
-        LoadManager.Reset();
-        Engine.Assets.PackageArchive.ForgetAll();
+        Settings = (settings ?? RunSettings.Defaults) with
+        {
+            DataFolder = persistent,
+            PackagePath = packagePath,
+            UpdateUrl = updateUrl,
+            GameServerPort = gamePort,
+        };
         _loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
-        HostBoot.Boot(_loop, startScene);
+        HostBoot.Boot(_loop, startScene, Settings);
     }
+
+    /// <summary>The settings this client runs with.</summary>
+    public RunSettings Settings { get; }
 
     public string? Stage => AppFacade.gameManager?.CurrentStateName();
 
@@ -70,5 +75,10 @@ public sealed class SteppedClient : IDisposable
         button!.Click();
     }
 
-    public void Dispose() => _loop.End();
+    /// <summary>Ends the loop and puts every run setting back to its default.</summary>
+    public void Dispose()
+    {
+        _loop.End();
+        RunSettings.Reset();
+    }
 }

@@ -28,9 +28,8 @@ public sealed class VoiceExchangeTests : IAsyncLifetime
         {
             Assert.True(other.WaitFor("voice: logged in", Guard), "the other client did not log in:\n" + other.Output);
 
-            Microphone.SoundFile = SpokenSentence.WavFile;
-            Host.Core.ProcInit.LaunchScreen = "voice";
-            using var client = new SteppedClient(Path.Combine(_folder, "a"), _servers);
+            var settings = new Host.Core.RunSettings { MicrophoneFile = SpokenSentence.WavFile, LaunchScreen = "voice" };
+            using var client = new SteppedClient(Path.Combine(_folder, "a"), _servers, settings: settings);
             Assert.True(client.StepUntil(() => client.Stage == "ProcVoice" && Lua<bool>("return Session.loggedIn()")), "the voice screen did not log in");
             Lua<object>("ProcVoice.current:RecordFor(1.5)");
             Assert.True(client.StepUntil(() => Lua<string>("return ProcVoice.current.status.text")!.StartsWith("Sent to 1 player", StringComparison.Ordinal)),
@@ -43,8 +42,7 @@ public sealed class VoiceExchangeTests : IAsyncLifetime
         finally
         {
             other.Stop();
-            Microphone.SoundFile = null;
-            Host.Core.ProcInit.LaunchScreen = null;
+            Host.Core.RunSettings.Reset();
         }
     }
 

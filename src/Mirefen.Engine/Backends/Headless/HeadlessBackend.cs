@@ -1,3 +1,5 @@
+using Mirefen.Engine.Assets;
+using Mirefen.Engine.Backends.Raylib;
 using Mirefen.Engine.Gui;
 using Mirefen.Engine.Input;
 
@@ -9,6 +11,9 @@ namespace Mirefen.Engine.Backends.Headless;
 /// </summary>
 public sealed class HeadlessBackend : IBackend
 {
+    /// <summary>Pictures and sound still decode without a window, with raylib's loaders.</summary>
+    public HeadlessBackend() => AssetDecoders.Media ??= RaylibMediaDecoder.Shared;
+
     public bool CloseRequested { get; set; }
 
     public bool HasFocus { get; set; } = true;

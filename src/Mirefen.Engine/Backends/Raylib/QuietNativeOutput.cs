@@ -1,6 +1,5 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Raylib_cs;
+using Mirefen.Engine.Audio;
 using Mirefen.Engine.Logging;
 using RaylibApi = Raylib_cs.Raylib;
 
@@ -13,9 +12,7 @@ namespace Mirefen.Engine.Backends.Raylib;
 /// </summary>
 internal static class QuietNativeOutput
 {
-    private static int _alsaLines;
     private static bool _fontNoted;
-    private static bool _alsaHandlerSet;
 
     /// <summary>Loads a font with raylib's warnings below error level hidden; notes once that some were.</summary>
     public static Font LoadFont(string file, int size, int[] codepoints)
@@ -39,8 +36,8 @@ internal static class QuietNativeOutput
     /// <summary>Opens the audio device with ALSA's own error printing switched off; says in one line if ALSA complained.</summary>
     public static void InitAudio()
     {
-        SetAlsaHandler();
-        var before = Volatile.Read(ref _alsaLines);
+        AlsaErrors.SetHandler();
+        var before = AlsaErrors.Count;
         // raylib's own warning about a missing device is said by the caller, once.
         RaylibApi.SetTraceLogLevel(TraceLogLevel.Error);
         try
@@ -51,29 +48,7 @@ internal static class QuietNativeOutput
         {
             RaylibApi.SetTraceLogLevel(TraceLogLevel.Warning);
         }
-        var complaints = Volatile.Read(ref _alsaLines) - before;
+        var complaints = AlsaErrors.Count - before;
         if (complaints > 0) Log.Info($"audio: ALSA reported {complaints} problems while looking for a sound card (usually: there is none)");
     }
-
-    /// <summary>Routes ALSA's error printing into a counter (the microphone probe uses it too).</summary>
-    internal static unsafe void SetAlsaHandler()
-    {
-        if (_alsaHandlerSet) return;
-        _alsaHandlerSet = true;
-        try
-        {
-            snd_lib_error_set_handler(&OnAlsaError);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            // No ALSA here: nothing will print, raylib's audio falls back by itself.
-        }
-    }
-
-    // ALSA's handler takes printf-style arguments; the fixed ones are all we need and the rest are ignored.
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static void OnAlsaError(nint file, int line, nint function, int error, nint format) => Interlocked.Increment(ref _alsaLines);
-
-    [DllImport("libasound.so.2")]
-    private static extern unsafe int snd_lib_error_set_handler(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void> handler);
 }

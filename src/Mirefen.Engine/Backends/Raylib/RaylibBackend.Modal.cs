@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Mirefen.Engine.Dialogs;
 using Mirefen.Engine.Gui;
+using Mirefen.Engine.Input;
 using Mirefen.Engine.UI;
 using Raylib_cs;
 using RaylibApi = Raylib_cs.Raylib;

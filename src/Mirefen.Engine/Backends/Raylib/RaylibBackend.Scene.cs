@@ -65,7 +65,7 @@ public sealed partial class RaylibBackend
                     RaylibApi.DrawTexturePro(_textures.Get(sprite.texture), new Rectangle(s.X, s.Y, command.FlipX ? -s.Width : s.Width, s.Height),
                         new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0, new Color(c.R, c.G, c.B, c.A));
                     break;
-                case SceneCommandKind.Tilemap when command.Tilemap is { } tilemap:
+                case SceneCommandKind.Tilemap when command.Tilemap is Tilemap tilemap:
                     DrawTilemap(tilemap, masked ? _maskShader : (Shader?)null);
                     break;
             }

@@ -34,6 +34,7 @@ public sealed partial class RaylibBackend : IBackend
     {
         // Without a display the window library does not fail cleanly: say so before it is asked.
         if (DisplayProblem() is { } problem) throw new InvalidOperationException(problem);
+        Assets.AssetDecoders.Media ??= RaylibMediaDecoder.Shared;
         RaylibApi.SetTraceLogLevel(TraceLogLevel.Warning);
         RaylibApi.SetConfigFlags(ConfigFlags.VSyncHint);
         RaylibApi.InitWindow(width, height, title);

@@ -1,4 +1,5 @@
 using System.Text;
+using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Network.Messages;
 

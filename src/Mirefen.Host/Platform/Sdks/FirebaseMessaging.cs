@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Logging;
-using Mirefen.Engine.Net;
+using Mirefen.Protocol;
 using Mirefen.Host.Network;
 
 namespace Mirefen.Host.Platform.Sdks;

@@ -3,6 +3,7 @@ using Mirefen.Engine.Core;
 using Mirefen.Engine.Scenes;
 using Mirefen.Host.Core;
 using Mirefen.Lua;
+using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Script;
 
@@ -41,7 +42,7 @@ public class LuaBehaviour : Base, IDescribedComponent
     /// </summary>
     public void Init()
     {
-        var lua = AppFacade.luaManager?.lua;
+        var lua = Facade.Get<LuaManager>(ManagerName.Lua)?.lua;
         if (lua is not { IsDisposed: false })
             throw new InvalidOperationException($"LuaBehaviour on '{name}' cannot bind {LuaClassName}: the Lua state has not been started");
         if (LuaFilePath.Length > 0) lua.CallWith("require", true, LuaFilePath);

@@ -4,6 +4,7 @@ using Mirefen.Engine.Scenes;
 using Mirefen.Engine.UI;
 using Mirefen.Host.Core;
 using Mirefen.Lua;
+using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Script;
 
@@ -21,7 +22,7 @@ public sealed class UIEvent : Component, IDescribedComponent
     /// <summary>Calls CSCall_LuaEventHandler(eventName, eventTag) when the Lua state exists (a missing function is skipped).</summary>
     public void eventHandler()
     {
-        if (AppFacade.luaManager?.lua is { IsDisposed: false } lua) lua.Call("CSCall_LuaEventHandler", false, eventName, eventTag);
+        if (Facade.Get<LuaManager>(ManagerName.Lua)?.lua is { IsDisposed: false } lua) lua.Call("CSCall_LuaEventHandler", false, eventName, eventTag);
     }
 
     public void ApplyDescription(JsonElement data)

@@ -8,6 +8,7 @@ using Mirefen.Engine.Settings;
 using Mirefen.Host.Core;
 using Mirefen.Host.Resources;
 using Mirefen.Lua;
+using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Script;
 
@@ -197,7 +198,7 @@ public static partial class Util
     /// <summary>A full Lua collection (when the Lua manager exists), then a full host collection.</summary>
     public static void ClearMemory()
     {
-        AppFacade.luaManager?.LuaGC();
+        Facade.Get<LuaManager>(ManagerName.Lua)?.LuaGC();
         // Assets nothing references are unloaded by the collector (their pixels and samples go with them).
         GC.Collect();
         GC.WaitForPendingFinalizers();

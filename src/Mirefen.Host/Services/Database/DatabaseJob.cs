@@ -1,6 +1,7 @@
 using Mirefen.Engine.Routines;
 using Mirefen.Host.Core;
 using Mirefen.Lua;
+using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Services;
 
@@ -45,7 +46,7 @@ public abstract class DatabaseJob : IResultWaitable
     }
 
     protected static ThreadManager Threads =>
-        AppFacade.threadManager ?? throw new InvalidOperationException("the thread manager is not registered");
+        Facade.Get<ThreadManager>(ManagerName.Thread) ?? throw new InvalidOperationException("the thread manager is not registered");
 }
 
 /// <summary>A query: its value is the result table.</summary>

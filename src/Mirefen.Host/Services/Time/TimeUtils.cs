@@ -1,6 +1,7 @@
 using System.Globalization;
 using Mirefen.Host.Core;
 using Mirefen.Lua;
+using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Services;
 
@@ -60,7 +61,7 @@ public static class TimeUtils
         var oldDay = _lastServerTime != 0 ? ConvertEpochTimeToDateTime(_lastServerTime).Day : 0;
         _lastServerTime = serverTime;
         var newDay = ConvertEpochTimeToDateTime(serverTime).Day;
-        if (oldDay != 0 && oldDay != newDay) AppFacade.eventManager?.DispatchEvent(AnotherDayEvent, null);
+        if (oldDay != 0 && oldDay != newDay) Facade.Get<EventManager>(ManagerName.Event)?.DispatchEvent(AnotherDayEvent, null);
         _lastLocalTime = lastLocalTime < 1 ? currentEpochTime : lastLocalTime;
     }
 

@@ -4,6 +4,7 @@ using Mirefen.Engine.Logging;
 using Mirefen.Host.Core;
 using Mirefen.Host.Resources;
 using Mirefen.Lua;
+using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.UI.Emoji;
 
@@ -224,7 +225,7 @@ public static class EmojiTranslate
 
     private static string? DefaultRead(string path)
     {
-        var text = AppFacade.resourceManager?.LoadText(path) ?? LoadManager.LoadText(path);
+        var text = Facade.Get<ResourceManager>(ManagerName.Resource)?.LoadText(path) ?? LoadManager.LoadText(path);
         return string.IsNullOrEmpty(text) ? null : text;
     }
 

@@ -4,6 +4,8 @@ using Mirefen.Engine.Core;
 using Mirefen.Engine.UI;
 using Mirefen.Host.Core;
 using Mirefen.Lua;
+using Mirefen.Host.Kernel;
+using Mirefen.Host.Resources;
 
 namespace Mirefen.Host.UI.Graphics;
 
@@ -25,7 +27,7 @@ public static class HallHero
             foreach (var slot in data.slots)
             {
                 if (slot.Sprite is not { } sprite) continue;
-                var texture = AppFacade.resourceManager?.LoadAsset(bundle, sprite, typeof(Texture2D)) as Texture2D;
+                var texture = Facade.Get<ResourceManager>(ManagerName.Resource)?.LoadAsset(bundle, sprite, typeof(Texture2D)) as Texture2D;
                 if (texture is null) Engine.Logging.Log.Error($"skeleton '{data.name}': slot '{slot.Name}' names picture '{sprite}', which bundle '{bundle}' lacks");
                 graphic.SetSlotTexture(slot.Name, texture);
             }
@@ -49,5 +51,5 @@ public static class HallHero
 
     /// <summary>The text of a bundle's entry, or null.</summary>
     public static string? LoadText(string bundle, string asset) =>
-        (AppFacade.resourceManager?.LoadAsset(bundle, asset, typeof(TextAsset)) as TextAsset)?.text;
+        (Facade.Get<ResourceManager>(ManagerName.Resource)?.LoadAsset(bundle, asset, typeof(TextAsset)) as TextAsset)?.text;
 }

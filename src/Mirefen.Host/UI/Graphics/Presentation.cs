@@ -5,6 +5,7 @@ using Mirefen.Engine.Graphics;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
 using Mirefen.Engine.UI;
+using Mirefen.Host.Kernel;
 using Mirefen.Lua;
 
 namespace Mirefen.Host.UI.Graphics;
@@ -179,7 +180,7 @@ public sealed class UIAnchor : Component
     /// <summary>The first marker of this identifier below the UI canvas root, or, when the start-up set none, below any canvas.</summary>
     private UIAnchorTarget? FindMarker()
     {
-        if (Core.Main.Instance?.UICanvasRoot is { } canvasRoot) return Find(canvasRoot);
+        if (UiRoots.Current?.UICanvasRoot is { } canvasRoot) return Find(canvasRoot);
         foreach (var canvas in Engine.Core.World.Current.Ui.canvases)
         {
             if (Find(canvas.sceneObject) is { } found) return found;
@@ -195,7 +196,7 @@ public sealed class UIAnchor : Component
     {
         var layout = marker.GetComponent<RectLayout>();
         if (layout is not null) return new Vector3(layout.rect.X + layout.rect.Width / 2, layout.rect.Y + layout.rect.Height / 2, 0);
-        var uiCamera = Core.Main.Instance?.UICamera?.GetComponent<Camera>();
+        var uiCamera = UiRoots.Current?.UICamera?.GetComponent<Camera>();
         return uiCamera?.WorldToScreenPoint(marker.sceneObject.position) ?? Vector3.Zero;
     }
 

@@ -6,6 +6,7 @@ using Mirefen.Engine.UI;
 using Mirefen.Host.Core;
 using Mirefen.Host.Resources;
 using Mirefen.Lua;
+using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.UI.Icons;
 
@@ -115,7 +116,7 @@ public sealed class SetColor : Component
         DataAsset? asset = null;
         try
         {
-            asset = AppFacade.resourceManager?.LoadAsset(TablePath, null, typeof(DataAsset)) as DataAsset;
+            asset = Facade.Get<ResourceManager>(ManagerName.Resource)?.LoadAsset(TablePath, null, typeof(DataAsset)) as DataAsset;
         }
         catch (InvalidCastException)
         {

@@ -467,7 +467,7 @@ public sealed class HeadlessPointer(FieldScene scene)
 
     public void Release(Vector2 at) => Frame(new() { Position = at, Released = true });
 
-    private void Frame(Engine.Backends.PointerState state)
+    private void Frame(Engine.Input.PointerState state)
     {
         _backend.Pointer = state;
         scene.Step(1);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mirefen.Engine;
 using Mirefen.Engine.Backends;
+using Mirefen.Engine.Input;
 using Mirefen.Engine.Backends.Headless;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Settings;

@@ -12,6 +12,7 @@ using Mirefen.Host.UI.Emoji;
 using Mirefen.Host.UI.Icons;
 using Mirefen.Lua;
 using Mirefen.Packer;
+using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Tests.UI.Screens;
 

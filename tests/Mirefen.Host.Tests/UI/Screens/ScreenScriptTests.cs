@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mirefen.Engine.Backends;
+using Mirefen.Engine.Input;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Logging;
 using Mirefen.Engine.UI;

@@ -6,8 +6,11 @@ using Mirefen.Engine.Time;
 using Mirefen.Host.Core;
 using Mirefen.Host.Services;
 using Mirefen.Lua;
+using Mirefen.Host.Kernel;
+using Mirefen.Host.Network;
+using Mirefen.Host.Script;
 
-namespace Mirefen.Host.Script;
+namespace Mirefen.Host.Core;
 
 /// <summary>
 /// Runs one script in a headless host with a Lua state built as the script start stage builds it, then

@@ -1,5 +1,5 @@
 using Mirefen.Lua;
-namespace Mirefen.Host.Core;
+namespace Mirefen.Host.Kernel;
 
 /// <summary>
 /// A stage of the client: checking the client, updating resources, starting the scripts, or a stage of

@@ -1,7 +1,7 @@
 using Mirefen.Lua;
 using Mirefen.Engine.Settings;
 
-namespace Mirefen.Host.Core;
+namespace Mirefen.Host.Kernel;
 
 /// <summary>Fixed settings of the application, readable by the script layer.</summary>
 [LuaExpose]

@@ -1,4 +1,4 @@
-namespace Mirefen.Engine.Net;
+namespace Mirefen.Protocol;
 
 /// <summary>
 /// Message identifiers of the phone-service stand-ins and the voice sample (2200–2299): push messaging

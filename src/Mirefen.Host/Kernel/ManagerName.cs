@@ -1,4 +1,4 @@
-namespace Mirefen.Host.Core;
+namespace Mirefen.Host.Kernel;
 
 /// <summary>Registry keys of the eleven managers. Three differ from their class names on purpose.</summary>
 public static class ManagerName

@@ -1,6 +1,4 @@
-using Mirefen.Engine.Core;
-
-namespace Mirefen.Engine.Scenes;
+namespace Mirefen.Engine.Core;
 
 /// <summary>
 /// Names under which scene descriptions refer to component types. Each layer registers its own

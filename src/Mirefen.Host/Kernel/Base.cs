@@ -1,13 +1,11 @@
 using Mirefen.Engine.Core;
 
-namespace Mirefen.Host.Core;
+namespace Mirefen.Host.Kernel;
 
 /// <summary>Base of the host's script-aware components: gives them the facade.</summary>
 public abstract class Base : Component
 {
-    private AppFacade? m_Facade;
-
-    protected AppFacade facade => m_Facade ??= AppFacade.Instance;
+    protected Facade facade => Facade.Shared;
 }
 
 /// <summary>Base of the eleven managers; each replaces the start and per-frame hooks it needs.</summary>

@@ -1,4 +1,4 @@
-namespace Mirefen.Host.Core;
+namespace Mirefen.Host.Kernel;
 
 /// <summary>A plain single-instance service, created on first use and never released. Main thread only.</summary>
 public abstract class Singleton<T> where T : class, new()

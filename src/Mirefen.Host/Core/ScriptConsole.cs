@@ -2,9 +2,10 @@ using Mirefen.Engine;
 using Mirefen.Engine.Backends.Headless;
 using Mirefen.Engine.Logging;
 using Mirefen.Engine.Time;
+using Mirefen.Host.Script;
 using Mirefen.Lua;
 
-namespace Mirefen.Host.Script;
+namespace Mirefen.Host.Core;
 
 /// <summary>
 /// An interactive Lua console over a headless host: one chunk per line, or more lines while the chunk is

@@ -1,9 +1,8 @@
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Gui;
 using Mirefen.Engine.Time;
-using Mirefen.Host.Core;
 
-namespace Mirefen.Host.UI;
+namespace Mirefen.Host.Core;
 
 /// <summary>
 /// Draws the current stage's name and the frame time in the top-left corner. The text is formatted into

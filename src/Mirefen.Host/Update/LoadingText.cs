@@ -1,10 +1,9 @@
 using System.Text.Json;
 using Mirefen.Engine.Scenes;
 using Mirefen.Engine.UI;
-using Mirefen.Host.Core;
-using Mirefen.Host.Update;
+using Mirefen.Host.Kernel;
 
-namespace Mirefen.Host.UI;
+namespace Mirefen.Host.Update;
 
 /// <summary>
 /// Labels the text element on its object from the host's own language table, for texts shown before any

@@ -1,6 +1,6 @@
 using Mirefen.Lua;
 
-namespace Mirefen.Host.Core;
+namespace Mirefen.Host.Kernel;
 
 /// <summary>
 /// A stage written in the script layer: a Lua instance table whose methods the controller calls with the

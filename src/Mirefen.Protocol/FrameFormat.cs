@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Mirefen.Engine.Net;
+namespace Mirefen.Protocol;
 
 /// <summary>
 /// The game server's wire format, shared by the client channel and the sample server so that both ends

@@ -4,7 +4,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Mirefen.Engine.Formats;
+namespace Mirefen.Protocol;
 
 /// <summary>
 /// The signature of an update server's version answer: ECDSA P-256 with SHA-256 over a canonical text of

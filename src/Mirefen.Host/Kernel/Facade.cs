@@ -1,6 +1,6 @@
 using Mirefen.Engine.Core;
 
-namespace Mirefen.Host.Core;
+namespace Mirefen.Host.Kernel;
 
 /// <summary>
 /// The registry of the host's long-lived services, keyed by fixed strings. Its state is process-wide:
@@ -46,6 +46,16 @@ public class Facade
 
     public T? GetManager<T>(string key) where T : class =>
         m_Managers.TryGetValue(key, out var value) ? (T)value : null;
+
+    /// <summary>
+    /// The manager under <paramref name="key"/>, for the host's own parts: they look managers up here
+    /// rather than through the application facade, which composes them.
+    /// </summary>
+    public static T? Get<T>(string key) where T : class =>
+        m_Managers.TryGetValue(key, out var value) ? (T)value : null;
+
+    /// <summary>One instance for components: the registry's state is shared by every instance.</summary>
+    internal static Facade Shared { get; } = new();
 
     /// <summary>Removes a key, destroying the component registered under it if it is one.</summary>
     public void RemoveManager(string key)

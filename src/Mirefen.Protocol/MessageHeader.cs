@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Mirefen.Engine.Net;
+namespace Mirefen.Protocol;
 
 /// <summary>The fixed 34-byte header at the start of every payload, field by field.</summary>
 public struct MessageHeader
