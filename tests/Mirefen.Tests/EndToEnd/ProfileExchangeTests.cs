@@ -1,7 +1,6 @@
 using Mirefen.Engine.Core;
 using Mirefen.Engine.UI;
 using Mirefen.Host.Core;
-using Mirefen.Host.Update;
 using Mirefen.Server.Game;
 
 namespace Mirefen.Tests.EndToEnd;
@@ -21,8 +20,7 @@ public sealed class ProfileExchangeTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        UrlConfigSource.ServerUrlOverride = null;
-        ProcInit.LaunchScreen = null;
+        RunSettings.Reset();
         await _servers.DisposeAsync();
         Directory.Delete(_persistent, recursive: true);
     }
@@ -32,8 +30,7 @@ public sealed class ProfileExchangeTests : IAsyncLifetime
     [Fact]
     public void The_lobby_shows_the_decoded_profile_and_a_malformed_request_loses_nothing()
     {
-        ProcInit.LaunchScreen = "lobby";
-        using var client = new SteppedClient(_persistent, _servers);
+        using var client = new SteppedClient(_persistent, _servers, settings: new RunSettings { LaunchScreen = "lobby" });
         var lua = () => AppFacade.luaManager!.lua!;
         Assert.True(client.StepUntil(() => AppFacade.luaManager?.lua?.DoString<object>("return EVTM and EVTM.last.player_profile_shown") is double),
             "the lobby did not show a profile");
