@@ -2,7 +2,7 @@ namespace Mirefen.Lua.Tests;
 
 /// <summary>
 /// The pb API as game scripts use it, schemas written as .proto text and compiled by the vendored
-/// protoc.lua (Fixtures/protoc.lua, the script side scripts ship themselves). Each area is a function of
+/// protoc.lua (the sample game's content/lua64/framework/protoc.lua, copied beside the fixtures). Each area is a function of
 /// Fixtures/pb_cases.lua run in a fresh state; it lists every expectation that does not hold.
 /// </summary>
 public class PbApiTests
