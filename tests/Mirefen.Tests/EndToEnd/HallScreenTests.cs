@@ -11,22 +11,8 @@ namespace Mirefen.Tests.EndToEnd;
 /// bundle and draws, and each button does what it says.
 /// </summary>
 [Collection("client")]
-public sealed class HallScreenTests : IAsyncLifetime
+public sealed class HallScreenTests : SampleScreenTest
 {
-    private readonly string _persistent = Directory.CreateTempSubdirectory("mirefen-hall").FullName;
-    private SampleServers _servers = null!;
-
-    public async Task InitializeAsync() => _servers = await SampleServers.StartAsync(Shared.RepositoryFolders.Root());
-
-    public async Task DisposeAsync()
-    {
-        RunSettings.Reset();
-        QualitySettings.Reset();
-        LightmapSettings.Reset();
-        await _servers.DisposeAsync();
-        Directory.Delete(_persistent, recursive: true);
-    }
-
     private static void Click(string button) => SceneObject.Find(button)!.GetComponent<Button>()!.Click();
 
     private static string Status() => SceneObject.Find("Status")!.GetComponent<Text>()!.text;

@@ -12,22 +12,8 @@ namespace Mirefen.Tests.EndToEnd;
 /// an error in the log.
 /// </summary>
 [Collection("client")]
-public sealed class LobbyWalkTests : IAsyncLifetime
+public sealed class LobbyWalkTests : SampleScreenTest
 {
-    private readonly string _persistent = Directory.CreateTempSubdirectory("mirefen-lobby-walk").FullName;
-    private SampleServers _servers = null!;
-
-    public async Task InitializeAsync() => _servers = await SampleServers.StartAsync(Shared.RepositoryFolders.Root());
-
-    public async Task DisposeAsync()
-    {
-        RunSettings.Reset();
-        QualitySettings.Reset();
-        LightmapSettings.Reset();
-        await _servers.DisposeAsync();
-        Directory.Delete(_persistent, recursive: true);
-    }
-
     private static string Lua(string chunk) => AppFacade.luaManager!.lua!.DoString<string>(chunk) ?? "";
 
     /// <summary>The names of the objects at the top of every loaded scene and of the kept-alive one, sorted, as one line.</summary>
