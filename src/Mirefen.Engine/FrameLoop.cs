@@ -1,8 +1,12 @@
 using Mirefen.Engine.Backends;
 using Mirefen.Engine.Core;
+using Mirefen.Engine.Graphics;
 using Mirefen.Engine.Gui;
+using Mirefen.Engine.Physics;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
+using Mirefen.Engine.Tweening;
+using Mirefen.Engine.UI;
 using Mirefen.Engine.Web;
 
 namespace Mirefen.Engine;
@@ -27,6 +31,7 @@ public sealed class FrameLoop : IDisposable
 
     public FrameLoop(IBackend backend, IClock clock)
     {
+        EngineParts.Register();
         Backend = backend;
         _clock = clock;
         GameTime.Reset();
