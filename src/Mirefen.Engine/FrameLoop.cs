@@ -57,7 +57,8 @@ public sealed class FrameLoop : IDisposable
     public void RunFrame()
     {
         var now = _clock.Seconds;
-        var delta = (float)Math.Min(now - _lastSeconds, GameTime.MaximumFrameDuration);
+        var clockSeconds = now - _lastSeconds;
+        var delta = (float)Math.Min(clockSeconds, GameTime.MaximumFrameDuration);
         _lastSeconds = now;
 
         Backend.BeginFrame();
@@ -77,7 +78,7 @@ public sealed class FrameLoop : IDisposable
         World.Scenes.ApplyPendingLoads();
         World.RunStarts();
         RunPhysicsSteps();
-        WebTransfers.Pump();
+        WebTransfers.Pump(clockSeconds);
 
         World.Ui.ProcessPointers(Input.InputState.fingerStates);
         World.RunFrameHooks();
