@@ -13,10 +13,11 @@ namespace Mirefen.Engine;
 
 /// <summary>
 /// The one driver of the game. Each frame, in order: input (the devices' events and a scripted
-/// replay's, applied to <see cref="Input.InputState"/>); pending scene loads; start hooks; as many
+/// replay's, applied to <see cref="Input.InputState"/>); finished asset loads and work posted to the
+/// main thread; pending scene loads; start hooks; as many
 /// physics steps as the accumulated game time holds (each: physics hooks, then the physics world's
 /// step with its trigger enter and leave, then routines waiting for it); web
-/// transfers (download handlers run here); the UI's pointer events; per-frame hooks; routines; late
+/// transfers (download handlers run here); the UI's pointer events; per-frame hooks; tweens; routines; late
 /// per-frame hooks; the UI draw list and the GUI pass; drawing (UI beneath GUI); end-of-frame routines;
 /// destruction.
 /// </summary>
@@ -107,7 +108,7 @@ public sealed class FrameLoop : IDisposable
         RunFrame();
     }
 
-    /// <summary>Runs frames until the window closes, the application quits or <paramref name="maxFrames"/> ran.</summary>
+    /// <summary>Runs frames until the window closes, the application quits, <paramref name="stop"/> says so or <paramref name="maxFrames"/> ran.</summary>
     public void Run(int maxFrames = int.MaxValue, Func<bool>? stop = null)
     {
         for (var frame = 0; frame < maxFrames; frame++)

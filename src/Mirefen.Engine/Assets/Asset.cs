@@ -59,7 +59,7 @@ public sealed class TextAsset : Asset
     }
 }
 
-/// <summary>A JSON record stored as an asset of its own (Overview: data asset).</summary>
+/// <summary>A JSON record stored as an asset of its own (".json" and ".asset" entries).</summary>
 public sealed class DataAsset : Asset
 {
     public DataAsset(JsonElement root) => this.root = root;

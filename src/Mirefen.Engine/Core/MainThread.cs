@@ -14,9 +14,6 @@ public static class MainThread
 
     public static void Post(Action work) => Pending.Enqueue(work ?? throw new ArgumentNullException(nameof(work)));
 
-    /// <summary>Queued and not yet run (tests).</summary>
-    public static int PendingCount => Pending.Count;
-
     /// <summary>Runs what was queued before this call; work queued while running waits for the next frame.</summary>
     internal static void RunPending()
     {
@@ -39,7 +36,7 @@ public static class MainThread
 /// <summary>
 /// Messages addressed to a scene object by its name and a method name, as the phone's Java side answers
 /// (a picked photo, a sign-in result). Delivered on the main frame loop to every component of the first
-/// active object of that name that has a public method of that name taking one text or nothing.
+/// active object of that name that has a method of that name (public or not) taking one text or nothing.
 /// </summary>
 public static class SceneMessages
 {

@@ -57,7 +57,7 @@ public sealed record RunSettings
     /// <summary>The account the sign-in chooser picks without asking; null asks.</summary>
     public string? AccountAnswer { get; init; }
 
-    /// <summary>The lobby entry to open right after login; null shows the lobby.</summary>
+    /// <summary>A lobby entry the main script opens directly, as the guest, instead of the login screen; null starts at the login.</summary>
     public string? LaunchScreen { get; init; }
 
     public bool ShowResourcesOnStart { get; init; }

@@ -1,6 +1,6 @@
 namespace Mirefen.Host.Kernel;
 
-/// <summary>A plain single-instance service, created on first use and never released. Main thread only.</summary>
+/// <summary>A plain single-instance service, created on first use and kept until reset. Main thread only.</summary>
 public abstract class Singleton<T> where T : class, new()
 {
     private static T? _instance;

@@ -75,7 +75,7 @@ public class ResourceManager : Manager
         AssetManager.LoadAsync(GetRealPath(bundleName), assetName ?? "", assetType, source);
 
     /// <summary>Opens the scene's bundle when it exists (the reference stays held), then asks for the scene by name.</summary>
-    public virtual void LoadScene(string sceneName, bool additive)
+    public void LoadScene(string sceneName, bool additive)
     {
         var path = SceneBundleFolder + sceneName + SceneBundleSuffix;
         if (FileExists(path)) BundleManager.LoadTask(path + BundleFormat.Extension, LoadSource.Auto);

@@ -9,8 +9,9 @@ using Mirefen.Lua.Coroutines;
 namespace Mirefen.Host.Script;
 
 /// <summary>
-/// Drives the Lua state's waiting coroutines from the frame loop: frames and seconds after the per-frame
-/// hooks, physics steps after each step, end-of-frame waits after drawing, host waitables when they finish.
+/// Drives the Lua state's waiting coroutines from the frame loop: waits for frames, seconds and host
+/// waitables are checked in its per-frame hook, physics-step waits in its physics hook, end-of-frame
+/// waits after drawing.
 /// A coroutine that fails after a wait is logged with its own traceback; the others go on.
 /// </summary>
 public sealed class LuaLooper : Component, ILuaWaitScheduler
@@ -20,9 +21,6 @@ public sealed class LuaLooper : Component, ILuaWaitScheduler
     private StepRoutine? _endOfFrame;
 
     public LuaState? state { get; private set; }
-
-    /// <summary>Coroutines waiting for any of the loop's points.</summary>
-    public int WaitingCount => _waiting.Count;
 
     public void Attach(LuaState luaState)
     {

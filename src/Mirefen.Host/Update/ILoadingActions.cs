@@ -20,8 +20,8 @@ public interface ILoadingActions
 }
 
 /// <summary>
-/// The host's actions. The retries go to the start-up stages, which plug themselves in when they exist;
-/// until then a retry has nothing to restart and says so in the log.
+/// The host's actions. Boot hands in the retries, which restart whichever start-up stage is current;
+/// made without them, a retry has nothing to restart and says so in the log.
 /// </summary>
 public sealed class HostLoadingActions(Action? retryCheck = null, Action? retryUpdate = null) : ILoadingActions
 {

@@ -32,7 +32,7 @@ public class LoadingUI : Base, IDescribedComponent
     private bool _bound;
     private Action<object?>? _listener;
 
-    /// <summary>What the box buttons do; the start-up stages set it so that retries reach them.</summary>
+    /// <summary>What the box buttons do; boot sets it so that retries reach the start-up stage that is current.</summary>
     public static ILoadingActions Actions
     {
         get => _actions;

@@ -82,7 +82,7 @@ public class VersionManager : Manager
 
     protected override void OnCreate()
     {
-        // Created once per process: the shared flags start from their initial values.
+        // The flags are static: each new manager (a second client in one process too) starts them afresh.
         downloading = false;
         pauseDownload = false;
         useMobileData = false;

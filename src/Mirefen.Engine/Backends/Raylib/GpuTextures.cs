@@ -6,7 +6,7 @@ using RaylibApi = Raylib_cs.Raylib;
 namespace Mirefen.Engine.Backends.Raylib;
 
 /// <summary>
-/// GPU copies of the textures the UI draws: uploaded on first use, uploaded again when the texture's
+/// GPU copies of the textures the window draws (UI and scene): uploaded on first use, uploaded again when the texture's
 /// version moves (its pixels were changed and applied), and released once the texture is unloaded or
 /// has not been drawn for a while.
 /// </summary>
@@ -17,8 +17,6 @@ internal sealed unsafe class GpuTextures : IDisposable
     private readonly Dictionary<CpuTexture, Entry> _entries = [];
     private readonly List<CpuTexture> _released = [];
     private int _frame;
-
-    public int Count => _entries.Count;
 
     public GpuTexture Get(CpuTexture texture)
     {

@@ -14,7 +14,7 @@ internal static class QuietNativeOutput
 {
     private static bool _fontNoted;
 
-    /// <summary>Loads a font with raylib's warnings below error level hidden; notes once that some were.</summary>
+    /// <summary>Loads a font with raylib's warnings below error level hidden; the first load says so in one log line.</summary>
     public static Font LoadFont(string file, int size, int[] codepoints)
     {
         RaylibApi.SetTraceLogLevel(TraceLogLevel.Error);

@@ -13,7 +13,7 @@ namespace Mirefen.Engine.Backends.Raylib;
 
 /// <summary>
 /// The desktop window: opens it, reads the mouse (finger 0), touch points, keys and typed text, draws
-/// the UI and then the GUI draw list, and takes screenshots.
+/// the 3-D scene, the 2-D world, the UI and then the GUI draw list, and takes screenshots.
 /// </summary>
 public sealed partial class RaylibBackend : IBackend
 {
