@@ -46,8 +46,9 @@ public sealed record PackResult
 
 /// <summary>
 /// content/ → bundles, the manifest bundle "data", loose files and the version file (the data tree), the
-/// installed package, and patch packages between consecutive content versions. A version is recorded
-/// whenever the data tree differs from the newest recorded one; an unchanged tree rewrites nothing.
+/// installed package, patch packages between consecutive content versions and the full package of the
+/// newest. A version is recorded whenever the data tree differs from the newest recorded one; an
+/// unchanged tree rewrites nothing.
 /// </summary>
 public static partial class Packer
 {
@@ -101,7 +102,7 @@ public static partial class Packer
         }
     }
 
-    /// <summary>The folder a pack builds its files in before they move into place; removed at the end.</summary>
+    /// <summary>The start of the folder name ("-PID" follows) a pack builds its files in before they move into place; removed at the end.</summary>
     public const string StagingFolder = ".packing";
 
     private static PackResult PackInto(PackOptions options, string content, string output, string staging, List<BundlePlan> plans, List<LooseFile> looseFiles, VersionHistory history, Action<int> recording)
@@ -266,8 +267,8 @@ public static partial class Packer
     }
 
     /// <summary>
-    /// The hook for what else a pack writes from its result (the update server's answers and their signature):
-    /// implement it in a file of your own in this project (<c>static partial void OnPacked(...)</c>); count each
+    /// A hook for anything more a pack should write from its result (the signed update answers are
+    /// written by <see cref="Publisher"/>): implement it in a file of your own in this project (<c>static partial void OnPacked(...)</c>); count each
     /// file you write into <paramref name="written"/> (use <see cref="WriteIfChanged"/> so unchanged output
     /// stays untouched).
     /// </summary>

@@ -96,8 +96,9 @@ public static partial class UpdateAnswers
     }
 
     /// <summary>
-    /// Writes "answers/resversion-N.json" for every N from 0 to the current version and "resource2.php"
-    /// (the answer for a client of any version, which a plain static server returns), all signed.
+    /// Writes "answers/resversion-N.json" for every N from 0 to the current version that a package chain
+    /// serves, and "resource2.php" (the answer for version 1, which a server that does not choose by the
+    /// query returns to every client), all signed.
     /// </summary>
     public static void WriteAll(string root, UpdateAnswerSettings settings, ECDsa signingKey)
     {

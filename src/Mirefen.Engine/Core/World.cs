@@ -58,9 +58,6 @@ public sealed class World
 
     private static int _nextSlot;
 
-    /// <summary>Number of live components (not destroyed).</summary>
-    public int ComponentCount => _all.Count;
-
     internal Component Attach(SceneObject obj, Component component)
     {
         if (obj.IsDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed object '{obj.name}'");

@@ -34,9 +34,6 @@ public sealed class PhysicsWorld
         public Collider B;
     }
 
-    /// <summary>Enabled colliders.</summary>
-    public int ColliderCount => _colliders.Count;
-
     /// <summary>Trigger overlaps as of the last step.</summary>
     public int ContactCount => _currentCount;
 

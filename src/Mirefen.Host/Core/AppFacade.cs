@@ -50,7 +50,7 @@ public class AppFacade : Facade
         gameManager!.ChangeState("ProcUpdateClient", null, []);
     }
 
-    /// <summary>The eleven managers, in the order whose creation hooks may rely on (each uses none before it).</summary>
+    /// <summary>The eleven managers in a fixed order: a creation hook may use only managers registered before it (the host's use none).</summary>
     public void RegisterManagers()
     {
         AddManager<VersionManager>(ManagerName.Version);

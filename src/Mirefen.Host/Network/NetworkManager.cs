@@ -59,7 +59,7 @@ public sealed class NetworkManager : Manager
 
     protected override void OnDestroy() => CloseAll();
 
-    /// <summary>Ticks every channel with this frame's real elapsed time: connect time-outs measure wall time, not game time.</summary>
+    /// <summary>Ticks every channel with this frame's unscaled time: the game's time scale does not stretch connect time-outs.</summary>
     public void Tick() => Tick(GameTime.unscaledDeltaTime);
 
     internal void Tick(float deltaTime)

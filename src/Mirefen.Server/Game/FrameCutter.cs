@@ -5,7 +5,7 @@ namespace Mirefen.Server.Game;
 
 /// <summary>
 /// Cuts whole frames off the front of the bytes a connection has received, however the reads split them.
-/// The layout and its checks come from <see cref="FrameFormat"/> in the engine, shared with the client;
+/// The layout and its checks come from <see cref="FrameFormat"/> of the protocol project, shared with the client;
 /// the buffering is the server's own (a pipe), since the client's codec is built around one frame loop.
 /// </summary>
 internal static class FrameCutter

@@ -8,8 +8,8 @@ using Mirefen.Protocol;
 namespace Mirefen.Server.Game;
 
 /// <summary>
-/// The sample game server: TCP, the client's frame format, log-in, echo and room chat (see
-/// docs/game-protocol.md). Every connection runs on its own tasks; a bad client only loses its own connection.
+/// The sample game server: TCP, the client's frame format, log-in, echo, room chat, the server time,
+/// player profiles, push topics and voice relay (see docs/game-protocol.md and docs/platform.md). Every connection runs on its own tasks; a bad client only loses its own connection.
 /// </summary>
 public sealed class GameServer : IAsyncDisposable, IDisposable
 {

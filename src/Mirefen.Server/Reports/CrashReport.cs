@@ -2,7 +2,7 @@ using System.Text.Json;
 
 namespace Mirefen.Server.Reports;
 
-/// <summary>One report as posted: the five texts of the document, and when it arrived.</summary>
+/// <summary>One report as posted: the five texts of the document (the store adds when it arrived).</summary>
 public sealed record CrashReport(string Game, string Version, string Error, string Server, string UserID)
 {
     public static readonly string[] Keys = ["game", "version", "error", "server", "userid"];

@@ -19,7 +19,7 @@ public sealed record UpdateRequestRecord(string Method, string Path, string Quer
 /// <summary>
 /// The update server on Kestrel: "resource2.php" answers with the signed answer for the asked
 /// resversion, "packages/NAME" sends package files with byte ranges and an optional throttle. Every
-/// request is logged. The answers are made (and signed) beforehand by the packer; the server holds no key.
+/// request is logged. The answers are made (and signed) beforehand by <c>./mirefen publish</c>; the server holds no key.
 /// </summary>
 public sealed class UpdateServer : IAsyncDisposable
 {

@@ -8,7 +8,8 @@ namespace Mirefen.Commands;
 
 /// <summary>
 /// `serve`: the update server over a published update root (or, without --root, over the sample content
-/// packed and signed for the address it listens on, as `run` does), and the sample game server, until Ctrl+C.
+/// packed and signed for the address it listens on, as `run` does), the crash-report server and the sample
+/// game server (with --root only when --game-port is given), until Ctrl+C.
 /// </summary>
 public static class ServeCommand
 {
