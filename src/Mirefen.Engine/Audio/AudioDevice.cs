@@ -24,7 +24,7 @@ public interface IAudioDevice : IDisposable
     void Update();
 }
 
-/// <summary>The device the audio sources play on (silent until a window backend installs its own).</summary>
+/// <summary>The device the audio sources play on (silent until the client installs the window's device).</summary>
 public static class AudioDevice
 {
     private static IAudioDevice _current = new SilentAudioDevice();

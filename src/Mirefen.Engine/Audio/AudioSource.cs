@@ -29,7 +29,7 @@ public sealed class AudioSource : Component
 
     public bool isPlaying => _voice != 0 && AudioDevice.Current.IsPlaying(_voice);
 
-    /// <summary>The last one-shot's volume scale (for tests and the overlay).</summary>
+    /// <summary>The last one-shot's volume scale (infinity after an absolute-volume one-shot).</summary>
     public float lastOneShotScale { get; private set; }
 
     public void Play()

@@ -173,7 +173,7 @@ public sealed class InWindowChooser
 
     public bool Closed { get; private set; }
 
-    /// <summary>Closes the chooser as cancelled (the window closing, a test).</summary>
+    /// <summary>Closes the chooser as cancelled (the window's frame observer, a test).</summary>
     public void Cancel() => Close(Array.Empty<string>());
 
     private void Enter(string folder)

@@ -21,7 +21,7 @@ public sealed class ZenityChooser : IFileChooser
     /// <summary>Whether a chooser is open now.</summary>
     public bool IsOpen => _running is not null;
 
-    /// <summary>Closes the open chooser, if any; its dialog returns as cancelled (the application quitting, a test).</summary>
+    /// <summary>Closes the open chooser, if any, from another thread; its dialog returns as cancelled.</summary>
     public void Cancel()
     {
         _cancelled = true;

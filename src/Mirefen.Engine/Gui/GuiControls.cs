@@ -31,14 +31,13 @@ public struct GuiScrollView
 {
     private GuiRect _view;
     private float _y;
-    private float _scroll;
 
     /// <summary>Starts the view; the wheel over it moves <paramref name="scroll"/> (the y of the content's top, ≥ 0).</summary>
     public static GuiScrollView Begin(GuiRect view, ref System.Numerics.Vector2 scroll)
     {
         if (view.Contains(GuiControls.Pointer.Position) && GuiControls.Pointer.Scroll != 0)
             scroll.Y = Math.Max(0, scroll.Y - GuiControls.Pointer.Scroll * 30);
-        return new GuiScrollView { _view = view, _y = view.Y - scroll.Y, _scroll = scroll.Y };
+        return new GuiScrollView { _view = view, _y = view.Y - scroll.Y };
     }
 
     /// <summary>Places one row of text; false when it lies outside the view (nothing drawn).</summary>
@@ -51,7 +50,4 @@ public struct GuiScrollView
         ImmediateGui.Label(new GuiRect(_view.X, y, _view.Width, rowHeight), text, style);
         return true;
     }
-
-    /// <summary>Height of everything placed so far.</summary>
-    public readonly float ContentHeight => _y - (_view.Y - _scroll);
 }

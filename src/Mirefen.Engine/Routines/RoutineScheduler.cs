@@ -13,8 +13,6 @@ public sealed class RoutineScheduler
     private readonly List<StepRoutine> _running = [];
     private bool _walking;
 
-    public int Count => _running.Count;
-
     /// <summary>Starts a routine and runs its first step at once. A null owner makes it the world's own.</summary>
     public StepRoutine Start(IRoutineOwner? owner, IEnumerator body)
     {

@@ -25,7 +25,7 @@ public enum NetworkReachability
     ReachableViaLocalAreaNetwork = 2,
 }
 
-/// <summary>Device facts that are settings on the desktop: reachability and the system language.</summary>
+/// <summary>Device facts that are settings on the desktop: reachability, the system language and the phone played.</summary>
 public static class Device
 {
     /// <summary>Can be changed while the client runs (tests, the --reachability option).</summary>

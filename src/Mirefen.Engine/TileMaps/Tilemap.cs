@@ -80,7 +80,7 @@ public static class HexLayout
 
 /// <summary>
 /// One tile-map layer: tiles set, read and removed per cell, each cell with a transform matrix and a tint,
-/// the bounds of the cells in use, and drawing in batches (one per texture) by the window.
+/// the bounds of the cells in use, and drawing in batches (one per texture and chunk of cells) by the window.
 /// </summary>
 public sealed class Tilemap : Component, ISceneDrawable
 {

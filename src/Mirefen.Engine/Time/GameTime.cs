@@ -15,7 +15,7 @@ public static class GameTime
     /// <summary>Duration of the current frame in scaled seconds (<see cref="FixedStep"/> inside a physics step).</summary>
     public static float deltaTime { get; internal set; }
 
-    /// <summary>Duration of the current frame in real seconds, ignoring the time scale.</summary>
+    /// <summary>Duration of the current frame in real seconds (at most <see cref="MaximumFrameDuration"/>), ignoring the time scale.</summary>
     public static float unscaledDeltaTime { get; internal set; }
 
     /// <summary>Smoothed frame duration (scaled), for displays that should not flicker.</summary>

@@ -22,20 +22,11 @@ public sealed class Tweens
 
     public VectorTween To(Action<Vector3> setter, Vector3 from, Vector3 to, float duration) => Add(new VectorTween(setter, from, to, duration));
 
-    /// <summary>Turns an object's local Euler angles to <paramref name="to"/> (degrees) over a duration; the tween ends with the object.</summary>
+    /// <summary>Turns an object's local Euler angles to <paramref name="to"/> (degrees) over a duration; set the tween's owner to end it with a component.</summary>
     public VectorTween LocalRotate(SceneObject target, Vector3 to, float duration)
     {
         var tween = To(v => target.localEulerAngles = v, target.localEulerAngles, to, duration);
         return tween;
-    }
-
-    /// <summary>Kills every running tween of an owner (without completing them).</summary>
-    public void KillAll(Component owner)
-    {
-        for (var i = 0; i < _count; i++)
-        {
-            if (_running[i].owner == owner) _running[i].Kill();
-        }
     }
 
     private T Add<T>(T tween) where T : Tween

@@ -152,7 +152,7 @@ public class ScrollView : Component, IDragStartHandler, IDragMoveHandler, IDragE
         _previousPosition = content.anchoredPosition;
     }
 
-    public virtual void OnDragMove(PointerEvent e)
+    public void OnDragMove(PointerEvent e)
     {
         if (!_dragging || content is null || Viewport is not { } view) return;
         var pixels = view.pixelScale;

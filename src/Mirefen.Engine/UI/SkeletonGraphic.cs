@@ -135,7 +135,7 @@ public sealed class SkeletonAnimationState
 
 /// <summary>
 /// Draws a 2-D skeleton in its UI rectangle (skeleton units are pixels of the designed canvas, origin at
-/// the rectangle's bottom centre, y up): each slot a box at its bone's posed place. Slots do not turn with
+/// the rectangle's bottom centre, y up): each slot a box or its picture at its bone's posed place. Slots do not turn with
 /// their bones (the UI draws upright boxes); bones' turns move their children.
 /// </summary>
 public sealed class SkeletonGraphic : UiElement

@@ -164,7 +164,7 @@ public static partial class OpencoreCodec
         return null;
     }
 
-    /// <summary>True when the codec library loads (the profile screen and docs show it).</summary>
+    /// <summary>True when the codec library loads, so a script can offer voice messages only where they work.</summary>
     public static bool IsAvailable()
     {
         try

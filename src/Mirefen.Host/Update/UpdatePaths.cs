@@ -33,9 +33,6 @@ public static class UpdatePaths
     /// </summary>
     public static bool IsVersionFileEntry(string entryName) => string.Equals(entryName, VersionTextPath, StringComparison.OrdinalIgnoreCase);
 
-    /// <summary>Text of the version file: the data folder's copy, else the installed package's; empty when neither exists.</summary>
-    public static string ReadVersionText() => LoadManager.LoadText(VersionTextPath);
-
     /// <summary>Writes the version file so that it is either the old text or the new one, never half of one.</summary>
     public static void WriteVersionText(string text)
     {

@@ -37,12 +37,10 @@ public sealed class HeadlessBackend : IBackend
         _injected.Clear();
     }
 
-    /// <summary>How many frames were presented; the last draw list stays readable through <see cref="ImmediateGui"/>.</summary>
-    public int PresentedFrames { get; private set; }
-
     public void BeginFrame() { }
 
-    public void Present(UiDrawList ui, GuiDrawList gui) => PresentedFrames++;
+    /// <summary>Draws nothing; the frame's draw lists stay readable until the next frame builds them.</summary>
+    public void Present(UiDrawList ui, GuiDrawList gui) { }
 
     public bool RequestScreenshot(string path) => false;
 

@@ -7,7 +7,7 @@ using Mirefen.Engine.Logging;
 namespace Mirefen.Engine.UI.Events;
 
 /// <summary>
-/// Turns the backend's pointer into UI events, once per frame before the per-frame hooks. The object
+/// Turns the frame's fingers (<see cref="InputState.fingerStates"/>) into UI events, once per frame before the per-frame hooks. The object
 /// under the pointer is the top-most hit of the UI raycast; each event goes to the nearest object, from
 /// there up through its ancestors, with an enabled component handling it. In one frame the order is:
 /// exit, enter; press, select; begin drag, drag; release, click, drop, end drag; scroll. Each finger
