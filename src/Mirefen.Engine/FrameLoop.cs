@@ -108,16 +108,6 @@ public sealed class FrameLoop : IDisposable
         RunFrame();
     }
 
-    /// <summary>Runs frames until the window closes, the application quits, <paramref name="stop"/> says so or <paramref name="maxFrames"/> ran.</summary>
-    public void Run(int maxFrames = int.MaxValue, Func<bool>? stop = null)
-    {
-        for (var frame = 0; frame < maxFrames; frame++)
-        {
-            if (Backend.CloseRequested || Application.QuitRequested || stop?.Invoke() == true) break;
-            RunFrame();
-        }
-    }
-
     /// <summary>Sends the quit hook, saves preferences and destroys every object. Safe to call twice.</summary>
     public void End()
     {

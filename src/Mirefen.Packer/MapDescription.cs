@@ -89,7 +89,7 @@ public static class MapDescription
                 case "start": Need(words, 4, "start X Y FACING"); Start(words); break;
                 case "header": Header(words); break;
                 case "counter": Need(words, 4, "counter ID NAME VALUE"); Counter(words); break;
-                case "row": Row(words, text); break;
+                case "row": Row(text); break;
                 case "cell": Need(words, 4, "cell X Y walk|block|hidden [tag=N]"); AddCell(Int(words[1]), Int(words[2]), words[3], Options(words, 4)); break;
                 case "object": Need(words, 4, "object ID X Y [look=PATH:NAME] …"); Object(words); break;
                 case "trigger": Need(words, 3, "trigger ID KIND [on object ID | at X Y | counter ID] …"); Trigger(words); break;
@@ -126,7 +126,7 @@ public static class MapDescription
             _counterList.Add(new JsonObject { ["mapId"] = _map["mapId"]!.GetValue<int>(), ["id"] = id, ["name"] = w[2], ["value"] = Int(w[3]) });
         }
 
-        private void Row(List<string> w, string text)
+        private void Row(string text)
         {
             // row Y: k k k …   (one token per cell from x = 0; "_" leaves the cell out)
             var colon = text.IndexOf(':');

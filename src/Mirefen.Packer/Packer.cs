@@ -360,23 +360,6 @@ public static partial class Packer
         return written;
     }
 
-    /// <summary>A reproducible zip archive in memory: entries in the order given, fixed time stamps.</summary>
-    public static byte[] Zip(IEnumerable<(string Name, byte[] Bytes)> entries, CompressionLevel level)
-    {
-        using var stream = new MemoryStream();
-        using (var archive = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true))
-        {
-            foreach (var (name, bytes) in entries)
-            {
-                var entry = archive.CreateEntry(name, level);
-                entry.LastWriteTime = EntryTime;
-                using var entryStream = entry.Open();
-                entryStream.Write(bytes);
-            }
-        }
-        return stream.ToArray();
-    }
-
     /// <summary>A reproducible zip archive written to <paramref name="path"/>, each entry streamed from its file.</summary>
     internal static TreeFile ZipToFile(string path, IEnumerable<(string Name, string File)> entries, CompressionLevel level)
     {

@@ -59,6 +59,7 @@ public sealed class SampleServers : IAsyncDisposable
     public static bool Available(string root) =>
         Directory.Exists(Path.Combine(root, ContentFolder)) && File.Exists(Path.Combine(root, SigningKey));
 
+    /// <param name="root">The repository's root: the sample content, its second version and the signing key are found there.</param>
     /// <param name="throttle">Bytes per second for package bodies (0: full speed), so progress can be watched.</param>
     /// <param name="updateUrls">Where the update server listens (a free loopback port by default).</param>
     /// <param name="gamePort">The game server's port (0: a free one).</param>

@@ -3,7 +3,7 @@ namespace Mirefen.Engine.Core;
 /// <summary>Application-wide switches the frame loop honours.</summary>
 public static class Application
 {
-    /// <summary>Set by <see cref="Quit"/>; <see cref="FrameLoop.Run"/> runs no further frame (the quit hook goes out from <see cref="FrameLoop.End"/>).</summary>
+    /// <summary>Set by <see cref="Quit"/>; the loop's owner runs no further frame, and <see cref="FrameLoop.End"/> sends the quit hook.</summary>
     public static bool QuitRequested { get; private set; }
 
     /// <summary>The exit code the loop's owner should end the process with.</summary>

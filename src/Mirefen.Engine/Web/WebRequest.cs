@@ -44,9 +44,6 @@ public sealed class WebRequest : IWaitable, IDisposable
         return request;
     }
 
-    public static WebRequest Post(string url, string form) =>
-        Post(url, System.Text.Encoding.UTF8.GetBytes(form), "application/x-www-form-urlencoded");
-
     public string url { get; set; }
 
     public string method { get; set; }

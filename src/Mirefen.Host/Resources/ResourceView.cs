@@ -9,7 +9,7 @@ namespace Mirefen.Host.Resources;
 /// <summary>
 /// Development overlay of the resource loaders: frame time and rate, bundles opening and cached,
 /// asset loads in flight, and on demand the asset loads with their bundles' dependency trees. Drawn with
-/// the immediate-mode GUI; texts are formatted into a reused buffer (no allocation per frame).
+/// the immediate-mode GUI; texts are formatted into a reused buffer, so the summary lines allocate nothing per frame.
 /// </summary>
 public class ResourceView : Component
 {

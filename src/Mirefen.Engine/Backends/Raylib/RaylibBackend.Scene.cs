@@ -115,7 +115,7 @@ public sealed partial class RaylibBackend
         }
         var origin = tilemap.sceneObject.position;
         var scale = tilemap.sceneObject.lossyScale;
-        if (batches.Version != tilemap.version || batches.Origin != origin || batches.Scale != scale) batches.Rebuild(tilemap, _textures);
+        if (batches.Version != tilemap.version || batches.Origin != origin || batches.Scale != scale) batches.Rebuild(tilemap);
         batches.LastFrame = _frameCount;
         if (batches.Meshes.Count == 0) return;
         if (!_materialLoaded)
@@ -241,7 +241,7 @@ public sealed partial class RaylibBackend
         public (int, Vector2, float, int, int, Vector3, Vector3, Gui.Rgba) CacheKey;
         private Vector4 _bounds; // of the mesh being written: min x, min y, max x, max y in world units
 
-        public unsafe void Rebuild(Tilemap tilemap, GpuTextures textures)
+        public unsafe void Rebuild(Tilemap tilemap)
         {
             Dispose();
             Version = tilemap.version;

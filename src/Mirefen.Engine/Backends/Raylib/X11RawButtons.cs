@@ -47,7 +47,7 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            // libX11 or libXi is not installed: clicks faster than a frame stay unseen, as before.
+            // libX11 or libXi is not installed: clicks faster than a frame then go unseen.
             return null;
         }
     }

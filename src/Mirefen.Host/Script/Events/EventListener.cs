@@ -133,7 +133,7 @@ public sealed class EventListener : Component, IPointerPressHandler, IPointerRel
         _passHits.Clear();
         _passHits.AddRange(e.objectsUnderPointer);
         Call(_onPassClick, e);
-        PassClickBeneath(e);
+        PassClickBeneath();
     }
 
     public void OnSelect(PointerEvent e) => Call(_onSelect, e);
@@ -213,7 +213,7 @@ public sealed class EventListener : Component, IPointerPressHandler, IPointerRel
             slot?.Dispose();
     }
 
-    private void PassClickBeneath(PointerEvent e)
+    private void PassClickBeneath()
     {
         var dispatch = UiSystem.Current.Pointer;
         foreach (var hit in _passHits)
