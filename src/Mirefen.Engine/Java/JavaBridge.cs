@@ -85,16 +85,13 @@ public class AndroidJavaClass : AndroidJavaObject
 
 public sealed class AndroidJavaException(string message) : Exception(message);
 
-/// <summary>Every call made into the Java stand-in, in order (tests read and clear it).</summary>
+/// <summary>The last 10 000 calls made into the Java stand-in, in order (tests read and clear it).</summary>
 public static class JavaCallLog
 {
     private static readonly ConcurrentQueue<string> Calls = new();
 
-    public static bool Enabled { get; set; } = true;
-
     public static void Record(string call)
     {
-        if (!Enabled) return;
         Calls.Enqueue(call);
         while (Calls.Count > 10_000) Calls.TryDequeue(out _);
     }

@@ -39,9 +39,6 @@ public static class FirebaseMessaging
     private static Action<FirebaseMessage>? _messageReceived;
     private static Action<string>? _tokenReceived;
 
-    /// <summary>Makes the permission request fail (tests).</summary>
-    public static bool DenyPermission { get; set; }
-
     public static event Action<FirebaseMessage>? MessageReceived
     {
         add
@@ -68,8 +65,8 @@ public static class FirebaseMessaging
         }
     }
 
-    public static Task<bool> RequestPermissionAsync() =>
-        DenyPermission ? Task.FromException<bool>(new FirebaseMessagingException(MessagingError.Unknown, "the user denied notifications")) : Task.FromResult(true);
+    /// <summary>The desktop grants notifications at once.</summary>
+    public static Task<bool> RequestPermissionAsync() => Task.FromResult(true);
 
     public static Task SubscribeAsync(string topic) => TopicAsync(PlatformMessages.TopicSubscribe, topic);
 
