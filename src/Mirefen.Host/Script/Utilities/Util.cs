@@ -198,7 +198,7 @@ public static partial class Util
     public static void ClearMemory()
     {
         Facade.Get<LuaManager>(ManagerName.Lua)?.LuaGC();
-        // Assets nothing references are unloaded by the collector (their pixels and samples go with them).
+        // Assets nothing references are freed by the collector, their pixels and samples with them.
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
