@@ -97,7 +97,7 @@ public sealed class ThreadManagerTests : IDisposable
         Assert.Equal(0, _threads.RunningJobCount);
         gate.Set();
         Assert.True(ended.Wait(Guard));
-        Thread.Sleep(20);
+        WaitFor(() => _threads.EndedJobCount == 1); // its outcome has been dropped by now
         Assert.True(job.keepWaiting);
         Assert.Null(job.Current);
     }

@@ -147,7 +147,7 @@ public sealed class UnpackAndChecksumTests : IDisposable
         AppFacade.Reset();
         new SceneObject(Facade.HostObjectName);
         AppFacade.Instance.AddManager<ThreadManager>(ManagerName.Thread);
-        Mirefen.Engine.Settings.AppFolders.persistentDataPath = _folder;
+        new RunSettings { DataFolder = _folder }.Apply();
         try
         {
             var config = UpdatePaths.ConfigFolder[(UpdatePaths.DataFolder.Length + 1)..];
@@ -163,6 +163,7 @@ public sealed class UnpackAndChecksumTests : IDisposable
         finally
         {
             AppFacade.Reset();
+            RunSettings.Reset();
         }
     }
 
