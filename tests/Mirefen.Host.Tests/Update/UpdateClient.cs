@@ -105,8 +105,11 @@ internal sealed class UpdateClient : IDisposable
     }
 
     /// <summary>Steps frames until the condition holds; fails the test when real time runs out first.</summary>
-    public void StepUntil(Func<bool> condition) =>
-        Stepping.Until(() => Loop.Step(Frame), condition, "the client's wait", guard: WallClockGuard, pauseMilliseconds: 0);
+    public void StepUntil(Func<bool> condition)
+    {
+        var pace = new PacedFrames(Frame);
+        Stepping.Until(() => Loop.Step(pace.Next()), condition, "the client's wait", guard: WallClockGuard, pauseMilliseconds: 0);
+    }
 
     /// <summary>The version query then the resource update, as the start-up stages run them.</summary>
     public bool CheckAndUpdate()

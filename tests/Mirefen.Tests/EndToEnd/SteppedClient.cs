@@ -50,11 +50,11 @@ public sealed class SteppedClient : IDisposable
     /// <remarks>The condition is first looked at after a frame, so a wait that follows an action sees its effect.</remarks>
     public bool StepUntil(Func<bool> condition, TimeSpan limit)
     {
+        var pace = new PacedFrames(1.0 / 60);
+        void StepFrame() => _loop.Step(pace.Next());
         StepFrame();
         return Stepping.TryUntil(StepFrame, condition, guard: limit);
     }
-
-    private void StepFrame() => _loop.Step(1.0 / 60);
 
     public void StepFrames(int frames)
     {
