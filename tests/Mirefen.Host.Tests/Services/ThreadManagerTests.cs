@@ -40,12 +40,7 @@ public sealed class ThreadManagerTests : IDisposable
 
     private static void WaitFor(Func<bool> condition)
     {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed > Guard) throw new TimeoutException();
-            Thread.Sleep(1);
-        }
+        if (!SpinWait.SpinUntil(condition, Guard)) throw new TimeoutException();
     }
 
     [Fact]

@@ -154,8 +154,7 @@ public sealed class UnpackAndChecksumTests : IDisposable
             var good = MD5Helper.ComputeMD5(Encoding.UTF8.GetBytes("{}"));
             var zip = ZipFixture.Make(($"{config}/a.json", "{}"), ($"{config}/MD5", $$"""[{"name":"a.json","md5":"{{good}}"},{"name":"b.json","md5":"{{good}}"}]"""));
             var job = LuaUnzipHelper.StartUnzipThreadJob(zip, UpdatePaths.DataFolder, null);
-            var watch = System.Diagnostics.Stopwatch.StartNew();
-            while (job.keepWaiting && watch.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(1);
+            SpinWait.SpinUntil(() => !job.keepWaiting, TimeSpan.FromSeconds(10));
             Assert.StartsWith("config data lost ", job.error!.Message);
             Assert.EndsWith("b.json", job.error.Message);
             Assert.True(File.Exists(Path.Combine(UpdatePaths.ConfigFolder, "a.json")));
