@@ -1,7 +1,5 @@
 using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
-using Mirefen.Lua.Calls;
-using Mirefen.Lua.Coroutines;
 using Mirefen.Lua.Native;
 
 namespace Mirefen.Lua;
@@ -42,15 +40,15 @@ public sealed unsafe partial class LuaState : IDisposable
         // The message handler lives at index 1 of the main thread for the state's lifetime, so that
         // top-level calls need not push and pop one (see PCall).
         LuaApi.lua_rawgeti(main, LuaApi.RegistryIndex, refs->Traceback);
-        Coroutines = new LuaCoroutineRunner(this);
         try
         {
             runtimeRef = StartRuntime();
             InstallSearcher();
-            if (options.OpenNativeModules) NativeModules.Open(this, options.NativeModuleFolder);
+            OpenParts(options);
         }
         catch
         {
+            CloseParts();
             Close();
             throw;
         }
@@ -90,9 +88,6 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>References (functions, tables, coroutines) handed out and not yet released.</summary>
     public int LiveReferences => liveReferences;
-
-    /// <summary>Starts, resumes and stops coroutines that wait on the host's frame loop.</summary>
-    public LuaCoroutineRunner Coroutines { get; }
 
     /// <summary>Bytes the Lua heap holds.</summary>
     public long MemoryBytes
@@ -259,7 +254,7 @@ public sealed unsafe partial class LuaState : IDisposable
     public void Dispose()
     {
         if (IsDisposed) return;
-        Coroutines.StopAll();
+        CloseParts();
         StopLimits();
         Close();
         FreeLimits();
@@ -274,7 +269,6 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         IsDisposed = true;
         HostFunctionTable.RemoveAll(hostFunctionIds);
-        Binding.FastCalls.Forget(this);
         NativeMemory.Free(fastErrorFlag);
         hostFunctionIds.Clear();
         ForgetObjects();

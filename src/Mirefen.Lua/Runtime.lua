@@ -1,7 +1,7 @@
--- Lua side of the binding, run once when a state opens. Receives the host functions it needs and
--- returns the helpers the host keeps references to. Metatables are built here so that their
--- __index lookups stay in Lua (method lookup never crosses into the host).
-local host = ...
+-- Lua side of the state, run once when a state opens. Returns the helpers the host keeps references
+-- to: the weak table of host objects' userdata and the metatable factories the type binding fills.
+-- Metatables are built here so that their __index lookups stay in Lua (method lookup never crosses
+-- into the host).
 local rt = {}
 local error, format, tostring, type, setmetatable, rawget = error, string.format, tostring, type, setmetatable, rawget
 
@@ -66,35 +66,5 @@ function rt.class_table(tname, statics, getters, setters, ctor)
     __call = ctor and function(_, ...) return ctor(...) end or nil,
   })
 end
-
--- Coroutines that wait on the host's frame loop. A wait yields a token the runner recognises;
--- a bare coroutine.yield() inside such a coroutine waits one frame.
-local create, yield, running = coroutine.create, coroutine.yield, coroutine.running
-local started = setmetatable({}, { __mode = "k" })
-local token = host.wait_token
-rt.wait_token = token
-
-function coroutine.start(f, ...)
-  local co = create(f)
-  started[co] = true
-  host.resume(co, ...)
-  return co
-end
-
-local function wait(kind, value)
-  local co = running()
-  if co == nil or not started[co] then
-    error("waits need a coroutine made by coroutine.start", 3)
-  end
-  return yield(token, kind, value)
-end
-
-function coroutine.wait(seconds) return wait(0, seconds or 0) end
-function coroutine.step(frames) return wait(1, frames or 1) end
-function coroutine.fixedstep() return wait(2) end
-function coroutine.endofframe() return wait(3) end
-function coroutine.waitfor(waitable) return wait(4, waitable) end
-function coroutine.stop(co) host.stop(co) end
-function coroutine.waiting() return host.waiting() end
 
 return rt

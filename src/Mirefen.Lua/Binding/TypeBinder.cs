@@ -1,5 +1,4 @@
 using System.Reflection;
-using Mirefen.Lua.Calls;
 using Mirefen.Lua.Native;
 
 namespace Mirefen.Lua.Binding;
@@ -11,15 +10,16 @@ namespace Mirefen.Lua.Binding;
 /// </summary>
 internal static unsafe class TypeBinder
 {
-    /// <summary>Metatable for instances of <paramref name="type"/>; returns its registry reference.</summary>
-    internal static int BuildMetatable(LuaState state, nint L, Type type)
+    /// <summary>Metatable for instances of <paramref name="type"/>, with the members <paramref name="filter"/>
+    /// keeps; returns its registry reference.</summary>
+    internal static int BuildMetatable(LuaState state, nint L, Type type, Func<MemberInfo, bool>? filter)
     {
         var top = LuaApi.lua_gettop(L);
         try
         {
             if (type.IsArray && type.GetArrayRank() == 1) return ArrayMetatable(state, L, type);
             if (typeof(Delegate).IsAssignableFrom(type)) return DelegateMetatable(state, L, type);
-            return InstanceMetatable(state, L, type, state.FilterFor(type));
+            return InstanceMetatable(state, L, type, filter);
         }
         finally
         {

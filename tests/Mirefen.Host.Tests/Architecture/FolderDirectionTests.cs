@@ -29,15 +29,10 @@ public class FolderDirectionTests
             "Core <-> Tweening",
             "Core <-> UI",
         ],
-        // The state and its values live in the root namespace, which the binding's parts use and build on.
-        ["Mirefen.Lua"] =
-        [
-            "(root) <-> Binding",
-            "(root) <-> Calls",
-            "(root) <-> Coroutines",
-            "(root) <-> Modules",
-            "(root) <-> Native",
-        ],
+        // Native (the C API and the glue) at the bottom; the state kernel in the root above it; the parts
+        // (Binding, Coroutines, Modules) above the kernel, which names none of them; Opening, on top, lists
+        // the parts every state opens with.
+        ["Mirefen.Lua"] = [],
         ["Mirefen.Host"] = [],
         ["Mirefen.Protocol"] = [],
     };

@@ -42,10 +42,10 @@ public readonly ref struct LuaCall
 
     public bool GetBoolean(int index) => LuaApi.lua_toboolean(L, index) != 0;
 
-    public string? GetString(int index) => LuaApi.lua_type(L, index) == LuaValueKind.String ? LuaApi.ToStringValue(L, index) : null;
+    public string? GetString(int index) => LuaApi.lua_type(L, index) == LuaType.String ? LuaApi.ToStringValue(L, index) : null;
 
     /// <summary>The bytes of a Lua string argument, valid only during this call.</summary>
-    public ReadOnlySpan<byte> GetBytes(int index) => LuaApi.lua_type(L, index) == LuaValueKind.String ? LuaApi.ToBytes(L, index) : default;
+    public ReadOnlySpan<byte> GetBytes(int index) => LuaApi.lua_type(L, index) == LuaType.String ? LuaApi.ToBytes(L, index) : default;
 
     public T Get<T>(int index) => StackReader.Read<T>(State, L, index);
 
