@@ -45,16 +45,6 @@ public sealed unsafe partial class LuaState
         return LuaApi.lua_gettop(L);
     }
 
-    /// <summary>Pushes a function of Runtime.lua's helper table; returns its stack index so the
-    /// caller can count the arguments it pushes after it.</summary>
-    internal int PushRuntimeFunction(nint L, ReadOnlySpan<byte> name)
-    {
-        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, runtimeRef);
-        PushRaw(L, -1, name);
-        LuaApi.lua_remove(L, -2);
-        return LuaApi.lua_gettop(L);
-    }
-
     internal void PushShared(nint L, SharedFunction which) =>
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, sharedRefs[(int)which]);
 

@@ -6,7 +6,10 @@ namespace Mirefen.Lua;
 
 /// <summary>
 /// One Lua state over LuaJIT. Owns the native state, the host objects it shows to scripts, the host
-/// functions it registered and the references it handed out. Main thread only.
+/// functions it registered and the references it handed out. Main thread only. The parts built on it
+/// (the type binding, coroutines, the modules) open with it and give it their members as extensions
+/// (<c>state.Register&lt;T&gt;()</c> from Mirefen.Lua.Binding, <c>state.Coroutines</c> from
+/// Mirefen.Lua.Coroutines); the state itself names none of them (see LuaState.Parts.cs).
 /// </summary>
 public sealed unsafe partial class LuaState : IDisposable
 {

@@ -15,16 +15,45 @@ internal sealed class StateTypes : ILuaStatePart, ILuaTypeBinding
     private readonly Dictionary<string, Type> globalsByName = [];
     private readonly Dictionary<string, Type> importable = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, int> imported = [];
+    private readonly int factoriesRef;
     private bool importInstalled;
 
-    private StateTypes(LuaState state) => this.state = state;
+    private StateTypes(LuaState state, int factoriesRef)
+    {
+        this.state = state;
+        this.factoriesRef = factoriesRef;
+    }
 
-    /// <summary>Gives a new state its type binding.</summary>
+    /// <summary>Gives a new state its type binding and the Lua half (Binding.lua: the factories of
+    /// metatables and class tables).</summary>
     internal static void Open(LuaState state)
     {
-        var types = new StateTypes(state);
+        var L = state.MainThread;
+        var top = LuaApi.lua_gettop(L);
+        int factories;
+        try
+        {
+            state.LoadEmbedded(L, "Mirefen.Lua.Binding.lua", "=binding");
+            state.Check(L, state.PCall(L, 0, 1));
+            factories = state.NewReferenceUncounted(L, -1);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+        var types = new StateTypes(state, factories);
         state.AddPart(types);
         state.TypeBinding = types;
+    }
+
+    /// <summary>Pushes a factory of Binding.lua; returns its stack index so the caller can count the
+    /// arguments it pushes after it.</summary>
+    internal int PushFactory(nint L, ReadOnlySpan<byte> name)
+    {
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, factoriesRef);
+        LuaState.PushRaw(L, -1, name);
+        LuaApi.lua_remove(L, -2);
+        return LuaApi.lua_gettop(L);
     }
 
     internal static StateTypes Of(LuaState state) => state.Part<StateTypes>();
