@@ -16,19 +16,7 @@ public class FolderDirectionTests
     /// </summary>
     private static readonly Dictionary<string, string[]> Allowed = new()
     {
-        ["Mirefen.Engine"] =
-        [
-            // The asset decoders' dispatch names the model and shader readers, which build assets.
-            "Assets <-> Graphics",
-            // The world holds the systems built on Component (scenes, UI, graphics, physics, tweens) and the
-            // registry of describable components names the UI's and physics' ones: these end once the world
-            // and the registry stand apart from the component kernel.
-            "Core <-> Graphics",
-            "Core <-> Physics",
-            "Core <-> Scenes",
-            "Core <-> Tweening",
-            "Core <-> UI",
-        ],
+        ["Mirefen.Engine"] = [],
         // Native (the C API and the glue) at the bottom; the state kernel in the root above it; the parts
         // (Binding, Coroutines, Modules) above the kernel, which names none of them; Opening, on top, lists
         // the parts every state opens with.

@@ -12,6 +12,8 @@ using Mirefen.Host.Services;
 using Mirefen.Host.Update;
 using Mirefen.Host.Kernel;
 
+using Mirefen.Tests.Shared;
+
 namespace Mirefen.Host.Tests.Update;
 
 /// <summary>
@@ -102,10 +104,11 @@ internal sealed class UpdateClient : IDisposable
     public void StepUntil(Func<bool> condition)
     {
         var watch = Stopwatch.StartNew();
+        var pace = new PacedFrames(Frame);
         while (!condition())
         {
             if (watch.Elapsed > WallClockGuard) throw new TimeoutException("the client did not get there in time");
-            Loop.Step(Frame);
+            Loop.Step(pace.Next());
             Thread.Sleep(0);
         }
     }

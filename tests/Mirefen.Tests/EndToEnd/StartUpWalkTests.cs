@@ -7,6 +7,7 @@ using Mirefen.Host.Core;
 using Mirefen.Host.Resources;
 using Mirefen.Host.Network;
 using Mirefen.Host.Update;
+using Mirefen.Tests.Shared;
 
 namespace Mirefen.Tests.EndToEnd;
 
@@ -131,9 +132,10 @@ public sealed class StartUpWalkTests : IAsyncLifetime
         var luaStart = false;
         var listening = false;
         var deadline = DateTime.UtcNow.AddSeconds(60);
+        var pace = new PacedFrames(1.0 / 60);
         while (DateTime.UtcNow < deadline)
         {
-            loop.Step(1.0 / 60);
+            loop.Step(pace.Next());
             if (!listening && AppFacade.eventManager is { } events)
             {
                 events.RegisterEvent("ui_lua_start", _ => luaStart = true);

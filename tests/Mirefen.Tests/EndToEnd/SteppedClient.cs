@@ -7,6 +7,7 @@ using Mirefen.Host.Core;
 using Mirefen.Host.Network;
 using Mirefen.Host.Resources;
 using Mirefen.Host.Update;
+using Mirefen.Tests.Shared;
 
 namespace Mirefen.Tests.EndToEnd;
 
@@ -49,9 +50,10 @@ public sealed class SteppedClient : IDisposable
     public bool StepUntil(Func<bool> condition, TimeSpan limit)
     {
         var deadline = DateTime.UtcNow + limit;
+        var pace = new PacedFrames(1.0 / 60);
         while (DateTime.UtcNow < deadline)
         {
-            _loop.Step(1.0 / 60);
+            _loop.Step(pace.Next());
             if (condition()) return true;
             Thread.Sleep(1);
         }
