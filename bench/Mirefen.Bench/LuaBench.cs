@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Mirefen.Lua;
+using Mirefen.Lua.Binding;
 using Mirefen.Lua.Native;
 using Mirefen.Host.Core;
 
