@@ -11,6 +11,7 @@ using Mirefen.Engine.Backends.Headless;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Time;
 using Mirefen.Engine.Web;
+using Mirefen.Tests.Shared;
 
 namespace Mirefen.Engine.Tests.Web;
 
@@ -62,8 +63,7 @@ public sealed class WebRequestTests : IAsyncLifetime, IDisposable
 
     private void StepUntilDone(WebRequest request)
     {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!request.isDone && watch.Elapsed < TimeSpan.FromSeconds(10)) _loop.Step(1.0 / 60);
+        Stepping.TryUntil(() => _loop.Step(1.0 / 60), () => request.isDone, guard: TimeSpan.FromSeconds(10));
         Assert.True(request.isDone, "the request did not end in time");
     }
 
@@ -189,8 +189,7 @@ public sealed class WebRequestTests : IAsyncLifetime, IDisposable
             seen = request.downloadHandler!.text;
         }
         var routine = host.StartRoutine(Fetch());
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!routine.IsDone && watch.Elapsed < TimeSpan.FromSeconds(10)) _loop.Step(1.0 / 60);
+        Stepping.TryUntil(() => _loop.Step(1.0 / 60), () => routine.IsDone, guard: TimeSpan.FromSeconds(10));
         Assert.Equal("hello", seen);
     }
 

@@ -11,21 +11,19 @@ namespace Mirefen.Host.Tests.Architecture;
 public class FolderDirectionTests
 {
     /// <summary>
-    /// Pairs that still use each other both ways, each to be ended rather than added to; a pair that no
-    /// longer uses both ways must leave this list too, so it only shrinks.
+    /// The projects checked, each with the pairs allowed to use each other both ways: none today, and a
+    /// pair that appears is to be ended, not added here.
     /// </summary>
     private static readonly Dictionary<string, string[]> Allowed = new()
     {
+        // Core (scene objects, components, loaded scenes, the world) below the systems built on it (UI,
+        // Graphics, Physics, Tweening), which keep their state in the world's typed slots; Scenes (the
+        // description format) below Core; the frame loop in the root composes them all.
         ["Mirefen.Engine"] = [],
-        // The state and its values live in the root namespace, which the binding's parts use and build on.
-        ["Mirefen.Lua"] =
-        [
-            "(root) <-> Binding",
-            "(root) <-> Calls",
-            "(root) <-> Coroutines",
-            "(root) <-> Modules",
-            "(root) <-> Native",
-        ],
+        // Native (the C API and the glue) at the bottom; the state kernel in the root above it; the parts
+        // (Binding, Coroutines, Modules) above the kernel, which names none of them; Opening, on top, lists
+        // the parts every state opens with.
+        ["Mirefen.Lua"] = [],
         ["Mirefen.Host"] = [],
         ["Mirefen.Protocol"] = [],
     };

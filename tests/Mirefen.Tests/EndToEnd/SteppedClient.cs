@@ -47,17 +47,13 @@ public sealed class SteppedClient : IDisposable
     public bool StepUntil(Func<bool> condition) => StepUntil(condition, TimeSpan.FromSeconds(60));
 
     /// <summary>Steps frames until the condition holds (true) or the real-time limit passes (false).</summary>
+    /// <remarks>The condition is first looked at after a frame, so a wait that follows an action sees its effect.</remarks>
     public bool StepUntil(Func<bool> condition, TimeSpan limit)
     {
-        var deadline = DateTime.UtcNow + limit;
         var pace = new PacedFrames(1.0 / 60);
-        while (DateTime.UtcNow < deadline)
-        {
-            _loop.Step(pace.Next());
-            if (condition()) return true;
-            Thread.Sleep(1);
-        }
-        return false;
+        void StepFrame() => _loop.Step(pace.Next());
+        StepFrame();
+        return Stepping.TryUntil(StepFrame, condition, guard: limit);
     }
 
     public void StepFrames(int frames)
