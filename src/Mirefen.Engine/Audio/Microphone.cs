@@ -61,6 +61,7 @@ public static class Microphone
         return _clip;
     }
 
+    /// <summary>Ends the capture; with one capture at a time, the device name here and below picks nothing.</summary>
     public static void End(string? deviceName)
     {
         _source?.Dispose();

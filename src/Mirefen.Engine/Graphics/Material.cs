@@ -83,7 +83,9 @@ public sealed class Material : Asset
 
     public bool HasProperty(string name) => values.HasProperty(name);
 
+    /// <summary>Sets the main texture's offset whatever <paramref name="name"/> says: only the main texture has one.</summary>
     public void SetTextureOffset(string name, Vector2 offset) => mainTextureOffset = offset;
 
+    /// <summary>Sets the main texture's scale whatever <paramref name="name"/> says: only the main texture has one.</summary>
     public void SetTextureScale(string name, Vector2 scale) => mainTextureScale = scale;
 }

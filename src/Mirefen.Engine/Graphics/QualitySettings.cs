@@ -49,7 +49,7 @@ public static class QualitySettings
 
     public static int GetQualityLevel() => _current;
 
-    /// <summary>Switches level; a level outside 0..count−1 is an error to the caller and changes nothing.</summary>
+    /// <summary>Switches level; a level outside 0..count−1 is an error to the caller and changes nothing. Every change applies at the next frame, so <paramref name="applyExpensiveChanges"/> is accepted and ignored.</summary>
     public static void SetQualityLevel(int index, bool applyExpensiveChanges = true)
     {
         if ((uint)index >= (uint)_levels.Length)

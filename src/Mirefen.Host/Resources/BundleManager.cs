@@ -34,6 +34,7 @@ public static class BundleManager
                    ?? throw new InvalidOperationException($"the manifest bundle \"{manifestName}\" has no {BundleFormat.ManifestAssetName}");
     }
 
+    /// <summary>The manifest's direct dependencies of a bundle; one manifest serves every source, so <paramref name="source"/> changes nothing.</summary>
     public static string[]? GetDirectDependencies(string path, LoadSource source) => manifest?.GetDirectDependencies(path);
 
     public static BundleTask? FindCache(string path, LoadSource source)
