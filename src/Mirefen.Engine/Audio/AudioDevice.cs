@@ -9,8 +9,6 @@ namespace Mirefen.Engine.Audio;
 /// </summary>
 public interface IAudioDevice : IDisposable
 {
-    string Name { get; }
-
     /// <summary>Starts <paramref name="clip"/> and returns the voice number (never 0).</summary>
     int Play(AudioClip clip, float volume, bool loop);
 
@@ -48,8 +46,6 @@ public sealed class SilentAudioDevice : IAudioDevice
     private readonly Dictionary<int, (double EndsAt, float Volume)> _voices = [];
     private readonly List<PlayRecord> _plays = [];
     private int _next;
-
-    public string Name => "silent";
 
     public IReadOnlyList<PlayRecord> Plays => _plays;
 

@@ -16,9 +16,6 @@ public interface IBackend : IDisposable
     /// <summary>Whether the window has the input focus (always true headless).</summary>
     bool HasFocus { get; }
 
-    /// <summary>Finger 0 (the mouse) as this frame sampled it.</summary>
-    PointerState Pointer { get; }
-
     /// <summary>Reads input and window events for the frame about to run.</summary>
     void BeginFrame();
 

@@ -22,6 +22,7 @@ public sealed class HeadlessBackend : IBackend
     private readonly List<InputEvent> _injected = [];
     private readonly PointerSampler _sampler = new();
 
+    /// <summary>Finger 0 as the next frames sample it (a test moves and presses it by hand).</summary>
     public PointerState Pointer { get; set; }
 
     /// <summary>Queues events for the next frame, after the sampled pointer's.</summary>

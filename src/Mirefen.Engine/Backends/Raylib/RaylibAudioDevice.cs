@@ -20,8 +20,6 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
 
     private RaylibAudioDevice() { }
 
-    public string Name => "raylib";
-
     public static IAudioDevice TryOpen()
     {
         try

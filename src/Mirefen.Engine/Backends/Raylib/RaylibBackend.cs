@@ -73,8 +73,6 @@ public sealed partial class RaylibBackend : IBackend
 
     public bool HasFocus => RaylibApi.IsWindowFocused();
 
-    public PointerState Pointer => InputState.primaryPointer;
-
     public void BeginFrame()
     {
         Screen.width = RaylibApi.GetScreenWidth();
