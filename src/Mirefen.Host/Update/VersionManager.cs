@@ -9,6 +9,7 @@ using Mirefen.Engine.Web;
 using Mirefen.Host.Core;
 using Mirefen.Host.Kernel;
 using Mirefen.Host.Services;
+using Mirefen.Protocol;
 
 namespace Mirefen.Host.Update;
 
@@ -129,7 +130,7 @@ public class VersionManager : Manager
             yield break;
         }
         var url = string.Format(CultureInfo.InvariantCulture, "{0}?game={1}&coreversion={2}&cppversion={3}&resversion={4}",
-            serverUrl + "resource2.php", PackageIdentifier, VersionInfo.coreVersion, VersionInfo.resVersion, VersionInfo.localPatchVer);
+            serverUrl + UpdateQuery.FileName, PackageIdentifier, VersionInfo.coreVersion, VersionInfo.resVersion, VersionInfo.localPatchVer);
         Log.Info("Get Version Request: " + url);
 
         using var request = WebRequest.Get(url);
