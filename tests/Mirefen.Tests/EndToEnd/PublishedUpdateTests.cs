@@ -111,6 +111,24 @@ public sealed class PublishedUpdateTests : IDisposable
         Assert.Throws<IOException>(() => SigningKeys.Generate(folder));
     }
 
+    [Fact]
+    public void Run_trusts_the_key_of_the_sample_servers_it_starts_whatever_key_the_client_trusts_otherwise()
+    {
+        // The client trusts a team's own key (as a build with its own "updatePublicKey" does); the sample
+        // servers that run starts sign with the sample's key, and the client is told so.
+        var persistent = Folder("own-key-client");
+        var ownKey = SigningKeys.Generate(Folder("own-key"));
+        File.WriteAllText(Path.Combine(persistent, UrlConfigSource.SettingsFileName),
+            new System.Text.Json.Nodes.JsonObject { [UrlConfigSource.PublicKeyKey] = ownKey }.ToJsonString());
+
+        var (exitCode, output) = CommandLineTests.RunIn(Mirefen.Tests.Shared.RepositoryFolders.Root(),
+            "run", "--headless", "--until-stage", "ProcLogin", "--data-dir", persistent);
+
+        Assert.True(exitCode == 0, output);
+        Assert.DoesNotContain("Version answer rejected", output);
+        Assert.Equal("2", File.ReadAllText(Path.Combine(persistent, "data", "res", "version.txt")).Trim());
+    }
+
     private static int FreePort()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
