@@ -20,6 +20,12 @@ public sealed class ScriptConsole
     // Runs in Lua so that values print as Lua prints them (tables as "table: 0x…", nils kept).
     private const string EvaluatorSource = """
         local function pack(...) return { n = select('#', ...), ... } end
+        -- The stack down to the chunk: the console's own frames below it say nothing about the script.
+        local function trace(err)
+          local text = debug.traceback(err, 2)
+          local cut = string.find(text, "\n\t[C]: in function 'xpcall'", 1, true)
+          return cut and string.sub(text, 1, cut - 1) or text
+        end
         return function(chunk)
           local f, err = loadstring("return " .. chunk, "=console")
           if not f then f, err = loadstring(chunk, "=console") end
@@ -27,7 +33,7 @@ public sealed class ScriptConsole
             if string.find(err, "<eof>", 1, true) then return "more" end
             return "error", err
           end
-          local results = pack(xpcall(f, debug.traceback))
+          local results = pack(xpcall(f, trace))
           if not results[1] then return "error", tostring(results[2]) end
           if results.n > 1 then
             local texts = {}

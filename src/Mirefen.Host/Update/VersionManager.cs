@@ -233,6 +233,7 @@ public class VersionManager : Manager
             }
         }
         UpdatePaths.WriteVersionText(VersionInfo.onlinePatchVer.ToString(CultureInfo.InvariantCulture));
+        Log.Info("Update: now at version " + VersionInfo.onlinePatchVer.ToString(CultureInfo.InvariantCulture));
         DataFolderRepair.Completed();
         yield return true;
     }
@@ -305,7 +306,12 @@ public class VersionManager : Manager
         {
             while (pauseDownload) yield return null;
 
-            var request = WebRequest.Get(JoinUrl(urlConfig[UrlConfigSource.DownloadUrlKey]?.GetValue<string>() ?? string.Empty, file));
+            var url = JoinUrl(urlConfig[UrlConfigSource.DownloadUrlKey]?.GetValue<string>() ?? string.Empty, file);
+            var held = File.Exists(path) ? new FileInfo(path).Length : 0;
+            Log.Info(held > 0
+                ? $"Update: downloading {url}, resuming at byte {held} of {size}"
+                : $"Update: downloading {url} ({size} bytes)");
+            var request = WebRequest.Get(url);
             downloadRequest = request;
             request.stallTimeout = downloadStallTimeout;
             var handler = new DownloadHandlerFileRange(path, request, (progress, speed) => UpdateMessages.Send(Message.Download, progress, speed, size));
@@ -370,6 +376,7 @@ public class VersionManager : Manager
                 UpdateMessages.Send(Message.UnzipFailed, file, error.ToString());
                 yield break;
             }
+            Log.Info("Update: " + file + " applied");
             outcome.Succeeded = true;
         }
         finally

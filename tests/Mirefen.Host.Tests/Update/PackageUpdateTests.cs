@@ -297,6 +297,12 @@ public sealed class PackageUpdateTests : IAsyncLifetime, IDisposable
 
         AssertUpdatedToThree(second, big);
         Assert.True(_server.WaitForRequest(r => r.Path == "/packages/1to2.zip" && r.Range == $"bytes={held}-"));
+        // The log tells the resumed download, each package applied and the version reached.
+        var size = new FileInfo(Path.Combine(_server.Root, "packages", "1to2.zip")).Length;
+        Assert.Contains(second.LogLines, l => l.StartsWith("Update: downloading ", StringComparison.Ordinal) && l.EndsWith($"/1to2.zip, resuming at byte {held} of {size}", StringComparison.Ordinal));
+        Assert.Contains(second.LogLines, l => l.EndsWith("/2to3.zip (" + new FileInfo(Path.Combine(_server.Root, "packages", "2to3.zip")).Length + " bytes)", StringComparison.Ordinal));
+        Assert.Equal(["Update: 1to2.zip applied", "Update: 2to3.zip applied", "Update: now at version 3"],
+            second.LogLines.Where(l => l.EndsWith(" applied", StringComparison.Ordinal) || l.StartsWith("Update: now at", StringComparison.Ordinal)));
     }
 
     [Fact]

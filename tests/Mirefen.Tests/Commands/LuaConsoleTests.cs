@@ -29,6 +29,8 @@ public sealed class LuaConsoleTests
         Assert.True(code == exitCode, $"exit {code}, expected {exitCode}; errors:\n{errors}");
         Assert.Equal(expectedOutput, output.ToString());
         Assert.Contains(expectedError, errors.ToString());
+        // The stack ends at the chunk: none of the console's own frames.
+        Assert.DoesNotContain("(console)", errors.ToString());
     }
 
     [Fact]
