@@ -36,6 +36,12 @@ public static class ServeCommand
             Log.Error($"The update folder {Path.GetFullPath(root)} does not exist (see docs/update-protocol.md for its layout).");
             return 1;
         }
+        if (!File.Exists(UpdateLayout.DefaultAnswerPath(root)))
+        {
+            // Most often the packer's output given instead of the root published from it.
+            Log.Error($"{Path.GetFullPath(root)} is no published update root: it holds no {UpdateLayout.QueryFile} (./mirefen publish --from PACK_OUT --host URL --out ROOT writes one).");
+            return 1;
+        }
         if (throttle < 0)
         {
             Log.Error("--throttle must be 0 or a positive number of bytes per second.");

@@ -1,4 +1,5 @@
 using Mirefen.Commands;
+using Mirefen.Engine.Logging;
 
 namespace Mirefen.Tests.Commands;
 
@@ -12,6 +13,8 @@ public sealed class ServeCommandTests
     public void Bad_options_end_with_a_clear_error_and_exit_code_1(string option, string value)
     {
         var root = Directory.CreateTempSubdirectory("mirefen-serve-cmd").FullName;
+        // A root as publish writes it, so that only the option under test is wrong.
+        File.WriteAllText(Path.Combine(root, "resource2.php"), "{}");
         try
         {
             string[] args = option == "--root" ? [option, value] : ["--root", root, option, value, "--urls", "http://127.0.0.1:0"];
@@ -19,7 +22,31 @@ public sealed class ServeCommandTests
         }
         finally
         {
-            Directory.Delete(root);
+            Directory.Delete(root, recursive: true);
         }
+    }
+
+    [Fact]
+    public void A_folder_that_was_never_published_is_refused_with_the_command_that_publishes_it()
+    {
+        // The packer's output has packages but no answers.
+        var pack = Directory.CreateTempSubdirectory("mirefen-serve-pack").FullName;
+        Directory.CreateDirectory(Path.Combine(pack, "packages"));
+        var errors = new List<string>();
+        void Capture(LogMessage message)
+        {
+            if (message.Level >= LogLevel.Error && message.Text.Contains(pack, StringComparison.Ordinal)) lock (errors) errors.Add(message.Text);
+        }
+        Log.MessageLogged += Capture;
+        try
+        {
+            Assert.Equal(1, ServeCommand.Create().Parse(["--root", pack, "--urls", "http://127.0.0.1:0"]).Invoke());
+        }
+        finally
+        {
+            Log.MessageLogged -= Capture;
+            Directory.Delete(pack, recursive: true);
+        }
+        Assert.Contains("is no published update root: it holds no resource2.php (./mirefen publish --from PACK_OUT", Assert.Single(errors));
     }
 }
