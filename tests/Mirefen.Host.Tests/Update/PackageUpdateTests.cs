@@ -306,6 +306,30 @@ public sealed class PackageUpdateTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
+    public void A_download_left_by_an_earlier_release_is_deleted_and_the_current_one_resumed()
+    {
+        var (big, _) = PublishTwoPackages();
+        // Stopped while release 2 was current: its download can never be resumed by release 3's answer.
+        var earlier = Path.Combine(_persistent, "1to2.zip2");
+        File.WriteAllBytes(earlier, ZipFixture.Noise(5000, seed: 1));
+        var current = Path.Combine(_persistent, "1to2.zip3");
+        var package = File.ReadAllBytes(Path.Combine(_server.Root, "packages", "1to2.zip"));
+        File.WriteAllBytes(current, package[..1000]);
+        // Files of the persistent folder that are no downloads stay.
+        var kept = new[] { "notes.zip", "notes.txt", "1to2.zip.bak" }.Select(n => Path.Combine(_persistent, n)).ToList();
+        foreach (var file in kept) File.WriteAllText(file, "kept");
+
+        using var client = Client();
+        Assert.True(client.CheckAndUpdate());
+
+        AssertUpdatedToThree(client, big);
+        Assert.False(File.Exists(earlier));
+        Assert.All(kept, file => Assert.True(File.Exists(file), file));
+        Assert.True(_server.WaitForRequest(r => r.Path == "/packages/1to2.zip" && r.Range == "bytes=1000-"));
+        Assert.Contains("Update: deleted 1to2.zip2, a download of an earlier release", client.LogLines);
+    }
+
+    [Fact]
     public void A_client_killed_during_unpacking_completes_the_update_on_its_next_start()
     {
         var (big, _) = PublishTwoPackages();
