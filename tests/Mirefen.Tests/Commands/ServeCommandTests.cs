@@ -26,6 +26,45 @@ public sealed class ServeCommandTests
         }
     }
 
+    public static TheoryData<string, string> TakenPorts() => new()
+    {
+        { "--urls", "Failed to bind to address http://127.0.0.1:{0}: address already in use." },
+        { "--report-port", "Failed to bind to address http://127.0.0.1:{0}: address already in use." },
+        { "--game-port", "the game server's port {0} is in use" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TakenPorts))]
+    public void A_port_another_server_holds_ends_the_command_with_a_line_that_names_it(string option, string expected)
+    {
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        var port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+        var root = Directory.CreateTempSubdirectory("mirefen-serve-port").FullName;
+        File.WriteAllText(Path.Combine(root, "resource2.php"), "{}");
+        // Every other server on a free port, the one under test on the taken one.
+        var ports = new Dictionary<string, string> { ["--urls"] = "http://127.0.0.1:0", ["--report-port"] = "0" };
+        ports[option] = option == "--urls" ? $"http://127.0.0.1:{port}" : port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var errors = new List<string>();
+        void Capture(LogMessage message)
+        {
+            if (message.Level >= LogLevel.Error && message.Text.StartsWith("serve: ", StringComparison.Ordinal)) lock (errors) errors.Add(message.Text);
+        }
+        Log.MessageLogged += Capture;
+        try
+        {
+            Assert.Equal(1, ServeCommand.Create().Parse(["--root", root, .. ports.SelectMany(p => new[] { p.Key, p.Value })]).Invoke());
+        }
+        finally
+        {
+            Log.MessageLogged -= Capture;
+            Directory.Delete(root, recursive: true);
+        }
+        var error = Assert.Single(errors, e => e.Contains(port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, expected, port), error);
+        Assert.DoesNotContain("   at ", error);
+    }
+
     [Fact]
     public void A_folder_that_was_never_published_is_refused_with_the_command_that_publishes_it()
     {
