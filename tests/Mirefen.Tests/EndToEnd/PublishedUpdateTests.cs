@@ -97,6 +97,22 @@ public sealed class PublishedUpdateTests : IDisposable
     }
 
     [Fact]
+    public void Publishing_with_the_public_half_of_a_key_says_to_use_the_private_one_and_writes_nothing()
+    {
+        var keys = Path.Combine(_work, "keys");
+        SigningKeys.Generate(keys);
+        var pack = Path.Combine(_work, "pack");
+        Assert.Equal(0, PackCommand.Run(Path.Combine(Mirefen.Tests.Shared.RepositoryFolders.Root(), "content"), pack, null, null));
+        var root = Path.Combine(_work, "root");
+        var error = Assert.Throws<InvalidDataException>(() => Publisher.Publish(new PublishOptions
+        {
+            PackDir = pack, HostUrl = "http://127.0.0.1:1", OutDir = root, KeyFile = Path.Combine(keys, SigningKeys.PublicKeyFile), Report = _ => { },
+        }));
+        Assert.Contains($"holds only a public key; publish signs with the private one (the {SigningKeys.PrivateKeyFile}", error.Message);
+        Assert.False(Directory.Exists(root));
+    }
+
+    [Fact]
     public void Keygen_makes_a_pair_whose_public_half_verifies_what_the_private_half_signs_and_never_replaces_a_key()
     {
         var folder = Path.Combine(_work, "keys");
