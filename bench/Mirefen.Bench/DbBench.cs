@@ -33,8 +33,7 @@ public sealed class DbBench : IBench
         // On tmpfs when there is one, so the figures are the statements' own cost rather than the disk's flushes.
         var root = Path.Combine(Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath(), "mirefen-dbbench-" + Environment.ProcessId);
         Directory.CreateDirectory(root);
-        AppFolders.persistentDataPath = root;
-        LoadManager.Reset();
+        new RunSettings { DataFolder = root }.Apply();
         Console.WriteLine($"database files in {root}");
         try
         {

@@ -87,7 +87,7 @@ public sealed class FrameBench : IBench
 
     private static double MeasureBootedHost()
     {
-        Engine.Settings.AppFolders.persistentDataPath = Directory.CreateTempSubdirectory("mirefen-bench").FullName;
+        new RunSettings { DataFolder = Directory.CreateTempSubdirectory("mirefen-bench").FullName }.Apply();
         using var loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
         HostBoot.Boot(loop);
         new SceneObject("overlay").AddComponent<DebugOverlay>();

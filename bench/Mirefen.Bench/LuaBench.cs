@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using Mirefen.Lua;
+using Mirefen.Lua.Binding;
 using Mirefen.Lua.Native;
+using Mirefen.Host.Core;
 
 namespace Mirefen.Bench;
 
@@ -103,7 +105,7 @@ public sealed unsafe class LuaBench : IBench
     /// </summary>
     private static Row EventDispatch(int calls, (double Ns, double Bytes) peer)
     {
-        Mirefen.Engine.Settings.AppFolders.persistentDataPath = Directory.CreateTempSubdirectory("mirefen-bench-lua").FullName;
+        new RunSettings { DataFolder = Directory.CreateTempSubdirectory("mirefen-bench-lua").FullName }.Apply();
         using var loop = new Mirefen.Engine.FrameLoop(new Mirefen.Engine.Backends.Headless.HeadlessBackend(), new Mirefen.Engine.Time.ManualClock());
         Mirefen.Host.Core.HostBoot.Boot(loop);
         for (var i = 0; i < 3; i++) loop.Step(1.0 / 60);

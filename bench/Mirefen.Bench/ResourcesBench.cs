@@ -6,6 +6,7 @@ using Mirefen.Engine.Java;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Resources;
+using Mirefen.Host.Core;
 
 namespace Mirefen.Bench;
 
@@ -39,9 +40,7 @@ public sealed class ResourcesBench : IBench
 
     private static int RunIn(string root)
     {
-        AppFolders.persistentDataPath = Path.Combine(root, "persistent");
-        InstalledPackage.archivePath = Path.Combine(root, "none.apk");
-        LoadManager.Reset();
+        new RunSettings { DataFolder = Path.Combine(root, "persistent"), PackagePath = Path.Combine(root, "none.apk") }.Apply();
         var dataDir = Path.Combine(AppFolders.persistentDataPath, "data");
         var plainDir = Path.Combine(root, "plain");
         Directory.CreateDirectory(plainDir);

@@ -21,7 +21,7 @@ internal static class ScriptBehaviourBench
 
     public static List<LuaBench.Row> Run()
     {
-        Mirefen.Engine.Settings.AppFolders.persistentDataPath = Directory.CreateTempSubdirectory("mirefen-bench-behaviours").FullName;
+        new RunSettings { DataFolder = Directory.CreateTempSubdirectory("mirefen-bench-behaviours").FullName }.Apply();
         using var loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
         HostBoot.Boot(loop);
         for (var i = 0; i < 3; i++) loop.Step(1.0 / 60);

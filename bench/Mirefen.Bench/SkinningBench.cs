@@ -10,6 +10,7 @@ using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
 using Mirefen.Host.UI.Graphics;
 using Raylib_cs;
+using Mirefen.Host.Core;
 using Model = Mirefen.Engine.Graphics.Model;
 using RaylibApi = Raylib_cs.Raylib;
 
@@ -37,7 +38,7 @@ public sealed partial class SkinningBench : IBench
         using var display = BenchDisplay.Open();
         var glb = Path.Combine(FindContent(), "models", "walker.glb");
         var model = GltfReader.Read(File.ReadAllBytes(glb), "walker");
-        AppFolders.persistentDataPath = Directory.CreateTempSubdirectory("mirefen-skinning-bench").FullName;
+        new RunSettings { DataFolder = Directory.CreateTempSubdirectory("mirefen-skinning-bench").FullName }.Apply();
         // The level is chosen before the window opens: the window then keeps its own (uncapped) frame rate.
         QualitySettings.SetQualityLevel(0);
         using var backend = new RaylibBackend(1280, 720, "skinning bench");

@@ -10,6 +10,7 @@ using Mirefen.Engine.Time;
 using Mirefen.Engine.UI;
 using Mirefen.Engine.UI.Typesetting;
 using Raylib_cs;
+using Mirefen.Host.Core;
 using RaylibApi = Raylib_cs.Raylib;
 using UiImage = Mirefen.Engine.UI.Image;
 using Texture2D = Mirefen.Engine.Assets.Texture2D;
@@ -34,7 +35,7 @@ public sealed class UiBench : IBench
 
     public int Run(string[] args)
     {
-        AppFolders.persistentDataPath = Directory.CreateTempSubdirectory("mirefen-bench-ui").FullName;
+        new RunSettings { DataFolder = Directory.CreateTempSubdirectory("mirefen-bench-ui").FullName }.Apply();
         Screen.width = 1280;
         Screen.height = 720;
         using var backend = new RaylibBackend(1280, 720, "ui bench", targetFps: 0);

@@ -1,8 +1,12 @@
 using Mirefen.Engine.Backends;
 using Mirefen.Engine.Core;
+using Mirefen.Engine.Graphics;
 using Mirefen.Engine.Gui;
+using Mirefen.Engine.Physics;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
+using Mirefen.Engine.Tweening;
+using Mirefen.Engine.UI;
 using Mirefen.Engine.Web;
 
 namespace Mirefen.Engine;
@@ -27,6 +31,7 @@ public sealed class FrameLoop : IDisposable
 
     public FrameLoop(IBackend backend, IClock clock)
     {
+        EngineParts.Register();
         Backend = backend;
         _clock = clock;
         GameTime.Reset();
@@ -52,7 +57,8 @@ public sealed class FrameLoop : IDisposable
     public void RunFrame()
     {
         var now = _clock.Seconds;
-        var delta = (float)Math.Min(now - _lastSeconds, GameTime.MaximumFrameDuration);
+        var clockSeconds = now - _lastSeconds;
+        var delta = (float)Math.Min(clockSeconds, GameTime.MaximumFrameDuration);
         _lastSeconds = now;
 
         Backend.BeginFrame();
@@ -72,7 +78,7 @@ public sealed class FrameLoop : IDisposable
         World.Scenes.ApplyPendingLoads();
         World.RunStarts();
         RunPhysicsSteps();
-        WebTransfers.Pump();
+        WebTransfers.Pump(clockSeconds);
 
         World.Ui.ProcessPointers(Input.InputState.fingerStates);
         World.RunFrameHooks();

@@ -114,7 +114,7 @@ public sealed unsafe partial class LuaState
     {
         if (TryPushFunctionRaw(L, path)) return true;
         PushPath(L, path);
-        if (LuaApi.lua_type(L, -1) == LuaValueKind.Function) return true;
+        if (LuaApi.lua_type(L, -1) == LuaType.Function) return true;
         LuaApi.Pop(L, 1);
         if (reportMissing) Warn($"Lua function not found: {path}");
         return false;
@@ -205,7 +205,7 @@ public sealed unsafe partial class LuaState
             {
                 PushPath(L, path[..dot]);
                 var parent = LuaApi.lua_type(L, -1);
-                if (parent is not (LuaValueKind.Table or LuaValueKind.Userdata))
+                if (parent is not (LuaType.Table or LuaType.Userdata))
                     throw new InvalidOperationException($"cannot set '{path}': '{path[..dot]}' is not a table");
             }
             LuaApi.PushString(L, dot < 0 ? path : path[(dot + 1)..]);

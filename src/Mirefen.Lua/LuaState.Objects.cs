@@ -1,7 +1,5 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Mirefen.Lua.Binding;
-using Mirefen.Lua.Calls;
 using Mirefen.Lua.Native;
 
 namespace Mirefen.Lua;
@@ -67,7 +65,7 @@ public sealed unsafe partial class LuaState
         if (objectIds.TryGetValue(value, out var id))
         {
             LuaApi.lua_rawgeti(L, -1, id);
-            if (LuaApi.lua_type(L, -1) == LuaValueKind.Userdata)
+            if (LuaApi.lua_type(L, -1) == LuaType.Userdata)
             {
                 LuaApi.lua_remove(L, -2);
                 return;
@@ -119,7 +117,7 @@ public sealed unsafe partial class LuaState
     /// <summary>The host object behind the userdata at <paramref name="idx"/>, or null for any other value.</summary>
     internal object? ObjectAt(nint L, int idx)
     {
-        if (LuaApi.lua_type(L, idx) != LuaValueKind.Userdata) return null;
+        if (LuaApi.lua_type(L, idx) != LuaType.Userdata) return null;
         if (LuaApi.lua_objlen(L, idx) != (nuint)sizeof(ObjectBox)) return null;
         var box = (ObjectBox*)LuaApi.lua_touserdata(L, idx);
         return box->Magic == UserdataMagic ? objects[box->Id] : null;
@@ -129,7 +127,7 @@ public sealed unsafe partial class LuaState
     internal T Self<T>(nint L, string member)
     {
         if (ObjectAt(L, 1) is T self) return self;
-        var got = LuaApi.lua_type(L, 1) == LuaValueKind.Userdata ? ObjectAt(L, 1)?.GetType().Name ?? "userdata" : LuaTypeName(L, 1);
+        var got = LuaApi.lua_type(L, 1) == LuaType.Userdata ? ObjectAt(L, 1)?.GetType().Name ?? "userdata" : LuaTypeName(L, 1);
         throw new LuaBindingException($"{member}: expected a {typeof(T).Name} as self (use ':'), got {got}");
     }
 
@@ -144,7 +142,7 @@ public sealed unsafe partial class LuaState
 
     internal static string LuaTypeName(nint L, int idx) => LuaApi.lua_type(L, idx) switch
     {
-        LuaValueKind.None => "no value",
+        LuaType.None => "no value",
         var t => t.ToString().ToLowerInvariant(),
     };
 
@@ -153,32 +151,32 @@ public sealed unsafe partial class LuaState
     {
         switch (LuaApi.lua_type(L, idx))
         {
-            case LuaValueKind.None:
-            case LuaValueKind.Nil:
+            case LuaType.None:
+            case LuaType.Nil:
                 return null;
-            case LuaValueKind.Boolean:
+            case LuaType.Boolean:
                 return LuaApi.lua_toboolean(L, idx) != 0;
-            case LuaValueKind.Number:
+            case LuaType.Number:
                 return NumberAs(LuaApi.lua_tonumber(L, idx), target);
-            case LuaValueKind.String:
+            case LuaType.String:
                 if (target == typeof(byte[])) return LuaApi.ToBytes(L, idx).ToArray();
                 var text = LuaApi.ToStringValue(L, idx);
                 if (target == typeof(string) || target == typeof(object)) return text;
                 if (target == typeof(char)) return string.IsNullOrEmpty(text) ? '\0' : text[0];
                 if (target.IsEnum) return Enum.Parse(target, text!);
                 return Convert.ChangeType(text, Nullable.GetUnderlyingType(target) ?? target, System.Globalization.CultureInfo.InvariantCulture);
-            case LuaValueKind.Table:
+            case LuaType.Table:
                 if (target.IsArray) return TableToArray(L, idx, target.GetElementType()!);
                 if (target == typeof(object) || target == typeof(LuaTable)) return new LuaTable(this, NewReference(L, idx));
                 throw new LuaBindingException($"a table cannot become a {target.Name}");
-            case LuaValueKind.Function:
+            case LuaType.Function:
                 if (typeof(Delegate).IsAssignableFrom(target) && target != typeof(Delegate)) return DelegateFor(L, idx, target);
                 return new LuaFunction(this, NewReference(L, idx));
-            case LuaValueKind.Userdata:
+            case LuaType.Userdata:
                 return ObjectAt(L, idx);
-            case LuaValueKind.LightUserdata:
+            case LuaType.LightUserdata:
                 return (nint)LuaApi.lua_touserdata(L, idx);
-            case LuaValueKind.Thread:
+            case LuaType.Thread:
                 return null;
             default:
                 return null;
@@ -221,7 +219,7 @@ public sealed unsafe partial class LuaState
         var key = (LuaApi.lua_topointer(L, idx), delegateType);
         if (delegates.TryGetValue(key, out var weak) && weak.TryGetTarget(out var existing)) return existing;
         var function = new LuaFunction(this, NewReference(L, idx));
-        var created = DelegateFactory.Create(delegateType, function);
+        var created = TypeBinding.CreateDelegate(delegateType, function);
         delegates[key] = new WeakReference<Delegate>(created);
         if (delegates.Count > sweepDelegatesAt) SweepDelegates();
         return created;
@@ -241,11 +239,14 @@ public sealed unsafe partial class LuaState
     private int MetatableFor(nint L, Type type)
     {
         if (metatables.TryGetValue(type, out var mt)) return mt;
-        mt = TypeBinder.BuildMetatable(this, L, type);
+        mt = TypeBinding.BuildMetatable(L, type);
         metatables[type] = mt;
         return mt;
     }
 
     internal void SetMetatable(Type type, int reference) => metatables[type] = reference;
+
+    /// <summary>Drops the metatable kept for <paramref name="type"/>: the next instance pushed gets a new one.</summary>
+    internal void ForgetMetatable(Type type) => metatables.Remove(type);
 
 }

@@ -1,14 +1,15 @@
 using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
-using Mirefen.Lua.Calls;
-using Mirefen.Lua.Coroutines;
 using Mirefen.Lua.Native;
 
 namespace Mirefen.Lua;
 
 /// <summary>
 /// One Lua state over LuaJIT. Owns the native state, the host objects it shows to scripts, the host
-/// functions it registered and the references it handed out. Main thread only.
+/// functions it registered and the references it handed out. Main thread only. The parts built on it
+/// (the type binding, coroutines, the modules) open with it and give it their members as extensions
+/// (<c>state.Register&lt;T&gt;()</c> from Mirefen.Lua.Binding, <c>state.Coroutines</c> from
+/// Mirefen.Lua.Coroutines); the state itself names none of them (see LuaState.Parts.cs).
 /// </summary>
 public sealed unsafe partial class LuaState : IDisposable
 {
@@ -42,15 +43,15 @@ public sealed unsafe partial class LuaState : IDisposable
         // The message handler lives at index 1 of the main thread for the state's lifetime, so that
         // top-level calls need not push and pop one (see PCall).
         LuaApi.lua_rawgeti(main, LuaApi.RegistryIndex, refs->Traceback);
-        Coroutines = new LuaCoroutineRunner(this);
         try
         {
             runtimeRef = StartRuntime();
             InstallSearcher();
-            if (options.OpenNativeModules) NativeModules.Open(this, options.NativeModuleFolder);
+            OpenParts(options);
         }
         catch
         {
+            CloseParts();
             Close();
             throw;
         }
@@ -90,9 +91,6 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>References (functions, tables, coroutines) handed out and not yet released.</summary>
     public int LiveReferences => liveReferences;
-
-    /// <summary>Starts, resumes and stops coroutines that wait on the host's frame loop.</summary>
-    public LuaCoroutineRunner Coroutines { get; }
 
     /// <summary>Bytes the Lua heap holds.</summary>
     public long MemoryBytes
@@ -259,7 +257,7 @@ public sealed unsafe partial class LuaState : IDisposable
     public void Dispose()
     {
         if (IsDisposed) return;
-        Coroutines.StopAll();
+        CloseParts();
         StopLimits();
         Close();
         FreeLimits();
@@ -274,7 +272,6 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         IsDisposed = true;
         HostFunctionTable.RemoveAll(hostFunctionIds);
-        Binding.FastCalls.Forget(this);
         NativeMemory.Free(fastErrorFlag);
         hostFunctionIds.Clear();
         ForgetObjects();

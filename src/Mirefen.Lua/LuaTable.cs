@@ -37,7 +37,7 @@ public sealed unsafe class LuaTable : LuaReference
         try
         {
             PushField(L, key);
-            return LuaApi.lua_type(L, -1) == LuaValueKind.Function ? new LuaFunction(State, State.NewReference(L, -1)) : null;
+            return LuaApi.lua_type(L, -1) == LuaType.Function ? new LuaFunction(State, State.NewReference(L, -1)) : null;
         }
         finally
         {
@@ -79,7 +79,7 @@ public sealed unsafe class LuaTable : LuaReference
         try
         {
             PushField(L, name);
-            if (LuaApi.lua_type(L, -1) != LuaValueKind.Function) return false;
+            if (LuaApi.lua_type(L, -1) != LuaType.Function) return false;
             Push(L);
             LuaState.EnsureStack(L, args.Length);
             foreach (var arg in args) State.PushObject(L, arg);
@@ -99,7 +99,7 @@ public sealed unsafe class LuaTable : LuaReference
         try
         {
             PushField(L, name);
-            if (LuaApi.lua_type(L, -1) != LuaValueKind.Function) return false;
+            if (LuaApi.lua_type(L, -1) != LuaType.Function) return false;
             Push(L);
             if (count > 0) StackWriter.Push(State, L, a);
             if (count > 1) StackWriter.Push(State, L, b);

@@ -1,100 +1,11 @@
--- Lua side of the binding, run once when a state opens. Receives the host functions it needs and
--- returns the helpers the host keeps references to. Metatables are built here so that their
--- __index lookups stay in Lua (method lookup never crosses into the host).
-local host = ...
+-- Lua side of the state, run once when a state opens. Returns the helpers the host keeps references
+-- to: the weak table of host objects' userdata and a full collection.
 local rt = {}
-local error, format, tostring, type, setmetatable, rawget = error, string.format, tostring, type, setmetatable, rawget
+local setmetatable = setmetatable
 
 -- object id -> userdata, weak so that Lua alone decides when a host object's userdata dies
 rt.objects = setmetatable({}, { __mode = "v" })
 
 function rt.collect() collectgarbage("collect") end
-
-function rt.instance_metatable(tname, methods, getters, setters, gc, tostr, eq)
-  local mt = { __name = tname, __gc = gc, __tostring = tostr, __eq = eq }
-  mt.__index = function(self, key)
-    local m = methods[key]
-    if m ~= nil then return m end
-    local g = getters[key]
-    if g ~= nil then return g(self) end
-    return nil
-  end
-  mt.__newindex = function(self, key, value)
-    local s = setters[key]
-    if s == nil then error(format("%s has no writable member '%s'", tname, tostring(key)), 2) end
-    s(self, value)
-  end
-  return mt
-end
-
-function rt.array_metatable(tname, get, set, len, gc)
-  local mt = { __name = tname, __gc = gc, __len = len }
-  mt.__index = function(self, key)
-    if type(key) == "number" then return get(self, key) end
-    if key == "Length" then return len(self) end
-    return nil
-  end
-  mt.__newindex = function(self, key, value)
-    if type(key) ~= "number" then error(format("%s is indexed by numbers, got '%s'", tname, tostring(key)), 2) end
-    set(self, key, value)
-  end
-  return mt
-end
-
-function rt.delegate_metatable(tname, call, gc)
-  return { __name = tname, __gc = gc, __call = call }
-end
-
--- The global table of an exposed class: static methods as fields, static properties through the
--- metatable, construction with T.New(...) or T(...).
-function rt.class_table(tname, statics, getters, setters, ctor)
-  local t = {}
-  for k, v in pairs(statics) do t[k] = v end
-  if ctor ~= nil then t.New = ctor end
-  return setmetatable(t, {
-    __name = tname,
-    __index = function(_, key)
-      local g = getters[key]
-      if g ~= nil then return g(t) end
-      return nil
-    end,
-    __newindex = function(_, key, value)
-      local s = setters[key]
-      if s == nil then error(format("%s has no writable static member '%s'", tname, tostring(key)), 2) end
-      s(t, value)
-    end,
-    __call = ctor and function(_, ...) return ctor(...) end or nil,
-  })
-end
-
--- Coroutines that wait on the host's frame loop. A wait yields a token the runner recognises;
--- a bare coroutine.yield() inside such a coroutine waits one frame.
-local create, yield, running = coroutine.create, coroutine.yield, coroutine.running
-local started = setmetatable({}, { __mode = "k" })
-local token = host.wait_token
-rt.wait_token = token
-
-function coroutine.start(f, ...)
-  local co = create(f)
-  started[co] = true
-  host.resume(co, ...)
-  return co
-end
-
-local function wait(kind, value)
-  local co = running()
-  if co == nil or not started[co] then
-    error("waits need a coroutine made by coroutine.start", 3)
-  end
-  return yield(token, kind, value)
-end
-
-function coroutine.wait(seconds) return wait(0, seconds or 0) end
-function coroutine.step(frames) return wait(1, frames or 1) end
-function coroutine.fixedstep() return wait(2) end
-function coroutine.endofframe() return wait(3) end
-function coroutine.waitfor(waitable) return wait(4, waitable) end
-function coroutine.stop(co) host.stop(co) end
-function coroutine.waiting() return host.waiting() end
 
 return rt

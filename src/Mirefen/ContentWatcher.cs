@@ -40,6 +40,9 @@ public sealed class ContentWatcher : IDisposable
     /// <summary>Reloads done so far (tests wait on it).</summary>
     public int Reloads { get; private set; }
 
+    /// <summary>Packs of changed content applied so far, whether or not they changed a file (tests wait on it).</summary>
+    public int Packs { get; private set; }
+
     /// <summary>Packs the content once as the baseline and starts watching it.</summary>
     public static ContentWatcher Start(string content, string packDir)
     {
@@ -80,6 +83,7 @@ public sealed class ContentWatcher : IDisposable
 
     private void Apply(IReadOnlyDictionary<string, string> packed)
     {
+        Packs++;
         var data = LoadManager.dataPath;
         var changed = new List<string>();
         foreach (var (path, md5) in packed)

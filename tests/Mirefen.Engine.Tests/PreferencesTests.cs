@@ -50,6 +50,7 @@ public sealed class PreferencesTests : IDisposable
 
     public void Dispose()
     {
+        AppFolders.ResetPersistentDataPath();
         Preferences.Reload();
         Directory.Delete(_folder, recursive: true);
     }

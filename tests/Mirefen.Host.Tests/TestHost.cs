@@ -33,7 +33,6 @@ public sealed class TestHost : IDisposable
         };
         Settings.Apply();
         Preferences.Reload();
-        Device.platform = DevicePlatform.Android;
         DesktopOpener.Launch = false;
         Log.MessageLogged += Capture;
         Loop = new FrameLoop(new HeadlessBackend(), new ManualClock());

@@ -1,3 +1,5 @@
+using Mirefen.Lua.Binding;
+
 namespace Mirefen.Lua.Tests;
 
 /// <summary>Calls that cross the boundary several times, and what the common call shapes allocate.</summary>

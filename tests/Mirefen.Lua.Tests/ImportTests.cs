@@ -1,3 +1,5 @@
+using Mirefen.Lua.Binding;
+
 namespace Mirefen.Lua.Tests
 {
 

@@ -105,13 +105,15 @@ public sealed class PackerTests : IDisposable
     public void Packing_an_unchanged_tree_rewrites_nothing()
     {
         Pack();
-        var stamps = Directory.GetFiles(Out, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.GetLastWriteTimeUtc);
-        Thread.Sleep(20);
+        // Every output file carries a stamp from long ago: a file written again would carry today's.
+        var stamp = new DateTime(2001, 2, 3, 4, 5, 6, DateTimeKind.Utc);
+        var files = Directory.GetFiles(Out, "*", SearchOption.AllDirectories);
+        foreach (var file in files) File.SetLastWriteTimeUtc(file, stamp);
         var again = Pack();
         Assert.False(again.NewVersion);
         Assert.Equal(0, again.FilesWritten);
         Assert.Contains(_lines, l => l.Contains("nothing changed"));
-        foreach (var (file, stamp) in stamps) Assert.Equal(stamp, File.GetLastWriteTimeUtc(file));
+        Assert.All(files, file => Assert.Equal(stamp, File.GetLastWriteTimeUtc(file)));
     }
 
     [Fact]

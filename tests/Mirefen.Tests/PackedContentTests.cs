@@ -5,7 +5,9 @@ using Mirefen.Engine.Core;
 using Mirefen.Engine.Java;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
+using Mirefen.Host.Core;
 using Mirefen.Host.Resources;
+using Mirefen.Tests.Shared;
 using Mirefen.Packer;
 
 namespace Mirefen.Tests;
@@ -22,6 +24,7 @@ public sealed class PackedContentTests : IDisposable
         BundleManager.manifest = null;
         AssetManager.m_Taskes.Clear();
         AsyncOperation.CompleteAllBlocking();
+        RunSettings.Reset();
         Directory.Delete(_root, recursive: true);
     }
 
@@ -29,10 +32,7 @@ public sealed class PackedContentTests : IDisposable
     public void The_sample_content_packs_and_loads_from_the_installed_package()
     {
         var result = Packer.Packer.Pack(new PackOptions { ContentDir = Mirefen.Tests.Shared.RepositoryFolders.Content(), OutDir = Path.Combine(_root, "out"), Report = _ => { } });
-        AppFolders.persistentDataPath = Path.Combine(_root, "persistent");
-        InstalledPackage.archivePath = result.PackagePath;
-        PackageArchive.ForgetAll();
-        LoadManager.Reset();
+        new RunSettings { DataFolder = Path.Combine(_root, "persistent"), PackagePath = result.PackagePath }.Apply();
         using var loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
         var resources = new SceneObject("GameManager").AddComponent<ResourceManager>();
 
@@ -50,11 +50,7 @@ public sealed class PackedContentTests : IDisposable
         Assert.NotNull(resources.LoadAsset<Prefab>("Res/Internal/Prefab/ui/Login/Loading.prefab"));
 
         var items = resources.LoadAssetAsync("config", "items", typeof(DataAsset))!;
-        for (var i = 0; i < 1000 && !items.isDone; i++)
-        {
-            loop.Step();
-            Thread.Sleep(1);
-        }
+        Stepping.TryUntil(() => loop.Step(), () => items.isDone, maxSteps: 1000);
         Assert.Equal(2, ((DataAsset)items.resource!).root.GetArrayLength());
 
         // Layouts name sprites as "BUNDLE:ASSET".

@@ -2,6 +2,7 @@ using Mirefen.Engine.Backends.Raylib;
 using Mirefen.Engine.Dialogs;
 using Mirefen.Engine.Gui;
 using Raylib_cs;
+using Mirefen.Host.Core;
 
 namespace Mirefen.WindowTests;
 
@@ -14,7 +15,7 @@ public sealed class FileDialogWindowTests : IClassFixture<VirtualDisplay>, IDisp
 
     public void Dispose()
     {
-        FileDialogs.Desktop = new ZenityChooser();
+        RunSettings.Reset();
         FileDialogs.Reset();
         Directory.Delete(_folder, true);
     }
@@ -42,7 +43,7 @@ public sealed class FileDialogWindowTests : IClassFixture<VirtualDisplay>, IDisp
         Directory.CreateDirectory(Path.Combine(_folder, "BattleEdit"));
         var shot = Path.Combine(_folder, "chooser.png");
         using var backend = new RaylibBackend(800, 600, "file chooser test");
-        FileDialogs.Desktop = null;
+        new RunSettings { DesktopDialogs = false }.Apply();
         Assert.Same(backend, FileDialogs.Window);
         backend.ModalFrameObserver = (chooser, frame) =>
         {

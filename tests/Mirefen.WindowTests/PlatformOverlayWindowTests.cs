@@ -4,6 +4,7 @@ using Mirefen.Engine.Java;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
 using Raylib_cs;
+using Mirefen.Host.Core;
 
 namespace Mirefen.WindowTests;
 
@@ -17,12 +18,11 @@ public sealed class PlatformOverlayWindowTests : IClassFixture<VirtualDisplay>, 
     [Fact]
     public void The_chooser_and_a_notice_are_drawn_in_the_game_s_colours()
     {
-        AppFolders.persistentDataPath = _folder;
+        new RunSettings { DataFolder = _folder }.Apply();
         var backend = new RaylibBackend(1280, 720, "platform overlay test"); // the loop disposes it
         var loop = new FrameLoop(backend, new ManualClock());
         try
         {
-            AccountChooser.Answer = null;
             AccountChooser.Accounts = ["ann@example.com", "ann.alt@example.com"];
             ChosenAccount? chosen = null;
             AccountChooser.Choose("Google", a => chosen = a);
@@ -68,5 +68,9 @@ public sealed class PlatformOverlayWindowTests : IClassFixture<VirtualDisplay>, 
         return (c.R, c.G, c.B);
     }
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose()
+    {
+        RunSettings.Reset();
+        Directory.Delete(_folder, recursive: true);
+    }
 }

@@ -8,6 +8,7 @@ using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
 using Mirefen.Engine.UI;
 using Raylib_cs;
+using Mirefen.Host.Core;
 using UiImage = Mirefen.Engine.UI.Image;
 
 namespace Mirefen.WindowTests;
@@ -37,7 +38,7 @@ public sealed class RealPointerWindowTests : IClassFixture<VirtualDisplay>
     [MemberData(nameof(Cases))]
     public void A_quick_click_of_the_real_pointer_clicks_the_button(string _, string[] steps, int clicks)
     {
-        AppFolders.persistentDataPath = Directory.CreateTempSubdirectory("mirefen-quick-click").FullName;
+        new RunSettings { DataFolder = Directory.CreateTempSubdirectory("mirefen-quick-click").FullName }.Apply();
         using var backend = new RaylibBackend(640, 360, "quick click test");
         var loop = new FrameLoop(backend, new ManualClock());
         try
@@ -81,6 +82,7 @@ public sealed class RealPointerWindowTests : IClassFixture<VirtualDisplay>
         finally
         {
             loop.End();
+            RunSettings.Reset();
             XDoTool("mousemove 0 0");
         }
     }
@@ -88,7 +90,7 @@ public sealed class RealPointerWindowTests : IClassFixture<VirtualDisplay>
     [Fact]
     public void Dragging_with_left_control_held_shows_the_mirrored_finger_as_a_ring()
     {
-        AppFolders.persistentDataPath = Directory.CreateTempSubdirectory("mirefen-mirror-ring").FullName;
+        new RunSettings { DataFolder = Directory.CreateTempSubdirectory("mirefen-mirror-ring").FullName }.Apply();
         var folder = Directory.CreateTempSubdirectory("mirefen-mirror-ring-shots").FullName;
         using var backend = new RaylibBackend(640, 360, "mirrored finger test");
         var loop = new FrameLoop(backend, new ManualClock());
@@ -130,6 +132,7 @@ public sealed class RealPointerWindowTests : IClassFixture<VirtualDisplay>
         finally
         {
             loop.End();
+            RunSettings.Reset();
             XDoTool("mouseup 1 keyup Control_L mousemove 0 0");
         }
     }

@@ -6,6 +6,7 @@ using Mirefen.Engine.UI.Typing;
 using Mirefen.Host.Tests.UI.Screens;
 using Mirefen.Host.UI.Emoji;
 using Raylib_cs;
+using Mirefen.Host.Core;
 
 namespace Mirefen.WindowTests;
 
@@ -18,9 +19,8 @@ public sealed class SampleScreenWindowTests : IClassFixture<VirtualDisplay>, IDi
 
     private string Shoot(string module, string stage, int width, int height, Action<SampleScreenHost>? act = null)
     {
-        AppFolders.persistentDataPath = _folder;
         var shot = Path.Combine(_folder, $"{stage}-{width}x{height}.png");
-        using var host = new SampleScreenHost(width, height, new RaylibBackend(width, height, stage));
+        using var host = new SampleScreenHost(width, height, new RaylibBackend(width, height, stage), new RunSettings { DataFolder = _folder });
         host.Open(module, stage);
         host.Step(3);
         act?.Invoke(host);

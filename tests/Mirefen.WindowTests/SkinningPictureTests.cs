@@ -8,6 +8,7 @@ using Mirefen.Engine.Time;
 using Mirefen.Host.UI.Graphics;
 using Mirefen.Tests.Shared;
 using Raylib_cs;
+using Mirefen.Host.Core;
 using Model = Mirefen.Engine.Graphics.Model;
 using Image = Raylib_cs.Image;
 using Color = Raylib_cs.Color;
@@ -28,7 +29,7 @@ public sealed class SkinningPictureTests : IClassFixture<VirtualDisplay>, IDispo
     [Fact]
     public void The_gpu_path_draws_the_same_pose_as_the_cpu_path()
     {
-        AppFolders.persistentDataPath = _folder;
+        new RunSettings { DataFolder = _folder }.Apply();
         var model = GltfReader.Read(File.ReadAllBytes(Path.Combine(RepositoryFolders.Content(), "models", "walker.glb")), "walker");
         using var backend = new RaylibBackend(320, 320, "skinning picture test");
         var loop = new FrameLoop(backend, new ManualClock());
@@ -81,7 +82,7 @@ public sealed class SkinningPictureTests : IClassFixture<VirtualDisplay>, IDispo
     [Fact]
     public void Built_in_primitives_show_their_outside_to_the_camera()
     {
-        AppFolders.persistentDataPath = _folder;
+        new RunSettings { DataFolder = _folder }.Apply();
         using var backend = new RaylibBackend(200, 200, "primitive picture test");
         var loop = new FrameLoop(backend, new ManualClock());
         try
@@ -116,7 +117,7 @@ public sealed class SkinningPictureTests : IClassFixture<VirtualDisplay>, IDispo
     [Fact]
     public void Light_maps_light_their_renderers_and_what_cannot_be_drawn_shows_magenta()
     {
-        AppFolders.persistentDataPath = _folder;
+        new RunSettings { DataFolder = _folder }.Apply();
         using var backend = new RaylibBackend(300, 100, "light map picture test");
         var loop = new FrameLoop(backend, new ManualClock());
         try
@@ -159,7 +160,7 @@ public sealed class SkinningPictureTests : IClassFixture<VirtualDisplay>, IDispo
     [Fact]
     public void Quality_levels_change_texture_filtering_and_edge_smoothing_in_the_window()
     {
-        AppFolders.persistentDataPath = _folder;
+        new RunSettings { DataFolder = _folder }.Apply();
         using var backend = new RaylibBackend(200, 100, "quality picture test");
         var loop = new FrameLoop(backend, new ManualClock());
         try
@@ -258,5 +259,9 @@ public sealed class SkinningPictureTests : IClassFixture<VirtualDisplay>, IDispo
         return Raylib.LoadImage(path);
     }
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose()
+    {
+        RunSettings.Reset();
+        Directory.Delete(_folder, recursive: true);
+    }
 }

@@ -9,6 +9,7 @@ using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
 using Mirefen.Engine.TileMaps;
 using Raylib_cs;
+using Mirefen.Host.Core;
 using EngineTexture = Mirefen.Engine.Assets.Texture2D;
 
 namespace Mirefen.WindowTests;
@@ -23,7 +24,11 @@ public sealed class TilemapDrawingTests : IClassFixture<VirtualDisplay>, IDispos
 
     public TilemapDrawingTests(VirtualDisplay display) => _ = display;
 
-    public void Dispose() => Directory.Delete(_folder, true);
+    public void Dispose()
+    {
+        RunSettings.Reset();
+        Directory.Delete(_folder, true);
+    }
 
     private static Tile Solid(Rgba colour, string name)
     {
@@ -44,7 +49,7 @@ public sealed class TilemapDrawingTests : IClassFixture<VirtualDisplay>, IDispos
     [MemberData(nameof(Layers))]
     public void A_layer_follows_its_changes_and_the_fog_shows_only_outside_the_mask(int columns, int rows, string how)
     {
-        AppFolders.persistentDataPath = _folder;
+        new RunSettings { DataFolder = _folder }.Apply();
         using var backend = new RaylibBackend(640, 360, "tile map test");
         var loop = new FrameLoop(backend, new ManualClock());
         try

@@ -8,6 +8,7 @@ using Mirefen.Engine.Time;
 using Mirefen.Engine.UI;
 using Mirefen.Engine.UI.Typesetting;
 using Raylib_cs;
+using Mirefen.Host.Core;
 using EngineTexture = Mirefen.Engine.Assets.Texture2D;
 using UiImage = Mirefen.Engine.UI.Image;
 using UiText = Mirefen.Engine.UI.Text;
@@ -37,7 +38,7 @@ public sealed class UiDrawingTests : IClassFixture<VirtualDisplay>, IDisposable
     [Fact]
     public void The_window_draws_the_ui_draw_list_beneath_the_gui()
     {
-        AppFolders.persistentDataPath = _folder;
+        new RunSettings { DataFolder = _folder }.Apply();
         using var backend = new RaylibBackend(640, 360, "ui drawing test");
         var loop = new FrameLoop(backend, new ManualClock());
         try
@@ -163,5 +164,9 @@ public sealed class UiDrawingTests : IClassFixture<VirtualDisplay>, IDisposable
         return count;
     }
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose()
+    {
+        RunSettings.Reset();
+        Directory.Delete(_folder, recursive: true);
+    }
 }

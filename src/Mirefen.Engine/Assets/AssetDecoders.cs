@@ -6,12 +6,21 @@ namespace Mirefen.Engine.Assets;
 /// <summary>
 /// Turns an entry's bytes into an asset of its kind. Runs on worker threads for asynchronous loads: it
 /// touches no engine state. Pictures and OGG/WAV sound go to the <see cref="Media"/> decoder that the
-/// backend installs when it is created.
+/// backend installs when it is created; models and shaders to the decoders their system registers
+/// (<see cref="Register"/>), so this table names no asset type it does not define.
 /// </summary>
 public static class AssetDecoders
 {
     /// <summary>The picture and sound decoder; every backend installs one (headless too: decoding needs no window).</summary>
     public static IMediaDecoder? Media { get; set; }
+
+    /// <summary>Builds an asset of a registered kind from an entry's bytes (entry name for errors, asset name).</summary>
+    public delegate Asset KindDecoder(byte[] bytes, string entryName, string assetName);
+
+    private static readonly KindDecoder?[] Registered = new KindDecoder?[byte.MaxValue + 1];
+
+    /// <summary>Installs the decoder of a kind whose assets another system defines (3-D models, shaders).</summary>
+    public static void Register(AssetKind kind, KindDecoder decoder) => Volatile.Write(ref Registered[(byte)kind], decoder);
 
     private static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
     private static readonly JsonSerializerOptions SerializerOptions = new() { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
@@ -60,8 +69,7 @@ public static class AssetDecoders
                 AssetKind.Scene => new SceneAsset(SceneDescription.Parse(TextAsset.DecodeUtf8(bytes), entry.Name)),
                 AssetKind.Data => new DataAsset(ParseJson(bytes)),
                 AssetKind.Manifest => AssetBundleManifest.Parse(bytes),
-                AssetKind.Model => Graphics.GltfReader.Read(bytes, entry.Name),
-                AssetKind.Shader => RegisterShader(Graphics.Shader.Parse(TextAsset.DecodeUtf8(bytes), assetName)),
+                AssetKind.Model or AssetKind.Shader => RegisteredDecoder(entry.Kind)(bytes, entry.Name, assetName),
                 _ => new TextAsset(bytes),
             },
         };
@@ -69,11 +77,9 @@ public static class AssetDecoders
         return asset;
     }
 
-    private static Graphics.Shader RegisterShader(Graphics.Shader shader)
-    {
-        Graphics.Shader.Register(shader);
-        return shader;
-    }
+    private static KindDecoder RegisteredDecoder(AssetKind kind) =>
+        Volatile.Read(ref Registered[(byte)kind])
+        ?? throw new InvalidOperationException($"no decoder for {kind} assets is registered: make a frame loop (or call EngineParts.Register) before loading them");
 
     public static string StemOf(string entryName)
     {

@@ -25,11 +25,8 @@ public interface IBackend : IDisposable
     /// <summary>Adds the input events the devices produced since the last frame, in order (after <see cref="BeginFrame"/>).</summary>
     void CollectInput(Input.InputQueue queue);
 
-    /// <summary>Draws the frame: the scene's drawables, then the GUI draw list on top.</summary>
-    void Present(GuiDrawList gui);
-
-    /// <summary>Draws the frame with the UI beneath the immediate-mode GUI, so overlays stay on top.</summary>
-    void Present(UiDrawList ui, GuiDrawList gui) => Present(gui);
+    /// <summary>Draws the frame: the scene's drawables, then the UI, then the immediate-mode GUI on top, so overlays stay on top.</summary>
+    void Present(UiDrawList ui, GuiDrawList gui);
 
     /// <summary>Hands over the 3-D scene whose draws the next <see cref="Present"/> puts beneath the UI (headless: ignored).</summary>
     void PrepareScene(Graphics.SceneGraphics scene) { }

@@ -2,18 +2,12 @@ namespace Mirefen.Engine.Core;
 
 /// <summary>
 /// Names under which scene descriptions refer to component types. Each layer registers its own
-/// components, so the engine never needs to know the host's classes.
+/// components (the engine's UI and physics ones when the frame loop is made), so the registry names none
+/// of them and the engine never needs to know the host's classes.
 /// </summary>
 public static class ComponentTypes
 {
     private static readonly Dictionary<string, Func<Component>> Factories = new(StringComparer.Ordinal);
-
-    // The engine's own describable components are known from the start.
-    static ComponentTypes()
-    {
-        UI.UiComponents.Register();
-        Physics.PhysicsComponents.Register();
-    }
 
     public static void Register<T>(string? name = null) where T : Component, new() =>
         Factories[name ?? typeof(T).Name] = static () => new T();

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Mirefen.Engine.Scenes;
 
 namespace Mirefen.Engine.Core;
 

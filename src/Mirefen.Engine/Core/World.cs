@@ -1,13 +1,15 @@
+using System.Runtime.CompilerServices;
 using Mirefen.Engine.Logging;
 using Mirefen.Engine.Routines;
-using Mirefen.Engine.Scenes;
-using Mirefen.Engine.UI;
 
 namespace Mirefen.Engine.Core;
 
 /// <summary>
 /// Everything that lives in the running game: the scenes and their objects, the components and which
 /// hooks each needs, and the step-wise routines. The frame loop drives it; there is one current world.
+/// The systems built on components (UI, 3-D graphics, physics, tweens) keep their per-world state here
+/// through <see cref="Subsystem{T}"/> and name it themselves (<c>world.Ui</c> is the UI's own extension),
+/// so the world knows none of them.
 /// </summary>
 public sealed class World
 {
@@ -21,14 +23,12 @@ public sealed class World
     private readonly List<Component> _pendingStart = [];
     private readonly List<Component> _pendingDestroy = [];
     private readonly List<SceneObject> _pendingObjectDestroy = [];
+    private object?[] _subsystems = new object?[8];
 
     public World()
     {
         Scenes = new SceneSet(this);
         Routines = new RoutineScheduler();
-        Ui = new UiSystem();
-        Graphics = new Graphics.SceneGraphics();
-        Tweens = new Tweening.Tweens();
         _current = this;
     }
 
@@ -41,17 +41,22 @@ public sealed class World
 
     public RoutineScheduler Routines { get; }
 
-    /// <summary>The canvases, their layout, pointer events and draw list.</summary>
-    public UiSystem Ui { get; }
+    /// <summary>This world's state of a system built on components: made on first use, one per world and type.</summary>
+    public T Subsystem<T>() where T : class, new()
+    {
+        var index = SubsystemSlot<T>.Index;
+        if (index >= _subsystems.Length) Array.Resize(ref _subsystems, index + 8);
+        // The slot of T only ever holds a T, so the unchecked cast is safe and keeps the per-frame reads cheap.
+        return Unsafe.As<T>(_subsystems[index] ??= new T());
+    }
 
-    /// <summary>Cameras, renderers and lighting of the 3-D scene, and the frame of drawing they make.</summary>
-    public Graphics.SceneGraphics Graphics { get; }
+    /// <summary>A small number per subsystem type, handed out on first use.</summary>
+    private static class SubsystemSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref _nextSlot) - 1;
+    }
 
-    /// <summary>The running tweens.</summary>
-    public Tweening.Tweens Tweens { get; }
-
-    /// <summary>Colliders, bodies and trigger contacts; stepped by the frame loop at each physics step.</summary>
-    public Physics.PhysicsWorld Physics { get; } = new();
+    private static int _nextSlot;
 
     /// <summary>Number of live components (not destroyed).</summary>
     public int ComponentCount => _all.Count;

@@ -1,5 +1,4 @@
 using Mirefen.Engine.Core;
-using Mirefen.Engine.Scenes;
 
 namespace Mirefen.Engine.UI;
 

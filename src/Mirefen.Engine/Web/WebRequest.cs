@@ -28,6 +28,7 @@ public sealed class WebRequest : IWaitable, IDisposable
     private bool _sent;
     private volatile bool _aborted;
     private volatile bool _handlerStopped;
+    private double _elapsed;
 
     public WebRequest(string url, string method = "GET")
     {
@@ -50,7 +51,10 @@ public sealed class WebRequest : IWaitable, IDisposable
 
     public string method { get; set; }
 
-    /// <summary>Seconds before the request gives up with <see cref="TimeoutError"/>; 0 waits for ever.</summary>
+    /// <summary>
+    /// Seconds before the request gives up with <see cref="TimeoutError"/>; 0 waits for ever. Counted in
+    /// the frame loop's clock time, so a test on a stepped clock times a request out without waiting.
+    /// </summary>
     public int timeout { get; set; }
 
     /// <summary>
@@ -111,7 +115,7 @@ public sealed class WebRequest : IWaitable, IDisposable
         downloadHandler ??= new DownloadHandlerBuffer();
         downloadHandler.webRequest = this;
         _cancel = new CancellationTokenSource();
-        if (timeout > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(timeout));
+        _elapsed = 0;
         var blockSize = downloadHandler.BlockSize;
         _blocks = new byte[ReadAhead][];
         for (var i = 0; i < ReadAhead; i++) _blocks[i] = new byte[blockSize];
@@ -138,8 +142,22 @@ public sealed class WebRequest : IWaitable, IDisposable
         _cancel = null;
     }
 
+    /// <summary>
+    /// Main thread, once per frame: delivers what arrived, then counts the frame's clock time against
+    /// <see cref="timeout"/>; what arrived before the limit is still delivered.
+    /// </summary>
+    internal void Pump(double frameSeconds)
+    {
+        Deliver();
+        if (isDone || timeout <= 0) return;
+        _elapsed += frameSeconds;
+        if (_elapsed < timeout) return;
+        _cancel?.Cancel();
+        Finish(WebRequestResult.ConnectionError, $"{TimeoutError}: no complete answer within {timeout} s");
+    }
+
     /// <summary>Main thread: hands queued headers and blocks to the handler, then the end of the transfer.</summary>
-    internal void Deliver()
+    private void Deliver()
     {
         while (!isDone && _events.TryDequeue(out var e))
         {

@@ -20,13 +20,16 @@ public static class WebTransfers
         Active.Clear();
     }
 
-    /// <summary>Delivers what the network threads have received since the last pump.</summary>
-    public static void Pump()
+    /// <summary>
+    /// Delivers what the network threads have received since the last pump, and counts the frame's clock
+    /// time (not capped, not scaled) against each request's time-out.
+    /// </summary>
+    public static void Pump(double frameSeconds)
     {
         for (var i = Active.Count - 1; i >= 0; i--)
         {
             var request = Active[i];
-            request.Deliver();
+            request.Pump(frameSeconds);
             if (request.isDone) Active.RemoveAt(i);
         }
     }

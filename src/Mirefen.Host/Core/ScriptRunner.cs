@@ -6,6 +6,7 @@ using Mirefen.Engine.Time;
 using Mirefen.Host.Core;
 using Mirefen.Host.Services;
 using Mirefen.Lua;
+using Mirefen.Lua.Coroutines;
 using Mirefen.Host.Kernel;
 using Mirefen.Host.Network;
 using Mirefen.Host.Script;

@@ -3,6 +3,7 @@ using Mirefen.Engine.Dialogs;
 using Mirefen.Engine.Rendering;
 using Mirefen.Engine.TileMaps;
 using Mirefen.Lua;
+using Mirefen.Lua.Binding;
 
 namespace Mirefen.Host.Map;
 

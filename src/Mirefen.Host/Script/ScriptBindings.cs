@@ -3,6 +3,7 @@ using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
 using Mirefen.Engine.UI;
 using Mirefen.Lua;
+using Mirefen.Lua.Binding;
 
 namespace Mirefen.Host.Script;
 

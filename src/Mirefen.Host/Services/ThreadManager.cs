@@ -13,6 +13,7 @@ namespace Mirefen.Host.Services;
 public class ThreadManager : Manager
 {
     private int mNextThreadJobID;
+    private int mEndedJobCount;
 
     /// <summary>Running, not cancelled jobs by id. The map is also the lock for every access to it.</summary>
     private readonly Dictionary<int, ThreadJob> mThreadJobs = [];
@@ -66,6 +67,9 @@ public class ThreadManager : Manager
         }
     }
 
+    /// <summary>Jobs whose work has ended and whose outcome was reported or, for a cancelled job, dropped (tests and diagnostics).</summary>
+    public int EndedJobCount => Volatile.Read(ref mEndedJobCount);
+
     private ThreadJob Start(Func<object?> work)
     {
         lock (mThreadJobs)
@@ -89,8 +93,10 @@ public class ThreadManager : Manager
         {
             Log.Error("Job Exception: " + e);
             OnErrorCallback(jobID, e);
+            Interlocked.Increment(ref mEndedJobCount);
             return;
         }
         OnResultCallback(jobID, result);
+        Interlocked.Increment(ref mEndedJobCount);
     }
 }

@@ -1,5 +1,4 @@
 using Mirefen.Engine.Core;
-using Mirefen.Engine.Scenes;
 using Mirefen.Host.UI.Emoji;
 using Mirefen.Host.UI.Icons;
 using Mirefen.Host.UI.Layout;

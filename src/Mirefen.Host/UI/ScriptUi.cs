@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Core;
-using Mirefen.Engine.Scenes;
 using Mirefen.Engine.Gui;
 using Mirefen.Engine.UI;
 using Mirefen.Host.UI.Emoji;

@@ -1,5 +1,4 @@
 using Mirefen.Engine.Core;
-using Mirefen.Engine.Scenes;
 using Mirefen.Host.UI;
 
 namespace Mirefen.Host.Update;

@@ -39,12 +39,6 @@ public static class UrlConfigSource
         return config.ToJsonString();
     }
 
-    internal static void ResetOverrides()
-    {
-        ServerUrlOverride = null;
-        PublicKeyOverride = null;
-    }
-
     /// <summary>The settings file's keys; a file that is not a JSON object is reported and left out.</summary>
     private static JsonObject SettingsFile()
     {

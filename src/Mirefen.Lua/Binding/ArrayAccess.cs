@@ -1,5 +1,4 @@
 using System.Reflection;
-using Mirefen.Lua.Calls;
 using Mirefen.Lua.Native;
 
 namespace Mirefen.Lua.Binding;

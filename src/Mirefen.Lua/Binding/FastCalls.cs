@@ -1,7 +1,6 @@
 using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.InteropServices;
-using Mirefen.Lua.Calls;
 using Mirefen.Lua.Native;
 
 namespace Mirefen.Lua.Binding;

@@ -1,6 +1,5 @@
 using System.Linq.Expressions;
 using System.Reflection;
-using Mirefen.Lua.Calls;
 using Mirefen.Lua.Native;
 
 namespace Mirefen.Lua.Binding;

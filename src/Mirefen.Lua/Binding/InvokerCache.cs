@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Reflection;
-using Mirefen.Lua.Calls;
 
 namespace Mirefen.Lua.Binding;
 
@@ -26,4 +25,13 @@ internal static class InvokerCache
     /// <summary>One method, or an overload set when the name has several.</summary>
     internal static HostFunction Callable(string name, MethodBase[] methods, Type declaring) =>
         methods.Length == 1 ? Lazy(methods[0], declaring, Role.Call) : new OverloadSet(name, methods, declaring);
+}
+
+/// <summary>A host function whose invoker is compiled the first time a script calls it, so that
+/// registering a type with many members stays cheap.</summary>
+internal sealed class LazyInvokerFunction(Func<HostInvoker> build) : HostFunction
+{
+    private HostInvoker? invoker;
+
+    internal override int Invoke(LuaState state, nint L) => (invoker ??= build())(state, L);
 }

@@ -1,5 +1,4 @@
 using System.Reflection;
-using Mirefen.Lua.Calls;
 using Mirefen.Lua.Native;
 
 namespace Mirefen.Lua.Binding;
@@ -55,13 +54,13 @@ internal sealed class OverloadSet : HostFunction
         var underlying = Nullable.GetUnderlyingType(type);
         return LuaApi.lua_type(L, idx) switch
         {
-            LuaValueKind.Nil or LuaValueKind.None => !type.IsValueType || underlying is not null,
-            LuaValueKind.Number => IsNumeric(underlying ?? type),
-            LuaValueKind.String => type == typeof(string) || type == typeof(byte[]) || type == typeof(char) || type.IsEnum,
-            LuaValueKind.Boolean => (underlying ?? type) == typeof(bool),
-            LuaValueKind.Table => type == typeof(LuaTable) || type.IsArray,
-            LuaValueKind.Function => type == typeof(LuaFunction) || typeof(Delegate).IsAssignableFrom(type),
-            LuaValueKind.Userdata => state.ObjectAt(L, idx) is { } o && type.IsInstanceOfType(o),
+            LuaType.Nil or LuaType.None => !type.IsValueType || underlying is not null,
+            LuaType.Number => IsNumeric(underlying ?? type),
+            LuaType.String => type == typeof(string) || type == typeof(byte[]) || type == typeof(char) || type.IsEnum,
+            LuaType.Boolean => (underlying ?? type) == typeof(bool),
+            LuaType.Table => type == typeof(LuaTable) || type.IsArray,
+            LuaType.Function => type == typeof(LuaFunction) || typeof(Delegate).IsAssignableFrom(type),
+            LuaType.Userdata => state.ObjectAt(L, idx) is { } o && type.IsInstanceOfType(o),
             _ => false,
         };
     }

@@ -1,5 +1,4 @@
 using System.Reflection;
-using Mirefen.Lua.Calls;
 using Mirefen.Lua.Native;
 
 namespace Mirefen.Lua.Binding;
@@ -11,15 +10,16 @@ namespace Mirefen.Lua.Binding;
 /// </summary>
 internal static unsafe class TypeBinder
 {
-    /// <summary>Metatable for instances of <paramref name="type"/>; returns its registry reference.</summary>
-    internal static int BuildMetatable(LuaState state, nint L, Type type)
+    /// <summary>Metatable for instances of <paramref name="type"/>, with the members <paramref name="filter"/>
+    /// keeps; returns its registry reference.</summary>
+    internal static int BuildMetatable(LuaState state, nint L, Type type, Func<MemberInfo, bool>? filter)
     {
         var top = LuaApi.lua_gettop(L);
         try
         {
             if (type.IsArray && type.GetArrayRank() == 1) return ArrayMetatable(state, L, type);
             if (typeof(Delegate).IsAssignableFrom(type)) return DelegateMetatable(state, L, type);
-            return InstanceMetatable(state, L, type, state.FilterFor(type));
+            return InstanceMetatable(state, L, type, filter);
         }
         finally
         {
@@ -31,7 +31,7 @@ internal static unsafe class TypeBinder
     {
         var shape = TypeShape.Of(type);
         var keep = filter ?? (_ => true);
-        var function = state.PushRuntimeFunction(L, "instance_metatable"u8);
+        var function = StateTypes.Of(state).PushFactory(L, "instance_metatable"u8);
         LuaApi.PushString(L, DisplayName(type));
         NewTable(L);
         foreach (var (name, methods) in shape.InstanceMethods)
@@ -51,7 +51,7 @@ internal static unsafe class TypeBinder
     private static int ArrayMetatable(LuaState state, nint L, Type type)
     {
         var (get, set, length) = ArrayAccess.For(type.GetElementType()!);
-        var function = state.PushRuntimeFunction(L, "array_metatable"u8);
+        var function = StateTypes.Of(state).PushFactory(L, "array_metatable"u8);
         LuaApi.PushString(L, DisplayName(type));
         state.PushHostFunction(L, new InvokerFunction(get));
         state.PushHostFunction(L, new InvokerFunction(set));
@@ -63,7 +63,7 @@ internal static unsafe class TypeBinder
 
     private static int DelegateMetatable(LuaState state, nint L, Type type)
     {
-        var function = state.PushRuntimeFunction(L, "delegate_metatable"u8);
+        var function = StateTypes.Of(state).PushFactory(L, "delegate_metatable"u8);
         LuaApi.PushString(L, DisplayName(type));
         state.PushHostFunction(L, new LazyInvokerFunction(() => InvokerBuilder.DelegateCall(type)));
         state.PushShared(L, LuaState.SharedFunction.Release);
@@ -76,7 +76,7 @@ internal static unsafe class TypeBinder
     {
         var shape = TypeShape.Of(type);
         var keep = filter ?? (_ => true);
-        var function = state.PushRuntimeFunction(L, "class_table"u8);
+        var function = StateTypes.Of(state).PushFactory(L, "class_table"u8);
         LuaApi.PushString(L, DisplayName(type));
         NewTable(L);
         foreach (var (name, methods) in shape.StaticMethods)

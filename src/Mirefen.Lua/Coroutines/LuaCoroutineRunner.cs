@@ -1,4 +1,3 @@
-using Mirefen.Lua.Calls;
 using Mirefen.Lua.Native;
 
 namespace Mirefen.Lua.Coroutines;
@@ -7,16 +6,39 @@ namespace Mirefen.Lua.Coroutines;
 /// Runs Lua coroutines that wait on the host's frame loop. A script starts one with
 /// coroutine.start(f, ...) and waits with coroutine.wait / step / fixedstep / endofframe / waitfor;
 /// each wait is handed to the <see cref="Scheduler"/>, which resumes the coroutine when it is over.
-/// A waiting coroutine holds a reference to its thread until it finishes or is stopped.
+/// A waiting coroutine holds a reference to its thread until it finishes or is stopped. One runner per
+/// state, opened with it (reached as <c>state.Coroutines</c>); closing the state stops its coroutines.
 /// </summary>
-public sealed unsafe class LuaCoroutineRunner
+public sealed unsafe class LuaCoroutineRunner : ILuaStatePart
 {
     private readonly LuaState state;
     private readonly Dictionary<nint, LuaCoroutine> running = [];
     private readonly HashSet<LuaCoroutine> waiting = [];
     private LuaCoroutine? lastStarted;
 
-    internal LuaCoroutineRunner(LuaState state) => this.state = state;
+    private LuaCoroutineRunner(LuaState state) => this.state = state;
+
+    /// <summary>Gives a new state its runner and the Lua half (Coroutines.lua: coroutine.start and the waits).</summary>
+    internal static void Open(LuaState state)
+    {
+        var runner = new LuaCoroutineRunner(state);
+        state.AddPart(runner);
+        var L = state.MainThread;
+        var top = LuaApi.lua_gettop(L);
+        try
+        {
+            state.LoadEmbedded(L, "Mirefen.Lua.Coroutines.lua", "=coroutines");
+            LuaApi.lua_createtable(L, 0, 4);
+            runner.PushHostFunctions(L);
+            state.Check(L, state.PCall(L, 1, 0));
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    void ILuaStatePart.Close() => StopAll();
 
     /// <summary>Where waits go. Without one, coroutines stay suspended until stopped.</summary>
     public ILuaWaitScheduler? Scheduler { get; set; }
@@ -58,8 +80,8 @@ public sealed unsafe class LuaCoroutineRunner
         foreach (var coroutine in running.Values.ToList()) Stop(coroutine);
     }
 
-    /// <summary>Adds resume, stop, waiting and the wait token to the table on top (Runtime.lua's host).</summary>
-    internal void PushHostFunctions(nint L)
+    /// <summary>Adds resume, stop, waiting and the wait token to the table on top (Coroutines.lua's host).</summary>
+    private void PushHostFunctions(nint L)
     {
         state.PushHostFunction(L, new InvokerFunction((_, l) => StartFromLua(l)));
         LuaState.SetRaw(L, -2, "resume");
@@ -134,7 +156,7 @@ public sealed unsafe class LuaCoroutineRunner
     private LuaWait ReadWait(nint thread)
     {
         var n = LuaApi.lua_gettop(thread);
-        if (n < 2 || LuaApi.lua_type(thread, 1) != LuaValueKind.LightUserdata || LuaApi.lua_touserdata(thread, 1) != state.Refs)
+        if (n < 2 || LuaApi.lua_type(thread, 1) != LuaType.LightUserdata || LuaApi.lua_touserdata(thread, 1) != state.Refs)
             return new LuaWait(LuaWaitKind.Frames, Frames: 1);
         var kind = (LuaWaitKind)(int)LuaApi.lua_tonumber(thread, 2);
         return kind switch

@@ -1,4 +1,4 @@
-namespace Mirefen.Lua;
+namespace Mirefen.Lua.Modules;
 
 /// <summary>
 /// The C modules scripts expect, opened in this order: our pb, then from the system's Lua 5.1 packages
@@ -11,7 +11,7 @@ internal static class NativeModules
 {
     internal static void Open(LuaState state, string folder)
     {
-        Modules.Pb.PbModule.Open(state);
+        Pb.PbModule.Open(state);
         state.Set("__mirefen_cmodules", folder);
         state.DoString("""
             local dir = __mirefen_cmodules

@@ -3,6 +3,21 @@ using System.Runtime.InteropServices;
 
 namespace Mirefen.Lua.Native;
 
+/// <summary>The C API's type tags (LUA_TNONE … LUA_TTHREAD), as lua_type returns them.</summary>
+internal enum LuaType
+{
+    None = -1,
+    Nil = 0,
+    Boolean = 1,
+    LightUserdata = 2,
+    Number = 3,
+    String = 4,
+    Table = 5,
+    Function = 6,
+    Userdata = 7,
+    Thread = 8,
+}
+
 /// <summary>
 /// The part of the Lua 5.1 / LuaJIT 2.1 C API the binding uses, declared from the reference manual.
 /// Functions marked with SuppressGCTransition neither allocate nor run Lua code, so they can never
@@ -55,7 +70,7 @@ internal static unsafe partial class LuaApi
     internal static partial int lua_checkstack_fast(nint L, int extra);
 
     [LibraryImport(Lib, EntryPoint = "lua_type"), SuppressGCTransition]
-    internal static partial LuaValueKind lua_type(nint L, int idx);
+    internal static partial LuaType lua_type(nint L, int idx);
 
     [LibraryImport(Lib, EntryPoint = "lua_tonumber"), SuppressGCTransition]
     internal static partial double lua_tonumber(nint L, int idx);

@@ -49,8 +49,7 @@ public static class LuaCommand
                 Console.Error.WriteLine("--time-limit and --memory-limit take a number of seconds or megabytes, 0 for none");
                 return 2;
             }
-            LuaManager.scriptTimeLimit = r.GetValue(timeLimit);
-            LuaManager.scriptMemoryLimitMB = r.GetValue(memoryLimit);
+            new RunSettings { ScriptTimeLimit = r.GetValue(timeLimit), ScriptMemoryLimitMB = r.GetValue(memoryLimit) }.Apply();
             using var console = new ConsoleLogSink(r.GetValue(logLevel));
             var runner = new ScriptRunner(Console.Error);
             return runner.Run(

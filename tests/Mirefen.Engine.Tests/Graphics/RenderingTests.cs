@@ -115,6 +115,8 @@ public class RenderingTests
     [Fact]
     public void Bundled_figures_and_shaders_decode_by_their_file_names_and_shaders_become_known_by_name()
     {
+        // Decoding without a frame loop: the 3-D scene's decoders are installed by hand.
+        EngineParts.Register();
         var glb = File.ReadAllBytes(Path.Combine(Mirefen.Tests.Shared.RepositoryFolders.Content(), "models", "walker.glb"));
         Assert.Equal(Engine.Assets.AssetKind.Model, Engine.Assets.BundleFormat.KindOf("walker.glb"));
         var model = Assert.IsType<Model>(Engine.Assets.AssetDecoders.Decode(new Engine.Assets.BundleEntry("walker.glb", Engine.Assets.AssetKind.Model, 0, glb.Length), glb, typeof(Model)));

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Mirefen.Engine.Assets;
+using Mirefen.Engine.Backends.Headless;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Gui;
 using Mirefen.Engine.Logging;
 using Mirefen.Engine.Scenes;
+using Mirefen.Engine.Time;
 using Mirefen.Engine.UI;
 
 namespace Mirefen.Engine.Tests.UI;
@@ -123,8 +125,9 @@ public class DescriptionTests
     }
 
     [Fact]
-    public void The_ui_components_are_known_to_descriptions_without_registration()
+    public void The_engines_own_components_are_known_to_descriptions_once_a_frame_loop_is_made()
     {
-        foreach (var name in new[] { "Canvas", "RectLayout", "Image", "Text", "Button", "Slider" }) Assert.True(ComponentTypes.IsRegistered(name), name);
+        using var loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
+        foreach (var name in new[] { "Canvas", "RectLayout", "Image", "Text", "Button", "Slider", "BoxCollider", "CircleCollider2D" }) Assert.True(ComponentTypes.IsRegistered(name), name);
     }
 }

@@ -11,6 +11,7 @@ using Mirefen.Engine.Backends.Headless;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Time;
 using Mirefen.Engine.Web;
+using Mirefen.Tests.Shared;
 
 namespace Mirefen.Engine.Tests.Web;
 
@@ -62,8 +63,7 @@ public sealed class WebRequestTests : IAsyncLifetime, IDisposable
 
     private void StepUntilDone(WebRequest request)
     {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!request.isDone && watch.Elapsed < TimeSpan.FromSeconds(10)) _loop.Step(1.0 / 60);
+        Stepping.TryUntil(() => _loop.Step(1.0 / 60), () => request.isDone, guard: TimeSpan.FromSeconds(10));
         Assert.True(request.isDone, "the request did not end in time");
     }
 
@@ -122,13 +122,19 @@ public sealed class WebRequestTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
-    public void A_time_out_ends_the_request_as_a_network_error()
+    public void A_time_out_counts_the_frame_clock_and_ends_the_request_as_a_network_error()
     {
         using var request = WebRequest.Get(_base + "/slow");
-        request.timeout = 1;
-        StepUntilDone(request.SendWebRequest());
+        request.timeout = 3;
+        request.SendWebRequest();
+        _loop.Step(1.0);
+        _loop.Step(1.5);
+        Assert.False(request.isDone);
+        // Clock time, not the game's capped and scaled delta: one long frame reaches the limit.
+        _loop.Step(0.5);
+        Assert.True(request.isDone);
         Assert.True(request.isNetworkError);
-        Assert.Equal(WebRequest.TimeoutError + ": no complete answer within 1 s", request.error);
+        Assert.Equal(WebRequest.TimeoutError + ": no complete answer within 3 s", request.error);
     }
 
     [Fact]
@@ -183,8 +189,7 @@ public sealed class WebRequestTests : IAsyncLifetime, IDisposable
             seen = request.downloadHandler!.text;
         }
         var routine = host.StartRoutine(Fetch());
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!routine.IsDone && watch.Elapsed < TimeSpan.FromSeconds(10)) _loop.Step(1.0 / 60);
+        Stepping.TryUntil(() => _loop.Step(1.0 / 60), () => routine.IsDone, guard: TimeSpan.FromSeconds(10));
         Assert.Equal("hello", seen);
     }
 

@@ -11,33 +11,19 @@ namespace Mirefen.Host.Tests.Architecture;
 public class FolderDirectionTests
 {
     /// <summary>
-    /// Pairs that still use each other both ways, each to be ended rather than added to; a pair that no
-    /// longer uses both ways must leave this list too, so it only shrinks.
+    /// The projects checked, each with the pairs allowed to use each other both ways: none today, and a
+    /// pair that appears is to be ended, not added here.
     /// </summary>
     private static readonly Dictionary<string, string[]> Allowed = new()
     {
-        ["Mirefen.Engine"] =
-        [
-            // The asset decoders' dispatch names the model and shader readers, which build assets.
-            "Assets <-> Graphics",
-            // The world holds the systems built on Component (scenes, UI, graphics, physics, tweens) and the
-            // registry of describable components names the UI's and physics' ones: these end once the world
-            // and the registry stand apart from the component kernel.
-            "Core <-> Graphics",
-            "Core <-> Physics",
-            "Core <-> Scenes",
-            "Core <-> Tweening",
-            "Core <-> UI",
-        ],
-        // The state and its values live in the root namespace, which the binding's parts use and build on.
-        ["Mirefen.Lua"] =
-        [
-            "(root) <-> Binding",
-            "(root) <-> Calls",
-            "(root) <-> Coroutines",
-            "(root) <-> Modules",
-            "(root) <-> Native",
-        ],
+        // Core (scene objects, components, loaded scenes, the world) below the systems built on it (UI,
+        // Graphics, Physics, Tweening), which keep their state in the world's typed slots; Scenes (the
+        // description format) below Core; the frame loop in the root composes them all.
+        ["Mirefen.Engine"] = [],
+        // Native (the C API and the glue) at the bottom; the state kernel in the root above it; the parts
+        // (Binding, Coroutines, Modules) above the kernel, which names none of them; Opening, on top, lists
+        // the parts every state opens with.
+        ["Mirefen.Lua"] = [],
         ["Mirefen.Host"] = [],
         ["Mirefen.Protocol"] = [],
     };

@@ -1,5 +1,6 @@
 using System.Text;
 using Mirefen.Engine.Dialogs;
+using Mirefen.Host.Core;
 using Mirefen.Host.Map;
 using Mirefen.Host.Tests.Network;
 
@@ -9,7 +10,7 @@ namespace Mirefen.Host.Tests.Map;
 [Collection("file dialogs")]
 public sealed class TeamFileTests : IDisposable
 {
-    private readonly TestHost _host = TestHost.Empty();
+    private readonly TestHost _host = TestHost.Empty(new RunSettings { DesktopDialogs = false });
     private readonly string _csv;
 
     public TeamFileTests()
@@ -17,14 +18,11 @@ public sealed class TeamFileTests : IDisposable
         _csv = Path.Combine(_host.DataFolder, "export", "lineups.csv");
         Directory.CreateDirectory(Path.GetDirectoryName(_csv)!);
         FileDialogs.Reset();
-        FileDialogs.Desktop = null;
         FileDialogs.Window = null;
     }
 
     public void Dispose()
     {
-        FileDialogs.AnswerFile = null;
-        FileDialogs.Desktop = new ZenityChooser();
         FileDialogs.Reset();
         _host.Dispose();
     }
@@ -33,7 +31,7 @@ public sealed class TeamFileTests : IDisposable
     {
         var file = Path.Combine(_host.DataFolder, "answers.txt");
         File.WriteAllLines(file, lines);
-        FileDialogs.AnswerFile = file;
+        (_host.Settings with { DialogAnswerFile = file }).Apply();
     }
 
     private static KeyValuePair<string, string> Team(string id, string lineup) => new(id, lineup);

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using Mirefen.Host.Network;
+using Mirefen.Tests.Shared;
 
 namespace Mirefen.Host.Tests.Network;
 
@@ -68,15 +69,7 @@ internal sealed class LoopbackPeer : IDisposable
 
     public bool HasData(int waitMicroseconds) => Accepted.Poll(waitMicroseconds, SelectMode.SelectRead) && Accepted.Available > 0;
 
-    public static void TickUntil(TcpChannel channel, Func<bool> done)
-    {
-        for (var i = 0; i < MaxTicks && !done(); i++)
-        {
-            channel.Tick(0.0001f);
-            if (!done()) Thread.Sleep(1);
-        }
-        Assert.True(done(), "the channel did not get there in time");
-    }
+    public static void TickUntil(TcpChannel channel, Func<bool> done) => Stepping.Until(() => channel.Tick(0.0001f), done, "the channel", maxSteps: MaxTicks);
 
     /// <summary>A loopback port with nothing listening, so connects to it are refused.</summary>
     public static int RefusedPort()

@@ -1,6 +1,7 @@
 using System.Text;
 using Mirefen.Host.Network;
 using Mirefen.Server.Game;
+using Mirefen.Tests.Shared;
 
 namespace Mirefen.Host.Tests.Network;
 
@@ -19,15 +20,7 @@ public sealed class SampleServerTests : IDisposable
         _server.Dispose();
     }
 
-    private void RunFramesUntil(Func<bool> done)
-    {
-        for (var frame = 0; frame < MaxFrames && !done(); frame++)
-        {
-            _manager.Tick(0.0001f);
-            if (!done()) Thread.Sleep(1);
-        }
-        Assert.True(done(), "the exchange did not finish in time");
-    }
+    private void RunFramesUntil(Func<bool> done) => Stepping.Until(() => _manager.Tick(0.0001f), done, "the exchange", maxSteps: MaxFrames);
 
     private (TcpChannel Channel, List<ReceivedMessage> Received) Player(string tag, string name, int roomID)
     {

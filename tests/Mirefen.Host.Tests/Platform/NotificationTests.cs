@@ -1,6 +1,8 @@
 using Mirefen.Engine.Java;
 using Mirefen.Engine.Settings;
+using Mirefen.Host.Core;
 using Mirefen.Host.Platform;
+using Mirefen.Tests.Shared;
 
 namespace Mirefen.Host.Tests.Platform;
 
@@ -12,7 +14,7 @@ public sealed class NotificationTests : IDisposable
     public void Dispose()
     {
         DesktopNotifications.BusAddress = null;
-        Device.platform = DevicePlatform.Android;
+        RunSettings.Reset();
     }
 
     private static TestHost Started(string? busAddress)
@@ -70,7 +72,7 @@ public sealed class NotificationTests : IDisposable
     public void Off_android_scheduling_fails_with_an_error_and_records_nothing(DevicePlatform platform)
     {
         using var host = Started("");
-        Device.platform = platform;
+        (host.Settings with { Platform = platform }).Apply();
         LocalNotificationService.Inst.CreateNotification("daily", 10, "come back");
         Assert.Contains(host.Errors, e => e.Contains(LocalNotificationService.NotificationServiceClass, StringComparison.Ordinal));
         Assert.Equal("", Preferences.GetString(LocalNotificationService.ListKey));
@@ -100,7 +102,7 @@ public sealed class NotificationTests : IDisposable
         using var host = Started("unix:path=/nonexistent/mirefen-bus");
         LocalNotificationService.Inst.CreateNotification("gift", 0, "ready");
         host.Step();
-        Assert.True(SpinWait.SpinUntil(() => { host.Step(); return DesktopNotifications.Shown.Count == 1; }, Guard));
+        Stepping.Until(() => host.Step(), () => DesktopNotifications.Shown.Count == 1, "the shown notification", guard: Guard, pauseMilliseconds: 0);
         Assert.Equal(NoticeWay.InWindow, DesktopNotifications.Shown[0].Way);
     }
 

@@ -18,18 +18,15 @@ public sealed class PlatformBridgeTests : IDisposable
 
     public void Dispose()
     {
-        Device.platform = DevicePlatform.Android;
-        Device.hasNotch = false;
+        RunSettings.Reset();
         Device.systemLanguage = "English";
-        Engine.Dialogs.FileDialogs.AnswerFile = null;
         Engine.Dialogs.FileDialogs.Reset();
         AdvertisingId.Failure = null;
     }
 
     private static TestHost Started(DevicePlatform platform, RunSettings? settings = null)
     {
-        var host = TestHost.Booted(settings: settings);
-        Device.platform = platform;
+        var host = TestHost.Booted(settings: (settings ?? RunSettings.Defaults) with { Platform = platform });
         host.Step(3);
         return host;
     }
@@ -80,7 +77,7 @@ public sealed class PlatformBridgeTests : IDisposable
     [InlineData(DevicePlatform.Desktop, "Chinese", SystemLanguage.Chinese)]
     public void The_system_language_is_refined_on_ios_only(DevicePlatform platform, string language, SystemLanguage expected)
     {
-        Device.platform = platform;
+        new RunSettings { Platform = platform }.Apply();
         Device.systemLanguage = language;
         Assert.Equal(expected, PlatformUtilsSharp.GetSystemLanguage());
     }
@@ -243,7 +240,7 @@ public sealed class PlatformScriptTests
         {
             var answers = Path.Combine(host.DataFolder, "answers.txt");
             File.WriteAllText(answers, "open /pictures/cat.png\n");
-            Engine.Dialogs.FileDialogs.AnswerFile = answers;
+            (host.Settings with { DialogAnswerFile = answers }).Apply();
             try
             {
                 lua.DoString("""
@@ -262,7 +259,6 @@ public sealed class PlatformScriptTests
             }
             finally
             {
-                Engine.Dialogs.FileDialogs.AnswerFile = null;
                 Engine.Dialogs.FileDialogs.Reset();
             }
         }

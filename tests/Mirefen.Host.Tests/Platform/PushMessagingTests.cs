@@ -1,10 +1,12 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using Mirefen.Protocol;
+using Mirefen.Host.Core;
 using Mirefen.Host.Network;
 using Mirefen.Host.Platform;
 using Mirefen.Host.Platform.Sdks;
 using Mirefen.Server.Game;
+using Mirefen.Tests.Shared;
 
 namespace Mirefen.Host.Tests.Platform;
 
@@ -18,8 +20,7 @@ public sealed class PushMessagingTests : IAsyncLifetime
     public Task InitializeAsync()
     {
         _server.Start();
-        _host = TestHost.Booted();
-        GameServerAddress.port = _server.Port;
+        _host = TestHost.Booted(settings: new RunSettings { GameServerPort = _server.Port });
         _host.Step(3);
         // The entry sets push messaging up once its dependency check has passed, on a worker thread.
         Assert.True(SpinWait.SpinUntil(() => FcmManager.isFirebaseInitialized, Guard));
@@ -29,15 +30,10 @@ public sealed class PushMessagingTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         _host!.Dispose();
-        GameServerAddress.port = 0;
         await _server.DisposeAsync();
     }
 
-    private void StepUntil(Func<bool> done) => Assert.True(SpinWait.SpinUntil(() =>
-    {
-        _host!.Step();
-        return done();
-    }, Guard));
+    private void StepUntil(Func<bool> done) => Stepping.Until(() => _host!.Step(), done, guard: Guard, pauseMilliseconds: 0);
 
     private async Task<string> PushAsync(JsonObject message)
     {
@@ -107,7 +103,7 @@ public sealed class PushMessagingTests : IAsyncLifetime
     public async Task Without_a_push_server_subscribing_fails_with_unavailable()
     {
         await FirebaseMessaging.ResetAsync();
-        GameServerAddress.port = 1; // nothing listens there
+        (_host!.Settings with { GameServerPort = 1 }).Apply(); // nothing listens there
         FcmManager.InitializeFirebase();
         bool? ok = null;
         FcmManager.SubscribeAsync("news", r => ok = r);

@@ -12,7 +12,7 @@ public sealed class RecorderManagerTests : IDisposable
 {
     public void Dispose()
     {
-        Microphone.SoundFile = null;
+        RunSettings.Reset();
         Microphone.CaptureDevice = "default";
     }
 
@@ -102,7 +102,6 @@ public sealed class RecorderManagerTests : IDisposable
     [Fact]
     public void Without_a_capture_device_nothing_records_and_the_error_says_why()
     {
-        Microphone.SoundFile = null;
         Microphone.CaptureDevice = "mirefen_no_such_device";
         using var host = TestHost.Booted();
         host.Step(3);

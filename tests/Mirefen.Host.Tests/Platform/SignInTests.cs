@@ -12,8 +12,7 @@ public sealed class SignInTests : IDisposable
 {
     public void Dispose()
     {
-        AccountChooser.Answer = null;
-        Device.platform = DevicePlatform.Android;
+        RunSettings.Reset();
     }
 
     private static TestHost Started(string? answer)
@@ -140,7 +139,7 @@ public sealed class SignInTests : IDisposable
     public void Off_android_the_google_routine_waits_without_calling_the_helper(DevicePlatform platform)
     {
         using var host = Started(AccountChooser.Accounts[0]);
-        Device.platform = platform;
+        (host.Settings with { Platform = platform }).Apply();
         var routine = GoogleSignInManager.LoginGoogle();
         Assert.False(GoogleSignInManager.isLogging); // nothing happens before it runs
         var waitable = (Engine.Routines.IWaitable)routine;

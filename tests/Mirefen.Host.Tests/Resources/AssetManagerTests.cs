@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Core;
 using Mirefen.Host.Resources;
+using Mirefen.Tests.Shared;
 
 namespace Mirefen.Host.Tests.Resources;
 
@@ -147,13 +148,12 @@ public sealed class AssetManagerTests : IDisposable
 
         var handle = AssetManager.LoadAsync("big", "big.png", typeof(Texture2D))!;
         var longest = 0.0;
-        for (var frame = 0; frame < 5000 && !handle.isDone; frame++)
+        Stepping.TryUntil(() =>
         {
             sw.Restart();
             _f.Tick();
             longest = Math.Max(longest, sw.Elapsed.TotalSeconds);
-            Thread.Sleep(1);
-        }
+        }, () => handle.isDone, maxSteps: 5000);
         Assert.True(handle.isDone);
         Assert.IsType<Texture2D>(handle.resource);
         Assert.True(longest < syncSeconds / 3, $"longest frame {longest * 1000:0.00} ms against a sync load of {syncSeconds * 1000:0.00} ms");

@@ -7,7 +7,9 @@ using Mirefen.Engine.Java;
 using Mirefen.Engine.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
+using Mirefen.Host.Core;
 using Mirefen.Host.Resources;
+using Mirefen.Tests.Shared;
 
 namespace Mirefen.Host.Tests.Resources;
 
@@ -17,7 +19,7 @@ public sealed class ResourcesCollection;
 /// <summary>
 /// A fresh resource world per test: a temporary persistent folder (the data folder under it), an
 /// installed package archive written by the test, a headless frame loop on a manual clock, empty caches,
-/// and the log lines captured.
+/// and the log lines captured. The folder and package go in through the run settings, which are reset at the end.
 /// </summary>
 public sealed class ResourceFixture : IDisposable
 {
@@ -28,10 +30,12 @@ public sealed class ResourceFixture : IDisposable
     {
         Root = Path.Combine(Path.GetTempPath(), "mirefen-res-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
-        AppFolders.persistentDataPath = Path.Combine(Root, "persistent");
+        new RunSettings
+        {
+            DataFolder = Path.Combine(Root, "persistent"),
+            PackagePath = Path.Combine(Root, "package", InstalledPackage.FileName),
+        }.Apply();
         Directory.CreateDirectory(DataDir);
-        InstalledPackage.archivePath = Path.Combine(Root, "package", InstalledPackage.FileName);
-        LoadManager.Reset();
         ResetCaches();
         _logSink = m => { lock (Logs) Logs.Add(m); };
         Log.MessageLogged += _logSink;
@@ -88,16 +92,7 @@ public sealed class ResourceFixture : IDisposable
     }
 
     /// <summary>Steps frames until <paramref name="done"/> holds (async work runs on workers meanwhile).</summary>
-    public int StepUntil(Func<bool> done, int maxFrames = 2000)
-    {
-        for (var frame = 0; frame < maxFrames; frame++)
-        {
-            if (done()) return frame;
-            Loop.Step();
-            if (!done()) Thread.Sleep(1);
-        }
-        throw new TimeoutException("the condition did not hold within the frame limit");
-    }
+    public int StepUntil(Func<bool> done, int maxFrames = 2000) => Stepping.Until(() => Loop.Step(), done, maxSteps: maxFrames);
 
     /// <summary>Runs the bundle and asset managers' per-frame updates (what ResourceManager does each frame).</summary>
     public void Tick()
@@ -107,22 +102,14 @@ public sealed class ResourceFixture : IDisposable
         AssetManager.Update();
     }
 
-    public int TickUntil(Func<bool> done, int maxFrames = 2000)
-    {
-        for (var frame = 0; frame < maxFrames; frame++)
-        {
-            if (done()) return frame;
-            Tick();
-            if (!done()) Thread.Sleep(1);
-        }
-        throw new TimeoutException("the condition did not hold within the frame limit");
-    }
+    public int TickUntil(Func<bool> done, int maxFrames = 2000) => Stepping.Until(Tick, done, maxSteps: maxFrames);
 
     public void Dispose()
     {
         Log.MessageLogged -= _logSink;
         ResetCaches();
         Loop.Dispose();
+        RunSettings.Reset();
         try
         {
             Directory.Delete(Root, recursive: true);

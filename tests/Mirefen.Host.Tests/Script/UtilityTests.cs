@@ -167,9 +167,9 @@ public class UtilityTests
         var file = Path.Combine(host.DataFolder, "note.txt");
         File.WriteAllText(file, "hello é");
         Assert.Equal("hello é|8", lua.DoString<string>($"return Util.GetFileText('{file}') .. '|' .. Util.GetFileSize('{file}')"));
-        Engine.Settings.Device.internetReachability = Engine.Settings.NetworkReachability.ReachableViaCarrierDataNetwork;
+        (host.Settings with { Reachability = Engine.Settings.NetworkReachability.ReachableViaCarrierDataNetwork }).Apply();
         Assert.Equal("true false", lua.DoString<string>("return tostring(Util.NetAvailable) .. ' ' .. tostring(Util.IsWifi)"));
-        Engine.Settings.Device.internetReachability = Engine.Settings.NetworkReachability.ReachableViaLocalAreaNetwork;
+        host.Settings.Apply();
         lua.DoString("Util.Log('one') Util.SwitchLog(false) Util.LogError('hidden') Util.SwitchLog(true) Util.LogWarning('two')");
         Assert.Contains(host.LogLines, l => l.Text == "one");
         Assert.Contains(host.LogLines, l => l.Text == "two");

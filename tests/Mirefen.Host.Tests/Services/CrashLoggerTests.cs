@@ -3,8 +3,10 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.RegularExpressions;
 using Mirefen.Engine.Logging;
+using Mirefen.Host.Core;
 using Mirefen.Host.Services;
 using Mirefen.Server.Reports;
+using Mirefen.Tests.Shared;
 
 namespace Mirefen.Host.Tests.Services;
 
@@ -21,7 +23,7 @@ public sealed class CrashLoggerTests : IAsyncLifetime
     {
         _host = TestHost.Booted();
         _server = await ReportServer.StartAsync(new ReportServerOptions { Port = 0, DatabasePath = Path.Combine(_host.DataFolder, "reports.db") });
-        CrashLogger.SetReportHost("127.0.0.1:" + _server.Port);
+        (_host.Settings with { ReportHost = "127.0.0.1:" + _server.Port }).Apply();
         _host.Step(3);
         _logger = CrashLogger.instance!;
         // A test host boots without a package, and that error is reported first.
@@ -30,7 +32,6 @@ public sealed class CrashLoggerTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        CrashLogger.SetReportHost("127.0.0.1");
         CrashLogPoster.timeoutSeconds = 15;
         CrashLogger.sVersion = "";
         CrashLogger.sUserID = "-1";
@@ -42,15 +43,7 @@ public sealed class CrashLoggerTests : IAsyncLifetime
     private List<StoredReport> Reports() =>
         _server.Store.Groups(null).SelectMany(g => _server.Store.Group(g.Key, null)).Where(r => r.Report.Error.Contains(_marker)).ToList();
 
-    private void StepUntil(Func<bool> condition)
-    {
-        for (var i = 0; i < FrameGuard && !condition(); i++)
-        {
-            _host.Step();
-            Thread.Sleep(1);
-        }
-        Assert.True(condition(), "the condition did not come true");
-    }
+    private void StepUntil(Func<bool> condition) => Stepping.Until(() => _host.Step(), condition, maxSteps: FrameGuard);
 
     private static void Throw(string message) => throw new InvalidOperationException(message);
 
@@ -149,7 +142,7 @@ public sealed class CrashLoggerTests : IAsyncLifetime
         if (fault == "down") broken.Stop();
         else if (fault == "500") answering = Answer500(broken);
         else CrashLogPoster.timeoutSeconds = 1; // accepts the connection and never answers
-        CrashLogger.SetReportHost("127.0.0.1:" + port);
+        (_host.Settings with { ReportHost = "127.0.0.1:" + port }).Apply();
         _logger.AddLog("lost " + _marker);
         StepUntil(() => _host.LogLines.Any(l => l.Text.StartsWith(CrashLogPoster.ErrorLine)));
         _host.Step(3);

@@ -2,6 +2,7 @@ using Microsoft.Data.Sqlite;
 using Mirefen.Host.Core;
 using Mirefen.Host.Resources;
 using Mirefen.Host.Services;
+using Mirefen.Tests.Shared;
 
 namespace Mirefen.Host.Tests.Services;
 
@@ -49,16 +50,7 @@ public sealed class DatabaseJobTests : IDisposable
     }
 
     /// <summary>Steps frames until the job has finished; returns how many frames that took.</summary>
-    private int StepUntilDone(DatabaseJob job)
-    {
-        for (var frame = 1; frame <= FrameGuard; frame++)
-        {
-            _host.Step();
-            if (!job.keepWaiting) return frame;
-            Thread.Sleep(1);
-        }
-        throw new TimeoutException("the job did not finish");
-    }
+    private int StepUntilDone(DatabaseJob job) => Stepping.Until(() => _host.Step(), () => !job.keepWaiting, "the job's end", maxSteps: FrameGuard);
 
     [Fact]
     public void Jobs_asked_for_in_one_frame_run_in_order_one_at_a_time_with_a_frame_between()
@@ -239,11 +231,7 @@ public sealed class DatabaseJobTests : IDisposable
               Result = t.columns[2] .. ":" .. #t.rows .. ":" .. t.rows[2][2] .. ":" .. t.rows[1][1]
             end)
             """);
-        for (var i = 0; i < FrameGuard && lua.DoString<string?>("return Result") is null; i++)
-        {
-            _host.Step();
-            Thread.Sleep(1);
-        }
+        Stepping.TryUntil(() => _host.Step(), () => lua.DoString<string?>("return Result") is not null, maxSteps: FrameGuard);
         Assert.Equal("s:2:fo'ur:3", lua.DoString<string>("return Result"));
     }
 }

@@ -40,12 +40,7 @@ public sealed class ThreadManagerTests : IDisposable
 
     private static void WaitFor(Func<bool> condition)
     {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed > Guard) throw new TimeoutException();
-            Thread.Sleep(1);
-        }
+        if (!SpinWait.SpinUntil(condition, Guard)) throw new TimeoutException();
     }
 
     [Fact]
@@ -97,7 +92,7 @@ public sealed class ThreadManagerTests : IDisposable
         Assert.Equal(0, _threads.RunningJobCount);
         gate.Set();
         Assert.True(ended.Wait(Guard));
-        Thread.Sleep(20);
+        WaitFor(() => _threads.EndedJobCount == 1); // its outcome has been dropped by now
         Assert.True(job.keepWaiting);
         Assert.Null(job.Current);
     }

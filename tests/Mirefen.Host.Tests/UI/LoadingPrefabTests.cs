@@ -47,9 +47,7 @@ public sealed class LoadingPrefabTests : IDisposable
     {
         var packed = PackSampleScreen();
         using var host = TestHost.Empty();
-        InstalledPackage.archivePath = packed.PackagePath;
-        PackageArchive.ForgetAll();
-        LoadManager.Reset();
+        (host.Settings with { PackagePath = packed.PackagePath }).Apply();
         LoadingScreenComponents.Register();
         Device.systemLanguage = "ChineseSimplified";
         LanguageModel.Reset();

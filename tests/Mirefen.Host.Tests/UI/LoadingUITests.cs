@@ -164,7 +164,7 @@ public class LoadingUITests
         var versions = AppFacade.Instance.AddManager<VersionManager>(ManagerName.Version);
         screen.Host.Step();
         VersionManager.useMobileData = false;
-        Device.internetReachability = NetworkReachability.ReachableViaCarrierDataNetwork;
+        (screen.Host.Settings with { Reachability = NetworkReachability.ReachableViaCarrierDataNetwork }).Apply();
         try
         {
             versions.CheckCanDownload(null);
@@ -179,7 +179,6 @@ public class LoadingUITests
         }
         finally
         {
-            Device.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
             VersionManager.pauseDownload = false;
         }
     }

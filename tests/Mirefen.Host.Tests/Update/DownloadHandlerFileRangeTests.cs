@@ -3,6 +3,7 @@ using Mirefen.Engine.Backends.Headless;
 using Mirefen.Engine.Time;
 using Mirefen.Engine.Web;
 using Mirefen.Host.Update;
+using Mirefen.Tests.Shared;
 
 namespace Mirefen.Host.Tests.Update;
 
@@ -43,8 +44,7 @@ public sealed class DownloadHandlerFileRangeTests : IAsyncLifetime, IDisposable
     private void Finish(WebRequest request)
     {
         request.SendWebRequest();
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!request.isDone && watch.Elapsed < TimeSpan.FromSeconds(10)) _loop.Step(1.0 / 60);
+        Stepping.TryUntil(() => _loop.Step(1.0 / 60), () => request.isDone, guard: TimeSpan.FromSeconds(10));
         Assert.True(request.isDone);
     }
 

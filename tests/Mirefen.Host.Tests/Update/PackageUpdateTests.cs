@@ -1,5 +1,6 @@
 using System.Text;
 using Mirefen.Engine.Settings;
+using Mirefen.Host.Core;
 using Mirefen.Host.Update;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Builder;
@@ -105,22 +106,13 @@ public sealed class PackageUpdateTests : IAsyncLifetime, IDisposable
     {
         var (big, _) = PublishTwoPackages();
         _server.Fault = Faults.StallFirstPackageAfter(100_000);
-        var saved = VersionManager.downloadStallTimeout;
-        VersionManager.downloadStallTimeout = 0.5;
-        try
-        {
-            using var client = Client();
-            Assert.True(client.CheckAndUpdate());
+        using var client = new UpdateClient(_persistent, _server.Server.BaseUrl, _server.PublicKey, new RunSettings { DownloadStallTimeout = 0.5 });
+        Assert.True(client.CheckAndUpdate());
 
-            AssertUpdatedToThree(client, big);
-            Assert.Contains("!!!Download Update Package Network Error: Request timeout: no data received for 0.5 s", client.Errors);
-            Assert.True(_server.WaitForRequest(r => r.Path == "/packages/1to2.zip" && r.Range is not null));
-            Assert.InRange(long.Parse(_server.Server.Requests.Last(r => r.Path == "/packages/1to2.zip").Range!["bytes=".Length..^1]), 1, 100_000);
-        }
-        finally
-        {
-            VersionManager.downloadStallTimeout = saved;
-        }
+        AssertUpdatedToThree(client, big);
+        Assert.Contains("!!!Download Update Package Network Error: Request timeout: no data received for 0.5 s", client.Errors);
+        Assert.True(_server.WaitForRequest(r => r.Path == "/packages/1to2.zip" && r.Range is not null));
+        Assert.InRange(long.Parse(_server.Server.Requests.Last(r => r.Path == "/packages/1to2.zip").Range!["bytes=".Length..^1]), 1, 100_000);
     }
 
     [Theory]
@@ -178,7 +170,7 @@ public sealed class PackageUpdateTests : IAsyncLifetime, IDisposable
         var update = client.Versions.StartRoutine(client.Versions.StartUpdateVersion());
         client.StepUntil(() => client.Messages.Any(m => m.e == Msg.Download));
 
-        Device.internetReachability = NetworkReachability.ReachableViaCarrierDataNetwork;
+        (client.Settings with { Reachability = NetworkReachability.ReachableViaCarrierDataNetwork }).Apply();
         client.Loop.Step(UpdateClient.Frame);
         var heldAt = new FileInfo(Path.Combine(_persistent, "1to2.zip2")).Length;
         for (var i = 0; i < 30; i++) client.Loop.Step(UpdateClient.Frame);
@@ -188,7 +180,7 @@ public sealed class PackageUpdateTests : IAsyncLifetime, IDisposable
         Assert.True(client.Kinds.Count(k => k == Msg.DownloadUseMobileData) >= 30);
         Assert.DoesNotContain(Msg.DownloadUseWifi, client.Kinds);
 
-        Device.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        (client.Settings with { Reachability = NetworkReachability.ReachableViaLocalAreaNetwork }).Apply();
         client.StepUntil(() => update.IsDone);
 
         Assert.Equal(true, update.Result);
@@ -290,7 +282,7 @@ public sealed class PackageUpdateTests : IAsyncLifetime, IDisposable
         // A cut may lose what was still in flight, never more than was sent.
         var held = new FileInfo(download).Length;
         Assert.InRange(held, 1, 250_000);
-        Assert.False(File.Exists(UpdatePaths.VersionFileInData));
+        Assert.False(File.Exists(Path.Combine(_persistent, "data", UpdatePaths.VersionTextPath)));
 
         using var second = Client();
         Assert.True(second.CheckAndUpdate());

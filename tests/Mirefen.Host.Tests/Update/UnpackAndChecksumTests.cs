@@ -147,15 +147,14 @@ public sealed class UnpackAndChecksumTests : IDisposable
         AppFacade.Reset();
         new SceneObject(Facade.HostObjectName);
         AppFacade.Instance.AddManager<ThreadManager>(ManagerName.Thread);
-        Mirefen.Engine.Settings.AppFolders.persistentDataPath = _folder;
+        new RunSettings { DataFolder = _folder }.Apply();
         try
         {
             var config = UpdatePaths.ConfigFolder[(UpdatePaths.DataFolder.Length + 1)..];
             var good = MD5Helper.ComputeMD5(Encoding.UTF8.GetBytes("{}"));
             var zip = ZipFixture.Make(($"{config}/a.json", "{}"), ($"{config}/MD5", $$"""[{"name":"a.json","md5":"{{good}}"},{"name":"b.json","md5":"{{good}}"}]"""));
             var job = LuaUnzipHelper.StartUnzipThreadJob(zip, UpdatePaths.DataFolder, null);
-            var watch = System.Diagnostics.Stopwatch.StartNew();
-            while (job.keepWaiting && watch.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(1);
+            SpinWait.SpinUntil(() => !job.keepWaiting, TimeSpan.FromSeconds(10));
             Assert.StartsWith("config data lost ", job.error!.Message);
             Assert.EndsWith("b.json", job.error.Message);
             Assert.True(File.Exists(Path.Combine(UpdatePaths.ConfigFolder, "a.json")));
@@ -163,6 +162,7 @@ public sealed class UnpackAndChecksumTests : IDisposable
         finally
         {
             AppFacade.Reset();
+            RunSettings.Reset();
         }
     }
 

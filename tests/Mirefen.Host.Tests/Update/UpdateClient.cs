@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using Mirefen.Engine;
 using Mirefen.Engine.Backends.Headless;
 using Mirefen.Engine.Core;
@@ -11,13 +10,15 @@ using Mirefen.Host.Core;
 using Mirefen.Host.Services;
 using Mirefen.Host.Update;
 using Mirefen.Host.Kernel;
+using Mirefen.Tests.Shared;
 
 namespace Mirefen.Host.Tests.Update;
 
 /// <summary>
 /// One client process for the update tests: a headless frame loop on a manual clock, the host object
 /// with the version, thread and event managers, a persistent folder (kept across "restarts" when the
-/// same folder is given again) and every update message and log line recorded.
+/// same folder is given again) and every update message and log line recorded. It runs with the given run
+/// settings (else the defaults) over its own folder, package and update server, and resets them when disposed.
 /// </summary>
 internal sealed class UpdateClient : IDisposable
 {
@@ -27,17 +28,19 @@ internal sealed class UpdateClient : IDisposable
     private readonly List<(string Type, object? Payload)> _events = [];
     private readonly List<LogMessage> _log = [];
 
-    public UpdateClient(string persistentFolder, string serverBaseUrl, string publicKey)
+    public UpdateClient(string persistentFolder, string serverBaseUrl, string publicKey, RunSettings? settings = null)
     {
         PersistentFolder = persistentFolder;
-        AppFolders.persistentDataPath = persistentFolder;
         AppFolders.packagedFilesPath = Path.Combine(persistentFolder, "..", Path.GetFileName(persistentFolder) + "-package");
-        Mirefen.Engine.Java.InstalledPackage.archivePath = Path.Combine(AppFolders.packagedFilesPath, Mirefen.Engine.Java.InstalledPackage.FileName);
-        Mirefen.Host.Resources.LoadManager.Reset();
-        Device.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        Settings = (settings ?? RunSettings.Defaults) with
+        {
+            DataFolder = persistentFolder,
+            PackagePath = Path.Combine(AppFolders.packagedFilesPath, Mirefen.Engine.Java.InstalledPackage.FileName),
+            UpdateUrl = serverBaseUrl,
+            UpdatePublicKey = publicKey,
+        };
+        Settings.Apply();
         VersionInfo.Reset();
-        UrlConfigSource.ServerUrlOverride = serverBaseUrl;
-        UrlConfigSource.PublicKeyOverride = publicKey;
         Log.MessageLogged += Capture;
         Loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
         AppFacade.Reset();
@@ -55,6 +58,9 @@ internal sealed class UpdateClient : IDisposable
     }
 
     public FrameLoop Loop { get; }
+
+    /// <summary>The run settings this client applied.</summary>
+    public RunSettings Settings { get; }
 
     public VersionManager Versions { get; }
 
@@ -110,13 +116,8 @@ internal sealed class UpdateClient : IDisposable
     /// <summary>Steps frames until the condition holds; fails the test when real time runs out first.</summary>
     public void StepUntil(Func<bool> condition)
     {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed > WallClockGuard) throw new TimeoutException("the client did not get there in time");
-            Loop.Step(Frame);
-            Thread.Sleep(0);
-        }
+        var pace = new PacedFrames(Frame);
+        Stepping.Until(() => Loop.Step(pace.Next()), condition, "the client's wait", guard: WallClockGuard, pauseMilliseconds: 0);
     }
 
     /// <summary>The version query then the resource update, as the start-up stages run them.</summary>
@@ -144,7 +145,7 @@ internal sealed class UpdateClient : IDisposable
         Loop.Dispose();
         Log.MessageLogged -= Capture;
         UpdateMessages.Dispatch = null!;
-        UrlConfigSource.ResetOverrides();
+        RunSettings.Reset();
         AppFacade.Reset();
         VersionInfo.Reset();
     }

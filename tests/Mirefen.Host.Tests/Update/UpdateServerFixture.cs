@@ -85,16 +85,7 @@ internal sealed class UpdateServerFixture : IAsyncDisposable
             && (file is null || r.Path.EndsWith("/" + file, StringComparison.Ordinal)));
 
     /// <summary>The server logs a request once it has answered it, which can be just after the client is done.</summary>
-    public bool WaitForRequest(Func<UpdateRequestRecord, bool> match)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!Server.Requests.Any(match))
-        {
-            if (watch.Elapsed > TimeSpan.FromSeconds(10)) return false;
-            Thread.Sleep(10);
-        }
-        return true;
-    }
+    public bool WaitForRequest(Func<UpdateRequestRecord, bool> match) => SpinWait.SpinUntil(() => Server.Requests.Any(match), TimeSpan.FromSeconds(10));
 
     public async ValueTask DisposeAsync()
     {

@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Mirefen.Engine.Settings;
+using Mirefen.Host.Core;
 using Mirefen.Host.Update;
 
 namespace Mirefen.Host.Tests.Update;
@@ -10,11 +10,11 @@ public sealed class UrlConfigSourceTests : IDisposable
 {
     private readonly string _persistent = Directory.CreateTempSubdirectory("mirefen-config").FullName;
 
-    public UrlConfigSourceTests() => AppFolders.persistentDataPath = _persistent;
+    public UrlConfigSourceTests() => new RunSettings { DataFolder = _persistent }.Apply();
 
     public void Dispose()
     {
-        UrlConfigSource.ResetOverrides();
+        RunSettings.Reset();
         Directory.Delete(_persistent, recursive: true);
     }
 
@@ -35,8 +35,7 @@ public sealed class UrlConfigSourceTests : IDisposable
     public void The_settings_file_overrides_the_built_in_value_and_the_command_line_overrides_both(string? cli, string? key, string expected)
     {
         File.WriteAllText(Path.Combine(_persistent, UrlConfigSource.SettingsFileName), """{"downLoadServerUrl":"http://settings.example/","updatePublicKey":"k1"}""");
-        UrlConfigSource.ServerUrlOverride = cli;
-        UrlConfigSource.PublicKeyOverride = key;
+        new RunSettings { DataFolder = _persistent, UpdateUrl = cli, UpdatePublicKey = key }.Apply();
         var config = Load();
         Assert.Equal(expected, (string)config[UrlConfigSource.ServerUrlKey]!);
         Assert.Equal(key ?? "k1", (string)config[UrlConfigSource.PublicKeyKey]!);

@@ -29,11 +29,10 @@ public sealed class ProfileScreenTests : IAsyncLifetime
         File.WriteAllBytes(picture, TestMedia.Png(64, 48));
         var answers = Path.Combine(_folder, "answers.txt");
         File.WriteAllText(answers, "open " + picture + "\n");
-        var settings = new RunSettings { DialogAnswerFile = answers, AccountAnswer = AccountChooser.Accounts[0], LaunchScreen = "profile" };
+        var settings = new RunSettings { DialogAnswerFile = answers, AccountAnswer = AccountChooser.Accounts[0], LaunchScreen = "profile", Platform = platform };
         try
         {
             using var client = new SteppedClient(Path.Combine(_folder, "client"), _servers, settings: settings);
-            Device.platform = platform;
             Assert.True(client.StepUntil(() => client.Stage == "ProcProfile"), "the profile screen did not open");
             client.StepFrames(3);
             Assert.Equal(platformName, Label("PlatformValue"));

@@ -7,6 +7,7 @@ using Mirefen.Host.Core;
 using Mirefen.Host.Resources;
 using Mirefen.Host.Network;
 using Mirefen.Host.Update;
+using Mirefen.Tests.Shared;
 
 namespace Mirefen.Tests.EndToEnd;
 
@@ -131,9 +132,10 @@ public sealed class StartUpWalkTests : IAsyncLifetime
         var luaStart = false;
         var listening = false;
         var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (DateTime.UtcNow < deadline)
+        var pace = new PacedFrames(1.0 / 60);
+        Stepping.TryUntil(() =>
         {
-            loop.Step(1.0 / 60);
+            loop.Step(pace.Next());
             if (!listening && AppFacade.eventManager is { } events)
             {
                 events.RegisterEvent("ui_lua_start", _ => luaStart = true);
@@ -145,9 +147,7 @@ public sealed class StartUpWalkTests : IAsyncLifetime
                 stages.Add(stage);
                 if (stage == "ProcUpdate") loginAtUpdate = loop.World.Scenes.loadedScenes.Any(s => s.name == "login");
             }
-            if (stage == "ProcLogin") break;
-            Thread.Sleep(1);
-        }
+        }, () => stages.Count > 0 && stages[^1] == "ProcLogin", guard: deadline - DateTime.UtcNow);
         var lua = AppFacade.luaManager?.lua;
         var bundleId = lua?.DoString<string>("return BundleID");
         var title = lua?.DoString<string>("return require('login.texts').title");
@@ -158,19 +158,13 @@ public sealed class StartUpWalkTests : IAsyncLifetime
             loop.Step(1.0 / 60);
         }
         Engine.Core.SceneObject.Find("LoginButton")?.GetComponent<Engine.UI.Button>()?.Click();
-        while (DateTime.UtcNow < deadline && lua?.DoString<object>("return EVTM.last.login_done") is null)
-        {
-            loop.Step(1.0 / 60);
-            Thread.Sleep(1);
-        }
+        Stepping.TryUntil(() => loop.Step(1.0 / 60), () => lua?.DoString<object>("return EVTM.last.login_done") is not null, guard: deadline - DateTime.UtcNow);
         var status = Engine.Core.SceneObject.Find("Status")?.GetComponent<Engine.UI.Text>()?.text;
         // A moment after the login the lobby opens.
-        var lobby = false;
-        for (var frame = 0; frame < 600 && !lobby; frame++)
-        {
-            loop.Step(1.0 / 60);
-            lobby = AppFacade.gameManager?.CurrentStateName() == "ProcLobby" && Engine.Core.SceneObject.Find("LobbyScreen") is not null;
-        }
+        var lobby = Stepping.TryUntil(
+            () => loop.Step(1.0 / 60),
+            () => AppFacade.gameManager?.CurrentStateName() == "ProcLobby" && Engine.Core.SceneObject.Find("LobbyScreen") is not null,
+            maxSteps: 600, pauseMilliseconds: 0);
         loop.End();
         return new WalkResult(stages, loginAtUpdate, bundleId, luaStart, title, status, lobby);
     }

@@ -7,6 +7,7 @@ using Mirefen.Host.Core;
 using Mirefen.Host.Network;
 using Mirefen.Host.Resources;
 using Mirefen.Host.Update;
+using Mirefen.Tests.Shared;
 
 namespace Mirefen.Tests.EndToEnd;
 
@@ -46,16 +47,13 @@ public sealed class SteppedClient : IDisposable
     public bool StepUntil(Func<bool> condition) => StepUntil(condition, TimeSpan.FromSeconds(60));
 
     /// <summary>Steps frames until the condition holds (true) or the real-time limit passes (false).</summary>
+    /// <remarks>The condition is first looked at after a frame, so a wait that follows an action sees its effect.</remarks>
     public bool StepUntil(Func<bool> condition, TimeSpan limit)
     {
-        var deadline = DateTime.UtcNow + limit;
-        while (DateTime.UtcNow < deadline)
-        {
-            _loop.Step(1.0 / 60);
-            if (condition()) return true;
-            Thread.Sleep(1);
-        }
-        return false;
+        var pace = new PacedFrames(1.0 / 60);
+        void StepFrame() => _loop.Step(pace.Next());
+        StepFrame();
+        return Stepping.TryUntil(StepFrame, condition, guard: limit);
     }
 
     public void StepFrames(int frames)

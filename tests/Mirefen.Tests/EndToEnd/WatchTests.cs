@@ -39,12 +39,13 @@ public sealed class WatchTests : IAsyncLifetime
         Assert.Contains("Lobby.watchedEdit", File.ReadAllText(Path.Combine(persistent, "data", "lua64", "lobby", "proclobby.lua")));
 
         // A change that packs to the same bytes reloads nothing.
+        var packs = watcher.Packs;
         File.SetLastWriteTimeUtc(lobby, DateTime.UtcNow);
-        client.StepUntil(() =>
+        Assert.True(client.StepUntil(() =>
         {
             watcher.Poll();
-            return false;
-        }, TimeSpan.FromSeconds(1.5));
+            return watcher.Packs > packs;
+        }), "the touched file was not packed again");
         Assert.Equal(1, watcher.Reloads);
     }
 
@@ -55,7 +56,7 @@ public sealed class WatchTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await _servers.DisposeAsync();
-        Host.Update.UrlConfigSource.ServerUrlOverride = null;
+        RunSettings.Reset();
         Directory.Delete(_work, recursive: true);
     }
 }

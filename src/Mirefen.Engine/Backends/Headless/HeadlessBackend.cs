@@ -2,6 +2,7 @@ using Mirefen.Engine.Assets;
 using Mirefen.Engine.Backends.Raylib;
 using Mirefen.Engine.Gui;
 using Mirefen.Engine.Input;
+using Mirefen.Engine.UI;
 
 namespace Mirefen.Engine.Backends.Headless;
 
@@ -41,7 +42,7 @@ public sealed class HeadlessBackend : IBackend
 
     public void BeginFrame() { }
 
-    public void Present(GuiDrawList gui) => PresentedFrames++;
+    public void Present(UiDrawList ui, GuiDrawList gui) => PresentedFrames++;
 
     public bool RequestScreenshot(string path) => false;
 

@@ -104,8 +104,6 @@ public sealed partial class RaylibBackend : IBackend
         RaylibKeys.Collect(queue);
     }
 
-    public void Present(GuiDrawList gui) => Present(_noUi, gui);
-
     public void Present(UiDrawList ui, GuiDrawList gui)
     {
         _lastUi = ui;

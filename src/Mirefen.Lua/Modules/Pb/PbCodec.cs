@@ -145,14 +145,14 @@ internal sealed unsafe class PbCodec(LuaState lua)
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, type.Names);
         LuaApi.lua_rawgeti(L, -1, number);
         LuaApi.lua_remove(L, -2);
-        if (LuaApi.lua_type(L, -1) != LuaValueKind.Nil) return true;
+        if (LuaApi.lua_type(L, -1) != LuaType.Nil) return true;
         LuaApi.Pop(L, 1);
         return false;
     }
 
     private static string KindName(nint L, int idx) => LuaApi.lua_type(L, idx) switch
     {
-        LuaValueKind.None => "no value",
+        LuaType.None => "no value",
         var k => k.ToString().ToLowerInvariant() switch { "lightuserdata" => "userdata", var s => s },
     };
 
@@ -168,7 +168,7 @@ internal sealed unsafe class PbCodec(LuaState lua)
             LuaApi.Pop(L, 1);
             throw new LuaBindingException(message);
         }
-        if (LuaApi.lua_type(L, -1) == LuaValueKind.Nil) LuaApi.Pop(L, 1);
+        if (LuaApi.lua_type(L, -1) == LuaType.Nil) LuaApi.Pop(L, 1);
         else LuaApi.lua_replace(L, idx);
     }
 
@@ -186,7 +186,7 @@ internal sealed unsafe class PbCodec(LuaState lua)
                 LuaApi.lua_pushvalue(L, idx);
                 idx = names++;
                 CallHook(L, message.EncodeHook, idx);
-                if (LuaApi.lua_type(L, idx) != LuaValueKind.Table) throw new LuaBindingException($"table expected from the encode hook of '{message.FullName}'");
+                if (LuaApi.lua_type(L, idx) != LuaType.Table) throw new LuaBindingException($"table expected from the encode hook of '{message.FullName}'");
             }
             var saved = EnterNames(L, message, names);
             EncodeFields(L, idx, message, writer, names);
@@ -214,7 +214,7 @@ internal sealed unsafe class PbCodec(LuaState lua)
             LuaApi.lua_rawgeti(L, namesIndex, field.Slot);
             LuaApi.lua_rawget(L, idx);
             var kind = LuaApi.lua_type(L, ++value);
-            if (kind == LuaValueKind.Nil) continue;
+            if (kind == LuaType.Nil) continue;
             if (field.IsMap) EncodeMap(L, value, field, writer);
             else if (field.Repeated) EncodeRepeated(L, value, field, writer);
             else EncodeSingular(L, value, kind, field, writer);
@@ -224,7 +224,7 @@ internal sealed unsafe class PbCodec(LuaState lua)
 
     private static void ExpectTable(nint L, int idx, PbField field)
     {
-        if (LuaApi.lua_type(L, idx) != LuaValueKind.Table)
+        if (LuaApi.lua_type(L, idx) != LuaType.Table)
             throw new LuaBindingException($"table expected at field '{field.Name}', got {KindName(L, idx)}");
     }
 
@@ -319,7 +319,7 @@ internal sealed unsafe class PbCodec(LuaState lua)
 
     /// <summary>A singular field whose value (of Lua type <paramref name="kind"/>) is at <paramref name="idx"/>;
     /// proto3 fields without presence leave out their zero value.</summary>
-    private void EncodeSingular(nint L, int idx, LuaValueKind kind, PbField field, PbWriter writer)
+    private void EncodeSingular(nint L, int idx, LuaType kind, PbField field, PbWriter writer)
     {
         var skipZero = field.SkipsZero && !Options.EncodeDefaults;
         switch (field.Type)
@@ -328,7 +328,7 @@ internal sealed unsafe class PbCodec(LuaState lua)
                 EncodeValue(L, idx, field, writer);
                 return;
             case FieldType.String or FieldType.Bytes:
-                if (kind != LuaValueKind.String) throw new LuaBindingException($"string expected for field '{field.Name}', got {KindName(L, idx)}");
+                if (kind != LuaType.String) throw new LuaBindingException($"string expected for field '{field.Name}', got {KindName(L, idx)}");
                 var bytes = LuaApi.StringBytes(L, idx);
                 if (skipZero && bytes.Length == 0) return;
                 writer.Tag(field.Number, PbWire.Len);
@@ -341,7 +341,7 @@ internal sealed unsafe class PbCodec(LuaState lua)
                 writer.Varint(yes ? 1UL : 0UL);
                 return;
             case FieldType.Float or FieldType.Double:
-                var d = kind == LuaValueKind.Number ? LuaApi.lua_tonumber(L, idx) : Number(L, idx, field);
+                var d = kind == LuaType.Number ? LuaApi.lua_tonumber(L, idx) : Number(L, idx, field);
                 if (skipZero && d == 0 && !double.IsNegative(d)) return;
                 writer.Tag(field.Number, field.Wire);
                 if (field.Type == FieldType.Double) writer.Fixed64(BitConverter.DoubleToUInt64Bits(d));
@@ -349,15 +349,15 @@ internal sealed unsafe class PbCodec(LuaState lua)
                 return;
             case FieldType.Enum:
                 var n = Options.EncodeHooks ? EnumNumber(L, idx, field)
-                    : kind == LuaValueKind.Number ? (int)(long)LuaApi.lua_tonumber(L, idx)
-                    : kind == LuaValueKind.String ? EnumNumberOfString(L, idx, field)
+                    : kind == LuaType.Number ? (int)(long)LuaApi.lua_tonumber(L, idx)
+                    : kind == LuaType.String ? EnumNumberOfString(L, idx, field)
                     : EnumNumberOf(L, idx, field);
                 if (skipZero && n == 0) return;
                 writer.Tag(field.Number, PbWire.Varint);
                 writer.Varint((ulong)(long)n);
                 return;
             default:
-                var v = kind == LuaValueKind.Number ? PbInteger.FromDouble(LuaApi.lua_tonumber(L, idx)) : Integer(L, idx, field);
+                var v = kind == LuaType.Number ? PbInteger.FromDouble(LuaApi.lua_tonumber(L, idx)) : Integer(L, idx, field);
                 if (skipZero && v == 0) return;
                 writer.Tag(field.Number, field.Wire);
                 if (field.Type is FieldType.Int64 or FieldType.Uint64) writer.Varint(v);
@@ -393,7 +393,7 @@ internal sealed unsafe class PbCodec(LuaState lua)
                 writer.EndLength(start);
                 return;
             case FieldType.String or FieldType.Bytes:
-                if (LuaApi.lua_type(L, idx) != LuaValueKind.String)
+                if (LuaApi.lua_type(L, idx) != LuaType.String)
                     throw new LuaBindingException($"string expected for field '{field.Name}', got {KindName(L, idx)}");
                 writer.Tag(field.Number, PbWire.Len);
                 writer.Bytes(LuaApi.StringBytes(L, idx));
@@ -429,8 +429,8 @@ internal sealed unsafe class PbCodec(LuaState lua)
     private static double Number(nint L, int idx, PbField field)
     {
         var kind = LuaApi.lua_type(L, idx);
-        if (kind == LuaValueKind.Number) return LuaApi.lua_tonumber(L, idx);
-        if (kind == LuaValueKind.String)
+        if (kind == LuaType.Number) return LuaApi.lua_tonumber(L, idx);
+        if (kind == LuaType.String)
         {
             var bytes = LuaApi.StringBytes(L, idx);
             if (bytes.Length > 0 && bytes[0] == (byte)'#') return (double)(long)PbInteger.Parse(bytes);
@@ -467,8 +467,8 @@ internal sealed unsafe class PbCodec(LuaState lua)
     private static int EnumNumberOf(nint L, int idx, PbField field)
     {
         var kind = LuaApi.lua_type(L, idx);
-        if (kind == LuaValueKind.Number) return (int)(long)LuaApi.lua_tonumber(L, idx);
-        if (kind != LuaValueKind.String)
+        if (kind == LuaType.Number) return (int)(long)LuaApi.lua_tonumber(L, idx);
+        if (kind != LuaType.String)
             throw new LuaBindingException($"number/string expected at field '{field.Name}', got {KindName(L, idx)}");
         return EnumNumberOfString(L, idx, field);
     }
@@ -707,7 +707,7 @@ internal sealed unsafe class PbCodec(LuaState lua)
         else if (field.EnumNames != 0 && (uint)number < EnumNameRange && ReferenceEquals(field.Owner, namesOwner))
         {
             LuaApi.lua_rawgeti(L, namesIndex, field.EnumNames - number);
-            if (LuaApi.lua_type(L, -1) == LuaValueKind.Nil)
+            if (LuaApi.lua_type(L, -1) == LuaType.Nil)
             {
                 LuaApi.Pop(L, 1);
                 LuaApi.lua_pushnumber(L, number);
@@ -765,7 +765,7 @@ internal sealed unsafe class PbCodec(LuaState lua)
     {
         PushKey(L, field, field.Slot);
         LuaApi.lua_rawget(L, table);
-        if (LuaApi.lua_type(L, -1) == LuaValueKind.Table) return;
+        if (LuaApi.lua_type(L, -1) == LuaType.Table) return;
         LuaApi.Pop(L, 1);
         NewChild(L, table, field, size);
     }
@@ -824,7 +824,7 @@ internal sealed unsafe class PbCodec(LuaState lua)
             if (!wantsList && !wantsMessage) continue;
             PushKey(L, field, field.Slot);
             LuaApi.lua_rawget(L, table);
-            var absent = LuaApi.lua_type(L, -1) == LuaValueKind.Nil;
+            var absent = LuaApi.lua_type(L, -1) == LuaType.Nil;
             LuaApi.Pop(L, 1);
             if (!absent) continue;
             if (wantsList) NewChild(L, table, field);

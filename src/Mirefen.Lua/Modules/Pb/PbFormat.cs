@@ -17,7 +17,7 @@ internal static unsafe class PbFormat
         _ => "?",
     };
 
-    private static string KindName(nint L, int idx) => LuaApi.lua_type(L, idx) == LuaValueKind.None ? "no value" : LuaApi.lua_type(L, idx).ToString().ToLowerInvariant();
+    private static string KindName(nint L, int idx) => LuaApi.lua_type(L, idx) == LuaType.None ? "no value" : LuaApi.lua_type(L, idx).ToString().ToLowerInvariant();
 
     private static ulong IntegerArg(nint L, int idx, char c)
     {
@@ -27,10 +27,10 @@ internal static unsafe class PbFormat
 
     private static double NumberArg(nint L, int idx, char c)
     {
-        if (LuaApi.lua_type(L, idx) is LuaValueKind.Number or LuaValueKind.String)
+        if (LuaApi.lua_type(L, idx) is LuaType.Number or LuaType.String)
         {
             var d = LuaApi.lua_tonumber(L, idx);
-            if (d != 0 || LuaApi.lua_type(L, idx) == LuaValueKind.Number) return d;
+            if (d != 0 || LuaApi.lua_type(L, idx) == LuaType.Number) return d;
             return (double)(long)IntegerArg(L, idx, c);
         }
         throw new LuaBindingException($"number expected for type '{TypeOf(c)}', got {KindName(L, idx)}");
@@ -38,7 +38,7 @@ internal static unsafe class PbFormat
 
     private static ReadOnlySpan<byte> StringArg(nint L, int idx)
     {
-        if (LuaApi.lua_type(L, idx) is LuaValueKind.String or LuaValueKind.Number) return LuaApi.ToBytes(L, idx);
+        if (LuaApi.lua_type(L, idx) is LuaType.String or LuaType.Number) return LuaApi.ToBytes(L, idx);
         throw new LuaBindingException($"string expected, got {KindName(L, idx)}");
     }
 

@@ -138,10 +138,10 @@ internal static unsafe class PbInteger
     {
         switch (LuaApi.lua_type(L, idx))
         {
-            case LuaValueKind.Number:
+            case LuaType.Number:
                 value = FromDouble(LuaApi.lua_tonumber(L, idx));
                 return true;
-            case LuaValueKind.String:
+            case LuaType.String:
                 value = Parse(LuaApi.StringBytes(L, idx));
                 return true;
             default:

@@ -1,10 +1,11 @@
 using Mirefen.Engine.Core;
 using Mirefen.Engine.UI;
 using Mirefen.Engine.UI.Typing;
-using Mirefen.Host.Network;
+using Mirefen.Host.Core;
 using Mirefen.Host.UI.Emoji;
 using Mirefen.Server.Game;
 using Mirefen.Server.Tests.Game;
+using Mirefen.Tests.Shared;
 
 namespace Mirefen.Host.Tests.UI.Screens;
 
@@ -13,29 +14,16 @@ namespace Mirefen.Host.Tests.UI.Screens;
 public sealed class ChatEndToEndTests : IDisposable
 {
     private readonly GameServer _server = new(new GameServerOptions { Port = 0 });
-    private readonly int _savedPort = GameServerAddress.port;
 
-    public ChatEndToEndTests()
-    {
-        _server.Start();
-        GameServerAddress.port = _server.Port;
-    }
+    public ChatEndToEndTests() => _server.Start();
 
-    private static void StepUntil(SampleScreenHost host, Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(15);
-        while (!done() && DateTime.UtcNow < deadline)
-        {
-            host.Step(1);
-            Thread.Sleep(2);
-        }
-        Assert.True(done(), "the chat did not get there in time");
-    }
+    private static void StepUntil(SampleScreenHost host, Func<bool> done) =>
+        Stepping.Until(() => host.Step(1), done, "the chat", guard: TimeSpan.FromSeconds(15), pauseMilliseconds: 2);
 
     [Fact]
     public void Lines_typed_with_emoji_reach_the_other_player_as_tokens_and_come_back_as_pictures()
     {
-        using var host = new SampleScreenHost();
+        using var host = new SampleScreenHost(settings: new RunSettings { GameServerPort = _server.Port });
         host.Lua.DoString("Session.name = 'Ann'", "test");
         host.Open("screens.chat", "ProcChat");
         StepUntil(host, () => host.Find<Text>("Status")!.text.StartsWith("In room"));
@@ -64,7 +52,6 @@ public sealed class ChatEndToEndTests : IDisposable
 
     public void Dispose()
     {
-        GameServerAddress.port = _savedPort;
         _server.Dispose();
     }
 }

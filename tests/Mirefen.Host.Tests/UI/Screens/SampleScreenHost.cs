@@ -19,7 +19,8 @@ namespace Mirefen.Host.Tests.UI.Screens;
 /// <summary>
 /// A host with the registry and a Lua state, in a window or headless at a chosen window size, that opens one
 /// sample screen straight from content/lua64 (its module and stage class), with the emoji atlas built from the
-/// installed emoji pictures and the sample's colour table.
+/// installed emoji pictures and the sample's colour table. It runs with the given run settings (else the
+/// defaults) and puts every one back when disposed.
 /// </summary>
 public sealed class SampleScreenHost : IDisposable
 {
@@ -27,8 +28,9 @@ public sealed class SampleScreenHost : IDisposable
     private readonly int _savedHeight = Screen.height;
     private readonly List<LogMessage> _log = [];
 
-    public SampleScreenHost(int width = 1280, int height = 720, IBackend? backend = null)
+    public SampleScreenHost(int width = 1280, int height = 720, IBackend? backend = null, RunSettings? settings = null)
     {
+        (settings ?? RunSettings.Defaults).Apply();
         Screen.width = width;
         Screen.height = height;
         Log.MessageLogged += Capture;
@@ -107,6 +109,7 @@ public sealed class SampleScreenHost : IDisposable
         Log.MessageLogged -= Capture;
         Loop.Dispose();
         AppFacade.Reset();
+        RunSettings.Reset();
         Screen.width = _savedWidth;
         Screen.height = _savedHeight;
     }

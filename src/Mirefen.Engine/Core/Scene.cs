@@ -1,6 +1,4 @@
-using Mirefen.Engine.Core;
-
-namespace Mirefen.Engine.Scenes;
+namespace Mirefen.Engine.Core;
 
 /// <summary>A loaded scene: a name and the root objects that belong to it.</summary>
 public sealed class Scene

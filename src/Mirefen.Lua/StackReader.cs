@@ -28,14 +28,14 @@ internal static class StackReader
     internal static double ReadDouble(LuaState state, nint L, int idx)
     {
         var d = LuaApi.lua_tonumber(L, idx);
-        if (d == 0 && LuaApi.lua_type(L, idx) != LuaValueKind.Number) CheckZero(L, idx);
+        if (d == 0 && LuaApi.lua_type(L, idx) != LuaType.Number) CheckZero(L, idx);
         return d;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void CheckZero(nint L, int idx)
     {
-        if (LuaApi.lua_type(L, idx) == LuaValueKind.String && LuaApi.ToStringValue(L, idx)?.Trim() is { Length: > 0 } text &&
+        if (LuaApi.lua_type(L, idx) == LuaType.String && LuaApi.ToStringValue(L, idx)?.Trim() is { Length: > 0 } text &&
             double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out _)) return;
         throw new LuaBindingException($"bad argument #{idx} (number expected, got {LuaState.LuaTypeName(L, idx)})");
     }
@@ -56,16 +56,16 @@ internal static class StackReader
     {
         return LuaApi.lua_type(L, idx) switch
         {
-            LuaValueKind.String => LuaApi.ToStringValue(L, idx),
-            LuaValueKind.Number => LuaApi.lua_tonumber(L, idx).ToString(System.Globalization.CultureInfo.InvariantCulture),
-            LuaValueKind.Nil or LuaValueKind.None => null,
+            LuaType.String => LuaApi.ToStringValue(L, idx),
+            LuaType.Number => LuaApi.lua_tonumber(L, idx).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            LuaType.Nil or LuaType.None => null,
             _ => state.ToObject(L, idx, typeof(object))?.ToString(),
         };
     }
 
     internal static T ReadEnum<T>(LuaState state, nint L, int idx) where T : struct, Enum
     {
-        if (LuaApi.lua_type(L, idx) == LuaValueKind.String && Enum.TryParse<T>(LuaApi.ToStringValue(L, idx), out var named)) return named;
+        if (LuaApi.lua_type(L, idx) == LuaType.String && Enum.TryParse<T>(LuaApi.ToStringValue(L, idx), out var named)) return named;
         var value = (long)LuaApi.lua_tonumber(L, idx);
         return Unsafe.SizeOf<T>() switch
         {

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Mirefen.Lua.Native;
 
-namespace Mirefen.Lua.Calls;
+namespace Mirefen.Lua;
 
 /// <summary>
 /// Process-wide table of host functions, indexed by the integer the native closure carries as upvalue,

@@ -1,4 +1,6 @@
-namespace Mirefen.Lua.Calls;
+using Mirefen.Lua.Native;
+
+namespace Mirefen.Lua;
 
 /// <summary>
 /// Something Lua can call: arguments are on the stack of <c>L</c> from index 1; the function pushes its
@@ -21,15 +23,6 @@ internal sealed class InvokerFunction(HostInvoker invoker) : HostFunction
     internal override int Invoke(LuaState state, nint L) => invoker(state, L);
 }
 
-/// <summary>A host function whose invoker is compiled the first time a script calls it, so that
-/// registering a type with many members stays cheap.</summary>
-internal sealed class LazyInvokerFunction(Func<HostInvoker> build) : HostFunction
-{
-    private HostInvoker? invoker;
-
-    internal override int Invoke(LuaState state, nint L) => (invoker ??= build())(state, L);
-}
-
 /// <summary>A host function written against the public <see cref="LuaCall"/> view.</summary>
 internal sealed class UserFunction(LuaHostFunction function) : HostFunction
 {
@@ -38,7 +31,7 @@ internal sealed class UserFunction(LuaHostFunction function) : HostFunction
         var results = function(new LuaCall(state, L));
         // Lua takes the results from the top of the stack: claiming more than were pushed would hand
         // back values below this call's frame.
-        if (results < 0 || results > Native.LuaApi.lua_gettop(L))
+        if (results < 0 || results > LuaApi.lua_gettop(L))
             throw new InvalidOperationException($"a host function returned {results} results but pushed fewer");
         return results;
     }

@@ -6,19 +6,19 @@ namespace Mirefen.Lua;
 /// its results and returns how many. Throwing raises a Lua error with the exception's message.</summary>
 public delegate int LuaHostFunction(LuaCall call);
 
-/// <summary>Kinds of Lua values, as host code sees them.</summary>
+/// <summary>Kinds of Lua values, as host code sees them: the C API's type tags under public names.</summary>
 public enum LuaValueKind
 {
-    None = -1,
-    Nil = 0,
-    Boolean = 1,
-    LightUserdata = 2,
-    Number = 3,
-    String = 4,
-    Table = 5,
-    Function = 6,
-    Userdata = 7,
-    Thread = 8,
+    None = (int)LuaType.None,
+    Nil = (int)LuaType.Nil,
+    Boolean = (int)LuaType.Boolean,
+    LightUserdata = (int)LuaType.LightUserdata,
+    Number = (int)LuaType.Number,
+    String = (int)LuaType.String,
+    Table = (int)LuaType.Table,
+    Function = (int)LuaType.Function,
+    Userdata = (int)LuaType.Userdata,
+    Thread = (int)LuaType.Thread,
 }
 
 /// <summary>The stack of one call from Lua into a host function: arguments from 1 to <see cref="ArgumentCount"/>.</summary>
@@ -42,10 +42,10 @@ public readonly ref struct LuaCall
 
     public bool GetBoolean(int index) => LuaApi.lua_toboolean(L, index) != 0;
 
-    public string? GetString(int index) => LuaApi.lua_type(L, index) == LuaValueKind.String ? LuaApi.ToStringValue(L, index) : null;
+    public string? GetString(int index) => LuaApi.lua_type(L, index) == LuaType.String ? LuaApi.ToStringValue(L, index) : null;
 
     /// <summary>The bytes of a Lua string argument, valid only during this call.</summary>
-    public ReadOnlySpan<byte> GetBytes(int index) => LuaApi.lua_type(L, index) == LuaValueKind.String ? LuaApi.ToBytes(L, index) : default;
+    public ReadOnlySpan<byte> GetBytes(int index) => LuaApi.lua_type(L, index) == LuaType.String ? LuaApi.ToBytes(L, index) : default;
 
     public T Get<T>(int index) => StackReader.Read<T>(State, L, index);
 

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Mirefen.Engine.Core;
 using Mirefen.Engine.Logging;
+using Mirefen.Engine.Scenes;
 
-namespace Mirefen.Engine.Scenes;
+namespace Mirefen.Engine.Core;
 
 /// <summary>
 /// The world's loaded scenes. Loads are requested at any time and carried out at the start of the next
