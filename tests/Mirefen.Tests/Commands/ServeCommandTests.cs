@@ -45,24 +45,18 @@ public sealed class ServeCommandTests
         // Every other server on a free port, the one under test on the taken one.
         var ports = new Dictionary<string, string> { ["--urls"] = "http://127.0.0.1:0", ["--report-port"] = "0" };
         ports[option] = option == "--urls" ? $"http://127.0.0.1:{port}" : port.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var errors = new List<string>();
-        void Capture(LogMessage message)
-        {
-            if (message.Level >= LogLevel.Error && message.Text.StartsWith("serve: ", StringComparison.Ordinal)) lock (errors) errors.Add(message.Text);
-        }
-        Log.MessageLogged += Capture;
         try
         {
-            Assert.Equal(1, ServeCommand.Create().Parse(["--root", root, .. ports.SelectMany(p => new[] { p.Key, p.Value })]).Invoke());
+            var (exitCode, errors) = Serve(port.ToString(System.Globalization.CultureInfo.InvariantCulture), ["--root", root, .. ports.SelectMany(p => new[] { p.Key, p.Value })]);
+            Assert.Equal(1, exitCode);
+            var error = Assert.Single(errors);
+            Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, expected, port), error);
+            Assert.DoesNotContain("   at ", error);
         }
         finally
         {
-            Log.MessageLogged -= Capture;
             Directory.Delete(root, recursive: true);
         }
-        var error = Assert.Single(errors, e => e.Contains(port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
-        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, expected, port), error);
-        Assert.DoesNotContain("   at ", error);
     }
 
     [Fact]
@@ -71,21 +65,34 @@ public sealed class ServeCommandTests
         // The packer's output has packages but no answers.
         var pack = Directory.CreateTempSubdirectory("mirefen-serve-pack").FullName;
         Directory.CreateDirectory(Path.Combine(pack, "packages"));
+        try
+        {
+            var (exitCode, errors) = Serve(pack, ["--root", pack, "--urls", "http://127.0.0.1:0"]);
+            Assert.Equal(1, exitCode);
+            Assert.Contains("is no published update root: it holds no resource2.php (./mirefen publish --from PACK_OUT", Assert.Single(errors));
+        }
+        finally
+        {
+            Directory.Delete(pack, recursive: true);
+        }
+    }
+
+    /// <summary>Runs serve; its exit code and the error lines it logged that name <paramref name="about"/>.</summary>
+    private static (int ExitCode, List<string> Errors) Serve(string about, string[] args)
+    {
         var errors = new List<string>();
         void Capture(LogMessage message)
         {
-            if (message.Level >= LogLevel.Error && message.Text.Contains(pack, StringComparison.Ordinal)) lock (errors) errors.Add(message.Text);
+            if (message.Level >= LogLevel.Error && message.Text.Contains(about, StringComparison.Ordinal)) lock (errors) errors.Add(message.Text);
         }
         Log.MessageLogged += Capture;
         try
         {
-            Assert.Equal(1, ServeCommand.Create().Parse(["--root", pack, "--urls", "http://127.0.0.1:0"]).Invoke());
+            return (ServeCommand.Create().Parse(args).Invoke(), errors);
         }
         finally
         {
             Log.MessageLogged -= Capture;
-            Directory.Delete(pack, recursive: true);
         }
-        Assert.Contains("is no published update root: it holds no resource2.php (./mirefen publish --from PACK_OUT", Assert.Single(errors));
     }
 }
