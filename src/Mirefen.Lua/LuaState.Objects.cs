@@ -117,9 +117,10 @@ public sealed unsafe partial class LuaState
     /// <summary>The host object behind the userdata at <paramref name="idx"/>, or null for any other value.</summary>
     internal object? ObjectAt(nint L, int idx)
     {
-        if (LuaApi.lua_type(L, idx) != LuaType.Userdata) return null;
-        if (LuaApi.lua_objlen(L, idx) != (nuint)sizeof(ObjectBox)) return null;
+        // Two calls instead of three: only userdata has an address, and of the two kinds only full userdata
+        // has a length (lua_objlen is never asked about a number, which it would turn into a string).
         var box = (ObjectBox*)LuaApi.lua_touserdata(L, idx);
+        if (box == null || LuaApi.lua_objlen(L, idx) != (nuint)sizeof(ObjectBox)) return null;
         return box->Magic == UserdataMagic ? objects[box->Id] : null;
     }
 

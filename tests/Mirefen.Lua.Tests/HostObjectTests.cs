@@ -103,6 +103,9 @@ public class HostObjectTests
     [InlineData("Counter.New().ReadOnlyHalf = 1", "Counter has no writable member 'ReadOnlyHalf'")]
     [InlineData("Counter.New():Describe({})", "no overload of Counter.Describe takes (userdata, table)")]
     [InlineData("Counter.New().Add(1)", "Counter.Add: expected a Counter as self (use ':'), got number")]
+    [InlineData("Counter.New().Add('12345678')", "Counter.Add: expected a Counter as self (use ':'), got string")]
+    [InlineData("Counter.New().Add({ 1, 2, 3, 4, 5, 6, 7, 8 })", "Counter.Add: expected a Counter as self (use ':'), got table")]
+    [InlineData("Counter.New().Add(io.stdout)", "Counter.Add: expected a Counter as self (use ':'), got userdata")]
     [InlineData("Counter.Fail('from host')", "from host")]
     public void Misuse_and_host_exceptions_become_Lua_errors(string code, string expected)
     {
