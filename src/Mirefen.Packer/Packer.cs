@@ -80,6 +80,7 @@ public static partial class Packer
         report($"pack: {content} -> {output}: {plans.Count} bundles, {looseFiles.Count} loose files");
 
         var outputExisted = Directory.Exists(output);
+        if (outputExisted) RemoveAbandonedStaging(output, report);
         var staging = Path.Combine(output, StagingFolder + "-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var history = VersionHistory.Load(output);
         int? recordedNow = null;
@@ -104,6 +105,39 @@ public static partial class Packer
 
     /// <summary>The start of the folder name ("-PID" follows) a pack builds its files in before they move into place; removed at the end.</summary>
     public const string StagingFolder = ".packing";
+
+    /// <summary>
+    /// Removes the staging folders of packs that were killed before they could clean up: those whose
+    /// process is no longer running. A folder of a running process (another pack) and any other name stay.
+    /// </summary>
+    private static void RemoveAbandonedStaging(string output, Action<string> report)
+    {
+        foreach (var folder in Directory.EnumerateDirectories(output, StagingFolder + "-*"))
+        {
+            var name = Path.GetFileName(folder);
+            if (!int.TryParse(name.AsSpan(StagingFolder.Length + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid)) continue;
+            if (pid == Environment.ProcessId || IsRunning(pid)) continue;
+            TryDeleteFolder(folder);
+            report($"pack: removed {name}, left by a pack that ended before it cleaned up");
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
 
     private static PackResult PackInto(PackOptions options, string content, string output, string staging, List<BundlePlan> plans, List<LooseFile> looseFiles, VersionHistory history, Action<int> recording)
     {

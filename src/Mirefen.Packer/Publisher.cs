@@ -71,13 +71,25 @@ public static class Publisher
     private static ECDsa LoadKey(string keyFile)
     {
         if (!File.Exists(keyFile)) throw new FileNotFoundException($"the signing key {Path.GetFullPath(keyFile)} does not exist (./mirefen keygen makes one)");
+        ECDsa key;
         try
         {
-            return UpdateAnswers.LoadSigningKey(keyFile);
+            key = UpdateAnswers.LoadSigningKey(keyFile);
         }
-        catch (Exception e) when (e is CryptographicException or ArgumentException)
+        catch (Exception e) when (e is CryptographicException or ArgumentException or FormatException)
         {
             throw new InvalidDataException($"{Path.GetFullPath(keyFile)} is not a PEM private key: {e.Message}");
+        }
+        try
+        {
+            // A public key reads as a key too, but cannot sign.
+            key.ExportParameters(includePrivateParameters: true);
+            return key;
+        }
+        catch (CryptographicException)
+        {
+            key.Dispose();
+            throw new InvalidDataException($"{Path.GetFullPath(keyFile)} holds only a public key; publish signs with the private one (the {SigningKeys.PrivateKeyFile} that ./mirefen keygen wrote beside it)");
         }
     }
 

@@ -15,7 +15,7 @@ public static class SigningKeys
         if (File.Exists(privatePath)) throw new IOException($"{Path.GetFullPath(privatePath)} exists already; keygen never replaces a key");
         Directory.CreateDirectory(folder);
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        var publicKey = Convert.ToBase64String(key.ExportSubjectPublicKeyInfo());
+        var publicKey = PublicKeyOf(key);
         // The private key is readable by its owner only, from its first byte on.
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
@@ -24,4 +24,7 @@ public static class SigningKeys
         File.WriteAllText(Path.Combine(folder, PublicKeyFile), publicKey + "\n");
         return publicKey;
     }
+
+    /// <summary>The public half as a client's "updatePublicKey" holds it.</summary>
+    public static string PublicKeyOf(ECDsa key) => Convert.ToBase64String(key.ExportSubjectPublicKeyInfo());
 }

@@ -34,7 +34,7 @@ public static partial class UpdateAnswers
 {
     public const string AnswersFolder = "answers";
     public const string PackagesFolder = "packages";
-    public const string QueryFile = "resource2.php";
+    public const string QueryFile = UpdateQuery.FileName;
 
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 

@@ -65,6 +65,7 @@ public static class ClientRunner
         settings = settings with
         {
             UpdateUrl = servers.Value?.UpdateUrl ?? settings.UpdateUrl,
+            UpdatePublicKey = servers.Value?.PublicKey ?? settings.UpdatePublicKey,
             GameServerPort = options.GameServer is { } address ? SplitHostPort(address, "--game-server").Port : servers.Value?.GamePort ?? settings.GameServerPort,
             ReportHost = options.ReportHost ?? servers.Value?.ReportHost ?? settings.ReportHost,
             // A game server given on the command line wins over the sample one.
@@ -173,6 +174,8 @@ public static class ClientRunner
         var started = System.Diagnostics.Stopwatch.StartNew();
         var framesRun = 0;
         var pacer = options.Headless ? new HeadlessPacer() : null;
+        if (options.Headless && options.Screenshot is not null)
+            Log.Warning($"--screenshot {options.Screenshot} will not be written: a headless run draws no pixels (run in a window, under xvfb-run -a without a display)");
         string? lastStage = null;
         for (var frame = 0; frame < limit; frame++)
         {
@@ -190,9 +193,11 @@ public static class ClientRunner
             {
                 if (!shot.IsDue(frame, began ? stage : null, started.Elapsed.TotalSeconds)) continue;
                 // The frame after this one is drawn with the stage in place.
-                TakeFinalScreenshot(loop, shot.File);
+                var saved = TakeFinalScreenshot(loop, shot.File);
                 shot.Taken = true;
-                Log.Info($"Saved {shot.File} at {shot.When} (frame {frame}, stage {stage})");
+                Log.Info(saved
+                    ? $"Saved {shot.File} at {shot.When} (frame {frame}, stage {stage})"
+                    : $"{shot.When} came (frame {frame}, stage {stage}); {shot.File} not written: a headless run draws no pixels");
             }
             if (began && stage == options.UntilStage)
             {
@@ -237,8 +242,11 @@ public static class ClientRunner
         }
     }
 
-    private static void TakeFinalScreenshot(FrameLoop loop, string path)
+    /// <summary>Draws one more frame into <paramref name="path"/>; false when the backend draws no pixels (headless).</summary>
+    private static bool TakeFinalScreenshot(FrameLoop loop, string path)
     {
-        if (loop.Backend.RequestScreenshot(path)) loop.RunFrame();
+        if (!loop.Backend.RequestScreenshot(path)) return false;
+        loop.RunFrame();
+        return true;
     }
 }

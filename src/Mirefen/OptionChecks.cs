@@ -5,6 +5,7 @@ using Mirefen.Engine.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Host.Core;
 using Mirefen.Host.Kernel;
+using Mirefen.Host.Resources;
 
 namespace Mirefen;
 
@@ -62,7 +63,7 @@ public static partial class OptionChecks
             if (type.IsSubclassOf(typeof(Proc)) && !type.IsAbstract && type != typeof(LuaProc)) stages.Add(type.Name);
         }
         var folders = new List<string> { Path.Combine(Environment.CurrentDirectory, SampleServers.ContentFolder) };
-        folders.Add(Path.Combine(options.DataDir ?? AppFolders.persistentDataPath, "data"));
+        folders.Add(LoadManager.DataPathIn(options.DataDir ?? AppFolders.persistentDataPath));
         foreach (var folder in folders.Where(Directory.Exists))
         {
             foreach (var file in Directory.EnumerateFiles(folder, "*.lua", SearchOption.AllDirectories)) AddScriptStages(File.ReadAllText(file), stages);

@@ -35,6 +35,19 @@ public sealed class SampleServers : IAsyncDisposable
 
     public string UpdateUrl => _update!.BaseUrl + "/";
 
+    /// <summary>
+    /// The public half of the key that signs these servers' answers: a client run against them trusts it,
+    /// whatever key the client was built with.
+    /// </summary>
+    public string PublicKey
+    {
+        get
+        {
+            using var key = UpdateAnswers.LoadSigningKey(Path.Combine(_root, SigningKey));
+            return SigningKeys.PublicKeyOf(key);
+        }
+    }
+
     public string PackagePath { get; private set; } = "";
 
     public int GamePort => _game!.Port;

@@ -117,6 +117,26 @@ public sealed class PackerTests : IDisposable
     }
 
     [Fact]
+    public void A_staging_folder_left_by_a_killed_pack_goes_and_one_of_a_running_process_stays()
+    {
+        Pack();
+        // 2147483646 is no process here; process 1 always runs.
+        var abandoned = Path.Combine(Out, Packer.StagingFolder + "-2147483646");
+        var running = Path.Combine(Out, Packer.StagingFolder + "-1");
+        var other = Path.Combine(Out, Packer.StagingFolder + "-notes");
+        foreach (var folder in new[] { abandoned, running, other })
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, "bundle-0"), "half");
+        }
+        Pack();
+        Assert.False(Directory.Exists(abandoned));
+        Assert.True(Directory.Exists(running));
+        Assert.True(Directory.Exists(other));
+        Assert.Contains(_lines, l => l.Contains(".packing-2147483646"));
+    }
+
+    [Fact]
     public void A_changed_tree_is_a_new_version_with_a_patch_of_the_changed_paths_and_its_md5()
     {
         var first = Pack();

@@ -38,6 +38,20 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void A_headless_run_says_that_its_screenshots_are_not_written_and_still_counts_their_moments()
+    {
+        var shot = Path.Combine(_folder, "a.png");
+        var last = Path.Combine(_folder, "last.png");
+        var (exitCode, output) = Run("run", "--headless", "--frames", "10", "--data-dir", _folder, "--screenshot-at", "frame:3:" + shot, "--screenshot", last);
+        Assert.True(exitCode == 0, output);
+        Assert.Contains($"frame:3 came (frame 3, stage ", output);
+        Assert.Contains($"{shot} not written: a headless run draws no pixels", output);
+        Assert.Contains($"--screenshot {last} will not be written: a headless run draws no pixels", output);
+        Assert.DoesNotContain("Saved ", output);
+        Assert.False(File.Exists(shot));
+    }
+
+    [Fact]
     public void A_malformed_input_file_is_refused_at_start_with_its_line_number()
     {
         var file = Path.Combine(_folder, "bad.input");
@@ -117,7 +131,8 @@ public sealed class CommandLineTests : IDisposable
 
     private static (int ExitCode, string Output) Run(params string[] args) => RunIn(null, args);
 
-    private static (int ExitCode, string Output) RunIn(string? workingDirectory, params string[] args)
+    /// <summary>The executable run in <paramref name="workingDirectory"/> (the test's folder when null), with its exit code and output.</summary>
+    internal static (int ExitCode, string Output) RunIn(string? workingDirectory, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = workingDirectory ?? Environment.CurrentDirectory };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Mirefen.dll"));

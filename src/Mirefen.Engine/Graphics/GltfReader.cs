@@ -41,6 +41,7 @@ public static class GltfReader
     {
         using var stream = new MemoryStream(bytes);
         var context = ReadContext.Create(_ => throw new FileNotFoundException("only embedded buffers are supported"));
+        context.Validation = settings.Validation;
         return context.ReadSchema2(stream);
     }
 

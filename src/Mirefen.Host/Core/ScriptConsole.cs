@@ -20,18 +20,28 @@ public sealed class ScriptConsole
     // Runs in Lua so that values print as Lua prints them (tables as "table: 0x…", nils kept).
     private const string EvaluatorSource = """
         local function pack(...) return { n = select('#', ...), ... } end
+        -- The stack down to the chunk: the console's own frames below it say nothing about the script.
+        local function trace(err)
+          local text = debug.traceback(err, 2)
+          local cut = string.find(text, "\n\t[C]: in function 'xpcall'", 1, true)
+          return cut and string.sub(text, 1, cut - 1) or text
+        end
         return function(chunk)
-          local f, err = loadstring("return " .. chunk, "=console")
+          -- An expression is evaluated inside the chunk, as the argument of the packing function the chunk
+          -- is given, not as a tail call: an error in it keeps the chunk's line and frame.
+          local f, err = loadstring("return (...)(" .. chunk .. "\n)", "=console")
+          local expression = f ~= nil
           if not f then f, err = loadstring(chunk, "=console") end
           if not f then
             if string.find(err, "<eof>", 1, true) then return "more" end
             return "error", err
           end
-          local results = pack(xpcall(f, debug.traceback))
+          local results = pack(xpcall(f, trace, pack))
           if not results[1] then return "error", tostring(results[2]) end
-          if results.n > 1 then
+          local values = expression and results[2] or pack(unpack(results, 2, results.n))
+          if values.n > 0 then
             local texts = {}
-            for i = 2, results.n do texts[#texts + 1] = tostring(results[i]) end
+            for i = 1, values.n do texts[#texts + 1] = tostring(values[i]) end
             print(table.concat(texts, "\t"))
           end
           return "ok"

@@ -34,7 +34,7 @@ public static class LoadManager
 
     public static string platformName => "android";
 
-    /// <summary>The data folder: "data" under the persistent folder. The one place its path is built.</summary>
+    /// <summary>The data folder: "data" under the persistent folder.</summary>
     public static string dataPath
     {
         get
@@ -54,12 +54,15 @@ public static class LoadManager
         }
     }
 
+    /// <summary>The data folder of a persistent folder ("data" under it): the one place its path is built.</summary>
+    public static string DataPathIn(string persistentFolder) => string.Format("{0}/{1}", persistentFolder, DATA);
+
     private static void FollowPersistentFolder()
     {
         var persistent = AppFolders.persistentDataPath;
         if (ReferenceEquals(persistent, _persistent) && _dataPath.Length > 0) return;
         _persistent = persistent;
-        _dataPath = string.Format("{0}/{1}", persistent, DATA);
+        _dataPath = DataPathIn(persistent);
         _dataUrl = "";
     }
 

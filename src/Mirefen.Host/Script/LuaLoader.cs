@@ -53,7 +53,6 @@ public sealed class LuaLoader : LuaFileLoader
     {
         var name = fileName.EndsWith(Extension, StringComparison.Ordinal) ? fileName : fileName + Extension;
         if (Path.IsPathRooted(name)) return name.ToLowerInvariant();
-        var dataFolder = AppFolders.persistentDataPath + "/data";
-        return string.Format("{0}/{1}{2}", dataFolder, is64Platform ? "lua64/" : "lua/", name.ToLowerInvariant());
+        return string.Format("{0}/{1}{2}", LoadManager.dataPath, is64Platform ? "lua64/" : "lua/", name.ToLowerInvariant());
     }
 }

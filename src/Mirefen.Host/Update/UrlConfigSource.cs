@@ -33,8 +33,9 @@ public static class UrlConfigSource
     {
         var config = BuiltIn();
         foreach (var (key, value) in SettingsFile()) config[key] = value?.DeepClone();
-        if (ServerUrlOverride is not null) config[ServerUrlKey] = WithTrailingSlash(ServerUrlOverride);
+        if (ServerUrlOverride is not null) config[ServerUrlKey] = ServerUrlOverride;
         if (PublicKeyOverride is not null) config[PublicKeyKey] = PublicKeyOverride;
+        if (config[ServerUrlKey] is JsonValue url && url.TryGetValue<string>(out var text) && text.Length > 0) config[ServerUrlKey] = WithTrailingSlash(text);
         return config.ToJsonString();
     }
 
@@ -62,6 +63,6 @@ public static class UrlConfigSource
         return JsonNode.Parse(stream) as JsonObject ?? throw new InvalidDataException($"\"{ResourceName}\" is not a JSON object");
     }
 
-    /// <summary>"resource2.php" is appended to the base directly, so a base given on the command line gets its slash.</summary>
+    /// <summary>"resource2.php" is appended to the base directly, so a base from any source gets its slash.</summary>
     private static string WithTrailingSlash(string url) => url.EndsWith('/') ? url : url + "/";
 }

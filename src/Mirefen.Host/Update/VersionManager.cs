@@ -9,6 +9,7 @@ using Mirefen.Engine.Web;
 using Mirefen.Host.Core;
 using Mirefen.Host.Kernel;
 using Mirefen.Host.Services;
+using Mirefen.Protocol;
 
 namespace Mirefen.Host.Update;
 
@@ -19,7 +20,7 @@ namespace Mirefen.Host.Update;
 /// update messages. The routines run on the host object's frame loop.
 /// </summary>
 [LuaExpose]
-public class VersionManager : Manager
+public partial class VersionManager : Manager
 {
     public const int maxDownloadRetryTime = 5;
     public const string VERSION_FILE = "version.txt";
@@ -129,7 +130,7 @@ public class VersionManager : Manager
             yield break;
         }
         var url = string.Format(CultureInfo.InvariantCulture, "{0}?game={1}&coreversion={2}&cppversion={3}&resversion={4}",
-            serverUrl + "resource2.php", PackageIdentifier, VersionInfo.coreVersion, VersionInfo.resVersion, VersionInfo.localPatchVer);
+            serverUrl + UpdateQuery.FileName, PackageIdentifier, VersionInfo.coreVersion, VersionInfo.resVersion, VersionInfo.localPatchVer);
         Log.Info("Get Version Request: " + url);
 
         using var request = WebRequest.Get(url);
@@ -213,6 +214,7 @@ public class VersionManager : Manager
         var needed = VersionInfo.localPatchVer < VersionInfo.onlinePatchVer && packages.Count > 0;
         var start = 0;
         ScanLeftovers(packages, ref needed, ref start);
+        DeleteDownloadsOfOtherReleases(packages);
         if (!needed)
         {
             DataFolderRepair.Completed();
@@ -233,6 +235,7 @@ public class VersionManager : Manager
             }
         }
         UpdatePaths.WriteVersionText(VersionInfo.onlinePatchVer.ToString(CultureInfo.InvariantCulture));
+        Log.Info("Update: now at version " + VersionInfo.onlinePatchVer.ToString(CultureInfo.InvariantCulture));
         DataFolderRepair.Completed();
         yield return true;
     }
@@ -264,6 +267,33 @@ public class VersionManager : Manager
             Log.Error("continue down load fail\n" + e.Message + "\n" + e.StackTrace);
         }
     }
+
+    /// <summary>
+    /// Deletes the download files ("NAME.zipN") at the top of the persistent folder that this answer will
+    /// never resume: left by a start that stopped during a release that has since been replaced.
+    /// </summary>
+    private static void DeleteDownloadsOfOtherReleases(IReadOnlyList<UpdatePackageEntry> packages)
+    {
+        try
+        {
+            if (!Directory.Exists(UpdatePaths.PersistentFolder)) return;
+            var wanted = packages.Select(p => Path.GetFileName(UpdatePaths.DownloadFile(p.file, VersionInfo.onlinePatchVer))).ToHashSet(StringComparer.Ordinal);
+            foreach (var file in Directory.GetFiles(UpdatePaths.PersistentFolder, "*.zip*", SearchOption.TopDirectoryOnly))
+            {
+                var name = Path.GetFileName(file);
+                if (!DownloadFileName().IsMatch(name) || wanted.Contains(name)) continue;
+                File.Delete(file);
+                Log.Info("Update: deleted " + name + ", a download of an earlier release");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Could not delete a download of an earlier release: " + e.Message);
+        }
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex("\\.zip[0-9]+$")]
+    private static partial System.Text.RegularExpressions.Regex DownloadFileName();
 
     /// <summary>Downloads (resuming), verifies and unpacks one package; true when it was applied.</summary>
     internal IEnumerator UpdatePackage(string file, long size, string md5)
@@ -305,7 +335,12 @@ public class VersionManager : Manager
         {
             while (pauseDownload) yield return null;
 
-            var request = WebRequest.Get(JoinUrl(urlConfig[UrlConfigSource.DownloadUrlKey]?.GetValue<string>() ?? string.Empty, file));
+            var url = JoinUrl(urlConfig[UrlConfigSource.DownloadUrlKey]?.GetValue<string>() ?? string.Empty, file);
+            var held = File.Exists(path) ? new FileInfo(path).Length : 0;
+            Log.Info(held > 0
+                ? $"Update: downloading {url}, resuming at byte {held} of {size}"
+                : $"Update: downloading {url} ({size} bytes)");
+            var request = WebRequest.Get(url);
             downloadRequest = request;
             request.stallTimeout = downloadStallTimeout;
             var handler = new DownloadHandlerFileRange(path, request, (progress, speed) => UpdateMessages.Send(Message.Download, progress, speed, size));
@@ -370,6 +405,7 @@ public class VersionManager : Manager
                 UpdateMessages.Send(Message.UnzipFailed, file, error.ToString());
                 yield break;
             }
+            Log.Info("Update: " + file + " applied");
             outcome.Succeeded = true;
         }
         finally

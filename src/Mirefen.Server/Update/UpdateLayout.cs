@@ -1,3 +1,5 @@
+using Mirefen.Protocol;
+
 namespace Mirefen.Server.Update;
 
 /// <summary>
@@ -6,7 +8,7 @@ namespace Mirefen.Server.Update;
 /// </summary>
 public static class UpdateLayout
 {
-    public const string QueryFile = "resource2.php";
+    public const string QueryFile = UpdateQuery.FileName;
     public const string AnswersFolder = "answers";
     public const string PackagesFolder = "packages";
 

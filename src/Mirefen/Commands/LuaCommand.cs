@@ -29,7 +29,8 @@ public static class LuaCommand
             if (path is null && text is null)
             {
                 using var consoleLog = new ConsoleLogSink(r.GetValue(logLevel));
-                return new ScriptConsole(Console.In, Console.Out, Console.Error, prompts: !Console.IsInputRedirected).Run();
+                var typed = !Console.IsInputRedirected;
+                return new ScriptConsole(typed ? LineEditor.ForTerminal() : Console.In, Console.Out, Console.Error, prompts: typed).Run();
             }
             var chunkName = "=(command line)";
             if (path == "-")

@@ -31,10 +31,35 @@ public static class ServeCommand
     {
         using var console = new ConsoleLogSink(LogLevel.Info);
         if (report is null) return 1;
-        if (root is null) return await ServeSampleAsync(urls, throttle, gamePort, midnightIn, report, cancel);
+        try
+        {
+            return root is null
+                ? await ServeSampleAsync(urls, throttle, gamePort, midnightIn, report, cancel)
+                : await ServeRootAsync(root, urls, throttle, gamePort, midnightIn, report, cancel);
+        }
+        catch (IOException e) when (e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
+        {
+            Log.Error($"serve: {e.Message} Another server listens there: --urls, --report-port and --game-port choose other ports.");
+            return 1;
+        }
+        catch (System.Net.Sockets.SocketException e) when (e.SocketErrorCode == System.Net.Sockets.SocketError.AddressAlreadyInUse)
+        {
+            Log.Error($"serve: the game server's port {gamePort} is in use ({e.Message}); --game-port chooses another.");
+            return 1;
+        }
+    }
+
+    private static async Task<int> ServeRootAsync(string root, string urls, long throttle, int? gamePort, int? midnightIn, ReportServerOptions report, CancellationToken cancel)
+    {
         if (!Directory.Exists(root))
         {
             Log.Error($"The update folder {Path.GetFullPath(root)} does not exist (see docs/update-protocol.md for its layout).");
+            return 1;
+        }
+        if (!File.Exists(UpdateLayout.DefaultAnswerPath(root)))
+        {
+            // Most often the packer's output given instead of the root published from it.
+            Log.Error($"{Path.GetFullPath(root)} is no published update root: it holds no {UpdateLayout.QueryFile} (./mirefen publish --from PACK_OUT --host URL --out ROOT writes one).");
             return 1;
         }
         if (throttle < 0)

@@ -289,6 +289,36 @@ public sealed class PackageUpdateTests : IAsyncLifetime, IDisposable
 
         AssertUpdatedToThree(second, big);
         Assert.True(_server.WaitForRequest(r => r.Path == "/packages/1to2.zip" && r.Range == $"bytes={held}-"));
+        // The log tells the resumed download, each package applied and the version reached.
+        var size = new FileInfo(Path.Combine(_server.Root, "packages", "1to2.zip")).Length;
+        Assert.Contains(second.LogLines, l => l.StartsWith("Update: downloading ", StringComparison.Ordinal) && l.EndsWith($"/1to2.zip, resuming at byte {held} of {size}", StringComparison.Ordinal));
+        Assert.Contains(second.LogLines, l => l.EndsWith("/2to3.zip (" + new FileInfo(Path.Combine(_server.Root, "packages", "2to3.zip")).Length + " bytes)", StringComparison.Ordinal));
+        Assert.Equal(["Update: 1to2.zip applied", "Update: 2to3.zip applied", "Update: now at version 3"],
+            second.LogLines.Where(l => l.EndsWith(" applied", StringComparison.Ordinal) || l.StartsWith("Update: now at", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_download_left_by_an_earlier_release_is_deleted_and_the_current_one_resumed()
+    {
+        var (big, _) = PublishTwoPackages();
+        // Stopped while release 2 was current: its download can never be resumed by release 3's answer.
+        var earlier = Path.Combine(_persistent, "1to2.zip2");
+        File.WriteAllBytes(earlier, ZipFixture.Noise(5000, seed: 1));
+        var current = Path.Combine(_persistent, "1to2.zip3");
+        var package = File.ReadAllBytes(Path.Combine(_server.Root, "packages", "1to2.zip"));
+        File.WriteAllBytes(current, package[..1000]);
+        // Files of the persistent folder that are no downloads stay.
+        var kept = new[] { "notes.zip", "notes.txt", "1to2.zip.bak" }.Select(n => Path.Combine(_persistent, n)).ToList();
+        foreach (var file in kept) File.WriteAllText(file, "kept");
+
+        using var client = Client();
+        Assert.True(client.CheckAndUpdate());
+
+        AssertUpdatedToThree(client, big);
+        Assert.False(File.Exists(earlier));
+        Assert.All(kept, file => Assert.True(File.Exists(file), file));
+        Assert.True(_server.WaitForRequest(r => r.Path == "/packages/1to2.zip" && r.Range == "bytes=1000-"));
+        Assert.Contains("Update: deleted 1to2.zip2, a download of an earlier release", client.LogLines);
     }
 
     [Fact]

@@ -94,6 +94,15 @@ internal sealed class UpdateClient : IDisposable
         }
     }
 
+    /// <summary>Every log line of the client, oldest first.</summary>
+    public IEnumerable<string> LogLines
+    {
+        get
+        {
+            lock (_log) return _log.Select(l => l.Text).ToList();
+        }
+    }
+
     public string? VersionFileText => File.Exists(UpdatePaths.VersionFileInData) ? File.ReadAllText(UpdatePaths.VersionFileInData) : null;
 
     /// <summary>Starts a routine on the version manager and steps frames until it ends (or the guard trips).</summary>

@@ -41,6 +41,16 @@ public sealed class UrlConfigSourceTests : IDisposable
         Assert.Equal(key ?? "k1", (string)config[UrlConfigSource.PublicKeyKey]!);
     }
 
+    [Theory]
+    [InlineData("http://settings.example:8780", "http://settings.example:8780/")]
+    [InlineData("https://cdn.example/game", "https://cdn.example/game/")]
+    [InlineData("https://cdn.example/game/", "https://cdn.example/game/")]
+    public void A_server_in_the_settings_file_gets_the_trailing_slash_that_the_query_is_appended_to(string given, string expected)
+    {
+        File.WriteAllText(Path.Combine(_persistent, UrlConfigSource.SettingsFileName), new JsonObject { [UrlConfigSource.ServerUrlKey] = given }.ToJsonString());
+        Assert.Equal(expected, (string)Load()[UrlConfigSource.ServerUrlKey]!);
+    }
+
     [Fact]
     public void A_settings_file_that_is_not_json_is_reported_and_the_built_in_values_are_used()
     {

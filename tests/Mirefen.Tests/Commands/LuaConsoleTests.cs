@@ -15,7 +15,8 @@ public sealed class LuaConsoleTests
     [InlineData("t = {\n  a = 1,\n}\nt.a", "1\n", "", 0)]
     [InlineData("for i = 1, 2 do\nprint(i)\nend", "1\n2\n", "", 0)]
     // An error is reported with its Lua stack, the console goes on, and the exit code remembers it.
-    [InlineData("error('boom')\nprint('after')", "after\n", "boom\nstack traceback:", 1)]
+    [InlineData("error('boom')\nprint('after')", "after\n", "console:1: boom\nstack traceback:\n\t[C]: in function 'error'\n\tconsole:1: in main chunk", 1)]
+    [InlineData("-- a comment\nprint('x') -- and one after the call", "x\n", "", 0)]
     [InlineData("x = = 1\nprint('after')", "after\n", "unexpected symbol", 1)]
     [InlineData("if true then", "", "unfinished chunk", 1)]
     // A script swapping a manager for a table of its own gets the host's cast failure as a Lua error, and the
@@ -29,6 +30,8 @@ public sealed class LuaConsoleTests
         Assert.True(code == exitCode, $"exit {code}, expected {exitCode}; errors:\n{errors}");
         Assert.Equal(expectedOutput, output.ToString());
         Assert.Contains(expectedError, errors.ToString());
+        // The stack ends at the chunk: none of the console's own frames.
+        Assert.DoesNotContain("(console)", errors.ToString());
     }
 
     [Fact]

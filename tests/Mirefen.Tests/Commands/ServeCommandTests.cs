@@ -1,4 +1,5 @@
 using Mirefen.Commands;
+using Mirefen.Engine.Logging;
 
 namespace Mirefen.Tests.Commands;
 
@@ -12,6 +13,8 @@ public sealed class ServeCommandTests
     public void Bad_options_end_with_a_clear_error_and_exit_code_1(string option, string value)
     {
         var root = Directory.CreateTempSubdirectory("mirefen-serve-cmd").FullName;
+        // A root as publish writes it, so that only the option under test is wrong.
+        File.WriteAllText(Path.Combine(root, "resource2.php"), "{}");
         try
         {
             string[] args = option == "--root" ? [option, value] : ["--root", root, option, value, "--urls", "http://127.0.0.1:0"];
@@ -19,7 +22,77 @@ public sealed class ServeCommandTests
         }
         finally
         {
-            Directory.Delete(root);
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    public static TheoryData<string, string> TakenPorts() => new()
+    {
+        { "--urls", "Failed to bind to address http://127.0.0.1:{0}: address already in use." },
+        { "--report-port", "Failed to bind to address http://127.0.0.1:{0}: address already in use." },
+        { "--game-port", "the game server's port {0} is in use" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TakenPorts))]
+    public void A_port_another_server_holds_ends_the_command_with_a_line_that_names_it(string option, string expected)
+    {
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        var port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+        var root = Directory.CreateTempSubdirectory("mirefen-serve-port").FullName;
+        File.WriteAllText(Path.Combine(root, "resource2.php"), "{}");
+        // Every other server on a free port, the one under test on the taken one.
+        var ports = new Dictionary<string, string> { ["--urls"] = "http://127.0.0.1:0", ["--report-port"] = "0" };
+        ports[option] = option == "--urls" ? $"http://127.0.0.1:{port}" : port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            var (exitCode, errors) = Serve(port.ToString(System.Globalization.CultureInfo.InvariantCulture), ["--root", root, .. ports.SelectMany(p => new[] { p.Key, p.Value })]);
+            Assert.Equal(1, exitCode);
+            var error = Assert.Single(errors);
+            Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, expected, port), error);
+            Assert.DoesNotContain("   at ", error);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_folder_that_was_never_published_is_refused_with_the_command_that_publishes_it()
+    {
+        // The packer's output has packages but no answers.
+        var pack = Directory.CreateTempSubdirectory("mirefen-serve-pack").FullName;
+        Directory.CreateDirectory(Path.Combine(pack, "packages"));
+        try
+        {
+            var (exitCode, errors) = Serve(pack, ["--root", pack, "--urls", "http://127.0.0.1:0"]);
+            Assert.Equal(1, exitCode);
+            Assert.Contains("is no published update root: it holds no resource2.php (./mirefen publish --from PACK_OUT", Assert.Single(errors));
+        }
+        finally
+        {
+            Directory.Delete(pack, recursive: true);
+        }
+    }
+
+    /// <summary>Runs serve; its exit code and the error lines it logged that name <paramref name="about"/>.</summary>
+    private static (int ExitCode, List<string> Errors) Serve(string about, string[] args)
+    {
+        var errors = new List<string>();
+        void Capture(LogMessage message)
+        {
+            if (message.Level >= LogLevel.Error && message.Text.Contains(about, StringComparison.Ordinal)) lock (errors) errors.Add(message.Text);
+        }
+        Log.MessageLogged += Capture;
+        try
+        {
+            return (ServeCommand.Create().Parse(args).Invoke(), errors);
+        }
+        finally
+        {
+            Log.MessageLogged -= Capture;
         }
     }
 }

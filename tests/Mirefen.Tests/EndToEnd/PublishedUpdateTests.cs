@@ -97,6 +97,22 @@ public sealed class PublishedUpdateTests : IDisposable
     }
 
     [Fact]
+    public void Publishing_with_the_public_half_of_a_key_says_to_use_the_private_one_and_writes_nothing()
+    {
+        var keys = Path.Combine(_work, "keys");
+        SigningKeys.Generate(keys);
+        var pack = Path.Combine(_work, "pack");
+        Assert.Equal(0, PackCommand.Run(Path.Combine(Mirefen.Tests.Shared.RepositoryFolders.Root(), "content"), pack, null, null));
+        var root = Path.Combine(_work, "root");
+        var error = Assert.Throws<InvalidDataException>(() => Publisher.Publish(new PublishOptions
+        {
+            PackDir = pack, HostUrl = "http://127.0.0.1:1", OutDir = root, KeyFile = Path.Combine(keys, SigningKeys.PublicKeyFile), Report = _ => { },
+        }));
+        Assert.Contains($"holds only a public key; publish signs with the private one (the {SigningKeys.PrivateKeyFile}", error.Message);
+        Assert.False(Directory.Exists(root));
+    }
+
+    [Fact]
     public void Keygen_makes_a_pair_whose_public_half_verifies_what_the_private_half_signs_and_never_replaces_a_key()
     {
         var folder = Path.Combine(_work, "keys");
@@ -109,6 +125,24 @@ public sealed class PublishedUpdateTests : IDisposable
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(folder, SigningKeys.PrivateKeyFile)));
         Assert.Throws<IOException>(() => SigningKeys.Generate(folder));
+    }
+
+    [Fact]
+    public void Run_trusts_the_key_of_the_sample_servers_it_starts_whatever_key_the_client_trusts_otherwise()
+    {
+        // The client trusts a team's own key (as a build with its own "updatePublicKey" does); the sample
+        // servers that run starts sign with the sample's key, and the client is told so.
+        var persistent = Folder("own-key-client");
+        var ownKey = SigningKeys.Generate(Folder("own-key"));
+        File.WriteAllText(Path.Combine(persistent, UrlConfigSource.SettingsFileName),
+            new System.Text.Json.Nodes.JsonObject { [UrlConfigSource.PublicKeyKey] = ownKey }.ToJsonString());
+
+        var (exitCode, output) = CommandLineTests.RunIn(Mirefen.Tests.Shared.RepositoryFolders.Root(),
+            "run", "--headless", "--until-stage", "ProcLogin", "--data-dir", persistent);
+
+        Assert.True(exitCode == 0, output);
+        Assert.DoesNotContain("Version answer rejected", output);
+        Assert.Equal("2", File.ReadAllText(Path.Combine(persistent, "data", "res", "version.txt")).Trim());
     }
 
     private static int FreePort()

@@ -1,5 +1,6 @@
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Logging;
+using Mirefen.Host.Kernel;
 using Mirefen.Lua;
 
 namespace Mirefen.Host.Services;
@@ -22,7 +23,7 @@ public sealed class CrashLogger : Component
     public const int MaxRememberedTraces = 100_000;
 
     public static CrashLogger? instance { get; private set; }
-    public static string sBundleID { get; set; } = "com.vantorel.stormkeep";
+    public static string sBundleID { get; set; } = AppConst.BundleID;
     public static string sUserID { get; set; } = "-1";
     public static string sServerID { get; set; } = "-1";
     public static bool sInitSuccess { get; set; }
