@@ -145,7 +145,7 @@ public class PbDescriptorReaderTests
             var set = new FileDescriptorSet { File = { files } }.ToByteArray();
             var second = files.Length > 0 ? files[0].ToByteArray().Concat(merged.ToByteArray()).ToArray() : merged.ToByteArray();
             var bytes = set.Concat(Wrap(1, second)).ToArray();
-            Assert.Equal(Canonical(FileDescriptorSet.Parser.ParseFrom(bytes)), Canonical(PbDescriptorReader.Read(bytes)));
+            Assert.Equal(Canonical(Expected(FileDescriptorSet.Parser.ParseFrom(bytes))), Canonical(PbDescriptorReader.Read(bytes)));
         }, iter: 300, threads: 1);
     }
 
@@ -178,33 +178,42 @@ public class PbDescriptorReaderTests
         }, iter: 3000, threads: 1);
     }
 
-    private static string Canonical(FileDescriptorSet set)
+    /// <summary>What the reader must give for a set, taken from Google.Protobuf's reading of it.</summary>
+    private static List<PbFileProto> Expected(FileDescriptorSet set)
     {
-        var text = new StringBuilder();
-        foreach (var f in set.File)
+        return [.. set.File.Select(f =>
         {
-            text.Append($"file {f.Package}|{f.Syntax}\n");
-            foreach (var e in f.EnumType) Enum(e, "  ");
-            foreach (var m in f.MessageType) Message(m, "  ");
-            foreach (var x in f.Extension) Field(x, "  ext ");
-        }
-        return text.ToString();
+            var file = new PbFileProto { Package = f.Package, Syntax = f.Syntax };
+            file.Enums.AddRange(f.EnumType.Select(Enum));
+            file.Messages.AddRange(f.MessageType.Select(Message));
+            file.Extensions.AddRange(f.Extension.Select(Field));
+            return file;
+        })];
 
-        void Enum(EnumDescriptorProto e, string indent) =>
-            text.Append($"{indent}enum {e.Name} {string.Join(",", e.Value.Select(v => $"{v.Name}={v.Number}"))}\n");
-
-        void Message(DescriptorProto m, string indent)
+        static PbEnumProto Enum(EnumDescriptorProto e)
         {
-            text.Append($"{indent}message {m.Name} map={m.Options?.MapEntry ?? false} oneofs={string.Join(",", m.OneofDecl.Select(o => o.Name))}\n");
-            foreach (var f in m.Field) Field(f, indent + "  ");
-            foreach (var e in m.EnumType) Enum(e, indent + "  ");
-            foreach (var n in m.NestedType) Message(n, indent + "  ");
-            foreach (var x in m.Extension) Field(x, indent + "  ext ");
+            var ours = new PbEnumProto { Name = e.Name };
+            ours.Values.AddRange(e.Value.Select(v => (v.Name, v.Number)));
+            return ours;
         }
 
-        void Field(FieldDescriptorProto f, string indent) =>
-            text.Append($"{indent}{f.Name}|{f.Extendee}|{f.Number}|{(int)f.Label}|{(int)f.Type}|{(f.HasTypeName ? f.TypeName : "-")}|" +
-                $"{(f.HasDefaultValue ? f.DefaultValue : "-")}|{(f.HasOneofIndex ? f.OneofIndex : "-")}|{(f.Options is { HasPacked: true } ? f.Options.Packed : "-")}\n");
+        static PbMessageProto Message(DescriptorProto m)
+        {
+            var ours = new PbMessageProto { Name = m.Name, MapEntry = m.Options?.MapEntry ?? false };
+            ours.Fields.AddRange(m.Field.Select(Field));
+            ours.Enums.AddRange(m.EnumType.Select(Enum));
+            ours.Nested.AddRange(m.NestedType.Select(Message));
+            ours.Extensions.AddRange(m.Extension.Select(Field));
+            ours.Oneofs.AddRange(m.OneofDecl.Select(o => o.Name));
+            return ours;
+        }
+
+        static PbFieldProto Field(FieldDescriptorProto f) => new()
+        {
+            Name = f.Name, Extendee = f.Extendee, Number = f.Number, Label = (PbFieldLabel)f.Label, Type = (PbFieldType)f.Type,
+            TypeName = f.HasTypeName ? f.TypeName : null, DefaultValue = f.HasDefaultValue ? f.DefaultValue : null,
+            OneofIndex = f.HasOneofIndex ? f.OneofIndex : null, Packed = f.Options is { HasPacked: true } ? f.Options.Packed : null,
+        };
     }
 
     private static string Canonical(List<PbFileProto> files)
