@@ -1,5 +1,4 @@
 using Mirefen.Lua.Native;
-using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 
 namespace Mirefen.Lua.Modules.Pb;
 
@@ -238,20 +237,20 @@ internal sealed unsafe class PbCodec(LuaState lua)
             if (n == 0) return;
             writer.Tag(field.Number, PbWire.Len);
             var start = writer.BeginLength();
-            var numeric = field.Type is not (FieldType.Bool or FieldType.Enum);
+            var numeric = field.Type is not (PbFieldType.Bool or PbFieldType.Enum);
             for (var i = 1; i <= n; i++)
             {
                 LuaApi.lua_rawgeti(L, idx, i);
                 // A non-zero result is a number for sure; only zero needs the type looked at.
                 var d = numeric ? LuaApi.lua_tonumber(L, slot) : 0;
-                if (d != 0 && field.Type is not (FieldType.Float or FieldType.Double)) WriteInteger(field, PbInteger.FromDouble(d), writer);
+                if (d != 0 && field.Type is not (PbFieldType.Float or PbFieldType.Double)) WriteInteger(field, PbInteger.FromDouble(d), writer);
                 else WriteScalar(L, slot, field, writer);
                 LuaApi.Pop(L, 1);
             }
             writer.EndLength(start);
             return;
         }
-        if (field.Type == FieldType.Message && !Options.EncodeHooks)
+        if (field.Type == PbFieldType.Message && !Options.EncodeHooks)
         {
             EncodeMessages(L, idx, n, field, writer, slot);
             return;
@@ -324,30 +323,30 @@ internal sealed unsafe class PbCodec(LuaState lua)
         var skipZero = field.SkipsZero && !Options.EncodeDefaults;
         switch (field.Type)
         {
-            case FieldType.Message or FieldType.Group:
+            case PbFieldType.Message or PbFieldType.Group:
                 EncodeValue(L, idx, field, writer);
                 return;
-            case FieldType.String or FieldType.Bytes:
+            case PbFieldType.String or PbFieldType.Bytes:
                 if (kind != LuaType.String) throw new LuaBindingException($"string expected for field '{field.Name}', got {KindName(L, idx)}");
                 var bytes = LuaApi.StringBytes(L, idx);
                 if (skipZero && bytes.Length == 0) return;
                 writer.Tag(field.Number, PbWire.Len);
                 writer.Bytes(bytes);
                 return;
-            case FieldType.Bool:
+            case PbFieldType.Bool:
                 var yes = LuaApi.lua_toboolean(L, idx) != 0;
                 if (skipZero && !yes) return;
                 writer.Tag(field.Number, PbWire.Varint);
                 writer.Varint(yes ? 1UL : 0UL);
                 return;
-            case FieldType.Float or FieldType.Double:
+            case PbFieldType.Float or PbFieldType.Double:
                 var d = kind == LuaType.Number ? LuaApi.lua_tonumber(L, idx) : Number(L, idx, field);
                 if (skipZero && d == 0 && !double.IsNegative(d)) return;
                 writer.Tag(field.Number, field.Wire);
-                if (field.Type == FieldType.Double) writer.Fixed64(BitConverter.DoubleToUInt64Bits(d));
+                if (field.Type == PbFieldType.Double) writer.Fixed64(BitConverter.DoubleToUInt64Bits(d));
                 else writer.Fixed32(BitConverter.SingleToUInt32Bits((float)d));
                 return;
-            case FieldType.Enum:
+            case PbFieldType.Enum:
                 var n = Options.EncodeHooks ? EnumNumber(L, idx, field)
                     : kind == LuaType.Number ? (int)(long)LuaApi.lua_tonumber(L, idx)
                     : kind == LuaType.String ? EnumNumberOfString(L, idx, field)
@@ -360,7 +359,7 @@ internal sealed unsafe class PbCodec(LuaState lua)
                 var v = kind == LuaType.Number ? PbInteger.FromDouble(LuaApi.lua_tonumber(L, idx)) : Integer(L, idx, field);
                 if (skipZero && v == 0) return;
                 writer.Tag(field.Number, field.Wire);
-                if (field.Type is FieldType.Int64 or FieldType.Uint64) writer.Varint(v);
+                if (field.Type is PbFieldType.Int64 or PbFieldType.UInt64) writer.Varint(v);
                 else WriteInteger(field, v, writer);
                 return;
         }
@@ -370,13 +369,13 @@ internal sealed unsafe class PbCodec(LuaState lua)
     {
         switch (field.Type)
         {
-            case FieldType.Int64 or FieldType.Uint64: writer.Varint(v); break;
-            case FieldType.Int32: writer.Varint((ulong)(long)(int)v); break;
-            case FieldType.Uint32: writer.Varint((uint)v); break;
-            case FieldType.Sint32: var s32 = (int)v; writer.Varint((uint)((s32 << 1) ^ (s32 >> 31))); break;
-            case FieldType.Sint64: var s64 = (long)v; writer.Varint((ulong)((s64 << 1) ^ (s64 >> 63))); break;
-            case FieldType.Fixed32 or FieldType.Sfixed32: writer.Fixed32((uint)v); break;
-            case FieldType.Fixed64 or FieldType.Sfixed64: writer.Fixed64(v); break;
+            case PbFieldType.Int64 or PbFieldType.UInt64: writer.Varint(v); break;
+            case PbFieldType.Int32: writer.Varint((ulong)(long)(int)v); break;
+            case PbFieldType.UInt32: writer.Varint((uint)v); break;
+            case PbFieldType.SInt32: var s32 = (int)v; writer.Varint((uint)((s32 << 1) ^ (s32 >> 31))); break;
+            case PbFieldType.SInt64: var s64 = (long)v; writer.Varint((ulong)((s64 << 1) ^ (s64 >> 63))); break;
+            case PbFieldType.Fixed32 or PbFieldType.SFixed32: writer.Fixed32((uint)v); break;
+            case PbFieldType.Fixed64 or PbFieldType.SFixed64: writer.Fixed64(v); break;
             default: throw new LuaBindingException($"pb: field '{field.Name}' has an unsupported type {PbTypes.NameOf(field.Type)}");
         }
     }
@@ -385,14 +384,14 @@ internal sealed unsafe class PbCodec(LuaState lua)
     {
         switch (field.Type)
         {
-            case FieldType.Message or FieldType.Group:
+            case PbFieldType.Message or PbFieldType.Group:
                 ExpectTable(L, idx, field);
                 writer.Tag(field.Number, PbWire.Len);
                 var start = writer.BeginLength();
                 Encode(L, idx, field.Message!, writer);
                 writer.EndLength(start);
                 return;
-            case FieldType.String or FieldType.Bytes:
+            case PbFieldType.String or PbFieldType.Bytes:
                 if (LuaApi.lua_type(L, idx) != LuaType.String)
                     throw new LuaBindingException($"string expected for field '{field.Name}', got {KindName(L, idx)}");
                 writer.Tag(field.Number, PbWire.Len);
@@ -409,20 +408,20 @@ internal sealed unsafe class PbCodec(LuaState lua)
     {
         switch (field.Type)
         {
-            case FieldType.Double: writer.Fixed64(BitConverter.DoubleToUInt64Bits(Number(L, idx, field))); break;
-            case FieldType.Float: writer.Fixed32(BitConverter.SingleToUInt32Bits((float)Number(L, idx, field))); break;
-            case FieldType.Bool: writer.Varint(LuaApi.lua_toboolean(L, idx) != 0 ? 1UL : 0UL); break;
-            case FieldType.Enum: writer.Varint((ulong)(long)EnumNumber(L, idx, field)); break;
+            case PbFieldType.Double: writer.Fixed64(BitConverter.DoubleToUInt64Bits(Number(L, idx, field))); break;
+            case PbFieldType.Float: writer.Fixed32(BitConverter.SingleToUInt32Bits((float)Number(L, idx, field))); break;
+            case PbFieldType.Bool: writer.Varint(LuaApi.lua_toboolean(L, idx) != 0 ? 1UL : 0UL); break;
+            case PbFieldType.Enum: writer.Varint((ulong)(long)EnumNumber(L, idx, field)); break;
             default: WriteInteger(field, Integer(L, idx, field), writer); break;
         }
     }
 
-    public static int WireTypeOf(FieldType type) => type switch
+    public static int WireTypeOf(PbFieldType type) => type switch
     {
-        FieldType.Double or FieldType.Fixed64 or FieldType.Sfixed64 => PbWire.Bit64,
-        FieldType.Float or FieldType.Fixed32 or FieldType.Sfixed32 => PbWire.Bit32,
-        FieldType.String or FieldType.Bytes or FieldType.Message => PbWire.Len,
-        FieldType.Group => PbWire.GroupStart,
+        PbFieldType.Double or PbFieldType.Fixed64 or PbFieldType.SFixed64 => PbWire.Bit64,
+        PbFieldType.Float or PbFieldType.Fixed32 or PbFieldType.SFixed32 => PbWire.Bit32,
+        PbFieldType.String or PbFieldType.Bytes or PbFieldType.Message => PbWire.Len,
+        PbFieldType.Group => PbWire.GroupStart,
         _ => PbWire.Varint,
     };
 
@@ -567,7 +566,7 @@ internal sealed unsafe class PbCodec(LuaState lua)
             var wire = (int)(tag & 7);
             var number = tag >> 3 > int.MaxValue ? 0 : (int)(tag >> 3);
             var field = number == 0 ? null : message.Field(number);
-            if (field is null || field.Unresolved || field.Type == FieldType.Group)
+            if (field is null || field.Unresolved || field.Type == PbFieldType.Group)
             {
                 if (!PbWire.Skip(data, ref pos, wire, number)) break;
                 continue;
@@ -581,7 +580,7 @@ internal sealed unsafe class PbCodec(LuaState lua)
                     ChildTable(L, table, field, CountRun(data, pos, tag, field, wire));
                     listField = field;
                     count = (int)LuaApi.lua_objlen(L, list);
-                    elementNames = field.Type == FieldType.Message && !field.IsMap;
+                    elementNames = field.Type == PbFieldType.Message && !field.IsMap;
                     if (elementNames) outerNames = EnterNames(L, field.Message!, list + 1);
                 }
                 if (elementNames)
@@ -642,7 +641,7 @@ internal sealed unsafe class PbCodec(LuaState lua)
         return present;
     }
 
-    private static bool IsPackable(FieldType type) => type is not (FieldType.String or FieldType.Bytes or FieldType.Message or FieldType.Group);
+    private static bool IsPackable(PbFieldType type) => type is not (PbFieldType.String or PbFieldType.Bytes or PbFieldType.Message or PbFieldType.Group);
 
     private static LuaBindingException Mismatch(PbField field, int wire, int at) =>
         new($"type mismatch at offset {at + 1}, {PbWire.WireName(field.Wire)} expected for type {PbTypes.NameOf(field.Type)}, got {PbWire.WireName(wire)}");
@@ -652,11 +651,11 @@ internal sealed unsafe class PbCodec(LuaState lua)
         if (wire != field.Wire) throw Mismatch(field, wire, @base + pos);
         switch (field.Type)
         {
-            case FieldType.Message:
+            case PbFieldType.Message:
                 var (start, length) = PbWire.ReadBytes(data, ref pos, @base);
                 Decode(L, data.Slice(start, length), @base + start, field.Message!);
                 return;
-            case FieldType.String or FieldType.Bytes:
+            case PbFieldType.String or PbFieldType.Bytes:
                 var (s, n) = PbWire.ReadBytes(data, ref pos, @base);
                 LuaApi.PushString(L, data.Slice(s, n));
                 return;
@@ -671,24 +670,24 @@ internal sealed unsafe class PbCodec(LuaState lua)
         var mode = Options.Int64;
         switch (field.Type)
         {
-            case FieldType.Double: LuaApi.lua_pushnumber(L, BitConverter.UInt64BitsToDouble(PbWire.ReadFixed64(data, ref pos, @base))); return;
-            case FieldType.Float: LuaApi.lua_pushnumber(L, BitConverter.UInt32BitsToSingle(PbWire.ReadFixed32(data, ref pos, @base))); return;
-            case FieldType.Fixed32: LuaApi.lua_pushnumber(L, PbWire.ReadFixed32(data, ref pos, @base)); return;
-            case FieldType.Sfixed32: LuaApi.lua_pushnumber(L, (int)PbWire.ReadFixed32(data, ref pos, @base)); return;
-            case FieldType.Fixed64: PbInteger.Push(L, PbWire.ReadFixed64(data, ref pos, @base), false, mode); return;
-            case FieldType.Sfixed64: PbInteger.Push(L, PbWire.ReadFixed64(data, ref pos, @base), true, mode); return;
+            case PbFieldType.Double: LuaApi.lua_pushnumber(L, BitConverter.UInt64BitsToDouble(PbWire.ReadFixed64(data, ref pos, @base))); return;
+            case PbFieldType.Float: LuaApi.lua_pushnumber(L, BitConverter.UInt32BitsToSingle(PbWire.ReadFixed32(data, ref pos, @base))); return;
+            case PbFieldType.Fixed32: LuaApi.lua_pushnumber(L, PbWire.ReadFixed32(data, ref pos, @base)); return;
+            case PbFieldType.SFixed32: LuaApi.lua_pushnumber(L, (int)PbWire.ReadFixed32(data, ref pos, @base)); return;
+            case PbFieldType.Fixed64: PbInteger.Push(L, PbWire.ReadFixed64(data, ref pos, @base), false, mode); return;
+            case PbFieldType.SFixed64: PbInteger.Push(L, PbWire.ReadFixed64(data, ref pos, @base), true, mode); return;
         }
         var v = PbWire.ReadVarint(data, ref pos, @base);
         switch (field.Type)
         {
-            case FieldType.Int32: LuaApi.lua_pushnumber(L, (int)v); return;
-            case FieldType.Int64: PbInteger.Push(L, v, true, mode); return;
-            case FieldType.Uint32: LuaApi.lua_pushnumber(L, (uint)v); return;
-            case FieldType.Uint64: PbInteger.Push(L, v, false, mode); return;
-            case FieldType.Sint32: LuaApi.lua_pushnumber(L, (int)((uint)v >> 1) ^ -(int)(v & 1)); return;
-            case FieldType.Sint64: PbInteger.Push(L, (v >> 1) ^ unchecked(0UL - (v & 1)), true, mode); return;
-            case FieldType.Bool: LuaApi.lua_pushboolean(L, v != 0 ? 1 : 0); return;
-            case FieldType.Enum: PushEnum(L, field, (int)v); return;
+            case PbFieldType.Int32: LuaApi.lua_pushnumber(L, (int)v); return;
+            case PbFieldType.Int64: PbInteger.Push(L, v, true, mode); return;
+            case PbFieldType.UInt32: LuaApi.lua_pushnumber(L, (uint)v); return;
+            case PbFieldType.UInt64: PbInteger.Push(L, v, false, mode); return;
+            case PbFieldType.SInt32: LuaApi.lua_pushnumber(L, (int)((uint)v >> 1) ^ -(int)(v & 1)); return;
+            case PbFieldType.SInt64: PbInteger.Push(L, (v >> 1) ^ unchecked(0UL - (v & 1)), true, mode); return;
+            case PbFieldType.Bool: LuaApi.lua_pushboolean(L, v != 0 ? 1 : 0); return;
+            case PbFieldType.Enum: PushEnum(L, field, (int)v); return;
             default: throw new LuaBindingException($"pb: field '{field.Name}' has an unsupported type {PbTypes.NameOf(field.Type)}");
         }
     }
@@ -736,13 +735,13 @@ internal sealed unsafe class PbCodec(LuaState lua)
         if (keyAt >= 0) PushValue(L, entry, ref keyAt, @base, keyField, keyWire);
         else PushZero(L, keyField);
         // Only a hand-made descriptor gives a map floating-point keys; NaN cannot be a Lua key.
-        if (keyField.Type is FieldType.Float or FieldType.Double && double.IsNaN(LuaApi.lua_tonumber(L, -1)))
+        if (keyField.Type is PbFieldType.Float or PbFieldType.Double && double.IsNaN(LuaApi.lua_tonumber(L, -1)))
         {
             LuaApi.lua_settop(L, map);
             return;
         }
         if (valueAt >= 0 && !valueField.Unresolved) PushValue(L, entry, ref valueAt, @base, valueField, valueWire);
-        else if (valueField.Type == FieldType.Message && valueField.Message is not null) Decode(L, default, @base, valueField.Message);
+        else if (valueField.Type == PbFieldType.Message && valueField.Message is not null) Decode(L, default, @base, valueField.Message);
         else PushZero(L, valueField);
         LuaApi.lua_rawset_fast(L, map);
     }
@@ -752,10 +751,10 @@ internal sealed unsafe class PbCodec(LuaState lua)
     {
         switch (field.Type)
         {
-            case FieldType.Message or FieldType.Group: LuaApi.lua_createtable(L, 0, 0); break;
-            case FieldType.String or FieldType.Bytes: LuaApi.PushString(L, ""u8); break;
-            case FieldType.Bool: LuaApi.lua_pushboolean(L, 0); break;
-            case FieldType.Enum: PushEnum(L, field, 0); break;
+            case PbFieldType.Message or PbFieldType.Group: LuaApi.lua_createtable(L, 0, 0); break;
+            case PbFieldType.String or PbFieldType.Bytes: LuaApi.PushString(L, ""u8); break;
+            case PbFieldType.Bool: LuaApi.lua_pushboolean(L, 0); break;
+            case PbFieldType.Enum: PushEnum(L, field, 0); break;
             default: LuaApi.lua_pushnumber(L, 0); break;
         }
     }

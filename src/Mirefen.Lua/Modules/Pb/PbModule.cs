@@ -137,10 +137,10 @@ internal sealed unsafe class PbModule
             call.PushBoolean(true);
             call.PushNumber(data.Length);
         }
-        catch (Google.Protobuf.InvalidProtocolBufferException)
+        catch (PbDescriptorException broken)
         {
             call.PushBoolean(false);
-            call.PushNumber(PbLoadFault.Offset(data));
+            call.PushNumber(broken.Offset);
         }
         return 2;
     }

@@ -1,8 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Google.Protobuf.Reflection;
-using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
-using FieldLabel = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Label;
 
 namespace Mirefen.Lua.Modules.Pb;
 
@@ -47,7 +44,7 @@ internal sealed class PbField
     public required string Name { get; init; }
     public required byte[] NameBytes { get; init; }
     public required int Number { get; init; }
-    public required FieldType Type
+    public required PbFieldType Type
     {
         get => type;
         init
@@ -57,11 +54,11 @@ internal sealed class PbField
         }
     }
 
-    private readonly FieldType type;
+    private readonly PbFieldType type;
 
     /// <summary>The wire type of one value of the field (packed lists aside).</summary>
     public int Wire { get; private init; }
-    public required FieldLabel Label { get; init; }
+    public required PbFieldLabel Label { get; init; }
     public required bool Packed { get; init; }
     public required bool Proto3 { get; init; }
     public string? TypeName { get; init; }
@@ -88,11 +85,11 @@ internal sealed class PbField
     public bool DefaultBool;
     public byte[]? DefaultBytes;
 
-    public bool Repeated => Label == FieldLabel.Repeated;
+    public bool Repeated => Label == PbFieldLabel.Repeated;
     /// <summary>Whether the field is a map and whether its type is missing, kept when the schema links
     /// (<see cref="Linked"/>) because every encode and decode asks.</summary>
     public bool IsMap { get; private set; }
-    public bool IsMessage => Type is FieldType.Message or FieldType.Group;
+    public bool IsMessage => Type is PbFieldType.Message or PbFieldType.Group;
 
     /// <summary>Proto3 singular scalar without presence: its default value is not written.</summary>
     public bool SkipDefault => Proto3 && !Repeated && !IsMessage && OneofIndex < 0;
@@ -115,8 +112,8 @@ internal sealed class PbField
 
     public string LabelText => Label switch
     {
-        FieldLabel.Repeated => Packed ? "packed" : "repeated",
-        FieldLabel.Required => "required",
+        PbFieldLabel.Repeated => Packed ? "packed" : "repeated",
+        PbFieldLabel.Required => "required",
         _ => "optional",
     };
 }
@@ -182,27 +179,27 @@ internal sealed class PbMessage(string fullName, bool isMapEntry, bool proto3) :
 /// <summary>Names of the field types as pb.field reports them and pb.typefmt maps them.</summary>
 internal static class PbTypes
 {
-    public static string NameOf(FieldType type) => type switch
+    public static string NameOf(PbFieldType type) => type switch
     {
-        FieldType.Double => "double", FieldType.Float => "float", FieldType.Int64 => "int64",
-        FieldType.Uint64 => "uint64", FieldType.Int32 => "int32", FieldType.Fixed64 => "fixed64",
-        FieldType.Fixed32 => "fixed32", FieldType.Bool => "bool", FieldType.String => "string",
-        FieldType.Group => "group", FieldType.Message => "message", FieldType.Bytes => "bytes",
-        FieldType.Uint32 => "uint32", FieldType.Enum => "enum", FieldType.Sfixed32 => "sfixed32",
-        FieldType.Sfixed64 => "sfixed64", FieldType.Sint32 => "sint32", FieldType.Sint64 => "sint64",
+        PbFieldType.Double => "double", PbFieldType.Float => "float", PbFieldType.Int64 => "int64",
+        PbFieldType.UInt64 => "uint64", PbFieldType.Int32 => "int32", PbFieldType.Fixed64 => "fixed64",
+        PbFieldType.Fixed32 => "fixed32", PbFieldType.Bool => "bool", PbFieldType.String => "string",
+        PbFieldType.Group => "group", PbFieldType.Message => "message", PbFieldType.Bytes => "bytes",
+        PbFieldType.UInt32 => "uint32", PbFieldType.Enum => "enum", PbFieldType.SFixed32 => "sfixed32",
+        PbFieldType.SFixed64 => "sfixed64", PbFieldType.SInt32 => "sint32", PbFieldType.SInt64 => "sint64",
         _ => "<unknown>",
     };
 
-    public static bool Is64Bit(FieldType type) =>
-        type is FieldType.Int64 or FieldType.Uint64 or FieldType.Sint64 or FieldType.Fixed64 or FieldType.Sfixed64;
+    public static bool Is64Bit(PbFieldType type) =>
+        type is PbFieldType.Int64 or PbFieldType.UInt64 or PbFieldType.SInt64 or PbFieldType.Fixed64 or PbFieldType.SFixed64;
 
-    public static bool IsSigned(FieldType type) =>
-        type is FieldType.Int64 or FieldType.Sint64 or FieldType.Sfixed64 or FieldType.Int32 or FieldType.Sint32 or FieldType.Sfixed32;
+    public static bool IsSigned(PbFieldType type) =>
+        type is PbFieldType.Int64 or PbFieldType.SInt64 or PbFieldType.SFixed64 or PbFieldType.Int32 or PbFieldType.SInt32 or PbFieldType.SFixed32;
 }
 
 /// <summary>
-/// Message and enum types read from serialized FileDescriptorSets (what protoc -o and protoc.lua write).
-/// Google.Protobuf only parses the descriptor set; the wire format is handled by <see cref="PbCodec"/>.
+/// Message and enum types read from serialized FileDescriptorSets (what protoc -o and protoc.lua write)
+/// by <see cref="PbDescriptorReader"/>; the wire format of messages is handled by <see cref="PbCodec"/>.
 /// Later loads replace types of the same name; extensions join the message they extend whenever
 /// both are loaded.
 /// </summary>
@@ -229,18 +226,17 @@ internal sealed class PbSchema
 
     public PbType? Find(string name) => (PbType?)FindMessage(name) ?? FindEnum(name);
 
-    /// <summary>Adds the types of a descriptor set. Throws <see cref="Google.Protobuf.InvalidProtocolBufferException"/>
-    /// when the bytes do not parse; nothing is changed then.</summary>
+    /// <summary>Adds the types of a descriptor set. Throws <see cref="PbDescriptorException"/> when the
+    /// bytes do not parse; nothing is changed then.</summary>
     public void Load(ReadOnlySpan<byte> descriptorSet, Action<PbType> replaced)
     {
-        var set = FileDescriptorSet.Parser.ParseFrom(descriptorSet);
-        foreach (var file in set.File)
+        foreach (var file in PbDescriptorReader.Read(descriptorSet))
         {
-            var scope = string.IsNullOrEmpty(file.Package) ? "" : "." + file.Package;
+            var scope = file.Package.Length == 0 ? "" : "." + file.Package;
             var proto3 = file.Syntax == "proto3";
-            foreach (var e in file.EnumType) AddEnum(scope, e, replaced);
-            foreach (var m in file.MessageType) AddMessage(scope, m, proto3, replaced);
-            foreach (var x in file.Extension) AddExtension(x, proto3);
+            foreach (var e in file.Enums) AddEnum(scope, e, replaced);
+            foreach (var m in file.Messages) AddMessage(scope, m, proto3, replaced);
+            foreach (var x in file.Extensions) AddExtension(x, proto3);
         }
         Link();
     }
@@ -276,54 +272,55 @@ internal sealed class PbSchema
         return all;
     }
 
-    private void AddEnum(string scope, EnumDescriptorProto proto, Action<PbType> replaced)
+    private void AddEnum(string scope, PbEnumProto proto, Action<PbType> replaced)
     {
         var e = new PbEnum($"{scope}.{proto.Name}");
-        foreach (var value in proto.Value) e.Add(value.Name, value.Number);
+        foreach (var (name, number) in proto.Values) e.Add(name, number);
         if (enums.Remove(e.FullName, out var old)) replaced(old);
         enums[e.FullName] = e;
     }
 
-    private void AddMessage(string scope, DescriptorProto proto, bool proto3, Action<PbType> replaced)
+    private void AddMessage(string scope, PbMessageProto proto, bool proto3, Action<PbType> replaced)
     {
         var fullName = $"{scope}.{proto.Name}";
-        var message = new PbMessage(fullName, proto.Options?.MapEntry ?? false, proto3);
-        foreach (var f in proto.Field) message.Declared.Add(NewField(f, proto3, proto, null));
+        var message = new PbMessage(fullName, proto.MapEntry, proto3);
+        foreach (var f in proto.Fields) message.Declared.Add(NewField(f, proto3, proto, null));
         if (messages.Remove(fullName, out var old)) replaced(old);
         messages[fullName] = message;
-        foreach (var e in proto.EnumType) AddEnum(fullName, e, replaced);
-        foreach (var nested in proto.NestedType) AddMessage(fullName, nested, proto3, replaced);
-        foreach (var x in proto.Extension) AddExtension(x, proto3);
+        foreach (var e in proto.Enums) AddEnum(fullName, e, replaced);
+        foreach (var nested in proto.Nested) AddMessage(fullName, nested, proto3, replaced);
+        foreach (var x in proto.Extensions) AddExtension(x, proto3);
     }
 
-    private void AddExtension(FieldDescriptorProto proto, bool proto3)
+    private void AddExtension(PbFieldProto proto, bool proto3)
     {
         var extendee = Qualify(proto.Extendee);
         extensions.RemoveAll(f => f.Extendee == extendee && f.Number == proto.Number);
         extensions.Add(NewField(proto, proto3, null, extendee));
     }
 
-    private static PbField NewField(FieldDescriptorProto f, bool proto3, DescriptorProto? owner, string? extendee)
+    private static PbField NewField(PbFieldProto f, bool proto3, PbMessageProto? owner, string? extendee)
     {
-        var repeated = f.Label == FieldLabel.Repeated;
-        var scalar = f.Type is not (FieldType.Message or FieldType.Group or FieldType.String or FieldType.Bytes);
-        var packed = repeated && scalar && (f.Options is { HasPacked: true } ? f.Options.Packed : proto3);
+        var repeated = f.Label == PbFieldLabel.Repeated;
+        var scalar = f.Type is not (PbFieldType.Message or PbFieldType.Group or PbFieldType.String or PbFieldType.Bytes);
+        var packed = repeated && scalar && (f.Packed ?? proto3);
         string? oneof = null;
-        if (f.HasOneofIndex && owner is not null && f.OneofIndex < owner.OneofDecl.Count) oneof = owner.OneofDecl[f.OneofIndex].Name;
+        // An index outside the message's oneofs (negative ones too) names none.
+        if (f.OneofIndex is { } index && owner is not null && (uint)index < (uint)owner.Oneofs.Count) oneof = owner.Oneofs[index];
         return new PbField
         {
             Name = f.Name,
             NameBytes = Encoding.UTF8.GetBytes(f.Name),
             Number = f.Number,
-            Type = f.Type == 0 ? (f.HasTypeName ? FieldType.Message : FieldType.Int32) : f.Type,
-            Label = f.Label == 0 ? FieldLabel.Optional : f.Label,
+            Type = f.Type == 0 ? (f.TypeName is not null ? PbFieldType.Message : PbFieldType.Int32) : f.Type,
+            Label = f.Label == 0 ? PbFieldLabel.Optional : f.Label,
             Packed = packed,
             Proto3 = proto3,
-            TypeName = f.HasTypeName ? Qualify(f.TypeName) : null,
-            DefaultText = f.HasDefaultValue ? f.DefaultValue : null,
+            TypeName = f.TypeName is null ? null : Qualify(f.TypeName),
+            DefaultText = f.DefaultValue,
             OneofName = oneof,
             OneofNameBytes = oneof is null ? null : Encoding.UTF8.GetBytes(oneof),
-            OneofIndex = oneof is null ? -1 : f.OneofIndex,
+            OneofIndex = oneof is null ? -1 : f.OneofIndex!.Value,
             Extendee = extendee,
         };
     }
@@ -346,7 +343,7 @@ internal sealed class PbSchema
         field.Enum = null;
         if (field.TypeName is not null)
         {
-            if (field.Type == FieldType.Enum) field.Enum = enums.GetValueOrDefault(field.TypeName);
+            if (field.Type == PbFieldType.Enum) field.Enum = enums.GetValueOrDefault(field.TypeName);
             else if (field.IsMessage) field.Message = messages.GetValueOrDefault(field.TypeName);
         }
         field.Linked();
@@ -361,18 +358,18 @@ internal sealed class PbSchema
         if (text is null && !field.SkipDefault) return;
         switch (field.Type)
         {
-            case FieldType.String or FieldType.Bytes:
+            case PbFieldType.String or PbFieldType.Bytes:
                 field.DefaultKind = PbDefaultKind.String;
                 field.DefaultBytes = Encoding.UTF8.GetBytes(text ?? "");
                 break;
-            case FieldType.Bool:
+            case PbFieldType.Bool:
                 if (text is null or "false" or "true")
                 {
                     field.DefaultKind = PbDefaultKind.Bool;
                     field.DefaultBool = text == "true";
                 }
                 break;
-            case FieldType.Enum:
+            case PbFieldType.Enum:
                 if (field.Enum is null) return;
                 if (text is null)
                 {
