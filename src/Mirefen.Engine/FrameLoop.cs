@@ -29,6 +29,10 @@ public sealed class FrameLoop : IDisposable
     private double _physicsDebt;
     private bool _focus = true;
     private bool _ended;
+    private readonly UiSystem _ui;
+    private readonly SceneGraphics _graphics;
+    private readonly Tweens _tweens;
+    private readonly PhysicsWorld _physics;
 
     public FrameLoop(IBackend backend, IClock clock)
     {
@@ -42,6 +46,11 @@ public sealed class FrameLoop : IDisposable
         Input.InputState.Reset();
         UI.Typing.TypingInput.Reset();
         World = new World();
+        // The systems the loop drives every frame, looked up once rather than per call.
+        _ui = World.Ui;
+        _graphics = World.Graphics;
+        _tweens = World.Tweens;
+        _physics = World.Physics;
         Rendering.SceneRendering.Reset();
         _lastSeconds = clock.Seconds;
     }
@@ -81,19 +90,19 @@ public sealed class FrameLoop : IDisposable
         RunPhysicsSteps();
         WebTransfers.Pump(clockSeconds);
 
-        World.Ui.ProcessPointers(Input.InputState.fingerStates);
+        _ui.ProcessPointers(Input.InputState.fingerStates);
         World.RunFrameHooks();
-        World.Tweens.Update();
+        _tweens.Update();
         World.Routines.ResumeFrame();
         World.RunLateFrameHooks();
-        World.Graphics.BuildFrame();
-        Backend.PrepareScene(World.Graphics);
+        _graphics.BuildFrame();
+        Backend.PrepareScene(_graphics);
 
         Rendering.SceneRendering.Build();
-        World.Ui.BuildDrawList();
+        _ui.BuildDrawList();
         ImmediateGui.DrawList.Clear();
         World.RunGuiHooks();
-        Backend.Present(World.Ui.DrawList, ImmediateGui.DrawList);
+        Backend.Present(_ui.DrawList, ImmediateGui.DrawList);
         World.Routines.ResumeEndOfFrame();
 
         World.FlushDestroyed();
@@ -143,7 +152,7 @@ public sealed class FrameLoop : IDisposable
             GameTime.fixedTime += GameTime.FixedStep;
             GameTime.deltaTime = GameTime.FixedStep;
             World.RunPhysicsHooks();
-            World.Physics.Step(GameTime.FixedStep);
+            _physics.Step(GameTime.FixedStep);
             World.Routines.ResumeAfterPhysicsStep();
         }
         GameTime.deltaTime = frameDelta;
