@@ -112,7 +112,6 @@ public sealed class WebRequest : IWaitable, IDisposable
         downloadHandler ??= new DownloadHandlerBuffer();
         downloadHandler.webRequest = this;
         _cancel = new CancellationTokenSource();
-        _elapsed = 0;
         var blockSize = downloadHandler.BlockSize;
         _blocks = new byte[ReadAhead][];
         for (var i = 0; i < ReadAhead; i++) _blocks[i] = new byte[blockSize];
