@@ -2,7 +2,7 @@ using Microsoft.Data.Sqlite;
 using Mirefen.Engine;
 using Mirefen.Engine.Backends.Headless;
 using Mirefen.Engine.Core;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Core;

@@ -157,14 +157,14 @@ public sealed class MapBench : IBench
         Console.WriteLine($"AddData, indexed, 10,000 calls    {ours * 1e3,10:0.000} ms   ({indexed.dataList.Count} cells)");
         Console.WriteLine($"AddData, first-match walk         {plain * 1e3,10:0.000} ms   (same list: {(same ? "yes" : "NO")})");
         Console.WriteLine($"walk / indexed, both logging      {Measure.Ratio(plain, ours),10}   (each append writes its log line: that cost is the same in both)");
-        Engine.Logging.Log.enabled = false;
+        Mirefen.Logging.Log.enabled = false;
         var oursQuiet = Measure.BestSeconds(30, () =>
         {
             var map = new GameMapData();
             foreach (var cell in calls) map.AddData(cell);
         });
         var plainQuiet = Measure.BestSeconds(2, () => FirstMatchWalk(calls));
-        Engine.Logging.Log.enabled = true;
+        Mirefen.Logging.Log.enabled = true;
         Console.WriteLine($"AddData, log off, indexed / walk  {oursQuiet * 1e3,10:0.000} ms / {plainQuiet * 1e3:0.000} ms");
         Console.WriteLine($"walk / indexed, log off           {Measure.Ratio(plainQuiet, oursQuiet),10}   (goal at least 50)");
     }
@@ -190,7 +190,7 @@ public sealed class MapBench : IBench
                 continue;
             }
             list.Add(data);
-            Engine.Logging.Log.Info("添加位置：" + data.ipos.x.ToString(CultureInfo.InvariantCulture) + "," + data.ipos.y.ToString(CultureInfo.InvariantCulture));
+            Mirefen.Logging.Log.Info("添加位置：" + data.ipos.x.ToString(CultureInfo.InvariantCulture) + "," + data.ipos.y.ToString(CultureInfo.InvariantCulture));
         }
         return list;
     }

@@ -6,7 +6,7 @@ using Mirefen.Engine.Backends.Raylib;
 using Mirefen.Engine.Java;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Input;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Core;

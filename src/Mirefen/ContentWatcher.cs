@@ -1,4 +1,4 @@
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Host.Core;
 using Mirefen.Host.Resources;
 using Mirefen.Packer;

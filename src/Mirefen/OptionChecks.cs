@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Java;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Host.Core;
 using Mirefen.Host.Kernel;

@@ -1,7 +1,7 @@
 using System.CommandLine;
 using Mirefen;
 using Mirefen.Commands;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 
 var headless = new Option<bool>("--headless") { Description = "run without a window" };
 var frames = new Option<int?>("--frames") { Description = "stop after N frames" };

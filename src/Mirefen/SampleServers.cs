@@ -1,4 +1,4 @@
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Host.Update;
 using Mirefen.Packer;
 using Mirefen.Server.Game;

@@ -1,5 +1,5 @@
 using Mirefen.Engine.Backends.Headless;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Engine.Time;
 
 namespace Mirefen.Engine.Tests;

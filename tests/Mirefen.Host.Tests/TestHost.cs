@@ -1,6 +1,6 @@
 using Mirefen.Engine;
 using Mirefen.Engine.Backends.Headless;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
 using Mirefen.Engine.Assets;

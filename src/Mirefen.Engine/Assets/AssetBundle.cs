@@ -1,4 +1,4 @@
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Engine.Scenes;
 
 namespace Mirefen.Engine.Assets;

@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 
 namespace Mirefen.Engine.Audio;
 

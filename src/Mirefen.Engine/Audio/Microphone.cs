@@ -1,5 +1,5 @@
 using Mirefen.Engine.Assets;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 
 namespace Mirefen.Engine.Audio;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Engine.Scenes;
 
 namespace Mirefen.Engine.Core;

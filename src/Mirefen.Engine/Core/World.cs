@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Engine.Routines;
 
 namespace Mirefen.Engine.Core;

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 
 namespace Mirefen.Engine.Dialogs;
 

@@ -1,6 +1,6 @@
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Dialogs;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 
 namespace Mirefen.Engine.Java;
 

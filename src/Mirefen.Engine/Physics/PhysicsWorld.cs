@@ -1,6 +1,6 @@
 using System.Numerics;
 using Mirefen.Engine.Core;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 
 namespace Mirefen.Engine.Physics;
 

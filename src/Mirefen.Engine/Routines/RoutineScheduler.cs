@@ -1,5 +1,5 @@
 using System.Collections;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Engine.Time;
 
 namespace Mirefen.Engine.Routines;

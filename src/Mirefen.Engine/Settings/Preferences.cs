@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 
 namespace Mirefen.Engine.Settings;
 

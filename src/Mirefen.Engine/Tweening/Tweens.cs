@@ -1,6 +1,6 @@
 using System.Numerics;
 using Mirefen.Engine.Core;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Engine.Time;
 
 namespace Mirefen.Engine.Tweening;

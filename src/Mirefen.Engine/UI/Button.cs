@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Gui;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Engine.Scenes;
 using Mirefen.Engine.UI.Events;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Gui;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Engine.Scenes;
 
 namespace Mirefen.Engine.UI;

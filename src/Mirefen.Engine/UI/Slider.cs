@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Mirefen.Engine.Core;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Engine.Scenes;
 using Mirefen.Engine.UI.Events;
 

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Core;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Engine.UI;
 using Mirefen.Host.Update;
 using Mirefen.Lua;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Mirefen.Engine.Assets;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Engine.TileMaps;
 using Mirefen.Lua;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Mirefen.Engine.Dialogs;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Lua;
 

@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 using Mirefen.Engine.Assets;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Engine.TileMaps;
 using Mirefen.Host.Core;
 using Mirefen.Lua;

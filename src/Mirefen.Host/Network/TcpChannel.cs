@@ -2,7 +2,7 @@ using Mirefen.Lua;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Protocol;
 
 namespace Mirefen.Host.Network;

@@ -1,4 +1,4 @@
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Platform.Sdks;

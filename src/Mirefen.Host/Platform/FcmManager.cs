@@ -1,5 +1,5 @@
 using Mirefen.Engine.Core;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Host.Platform.Sdks;
 using Mirefen.Lua;
 

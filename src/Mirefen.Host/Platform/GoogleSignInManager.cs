@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Text.Json;
 using Mirefen.Engine.Java;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Lua;
 

@@ -1,6 +1,6 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Lua;
 
 namespace Mirefen.Host.Platform;

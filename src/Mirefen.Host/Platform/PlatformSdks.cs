@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 
 namespace Mirefen.Host.Platform;
 

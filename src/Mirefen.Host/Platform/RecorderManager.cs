@@ -1,6 +1,6 @@
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Audio;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Core;

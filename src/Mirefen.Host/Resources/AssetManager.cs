@@ -1,6 +1,6 @@
 using Mirefen.Lua;
 using Mirefen.Engine.Assets;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 
 namespace Mirefen.Host.Resources;
 

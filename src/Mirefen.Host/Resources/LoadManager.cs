@@ -2,7 +2,7 @@ using Mirefen.Lua;
 using System.Text;
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Java;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Engine.Settings;
 
 namespace Mirefen.Host.Resources;

@@ -3,7 +3,7 @@ using System.Collections;
 using System.Text;
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Core;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Engine.Routines;
 using Mirefen.Host.Core;
 using Mirefen.Host.Kernel;

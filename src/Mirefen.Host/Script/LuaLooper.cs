@@ -1,6 +1,6 @@
 using System.Collections;
 using Mirefen.Engine.Core;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Engine.Routines;
 using Mirefen.Engine.Time;
 using Mirefen.Lua;

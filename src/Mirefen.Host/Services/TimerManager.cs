@@ -1,5 +1,5 @@
 using Mirefen.Lua;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Core;
 using Mirefen.Host.Kernel;

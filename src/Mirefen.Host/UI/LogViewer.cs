@@ -1,6 +1,6 @@
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Gui;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 
 namespace Mirefen.Host.UI;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Reflection;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Gui;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Engine.UI;
 using Mirefen.Host.Core;
 using Mirefen.Host.Kernel;

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Engine.Scenes;
 using Mirefen.Engine.UI;
 using Mirefen.Host.Core;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Engine.Time;
 using Mirefen.Engine.Web;
 

@@ -1,4 +1,4 @@
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Host.Platform;
 
 namespace Mirefen.Host.Update;

@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Engine.Settings;
 
 namespace Mirefen.Host.Update;

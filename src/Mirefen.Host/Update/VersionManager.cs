@@ -2,7 +2,7 @@ using Mirefen.Lua;
 using System.Collections;
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Engine.Routines;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Web;

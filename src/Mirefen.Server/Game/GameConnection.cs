@@ -3,7 +3,7 @@ using System.IO.Pipelines;
 using System.Net.Sockets;
 using System.Text;
 using System.Threading.Channels;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Protocol;
 
 namespace Mirefen.Server.Game;

@@ -1,5 +1,5 @@
 using Google.Protobuf;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Protocol;
 
 namespace Mirefen.Server.Game;

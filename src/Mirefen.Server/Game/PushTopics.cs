@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Protocol;
 
 namespace Mirefen.Server.Game;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Protocol;
 
 namespace Mirefen.Server.Game;

@@ -9,7 +9,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 
 namespace Mirefen.Server.Reports;
 

@@ -1,5 +1,5 @@
 using System.CommandLine;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Host.Script;
 using Mirefen.Host.Core;
 

@@ -1,6 +1,6 @@
 using System.CommandLine;
 using Mirefen.Server.Game;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Server.Reports;
 using Mirefen.Server.Update;
 

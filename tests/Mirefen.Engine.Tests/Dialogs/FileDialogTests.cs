@@ -3,7 +3,7 @@ using Mirefen.Engine.Backends;
 using Mirefen.Engine.Input;
 using Mirefen.Engine.Dialogs;
 using Mirefen.Engine.Gui;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 
 namespace Mirefen.Engine.Tests.Dialogs;
 

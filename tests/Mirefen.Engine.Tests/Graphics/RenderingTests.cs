@@ -3,7 +3,7 @@ using Mirefen.Engine.Animation;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Graphics;
 using Mirefen.Engine.Gui;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 
 namespace Mirefen.Engine.Tests.Graphics;
 

@@ -1,5 +1,5 @@
 using Mirefen.Engine.Gui;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Engine.UI;
 
 namespace Mirefen.Engine.Tests.UI;

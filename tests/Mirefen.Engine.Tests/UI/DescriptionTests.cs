@@ -3,7 +3,7 @@ using Mirefen.Engine.Assets;
 using Mirefen.Engine.Backends.Headless;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Gui;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Engine.Scenes;
 using Mirefen.Engine.Time;
 using Mirefen.Engine.UI;

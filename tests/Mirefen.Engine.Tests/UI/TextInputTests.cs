@@ -237,7 +237,7 @@ public class KeyboardPanelTests
             Assert.Equal("q", field.text);
             Assert.Equal("q", SceneObject.Find("ScreenKeyboardPanel/Keys/TextLine/Text")!.GetComponent<Text>()!.text);
             Assert.True(field.isFocused, "the keys took the focus from the field");
-            Assert.DoesNotContain(ui.World.LogLines, l => l.Level >= Engine.Logging.LogLevel.Error);
+            Assert.DoesNotContain(ui.World.LogLines, l => l.Level >= Mirefen.Logging.LogLevel.Error);
             var enter = SceneObject.Find("Key Enter")!.GetComponent<RectLayout>()!.rect;
             ui.Click(enter.X + 5, enter.Y + 5);
             ui.Step(2);

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Engine.TileMaps;
 using Mirefen.Host.Map;
 using Mirefen.Host.Tests.Network;

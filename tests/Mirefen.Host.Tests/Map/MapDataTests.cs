@@ -1,4 +1,4 @@
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Engine.TileMaps;
 using Mirefen.Host.Map;
 using Mirefen.Host.Tests.Network;

@@ -59,7 +59,7 @@ public sealed class TeamFileTests : IDisposable
         Assert.Equal("8,1,4;11,2,3;40,5,1", File.ReadAllText(TeamFile("101")));
         Assert.Equal("5,8,4", File.ReadAllText(TeamFile("7")));
         Assert.Equal(new byte[] { (byte)'5' }, File.ReadAllBytes(TeamFile("7"))[..1]); // no byte-order mark
-        Assert.Contains("101 8,1,4;11,2,3;40,5,1", log.Texts(Engine.Logging.LogLevel.Info));
+        Assert.Contains("101 8,1,4;11,2,3;40,5,1", log.Texts(Mirefen.Logging.LogLevel.Info));
         Assert.Equal(("选择导入文件", "CSV Files", "csv"), (FileDialogs.Shown[1].title, FileDialogs.Shown[1].filters[0].name, FileDialogs.Shown[1].filters[0].extensions[0]));
     }
 

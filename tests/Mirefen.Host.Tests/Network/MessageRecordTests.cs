@@ -1,4 +1,4 @@
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Host.Network.Messages;
 
 namespace Mirefen.Host.Tests.Network;

@@ -1,5 +1,5 @@
 using System.Net.Sockets;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Host.Network;
 
 namespace Mirefen.Host.Tests.Network;

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Host.Network;
 
 namespace Mirefen.Host.Tests.Network;

@@ -4,7 +4,7 @@ using Mirefen.Engine;
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Backends.Headless;
 using Mirefen.Engine.Java;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Core;

@@ -196,7 +196,7 @@ public class EventListenerTests
         AppFacade.luaManager!.DestroyLua();
         host.Step(120);
         Assert.True(bottom.GetComponent<EventListener>()!.longPressTriggered);
-        Assert.DoesNotContain(host.LogLines, l => l.Level >= Engine.Logging.LogLevel.Error && !l.Text.Contains("manifest bundle"));
+        Assert.DoesNotContain(host.LogLines, l => l.Level >= Mirefen.Logging.LogLevel.Error && !l.Text.Contains("manifest bundle"));
     }
 
     [Fact]

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.RegularExpressions;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Host.Core;
 using Mirefen.Host.Services;
 using Mirefen.Server.Reports;

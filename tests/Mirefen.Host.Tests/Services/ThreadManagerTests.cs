@@ -2,7 +2,7 @@ using System.Collections;
 using Mirefen.Engine;
 using Mirefen.Engine.Backends.Headless;
 using Mirefen.Engine.Core;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Core;
 using Mirefen.Host.Services;

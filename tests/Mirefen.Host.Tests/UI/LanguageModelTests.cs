@@ -1,4 +1,4 @@
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Host.Update;
 using Message = Mirefen.Host.Update.VersionManager.Message;

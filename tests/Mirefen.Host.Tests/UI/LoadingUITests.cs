@@ -1,6 +1,6 @@
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Java;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Host.Core;
 using Mirefen.Host.Update;

@@ -115,7 +115,7 @@ public sealed class DownloadHandlerFileRangeTests : IAsyncLifetime, IDisposable
     {
         var (request, handler, _) = Start();
         var closes = 0;
-        Mirefen.Engine.Logging.Log.MessageLogged += Count;
+        Mirefen.Logging.Log.MessageLogged += Count;
         try
         {
             handler.Dispose();
@@ -123,13 +123,13 @@ public sealed class DownloadHandlerFileRangeTests : IAsyncLifetime, IDisposable
         }
         finally
         {
-            Mirefen.Engine.Logging.Log.MessageLogged -= Count;
+            Mirefen.Logging.Log.MessageLogged -= Count;
         }
         Assert.Equal(1, closes);
         Assert.True(handler.isDisposed);
         request.Dispose();
 
-        void Count(Mirefen.Engine.Logging.LogMessage m)
+        void Count(Mirefen.Logging.LogMessage m)
         {
             if (m.Text == "Dispose DownloadHandlerFileRange") closes++;
         }

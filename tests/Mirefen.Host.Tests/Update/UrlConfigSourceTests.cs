@@ -57,15 +57,15 @@ public sealed class UrlConfigSourceTests : IDisposable
         var builtIn = (string)Load()[UrlConfigSource.ServerUrlKey]!;
         File.WriteAllText(Path.Combine(_persistent, UrlConfigSource.SettingsFileName), "downLoadServerUrl = nope");
         var errors = new List<string>();
-        void Capture(Mirefen.Engine.Logging.LogMessage m) => errors.Add(m.Text);
-        Mirefen.Engine.Logging.Log.MessageLogged += Capture;
+        void Capture(Mirefen.Logging.LogMessage m) => errors.Add(m.Text);
+        Mirefen.Logging.Log.MessageLogged += Capture;
         try
         {
             Assert.Equal(builtIn, (string)Load()[UrlConfigSource.ServerUrlKey]!);
         }
         finally
         {
-            Mirefen.Engine.Logging.Log.MessageLogged -= Capture;
+            Mirefen.Logging.Log.MessageLogged -= Capture;
         }
         Assert.Contains(errors, e => e.Contains(UrlConfigSource.SettingsFileName, StringComparison.Ordinal));
     }

@@ -1,6 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Server.Game;
 
 namespace Mirefen.Server.Tests.Game;

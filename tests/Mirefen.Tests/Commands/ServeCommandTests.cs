@@ -1,5 +1,5 @@
 using Mirefen.Commands;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 
 namespace Mirefen.Tests.Commands;
 

@@ -1,6 +1,6 @@
 using Raylib_cs;
 using Mirefen.Engine.Audio;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using RaylibApi = Raylib_cs.Raylib;
 
 namespace Mirefen.Engine.Backends.Raylib;

@@ -1,6 +1,6 @@
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Audio;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Raylib_cs;
 using RaylibApi = Raylib_cs.Raylib;
 

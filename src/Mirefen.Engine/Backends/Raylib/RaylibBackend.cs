@@ -1,7 +1,7 @@
 using System.Numerics;
 using Mirefen.Engine.Gui;
 using Mirefen.Engine.Input;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Engine.Rendering;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.UI;

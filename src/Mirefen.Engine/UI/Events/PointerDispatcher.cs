@@ -2,7 +2,7 @@ using System.Numerics;
 using Mirefen.Engine.Backends;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Input;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 
 namespace Mirefen.Engine.UI.Events;
 

@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Mirefen.Engine.Core;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Protocol;
 using Mirefen.Host.Network;
 

@@ -77,7 +77,7 @@ public static partial class Util
     public static byte[] FromBase64(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        Engine.Logging.Log.Info($"Util.FromBase64: {text.Length} characters");
+        Mirefen.Logging.Log.Info($"Util.FromBase64: {text.Length} characters");
         try
         {
             return Convert.FromBase64String(text);
@@ -232,14 +232,14 @@ public static partial class Util
 
     public static bool IsWifi => Device.internetReachability == NetworkReachability.ReachableViaLocalAreaNetwork;
 
-    public static void Log(string text) => Engine.Logging.Log.Info(text);
+    public static void Log(string text) => Mirefen.Logging.Log.Info(text);
 
-    public static void LogWarning(string text) => Engine.Logging.Log.Warning(text);
+    public static void LogWarning(string text) => Mirefen.Logging.Log.Warning(text);
 
-    public static void LogError(string text) => Engine.Logging.Log.Error(text);
+    public static void LogError(string text) => Mirefen.Logging.Log.Error(text);
 
     /// <summary>Turns all engine logging on or off.</summary>
-    public static void SwitchLog(bool on) => Engine.Logging.Log.enabled = on;
+    public static void SwitchLog(bool on) => Mirefen.Logging.Log.enabled = on;
 
     // ---- helpers ---------------------------------------------------------------------------------------
 

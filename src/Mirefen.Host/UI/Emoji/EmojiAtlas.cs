@@ -1,7 +1,7 @@
 using System.Globalization;
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Gui;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Engine.UI;
 using Mirefen.Host.Resources;
 

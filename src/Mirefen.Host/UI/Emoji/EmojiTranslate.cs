@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Host.Core;
 using Mirefen.Host.Resources;
 using Mirefen.Lua;

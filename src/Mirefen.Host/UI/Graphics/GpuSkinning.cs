@@ -62,7 +62,7 @@ public sealed class GpuAnimation : Component
     private void Fail(string message)
     {
         error = message;
-        Engine.Logging.Log.Error(message);
+        Mirefen.Logging.Log.Error(message);
         material = Material.error;
     }
 
@@ -94,7 +94,7 @@ public sealed class GpuSkinning : Component
         var source = gpuAnimation is null ? null : GpuAnimation.FirstSkinned(gpuAnimation.sceneObject);
         meshRenderer.mesh = source?.sharedMesh;
         meshRenderer.sharedMaterial = gpuAnimation?.material;
-        if (gpuAnimation is null) Engine.Logging.Log.Error($"GpuSkinning on '{name}' has no GpuAnimation to follow");
+        if (gpuAnimation is null) Mirefen.Logging.Log.Error($"GpuSkinning on '{name}' has no GpuAnimation to follow");
         props = new MaterialPropertyBlock();
         if (FirstSkinned(sceneObject) is { } own) own.enabled = false;
     }

@@ -28,7 +28,7 @@ public static class HallHero
             {
                 if (slot.Sprite is not { } sprite) continue;
                 var texture = Facade.Get<ResourceManager>(ManagerName.Resource)?.LoadAsset(bundle, sprite, typeof(Texture2D)) as Texture2D;
-                if (texture is null) Engine.Logging.Log.Error($"skeleton '{data.name}': slot '{slot.Name}' names picture '{sprite}', which bundle '{bundle}' lacks");
+                if (texture is null) Mirefen.Logging.Log.Error($"skeleton '{data.name}': slot '{slot.Name}' names picture '{sprite}', which bundle '{bundle}' lacks");
                 graphic.SetSlotTexture(slot.Name, texture);
             }
         }

@@ -19,7 +19,7 @@ public sealed class SpineAnimator : StateMachineBehaviour
         var graphic = animator.GetComponent<Engine.UI.SkeletonGraphic>();
         if (graphic is null)
         {
-            Engine.Logging.Log.Warning($"SpineAnimator: '{animator.name}' has no skeleton graphic to play '{animationName}' on");
+            Mirefen.Logging.Log.Warning($"SpineAnimator: '{animator.name}' has no skeleton graphic to play '{animationName}' on");
             return;
         }
         graphic.AnimationState.SetAnimation(layerIndex, animationName, stateInfo.loop);

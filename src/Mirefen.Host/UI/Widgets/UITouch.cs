@@ -1,6 +1,6 @@
 using System.Numerics;
 using Mirefen.Engine.Core;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Engine.UI.Events;
 
 namespace Mirefen.Host.UI.Widgets;

@@ -1,7 +1,7 @@
 using System.Text;
 using CsCheck;
 using Mirefen.Engine.Core;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Engine.UI;
 using Mirefen.Engine.UI.Typing;
 using Mirefen.Host.UI.Emoji;

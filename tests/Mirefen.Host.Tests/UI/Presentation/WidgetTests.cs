@@ -2,7 +2,7 @@ using System.Numerics;
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Gui;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Engine.UI;
 using Mirefen.Engine.UI.Events;
 using Mirefen.Host.Tests.UI.Screens;

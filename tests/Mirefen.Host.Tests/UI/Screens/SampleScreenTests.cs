@@ -1,6 +1,6 @@
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Gui;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Engine.UI;
 
 namespace Mirefen.Host.Tests.UI.Screens;

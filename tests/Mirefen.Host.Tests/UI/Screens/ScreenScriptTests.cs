@@ -2,7 +2,7 @@ using System.Numerics;
 using Mirefen.Engine.Backends;
 using Mirefen.Engine.Input;
 using Mirefen.Engine.Core;
-using Mirefen.Engine.Logging;
+using Mirefen.Logging;
 using Mirefen.Engine.UI;
 using Mirefen.Engine.UI.Typing;
 using Mirefen.Host.UI;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Mirefen.Engine.Logging;
+namespace Mirefen.Logging;
 
 /// <summary>
 /// The engine log. Every failure the host reports ends up here; subscribers (the console, the log file,

@@ -1,4 +1,4 @@
-namespace Mirefen.Engine.Logging;
+namespace Mirefen.Logging;
 
 /// <summary>Writes log lines at or above a minimum level to standard error.</summary>
 public sealed class ConsoleLogSink : IDisposable

@@ -1,4 +1,4 @@
-namespace Mirefen.Engine.Logging;
+namespace Mirefen.Logging;
 
 /// <summary>Severity of a log line. Ordered so that a minimum level can filter.</summary>
 public enum LogLevel
