@@ -6,11 +6,14 @@ namespace Mirefen.Lua.Native;
 /// <summary>
 /// Loads LuaJIT with its symbols global, so that the system's Lua 5.1 C modules (which do not link
 /// against a Lua library) resolve lua_* against it, and finds our glue library next to the assembly.
+/// LuaJIT is loaded through libmirefen_codememory.so, which puts it where its compiler finds code memory
+/// for every state (native/codememory.c says why); without that library it is loaded plainly.
 /// </summary>
-internal static partial class NativeLibraries
+internal static unsafe partial class NativeLibraries
 {
     internal const string LuaJit = "luajit";
     internal const string Glue = "mirefen_lua";
+    internal const string CodeMemory = "mirefen_codememory";
 
     /// <summary>Where LuaJIT is looked for; the first that loads wins.</summary>
     private static readonly string[] LuaJitCandidates =
@@ -26,6 +29,8 @@ internal static partial class NativeLibraries
     private static readonly Lock Gate = new();
     private static IntPtr luaJitHandle;
     private static IntPtr glueHandle;
+    private static IntPtr codeMemoryHandle;
+    private static int codeMemoryStatus = -1;
 
     [LibraryImport("libc", EntryPoint = "dlopen", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr DlOpen(string fileName, int flags);
@@ -46,6 +51,7 @@ internal static partial class NativeLibraries
         {
             LuaJit => LoadLuaJit(),
             Glue => LoadGlue(),
+            CodeMemory => codeMemoryHandle,
             _ => IntPtr.Zero,
         };
     }
@@ -55,9 +61,10 @@ internal static partial class NativeLibraries
         lock (Gate)
         {
             if (luaJitHandle != IntPtr.Zero) return luaJitHandle;
+            var open = CodeMemoryOpener();
             foreach (var candidate in LuaJitCandidates)
             {
-                luaJitHandle = DlOpen(candidate, RTLD_NOW | RTLD_GLOBAL);
+                luaJitHandle = open is null ? DlOpen(candidate, RTLD_NOW | RTLD_GLOBAL) : Open(open, candidate);
                 if (luaJitHandle != IntPtr.Zero) return luaJitHandle;
             }
             var reason = Marshal.PtrToStringUTF8(DlError()) ?? "unknown reason";
@@ -65,13 +72,40 @@ internal static partial class NativeLibraries
         }
     }
 
+    /// <summary>0 when LuaJIT's machine code comes from the pool next to it; otherwise why not (see
+    /// mf_luajit_open); -1 before LuaJIT is loaded or without the code memory library.</summary>
+    internal static int CodeMemoryStatus => codeMemoryStatus;
+
+    /// <summary>mf_luajit_open of libmirefen_codememory.so, or null when the library is missing.</summary>
+    private static unsafe delegate* unmanaged<byte*, int*, IntPtr> CodeMemoryOpener()
+    {
+        var file = Path.Combine(AssemblyFolder, "lib" + CodeMemory + ".so");
+        if (!File.Exists(file) || !NativeLibrary.TryLoad(file, out var library)) return null;
+        if (!NativeLibrary.TryGetExport(library, "mf_luajit_open", out var open)) return null;
+        codeMemoryHandle = library;
+        return (delegate* unmanaged<byte*, int*, IntPtr>)open;
+    }
+
+    private static unsafe IntPtr Open(delegate* unmanaged<byte*, int*, IntPtr> open, string path)
+    {
+        var name = System.Text.Encoding.UTF8.GetBytes(path + "\0");
+        int status;
+        IntPtr handle;
+        fixed (byte* p = name) handle = open(p, &status);
+        if (handle != IntPtr.Zero) codeMemoryStatus = status;
+        return handle;
+    }
+
+    private static string AssemblyFolder =>
+        Path.GetDirectoryName(typeof(NativeLibraries).Assembly.Location) is { Length: > 0 } folder ? folder : AppContext.BaseDirectory;
+
     private static IntPtr LoadGlue()
     {
         LoadLuaJit();
         lock (Gate)
         {
             if (glueHandle != IntPtr.Zero) return glueHandle;
-            var folder = Path.GetDirectoryName(typeof(NativeLibraries).Assembly.Location) ?? AppContext.BaseDirectory;
+            var folder = AssemblyFolder;
             foreach (var dir in new[] { folder, AppContext.BaseDirectory })
             {
                 var file = Path.Combine(dir, "libmirefen_lua.so");
