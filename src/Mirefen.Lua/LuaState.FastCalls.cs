@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using Mirefen.Lua.Native;
 
 namespace Mirefen.Lua;
 
@@ -6,23 +6,19 @@ namespace Mirefen.Lua;
 public sealed unsafe partial class LuaState
 {
     private Exception? parkedFastError;
-    private readonly int* fastErrorFlag = (int*)NativeMemory.AllocZeroed(sizeof(int));
 
     /// <summary>Set while an FFI fast call runs host code; Lua must not be entered then.</summary>
     internal bool InFastCall;
 
-    /// <summary>Native word the FFI wrappers check after each call: non-zero when an error is parked.</summary>
-    internal int* FastErrorFlag => fastErrorFlag;
-
     internal void ParkFastError(Exception e)
     {
         parkedFastError = e;
-        *fastErrorFlag = 1;
+        block->FastStatus = StateBlock.ErrorParked;
     }
 
     internal Exception TakeFastError()
     {
-        *fastErrorFlag = 0;
+        block->FastStatus = 0;
         var e = parkedFastError ?? new InvalidOperationException("fast call failed");
         parkedFastError = null;
         return e;

@@ -70,6 +70,7 @@ public sealed unsafe partial class LuaState
 
             AnchorShared(L, SharedFunction.RaiseFastError, static (state, _) => throw state.TakeFastError());
 
+            WatchCompiler(L);
             LoadEmbedded(L, "Mirefen.Lua.Runtime.lua", "=runtime");
             Check(L, PCall(L, 0, 1));
             var reference = NewReferenceUncounted(L, -1);

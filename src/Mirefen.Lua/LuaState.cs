@@ -272,7 +272,7 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         IsDisposed = true;
         HostFunctionTable.RemoveAll(hostFunctionIds);
-        NativeMemory.Free(fastErrorFlag);
+        FreeBlock();
         hostFunctionIds.Clear();
         ForgetObjects();
         NativeMemory.Free(refs);

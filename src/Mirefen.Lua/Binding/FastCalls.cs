@@ -48,7 +48,7 @@ internal static unsafe class FastCalls
         LuaApi.PushString(L, ctype);
         LuaApi.lua_pushlightuserdata(L, (void*)pointer);
         LuaApi.lua_pushnumber(L, slot);
-        LuaApi.lua_pushlightuserdata(L, state.FastErrorFlag);
+        LuaApi.lua_pushlightuserdata(L, &state.Block->FastStatus);
         state.PushShared(L, LuaState.SharedFunction.RaiseFastError);
         state.Check(L, state.PCall(L, LuaApi.lua_gettop(L) - top - 1, 1));
     }

@@ -1,7 +1,7 @@
 /*
  * Native side of the Mirefen Lua binding.
  *
- * Two jobs only:
+ * Three jobs only:
  *  1. Host functions: Lua calls mf_host_function, which calls the managed dispatcher. The managed side
  *     never raises; it returns a result count, or -1 with the error message on top of the stack, and the
  *     error is raised here, after the managed frame has returned. A longjmp or a foreign unwind never
@@ -9,6 +9,7 @@
  *  2. Protected helpers: every operation the managed side needs that may run a metamethod or raise
  *     (indexing with __index, calls, library set-up) runs under lua_pcall / lua_cpcall from here and
  *     comes back as a status code.
+ *  3. Each state's block: the words the host, the compiler watch and the fast-call wrappers share.
  *
  * The prototypes below are the documented Lua 5.1 / LuaJIT 2.1 C API, declared here so that the build
  * needs no development package; the library itself is the system's libluajit-5.1.so.2.
@@ -26,6 +27,7 @@ typedef ptrdiff_t lua_Integer;
 #define mf_upvalue(i) (LUA_GLOBALSINDEX - (i))
 
 #define LUA_TNIL 0
+#define LUA_TNUMBER 3
 #define LUA_TSTRING 4
 #define LUA_TTABLE 5
 #define LUA_TUSERDATA 7
@@ -421,4 +423,52 @@ void mf_heap_install(lua_State *L, mf_heap *heap, size_t current_bytes)
     heap->total = current_bytes;
     heap->hit = 0;
     lua_setallocf(L, mf_limited_alloc, heap);
+}
+
+/* ---- Each state's block, and the compiler watch ------------------------------------------------------------
+ *
+ * The block is shared by the host, the watch below and (through LuaJIT's FFI) the fast-call wrappers; its
+ * layout is mirrored by Native/StateBlock.cs and by the FFI declaration in Binding/FastCalls.lua.
+ */
+typedef struct mf_state_block {
+    int fast_status;       /* a fast call: 0 done, 1 an exception is parked, 2 take the C API path */
+    int fast_on;           /* 1 while members take the fast path (the compiler is on) */
+    char *text;            /* a string a fast call returns */
+    long long text_capacity;
+    int code_memory_error; /* LuaJIT's number for the abort "failed to allocate mcode memory" */
+    int refused;           /* compiles that found no machine-code memory */
+    void *host;            /* the host's handle of the state */
+} mf_state_block;
+
+extern int luaJIT_setmode(lua_State *L, int idx, int mode);
+
+typedef void (*mf_compiler_off_callback)(mf_state_block *block);
+static mf_compiler_off_callback compiler_off;
+
+void mf_set_compiler_off_callback(mf_compiler_off_callback cb) { compiler_off = cb; }
+
+/* jit.attach handler of trace events (what, trace, function, pc, error, info). A compile that found no
+ * machine-code memory turns the compiler off for the state: LuaJIT would flush all code and try again
+ * every few dozen calls, for as long as the state lives. Runs inside the compiler (no recording while a
+ * handler runs), so it only flips the engine's switch and tells the host. */
+static int h_trace_event(lua_State *L)
+{
+    mf_state_block *block = (mf_state_block *)lua_touserdata(L, mf_upvalue(1));
+    size_t n;
+    const char *what = lua_type(L, 1) == LUA_TSTRING ? lua_tolstring(L, 1, &n) : NULL;
+    if (block == NULL || what == NULL || n != 5 || memcmp(what, "abort", 5) != 0) return 0;
+    if (lua_type(L, 5) != LUA_TNUMBER || lua_tointeger(L, 5) != block->code_memory_error) return 0;
+    block->fast_on = 0;
+    if (block->refused++ == 0) {
+        luaJIT_setmode(L, 0, 0); /* LUAJIT_MODE_ENGINE | LUAJIT_MODE_OFF */
+        if (compiler_off != NULL) compiler_off(block);
+    }
+    return 0;
+}
+
+/* Allocates a closure: only a memory error can be raised here. */
+void mf_push_compiler_watch(lua_State *L, mf_state_block *block)
+{
+    lua_pushlightuserdata(L, block);
+    lua_pushcclosure(L, h_trace_event, 1);
 }
