@@ -26,6 +26,12 @@ public sealed class ScriptRunner
 
     public ScriptRunner(TextWriter errors) => _errors = errors;
 
+    /// <summary>
+    /// States opened, used (a few compiled loops, some frames) and closed before the script's own, as the
+    /// client does across resource updates; the script then runs where such a client's scripts run.
+    /// </summary>
+    public int ReopenedStates { get; init; }
+
     /// <summary>Frames stepped after the script's top level ran.</summary>
     public int FramesRun { get; private set; }
 
@@ -41,7 +47,7 @@ public sealed class ScriptRunner
         try
         {
             using var loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
-            var lua = StartHost(loop);
+            var lua = StartHost(loop, ReopenedStates);
             try
             {
                 runScript(lua.lua!);
@@ -78,7 +84,7 @@ public sealed class ScriptRunner
     }
 
     /// <summary>The host as the script start stage leaves it: managers registered, a fresh state with the globals.</summary>
-    internal static LuaManager StartHost(FrameLoop loop)
+    internal static LuaManager StartHost(FrameLoop loop, int reopened = 0)
     {
         AppFacade.Reset();
         HostBoot.RegisterComponentTypes();
@@ -87,10 +93,26 @@ public sealed class ScriptRunner
         AppFacade.Instance.RegisterManagers();
         loop.Step(FrameSeconds);
         var lua = AppFacade.luaManager!;
+        for (var i = 0; i < reopened; i++)
+        {
+            lua.InitStart();
+            lua.lua!.DoString(UsedState, "=reopened state");
+            for (var f = 0; f < 10; f++) loop.Step(FrameSeconds);
+            lua.DestroyLua();
+        }
         lua.InitStart();
         lua.lua!.Set("BundleID", ProcInit.BundleID);
         return lua;
     }
+
+    /// <summary>What a state closed early does first: compiled loops and calls, a few thousand strings.</summary>
+    private const string UsedState = """
+        local function step(x) return x + 1 end
+        local s = 0
+        for i = 1, 20000 do s = step(s) end
+        local t = {}
+        for i = 1, 2000 do t[i] = tostring(i) .. s end
+        """;
 
     private static bool StillBusy(LuaManager lua) =>
         (lua.lua is { IsDisposed: false } state && state.Coroutines.Waiting.Count > 0)

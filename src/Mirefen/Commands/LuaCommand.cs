@@ -16,7 +16,8 @@ public static class LuaCommand
         var logLevel = new Option<LogLevel>("--log-level") { Description = "lowest level printed", DefaultValueFactory = _ => LogLevel.Warning };
         var timeLimit = new Option<double>("--time-limit") { Description = "seconds one script call may run before it is ended (0: none)", DefaultValueFactory = _ => 30 };
         var memoryLimit = new Option<long>("--memory-limit") { Description = "megabytes the Lua heap may hold (0: none)", DefaultValueFactory = _ => 1024 };
-        var command = new Command("lua", "run a Lua script in a headless host") { file, code, frames, logLevel, timeLimit, memoryLimit };
+        var reopen = new Option<int>("--reopen") { Description = "open, use and close this many Lua states first, as the client does across updates, then run the script in a new one" };
+        var command = new Command("lua", "run a Lua script in a headless host") { file, code, frames, logLevel, timeLimit, memoryLimit, reopen };
         command.SetAction(r =>
         {
             var path = r.GetValue(file);
@@ -44,6 +45,11 @@ public static class LuaCommand
                 Console.Error.WriteLine($"no such script: {path}");
                 return 2;
             }
+            if (r.GetValue(reopen) < 0)
+            {
+                Console.Error.WriteLine("--reopen takes a number of states, 0 for none");
+                return 2;
+            }
             if (r.GetValue(timeLimit) < 0 || r.GetValue(memoryLimit) < 0)
             {
                 Console.Error.WriteLine("--time-limit and --memory-limit take a number of seconds or megabytes, 0 for none");
@@ -51,7 +57,7 @@ public static class LuaCommand
             }
             new RunSettings { ScriptTimeLimit = r.GetValue(timeLimit), ScriptMemoryLimitMB = r.GetValue(memoryLimit) }.Apply();
             using var console = new ConsoleLogSink(r.GetValue(logLevel));
-            var runner = new ScriptRunner(Console.Error);
+            var runner = new ScriptRunner(Console.Error) { ReopenedStates = r.GetValue(reopen) };
             return runner.Run(
                 state => path is not null ? state.DoFile(Path.GetFullPath(path)) : state.DoString(text!, chunkName),
                 r.GetValue(frames));
