@@ -8,102 +8,168 @@ using Mirefen.Host.Core;
 namespace Mirefen.Bench;
 
 /// <summary>
-/// The Lua binding against NLua 1.6 (run in a process of its own) and against raw C API calls of the
-/// same functions: host-to-Lua calls by reference, Lua-to-host static calls, a property read.
+/// The Lua binding against NLua 1.6 (run in a process of its own), against raw C API calls of the same
+/// functions from here, and against the limit: a C program calling the same Lua functions on a plain LuaJIT
+/// state. Host-to-Lua calls by reference, Lua-to-host static calls, a property read, then the booted host's
+/// per-frame callbacks and events, and whether a state booted after closed ones still compiles.
 /// </summary>
 public sealed unsafe class LuaBench : IBench
 {
     private const int Rounds = 7;
+    private const int ProbeProcesses = 20;
 
     public string Name => "lua";
-    public string Description => "Lua binding: calls both ways and a property read, against NLua and raw C calls";
+    public string Description => "Lua binding: calls both ways and a property read, against NLua, raw C calls and a C program on plain LuaJIT";
 
-    internal sealed record Row(string Case, double Ours, double Raw, double Peer, double OursBytes, double PeerBytes);
+    internal sealed record Row(string Case, double Ours, double Raw, double Limit, double Peer, double OursBytes, double PeerBytes);
 
     public int Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == LuaJitProbe.Flag) return LuaJitProbe.Child();
         var calls = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 2_000_000;
-        Dictionary<string, (double Ns, double Bytes)> peer;
+        var peer = RunNLua(Math.Max(calls / 10, 10_000));
+        Dictionary<string, double> limit;
         try
         {
-            peer = RunPeer(Math.Max(calls / 10, 10_000));
+            limit = LuaPeer.Run(calls);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"limit unavailable: {e.Message}");
+            limit = [];
+        }
+        double Limit(string key) => limit.GetValueOrDefault(key, double.NaN);
+        (double Ns, double Bytes) Peer(string key) => peer.GetValueOrDefault(key, (double.NaN, double.NaN));
+
+        var rows = new List<Row>();
+        var jitOff = new List<Row>();
+        Row imported;
+        using (var lua = new LuaState(new LuaStateOptions { OpenNativeModules = false }))
+        {
+            imported = PlainStateRows(lua, calls, rows, Limit, Peer);
+        }
+        using (var lua = new LuaState(new LuaStateOptions { OpenNativeModules = false }))
+        {
+            lua.DoString("jit.off()");
+            PlainStateRows(lua, calls, jitOff, Limit, Peer);
+        }
+        var booted = new List<Row> { EventDispatch(calls / 4, Limit("event_dispatch"), Peer("event_dispatch")) };
+        var behaviourRows = ScriptBehaviourBench.Run(Limit("on_update"));
+        booted.Insert(0, behaviourRows[0]);
+        var (working, failures) = LuaJitProbe.Run(ProbeProcesses);
+
+        Console.WriteLine($"Lua binding benchmark: {calls:N0} calls per round, best of {Rounds} rounds (ns per call)");
+        Console.WriteLine();
+        PrintHeader();
+        foreach (var r in rows) PrintRow(r);
+        Console.WriteLine("  with jit.off():");
+        foreach (var r in jitOff) PrintRow(r with { Case = "  " + r.Case });
+        Console.WriteLine("  the booted host's state:");
+        foreach (var r in booted) PrintRow(r);
+        Console.WriteLine();
+        var pool = Mirefen.Lua.Native.CodeMemory.Read();
+        Console.WriteLine(FormattableString.Invariant(
+            $"compiler: {LuaJitProbe.Describe()}, {ProbeProcesses} fresh processes: compiler on with a trace in {working} of {ProbeProcesses}"));
+        Console.WriteLine(pool.Installed == 1
+            ? FormattableString.Invariant($"          (code memory: a {pool.PoolSize >> 20} MB pool next to LuaJIT, {pool.Served} areas served in this process, {pool.Overflowed} beyond it)")
+            : $"          (no code memory pool in this process: status {pool.Status})");
+        if (failures.Length > 0) Console.WriteLine("          failed: " + failures);
+        Console.WriteLine();
+        Console.WriteLine($"{"case",-36} {"ours",10} {"plain",10} {"ours/plain",11} {"bytes ours",11}");
+        foreach (var r in behaviourRows.Skip(1).Prepend(imported))
+            Console.WriteLine(FormattableString.Invariant($"{r.Case,-36} {r.Ours,10:0.0} {r.Raw,10:0.0} {r.Ours / r.Raw,11:0.00} {r.OursBytes,11:0.0}"));
+        Console.WriteLine();
+        Console.WriteLine("raw C:  host->Lua rows call the same Lua function with bare lua_rawgeti/lua_pcall from here; Lua->host");
+        Console.WriteLine("        rows call a plain C function (lua_CFunction adding two numbers) from the same Lua loop.");
+        Console.WriteLine(FormattableString.Invariant(
+            $"limit:  Native/luapeer.c, the same Lua functions called from C on a plain LuaJIT state (a C function through"));
+        Console.WriteLine(FormattableString.Invariant(
+            $"        the FFI from the same loop: {Limit("lua_to_host_ffi"):0.0} ns; the property: a userdata whose __index is a C function)."));
+        Console.WriteLine("onUpdate: ns per callback that 1,000 set onUpdate slots add to the booted host's frame (frames with them");
+        Console.WriteLine("        less frames with the slots empty); bytes: the whole frame's, per callback.");
+        Console.WriteLine("aims:   Lua->host and property read ours/raw <= 1.0, NLua/ours >= 50 for Lua->host; host->Lua 0 args");
+        Console.WriteLine("        ours/raw <= 1.15; onUpdate <= 40 ns, event <= 60 ns, booted raw/limit <= 1.2; 0 managed bytes per");
+        Console.WriteLine("        call; with jit.off() no row slower than before; the compiler on in 20 of 20 processes.");
+        Console.WriteLine("imported: a static method reached with import, against the same method of a registered class (aim <= 1.5).");
+        Console.WriteLine("creating: ns per object for 1,000 scene objects with a bound LuaBehaviour (Awake, OnShow), against 1,000");
+        Console.WriteLine("        scene objects with an empty component and raw C calls of new and Awake.");
+        return 0;
+    }
+
+    /// <summary>The rows measured in a state of the bench's own; returns the import row.</summary>
+    private static Row PlainStateRows(LuaState lua, int calls, List<Row> rows, Func<string, double> limit, Func<string, (double Ns, double Bytes)> peer)
+    {
+        lua.Register<BenchHost>();
+        lua.DoString("function f0() end function f2(a, b) return a + b end");
+        lua.Set("obj", new BenchHost { Value = 2 });
+        var L = lua.MainThread;
+        Glue.mf_push_native_add(L);
+        lua.Set("NativeAdd", lua.NewReferenceFromTop(L));
+
+        using var f0 = lua.GetFunction("f0")!;
+        using var f2 = lua.GetFunction("f2")!;
+        rows.Add(new("host->Lua call, 0 args",
+            Time(calls, () => { for (var i = 0; i < calls; i++) f0.Call(); }, out var b0),
+            Time(calls, () => RawCall0(L, f0.Reference, calls), out _),
+            limit("host_to_lua_0"), peer("host_to_lua_0").Ns, b0, peer("host_to_lua_0").Bytes));
+        rows.Add(new("host->Lua call, 2 numbers",
+            Time(calls, () => { var s = 0.0; for (var i = 0; i < calls; i++) s = f2.Invoke<double, double, double>(s, 1); }, out var b2),
+            Time(calls, () => RawCall2(L, f2.Reference, calls), out _),
+            limit("host_to_lua_2"), peer("host_to_lua_2").Ns, b2, peer("host_to_lua_2").Bytes));
+
+        using var viaHost = LuaLoop(lua, calls, "local add = BenchHost.Add", "s = add(s, 1)");
+        using var viaFast = LuaLoop(lua, calls, "local add = BenchHost.FastAdd", "s = add(s, 1)");
+        using var viaNative = LuaLoop(lua, calls, "local add = NativeAdd", "s = add(s, 1)");
+        using var property = LuaLoop(lua, calls, "local o = obj", "s = s + o.Value");
+        var raw = Time(calls, () => viaNative.Call(), out _);
+        rows.Add(new("Lua->host static, 2 numbers", Time(calls, () => viaHost.Call(), out var b3), raw,
+            limit("lua_to_host_2"), peer("lua_to_host_2").Ns, b3, peer("lua_to_host_2").Bytes));
+        rows.Add(new("  same, marked [LuaFastCall]", Time(calls, () => viaFast.Call(), out var b4), raw,
+            limit("lua_to_host_2"), peer("lua_to_host_2").Ns, b4, peer("lua_to_host_2").Bytes));
+        rows.Add(new("property read from Lua", Time(calls, () => property.Call(), out var b5), raw,
+            limit("property_read"), peer("property_read").Ns, b5, peer("property_read").Bytes));
+
+        // The same static method reached through import (no registration) and through the registered class.
+        lua.AllowImport(typeof(ImportedBenchHost));
+        using var viaImport = LuaLoop(lua, calls, "local add = import('ImportedBenchHost').Add", "s = add(s, 1)");
+        var imported = new Row("imported call vs registered", Time(calls, () => viaImport.Call(), out var b6), Time(calls, () => viaHost.Call(), out _),
+            double.NaN, double.NaN, b6, double.NaN);
+        // The client's state runs with a time limit per call and a heap limit: what they cost a call.
+        lua.timeLimit = 10;
+        lua.memoryLimit = 1L << 30;
+        rows.Add(new("host->Lua call, 0 args, limits on",
+            Time(calls, () => { for (var i = 0; i < calls; i++) f0.Call(); }, out var b9),
+            Time(calls, () => RawCall0(L, f0.Reference, calls), out _),
+            limit("host_to_lua_0"), peer("host_to_lua_0").Ns, b9, peer("host_to_lua_0").Bytes));
+        return imported;
+    }
+
+    private static void PrintHeader() =>
+        Console.WriteLine($"{"case",-34} {"ours",8} {"raw C",8} {"limit",8} {"NLua",8} {"ours/raw",9} {"ours/limit",11} {"raw/limit",10} {"NLua/ours",10} {"bytes ours",11} {"NLua",6}");
+
+    private static void PrintRow(Row r) =>
+        Console.WriteLine(FormattableString.Invariant(
+            $"{r.Case,-34} {r.Ours,8:0.0} {r.Raw,8:0.0} {r.Limit,8:0.0} {r.Peer,8:0.0} {r.Ours / r.Raw,9:0.00} {r.Ours / r.Limit,11:0.00} {r.Raw / r.Limit,10:0.00} {r.Peer / r.Ours,10:0.0} {r.OursBytes,11:0.0} {r.PeerBytes,6:0.0}"));
+
+    /// <summary>The NLua side, or NaN figures when it cannot run.</summary>
+    private static Dictionary<string, (double Ns, double Bytes)> RunNLua(int calls)
+    {
+        try
+        {
+            return RunPeer(calls);
         }
         catch (Exception e)
         {
             Console.Error.WriteLine($"NLua side unavailable: {e.Message}");
-            peer = new() { ["host_to_lua_0"] = (double.NaN, double.NaN), ["host_to_lua_2"] = (double.NaN, double.NaN), ["lua_to_host_2"] = (double.NaN, double.NaN), ["property_read"] = (double.NaN, double.NaN) };
+            return [];
         }
-        var rows = new List<Row>();
-        Row imported;
-        using (var lua = new LuaState(new LuaStateOptions { OpenNativeModules = false }))
-        {
-            lua.Register<BenchHost>();
-            lua.DoString("function f0() end function f2(a, b) return a + b end");
-            lua.Set("obj", new BenchHost { Value = 2 });
-            var L = lua.MainThread;
-            Glue.mf_push_native_add(L);
-            lua.Set("NativeAdd", lua.NewReferenceFromTop(L));
-
-            using var f0 = lua.GetFunction("f0")!;
-            using var f2 = lua.GetFunction("f2")!;
-            rows.Add(new("host->Lua call, 0 args",
-                Time(calls, () => { for (var i = 0; i < calls; i++) f0.Call(); }, out var b0),
-                Time(calls, () => RawCall0(L, f0.Reference, calls), out _),
-                peer["host_to_lua_0"].Ns, b0, peer["host_to_lua_0"].Bytes));
-            rows.Add(new("host->Lua call, 2 numbers",
-                Time(calls, () => { var s = 0.0; for (var i = 0; i < calls; i++) s = f2.Invoke<double, double, double>(s, 1); }, out var b2),
-                Time(calls, () => RawCall2(L, f2.Reference, calls), out _),
-                peer["host_to_lua_2"].Ns, b2, peer["host_to_lua_2"].Bytes));
-
-            using var viaHost = LuaLoop(lua, calls, "local add = BenchHost.Add", "s = add(s, 1)");
-            using var viaFast = LuaLoop(lua, calls, "local add = BenchHost.FastAdd", "s = add(s, 1)");
-            using var viaNative = LuaLoop(lua, calls, "local add = NativeAdd", "s = add(s, 1)");
-            using var property = LuaLoop(lua, calls, "local o = obj", "s = s + o.Value");
-            var raw = Time(calls, () => viaNative.Call(), out _);
-            rows.Add(new("Lua->host static, 2 numbers", Time(calls, () => viaHost.Call(), out var b3), raw,
-                peer["lua_to_host_2"].Ns, b3, peer["lua_to_host_2"].Bytes));
-            rows.Add(new("  same, [LuaFastCall] (FFI)", Time(calls, () => viaFast.Call(), out var b4), raw,
-                peer["lua_to_host_2"].Ns, b4, peer["lua_to_host_2"].Bytes));
-            rows.Add(new("property read from Lua", Time(calls, () => property.Call(), out var b5), raw,
-                peer["property_read"].Ns, b5, peer["property_read"].Bytes));
-
-            // The same static method reached through import (no registration) and through the registered class.
-            lua.AllowImport(typeof(ImportedBenchHost));
-            using var viaImport = LuaLoop(lua, calls, "local add = import('ImportedBenchHost').Add", "s = add(s, 1)");
-            imported = new("imported call vs registered", Time(calls, () => viaImport.Call(), out var b6), Time(calls, () => viaHost.Call(), out _),
-                double.NaN, b6, double.NaN);
-            // The client's state runs with a time limit per call and a heap limit: what they cost a call.
-            lua.timeLimit = 10;
-            lua.memoryLimit = 1L << 30;
-            rows.Add(new("host->Lua call, 0 args, limits on",
-                Time(calls, () => { for (var i = 0; i < calls; i++) f0.Call(); }, out var b9),
-                Time(calls, () => RawCall0(L, f0.Reference, calls), out _),
-                peer["host_to_lua_0"].Ns, b9, peer["host_to_lua_0"].Bytes));
-
-        }
-        rows.Add(EventDispatch(calls / 4, peer.GetValueOrDefault("event_dispatch", (double.NaN, double.NaN))));
-        var behaviourRows = ScriptBehaviourBench.Run();
-
-        Print(rows, calls);
-        Console.WriteLine();
-        Console.WriteLine($"{"case",-36} {"ours",10} {"plain",10} {"ours/plain",11} {"bytes ours",11}");
-        foreach (var r in behaviourRows.Prepend(imported))
-            Console.WriteLine(FormattableString.Invariant($"{r.Case,-36} {r.Ours,10:0.0} {r.Raw,10:0.0} {r.Ours / r.Raw,11:0.00} {r.OursBytes,11:0.0}"));
-        Console.WriteLine();
-        Console.WriteLine("imported: ns per call of a Lua loop calling a static method reached with import, against the same");
-        Console.WriteLine("          method of a registered class (aim <= 1.5). onUpdate: ns per callback that 1,000 set onUpdate");
-        Console.WriteLine("          slots add to the booted host's frame (frames with them less frames with the slots empty),");
-        Console.WriteLine("          against a raw C loop calling the same Lua function; bytes: the whole frame's, per callback.");
-        Console.WriteLine("          creating: ns per object for 1,000 scene objects with a bound LuaBehaviour (Awake, OnShow),");
-        Console.WriteLine("          against 1,000 scene objects with an empty component and raw C calls of new and Awake.");
-        return 0;
     }
 
     /// <summary>
     /// An integer event with no payload dispatched through the booted host's EventManager on the main thread
     /// (no host listener) to the script's EVTM.dispatch; raw: the same Lua function called with the bare C API.
     /// </summary>
-    private static Row EventDispatch(int calls, (double Ns, double Bytes) peer)
+    private static Row EventDispatch(int calls, double limit, (double Ns, double Bytes) peer)
     {
         new RunSettings { DataFolder = Directory.CreateTempSubdirectory("mirefen-bench-lua").FullName }.Apply();
         using var loop = new Mirefen.Engine.FrameLoop(new Mirefen.Engine.Backends.Headless.HeadlessBackend(), new Mirefen.Engine.Time.ManualClock());
@@ -128,7 +194,7 @@ public sealed unsafe class LuaBench : IBench
             }
         }, out _);
         manager.DestroyLua();
-        return new Row("event -> EVTM.dispatch", ours, raw, peer.Ns, bytes, peer.Bytes);
+        return new Row("event -> EVTM.dispatch", ours, raw, limit, peer.Ns, bytes, peer.Bytes);
     }
 
     /// <summary>A Lua function running <paramref name="body"/> <paramref name="calls"/> times.</summary>
@@ -167,20 +233,6 @@ public sealed unsafe class LuaBench : IBench
             s = LuaApi.lua_tonumber(L, -1);
             LuaApi.lua_settop(L, -2);
         }
-    }
-
-    private static void Print(List<Row> rows, int calls)
-    {
-        Console.WriteLine($"Lua binding benchmark: {calls:N0} calls per round, best of {Rounds} rounds (ns per call)");
-        Console.WriteLine();
-        Console.WriteLine($"{"case",-30} {"ours",8} {"raw C",8} {"NLua",9} {"ours/raw",9} {"NLua/ours",10} {"bytes/call ours",16} {"NLua",8}");
-        foreach (var r in rows)
-            Console.WriteLine(FormattableString.Invariant(
-                $"{r.Case,-30} {r.Ours,8:0.0} {r.Raw,8:0.0} {r.Peer,9:0.0} {r.Ours / r.Raw,9:0.00} {r.Peer / r.Ours,10:0.0} {r.OursBytes,16:0.0} {r.PeerBytes,8:0.0}"));
-        Console.WriteLine();
-        Console.WriteLine("raw C: host->Lua rows call the same Lua function with bare lua_rawgeti/lua_pcall; Lua->host rows");
-        Console.WriteLine("       call a plain C function (lua_CFunction adding two numbers) from the same Lua loop.");
-        Console.WriteLine("aims:  NLua/ours >= 10, ours/raw <= 2, 0 managed bytes per call.");
     }
 
     /// <summary>Runs the NLua side in its own process and reads "case ns bytes" lines.</summary>

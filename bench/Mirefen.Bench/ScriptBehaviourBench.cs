@@ -19,7 +19,8 @@ internal static class ScriptBehaviourBench
     {
     }
 
-    public static List<LuaBench.Row> Run()
+    /// <summary>The onUpdate row (its limit: <paramref name="limit"/>) and the creating row.</summary>
+    public static List<LuaBench.Row> Run(double limit)
     {
         new RunSettings { DataFolder = Directory.CreateTempSubdirectory("mirefen-bench-behaviours").FullName }.Apply();
         using var loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
@@ -41,7 +42,7 @@ internal static class ScriptBehaviourBench
             end
             require("bench.ball")
             """);
-        var rows = new List<LuaBench.Row> { Callbacks(loop, lua), Creating(loop, lua) };
+        var rows = new List<LuaBench.Row> { Callbacks(loop, lua) with { Limit = limit }, Creating(loop, lua) };
         manager.DestroyLua();
         return rows;
     }
@@ -86,7 +87,7 @@ internal static class ScriptBehaviourBench
         }, out _);
         foreach (var obj in holders) Mirefen.Engine.Core.Objects.Destroy(obj);
         loop.Step(1.0 / 60);
-        return new("1,000 onUpdate callbacks a frame", full - empty, raw, double.NaN, bytes, double.NaN);
+        return new("1,000 onUpdate callbacks a frame", full - empty, raw, double.NaN, double.NaN, bytes, double.NaN);
     }
 
     private static LuaBench.Row Creating(FrameLoop loop, LuaState lua)
@@ -137,6 +138,6 @@ internal static class ScriptBehaviourBench
             if (r > 0) plain = Math.Min(plain, watch.Elapsed.TotalSeconds);
             Clear();
         }
-        return new("creating 1,000 LuaBehaviours", best * 1e9 / Objects, plain * 1e9 / Objects, double.NaN, (double)bytes / Objects, double.NaN);
+        return new("creating 1,000 LuaBehaviours", best * 1e9 / Objects, plain * 1e9 / Objects, double.NaN, double.NaN, (double)bytes / Objects, double.NaN);
     }
 }

@@ -18,6 +18,7 @@ public sealed unsafe partial class LuaState
     }
 
     private object?[] objects = new object?[256];
+    private nint[] boxes = new nint[256]; // the address of each id's box, which the fast path is handed
     private readonly Stack<int> freeObjectIds = new();
     private int nextObjectId = 1;
     private readonly Dictionary<object, int> objectIds = new(ReferenceEqualityComparer.Instance);
@@ -77,6 +78,7 @@ public sealed unsafe partial class LuaState
         var box = (ObjectBox*)LuaApi.lua_newuserdata(L, (nuint)sizeof(ObjectBox));
         box->Magic = UserdataMagic;
         box->Id = id;
+        boxes[id] = (nint)box;
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, metatable);
         LuaApi.lua_setmetatable(L, -2);
         LuaApi.lua_pushvalue(L, -1);
@@ -87,7 +89,11 @@ public sealed unsafe partial class LuaState
     private int AllocateObjectId(object value)
     {
         var id = freeObjectIds.Count > 0 ? freeObjectIds.Pop() : nextObjectId++;
-        if (id >= objects.Length) Array.Resize(ref objects, objects.Length * 2);
+        if (id >= objects.Length)
+        {
+            Array.Resize(ref objects, objects.Length * 2);
+            Array.Resize(ref boxes, objects.Length);
+        }
         objects[id] = value;
         objectIds[value] = id;
         return id;
@@ -101,6 +107,7 @@ public sealed unsafe partial class LuaState
         var id = box->Id;
         var value = objects[id];
         objects[id] = null;
+        boxes[id] = 0;
         freeObjectIds.Push(id);
         if (value is not null && objectIds.TryGetValue(value, out var current) && current == id) objectIds.Remove(value);
         return 0;
@@ -109,6 +116,7 @@ public sealed unsafe partial class LuaState
     private void ForgetObjects()
     {
         Array.Clear(objects);
+        Array.Clear(boxes);
         objectIds.Clear();
         freeObjectIds.Clear();
         delegates.Clear();
@@ -122,6 +130,16 @@ public sealed unsafe partial class LuaState
         var box = (ObjectBox*)LuaApi.lua_touserdata(L, idx);
         if (box == null || LuaApi.lua_objlen(L, idx) != (nuint)sizeof(ObjectBox)) return null;
         return box->Magic == UserdataMagic ? objects[box->Id] : null;
+    }
+
+    /// <summary>The host object whose userdata box is at <paramref name="box"/> (the FFI's view of a userdata),
+    /// or null when it is none of this state's.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal object? ObjectFromBox(nint box)
+    {
+        if (box == 0) return null;
+        var id = ((ObjectBox*)box)->Id;
+        return (uint)id < (uint)boxes.Length && boxes[id] == box ? objects[id] : null;
     }
 
     /// <summary>The receiver of a member call; a wrong one is a script error naming the member.</summary>

@@ -5,9 +5,9 @@ namespace Mirefen.Lua;
 /// <summary>The Lua half of the state (Runtime.lua) and the helpers the parts build on it with.</summary>
 public sealed unsafe partial class LuaState
 {
-    private readonly int[] sharedRefs = new int[4];
+    private readonly int[] sharedRefs = new int[5];
 
-    internal enum SharedFunction { Release, ToText, Equal, RaiseFastError }
+    internal enum SharedFunction { Release, ToText, Equal, RaiseFastError, TakeFastResult }
 
     /// <summary>A registry anchor the binding keeps for the state's lifetime (not a handed-out reference).</summary>
     internal int NewReferenceUncounted(nint L, int idx)
@@ -45,6 +45,9 @@ public sealed unsafe partial class LuaState
         return LuaApi.lua_gettop(L);
     }
 
+    /// <summary>Pushes the weak table of host objects' userdata (object id -> userdata).</summary>
+    internal void PushObjectsTable(nint L) => LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, objectsRef);
+
     internal void PushShared(nint L, SharedFunction which) =>
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, sharedRefs[(int)which]);
 
@@ -69,6 +72,7 @@ public sealed unsafe partial class LuaState
             });
 
             AnchorShared(L, SharedFunction.RaiseFastError, static (state, _) => throw state.TakeFastError());
+            AnchorShared(L, SharedFunction.TakeFastResult, static (state, l) => state.PushFastResult(l));
 
             WatchCompiler(L);
             LoadEmbedded(L, "Mirefen.Lua.Runtime.lua", "=runtime");

@@ -42,11 +42,10 @@ internal static class StackReader
 
     internal static float ReadSingle(LuaState state, nint L, int idx) => (float)ReadDouble(state, L, idx);
 
-    internal static int ReadInt32(LuaState state, nint L, int idx)
-    {
-        var d = ReadDouble(state, L, idx);
-        return d >= int.MaxValue ? int.MaxValue : d <= int.MinValue ? int.MinValue : (int)d;
-    }
+    internal static int ReadInt32(LuaState state, nint L, int idx) => ClampInt32(ReadDouble(state, L, idx));
+
+    /// <summary>A number as an int: the nearest bound when out of range, truncated otherwise.</summary>
+    internal static int ClampInt32(double d) => d >= int.MaxValue ? int.MaxValue : d <= int.MinValue ? int.MinValue : (int)d;
 
     internal static long ReadInt64(LuaState state, nint L, int idx) => (long)ReadDouble(state, L, idx);
 
@@ -66,7 +65,13 @@ internal static class StackReader
     internal static T ReadEnum<T>(LuaState state, nint L, int idx) where T : struct, Enum
     {
         if (LuaApi.lua_type(L, idx) == LuaType.String && Enum.TryParse<T>(LuaApi.ToStringValue(L, idx), out var named)) return named;
-        var value = (long)LuaApi.lua_tonumber(L, idx);
+        return EnumFromNumber<T>(LuaApi.lua_tonumber(L, idx));
+    }
+
+    /// <summary>A number as an enumeration value: its integer part in the enumeration's size.</summary>
+    internal static T EnumFromNumber<T>(double number) where T : struct, Enum
+    {
+        var value = (long)number;
         return Unsafe.SizeOf<T>() switch
         {
             1 => Unsafe.BitCast<byte, T>((byte)value),

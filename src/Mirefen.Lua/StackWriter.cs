@@ -34,17 +34,16 @@ internal static class StackWriter
         else LuaApi.PushString(L, value);
     }
 
-    internal static void PushEnum<T>(LuaState state, nint L, T value) where T : struct, Enum
+    internal static void PushEnum<T>(LuaState state, nint L, T value) where T : struct, Enum => LuaApi.lua_pushnumber(L, EnumNumber(value));
+
+    /// <summary>The number scripts see for an enumeration value.</summary>
+    internal static double EnumNumber<T>(T value) where T : struct, Enum => Unsafe.SizeOf<T>() switch
     {
-        double number = Unsafe.SizeOf<T>() switch
-        {
-            1 => Unsafe.BitCast<T, byte>(value),
-            2 => Unsafe.BitCast<T, short>(value),
-            4 => Unsafe.BitCast<T, int>(value),
-            _ => Unsafe.BitCast<T, long>(value),
-        };
-        LuaApi.lua_pushnumber(L, number);
-    }
+        1 => Unsafe.BitCast<T, byte>(value),
+        2 => Unsafe.BitCast<T, short>(value),
+        4 => Unsafe.BitCast<T, int>(value),
+        _ => Unsafe.BitCast<T, long>(value),
+    };
 
     internal static void PushAny<T>(LuaState state, nint L, T value) => state.PushObject(L, value);
 

@@ -30,9 +30,10 @@ public class CompilerTests
         {
             var warnings = new List<string>();
             using var lua = new LuaState(new LuaStateOptions { OpenNativeModules = false, Warning = warnings.Add });
+            lua.DoString("Traces = 0 jit.attach(function(what) if what == 'stop' then Traces = Traces + 1 end end, 'trace')");
             lua.DoString(ManyTraces);
             Assert.True(lua.DoString<bool>("return (jit.status())"));
-            Assert.NotNull(lua.DoString<object>("return require('jit.util').traceinfo(1)"));
+            Assert.True(lua.DoString<int>("return Traces") >= 300);
             Assert.Empty(warnings);
         }
         var pool = Native.CodeMemory.Read();

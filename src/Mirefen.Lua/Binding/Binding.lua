@@ -42,8 +42,8 @@ end
 -- The global table of an exposed class: static methods as fields, static properties through the
 -- metatable, construction with T.New(...) or T(...).
 function factories.class_table(tname, statics, getters, setters, ctor)
-  local t = {}
-  for k, v in pairs(statics) do t[k] = v end
+  -- The statics table itself: the fast path switches its wrappers in place (FastCalls.lua).
+  local t = statics
   if ctor ~= nil then t.New = ctor end
   return setmetatable(t, {
     __name = tname,

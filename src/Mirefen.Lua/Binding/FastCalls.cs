@@ -1,75 +1,48 @@
-using System.Linq.Expressions;
-using System.Reflection;
 using System.Runtime.InteropServices;
 using Mirefen.Lua.Native;
 
 namespace Mirefen.Lua.Binding;
 
 /// <summary>
-/// The FFI fast path for static methods marked [LuaFastCall] whose parameters (at most three) and result
-/// are numbers or booleans. Lua calls them through LuaJIT's FFI as a plain C function pointer, which
-/// compiled traces call directly. The unmanaged entry points never throw: an exception is parked,
-/// a per-state flag is set, and the Lua wrapper, seeing the flag, raises the error through an ordinary
-/// host function. Such a method must not call into Lua; the state refuses it while a fast call runs.
+/// The fast path: members whose parameters and result LuaJIT's FFI can carry, and whose code cannot call
+/// into Lua, are called from scripts through one C entry point that compiled traces call directly, without
+/// the C API. Chosen at registration (<see cref="FastPlan"/>). Each such member's Lua wrapper
+/// (FastCalls.lua) checks the argument types, calls the entry point with the member's slot and passes the
+/// result on; for anything else (other argument types, the compiler off, an argument the adapter refuses)
+/// it calls the member's ordinary C API function, so both paths give the same results and errors. The entry
+/// point never throws: an exception is parked and the wrapper raises it through an ordinary host function.
 /// </summary>
 internal static unsafe class FastCalls
 {
-    private sealed record Slot(Delegate Function, LuaState State);
+    private sealed class Slot(FastPlan plan, LuaState state)
+    {
+        public readonly LuaState State = state;
+        public readonly FastPlan Plan = plan;
+        public FastInvoker? Invoker;
+    }
 
     private static readonly Lock Gate = new();
-    private static Slot?[] slots = new Slot?[64];
+    private static Slot?[] slots = new Slot?[256];
     private static int nextSlot;
     private static readonly Stack<int> FreeSlots = new();
 
-    private static readonly HashSet<Type> NumberTypes = [typeof(double), typeof(float), typeof(int), typeof(long), typeof(short), typeof(byte), typeof(uint)];
+    /// <summary>The C entry point every wrapper calls; its C type is declared in FastCalls.lua.</summary>
+    internal static nint EntryPoint => (nint)(delegate* unmanaged<int, nint, nint, nint, nint, double, double, double, double, double>)&Entry;
 
-    internal static bool Fits(MethodInfo method) =>
-        method.IsStatic &&
-        method.GetCustomAttribute<LuaFastCallAttribute>() is not null &&
-        method.GetParameters().Length <= 3 &&
-        method.GetParameters().All(p => NumberTypes.Contains(p.ParameterType) || p.ParameterType == typeof(bool)) &&
-        (method.ReturnType == typeof(void) || method.ReturnType == typeof(bool) || NumberTypes.Contains(method.ReturnType));
-
-    /// <summary>Pushes the Lua wrapper that calls <paramref name="method"/> through the FFI.</summary>
-    internal static void Push(LuaState state, nint L, MethodInfo method)
+    /// <summary>Puts the wrapper for <paramref name="plan"/> at <paramref name="key"/> of the table at
+    /// <paramref name="table"/> (its C API function <paramref name="slow"/> while the compiler is off).</summary>
+    internal static void Bind(LuaState state, nint L, int table, string key, FastPlan plan, HostFunction slow)
     {
-        var parameters = method.GetParameters();
-        var slot = AddSlot(new Slot(Adapter(method), state));
-        var (pointer, ctype) = parameters.Length switch
-        {
-            0 => ((nint)(delegate* unmanaged<int, double>)&Call0, "double(*)(int)"),
-            1 => ((nint)(delegate* unmanaged<int, double, double>)&Call1, "double(*)(int, double)"),
-            2 => ((nint)(delegate* unmanaged<int, double, double, double>)&Call2, "double(*)(int, double, double)"),
-            _ => ((nint)(delegate* unmanaged<int, double, double, double, double>)&Call3, "double(*)(int, double, double, double)"),
-        };
-        var source = WrapperSource(parameters, method.ReturnType);
-        var top = LuaApi.lua_gettop(L);
-        state.LoadForBinding(L, source, "=fast " + method.Name);
-        LuaApi.PushString(L, ctype);
-        LuaApi.lua_pushlightuserdata(L, (void*)pointer);
+        if (table < 0) table = LuaApi.lua_gettop(L) + table + 1;
+        var slot = AddSlot(new Slot(plan, state));
+        var bind = StateTypes.Of(state).PushFastBinder(L);
+        LuaApi.lua_pushvalue(L, table);
+        LuaApi.PushString(L, key);
+        LuaApi.PushString(L, plan.WrapperSource());
+        LuaApi.PushString(L, $"{plan.Declaring.Name}.{plan.Member.Name}");
         LuaApi.lua_pushnumber(L, slot);
-        LuaApi.lua_pushlightuserdata(L, &state.Block->FastStatus);
-        state.PushShared(L, LuaState.SharedFunction.RaiseFastError);
-        state.Check(L, state.PCall(L, LuaApi.lua_gettop(L) - top - 1, 1));
-    }
-
-    /// <summary>Lua source of a wrapper: converts booleans, calls the pointer, checks the error flag.</summary>
-    private static string WrapperSource(ParameterInfo[] parameters, Type result)
-    {
-        var names = string.Join(", ", parameters.Select((_, i) => $"a{i}"));
-        var args = string.Concat(parameters.Select((p, i) => p.ParameterType == typeof(bool) ? $", (a{i} and 1 or 0)" : $", a{i}"));
-        var ret = result == typeof(void) ? "" : result == typeof(bool) ? "return r ~= 0" : "return r";
-        return $$"""
-            local ffi = require("ffi")
-            local ctype, pointer, slot, flag, raise = ...
-            local f = ffi.cast(ctype, pointer)
-            flag = ffi.cast("int*", flag)
-            return function({{names}})
-              local r = f(slot{{args}})
-              if flag[0] ~= 0 then raise() end
-              {{ret}}
-            end
-            """;
+        state.PushHostFunction(L, slow);
+        state.Check(L, state.PCall(L, LuaApi.lua_gettop(L) - bind, 0));
     }
 
     private static int AddSlot(Slot slot)
@@ -107,64 +80,32 @@ internal static unsafe class FastCalls
         }
     }
 
-    /// <summary>A delegate over doubles calling the method with its own parameter and result types.</summary>
-    private static Delegate Adapter(MethodInfo method)
+    [UnmanagedCallersOnly]
+    private static double Entry(int slot, nint p0, nint p1, nint p2, nint p3, double d0, double d1, double d2, double d3)
     {
-        var parameters = method.GetParameters().Select((_, i) => Expression.Parameter(typeof(double), $"a{i}")).ToArray();
-        var args = method.GetParameters().Select((p, i) => p.ParameterType == typeof(bool)
-            ? (Expression)Expression.NotEqual(parameters[i], Expression.Constant(0.0))
-            : Expression.Convert(parameters[i], p.ParameterType));
-        Expression call = Expression.Call(method, args);
-        call = method.ReturnType == typeof(void) ? Expression.Block(call, Expression.Constant(0.0))
-            : method.ReturnType == typeof(bool) ? Expression.Condition(call, Expression.Constant(1.0), Expression.Constant(0.0))
-            : Expression.Convert(call, typeof(double));
-        var type = parameters.Length switch
+        var s = slots[slot]!;
+        var state = s.State;
+        state.InFastCall = true;
+        try
         {
-            0 => typeof(Func<double>),
-            1 => typeof(Func<double, double>),
-            2 => typeof(Func<double, double, double>),
-            _ => typeof(Func<double, double, double, double>),
-        };
-        return Expression.Lambda(type, call, parameters).Compile();
-    }
-
-    [UnmanagedCallersOnly]
-    private static double Call0(int slot)
-    {
-        var s = slots[slot]!;
-        s.State.InFastCall = true;
-        try { return ((Func<double>)s.Function)(); }
-        catch (Exception e) { s.State.ParkFastError(e); return 0; }
-        finally { s.State.InFastCall = false; }
-    }
-
-    [UnmanagedCallersOnly]
-    private static double Call1(int slot, double a)
-    {
-        var s = slots[slot]!;
-        s.State.InFastCall = true;
-        try { return ((Func<double, double>)s.Function)(a); }
-        catch (Exception e) { s.State.ParkFastError(e); return 0; }
-        finally { s.State.InFastCall = false; }
-    }
-
-    [UnmanagedCallersOnly]
-    private static double Call2(int slot, double a, double b)
-    {
-        var s = slots[slot]!;
-        s.State.InFastCall = true;
-        try { return ((Func<double, double, double>)s.Function)(a, b); }
-        catch (Exception e) { s.State.ParkFastError(e); return 0; }
-        finally { s.State.InFastCall = false; }
-    }
-
-    [UnmanagedCallersOnly]
-    private static double Call3(int slot, double a, double b, double c)
-    {
-        var s = slots[slot]!;
-        s.State.InFastCall = true;
-        try { return ((Func<double, double, double, double>)s.Function)(a, b, c); }
-        catch (Exception e) { s.State.ParkFastError(e); return 0; }
-        finally { s.State.InFastCall = false; }
+            var invoker = s.Invoker ??= FastAdapters.For(s.Plan);
+            var result = invoker(state, p0, p1, p2, p3, d0, d1, d2, d3);
+            state.FastCallCount++;
+            return result;
+        }
+        catch (FastBail)
+        {
+            state.Block->FastStatus = StateBlock.TakeCApiPath;
+            return 0;
+        }
+        catch (Exception e)
+        {
+            state.ParkFastError(e);
+            return 0;
+        }
+        finally
+        {
+            state.InFastCall = false;
+        }
     }
 }

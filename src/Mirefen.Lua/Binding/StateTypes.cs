@@ -16,6 +16,7 @@ internal sealed class StateTypes : ILuaStatePart, ILuaTypeBinding
     private readonly Dictionary<string, Type> importable = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, int> imported = [];
     private readonly int factoriesRef;
+    private int fastBinderRef = -1;
     private bool importInstalled;
 
     private StateTypes(LuaState state, int factoriesRef)
@@ -53,6 +54,27 @@ internal sealed class StateTypes : ILuaStatePart, ILuaTypeBinding
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, factoriesRef);
         LuaState.PushRaw(L, -1, name);
         LuaApi.lua_remove(L, -2);
+        return LuaApi.lua_gettop(L);
+    }
+
+    /// <summary>Pushes the binder of fast wrappers (FastCalls.lua, run on first use); returns its stack index.</summary>
+    internal unsafe int PushFastBinder(nint L)
+    {
+        if (fastBinderRef < 0)
+        {
+            var top = LuaApi.lua_gettop(L);
+            state.LoadEmbedded(L, "Mirefen.Lua.FastCalls.lua", "=fast calls");
+            LuaApi.lua_pushlightuserdata(L, state.Block);
+            LuaApi.lua_pushlightuserdata(L, (void*)FastCalls.EntryPoint);
+            state.PushObjectsTable(L);
+            state.PushShared(L, LuaState.SharedFunction.RaiseFastError);
+            state.PushShared(L, LuaState.SharedFunction.TakeFastResult);
+            state.Check(L, state.PCall(L, 5, 2));
+            fastBinderRef = state.NewReferenceUncounted(L, -2);
+            state.Block->SwitchRef = state.NewReferenceUncounted(L, -1); // the compiler watch switches to the C API path
+            LuaApi.lua_settop(L, top);
+        }
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, fastBinderRef);
         return LuaApi.lua_gettop(L);
     }
 

@@ -38,7 +38,7 @@ internal static unsafe class TypeBinder
         {
             var kept = methods.Where(m => keep(m)).ToArray();
             if (kept.Length == 0) continue;
-            AddFunction(state, L, name, InvokerCache.Callable($"{type.Name}.{name}", kept, type));
+            AddMember(state, L, name, kept, type);
         }
         AddData(state, L, shape.InstanceData.Where(keep), type);
         state.PushShared(L, LuaState.SharedFunction.Release);
@@ -83,13 +83,7 @@ internal static unsafe class TypeBinder
         {
             var kept = methods.Where(m => keep(m)).ToArray();
             if (kept.Length == 0) continue;
-            if (kept.Length == 1 && FastCalls.Fits(kept[0]))
-            {
-                FastCalls.Push(state, L, kept[0]);
-                LuaState.SetRaw(L, -2, name);
-                continue;
-            }
-            AddFunction(state, L, name, InvokerCache.Callable($"{type.Name}.{name}", kept, type));
+            AddMember(state, L, name, kept, type);
         }
         AddData(state, L, shape.StaticData.Where(keep), type);
         var constructors = shape.Constructors.Where(c => keep(c)).ToArray();
@@ -116,10 +110,26 @@ internal static unsafe class TypeBinder
         var list = members.ToList();
         NewTable(L);
         foreach (var m in list.Where(TypeShape.CanRead))
-            AddFunction(state, L, m.Name, InvokerCache.Lazy(m, type, InvokerCache.Role.Get));
+            AddAccessor(state, L, m, type, InvokerCache.Role.Get);
         NewTable(L);
         foreach (var m in list.Where(TypeShape.CanWrite))
-            AddFunction(state, L, m.Name, InvokerCache.Lazy(m, type, InvokerCache.Role.Set));
+            AddAccessor(state, L, m, type, InvokerCache.Role.Set);
+    }
+
+    /// <summary>A method, or the overloads of one name: the fast path's wrapper when the one method can take
+    /// it, else the C API function.</summary>
+    private static void AddMember(LuaState state, nint L, string name, MethodBase[] methods, Type type)
+    {
+        var function = InvokerCache.Callable($"{type.Name}.{name}", methods, type);
+        if (methods.Length == 1 && FastPlan.For(methods[0], InvokerCache.Role.Call, type) is { } plan) FastCalls.Bind(state, L, -1, name, plan, function);
+        else AddFunction(state, L, name, function);
+    }
+
+    private static void AddAccessor(LuaState state, nint L, MemberInfo member, Type type, InvokerCache.Role role)
+    {
+        var function = InvokerCache.Lazy(member, type, role);
+        if (FastPlan.For(member, role, type) is { } plan) FastCalls.Bind(state, L, -1, member.Name, plan, function);
+        else AddFunction(state, L, member.Name, function);
     }
 
     private static void NewTable(nint L) => LuaApi.lua_createtable(L, 0, 0);

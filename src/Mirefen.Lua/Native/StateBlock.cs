@@ -29,6 +29,9 @@ internal unsafe struct StateBlock
     /// <summary>A weak handle of the state, for the glue's calls back.</summary>
     public nint Host;
 
+    /// <summary>Registry reference of the fast path's switch (FastCalls.lua), 0 before the first fast member.</summary>
+    public int SwitchRef;
+
     public const int ErrorParked = 1;
     public const int TakeCApiPath = 2;
 }

@@ -51,6 +51,7 @@ extern void lua_pushlstring(lua_State *L, const char *s, size_t len);
 extern const char *lua_pushfstring(lua_State *L, const char *fmt, ...);
 extern void lua_pushcclosure(lua_State *L, lua_CFunction fn, int n);
 extern void lua_pushlightuserdata(lua_State *L, void *p);
+extern void lua_pushboolean(lua_State *L, int b);
 extern void lua_gettable(lua_State *L, int idx);
 extern void lua_settable(lua_State *L, int idx);
 extern void lua_rawgeti(lua_State *L, int idx, int n);
@@ -438,6 +439,7 @@ typedef struct mf_state_block {
     int code_memory_error; /* LuaJIT's number for the abort "failed to allocate mcode memory" */
     int refused;           /* compiles that found no machine-code memory */
     void *host;            /* the host's handle of the state */
+    int switch_ref;        /* registry reference of the fast path's switch, 0 before the first fast member */
 } mf_state_block;
 
 extern int luaJIT_setmode(lua_State *L, int idx, int mode);
@@ -449,8 +451,9 @@ void mf_set_compiler_off_callback(mf_compiler_off_callback cb) { compiler_off = 
 
 /* jit.attach handler of trace events (what, trace, function, pc, error, info). A compile that found no
  * machine-code memory turns the compiler off for the state: LuaJIT would flush all code and try again
- * every few dozen calls, for as long as the state lives. Runs inside the compiler (no recording while a
- * handler runs), so it only flips the engine's switch and tells the host. */
+ * every few dozen calls, for as long as the state lives. Runs inside the compiler, where nothing is
+ * recorded while a handler runs: it flips the engine's switch, puts the members' C API functions in place
+ * of their fast wrappers (the fast path's switch, plain Lua) and tells the host, once. */
 static int h_trace_event(lua_State *L)
 {
     mf_state_block *block = (mf_state_block *)lua_touserdata(L, mf_upvalue(1));
@@ -458,11 +461,14 @@ static int h_trace_event(lua_State *L)
     const char *what = lua_type(L, 1) == LUA_TSTRING ? lua_tolstring(L, 1, &n) : NULL;
     if (block == NULL || what == NULL || n != 5 || memcmp(what, "abort", 5) != 0) return 0;
     if (lua_type(L, 5) != LUA_TNUMBER || lua_tointeger(L, 5) != block->code_memory_error) return 0;
-    block->fast_on = 0;
-    if (block->refused++ == 0) {
-        luaJIT_setmode(L, 0, 0); /* LUAJIT_MODE_ENGINE | LUAJIT_MODE_OFF */
-        if (compiler_off != NULL) compiler_off(block);
+    luaJIT_setmode(L, 0, 0); /* LUAJIT_MODE_ENGINE | LUAJIT_MODE_OFF */
+    if (block->switch_ref != 0) {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, block->switch_ref);
+        lua_pushboolean(L, 0);
+        if (lua_pcall(L, 1, 0, 0) != 0) lua_settop(L, -2);
     }
+    block->fast_on = 0;
+    if (block->refused++ == 0 && compiler_off != NULL) compiler_off(block);
     return 0;
 }
 

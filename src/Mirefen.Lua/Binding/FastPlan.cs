@@ -1,0 +1,188 @@
+using System.Reflection;
+using System.Text;
+
+namespace Mirefen.Lua.Binding;
+
+/// <summary>How a value crosses the FFI: a number (a double), a boolean (0 or 1), a string (pointer and
+/// length), a host object (the address of its userdata's box).</summary>
+internal enum FastKind { Number, Boolean, String, Object }
+
+/// <summary>What a fast call gives back in its double: nothing, a number, a boolean (0 or 1), the length of a
+/// string in the state's block (-1 for nil), or a host object's id (0 nil, -1 handed over).</summary>
+internal enum FastResult { None, Number, Boolean, String, Object }
+
+/// <summary>
+/// A member that takes the fast path: its receiver, the kinds of its Lua arguments and result, and where
+/// each goes among the entry point's pointer and number slots. Made at registration for every member whose
+/// parameters and result the FFI can carry and whose code cannot call into Lua (<see cref="LeafCode"/>) or
+/// that is marked [LuaFastCall]; every other member keeps its C API function only.
+/// </summary>
+internal sealed class FastPlan
+{
+    internal const int PointerSlots = 4;
+    internal const int NumberSlots = 4;
+
+    private FastPlan(MemberInfo member, InvokerCache.Role role, Type declaring, Type? receiver, Type[] parameters, FastKind[] kinds, FastResult result, Type resultType)
+    {
+        Member = member;
+        Role = role;
+        Declaring = declaring;
+        Receiver = receiver;
+        ParameterTypes = parameters;
+        Kinds = kinds;
+        Result = result;
+        ResultType = resultType;
+    }
+
+    public MemberInfo Member { get; }
+    public InvokerCache.Role Role { get; }
+
+    /// <summary>The type whose metatable or class table holds the member.</summary>
+    public Type Declaring { get; }
+
+    /// <summary>The exact type of the receiver (self at argument 1), null for static members.</summary>
+    public Type? Receiver { get; }
+
+    public Type[] ParameterTypes { get; }
+    public FastKind[] Kinds { get; }
+    public FastResult Result { get; }
+    public Type ResultType { get; }
+
+    /// <summary>Static getters and setters are called with the class table first, which they ignore.</summary>
+    public bool TakesClassTable => Receiver is null && Role != InvokerCache.Role.Call;
+
+    /// <summary>A plan for the member when it can take the fast path, else null.</summary>
+    internal static FastPlan? For(MemberInfo member, InvokerCache.Role role, Type declaring)
+    {
+        Type[] parameters;
+        Type result;
+        bool isStatic;
+        MethodBase? code;
+        switch (member)
+        {
+            case MethodInfo m when role == InvokerCache.Role.Call:
+                if (m.IsGenericMethodDefinition || m.GetParameters().Any(p => p.HasDefaultValue || p.ParameterType.IsByRef)) return null;
+                parameters = m.GetParameters().Select(p => p.ParameterType).ToArray();
+                result = m.ReturnType;
+                isStatic = m.IsStatic;
+                code = m;
+                break;
+            case PropertyInfo p when role == InvokerCache.Role.Get:
+                (parameters, result, isStatic, code) = ([], p.PropertyType, p.GetMethod!.IsStatic, p.GetMethod);
+                break;
+            case PropertyInfo p when role == InvokerCache.Role.Set:
+                (parameters, result, isStatic, code) = ([p.PropertyType], typeof(void), p.SetMethod!.IsStatic, p.SetMethod);
+                break;
+            case FieldInfo f when role == InvokerCache.Role.Get:
+                (parameters, result, isStatic, code) = ([], f.FieldType, f.IsStatic, null);
+                break;
+            case FieldInfo f when role == InvokerCache.Role.Set:
+                (parameters, result, isStatic, code) = ([f.FieldType], typeof(void), f.IsStatic, null);
+                break;
+            default:
+                return null;
+        }
+        var receiver = isStatic ? null : declaring;
+        if (receiver is not null && (receiver.IsArray || typeof(Delegate).IsAssignableFrom(receiver))) return null;
+        var kinds = new FastKind[parameters.Length];
+        for (var i = 0; i < parameters.Length; i++)
+        {
+            if (ParameterKind(parameters[i]) is not { } kind) return null;
+            kinds[i] = kind;
+        }
+        if (ResultKind(result) is not { } resultKind) return null;
+        var pointers = (receiver is null ? 0 : 1) + kinds.Count(k => k is FastKind.Object or FastKind.String);
+        var numbers = kinds.Count(k => k is FastKind.Number or FastKind.Boolean or FastKind.String);
+        if (pointers > PointerSlots || numbers > NumberSlots) return null;
+        var marked = code?.GetCustomAttribute<LuaFastCallAttribute>() is not null;
+        if (!marked && code is not null && !LeafCode.IsLeaf(code)) return null;
+        if (code is null && isStatic && !LeafCode.Initialize(member.DeclaringType!)) return null; // a static field: its type made ready now
+        return new FastPlan(member, role, declaring, receiver, parameters, kinds, resultKind, result);
+    }
+
+    private static FastKind? ParameterKind(Type t)
+    {
+        if (t == typeof(double) || t == typeof(float) || t == typeof(int) || t == typeof(long) || t.IsEnum) return FastKind.Number;
+        if (t == typeof(bool)) return FastKind.Boolean;
+        if (t == typeof(string)) return FastKind.String;
+        if (t.IsPrimitive || t == typeof(decimal) || t.IsPointer || t.IsByRefLike || Nullable.GetUnderlyingType(t) is not null) return null;
+        if (typeof(LuaReference).IsAssignableFrom(t) || t == typeof(byte[]) || t == typeof(Type)) return null;
+        return FastKind.Object; // a class, interface, array, delegate or struct held by a userdata
+    }
+
+    private static FastResult? ResultKind(Type t)
+    {
+        if (t == typeof(void)) return FastResult.None;
+        if (t == typeof(bool)) return FastResult.Boolean;
+        if (t == typeof(string)) return FastResult.String;
+        if (t == typeof(char) || t == typeof(nint) || t == typeof(nuint)) return null;
+        if (t.IsPrimitive || t.IsEnum || t == typeof(decimal)) return FastResult.Number;
+        if (t.IsValueType || t.IsPointer || t.IsByRefLike) return null; // a struct is a new userdata each time: the C API path does it in one call
+        return FastResult.Object;
+    }
+
+    /// <summary>The Lua source of the wrapper for this plan's shape (see FastCalls.lua for its upvalues).</summary>
+    internal string WrapperSource()
+    {
+        var args = new List<string>();
+        var checks = new List<string>();
+        var pointers = new List<string>();
+        var numbers = new List<string>();
+        if (Receiver is not null || TakesClassTable) args.Add("self");
+        if (Receiver is not null)
+        {
+            checks.Add("type(self) == \"userdata\"");
+            pointers.Add("self");
+        }
+        for (var i = 0; i < Kinds.Length; i++)
+        {
+            var a = $"a{i + 1}";
+            args.Add(a);
+            switch (Kinds[i])
+            {
+                case FastKind.Number:
+                    checks.Add($"type({a}) == \"number\"");
+                    numbers.Add(a);
+                    break;
+                case FastKind.Boolean:
+                    numbers.Add($"({a} and 1 or 0)");
+                    break;
+                case FastKind.String:
+                    checks.Add($"type({a}) == \"string\"");
+                    pointers.Add(a);
+                    numbers.Add($"#{a}");
+                    break;
+                default:
+                    checks.Add($"type({a}) == \"userdata\"");
+                    pointers.Add(a);
+                    break;
+            }
+        }
+        while (pointers.Count < PointerSlots) pointers.Add("nil");
+        while (numbers.Count < NumberSlots) numbers.Add("0");
+        var done = Result switch
+        {
+            FastResult.None => "return",
+            FastResult.Number => "return r",
+            FastResult.Boolean => "return r ~= 0",
+            FastResult.String => "if r < 0 then return nil end return ffistring(block.text, r)",
+            _ => "if r > 0 then local u = objects[r] if u ~= nil then return u end elseif r == 0 then return nil end return take(r)",
+        };
+        var source = new StringBuilder();
+        source.AppendLine("local call, block, slot, slow, raise, take, objects, type, ffistring = ...");
+        source.AppendLine("return function(...)");
+        if (args.Count > 0) source.Append("  local ").Append(string.Join(", ", args)).AppendLine(" = ...");
+        source.Append("  if block.on ~= 0");
+        foreach (var c in checks) source.Append(" and ").Append(c);
+        source.AppendLine(" then");
+        source.Append("    local r = call(slot, ").Append(string.Join(", ", pointers)).Append(", ").Append(string.Join(", ", numbers)).AppendLine(")");
+        source.AppendLine("    local status = block.status");
+        source.Append("    if status == 0 then ").Append(done).AppendLine(" end");
+        source.AppendLine("    if status == 1 then return raise() end");
+        source.AppendLine("    block.status = 0");
+        source.AppendLine("  end");
+        source.AppendLine("  return slow(...)");
+        source.AppendLine("end");
+        return source.ToString();
+    }
+}
