@@ -59,7 +59,7 @@ internal static unsafe class HostFunctionTable
         var state = function.State!;
         var outer = state.Current;
         state.Current = L;
-        state.Nesting++;
+        state.Blockers++;
         int results;
         try
         {
@@ -68,11 +68,11 @@ internal static unsafe class HostFunctionTable
         catch (Exception e)
         {
             state.Current = outer;
-            state.Nesting--;
+            state.Blockers--;
             return state.PushHostError(L, e);
         }
         state.Current = outer;
-        state.Nesting--;
+        state.Blockers--;
         return results;
     }
 

@@ -11,11 +11,13 @@ namespace Mirefen.Lua;
 public sealed class LuaEntryPoint
 {
     private readonly LuaState _state;
+    private readonly nint _main;
     private readonly int _reference;
 
     internal LuaEntryPoint(LuaState state, int reference, string path)
     {
         _state = state;
+        _main = state.MainThread;
         _reference = reference;
         Path = path;
     }
@@ -26,6 +28,30 @@ public sealed class LuaEntryPoint
     public bool IsAlive => !_state.IsDisposed;
 
     public void Call<T1, T2>(T1 a, T2 b)
+    {
+        if (_state.Settled)
+        {
+            // The common case: from the host's own frames, nothing pending.
+            // The main thread holds only the message handler then.
+            var main = _main;
+            LuaApi.lua_rawgeti(main, LuaApi.RegistryIndex, _reference);
+            try
+            {
+                StackWriter.Push(_state, main, a);
+                StackWriter.Push(_state, main, b);
+            }
+            catch
+            {
+                LuaApi.lua_settop(main, 1);
+                throw;
+            }
+            if (_state.TopLevelPCall(main, 2, 0) != 0) throw _state.PopError(main);
+            return;
+        }
+        CallChecked(a, b);
+    }
+
+    private void CallChecked<T1, T2>(T1 a, T2 b)
     {
         var L = _state.Enter();
         var top = LuaApi.lua_gettop(L);

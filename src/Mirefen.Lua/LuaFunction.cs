@@ -14,6 +14,21 @@ public sealed unsafe class LuaFunction : LuaReference
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public void Call()
     {
+        var main = MainThread;
+        var slot = Slot;
+        var state = State;
+        if (state.Settled && slot > 0)
+        {
+            // The common case: from the host's own frames, nothing pending.
+            LuaApi.lua_rawgeti(main, LuaApi.RegistryIndex, slot);
+            if (state.TopLevelPCall(main, 0, 0) == 0) return;
+            throw state.PopError(main);
+        }
+        CallChecked();
+    }
+
+    private void CallChecked()
+    {
         var L = State.Enter();
         int status;
         if (State.AtTopLevel(L))

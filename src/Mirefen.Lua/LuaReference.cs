@@ -14,10 +14,14 @@ public abstract class LuaReference : IDisposable
     private protected LuaReference(LuaState state, int reference)
     {
         State = state;
+        MainThread = state.MainThread;
         this.reference = reference;
     }
 
     public LuaState State { get; }
+
+    /// <summary>The state's main thread, kept here so that a hot call loads one object less before it can call.</summary>
+    internal nint MainThread { get; }
 
     /// <summary>True until disposed and while its state is open.</summary>
     public bool IsAlive => reference > 0 && !State.IsDisposed;
@@ -30,6 +34,10 @@ public abstract class LuaReference : IDisposable
             return reference;
         }
     }
+
+    /// <summary>The registry slot without the checks, for the hot calls that check the state themselves
+    /// (0 once disposed).</summary>
+    internal int Slot => reference;
 
     /// <summary>Pushes the referenced value on the stack of <paramref name="L"/>.</summary>
     internal void Push(nint L) => LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, Reference);

@@ -22,7 +22,11 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>Set while an FFI fast call runs host code; Lua must not be entered then.</summary>
-    internal bool InFastCall;
+    internal bool InFastCall
+    {
+        get => (Blockers & InFastCallBit) != 0;
+        set => Blockers = value ? Blockers | InFastCallBit : Blockers & ~InFastCallBit;
+    }
 
     /// <summary>Fast calls that ran a member (the tests read it to see which path a call took).</summary>
     internal long FastCallCount;

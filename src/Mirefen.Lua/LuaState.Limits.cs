@@ -42,20 +42,17 @@ public sealed unsafe partial class LuaState
 
     private LuaLimits Limits() => limits ??= new LuaLimits(this, main);
 
-    /// <summary>A protected call from the host's own frames, timed when a limit is set.</summary>
+    /// <summary>A protected call from the host's own frames, timed when a limit is set (lua_pcall never
+    /// throws, so End always follows Begin).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal int TopLevelPCall(nint L, int nargs, int nresults)
     {
-        if (limits is null) return LuaApi.lua_pcall(L, nargs, nresults, 1);
-        limits.Begin();
-        try
-        {
-            return LuaApi.lua_pcall(L, nargs, nresults, 1);
-        }
-        finally
-        {
-            limits.End();
-        }
+        var timed = limits;
+        if (timed is null) return LuaApi.lua_pcall(L, nargs, nresults, 1);
+        timed.Begin();
+        var status = LuaApi.lua_pcall(L, nargs, nresults, 1);
+        timed.End();
+        return status;
     }
 
     /// <summary>Resumes a coroutine, timed when a limit is set.</summary>

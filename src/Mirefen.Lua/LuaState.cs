@@ -63,13 +63,31 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal nint MainThread => main;
 
+    /// <summary>
+    /// Zero while a call from the host's own frames may go straight to the main thread: no host function
+    /// running (their count is the low bits), no fast call, the state open. With <see cref="pendingReleases"/>
+    /// it is the one word the hot calls check; anything else takes the general path.
+    /// </summary>
+    internal int Blockers;
+
+    private const int NestingMask = 0xFFFF;
+    private const int InFastCallBit = 1 << 16;
+    private const int ClosedBit = 1 << 17;
+
     /// <summary>Host functions currently running (Lua called the host, which may call Lua again).</summary>
-    internal int Nesting;
+    internal int Nesting => Blockers & NestingMask;
+
+    /// <summary>True when a call from the host's frames can go straight to the main thread, its handler at 1.</summary>
+    internal bool Settled
+    {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get => (Blockers | pendingReleases) == 0;
+    }
 
     /// <summary>True for calls made from the host's own frames rather than from inside a host function:
     /// only then is the main thread's stack ours from index 1, where the message handler waits.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    internal bool AtTopLevel(nint L) => L == main && Nesting == 0;
+    internal bool AtTopLevel(nint L) => L == main && (Blockers & NestingMask) == 0;
 
     /// <summary>Protected call of the function below the top <paramref name="nargs"/> values, with the
     /// traceback message handler. Status 0, or the message left on top.</summary>
@@ -179,10 +197,12 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>Checks the state and releases references whose holders were finalised.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    internal nint Enter()
+    internal nint Enter() => Settled ? main : EnterChecked();
+
+    private nint EnterChecked()
     {
         ThrowIfDisposed();
-        if (InFastCall) throw new InvalidOperationException("a [LuaFastCall] host method must not call into Lua");
+        if (InFastCall) throw new InvalidOperationException("a fast-path host method must not call into Lua");
         if (pendingReleases != 0) ReleasePending();
         return Current;
     }
@@ -271,6 +291,7 @@ public sealed unsafe partial class LuaState : IDisposable
             LuaApi.lua_close(main); // runs the __gc of every host object's userdata
         }
         IsDisposed = true;
+        Blockers |= ClosedBit;
         HostFunctionTable.RemoveAll(hostFunctionIds);
         FreeBlock();
         hostFunctionIds.Clear();

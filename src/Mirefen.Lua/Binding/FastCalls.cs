@@ -11,6 +11,8 @@ namespace Mirefen.Lua.Binding;
 /// result on; for anything else (other argument types, the compiler off, an argument the adapter refuses)
 /// it calls the member's ordinary C API function, so both paths give the same results and errors. The entry
 /// point never throws: an exception is parked and the wrapper raises it through an ordinary host function.
+/// A member's first call has it proved (<see cref="FastPlan.Prepare"/>) from a host function; one whose
+/// code may call into Lua then stays with its C API function.
 /// </summary>
 internal static unsafe class FastCalls
 {
@@ -18,7 +20,6 @@ internal static unsafe class FastCalls
     {
         public readonly LuaState State = state;
         public readonly FastPlan Plan = plan;
-        public FastInvoker? Invoker;
     }
 
     private static readonly Lock Gate = new();
@@ -35,11 +36,11 @@ internal static unsafe class FastCalls
     {
         if (table < 0) table = LuaApi.lua_gettop(L) + table + 1;
         var slot = AddSlot(new Slot(plan, state));
-        var bind = StateTypes.Of(state).PushFastBinder(L);
+        var types = StateTypes.Of(state);
+        var bind = types.PushFastBinder(L);
         LuaApi.lua_pushvalue(L, table);
         LuaApi.PushString(L, key);
-        LuaApi.PushString(L, plan.WrapperSource());
-        LuaApi.PushString(L, $"{plan.Declaring.Name}.{plan.Member.Name}");
+        types.PushFastMaker(L, plan);
         LuaApi.lua_pushnumber(L, slot);
         state.PushHostFunction(L, slow);
         state.Check(L, state.PCall(L, LuaApi.lua_gettop(L) - bind, 0));
@@ -66,6 +67,15 @@ internal static unsafe class FastCalls
         }
     }
 
+    /// <summary>prepare(slot), called by a wrapper whose member is not proved yet: true when it is a leaf now.</summary>
+    internal static int Prepare(LuaState state, nint L)
+    {
+        var slot = (int)LuaApi.lua_tonumber(L, 1);
+        var s = (uint)slot < (uint)slots.Length ? slots[slot] : null;
+        LuaApi.lua_pushboolean(L, s is not null && s.State == state && s.Plan.Prepare() ? 1 : 0);
+        return 1;
+    }
+
     /// <summary>Frees the slots of a closed state.</summary>
     internal static void Forget(LuaState state)
     {
@@ -85,10 +95,16 @@ internal static unsafe class FastCalls
     {
         var s = slots[slot]!;
         var state = s.State;
+        if (s.Plan.Invoker is not { } invoker)
+        {
+            // Not known to be a leaf yet: the wrapper asks for the proof (prepare), or, when it failed,
+            // demotes itself to the C API function.
+            state.Block->FastStatus = s.Plan.Leaf == false ? StateBlock.NotFast : StateBlock.Unproved;
+            return 0;
+        }
         state.InFastCall = true;
         try
         {
-            var invoker = s.Invoker ??= FastAdapters.For(s.Plan);
             var result = invoker(state, p0, p1, p2, p3, d0, d1, d2, d3);
             state.FastCallCount++;
             return result;

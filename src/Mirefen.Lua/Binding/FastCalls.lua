@@ -1,10 +1,10 @@
 -- Lua half of the fast path, run once per state when its first fast member is bound: the FFI view of the
 -- state's block and of the entry point, and the binder of wrappers (one compiled chunk per shape of member,
--- made by FastPlan.WrapperSource). Without the compiler an FFI call costs more than the C API path, so
+-- made by FastPlan.WrapperSource and compiled once per state). Without the compiler an FFI call costs more than the C API path, so
 -- jit.off() puts every member's C API function where its wrapper was (and jit.on() the wrappers back), and a
 -- wrapper some script kept calls the C API function itself while the compiler is off.
 local ffi = require("ffi")
-local blockptr, entryptr, objects, raise, take = ...
+local blockptr, entryptr, objects, raise, take, prepare = ...
 local block = ffi.cast(ffi.typeof([[
   struct {
     int status;
@@ -21,6 +21,15 @@ local type, select, load, ffistring = type, select, load, ffi.string
 
 -- Where each wrapper was put, with its C API function: tables[i][keys[i]] is fasts[i] or slows[i].
 local tables, keys, fasts, slows, count = {}, {}, {}, {}, 0
+local index = setmetatable({}, { __mode = "k" }) -- wrapper -> i
+
+-- A wrapper whose member may call into Lua: its C API function takes its place for good.
+local function demote(wrapper)
+  local i = index[wrapper]
+  if i == nil then return end
+  fasts[i] = slows[i]
+  rawset(tables[i], keys[i], slows[i])
+end
 
 local function switch(fast)
   block.on = fast and 1 or 0
@@ -39,17 +48,17 @@ function jit.off(...)
 end
 if not jit.status() then block.on = 0 end
 
-local makers = {}
-local function bind(t, key, source, name, slot, slow)
-  local maker = makers[source]
-  if maker == nil then
-    maker = assert(load(source, "=fast " .. name))
-    makers[source] = maker
-  end
-  local fast = maker(call, block, slot, slow, raise, take, objects, type, ffistring)
+-- bind(table, key, maker, slot, slow): the maker makes wrappers of the member's shape (compile below).
+local function bind(t, key, maker, slot, slow)
+  local fast = maker(slot, slow)
   count = count + 1
   tables[count], keys[count], fasts[count], slows[count] = t, key, fast, slow
+  index[fast] = count
   rawset(t, key, block.on ~= 0 and fast or slow)
 end
 
-return bind, switch
+local function compile(source, name)
+  return assert(load(source, "=fast " .. name))(call, block, raise, take, objects, type, ffistring, prepare, demote)
+end
+
+return bind, switch, compile

@@ -14,16 +14,24 @@ internal enum FastResult { None, Number, Boolean, String, Object }
 /// <summary>
 /// A member that takes the fast path: its receiver, the kinds of its Lua arguments and result, and where
 /// each goes among the entry point's pointer and number slots. Made at registration for every member whose
-/// parameters and result the FFI can carry and whose code cannot call into Lua (<see cref="LeafCode"/>) or
-/// that is marked [LuaFastCall]; every other member keeps its C API function only.
+/// parameters and result the FFI can carry; every other member keeps its C API function only. Whether the
+/// member's code cannot call into Lua (<see cref="LeafCode"/>) is found on its first call, outside any fast
+/// call (a member that can is then called through its C API function for good); [LuaFastCall] says so
+/// without the proof.
 /// </summary>
 internal sealed class FastPlan
 {
     internal const int PointerSlots = 4;
     internal const int NumberSlots = 4;
 
-    private FastPlan(MemberInfo member, InvokerCache.Role role, Type declaring, Type? receiver, Type[] parameters, FastKind[] kinds, FastResult result, Type resultType)
+    private readonly MethodBase? code;
+    private readonly Lock gate = new();
+    private FastInvoker? invoker;
+
+    private FastPlan(MemberInfo member, InvokerCache.Role role, Type declaring, Type? receiver, Type[] parameters, FastKind[] kinds, FastResult result, Type resultType, MethodBase? code, bool marked)
     {
+        this.code = code;
+        if (marked) Leaf = true;
         Member = member;
         Role = role;
         Declaring = declaring;
@@ -48,11 +56,42 @@ internal sealed class FastPlan
     public FastResult Result { get; }
     public Type ResultType { get; }
 
+    /// <summary>True once the member is known not to call into Lua (then it has its adapter), false once it
+    /// is known that it may; null before its first call.</summary>
+    public bool? Leaf { get; private set; }
+
+    /// <summary>The adapter, once the member is known to be a leaf.</summary>
+    public FastInvoker? Invoker => invoker;
+
+    /// <summary>Decides <see cref="Leaf"/> and compiles the adapter: run from a host function (never inside a
+    /// fast call), since the proof runs the static constructors of the types the code touches.</summary>
+    internal bool Prepare()
+    {
+        lock (gate)
+        {
+            if (Leaf is null)
+            {
+                // A field: reading or writing it runs nothing, once a static one's type is initialised.
+                Leaf = code is null ? Receiver is not null || LeafCode.Initialize(Member.DeclaringType!) : LeafCode.IsLeaf(code);
+            }
+            if (Leaf == true) invoker ??= FastAdapters.For(this);
+            return Leaf == true;
+        }
+    }
+
     /// <summary>Static getters and setters are called with the class table first, which they ignore.</summary>
     public bool TakesClassTable => Receiver is null && Role != InvokerCache.Role.Call;
 
-    /// <summary>A plan for the member when it can take the fast path, else null.</summary>
-    internal static FastPlan? For(MemberInfo member, InvokerCache.Role role, Type declaring)
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(MemberInfo, InvokerCache.Role, Type), FastPlan?> Plans = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> Shapes = new();
+    private static readonly List<string> ShapeSources = [];
+    private int shape = -1;
+
+    /// <summary>A plan for the member when it can take the fast path, else null; made once per process.</summary>
+    internal static FastPlan? For(MemberInfo member, InvokerCache.Role role, Type declaring) =>
+        Plans.GetOrAdd((member, role, declaring), key => Make(key.Item1, key.Item2, key.Item3)) is { Leaf: not false } plan ? plan : null;
+
+    private static FastPlan? Make(MemberInfo member, InvokerCache.Role role, Type declaring)
     {
         Type[] parameters;
         Type result;
@@ -95,9 +134,7 @@ internal sealed class FastPlan
         var numbers = kinds.Count(k => k is FastKind.Number or FastKind.Boolean or FastKind.String);
         if (pointers > PointerSlots || numbers > NumberSlots) return null;
         var marked = code?.GetCustomAttribute<LuaFastCallAttribute>() is not null;
-        if (!marked && code is not null && !LeafCode.IsLeaf(code)) return null;
-        if (code is null && isStatic && !LeafCode.Initialize(member.DeclaringType!)) return null; // a static field: its type made ready now
-        return new FastPlan(member, role, declaring, receiver, parameters, kinds, resultKind, result);
+        return new FastPlan(member, role, declaring, receiver, parameters, kinds, resultKind, result, code, marked);
     }
 
     private static FastKind? ParameterKind(Type t)
@@ -121,8 +158,34 @@ internal sealed class FastPlan
         return FastResult.Object;
     }
 
-    /// <summary>The Lua source of the wrapper for this plan's shape (see FastCalls.lua for its upvalues).</summary>
-    internal string WrapperSource()
+    /// <summary>The number of this plan's shape of wrapper: plans with the same source share it, so that each
+    /// state compiles each shape once.</summary>
+    internal int Shape
+    {
+        get
+        {
+            if (shape >= 0) return shape;
+            var text = BuildSource();
+            lock (ShapeSources)
+            {
+                if (!Shapes.TryGetValue(text, out var number))
+                {
+                    number = ShapeSources.Count;
+                    ShapeSources.Add(text);
+                    Shapes[text] = number;
+                }
+                return shape = number;
+            }
+        }
+    }
+
+    /// <summary>The Lua source of the wrappers of a shape (see FastCalls.lua for its upvalues).</summary>
+    internal static string ShapeSource(int shape)
+    {
+        lock (ShapeSources) return ShapeSources[shape];
+    }
+
+    private string BuildSource()
     {
         var args = new List<string>();
         var checks = new List<string>();
@@ -169,10 +232,13 @@ internal sealed class FastPlan
             _ => "if r > 0 then local u = objects[r] if u ~= nil then return u end elseif r == 0 then return nil end return take(r)",
         };
         var source = new StringBuilder();
-        source.AppendLine("local call, block, slot, slow, raise, take, objects, type, ffistring = ...");
-        source.AppendLine("return function(...)");
+        source.AppendLine("local call, block, raise, take, objects, type, ffistring, prepare, demote = ...");
+        source.AppendLine("return function(slot, slow)");
+        source.AppendLine("local fast = true");
+        source.AppendLine("local wrapper");
+        source.AppendLine("wrapper = function(...)");
         if (args.Count > 0) source.Append("  local ").Append(string.Join(", ", args)).AppendLine(" = ...");
-        source.Append("  if block.on ~= 0");
+        source.Append("  if fast and block.on ~= 0");
         foreach (var c in checks) source.Append(" and ").Append(c);
         source.AppendLine(" then");
         source.Append("    local r = call(slot, ").Append(string.Join(", ", pointers)).Append(", ").Append(string.Join(", ", numbers)).AppendLine(")");
@@ -180,8 +246,12 @@ internal sealed class FastPlan
         source.Append("    if status == 0 then ").Append(done).AppendLine(" end");
         source.AppendLine("    if status == 1 then return raise() end");
         source.AppendLine("    block.status = 0");
+        source.AppendLine("    if status == 4 and prepare(slot) then return wrapper(...) end");
+        source.AppendLine("    if status >= 3 then fast = false demote(wrapper) end");
         source.AppendLine("  end");
         source.AppendLine("  return slow(...)");
+        source.AppendLine("end");
+        source.AppendLine("return wrapper");
         source.AppendLine("end");
         return source.ToString();
     }

@@ -17,6 +17,8 @@ internal sealed class StateTypes : ILuaStatePart, ILuaTypeBinding
     private readonly Dictionary<Type, int> imported = [];
     private readonly int factoriesRef;
     private int fastBinderRef = -1;
+    private int fastCompilerRef = -1;
+    private int[] fastMakers = [];
     private bool importInstalled;
 
     private StateTypes(LuaState state, int factoriesRef)
@@ -69,13 +71,33 @@ internal sealed class StateTypes : ILuaStatePart, ILuaTypeBinding
             state.PushObjectsTable(L);
             state.PushShared(L, LuaState.SharedFunction.RaiseFastError);
             state.PushShared(L, LuaState.SharedFunction.TakeFastResult);
-            state.Check(L, state.PCall(L, 5, 2));
-            fastBinderRef = state.NewReferenceUncounted(L, -2);
-            state.Block->SwitchRef = state.NewReferenceUncounted(L, -1); // the compiler watch switches to the C API path
+            state.PushHostFunction(L, new InvokerFunction(FastCalls.Prepare));
+            state.Check(L, state.PCall(L, 6, 3));
+            fastBinderRef = state.NewReferenceUncounted(L, -3);
+            state.Block->SwitchRef = state.NewReferenceUncounted(L, -2); // the compiler watch switches to the C API path
+            fastCompilerRef = state.NewReferenceUncounted(L, -1);
             LuaApi.lua_settop(L, top);
         }
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, fastBinderRef);
         return LuaApi.lua_gettop(L);
+    }
+
+    /// <summary>Pushes the compiled maker of wrappers of <paramref name="plan"/>'s shape (compiled once per state).</summary>
+    internal void PushFastMaker(nint L, FastPlan plan)
+    {
+        var shape = plan.Shape;
+        if (shape >= fastMakers.Length) Array.Resize(ref fastMakers, Math.Max(shape + 1, fastMakers.Length * 2));
+        if (fastMakers[shape] == 0)
+        {
+            var top = LuaApi.lua_gettop(L);
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, fastCompilerRef);
+            LuaApi.PushString(L, FastPlan.ShapeSource(shape));
+            LuaApi.PushString(L, $"{plan.Declaring.Name}.{plan.Member.Name}");
+            state.Check(L, state.PCall(L, 2, 1));
+            fastMakers[shape] = state.NewReferenceUncounted(L, -1);
+            LuaApi.lua_settop(L, top);
+        }
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, fastMakers[shape]);
     }
 
     internal static StateTypes Of(LuaState state) => state.Part<StateTypes>();

@@ -9,7 +9,7 @@ namespace Mirefen.Lua.Native;
 [StructLayout(LayoutKind.Sequential)]
 internal unsafe struct StateBlock
 {
-    /// <summary>After a fast call: 0 done, <see cref="ErrorParked"/>, or <see cref="TakeCApiPath"/>.</summary>
+    /// <summary>After a fast call: 0 done, or one of the constants below.</summary>
     public int FastStatus;
 
     /// <summary>1 while members take the fast path; 0 once the compiler is off.</summary>
@@ -34,6 +34,12 @@ internal unsafe struct StateBlock
 
     public const int ErrorParked = 1;
     public const int TakeCApiPath = 2;
+
+    /// <summary>The member's code may call into Lua: its wrapper calls the C API function from now on.</summary>
+    public const int NotFast = 3;
+
+    /// <summary>The member's code has not been proved yet: the wrapper asks for it (prepare).</summary>
+    public const int Unproved = 4;
 }
 
 internal static unsafe partial class Glue

@@ -432,7 +432,8 @@ void mf_heap_install(lua_State *L, mf_heap *heap, size_t current_bytes)
  * layout is mirrored by Native/StateBlock.cs and by the FFI declaration in Binding/FastCalls.lua.
  */
 typedef struct mf_state_block {
-    int fast_status;       /* a fast call: 0 done, 1 an exception is parked, 2 take the C API path */
+    int fast_status;       /* a fast call: 0 done, 1 an exception is parked, 2 take the C API path,
+                              3 the member may call into Lua, 4 the member is not proved yet */
     int fast_on;           /* 1 while members take the fast path (the compiler is on) */
     char *text;            /* a string a fast call returns */
     long long text_capacity;
