@@ -28,7 +28,7 @@ public sealed unsafe partial class LuaState
         set => Blockers = value ? Blockers | InFastCallBit : Blockers & ~InFastCallBit;
     }
 
-    /// <summary>Fast calls that ran a member (the tests read it to see which path a call took).</summary>
+    /// <summary>Fast calls that reached a member's adapter (the tests read it to see which path a call took).</summary>
     internal long FastCallCount;
 
     internal void ParkFastError(Exception e)

@@ -103,11 +103,10 @@ internal static unsafe class FastCalls
             return 0;
         }
         state.InFastCall = true;
+        state.FastCallCount++;
         try
         {
-            var result = invoker(state, p0, p1, p2, p3, d0, d1, d2, d3);
-            state.FastCallCount++;
-            return result;
+            return invoker(state, p0, p1, p2, p3, d0, d1, d2, d3);
         }
         catch (FastBail)
         {

@@ -32,6 +32,13 @@ internal static class LeafCode
         typeof(System.Numerics.Plane), typeof(System.Numerics.BitOperations), typeof(string),
     ];
 
+    /// <summary>Methods that only copy or clear memory, whatever the element type (no comparer, no Equals).</summary>
+    private static readonly HashSet<(Type, string)> CopyingMethods =
+    [
+        (typeof(Array), nameof(Array.Copy)), (typeof(Array), nameof(Array.Clear)), (typeof(Array), nameof(Array.Resize)),
+        (typeof(Array), nameof(Array.Empty)), (typeof(Buffer), nameof(Buffer.BlockCopy)), (typeof(Buffer), nameof(Buffer.MemoryCopy)),
+    ];
+
     static LeafCode()
     {
         foreach (var field in typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static))
@@ -68,6 +75,8 @@ internal static class LeafCode
     {
         var declaring = method.DeclaringType;
         if (declaring is not null && PureTypes.Contains(declaring)) return PlainSignature(method);
+        if (declaring is not null && CopyingMethods.Contains((declaring, method.Name))) return true;
+        if (declaring is not null && method.IsStatic && ThrowsOnly(declaring)) return true;
         if (declaring is not null && typeof(Delegate).IsAssignableFrom(declaring)) return false;
         if (method is ConstructorInfo && declaring == typeof(object)) return true;
         if (method is ConstructorInfo && declaring is not null && typeof(Exception).IsAssignableFrom(declaring) &&
@@ -81,6 +90,10 @@ internal static class LeafCode
         if (declaring is not null && !Initialize(declaring)) return false;
         return Walk(method, il, depth, visiting);
     }
+
+    /// <summary>The runtime library's throw helpers: they make one of its exceptions and throw it.</summary>
+    private static bool ThrowsOnly(Type type) =>
+        type.Assembly == typeof(object).Assembly && (type.FullName == "System.ThrowHelper" || typeof(Exception).IsAssignableFrom(type));
 
     /// <summary>Parameters and result of plain values (no object, delegate or interface the method could call).</summary>
     private static bool PlainSignature(MethodBase method)
