@@ -21,12 +21,7 @@ public sealed unsafe partial class LuaState
 
     internal StateBlock* Block => block;
 
-    private static StateBlock* NewBlock()
-    {
-        var b = (StateBlock*)NativeMemory.AllocZeroed((nuint)sizeof(StateBlock));
-        b->FastOn = 1;
-        return b;
-    }
+    private static StateBlock* NewBlock() => (StateBlock*)NativeMemory.AllocZeroed((nuint)sizeof(StateBlock));
 
     /// <summary>Attaches the glue's trace handler (run from StartRuntime, before any script).</summary>
     private void WatchCompiler(nint L)

@@ -14,7 +14,7 @@ namespace Mirefen.Lua.Binding;
 /// A member's first call has it proved (<see cref="FastPlan.Prepare"/>) from a host function; one whose
 /// code may call into Lua then stays with its C API function.
 /// </summary>
-internal static unsafe class FastCalls
+internal static unsafe partial class FastCalls
 {
     private sealed class Slot(FastPlan plan, LuaState state)
     {
@@ -26,9 +26,6 @@ internal static unsafe class FastCalls
     private static Slot?[] slots = new Slot?[256];
     private static int nextSlot;
     private static readonly Stack<int> FreeSlots = new();
-
-    /// <summary>The C entry point every wrapper calls; its C type is declared in FastCalls.lua.</summary>
-    internal static nint EntryPoint => (nint)(delegate* unmanaged<int, nint, nint, nint, nint, double, double, double, double, double>)&Entry;
 
     /// <summary>Puts the wrapper for <paramref name="plan"/> at <paramref name="key"/> of the table at
     /// <paramref name="table"/> (its C API function <paramref name="slow"/> while the compiler is off).</summary>
@@ -90,8 +87,10 @@ internal static unsafe class FastCalls
         }
     }
 
-    [UnmanagedCallersOnly]
-    private static double Entry(int slot, nint p0, nint p1, nint p2, nint p3, double d0, double d1, double d2, double d3)
+    /// <summary>What every entry point runs. The result, or NaN with the block's status saying why not (a
+    /// wrapper reads the status only when the result is NaN, which a member may also return).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static double Run(int slot, nint p0, nint p1, nint p2, nint p3, double d0, double d1, double d2, double d3)
     {
         var s = slots[slot]!;
         var state = s.State;
@@ -100,7 +99,7 @@ internal static unsafe class FastCalls
             // Not known to be a leaf yet: the wrapper asks for the proof (prepare), or, when it failed,
             // demotes itself to the C API function.
             state.Block->FastStatus = s.Plan.Leaf == false ? StateBlock.NotFast : StateBlock.Unproved;
-            return 0;
+            return double.NaN;
         }
         state.InFastCall = true;
         state.FastCallCount++;
@@ -111,12 +110,12 @@ internal static unsafe class FastCalls
         catch (FastBail)
         {
             state.Block->FastStatus = StateBlock.TakeCApiPath;
-            return 0;
+            return double.NaN;
         }
         catch (Exception e)
         {
             state.ParkFastError(e);
-            return 0;
+            return double.NaN;
         }
         finally
         {

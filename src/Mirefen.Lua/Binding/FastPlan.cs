@@ -79,6 +79,12 @@ internal sealed class FastPlan
         }
     }
 
+    /// <summary>Pointer arguments of the entry point: the receiver, host objects, strings.</summary>
+    public int Pointers => (Receiver is null ? 0 : 1) + Kinds.Count(k => k is FastKind.Object or FastKind.String);
+
+    /// <summary>Number arguments of the entry point: numbers, booleans, the lengths of strings.</summary>
+    public int Numbers => Kinds.Count(k => k is FastKind.Number or FastKind.Boolean or FastKind.String);
+
     /// <summary>Static getters and setters are called with the class table first, which they ignore.</summary>
     public bool TakesClassTable => Receiver is null && Role != InvokerCache.Role.Call;
 
@@ -221,8 +227,7 @@ internal sealed class FastPlan
                     break;
             }
         }
-        while (pointers.Count < PointerSlots) pointers.Add("nil");
-        while (numbers.Count < NumberSlots) numbers.Add("0");
+        var ctype = string.Join(", ", new[] { "int" }.Concat(pointers.Select(_ => "const void *")).Concat(numbers.Select(_ => "double")));
         var done = Result switch
         {
             FastResult.None => "return",
@@ -231,17 +236,21 @@ internal sealed class FastPlan
             FastResult.String => "if r < 0 then return nil end return ffistring(block.text, r)",
             _ => "if r > 0 then local u = objects[r] if u ~= nil then return u end elseif r == 0 then return nil end return take(r)",
         };
+        // The entry point returns NaN when the member did not run (the block's status says why), and a member
+        // returning a number may return NaN too: the status is read only then.
         var source = new StringBuilder();
-        source.AppendLine("local call, block, raise, take, objects, type, ffistring, prepare, demote = ...");
+        source.AppendLine("local ffi, entry, block, mode, raise, take, objects, type, ffistring, prepare, demote = ...");
+        source.Append("local call = ffi.cast(\"double (*)(").Append(ctype).AppendLine(")\", entry)");
         source.AppendLine("return function(slot, slow)");
         source.AppendLine("local fast = true");
         source.AppendLine("local wrapper");
         source.AppendLine("wrapper = function(...)");
         if (args.Count > 0) source.Append("  local ").Append(string.Join(", ", args)).AppendLine(" = ...");
-        source.Append("  if fast and block.on ~= 0");
+        source.Append("  if fast and mode.on");
         foreach (var c in checks) source.Append(" and ").Append(c);
         source.AppendLine(" then");
-        source.Append("    local r = call(slot, ").Append(string.Join(", ", pointers)).Append(", ").Append(string.Join(", ", numbers)).AppendLine(")");
+        source.Append("    local r = call(").Append(string.Join(", ", new[] { "slot" }.Concat(pointers).Concat(numbers))).AppendLine(")");
+        source.Append("    if r == r then ").Append(done).AppendLine(" end");
         source.AppendLine("    local status = block.status");
         source.Append("    if status == 0 then ").Append(done).AppendLine(" end");
         source.AppendLine("    if status == 1 then return raise() end");

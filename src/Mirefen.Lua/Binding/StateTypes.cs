@@ -67,12 +67,11 @@ internal sealed class StateTypes : ILuaStatePart, ILuaTypeBinding
             var top = LuaApi.lua_gettop(L);
             state.LoadEmbedded(L, "Mirefen.Lua.FastCalls.lua", "=fast calls");
             LuaApi.lua_pushlightuserdata(L, state.Block);
-            LuaApi.lua_pushlightuserdata(L, (void*)FastCalls.EntryPoint);
             state.PushObjectsTable(L);
             state.PushShared(L, LuaState.SharedFunction.RaiseFastError);
             state.PushShared(L, LuaState.SharedFunction.TakeFastResult);
             state.PushHostFunction(L, new InvokerFunction(FastCalls.Prepare));
-            state.Check(L, state.PCall(L, 6, 3));
+            state.Check(L, state.PCall(L, 5, 3));
             fastBinderRef = state.NewReferenceUncounted(L, -3);
             state.Block->SwitchRef = state.NewReferenceUncounted(L, -2); // the compiler watch switches to the C API path
             fastCompilerRef = state.NewReferenceUncounted(L, -1);
@@ -83,7 +82,7 @@ internal sealed class StateTypes : ILuaStatePart, ILuaTypeBinding
     }
 
     /// <summary>Pushes the compiled maker of wrappers of <paramref name="plan"/>'s shape (compiled once per state).</summary>
-    internal void PushFastMaker(nint L, FastPlan plan)
+    internal unsafe void PushFastMaker(nint L, FastPlan plan)
     {
         var shape = plan.Shape;
         if (shape >= fastMakers.Length) Array.Resize(ref fastMakers, Math.Max(shape + 1, fastMakers.Length * 2));
@@ -93,7 +92,8 @@ internal sealed class StateTypes : ILuaStatePart, ILuaTypeBinding
             LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, fastCompilerRef);
             LuaApi.PushString(L, FastPlan.ShapeSource(shape));
             LuaApi.PushString(L, $"{plan.Declaring.Name}.{plan.Member.Name}");
-            state.Check(L, state.PCall(L, 2, 1));
+            LuaApi.lua_pushlightuserdata(L, (void*)FastCalls.EntryPoint(plan.Pointers, plan.Numbers));
+            state.Check(L, state.PCall(L, 3, 1));
             fastMakers[shape] = state.NewReferenceUncounted(L, -1);
             LuaApi.lua_settop(L, top);
         }

@@ -9,11 +9,11 @@ namespace Mirefen.Lua.Native;
 [StructLayout(LayoutKind.Sequential)]
 internal unsafe struct StateBlock
 {
-    /// <summary>After a fast call: 0 done, or one of the constants below.</summary>
+    /// <summary>After a fast call that did not run its member (it returned NaN): why, one of the constants below.</summary>
     public int FastStatus;
 
-    /// <summary>1 while members take the fast path; 0 once the compiler is off.</summary>
-    public int FastOn;
+    /// <summary>Compiles that found no machine-code memory (the compiler is off after the first).</summary>
+    public int Refused;
 
     /// <summary>UTF-8 of a string a fast call returns.</summary>
     public byte* Text;
@@ -23,14 +23,11 @@ internal unsafe struct StateBlock
     /// <summary>LuaJIT's number for the trace abort "failed to allocate mcode memory".</summary>
     public int CodeMemoryError;
 
-    /// <summary>Compiles that found no machine-code memory (the compiler is off after the first).</summary>
-    public int Refused;
+    /// <summary>Registry reference of the fast path's switch (FastCalls.lua), 0 before the first fast member.</summary>
+    public int SwitchRef;
 
     /// <summary>A weak handle of the state, for the glue's calls back.</summary>
     public nint Host;
-
-    /// <summary>Registry reference of the fast path's switch (FastCalls.lua), 0 before the first fast member.</summary>
-    public int SwitchRef;
 
     public const int ErrorParked = 1;
     public const int TakeCApiPath = 2;

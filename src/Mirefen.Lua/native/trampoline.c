@@ -434,13 +434,12 @@ void mf_heap_install(lua_State *L, mf_heap *heap, size_t current_bytes)
 typedef struct mf_state_block {
     int fast_status;       /* a fast call: 0 done, 1 an exception is parked, 2 take the C API path,
                               3 the member may call into Lua, 4 the member is not proved yet */
-    int fast_on;           /* 1 while members take the fast path (the compiler is on) */
+    int refused;           /* compiles that found no machine-code memory */
     char *text;            /* a string a fast call returns */
     long long text_capacity;
     int code_memory_error; /* LuaJIT's number for the abort "failed to allocate mcode memory" */
-    int refused;           /* compiles that found no machine-code memory */
-    void *host;            /* the host's handle of the state */
     int switch_ref;        /* registry reference of the fast path's switch, 0 before the first fast member */
+    void *host;            /* the host's handle of the state */
 } mf_state_block;
 
 extern int luaJIT_setmode(lua_State *L, int idx, int mode);
@@ -468,7 +467,6 @@ static int h_trace_event(lua_State *L)
         lua_pushboolean(L, 0);
         if (lua_pcall(L, 1, 0, 0) != 0) lua_settop(L, -2);
     }
-    block->fast_on = 0;
     if (block->refused++ == 0 && compiler_off != NULL) compiler_off(block);
     return 0;
 }
