@@ -1,10 +1,9 @@
 namespace Mirefen.Lua;
 
 /// <summary>
-/// Lets scripts call a static method with number and boolean parameters (at most three) and a number,
-/// boolean or no result through LuaJIT's FFI, several times faster than an ordinary host call. The
-/// method must not call into Lua (the state refuses it while such a call runs); exceptions still come
-/// back to the script as Lua errors.
+/// Puts a member on the FFI fast path without the proof that its code cannot call into Lua (members whose
+/// parameters and result the path carries take it anyway when their code is proved plain). The member must
+/// not call into Lua: the state refuses it while a fast call runs, as a Lua error naming the rule.
 /// </summary>
-[AttributeUsage(AttributeTargets.Method)]
+[AttributeUsage(AttributeTargets.Method | AttributeTargets.Property)]
 public sealed class LuaFastCallAttribute : Attribute;

@@ -139,7 +139,7 @@ internal sealed class FastPlan
         var pointers = (receiver is null ? 0 : 1) + kinds.Count(k => k is FastKind.Object or FastKind.String);
         var numbers = kinds.Count(k => k is FastKind.Number or FastKind.Boolean or FastKind.String);
         if (pointers > PointerSlots || numbers > NumberSlots) return null;
-        var marked = code?.GetCustomAttribute<LuaFastCallAttribute>() is not null;
+        var marked = (code?.GetCustomAttribute<LuaFastCallAttribute>() ?? member.GetCustomAttribute<LuaFastCallAttribute>()) is not null;
         return new FastPlan(member, role, declaring, receiver, parameters, kinds, resultKind, result, code, marked);
     }
 
