@@ -48,8 +48,9 @@ local function bind(t, key, maker, slot, slow)
 end
 
 -- The maker of a shape: source from FastPlan.WrapperSource, entry the C entry point of its arguments.
-local function compile(source, name, entry)
-  local chunk = assert(load(source, "=fast " .. name))
+-- Members of many types share a shape, so tracebacks name the chunk for what it is, not for a member.
+local function compile(source, entry)
+  local chunk = assert(load(source, "=fast host call"))
   return chunk(ffi, entry, block, mode, raise, take, objects, type, ffistring, prepare, demote)
 end
 

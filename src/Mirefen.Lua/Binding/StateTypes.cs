@@ -91,9 +91,8 @@ internal sealed class StateTypes : ILuaStatePart, ILuaTypeBinding
             var top = LuaApi.lua_gettop(L);
             LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, fastCompilerRef);
             LuaApi.PushString(L, FastPlan.ShapeSource(shape));
-            LuaApi.PushString(L, $"{plan.Declaring.Name}.{plan.Member.Name}");
             LuaApi.lua_pushlightuserdata(L, (void*)FastCalls.EntryPoint(plan.Pointers, plan.Numbers));
-            state.Check(L, state.PCall(L, 3, 1));
+            state.Check(L, state.PCall(L, 2, 1));
             fastMakers[shape] = state.NewReferenceUncounted(L, -1);
             LuaApi.lua_settop(L, top);
         }
