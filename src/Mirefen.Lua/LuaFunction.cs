@@ -20,8 +20,9 @@ public sealed unsafe class LuaFunction : LuaReference
         if (state.Settled && slot > 0)
         {
             // The common case: from the host's own frames, nothing pending.
+            var limits = state.CallLimits;
             LuaApi.lua_rawgeti(main, LuaApi.RegistryIndex, slot);
-            if (state.TopLevelPCall(main, 0, 0) == 0) return;
+            if (LuaState.TimedPCall(limits, main, 0, 0) == 0) return;
             throw state.PopError(main);
         }
         CallChecked();

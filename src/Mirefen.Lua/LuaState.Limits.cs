@@ -45,9 +45,15 @@ public sealed unsafe partial class LuaState
     /// <summary>A protected call from the host's own frames, timed when a limit is set (lua_pcall never
     /// throws, so End always follows Begin).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal int TopLevelPCall(nint L, int nargs, int nresults)
+    internal int TopLevelPCall(nint L, int nargs, int nresults) => TimedPCall(limits, L, nargs, nresults);
+
+    /// <summary>The limits as they are now, for a hot call that reads them before it pushes anything: nothing
+    /// then stands between its pushes and the call (a read there costs the loop a safepoint check).</summary>
+    internal LuaLimits? CallLimits => limits;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int TimedPCall(LuaLimits? timed, nint L, int nargs, int nresults)
     {
-        var timed = limits;
         if (timed is null) return LuaApi.lua_pcall(L, nargs, nresults, 1);
         timed.Begin();
         var status = LuaApi.lua_pcall(L, nargs, nresults, 1);
