@@ -18,11 +18,11 @@ public sealed unsafe partial class LuaState
     }
 
     private object?[] objects = new object?[256];
-    private nint[] boxes = new nint[256]; // the address of each id's box, which the fast path is handed
     private readonly Stack<int> freeObjectIds = new();
     private int nextObjectId = 1;
     private readonly Dictionary<object, int> objectIds = new(ReferenceEqualityComparer.Instance);
     private int objectsRef;
+    private int idsRef;
     private readonly Dictionary<Type, int> metatables = [];
     private readonly Dictionary<(nint Function, Type Type), WeakReference<Delegate>> delegates = [];
 
@@ -78,22 +78,23 @@ public sealed unsafe partial class LuaState
         var box = (ObjectBox*)LuaApi.lua_newuserdata(L, (nuint)sizeof(ObjectBox));
         box->Magic = UserdataMagic;
         box->Id = id;
-        boxes[id] = (nint)box;
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, metatable);
         LuaApi.lua_setmetatable(L, -2);
         LuaApi.lua_pushvalue(L, -1);
         LuaApi.lua_rawseti(L, -3, id);
         LuaApi.lua_remove(L, -2);
+        // ids[userdata] = id, for the fast path
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, idsRef);
+        LuaApi.lua_pushvalue(L, -2);
+        LuaApi.lua_pushnumber(L, id);
+        LuaApi.lua_rawset(L, -3);
+        LuaApi.Pop(L, 1);
     }
 
     private int AllocateObjectId(object value)
     {
         var id = freeObjectIds.Count > 0 ? freeObjectIds.Pop() : nextObjectId++;
-        if (id >= objects.Length)
-        {
-            Array.Resize(ref objects, objects.Length * 2);
-            Array.Resize(ref boxes, objects.Length);
-        }
+        if (id >= objects.Length) Array.Resize(ref objects, objects.Length * 2);
         objects[id] = value;
         objectIds[value] = id;
         return id;
@@ -107,7 +108,6 @@ public sealed unsafe partial class LuaState
         var id = box->Id;
         var value = objects[id];
         objects[id] = null;
-        boxes[id] = 0;
         freeObjectIds.Push(id);
         if (value is not null && objectIds.TryGetValue(value, out var current) && current == id) objectIds.Remove(value);
         return 0;
@@ -116,7 +116,6 @@ public sealed unsafe partial class LuaState
     private void ForgetObjects()
     {
         Array.Clear(objects);
-        Array.Clear(boxes);
         objectIds.Clear();
         freeObjectIds.Clear();
         delegates.Clear();
@@ -132,14 +131,13 @@ public sealed unsafe partial class LuaState
         return box->Magic == UserdataMagic ? objects[box->Id] : null;
     }
 
-    /// <summary>The host object whose userdata box is at <paramref name="box"/> (the FFI's view of a userdata),
-    /// or null when it is none of this state's.</summary>
+    /// <summary>The host object of an id the fast path was handed (found in the ids table), or null.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal object? ObjectFromBox(nint box)
+    internal object? ObjectById(double id)
     {
-        if (box == 0) return null;
-        var id = ((ObjectBox*)box)->Id;
-        return (uint)id < (uint)boxes.Length && boxes[id] == box ? objects[id] : null;
+        var i = (int)id;
+        var all = objects;
+        return (uint)i < (uint)all.Length ? all[i] : null;
     }
 
     /// <summary>The receiver of a member call; a wrong one is a script error naming the member.</summary>

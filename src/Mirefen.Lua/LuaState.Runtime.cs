@@ -48,6 +48,9 @@ public sealed unsafe partial class LuaState
     /// <summary>Pushes the weak table of host objects' userdata (object id -> userdata).</summary>
     internal void PushObjectsTable(nint L) => LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, objectsRef);
 
+    /// <summary>Pushes the weak table of host objects' ids (userdata -> object id).</summary>
+    internal void PushIdsTable(nint L) => LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, idsRef);
+
     internal void PushShared(nint L, SharedFunction which) =>
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, sharedRefs[(int)which]);
 
@@ -80,6 +83,9 @@ public sealed unsafe partial class LuaState
             var reference = NewReferenceUncounted(L, -1);
             PushRaw(L, -1, "objects"u8);
             objectsRef = NewReferenceUncounted(L, -1);
+            LuaApi.Pop(L, 1);
+            PushRaw(L, -1, "ids"u8);
+            idsRef = NewReferenceUncounted(L, -1);
             return reference;
         }
         finally

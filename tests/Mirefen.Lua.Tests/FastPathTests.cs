@@ -137,6 +137,11 @@ public class FastPathTests
         "g:IsAbove(nil)",
         "g:IsAbove(1)",
         "g:IsAbove(io.stdout)",
+        "g:IsAbove(newproxy())",
+        "g:IsAbove(Light())",
+        "g.Scaled(Light(), 2)",
+        "g.Scaled(newproxy(), 2)",
+        "Gauge.Pick(Light(), g)",
         "g:Self()",
         "g:Self() == g",
         "g:Nothing()",
@@ -233,6 +238,12 @@ public class FastPathTests
         lua.Register<SpecialGauge>();
         lua.Register<GaugeKind>();
         lua.Register<Point>();
+        // A light userdata at an address that is no object: it must never be read as one.
+        lua.RegisterFunction("Light", call =>
+        {
+            unsafe { Native.LuaApi.lua_pushlightuserdata(call.L, (void*)0x1234); }
+            return 1;
+        });
         lua.DoString(Setup);
         Gauge.Callback = x => lua.Invoke<double>("Double", false, x);
         lua.DoString("function Double(x) return x * 2 end");

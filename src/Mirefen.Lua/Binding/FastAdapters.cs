@@ -6,7 +6,7 @@ using System.Runtime.CompilerServices;
 namespace Mirefen.Lua.Binding;
 
 /// <summary>The fast path's adapter of one member: the entry point's slots in, the member's result out.</summary>
-internal delegate double FastInvoker(LuaState state, nint p0, nint p1, nint p2, nint p3, double d0, double d1, double d2, double d3);
+internal delegate double FastInvoker(LuaState state, nint p0, nint p1, nint p2, double d0, double d1, double d2, double d3, double d4, double d5);
 
 /// <summary>
 /// Compiles the fast path's adapters: read the receiver and arguments from the entry point's pointer and
@@ -31,7 +31,7 @@ internal static class FastAdapters
         Expression? self = null;
         if (plan.Receiver is { } receiver)
         {
-            var box = Expression.Call(Helper(nameof(FastArgs.Self)), State, Pointers[pointer++], Expression.Constant(receiver, typeof(Type)));
+            var box = Expression.Call(Helper(nameof(FastArgs.Self)), State, Numbers[number++], Expression.Constant(receiver, typeof(Type)));
             self = receiver.IsValueType ? Expression.Unbox(box, receiver) : Expression.Convert(box, receiver);
         }
         var args = new Expression[plan.Kinds.Length];
@@ -43,7 +43,7 @@ internal static class FastAdapters
                 FastKind.Number => NumberAs(Numbers[number++], type),
                 FastKind.Boolean => Expression.NotEqual(Numbers[number++], Expression.Constant(0.0)),
                 FastKind.String => Expression.Call(Helper(nameof(FastArgs.String)), State, Pointers[pointer++], Numbers[number++]),
-                _ => Expression.Call(Helper(nameof(FastArgs.Object)).MakeGenericMethod(type), State, Pointers[pointer++]),
+                _ => Expression.Call(Helper(nameof(FastArgs.Object)).MakeGenericMethod(type), State, Numbers[number++]),
             };
         }
         Expression call = plan.Member switch
@@ -95,15 +95,15 @@ internal static class FastArgs
 {
     /// <summary>The receiver: a host object of exactly the metatable's type (the code that was proved).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static object Self(LuaState state, nint box, Type exact)
+    internal static object Self(LuaState state, double id, Type exact)
     {
-        var self = state.ObjectFromBox(box);
+        var self = state.ObjectById(id);
         if (self is null || self.GetType() != exact) throw FastBail.Instance;
         return self;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static T Object<T>(LuaState state, nint box) => state.ObjectFromBox(box) is T value ? value : throw FastBail.Instance;
+    internal static T Object<T>(LuaState state, double id) => state.ObjectById(id) is T value ? value : throw FastBail.Instance;
 
     internal static string String(LuaState state, nint text, double length) => state.FastString(text, (int)length);
 
@@ -113,8 +113,8 @@ internal static class FastArgs
 }
 
 /// <summary>Thrown by an adapter before the member runs when an argument does not fit the fast path (a
-/// receiver of another type, a userdata that is no host object of the parameter's type): the call is made
-/// again on the C API path, which gives the usual result or error.</summary>
+/// receiver of another type, a host object not of the parameter's type): the call is made again on the C
+/// API path, which gives the usual result or error.</summary>
 internal sealed class FastBail : Exception
 {
     internal static readonly FastBail Instance = new();

@@ -90,7 +90,7 @@ internal static unsafe partial class FastCalls
     /// <summary>What every entry point runs. The result, or NaN with the block's status saying why not (a
     /// wrapper reads the status only when the result is NaN, which a member may also return).</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static double Run(int slot, nint p0, nint p1, nint p2, nint p3, double d0, double d1, double d2, double d3)
+    private static double Run(int slot, nint p0, nint p1, nint p2, double d0, double d1, double d2, double d3, double d4, double d5)
     {
         var s = slots[slot]!;
         var state = s.State;
@@ -105,7 +105,7 @@ internal static unsafe partial class FastCalls
         state.FastCallCount++;
         try
         {
-            return invoker(state, p0, p1, p2, p3, d0, d1, d2, d3);
+            return invoker(state, p0, p1, p2, d0, d1, d2, d3, d4, d5);
         }
         catch (FastBail)
         {

@@ -4,7 +4,7 @@
 -- than the C API path, so jit.off() puts every member's C API function where its wrapper was (and jit.on()
 -- the wrappers back), and a wrapper some script kept calls the C API function while the compiler is off.
 local ffi = require("ffi")
-local blockptr, objects, raise, take, prepare = ...
+local blockptr, objects, ids, raise, take, prepare = ...
 -- The start of the state's block (native/trampoline.c, mf_state_block): what the wrappers read.
 local block = ffi.cast(ffi.typeof("struct { int status; int refused; const char *text; } *"), blockptr)
 local type, select, load, ffistring = type, select, load, ffi.string
@@ -51,7 +51,7 @@ end
 -- Members of many types share a shape, so tracebacks name the chunk for what it is, not for a member.
 local function compile(source, entry)
   local chunk = assert(load(source, "=fast host call"))
-  return chunk(ffi, entry, block, mode, raise, take, objects, type, ffistring, prepare, demote)
+  return chunk(ffi, entry, block, mode, raise, take, objects, ids, type, ffistring, prepare, demote)
 end
 
 return bind, switch, compile

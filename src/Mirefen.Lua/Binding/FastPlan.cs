@@ -4,7 +4,7 @@ using System.Text;
 namespace Mirefen.Lua.Binding;
 
 /// <summary>How a value crosses the FFI: a number (a double), a boolean (0 or 1), a string (pointer and
-/// length), a host object (the address of its userdata's box).</summary>
+/// length), a host object (its id, from the state's table of userdata ids: never a raw pointer).</summary>
 internal enum FastKind { Number, Boolean, String, Object }
 
 /// <summary>What a fast call gives back in its double: nothing, a number, a boolean (0 or 1), the length of a
@@ -21,17 +21,20 @@ internal enum FastResult { None, Number, Boolean, String, Object }
 /// </summary>
 internal sealed class FastPlan
 {
-    internal const int PointerSlots = 4;
-    internal const int NumberSlots = 4;
+    internal const int PointerSlots = 3;
+    internal const int NumberSlots = 6;
+
+    private const int Unknown = 0, Proved = 1, Refused = 2;
 
     private readonly MethodBase? code;
     private readonly Lock gate = new();
-    private FastInvoker? invoker;
+    private volatile FastInvoker? invoker;
+    private volatile int leaf;
 
     private FastPlan(MemberInfo member, InvokerCache.Role role, Type declaring, Type? receiver, Type[] parameters, FastKind[] kinds, FastResult result, Type resultType, MethodBase? code, bool marked)
     {
         this.code = code;
-        if (marked) Leaf = true;
+        if (marked) leaf = Proved;
         Member = member;
         Role = role;
         Declaring = declaring;
@@ -58,7 +61,7 @@ internal sealed class FastPlan
 
     /// <summary>True once the member is known not to call into Lua (then it has its adapter), false once it
     /// is known that it may; null before its first call.</summary>
-    public bool? Leaf { get; private set; }
+    public bool? Leaf => leaf switch { Proved => true, Refused => false, _ => null };
 
     /// <summary>The adapter, once the member is known to be a leaf.</summary>
     public FastInvoker? Invoker => invoker;
@@ -69,21 +72,30 @@ internal sealed class FastPlan
     {
         lock (gate)
         {
-            if (Leaf is null)
+            try
             {
-                // A field: reading or writing it runs nothing, once a static one's type is initialised.
-                Leaf = code is null ? Receiver is not null || LeafCode.Initialize(Member.DeclaringType!) : LeafCode.IsLeaf(code);
+                if (leaf == Unknown)
+                {
+                    // A field: reading or writing it runs nothing, once a static one's type is initialised.
+                    var proved = code is null ? Receiver is not null || LeafCode.Initialize(Member.DeclaringType!) : LeafCode.IsLeaf(code);
+                    leaf = proved ? Proved : Refused;
+                }
+                if (leaf == Proved) invoker ??= FastAdapters.For(this);
             }
-            if (Leaf == true) invoker ??= FastAdapters.For(this);
-            return Leaf == true;
+            catch (Exception)
+            {
+                leaf = Refused; // whatever the proof or the adapter could not handle keeps the C API path
+            }
+            return leaf == Proved;
         }
     }
 
-    /// <summary>Pointer arguments of the entry point: the receiver, host objects, strings.</summary>
-    public int Pointers => (Receiver is null ? 0 : 1) + Kinds.Count(k => k is FastKind.Object or FastKind.String);
+    /// <summary>Pointer arguments of the entry point: strings.</summary>
+    public int Pointers => Kinds.Count(k => k is FastKind.String);
 
-    /// <summary>Number arguments of the entry point: numbers, booleans, the lengths of strings.</summary>
-    public int Numbers => Kinds.Count(k => k is FastKind.Number or FastKind.Boolean or FastKind.String);
+    /// <summary>Number arguments of the entry point: the receiver's id, numbers, booleans, host objects' ids,
+    /// the lengths of strings.</summary>
+    public int Numbers => (Receiver is null ? 0 : 1) + Kinds.Length;
 
     /// <summary>Static getters and setters are called with the class table first, which they ignore.</summary>
     public bool TakesClassTable => Receiver is null && Role != InvokerCache.Role.Call;
@@ -128,7 +140,8 @@ internal sealed class FastPlan
                 return null;
         }
         var receiver = isStatic ? null : declaring;
-        if (receiver is not null && (receiver.IsArray || typeof(Delegate).IsAssignableFrom(receiver))) return null;
+        // A receiver is of exactly the metatable's type: no instance is of an abstract one.
+        if (receiver is not null && (receiver.IsAbstract || receiver.IsInterface || receiver.IsArray || typeof(Delegate).IsAssignableFrom(receiver))) return null;
         var kinds = new FastKind[parameters.Length];
         for (var i = 0; i < parameters.Length; i++)
         {
@@ -136,8 +149,8 @@ internal sealed class FastPlan
             kinds[i] = kind;
         }
         if (ResultKind(result) is not { } resultKind) return null;
-        var pointers = (receiver is null ? 0 : 1) + kinds.Count(k => k is FastKind.Object or FastKind.String);
-        var numbers = kinds.Count(k => k is FastKind.Number or FastKind.Boolean or FastKind.String);
+        var pointers = kinds.Count(k => k is FastKind.String);
+        var numbers = (receiver is null ? 0 : 1) + kinds.Length;
         if (pointers > PointerSlots || numbers > NumberSlots) return null;
         var marked = (code?.GetCustomAttribute<LuaFastCallAttribute>() ?? member.GetCustomAttribute<LuaFastCallAttribute>()) is not null;
         return new FastPlan(member, role, declaring, receiver, parameters, kinds, resultKind, result, code, marked);
@@ -194,14 +207,16 @@ internal sealed class FastPlan
     private string BuildSource()
     {
         var args = new List<string>();
+        var ids = new List<string>();
         var checks = new List<string>();
         var pointers = new List<string>();
         var numbers = new List<string>();
         if (Receiver is not null || TakesClassTable) args.Add("self");
         if (Receiver is not null)
         {
-            checks.Add("type(self) == \"userdata\"");
-            pointers.Add("self");
+            ids.Add("local id0 = ids[self]");
+            checks.Add("id0");
+            numbers.Add("id0");
         }
         for (var i = 0; i < Kinds.Length; i++)
         {
@@ -222,8 +237,9 @@ internal sealed class FastPlan
                     numbers.Add($"#{a}");
                     break;
                 default:
-                    checks.Add($"type({a}) == \"userdata\"");
-                    pointers.Add(a);
+                    ids.Add($"local id{i + 1} = ids[{a}]");
+                    checks.Add($"id{i + 1}");
+                    numbers.Add($"id{i + 1}");
                     break;
             }
         }
@@ -239,13 +255,14 @@ internal sealed class FastPlan
         // The entry point returns NaN when the member did not run (the block's status says why), and a member
         // returning a number may return NaN too: the status is read only then.
         var source = new StringBuilder();
-        source.AppendLine("local ffi, entry, block, mode, raise, take, objects, type, ffistring, prepare, demote = ...");
+        source.AppendLine("local ffi, entry, block, mode, raise, take, objects, ids, type, ffistring, prepare, demote = ...");
         source.Append("local call = ffi.cast(\"double (*)(").Append(ctype).AppendLine(")\", entry)");
         source.AppendLine("return function(slot, slow)");
         source.AppendLine("local fast = true");
         source.AppendLine("local wrapper");
         source.AppendLine("wrapper = function(...)");
         if (args.Count > 0) source.Append("  local ").Append(string.Join(", ", args)).AppendLine(" = ...");
+        foreach (var id in ids) source.Append("  ").AppendLine(id);
         source.Append("  if fast and mode.on");
         foreach (var c in checks) source.Append(" and ").Append(c);
         source.AppendLine(" then");

@@ -68,10 +68,11 @@ internal sealed class StateTypes : ILuaStatePart, ILuaTypeBinding
             state.LoadEmbedded(L, "Mirefen.Lua.FastCalls.lua", "=fast calls");
             LuaApi.lua_pushlightuserdata(L, state.Block);
             state.PushObjectsTable(L);
+            state.PushIdsTable(L);
             state.PushShared(L, LuaState.SharedFunction.RaiseFastError);
             state.PushShared(L, LuaState.SharedFunction.TakeFastResult);
             state.PushHostFunction(L, new InvokerFunction(FastCalls.Prepare));
-            state.Check(L, state.PCall(L, 5, 3));
+            state.Check(L, state.PCall(L, 6, 3));
             fastBinderRef = state.NewReferenceUncounted(L, -3);
             state.Block->SwitchRef = state.NewReferenceUncounted(L, -2); // the compiler watch switches to the C API path
             fastCompilerRef = state.NewReferenceUncounted(L, -1);
