@@ -182,12 +182,13 @@ public sealed unsafe class LuaBench : IBench
         var events = Mirefen.Host.Core.AppFacade.eventManager!;
         using var dispatch = lua.DoString<LuaFunction>("return EVTM.dispatch")!;
         var L = lua.MainThread;
+        var reference = dispatch.Reference; // the bare C API loop takes no checks of ours
         var ours = Time(calls, () => { for (var i = 0; i < calls; i++) events.DispatchEvent(1, null); }, out var bytes);
         var raw = Time(calls, () =>
         {
             for (var i = 0; i < calls; i++)
             {
-                LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, dispatch.Reference);
+                LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, reference);
                 LuaApi.lua_pushnumber(L, 1);
                 LuaApi.lua_pushnil(L);
                 if (LuaApi.lua_pcall(L, 2, 0, 0) != 0) throw new InvalidOperationException("raw call failed");

@@ -76,12 +76,13 @@ internal static class ScriptBehaviourBench
         var full = LuaBench.Time(calls, Frames300, out var bytes);
         using var tick = lua.GetFunction("Tick")!;
         var L = lua.MainThread;
+        var reference = tick.Reference; // the bare C API loop takes no checks of ours
         var raw = LuaBench.Time(calls, () =>
         {
             for (var f = 0; f < Frames; f++)
                 for (var i = 0; i < Objects; i++)
                 {
-                    LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, tick.Reference);
+                    LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, reference);
                     if (LuaApi.lua_pcall(L, 0, 0, 0) != 0) throw new InvalidOperationException("raw call failed");
                 }
         }, out _);
