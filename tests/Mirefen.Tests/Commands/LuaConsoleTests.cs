@@ -1,5 +1,6 @@
 using Mirefen.Host.Script;
 using Mirefen.Host.Core;
+using Mirefen.Commands.Scripting;
 
 namespace Mirefen.Tests.Commands;
 

@@ -3,7 +3,7 @@ using Mirefen.Host.Core;
 using Mirefen.Host.Resources;
 using Mirefen.Packer;
 
-namespace Mirefen;
+namespace Mirefen.Commands.Client;
 
 /// <summary>
 /// <c>./mirefen run --watch</c>: while the client runs, a change under the content folder is packed again

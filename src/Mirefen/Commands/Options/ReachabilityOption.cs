@@ -1,6 +1,6 @@
 using Mirefen.Engine.Settings;
 
-namespace Mirefen;
+namespace Mirefen.Commands.Options;
 
 /// <summary>The --reachability option's words for the engine's reachability setting.</summary>
 public static class ReachabilityOption

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 
-namespace Mirefen;
+namespace Mirefen.Commands.Client;
 
 /// <summary>
 /// One <c>--screenshot-at WHEN:FILE</c>: WHEN is a stage name ("ProcLogin"), a stage name plus frames

@@ -5,7 +5,7 @@ using Mirefen.Engine.Time;
 using Mirefen.Host.Script;
 using Mirefen.Lua;
 
-namespace Mirefen.Host.Core;
+namespace Mirefen.Commands.Scripting;
 
 /// <summary>
 /// An interactive Lua console over a headless host: one chunk per line, or more lines while the chunk is

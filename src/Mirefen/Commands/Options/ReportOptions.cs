@@ -2,7 +2,7 @@ using System.CommandLine;
 using System.Net;
 using Mirefen.Server.Reports;
 
-namespace Mirefen.Commands;
+namespace Mirefen.Commands.Options;
 
 /// <summary>The crash-report server's options of <c>serve</c>: port, address, store and the page's access token.</summary>
 public sealed class ReportOptions

@@ -6,8 +6,9 @@ using Mirefen.Engine.Settings;
 using Mirefen.Host.Core;
 using Mirefen.Host.Kernel;
 using Mirefen.Host.Resources;
+using Mirefen.Commands.Samples;
 
-namespace Mirefen;
+namespace Mirefen.Commands.Client;
 
 /// <summary>
 /// The client's options checked before anything starts, so a typo ends the run at once with a message
@@ -69,7 +70,7 @@ public static partial class OptionChecks
             foreach (var file in Directory.EnumerateFiles(folder, "*.lua", SearchOption.AllDirectories)) AddScriptStages(File.ReadAllText(file), stages);
         }
         var package = options.Package ?? InstalledPackage.archivePath;
-        if (!File.Exists(package)) package = Path.Combine(Commands.PackCommand.DefaultOut, Packer.Packer.InstalledFolder, InstalledPackage.FileName);
+        if (!File.Exists(package)) package = PackOutput.DefaultInstalledPackage;
         if (PackageArchive.Get(package) is { } archive)
         {
             foreach (var name in archive.EntryNames)

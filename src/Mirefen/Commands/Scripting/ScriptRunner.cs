@@ -11,7 +11,7 @@ using Mirefen.Host.Kernel;
 using Mirefen.Host.Network;
 using Mirefen.Host.Script;
 
-namespace Mirefen.Host.Core;
+namespace Mirefen.Commands.Scripting;
 
 /// <summary>
 /// Runs one script in a headless host with a Lua state built as the script start stage builds it, then

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Mirefen.Logging;
 
-namespace Mirefen;
+namespace Mirefen.Commands.Client;
 
 /// <summary>
 /// Ctrl+C (SIGINT) and SIGTERM ask the client to stop: the frame loop ends after the frame it is in, the

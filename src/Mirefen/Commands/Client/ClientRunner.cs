@@ -12,8 +12,10 @@ using Mirefen.Engine.Time;
 using Mirefen.Host.Core;
 using Mirefen.Host.Resources;
 using Mirefen.Host.UI;
+using Mirefen.Commands.Options;
+using Mirefen.Commands.Samples;
 
-namespace Mirefen;
+namespace Mirefen.Commands.Client;
 
 /// <summary>Composes a client from its options: folders, log sinks, backend, frame loop, host; then runs it.</summary>
 public static class ClientRunner
@@ -66,10 +68,10 @@ public static class ClientRunner
         {
             UpdateUrl = servers.Value?.UpdateUrl ?? settings.UpdateUrl,
             UpdatePublicKey = servers.Value?.PublicKey ?? settings.UpdatePublicKey,
-            GameServerPort = options.GameServer is { } address ? SplitHostPort(address, "--game-server").Port : servers.Value?.GamePort ?? settings.GameServerPort,
+            GameServerPort = options.GameServer is { } address ? HostPort.Split(address, "--game-server").Port : servers.Value?.GamePort ?? settings.GameServerPort,
             ReportHost = options.ReportHost ?? servers.Value?.ReportHost ?? settings.ReportHost,
             // A game server given on the command line wins over the sample one.
-            GameServerHost = options.GameServer is { } given ? SplitHostPort(given, "--game-server").Host : settings.GameServerHost,
+            GameServerHost = options.GameServer is { } given ? HostPort.Split(given, "--game-server").Host : settings.GameServerHost,
             PackagePath = InstalledPackageOf(options.Package ?? servers.PackagePath),
         };
         if (!options.Headless) AudioDevice.Current = RaylibAudioDevice.TryOpen();
@@ -116,15 +118,6 @@ public static class ClientRunner
         LaunchScreen = options.Screen,
     };
 
-    /// <summary>"HOST:PORT" into its parts; an ArgumentException naming <paramref name="option"/> otherwise.</summary>
-    public static (string Host, int Port) SplitHostPort(string address, string option)
-    {
-        var colon = address.LastIndexOf(':');
-        if (colon <= 0 || !int.TryParse(address[(colon + 1)..], out var port) || port is <= 0 or > 65535)
-            throw new ArgumentException($"{option} takes HOST:PORT, not \"{address}\"");
-        return (address[..colon], port);
-    }
-
     private static void EmptyDataFolder()
     {
         var data = LoadManager.dataPath;
@@ -158,7 +151,7 @@ public static class ClientRunner
     {
         if (package is not null) return package;
         if (File.Exists(InstalledPackage.archivePath)) return null;
-        var packed = Path.Combine(Commands.PackCommand.DefaultOut, Packer.Packer.InstalledFolder, InstalledPackage.FileName);
+        var packed = PackOutput.DefaultInstalledPackage;
         if (File.Exists(packed)) return packed;
         Log.Warning($"No installed package at {InstalledPackage.archivePath}; run ./mirefen pack (or pass --package FILE)");
         return null;

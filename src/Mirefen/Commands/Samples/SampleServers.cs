@@ -5,7 +5,7 @@ using Mirefen.Server.Game;
 using Mirefen.Server.Reports;
 using Mirefen.Server.Update;
 
-namespace Mirefen;
+namespace Mirefen.Commands.Samples;
 
 /// <summary>
 /// What <c>./mirefen run</c> starts before the client: the sample content packed as two versions (the
@@ -88,7 +88,7 @@ public sealed class SampleServers : IAsyncDisposable
         servers.WriteAnswers();
         servers._game = new GameServer(GameOptions(gamePort, midnightIn));
         servers._game.Start();
-        Commands.GameServerAddressFile.Write(root, "127.0.0.1", servers._game.Port);
+        GameServerAddressFile.Write(root, "127.0.0.1", servers._game.Port);
         servers._reports = reports is null ? await StartReportServer(Path.Combine(root, ReportDatabase)) : await ReportServer.StartAsync(reports);
         Log.Info($"Sample servers: updates on {servers.UpdateUrl}, game on 127.0.0.1:{servers.GamePort}, content version {result.Version}");
         Log.Info($"Crash reports: {servers._reports.BaseUrl}{ReportServer.PagePath}");
@@ -180,7 +180,7 @@ public sealed class SampleServers : IAsyncDisposable
         if (_reports is not null) await _reports.DisposeAsync();
         if (_game is not null)
         {
-            Commands.GameServerAddressFile.Delete(_root, _game.Port);
+            GameServerAddressFile.Delete(_root, _game.Port);
             await _game.DisposeAsync();
         }
         if (_update is not null) await _update.DisposeAsync();

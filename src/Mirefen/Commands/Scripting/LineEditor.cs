@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Mirefen.Commands;
+namespace Mirefen.Commands.Scripting;
 
 /// <summary>
 /// Reads lines typed at a terminal, with editing: Left, Right, Home and End (Ctrl+A, Ctrl+E) move the

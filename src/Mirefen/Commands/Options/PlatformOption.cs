@@ -1,6 +1,6 @@
 using Mirefen.Engine.Settings;
 
-namespace Mirefen;
+namespace Mirefen.Commands.Options;
 
 /// <summary>The --platform option's words for the played phone.</summary>
 public static class PlatformOption

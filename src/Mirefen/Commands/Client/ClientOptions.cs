@@ -1,6 +1,6 @@
 using Mirefen.Logging;
 
-namespace Mirefen;
+namespace Mirefen.Commands.Client;
 
 /// <summary>How one client run is set up, as the command line gave it.</summary>
 public sealed record ClientOptions
