@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Mirefen.Tests.Shared;
 
 /// <summary>A sentence spoken by espeak-ng, resampled to 8000 Hz mono 16-bit by sox: real speech for the codec.</summary>
-internal static class SpokenSentence
+public static class SpokenSentence
 {
     public const string Text = "The quick brown fox jumps over the lazy dog near the river bank.";
 

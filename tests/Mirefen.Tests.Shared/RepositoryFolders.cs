@@ -1,7 +1,7 @@
 namespace Mirefen.Tests.Shared;
 
 /// <summary>Finds the repository (the folder with the entry script and the sample content) above a test's output.</summary>
-internal static class RepositoryFolders
+public static class RepositoryFolders
 {
     public static string Root()
     {

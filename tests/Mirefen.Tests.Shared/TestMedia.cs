@@ -4,7 +4,7 @@ using System.Text;
 namespace Mirefen.Tests.Shared;
 
 /// <summary>Small pictures and sounds made in memory, for the tests of every project that reads them.</summary>
-internal static class TestMedia
+public static class TestMedia
 {
     /// <summary>A PNG of <paramref name="width"/> × <paramref name="height"/> pixels (noise when asked, so it compresses badly).</summary>
     public static byte[] Png(int width, int height, bool noise = false, int seed = 1)

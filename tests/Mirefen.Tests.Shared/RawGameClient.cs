@@ -4,10 +4,10 @@ using System.Net.Sockets;
 using System.Text;
 using Mirefen.Protocol;
 
-namespace Mirefen.Server.Tests.Game;
+namespace Mirefen.Tests.Shared;
 
 /// <summary>A blocking test client speaking the frame format byte by byte, with a read time-out.</summary>
-internal sealed class RawGameClient : IDisposable
+public sealed class RawGameClient : IDisposable
 {
     private readonly Socket _socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
 
@@ -80,4 +80,4 @@ internal sealed class RawGameClient : IDisposable
     public void Dispose() => _socket.Dispose();
 }
 
-internal sealed record Answer(MessageHeader Header, string SessionID, string Body);
+public sealed record Answer(MessageHeader Header, string SessionID, string Body);

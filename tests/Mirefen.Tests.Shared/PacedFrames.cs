@@ -9,7 +9,7 @@ namespace Mirefen.Tests.Shared;
 /// in flight (its time-out counts the loop's clock) a frame lasts no longer than the real time since the
 /// last one, so a server's real answer time counts as it would in a game, never more.
 /// </summary>
-internal sealed class PacedFrames(double frame)
+public sealed class PacedFrames(double frame)
 {
     private readonly Stopwatch _real = Stopwatch.StartNew();
     private TimeSpan _last;

@@ -13,8 +13,9 @@ using Mirefen.Host.UI.Icons;
 using Mirefen.Lua;
 using Mirefen.Packer;
 using Mirefen.Host.Kernel;
+using Mirefen.Tests.Shared;
 
-namespace Mirefen.Host.Tests.UI.Screens;
+namespace Mirefen.Host.Tests.Shared;
 
 /// <summary>
 /// A host with the registry and a Lua state, in a window or headless at a chosen window size, that opens one
@@ -72,14 +73,14 @@ public sealed class SampleScreenHost : IDisposable
         EmojiTranslate.ReadTable = _ => System.Text.Encoding.ASCII.GetString(table);
         EmojiAtlas.ReadPicture = _ => atlas;
         SetColor.Reset();
-        var colours = File.ReadAllText(Path.Combine(Mirefen.Tests.Shared.RepositoryFolders.Content(), "res/internal/color/ColorAssets.asset"));
+        var colours = File.ReadAllText(Path.Combine(RepositoryFolders.Content(), "res/internal/color/ColorAssets.asset"));
         SetColor.LoadTable = () => ColorAssets.From(new DataAsset(JsonDocument.Parse(colours).RootElement));
     }
 
     /// <summary>Makes a module of content/lua64 loadable with require.</summary>
     public void Preload(string module)
     {
-        var path = Path.Combine(Mirefen.Tests.Shared.RepositoryFolders.Content(), "lua64", module.Replace('.', '/') + ".lua");
+        var path = Path.Combine(RepositoryFolders.Content(), "lua64", module.Replace('.', '/') + ".lua");
         var chunk = Lua.Load(File.ReadAllText(path), "@" + module.Replace('.', '/') + ".lua");
         Lua.Set("__preload_chunk", chunk);
         Lua.DoString($"package.preload['{module}'] = __preload_chunk; __preload_chunk = nil", "screen host");
