@@ -1,6 +1,5 @@
 using System.CommandLine;
 using Mirefen.Logging;
-using Mirefen.Host.Script;
 using Mirefen.Host.Core;
 using Mirefen.Commands.Scripting;
 

@@ -11,7 +11,6 @@ using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Core;
 using Mirefen.Host.Resources;
-using Mirefen.Host.UI;
 using Mirefen.Commands.Options;
 using Mirefen.Commands.Samples;
 

@@ -3,7 +3,6 @@ using Mirefen.Engine.Assets;
 using Mirefen.Engine.Java;
 using Mirefen.Logging;
 using Mirefen.Engine.Settings;
-using Mirefen.Host.Core;
 using Mirefen.Host.Kernel;
 using Mirefen.Host.Resources;
 using Mirefen.Commands.Samples;

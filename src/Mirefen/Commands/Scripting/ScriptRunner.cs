@@ -8,7 +8,6 @@ using Mirefen.Host.Services;
 using Mirefen.Lua;
 using Mirefen.Lua.Coroutines;
 using Mirefen.Host.Kernel;
-using Mirefen.Host.Network;
 using Mirefen.Host.Script;
 
 namespace Mirefen.Commands.Scripting;
