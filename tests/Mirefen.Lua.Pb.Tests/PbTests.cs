@@ -4,7 +4,7 @@ using Google.Protobuf.WellKnownTypes;
 using static Google.Protobuf.Reflection.FieldDescriptorProto.Types;
 using Type = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 
-namespace Mirefen.Lua.Tests;
+namespace Mirefen.Lua.Pb.Tests;
 
 public class PbTests
 {
@@ -115,7 +115,7 @@ public class PbTests
 
     private static LuaState LoadedState(params FileDescriptorProto[] files)
     {
-        var lua = new LuaState();
+        var lua = PbStates.New();
         lua.Set("descriptors", SetOf(files));
         Assert.True(lua.DoString<bool>("return pb.load(descriptors)"));
         return lua;
@@ -265,7 +265,7 @@ public class PbTests
     [Fact]
     public void A_broken_descriptor_set_is_refused_without_raising()
     {
-        using var lua = new LuaState();
+        using var lua = PbStates.New();
         Assert.Equal("false 1", lua.DoString<string>("local ok, offset = pb.load('\\255\\255') return tostring(ok) .. ' ' .. offset"));
         Assert.Equal("false 8", lua.DoString<string>("local ok, offset = pb.load('\\16\\255\\255\\1\\10\\2\\18\\3') return tostring(ok) .. ' ' .. offset"));
         Assert.Null(lua.DoString<string>("return pb.type 'google.protobuf.FileDescriptorSet'"));

@@ -1,6 +1,6 @@
 using Mirefen.Lua.Native;
 
-namespace Mirefen.Lua.Modules.Pb;
+namespace Mirefen.Lua.Pb;
 
 /// <summary>
 /// The format strings of buffer:pack and slice:unpack: one character per wire value (v d q s c b f F

@@ -2,11 +2,10 @@ using System.Text;
 using CsCheck;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
-using Mirefen.Lua.Modules.Pb;
 using static Google.Protobuf.Reflection.FieldDescriptorProto.Types;
-using Kind = Mirefen.Lua.Modules.Pb.PbDescriptorReader.Kind;
+using Kind = Mirefen.Lua.Pb.PbDescriptorReader.Kind;
 
-namespace Mirefen.Lua.Tests;
+namespace Mirefen.Lua.Pb.Tests;
 
 /// <summary>
 /// pb reads descriptor sets itself: it must read what Google.Protobuf writes as Google.Protobuf reads it,
@@ -312,7 +311,7 @@ public class PbDescriptorReaderTests
     [Fact]
     public void A_schema_of_every_kind_of_element_loads_and_works()
     {
-        using var lua = new LuaState();
+        using var lua = PbStates.New();
         var set = new FileDescriptorSet { File = { DescriptorReflection.Descriptor.ToProto(), GameFile() } }.ToByteArray();
         lua.Set("set", set);
         Assert.Equal($"true {set.Length}", lua.DoString<string>("local ok, n = pb.load(set) return tostring(ok) .. ' ' .. n"));
@@ -388,7 +387,7 @@ public class PbDescriptorReaderTests
     public void A_broken_set_is_refused_at_its_fault_and_the_loaded_types_stay(string what, byte[] set, int offset, bool peerRefuses)
     {
         Assert.True(peerRefuses == Refused(set), $"{what}: Google.Protobuf {(peerRefuses ? "accepts" : "refuses")} it");
-        using var lua = new LuaState();
+        using var lua = PbStates.New();
         lua.Set("game", new FileDescriptorSet { File = { GameFile() } }.ToByteArray());
         lua.Set("broken", set);
         Assert.Equal($"false {offset} | Ann 3 | same types", lua.DoString<string>("""
@@ -408,7 +407,7 @@ public class PbDescriptorReaderTests
     public void Messages_nested_99_deep_load()
     {
         Assert.False(Refused(Nested(99)));
-        using var lua = new LuaState();
+        using var lua = PbStates.New();
         lua.Set("set", Nested(99));
         Assert.Equal("true", lua.DoString<string>("return tostring(pb.load(set))"));
     }

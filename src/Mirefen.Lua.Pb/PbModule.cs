@@ -1,14 +1,14 @@
 using System.Text;
 using Mirefen.Lua.Native;
 
-namespace Mirefen.Lua.Modules.Pb;
+namespace Mirefen.Lua.Pb;
 
 /// <summary>
 /// The pb module scripts see (also the global pb), with pb.io, pb.buffer, pb.slice, pb.conv and
 /// pb.unsafe. The work is done here in C#; <see cref="PbScript"/> shapes it into the functions,
 /// iterators and objects scripts call. Each Lua state has its own pb states.
 /// </summary>
-internal sealed unsafe class PbModule
+public sealed unsafe class PbModule
 {
     private readonly LuaState lua;
     private readonly PbCodec codec;
@@ -23,7 +23,8 @@ internal sealed unsafe class PbModule
         codec = new PbCodec(lua);
     }
 
-    internal static void Open(LuaState state)
+    /// <summary>Opens pb in <paramref name="state"/>: hand it to <see cref="LuaStateOptions.Modules"/>.</summary>
+    public static void Open(LuaState state)
     {
         var module = new PbModule(state);
         state.DoString("__pbcore = {}", "=pb");

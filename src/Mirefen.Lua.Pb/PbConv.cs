@@ -1,6 +1,6 @@
 using Mirefen.Lua.Native;
 
-namespace Mirefen.Lua.Modules.Pb;
+namespace Mirefen.Lua.Pb;
 
 /// <summary>pb.conv: integers and floats converted the way the wire format stores them.</summary>
 internal static class PbConv

@@ -1,4 +1,4 @@
-namespace Mirefen.Lua.Tests;
+namespace Mirefen.Lua.Pb.Tests;
 
 /// <summary>
 /// The pb API as game scripts use it, schemas written as .proto text and compiled by the vendored
@@ -28,7 +28,7 @@ public class PbApiTests
     [InlineData("io_and_unsafe")]
     public void Scripts_written_for_the_module_run_unchanged(string area)
     {
-        using var lua = new LuaState();
+        using var lua = PbStates.New();
         var folder = Directory.CreateTempSubdirectory("mirefen-pb").FullName;
         try
         {
@@ -51,7 +51,7 @@ public class PbApiTests
     [Fact]
     public void Require_finds_every_sub_module()
     {
-        using var lua = new LuaState();
+        using var lua = PbStates.New();
         Assert.Equal("table table table table table table true", lua.DoString<string>("""
             local names = { "pb", "pb.io", "pb.buffer", "pb.slice", "pb.conv", "pb.unsafe" }
             local kinds = {}

@@ -6,7 +6,7 @@ using Google.Protobuf.Reflection;
 using static Google.Protobuf.Reflection.FieldDescriptorProto.Types;
 using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 
-namespace Mirefen.Lua.Tests;
+namespace Mirefen.Lua.Pb.Tests;
 
 /// <summary>
 /// pb against Google.Protobuf's wire implementation on random messages of a test schema (proto3 and
@@ -67,7 +67,7 @@ public class PbDifferentialTests
 
     private static LuaState LoadedState()
     {
-        var lua = new LuaState();
+        var lua = PbStates.New();
         lua.Set("descriptors", Descriptors());
         Assert.True(lua.DoString<bool>("return pb.load(descriptors)"));
         return lua;

@@ -1,4 +1,4 @@
-namespace Mirefen.Lua.Modules.Pb;
+namespace Mirefen.Lua.Pb;
 
 internal enum PbInt64Mode { Number, String, HexString }
 

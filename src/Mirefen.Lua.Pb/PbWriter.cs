@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Mirefen.Lua.Modules.Pb;
+namespace Mirefen.Lua.Pb;
 
 /// <summary>A growable buffer with the protocol-buffer wire primitives. Nested messages are written in
 /// place: a one-byte length is reserved and widened afterwards when the content needs more.</summary>

@@ -1,6 +1,6 @@
 using Mirefen.Lua.Native;
 
-namespace Mirefen.Lua.Modules.Pb;
+namespace Mirefen.Lua.Pb;
 
 /// <summary>
 /// Protocol-buffer wire encoding between Lua tables and bytes, under one pb state's options. Tables

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Mirefen.Lua.Modules.Pb;
+namespace Mirefen.Lua.Pb;
 
 /// <summary>What a loaded type is, as pb.type names it.</summary>
 internal abstract class PbType(string fullName)

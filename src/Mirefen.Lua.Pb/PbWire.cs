@@ -3,7 +3,7 @@ using System.Buffers.Text;
 using System.Globalization;
 using Mirefen.Lua.Native;
 
-namespace Mirefen.Lua.Modules.Pb;
+namespace Mirefen.Lua.Pb;
 
 /// <summary>Reading the wire format, with the error texts scripts see. Offsets in messages are 1-based
 /// positions in the whole input.</summary>

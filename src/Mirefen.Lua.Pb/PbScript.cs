@@ -1,4 +1,4 @@
-namespace Mirefen.Lua.Modules.Pb;
+namespace Mirefen.Lua.Pb;
 
 /// <summary>
 /// The Lua side of the pb module: it takes the C# functions from __pbcore and shapes them into what
