@@ -1,7 +1,7 @@
 using Mirefen.Engine.UI.Typing;
 using RaylibApi = Raylib_cs.Raylib;
 
-namespace Mirefen.Engine.Backends.Raylib;
+namespace Mirefen.Engine.Platform.Raylib;
 
 /// <summary>The desktop's clipboard, for text inputs in the window.</summary>
 internal sealed class RaylibClipboard : IClipboard

@@ -2,7 +2,7 @@ using Mirefen.Engine.Gui;
 using Mirefen.Engine.Input;
 using Mirefen.Engine.UI;
 
-namespace Mirefen.Engine.Backends;
+namespace Mirefen.Engine.Platform;
 
 /// <summary>
 /// What the frame loop needs from the machine: input at the start of a frame, and a place to draw the

@@ -1,9 +1,9 @@
 using Raylib_cs;
-using Mirefen.Engine.Audio;
+using Mirefen.Engine.Platform.Linux.Alsa;
 using Mirefen.Logging;
 using RaylibApi = Raylib_cs.Raylib;
 
-namespace Mirefen.Engine.Backends.Raylib;
+namespace Mirefen.Engine.Platform.Raylib;
 
 /// <summary>
 /// Keeps native libraries' chatter out of the console: raylib's per-glyph font warnings while a font is

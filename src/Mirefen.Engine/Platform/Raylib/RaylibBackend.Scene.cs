@@ -5,7 +5,7 @@ using Raylib_cs;
 using GpuTexture = Raylib_cs.Texture2D;
 using RaylibApi = Raylib_cs.Raylib;
 
-namespace Mirefen.Engine.Backends.Raylib;
+namespace Mirefen.Engine.Platform.Raylib;
 
 /// <summary>
 /// The world beneath the UI: sprites as textured quads, tile-map layers as cached meshes (one per layer

@@ -3,7 +3,7 @@ using Raylib_cs;
 using Texture2D = Mirefen.Engine.Assets.Texture2D;
 using RaylibApi = Raylib_cs.Raylib;
 
-namespace Mirefen.Engine.Backends.Raylib;
+namespace Mirefen.Engine.Platform.Raylib;
 
 /// <summary>Pictures and OGG/WAV sound through raylib's image and wave loaders, which need no window and no audio device.</summary>
 public sealed class RaylibMediaDecoder : IMediaDecoder

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-namespace Mirefen.Engine.Audio;
+namespace Mirefen.Engine.Platform.Linux.Alsa;
 
 /// <summary>ALSA's own error lines, counted instead of printed: a machine without a sound card prints dozens.</summary>
 internal static class AlsaErrors

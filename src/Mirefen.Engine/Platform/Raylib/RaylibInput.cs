@@ -3,7 +3,7 @@ using Mirefen.Engine.Input;
 using Raylib_cs;
 using RaylibApi = Raylib_cs.Raylib;
 
-namespace Mirefen.Engine.Backends.Raylib;
+namespace Mirefen.Engine.Platform.Raylib;
 
 /// <summary>
 /// Touch points beyond the first become fingers 1 and up. Raylib reports the first touch as the mouse

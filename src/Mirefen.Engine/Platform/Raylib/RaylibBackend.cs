@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mirefen.Engine.Gui;
 using Mirefen.Engine.Input;
+using Mirefen.Engine.Platform.Linux.X11;
 using Mirefen.Logging;
 using Mirefen.Engine.Rendering;
 using Mirefen.Engine.Settings;
@@ -9,7 +10,7 @@ using Mirefen.Engine.UI.Typing;
 using Raylib_cs;
 using RaylibApi = Raylib_cs.Raylib;
 
-namespace Mirefen.Engine.Backends.Raylib;
+namespace Mirefen.Engine.Platform.Raylib;
 
 /// <summary>
 /// The desktop window: opens it, reads the mouse (finger 0), touch points, keys and typed text, draws

@@ -3,7 +3,7 @@ using CpuTexture = Mirefen.Engine.Assets.Texture2D;
 using GpuTexture = Raylib_cs.Texture2D;
 using RaylibApi = Raylib_cs.Raylib;
 
-namespace Mirefen.Engine.Backends.Raylib;
+namespace Mirefen.Engine.Platform.Raylib;
 
 /// <summary>
 /// GPU copies of the textures the window draws (UI and scene): uploaded on first use, uploaded again when the texture's

@@ -7,7 +7,7 @@ using Mirefen.Engine.UI;
 using Raylib_cs;
 using RaylibApi = Raylib_cs.Raylib;
 
-namespace Mirefen.Engine.Backends.Raylib;
+namespace Mirefen.Engine.Platform.Raylib;
 
 /// <summary>The window's own modal file chooser: a loop of its own over the last frame's UI until the person chooses.</summary>
 public sealed partial class RaylibBackend : IModalWindow

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Mirefen.Engine.Backends.Raylib;
+namespace Mirefen.Engine.Platform.Linux.X11;
 
 /// <summary>Connections to the X display named by DISPLAY, through libX11.</summary>
 internal static partial class X11Display

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Mirefen.Engine.Input;
 
-namespace Mirefen.Engine.Backends.Raylib;
+namespace Mirefen.Engine.Platform.Linux.X11;
 
 /// <summary>
 /// The left mouse button as the X server's input extension reports it raw: every press and release, on a

@@ -1,7 +1,8 @@
 using System.Diagnostics;
+using Mirefen.Engine.Dialogs;
 using Mirefen.Logging;
 
-namespace Mirefen.Engine.Dialogs;
+namespace Mirefen.Engine.Platform.Linux.Zenity;
 
 /// <summary>
 /// The desktop's file chooser: Debian's zenity started as a process (arguments passed as a list, never

@@ -3,7 +3,7 @@ using Mirefen.Engine.UI.Typesetting;
 using Raylib_cs;
 using RaylibApi = Raylib_cs.Raylib;
 
-namespace Mirefen.Engine.Backends.Raylib;
+namespace Mirefen.Engine.Platform.Raylib;
 
 /// <summary>
 /// Text drawing in alphabetic and CJK scripts: alphabetic glyphs from DejaVu Sans, every other glyph

@@ -10,7 +10,7 @@ using EngineMesh = Mirefen.Engine.Graphics.Mesh;
 using EngineShader = Mirefen.Engine.Graphics.Shader;
 using RaylibApi = Raylib_cs.Raylib;
 
-namespace Mirefen.Engine.Backends.Raylib;
+namespace Mirefen.Engine.Platform.Raylib;
 
 /// <summary>
 /// Draws a frame's 3-D scene with raylib: for each camera in depth order its clear, then every draw of

@@ -1,10 +1,10 @@
 using Mirefen.Engine.Assets;
-using Mirefen.Engine.Backends.Raylib;
+using Mirefen.Engine.Platform.Raylib;
 using Mirefen.Engine.Gui;
 using Mirefen.Engine.Input;
 using Mirefen.Engine.UI;
 
-namespace Mirefen.Engine.Backends.Headless;
+namespace Mirefen.Engine.Platform.Headless;
 
 /// <summary>
 /// No window: frames run, nothing is drawn. Tests set the pointer by hand (sampled, finger 0) or hand in

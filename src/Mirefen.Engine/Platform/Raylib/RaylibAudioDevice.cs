@@ -4,7 +4,7 @@ using Mirefen.Logging;
 using Raylib_cs;
 using RaylibApi = Raylib_cs.Raylib;
 
-namespace Mirefen.Engine.Backends.Raylib;
+namespace Mirefen.Engine.Platform.Raylib;
 
 /// <summary>
 /// Sound through raylib's audio device. Each clip becomes a raylib sound once (rebuilt when its samples
