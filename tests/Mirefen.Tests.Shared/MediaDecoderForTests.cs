@@ -1,5 +1,5 @@
 using Mirefen.Engine.Assets;
-using Mirefen.Engine.Backends.Raylib;
+using Mirefen.Engine.Platform.Raylib;
 
 namespace Mirefen.Tests.Shared;
 
