@@ -27,7 +27,7 @@ public sealed class WindowSmokeTests : IDisposable
             Assert.Equal(1280, image.Width);
             Assert.Equal(720, image.Height);
             var background = Raylib.GetImageColor(image, 640, 400);
-            var stageLine = DebugOverlay.Area with { Height = 28 };
+            var stageLine = DebugOverlay.AreaFor(1280) with { Height = 28 };
             Assert.True(CountPixels(image, stageLine, IsYellow) > 150, "the stage name was not drawn in the overlay's corner");
             Assert.True(CountPixels(image, new Engine.Gui.GuiRect(10, 120, 160, 40), IsGreen) > 150, "the frame-rate label was not drawn");
             Assert.True(CountPixels(image, new Engine.Gui.GuiRect(600, 300, 300, 100), c => !Same(c, background)) == 0, "the middle of the window should be empty");

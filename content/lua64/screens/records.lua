@@ -1,6 +1,6 @@
 -- Match records: the player's match history, kept in SQLite ("db/records.db", shipped in the installed
 -- package and copied to the data folder on first use) through the database manager's jobs. "Play a
--- match" adds one; "Crash" raises a script error, which the crash logger reports to the report server.
+-- match" adds one; "Crash" (diagnostics mode only) raises a script error, which the crash logger reports to the report server.
 local TimeUtils = import("TimeUtils")
 
 ProcRecords = { __cname = "ProcRecords" }
@@ -34,10 +34,13 @@ function ProcRecords:onBegin(params)
     end
     self.cells[i] = row
   end
-  local play = ScriptUi.Button(screen, "PlayButton", "Play a match", 520, 640, 300, 64)
+  -- The crash button is a developer's: only the diagnostics mode shows it.
+  local play = ScriptUi.Button(screen, "PlayButton", "Play a match", DiagnosticsMode and 520 or 640, 640, 300, 64)
   play.onClick:AddListener(function() self:PlayMatch() end)
-  local crash = ScriptUi.Button(screen, "CrashButton", "Crash", 860, 640, 200, 64)
-  crash.onClick:AddListener(function() ProcRecords.Crash() end)
+  if DiagnosticsMode then
+    local crash = ScriptUi.Button(screen, "CrashButton", "Crash", 860, 640, 200, 64)
+    crash.onClick:AddListener(function() ProcRecords.Crash() end)
+  end
   self:Refresh()
 end
 

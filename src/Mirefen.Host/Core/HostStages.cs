@@ -130,6 +130,7 @@ public class ProcInit : Proc
         {
             lua.Set("BundleID", BundleID);
             if (LaunchScreen is not null) lua.Set("LaunchScreen", LaunchScreen);
+            lua.Set("DiagnosticsMode", DiagnosticsMode.IsOn);
         }));
     }
 
@@ -142,7 +143,11 @@ public class ProcBattleEditor : Proc
     public const string MainScript = "BattleEditorMain.lua";
 
     public override void onBegin(object?[] additionalParams) =>
-        AppFacade.gameManager!.StartRoutine(ScriptStart.Run(MainScript, lua => lua.Set("IsTest", true)));
+        AppFacade.gameManager!.StartRoutine(ScriptStart.Run(MainScript, lua =>
+        {
+            lua.Set("IsTest", true);
+            lua.Set("DiagnosticsMode", DiagnosticsMode.IsOn);
+        }));
 }
 
 /// <summary>The script start both entries share: one frame, the resources, a new state, the globals, the main script.</summary>

@@ -21,6 +21,7 @@ public class ResourceView : Component
     public bool m_ShowDetail;
 
     private static readonly Rgba Shade = new(0, 0, 0, 128);
+    private const float Column = 420, ColumnTop = 112;
     private readonly char[] _buffer = new char[512];
     private int _length;
 
@@ -28,7 +29,8 @@ public class ResourceView : Component
 
     protected override void OnGuiPass()
     {
-        var area = new GuiRect(100, 0, Screen.width - 100, Screen.height);
+        // A column at the right edge, under the stage overlay: the screens' Back button (top left) stays free.
+        var area = new GuiRect(Screen.width - Column - 10, ColumnTop, Column, Math.Max(0, Screen.height - ColumnTop - 10));
         ImmediateGui.Box(area, Shade);
         var lineHeight = m_FontStyle.FontSize + 6;
         var y = area.Y + 4;

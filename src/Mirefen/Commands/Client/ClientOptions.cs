@@ -10,6 +10,9 @@ public sealed record ClientOptions
     public string? DataDir { get; init; }
     public string? Screenshot { get; init; }
     public bool DebugOverlay { get; init; }
+
+    /// <summary>Switch the diagnostics mode on by putting its marker into the persistent folder.</summary>
+    public bool Diagnostics { get; init; }
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
     public string? UntilStage { get; init; }
     public int Width { get; init; } = 1280;

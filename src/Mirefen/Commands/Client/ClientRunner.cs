@@ -62,6 +62,8 @@ public static class ClientRunner
         }
 
         if (options.Fresh) EmptyDataFolder();
+        if (options.Diagnostics) DiagnosticsMode.SwitchOn();
+        if (DiagnosticsMode.IsOn) Log.Info($"Diagnostics mode on (remove {DiagnosticsMode.MarkerPath} to turn it off)");
         using var servers = StartServers(options);
         settings = settings with
         {
