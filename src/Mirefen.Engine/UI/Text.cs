@@ -101,6 +101,9 @@ public class Text : UiElement, IDescribedComponent
         }
     }
 
+    /// <summary>A line that does not wrap reaches past its rectangle (a field's long line slides out of it): only wrapped text is culled by its rectangle.</summary>
+    protected internal override bool CullsOutsideClip => _wrap;
+
     /// <summary>Height in canvas units of the text as laid out in the current rectangle.</summary>
     public float preferredHeight => Lines(layout).LineCount * _fontSize * lineSpacing;
 
