@@ -115,7 +115,7 @@ public class Text : UiElement, IDescribedComponent
 
     private TextLayout Lines(RectLayout? box)
     {
-        var width = _wrap && box is not null ? box.unitSize.X : float.PositiveInfinity;
+        var width = _wrap && box is not null ? WrapWidth(box) : float.PositiveInfinity;
         if (_linesMadeAt != _changes || !width.Equals(_linesMadeFor))
         {
             _lines.Run(_shown, _fontSize, width, fonts);
@@ -124,6 +124,13 @@ public class Text : UiElement, IDescribedComponent
         }
         return _lines;
     }
+
+    /// <summary>
+    /// The width lines wrap at: the rectangle's computed width, or, before the first layout pass (a text
+    /// measured in the frame it was made), the width it was given.
+    /// </summary>
+    private static float WrapWidth(RectLayout box) =>
+        box.version == 0 && box.anchorMin.X == box.anchorMax.X ? box.size.X : box.unitSize.X;
 
     /// <summary>The characters laid out and drawn for a text (a subclass may stand pictures in for tokens).</summary>
     protected virtual string Prepare(string text) => text;

@@ -67,7 +67,7 @@ public sealed class ChatEndToEndTests : IDisposable
         var first = host.Find<EmojiInlineText>("Line0")!;
         var second = host.Find<EmojiInlineText>("Line1")!.layout!;
         Assert.True(first.lineCount > 1, "the long line should wrap");
-        Assert.True(first.layout!.size.Y >= first.preferredHeight, $"the line's row ({first.layout.size.Y}) is lower than its text ({first.preferredHeight})");
+        Assert.InRange(first.layout!.size.Y, first.preferredHeight, first.preferredHeight + 20);
         var firstBottom = first.layout.anchoredPosition.Y + first.layout.size.Y / 2;
         Assert.Equal(firstBottom, second.anchoredPosition.Y - second.size.Y / 2, 0.01f);
     }
