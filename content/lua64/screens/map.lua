@@ -205,6 +205,7 @@ function ProcMap:CounterChanged(id)
 end
 
 function ProcMap:Float(text, x, y)
+  print("map: says " .. text)
   local at = self.view:ScreenOfCell(x, y)
   self.view:FloatText(text, at.X * 1280 / Screen.width, at.Y * 720 / Screen.height - 40)
 end
