@@ -15,8 +15,8 @@ function Main()
   if loading then loading:SetActive(false) end
   -- `./mirefen run --screen NAME` opens a lobby entry directly.
   if LaunchScreen and LaunchScreen ~= "" then
-    -- A screen opened directly plays as the guest, as if the login button had been pressed.
-    Session.connect(require("login.texts").guestName, function(ok)
+    -- A screen opened directly plays as the guest (or the name the run gave), as if the login button had been pressed.
+    Session.connect(PlayerName or require("login.texts").guestName, function(ok)
       if ok then EVTM.dispatch("login_done", Session.session) end
     end)
     if LaunchScreen == "lobby" then

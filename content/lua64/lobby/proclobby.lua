@@ -1,5 +1,6 @@
 -- The lobby: the screen after login, with one button per feature screen.
 local Entries = require "lobby.entries"
+local MatchRecords = require "framework.matchrecords"
 
 Lobby = { entries = Entries }
 
@@ -75,7 +76,23 @@ function ProcLobby:onBegin(params)
   end
   ServerTime.Show(screen)
   PlayerProfile.Show(screen)
+  self:ShowMatches(screen)
   EVTM.dispatch("lobby_shown", #Entries)
+end
+
+-- The match history in two lines under the level, from the records the Records screen lists.
+function ProcLobby:ShowMatches(screen)
+  local recent = ScriptUi.Label(screen, "ProfileRecent", "", 250, 62, 480, 26, 20, "#C9D6E8")
+  local last = ScriptUi.Label(screen, "ProfileMatch", "", 250, 88, 480, 26, 20, "#C9D6E8")
+  MatchRecords.read(MatchRecords.open(), 3, function(rows, played)
+    if self.screen ~= screen then return end
+    if not rows then
+      recent.text = "The match records could not be read"
+      return
+    end
+    recent.text, last.text = MatchRecords.summary(rows, played)
+    EVTM.dispatch("lobby_matches_shown", played)
+  end)
 end
 
 -- A login that completes while the lobby is shown (a screen opened directly logs in as the guest).

@@ -37,7 +37,7 @@ end
 -- The typed name without surrounding spaces, or the guest's name.
 function ProcLogin:PlayerName()
   local typed = (self.name.text or ""):match("^%s*(.-)%s*$")
-  if typed == "" then return Texts.guestName end
+  if typed == "" then return PlayerName or Texts.guestName end
   return typed
 end
 

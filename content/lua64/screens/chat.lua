@@ -31,7 +31,7 @@ end
 -- Joins the room on the shared session (logging in as a guest when the screen was opened directly).
 function ProcChat:Connect()
   self.onLine = Session.on(ChatMessage, function(userID, body) self:AddLine(body) end)
-  Session.connect(Session.name or "guest", function(ok)
+  Session.connect(Session.name or PlayerName or "guest", function(ok)
     if not self.screen then return end
     if not ok then
       self.status.text = "No game server to chat on"

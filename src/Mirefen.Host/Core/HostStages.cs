@@ -123,6 +123,9 @@ public class ProcInit : Proc
     /// <summary>A lobby entry the main script opens directly instead of the login (the global "LaunchScreen"); null for none.</summary>
     public static string? LaunchScreen { get; set; }
 
+    /// <summary>The player's name for a screen opened directly (the global "PlayerName"); null for the script's own guest name.</summary>
+    public static string? PlayerName { get; set; }
+
     public override void onBegin(object?[] additionalParams)
     {
         AppFacade.networkManager?.CloseAll();
@@ -131,6 +134,7 @@ public class ProcInit : Proc
             lua.Set("BundleID", BundleID);
             if (LaunchScreen is not null) lua.Set("LaunchScreen", LaunchScreen);
             lua.Set("DiagnosticsMode", DiagnosticsMode.IsOn);
+            if (PlayerName is not null) lua.Set("PlayerName", PlayerName);
         }));
     }
 

@@ -44,6 +44,9 @@ public static class FacebookManager
 
     public static string UserID() => FacebookSdk.CurrentAccessToken?.UserId ?? "";
 
+    /// <summary>The signed-in account's name, for showing; empty while signed out.</summary>
+    public static string UserName() => FacebookSdk.CurrentAccessToken is null ? "" : FacebookSdk.AccountName ?? "";
+
     public static string TokenString() => FacebookSdk.CurrentAccessToken?.TokenString ?? "";
 
     public static void LogPurchase(float price) => FacebookSdk.LogPurchase(price, "USD", null);

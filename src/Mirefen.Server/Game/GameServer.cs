@@ -37,6 +37,10 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     /// <summary>The open connections (handlers broadcast over them).</summary>
     internal IEnumerable<GameConnection> Connections => _connections.Values;
 
+    /// <summary>The name a user logged in with, while they are connected; null for a user not on this server.</summary>
+    private string? NameOf(ulong userId) =>
+        _connections.Values.Select(c => c.Login).FirstOrDefault(l => l is not null && (ulong)l.UserID == userId)?.Name;
+
     /// <summary>Connections currently open.</summary>
     public int ConnectionCount => _connections.Count;
 
@@ -100,7 +104,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
             case GameMessages.ChatRequest:
                 Chat(from, request, body);
                 break;
-            case GameMessages.ProfileRequest: PlayerProfiles.Answer(from, request, body, Answer); break;
+            case GameMessages.ProfileRequest: PlayerProfiles.Answer(from, request, body, Answer, NameOf); break;
             case PlatformMessages.VoiceSend:
                 VoiceRelay.Handle(this, from, request, body);
                 break;

@@ -58,13 +58,18 @@ public static class FacebookSdk
                 return;
             }
             CurrentAccessToken = new FacebookAccessToken(NumericId(account.Id), account.Token);
+            AccountName = account.Name;
             done(new FacebookLoginResult(null, Cancelled: false));
         });
     }
 
+    /// <summary>The name of the account signed in with (what the player sees), null while signed out.</summary>
+    public static string? AccountName { get; private set; }
+
     public static void LogOut()
     {
         CurrentAccessToken = null;
+        AccountName = null;
         SdkEventLog.Write("Facebook", "LogOut");
     }
 
@@ -79,6 +84,7 @@ public static class FacebookSdk
     {
         IsInitialized = false;
         CurrentAccessToken = null;
+        AccountName = null;
         LoginCalls = 0;
         InitFails = false;
     }
