@@ -82,6 +82,7 @@ public sealed class ScriptRunner
     {
         AppFacade.Reset();
         HostBoot.RegisterComponentTypes();
+        Platform.PhoneSide.Attach(loop);
         var host = new SceneObject(Facade.HostObjectName);
         host.KeepAlive();
         AppFacade.Instance.RegisterManagers();

@@ -1,8 +1,9 @@
-using Mirefen.Engine.Java;
 using Mirefen.Engine.Settings;
 using Mirefen.Host.Core;
 using Mirefen.Host.Platform;
 using Mirefen.Tests.Shared;
+using Mirefen.Desktop.Phone;
+using Mirefen.Engine.Platform.Java;
 
 namespace Mirefen.Host.Tests.Platform;
 
@@ -61,8 +62,8 @@ public sealed class NotificationTests : IDisposable
         if (list is not null) Preferences.SetString(LocalNotificationService.ListKey, list);
         JavaCallLog.Clear();
         host.Step(3); // the entry initialises the service
-        var calls = JavaCallLog.Snapshot().Where(c => c.StartsWith(DesktopAppClasses.NotificationServiceClass + ".cancelNotification", StringComparison.Ordinal));
-        Assert.Equal(cancelled.Select(id => $"{DesktopAppClasses.NotificationServiceClass}.cancelNotification(\"{id}\")"), calls);
+        var calls = JavaCallLog.Snapshot().Where(c => c.StartsWith(LocalNotificationService.NotificationServiceClass + ".cancelNotification", StringComparison.Ordinal));
+        Assert.Equal(cancelled.Select(id => $"{LocalNotificationService.NotificationServiceClass}.cancelNotification(\"{id}\")"), calls);
         Assert.Equal(list ?? "", Preferences.GetString(LocalNotificationService.ListKey));
     }
 

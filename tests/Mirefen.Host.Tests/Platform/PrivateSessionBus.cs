@@ -38,7 +38,7 @@ internal sealed class PrivateSessionBus : IAsyncDisposable
         await service.ConnectAsync();
         var bus = new PrivateSessionBus(daemon, address, service);
         service.AddMethodHandler(bus._handler);
-        await service.RequestNameAsync(Engine.Java.DesktopNotifications.Service, RequestNameOptions.Default);
+        await service.RequestNameAsync(Desktop.Phone.DesktopNotifications.Service, RequestNameOptions.Default);
         return bus;
     }
 
@@ -71,7 +71,7 @@ internal sealed class PrivateSessionBus : IAsyncDisposable
             }
         }
 
-        public string Path => Engine.Java.DesktopNotifications.ObjectPath;
+        public string Path => Desktop.Phone.DesktopNotifications.ObjectPath;
 
         public bool HandlesChildPaths => false;
 
