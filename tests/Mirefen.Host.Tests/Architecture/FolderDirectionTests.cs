@@ -25,6 +25,9 @@ public class FolderDirectionTests
         // the parts every state opens with.
         ["Mirefen.Lua"] = [],
         ["Mirefen.Host"] = [],
+        // DesktopPlatform in the root composes Java (the app's classes), Phone (chooser, gallery, opener,
+        // notifications) and Sdks; Java and Sdks use Phone, which uses neither.
+        ["Mirefen.Desktop"] = [],
         ["Mirefen.Protocol"] = [],
     };
 
