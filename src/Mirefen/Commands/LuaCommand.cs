@@ -1,8 +1,7 @@
 using System.CommandLine;
-using Mirefen.Desktop;
 using Mirefen.Logging;
-using Mirefen.Host.Script;
 using Mirefen.Host.Core;
+using Mirefen.Commands.Scripting;
 
 namespace Mirefen.Commands;
 
@@ -20,7 +19,6 @@ public static class LuaCommand
         var command = new Command("lua", "run a Lua script in a headless host") { file, code, frames, logLevel, timeLimit, memoryLimit };
         command.SetAction(r =>
         {
-            DesktopPlatform.Install();
             var path = r.GetValue(file);
             var text = r.GetValue(code);
             if (path is not null && text is not null)

@@ -1,5 +1,5 @@
 using Mirefen.Engine;
-using Mirefen.Engine.Backends.Headless;
+using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Core;
@@ -7,6 +7,7 @@ using Mirefen.Host.Resources;
 using Mirefen.Host.Network;
 using Mirefen.Host.Update;
 using Mirefen.Tests.Shared;
+using Mirefen.Commands.Samples;
 
 namespace Mirefen.Tests.EndToEnd;
 
