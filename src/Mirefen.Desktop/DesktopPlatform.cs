@@ -58,6 +58,7 @@ public sealed class DesktopPlatform : IPhoneSide
     public void Reset()
     {
         Facebook.Reset();
+        DesktopAppClasses.Reset();
         DesktopNotifications.Reset();
         AccountChooser.Reset();
         Messaging.ResetAsync().GetAwaiter().GetResult();

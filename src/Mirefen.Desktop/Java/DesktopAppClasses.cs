@@ -95,6 +95,9 @@ public static class DesktopAppClasses
     /// <summary>Makes sure the classes are defined (the static constructor does it).</summary>
     public static void Install() { }
 
+    /// <summary>Back to a fresh process: nobody signed in with the sign-in helper.</summary>
+    internal static void Reset() => _googleSignedIn = false;
+
     /// <summary>Every link the app asked the Java side to open, oldest first.</summary>
     public static string[] OpenedUrls => DesktopOpener.OpenedLinks;
 

@@ -115,6 +115,19 @@ public sealed class SignInTests : IDisposable
         Assert.Equal(("", "", false), (GoogleSignInManager.UserID, GoogleSignInManager.TokenString, GoogleSignInManager.LoggedIn));
     }
 
+    [Fact]
+    public void A_new_host_starts_signed_out_of_google()
+    {
+        using (var first = Started(AccountChooser.Accounts[0]))
+        {
+            PlatformUtilsSharp.Instance!.GPlusSignIn();
+            first.Step(3);
+            Assert.True(GoogleSignInManager.hasLogined());
+        }
+        using var second = Started(null);
+        Assert.False(GoogleSignInManager.hasLogined());
+    }
+
     [Theory]
     [InlineData("not json at all")]
     [InlineData("[1,2]")]
