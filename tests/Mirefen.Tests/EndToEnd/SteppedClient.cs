@@ -8,6 +8,7 @@ using Mirefen.Host.Network;
 using Mirefen.Host.Resources;
 using Mirefen.Host.Update;
 using Mirefen.Tests.Shared;
+using Mirefen.Commands.Samples;
 
 namespace Mirefen.Tests.EndToEnd;
 

@@ -6,6 +6,7 @@ using Mirefen.Logging;
 using Mirefen.Engine.UI;
 using Mirefen.Engine.UI.Events;
 using Mirefen.Host.Tests.UI.Screens;
+using Mirefen.Host.Tests.Shared;
 using Mirefen.Host.UI.Icons;
 using Mirefen.Host.UI.Layout;
 using Mirefen.Host.UI.Widgets;

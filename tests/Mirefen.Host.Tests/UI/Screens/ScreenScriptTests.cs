@@ -6,6 +6,7 @@ using Mirefen.Logging;
 using Mirefen.Engine.UI;
 using Mirefen.Engine.UI.Typing;
 using Mirefen.Host.UI;
+using Mirefen.Host.Tests.Shared;
 
 namespace Mirefen.Host.Tests.UI.Screens;
 
