@@ -36,6 +36,7 @@ public sealed class SampleScreenHost : IDisposable
         Screen.height = height;
         Log.MessageLogged += Capture;
         Loop = new FrameLoop(backend ?? new HeadlessBackend(), new ManualClock());
+        Mirefen.Desktop.DesktopPlatform.Install();
         AppFacade.Reset();
         HostBoot.RegisterComponentTypes();
         new SceneObject(Facade.HostObjectName).KeepAlive();

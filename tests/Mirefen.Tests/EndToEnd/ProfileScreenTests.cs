@@ -1,9 +1,9 @@
-using Mirefen.Engine.Java;
 using Mirefen.Engine.Settings;
 using Mirefen.Host.Core;
 using Mirefen.Host.Services;
 using Mirefen.Host.Update;
 using Mirefen.Tests.Shared;
+using Mirefen.Desktop.Phone;
 using Mirefen.Commands.Samples;
 
 namespace Mirefen.Tests.EndToEnd;

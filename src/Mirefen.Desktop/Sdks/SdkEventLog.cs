@@ -1,7 +1,7 @@
 using System.Globalization;
 using Mirefen.Engine.Settings;
 
-namespace Mirefen.Host.Platform.Sdks;
+namespace Mirefen.Desktop.Sdks;
 
 /// <summary>
 /// The readable log of what the analytics and attribution stand-ins were asked to send: one line per

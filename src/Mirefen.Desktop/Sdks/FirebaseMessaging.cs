@@ -4,79 +4,60 @@ using Mirefen.Engine.Core;
 using Mirefen.Logging;
 using Mirefen.Protocol;
 using Mirefen.Host.Network;
+using Mirefen.Host.Platform.Sdks;
 
-namespace Mirefen.Host.Platform.Sdks;
-
-/// <summary>The push service's error codes (the ones the desktop can meet).</summary>
-public enum MessagingError
-{
-    Unknown = 0,
-    InvalidArgument = 1,
-    Unavailable = 2,
-}
-
-/// <summary>A failure of the push service, with its code.</summary>
-public sealed class FirebaseMessagingException(MessagingError code, string message) : Exception(message)
-{
-    public MessagingError ErrorCode { get; } = code;
-}
-
-/// <summary>The notification part of a push message.</summary>
-public sealed record FirebaseNotification(string? Title, string? Body, string? TitleLocalizationKey, string? BodyLocalizationKey);
-
-/// <summary>A push message as the service hands it to the app.</summary>
-public sealed record FirebaseMessage(string From, string? Link, string MessageId, FirebaseNotification? Notification, IReadOnlyDictionary<string, string> Data);
+namespace Mirefen.Desktop.Sdks;
 
 /// <summary>
 /// The push service as the desktop plays it: a connection to the sample game server (the address the
 /// run was given) registers for a token and subscribes to topics; messages pushed to a subscribed topic
 /// arrive through <see cref="MessageReceived"/>. Handlers are called on the main frame loop.
 /// </summary>
-public static class FirebaseMessaging
+public sealed class FirebaseMessaging : IFirebaseMessaging
 {
-    private static readonly object Gate = new();
-    private static Task<PushLink>? _link;
-    private static Action<FirebaseMessage>? _messageReceived;
-    private static Action<string>? _tokenReceived;
+    private readonly Lock _gate = new();
+    private Task<PushLink>? _link;
+    private Action<FirebaseMessage>? _messageReceived;
+    private Action<string>? _tokenReceived;
 
-    public static event Action<FirebaseMessage>? MessageReceived
+    public event Action<FirebaseMessage>? MessageReceived
     {
         add
         {
-            lock (Gate) _messageReceived += value;
+            lock (_gate) _messageReceived += value;
             _ = Link();
         }
         remove
         {
-            lock (Gate) _messageReceived -= value;
+            lock (_gate) _messageReceived -= value;
         }
     }
 
-    public static event Action<string>? TokenReceived
+    public event Action<string>? TokenReceived
     {
         add
         {
-            lock (Gate) _tokenReceived += value;
+            lock (_gate) _tokenReceived += value;
             _ = Link();
         }
         remove
         {
-            lock (Gate) _tokenReceived -= value;
+            lock (_gate) _tokenReceived -= value;
         }
     }
 
     /// <summary>The desktop grants notifications at once.</summary>
-    public static Task<bool> RequestPermissionAsync() => Task.FromResult(true);
+    public Task<bool> RequestPermissionAsync() => Task.FromResult(true);
 
-    public static Task SubscribeAsync(string topic) => TopicAsync(PlatformMessages.TopicSubscribe, topic);
+    public Task SubscribeAsync(string topic) => TopicAsync(PlatformMessages.TopicSubscribe, topic);
 
-    public static Task UnsubscribeAsync(string topic) => TopicAsync(PlatformMessages.TopicUnsubscribe, topic);
+    public Task UnsubscribeAsync(string topic) => TopicAsync(PlatformMessages.TopicUnsubscribe, topic);
 
     /// <summary>Closes the connection (a new run, tests); the next use connects again.</summary>
-    public static async Task ResetAsync()
+    public async Task ResetAsync()
     {
         Task<PushLink>? link;
-        lock (Gate)
+        lock (_gate)
         {
             link = _link;
             _link = null;
@@ -86,7 +67,7 @@ public static class FirebaseMessaging
         if (link is { IsCompletedSuccessfully: true }) await link.Result.DisposeAsync();
     }
 
-    private static async Task TopicAsync(int msgID, string topic)
+    private async Task TopicAsync(int msgID, string topic)
     {
         var link = await Link();
         var (_, body) = await link.AskAsync(msgID, Encoding.UTF8.GetBytes(topic ?? ""));
@@ -94,16 +75,16 @@ public static class FirebaseMessaging
         if (answer != "ok") throw new FirebaseMessagingException(MessagingError.InvalidArgument, answer.StartsWith("error: ", StringComparison.Ordinal) ? answer[7..] : answer);
     }
 
-    private static Task<PushLink> Link()
+    private Task<PushLink> Link()
     {
-        lock (Gate)
+        lock (_gate)
         {
             if (_link is { IsFaulted: false, IsCanceled: false } live) return live;
             return _link = OpenAsync();
         }
     }
 
-    private static async Task<PushLink> OpenAsync()
+    private async Task<PushLink> OpenAsync()
     {
         if (GameServerAddress.port == 0) throw new FirebaseMessagingException(MessagingError.Unavailable, "no push server: the run has no game server address");
         PushLink link;
@@ -117,23 +98,25 @@ public static class FirebaseMessaging
         }
         link.Unasked += (header, body) =>
         {
-            if (header.msgID == PlatformMessages.PushMessage && Parse(body) is { } message) MainThread.Post(() => Raise(_messageReceived, message));
+            if (header.msgID == PlatformMessages.PushMessage && Parse(body) is { } message) MainThread.Post(() => Raise(() => _messageReceived, message));
         };
         link.Closed += reason =>
         {
             Log.Info("Push service connection ended: " + reason);
-            lock (Gate) _link = null;
+            lock (_gate) _link = null;
         };
         var (_, token) = await link.AskAsync(PlatformMessages.PushRegister, []);
         var text = PushLink.Text(token);
-        MainThread.Post(() => Raise(_tokenReceived, text));
+        MainThread.Post(() => Raise(() => _tokenReceived, text));
         return link;
     }
 
-    private static void Raise<T>(Action<T>? handlers, T value)
+    /// <summary>Calls the handlers registered when the answer reaches the main thread (read under the lock).</summary>
+    private void Raise<T>(Func<Action<T>?> handlers, T value)
     {
-        lock (Gate) handlers = handlers == _messageReceived as Action<T> ? _messageReceived as Action<T> : _tokenReceived as Action<T>;
-        handlers?.Invoke(value);
+        Action<T>? current;
+        lock (_gate) current = handlers();
+        current?.Invoke(value);
     }
 
     /// <summary>The service's message from the server's JSON; null (and a warning) when it is not one.</summary>

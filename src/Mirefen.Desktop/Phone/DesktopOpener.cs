@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using Mirefen.Logging;
 
-namespace Mirefen.Engine.Java;
+namespace Mirefen.Desktop.Phone;
 
 /// <summary>
 /// Opens links (web pages, the store page, mail) in the desktop's own programs through xdg-open. Every

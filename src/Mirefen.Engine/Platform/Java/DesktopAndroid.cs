@@ -1,11 +1,12 @@
 using Mirefen.Engine.Assets;
 
-namespace Mirefen.Engine.Java;
+namespace Mirefen.Engine.Platform.Java;
 
 /// <summary>
 /// The Android side as the desktop plays it: the player class with its "currentActivity", whose
 /// "getAssets" gives an asset manager over the installed package archive; "open" gives an input stream
-/// with "available", "read" ("([B)I") and "close".
+/// with "available", "read" ("([B)I") and "close". The player's view performs haptic feedback (a short
+/// shake of the window), with Android's feedback constants beside it.
 /// </summary>
 public static class DesktopAndroid
 {
@@ -15,11 +16,21 @@ public static class DesktopAndroid
     /// <summary>The activity's field holding the engine player's view.</summary>
     public const string PlayerViewField = "mPlayerView";
 
+    /// <summary>Android's class of haptic feedback constants.</summary>
+    public const string HapticConstantsClass = "android.view.HapticFeedbackConstants";
+
+    /// <summary>Android's value of HapticFeedbackConstants.VIRTUAL_KEY.</summary>
+    public const int VirtualKey = 1;
+
     private static AndroidJavaObject? _activity;
 
-    static DesktopAndroid() => AndroidJavaClass.DefineClass(PlayerClass, c => c.SetField("currentActivity", Activity));
+    static DesktopAndroid()
+    {
+        AndroidJavaClass.DefineClass(PlayerClass, c => c.SetField("currentActivity", Activity));
+        AndroidJavaClass.DefineClass(HapticConstantsClass, c => c.SetField("VIRTUAL_KEY", VirtualKey));
+    }
 
-    /// <summary>Makes sure the player class is defined (the static constructor does it).</summary>
+    /// <summary>Makes sure the player and constants classes are defined (the static constructor does it).</summary>
     public static void Install() { }
 
     public static AndroidJavaObject Activity => _activity ??= CreateActivity();
@@ -84,27 +95,4 @@ public static class DesktopAndroid
         });
         return stream;
     }
-}
-
-/// <summary>
-/// Where the installed package (the one archive the packer writes, holding "assets/data/…") is. On the
-/// desktop it is a setting; the default is "mirefen.apk" in the packaged-files folder.
-/// </summary>
-public static class InstalledPackage
-{
-    public const string FileName = "mirefen.apk";
-
-    private static string? _path;
-
-    public static string archivePath
-    {
-        get => _path ??= Path.Combine(Settings.AppFolders.packagedFilesPath, FileName);
-        set => _path = Path.GetFullPath(value);
-    }
-
-    /// <summary>Goes back to the default package in the packaged-files folder.</summary>
-    public static void ResetArchivePath() => _path = null;
-
-    /// <summary>The package's assets folder in the engine's in-archive URL form: "jar:file://ARCHIVE!/assets".</summary>
-    public static string streamingAssetsPath => "jar:file://" + archivePath + "!/assets";
 }

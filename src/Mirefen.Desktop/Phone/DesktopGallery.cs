@@ -2,7 +2,7 @@ using Mirefen.Engine.Core;
 using Mirefen.Engine.Dialogs;
 using Mirefen.Logging;
 
-namespace Mirefen.Engine.Java;
+namespace Mirefen.Desktop.Phone;
 
 /// <summary>
 /// The phone's photo gallery as the desktop plays it: the desktop's open-file dialog for pictures

@@ -4,7 +4,7 @@ using System.Net.Sockets;
 using System.Text;
 using Mirefen.Protocol;
 
-namespace Mirefen.Host.Platform.Sdks;
+namespace Mirefen.Desktop.Sdks;
 
 /// <summary>
 /// A connection of the push service to the sample game server, in the game's frame format: requests are

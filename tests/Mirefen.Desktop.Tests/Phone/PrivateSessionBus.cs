@@ -1,7 +1,8 @@
 using System.Diagnostics;
+using Mirefen.Desktop.Phone;
 using Tmds.DBus.Protocol;
 
-namespace Mirefen.Host.Tests.Platform;
+namespace Mirefen.Desktop.Tests.Phone;
 
 /// <summary>
 /// A private D-Bus session bus (dbus-daemon --session) for one test, with a notification service of the
@@ -38,7 +39,7 @@ internal sealed class PrivateSessionBus : IAsyncDisposable
         await service.ConnectAsync();
         var bus = new PrivateSessionBus(daemon, address, service);
         service.AddMethodHandler(bus._handler);
-        await service.RequestNameAsync(Engine.Java.DesktopNotifications.Service, RequestNameOptions.Default);
+        await service.RequestNameAsync(DesktopNotifications.Service, RequestNameOptions.Default);
         return bus;
     }
 
@@ -71,7 +72,7 @@ internal sealed class PrivateSessionBus : IAsyncDisposable
             }
         }
 
-        public string Path => Engine.Java.DesktopNotifications.ObjectPath;
+        public string Path => DesktopNotifications.ObjectPath;
 
         public bool HandlesChildPaths => false;
 

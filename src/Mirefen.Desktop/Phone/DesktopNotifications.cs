@@ -1,8 +1,11 @@
 using Mirefen.Engine.Core;
+using Mirefen.Engine.Gui;
+using Mirefen.Engine.Settings;
+using Mirefen.Engine.Time;
 using Mirefen.Logging;
 using Tmds.DBus.Protocol;
 
-namespace Mirefen.Engine.Java;
+namespace Mirefen.Desktop.Phone;
 
 /// <summary>How a notification was shown.</summary>
 public enum NoticeWay
@@ -61,7 +64,7 @@ public static class DesktopNotifications
 
     public static void Schedule(string id, int seconds, string body)
     {
-        Scheduled[id] = (Time.GameTime.realtimeSinceStartup + Math.Max(0, seconds), body);
+        Scheduled[id] = (GameTime.realtimeSinceStartup + Math.Max(0, seconds), body);
         Log.Info($"[desktop] notification \"{id}\" scheduled in {seconds} s");
     }
 
@@ -77,11 +80,11 @@ public static class DesktopNotifications
         if (_bus is { } bus) _ = CloseAsync(bus, busId);
     }
 
-    /// <summary>Once per frame, from the frame loop: shows what is due, retires old notices. Allocates only when one is due.</summary>
+    /// <summary>Once per frame, pumped by the frame loop: shows what is due, retires old notices. Allocates only when one is due.</summary>
     internal static void Pump()
     {
         if (Scheduled.Count == 0 && Notices.Count == 0) return;
-        var now = Time.GameTime.realtimeSinceStartup;
+        var now = GameTime.realtimeSinceStartup;
         for (var i = Notices.Count - 1; i >= 0; i--)
         {
             if (Notices[i].Until <= now) Notices.RemoveAt(i);
@@ -111,16 +114,16 @@ public static class DesktopNotifications
         _ = NotifyAsync(address, id, title, body);
     }
 
-    internal static void Draw(Gui.GuiStyle title, Gui.GuiStyle text)
+    internal static void Draw(GuiStyle title, GuiStyle text)
     {
         var y = 16f;
         foreach (var notice in Notices)
         {
-            var x = Settings.Screen.width - 396f;
-            Gui.ImmediateGui.Box(new Gui.GuiRect(x, y, 380, 78), new Gui.Rgba(0x1B, 0x2A, 0x41, 240));
-            Gui.ImmediateGui.Box(new Gui.GuiRect(x, y, 6, 78), new Gui.Rgba(0xFF, 0xD9, 0x66));
-            Gui.ImmediateGui.Label(new Gui.GuiRect(x + 18, y + 10, 350, 26), notice.Title, title);
-            Gui.ImmediateGui.Label(new Gui.GuiRect(x + 18, y + 42, 350, 24), notice.Body, text);
+            var x = Screen.width - 396f;
+            ImmediateGui.Box(new GuiRect(x, y, 380, 78), new Rgba(0x1B, 0x2A, 0x41, 240));
+            ImmediateGui.Box(new GuiRect(x, y, 6, 78), new Rgba(0xFF, 0xD9, 0x66));
+            ImmediateGui.Label(new GuiRect(x + 18, y + 10, 350, 26), notice.Title, title);
+            ImmediateGui.Label(new GuiRect(x + 18, y + 42, 350, 24), notice.Body, text);
             y += 90;
         }
     }
@@ -139,7 +142,7 @@ public static class DesktopNotifications
 
     private static void ShowInWindow(string id, string title, string body, string why)
     {
-        Notices.Add((id, title, body, Time.GameTime.realtimeSinceStartup + NoticeSeconds));
+        Notices.Add((id, title, body, GameTime.realtimeSinceStartup + NoticeSeconds));
         Record(new ShownNotice(id, title, body, NoticeWay.InWindow));
         DesktopOverlay.Ensure();
         Log.Info($"[desktop] notification \"{id}\" shown in the window ({why})");
@@ -223,30 +226,5 @@ public static class DesktopNotifications
         writer.WriteDictionary(new Dictionary<string, VariantValue>());
         writer.WriteInt32(-1);
         return writer.CreateMessage();
-    }
-}
-
-/// <summary>
-/// The desktop's own drawing over the game: the account chooser and in-window notices. One keep-alive
-/// scene object, made when first needed.
-/// </summary>
-public sealed class DesktopOverlay : Component
-{
-    private static readonly Gui.GuiStyle TitleStyle = new() { TextColor = new Gui.Rgba(0xFF, 0xD9, 0x66), FontSize = 22 };
-    private static readonly Gui.GuiStyle TextStyle = new() { TextColor = new Gui.Rgba(0xC9, 0xD6, 0xE8), FontSize = 18 };
-
-    internal static void Ensure()
-    {
-        var existing = SceneObject.Find(nameof(DesktopOverlay));
-        if (existing is not null && !existing.IsDestroyed) return;
-        var overlay = new SceneObject(nameof(DesktopOverlay));
-        overlay.AddComponent<DesktopOverlay>();
-        overlay.KeepAlive();
-    }
-
-    protected internal override void OnGuiPass()
-    {
-        AccountChooser.Draw(TitleStyle, TextStyle);
-        DesktopNotifications.Draw(TitleStyle, TextStyle); // over the chooser's shade: a notice is never hidden
     }
 }

@@ -1,8 +1,10 @@
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Gui;
+using Mirefen.Engine.Settings;
+using Mirefen.Host.Platform;
 using Mirefen.Logging;
 
-namespace Mirefen.Engine.Java;
+namespace Mirefen.Desktop.Phone;
 
 /// <summary>An account picked in the chooser: its name, a stable id and a fresh sign-in token.</summary>
 public sealed record ChosenAccount(string Name, string Id, string Token);
@@ -20,8 +22,12 @@ public static class AccountChooser
     /// <summary>The accounts offered; by default two made from the user's name.</summary>
     public static string[] Accounts { get; set; } = DefaultAccounts();
 
-    /// <summary>The answer given without a person, or null to wait for one.</summary>
-    public static string? Answer { get; set; }
+    /// <summary>The answer given without a person, or null to wait for one: the run's setting <see cref="PhoneSide.AccountAnswer"/>.</summary>
+    public static string? Answer
+    {
+        get => PhoneSide.AccountAnswer;
+        set => PhoneSide.AccountAnswer = value;
+    }
 
     /// <summary>The request on screen, if any (the overlay draws it).</summary>
     internal static (string Service, Action<ChosenAccount?> Done)? Pending { get; private set; }
@@ -67,8 +73,8 @@ public static class AccountChooser
     internal static void Draw(GuiStyle title, GuiStyle text)
     {
         if (Pending is not { } pending) return;
-        var w = Settings.Screen.width;
-        var h = Settings.Screen.height;
+        var w = Screen.width;
+        var h = Screen.height;
         ImmediateGui.Box(new GuiRect(0, 0, w, h), new Rgba(0, 0, 0, 150));
         var boxW = 460f;
         var boxH = 120f + 56f * (Accounts.Length + 1);

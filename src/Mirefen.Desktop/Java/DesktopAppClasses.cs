@@ -1,9 +1,11 @@
 using System.Text.Json;
+using Mirefen.Desktop.Phone;
 using Mirefen.Engine.Core;
-using Mirefen.Logging;
+using Mirefen.Engine.Platform.Java;
 using Mirefen.Engine.Settings;
+using Mirefen.Host.Platform;
 
-namespace Mirefen.Engine.Java;
+namespace Mirefen.Desktop.Java;
 
 /// <summary>
 /// The app's own Java classes as the desktop plays them: links, the store page and contact mail open
@@ -11,20 +13,10 @@ namespace Mirefen.Engine.Java;
 /// environment; the notch is <see cref="Device.hasNotch"/>; the gallery opens a file dialog; Google
 /// sign-in shows the in-window account chooser; notifications go to <see cref="DesktopNotifications"/>.
 /// Asynchronous answers go by message to the scene object named <see cref="AnswerObject"/>. Every call is
-/// recorded in <see cref="JavaCallLog"/>.
+/// recorded in <see cref="JavaCallLog"/>. The classes are defined under the names the host calls.
 /// </summary>
 public static class DesktopAppClasses
 {
-    public const string UrlHelperClass = "com.game.utils.URLHelper";
-    public const string MobilerLuaHelperClass = "com.game.framework.MobilerLuaHelper";
-    public const string GalleryActivityClass = "com.game.framework.GalleryActivity";
-    public const string GPlusHelperClass = "com.game.framework.GPlusHelper";
-    public const string NotificationServiceClass = "com.game.notification.NotificationService";
-    public const string HapticConstantsClass = "android.view.HapticFeedbackConstants";
-
-    /// <summary>Android's value of HapticFeedbackConstants.VIRTUAL_KEY.</summary>
-    public const int VirtualKey = 1;
-
     /// <summary>The scene object the Java side addresses its answers to (the one carrying the platform bridge).</summary>
     public static string AnswerObject { get; set; } = "PlatformUtils";
 
@@ -38,14 +30,14 @@ public static class DesktopAppClasses
 
     static DesktopAppClasses()
     {
-        AndroidJavaClass.DefineClass(UrlHelperClass, c => c
+        AndroidJavaClass.DefineClass(PlatformUtilsSharp.UrlHelperClass, c => c
             .Define("init", _ => null)
             .Define("openURL", args =>
             {
                 DesktopOpener.Open(Text(args, 0));
                 return null;
             }));
-        AndroidJavaClass.DefineClass(MobilerLuaHelperClass, c => c
+        AndroidJavaClass.DefineClass(PlatformUtilsSharp.MobilerLuaHelperClass, c => c
             .Define("init", _ => null)
             .Define("quitGame", _ =>
             {
@@ -65,13 +57,13 @@ public static class DesktopAppClasses
             })
             .Define("isLiuhai", _ => Device.hasNotch)
             .Define("getAppVersion", _ => AppVersion));
-        AndroidJavaClass.DefineClass(GalleryActivityClass, c => c
+        AndroidJavaClass.DefineClass(PlatformUtilsSharp.GalleryActivityClass, c => c
             .Define("StartTakePhoto", _ =>
             {
                 DesktopGallery.Pick(path => SceneMessages.Send(AnswerObject, "onPickPhoto", path));
                 return null;
             }));
-        AndroidJavaClass.DefineClass(GPlusHelperClass, c => c
+        AndroidJavaClass.DefineClass(GoogleSignInManager.GPlusHelperClass, c => c
             .Define("login", _ =>
             {
                 AccountChooser.Choose("Google", account =>
@@ -87,7 +79,7 @@ public static class DesktopAppClasses
                 _googleSignedIn = false;
                 return null;
             }));
-        AndroidJavaClass.DefineClass(NotificationServiceClass, c => c
+        AndroidJavaClass.DefineClass(LocalNotificationService.NotificationServiceClass, c => c
             .Define("createNotification", args =>
             {
                 DesktopNotifications.Schedule(Text(args, 0), args.Length > 1 && args[1] is int s ? s : 0, Text(args, 2));
@@ -98,11 +90,13 @@ public static class DesktopAppClasses
                 DesktopNotifications.Cancel(Text(args, 0));
                 return null;
             }));
-        AndroidJavaClass.DefineClass(HapticConstantsClass, c => c.SetField("VIRTUAL_KEY", VirtualKey));
     }
 
     /// <summary>Makes sure the classes are defined (the static constructor does it).</summary>
     public static void Install() { }
+
+    /// <summary>Back to a fresh process: nobody signed in with the sign-in helper.</summary>
+    internal static void Reset() => _googleSignedIn = false;
 
     /// <summary>Every link the app asked the Java side to open, oldest first.</summary>
     public static string[] OpenedUrls => DesktopOpener.OpenedLinks;
