@@ -19,7 +19,7 @@ function ProcProfile:onBegin(params)
   ProcProfile.current = self
   local screen = ScriptUi.Screen("ProfileScreen", 10)
   self.screen = screen
-  ScriptUi.Box(screen, "Backdrop", 640, 360, 1280, 720, "#1B2A41")
+  ScriptUi.Backdrop(screen, "#1B2A41") -- reaches into the margins of a window of another shape
   ScriptUi.Label(screen, "Title", "Profile", 640, 60, 1100, 64, 50, "#FFD966")
   Lobby.BackButton(screen)
 

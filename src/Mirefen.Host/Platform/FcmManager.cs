@@ -56,6 +56,9 @@ public static class FcmManager
             Log.Info("TitleLocalizationKey" + n.TitleLocalizationKey);
             Log.Info("body: " + n.Body);
         }
+        // The player sees it too, on whatever screen is open.
+        if (message.Notification is { } shown && (shown.Title is { Length: > 0 } || shown.Body is { Length: > 0 }))
+            Mirefen.Host.UI.PushNotice.Show(shown.Title ?? "", shown.Body ?? "");
         if (!string.IsNullOrEmpty(message.From)) Log.Info("from: " + message.From);
         if (message.Link is not null) Log.Info("link: " + message.Link);
         if (message.Data.Count == 0) return;

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json.Nodes;
+using Mirefen.Engine.Gui;
 using Mirefen.Protocol;
 using Mirefen.Host.Core;
 using Mirefen.Host.Network;
@@ -64,6 +65,10 @@ public sealed class PushMessagingTests : IAsyncLifetime
         StepUntil(() => _host.LogLines.Any(l => l.Text == "  x: 2"));
         Assert.Equal(["Received a new message", "title: Event", "BodyLocalizationKey", "TitleLocalizationKey", "body: Double gold today", "from: /topics/news", "data:", "  event: gold", "  x: 2"],
             LinesAfter("Received a new message"));
+        // The player sees the message in the game, whatever the screen.
+        _host.Step(1);
+        Assert.Contains("Event", ImmediateGui.DrawList.LabelTexts());
+        Assert.Contains("Double gold today", ImmediateGui.DrawList.LabelTexts());
 
         Assert.Equal("0", await PushAsync(new JsonObject { ["topic"] = "other", ["title"] = "t", ["body"] = "b" }));
         bool? left = null;
