@@ -123,6 +123,12 @@ public class ProcInit : Proc
     /// <summary>A lobby entry the main script opens directly instead of the login (the global "LaunchScreen"); null for none.</summary>
     public static string? LaunchScreen { get; set; }
 
+    /// <summary>
+    /// The stage the scripts were in when a development reload restarted them (the global "ReloadedFrom"),
+    /// so they can return there as the same player; null for an ordinary start. Read once.
+    /// </summary>
+    public static string? ReloadedFrom { get; set; }
+
     /// <summary>The player's name for a screen opened directly (the global "PlayerName"); null for the script's own guest name.</summary>
     public static string? PlayerName { get; set; }
 
@@ -135,6 +141,8 @@ public class ProcInit : Proc
             if (LaunchScreen is not null) lua.Set("LaunchScreen", LaunchScreen);
             lua.Set("DiagnosticsMode", DiagnosticsMode.IsOn);
             if (PlayerName is not null) lua.Set("PlayerName", PlayerName);
+            if (ReloadedFrom is not null) lua.Set("ReloadedFrom", ReloadedFrom);
+            ReloadedFrom = null;
         }));
     }
 

@@ -19,6 +19,9 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     private Task? _accepting;
     private int _nextConnectionId;
     private int _nextUserID;
+
+    // A name is one player: logging in again (a client restarted, its scripts reloaded) keeps the user number.
+    private readonly ConcurrentDictionary<string, int> _userIdsByName = new(StringComparer.Ordinal);
     private readonly PushTopics _push = new();
 
     public GameServer(GameServerOptions? options = null)
@@ -36,6 +39,8 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
 
     /// <summary>The open connections (handlers broadcast over them).</summary>
     internal IEnumerable<GameConnection> Connections => _connections.Values;
+
+    private int UserIdOf(string name) => _userIdsByName.GetOrAdd(name, _ => Interlocked.Increment(ref _nextUserID));
 
     /// <summary>The name a user logged in with, while they are connected; null for a user not on this server.</summary>
     private string? NameOf(ulong userId) =>
@@ -89,8 +94,8 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         switch (request.msgID)
         {
             case GameMessages.LoginRequest:
-                var login = new PlayerLogin(Encoding.UTF8.GetString(body), Guid.NewGuid().ToString("N"),
-                    Interlocked.Increment(ref _nextUserID), request.roomID);
+                var name = Encoding.UTF8.GetString(body);
+                var login = new PlayerLogin(name, Guid.NewGuid().ToString("N"), UserIdOf(name), request.roomID);
                 from.Login = login;
                 Log.Info($"game server: connection {from.Id} logged in as \"{login.Name}\", user {login.UserID}, room {login.RoomID}");
                 from.Send(Answer(request, GameMessages.LoginAnswer, login.UserID), _clock.LoginBody(body));
