@@ -138,8 +138,19 @@ public sealed class SampleServers : IAsyncDisposable
         WriteIntroMovie(second);
         // Packed afresh each run, so that the versions are always 1 (content/) and 2 (with the overlay).
         if (Directory.Exists(pack)) Directory.Delete(pack, recursive: true);
-        var first = Packer.Packer.Pack(new PackOptions { ContentDir = content, OutDir = pack, EmojiFolder = Packer.EmojiAtlasBuilder.DefaultFolder() });
-        return Packer.Packer.Pack(new PackOptions { ContentDir = second, OutDir = pack, InstalledVersion = first.Version, EmojiFolder = Packer.EmojiAtlasBuilder.DefaultFolder() });
+        var first = Packer.Packer.Pack(new PackOptions { ContentDir = content, OutDir = pack, EmojiFolder = Packer.EmojiAtlasBuilder.DefaultFolder(), Report = BriefReport });
+        return Packer.Packer.Pack(new PackOptions { ContentDir = second, OutDir = pack, InstalledVersion = first.Version, EmojiFolder = Packer.EmojiAtlasBuilder.DefaultFolder(), Report = BriefReport });
+    }
+
+    /// <summary>
+    /// What a run prints of its two packs: each pack's one summary line, the patch and any warning; the
+    /// bundle-by-bundle lines are for `./mirefen pack`.
+    /// </summary>
+    private static void BriefReport(string line)
+    {
+        if (line.StartsWith("pack: warning", StringComparison.Ordinal) || line.StartsWith("pack: patch ", StringComparison.Ordinal)
+            || line.Contains(" -> ", StringComparison.Ordinal))
+            Console.WriteLine(line);
     }
 
     /// <summary>
