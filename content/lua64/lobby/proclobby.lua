@@ -70,6 +70,17 @@ function ProcLobby:onBegin(params)
     local y = top + row * (HEIGHT + GAP)
     local button = ScriptUi.Button(screen, "Entry_" .. entry.name, entry.title, x, y, WIDTH, HEIGHT)
     button.onClick:AddListener(function() Lobby.open(entry.name) end)
+    if entry.icon then
+      -- The entry's picture at the button's left, on a round plate.
+      ScriptUi.Box(button.sceneObject, "IconPlate", 46, HEIGHT / 2, 64, 64, "#FFFFFF26").raycastTarget = false
+      ScriptUi.EmojiLabel(button.sceneObject, "Icon", "[#" .. entry.icon .. "]", 46, HEIGHT / 2 + 4, 56, 56, 46, "#FFFFFF")
+      -- The caption centred in the room right of the picture.
+      local caption = Util.Get(button.sceneObject, "Caption", "Text")
+      if caption then
+        caption.layout.anchoredPosition = Vector2(WIDTH / 2 + 38, HEIGHT / 2)
+        caption.layout.size = Vector2(WIDTH - 90, HEIGHT)
+      end
+    end
   end
   if #Entries == 0 then
     ScriptUi.Label(screen, "Empty", "No feature screens yet", 640, 360, 1100, 40, 30, "#C9D6E8")
