@@ -1,19 +1,23 @@
-using System.Text;
+using Mirefen.Engine.UI.Typesetting.Shaping;
 
 namespace Mirefen.Engine.UI.Typesetting;
 
-/// <summary>One laid-out line: a span of the text and its width (trailing spaces not counted).</summary>
+/// <summary>One laid-out line: a span of the text (without its line feed) and its width (trailing spaces not counted).</summary>
 public readonly record struct TextLine(int Start, int Length, float Width);
 
 /// <summary>
-/// Breaks a text into lines no wider than a limit. Lines end at line feeds; a line that would grow past
-/// the limit breaks after its last space, or between two CJK characters (never before closing CJK
-/// punctuation), or, for one word longer than the limit, inside the word. Arrays are reused, so laying
-/// the same text out again allocates nothing once they are big enough.
+/// Breaks a text into lines no wider than a limit and shapes each (<see cref="TextShaper"/>: bidirectional
+/// order, fonts per cluster, HarfBuzz). Lines end at line feeds; a paragraph that does not fit breaks after
+/// its last space before the limit, or between two CJK characters (never before closing CJK punctuation nor
+/// after opening brackets), or, for one word longer than the limit, inside the word, never inside a grapheme
+/// cluster. Arrays and shaped lines are reused, so laying the same text out again allocates nothing once they
+/// are big enough.
 /// </summary>
 public sealed class TextLayout
 {
     private TextLine[] _lines = new TextLine[4];
+    private ShapedLine[] _shaped = [new(), new(), new(), new()];
+    private float[] _advances = new float[64];
 
     public int LineCount { get; private set; }
 
@@ -22,36 +26,51 @@ public sealed class TextLayout
     /// <summary>The widest line.</summary>
     public float Width { get; private set; }
 
+    /// <summary>Line <paramref name="line"/> shaped: its glyphs in visual order and its caret stops.</summary>
+    public ShapedLine Shaped(int line) => _shaped[line];
+
     public void Run(string text, float size, float maxWidth, FontSet fonts)
     {
         LineCount = 0;
         Width = 0;
         if (text.Length == 0) return;
+        var start = 0;
+        while (true)
+        {
+            var end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            Paragraph(text, start, end, size, maxWidth, fonts);
+            if (end == text.Length) return;
+            start = end + 1;
+        }
+    }
+
+    private void Paragraph(string text, int start, int end, float size, float maxWidth, FontSet fonts)
+    {
+        var paragraph = text.AsSpan(start, end - start);
+        var whole = Next();
+        fonts.Shaper.ShapeLine(paragraph, 0, paragraph.Length, start, whole);
+        if (whole.Width * size <= maxWidth || paragraph.Length == 0)
+        {
+            Add(start, paragraph.Length, whole.Width * size);
+            return;
+        }
+        if (_advances.Length < paragraph.Length) _advances = new float[Math.Max(paragraph.Length, _advances.Length * 2)];
+        var advances = _advances.AsSpan(0, paragraph.Length);
+        fonts.Shaper.Advances(paragraph, advances);
         var lineStart = 0;
         var lineWidth = 0f;
         var lastBreak = -1;
         var priorBreak = -1;
         var i = 0;
-        while (i < text.Length)
+        while (i < paragraph.Length)
         {
-            var c = text[i];
-            if (c == '\n')
-            {
-                AddLine(text, lineStart, i, size, fonts);
-                lineStart = i + 1;
-                lineWidth = 0;
-                lastBreak = -1;
-                priorBreak = -1;
-                i++;
-                continue;
-            }
-            if (Rune.DecodeFromUtf16(text.AsSpan(i), out var rune, out var consumed) != System.Buffers.OperationStatus.Done)
-            {
-                rune = Rune.ReplacementChar;
-                consumed = 1;
-            }
-            var codepoint = rune.Value;
-            var advance = fonts.Advance(codepoint, size);
+            var length = TextShaper.ClusterLength(paragraph, i, paragraph.Length);
+            var c = paragraph[i];
+            var codepoint = char.IsHighSurrogate(c) && length > 1 && char.IsLowSurrogate(paragraph[i + 1]) ? char.ConvertToUtf32(c, paragraph[i + 1]) : c;
+            var advance = 0f;
+            for (var k = i; k < i + length; k++) advance += advances[k];
+            advance *= size;
             var space = c == ' ' || c == '\t';
             var wide = IsWide(codepoint);
             if (ClosesPhrase(codepoint))
@@ -63,30 +82,48 @@ public sealed class TextLayout
             if (!space && i > lineStart && lineWidth + advance > maxWidth)
             {
                 var breakAt = lastBreak > lineStart ? lastBreak : i;
-                AddLine(text, lineStart, breakAt, size, fonts);
+                AddShaped(paragraph, lineStart, breakAt, start, size, fonts);
                 lineStart = breakAt;
-                lineWidth = fonts.Measure(text.AsSpan(lineStart, i - lineStart), size);
+                lineWidth = 0;
+                for (var k = lineStart; k < i; k++) lineWidth += advances[k] * size;
                 lastBreak = -1;
                 priorBreak = -1;
             }
             lineWidth += advance;
-            i += consumed;
+            i += length;
             if (space || (wide && !OpensPhrase(codepoint)))
             {
                 priorBreak = lastBreak;
                 lastBreak = i;
             }
         }
-        AddLine(text, lineStart, text.Length, size, fonts);
+        AddShaped(paragraph, lineStart, paragraph.Length, start, size, fonts);
     }
 
-    private void AddLine(string text, int start, int end, float size, FontSet fonts)
+    private void AddShaped(ReadOnlySpan<char> paragraph, int start, int end, int offset, float size, FontSet fonts)
     {
-        var trimmed = end;
-        while (trimmed > start && (text[trimmed - 1] == ' ' || text[trimmed - 1] == '\t')) trimmed--;
-        var width = fonts.Measure(text.AsSpan(start, trimmed - start), size);
+        var line = Next();
+        fonts.Shaper.ShapeLine(paragraph, start, end, offset, line);
+        Add(offset + start, end - start, line.Width * size);
+    }
+
+    /// <summary>The shaped line for the next line, grown on demand.</summary>
+    private ShapedLine Next()
+    {
+        if (LineCount == _shaped.Length)
+        {
+            var grown = new ShapedLine[_shaped.Length * 2];
+            _shaped.CopyTo(grown, 0);
+            for (var i = _shaped.Length; i < grown.Length; i++) grown[i] = new ShapedLine();
+            _shaped = grown;
+        }
+        return _shaped[LineCount];
+    }
+
+    private void Add(int start, int length, float width)
+    {
         if (LineCount == _lines.Length) Array.Resize(ref _lines, _lines.Length * 2);
-        _lines[LineCount++] = new TextLine(start, end - start, width);
+        _lines[LineCount++] = new TextLine(start, length, width);
         if (width > Width) Width = width;
     }
 

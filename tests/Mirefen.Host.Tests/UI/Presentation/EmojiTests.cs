@@ -169,9 +169,12 @@ public sealed class EmojiTests : IDisposable
         var quad = commands.Single(c => c.Kind == UiCommandKind.Quad && c.Texture == atlas.texture);
         Assert.Equal(30, quad.Rect.Height);
         Assert.Equal(30, quad.Rect.Width);
-        var runs = commands.Where(c => c.Kind == UiCommandKind.TextRun).Select(c => c.Characters.ToString()).ToList();
-        Assert.Equal(["hi ", " and [#ffff]"], runs);
-        Assert.True(runs.Count == 2 && quad.Rect.X > commands.First(c => c.Kind == UiCommandKind.TextRun).Rect.X);
+        // One shaped line holds the picture's place; the picture is drawn there, after "hi ", and the text goes on after it.
+        var run = Assert.Single(commands, c => c.Kind == UiCommandKind.TextRun);
+        Assert.Equal("hi \uFFFC and [#ffff]", run.Characters.ToString());
+        Assert.Equal(run.Rect.X + label.fonts.Measure("hi ", 30), quad.Rect.X, 2);
+        var after = run.Shaped!.Glyphs.ToArray().First(g => g.Cluster == 4);
+        Assert.Equal(quad.Rect.X + 30, run.Rect.X + after.X * 30, 2);
 
         // Emoji typed as themselves show as pictures too, and what is shown keeps the text's indices.
         var typed = RectLayout.Create("Typed", scene.Canvas).Stretch().AddComponent<EmojiInlineText>();
