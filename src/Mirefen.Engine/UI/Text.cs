@@ -237,19 +237,13 @@ public class Text : UiElement, IDescribedComponent
         return Math.Clamp(index, line.Start, line.Start + line.Length);
     }
 
-    /// <summary>Whether the character at <paramref name="index"/> of the shown text runs right to left (for moving a caret the visual way).</summary>
-    public bool IsRightToLeftAt(int index)
+    /// <summary>The laid-out line that holds character <paramref name="index"/> (empty when nothing is laid out).</summary>
+    public TextLine LineAt(int index)
     {
         var box = layout;
-        if (box is null) return false;
+        if (box is null) return default;
         var laid = Lines(box);
-        if (laid.LineCount == 0) return false;
-        var shaped = laid.Shaped(LineOf(laid, index));
-        foreach (var stop in shaped.Stops)
-        {
-            if (index >= stop.Start && index < stop.End) return stop.RightToLeft;
-        }
-        return shaped.RightToLeft;
+        return laid.LineCount == 0 ? default : laid.Lines[LineOf(laid, index)];
     }
 
     /// <summary>Whether the line holding <paramref name="index"/> is a right-to-left paragraph.</summary>
