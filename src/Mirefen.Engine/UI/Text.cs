@@ -30,7 +30,7 @@ public enum TextAlignment
 public class Text : UiElement, IDescribedComponent
 {
     private readonly TextLayout _lines = new();
-    private readonly TextLayout _unwrapped = new();
+    private TextLayout? _unwrapped;
     private string _text = "";
     private string _shown = "";
     private float _fontSize = 24;
@@ -94,6 +94,7 @@ public class Text : UiElement, IDescribedComponent
     {
         get
         {
+            _unwrapped ??= new TextLayout();
             if (_unwrappedMadeAt != _changes)
             {
                 _unwrapped.Run(_shown, _fontSize, float.PositiveInfinity, fonts);

@@ -53,7 +53,10 @@ public sealed class FontSet
     private readonly List<FontFace?> _faces = [];
     private readonly List<FontCandidate?> _candidates = [];
     private readonly short[] _bmp = new short[0x10000];
+    private readonly short[] _smp = new short[0x10000];
     private readonly Dictionary<int, short> _astral = [];
+    private readonly Dictionary<string, int> _clusters = new(StringComparer.Ordinal);
+    private byte[]?[] _coverage = new byte[]?[4];
 
     /// <summary>A stack of fonts: these faces first, then (opened when a character needs them) the candidates.</summary>
     internal FontSet(IReadOnlyList<FontFace> faces, IReadOnlyList<FontCandidate> fallbacks)
@@ -70,6 +73,7 @@ public sealed class FontSet
             _candidates.Add(candidate);
         }
         Array.Fill(_bmp, Unknown);
+        Array.Fill(_smp, Unknown);
         HasRealMetrics = faces.Count > 0;
         if (HasRealMetrics)
         {
@@ -146,6 +150,13 @@ public sealed class FontSet
             if (known != Unknown) return known;
             return _bmp[codepoint] = Find(codepoint);
         }
+        if (codepoint < 0x20000)
+        {
+            // The supplementary plane of emoji and symbols has a table of its own too.
+            var known = _smp[codepoint - 0x10000];
+            if (known != Unknown) return known;
+            return _smp[codepoint - 0x10000] = Find(codepoint);
+        }
         lock (_gate)
         {
             if (_astral.TryGetValue(codepoint, out var found)) return found;
@@ -156,21 +167,44 @@ public sealed class FontSet
     /// <summary>The font for a grapheme cluster: the first that has all of its characters (joiners and selectors aside), else its first character's font; the first font when none has it (a missing-glyph box).</summary>
     public int FontOfCluster(ReadOnlySpan<char> cluster)
     {
+        var font = FontOfClusterOrNone(cluster);
+        return font == NoFont ? 0 : font;
+    }
+
+    /// <summary>As <see cref="FontOfCluster"/>, but <see cref="NoFont"/> when no font has the cluster's first character.</summary>
+    public int FontOfClusterOrNone(ReadOnlySpan<char> cluster)
+    {
         if (!HasRealMetrics) return 0;
         var first = FirstCodepoint(cluster);
         var font = FontOf(first);
-        if (cluster.Length > 1 && font != NoFont && !Covers(font, cluster))
+        var single = cluster.Length == 1 || (cluster.Length == 2 && first > 0xFFFF);
+        if (single || font == NoFont) return font;
+        // Clusters of several characters (marks, emoji sequences) may need another font: kept once found.
+        lock (_gate)
         {
-            for (var i = 0; i < Count; i++)
+            var lookup = _clusters.GetAlternateLookup<ReadOnlySpan<char>>();
+            if (lookup.TryGetValue(cluster, out var known)) return known;
+        }
+        if (font != NoFont && Covers(font, cluster))
+        {
+            lock (_gate) _clusters[cluster.ToString()] = font;
+            return font;
+        }
+        var chosen = font;
+        for (var i = 0; i < Count; i++)
+        {
+            if (i != font && Covers(i, cluster))
             {
-                if (i != font && Covers(i, cluster))
-                {
-                    font = i;
-                    break;
-                }
+                chosen = i;
+                break;
             }
         }
-        return font == NoFont ? 0 : font;
+        lock (_gate)
+        {
+            if (_clusters.Count > 10_000) _clusters.Clear();
+            _clusters[cluster.ToString()] = chosen;
+        }
+        return chosen;
     }
 
     /// <summary>Whether font <paramref name="font"/> has every drawn character of a text.</summary>
@@ -181,6 +215,8 @@ public sealed class FontSet
         foreach (var rune in text.EnumerateRunes())
         {
             if (TextShaper.IsIgnorable(rune.Value)) continue;
+            // The first font that has a character needs no second look.
+            if (rune.Value < 0x10000 ? _bmp[rune.Value] == font : rune.Value < 0x20000 && _smp[rune.Value - 0x10000] == font) continue;
             if (!HasInFont(font, rune.Value)) return false;
         }
         return true;
@@ -197,6 +233,11 @@ public sealed class FontSet
     /// <summary>Width of a run of text on one line, shaped (line breaks are not interpreted).</summary>
     public float Measure(ReadOnlySpan<char> text, float size) => Shaper.Measure(text) * size;
 
+    /// <summary>The advance of the missing-glyph box, as a fraction of the size.</summary>
+    internal float MissingAdvance => _missingAdvance ??= HasRealMetrics ? _faces[0]!.Font.GetHorizontalGlyphAdvance(0) * EmPerLine / _faces[0]!.UnitsPerEm : 0.5f;
+
+    private float? _missingAdvance;
+
     /// <summary>Every character the stand-in measures as Latin.</summary>
     public static bool IsLatin(int codepoint)
     {
@@ -212,7 +253,23 @@ public sealed class FontSet
 
     private bool HasInFont(int font, int codepoint)
     {
-        if (_faces[font] is { } face) return face.HasGlyph(codepoint);
+        if (_faces[font] is { } face)
+        {
+            if (codepoint >= 0x10000) return face.HasGlyph(codepoint);
+            // What a font has in the basic plane is asked once per character (0 not yet, 1 has, 2 lacks).
+            var known = font < _coverage.Length ? _coverage[font] : null;
+            if (known is null)
+            {
+                lock (_gate)
+                {
+                    if (_coverage.Length <= font) Array.Resize(ref _coverage, Math.Max(font + 1, _coverage.Length * 2));
+                    known = _coverage[font] ??= new byte[0x10000];
+                }
+            }
+            var state = known[codepoint];
+            if (state == 0) known[codepoint] = state = face.HasGlyph(codepoint) ? (byte)1 : (byte)2;
+            return state == 1;
+        }
         if (_candidates[font] is not { } candidate || !candidate.Covers(codepoint)) return false;
         lock (_gate) return Open(font)?.HasGlyph(codepoint) == true;
     }

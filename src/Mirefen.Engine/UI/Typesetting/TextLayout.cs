@@ -9,15 +9,16 @@ public readonly record struct TextLine(int Start, int Length, float Width);
 /// Breaks a text into lines no wider than a limit and shapes each (<see cref="TextShaper"/>: bidirectional
 /// order, fonts per cluster, HarfBuzz). Lines end at line feeds; a paragraph that does not fit breaks after
 /// its last space before the limit, or between two CJK characters (never before closing CJK punctuation nor
-/// after opening brackets), or, for one word longer than the limit, inside the word, never inside a grapheme
-/// cluster. Arrays and shaped lines are reused, so laying the same text out again allocates nothing once they
+/// after opening brackets), or, for one word longer than the limit, inside the word, never inside a shaped
+/// cluster (a grapheme cluster, or a ligature of several). Arrays and shaped lines are reused, so laying the same text out again allocates nothing once they
 /// are big enough.
 /// </summary>
 public sealed class TextLayout
 {
     private TextLine[] _lines = new TextLine[4];
-    private ShapedLine[] _shaped = [new(), new(), new(), new()];
-    private float[] _advances = new float[64];
+    private ShapedLine[] _shaped = [new()];
+    private CaretStop[] _clusters = new CaretStop[64];
+    private ShapedLine _paragraph = new();
 
     public int LineCount { get; private set; }
 
@@ -48,29 +49,29 @@ public sealed class TextLayout
     private void Paragraph(string text, int start, int end, float size, float maxWidth, FontSet fonts)
     {
         var paragraph = text.AsSpan(start, end - start);
-        var whole = Next();
+        var whole = _paragraph;
         fonts.Shaper.ShapeLine(paragraph, 0, paragraph.Length, start, whole);
         if (whole.Width * size <= maxWidth || paragraph.Length == 0)
         {
+            // The paragraph is the line: its shaped line takes the line's place, the old one becomes the scratch.
+            Next();
+            (_shaped[LineCount], _paragraph) = (whole, _shaped[LineCount]);
             Add(start, paragraph.Length, whole.Width * size);
             return;
         }
-        if (_advances.Length < paragraph.Length) _advances = new float[Math.Max(paragraph.Length, _advances.Length * 2)];
-        var advances = _advances.AsSpan(0, paragraph.Length);
-        fonts.Shaper.Advances(paragraph, advances);
+        // The clusters in logical order with their advances: the shaped stops, sorted when the line was reordered.
+        var clusters = Clusters(whole);
         var lineStart = 0;
         var lineWidth = 0f;
         var lastBreak = -1;
         var priorBreak = -1;
-        var i = 0;
-        while (i < paragraph.Length)
+        for (var k = 0; k < clusters.Length; k++)
         {
-            var length = TextShaper.ClusterLength(paragraph, i, paragraph.Length);
+            var stop = clusters[k];
+            var i = stop.Start - start;
             var c = paragraph[i];
-            var codepoint = char.IsHighSurrogate(c) && length > 1 && char.IsLowSurrogate(paragraph[i + 1]) ? char.ConvertToUtf32(c, paragraph[i + 1]) : c;
-            var advance = 0f;
-            for (var k = i; k < i + length; k++) advance += advances[k];
-            advance *= size;
+            var codepoint = char.IsHighSurrogate(c) && i + 1 < paragraph.Length && char.IsLowSurrogate(paragraph[i + 1]) ? char.ConvertToUtf32(c, paragraph[i + 1]) : c;
+            var advance = (stop.Right - stop.Left) * size;
             var space = c == ' ' || c == '\t';
             var wide = IsWide(codepoint);
             if (ClosesPhrase(codepoint))
@@ -82,28 +83,40 @@ public sealed class TextLayout
             if (!space && i > lineStart && lineWidth + advance > maxWidth)
             {
                 var breakAt = lastBreak > lineStart ? lastBreak : i;
-                AddShaped(paragraph, lineStart, breakAt, start, size, fonts);
+                AddShaped(paragraph, lineStart, breakAt, start, size, fonts, whole);
                 lineStart = breakAt;
                 lineWidth = 0;
-                for (var k = lineStart; k < i; k++) lineWidth += advances[k] * size;
+                for (var back = k - 1; back >= 0 && clusters[back].Start - start >= lineStart; back--) lineWidth += (clusters[back].Right - clusters[back].Left) * size;
                 lastBreak = -1;
                 priorBreak = -1;
             }
             lineWidth += advance;
-            i += length;
             if (space || (wide && !OpensPhrase(codepoint)))
             {
                 priorBreak = lastBreak;
-                lastBreak = i;
+                lastBreak = stop.End - start;
             }
         }
-        AddShaped(paragraph, lineStart, paragraph.Length, start, size, fonts);
+        AddShaped(paragraph, lineStart, paragraph.Length, start, size, fonts, whole);
     }
 
-    private void AddShaped(ReadOnlySpan<char> paragraph, int start, int end, int offset, float size, FontSet fonts)
+    private ReadOnlySpan<CaretStop> Clusters(ShapedLine line)
+    {
+        if (!line.HasRightToLeft) return line.Stops;
+        if (_clusters.Length < line.StopCount) _clusters = new CaretStop[Math.Max(line.StopCount, _clusters.Length * 2)];
+        var sorted = _clusters.AsSpan(0, line.StopCount);
+        line.Stops.CopyTo(sorted);
+        sorted.Sort(static (a, b) => a.Start.CompareTo(b.Start));
+        return sorted;
+    }
+
+    private void AddShaped(ReadOnlySpan<char> paragraph, int start, int end, int offset, float size, FontSet fonts, ShapedLine whole)
     {
         var line = Next();
-        fonts.Shaper.ShapeLine(paragraph, start, end, offset, line);
+        // A left-to-right paragraph's lines are parts of it as shaped whole; reordered text and tab stops are
+        // shaped line by line.
+        if (whole.HasRightToLeft || paragraph.Contains('\t')) fonts.Shaper.ShapeLine(paragraph, start, end, offset, line);
+        else line.CopyRange(whole, offset + start, offset + end, paragraph, offset);
         Add(offset + start, end - start, line.Width * size);
     }
 

@@ -25,8 +25,9 @@ public readonly record struct CaretStop(int Start, int End, float Left, float Ri
 /// </summary>
 public sealed class ShapedLine
 {
-    private ShapedGlyph[] _glyphs = new ShapedGlyph[16];
-    private CaretStop[] _stops = new CaretStop[16];
+    // Room for a label's line: most never grow, so laying a new label out allocates nothing.
+    private ShapedGlyph[] _glyphs = new ShapedGlyph[32];
+    private CaretStop[] _stops = new CaretStop[32];
 
     public int GlyphCount { get; private set; }
 
@@ -59,6 +60,9 @@ public sealed class ShapedLine
     /// <summary>Whether any glyph is an inline picture's place.</summary>
     public bool HasPictures { get; private set; }
 
+    /// <summary>Whether any cluster runs right to left (the line is not simply in logical order).</summary>
+    public bool HasRightToLeft { get; private set; }
+
     internal void Begin(int start, int end, bool rightToLeft)
     {
         GlyphCount = 0;
@@ -69,6 +73,7 @@ public sealed class ShapedLine
         Advance = 0;
         TrailingSpace = 0;
         HasPictures = false;
+        HasRightToLeft = rightToLeft;
     }
 
     internal void AddGlyph(in ShapedGlyph glyph)
@@ -82,7 +87,42 @@ public sealed class ShapedLine
     {
         if (StopCount == _stops.Length) Array.Resize(ref _stops, _stops.Length * 2);
         _stops[StopCount++] = stop;
+        if (stop.RightToLeft) HasRightToLeft = true;
     }
+
+    /// <summary>
+    /// Fills this line with the part [<paramref name="start"/>, <paramref name="end"/>) of a shaped left-to-right
+    /// line, moved to start at 0: what shaping that part alone gives, as its runs end at spaces and scripts.
+    /// <paramref name="text"/> holds the characters from index <paramref name="textOffset"/> (for the trailing spaces).
+    /// </summary>
+    internal void CopyRange(ShapedLine whole, int start, int end, ReadOnlySpan<char> text, int textOffset)
+    {
+        Begin(start, end, rightToLeft: false);
+        var left = float.NaN;
+        var right = 0f;
+        foreach (var stop in whole.Stops)
+        {
+            if (stop.Start < start || stop.Start >= end) continue;
+            if (float.IsNaN(left)) left = stop.Left;
+            AddStop(stop with { End = Math.Min(stop.End, end), Left = stop.Left - left, Right = stop.Right - left });
+            right = stop.Right - left;
+        }
+        if (float.IsNaN(left))
+        {
+            Finish(0);
+            return;
+        }
+        foreach (var glyph in whole.Glyphs)
+        {
+            if (glyph.Cluster >= start && glyph.Cluster < end) AddGlyph(glyph with { X = glyph.X - left });
+        }
+        Finish(right);
+        var trailing = 0f;
+        for (var i = StopCount - 1; i >= 0 && IsSpace(text[_stops[i].Start - textOffset]); i--) trailing += _stops[i].Right - _stops[i].Left;
+        TrailingSpace = trailing;
+    }
+
+    private static bool IsSpace(char c) => c is ' ' or '\u00A0' or '\u3000' or '\u2002' or '\u2003' or '\u2009';
 
     internal void Finish(float advance) => Advance = advance;
 

@@ -22,8 +22,8 @@ public sealed class TextShaper
     private readonly object _gate = new();
     private readonly BidiLevels _bidi = new();
     private readonly Buffer? _buffer;
-    private readonly Dictionary<string, RunGlyph[]> _words = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, RunGlyph[]>.AlternateLookup<ReadOnlySpan<char>> _wordLookup;
+    private readonly WordCache _words = new();
+    private RunGlyph[] _shapedNow = new RunGlyph[64];
     private readonly Dictionary<string, ShapedLine> _lines = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ShapedLine>.AlternateLookup<ReadOnlySpan<char>> _lineLookup;
     private readonly ShapedLine _scratchLine = new();
@@ -37,7 +37,6 @@ public sealed class TextShaper
     {
         _fonts = fonts;
         if (fonts.HasRealMetrics) _buffer = new Buffer();
-        _wordLookup = _words.GetAlternateLookup<ReadOnlySpan<char>>();
         _lineLookup = _lines.GetAlternateLookup<ReadOnlySpan<char>>();
     }
 
@@ -80,25 +79,6 @@ public sealed class TextShaper
             ShapeLocked(text, 0, text.Length, 0, line);
             _lines[text.ToString()] = line;
             return line;
-        }
-    }
-
-    /// <summary>
-    /// The advance of every cluster of a paragraph in logical order, at the index of its first character (0 at
-    /// the others), as fractions of the size: what line breaking sums.
-    /// </summary>
-    public void Advances(ReadOnlySpan<char> paragraph, Span<float> advances)
-    {
-        lock (_gate)
-        {
-            advances.Clear();
-            ShapeLocked(paragraph, 0, paragraph.Length, 0, _scratchLine);
-            foreach (var glyph in _scratchLine.Glyphs) advances[glyph.Cluster] += glyph.Advance;
-            foreach (var stop in _scratchLine.Stops)
-            {
-                // Tabs and controls have no glyph: their room is the stop's.
-                if (stop.End - stop.Start == 1 && paragraph[stop.Start] == '\t') advances[stop.Start] = stop.Right - stop.Left;
-            }
         }
     }
 
@@ -164,37 +144,43 @@ public sealed class TextShaper
             case RunKind.Control:
                 into.AddStop(new CaretStop(run.Start + offset, run.End + offset, x, x, rtl));
                 return x;
+            case RunKind.Missing:
+                return EmitMissing(run, x, offset, into);
         }
         var glyphs = Shaped(paragraph.Slice(run.Start, run.End - run.Start), run);
+        // Clusters rise along a left-to-right run and fall along a right-to-left one: a cluster ends where the
+        // next one (logically) begins, which is the next group of glyphs, or the previous one right to left.
         var stopStart = -1;
         var stopLeft = x;
+        var before = run.End;
         for (var g = 0; g < glyphs.Length; g++)
         {
             var glyph = glyphs[g];
             var cluster = run.Start + glyph.Cluster;
             if (cluster != stopStart)
             {
-                if (stopStart >= 0) AddStop(into, glyphs, stopStart, stopLeft, x, run, rtl, offset);
+                if (stopStart >= 0)
+                {
+                    into.AddStop(new CaretStop(stopStart + offset, (rtl ? before : cluster) + offset, stopLeft, x, rtl));
+                    before = stopStart;
+                }
                 stopStart = cluster;
                 stopLeft = x;
             }
             into.AddGlyph(new ShapedGlyph(run.Font, glyph.Glyph, x + glyph.XOffset, glyph.YOffset, glyph.Advance, cluster + offset));
             x += glyph.Advance;
         }
-        if (stopStart >= 0) AddStop(into, glyphs, stopStart, stopLeft, x, run, rtl, offset);
+        if (stopStart >= 0) into.AddStop(new CaretStop(stopStart + offset, (rtl ? before : run.End) + offset, stopLeft, x, rtl));
         return x;
     }
 
-    /// <summary>Adds the stop of a cluster; its logical end is the next larger cluster of the run.</summary>
-    private static void AddStop(ShapedLine into, ReadOnlySpan<RunGlyph> glyphs, int start, float left, float right, in Run run, bool rtl, int offset)
+    /// <summary>A cluster no font has: one missing-glyph box, without asking HarfBuzz.</summary>
+    private float EmitMissing(in Run run, float x, int offset, ShapedLine into)
     {
-        var end = run.End;
-        var local = start - run.Start;
-        foreach (var glyph in glyphs)
-        {
-            if (glyph.Cluster > local && run.Start + glyph.Cluster < end) end = run.Start + glyph.Cluster;
-        }
-        into.AddStop(new CaretStop(start + offset, end + offset, left, right, rtl));
+        var advance = _fonts.MissingAdvance;
+        into.AddGlyph(new ShapedGlyph(0, 0, x, 0, advance, run.Start + offset));
+        into.AddStop(new CaretStop(run.Start + offset, run.End + offset, x, x + advance, (run.Level & 1) != 0));
+        return x + advance;
     }
 
     /// <summary>The run's glyphs (clusters relative to the run), from the word cache or shaped now.</summary>
@@ -208,14 +194,14 @@ public sealed class TextShaper
         key[2] = (char)(run.Script >> 16);
         key[3] = (char)run.Script;
         text.CopyTo(key[4..]);
-        if (_wordLookup.TryGetValue(key, out var known)) return known;
-        var glyphs = _buffer is null ? StandIn(text) : HarfBuzzShape(text, run);
+        if (_words.TryGet(key, out var known)) return known;
+        var count = _buffer is null ? StandIn(text) : HarfBuzzShape(text, run);
         if (_words.Count >= CacheLimit) _words.Clear();
-        _words[key.ToString()] = glyphs;
-        return glyphs;
+        return _words.Add(key, _shapedNow.AsSpan(0, count));
     }
 
-    private RunGlyph[] HarfBuzzShape(ReadOnlySpan<char> text, in Run run)
+    /// <summary>Shapes a run with HarfBuzz into the scratch glyphs; returns how many.</summary>
+    private int HarfBuzzShape(ReadOnlySpan<char> text, in Run run)
     {
         var face = _fonts.Face(run.Font)!;
         var buffer = _buffer!;
@@ -229,28 +215,29 @@ public sealed class TextShaper
         var infos = buffer.GetGlyphInfoSpan();
         var positions = buffer.GetGlyphPositionSpan();
         var scale = _fonts.EmPerLine / face.UnitsPerEm;
-        var glyphs = new RunGlyph[infos.Length];
+        if (_shapedNow.Length < infos.Length) _shapedNow = new RunGlyph[Math.Max(infos.Length, _shapedNow.Length * 2)];
         for (var i = 0; i < infos.Length; i++)
         {
             var p = positions[i];
-            glyphs[i] = new RunGlyph(infos[i].Codepoint, (int)infos[i].Cluster, p.XAdvance * scale, p.XOffset * scale, -p.YOffset * scale);
+            _shapedNow[i] = new RunGlyph(infos[i].Codepoint, (int)infos[i].Cluster, p.XAdvance * scale, p.XOffset * scale, -p.YOffset * scale);
         }
-        return glyphs;
+        return infos.Length;
     }
 
     /// <summary>Without font files: one glyph per code point, half the size wide for Latin, the full size otherwise.</summary>
-    private static RunGlyph[] StandIn(ReadOnlySpan<char> text)
+    private int StandIn(ReadOnlySpan<char> text)
     {
-        var glyphs = new List<RunGlyph>(text.Length);
+        if (_shapedNow.Length < text.Length) _shapedNow = new RunGlyph[Math.Max(text.Length, _shapedNow.Length * 2)];
+        var count = 0;
         for (var i = 0; i < text.Length; i++)
         {
             int codepoint = text[i];
             var start = i;
             if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) codepoint = char.ConvertToUtf32(text[i], text[++i]);
             var advance = codepoint == FontSet.PictureTail || IsIgnorable(codepoint) ? 0 : FontSet.IsLatin(codepoint) ? 0.5f : 1f;
-            glyphs.Add(new RunGlyph((uint)codepoint, start, advance, 0, 0));
+            _shapedNow[count++] = new RunGlyph((uint)codepoint, start, advance, 0, 0);
         }
-        return glyphs.ToArray();
+        return count;
     }
 
     /// <summary>Splits [start, end) into runs of one kind, level, script and font (and one word), in logical order.</summary>
@@ -273,13 +260,21 @@ public sealed class TextShaper
                 i += length;
                 continue;
             }
+            ref var last = ref _runs[Math.Max(_runCount - 1, 0)];
+            var font = _fonts.FontOfClusterOrNone(text.Slice(i, length));
+            if (font == FontSet.NoFont && _buffer is not null)
+            {
+                AddRun(new Run(i, i + length, 0, 0, level, RunKind.Missing));
+                previousWasSpace = false;
+                i += length;
+                continue;
+            }
+            if (font == FontSet.NoFont) font = 0;
             var script = ScriptOf(text, i, length);
             var common = script == ScriptCommon || script == ScriptInherited;
-            ref var last = ref _runs[Math.Max(_runCount - 1, 0)];
             var continues = _runCount > 0 && last.Kind == RunKind.Normal && last.Level == level && !(previousWasSpace && !space) && i != trailing;
-            int font;
-            if (continues && common && _fonts.Covers(last.Font, text.Slice(i, length))) font = last.Font;
-            else font = _fonts.FontOfCluster(text.Slice(i, length));
+            // Spaces, digits and punctuation stay in the run's font when it has them.
+            if (continues && common && font != last.Font && _fonts.Covers(last.Font, text.Slice(i, length))) font = last.Font;
             if (continues && font == last.Font && (common || last.Script == script || last.Script == ScriptCommon))
             {
                 if (!common) last.Script = script;
@@ -301,17 +296,33 @@ public sealed class TextShaper
     private static readonly uint ScriptInherited = Script.Inherited;
     private static readonly uint ScriptLatin = Script.Latin;
 
+    private static readonly uint[] BmpScripts = new uint[0x10000];
+    private static readonly uint[] SmpScripts = new uint[0x10000];
+
     /// <summary>The script of a cluster: of its first character that has one, Common when none has.</summary>
     private static uint ScriptOf(ReadOnlySpan<char> text, int at, int length)
     {
         var c = text[at];
         if (c < 0x80) return char.IsAsciiLetter(c) ? ScriptLatin : ScriptCommon;
-        var unicode = UnicodeFunctions.Default;
         for (var i = at; i < at + length; i++)
         {
-            int codepoint = text[i];
-            if (char.IsHighSurrogate(text[i]) && i + 1 < at + length && char.IsLowSurrogate(text[i + 1])) codepoint = char.ConvertToUtf32(text[i], text[++i]);
-            uint script = unicode.GetScript(codepoint);
+            uint script;
+            if (char.IsHighSurrogate(text[i]) && i + 1 < at + length && char.IsLowSurrogate(text[i + 1]))
+            {
+                var codepoint = char.ConvertToUtf32(text[i], text[++i]);
+                if (codepoint >= 0x20000) script = UnicodeFunctions.Default.GetScript(codepoint);
+                else
+                {
+                    script = SmpScripts[codepoint - 0x10000];
+                    if (script == 0) SmpScripts[codepoint - 0x10000] = script = UnicodeFunctions.Default.GetScript(codepoint);
+                }
+            }
+            else
+            {
+                // Looked up once per character of the basic plane (0: not yet).
+                script = BmpScripts[text[i]];
+                if (script == 0) BmpScripts[text[i]] = script = UnicodeFunctions.Default.GetScript((int)text[i]);
+            }
             if (script != ScriptCommon && script != ScriptInherited && script != (uint)Script.Unknown) return script;
         }
         return ScriptCommon;
@@ -321,11 +332,19 @@ public sealed class TextShaper
     internal static int ClusterLength(ReadOnlySpan<char> text, int at, int end)
     {
         var c = text[at];
-        // Plain ASCII followed by nothing that could join it is a cluster of its own.
-        if (c < 0x80 && c != '\r' && (at + 1 >= end || text[at + 1] < 0x300)) return 1;
+        if (at + 1 >= end) return 1;
+        // A character that joins nothing after it, followed by one that joins nothing before it, is a cluster of its own.
+        if (c != '\r' && !char.IsSurrogate(c) && !MayJoinNext(c) && StandsAlone(text[at + 1])) return 1;
         var length = StringInfo.GetNextTextElementLength(text[at..end]);
         return Math.Max(1, length);
     }
+
+    /// <summary>Prepended marks and Hangul jamo and syllables, which may form a cluster with what follows them.</summary>
+    private static bool MayJoinNext(char c) => c >= 0x600 && (c is <= '\u0605' or '\u06DD' or '\u070F' or '\u0890' or '\u0891' or '\u08E2' or '\u0D4E'
+        or (>= '\u1100' and <= '\u11FF') or (>= '\uA960' and <= '\uA97F') or (>= '\uAC00' and <= '\uD7FF'));
+
+    /// <summary>Characters that never join the one before them: below the combining marks, CJK ideographs, kana (not their voicing marks).</summary>
+    private static bool StandsAlone(char c) => c < 0x300 || c is (>= '\u3400' and <= '\u9FFF') or (>= '\u3041' and <= '\u3096') or (>= '\u30A1' and <= '\u30FA');
 
     private static bool IsSpace(char c) => c is ' ' or '\u00A0' or '\u3000' or '\u2002' or '\u2003' or '\u2009';
 
@@ -340,6 +359,7 @@ public sealed class TextShaper
         Picture,
         Tab,
         Control,
+        Missing,
     }
 
     private struct Run(int start, int end, int font, uint script, sbyte level, RunKind kind)
@@ -351,7 +371,4 @@ public sealed class TextShaper
         public readonly sbyte Level = level;
         public readonly RunKind Kind = kind;
     }
-
-    /// <summary>A shaped glyph of a run: cluster relative to the run, positions in fractions of the size (y downwards).</summary>
-    private readonly record struct RunGlyph(uint Glyph, int Cluster, float Advance, float XOffset, float YOffset);
 }
