@@ -34,7 +34,9 @@ function ProcLanguages:onBegin(params)
   self.screen = screen
   ScriptUi.Backdrop(screen, "#1B2A41")
   ScriptUi.Label(screen, "Title", "Languages", 640, 50, 600, 64, 48, "#FFD966")
-  Lobby.BackButton(screen)
+  -- Its own Back button (the lobby's size and place): the screen also runs without the lobby loaded.
+  local back = ScriptUi.Button(screen, "BackButton", "Back", 90, 44, 150, 56)
+  back.onClick:AddListener(function() if Lobby then Lobby.Back() end end)
 
   self.greetings = {}
   for i, entry in ipairs(ProcLanguages.Greetings) do

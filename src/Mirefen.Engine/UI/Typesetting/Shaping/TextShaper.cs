@@ -195,7 +195,7 @@ public sealed class TextShaper
         key[3] = (char)run.Script;
         text.CopyTo(key[4..]);
         if (_words.TryGet(key, out var known)) return known;
-        var count = _buffer is null ? StandIn(text) : HarfBuzzShape(text, run);
+        var count = _buffer is null ? StandIn(text, (run.Level & 1) != 0) : HarfBuzzShape(text, run);
         if (_words.Count >= CacheLimit) _words.Clear();
         return _words.Add(key, _shapedNow.AsSpan(0, count));
     }
@@ -224,8 +224,8 @@ public sealed class TextShaper
         return infos.Length;
     }
 
-    /// <summary>Without font files: one glyph per code point, half the size wide for Latin, the full size otherwise.</summary>
-    private int StandIn(ReadOnlySpan<char> text)
+    /// <summary>Without font files: one glyph per code point, half the size wide for Latin, the full size otherwise (right to left: last first, as HarfBuzz gives them).</summary>
+    private int StandIn(ReadOnlySpan<char> text, bool rightToLeft)
     {
         if (_shapedNow.Length < text.Length) _shapedNow = new RunGlyph[Math.Max(text.Length, _shapedNow.Length * 2)];
         var count = 0;
@@ -237,6 +237,7 @@ public sealed class TextShaper
             var advance = codepoint == FontSet.PictureTail || IsIgnorable(codepoint) ? 0 : FontSet.IsLatin(codepoint) ? 0.5f : 1f;
             _shapedNow[count++] = new RunGlyph((uint)codepoint, start, advance, 0, 0);
         }
+        if (rightToLeft) _shapedNow.AsSpan(0, count).Reverse();
         return count;
     }
 
