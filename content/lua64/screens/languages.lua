@@ -25,7 +25,7 @@ ProcLanguages.ChatLine = "Lina: مرحبا يا أصدقاء 👋 meet at 8:30 �
 local TOP, ROW = 128, 40
 
 function ProcLanguages.new()
-  return setmetatable({}, ProcLanguages)
+  return setmetatable({ heard = {} }, ProcLanguages)
 end
 
 function ProcLanguages:onBegin(params)
@@ -89,6 +89,7 @@ end
 function ProcLanguages:Heard(text)
   if not self.screen then return end
   self.echo.text = text
+  self.heard[#self.heard + 1] = text
   print("languages: heard " .. text)
   EVTM.dispatch("languages_line", text)
 end
