@@ -1,11 +1,11 @@
-using Mirefen.Engine.Backends.Raylib;
+using Mirefen.Engine.Platform.Raylib;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.UI;
 using Image = Raylib_cs.Image;
 using Mirefen.Engine.Settings;
 
 using Mirefen.Engine.UI.Typing;
-using Mirefen.Host.Tests.UI.Screens;
+using Mirefen.Host.Tests.Shared;
 using Mirefen.Host.UI.Emoji;
 using Raylib_cs;
 using Mirefen.Host.Core;
@@ -110,7 +110,7 @@ public sealed class SampleScreenWindowTests : IClassFixture<VirtualDisplay>, IDi
     [Fact]
     public void The_languages_screen_draws_every_glyph_of_every_line_where_the_layout_put_it()
     {
-        var runs = new List<(string Text, Mirefen.Engine.Gui.GuiRect Box, float Size, Mirefen.Engine.UI.Typesetting.Shaping.ShapedLine Line)>();
+        var runs = new List<(string Text, Mirefen.Engine.Gui.GuiRect Box, float Size, Mirefen.Engine.UI.Typesetting.ShapedLine Line)>();
         var pictures = new List<Mirefen.Engine.Gui.GuiRect>();
         var greetings = Array.Empty<string>();
         var shot = Shoot("screens.languages", "ProcLanguages", 1280, 720, host =>

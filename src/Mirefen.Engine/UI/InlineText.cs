@@ -2,7 +2,6 @@ using System.Text;
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Gui;
 using Mirefen.Engine.UI.Typesetting;
-using Mirefen.Engine.UI.Typesetting.Shaping;
 
 namespace Mirefen.Engine.UI;
 

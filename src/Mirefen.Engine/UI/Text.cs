@@ -3,7 +3,6 @@ using System.Text.Json;
 using Mirefen.Engine.Gui;
 using Mirefen.Engine.Scenes;
 using Mirefen.Engine.UI.Typesetting;
-using Mirefen.Engine.UI.Typesetting.Shaping;
 
 namespace Mirefen.Engine.UI;
 

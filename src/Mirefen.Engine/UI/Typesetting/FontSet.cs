@@ -1,5 +1,4 @@
 using Mirefen.Engine.UI.Typesetting.Native;
-using Mirefen.Engine.UI.Typesetting.Shaping;
 using Mirefen.Logging;
 
 namespace Mirefen.Engine.UI.Typesetting;

@@ -1,4 +1,3 @@
-using Mirefen.Engine.UI.Typesetting.Shaping;
 
 namespace Mirefen.Engine.UI.Typesetting;
 

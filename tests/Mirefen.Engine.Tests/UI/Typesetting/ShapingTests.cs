@@ -1,5 +1,4 @@
 using Mirefen.Engine.UI.Typesetting;
-using Mirefen.Engine.UI.Typesetting.Shaping;
 
 namespace Mirefen.Engine.Tests.UI.Typesetting;
 

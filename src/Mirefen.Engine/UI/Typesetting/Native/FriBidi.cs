@@ -4,7 +4,7 @@ namespace Mirefen.Engine.UI.Typesetting.Native;
 
 /// <summary>
 /// The Unicode bidirectional algorithm of libfribidi: the embedding level of every character of a
-/// paragraph. Reordering a line by those levels is ours (<see cref="Shaping.BidiLevels"/>).
+/// paragraph. Reordering a line by those levels is ours (BidiLevels).
 /// </summary>
 internal static partial class FriBidi
 {
