@@ -11,4 +11,5 @@ return {
   { name = "effects", title = "Effects", module = "screens.effects", state = "ProcEffects", icon = "2728" },
   { name = "voice", title = "Voice", module = "screens.voice", state = "ProcVoice", icon = "1f399" },
   { name = "profile", title = "Profile", module = "screens.profile", state = "ProcProfile", icon = "1f464" },
+  { name = "languages", title = "Languages", module = "screens.languages", state = "ProcLanguages", icon = "1f310" },
 }
