@@ -60,8 +60,8 @@ function ProcLobby:onBegin(params)
   local who = Session and Session.name and string.format("Player %s", Session.name) or "Not logged in"
   self.player = ScriptUi.Label(screen, "Player", who, 640, 150, 1100, 36, 26, "#C9D6E8")
   ProcLobby.current = self
-  local rows = math.max(1, math.ceil(#Entries / COLUMNS))
-  local top = 360 - ((rows - 1) * (HEIGHT + GAP)) / 2 + 20
+  -- Rows from below the player line down (four fit the design).
+  local top = 268
   for i, entry in ipairs(Entries) do
     local column = (i - 1) % COLUMNS
     local row = math.floor((i - 1) / COLUMNS)
