@@ -119,16 +119,11 @@ function ProcVoice:Received(userID, body)
   print(string.format("voice: received %d bytes from user %d", #body, userID))
   local message = { from = "player " .. tostring(userID), bytes = body }
   self.last = message
-  -- Named as the player logged in (the server tells the name once; the message plays meanwhile).
+  -- Named as the sender logged in: the server tells a name once (one round trip), then it is known.
   PlayerProfile.nameOf(userID, function(name)
     message.from = name
-    if self.heard and self.playing == message then self:ShowPlaying(message) end
+    if self.screen then self:Play(message) end
   end)
-  self:Play(message)
-end
-
-function ProcVoice:ShowPlaying(message)
-  self.heard.text = string.format("Playing %.1f s from %s", message.seconds or 0, message.from)
 end
 
 function ProcVoice:Replay()
@@ -145,9 +140,7 @@ function ProcVoice:Play(message)
       return
     end
     AppFacade.soundManager:PlayVoice(samples)
-    message.seconds = samples.Length / 8000
-    self.playing = message
-    self:ShowPlaying(message)
+    self.heard.text = string.format("Playing %.1f s from %s", samples.Length / 8000, message.from)
     print(string.format("voice: played %d samples from %s", samples.Length, message.from))
     EVTM.dispatch("voice_played", samples.Length)
   end)

@@ -4,6 +4,7 @@ using Mirefen.Engine;
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Scenes;
 using Mirefen.Engine.UI;
+using Mirefen.Host.Platform;
 using Mirefen.Host.UI;
 using Mirefen.Host.Update;
 
@@ -55,6 +56,7 @@ public static class HostBoot
             },
             () => ProcUpdate.Instance?.StartUpdate());
         UiSprites.Loader = path => LoadSprite(AppFacade.resourceManager, path);
+        FcmManager.ShowNotice = (title, body) => PushNotice.Show(title, body);
         loop.World.Scenes.AddSource(BuiltInScenes.Value);
         loop.World.Scenes.LoadScene(startScene, additive: false);
     }

@@ -25,6 +25,9 @@ public class ResourceView : Component
     private readonly char[] _buffer = new char[512];
     private int _length;
 
+    /// <summary>Where the last GUI pass drew the "显示详细信息" button (window pixels).</summary>
+    public GuiRect detailsButton { get; private set; }
+
     protected override void OnFrame() => m_DeltaTime = GameTime.smoothDeltaTime;
 
     protected override void OnGuiPass()
@@ -57,7 +60,8 @@ public class ResourceView : Component
         Append(AssetManager.taskCount);
         Line(area, ref y, lineHeight);
 
-        if (GuiControls.Button(new GuiRect(area.X, y, 100, 50), "显示详细信息", m_FontStyle)) m_ShowDetail = !m_ShowDetail;
+        detailsButton = new GuiRect(area.X, y, 100, 50);
+        if (GuiControls.Button(detailsButton, "显示详细信息", m_FontStyle)) m_ShowDetail = !m_ShowDetail;
         if (GuiControls.Button(new GuiRect(area.X + 100, y, 100, 50), "清理资源缓存", m_FontStyle)) GC.Collect();
         y += 54;
 

@@ -45,7 +45,8 @@ public sealed class PushMessagingTests : IAsyncLifetime
 
     private List<string> LinesAfter(string first)
     {
-        var lines = _host!.LogLines.Select(l => l.Text).ToList();
+        // The crash logger's post of an earlier test's error may fail at any moment: its line is not the message's.
+        var lines = _host!.LogLines.Select(l => l.Text).Where(t => !t.StartsWith("crash log post error", StringComparison.Ordinal)).ToList();
         return lines.Skip(lines.LastIndexOf(first)).ToList();
     }
 
@@ -99,7 +100,8 @@ public sealed class PushMessagingTests : IAsyncLifetime
         FcmManager.SubscribeAsync(topic, r => ok = r);
         StepUntil(() => ok is not null);
         Assert.False(ok);
-        var lines = _host!.LogLines.Select(l => l.Text).ToList();
+        // The crash logger's post of an earlier test's error may fail at any moment: its line is not the message's.
+        var lines = _host!.LogLines.Select(l => l.Text).Where(t => !t.StartsWith("crash log post error", StringComparison.Ordinal)).ToList();
         Assert.Contains("SubscribeAsync encounted an error.", lines);
         Assert.Contains(lines, l => l.StartsWith("Error.InvalidArgument: ", StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal));
     }
