@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 
 namespace Mirefen.Server.Reports;
@@ -16,6 +18,9 @@ public sealed record CrashReport(string Game, string Version, string Error, stri
             return line < 0 ? Error : Error[(line + 1)..];
         }
     }
+
+    /// <summary>The key of the group this report belongs to: a digest of its stack trace (16 hexadecimal digits).</summary>
+    public string TraceKey => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(StackTrace)))[..16];
 
     /// <summary>The report text's first line (kind and message).</summary>
     public string Message

@@ -77,6 +77,42 @@ public sealed class ServeCommandTests
         }
     }
 
+    [Fact]
+    public async Task A_damaged_report_database_is_set_aside_and_every_server_keeps_running()
+    {
+        var root = Directory.CreateTempSubdirectory("mirefen-serve-damaged").FullName;
+        File.WriteAllText(Path.Combine(root, "resource2.php"), "{}");
+        var database = Path.Combine(root, "reports.db");
+        File.WriteAllBytes(database, Enumerable.Range(0, 8192).Select(i => (byte)(i * 37)).ToArray());
+        var lines = new List<string>();
+        void Capture(LogMessage message)
+        {
+            lock (lines) lines.Add(message.Text);
+        }
+        bool Seen(string text)
+        {
+            lock (lines) return lines.Any(l => l.Contains(text, StringComparison.Ordinal));
+        }
+        Log.MessageLogged += Capture;
+        using var stop = new CancellationTokenSource();
+        try
+        {
+            var serving = ServeCommand.Create().Parse(["--root", root, "--urls", "http://127.0.0.1:0", "--report-port", "0", "--report-db", database, "--game-port", "0"])
+                .InvokeAsync(cancellationToken: stop.Token);
+            Assert.True(SpinWait.SpinUntil(() => Seen("game server: listening") || serving.IsCompleted, TimeSpan.FromSeconds(30)), "serve did not start");
+            if (serving.IsCompleted) Assert.Fail("serve ended: " + (serving.IsFaulted ? serving.Exception!.InnerException!.Message : "exit code " + await serving));
+            Assert.True(Seen($"report store: {database} is damaged"));
+            Assert.True(Seen("Update server on http://127.0.0.1:"));
+            await stop.CancelAsync();
+            Assert.Equal(0, await serving.WaitAsync(TimeSpan.FromSeconds(30)));
+        }
+        finally
+        {
+            Log.MessageLogged -= Capture;
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
     /// <summary>Runs serve; its exit code and the error lines it logged that name <paramref name="about"/>.</summary>
     private static (int ExitCode, List<string> Errors) Serve(string about, string[] args)
     {
