@@ -3,8 +3,9 @@ using Mirefen.Logging;
 namespace Mirefen.Server.Reports;
 
 /// <summary>
-/// Says in the log when the report store stops serving, once per cause however many requests it
-/// refuses, and when it serves again, with the count. Warnings, not errors: in a client that runs its
+/// Says in the log when the report store stops serving, once with its first cause however many requests
+/// it refuses meanwhile (the causes of one outage vary: a connection cut, then refused), and when it
+/// serves again, with the count. Warnings, not errors: in a client that runs its
 /// own report server an error would become a report to that same store.
 /// </summary>
 internal sealed class StoreOutage(string store)
@@ -26,7 +27,7 @@ internal sealed class StoreOutage(string store)
         lock (_gate)
         {
             _refused++;
-            if (_cause == cause) return;
+            if (_cause is not null) return;
             _cause = cause;
             Log.Warning($"report server: the report store {store} cannot be used ({cause}); requests are answered 503 until it can");
         }

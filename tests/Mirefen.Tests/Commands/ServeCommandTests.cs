@@ -10,6 +10,9 @@ public sealed class ServeCommandTests
     [InlineData("--throttle", "-5")]
     [InlineData("--report-address", "0.0.0.0")] // the report page beyond loopback without a token
     [InlineData("--report-address", "not-an-address")]
+    [InlineData("--report-postgres", "Host=db;Username=mirefen;Password=s3cret")] // a password in the process list
+    [InlineData("--report-postgres", "Host=db;NoSuchKey=1")]
+    [InlineData("--report-postgres", "Database=reports")]
     public void Bad_options_end_with_a_clear_error_and_exit_code_1(string option, string value)
     {
         var root = Directory.CreateTempSubdirectory("mirefen-serve-cmd").FullName;
