@@ -25,7 +25,17 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     {
         Options = options ?? new GameServerOptions();
         _clock = new ServerClock(Options);
+        FrameBuffers = new FrameBuffers(Options.MaxIncompleteFrameBytes);
     }
+
+    /// <summary>The memory of frames still arriving, over every connection.</summary>
+    internal FrameBuffers FrameBuffers { get; }
+
+    /// <summary>Bytes held now by frames still arriving (within <see cref="GameServerOptions.MaxIncompleteFrameBytes"/>).</summary>
+    public long IncompleteFrameBytes => FrameBuffers.HeldBytes;
+
+    /// <summary>Bytes of frame buffers kept for the next long frames (a few MiB at most).</summary>
+    public long RetainedFrameBufferBytes => FrameBuffers.RetainedBytes;
 
     private readonly ServerClock _clock;
 
@@ -70,6 +80,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         if (_accepting is not null) await _accepting;
         foreach (var connection in _connections.Values) connection.Close("server stopping");
         await Task.WhenAll(_running.Values);
+        FrameBuffers.Dispose();
         Log.Info("game server: stopped");
     }
 

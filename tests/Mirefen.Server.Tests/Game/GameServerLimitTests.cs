@@ -99,6 +99,39 @@ public sealed class GameServerLimitTests : IDisposable
     }
 
     [Fact]
+    public void Half_frames_over_many_connections_stay_within_the_servers_limit_and_their_memory_is_given_back()
+    {
+        const long cap = 1024 * 1024;
+        using var server = new GameServer(new GameServerOptions { MaxPayloadLength = 300_000, MaxIncompleteFrameBytes = cap, FrameTimeout = TimeSpan.FromSeconds(30) });
+        server.Start();
+        using var good = new RawGameClient(server.Port);
+        var frame = RawGameClient.Request(GameMessages.EchoRequest, body: new string('h', 250_000));
+        // Ten clients each begin a 250 KB frame (a 256 KiB buffer) and send most of it: four fit in 1 MiB.
+        var hostile = Enumerable.Range(0, 10).Select(_ => new RawGameClient(server.Port)).ToList();
+        try
+        {
+            foreach (var client in hostile) client.Send(frame[..200_000]);
+            Assert.True(SpinWait.SpinUntil(() => server.ConnectionCount == 1 + 4, TimeSpan.FromSeconds(10)), $"{server.ConnectionCount} connections open");
+            Assert.Equal(4 * 256 * 1024, server.IncompleteFrameBytes);
+            lock (_log) Assert.Equal(6, _log.Count(l => l.Contains($"while incomplete frames hold {4 * 256 * 1024} of the {cap} bytes the server allows them; closing it")));
+            good.Send(GameMessages.EchoRequest, body: "still served");
+            Assert.Equal("still served", good.Receive().Body);
+
+            // A frame that completes is answered, and its buffer given back at once.
+            var whole = hostile.First(c => !c.IsClosedByServer(TimeSpan.FromMilliseconds(50)));
+            whole.Send(frame[200_000..]);
+            Assert.Equal(250_000, whole.Receive().Body.Length);
+            Assert.True(SpinWait.SpinUntil(() => server.IncompleteFrameBytes == 3 * 256 * 1024, TimeSpan.FromSeconds(5)));
+        }
+        finally
+        {
+            foreach (var client in hostile) client.Dispose();
+        }
+        Assert.True(SpinWait.SpinUntil(() => server.ConnectionCount == 1 && server.IncompleteFrameBytes == 0, TimeSpan.FromSeconds(10)));
+        Assert.InRange(server.RetainedFrameBufferBytes, 0, 4 * 1024 * 1024);
+    }
+
+    [Fact]
     public void A_frame_that_arrives_slowly_but_whole_within_the_limit_is_answered()
     {
         using var client = new RawGameClient(_server.Port);
