@@ -21,6 +21,9 @@ public sealed record PublishOptions
 
     public string StoreUrl { get; init; } = string.Empty;
 
+    /// <summary>How long clients accept the answers after this publish; publish again within it.</summary>
+    public TimeSpan ValidFor { get; init; } = UpdateAnswerSettings.DefaultValidFor;
+
     public Action<string> Report { get; init; } = Console.WriteLine;
 }
 
@@ -48,6 +51,7 @@ public static class Publisher
         if (!Directory.Exists(source)) throw new InvalidDataException($"{source} does not exist: {pack} is not a packer output folder");
         if (IsSameOrInside(root, pack) || IsSameOrInside(pack, root))
             throw new ArgumentException($"the update root {root} must lie outside the packer output {pack}, and the other way round");
+        if (options.ValidFor <= TimeSpan.Zero) throw new ArgumentException($"--expires must be a positive time, not {options.ValidFor}");
         using var key = LoadKey(options.KeyFile);
 
         var target = Path.Combine(root, UpdateAnswers.PackagesFolder);
@@ -62,9 +66,11 @@ public static class Publisher
             CurrentVersion = current,
             ApkVersion = options.ApkVersion,
             UpdateUrl = options.StoreUrl,
+            ValidFor = options.ValidFor,
         }, key);
         var answers = Directory.GetFiles(Path.Combine(root, UpdateAnswers.AnswersFolder), "resversion-*.json").Length;
         options.Report($"publish: version {current}, {packages.Count} packages, {answers} answers, packages at {baseUrl} -> {root}");
+        options.Report($"publish: the answers expire at {DateTimeOffset.UtcNow.Add(options.ValidFor):yyyy-MM-dd HH:mm} UTC; publish again before then");
         return new PublishResult(current, packages.Select(Path.GetFileName).ToList()!, answers);
     }
 
