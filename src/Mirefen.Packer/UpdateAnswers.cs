@@ -110,10 +110,11 @@ public static partial class UpdateAnswers
     /// <summary>
     /// Writes "answers/resversion-N.json" for every N from 0 to the current version that a package chain
     /// serves, and "resource2.php" (the answer for version 1, which a server that does not choose by the
-    /// query returns to every client), all signed.
+    /// query returns to every client), all signed. Returns the files written, relative to the root.
     /// </summary>
-    public static void WriteAll(string root, UpdateAnswerSettings settings, ECDsa signingKey)
+    public static IReadOnlyList<string> WriteAll(string root, UpdateAnswerSettings settings, ECDsa signingKey)
     {
+        var written = new List<string>();
         // Every answer of one release carries the same issue time.
         settings = settings with { IssuedAt = settings.IssuedAt ?? DateTimeOffset.UtcNow };
         var packagesFolder = Path.Combine(root, PackagesFolder);
@@ -127,9 +128,12 @@ public static partial class UpdateAnswers
             var packages = TryPackagesFor(version, settings.CurrentVersion, available);
             if (packages is null) continue;
             WriteSigned(Path.Combine(answers, $"resversion-{version}.json"), Build(settings, packages), signingKey);
+            written.Add($"{AnswersFolder}/resversion-{version}.json");
         }
         // A client without a version file counts as version 1.
         WriteSigned(Path.Combine(root, QueryFile), Build(settings, TryPackagesFor(1, settings.CurrentVersion, available) ?? []), signingKey);
+        written.Add(QueryFile);
+        return written;
     }
 
     public static void WriteSigned(string path, JsonObject answer, ECDsa signingKey)

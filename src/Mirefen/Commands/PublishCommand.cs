@@ -3,7 +3,7 @@ using Mirefen.Packer;
 
 namespace Mirefen.Commands;
 
-/// <summary><c>./mirefen publish --from PACK_OUT --host URL --out ROOT [--key FILE] [--expires 7d]</c>.</summary>
+/// <summary><c>./mirefen publish --from PACK_OUT --host URL --out ROOT [--key FILE] [--expires 7d] [--game ID] [--replace]</c>.</summary>
 public static class PublishCommand
 {
     public static Command Create()
@@ -15,7 +15,9 @@ public static class PublishCommand
         var apk = new Option<int?>("--apk-version") { Description = "the newest application build (default: this build's)" };
         var store = new Option<string>("--store-url") { Description = "the store page an older application build is sent to", DefaultValueFactory = _ => "" };
         var expires = new Option<string>("--expires") { Description = "how long clients accept the answers: N followed by d, h, m or s (default 7d); publish again before then", DefaultValueFactory = _ => "7d" };
-        var command = new Command("publish", "turn pack output into a signed update root for a web server") { from, host, output, key, apk, store, expires };
+        var game = new Option<string>("--game") { Description = "the game the root serves (its clients' package identifier); a root of another game is refused", DefaultValueFactory = _ => Host.Kernel.AppConst.BundleID };
+        var replace = new Option<bool>("--replace") { Description = "take over a root that holds answers or packages publish did not write for this game, removing them" };
+        var command = new Command("publish", "turn pack output into a signed update root for a web server") { from, host, output, key, apk, store, expires, game, replace };
         command.SetAction(r => Duration(r.GetValue(expires)!) is not { } validFor
             ? Refuse($"--expires takes a positive time up to ten years such as 7d, 36h, 90m or 600s, not \"{r.GetValue(expires)}\"")
             : Run(new PublishOptions
@@ -27,6 +29,8 @@ public static class PublishCommand
             ApkVersion = r.GetValue(apk) ?? Host.Update.VersionInfo.cppVersion,
             StoreUrl = r.GetValue(store)!,
             ValidFor = validFor,
+            Game = r.GetValue(game)!,
+            Replace = r.GetValue(replace),
         }));
         return command;
     }

@@ -54,6 +54,78 @@ public sealed class PublishCommandTests : IDisposable
         }
     }
 
+    /// <summary>What another game's update root holds, published by hand (no record).</summary>
+    private void PlantForeignRoot(bool withRecord)
+    {
+        foreach (var (path, text) in new[] { ("resource2.php", "{\"other\":1}"), ("answers/resversion-1.json", "{}"), ("packages/1to2.zip", "other game"), ("packages/3to4.zip", "other game") })
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(Root, path))!);
+            File.WriteAllText(Path.Combine(Root, path), text);
+        }
+        if (withRecord) File.WriteAllText(Path.Combine(Root, PublishRecord.FileName), """{"game":"com.example.other","files":["resource2.php","answers/resversion-1.json","packages/1to2.zip","packages/3to4.zip"]}""");
+    }
+
+    private Dictionary<string, string> RootFiles() => Directory.Exists(Root)
+        ? Directory.GetFiles(Root, "*", SearchOption.AllDirectories).ToDictionary(f => Path.GetRelativePath(Root, f), File.ReadAllText)
+        : [];
+
+    public static TheoryData<string, int> Roots() => new()
+    {
+        // the root, publish's exit code
+        { "an empty folder", 0 },
+        { "its own earlier publish", 0 },
+        { "a web root with a page of its own", 0 },
+        { "another game's root", 1 },
+        { "answers and packages published by hand", 1 },
+        { "its own root with a stray answer", 1 },
+        { "another game's root, with --replace", 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Roots))]
+    public void Publish_refuses_a_root_whose_answers_and_packages_it_did_not_write_unless_told_to_replace_them(string root, int exitCode)
+    {
+        Directory.CreateDirectory(Root);
+        switch (root)
+        {
+            case "its own earlier publish":
+                Assert.Equal(0, Publish());
+                break;
+            case "a web root with a page of its own":
+                File.WriteAllText(Path.Combine(Root, "index.html"), "<p>downloads</p>");
+                break;
+            case "another game's root":
+            case "another game's root, with --replace":
+                PlantForeignRoot(withRecord: true);
+                break;
+            case "answers and packages published by hand":
+                PlantForeignRoot(withRecord: false);
+                break;
+            case "its own root with a stray answer":
+                Assert.Equal(0, Publish());
+                File.WriteAllText(Path.Combine(Root, "answers", "resversion-9.json"), "{}");
+                break;
+        }
+        var before = RootFiles();
+
+        var code = root.EndsWith("--replace", StringComparison.Ordinal) ? Publish("--replace") : Publish();
+
+        Assert.Equal(exitCode, code);
+        if (exitCode != 0)
+        {
+            Assert.Equal(before, RootFiles());
+            return;
+        }
+        var record = PublishRecord.Read(Root);
+        Assert.Equal(Host.Kernel.AppConst.BundleID, record.Game);
+        Assert.Empty(record.Foreign(Root));
+        Assert.Superset(new SortedSet<string> { "packages/full1.zip", "answers/resversion-0.json", "resource2.php" }, record.Files);
+        Assert.DoesNotContain("other game", RootFiles().Values);
+        Assert.False(File.Exists(Path.Combine(Root, "packages", "3to4.zip")));
+        if (root == "a web root with a page of its own") Assert.Equal("<p>downloads</p>", File.ReadAllText(Path.Combine(Root, "index.html")));
+        Assert.Equal(0, Publish());
+    }
+
     [Theory]
     [InlineData("0d")]
     [InlineData("-1h")]
