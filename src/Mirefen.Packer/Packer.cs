@@ -74,7 +74,7 @@ public static partial class Packer
         CheckFolders(content, output);
 
         // Everything is read and checked before the first byte is written.
-        var (plans, looseFiles) = ContentScanner.Scan(content, warning => report("pack: warning: " + warning));
+        var (plans, looseFiles) = ContentScanner.Scan(content, warning => report("pack: warning: " + warning), output);
         foreach (var plan in plans) CheckDataPath(plan.BundlePath, plan.Origin);
         foreach (var loose in looseFiles) CheckDataPath(loose.DataPath, loose.File);
         report($"pack: {content} -> {output}: {plans.Count} bundles, {looseFiles.Count} loose files");
@@ -253,11 +253,14 @@ public static partial class Packer
         return result;
     }
 
-    /// <summary>The output folder must be apart from the content: packing into it would delete content and pack its own output.</summary>
+    /// <summary>
+    /// The output folder must be apart from the content: packing into it would delete content and pack its
+    /// own output. Compared as really resolved, so that a symbolic link on either side cannot hide it.
+    /// </summary>
     internal static void CheckFolders(string content, string output)
     {
-        var c = content.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
-        var o = output.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        var c = RealPath.Of(content).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        var o = RealPath.Of(output).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
         if (o == c) throw new ArgumentException($"the output folder {output} is the content folder; give --out a folder outside {content}");
         if (o.StartsWith(c, StringComparison.Ordinal)) throw new ArgumentException($"the output folder {output} is inside the content folder {content}; give --out a folder outside it");
         if (c.StartsWith(o, StringComparison.Ordinal)) throw new ArgumentException($"the output folder {output} contains the content folder {content}; give --out a folder apart from it");

@@ -59,7 +59,7 @@ public static class Publisher
                       ?? throw new InvalidDataException($"{pack} holds no packed version (run ./mirefen pack --out {options.PackDir} first)");
         var source = Path.Combine(pack, Packer.PackagesFolder);
         if (!Directory.Exists(source)) throw new InvalidDataException($"{source} does not exist: {pack} is not a packer output folder");
-        if (IsSameOrInside(root, pack) || IsSameOrInside(pack, root))
+        if (RealPath.IsSameOrInside(root, pack) || RealPath.IsSameOrInside(pack, root))
             throw new ArgumentException($"the update root {root} must lie outside the packer output {pack}, and the other way round");
         if (options.ValidFor <= TimeSpan.Zero) throw new ArgumentException($"--expires must be a positive time, not {options.ValidFor}");
         using var key = LoadKey(options.KeyFile);
@@ -161,11 +161,5 @@ public static class Publisher
         using var first = File.OpenRead(a);
         using var second = File.OpenRead(b);
         return MD5.HashData(first).AsSpan().SequenceEqual(MD5.HashData(second));
-    }
-
-    private static bool IsSameOrInside(string path, string folder)
-    {
-        var relative = Path.GetRelativePath(folder, path);
-        return relative == "." || (!relative.StartsWith("..", StringComparison.Ordinal) && !Path.IsPathRooted(relative));
     }
 }

@@ -126,6 +126,16 @@ public sealed class PublishCommandTests : IDisposable
         Assert.Equal(0, Publish());
     }
 
+    [Fact]
+    public void A_root_reached_through_a_symbolic_link_into_the_pack_is_refused()
+    {
+        var link = Path.Combine(_work, "root-link");
+        File.CreateSymbolicLink(link, Path.Combine(Pack, "published"));
+        var before = Directory.GetFiles(Pack, "*", SearchOption.AllDirectories).Length;
+        Assert.Equal(1, PublishCommand.Create().Parse(["--from", Pack, "--host", "http://127.0.0.1:1", "--out", link, "--key", _key]).Invoke());
+        Assert.Equal(before, Directory.GetFiles(Pack, "*", SearchOption.AllDirectories).Length);
+    }
+
     [Theory]
     [InlineData("0d")]
     [InlineData("-1h")]
