@@ -47,6 +47,11 @@ public static class ContentScanner
             var files = clash.Select(l => Relative(contentDir, l.File, lower: false)).ToList();
             throw new InvalidDataException($"{string.Join(" and ", files)} would both become the data file {clash.Key} (names are lower-cased); rename one");
         }
+        foreach (var file in loose)
+        {
+            if (bundles.TryGetValue(file.DataPath, out var bundle))
+                throw new InvalidDataException($"{Relative(contentDir, file.File, lower: false)} would become the data file {file.DataPath}, which is the bundle built from {Relative(contentDir, bundle.Origin, lower: false)}; rename one (or give its folder another \"target\")");
+        }
         var sorted = bundles.Values.OrderBy(b => b.BundlePath, StringComparer.Ordinal).ToList();
         foreach (var bundle in sorted) bundle.Files.Sort((a, b) => string.CompareOrdinal(a.EntryName, b.EntryName));
         loose.Sort((a, b) => string.CompareOrdinal(a.DataPath, b.DataPath));

@@ -77,6 +77,7 @@ public static partial class Packer
         var (plans, looseFiles) = ContentScanner.Scan(content, warning => report("pack: warning: " + warning), output);
         foreach (var plan in plans) CheckDataPath(plan.BundlePath, plan.Origin);
         foreach (var loose in looseFiles) CheckDataPath(loose.DataPath, loose.File);
+        CheckReservedPaths(plans, looseFiles, options.EmojiFolder is not null);
         report($"pack: {content} -> {output}: {plans.Count} bundles, {looseFiles.Count} loose files");
 
         var outputExisted = Directory.Exists(output);
@@ -264,6 +265,26 @@ public static partial class Packer
         if (o == c) throw new ArgumentException($"the output folder {output} is the content folder; give --out a folder outside {content}");
         if (o.StartsWith(c, StringComparison.Ordinal)) throw new ArgumentException($"the output folder {output} is inside the content folder {content}; give --out a folder outside it");
         if (c.StartsWith(o, StringComparison.Ordinal)) throw new ArgumentException($"the output folder {output} contains the content folder {content}; give --out a folder apart from it");
+    }
+
+    /// <summary>The data files the packer writes itself: a content file or bundle of the same path would be silently replaced.</summary>
+    private static void CheckReservedPaths(List<BundlePlan> plans, List<LooseFile> looseFiles, bool emoji)
+    {
+        var reserved = new Dictionary<string, string>(StringComparer.Ordinal)
+        {
+            [ManifestBundle] = "the manifest bundle",
+            [VersionFile] = "the version file",
+        };
+        if (emoji)
+        {
+            reserved[EmojiAtlasBuilder.TablePath] = "the emoji table";
+            reserved[EmojiAtlasBuilder.AtlasPath] = "the emoji atlas";
+        }
+        foreach (var (path, origin) in plans.Select(p => (p.BundlePath, p.Origin)).Concat(looseFiles.Select(l => (l.DataPath, l.File))))
+        {
+            if (reserved.TryGetValue(path, out var what))
+                throw new InvalidDataException($"{origin} would become the data file {path}, which is {what} the packer writes; rename it");
+        }
     }
 
     /// <summary>A data-folder path must stay inside the output: no "..", no absolute path, no empty part.</summary>

@@ -286,6 +286,28 @@ public sealed class PackerRefusalTests : IDisposable
         Assert.False(File.Exists("/tmp/mirefen-escaped.assetpk"));
     }
 
+    public static TheoryData<string, string, string> Clashes() => new()
+    {
+        // a loose file (its folder's rule has "target": ""), and what the refusal names
+        { "x/config.assetpk", "config/a.txt", "which is the bundle built from config/a.txt" },
+        { "x/ui/login.assetpk", "ui/Login/Panel.prefab", "which is the bundle built from ui/Login/Panel.prefab" },
+        { "x/data", "ui/Login/Panel.prefab", "which is the manifest bundle the packer writes" },
+        { "x/res/version.txt", "ui/Login/Panel.prefab", "which is the version file the packer writes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Clashes))]
+    public void A_loose_file_that_would_replace_a_bundle_or_a_file_the_packer_writes_is_refused(string looseFile, string bundleFile, string why)
+    {
+        Put("content/x/bundle.json", """{ "mode": "loose", "target": "" }""");
+        Put("content/" + looseFile, "loose bytes");
+        Put("content/" + bundleFile, "bundle bytes");
+        var error = Assert.Throws<InvalidDataException>(() => Pack(Path.Combine(_root, "out")));
+        Assert.Contains(looseFile, error.Message);
+        Assert.Contains(why, error.Message);
+        Assert.False(Directory.Exists(Path.Combine(_root, "out")));
+    }
+
     [Fact]
     public void Two_loose_files_that_differ_only_in_case_are_refused_naming_both()
     {
