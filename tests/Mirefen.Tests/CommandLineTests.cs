@@ -62,6 +62,21 @@ public sealed class CommandLineTests : IDisposable
         Assert.DoesNotContain("ProcUpdateClient onBegin", output);
     }
 
+    [Theory]
+    [InlineData("start ProcNoSuchStage\n0.5 press 10 10\n", 2, "{0}:1: start: \"ProcNoSuchStage\" is no stage of this game, so the replay would never begin; the stages are ")]
+    [InlineData("# the lobby's own walk\nstart ProcLobby\n0.5 press 10 10\n", 0, null)]
+    public void An_input_file_that_starts_at_a_stage_the_game_does_not_have_is_refused_at_start(string text, int expected, string? message)
+    {
+        var file = Path.Combine(_folder, "walk.input");
+        File.WriteAllText(file, text);
+        var (exitCode, output) = RunIn(Mirefen.Tests.Shared.RepositoryFolders.Root(), "run", "--headless", "--frames", "5", "--no-servers", "--data-dir", _folder, "--input", file);
+        Assert.True(exitCode == expected, $"exit {exitCode}:\n{output}");
+        if (message is null) return;
+        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, message, file), output);
+        Assert.Contains("ProcLogin", output);
+        Assert.DoesNotContain("ProcUpdateClient onBegin", output);
+    }
+
     public static TheoryData<string[], string> BadOptions() => new()
     {
         { ["--screenshot-at", "ProcLgin:shot.png"], "--screenshot-at: \"ProcLgin\" is no stage of this game; the stages are " },
