@@ -48,6 +48,7 @@ public sealed class ReportServer : IAsyncDisposable
 
     public static async Task<ReportServer> StartAsync(ReportServerOptions options, CancellationToken cancel = default)
     {
+        if (options.Address.IsIPv4MappedToIPv6) options = options with { Address = options.Address.MapToIPv4() };
         if (!IPAddress.IsLoopback(options.Address) && string.IsNullOrEmpty(options.AccessToken))
             throw new ArgumentException("a report server listening beyond loopback needs an access token for its page");
         var builder = WebApplication.CreateSlimBuilder();
@@ -65,10 +66,13 @@ public sealed class ReportServer : IAsyncDisposable
         {
             await app.StartAsync(cancel).ConfigureAwait(false);
         }
-        catch
+        catch (Exception e)
         {
             store.Dispose();
             await app.DisposeAsync().ConfigureAwait(false);
+            // An address this machine does not have, or cannot bind as given.
+            if (e is System.Net.Sockets.SocketException socket)
+                throw new IOException($"the report server cannot listen on {new IPEndPoint(options.Address, options.Port)} ({socket.Message}); --report-address takes an address of this machine", e);
             throw;
         }
         server.BaseUrl = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');

@@ -34,6 +34,8 @@ public sealed class ReportOptions
             Console.Error.WriteLine($"--report-address {r.GetValue(_address)} is not an IP address");
             return null;
         }
+        // An IPv4 address written the IPv6 way (::ffff:127.0.0.1) is the IPv4 address: a socket binds it only so.
+        if (address.IsIPv4MappedToIPv6) address = address.MapToIPv4();
         var token = r.GetValue(_token) ?? Environment.GetEnvironmentVariable("MIREFEN_REPORT_TOKEN");
         if (!IPAddress.IsLoopback(address) && string.IsNullOrEmpty(token))
         {
