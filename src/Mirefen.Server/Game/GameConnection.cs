@@ -108,13 +108,17 @@ internal sealed class GameConnection
         Close("fell behind");
     }
 
-    /// <summary>Counts a frame into the queue unless that would pass the limit; the count never passes it, even for a moment.</summary>
+    /// <summary>
+    /// Counts a frame into the queue unless that would pass the limit; the count never passes it, even for
+    /// a moment, except by one frame larger than the limit that finds the queue empty: the limit bounds a
+    /// backlog the client does not read, not the size of one answer.
+    /// </summary>
     private bool TryQueue(int length, out long queued)
     {
         while (true)
         {
             queued = Interlocked.Read(ref _queuedBytes);
-            if (queued + length > _server.Options.MaxQueuedBytes) return false;
+            if (queued > 0 && queued + length > _server.Options.MaxQueuedBytes) return false;
             if (Interlocked.CompareExchange(ref _queuedBytes, queued + length, queued) == queued) return true;
         }
     }

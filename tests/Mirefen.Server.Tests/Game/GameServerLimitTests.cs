@@ -80,6 +80,20 @@ public sealed class GameServerLimitTests : IDisposable
         Assert.Equal("after", good.Receive().Body);
     }
 
+    [Fact]
+    public void An_answer_larger_than_the_queue_limit_is_sent_whole_when_nothing_else_waits()
+    {
+        using var server = new GameServer(new GameServerOptions { MaxPayloadLength = 300_000, MaxQueuedBytes = 64 * 1024 });
+        server.Start();
+        using var client = new RawGameClient(server.Port);
+        var body = new string('e', 250_000);
+        client.Send(GameMessages.EchoRequest, body: body);
+        Assert.Equal(body, client.Receive().Body);
+        client.Send(GameMessages.EchoRequest, body: "and the next");
+        Assert.Equal("and the next", client.Receive().Body);
+        Assert.False(Logged("does not read what it is sent; closing it (it fell behind: 0 bytes"));
+    }
+
     public static TheoryData<int> HalfFrames() => new() { 2, 4, 30 };
 
     [Theory]
