@@ -24,7 +24,7 @@ var microphone = new Option<string?>("--microphone") { Description = "FILE.wav: 
 var notch = new Option<bool>("--notch") { Description = "the played phone's screen has a display notch" };
 var account = new Option<string?>("--account") { Description = "answer the account chooser without a person: an account name, or cancel" };
 var dialogAnswers = new Option<string?>("--dialog-answers") { Description = "a file that answers the file dialogs in order (docs/file-dialogs.md)" };
-var reportHost = new Option<string?>("--report-host") { Description = "HOST[:PORT] of the crash-report server (default: the sample report server started for this run)" };
+var reportHost = new Option<string?>("--report-host") { Description = "HOST[:PORT] of the crash-report server (default: the sample report server started for this run; none with --no-servers or --update-url, and reports are kept for a later start)" };
 var serverMidnightIn = new Option<int?>("--server-midnight-in") { Description = "SECONDS: shift the sample game server's clock so that its next day begins that soon" };
 var screen = new Option<string?>("--screen") { Description = "open this lobby entry directly (hall, playground, map, chat, heroes, effects, records, voice, profile…; lobby for the lobby itself)" };
 var input = new Option<string?>("--input") { Description = "replay a scripted-input file (timed presses, moves, keys, text; see docs/input.md)" };

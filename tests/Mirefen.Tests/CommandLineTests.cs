@@ -52,6 +52,15 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void A_run_without_servers_posts_its_reports_to_no_port_it_was_not_given()
+    {
+        var (exitCode, output) = Run("run", "--headless", "--frames", "30", "--no-servers", "--data-dir", _folder);
+        Assert.True(exitCode == 0, output);
+        Assert.Contains("crash log: no report server is set (--report-host)", output);
+        Assert.DoesNotContain("crash log post", output);
+    }
+
+    [Fact]
     public void A_malformed_input_file_is_refused_at_start_with_its_line_number()
     {
         var file = Path.Combine(_folder, "bad.input");

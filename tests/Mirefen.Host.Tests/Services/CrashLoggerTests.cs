@@ -185,6 +185,25 @@ public sealed class CrashLoggerTests : IAsyncLifetime
         Assert.False(File.Exists(Path.Combine(_host.DataFolder, UnsentReports.FileName)));
     }
 
+    [Fact]
+    public void Without_a_report_server_nothing_is_posted_and_the_reports_are_kept_for_a_start_that_has_one()
+    {
+        (_host.Settings with { ReportHost = null }).Apply();
+        Assert.Null(CrashLogger.reportHost);
+        var before = _host.LogLines.Count;
+        _logger.AddLog("nowhere " + _marker);
+        Log.Write(LogLevel.Error, "also nowhere " + _marker, "at n() " + _marker);
+        _host.Step(5);
+
+        Assert.False(_logger.posting);
+        Assert.Equal(0, _logger.queuedReports);
+        var lines = _host.LogLines.Skip(before).ToList();
+        Assert.DoesNotContain(lines, l => l.Text.StartsWith(CrashLogPoster.ErrorLine) || l.Text.StartsWith(CrashLogPoster.OkLine));
+        Assert.Single(lines, l => l.Text.StartsWith("crash log: no report server is set (--report-host); reports are kept in unsent-reports.json"));
+        Assert.Equal(2, UnsentReports.Load(_host.DataFolder).Reports.Count(r => System.Text.Encoding.UTF8.GetString(r.Document).Contains(_marker)));
+        Assert.Empty(Reports());
+    }
+
     private static async Task Answer500(TcpListener listener)
     {
         using var client = await listener.AcceptTcpClientAsync();

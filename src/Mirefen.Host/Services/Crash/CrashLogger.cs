@@ -33,12 +33,15 @@ public sealed class CrashLogger : Component
     public static string sVersion { get; set; } = "";
     public static bool sIsTest { get; set; }
 
-    /// <summary>The report server's host (a setting; <c>./mirefen run</c> points it at its own report server).</summary>
-    public static string reportHost { get; private set; } = "127.0.0.1";
+    /// <summary>
+    /// The report server's host (a setting; <c>./mirefen run</c> points it at its own report server), or
+    /// null: then no report is posted, and every one is kept for a later start.
+    /// </summary>
+    public static string? reportHost { get; private set; }
 
-    /// <summary>Where every report is posted.</summary>
+    /// <summary>Where every report is posted; empty while no report server is set.</summary>
     [LuaHide]
-    public static string _server { get; private set; } = Endpoint("127.0.0.1", DefaultReportPort);
+    public static string _server { get; private set; } = "";
 
     private readonly HashSet<ulong> _errorCacheList = [];
     private readonly Queue<CrashLogPoster> _loaderQueue = new();
@@ -50,9 +53,15 @@ public sealed class CrashLogger : Component
     private int _dropped;
     private int _otherThreadsWaiting;
 
-    /// <summary>Points reports at another report server ("HOST" or "HOST:PORT", port 20080 when not given).</summary>
-    public static void SetReportHost(string host)
+    /// <summary>Points reports at another report server ("HOST" or "HOST:PORT", port 20080 when not given); null or "" sets none.</summary>
+    public static void SetReportHost(string? host)
     {
+        if (string.IsNullOrEmpty(host))
+        {
+            reportHost = null;
+            _server = "";
+            return;
+        }
         ArgumentException.ThrowIfNullOrWhiteSpace(host);
         var colon = host.LastIndexOf(':');
         var port = DefaultReportPort;
@@ -142,9 +151,30 @@ public sealed class CrashLogger : Component
             _currentPoster = null;
         }
         if (_loaderQueue.Count == 0) return;
+        if (_server.Length == 0)
+        {
+            KeepForLater();
+            return;
+        }
         _currentPoster = _loaderQueue.Dequeue();
         StartRoutine(_currentPoster.PostErrorLog());
     }
+
+    /// <summary>With no report server set, the queued reports go to the file of unsent ones (those from it stay there).</summary>
+    private void KeepForLater()
+    {
+        if (!_saidNoServer)
+        {
+            _saidNoServer = true;
+            Log.Info($"crash log: no report server is set (--report-host); reports are kept in {UnsentReports.FileName} for a later start");
+        }
+        while (_loaderQueue.TryDequeue(out var poster))
+        {
+            if (!_fromEarlierStarts.Contains(poster.digest)) _unsent?.Keep(new PendingReport(poster.digest, poster.document));
+        }
+    }
+
+    private bool _saidNoServer;
 
     /// <summary>A failed report is kept for a later start; a delivered one from an earlier start is forgotten.</summary>
     private void Settle(CrashLogPoster poster)
