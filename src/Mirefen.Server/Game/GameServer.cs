@@ -20,6 +20,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     private int _nextConnectionId;
     private int _nextUserID;
     private readonly PushTopics _push = new();
+    private readonly ChatRooms _rooms = new();
 
     public GameServer(GameServerOptions? options = null)
     {
@@ -99,6 +100,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
                 var login = new PlayerLogin(Encoding.UTF8.GetString(body), Guid.NewGuid().ToString("N"),
                     Interlocked.Increment(ref _nextUserID), request.roomID);
                 from.Login = login;
+                _rooms.Join(from, login.RoomID);
                 Log.Info($"game server: connection {from.Id} logged in as \"{login.Name}\", user {login.UserID}, room {login.RoomID}");
                 from.Send(Answer(request, GameMessages.LoginAnswer, login.UserID), _clock.LoginBody(body));
                 break;
@@ -134,7 +136,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         var line = Encoding.UTF8.GetBytes(sender.Name + ": " + Encoding.UTF8.GetString(text));
         var message = Answer(request, GameMessages.ChatMessage, sender.UserID);
         from.Send(message, line);
-        foreach (var connection in _connections.Values)
+        foreach (var connection in _rooms.Members(request.roomID))
         {
             if (connection != from && connection.Login?.RoomID == request.roomID) connection.Send(message, line);
         }
@@ -154,6 +156,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         await Task.Yield();
         await connection.RunAsync();
         _connections.TryRemove(connection.Id, out _);
+        _rooms.Leave(connection);
         _push.Forget(connection.Id);
         _running.TryRemove(connection.Id, out _);
     }
