@@ -2,6 +2,7 @@ using Mirefen.Engine.Core;
 using Mirefen.Logging;
 using Mirefen.Host.Core;
 using Mirefen.Lua;
+using Mirefen.Lua.Pb;
 using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Script;
@@ -50,8 +51,8 @@ public class LuaManager : Manager, IScriptHost
     public void InitStart()
     {
         if (HasState) DestroyLua();
-        // The state opens the native modules (pb, lpeg, bit, socket.core, cjson and cjson.safe) itself.
-        lua = new LuaState(new LuaStateOptions { Warning = Log.Warning });
+        // The state opens pb, handed over here, and the native modules (lpeg, bit, socket.core, cjson and cjson.safe) itself.
+        lua = new LuaState(new LuaStateOptions { Warning = Log.Warning, Modules = [PbModule.Open] });
         ApplyLimits(lua);
         ScriptBindings.Register(lua);
         ScriptPrint.Install(lua, ScriptPrint.ToStandardOutput);

@@ -1,5 +1,5 @@
 using Mirefen.Engine;
-using Mirefen.Engine.Backends.Headless;
+using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Java;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
@@ -8,6 +8,7 @@ using Mirefen.Host.Network;
 using Mirefen.Host.Resources;
 using Mirefen.Host.Update;
 using Mirefen.Tests.Shared;
+using Mirefen.Commands.Samples;
 
 namespace Mirefen.Tests.EndToEnd;
 
