@@ -152,7 +152,7 @@ public static partial class Packer
         {
             var plan = plans[i];
             var built = Path.Combine(staging, "bundle-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            var sources = plan.Files.SelectMany(f => EntriesOf(f.EntryName, f.File, content)).ToList();
+            var sources = plan.Files.SelectMany(f => EntriesOf(f.EntryName, f.File, content, staging)).ToList();
             using (var stream = new FileStream(built, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1))
             {
                 BundleFormat.Write(stream, sources.Select(e => (e.Name, e.Kind, e.Length)).ToList(), (n, target) => sources[n].CopyTo(target));
@@ -346,7 +346,7 @@ public static partial class Packer
     private sealed record EntrySource(string Name, AssetKind Kind, long Length, Action<Stream> CopyTo);
 
     /// <summary>A content file's bundle entries: itself, or for a map description the data assets it compiles into.</summary>
-    private static IEnumerable<EntrySource> EntriesOf(string entryName, string file, string content)
+    private static IEnumerable<EntrySource> EntriesOf(string entryName, string file, string content, string staging)
     {
         if (!entryName.EndsWith(MapDescription.Extension, StringComparison.Ordinal))
         {
@@ -359,9 +359,11 @@ public static partial class Packer
         }
         var folder = entryName.Contains('/') ? entryName[..(entryName.LastIndexOf('/') + 1)] : "";
         var stem = Path.GetFileNameWithoutExtension(entryName);
-        foreach (var (name, json) in MapDescription.Compile(File.ReadAllText(file), Path.GetRelativePath(content, file), stem))
+        // Read line by line and written out as a stream: a map of millions of cells is never held as text or as JSON.
+        using var text = new StreamReader(file, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true, 1 << 16);
+        foreach (var asset in MapDescription.Compile(text, Path.GetRelativePath(content, file), stem, staging))
         {
-            yield return new EntrySource(folder + name, AssetKind.Data, json.Length, target => target.Write(json));
+            yield return new EntrySource(folder + asset.Name, AssetKind.Data, asset.Length, asset.CopyTo);
         }
     }
 
