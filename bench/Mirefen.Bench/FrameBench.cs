@@ -4,7 +4,7 @@ using Mirefen.Engine.Backends.Headless;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Core;
-using Mirefen.Host.UI;
+using Mirefen.Host.Presentation;
 
 namespace Mirefen.Bench;
 

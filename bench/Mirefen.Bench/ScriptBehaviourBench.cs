@@ -6,6 +6,7 @@ using Mirefen.Host.Core;
 using Mirefen.Host.Script;
 using Mirefen.Lua;
 using Mirefen.Lua.Native;
+using Mirefen.Host.Script.Behaviours;
 
 namespace Mirefen.Bench;
 

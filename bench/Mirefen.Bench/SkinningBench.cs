@@ -8,7 +8,7 @@ using Mirefen.Engine.Core;
 using Mirefen.Engine.Graphics;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
-using Mirefen.Host.UI.Graphics;
+using Mirefen.Host.Presentation.Graphics;
 using Raylib_cs;
 using Mirefen.Host.Core;
 using Model = Mirefen.Engine.Graphics.Model;

@@ -11,7 +11,7 @@ using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Core;
 using Mirefen.Host.Resources;
-using Mirefen.Host.UI;
+using Mirefen.Host.Presentation;
 
 namespace Mirefen;
 

@@ -4,7 +4,7 @@ using Mirefen.Engine.Settings;
 
 using Mirefen.Engine.UI.Typing;
 using Mirefen.Host.Tests.UI.Screens;
-using Mirefen.Host.UI.Emoji;
+using Mirefen.Host.Presentation.Emoji;
 using Raylib_cs;
 using Mirefen.Host.Core;
 

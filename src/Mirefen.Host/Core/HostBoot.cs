@@ -4,7 +4,7 @@ using Mirefen.Engine;
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Scenes;
 using Mirefen.Engine.UI;
-using Mirefen.Host.UI;
+using Mirefen.Host.Presentation;
 using Mirefen.Host.Update;
 
 namespace Mirefen.Host.Core;
@@ -30,7 +30,7 @@ public static class HostBoot
         ComponentTypes.Register<DebugOverlay>();
         ComponentTypes.Register<LogViewer>();
         ComponentTypes.Register<Platform.PlatformUtilsSharp>();
-        ComponentTypes.Register<Services.CrashLogger>();
+        ComponentTypes.Register<Services.Crash.CrashLogger>();
         LoadingScreenComponents.Register();
         PresentationComponents.Register();
         Script.ScriptComponents.Register();

@@ -4,7 +4,7 @@ using Mirefen.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Host.Kernel;
 using Mirefen.Host.Platform;
-using Mirefen.Host.UI;
+using Mirefen.Host.Presentation;
 
 namespace Mirefen.Host.Core;
 

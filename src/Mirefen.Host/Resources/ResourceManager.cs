@@ -5,7 +5,6 @@ using Mirefen.Engine.Assets;
 using Mirefen.Engine.Core;
 using Mirefen.Logging;
 using Mirefen.Engine.Routines;
-using Mirefen.Host.Core;
 using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Resources;

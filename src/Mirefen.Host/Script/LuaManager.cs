@@ -1,6 +1,5 @@
 using Mirefen.Engine.Core;
 using Mirefen.Logging;
-using Mirefen.Host.Core;
 using Mirefen.Lua;
 using Mirefen.Host.Kernel;
 

@@ -48,18 +48,18 @@ public static class ScriptBindings
         state.Register<Engine.Tweening.Tween>();
         state.Register<Engine.Tweening.Ease>();
         state.Register<Engine.Assets.Sprite>();
-        state.Register<Host.UI.Widgets.UITouch>();
-        state.Register<Host.UI.Widgets.UIRotation>();
-        state.Register<Host.UI.Widgets.DragableCard>();
-        state.Register<Host.UI.Widgets.MyScrollView>();
-        state.Register<Host.UI.Widgets.PullToRefreshScrollView>();
-        state.Register<Host.UI.Widgets.UILine>();
-        state.Register<Host.UI.Widgets.UIPolygon>();
-        state.Register<Host.UI.Layout.TextAlign>();
-        state.Register<Host.UI.Layout.UIParam>();
-        state.Register<Host.UI.Emoji.EmojiInputField>();
-        state.Register<Host.UI.Emoji.ShieldEmojiInputField>();
-        state.Register<Host.UI.Emoji.EmojiInlineText>();
+        state.Register<Host.Presentation.Widgets.UITouch>();
+        state.Register<Host.Presentation.Widgets.UIRotation>();
+        state.Register<Host.Presentation.Widgets.DragableCard>();
+        state.Register<Host.Presentation.Widgets.MyScrollView>();
+        state.Register<Host.Presentation.Widgets.PullToRefreshScrollView>();
+        state.Register<Host.Presentation.Widgets.UILine>();
+        state.Register<Host.Presentation.Widgets.UIPolygon>();
+        state.Register<Host.Presentation.Layout.TextAlign>();
+        state.Register<Host.Presentation.Layout.UIParam>();
+        state.Register<Host.Presentation.Emoji.EmojiInputField>();
+        state.Register<Host.Presentation.Emoji.ShieldEmojiInputField>();
+        state.Register<Host.Presentation.Emoji.EmojiInlineText>();
         RegisterGraphics(state);
     }
 

@@ -1,4 +1,6 @@
 using Mirefen.Engine.Core;
+using Mirefen.Host.Script.Behaviours;
+using Mirefen.Host.Script.Events;
 
 namespace Mirefen.Host.Script;
 

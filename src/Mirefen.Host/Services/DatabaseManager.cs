@@ -1,6 +1,6 @@
-using Mirefen.Host.Core;
 using Mirefen.Lua;
 using Mirefen.Host.Kernel;
+using Mirefen.Host.Services.Database;
 
 namespace Mirefen.Host.Services;
 

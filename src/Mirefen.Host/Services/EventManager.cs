@@ -1,5 +1,4 @@
 using Mirefen.Lua;
-using Mirefen.Host.Core;
 using Mirefen.Host.Kernel;
 using Mirefen.Host.Script;
 

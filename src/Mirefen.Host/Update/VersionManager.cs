@@ -6,7 +6,6 @@ using Mirefen.Logging;
 using Mirefen.Engine.Routines;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Web;
-using Mirefen.Host.Core;
 using Mirefen.Host.Kernel;
 using Mirefen.Host.Services;
 using Mirefen.Protocol;

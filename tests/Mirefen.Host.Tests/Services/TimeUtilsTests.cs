@@ -1,5 +1,6 @@
 using Mirefen.Host.Core;
 using Mirefen.Host.Services;
+using Mirefen.Host.Services.Time;
 
 namespace Mirefen.Host.Tests.Services;
 
@@ -109,7 +110,7 @@ public sealed class TimeUtilsTests : IDisposable
         Assert.True(lua.DoString<bool>("return TimeUtils == nil")); // reached through import only
         lua.DoString($"""
             local TimeUtils = import("TimeUtils")
-            local Interval = import("Mirefen.Host.Services.TimeInterval")
+            local Interval = import("Mirefen.Host.Services.Time.TimeInterval")
             Everything = TimeUtils.IsDateTimeInTimeInterval(Interval.New(), TimeUtils.ConvertEpochTimeToDateTime(0))
             Days = 0
             EVTM = {"{"} dispatch = function(id) if id == "sys_another_day" then Days = Days + 1 end end {"}"}

@@ -1,4 +1,4 @@
-using Mirefen.Host.UI;
+using Mirefen.Host.Presentation;
 
 namespace Mirefen.Host.Tests.UI;
 

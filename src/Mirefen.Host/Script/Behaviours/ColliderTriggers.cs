@@ -3,7 +3,7 @@ using Mirefen.Logging;
 using Mirefen.Engine.Physics;
 using Mirefen.Lua;
 
-namespace Mirefen.Host.Script;
+namespace Mirefen.Host.Script.Behaviours;
 
 /// <summary>On an object with a trigger volume: when another body enters it, logs its name and calls <see cref="callback"/>.</summary>
 [LuaExpose]

@@ -3,7 +3,7 @@ using Mirefen.Engine.Core;
 using Mirefen.Engine.Scenes;
 using Mirefen.Lua;
 
-namespace Mirefen.Host.Script;
+namespace Mirefen.Host.Script.Behaviours;
 
 /// <summary>
 /// A configured value that a <see cref="LuaBehaviour"/> on the same object writes into its Lua instance

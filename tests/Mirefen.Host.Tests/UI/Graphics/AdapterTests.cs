@@ -3,7 +3,7 @@ using Mirefen.Engine.Animation;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Graphics;
 using Mirefen.Engine.Settings;
-using Mirefen.Host.UI.Graphics;
+using Mirefen.Host.Presentation.Graphics;
 
 namespace Mirefen.Host.Tests.UI.Graphics;
 

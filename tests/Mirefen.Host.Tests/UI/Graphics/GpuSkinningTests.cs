@@ -1,7 +1,7 @@
 using System.Numerics;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Graphics;
-using Mirefen.Host.UI.Graphics;
+using Mirefen.Host.Presentation.Graphics;
 
 namespace Mirefen.Host.Tests.UI.Graphics;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Graphics;
 using Mirefen.Engine.Gui;
-using Mirefen.Host.UI.Graphics;
+using Mirefen.Host.Presentation.Graphics;
 using EngineLightProbes = Mirefen.Engine.Graphics.LightProbes;
 
 namespace Mirefen.Host.Tests.UI.Graphics;

@@ -4,7 +4,7 @@ using Mirefen.Engine.Graphics;
 using Mirefen.Engine.UI;
 using Mirefen.Host.Script;
 using Mirefen.Host.Tests.Script;
-using Mirefen.Host.UI.Graphics;
+using Mirefen.Host.Presentation.Graphics;
 using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Tests.UI.Graphics;

@@ -4,7 +4,7 @@ using Mirefen.Engine.Core;
 using Mirefen.Logging;
 using Mirefen.Engine.UI;
 using Mirefen.Engine.UI.Typing;
-using Mirefen.Host.UI.Emoji;
+using Mirefen.Host.Presentation.Emoji;
 
 namespace Mirefen.Host.Tests.UI.Presentation;
 

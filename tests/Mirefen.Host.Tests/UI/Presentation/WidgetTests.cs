@@ -6,9 +6,9 @@ using Mirefen.Logging;
 using Mirefen.Engine.UI;
 using Mirefen.Engine.UI.Events;
 using Mirefen.Host.Tests.UI.Screens;
-using Mirefen.Host.UI.Icons;
-using Mirefen.Host.UI.Layout;
-using Mirefen.Host.UI.Widgets;
+using Mirefen.Host.Presentation.Icons;
+using Mirefen.Host.Presentation.Layout;
+using Mirefen.Host.Presentation.Widgets;
 
 namespace Mirefen.Host.Tests.UI.Presentation;
 

@@ -2,7 +2,7 @@ using Mirefen.Engine.Core;
 using Mirefen.Engine.UI;
 using Mirefen.Engine.UI.Typing;
 using Mirefen.Host.Core;
-using Mirefen.Host.UI.Emoji;
+using Mirefen.Host.Presentation.Emoji;
 using Mirefen.Server.Game;
 using Mirefen.Server.Tests.Game;
 using Mirefen.Tests.Shared;

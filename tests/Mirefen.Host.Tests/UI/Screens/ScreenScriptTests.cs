@@ -5,7 +5,7 @@ using Mirefen.Engine.Core;
 using Mirefen.Logging;
 using Mirefen.Engine.UI;
 using Mirefen.Engine.UI.Typing;
-using Mirefen.Host.UI;
+using Mirefen.Host.Presentation;
 
 namespace Mirefen.Host.Tests.UI.Screens;
 

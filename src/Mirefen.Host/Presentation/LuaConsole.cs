@@ -1,0 +1,115 @@
+using System.Numerics;
+using System.Reflection;
+using Mirefen.Engine.Core;
+using Mirefen.Engine.Gui;
+using Mirefen.Logging;
+using Mirefen.Engine.UI;
+using Mirefen.Host.Kernel;
+
+namespace Mirefen.Host.Presentation;
+
+/// <summary>Runs text typed in the log viewer's Lua console as a chunk "LogbookLuaInput" in the registry's Lua state.</summary>
+public sealed class LogbookLuaInputMessageReceiver : Component
+{
+    public const string ChunkName = "LogbookLuaInput";
+
+    public void OnDoLua(string text)
+    {
+        var lua = Facade.Get<IScriptHost>(ManagerName.Lua)?.lua;
+        if (lua is null || lua.IsDisposed)
+        {
+            Log.Warning("Lua console: there is no Lua state to run the text in");
+            return;
+        }
+        lua.DoString(text, ChunkName);
+    }
+}
+
+/// <summary>Calls a named method taking one string on every component of an object that has one (the console's "OnDoLua" message).</summary>
+public static class ObjectMessages
+{
+    public static int Send(SceneObject target, string method, string argument)
+    {
+        var delivered = 0;
+        foreach (var component in target.components.ToArray())
+        {
+            var found = component.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public, [typeof(string)]);
+            if (found is null) continue;
+            delivered++;
+            try
+            {
+                found.Invoke(component, [argument]);
+            }
+            catch (TargetInvocationException e)
+            {
+                Log.Exception(e.InnerException ?? e);
+            }
+        }
+        return delivered;
+    }
+}
+
+/// <summary>
+/// The log viewer's Lua console: a "Lua" button in the window's top-right corner opens a panel with a text
+/// area and the buttons "返回" (back to the log), "清除" (empty the text) and "执行" (send "OnDoLua" with the
+/// text to the components of the console's own object, where <see cref="LogbookLuaInputMessageReceiver"/> sits).
+/// </summary>
+public sealed class LuaConsolePanel : Component
+{
+    public const string ObjectName = "LogbookLuaConsole";
+
+    public TextInput? input { get; private set; }
+
+    public SceneObject? panel { get; private set; }
+
+    /// <summary>The console of the log viewer, made once (kept across scene loads).</summary>
+    public static LuaConsolePanel Create()
+    {
+        var existing = SceneObject.Find(ObjectName)?.GetComponent<LuaConsolePanel>();
+        if (existing is not null) return existing;
+        var root = ScriptUi.Screen(ObjectName, 30000);
+        root.KeepAlive();
+        root.AddComponent<LogbookLuaInputMessageReceiver>();
+        return root.AddComponent<LuaConsolePanel>();
+    }
+
+    protected override void OnCreate()
+    {
+        var open = ScriptUi.Button(sceneObject, "OpenConsole", "Lua", 1240, 24, 72, 36);
+        ScriptUi.Pin(open.sceneObject, new Vector2(1, 0));
+        open.onClick.AddListener(() => Show(true));
+
+        var backdrop = ScriptUi.Box(sceneObject, "ConsolePanel", 640, 360, 1280, 720, "#101826E6");
+        backdrop.layout!.Stretch();
+        panel = backdrop.sceneObject;
+        ScriptUi.Label(panel, "Title", "Lua", 640, 40, 600, 50, 34, "#FFD966");
+        input = ScriptUi.Input(panel, "Script", "print('hello')", 640, 330, 1180, 460, 26, multiLine: true);
+        var back = ScriptUi.Button(panel, "Back", "返回", 340, 640, 220, 64);
+        back.onClick.AddListener(() => Show(false));
+        var clear = ScriptUi.Button(panel, "Clear", "清除", 640, 640, 220, 64);
+        clear.onClick.AddListener(() => input.text = "");
+        var run = ScriptUi.Button(panel, "Run", "执行", 940, 640, 220, 64);
+        run.onClick.AddListener(Execute);
+        panel.SetActive(false);
+    }
+
+    public void Show(bool shown) => panel?.SetActive(shown);
+
+    private readonly HashSet<LogViewer> _viewers = [];
+
+    /// <summary>A log viewer shows this console: it stays while any viewer does.</summary>
+    public void Use(LogViewer viewer) => _viewers.Add(viewer);
+
+    /// <summary>A viewer has gone: the last one takes the console with it, so its button does not outlive the screen that showed it.</summary>
+    public void Release(LogViewer viewer)
+    {
+        if (_viewers.Remove(viewer) && _viewers.Count == 0 && !sceneObject.IsDestroyed) Objects.Destroy(sceneObject);
+    }
+
+    /// <summary>The "执行" button: the text goes to the receivers of this object.</summary>
+    public void Execute()
+    {
+        if (input is null) return;
+        ObjectMessages.Send(sceneObject, "OnDoLua", input.text);
+    }
+}
