@@ -16,15 +16,6 @@ public class AppFacade : Facade
 {
     private static AppFacade? _instance;
 
-    // Start-up connects the parts that must not name each other.
-    static AppFacade()
-    {
-        // The update machinery's messages go to whichever event manager was created last.
-        EventManager.Created = events => UpdateMessages.Dispatch = events.DispatchEvent;
-        LuaManager.StateDestroyed = SqliteDatabase.CloseAll;
-        LoadManager.SetAsideDamaged = DataFolderRepair.SetAside;
-    }
-
     public static AppFacade Instance => _instance ??= new AppFacade();
 
     /// <summary>False after start-up, true once the application quits. The script layer reads and writes it.</summary>
@@ -65,6 +56,18 @@ public class AppFacade : Facade
         AddManager<EventManager>(ManagerName.Event);
         AddManager<RecorderManager>(ManagerName.Record);
         AddManager<DatabaseManager>(ManagerName.Database);
+        ConnectManagers();
+    }
+
+    /// <summary>
+    /// What the managers do for each other without naming each other: the databases the scripts opened are
+    /// closed whenever their Lua state goes, since an update may rewrite the data folder before the next state.
+    /// </summary>
+    private void ConnectManagers()
+    {
+        if (GetManager<object>(ManagerName.Lua) is not LuaManager lua) return;
+        lua.StateDestroyed -= SqliteDatabase.CloseAll;
+        lua.StateDestroyed += SqliteDatabase.CloseAll;
     }
 
     /// <summary>Forgets the facade and its registry (tests, and a second client in one process).</summary>

@@ -81,7 +81,7 @@ public sealed class ScriptRunner
     internal static LuaManager StartHost(FrameLoop loop)
     {
         AppFacade.Reset();
-        HostBoot.RegisterComponentTypes();
+        HostBoot.RegisterParts(loop.World);
         var host = new SceneObject(Facade.HostObjectName);
         host.KeepAlive();
         AppFacade.Instance.RegisterManagers();

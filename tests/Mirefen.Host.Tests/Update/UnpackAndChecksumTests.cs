@@ -16,15 +16,28 @@ public sealed class UnpackAndChecksumTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("mirefen-unzip").FullName;
     private readonly List<(string Type, object? Payload)> _events = [];
+    private readonly FrameLoop _loop = new(new HeadlessBackend(), new ManualClock());
 
-    public UnpackAndChecksumTests() => UpdateMessages.Dispatch = (type, payload) =>
+    /// <summary>A host object with the thread manager for the jobs and the event manager the progress events go through.</summary>
+    public UnpackAndChecksumTests()
     {
-        lock (_events) _events.Add((type, payload));
-    };
+        AppFacade.Reset();
+        new SceneObject(Facade.HostObjectName);
+        AppFacade.Instance.AddManager<ThreadManager>(ManagerName.Thread);
+        var events = AppFacade.Instance.AddManager<EventManager>(ManagerName.Event);
+        foreach (var type in new[] { LuaUnzipHelper.UnzipProgressEvent, LuaUnzipHelper.CheckConfigMd5ProgressEvent })
+        {
+            events.RegisterEvent(type, payload =>
+            {
+                lock (_events) _events.Add((type, payload));
+            });
+        }
+    }
 
     public void Dispose()
     {
-        UpdateMessages.Dispatch = null!;
+        AppFacade.Reset();
+        _loop.Dispose();
         Directory.Delete(_folder, recursive: true);
     }
 
@@ -143,10 +156,6 @@ public sealed class UnpackAndChecksumTests : IDisposable
     [Fact]
     public void The_in_memory_job_unpacks_then_checks_the_configuration_data_against_its_manifest()
     {
-        using var loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
-        AppFacade.Reset();
-        new SceneObject(Facade.HostObjectName);
-        AppFacade.Instance.AddManager<ThreadManager>(ManagerName.Thread);
         new RunSettings { DataFolder = _folder }.Apply();
         try
         {
@@ -161,7 +170,6 @@ public sealed class UnpackAndChecksumTests : IDisposable
         }
         finally
         {
-            AppFacade.Reset();
             RunSettings.Reset();
         }
     }
@@ -169,26 +177,15 @@ public sealed class UnpackAndChecksumTests : IDisposable
     [Fact]
     public void The_job_forms_run_on_the_thread_manager_and_carry_their_error()
     {
-        using var loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
-        AppFacade.Reset();
-        new SceneObject(Facade.HostObjectName);
-        AppFacade.Instance.AddManager<ThreadManager>(ManagerName.Thread);
-        try
-        {
-            var packed = GZipCompresser.CompressAsync([1, 2, 3]);
-            var broken = GZipDecompresser.DecompressAsync([9, 9, 9]);
-            using var stream = new MemoryStream(ZipFixture.Make(("x.txt", "x")));
-            var unzip = LuaUnzipHelper.StartUnzipJob(stream, Target, null);
-            var watch = System.Diagnostics.Stopwatch.StartNew();
-            while ((packed.keepWaiting || broken.keepWaiting || unzip.keepWaiting) && watch.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(1);
-            Assert.Equal([1, 2, 3], GZipDecompresser.Decompress((byte[])packed.Current!));
-            Assert.NotNull(broken.error);
-            Assert.Null(unzip.error);
-            Assert.Equal("x", File.ReadAllText(Path.Combine(Target, "x.txt")));
-        }
-        finally
-        {
-            AppFacade.Reset();
-        }
+        var packed = GZipCompresser.CompressAsync([1, 2, 3]);
+        var broken = GZipDecompresser.DecompressAsync([9, 9, 9]);
+        using var stream = new MemoryStream(ZipFixture.Make(("x.txt", "x")));
+        var unzip = LuaUnzipHelper.StartUnzipJob(stream, Target, null);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while ((packed.keepWaiting || broken.keepWaiting || unzip.keepWaiting) && watch.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(1);
+        Assert.Equal([1, 2, 3], GZipDecompresser.Decompress((byte[])packed.Current!));
+        Assert.NotNull(broken.error);
+        Assert.Null(unzip.error);
+        Assert.Equal("x", File.ReadAllText(Path.Combine(Target, "x.txt")));
     }
 }

@@ -36,7 +36,7 @@ public sealed class SampleScreenHost : IDisposable
         Log.MessageLogged += Capture;
         Loop = new FrameLoop(backend ?? new HeadlessBackend(), new ManualClock());
         AppFacade.Reset();
-        HostBoot.RegisterComponentTypes();
+        HostBoot.RegisterParts(Loop.World);
         new SceneObject(Facade.HostObjectName).KeepAlive();
         AppFacade.Instance.RegisterManagers();
         Loop.Step(1.0 / 60);

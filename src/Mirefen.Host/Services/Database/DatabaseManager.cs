@@ -1,8 +1,7 @@
 using Mirefen.Lua;
 using Mirefen.Host.Kernel;
-using Mirefen.Host.Services.Database;
 
-namespace Mirefen.Host.Services;
+namespace Mirefen.Host.Services.Database;
 
 /// <summary>
 /// Runs the script layer's SQLite statements as background jobs, one at a time and in the order they

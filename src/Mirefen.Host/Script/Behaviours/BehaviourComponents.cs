@@ -1,11 +1,9 @@
 using Mirefen.Engine.Core;
-using Mirefen.Host.Script.Behaviours;
-using Mirefen.Host.Script.Events;
 
-namespace Mirefen.Host.Script;
+namespace Mirefen.Host.Script.Behaviours;
 
-/// <summary>Registers the script-facing components under the names scene descriptions and Util.Add use.</summary>
-public static class ScriptComponents
+/// <summary>Registers the script behaviours and their property and relay components under the names scene descriptions and Util.Add use.</summary>
+public static class BehaviourComponents
 {
     public static void Register()
     {
@@ -16,7 +14,5 @@ public static class ScriptComponents
         ComponentTypes.Register<LifecycleCallback>();
         ComponentTypes.Register<ColliderEnterTrigger>();
         ComponentTypes.Register<ColliderLeaveTrigger>();
-        ComponentTypes.Register<EventListener>();
-        ComponentTypes.Register<UIEvent>();
     }
 }

@@ -1,8 +1,8 @@
 using System.Globalization;
 using Mirefen.Logging;
-using Mirefen.Host.Resources;
+using Mirefen.Engine.Settings;
 
-namespace Mirefen.Host.Update;
+namespace Mirefen.Host.Resources;
 
 /// <summary>
 /// Self-repair of the data folder. A file there that cannot be used (a version file that is no number,
@@ -18,11 +18,14 @@ public static class DataFolderRepair
     public const string AsideFolderName = "damaged";
     public const string MarkerFileName = "repair.txt";
 
+    /// <summary>The data folder's record of its patch version, relative to the data folder (the update writes it).</summary>
+    public const string VersionRecordPath = "res/version.txt";
+
     /// <summary>Where damaged files are kept, under their data-folder paths with a time stamp appended.</summary>
-    public static string AsideFolder => Path.Combine(UpdatePaths.PersistentFolder, AsideFolderName);
+    public static string AsideFolder => Path.Combine(AppFolders.persistentDataPath, AsideFolderName);
 
     /// <summary>Present from a setting-aside until an update has brought the data folder back; lists what was set aside.</summary>
-    public static string MarkerFile => Path.Combine(UpdatePaths.PersistentFolder, MarkerFileName);
+    public static string MarkerFile => Path.Combine(AppFolders.persistentDataPath, MarkerFileName);
 
     public static bool Pending => File.Exists(MarkerFile);
 
@@ -33,7 +36,7 @@ public static class DataFolderRepair
     public static bool SetAside(string file, string reason)
     {
         var full = Path.GetFullPath(file);
-        var dataFolder = Path.GetFullPath(UpdatePaths.DataFolder) + Path.DirectorySeparatorChar;
+        var dataFolder = Path.GetFullPath(LoadManager.dataPath) + Path.DirectorySeparatorChar;
         if (!full.StartsWith(dataFolder, StringComparison.Ordinal) || !File.Exists(full)) return false;
         var relative = full[dataFolder.Length..];
         try
@@ -41,8 +44,8 @@ public static class DataFolderRepair
             Move(full, relative);
             Log.Error($"Damaged file in the data folder: {full} ({reason}); set aside in {AsideFolder}, the installed package's copy is used until the update restores it");
             File.AppendAllText(MarkerFile, relative.Replace('\\', '/') + ": " + reason + "\n");
-            var versionFile = Path.GetFullPath(UpdatePaths.VersionFileInData);
-            if (full != versionFile && File.Exists(versionFile)) Move(versionFile, UpdatePaths.VersionTextPath);
+            var versionFile = Path.GetFullPath(Path.Combine(LoadManager.dataPath, VersionRecordPath));
+            if (full != versionFile && File.Exists(versionFile)) Move(versionFile, VersionRecordPath);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -50,27 +53,6 @@ public static class DataFolderRepair
             Log.Error($"Damaged file in the data folder: {full} ({reason}); it could not be set aside: {e.Message}");
             return false;
         }
-    }
-
-    /// <summary>
-    /// The data folder's patch version. A version file that holds no number is set aside and the installed
-    /// package's version is used; with none there, 1 (a fresh data folder), or 0 while a repair waits, so
-    /// the server sends the whole data tree.
-    /// </summary>
-    public static int ReadLocalPatchVersion(out string text)
-    {
-        var dataFile = UpdatePaths.VersionFileInData;
-        if (File.Exists(dataFile))
-        {
-            text = ReadOrEmpty(dataFile);
-            if (TryParseVersion(text, out var version)) return version;
-            SetAside(dataFile, $"holds \"{Shorten(text)}\", which is no version number");
-        }
-        text = LoadManager.LoadText(UpdatePaths.VersionTextPath, LoadSource.Package, null);
-        if (TryParseVersion(text, out var installed)) return installed;
-        if (text.Length > 0) Log.Error($"The installed package's version file holds \"{Shorten(text)}\", which is no version number; asking for the full package");
-        else if (!Pending) return 1;
-        return 0;
     }
 
     /// <summary>Called when an update ended with the data folder current: a repair that waited is done.</summary>
@@ -94,26 +76,5 @@ public static class DataFolderRepair
         var destination = Path.Combine(AsideFolder, relative + "." + stamp);
         Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
         File.Move(full, destination, overwrite: true);
-    }
-
-    private static bool TryParseVersion(string text, out int version) =>
-        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out version) && version >= 0;
-
-    private static string ReadOrEmpty(string file)
-    {
-        try
-        {
-            return File.ReadAllText(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return "";
-        }
-    }
-
-    private static string Shorten(string text)
-    {
-        var oneLine = text.ReplaceLineEndings(" ");
-        return oneLine.Length <= 40 ? oneLine : oneLine[..40] + "…";
     }
 }
