@@ -1,10 +1,10 @@
 using System.Collections;
 using Mirefen.Engine.Core;
-using Mirefen.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Host.Kernel;
 using Mirefen.Host.Platform;
 using Mirefen.Host.Presentation;
+using Mirefen.Logging;
 
 namespace Mirefen.Host.Core;
 
@@ -29,7 +29,6 @@ public class Main : Component, IUiRoots
     protected override void OnCreate()
     {
         Instance = this;
-        UiRoots.Current = this;
     }
 
     protected override void OnStart()

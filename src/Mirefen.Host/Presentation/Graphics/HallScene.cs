@@ -5,6 +5,8 @@ using Mirefen.Engine.Core;
 using Mirefen.Engine.Graphics;
 using Mirefen.Engine.Gui;
 using Mirefen.Engine.Time;
+using Mirefen.Host.Presentation.Layout;
+using Mirefen.Host.Presentation.Widgets;
 using Mirefen.Lua;
 using EngineLightProbes = Mirefen.Engine.Graphics.LightProbes;
 

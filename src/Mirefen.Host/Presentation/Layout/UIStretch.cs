@@ -1,6 +1,5 @@
 using System.Numerics;
 using Mirefen.Engine.Core;
-using Mirefen.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.UI;
 
@@ -62,54 +61,4 @@ public sealed class UIStretch : Component
             if (camera is not null) camera.localScale = new Vector3(standard_height / device_height * device_width / standard_width, 1, 1);
         }
     }
-}
-
-/// <summary>Grows (never shrinks) one UI object by the height (or width) of the canvas "init/ScreenCanvas2D" against the design size.</summary>
-public sealed class StaticUISizeFitter : Component
-{
-    public bool FitterWithHeight = true;
-    public float SettingHeight = 720;
-    public float SettingWidth = 1280;
-    public float _Scale = 1;
-    public RectLayout? Component;
-    public Vector2 canvasSize;
-
-    protected override void OnCreate()
-    {
-        var canvas = SceneObject.Find("init/ScreenCanvas2D")?.GetComponent<RectLayout>();
-        canvasSize = canvas?.unitSize ?? Vector2.Zero;
-        Component = GetComponent<RectLayout>();
-        if (Component is null) return;
-        Log.Info("canvasSize Width:" + canvasSize.X);
-        Log.Info("canvasSize Height:" + canvasSize.Y);
-        if (FitterWithHeight)
-        {
-            if (canvasSize.Y >= SettingHeight) _Scale = canvasSize.Y / SettingHeight;
-        }
-        else if (canvasSize.X >= SettingWidth) _Scale = canvasSize.X / SettingWidth;
-        var wanted = new Vector3(_Scale, _Scale, 1);
-        if (sceneObject.localScale != wanted) sceneObject.localScale = wanted;
-    }
-}
-
-/// <summary>Aligns a text one way while it fits on one line and another when it wraps.</summary>
-public sealed class TextAlign : Component
-{
-    public TextAlignment OneLineAlignment = TextAlignment.MiddleCenter;
-    public TextAlignment MultiLineAlignment = TextAlignment.MiddleLeft;
-    public Text? m_textComponent;
-
-    protected override void OnStart() => m_textComponent = GetComponent<Text>();
-
-    protected override void OnFrame()
-    {
-        if (m_textComponent is null) return;
-        m_textComponent.alignment = m_textComponent.lineCount == 1 ? OneLineAlignment : MultiLineAlignment;
-    }
-}
-
-/// <summary>One string set by the designer for scripts to read.</summary>
-public sealed class UIParam : Component
-{
-    public string param = "";
 }

@@ -4,6 +4,8 @@ using Mirefen.Engine.Core;
 using Mirefen.Engine.Graphics;
 using Mirefen.Engine.Settings;
 using Mirefen.Host.Presentation.Graphics;
+using Mirefen.Host.Presentation.Layout;
+using Mirefen.Host.Presentation.Widgets;
 
 namespace Mirefen.Host.Tests.UI.Graphics;
 

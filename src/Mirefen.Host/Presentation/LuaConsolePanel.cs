@@ -1,53 +1,8 @@
 using System.Numerics;
-using System.Reflection;
 using Mirefen.Engine.Core;
-using Mirefen.Engine.Gui;
-using Mirefen.Logging;
 using Mirefen.Engine.UI;
-using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Presentation;
-
-/// <summary>Runs text typed in the log viewer's Lua console as a chunk "LogbookLuaInput" in the registry's Lua state.</summary>
-public sealed class LogbookLuaInputMessageReceiver : Component
-{
-    public const string ChunkName = "LogbookLuaInput";
-
-    public void OnDoLua(string text)
-    {
-        var lua = Facade.Get<IScriptHost>(ManagerName.Lua)?.lua;
-        if (lua is null || lua.IsDisposed)
-        {
-            Log.Warning("Lua console: there is no Lua state to run the text in");
-            return;
-        }
-        lua.DoString(text, ChunkName);
-    }
-}
-
-/// <summary>Calls a named method taking one string on every component of an object that has one (the console's "OnDoLua" message).</summary>
-public static class ObjectMessages
-{
-    public static int Send(SceneObject target, string method, string argument)
-    {
-        var delivered = 0;
-        foreach (var component in target.components.ToArray())
-        {
-            var found = component.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public, [typeof(string)]);
-            if (found is null) continue;
-            delivered++;
-            try
-            {
-                found.Invoke(component, [argument]);
-            }
-            catch (TargetInvocationException e)
-            {
-                Log.Exception(e.InnerException ?? e);
-            }
-        }
-        return delivered;
-    }
-}
 
 /// <summary>
 /// The log viewer's Lua console: a "Lua" button in the window's top-right corner opens a panel with a text
