@@ -90,6 +90,7 @@ public sealed class FrameBench : IBench
         new RunSettings { DataFolder = Directory.CreateTempSubdirectory("mirefen-bench").FullName }.Apply();
         using var loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
         HostBoot.Boot(loop);
+        Mirefen.Sample.SamplePieces.Register(loop.World);
         new SceneObject("overlay").AddComponent<DebugOverlay>();
         for (var i = 0; i < 600; i++) loop.Step();
         Debug.Assert(AppFacade.gameManager?.CurrentStateName() == "ProcUpdateClient");

@@ -25,6 +25,7 @@ internal static class ScriptBehaviourBench
         new RunSettings { DataFolder = Directory.CreateTempSubdirectory("mirefen-bench-behaviours").FullName }.Apply();
         using var loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
         HostBoot.Boot(loop);
+        Mirefen.Sample.SamplePieces.Register(loop.World);
         for (var i = 0; i < 3; i++) loop.Step(1.0 / 60);
         var manager = AppFacade.luaManager!;
         manager.InitStart();

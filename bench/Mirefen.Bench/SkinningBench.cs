@@ -13,6 +13,7 @@ using Raylib_cs;
 using Mirefen.Host.Core;
 using Model = Mirefen.Engine.Graphics.Model;
 using RaylibApi = Raylib_cs.Raylib;
+using Mirefen.Sample.Hall;
 
 namespace Mirefen.Bench;
 

@@ -12,6 +12,7 @@ using Mirefen.Engine.Time;
 using Mirefen.Host.Core;
 using Mirefen.Host.Resources;
 using Mirefen.Host.Presentation;
+using Mirefen.Sample;
 
 namespace Mirefen;
 
@@ -77,6 +78,7 @@ public static class ClientRunner
         using var loop = new FrameLoop(backend, new RealClock());
         if (script is not null) loop.ScriptedInput = new ScriptedInputPlayer(script);
         HostBoot.Boot(loop, options.Editor ? HostBoot.EditorStartScene : HostBoot.GameStartScene, settings);
+        SamplePieces.Register(loop.World);
         if (options.DebugOverlay) new SceneObject("DebugOverlay").AddComponent<DebugOverlay>().sceneObject.KeepAlive();
 
         if (options.Watch && !Directory.Exists(SampleServers.ContentFolder))

@@ -22,7 +22,7 @@ public sealed class LuaConsolePanel : Component
     {
         var existing = SceneObject.Find(ObjectName)?.GetComponent<LuaConsolePanel>();
         if (existing is not null) return existing;
-        var root = ScriptUi.Screen(ObjectName, 30000);
+        var root = ScreenBuilder.Screen(ObjectName, 30000);
         root.KeepAlive();
         root.AddComponent<LogbookLuaInputMessageReceiver>();
         return root.AddComponent<LuaConsolePanel>();
@@ -30,20 +30,20 @@ public sealed class LuaConsolePanel : Component
 
     protected override void OnCreate()
     {
-        var open = ScriptUi.Button(sceneObject, "OpenConsole", "Lua", 1240, 24, 72, 36);
-        ScriptUi.Pin(open.sceneObject, new Vector2(1, 0));
+        var open = ScreenBuilder.Button(sceneObject, "OpenConsole", "Lua", 1240, 24, 72, 36);
+        ScreenBuilder.Pin(open.sceneObject, new Vector2(1, 0));
         open.onClick.AddListener(() => Show(true));
 
-        var backdrop = ScriptUi.Box(sceneObject, "ConsolePanel", 640, 360, 1280, 720, "#101826E6");
+        var backdrop = ScreenBuilder.Box(sceneObject, "ConsolePanel", 640, 360, 1280, 720, "#101826E6");
         backdrop.layout!.Stretch();
         panel = backdrop.sceneObject;
-        ScriptUi.Label(panel, "Title", "Lua", 640, 40, 600, 50, 34, "#FFD966");
-        input = ScriptUi.Input(panel, "Script", "print('hello')", 640, 330, 1180, 460, 26, multiLine: true);
-        var back = ScriptUi.Button(panel, "Back", "返回", 340, 640, 220, 64);
+        ScreenBuilder.Label(panel, "Title", "Lua", 640, 40, 600, 50, 34, "#FFD966");
+        input = ScreenBuilder.Input(panel, "Script", "print('hello')", 640, 330, 1180, 460, 26, multiLine: true);
+        var back = ScreenBuilder.Button(panel, "Back", "返回", 340, 640, 220, 64);
         back.onClick.AddListener(() => Show(false));
-        var clear = ScriptUi.Button(panel, "Clear", "清除", 640, 640, 220, 64);
+        var clear = ScreenBuilder.Button(panel, "Clear", "清除", 640, 640, 220, 64);
         clear.onClick.AddListener(() => input.text = "");
-        var run = ScriptUi.Button(panel, "Run", "执行", 940, 640, 220, 64);
+        var run = ScreenBuilder.Button(panel, "Run", "执行", 940, 640, 220, 64);
         run.onClick.AddListener(Execute);
         panel.SetActive(false);
     }

@@ -8,6 +8,7 @@ using Mirefen.Host.Resources;
 using Mirefen.Host.Network;
 using Mirefen.Host.Update;
 using Mirefen.Tests.Shared;
+using Mirefen.Sample;
 
 namespace Mirefen.Tests.EndToEnd;
 
@@ -127,6 +128,7 @@ public sealed class StartUpWalkTests : IAsyncLifetime
         };
         using var loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
         HostBoot.Boot(loop, settings: settings);
+        SamplePieces.Register(loop.World);
         var stages = new List<string>();
         var loginAtUpdate = false;
         var luaStart = false;

@@ -8,6 +8,7 @@ using Mirefen.Host.Network;
 using Mirefen.Host.Resources;
 using Mirefen.Host.Update;
 using Mirefen.Tests.Shared;
+using Mirefen.Sample;
 
 namespace Mirefen.Tests.EndToEnd;
 
@@ -35,6 +36,7 @@ public sealed class SteppedClient : IDisposable
         };
         _loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
         HostBoot.Boot(_loop, startScene, Settings);
+        SamplePieces.Register(_loop.World);
     }
 
     /// <summary>The settings this client runs with.</summary>

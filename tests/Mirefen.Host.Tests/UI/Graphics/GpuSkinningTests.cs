@@ -111,23 +111,3 @@ public class GpuSkinningTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
-
-[Collection("frame loop")]
-public class CrowdFrameTests
-{
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_steady_frame_of_a_walking_crowd_allocates_nothing(bool gpu)
-    {
-        using var host = TestHost.Empty();
-        var model = GltfReader.Read(File.ReadAllBytes(Path.Combine(Mirefen.Tests.Shared.RepositoryFolders.Content(), "models", "walker.glb")), "walker");
-        var hall = new HallScene(model, 50, gpu);
-        host.Step(10);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(20);
-        var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 20;
-        Assert.True(perFrame == 0, $"{perFrame} bytes per frame");
-        hall.Destroy();
-    }
-}

@@ -1,11 +1,8 @@
 using Mirefen.Engine.Animation;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Graphics;
-using Mirefen.Engine.UI;
 using Mirefen.Host.Script;
 using Mirefen.Host.Tests.Script;
-using Mirefen.Host.Presentation.Graphics;
-using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Tests.UI.Graphics;
 
@@ -102,30 +99,5 @@ public class ScriptGraphicsTests
         lua.DoString("Util.ReplaceShader(Root, 'Mirefen/Unlit')");
         Assert.Equal(BuiltinShaders.UnlitName, r1.sharedMaterial!.shader!.name);
         Assert.All(r2.sharedMaterials, m => Assert.Equal(BuiltinShaders.UnlitName, m!.shader!.name));
-    }
-
-    [Fact]
-    public void SpineAnimator_states_start_skeleton_animations_on_the_layer_track_looping_as_the_state()
-    {
-        using var host = TestHost.Empty();
-        var data = SkeletonData.Parse("""
-            { "bones": [ { "name": "root" } ],
-              "animations": { "idle": { "bones": { "root": { "rotate": [ { "time": 0, "angle": 0 }, { "time": 2, "angle": 5 } ] } } },
-                              "wave": { "bones": { "root": { "rotate": [ { "time": 0, "angle": 0 }, { "time": 0.6, "angle": 5 } ] } } } } }
-            """, "hero");
-        var hero = new SceneObject("hero");
-        var animator = HallHero.Attach(hero, data);
-        host.Step();
-        var graphic = hero.GetComponent<SkeletonGraphic>()!;
-        var idle = graphic.AnimationState.GetCurrent(0)!;
-        Assert.Equal("idle", idle.Animation.Name);
-        Assert.True(idle.Loop);
-        animator.SetTrigger("wave");
-        host.Step();
-        var wave = graphic.AnimationState.GetCurrent(0)!;
-        Assert.Equal("wave", wave.Animation.Name);
-        Assert.False(wave.Loop);
-        host.Step(130); // the wave plays once, then its exit time takes the state machine back to idle
-        Assert.Equal("idle", graphic.AnimationState.GetCurrent(0)!.Animation.Name);
     }
 }

@@ -13,6 +13,7 @@ using Mirefen.Host.Presentation.Icons;
 using Mirefen.Lua;
 using Mirefen.Packer;
 using Mirefen.Host.Kernel;
+using Mirefen.Sample;
 
 namespace Mirefen.Host.Tests.UI.Screens;
 
@@ -37,6 +38,7 @@ public sealed class SampleScreenHost : IDisposable
         Loop = new FrameLoop(backend ?? new HeadlessBackend(), new ManualClock());
         AppFacade.Reset();
         HostBoot.RegisterParts(Loop.World);
+        SamplePieces.Register(Loop.World);
         new SceneObject(Facade.HostObjectName).KeepAlive();
         AppFacade.Instance.RegisterManagers();
         Loop.Step(1.0 / 60);

@@ -1,9 +1,9 @@
-using Mirefen.Engine.Core;
 using Mirefen.Engine.Gui;
-using Mirefen.Logging;
 using Mirefen.Engine.UI;
+using Mirefen.Host.Tests.UI.Screens;
+using Mirefen.Logging;
 
-namespace Mirefen.Host.Tests.UI.Screens;
+namespace Mirefen.Host.Tests.Sample.Screens;
 
 /// <summary>The sample's feature screens open, stay inside the window at phone, laptop and tablet sizes, and log no error.</summary>
 [Collection("frame loop")]

@@ -5,12 +5,13 @@ using Mirefen.Engine.Input;
 using Mirefen.Engine.Rendering;
 using Mirefen.Engine.TileMaps;
 using Mirefen.Engine.UI;
-using Mirefen.Host.Presentation;
-using Mirefen.Lua;
 using Mirefen.Host.Kernel;
+using Mirefen.Host.Map;
 using Mirefen.Host.Resources;
+using Mirefen.Lua;
+using Mirefen.Sample.Screens;
 
-namespace Mirefen.Host.Map;
+namespace Mirefen.Sample.Map;
 
 /// <summary>
 /// A packed map laid out in the world for the script that plays it: the ground layer, the layer of
@@ -87,7 +88,7 @@ public sealed class MapView : Component
         return view;
     }
 
-    private void AddObject(GameObjDataObject obj, Resources.ResourceManager? resources)
+    private void AddObject(GameObjDataObject obj, ResourceManager? resources)
     {
         var o = new SceneObject("Object" + obj.id, sceneObject);
         o.position = ground.CellToWorld(new Vector3Int(obj.ipos.x, obj.ipos.y, 0));

@@ -3,11 +3,12 @@ using Mirefen.Engine.UI;
 using Mirefen.Engine.UI.Typing;
 using Mirefen.Host.Core;
 using Mirefen.Host.Presentation.Emoji;
+using Mirefen.Host.Tests.UI.Screens;
 using Mirefen.Server.Game;
 using Mirefen.Server.Tests.Game;
 using Mirefen.Tests.Shared;
 
-namespace Mirefen.Host.Tests.UI.Screens;
+namespace Mirefen.Host.Tests.Sample.Screens;
 
 /// <summary>The chat screen against the real sample game server, with a second player on a raw connection in the same room.</summary>
 [Collection("frame loop")]

@@ -1,13 +1,14 @@
 using System.Numerics;
-using Mirefen.Engine.Backends;
-using Mirefen.Engine.Input;
 using Mirefen.Engine.Core;
-using Mirefen.Logging;
+using Mirefen.Engine.Input;
 using Mirefen.Engine.UI;
 using Mirefen.Engine.UI.Typing;
 using Mirefen.Host.Presentation;
+using Mirefen.Host.Tests.UI.Screens;
+using Mirefen.Logging;
+using Mirefen.Sample.Screens;
 
-namespace Mirefen.Host.Tests.UI.Screens;
+namespace Mirefen.Host.Tests.Sample.Screens;
 
 /// <summary>The sample screens' scripts driven by pointer and typing, and the log viewer's Lua console.</summary>
 [Collection("frame loop")]

@@ -5,28 +5,13 @@ using Mirefen.Engine.Core;
 using Mirefen.Engine.Graphics;
 using Mirefen.Engine.Gui;
 using Mirefen.Engine.Time;
+using Mirefen.Host.Presentation.Graphics;
 using Mirefen.Host.Presentation.Layout;
 using Mirefen.Host.Presentation.Widgets;
 using Mirefen.Lua;
 using EngineLightProbes = Mirefen.Engine.Graphics.LightProbes;
 
-namespace Mirefen.Host.Presentation.Graphics;
-
-/// <summary>Walks its object forward and brings it back to the start of the field at the far end.</summary>
-public sealed class CrowdWalker : Component
-{
-    public float speed = 1.1f;
-    public float start = -20;
-    public float end = 20;
-
-    protected override void OnFrame()
-    {
-        var p = sceneObject.localPosition;
-        p.Z += speed * GameTime.deltaTime;
-        if (p.Z > end) p.Z = start + (p.Z - end);
-        sceneObject.localPosition = p;
-    }
-}
+namespace Mirefen.Sample.Hall;
 
 /// <summary>
 /// The sample hall's 3-D scene: a perspective camera kept at its designed horizontal view, a floor, a

@@ -1,40 +1,33 @@
-using System.Globalization;
 using System.Numerics;
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Gui;
 using Mirefen.Engine.UI;
+using Mirefen.Host.Presentation;
 using Mirefen.Host.Presentation.Emoji;
 using Mirefen.Host.Presentation.Layout;
 using Mirefen.Host.Presentation.Widgets;
 using Mirefen.Lua;
 
-namespace Mirefen.Host.Presentation;
+namespace Mirefen.Sample.Screens;
 
 /// <summary>
-/// Short ways for scripts to build screens out of the engine's UI widgets: a full-window screen, boxes,
-/// labels and buttons placed by centre position and size in canvas units (1280×720, y downwards).
+/// Short ways for the sample game's scripts to build screens out of the engine's UI widgets and the host's
+/// presentation components: a full-window screen, boxes, labels, buttons, fields, lists and pictures placed
+/// by centre position and size in canvas units (1280×720, y downwards). The plain pieces are the host's
+/// <see cref="ScreenBuilder"/>; the rest are the sample's own.
 /// </summary>
 [LuaExpose]
 public static class ScriptUi
 {
     /// <summary>The design resolution screens are laid out in.</summary>
-    public static readonly Vector2 Design = new(1280, 720);
+    public static readonly Vector2 Design = ScreenBuilder.Design;
 
     /// <summary>
     /// A root object with a canvas stretched over the window, its scaler chosen by <see cref="UIStretch"/> so that
     /// the 1280×720 design always fits; what is placed on it is centred in the window.
     /// </summary>
-    public static SceneObject Screen(string name, int sortingOrder)
-    {
-        var root = new SceneObject(name);
-        var canvas = root.AddComponent<Canvas>();
-        canvas.sortingOrder = sortingOrder;
-        canvas.layout.Stretch();
-        root.AddComponent<CanvasScaler>();
-        root.AddComponent<UIStretch>().Calculate();
-        return root;
-    }
+    public static SceneObject Screen(string name, int sortingOrder) => ScreenBuilder.Screen(name, sortingOrder);
 
     /// <summary>A rectangle of colour over the whole window, behind what follows.</summary>
     public static Image Backdrop(SceneObject parent, string color)
@@ -46,13 +39,7 @@ public static class ScriptUi
     }
 
     /// <summary>Moves a placed object's anchor to a point of its parent ((1, 0) the top-right corner), keeping its design place.</summary>
-    public static void Pin(SceneObject placed, Vector2 anchor)
-    {
-        if (placed.GetComponent<RectLayout>() is not { } layout) return;
-        var designPoint = layout.anchoredPosition + layout.anchorMin * Design;
-        layout.anchorMin = layout.anchorMax = anchor;
-        layout.anchoredPosition = designPoint - anchor * Design;
-    }
+    public static void Pin(SceneObject placed, Vector2 anchor) => ScreenBuilder.Pin(placed, anchor);
 
     /// <summary>A text field with a placeholder: kind "plain", "emoji" (emoji become tokens on leaving it) or "shield" (emoji refused; the limit counts UTF-8 bytes).</summary>
     public static TextInput Field(SceneObject parent, string name, string kind, string placeholder, float x, float y, float width, float height, float size, int limit)
@@ -66,38 +53,18 @@ public static class ScriptUi
             "plain" => obj.AddComponent<TextInput>(),
             _ => throw new ArgumentException($"field kind \"{kind}\" is not plain, emoji or shield"),
         };
-        Dress(field, obj, placeholder, width, height, size, multiLine: false, pictures: kind == "emoji");
+        ScreenBuilder.Dress(field, obj, placeholder, width, height, size, multiLine: false, pictures: kind == "emoji");
         field.characterLimit = Math.Max(0, limit);
         return field;
     }
 
     /// <summary>A multi-line text area (or a single line) of the plain kind.</summary>
-    public static TextInput Input(SceneObject parent, string name, string placeholder, float x, float y, float width, float height, float size, bool multiLine)
-    {
-        var background = Box(parent, name, x, y, width, height, "#FFFFFF");
-        var field = background.sceneObject.AddComponent<TextInput>();
-        Dress(field, background.sceneObject, placeholder, width, height, size, multiLine);
-        return field;
-    }
-
-    private static void Dress(TextInput field, SceneObject obj, string placeholder, float width, float height, float size, bool multiLine, bool pictures = false)
-    {
-        obj.AddComponent<RectClip>();
-        var hint = Label(obj, "Placeholder", placeholder, width / 2, height / 2, width - 24, height - 8, size, "#8A8A8A");
-        // An emoji field shows the tokens it made on losing focus as pictures.
-        Text shown = pictures ? EmojiLabel(obj, "Text", "", width / 2, height / 2, width - 24, height - 8, size, "#1B2A41")
-            : Label(obj, "Text", "", width / 2, height / 2, width - 24, height - 8, size, "#1B2A41");
-        hint.alignment = shown.alignment = multiLine ? TextAlignment.UpperLeft : TextAlignment.MiddleLeft;
-        shown.wrap = multiLine;
-        field.lineType = multiLine ? LineType.MultiLineNewline : LineType.SingleLine;
-        field.placeholder = hint;
-        field.textComponent = shown;
-        field.text = field.text; // shows the placeholder state at once
-    }
+    public static TextInput Input(SceneObject parent, string name, string placeholder, float x, float y, float width, float height, float size, bool multiLine) =>
+        ScreenBuilder.Input(parent, name, placeholder, x, y, width, height, size, multiLine);
 
     /// <summary>A label that draws "[#code]" emoji tokens as pictures.</summary>
     public static EmojiInlineText EmojiLabel(SceneObject parent, string name, string text, float x, float y, float width, float height, float size, string color) =>
-        MakeLabel<EmojiInlineText>(parent, name, text, x, y, width, height, size, color, TextAlignment.UpperLeft);
+        ScreenBuilder.Label<EmojiInlineText>(parent, name, text, x, y, width, height, size, color, TextAlignment.UpperLeft);
 
     /// <summary>
     /// A vertical scroll view (a dark panel clipping its content) with a scroll bar at its right; children go
@@ -243,44 +210,16 @@ public static class ScriptUi
     }
 
     /// <summary>A coloured rectangle ("#RRGGBB" or "#RRGGBBAA").</summary>
-    public static Image Box(SceneObject parent, string name, float x, float y, float width, float height, string color)
-    {
-        var layout = Place(parent, name, x, y, width, height);
-        var image = layout.sceneObject.AddComponent<Image>();
-        image.color = Colour(color);
-        return image;
-    }
+    public static Image Box(SceneObject parent, string name, float x, float y, float width, float height, string color) =>
+        ScreenBuilder.Box(parent, name, x, y, width, height, color);
 
     public static Text Label(SceneObject parent, string name, string text, float x, float y, float width, float height, float size, string color) =>
-        MakeLabel<Text>(parent, name, text, x, y, width, height, size, color, TextAlignment.MiddleCenter);
-
-    private static T MakeLabel<T>(SceneObject parent, string name, string text, float x, float y, float width, float height, float size, string color, TextAlignment alignment)
-        where T : Text, new()
-    {
-        var layout = Place(parent, name, x, y, width, height);
-        var label = layout.sceneObject.AddComponent<T>();
-        label.text = text;
-        label.fontSize = size;
-        label.color = Colour(color);
-        label.alignment = alignment;
-        label.raycastTarget = false;
-        return label;
-    }
+        ScreenBuilder.Label(parent, name, text, x, y, width, height, size, color);
 
     /// <summary>A button with a background box and a caption; add click listeners on its onClick.</summary>
-    public static Button Button(SceneObject parent, string name, string caption, float x, float y, float width, float height)
-    {
-        var background = Box(parent, name, x, y, width, height, "#3C78D8");
-        Label(background.sceneObject, "Caption", caption, width / 2, height / 2, width, height, height * 0.5f, "#FFFFFF");
-        var button = background.sceneObject.AddComponent<Button>();
-        button.target = background;
-        return button;
-    }
+    public static Button Button(SceneObject parent, string name, string caption, float x, float y, float width, float height) =>
+        ScreenBuilder.Button(parent, name, caption, x, y, width, height);
 
-    /// <summary>
-    /// Places by centre and size in design units. On a screen's canvas the design is centred in the window
-    /// (whatever the window's shape); inside another object, positions are from its top-left.
-    /// </summary>
     /// <summary>Keeps an image at a fixed size whatever its frames' own sizes (a sprite-sheet player resizes it).</summary>
     private sealed class KeepSize : Component
     {
@@ -292,26 +231,11 @@ public static class ScriptUi
         }
     }
 
-    private static RectLayout Place(SceneObject parent, string name, float x, float y, float width, float height)
-    {
-        var layout = RectLayout.Create(name, parent);
-        var onCanvas = parent.GetComponent<Canvas>() is not null;
-        layout.anchorMin = layout.anchorMax = onCanvas ? new Vector2(0.5f, 0.5f) : Vector2.Zero;
-        layout.pivot = new Vector2(0.5f, 0.5f);
-        layout.anchoredPosition = onCanvas ? new Vector2(x, y) - Design / 2 : new Vector2(x, y);
-        layout.size = new Vector2(width, height);
-        return layout;
-    }
+    private static RectLayout Place(SceneObject parent, string name, float x, float y, float width, float height) =>
+        ScreenBuilder.Place(parent, name, x, y, width, height);
 
     /// <summary>A colour from "#RRGGBB" or "#RRGGBBAA".</summary>
-    public static Rgba Color(string hex) => Colour(hex);
+    public static Rgba Color(string hex) => ScreenBuilder.Colour(hex);
 
-    private static Rgba Colour(string hex)
-    {
-        var digits = hex.TrimStart('#');
-        if (!uint.TryParse(digits, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v) || digits.Length is not (6 or 8))
-            throw new ArgumentException($"colour \"{hex}\" is not #RRGGBB or #RRGGBBAA");
-        if (digits.Length == 6) v = (v << 8) | 0xFF;
-        return new Rgba((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
-    }
+    private static Rgba Colour(string hex) => ScreenBuilder.Colour(hex);
 }

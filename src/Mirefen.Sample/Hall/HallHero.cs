@@ -2,11 +2,12 @@ using Mirefen.Engine.Animation;
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.UI;
-using Mirefen.Lua;
 using Mirefen.Host.Kernel;
+using Mirefen.Host.Presentation.Graphics;
 using Mirefen.Host.Resources;
+using Mirefen.Lua;
 
-namespace Mirefen.Host.Presentation.Graphics;
+namespace Mirefen.Sample.Hall;
 
 /// <summary>
 /// The hall's 2-D hero: a skeleton graphic with an animator whose "idle" and "wave" states start the
