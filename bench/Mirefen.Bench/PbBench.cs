@@ -2,6 +2,7 @@ using System.Globalization;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
 using Mirefen.Lua;
+using Mirefen.Lua.Pb;
 using static Google.Protobuf.Reflection.FieldDescriptorProto.Types;
 using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 
@@ -25,7 +26,7 @@ public sealed class PbBench : IBench
         var player = SamplePlayer();
         var bytes = player.ToByteArray();
 
-        using var lua = new LuaState();
+        using var lua = new LuaState(new LuaStateOptions { Modules = [PbModule.Open] });
         var set = new FileDescriptorSet { File = { Schema() } };
         lua.Set("schema", set.ToByteArray());
         lua.Set("data", bytes);

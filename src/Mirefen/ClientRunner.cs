@@ -1,8 +1,8 @@
 using Mirefen.Engine;
-using Mirefen.Engine.Backends;
-using Mirefen.Engine.Backends.Headless;
+using Mirefen.Engine.Platform;
+using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Audio;
-using Mirefen.Engine.Backends.Raylib;
+using Mirefen.Engine.Platform.Raylib;
 using Mirefen.Engine.Java;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Input;

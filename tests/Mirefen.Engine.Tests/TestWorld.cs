@@ -1,4 +1,4 @@
-using Mirefen.Engine.Backends.Headless;
+using Mirefen.Engine.Platform.Headless;
 using Mirefen.Logging;
 using Mirefen.Engine.Time;
 

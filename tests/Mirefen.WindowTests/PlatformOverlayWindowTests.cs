@@ -1,5 +1,5 @@
 using Mirefen.Engine;
-using Mirefen.Engine.Backends.Raylib;
+using Mirefen.Engine.Platform.Raylib;
 using Mirefen.Engine.Java;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;

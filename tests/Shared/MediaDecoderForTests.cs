@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 using Mirefen.Engine.Assets;
-using Mirefen.Engine.Backends.Raylib;
+using Mirefen.Engine.Platform.Raylib;
 
 namespace Mirefen.Tests.Shared;
 

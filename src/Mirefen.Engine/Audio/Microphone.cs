@@ -6,8 +6,9 @@ namespace Mirefen.Engine.Audio;
 /// <summary>
 /// The device's microphone: a list of capture devices, and one capture at a time into a clip that it
 /// fills as a ring (when looping). Samples reach the clip on the main frame loop (<see cref="Pump"/>),
-/// so the clip and the write position are only ever touched there. The capture comes from ALSA, or from
-/// a sound file played as the microphone (<see cref="SoundFile"/>, the --microphone option).
+/// so the clip and the write position are only ever touched there. The capture comes from the machine's
+/// capture devices (<see cref="Capture"/>, as the platform reaches them), or from a sound file played as
+/// the microphone (<see cref="SoundFile"/>, the --microphone option).
 /// </summary>
 public static class Microphone
 {
@@ -21,8 +22,11 @@ public static class Microphone
     /// <summary>A WAV file that stands in for the microphone; null uses the machine's capture device.</summary>
     public static string? SoundFile { get; set; }
 
-    /// <summary>The ALSA device captured from when no sound file is set.</summary>
-    public static string CaptureDevice { get; set; } = AlsaCapture.DefaultDevice;
+    /// <summary>The machine's capture devices; the platform installs its own when the engine loads.</summary>
+    internal static ICaptureDevices Capture { get; set; } = new NoCaptureDevices();
+
+    /// <summary>The capture device used when no sound file is set ("default": the machine's default device).</summary>
+    public static string CaptureDevice { get; set; } = "default";
 
     /// <summary>The capture devices; empty when the machine has none (nothing can be recorded).</summary>
     public static string[] devices
@@ -30,7 +34,7 @@ public static class Microphone
         get
         {
             if (SoundFile is not null) return ["file:" + Path.GetFileName(SoundFile)];
-            return AlsaCapture.CanOpen(CaptureDevice) ? [CaptureDevice] : [];
+            return Capture.CanOpen(CaptureDevice) ? [CaptureDevice] : [];
         }
     }
 
@@ -45,7 +49,7 @@ public static class Microphone
         ICaptureSource? source;
         try
         {
-            source = SoundFile is not null ? WavFileCapture.Open(SoundFile, frequency) : AlsaCapture.Open(deviceName ?? CaptureDevice, frequency);
+            source = SoundFile is not null ? WavFileCapture.Open(SoundFile, frequency) : Capture.Open(deviceName ?? CaptureDevice, frequency);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or DllNotFoundException or EntryPointNotFoundException or UnauthorizedAccessException)
         {
@@ -111,4 +115,26 @@ internal interface ICaptureSource : IDisposable
 {
     /// <summary>Copies up to <c>into.Length</c> samples captured since the last call; 0 when none are waiting.</summary>
     int Read(Span<short> into);
+}
+
+/// <summary>The machine's capture devices, as a platform reaches them.</summary>
+internal interface ICaptureDevices
+{
+    /// <summary>True when <paramref name="device"/> opens for capture (probed and closed at once).</summary>
+    bool CanOpen(string device);
+
+    /// <summary>A capture of 16-bit mono at <paramref name="frequency"/> Hz, or null, with an error logged, when the device does not open.</summary>
+    ICaptureSource? Open(string device, int frequency);
+}
+
+/// <summary>A machine without capture devices.</summary>
+internal sealed class NoCaptureDevices : ICaptureDevices
+{
+    public bool CanOpen(string device) => false;
+
+    public ICaptureSource? Open(string device, int frequency)
+    {
+        Log.Error($"Microphone: no capture device \"{device}\" on this machine");
+        return null;
+    }
 }

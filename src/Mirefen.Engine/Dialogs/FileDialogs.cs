@@ -23,7 +23,7 @@ public interface IFileChooser
 
 /// <summary>
 /// The desktop's file dialogs. A dialog is answered, in this order of preference, by the answer file of a
-/// scripted run (<see cref="AnswerFile"/>), by the desktop's own chooser (zenity, when a display is there),
+/// scripted run (<see cref="AnswerFile"/>), by the desktop's own chooser (<see cref="Desktop"/>, when a display is there),
 /// or by a chooser drawn inside the game window (<see cref="Window"/>). With none of them the dialog counts
 /// as cancelled and a warning says why. Dialogs are modal: the call returns when the person has chosen.
 /// </summary>
@@ -44,8 +44,8 @@ public static class FileDialogs
         }
     }
 
-    /// <summary>The desktop chooser; null turns it off (as when zenity is missing).</summary>
-    public static IFileChooser? Desktop { get; set; } = new ZenityChooser();
+    /// <summary>The desktop's own chooser (the platform installs it when the engine loads); null turns it off.</summary>
+    public static IFileChooser? Desktop { get; set; }
 
     /// <summary>The game window able to run a modal chooser of its own; set by a backend with a window.</summary>
     public static IModalWindow? Window { get; set; }

@@ -2,6 +2,7 @@ using Mirefen.Engine.Assets;
 using Mirefen.Engine.Audio;
 using Mirefen.Engine.Dialogs;
 using Mirefen.Engine.Java;
+using Mirefen.Engine.Platform.Linux.Zenity;
 using Mirefen.Engine.Settings;
 using Mirefen.Host.Network;
 using Mirefen.Host.Resources;

@@ -1,6 +1,7 @@
 using Mirefen.Engine.Core;
 using Mirefen.Logging;
 using Mirefen.Lua;
+using Mirefen.Lua.Pb;
 using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Script;
@@ -49,8 +50,8 @@ public class LuaManager : Manager, IScriptHost
     public void InitStart()
     {
         if (HasState) DestroyLua();
-        // The state opens the native modules (pb, lpeg, bit, socket.core, cjson and cjson.safe) itself.
-        lua = new LuaState(new LuaStateOptions { Warning = Log.Warning });
+        // The state opens pb, handed over here, and the native modules (lpeg, bit, socket.core, cjson and cjson.safe) itself.
+        lua = new LuaState(new LuaStateOptions { Warning = Log.Warning, Modules = [PbModule.Open] });
         ApplyLimits(lua);
         ScriptBindings.Register(lua);
         World.Current.ScriptTypes.RegisterAll(lua);

@@ -1,8 +1,9 @@
 using System.Numerics;
-using Mirefen.Engine.Backends;
+using Mirefen.Engine.Platform;
 using Mirefen.Engine.Input;
 using Mirefen.Engine.Dialogs;
 using Mirefen.Engine.Gui;
+using Mirefen.Engine.Platform.Linux.Zenity;
 using Mirefen.Logging;
 
 namespace Mirefen.Engine.Tests.Dialogs;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Mirefen.Engine.Backends.Headless;
+using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Input;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Tests.UI;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Mirefen.Engine.Assets;
-using Mirefen.Engine.Backends.Headless;
+using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Gui;
 using Mirefen.Logging;

@@ -21,9 +21,10 @@ public class FolderDirectionTests
         // description format) below Core; the frame loop in the root composes them all.
         ["Mirefen.Engine"] = [],
         // Native (the C API and the glue) at the bottom; the state kernel in the root above it; the parts
-        // (Binding, Coroutines, Modules) above the kernel, which names none of them; Opening, on top, lists
+        // (Binding, Coroutines, Modules: the C modules) above the kernel, which names none of them; Opening, on top, lists
         // the parts every state opens with.
         ["Mirefen.Lua"] = [],
+        ["Mirefen.Lua.Pb"] = [],
         ["Mirefen.Host"] = [],
         ["Mirefen.Protocol"] = [],
     };

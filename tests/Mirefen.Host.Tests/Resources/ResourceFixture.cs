@@ -2,7 +2,7 @@ using System.IO.Compression;
 using System.Text;
 using Mirefen.Engine;
 using Mirefen.Engine.Assets;
-using Mirefen.Engine.Backends.Headless;
+using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Java;
 using Mirefen.Logging;
 using Mirefen.Engine.Settings;

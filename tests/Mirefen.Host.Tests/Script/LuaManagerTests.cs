@@ -30,12 +30,13 @@ public class LuaManagerTests
     }
 
     [Fact]
-    public void The_json_modules_and_the_search_folders_need_no_file_and_are_listed_once()
+    public void The_json_modules_pb_and_the_search_folders_need_no_file_and_are_listed_once()
     {
         var (host, manager, lua) = ScriptHost.Start();
         using var _ = host;
         Assert.Equal("[1,2]", lua.DoString<string>("return require('cjson').encode({1,2})"));
         Assert.Equal("nil", lua.DoString<string>("local v = require('cjson.safe').decode('{bad'); return tostring(v)"));
+        Assert.Equal("true 0A 01 61", lua.DoString<string>("return tostring(require('pb') == pb) .. ' ' .. pb.tohex('\\n\\1a')"));
         manager.InitStart();
         Assert.Equal(["Lua64/?.lua", "Lua64/Bridge/?.lua"], manager.loader.searchPaths);
     }

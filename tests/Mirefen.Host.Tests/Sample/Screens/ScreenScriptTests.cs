@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mirefen.Engine.Platform;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Input;
 using Mirefen.Engine.UI;

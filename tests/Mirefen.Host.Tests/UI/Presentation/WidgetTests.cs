@@ -459,7 +459,7 @@ public sealed class WidgetTests
 /// <summary>Moves the headless pointer one frame at a time.</summary>
 public sealed class HeadlessPointer(FieldScene scene)
 {
-    private readonly Engine.Backends.Headless.HeadlessBackend _backend = (Engine.Backends.Headless.HeadlessBackend)scene.Loop.Backend;
+    private readonly Engine.Platform.Headless.HeadlessBackend _backend = (Engine.Platform.Headless.HeadlessBackend)scene.Loop.Backend;
 
     public void Press(Vector2 at) => Frame(new() { Position = at, Down = true, Pressed = true });
 

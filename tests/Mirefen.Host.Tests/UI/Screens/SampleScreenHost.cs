@@ -1,8 +1,8 @@
 using System.Text.Json;
 using Mirefen.Engine;
 using Mirefen.Engine.Assets;
-using Mirefen.Engine.Backends;
-using Mirefen.Engine.Backends.Headless;
+using Mirefen.Engine.Platform;
+using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Core;
 using Mirefen.Logging;
 using Mirefen.Engine.Settings;

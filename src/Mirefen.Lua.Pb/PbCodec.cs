@@ -1,0 +1,913 @@
+using Mirefen.Lua.Native;
+
+namespace Mirefen.Lua.Pb;
+
+/// <summary>
+/// Protocol-buffer wire encoding between Lua tables and bytes, under one pb state's options. Tables
+/// are read with raw access and decoded tables are built with raw sets; script code runs only in the
+/// hooks the script enabled. Nothing here allocates managed memory on the way of a valid message.
+/// </summary>
+internal sealed unsafe class PbCodec(LuaState lua)
+{
+    /// <summary>Deeper nesting is refused: it guards the Lua and .NET stacks against hostile bytes and
+    /// against tables that contain themselves.</summary>
+    public const int MaxDepth = 100;
+
+    private int depth;
+
+    /// <summary>The names table of the message being encoded or decoded, kept on the stack meanwhile.</summary>
+    private PbMessage? namesOwner;
+    private int namesIndex;
+
+    /// <summary>Pushes the message's names table and makes it the one <see cref="PushKey"/> reads.</summary>
+    private (PbMessage? Owner, int Index) EnterNames(nint L, PbMessage message, int at)
+    {
+        var saved = (namesOwner, namesIndex);
+        if (message.NamesStale) BuildNames(L, message);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, message.Names);
+        namesOwner = message;
+        namesIndex = at;
+        return saved;
+    }
+
+    public PbState State = null!;
+
+    private PbOptions Options => State.Options;
+
+    private void Descend(nint L)
+    {
+        if (++depth > MaxDepth)
+        {
+            depth = 0;
+            throw new LuaBindingException($"pb: messages nest deeper than {MaxDepth} levels");
+        }
+        if ((depth & 7) == 1 && LuaApi.lua_checkstack_fast(L, 100) == 0)
+        {
+            depth = 0;
+            throw new LuaBindingException("pb: Lua stack overflow");
+        }
+    }
+
+    /// <summary>Called before each top-level encode or decode: a previous call that raised left the count.</summary>
+    public void Reset()
+    {
+        depth = 0;
+        namesOwner = null;
+    }
+
+    private static void PushName(nint L, byte[] name)
+    {
+        fixed (byte* p = name) LuaApi.lua_pushlstring(L, p, (nuint)name.Length);
+    }
+
+    /// <summary>Pushes the field's name (slot <see cref="PbField.Slot"/>), its oneof's name or its default
+    /// string (slot -Slot) from the message's table of names: no string is created on the way.</summary>
+    private void PushKey(nint L, PbField field, int slot)
+    {
+        var owner = field.Owner!;
+        if (ReferenceEquals(owner, namesOwner))
+        {
+            LuaApi.lua_rawgeti(L, namesIndex, slot);
+            return;
+        }
+        if (owner.NamesStale) BuildNames(L, owner);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, owner.Names);
+        LuaApi.lua_rawgeti(L, -1, slot);
+        LuaApi.lua_remove(L, -2);
+    }
+
+    /// <summary>Enum values numbered 0 to this - 1 have their names in the names table of each message
+    /// that has a field of the enum: decoding one is a single lookup.</summary>
+    private const int EnumNameRange = 256;
+
+    private void BuildNames(nint L, PbMessage message)
+    {
+        if (message.Names != 0) LuaApi.luaL_unref(L, LuaApi.RegistryIndex, message.Names);
+        LuaApi.lua_createtable(L, message.SlotCount, 0);
+        // The names of small enum values go below the default strings, EnumNameRange a field.
+        var enumBase = -(message.SlotCount + 1);
+        foreach (var field in message.Fields)
+        {
+            field.EnumNames = 0;
+            if (field.Enum is { } type)
+            {
+                field.EnumNames = enumBase;
+                enumBase -= EnumNameRange;
+                foreach (var (n, name) in type.ByNumber)
+                {
+                    if ((uint)n >= EnumNameRange) continue;
+                    PushName(L, name);
+                    LuaApi.lua_rawseti(L, -2, field.EnumNames - n);
+                }
+            }
+            PushName(L, field.NameBytes);
+            LuaApi.lua_rawseti(L, -2, field.Slot);
+            if (field.OneofNameBytes is not null)
+            {
+                PushName(L, field.OneofNameBytes);
+                LuaApi.lua_rawseti(L, -2, field.OneofSlot);
+            }
+            if (field.DefaultKind == PbDefaultKind.String)
+            {
+                PushName(L, field.DefaultBytes!);
+                LuaApi.lua_rawseti(L, -2, -field.Slot);
+            }
+        }
+        message.Names = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
+        message.NamesStale = false;
+    }
+
+    /// <summary>Pushes the name of an enum value, or false when the number has none.</summary>
+    private static void EnsureEnumNames(nint L, PbEnum type)
+    {
+        if (type.Names != 0) return;
+        LuaApi.lua_createtable(L, 0, type.ByNumber.Count + type.ByName.Count);
+        foreach (var (n, name) in type.ByNumber)
+        {
+            PushName(L, name);
+            LuaApi.lua_rawseti(L, -2, n);
+        }
+        // Aliases are anchored too (under their number's negated twin key), so every name has an address.
+        foreach (var (name, n) in type.ByName)
+        {
+            LuaApi.PushString(L, name);
+            type.ByAddress[(nint)LuaApi.lua_tolstring_string(L, -1, out _)] = n;
+            LuaApi.lua_pushboolean(L, 1);
+            LuaApi.lua_rawset(L, -3);
+        }
+        type.Names = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
+    }
+
+    private static bool PushEnumName(nint L, PbEnum type, int number)
+    {
+        EnsureEnumNames(L, type);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, type.Names);
+        LuaApi.lua_rawgeti(L, -1, number);
+        LuaApi.lua_remove(L, -2);
+        if (LuaApi.lua_type(L, -1) != LuaType.Nil) return true;
+        LuaApi.Pop(L, 1);
+        return false;
+    }
+
+    private static string KindName(nint L, int idx) => LuaApi.lua_type(L, idx) switch
+    {
+        LuaType.None => "no value",
+        var k => k.ToString().ToLowerInvariant() switch { "lightuserdata" => "userdata", var s => s },
+    };
+
+    /// <summary>Calls the hook <paramref name="hook"/> with the value at <paramref name="idx"/>; a non-nil
+    /// result replaces that value in place.</summary>
+    private void CallHook(nint L, int hook, int idx)
+    {
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, hook);
+        LuaApi.lua_pushvalue(L, idx);
+        if (lua.PCall(L, 1, 1) != 0)
+        {
+            var message = LuaApi.ToStringValue(L, -1) ?? "error in pb hook";
+            LuaApi.Pop(L, 1);
+            throw new LuaBindingException(message);
+        }
+        if (LuaApi.lua_type(L, -1) == LuaType.Nil) LuaApi.Pop(L, 1);
+        else LuaApi.lua_replace(L, idx);
+    }
+
+    // ---- encoding ---------------------------------------------------------------------------
+
+    public void Encode(nint L, int idx, PbMessage message, PbWriter writer)
+    {
+        Descend(L);
+        var top = LuaApi.lua_gettop(L);
+        try
+        {
+            var names = top + 1;
+            if (Options.EncodeHooks && message.EncodeHook != 0)
+            {
+                LuaApi.lua_pushvalue(L, idx);
+                idx = names++;
+                CallHook(L, message.EncodeHook, idx);
+                if (LuaApi.lua_type(L, idx) != LuaType.Table) throw new LuaBindingException($"table expected from the encode hook of '{message.FullName}'");
+            }
+            var saved = EnterNames(L, message, names);
+            EncodeFields(L, idx, message, writer, names);
+            (namesOwner, namesIndex) = saved;
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+            depth--;
+        }
+    }
+
+    /// <summary>Writes the fields of the table at <paramref name="idx"/>; <paramref name="bottom"/> is the top
+    /// of the stack, where it is left.</summary>
+    private void EncodeFields(nint L, int idx, PbMessage message, PbWriter writer, int bottom)
+    {
+        // Each field's value stays on the stack until the message is done: one settop instead of one a field.
+        var fields = message.Fields;
+        if (fields.Length > 6 && LuaApi.lua_checkstack_fast(L, fields.Length + 8) == 0) throw new LuaBindingException("pb: Lua stack overflow");
+        var value = bottom;
+        foreach (var field in fields)
+        {
+            if (field.Unresolved) continue;
+            // The message's own names are the ones entered: its fields' keys are read from them directly.
+            LuaApi.lua_rawgeti(L, namesIndex, field.Slot);
+            LuaApi.lua_rawget(L, idx);
+            var kind = LuaApi.lua_type(L, ++value);
+            if (kind == LuaType.Nil) continue;
+            if (field.IsMap) EncodeMap(L, value, field, writer);
+            else if (field.Repeated) EncodeRepeated(L, value, field, writer);
+            else EncodeSingular(L, value, kind, field, writer);
+        }
+        LuaApi.lua_settop(L, bottom);
+    }
+
+    private static void ExpectTable(nint L, int idx, PbField field)
+    {
+        if (LuaApi.lua_type(L, idx) != LuaType.Table)
+            throw new LuaBindingException($"table expected at field '{field.Name}', got {KindName(L, idx)}");
+    }
+
+    private void EncodeRepeated(nint L, int idx, PbField field, PbWriter writer)
+    {
+        ExpectTable(L, idx, field);
+        var n = (int)LuaApi.lua_objlen(L, idx);
+        var slot = LuaApi.lua_gettop(L) + 1;
+        if (field.Packed)
+        {
+            if (n == 0) return;
+            writer.Tag(field.Number, PbWire.Len);
+            var start = writer.BeginLength();
+            var numeric = field.Type is not (PbFieldType.Bool or PbFieldType.Enum);
+            for (var i = 1; i <= n; i++)
+            {
+                LuaApi.lua_rawgeti(L, idx, i);
+                // A non-zero result is a number for sure; only zero needs the type looked at.
+                var d = numeric ? LuaApi.lua_tonumber(L, slot) : 0;
+                if (d != 0 && field.Type is not (PbFieldType.Float or PbFieldType.Double)) WriteInteger(field, PbInteger.FromDouble(d), writer);
+                else WriteScalar(L, slot, field, writer);
+                LuaApi.Pop(L, 1);
+            }
+            writer.EndLength(start);
+            return;
+        }
+        if (field.Type == PbFieldType.Message && !Options.EncodeHooks)
+        {
+            EncodeMessages(L, idx, n, field, writer, slot);
+            return;
+        }
+        for (var i = 1; i <= n; i++)
+        {
+            LuaApi.lua_rawgeti(L, idx, i);
+            EncodeValue(L, slot, field, writer);
+            LuaApi.Pop(L, 1);
+        }
+    }
+
+    /// <summary>A list of messages: the element type's names are pushed (at <paramref name="names"/>, the
+    /// top + 1) once for the whole list rather than once an element.</summary>
+    private void EncodeMessages(nint L, int list, int n, PbField field, PbWriter writer, int names)
+    {
+        var element = field.Message!;
+        var saved = EnterNames(L, element, names);
+        var item = names + 1;
+        for (var i = 1; i <= n; i++)
+        {
+            LuaApi.lua_rawgeti(L, list, i);
+            ExpectTable(L, item, field);
+            writer.Tag(field.Number, PbWire.Len);
+            var start = writer.BeginLength();
+            Descend(L);
+            EncodeFields(L, item, element, writer, item);
+            depth--;
+            writer.EndLength(start);
+            LuaApi.lua_settop(L, names);
+        }
+        (namesOwner, namesIndex) = saved;
+        LuaApi.lua_settop(L, names - 1);
+    }
+
+    private void EncodeMap(nint L, int idx, PbField field, PbWriter writer)
+    {
+        ExpectTable(L, idx, field);
+        var entry = field.Message!;
+        var keyField = entry.Field(1);
+        var valueField = entry.Field(2);
+        if (keyField is null || valueField is null) return;
+        if (Options.EncodeHooks)
+        {
+            // A hook may change the map while it is walked, which lua_next cannot survive: walk a copy.
+            LuaApi.lua_createtable(L, 0, 0);
+            var copy = LuaApi.lua_gettop(L);
+            CopyPairs(L, idx, copy);
+            idx = copy;
+        }
+        // Keys are read in place: nothing here converts a value (lua_tolstring only meets strings).
+        var key = LuaApi.lua_gettop(L) + 1;
+        LuaApi.lua_pushnil(L);
+        while (LuaApi.lua_next_fast(L, idx) != 0)
+        {
+            writer.Tag(field.Number, PbWire.Len);
+            var start = writer.BeginLength();
+            EncodeValue(L, key, keyField, writer);
+            EncodeValue(L, key + 1, valueField, writer);
+            writer.EndLength(start);
+            LuaApi.Pop(L, 1);
+        }
+        if (Options.EncodeHooks) LuaApi.Pop(L, 1);
+    }
+
+    /// <summary>A singular field whose value (of Lua type <paramref name="kind"/>) is at <paramref name="idx"/>;
+    /// proto3 fields without presence leave out their zero value.</summary>
+    private void EncodeSingular(nint L, int idx, LuaType kind, PbField field, PbWriter writer)
+    {
+        var skipZero = field.SkipsZero && !Options.EncodeDefaults;
+        switch (field.Type)
+        {
+            case PbFieldType.Message or PbFieldType.Group:
+                EncodeValue(L, idx, field, writer);
+                return;
+            case PbFieldType.String or PbFieldType.Bytes:
+                if (kind != LuaType.String) throw new LuaBindingException($"string expected for field '{field.Name}', got {KindName(L, idx)}");
+                var bytes = LuaApi.StringBytes(L, idx);
+                if (skipZero && bytes.Length == 0) return;
+                writer.Tag(field.Number, PbWire.Len);
+                writer.Bytes(bytes);
+                return;
+            case PbFieldType.Bool:
+                var yes = LuaApi.lua_toboolean(L, idx) != 0;
+                if (skipZero && !yes) return;
+                writer.Tag(field.Number, PbWire.Varint);
+                writer.Varint(yes ? 1UL : 0UL);
+                return;
+            case PbFieldType.Float or PbFieldType.Double:
+                var d = kind == LuaType.Number ? LuaApi.lua_tonumber(L, idx) : Number(L, idx, field);
+                if (skipZero && d == 0 && !double.IsNegative(d)) return;
+                writer.Tag(field.Number, field.Wire);
+                if (field.Type == PbFieldType.Double) writer.Fixed64(BitConverter.DoubleToUInt64Bits(d));
+                else writer.Fixed32(BitConverter.SingleToUInt32Bits((float)d));
+                return;
+            case PbFieldType.Enum:
+                var n = Options.EncodeHooks ? EnumNumber(L, idx, field)
+                    : kind == LuaType.Number ? (int)(long)LuaApi.lua_tonumber(L, idx)
+                    : kind == LuaType.String ? EnumNumberOfString(L, idx, field)
+                    : EnumNumberOf(L, idx, field);
+                if (skipZero && n == 0) return;
+                writer.Tag(field.Number, PbWire.Varint);
+                writer.Varint((ulong)(long)n);
+                return;
+            default:
+                var v = kind == LuaType.Number ? PbInteger.FromDouble(LuaApi.lua_tonumber(L, idx)) : Integer(L, idx, field);
+                if (skipZero && v == 0) return;
+                writer.Tag(field.Number, field.Wire);
+                if (field.Type is PbFieldType.Int64 or PbFieldType.UInt64) writer.Varint(v);
+                else WriteInteger(field, v, writer);
+                return;
+        }
+    }
+
+    private static void WriteInteger(PbField field, ulong v, PbWriter writer)
+    {
+        switch (field.Type)
+        {
+            case PbFieldType.Int64 or PbFieldType.UInt64: writer.Varint(v); break;
+            case PbFieldType.Int32: writer.Varint((ulong)(long)(int)v); break;
+            case PbFieldType.UInt32: writer.Varint((uint)v); break;
+            case PbFieldType.SInt32: var s32 = (int)v; writer.Varint((uint)((s32 << 1) ^ (s32 >> 31))); break;
+            case PbFieldType.SInt64: var s64 = (long)v; writer.Varint((ulong)((s64 << 1) ^ (s64 >> 63))); break;
+            case PbFieldType.Fixed32 or PbFieldType.SFixed32: writer.Fixed32((uint)v); break;
+            case PbFieldType.Fixed64 or PbFieldType.SFixed64: writer.Fixed64(v); break;
+            default: throw new LuaBindingException($"pb: field '{field.Name}' has an unsupported type {PbTypes.NameOf(field.Type)}");
+        }
+    }
+
+    private void EncodeValue(nint L, int idx, PbField field, PbWriter writer)
+    {
+        switch (field.Type)
+        {
+            case PbFieldType.Message or PbFieldType.Group:
+                ExpectTable(L, idx, field);
+                writer.Tag(field.Number, PbWire.Len);
+                var start = writer.BeginLength();
+                Encode(L, idx, field.Message!, writer);
+                writer.EndLength(start);
+                return;
+            case PbFieldType.String or PbFieldType.Bytes:
+                if (LuaApi.lua_type(L, idx) != LuaType.String)
+                    throw new LuaBindingException($"string expected for field '{field.Name}', got {KindName(L, idx)}");
+                writer.Tag(field.Number, PbWire.Len);
+                writer.Bytes(LuaApi.StringBytes(L, idx));
+                return;
+            default:
+                writer.Tag(field.Number, field.Wire);
+                WriteScalar(L, idx, field, writer);
+                return;
+        }
+    }
+
+    private void WriteScalar(nint L, int idx, PbField field, PbWriter writer)
+    {
+        switch (field.Type)
+        {
+            case PbFieldType.Double: writer.Fixed64(BitConverter.DoubleToUInt64Bits(Number(L, idx, field))); break;
+            case PbFieldType.Float: writer.Fixed32(BitConverter.SingleToUInt32Bits((float)Number(L, idx, field))); break;
+            case PbFieldType.Bool: writer.Varint(LuaApi.lua_toboolean(L, idx) != 0 ? 1UL : 0UL); break;
+            case PbFieldType.Enum: writer.Varint((ulong)(long)EnumNumber(L, idx, field)); break;
+            default: WriteInteger(field, Integer(L, idx, field), writer); break;
+        }
+    }
+
+    public static int WireTypeOf(PbFieldType type) => type switch
+    {
+        PbFieldType.Double or PbFieldType.Fixed64 or PbFieldType.SFixed64 => PbWire.Bit64,
+        PbFieldType.Float or PbFieldType.Fixed32 or PbFieldType.SFixed32 => PbWire.Bit32,
+        PbFieldType.String or PbFieldType.Bytes or PbFieldType.Message => PbWire.Len,
+        PbFieldType.Group => PbWire.GroupStart,
+        _ => PbWire.Varint,
+    };
+
+    private static double Number(nint L, int idx, PbField field)
+    {
+        var kind = LuaApi.lua_type(L, idx);
+        if (kind == LuaType.Number) return LuaApi.lua_tonumber(L, idx);
+        if (kind == LuaType.String)
+        {
+            var bytes = LuaApi.StringBytes(L, idx);
+            if (bytes.Length > 0 && bytes[0] == (byte)'#') return (double)(long)PbInteger.Parse(bytes);
+            if (double.TryParse(bytes, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var d)) return d;
+        }
+        throw new LuaBindingException($"number expected for field '{field.Name}', got {KindName(L, idx)}");
+    }
+
+    private static ulong Integer(nint L, int idx, PbField field)
+    {
+        if (PbInteger.TryRead(L, idx, out var v)) return v;
+        throw new LuaBindingException($"number expected for field '{field.Name}', got {KindName(L, idx)}");
+    }
+
+    private int EnumNumber(nint L, int idx, PbField field)
+    {
+        if (Options.EncodeHooks && field.Enum is { EncodeHook: not 0 } hooked)
+        {
+            LuaApi.lua_pushvalue(L, idx);
+            var copy = LuaApi.lua_gettop(L);
+            CallHook(L, hooked.EncodeHook, copy);
+            try
+            {
+                return EnumNumberOf(L, copy, field);
+            }
+            finally
+            {
+                LuaApi.lua_settop(L, copy - 1);
+            }
+        }
+        return EnumNumberOf(L, idx, field);
+    }
+
+    private static int EnumNumberOf(nint L, int idx, PbField field)
+    {
+        var kind = LuaApi.lua_type(L, idx);
+        if (kind == LuaType.Number) return (int)(long)LuaApi.lua_tonumber(L, idx);
+        if (kind != LuaType.String)
+            throw new LuaBindingException($"number/string expected at field '{field.Name}', got {KindName(L, idx)}");
+        return EnumNumberOfString(L, idx, field);
+    }
+
+    /// <summary>The number of the enum name (a Lua string) at <paramref name="idx"/>: names the enum's
+    /// table anchors are found by their address, others by their text.</summary>
+    private static int EnumNumberOfString(nint L, int idx, PbField field)
+    {
+        if (field.Enum is not null)
+        {
+            EnsureEnumNames(L, field.Enum);
+            if (field.Enum.ByAddress.TryGetValue((nint)LuaApi.lua_tolstring_string(L, idx, out _), out var known)) return known;
+        }
+        var bytes = LuaApi.StringBytes(L, idx);
+        if (field.Enum is not null && bytes.Length <= 256)
+        {
+            Span<char> chars = stackalloc char[bytes.Length];
+            var n = System.Text.Encoding.UTF8.GetChars(bytes, chars);
+            if (field.Enum.ByNameSpan.TryGetValue(chars[..n], out var number)) return number;
+        }
+        if (bytes.Length > 0 && (bytes[0] == (byte)'#' || bytes[0] == (byte)'-' || char.IsAsciiDigit((char)bytes[0])))
+            return (int)PbInteger.Parse(bytes);
+        throw new LuaBindingException($"can not encode unknown enum '{System.Text.Encoding.UTF8.GetString(bytes)}' at field '{field.Name}'");
+    }
+
+    // ---- decoding ---------------------------------------------------------------------------
+
+    /// <summary>Decodes <paramref name="data"/> (found at <paramref name="base"/> in the whole input) and
+    /// leaves the message table on top: a new one, or the table at <paramref name="into"/> (0: new).</summary>
+    public void Decode(nint L, ReadOnlySpan<byte> data, int @base, PbMessage message, int into = 0, bool defaultMessages = true)
+    {
+        Descend(L);
+        try
+        {
+            if (into == 0) LuaApi.lua_createtable(L, 0, message.Fields.Length);
+            else LuaApi.lua_pushvalue(L, into);
+            var table = LuaApi.lua_gettop(L);
+            var saved = EnterNames(L, message, table + 1);
+            DecodeBody(L, data, @base, message, table, table + 1, defaultMessages);
+            (namesOwner, namesIndex) = saved;
+            LuaApi.lua_settop(L, table);
+            if (Options.DecodeHooks && message.DecodeHook != 0) CallHook(L, message.DecodeHook, table);
+        }
+        finally
+        {
+            depth--;
+        }
+    }
+
+    /// <summary>Fills the table at <paramref name="table"/> from the bytes, with its defaults; the stack is
+    /// left at <paramref name="bottom"/> (the table, or its names above it).</summary>
+    private void DecodeBody(nint L, ReadOnlySpan<byte> data, int @base, PbMessage message, int table, int bottom, bool defaultMessages)
+    {
+        // Defaults go in after the fields when presence fits a mask, so present fields are set once.
+        var copies = Options.CopiesDefaults(message);
+        var afterwards = copies && message.SlotCount <= 64 && message.CustomDefaults == 0;
+        if (copies && !afterwards) CopyDefaults(L, table, bottom, message, ulong.MaxValue);
+        else if (Options.Defaults == PbDefaultsMode.Metatable)
+        {
+            PushDefaultsTable(L, message);
+            LuaApi.lua_setmetatable(L, table);
+        }
+        var present = DecodeFields(L, data, @base, message, table, bottom);
+        if (afterwards) CopyDefaults(L, table, bottom, message, present);
+        if (Options.DefaultArrays || (Options.DefaultMessages && defaultMessages)) FillAbsent(L, table, bottom, message, defaultMessages);
+    }
+
+    /// <summary>One element of a list of messages: its table is made at the top (above the list and the
+    /// element type's names, which <see cref="DecodeFields"/> pushed once for the list) and stays there.</summary>
+    private void DecodeElement(nint L, ReadOnlySpan<byte> data, int @base, PbMessage message)
+    {
+        Descend(L);
+        LuaApi.lua_createtable(L, 0, message.Fields.Length);
+        var table = LuaApi.lua_gettop(L);
+        DecodeBody(L, data, @base, message, table, table, defaultMessages: true);
+        if (Options.DecodeHooks && message.DecodeHook != 0) CallHook(L, message.DecodeHook, table);
+        depth--;
+    }
+
+    /// <summary>Reads the fields into the table; returns the slots (up to 64) of the singular fields seen.</summary>
+    /// <remarks>The stack is at <paramref name="bottom"/> before and after.</remarks>
+    private ulong DecodeFields(nint L, ReadOnlySpan<byte> data, int @base, PbMessage message, int table, int bottom)
+    {
+        // The list or map being filled sits above the bottom while consecutive values go to it; for a list
+        // of messages the element type's names sit above the list.
+        var list = bottom + 1;
+        var present = 0UL;
+        PbField? listField = null;
+        var elementNames = false;
+        (PbMessage? Owner, int Index) outerNames = default;
+        var count = 0;
+        var pos = 0;
+        while (pos < data.Length)
+        {
+            if (!PbWire.TryVarint(data, ref pos, out var tag)) break;
+            var wire = (int)(tag & 7);
+            var number = tag >> 3 > int.MaxValue ? 0 : (int)(tag >> 3);
+            var field = number == 0 ? null : message.Field(number);
+            if (field is null || field.Unresolved || field.Type == PbFieldType.Group)
+            {
+                if (!PbWire.Skip(data, ref pos, wire, number)) break;
+                continue;
+            }
+            if (field.Repeated)
+            {
+                if (!ReferenceEquals(listField, field))
+                {
+                    LuaApi.lua_settop(L, bottom);
+                    if (elementNames) (namesOwner, namesIndex) = outerNames;
+                    ChildTable(L, table, field, CountRun(data, pos, tag, field, wire));
+                    listField = field;
+                    count = (int)LuaApi.lua_objlen(L, list);
+                    elementNames = field.Type == PbFieldType.Message && !field.IsMap;
+                    if (elementNames) outerNames = EnterNames(L, field.Message!, list + 1);
+                }
+                if (elementNames)
+                {
+                    if (wire != PbWire.Len) throw Mismatch(field, wire, @base + pos);
+                    var (start, length) = PbWire.ReadBytes(data, ref pos, @base);
+                    DecodeElement(L, data.Slice(start, length), @base + start, field.Message!);
+                    LuaApi.lua_rawseti_fast(L, list, ++count);
+                    continue;
+                }
+                if (field.IsMap)
+                {
+                    if (wire != PbWire.Len) throw Mismatch(field, wire, @base + pos);
+                    var (start, length) = PbWire.ReadBytes(data, ref pos, @base);
+                    DecodeMapEntry(L, data.Slice(start, length), @base + start, field, list);
+                    continue;
+                }
+                if (wire == PbWire.Len && IsPackable(field.Type))
+                {
+                    var (start, length) = PbWire.ReadBytes(data, ref pos, @base);
+                    var packed = data.Slice(start, length);
+                    var inner = 0;
+                    var element = field.Wire;
+                    while (inner < packed.Length)
+                    {
+                        PushScalar(L, packed, ref inner, @base + start, field, element);
+                        LuaApi.lua_rawseti_fast(L, list, ++count);
+                    }
+                    continue;
+                }
+                PushValue(L, data, ref pos, @base, field, wire);
+                LuaApi.lua_rawseti_fast(L, list, ++count);
+                continue;
+            }
+            if (listField is not null)
+            {
+                LuaApi.lua_settop(L, bottom);
+                listField = null;
+                if (elementNames) (namesOwner, namesIndex) = outerNames;
+                elementNames = false;
+            }
+            present |= 1UL << (field.Slot - 1);
+            PushKey(L, field, field.Slot);
+            PushValue(L, data, ref pos, @base, field, wire);
+            LuaApi.lua_rawset_fast(L, table);
+            if (field.OneofSlot != 0)
+            {
+                PushKey(L, field, field.OneofSlot);
+                PushKey(L, field, field.Slot);
+                LuaApi.lua_rawset_fast(L, table);
+            }
+        }
+        if (listField is not null)
+        {
+            LuaApi.lua_settop(L, bottom);
+            if (elementNames) (namesOwner, namesIndex) = outerNames;
+        }
+        return present;
+    }
+
+    private static bool IsPackable(PbFieldType type) => type is not (PbFieldType.String or PbFieldType.Bytes or PbFieldType.Message or PbFieldType.Group);
+
+    private static LuaBindingException Mismatch(PbField field, int wire, int at) =>
+        new($"type mismatch at offset {at + 1}, {PbWire.WireName(field.Wire)} expected for type {PbTypes.NameOf(field.Type)}, got {PbWire.WireName(wire)}");
+
+    private void PushValue(nint L, ReadOnlySpan<byte> data, ref int pos, int @base, PbField field, int wire)
+    {
+        if (wire != field.Wire) throw Mismatch(field, wire, @base + pos);
+        switch (field.Type)
+        {
+            case PbFieldType.Message:
+                var (start, length) = PbWire.ReadBytes(data, ref pos, @base);
+                Decode(L, data.Slice(start, length), @base + start, field.Message!);
+                return;
+            case PbFieldType.String or PbFieldType.Bytes:
+                var (s, n) = PbWire.ReadBytes(data, ref pos, @base);
+                LuaApi.PushString(L, data.Slice(s, n));
+                return;
+            default:
+                PushScalar(L, data, ref pos, @base, field, wire);
+                return;
+        }
+    }
+
+    private void PushScalar(nint L, ReadOnlySpan<byte> data, ref int pos, int @base, PbField field, int wire)
+    {
+        var mode = Options.Int64;
+        switch (field.Type)
+        {
+            case PbFieldType.Double: LuaApi.lua_pushnumber(L, BitConverter.UInt64BitsToDouble(PbWire.ReadFixed64(data, ref pos, @base))); return;
+            case PbFieldType.Float: LuaApi.lua_pushnumber(L, BitConverter.UInt32BitsToSingle(PbWire.ReadFixed32(data, ref pos, @base))); return;
+            case PbFieldType.Fixed32: LuaApi.lua_pushnumber(L, PbWire.ReadFixed32(data, ref pos, @base)); return;
+            case PbFieldType.SFixed32: LuaApi.lua_pushnumber(L, (int)PbWire.ReadFixed32(data, ref pos, @base)); return;
+            case PbFieldType.Fixed64: PbInteger.Push(L, PbWire.ReadFixed64(data, ref pos, @base), false, mode); return;
+            case PbFieldType.SFixed64: PbInteger.Push(L, PbWire.ReadFixed64(data, ref pos, @base), true, mode); return;
+        }
+        var v = PbWire.ReadVarint(data, ref pos, @base);
+        switch (field.Type)
+        {
+            case PbFieldType.Int32: LuaApi.lua_pushnumber(L, (int)v); return;
+            case PbFieldType.Int64: PbInteger.Push(L, v, true, mode); return;
+            case PbFieldType.UInt32: LuaApi.lua_pushnumber(L, (uint)v); return;
+            case PbFieldType.UInt64: PbInteger.Push(L, v, false, mode); return;
+            case PbFieldType.SInt32: LuaApi.lua_pushnumber(L, (int)((uint)v >> 1) ^ -(int)(v & 1)); return;
+            case PbFieldType.SInt64: PbInteger.Push(L, (v >> 1) ^ unchecked(0UL - (v & 1)), true, mode); return;
+            case PbFieldType.Bool: LuaApi.lua_pushboolean(L, v != 0 ? 1 : 0); return;
+            case PbFieldType.Enum: PushEnum(L, field, (int)v); return;
+            default: throw new LuaBindingException($"pb: field '{field.Name}' has an unsupported type {PbTypes.NameOf(field.Type)}");
+        }
+    }
+
+    private void PushEnum(nint L, PbField field, int number)
+    {
+        PushEnumValue(L, field, number);
+        if (Options.DecodeHooks && field.Enum is { DecodeHook: not 0 } hooked) CallHook(L, hooked.DecodeHook, LuaApi.lua_gettop(L));
+    }
+
+    /// <summary>The value's name, or its number when the options ask for numbers or it has no name.</summary>
+    private void PushEnumValue(nint L, PbField field, int number)
+    {
+        var type = field.Enum;
+        if (Options.EnumAsValue || type is null) LuaApi.lua_pushnumber(L, number);
+        else if (field.EnumNames != 0 && (uint)number < EnumNameRange && ReferenceEquals(field.Owner, namesOwner))
+        {
+            LuaApi.lua_rawgeti(L, namesIndex, field.EnumNames - number);
+            if (LuaApi.lua_type(L, -1) == LuaType.Nil)
+            {
+                LuaApi.Pop(L, 1);
+                LuaApi.lua_pushnumber(L, number);
+            }
+        }
+        else if (!PushEnumName(L, type, number)) LuaApi.lua_pushnumber(L, number);
+    }
+
+    private void DecodeMapEntry(nint L, ReadOnlySpan<byte> entry, int @base, PbField field, int map)
+    {
+        var keyField = field.Message!.Field(1);
+        var valueField = field.Message.Field(2);
+        if (keyField is null || valueField is null) return;
+        // Find the (last) key and value first, so that an entry that cannot be read leaves nothing behind.
+        int keyAt = -1, keyWire = 0, valueAt = -1, valueWire = 0;
+        var pos = 0;
+        while (pos < entry.Length)
+        {
+            if (!PbWire.TryVarint(entry, ref pos, out var tag)) return;
+            var number = tag >> 3;
+            var wire = (int)(tag & 7);
+            if (number == 1) (keyAt, keyWire) = (pos, wire);
+            else if (number == 2) (valueAt, valueWire) = (pos, wire);
+            if (!PbWire.Skip(entry, ref pos, wire, (int)Math.Min(number, int.MaxValue))) return;
+        }
+        if (keyAt >= 0) PushValue(L, entry, ref keyAt, @base, keyField, keyWire);
+        else PushZero(L, keyField);
+        // Only a hand-made descriptor gives a map floating-point keys; NaN cannot be a Lua key.
+        if (keyField.Type is PbFieldType.Float or PbFieldType.Double && double.IsNaN(LuaApi.lua_tonumber(L, -1)))
+        {
+            LuaApi.lua_settop(L, map);
+            return;
+        }
+        if (valueAt >= 0 && !valueField.Unresolved) PushValue(L, entry, ref valueAt, @base, valueField, valueWire);
+        else if (valueField.Type == PbFieldType.Message && valueField.Message is not null) Decode(L, default, @base, valueField.Message);
+        else PushZero(L, valueField);
+        LuaApi.lua_rawset_fast(L, map);
+    }
+
+    /// <summary>The value an absent scalar stands for.</summary>
+    private void PushZero(nint L, PbField field)
+    {
+        switch (field.Type)
+        {
+            case PbFieldType.Message or PbFieldType.Group: LuaApi.lua_createtable(L, 0, 0); break;
+            case PbFieldType.String or PbFieldType.Bytes: LuaApi.PushString(L, ""u8); break;
+            case PbFieldType.Bool: LuaApi.lua_pushboolean(L, 0); break;
+            case PbFieldType.Enum: PushEnum(L, field, 0); break;
+            default: LuaApi.lua_pushnumber(L, 0); break;
+        }
+    }
+
+    /// <summary>Pushes table[field], creating the list or map there first when absent.</summary>
+    private void ChildTable(nint L, int table, PbField field, int size)
+    {
+        PushKey(L, field, field.Slot);
+        LuaApi.lua_rawget(L, table);
+        if (LuaApi.lua_type(L, -1) == LuaType.Table) return;
+        LuaApi.Pop(L, 1);
+        NewChild(L, table, field, size);
+    }
+
+    /// <summary>How many values the run of <paramref name="tag"/> starting at <paramref name="pos"/> (just
+    /// after the tag) holds, so that the list is made at its size instead of growing; 0 when unsure.</summary>
+    private static int CountRun(ReadOnlySpan<byte> data, int pos, ulong tag, PbField field, int wire)
+    {
+        if (wire == PbWire.Len && IsPackable(field.Type))
+        {
+            var p = pos;
+            if (!PbWire.TryBytes(data, ref p, out var start, out var length)) return 0;
+            var element = field.Wire;
+            if (element == PbWire.Bit32) return length / 4;
+            if (element == PbWire.Bit64) return length / 8;
+            var n = 0;
+            foreach (var b in data.Slice(start, length)) if (b < 0x80) n++;
+            return n;
+        }
+        var count = 0;
+        while (count < 4096)
+        {
+            if (!PbWire.Skip(data, ref pos, wire, (int)(tag >> 3))) break;
+            count++;
+            var next = pos;
+            if (!PbWire.TryVarint(data, ref next, out var nextTag) || nextTag != tag) break;
+            pos = next;
+        }
+        return count;
+    }
+
+    private void NewChild(nint L, int table, PbField field, int size = 0)
+    {
+        if (field.IsMap) LuaApi.lua_createtable(L, 0, size);
+        else LuaApi.lua_createtable(L, size, 0);
+        var meta = field.IsMap ? State.MapMeta : State.ArrayMeta;
+        if (meta != 0)
+        {
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, meta);
+            LuaApi.lua_setmetatable(L, -2);
+        }
+        PushKey(L, field, field.Slot);
+        LuaApi.lua_pushvalue(L, -2);
+        LuaApi.lua_rawset(L, table);
+    }
+
+    /// <summary>Empty lists for absent repeated fields and empty messages for absent message fields,
+    /// as the decode_default_array and decode_default_message options ask.</summary>
+    private void FillAbsent(nint L, int table, int bottom, PbMessage message, bool defaultMessages)
+    {
+        foreach (var field in message.Fields)
+        {
+            if (field.Unresolved && !field.IsMap) continue;
+            var wantsList = field.Repeated && Options.DefaultArrays;
+            var wantsMessage = !field.Repeated && field.IsMessage && defaultMessages && Options.DefaultMessages && field.OneofIndex < 0;
+            if (!wantsList && !wantsMessage) continue;
+            PushKey(L, field, field.Slot);
+            LuaApi.lua_rawget(L, table);
+            var absent = LuaApi.lua_type(L, -1) == LuaType.Nil;
+            LuaApi.Pop(L, 1);
+            if (!absent) continue;
+            if (wantsList) NewChild(L, table, field);
+            else
+            {
+                PushKey(L, field, field.Slot);
+                Decode(L, default, 0, field.Message!, 0, defaultMessages: false);
+                LuaApi.lua_rawset(L, table);
+            }
+            LuaApi.lua_settop(L, bottom);
+        }
+    }
+
+    /// <summary>Raw-copies every key and value of the table at <paramref name="from"/> into <paramref name="to"/>.</summary>
+    private static void CopyPairs(nint L, int from, int to)
+    {
+        LuaApi.lua_pushnil(L);
+        while (LuaApi.lua_next_fast(L, from) != 0)
+        {
+            LuaApi.lua_pushvalue(L, -2);
+            LuaApi.lua_insert(L, -2);
+            LuaApi.lua_rawset(L, to);
+        }
+    }
+
+    /// <summary>Sets the default values of the fields not in <paramref name="present"/> (a mask by slot).</summary>
+    private void CopyDefaults(nint L, int table, int bottom, PbMessage message, ulong present)
+    {
+        if (message.CustomDefaults != 0)
+        {
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, message.CustomDefaults);
+            CopyPairs(L, LuaApi.lua_gettop(L), table);
+            LuaApi.lua_settop(L, bottom);
+            return;
+        }
+        foreach (var field in message.Fields)
+        {
+            if (field.DefaultKind == PbDefaultKind.None || (field.Slot <= 64 && (present & (1UL << (field.Slot - 1))) != 0)) continue;
+            PushKey(L, field, field.Slot);
+            PushDefault(L, field);
+            LuaApi.lua_rawset_fast(L, table);
+        }
+    }
+
+    private void PushDefault(nint L, PbField field)
+    {
+        switch (field.DefaultKind)
+        {
+            case PbDefaultKind.Number: LuaApi.lua_pushnumber(L, field.DefaultNumber); break;
+            case PbDefaultKind.Bool: LuaApi.lua_pushboolean(L, field.DefaultBool ? 1 : 0); break;
+            case PbDefaultKind.String: PushKey(L, field, -field.Slot); break;
+            case PbDefaultKind.Enum:
+                if (field.DefaultNumber is >= int.MinValue and <= int.MaxValue) PushEnumValue(L, field, (int)field.DefaultNumber);
+                else LuaApi.lua_pushnumber(L, field.DefaultNumber);
+                break;
+        }
+    }
+
+    /// <summary>Pushes the table pb.defaults gives for the message, built once and kept until cleared. It is
+    /// its own __index so that it serves as the metatable of decoded tables.</summary>
+    public void PushDefaultsTable(nint L, PbMessage message)
+    {
+        if (message.CustomDefaults != 0)
+        {
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, message.CustomDefaults);
+            return;
+        }
+        if (message.DefaultsTable == 0)
+        {
+            LuaApi.lua_createtable(L, 0, message.Fields.Length + 1);
+            var table = LuaApi.lua_gettop(L);
+            foreach (var field in message.Fields)
+            {
+                if (field.DefaultKind == PbDefaultKind.None) continue;
+                PushKey(L, field, field.Slot);
+                PushDefault(L, field);
+                LuaApi.lua_rawset(L, table);
+            }
+            LuaApi.PushString(L, "__index"u8);
+            LuaApi.lua_pushvalue(L, table);
+            LuaApi.lua_rawset(L, table);
+            message.DefaultsTable = lua.NewReferenceUncounted(L, table);
+            LuaApi.Pop(L, 1);
+        }
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, message.DefaultsTable);
+    }
+}

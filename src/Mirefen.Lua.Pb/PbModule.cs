@@ -1,0 +1,518 @@
+using System.Text;
+using Mirefen.Lua.Native;
+
+namespace Mirefen.Lua.Pb;
+
+/// <summary>
+/// The pb module scripts see (also the global pb), with pb.io, pb.buffer, pb.slice, pb.conv and
+/// pb.unsafe. The work is done here in C#; <see cref="PbScript"/> shapes it into the functions,
+/// iterators and objects scripts call. Each Lua state has its own pb states.
+/// </summary>
+public sealed unsafe class PbModule
+{
+    private readonly LuaState lua;
+    private readonly PbCodec codec;
+    private readonly PbWriter writer = new();
+    private readonly PbWriter packer = new();
+    private readonly Dictionary<int, PbState> states = [];
+    private int currentId, nextId;
+
+    private PbModule(LuaState lua)
+    {
+        this.lua = lua;
+        codec = new PbCodec(lua);
+    }
+
+    /// <summary>Opens pb in <paramref name="state"/>: hand it to <see cref="LuaStateOptions.Modules"/>.</summary>
+    public static void Open(LuaState state)
+    {
+        var module = new PbModule(state);
+        state.DoString("__pbcore = {}", "=pb");
+        void Add(string name, LuaHostFunction f) => state.RegisterFunction("__pbcore." + name, f);
+        Add("load", module.Load);
+        Add("encode", module.Encode);
+        Add("decode", module.Decode);
+        Add("type", module.Type);
+        Add("typenames", module.TypeNames);
+        Add("fieldnames", module.FieldNames);
+        Add("field", module.Field);
+        Add("typefmt", module.TypeFmt);
+        Add("enum", module.Enum);
+        Add("defaults", module.Defaults);
+        Add("hook", call => module.Hook(call, encode: false));
+        Add("encode_hook", call => module.Hook(call, encode: true));
+        Add("option", module.Option);
+        Add("clear", module.Clear);
+        Add("tohex", module.ToHex);
+        Add("fromhex", module.FromHex);
+        Add("state_new", module.StateNew);
+        Add("state_current", call => { call.PushNumber(module.CurrentId()); return 1; });
+        Add("state_set", module.StateSet);
+        Add("state_drop", module.StateDrop);
+        Add("pack", module.Pack);
+        Add("unpack", module.Unpack);
+        Add("unsafe_decode", module.UnsafeDecode);
+        Add("unsafe_string", module.UnsafeString);
+        Add("unsafe_touserdata", module.UnsafeToUserdata);
+        PbConv.Register(state, "__pbcore.", () => module.Current.Options.Int64);
+        state.DoString(PbScript.Source, "=pb");
+    }
+
+    // ---- states -----------------------------------------------------------------------------
+
+    private int CurrentId()
+    {
+        if (currentId == 0)
+        {
+            currentId = ++nextId;
+            states[currentId] = new PbState();
+        }
+        return currentId;
+    }
+
+    private PbState? current;
+
+    private PbState Current => current is not null && currentId != 0 ? current : current = states[CurrentId()];
+
+    private int StateNew(LuaCall call)
+    {
+        var id = ++nextId;
+        states[id] = new PbState();
+        call.PushNumber(id);
+        return 1;
+    }
+
+    /// <summary>Makes the state <c>id</c> current (0: none; a fresh one is made when next needed) and returns the old id.</summary>
+    private int StateSet(LuaCall call)
+    {
+        var old = currentId;
+        var id = (int)call.GetNumber(1);
+        currentId = states.ContainsKey(id) ? id : 0;
+        current = null;
+        call.PushNumber(old);
+        return 1;
+    }
+
+    /// <summary>The script dropped its last handle of a state: its types and hooks go.</summary>
+    private int StateDrop(LuaCall call)
+    {
+        var id = (int)call.GetNumber(1);
+        if (id != currentId && states.Remove(id, out var state))
+            foreach (var type in state.Schema.ClearAll()) Release(call.L, type);
+        return 0;
+    }
+
+    private static void Unref(nint L, ref int reference)
+    {
+        if (reference != 0) LuaApi.luaL_unref(L, LuaApi.RegistryIndex, reference);
+        reference = 0;
+    }
+
+    private static void Release(nint L, PbType type)
+    {
+        Unref(L, ref type.DecodeHook);
+        Unref(L, ref type.EncodeHook);
+        if (type is PbEnum e)
+        {
+            Unref(L, ref e.Names);
+            e.ByAddress.Clear();
+        }
+        if (type is PbMessage m)
+        {
+            Unref(L, ref m.Names);
+            Unref(L, ref m.DefaultsTable);
+            Unref(L, ref m.CustomDefaults);
+        }
+    }
+
+    // ---- loading ----------------------------------------------------------------------------
+
+    private int Load(LuaCall call)
+    {
+        var data = call.GetBytes(1);
+        if (call.KindOf(1) != LuaValueKind.String) throw new LuaBindingException($"bad argument #1 to 'load' (string expected, got {KindText(call, 1)})");
+        try
+        {
+            var L = call.L;
+            Current.Schema.Load(data, old => Release(L, old));
+            call.PushBoolean(true);
+            call.PushNumber(data.Length);
+        }
+        catch (PbDescriptorException broken)
+        {
+            call.PushBoolean(false);
+            call.PushNumber(broken.Offset);
+        }
+        return 2;
+    }
+
+    private int Clear(LuaCall call)
+    {
+        var schema = Current.Schema;
+        if (call.ArgumentCount == 0 || call.KindOf(1) == LuaValueKind.Nil)
+        {
+            foreach (var type in schema.ClearAll()) Release(call.L, type);
+            return 0;
+        }
+        var name = RequireString(call, 1);
+        var removed = schema.Clear(name, call.KindOf(2) == LuaValueKind.String ? call.GetString(2) : null);
+        if (removed is not null) Release(call.L, removed);
+        return 0;
+    }
+
+    // ---- encode and decode ------------------------------------------------------------------
+
+    private static string RequireString(LuaCall call, int idx) =>
+        call.GetString(idx) ?? throw new LuaBindingException($"bad argument #{idx} (string expected, got {KindText(call, idx)})");
+
+    private static string KindText(LuaCall call, int idx) => call.KindOf(idx) == LuaValueKind.None ? "no value" : call.KindOf(idx).ToString().ToLowerInvariant();
+
+    private PbMessage MessageArg(LuaCall call, int idx)
+    {
+        if (call.KindOf(idx) != LuaValueKind.String) RequireString(call, idx);
+        var state = Current;
+        var schema = state.Schema;
+        var address = (nint)LuaApi.lua_tolstring_string(call.L, idx, out _);
+        // Loops call with one name over and over: the last one found is checked before the cache.
+        if (address == lastName && ReferenceEquals(state, lastNameState) && lastNameVersion == schema.Version && state.NameCacheVersion == schema.Version)
+            return lastNameMessage!;
+        if (state.NameCacheVersion == schema.Version && state.NameCache.TryGetValue(address, out var cached))
+        {
+            // Only a cached name is anchored, so only it can be known by its address alone.
+            (lastName, lastNameState, lastNameVersion, lastNameMessage) = (address, state, schema.Version, cached);
+            return cached;
+        }
+        var message = FindMessageNamed(call, idx, schema);
+        Remember(call.L, idx, state, address, message);
+        return message;
+    }
+
+    private nint lastName;
+    private PbState? lastNameState;
+    private int lastNameVersion;
+    private PbMessage? lastNameMessage;
+
+    private const int NameCacheLimit = 1024;
+
+    private void Remember(nint L, int idx, PbState state, nint address, PbMessage message)
+    {
+        if (state.NameCacheVersion != state.Schema.Version)
+        {
+            state.NameCache.Clear();
+            if (state.NameAnchors != 0) LuaApi.luaL_unref(L, LuaApi.RegistryIndex, state.NameAnchors);
+            LuaApi.lua_createtable(L, 0, 0);
+            state.NameAnchors = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
+            state.NameCacheVersion = state.Schema.Version;
+        }
+        if (state.NameCache.Count >= NameCacheLimit) return;
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, state.NameAnchors);
+        LuaApi.lua_pushvalue(L, idx);
+        LuaApi.lua_pushboolean(L, 1);
+        LuaApi.lua_rawset(L, -3);
+        LuaApi.Pop(L, 1);
+        state.NameCache[address] = message;
+    }
+
+    private static PbMessage FindMessageNamed(LuaCall call, int idx, PbSchema schema)
+    {
+        var bytes = LuaApi.StringBytes(call.L, idx);
+        // Look the name up without building a string when it is short (the common case).
+        if (bytes.Length <= 128)
+        {
+            Span<char> chars = stackalloc char[bytes.Length + 1];
+            var n = Encoding.UTF8.GetChars(bytes, chars[1..]);
+            var name = bytes.Length > 0 && bytes[0] == (byte)'.' ? chars.Slice(1, n) : chars[..(n + 1)];
+            chars[0] = '.';
+            var found = schema.FindMessage(name);
+            if (found is not null) return found;
+        }
+        throw new LuaBindingException($"type '{Encoding.UTF8.GetString(bytes)}' does not exists");
+    }
+
+    private int Encode(LuaCall call)
+    {
+        var message = MessageArg(call, 1);
+        if (call.KindOf(2) != LuaValueKind.Table) throw new LuaBindingException($"bad argument #2 to 'encode' (table expected, got {KindText(call, 2)})");
+        codec.State = Current;
+        codec.Reset();
+        writer.Clear();
+        codec.Encode(call.L, 2, message, writer);
+        call.PushBytes(writer.Written);
+        return 1;
+    }
+
+    private int Decode(LuaCall call)
+    {
+        var message = MessageArg(call, 1);
+        var kind = call.KindOf(2);
+        if (kind is not (LuaValueKind.String or LuaValueKind.Nil or LuaValueKind.None))
+            throw new LuaBindingException($"string/buffer/slice expected, got {KindText(call, 2)}");
+        var into = call.KindOf(3) == LuaValueKind.Table ? 3 : 0;
+        codec.State = Current;
+        codec.Reset();
+        codec.Decode(call.L, kind == LuaValueKind.String ? LuaApi.StringBytes(call.L, 2) : default, 0, message, into);
+        return 1;
+    }
+
+    private int UnsafeDecode(LuaCall call)
+    {
+        var message = MessageArg(call, 1);
+        var data = new ReadOnlySpan<byte>(LuaApi.lua_touserdata(call.L, 2), checked((int)call.GetNumber(3)));
+        codec.State = Current;
+        codec.Reset();
+        codec.Decode(call.L, data, 0, message, call.KindOf(4) == LuaValueKind.Table ? 4 : 0);
+        return 1;
+    }
+
+    private int UnsafeString(LuaCall call)
+    {
+        call.PushBytes(new ReadOnlySpan<byte>(LuaApi.lua_touserdata(call.L, 1), checked((int)call.GetNumber(2))));
+        return 1;
+    }
+
+    private int UnsafeToUserdata(LuaCall call)
+    {
+        var p = LuaApi.lua_tolstring(call.L, 1, out var length);
+        LuaApi.lua_pushlightuserdata(call.L, p);
+        call.PushNumber(length);
+        return 2;
+    }
+
+    // ---- type information --------------------------------------------------------------------
+
+    private PbType? TypeArg(LuaCall call, int idx) => Current.Schema.Find(RequireString(call, idx));
+
+    private PbType TypeArgOrRaise(LuaCall call, int idx) =>
+        TypeArg(call, idx) ?? throw new LuaBindingException($"type '{call.GetString(idx)}' does not exists");
+
+    private int Type(LuaCall call)
+    {
+        var type = TypeArg(call, 1);
+        if (type is null) return 0;
+        call.PushString(type.FullName);
+        call.PushString(type.BaseName);
+        call.PushString(type is PbEnum ? "enum" : ((PbMessage)type).IsMapEntry ? "map" : "message");
+        return 3;
+    }
+
+    private int TypeNames(LuaCall call)
+    {
+        var table = call.State.NewTableAt(call.L);
+        var i = 1;
+        foreach (var type in Current.Schema.Types)
+        {
+            LuaApi.PushString(call.L, type.FullName);
+            LuaApi.lua_rawseti(call.L, table, i++);
+        }
+        return 1;
+    }
+
+    private int FieldNames(LuaCall call)
+    {
+        var type = TypeArgOrRaise(call, 1);
+        var table = call.State.NewTableAt(call.L);
+        var names = type is PbEnum e ? e.Values.Select(v => v.Name) : ((PbMessage)type).Fields.Select(f => f.Name);
+        var i = 1;
+        foreach (var name in names)
+        {
+            LuaApi.PushString(call.L, name);
+            LuaApi.lua_rawseti(call.L, table, i++);
+        }
+        return 1;
+    }
+
+    private int Field(LuaCall call)
+    {
+        var type = TypeArgOrRaise(call, 1);
+        var byNumber = call.KindOf(2) == LuaValueKind.Number;
+        if (type is PbEnum e)
+        {
+            foreach (var (name, number) in e.Values)
+            {
+                if (byNumber ? number != (int)call.GetNumber(2) : name != call.GetString(2)) continue;
+                call.PushString(name);
+                call.PushNumber(number);
+                return 2;
+            }
+            return 0;
+        }
+        var message = (PbMessage)type;
+        var field = byNumber ? message.Field((int)call.GetNumber(2)) : message.ByName.GetValueOrDefault(call.GetString(2) ?? "");
+        if (field is null) return 0;
+        call.PushString(field.Name);
+        call.PushNumber(field.Number);
+        call.PushString(field.TypeText);
+        if (field.DefaultText is not null && field.DefaultKind != PbDefaultKind.None)
+        {
+            switch (field.DefaultKind)
+            {
+                case PbDefaultKind.Number: call.PushNumber(field.DefaultNumber); break;
+                case PbDefaultKind.Bool: call.PushBoolean(field.DefaultBool); break;
+                default: call.PushString(field.DefaultText); break;
+            }
+        }
+        else call.PushNil();
+        call.PushString(field.LabelText);
+        if (field.OneofName is null) return 5;
+        call.PushString(field.OneofName);
+        call.PushNumber(field.OneofIndex);
+        return 7;
+    }
+
+    private int TypeFmt(LuaCall call)
+    {
+        var name = RequireString(call, 1);
+        var format = PbFormat.TypeFormat(name) ?? (Current.Schema.Find(name) is PbEnum ? "v" : Current.Schema.Find(name) is not null ? "s" : null);
+        if (format is null) return 0;
+        call.PushString(format);
+        return 1;
+    }
+
+    private int Enum(LuaCall call)
+    {
+        if (TypeArgOrRaise(call, 1) is not PbEnum e) throw new LuaBindingException($"type '{call.GetString(1)}' is not an enum");
+        if (call.KindOf(2) == LuaValueKind.Number)
+        {
+            if (!e.ByNumber.TryGetValue((int)call.GetNumber(2), out var name)) return 0;
+            call.PushBytes(name);
+            return 1;
+        }
+        if (!e.ByName.TryGetValue(RequireString(call, 2), out var number)) return 0;
+        call.PushNumber(number);
+        return 1;
+    }
+
+    private int Defaults(LuaCall call)
+    {
+        var L = call.L;
+        var name = RequireString(call, 1);
+        var state = Current;
+        if (name is "*array" or "*map")
+        {
+            ref var slot = ref name == "*array" ? ref state.ArrayMeta : ref state.MapMeta;
+            PushRef(L, slot);
+            if (call.ArgumentCount >= 2)
+            {
+                Unref(L, ref slot);
+                if (call.KindOf(2) == LuaValueKind.Table) slot = lua.NewReferenceUncounted(L, 2);
+            }
+            return 1;
+        }
+        if (TypeArgOrRaise(call, 1) is not PbMessage message) return 0;
+        codec.State = state;
+        codec.PushDefaultsTable(L, message);
+        if (call.ArgumentCount >= 2)
+        {
+            Unref(L, ref message.CustomDefaults);
+            Unref(L, ref message.DefaultsTable);
+            if (call.KindOf(2) == LuaValueKind.Table) message.CustomDefaults = lua.NewReferenceUncounted(L, 2);
+        }
+        return 1;
+    }
+
+    private static void PushRef(nint L, int reference)
+    {
+        if (reference == 0) LuaApi.lua_pushnil(L);
+        else LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, reference);
+    }
+
+    private int Hook(LuaCall call, bool encode)
+    {
+        var type = TypeArgOrRaise(call, 1);
+        ref var slot = ref encode ? ref type.EncodeHook : ref type.DecodeHook;
+        PushRef(call.L, slot);
+        if (call.ArgumentCount < 2) return 1;
+        var kind = call.KindOf(2);
+        if (kind is not (LuaValueKind.Function or LuaValueKind.Nil))
+            throw new LuaBindingException($"bad argument #2 (function expected, got {KindText(call, 2)})");
+        Unref(call.L, ref slot);
+        if (kind == LuaValueKind.Function) slot = lua.NewReferenceUncounted(call.L, 2);
+        return 1;
+    }
+
+    private int Option(LuaCall call)
+    {
+        var name = RequireString(call, 1);
+        if (!Current.Options.Set(name)) throw new LuaBindingException($"invalid option '{name}'");
+        call.PushString(name);
+        return 1;
+    }
+
+    // ---- bytes --------------------------------------------------------------------------------
+
+    /// <summary>The range [i, j] of a string, 1-based and inclusive, negative counting from the end.</summary>
+    internal static ReadOnlySpan<byte> Range(ReadOnlySpan<byte> data, LuaCall call, int iIdx)
+    {
+        var n = data.Length;
+        long i = call.KindOf(iIdx) == LuaValueKind.Number ? (long)call.GetNumber(iIdx) : 1;
+        long j = call.KindOf(iIdx + 1) == LuaValueKind.Number ? (long)call.GetNumber(iIdx + 1) : -1;
+        if (i < 0) i = Math.Max(n + i + 1, 1);
+        if (j < 0) j = n + j + 1;
+        i = Math.Max(i, 1);
+        j = Math.Min(j, n);
+        return i > j ? default : data.Slice((int)i - 1, (int)(j - i + 1));
+    }
+
+    private int ToHex(LuaCall call)
+    {
+        var data = Range(call.GetBytes(1), call, 2);
+        var text = new byte[Math.Max(data.Length * 3 - 1, 0)];
+        for (var k = 0; k < data.Length; k++)
+        {
+            if (k > 0) text[k * 3 - 1] = (byte)' ';
+            text[k * 3] = (byte)"0123456789ABCDEF"[data[k] >> 4];
+            text[k * 3 + 1] = (byte)"0123456789ABCDEF"[data[k] & 15];
+        }
+        call.PushBytes(text);
+        return 1;
+    }
+
+    private int FromHex(LuaCall call)
+    {
+        var text = call.GetBytes(1);
+        var bytes = new List<byte>(text.Length / 2);
+        var high = -1;
+        foreach (var c in text)
+        {
+            var v = c is >= (byte)'0' and <= (byte)'9' ? c - '0' : (c | 0x20) is >= 'a' and <= 'f' ? (c | 0x20) - 'a' + 10 : -1;
+            if (v < 0) continue;
+            if (high < 0) high = v;
+            else
+            {
+                bytes.Add((byte)(high * 16 + v));
+                high = -1;
+            }
+        }
+        call.PushBytes(bytes.ToArray());
+        return 1;
+    }
+
+    /// <summary>pack(prefix, format, ...): prefix followed by the packed values ("#" may measure into the prefix).</summary>
+    private int Pack(LuaCall call)
+    {
+        packer.Clear();
+        packer.Raw(call.GetBytes(1));
+        var format = call.GetBytes(2);
+        if (call.KindOf(2) != LuaValueKind.String) throw new LuaBindingException($"bad argument #2 (string expected, got {KindText(call, 2)})");
+        PbFormat.Pack(call.L, packer, format, 3);
+        call.PushBytes(packer.Written);
+        return 1;
+    }
+
+    /// <summary>unpack(data, format, pos, i, j, ...): the new position, then the values read from the
+    /// view [i, j] (1-based, inclusive) from pos.</summary>
+    private int Unpack(LuaCall call)
+    {
+        var data = call.GetBytes(1);
+        var format = call.GetBytes(2);
+        var lo = Math.Clamp((int)call.GetNumber(4) - 1, 0, data.Length);
+        var hi = Math.Clamp((int)call.GetNumber(5), lo, data.Length);
+        var pos = Math.Clamp((int)call.GetNumber(3) - 1, lo, hi);
+        var top = call.ArgumentCount;
+        LuaApi.lua_pushnil(call.L); // the position goes here
+        var n = PbFormat.Unpack(call.L, data, ref pos, lo, hi, format, 6, Current.Options.Int64);
+        LuaApi.lua_pushnumber(call.L, pos + 1);
+        LuaApi.lua_replace(call.L, top + 1);
+        return n + 1;
+    }
+}

@@ -1,0 +1,415 @@
+using System.Globalization;
+using System.Text;
+
+namespace Mirefen.Lua.Pb;
+
+/// <summary>What a loaded type is, as pb.type names it.</summary>
+internal abstract class PbType(string fullName)
+{
+    /// <summary>".package.Name", the form every pb function returns.</summary>
+    public string FullName { get; } = fullName;
+
+    public string BaseName => FullName[(FullName.LastIndexOf('.') + 1)..];
+
+    /// <summary>Registry references of the script's hooks for this type (0: none).</summary>
+    public int DecodeHook, EncodeHook;
+}
+
+internal sealed class PbEnum(string fullName) : PbType(fullName)
+{
+    public readonly List<(string Name, int Number)> Values = [];
+    public readonly Dictionary<string, int> ByName = [];
+    public Dictionary<string, int>.AlternateLookup<ReadOnlySpan<char>> ByNameSpan => ByName.GetAlternateLookup<ReadOnlySpan<char>>();
+
+    /// <summary>Number to name; with aliases the name declared last wins, as decoding reports it.</summary>
+    public readonly Dictionary<int, byte[]> ByNumber = [];
+
+    /// <summary>Registry reference of a Lua table number to name (0: not built yet). It anchors the name
+    /// strings, so their addresses identify them: Lua interns every string.</summary>
+    public int Names;
+    public readonly Dictionary<nint, int> ByAddress = [];
+
+    public void Add(string name, int number)
+    {
+        Values.Add((name, number));
+        ByName[name] = number;
+        ByNumber[number] = Encoding.UTF8.GetBytes(name);
+    }
+}
+
+internal enum PbDefaultKind { None, Number, Bool, String, Enum }
+
+internal sealed class PbField
+{
+    public required string Name { get; init; }
+    public required byte[] NameBytes { get; init; }
+    public required int Number { get; init; }
+    public required PbFieldType Type
+    {
+        get => type;
+        init
+        {
+            type = value;
+            Wire = PbCodec.WireTypeOf(value);
+        }
+    }
+
+    private readonly PbFieldType type;
+
+    /// <summary>The wire type of one value of the field (packed lists aside).</summary>
+    public int Wire { get; private init; }
+    public required PbFieldLabel Label { get; init; }
+    public required bool Packed { get; init; }
+    public required bool Proto3 { get; init; }
+    public string? TypeName { get; init; }
+    public string? DefaultText { get; init; }
+    public string? OneofName { get; init; }
+    public byte[]? OneofNameBytes { get; init; }
+    public int OneofIndex { get; init; } = -1;
+    /// <summary>The message this field was declared to extend; null for the message's own fields.</summary>
+    public string? Extendee { get; init; }
+
+    public PbMessage? Message;
+    public PbEnum? Enum;
+
+    /// <summary>Indexes of the field's name and its oneof's name in the message's Lua table of names.</summary>
+    public int Slot, OneofSlot;
+
+    /// <summary>For an enum field, the names-table index of value 0's name (value n is at EnumNames - n); 0 when none.</summary>
+    public int EnumNames;
+    public PbMessage? Owner;
+
+    // The decoded default (see PbSchema.ComputeDefault).
+    public PbDefaultKind DefaultKind;
+    public double DefaultNumber;
+    public bool DefaultBool;
+    public byte[]? DefaultBytes;
+
+    public bool Repeated => Label == PbFieldLabel.Repeated;
+    /// <summary>Whether the field is a map and whether its type is missing, kept when the schema links
+    /// (<see cref="Linked"/>) because every encode and decode asks.</summary>
+    public bool IsMap { get; private set; }
+    public bool IsMessage => Type is PbFieldType.Message or PbFieldType.Group;
+
+    /// <summary>Proto3 singular scalar without presence: its default value is not written.</summary>
+    public bool SkipDefault => Proto3 && !Repeated && !IsMessage && OneofIndex < 0;
+
+    /// <summary>A field whose message or enum type is not loaded: it is neither written nor read.</summary>
+    public bool Unresolved { get; private set; }
+
+    /// <summary>Proto3's rule of leaving out zeros applies (<see cref="SkipDefault"/>), kept at link time.</summary>
+    public bool SkipsZero { get; private set; }
+
+    /// <summary>Called once the field's message and enum types are looked up.</summary>
+    public void Linked()
+    {
+        IsMap = Repeated && Message is { IsMapEntry: true };
+        Unresolved = IsMessage && Message is null;
+        SkipsZero = SkipDefault;
+    }
+
+    public string TypeText => TypeName ?? PbTypes.NameOf(Type);
+
+    public string LabelText => Label switch
+    {
+        PbFieldLabel.Repeated => Packed ? "packed" : "repeated",
+        PbFieldLabel.Required => "required",
+        _ => "optional",
+    };
+}
+
+internal sealed class PbMessage(string fullName, bool isMapEntry, bool proto3) : PbType(fullName)
+{
+    public bool IsMapEntry { get; } = isMapEntry;
+    public bool Proto3 { get; } = proto3;
+
+    /// <summary>Fields as declared in the message's descriptor (before extensions).</summary>
+    public readonly List<PbField> Declared = [];
+
+    /// <summary>Declared fields and extensions, by number; rebuilt on every link.</summary>
+    public PbField[] Fields = [];
+    public readonly Dictionary<int, PbField> ByNumber = [];
+    public readonly Dictionary<string, PbField> ByName = [];
+    private PbField?[] dense = [];
+
+    /// <summary>Registry references: the table pb.defaults made (0: none yet), one the script set (0: none).</summary>
+    public int DefaultsTable, CustomDefaults;
+
+    /// <summary>Registry reference of the Lua table of field names by <see cref="PbField.Slot"/> (0: not
+    /// built yet), so that the codec pushes keys without creating strings; stale after a rebuild.</summary>
+    public int Names;
+    public bool NamesStale = true;
+    public int SlotCount;
+
+    public PbField? Field(int number) =>
+        (uint)number < (uint)dense.Length ? dense[number] : ByNumber.GetValueOrDefault(number);
+
+    public void Rebuild(IEnumerable<PbField> extensions)
+    {
+        ByNumber.Clear();
+        ByName.Clear();
+        foreach (var f in Declared.Concat(extensions))
+        {
+            ByNumber[f.Number] = f;
+            ByName[f.Name] = f;
+        }
+        Fields = [.. ByNumber.Values.OrderBy(f => f.Number)];
+        var slot = 0;
+        foreach (var f in Fields)
+        {
+            f.Slot = ++slot;
+            f.Owner = this;
+        }
+        var oneofs = new Dictionary<string, int>();
+        foreach (var f in Fields)
+            if (f.OneofName is not null)
+            {
+                if (!oneofs.TryGetValue(f.OneofName, out var o)) oneofs[f.OneofName] = o = ++slot;
+                f.OneofSlot = o;
+            }
+        SlotCount = slot;
+        NamesStale = true;
+        var max = Fields.Length == 0 ? 0 : Fields[^1].Number;
+        dense = new PbField?[Math.Min(max, 1024) + 1];
+        foreach (var f in Fields)
+            if (f.Number < dense.Length) dense[f.Number] = f;
+    }
+}
+
+/// <summary>Names of the field types as pb.field reports them and pb.typefmt maps them.</summary>
+internal static class PbTypes
+{
+    public static string NameOf(PbFieldType type) => type switch
+    {
+        PbFieldType.Double => "double", PbFieldType.Float => "float", PbFieldType.Int64 => "int64",
+        PbFieldType.UInt64 => "uint64", PbFieldType.Int32 => "int32", PbFieldType.Fixed64 => "fixed64",
+        PbFieldType.Fixed32 => "fixed32", PbFieldType.Bool => "bool", PbFieldType.String => "string",
+        PbFieldType.Group => "group", PbFieldType.Message => "message", PbFieldType.Bytes => "bytes",
+        PbFieldType.UInt32 => "uint32", PbFieldType.Enum => "enum", PbFieldType.SFixed32 => "sfixed32",
+        PbFieldType.SFixed64 => "sfixed64", PbFieldType.SInt32 => "sint32", PbFieldType.SInt64 => "sint64",
+        _ => "<unknown>",
+    };
+
+    public static bool Is64Bit(PbFieldType type) =>
+        type is PbFieldType.Int64 or PbFieldType.UInt64 or PbFieldType.SInt64 or PbFieldType.Fixed64 or PbFieldType.SFixed64;
+
+    public static bool IsSigned(PbFieldType type) =>
+        type is PbFieldType.Int64 or PbFieldType.SInt64 or PbFieldType.SFixed64 or PbFieldType.Int32 or PbFieldType.SInt32 or PbFieldType.SFixed32;
+}
+
+/// <summary>
+/// Message and enum types read from serialized FileDescriptorSets (what protoc -o and protoc.lua write)
+/// by <see cref="PbDescriptorReader"/>; the wire format of messages is handled by <see cref="PbCodec"/>.
+/// Later loads replace types of the same name; extensions join the message they extend whenever
+/// both are loaded.
+/// </summary>
+internal sealed class PbSchema
+{
+    private readonly Dictionary<string, PbMessage> messages = [];
+    private readonly Dictionary<string, PbEnum> enums = [];
+    private readonly List<PbField> extensions = [];
+
+    /// <summary>Bumped whenever types are added or removed.</summary>
+    public int Version { get; private set; }
+
+    public IEnumerable<PbType> Types => messages.Values.Cast<PbType>().Concat(enums.Values).OrderBy(t => t.FullName, StringComparer.Ordinal);
+
+    public static string Qualify(string name) => name.StartsWith('.') ? name : "." + name;
+
+    public PbMessage? FindMessage(string name) => messages.GetValueOrDefault(Qualify(name));
+
+    /// <summary>The message of a qualified name (".package.Name") without building a string.</summary>
+    public PbMessage? FindMessage(ReadOnlySpan<char> qualified) =>
+        messages.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(qualified, out var m) ? m : null;
+
+    public PbEnum? FindEnum(string name) => enums.GetValueOrDefault(Qualify(name));
+
+    public PbType? Find(string name) => (PbType?)FindMessage(name) ?? FindEnum(name);
+
+    /// <summary>Adds the types of a descriptor set. Throws <see cref="PbDescriptorException"/> when the
+    /// bytes do not parse; nothing is changed then.</summary>
+    public void Load(ReadOnlySpan<byte> descriptorSet, Action<PbType> replaced)
+    {
+        foreach (var file in PbDescriptorReader.Read(descriptorSet))
+        {
+            var scope = file.Package.Length == 0 ? "" : "." + file.Package;
+            var proto3 = file.Syntax == "proto3";
+            foreach (var e in file.Enums) AddEnum(scope, e, replaced);
+            foreach (var m in file.Messages) AddMessage(scope, m, proto3, replaced);
+            foreach (var x in file.Extensions) AddExtension(x, proto3);
+        }
+        Link();
+    }
+
+    /// <summary>Removes one type, or one field of a message; returns the removed type for cleanup.</summary>
+    public PbType? Clear(string name, string? field = null)
+    {
+        var full = Qualify(name);
+        if (field is not null)
+        {
+            if (messages.TryGetValue(full, out var m))
+            {
+                m.Declared.RemoveAll(f => f.Name == field);
+                extensions.RemoveAll(f => f.Extendee == full && f.Name == field);
+                Link();
+            }
+            return null;
+        }
+        PbType? removed = null;
+        if (messages.Remove(full, out var message)) removed = message;
+        else if (enums.Remove(full, out var e)) removed = e;
+        if (removed is not null) Link();
+        return removed;
+    }
+
+    public IEnumerable<PbType> ClearAll()
+    {
+        var all = messages.Values.Cast<PbType>().Concat(enums.Values).ToList();
+        messages.Clear();
+        enums.Clear();
+        extensions.Clear();
+        Version++;
+        return all;
+    }
+
+    private void AddEnum(string scope, PbEnumProto proto, Action<PbType> replaced)
+    {
+        var e = new PbEnum($"{scope}.{proto.Name}");
+        foreach (var (name, number) in proto.Values) e.Add(name, number);
+        if (enums.Remove(e.FullName, out var old)) replaced(old);
+        enums[e.FullName] = e;
+    }
+
+    private void AddMessage(string scope, PbMessageProto proto, bool proto3, Action<PbType> replaced)
+    {
+        var fullName = $"{scope}.{proto.Name}";
+        var message = new PbMessage(fullName, proto.MapEntry, proto3);
+        foreach (var f in proto.Fields) message.Declared.Add(NewField(f, proto3, proto, null));
+        if (messages.Remove(fullName, out var old)) replaced(old);
+        messages[fullName] = message;
+        foreach (var e in proto.Enums) AddEnum(fullName, e, replaced);
+        foreach (var nested in proto.Nested) AddMessage(fullName, nested, proto3, replaced);
+        foreach (var x in proto.Extensions) AddExtension(x, proto3);
+    }
+
+    private void AddExtension(PbFieldProto proto, bool proto3)
+    {
+        var extendee = Qualify(proto.Extendee);
+        extensions.RemoveAll(f => f.Extendee == extendee && f.Number == proto.Number);
+        extensions.Add(NewField(proto, proto3, null, extendee));
+    }
+
+    private static PbField NewField(PbFieldProto f, bool proto3, PbMessageProto? owner, string? extendee)
+    {
+        var repeated = f.Label == PbFieldLabel.Repeated;
+        var scalar = f.Type is not (PbFieldType.Message or PbFieldType.Group or PbFieldType.String or PbFieldType.Bytes);
+        var packed = repeated && scalar && (f.Packed ?? proto3);
+        string? oneof = null;
+        // An index outside the message's oneofs (negative ones too) names none.
+        if (f.OneofIndex is { } index && owner is not null && (uint)index < (uint)owner.Oneofs.Count) oneof = owner.Oneofs[index];
+        return new PbField
+        {
+            Name = f.Name,
+            NameBytes = Encoding.UTF8.GetBytes(f.Name),
+            Number = f.Number,
+            Type = f.Type == 0 ? (f.TypeName is not null ? PbFieldType.Message : PbFieldType.Int32) : f.Type,
+            Label = f.Label == 0 ? PbFieldLabel.Optional : f.Label,
+            Packed = packed,
+            Proto3 = proto3,
+            TypeName = f.TypeName is null ? null : Qualify(f.TypeName),
+            DefaultText = f.DefaultValue,
+            OneofName = oneof,
+            OneofNameBytes = oneof is null ? null : Encoding.UTF8.GetBytes(oneof),
+            OneofIndex = oneof is null ? -1 : f.OneofIndex!.Value,
+            Extendee = extendee,
+        };
+    }
+
+    /// <summary>Resolves type references and joins extensions to their messages.</summary>
+    private void Link()
+    {
+        Version++;
+        var byExtendee = extensions.ToLookup(f => f.Extendee!);
+        foreach (var message in messages.Values)
+        {
+            message.Rebuild(byExtendee[message.FullName]);
+            foreach (var field in message.Fields) Resolve(field);
+        }
+    }
+
+    private void Resolve(PbField field)
+    {
+        field.Message = null;
+        field.Enum = null;
+        if (field.TypeName is not null)
+        {
+            if (field.Type == PbFieldType.Enum) field.Enum = enums.GetValueOrDefault(field.TypeName);
+            else if (field.IsMessage) field.Message = messages.GetValueOrDefault(field.TypeName);
+        }
+        field.Linked();
+        ComputeDefault(field);
+    }
+
+    private static void ComputeDefault(PbField field)
+    {
+        field.DefaultKind = PbDefaultKind.None;
+        if (field.Repeated || field.IsMessage) return;
+        var text = field.DefaultText;
+        if (text is null && !field.SkipDefault) return;
+        switch (field.Type)
+        {
+            case PbFieldType.String or PbFieldType.Bytes:
+                field.DefaultKind = PbDefaultKind.String;
+                field.DefaultBytes = Encoding.UTF8.GetBytes(text ?? "");
+                break;
+            case PbFieldType.Bool:
+                if (text is null or "false" or "true")
+                {
+                    field.DefaultKind = PbDefaultKind.Bool;
+                    field.DefaultBool = text == "true";
+                }
+                break;
+            case PbFieldType.Enum:
+                if (field.Enum is null) return;
+                if (text is null)
+                {
+                    field.DefaultNumber = field.Enum.Values.Count > 0 ? field.Enum.Values[0].Number : 0;
+                    field.DefaultKind = PbDefaultKind.Enum;
+                }
+                else if (field.Enum.ByName.TryGetValue(text, out var n))
+                {
+                    field.DefaultNumber = n;
+                    field.DefaultKind = PbDefaultKind.Enum;
+                }
+                break;
+            default:
+                if (text is null)
+                {
+                    field.DefaultKind = PbDefaultKind.Number;
+                    field.DefaultNumber = 0;
+                }
+                else if (ParseNumber(text, out var d))
+                {
+                    field.DefaultKind = PbDefaultKind.Number;
+                    field.DefaultNumber = d;
+                }
+                break;
+        }
+    }
+
+    private static bool ParseNumber(string text, out double value)
+    {
+        switch (text)
+        {
+            case "inf": value = double.PositiveInfinity; return true;
+            case "-inf": value = double.NegativeInfinity; return true;
+            case "nan": value = double.NaN; return true;
+        }
+        if (text.StartsWith("0x", StringComparison.OrdinalIgnoreCase) && long.TryParse(text[2..], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var hex))
+        {
+            value = hex;
+            return true;
+        }
+        return double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
+    }
+}

@@ -1,0 +1,373 @@
+namespace Mirefen.Lua.Pb;
+
+/// <summary>
+/// The Lua side of the pb module: it takes the C# functions from __pbcore and shapes them into what
+/// scripts call: iterators, buffers and slices (userdata, so # and tostring work on them), states,
+/// pb.io and the flattened pack/unpack.
+/// </summary>
+internal static class PbScript
+{
+    public const string Source = """
+        local c = __pbcore
+        __pbcore = nil
+        local type, select, tostring, error, setmetatable, getmetatable, newproxy, ipairs =
+              type, select, tostring, error, setmetatable, getmetatable, newproxy, ipairs
+        local sub, concat, open = string.sub, table.concat, io.open
+
+        local pb = {}
+        local objects = setmetatable({}, { __mode = "k" })   -- proxy -> its fields
+
+        local function class(name)
+          local proto = newproxy(true)
+          local meta = getmetatable(proto)
+          meta.__tostring = function(p) return name .. ": " .. tostring(objects[p]):match("0x%x+") end
+          return proto, meta
+        end
+
+        local bufferProto, bufferMeta = class("pb.Buffer")
+        local sliceProto, sliceMeta = class("pb.Slice")
+        local stateProto, stateMeta = class("pb.State")
+
+        local function kind(v)
+          local o = type(v) == "userdata" and objects[v]
+          return o and o.kind
+        end
+
+        -- the bytes of a string, a buffer or (what is left in the view of) a slice
+        local function bytes(v)
+          if type(v) == "string" then return v end
+          local o = type(v) == "userdata" and objects[v]
+          if o then
+            if o.kind == "buffer" then return o.data end
+            if o.kind == "slice" then return sub(o.data, o.pos, o.j) end
+          end
+          return nil
+        end
+
+        local function needbytes(v)
+          local s = bytes(v)
+          if s == nil then error("string/buffer/slice expected, got " .. type(v), 3) end
+          return s
+        end
+
+        -- ---- pb ----------------------------------------------------------------------------
+
+        local cload, cencode, cdecode, ctype, cfield = c.load, c.encode, c.decode, c.type, c.field
+
+        function pb.load(data) return cload(needbytes(data)) end
+
+        function pb.loadfile(name)
+          local f, err = open(name, "rb")
+          if not f then return nil, err end
+          local data = f:read("*a")
+          f:close()
+          return cload(data)
+        end
+
+        function pb.encode(name, t, b)
+          local s = cencode(name, t)
+          if b == nil then return s end
+          local o = objects[b]
+          if not o or o.kind ~= "buffer" then error("pb.Buffer expected, got " .. type(b), 2) end
+          o.data = o.data .. s
+          return b
+        end
+
+        function pb.decode(name, data, t)
+          if type(data) == "userdata" then data = needbytes(data) end
+          return cdecode(name, data, t)
+        end
+
+        pb.clear, pb.type, pb.field, pb.typefmt, pb.enum = c.clear, ctype, cfield, c.typefmt, c.enum
+        pb.defaults, pb.hook, pb.encode_hook, pb.option, pb.fromhex = c.defaults, c.hook, c.encode_hook, c.option, c.fromhex
+
+        function pb.tohex(data, i, j) return c.tohex(needbytes(data), i, j) end
+        function pb.result(data, i, j) return sub(needbytes(data), i or 1, j or -1) end
+
+        -- iterators: each step finds the name after the last one, so "for ... in" and direct calls agree
+        local function iterate(list, info)
+          local index = {}
+          for i, name in ipairs(list) do index[name] = i end
+          return function(_, last)
+            local i = 1
+            if last ~= nil then
+              i = index[last]
+              if not i then return nil end
+              i = i + 1
+            end
+            local name = list[i]
+            if name ~= nil then return info(name) end
+          end, nil, nil
+        end
+
+        function pb.types() return iterate(c.typenames(), ctype) end
+
+        function pb.fields(name)
+          return iterate(c.fieldnames(name), function(field) return cfield(name, field) end)
+        end
+
+        local function ismessage(name)
+          if type(name) ~= "string" then return false end
+          local _, _, what = ctype(name)
+          return what == "message"
+        end
+
+        -- pb.pack(type, ...) encodes the arguments as the fields in number order; pb.pack(format, ...) packs raw values
+        function pb.pack(first, ...)
+          if not ismessage(first) then return c.pack("", first, ...) end
+          local t, names = {}, c.fieldnames(first)
+          for i = 1, select("#", ...) do
+            if names[i] then t[names[i]] = (select(i, ...)) end
+          end
+          return cencode(first, t)
+        end
+
+        local function values(t, names, i)
+          if names[i] == nil then return end
+          return t[names[i]], values(t, names, i + 1)
+        end
+
+        local function dropfirst(_, ...) return ... end
+
+        -- pb.unpack(data, type[, field...]) gives the fields in number order (or those named); pb.unpack(data, format, ...) reads raw values
+        function pb.unpack(data, second, ...)
+          if ismessage(second) then
+            local t = cdecode(second, needbytes(data))
+            local names = select("#", ...) > 0 and { ... } or c.fieldnames(second)
+            return values(t, names, 1)
+          end
+          local o = type(data) == "userdata" and objects[data]
+          if o and o.kind == "slice" then return o.self:unpack(second, ...) end
+          local s = needbytes(data)
+          return dropfirst(c.unpack(s, second, 1, 1, #s, ...))
+        end
+
+        -- ---- states ------------------------------------------------------------------------
+
+        local stateObjects = setmetatable({}, { __mode = "v" })   -- id -> proxy
+        local stateMethods = {}
+        stateMeta.__index = stateMethods
+        stateMeta.__gc = function(p) local o = objects[p] if o then c.state_drop(o.id) end end
+
+        local function stateObject(id)
+          if id == 0 then return nil end
+          local p = stateObjects[id]
+          if p == nil then
+            p = newproxy(stateProto)
+            objects[p] = { kind = "state", id = id }
+            stateObjects[id] = p
+          end
+          return p
+        end
+
+        function stateMethods.setdefault(s) c.state_set(objects[s].id) return s end
+
+        function pb.state(...)
+          local old = stateObject(c.state_current())
+          if select("#", ...) == 0 then return old end
+          local s = ...
+          if s == nil then c.state_set(0)
+          elseif kind(s) == "state" then c.state_set(objects[s].id)
+          else error("pb.State expected, got " .. type(s), 2) end
+          return old
+        end
+
+        -- ---- pb.buffer ---------------------------------------------------------------------
+
+        local buffer = {}
+        bufferMeta.__index = buffer
+        bufferMeta.__len = function(b) return #objects[b].data end
+
+        local function bufferOf(b)
+          local o = type(b) == "userdata" and objects[b]
+          if not o or o.kind ~= "buffer" then error("pb.Buffer expected, got " .. type(b), 3) end
+          return o
+        end
+
+        function buffer.reset(b, ...)
+          local o = bufferOf(b)
+          local parts = { ... }
+          for i = 1, select("#", ...) do parts[i] = needbytes(parts[i]) end
+          o.data = concat(parts)
+          return b
+        end
+
+        function buffer.new(...)
+          local b = newproxy(bufferProto)
+          objects[b] = { kind = "buffer", data = "" }
+          if select("#", ...) > 0 then buffer.reset(b, ...) end
+          return b
+        end
+
+        function buffer.delete(b) bufferOf(b).data = "" end
+        function buffer.len(b) return #bufferOf(b).data end
+        function buffer.tohex(b, i, j) return c.tohex(needbytes(b), i, j) end
+        function buffer.result(b, i, j) return sub(needbytes(b), i or 1, j or -1) end
+
+        function buffer.pack(b, ...)
+          if type(b) == "string" then return c.pack("", b, ...) end
+          local o = bufferOf(b)
+          o.data = c.pack(o.data, ...)
+          return b
+        end
+
+        setmetatable(buffer, { __call = function(_, ...) return buffer.new(...) end })
+
+        -- ---- pb.slice ----------------------------------------------------------------------
+
+        local slice = {}
+        sliceMeta.__index = slice
+        sliceMeta.__len = function(s) local o = objects[s] return o.j - o.pos + 1 end
+
+        local function sliceOf(s)
+          local o = type(s) == "userdata" and objects[s]
+          if not o or o.kind ~= "slice" then error("pb.Slice expected, got " .. type(s), 3) end
+          return o
+        end
+
+        -- a 1-based inclusive range of n bytes, negative counting from the end
+        local function range(n, i, j)
+          i, j = i or 1, j or n
+          if i < 0 then i = n + i + 1 end
+          if j < 0 then j = n + j + 1 end
+          if i < 1 then i = 1 end
+          if j > n then j = n end
+          return i, j
+        end
+
+        function slice.reset(s, data, i, j)
+          local o = sliceOf(s)
+          o.data = data == nil and "" or needbytes(data)
+          o.i, o.j = range(#o.data, i, j)
+          o.pos, o.stack = o.i, {}
+          return s
+        end
+
+        function slice.new(data, i, j)
+          local s = newproxy(sliceProto)
+          objects[s] = { kind = "slice", self = s }
+          return slice.reset(s, data, i, j)
+        end
+
+        function slice.delete(s) slice.reset(s) end
+        function slice.len(s) local o = sliceOf(s) return o.j - o.pos + 1 end
+        function slice.level(s, n)
+          local o = sliceOf(s)
+          local level = #o.stack + 1
+          if n == nil then return level end
+          if n < 0 then n = level + n + 1 end
+          if n == level then return o.pos, o.i, o.j end
+          local saved = o.stack[n]
+          if saved then return saved[1], saved[2], saved[3] end
+          return nil
+        end
+
+        function slice.enter(s, i, j)
+          local o = sliceOf(s)
+          if i == nil then
+            local at = o.pos - o.i + 1
+            local ok, pos, length = pcall(c.unpack, o.data, "v", o.pos, o.i, o.j)
+            if not ok or type(length) ~= "number" or length > o.j - pos + 1 then
+              error("bytes wireformat expected at offset " .. at, 2)
+            end
+            o.stack[#o.stack + 1] = { pos + length, o.i, o.j }
+            o.i, o.j, o.pos = pos, pos + length - 1, pos
+            return s
+          end
+          local n = o.j - o.i + 1
+          local ni, nj = range(n, i, j)
+          o.stack[#o.stack + 1] = { o.pos, o.i, o.j }
+          o.i, o.j = o.i + ni - 1, o.i + nj - 1
+          o.pos = o.i
+          return s
+        end
+
+        function slice.leave(s, n)
+          local o = sliceOf(s)
+          n = n or 1
+          local level = #o.stack + 1
+          if n > level then error(("level (%d) exceed max level %d"):format(n, level), 2) end
+          for _ = 1, n do
+            local saved = o.stack[#o.stack]
+            if not saved then break end
+            o.stack[#o.stack] = nil
+            o.pos, o.i, o.j = saved[1], saved[2], saved[3]
+          end
+          return s, #o.stack + 1
+        end
+
+        local function finish(o, pos, ...)
+          o.pos = pos
+          return ...
+        end
+
+        function slice.unpack(s, fmt, ...)
+          if type(s) == "string" then return dropfirst(c.unpack(s, fmt, 1, 1, #s, ...)) end
+          local o = type(s) == "userdata" and objects[s]
+          if not o then error("string/buffer/slice expected, got " .. type(s), 2) end
+          if o.kind == "buffer" then return dropfirst(c.unpack(o.data, fmt, 1, 1, #o.data, ...)) end
+          return finish(o, c.unpack(o.data, fmt, o.pos, o.i, o.j, ...))
+        end
+
+        function slice.result(s, i, j)
+          local o = sliceOf(s)
+          local view = sub(o.data, o.i, o.j)
+          return sub(view, i or (o.pos - o.i + 1), j or -1)
+        end
+
+        function slice.tohex(s, i, j)
+          local o = sliceOf(s)
+          return c.tohex(sub(o.data, o.i, o.j), i, j)
+        end
+
+        setmetatable(slice, { __call = function(_, ...) return slice.new(...) end })
+
+        -- ---- pb.conv, pb.io, pb.unsafe -----------------------------------------------------
+
+        local conv = {}
+        for _, name in ipairs { "encode_int32", "decode_int32", "encode_uint32", "decode_uint32",
+                                "encode_sint32", "decode_sint32", "encode_sint64", "decode_sint64",
+                                "encode_float", "decode_float", "encode_double", "decode_double" } do
+          conv[name] = c["conv_" .. name]
+        end
+
+        local pbio = {}
+        function pbio.read(name)
+          local f, err = io.stdin, nil
+          if name ~= nil then f, err = open(name, "rb") end
+          if not f then return nil, err end
+          local data = f:read("*a")
+          if name ~= nil then f:close() end
+          return data
+        end
+        function pbio.write(...)
+          local ok, err = io.stdout:write(...)
+          if not ok then return nil, err end
+          return true
+        end
+        function pbio.dump(name, ...)
+          local f, err = open(name, "wb")
+          if not f then return nil, err end
+          local ok, werr = f:write(...)
+          f:close()
+          if not ok then return nil, werr end
+          return true
+        end
+
+        local unsafe = {}
+        unsafe.decode = c.unsafe_decode
+        function unsafe.slice(p, length, i, j) return slice.new(c.unsafe_string(p, length), i, j) end
+        function unsafe.touserdata(data) return c.unsafe_touserdata(needbytes(data)) end
+        -- one pb state per Lua state here, so coroutines always share it
+        function unsafe.use(mode) return true end
+
+        pb.io, pb.buffer, pb.slice, pb.conv, pb.unsafe = pbio, buffer, slice, conv, unsafe
+        package.loaded["pb"] = pb
+        package.loaded["pb.io"] = pbio
+        package.loaded["pb.buffer"] = buffer
+        package.loaded["pb.slice"] = slice
+        package.loaded["pb.conv"] = conv
+        package.loaded["pb.unsafe"] = unsafe
+        _G.pb = pb
+        """;
+}

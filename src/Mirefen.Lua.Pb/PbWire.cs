@@ -1,0 +1,226 @@
+using System.Buffers.Binary;
+using System.Buffers.Text;
+using System.Globalization;
+using Mirefen.Lua.Native;
+
+namespace Mirefen.Lua.Pb;
+
+/// <summary>Reading the wire format, with the error texts scripts see. Offsets in messages are 1-based
+/// positions in the whole input.</summary>
+internal static class PbWire
+{
+    public const int Varint = 0, Bit64 = 1, Len = 2, GroupStart = 3, GroupEnd = 4, Bit32 = 5;
+
+    /// <summary>Groups nest at most this deep when they are skipped.</summary>
+    private const int MaxGroupDepth = 100;
+
+    public static string WireName(int wire) => wire switch
+    {
+        Varint => "varint", Bit64 => "64bit", Len => "bytes", GroupStart => "gstart", GroupEnd => "gend", Bit32 => "32bit",
+        _ => "<unknown>",
+    };
+
+    public static bool TryVarint(ReadOnlySpan<byte> data, ref int pos, out ulong value)
+    {
+        // Tags and most lengths and small numbers are one byte.
+        var p = pos;
+        if ((uint)p < (uint)data.Length && data[p] < 0x80)
+        {
+            value = data[p];
+            pos = p + 1;
+            return true;
+        }
+        value = 0;
+        for (var shift = 0; shift < 70 && p < data.Length; shift += 7)
+        {
+            var b = data[p++];
+            value |= (ulong)(b & 0x7F) << shift;
+            if (b < 0x80)
+            {
+                pos = p;
+                return true;
+            }
+        }
+        return false;
+    }
+
+    public static bool TryFixed32(ReadOnlySpan<byte> data, ref int pos, out uint value)
+    {
+        value = 0;
+        if (data.Length - pos < 4) return false;
+        value = BinaryPrimitives.ReadUInt32LittleEndian(data[pos..]);
+        pos += 4;
+        return true;
+    }
+
+    public static bool TryFixed64(ReadOnlySpan<byte> data, ref int pos, out ulong value)
+    {
+        value = 0;
+        if (data.Length - pos < 8) return false;
+        value = BinaryPrimitives.ReadUInt64LittleEndian(data[pos..]);
+        pos += 8;
+        return true;
+    }
+
+    public static bool TryBytes(ReadOnlySpan<byte> data, ref int pos, out int start, out int length)
+    {
+        start = length = 0;
+        var p = pos;
+        if (!TryVarint(data, ref p, out var n) || n > (ulong)(data.Length - p)) return false;
+        start = p;
+        length = (int)n;
+        pos = p + length;
+        return true;
+    }
+
+    public static ulong ReadVarint(ReadOnlySpan<byte> data, ref int pos, int @base)
+    {
+        if (!TryVarint(data, ref pos, out var v)) throw new LuaBindingException($"invalid varint value at offset {@base + pos + 1}");
+        return v;
+    }
+
+    public static uint ReadFixed32(ReadOnlySpan<byte> data, ref int pos, int @base)
+    {
+        if (!TryFixed32(data, ref pos, out var v)) throw new LuaBindingException($"invalid fixed32 value at offset {@base + pos + 1}");
+        return v;
+    }
+
+    public static ulong ReadFixed64(ReadOnlySpan<byte> data, ref int pos, int @base)
+    {
+        if (!TryFixed64(data, ref pos, out var v)) throw new LuaBindingException($"invalid fixed64 value at offset {@base + pos + 1}");
+        return v;
+    }
+
+    /// <summary>A length-delimited value: its start (relative to <paramref name="data"/>) and length.</summary>
+    public static (int Start, int Length) ReadBytes(ReadOnlySpan<byte> data, ref int pos, int @base)
+    {
+        var at = pos;
+        if (!TryVarint(data, ref pos, out var n)) throw new LuaBindingException($"invalid bytes length: 0 (at offset {@base + at + 1})");
+        if (n > (ulong)(data.Length - pos)) throw new LuaBindingException($"un-finished bytes (len {n} at offset {@base + pos + 1})");
+        var start = pos;
+        pos += (int)n;
+        return (start, (int)n);
+    }
+
+    /// <summary>Skips one value of an unknown field; false when the bytes cannot be skipped.</summary>
+    public static bool Skip(ReadOnlySpan<byte> data, ref int pos, int wire, int number, int depth = 0)
+    {
+        switch (wire)
+        {
+            case Varint: return TryVarint(data, ref pos, out _);
+            case Bit64: return TryFixed64(data, ref pos, out _);
+            case Len: return TryBytes(data, ref pos, out _, out _);
+            case Bit32: return TryFixed32(data, ref pos, out _);
+            case GroupStart:
+                if (depth >= MaxGroupDepth) return false;
+                while (pos < data.Length)
+                {
+                    if (!TryVarint(data, ref pos, out var tag)) return false;
+                    var w = (int)(tag & 7);
+                    if (w == GroupEnd) return (int)(tag >> 3) == number;
+                    if (!Skip(data, ref pos, w, (int)(tag >> 3), depth + 1)) return false;
+                }
+                return false;
+            default: return false;
+        }
+    }
+}
+
+/// <summary>Integers between Lua and the wire: numbers, "#"-prefixed decimal or hexadecimal strings,
+/// and plain numeric strings are read; 64-bit values are given back as numbers where a double holds
+/// them exactly and as "#" strings where not (or as the int64 options choose).</summary>
+internal static unsafe class PbInteger
+{
+    private const double TwoTo53 = 9007199254740992.0;
+
+    /// <summary>The integer at <paramref name="idx"/>; false when it is neither a number nor a string.</summary>
+    public static bool TryRead(nint L, int idx, out ulong value)
+    {
+        switch (LuaApi.lua_type(L, idx))
+        {
+            case LuaType.Number:
+                value = FromDouble(LuaApi.lua_tonumber(L, idx));
+                return true;
+            case LuaType.String:
+                value = Parse(LuaApi.StringBytes(L, idx));
+                return true;
+            default:
+                value = 0;
+                return false;
+        }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static ulong FromDouble(double d)
+    {
+        if (double.IsNaN(d)) return 0;
+        if (d >= 9.2233720368547758E18) return d >= 1.8446744073709552E19 ? ulong.MaxValue : (ulong)d;
+        if (d <= -9.2233720368547758E18) return unchecked((ulong)long.MinValue);
+        return unchecked((ulong)(long)d);
+    }
+
+    public static ulong Parse(ReadOnlySpan<byte> text)
+    {
+        var s = text.Trim(" \t\r\n"u8);
+        if (s.Length > 0 && s[0] == (byte)'#') s = s[1..];
+        var negative = false;
+        if (s.Length > 0 && (s[0] == (byte)'-' || s[0] == (byte)'+'))
+        {
+            negative = s[0] == (byte)'-';
+            s = s[1..];
+        }
+        ulong magnitude;
+        bool ok;
+        if (s.Length > 2 && s[0] == (byte)'0' && (s[1] | 0x20) == (byte)'x')
+        {
+            ok = Utf8Parser.TryParse(s[2..], out magnitude, out var used, 'X') && used == s.Length - 2;
+        }
+        else
+        {
+            ok = Utf8Parser.TryParse(s, out magnitude, out var used) && used == s.Length;
+            if (!ok && double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d))
+                return FromDouble(negative ? -d : d);
+        }
+        if (!ok) throw new LuaBindingException($"integer format error: '{System.Text.Encoding.UTF8.GetString(text)}'");
+        return negative ? unchecked(0UL - magnitude) : magnitude;
+    }
+
+    /// <summary>Pushes a 64-bit value (its two's-complement bits) as the int64 option says.</summary>
+    public static void Push(nint L, ulong raw, bool signed, PbInt64Mode mode)
+    {
+        var s = unchecked((long)raw);
+        if (mode == PbInt64Mode.Number)
+        {
+            if (signed ? s >= -(long)TwoTo53 && s <= (long)TwoTo53 : raw <= (ulong)TwoTo53)
+            {
+                LuaApi.lua_pushnumber(L, signed ? s : raw);
+                return;
+            }
+        }
+        else if (signed ? s >= int.MinValue && s <= uint.MaxValue : raw <= uint.MaxValue)
+        {
+            LuaApi.lua_pushnumber(L, signed ? s : raw);
+            return;
+        }
+        Span<byte> text = stackalloc byte[24];
+        text[0] = (byte)'#';
+        var n = 1;
+        var negative = signed && s < 0;
+        var magnitude = negative ? unchecked(0UL - raw) : raw;
+        if (mode == PbInt64Mode.HexString)
+        {
+            if (negative) text[n++] = (byte)'-';
+            text[n++] = (byte)'0';
+            text[n++] = (byte)'x';
+            Utf8Formatter.TryFormat(magnitude, text[n..], out var w, new System.Buffers.StandardFormat('X'));
+            n += w;
+        }
+        else
+        {
+            if (negative) text[n++] = (byte)'-';
+            Utf8Formatter.TryFormat(magnitude, text[n..], out var w);
+            n += w;
+        }
+        LuaApi.PushString(L, text[..n]);
+    }
+}
