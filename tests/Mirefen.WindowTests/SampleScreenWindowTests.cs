@@ -3,8 +3,8 @@ using Mirefen.Engine.Core;
 using Mirefen.Engine.Settings;
 
 using Mirefen.Engine.UI.Typing;
-using Mirefen.Host.Tests.UI.Screens;
 using Mirefen.Host.Presentation.Emoji;
+using Mirefen.Host.Tests.Shared;
 using Raylib_cs;
 using Mirefen.Host.Core;
 

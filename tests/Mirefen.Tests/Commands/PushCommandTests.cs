@@ -52,7 +52,7 @@ public sealed class PushCommandTests : IAsyncLifetime
         Assert.Contains(text, output);
     }
 
-    private void WriteAddressFile() => Mirefen.Commands.GameServerAddressFile.Write(_folder, "127.0.0.1", _server.Port);
+    private void WriteAddressFile() => Mirefen.Commands.Samples.GameServerAddressFile.Write(_folder, "127.0.0.1", _server.Port);
 
     private async Task<(int, string)> RunAsync(params string[] args)
     {

@@ -9,6 +9,7 @@ using Mirefen.Host.Network;
 using Mirefen.Host.Update;
 using Mirefen.Tests.Shared;
 using Mirefen.Sample;
+using Mirefen.Commands.Samples;
 
 namespace Mirefen.Tests.EndToEnd;
 

@@ -5,7 +5,7 @@ using Mirefen.Host.Core;
 using Mirefen.Host.Presentation.Emoji;
 using Mirefen.Host.Tests.UI.Screens;
 using Mirefen.Server.Game;
-using Mirefen.Server.Tests.Game;
+using Mirefen.Host.Tests.Shared;
 using Mirefen.Tests.Shared;
 
 namespace Mirefen.Host.Tests.Sample.Screens;

@@ -1,7 +1,7 @@
 using Mirefen.Engine.Gui;
 using Mirefen.Engine.UI;
-using Mirefen.Host.Tests.UI.Screens;
 using Mirefen.Logging;
+using Mirefen.Host.Tests.Shared;
 
 namespace Mirefen.Host.Tests.Sample.Screens;
 

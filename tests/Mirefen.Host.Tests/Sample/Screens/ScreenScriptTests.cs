@@ -5,9 +5,9 @@ using Mirefen.Engine.Input;
 using Mirefen.Engine.UI;
 using Mirefen.Engine.UI.Typing;
 using Mirefen.Host.Presentation;
-using Mirefen.Host.Tests.UI.Screens;
 using Mirefen.Logging;
 using Mirefen.Sample.Screens;
+using Mirefen.Host.Tests.Shared;
 
 namespace Mirefen.Host.Tests.Sample.Screens;
 

@@ -9,6 +9,7 @@ using Mirefen.Host.Tests.UI.Screens;
 using Mirefen.Host.Presentation.Icons;
 using Mirefen.Host.Presentation.Layout;
 using Mirefen.Host.Presentation.Widgets;
+using Mirefen.Host.Tests.Shared;
 
 namespace Mirefen.Host.Tests.UI.Presentation;
 
