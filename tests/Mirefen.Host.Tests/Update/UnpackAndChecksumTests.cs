@@ -10,7 +10,7 @@ using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Tests.Update;
 
-/// <summary>Unpacking archives into a folder, the configuration check, MD5 texts and gzip.</summary>
+/// <summary>Unpacking archives into a folder and the configuration check, with their progress events, and the background forms.</summary>
 [Collection("frame loop")]
 public sealed class UnpackAndChecksumTests : IDisposable
 {
@@ -121,38 +121,6 @@ public sealed class UnpackAndChecksumTests : IDisposable
         Assert.Equal("config data Md5 error b.json" + b + " " + a, Assert.Throws<InvalidDataException>(() => LuaUnzipHelper.VerifyConfigData(config)).Message);
     }
 
-    [Theory]
-    [InlineData("", "D41D8CD98F00B204E9800998ECF8427E")]
-    [InlineData("abc", "900150983CD24FB0D6963F7D28E17F72")]
-    [InlineData("message digest", "F96B697D7CB7938D525A2F31AAF161D0")]
-    public void MD5_texts_are_the_rfc_1321_digests_in_upper_case(string text, string expected)
-    {
-        Assert.Equal(expected, MD5Helper.ComputeMD5(Encoding.ASCII.GetBytes(text)));
-        using var stream = new MemoryStream(Encoding.ASCII.GetBytes("skip" + text));
-        stream.Position = 4;
-        Assert.Equal(expected, MD5Helper.ComputeMD5(stream));
-    }
-
-    [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(1023)]
-    [InlineData(1025)]
-    [InlineData(300_000)]
-    public void Decompress_of_Compress_gives_the_bytes_back(int length)
-    {
-        var data = ZipFixture.Noise(length, seed: length);
-        var packed = GZipCompresser.Compress(data);
-        Assert.Equal([0x1f, 0x8b], packed[..2]);
-        Assert.Equal(data, GZipDecompresser.Decompress(packed));
-    }
-
-    [Fact]
-    public void Malformed_gzip_is_an_error_to_the_caller()
-    {
-        Assert.ThrowsAny<InvalidDataException>(() => GZipDecompresser.Decompress([1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12]));
-    }
-
     [Fact]
     public void The_in_memory_job_unpacks_then_checks_the_configuration_data_against_its_manifest()
     {
@@ -187,5 +155,41 @@ public sealed class UnpackAndChecksumTests : IDisposable
         Assert.NotNull(broken.error);
         Assert.Null(unzip.error);
         Assert.Equal("x", File.ReadAllText(Path.Combine(Target, "x.txt")));
+    }
+}
+
+/// <summary>MD5 texts and gzip on the calling thread: functions of their arguments only.</summary>
+public sealed class ChecksumAndGzipTests
+{
+    [Theory]
+    [InlineData("", "D41D8CD98F00B204E9800998ECF8427E")]
+    [InlineData("abc", "900150983CD24FB0D6963F7D28E17F72")]
+    [InlineData("message digest", "F96B697D7CB7938D525A2F31AAF161D0")]
+    public void MD5_texts_are_the_rfc_1321_digests_in_upper_case(string text, string expected)
+    {
+        Assert.Equal(expected, MD5Helper.ComputeMD5(Encoding.ASCII.GetBytes(text)));
+        using var stream = new MemoryStream(Encoding.ASCII.GetBytes("skip" + text));
+        stream.Position = 4;
+        Assert.Equal(expected, MD5Helper.ComputeMD5(stream));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(1023)]
+    [InlineData(1025)]
+    [InlineData(300_000)]
+    public void Decompress_of_Compress_gives_the_bytes_back(int length)
+    {
+        var data = ZipFixture.Noise(length, seed: length);
+        var packed = GZipCompresser.Compress(data);
+        Assert.Equal([0x1f, 0x8b], packed[..2]);
+        Assert.Equal(data, GZipDecompresser.Decompress(packed));
+    }
+
+    [Fact]
+    public void Malformed_gzip_is_an_error_to_the_caller()
+    {
+        Assert.ThrowsAny<InvalidDataException>(() => GZipDecompresser.Decompress([1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12]));
     }
 }
