@@ -57,14 +57,3 @@ public class Main : Component, IUiRoots
         AppFacade.Instance.StartUp();
     }
 }
-
-/// <summary>The battle editor's entry: registers the managers itself and goes straight to the editor stage.</summary>
-public class BattleEditorMain : Component
-{
-    protected override void OnStart()
-    {
-        LogViewer.Create(sceneObject);
-        AppFacade.Instance.RegisterManagers();
-        AppFacade.gameManager!.ChangeState("ProcBattleEditor", null, []);
-    }
-}
