@@ -3,7 +3,7 @@ using Mirefen.Engine.UI;
 using Mirefen.Engine.UI.Typing;
 using Mirefen.Host.Core;
 using Mirefen.Host.Presentation.Emoji;
-using Mirefen.Host.Tests.UI.Screens;
+using Mirefen.Host.Tests.Presentation;
 using Mirefen.Server.Game;
 using Mirefen.Host.Tests.Shared;
 using Mirefen.Tests.Shared;

@@ -7,7 +7,7 @@ using Mirefen.Host.Update;
 using Message = Mirefen.Host.Update.VersionManager.Message;
 using Mirefen.Host.Kernel;
 
-namespace Mirefen.Host.Tests.UI;
+namespace Mirefen.Host.Tests.Update;
 
 [Collection("frame loop")]
 public class LoadingUITests

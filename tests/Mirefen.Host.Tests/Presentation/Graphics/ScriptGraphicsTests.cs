@@ -4,7 +4,7 @@ using Mirefen.Engine.Graphics;
 using Mirefen.Host.Script;
 using Mirefen.Host.Tests.Script;
 
-namespace Mirefen.Host.Tests.UI.Graphics;
+namespace Mirefen.Host.Tests.Presentation.Graphics;
 
 [Collection("frame loop")]
 public class ScriptGraphicsTests

@@ -6,7 +6,7 @@ using Mirefen.Engine.UI;
 using Mirefen.Engine.UI.Typing;
 using Mirefen.Host.Presentation.Emoji;
 
-namespace Mirefen.Host.Tests.UI.Presentation;
+namespace Mirefen.Host.Tests.Presentation;
 
 /// <summary>The emoji table, its translation (fast and literal walks alike) and the two emoji fields.</summary>
 [Collection("frame loop")]
@@ -93,9 +93,9 @@ public sealed class EmojiTests : IDisposable
         Assert.Contains(lines, l => l.Level == LogLevel.Error && l.Text.Contains("d800"));
     }
 
-    private static (Screens.FieldScene Scene, T Field) Field<T>(int limit = 0) where T : TextInput, new()
+    private static (FieldScene Scene, T Field) Field<T>(int limit = 0) where T : TextInput, new()
     {
-        var scene = new Screens.FieldScene();
+        var scene = new FieldScene();
         var field = scene.Add<T>(limit);
         return (scene, field);
     }

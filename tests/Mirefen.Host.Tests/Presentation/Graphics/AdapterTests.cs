@@ -7,7 +7,7 @@ using Mirefen.Host.Presentation.Graphics;
 using Mirefen.Host.Presentation.Layout;
 using Mirefen.Host.Presentation.Widgets;
 
-namespace Mirefen.Host.Tests.UI.Graphics;
+namespace Mirefen.Host.Tests.Presentation.Graphics;
 
 [Collection("frame loop")]
 public class AdapterTests

@@ -7,7 +7,7 @@ using Mirefen.Host.Core;
 using Mirefen.Host.Update;
 using Mirefen.Host.Kernel;
 
-namespace Mirefen.Host.Tests.UI;
+namespace Mirefen.Host.Tests.Update;
 
 /// <summary>
 /// A headless world with only the event manager registered and the repository's loading-screen layout

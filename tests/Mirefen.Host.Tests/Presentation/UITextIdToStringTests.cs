@@ -4,7 +4,7 @@ using Mirefen.Host.Tests.Script;
 using Mirefen.Host.Presentation;
 using Mirefen.Host.Update;
 
-namespace Mirefen.Host.Tests.UI;
+namespace Mirefen.Host.Tests.Presentation;
 
 [Collection("frame loop")]
 public class UITextIdToStringTests

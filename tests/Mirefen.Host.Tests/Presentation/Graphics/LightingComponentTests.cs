@@ -5,7 +5,7 @@ using Mirefen.Engine.Gui;
 using Mirefen.Host.Presentation.Graphics;
 using EngineLightProbes = Mirefen.Engine.Graphics.LightProbes;
 
-namespace Mirefen.Host.Tests.UI.Graphics;
+namespace Mirefen.Host.Tests.Presentation.Graphics;
 
 [Collection("frame loop")]
 public class LightingComponentTests

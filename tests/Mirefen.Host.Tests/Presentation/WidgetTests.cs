@@ -5,13 +5,12 @@ using Mirefen.Engine.Gui;
 using Mirefen.Logging;
 using Mirefen.Engine.UI;
 using Mirefen.Engine.UI.Events;
-using Mirefen.Host.Tests.UI.Screens;
 using Mirefen.Host.Presentation.Icons;
 using Mirefen.Host.Presentation.Layout;
 using Mirefen.Host.Presentation.Widgets;
 using Mirefen.Host.Tests.Shared;
 
-namespace Mirefen.Host.Tests.UI.Presentation;
+namespace Mirefen.Host.Tests.Presentation;
 
 /// <summary>The touch, drag and drop widgets, the players and adapters, the icons and colours.</summary>
 [Collection("frame loop")]

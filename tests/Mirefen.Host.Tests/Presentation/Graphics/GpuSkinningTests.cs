@@ -3,7 +3,7 @@ using Mirefen.Engine.Core;
 using Mirefen.Engine.Graphics;
 using Mirefen.Host.Presentation.Graphics;
 
-namespace Mirefen.Host.Tests.UI.Graphics;
+namespace Mirefen.Host.Tests.Presentation.Graphics;
 
 [Collection("frame loop")]
 public class GpuSkinningTests

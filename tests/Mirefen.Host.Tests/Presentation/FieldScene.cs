@@ -9,7 +9,7 @@ using Mirefen.Engine.Time;
 using Mirefen.Engine.UI;
 using Mirefen.Engine.UI.Typing;
 
-namespace Mirefen.Host.Tests.UI.Screens;
+namespace Mirefen.Host.Tests.Presentation;
 
 /// <summary>A headless 1280×720 world with one canvas, a text field to type into and a pointer to press with.</summary>
 public sealed class FieldScene : IDisposable

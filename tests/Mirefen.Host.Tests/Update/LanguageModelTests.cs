@@ -3,7 +3,7 @@ using Mirefen.Engine.Settings;
 using Mirefen.Host.Update;
 using Message = Mirefen.Host.Update.VersionManager.Message;
 
-namespace Mirefen.Host.Tests.UI;
+namespace Mirefen.Host.Tests.Update;
 
 [Collection("frame loop")]
 public class LanguageModelTests

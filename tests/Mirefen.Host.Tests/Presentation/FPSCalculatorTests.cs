@@ -1,6 +1,6 @@
 using Mirefen.Host.Presentation;
 
-namespace Mirefen.Host.Tests.UI;
+namespace Mirefen.Host.Tests.Presentation;
 
 public class FPSCalculatorTests
 {

@@ -11,7 +11,7 @@ using Mirefen.Packer;
 using Message = Mirefen.Host.Update.VersionManager.Message;
 using Mirefen.Host.Kernel;
 
-namespace Mirefen.Host.Tests.UI;
+namespace Mirefen.Host.Tests.Update;
 
 /// <summary>The sample loading screen packed into the installed package and loaded the way the start-up does.</summary>
 [Collection("frame loop")]
