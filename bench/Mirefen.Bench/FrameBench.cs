@@ -89,6 +89,7 @@ public sealed class FrameBench : IBench
     {
         new RunSettings { DataFolder = Directory.CreateTempSubdirectory("mirefen-bench").FullName }.Apply();
         using var loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
+        Mirefen.Desktop.DesktopPlatform.Install();
         HostBoot.Boot(loop);
         Mirefen.Sample.SamplePieces.Register(loop.World);
         new SceneObject("overlay").AddComponent<DebugOverlay>();

@@ -24,6 +24,7 @@ internal static class ScriptBehaviourBench
     {
         new RunSettings { DataFolder = Directory.CreateTempSubdirectory("mirefen-bench-behaviours").FullName }.Apply();
         using var loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
+        Mirefen.Desktop.DesktopPlatform.Install();
         HostBoot.Boot(loop);
         Mirefen.Sample.SamplePieces.Register(loop.World);
         for (var i = 0; i < 3; i++) loop.Step(1.0 / 60);

@@ -37,6 +37,7 @@ public sealed class SampleScreenHost : IDisposable
         Screen.height = height;
         Log.MessageLogged += Capture;
         Loop = new FrameLoop(backend ?? new HeadlessBackend(), new ManualClock());
+        Mirefen.Desktop.DesktopPlatform.Install();
         AppFacade.Reset();
         HostBoot.RegisterParts(Loop.World);
         SamplePieces.Register(Loop.World);

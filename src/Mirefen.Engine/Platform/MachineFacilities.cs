@@ -19,6 +19,6 @@ internal static class MachineFacilities
     internal static void Install()
     {
         Microphone.Capture = new AlsaCaptureDevices();
-        FileDialogs.Desktop = new ZenityChooser();
+        FileDialogs.PlatformChooser = static () => new ZenityChooser();
     }
 }

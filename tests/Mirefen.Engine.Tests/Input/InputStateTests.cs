@@ -6,7 +6,6 @@ using Mirefen.Engine.Tests.UI;
 
 namespace Mirefen.Engine.Tests.Input;
 
-[Collection("frame loop")]
 public class InputStateTests
 {
     private static HeadlessBackend Backend(TestWorld world) => (HeadlessBackend)world.Loop.Backend;

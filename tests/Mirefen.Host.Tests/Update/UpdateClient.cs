@@ -35,7 +35,7 @@ internal sealed class UpdateClient : IDisposable
         Settings = (settings ?? RunSettings.Defaults) with
         {
             DataFolder = persistentFolder,
-            PackagePath = Path.Combine(AppFolders.packagedFilesPath, Mirefen.Engine.Java.InstalledPackage.FileName),
+            PackagePath = Path.Combine(AppFolders.packagedFilesPath, Mirefen.Engine.Assets.InstalledPackage.FileName),
             UpdateUrl = serverBaseUrl,
             UpdatePublicKey = publicKey,
         };

@@ -1,6 +1,5 @@
 using Mirefen.Engine;
 using Mirefen.Engine.Platform.Headless;
-using Mirefen.Engine.Java;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Core;
@@ -36,6 +35,7 @@ public sealed class SteppedClient : IDisposable
             GameServerPort = gamePort,
         };
         _loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
+        Mirefen.Desktop.DesktopPlatform.Install();
         HostBoot.Boot(_loop, startScene, Settings);
         SamplePieces.Register(_loop.World);
     }

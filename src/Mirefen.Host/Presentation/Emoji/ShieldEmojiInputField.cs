@@ -4,8 +4,9 @@ using Mirefen.Engine.UI;
 namespace Mirefen.Host.Presentation.Emoji;
 
 /// <summary>
-/// A field that refuses emoji (any character outside the basic plane) as they are typed and, with a character
-/// limit, limits the text's length in UTF-8 bytes.
+/// A field that refuses emoji (any character outside the basic plane) as they are typed, with the rest of
+/// their grapheme cluster (the joiners, selectors and hearts of a sequence), and, with a character limit,
+/// limits the text's length in UTF-8 bytes, taking a cluster whole or not at all.
 /// </summary>
 public class ShieldEmojiInputField : TextInput
 {

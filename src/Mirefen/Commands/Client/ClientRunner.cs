@@ -1,14 +1,15 @@
 using Mirefen.Engine;
 using Mirefen.Engine.Platform;
+using Mirefen.Engine.Assets;
 using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Audio;
 using Mirefen.Engine.Platform.Raylib;
-using Mirefen.Engine.Java;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Input;
 using Mirefen.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
+using Mirefen.Desktop;
 using Mirefen.Host.Core;
 using Mirefen.Host.Resources;
 using Mirefen.Host.Presentation;
@@ -77,6 +78,8 @@ public static class ClientRunner
         };
         if (!options.Headless) AudioDevice.Current = RaylibAudioDevice.TryOpen();
 
+        // The phone side the host plays against: the desktop's stand-ins.
+        DesktopPlatform.Install();
         using var loop = new FrameLoop(backend, new RealClock());
         if (script is not null) loop.ScriptedInput = new ScriptedInputPlayer(script);
         HostBoot.Boot(loop, options.Editor ? HostBoot.EditorStartScene : HostBoot.GameStartScene, settings);

@@ -1,6 +1,5 @@
 using System.Text.RegularExpressions;
 using Mirefen.Engine.Assets;
-using Mirefen.Engine.Java;
 using Mirefen.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Host.Kernel;
