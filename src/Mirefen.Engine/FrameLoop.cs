@@ -20,7 +20,7 @@ namespace Mirefen.Engine;
 /// <summary>
 /// The one driver of the game. Each frame, in order: input (the devices' events and a scripted
 /// replay's, applied to <see cref="Input.InputState"/>); finished asset loads and work posted to the
-/// main thread; pending scene loads; start hooks; as many
+/// main thread; the audio devices and the platform's pumps (<see cref="AddFramePump"/>); pending scene loads; start hooks; as many
 /// physics steps as the accumulated game time holds (each: physics hooks, then the physics world's
 /// step with its trigger enter and leave, then routines waiting for it); web
 /// transfers (download handlers run here); the UI's pointer events; per-frame hooks; tweens; routines; late
@@ -56,6 +56,7 @@ public sealed class FrameLoop : IDisposable
     private readonly WebTransferList _webTransfers;
     private readonly AudioOutput _audio;
     private readonly MicrophoneCapture _microphone;
+    private readonly List<Action> _pumps = [];
 
     /// <summary>A loop whose run starts with the settings current where it is made (the screen's size, the device's facts).</summary>
     public FrameLoop(IBackend backend, IClock clock) : this(backend, clock, RunState.Current)
@@ -101,6 +102,16 @@ public sealed class FrameLoop : IDisposable
     /// <summary>A scripted-input replay whose events join the devices' own each frame, or null.</summary>
     public Input.ScriptedInputPlayer? ScriptedInput { get; set; }
 
+    /// <summary>
+    /// Adds work that runs once early in every frame, after the work posted to the main thread and the
+    /// audio devices, before pending scene loads: what a platform polls on the main thread. A pump added
+    /// twice runs once.
+    /// </summary>
+    public void AddFramePump(Action pump)
+    {
+        ArgumentNullException.ThrowIfNull(pump);
+        if (!_pumps.Contains(pump)) _pumps.Add(pump);
+    }
 
     /// <summary>Runs one frame with the time the clock has moved since the last one.</summary>
     public void RunFrame()
@@ -124,7 +135,7 @@ public sealed class FrameLoop : IDisposable
         _mainThread.RunPending();
         _audio.Device.Update();
         _microphone.Pump();
-        Java.DesktopNotifications.Pump();
+        for (var i = 0; i < _pumps.Count; i++) _pumps[i]();
         World.Scenes.ApplyPendingLoads();
         World.RunStarts();
         RunPhysicsSteps();

@@ -2,7 +2,7 @@ using System.CommandLine;
 using System.Text;
 using System.Text.Json.Nodes;
 using Mirefen.Protocol;
-using Mirefen.Host.Platform.Sdks;
+using Mirefen.Desktop.Sdks;
 using Mirefen.Commands.Options;
 using Mirefen.Commands.Samples;
 

@@ -3,7 +3,7 @@ using System.IO.Compression;
 using System.Text;
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Audio;
-using Mirefen.Engine.Java;
+using Mirefen.Engine.Platform.Java;
 using Mirefen.Engine.Scenes;
 
 namespace Mirefen.Engine.Tests.Assets;

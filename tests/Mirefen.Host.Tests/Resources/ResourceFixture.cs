@@ -3,7 +3,6 @@ using System.Text;
 using Mirefen.Engine;
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Platform.Headless;
-using Mirefen.Engine.Java;
 using Mirefen.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;

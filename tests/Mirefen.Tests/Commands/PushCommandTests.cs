@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Text;
 using Mirefen.Protocol;
-using Mirefen.Host.Platform.Sdks;
 using Mirefen.Server.Game;
+using Mirefen.Desktop.Sdks;
 
 namespace Mirefen.Tests.Commands;
 

@@ -4,7 +4,7 @@ using System.Text.Json;
 using Mirefen.Logging;
 using Mirefen.Engine.Web;
 
-namespace Mirefen.Host.Services;
+namespace Mirefen.Host.Services.Crash;
 
 /// <summary>How a post ended: delivered, refused for good by the server (4xx), or failed and worth sending again later.</summary>
 public enum PostOutcome

@@ -1,16 +1,19 @@
 using Mirefen.Engine;
 using Mirefen.Engine.Platform;
+using Mirefen.Engine.Assets;
 using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Audio;
 using Mirefen.Engine.Platform.Raylib;
-using Mirefen.Engine.Java;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Input;
 using Mirefen.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
+using Mirefen.Desktop;
 using Mirefen.Host.Core;
 using Mirefen.Host.Resources;
+using Mirefen.Host.Presentation;
+using Mirefen.Sample;
 using Mirefen.Commands.Options;
 using Mirefen.Commands.Samples;
 
@@ -76,9 +79,12 @@ public static class ClientRunner
         };
         if (!options.Headless) AudioDevice.Current = RaylibAudioDevice.TryOpen();
 
+        // The phone side the host plays against: the desktop's stand-ins.
+        DesktopPlatform.Install();
         using var loop = new FrameLoop(backend, new RealClock());
         if (script is not null) loop.ScriptedInput = new ScriptedInputPlayer(script);
         HostBoot.Boot(loop, options.Editor ? HostBoot.EditorStartScene : HostBoot.GameStartScene, settings);
+        SamplePieces.Register(loop.World);
         if (options.DebugOverlay) new SceneObject("DebugOverlay").AddComponent<DebugOverlay>().sceneObject.KeepAlive();
 
         if (options.Watch && !Directory.Exists(SampleServers.ContentFolder))

@@ -1,7 +1,6 @@
 using System.Text.RegularExpressions;
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Input;
-using Mirefen.Engine.Java;
 using Mirefen.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Host.Kernel;

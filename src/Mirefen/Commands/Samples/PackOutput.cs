@@ -1,4 +1,4 @@
-using Mirefen.Engine.Java;
+using Mirefen.Engine.Assets;
 
 namespace Mirefen.Commands.Samples;
 
