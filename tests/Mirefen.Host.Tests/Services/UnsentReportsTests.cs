@@ -1,5 +1,5 @@
 using System.Text;
-using Mirefen.Host.Services;
+using Mirefen.Host.Services.Crash;
 
 namespace Mirefen.Host.Tests.Services;
 

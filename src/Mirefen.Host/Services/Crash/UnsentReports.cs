@@ -3,7 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Mirefen.Logging;
 
-namespace Mirefen.Host.Services;
+namespace Mirefen.Host.Services.Crash;
 
 /// <summary>A report document with the digest that tells it apart (its stack trace's, or its text's).</summary>
 public sealed record PendingReport(ulong Digest, byte[] Document);
