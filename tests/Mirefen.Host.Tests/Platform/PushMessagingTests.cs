@@ -45,8 +45,9 @@ public sealed class PushMessagingTests : IAsyncLifetime
 
     private List<string> LinesAfter(string first)
     {
-        // The crash logger's post of an earlier test's error may fail at any moment: its line is not the message's.
-        var lines = _host!.LogLines.Select(l => l.Text).Where(t => !t.StartsWith("crash log post error", StringComparison.Ordinal)).ToList();
+        // The crash logger reports the booted host's earlier errors at any moment (the post fails, the
+        // report is kept for later): its lines are not the message's.
+        var lines = _host!.LogLines.Select(l => l.Text).Where(t => !t.StartsWith("crash log", StringComparison.Ordinal)).ToList();
         return lines.Skip(lines.LastIndexOf(first)).ToList();
     }
 
@@ -88,7 +89,7 @@ public sealed class PushMessagingTests : IAsyncLifetime
         _host!.Step(2);
         Assert.Equal(["Received a new message", "from: /topics/quiet"], LinesAfter("Received a new message").Where(l => !l.StartsWith("game server", StringComparison.Ordinal)
             // The booted host's crash logger reports earlier errors to a closed port meanwhile: not the message's lines.
-            && !l.StartsWith("crash log post error", StringComparison.Ordinal)));
+            && !l.StartsWith("crash log", StringComparison.Ordinal)));
     }
 
     [Theory]
@@ -100,8 +101,7 @@ public sealed class PushMessagingTests : IAsyncLifetime
         FcmManager.SubscribeAsync(topic, r => ok = r);
         StepUntil(() => ok is not null);
         Assert.False(ok);
-        // The crash logger's post of an earlier test's error may fail at any moment: its line is not the message's.
-        var lines = _host!.LogLines.Select(l => l.Text).Where(t => !t.StartsWith("crash log post error", StringComparison.Ordinal)).ToList();
+        var lines = _host!.LogLines.Select(l => l.Text).ToList();
         Assert.Contains("SubscribeAsync encounted an error.", lines);
         Assert.Contains(lines, l => l.StartsWith("Error.InvalidArgument: ", StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal));
     }

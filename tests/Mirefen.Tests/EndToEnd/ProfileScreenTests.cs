@@ -1,6 +1,6 @@
 using Mirefen.Engine.Settings;
 using Mirefen.Host.Core;
-using Mirefen.Host.Services;
+using Mirefen.Host.Services.Crash;
 using Mirefen.Host.Update;
 using Mirefen.Tests.Shared;
 using Mirefen.Desktop.Phone;
