@@ -50,7 +50,8 @@ public sealed class PushNotice : Component
         if (!isShown) return;
         var width = MathF.Min(560, Engine.Settings.Screen.width - 40);
         var x = (Engine.Settings.Screen.width - width) / 2;
-        ImmediateGui.Box(new GuiRect(x, 12, width, 78), new Rgba(0x1B, 0x2A, 0x41, 240));
+        ImmediateGui.Box(new GuiRect(x - 2, 10, width + 4, 82), new Rgba(0x0A, 0x12, 0x20, 200));
+        ImmediateGui.Box(new GuiRect(x, 12, width, 78), new Rgba(0x2B, 0x44, 0x68, 250));
         ImmediateGui.Box(new GuiRect(x, 12, width, 4), new Rgba(0xFF, 0xD9, 0x66));
         ImmediateGui.Label(new GuiRect(x + 16, 22, width - 32, 28), _title, TitleStyle);
         ImmediateGui.Label(new GuiRect(x + 16, 54, width - 32, 26), _body, BodyStyle);
