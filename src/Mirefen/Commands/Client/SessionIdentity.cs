@@ -16,6 +16,8 @@ public static class SessionIdentity
         using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
         foreach (var file in Directory.GetFiles(AppContext.BaseDirectory, "Mirefen*.dll").Order(StringComparer.Ordinal))
         {
+            // A test run's own assemblies sit beside ours; they are not part of the build that runs.
+            if (Path.GetFileName(file).Contains(".Tests", StringComparison.Ordinal)) continue;
             md5.AppendData(Encoding.UTF8.GetBytes(Path.GetFileName(file)));
             md5.AppendData(File.ReadAllBytes(file));
         }
