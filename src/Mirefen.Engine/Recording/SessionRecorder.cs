@@ -111,7 +111,7 @@ public sealed class SessionRecorder : IDisposable
         End();
     }
 
-    public void WebHeaders(int request, long status, long contentLength, IReadOnlyDictionary<string, string> headers)
+    public void WebHeaders(int request, long status, long contentLength, Dictionary<string, string> headers)
     {
         var size = 22;
         foreach (var (name, value) in headers) size += 4 + Encoding.UTF8.GetByteCount(name) + Encoding.UTF8.GetByteCount(value);
