@@ -9,6 +9,7 @@ using Mirefen.Host.Resources;
 using Mirefen.Host.Script;
 using Mirefen.Host.Services;
 using Mirefen.Host.Update;
+using Mirefen.Host.Services.Crash;
 
 namespace Mirefen.Host.Core;
 

@@ -5,7 +5,6 @@ using System.Text.Json;
 using Mirefen.Engine.Assets;
 using Mirefen.Logging;
 using Mirefen.Engine.TileMaps;
-using Mirefen.Host.Core;
 using Mirefen.Lua;
 using Mirefen.Host.Kernel;
 using Mirefen.Host.Resources;

@@ -1,7 +1,6 @@
 using Mirefen.Engine.Recording;
 using Mirefen.Engine.Core;
 using Mirefen.Logging;
-using Mirefen.Host.Core;
 using Mirefen.Lua;
 using Mirefen.Lua.Pb;
 using Mirefen.Host.Kernel;
@@ -58,6 +57,7 @@ public class LuaManager : Manager, IScriptHost
         // The run's seed, so that a replay of a recorded session draws the same numbers.
         lua.DoString("math.randomseed(" + Engine.Running.RunState.Current.Recording.ScriptSeed.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")", "seed");
         ScriptBindings.Register(lua);
+        World.Current.ScriptTypes.RegisterAll(lua);
         ScriptPrint.Install(lua, ScriptPrint.ToStandardOutput);
         var root = loader.is64Platform ? "Lua64" : "Lua";
         loader.AddSearchPath(root);
@@ -83,10 +83,10 @@ public class LuaManager : Manager, IScriptHost
     }
 
     /// <summary>
-    /// Runs after every state is destroyed; start-up closes the databases the scripts opened here, since the
+    /// Raised after every state is destroyed; start-up closes the databases the scripts opened here, since the
     /// data folder may be rewritten (an update) before the next state opens them again.
     /// </summary>
-    public static Action? StateDestroyed { get; set; }
+    public event Action? StateDestroyed;
 
     public void LuaGC() => lua?.Collect();
 

@@ -2,7 +2,6 @@ using Mirefen.Lua;
 using System.IO.Compression;
 using System.Text;
 using System.Text.Json.Nodes;
-using Mirefen.Host.Core;
 using Mirefen.Host.Services;
 using Mirefen.Host.Kernel;
 

@@ -6,10 +6,10 @@ using Mirefen.Logging;
 using Mirefen.Engine.Routines;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Web;
-using Mirefen.Host.Core;
 using Mirefen.Host.Kernel;
 using Mirefen.Host.Services;
 using Mirefen.Protocol;
+using Mirefen.Host.Resources;
 
 namespace Mirefen.Host.Update;
 
@@ -118,7 +118,7 @@ public partial class VersionManager : Manager
         while (Facade.Get<EventManager>(ManagerName.Event) is null) yield return null;
         yield return null;
 
-        VersionInfo.localPatchVer = DataFolderRepair.ReadLocalPatchVersion(out var localText);
+        VersionInfo.localPatchVer = LocalPatchVersion.Read(out var localText);
         Log.Info("localVerTxt " + localText + " VersionInfo.localPatchVer " + VersionInfo.localPatchVer);
 
         var serverUrl = urlConfig[UrlConfigSource.ServerUrlKey]?.GetValue<string>();

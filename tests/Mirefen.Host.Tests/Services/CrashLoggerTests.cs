@@ -3,10 +3,10 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.RegularExpressions;
 using Mirefen.Logging;
-using Mirefen.Host.Core;
 using Mirefen.Host.Services;
 using Mirefen.Server.Reports;
 using Mirefen.Tests.Shared;
+using Mirefen.Host.Services.Crash;
 
 namespace Mirefen.Host.Tests.Services;
 

@@ -48,10 +48,13 @@ internal sealed class UpdateClient : IDisposable
         host.KeepAlive();
         AppFacade.Instance.AddManager<VersionManager>(ManagerName.Version);
         AppFacade.Instance.AddManager<ThreadManager>(ManagerName.Thread);
-        AppFacade.Instance.AddManager<EventManager>(ManagerName.Event);
+        var events = AppFacade.Instance.AddManager<EventManager>(ManagerName.Event);
         Versions = AppFacade.versionManager!;
-        // After the event manager is made, so the recorder sees every message as it is sent, whatever thread sends it.
-        UpdateMessages.Dispatch = Record;
+        // The recorder listens where the loading screen does; what a worker thread sends arrives in the next frame.
+        foreach (var type in new[] { UpdateMessages.VersionUpdateEvent, LuaUnzipHelper.UnzipProgressEvent, LuaUnzipHelper.CheckConfigMd5ProgressEvent })
+        {
+            events.RegisterEvent(type, payload => Record(type, payload));
+        }
         Loop.Step(Frame);
         VersionManager.useMobileData = true;
         Versions.downloadRetryInterval = 0;
@@ -144,7 +147,6 @@ internal sealed class UpdateClient : IDisposable
         Versions.downloadRequest?.Abort();
         Loop.Dispose();
         Log.MessageLogged -= Capture;
-        UpdateMessages.Dispatch = null!;
         RunSettings.Reset();
         AppFacade.Reset();
         VersionInfo.Reset();

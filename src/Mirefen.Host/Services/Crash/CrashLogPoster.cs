@@ -4,7 +4,7 @@ using System.Text.Json;
 using Mirefen.Logging;
 using Mirefen.Engine.Web;
 
-namespace Mirefen.Host.Services;
+namespace Mirefen.Host.Services.Crash;
 
 /// <summary>Posts one crash report to the report server, on the frame loop, and says how it went in the log.</summary>
 public sealed class CrashLogPoster

@@ -3,7 +3,7 @@ using Mirefen.Logging;
 using Mirefen.Host.Kernel;
 using Mirefen.Lua;
 
-namespace Mirefen.Host.Services;
+namespace Mirefen.Host.Services.Crash;
 
 /// <summary>
 /// Reports every distinct error and exception of the log to the game's report server, one post at a time.

@@ -12,6 +12,8 @@ using Mirefen.Engine.Time;
 using Mirefen.Desktop;
 using Mirefen.Host.Core;
 using Mirefen.Host.Resources;
+using Mirefen.Host.Presentation;
+using Mirefen.Sample;
 using Mirefen.Commands.Options;
 using Mirefen.Commands.Samples;
 
@@ -104,6 +106,7 @@ public static class ClientRunner
         tape?.Start(loop);
         using var recorder = options.Record is { } recordFile ? SessionTape.StartRecording(loop, options, settings, freshData) : null;
         HostBoot.Boot(loop, options.Editor ? HostBoot.EditorStartScene : HostBoot.GameStartScene, settings);
+        SamplePieces.Register(loop.World);
         if (options.DebugOverlay) new SceneObject("DebugOverlay").AddComponent<DebugOverlay>().sceneObject.KeepAlive();
 
         if (options.Watch && !Directory.Exists(SampleServers.ContentFolder))
