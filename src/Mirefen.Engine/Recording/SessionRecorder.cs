@@ -30,8 +30,9 @@ public sealed class SessionRecorder : IDisposable
     private bool _full;
     private bool _disposed;
 
-    public SessionRecorder(Stream output, RecordingHeader header, long maxBytes = DefaultMaxBytes, bool ownsOutput = true)
+    public SessionRecorder(Stream output, RecordingHeader header, long maxBytes = DefaultMaxBytes, bool ownsOutput = true, SessionRing? ring = null)
     {
+        Ring = ring;
         _output = output;
         _ownsOutput = ownsOutput;
         MaxBytes = maxBytes;
@@ -42,6 +43,11 @@ public sealed class SessionRecorder : IDisposable
     }
 
     public RecordingHeader Header { get; }
+
+    /// <summary>The in-memory ring that keeps a copy of the last seconds, or null.</summary>
+    public SessionRing? Ring { get; }
+
+    private int _ringCopied; // how much of the buffer the ring has
 
     public long MaxBytes { get; }
 
@@ -54,6 +60,12 @@ public sealed class SessionRecorder : IDisposable
     public void Frame(long frame, double clockSeconds, double clockDelta)
     {
         if (++_framesSinceFlush >= FlushEveryFrames) Flush();
+        if (_full || _disposed) return;
+        if (Ring is { } ring)
+        {
+            CopyToRing();
+            ring.BeginFrame(frame, clockSeconds);
+        }
         if (!Begin(RecordKind.Frame, 24)) return;
         Int64(frame);
         Double(clockSeconds);
@@ -133,9 +145,7 @@ public sealed class SessionRecorder : IDisposable
     {
         _framesSinceFlush = 0;
         if (_used == 0 || _disposed) return;
-        _output.Write(_buffer, 0, _used);
-        _written += _used;
-        _used = 0;
+        Drain();
         _output.Flush();
     }
 
@@ -182,6 +192,23 @@ public sealed class SessionRecorder : IDisposable
         _bigBody = -1;
     }
 
+    /// <summary>Writes the buffer out (the ring gets what it has not had yet) and empties it.</summary>
+    private void Drain()
+    {
+        CopyToRing();
+        _output.Write(_buffer, 0, _used);
+        _written += _used;
+        _used = 0;
+        _ringCopied = 0;
+    }
+
+    private void CopyToRing()
+    {
+        if (Ring is null || _ringCopied == _used) return;
+        Ring.Append(_buffer.AsSpan(_ringCopied, _used - _ringCopied));
+        _ringCopied = _used;
+    }
+
     private void EnsureRoom(int count)
     {
         if (_used + count > BufferSize) Flush();
@@ -218,10 +245,9 @@ public sealed class SessionRecorder : IDisposable
         if (_bigBody >= 0 && _used + bytes.Length > BufferSize)
         {
             // Only a body bigger than the buffer comes here: what is buffered goes first, then these bytes.
-            _output.Write(_buffer, 0, _used);
-            _written += _used;
-            _used = 0;
+            Drain();
             _output.Write(bytes);
+            Ring?.Append(bytes);
             _written += bytes.Length;
             return;
         }
@@ -233,9 +259,7 @@ public sealed class SessionRecorder : IDisposable
         if (_used + count > BufferSize)
         {
             // Only inside a body bigger than the buffer: its earlier fields go out first.
-            _output.Write(_buffer, 0, _used);
-            _written += _used;
-            _used = 0;
+            Drain();
         }
         var span = _buffer.AsSpan(_used, count);
         _used += count;

@@ -62,6 +62,8 @@ public sealed class SessionReplay
             return $"the recording was made by build {Header.Build}; this is build {build}";
         if (Header.Content != content)
             return $"the recording was made with content {Header.Content}; this run has content {content}";
+        if (Header.Setting(SessionRing.FirstFrameSetting) is { } first && first != "1")
+            return $"the recording holds the session's last seconds, from frame {first}: it can be read, but replayed only from a session's first frame";
         return null;
     }
 

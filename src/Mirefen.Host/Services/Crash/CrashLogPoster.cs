@@ -22,6 +22,9 @@ public sealed class CrashLogPoster
 
     public string _errorInfo { get; private set; } = "";
 
+    /// <summary>The session's last seconds at the time of the error (gzip), or null.</summary>
+    public byte[]? recording { get; set; }
+
     public void Init(string server, string errorInfo)
     {
         _server = server;
@@ -29,7 +32,7 @@ public sealed class CrashLogPoster
     }
 
     /// <summary>The report document: "game", "version", "error", "server", "userid", all texts, in that order.</summary>
-    public static byte[] Document(string errorInfo)
+    public static byte[] Document(string errorInfo, byte[]? recording = null)
     {
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer))
@@ -40,6 +43,8 @@ public sealed class CrashLogPoster
             json.WriteString("error", errorInfo);
             json.WriteString("server", CrashLogger.sServerID);
             json.WriteString("userid", CrashLogger.sUserID);
+            // The session's last seconds, gzip-compressed (docs/recording.md), when the run keeps them.
+            if (recording is not null) json.WriteBase64String("recording", recording);
             json.WriteEndObject();
         }
         return buffer.ToArray();
@@ -51,7 +56,7 @@ public sealed class CrashLogPoster
         WebRequest? request = null;
         try
         {
-            request = WebRequest.Post(_server, Document(_errorInfo), ContentType);
+            request = WebRequest.Post(_server, Document(_errorInfo, recording), ContentType);
             request.SetRequestHeader("Content-Type", ContentType);
             request.timeout = timeoutSeconds;
             request.SendWebRequest();

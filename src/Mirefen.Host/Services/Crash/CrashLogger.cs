@@ -101,6 +101,7 @@ public sealed class CrashLogger : Component
         }
         var poster = new CrashLogPoster();
         poster.Init(_server, log);
+        poster.recording = CrashRecording.Take();
         _loaderQueue.Enqueue(poster);
     }
 

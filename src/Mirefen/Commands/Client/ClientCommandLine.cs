@@ -45,6 +45,8 @@ public sealed class ClientCommandLine
     private readonly Option<long?> _untilFrame = new("--until-frame") { Description = "N: stop a replay after frame N" };
     private readonly Option<double?> _replaySpeed = new("--replay-speed") { Description = "how fast a replay runs against the recorded clock: 1 as recorded (the window's default), 0.25 slower, 0 as fast as it can (headless default)" };
 
+    private readonly Option<double> _ringSeconds = new("--ring-seconds") { Description = "seconds of the session kept in memory, for a crash report to carry as a recording (0: none)", DefaultValueFactory = _ => 60 };
+
     private readonly bool _editor;
 
     private ClientCommandLine(bool editor) => _editor = editor;
@@ -54,7 +56,7 @@ public sealed class ClientCommandLine
 
     private Command Build(string name, string description)
     {
-        var command = new Command(name, description) { _headless, _frames, _dataDir, _screenshot, _debugOverlay, _logLevel, _untilStage, _showResources, _package, _updateUrl, _fresh, _noServers, _throttle, _reachability, _screenshotAt, _reportHost, _serverMidnightIn, _screen, _input, _watch, _timeLimit, _memoryLimit, _downloadTimeout, _dialogAnswers, _phone, _platform, _gameServer, _microphone, _notch, _account, _width, _height, _record, _replay, _untilFrame, _replaySpeed };
+        var command = new Command(name, description) { _headless, _frames, _dataDir, _screenshot, _debugOverlay, _logLevel, _untilStage, _showResources, _package, _updateUrl, _fresh, _noServers, _throttle, _reachability, _screenshotAt, _reportHost, _serverMidnightIn, _screen, _input, _watch, _timeLimit, _memoryLimit, _downloadTimeout, _dialogAnswers, _phone, _platform, _gameServer, _microphone, _notch, _account, _width, _height, _record, _replay, _untilFrame, _replaySpeed, _ringSeconds };
         command.SetAction(r =>
         {
             ClientOptions options;
@@ -110,6 +112,7 @@ public sealed class ClientCommandLine
         Replay = r.GetValue(_replay),
         UntilFrame = r.GetValue(_untilFrame),
         ReplaySpeed = r.GetValue(_replaySpeed),
+        RingSeconds = r.GetValue(_ringSeconds),
         Editor = _editor,
     };
 

@@ -73,6 +73,9 @@ public sealed record ClientOptions
     /// <summary>Replay this session recording with no servers and no devices (docs/recording.md).</summary>
     public string? Replay { get; init; }
 
+    /// <summary>Seconds of the session kept in memory for a crash report to carry (0: none).</summary>
+    public double RingSeconds { get; init; } = 60;
+
     /// <summary>Stop a replay after this frame.</summary>
     public long? UntilFrame { get; init; }
 

@@ -104,7 +104,7 @@ public static class ClientRunner
         using var loop = new FrameLoop(backend, new RealClock());
         if (script is not null) loop.ScriptedInput = new ScriptedInputPlayer(script);
         tape?.Start(loop);
-        using var recorder = options.Record is { } recordFile ? SessionTape.StartRecording(loop, options, settings, freshData) : null;
+        using var recorder = tape is null ? SessionTape.StartRecording(loop, options, settings, freshData) : null;
         HostBoot.Boot(loop, options.Editor ? HostBoot.EditorStartScene : HostBoot.GameStartScene, settings);
         SamplePieces.Register(loop.World);
         if (options.DebugOverlay) new SceneObject("DebugOverlay").AddComponent<DebugOverlay>().sceneObject.KeepAlive();
@@ -118,7 +118,7 @@ public static class ClientRunner
         var exitCode = RunFrames(loop, options, watcher, stop, tape);
         if (stop.Requested) exitCode = stop.ExitCode;
         loop.End();
-        if (options.Record is not null) SessionTape.StopRecording(loop, options.Record);
+        SessionTape.StopRecording(loop, options.Record);
         if (tape is not null && exitCode == 0) exitCode = tape.Report();
         AudioDevice.Current.Dispose();
         AudioDevice.Current = new SilentAudioDevice();

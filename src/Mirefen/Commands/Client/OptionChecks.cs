@@ -32,6 +32,7 @@ public static partial class OptionChecks
         if (options.Replay is { } replay && !File.Exists(replay)) return $"--replay: no such file: {replay}";
         if (options.Record is { } record && FolderProblem("--record", record) is { } recordProblem) return recordProblem;
         if (options.Replay is null && (options.UntilFrame is not null || options.ReplaySpeed is not null)) return "--until-frame and --replay-speed need --replay FILE";
+        if (options.RingSeconds < 0) return $"--ring-seconds must be 0 (none) or more, not {options.RingSeconds}";
         if (options.UntilFrame is < 1) return $"--until-frame must be 1 or more, not {options.UntilFrame}";
         if (options.ReplaySpeed is < 0) return $"--replay-speed must be 0 (as fast as it can) or more, not {options.ReplaySpeed}";
 

@@ -90,9 +90,14 @@ public sealed class SessionTape
         return 0;
     }
 
-    /// <summary>Starts writing the run's recording; the header names this build, the content and the run's settings.</summary>
-    public static SessionRecorder StartRecording(FrameLoop loop, ClientOptions options, RunSettings settings, bool freshData)
+    /// <summary>
+    /// Starts recording the run: to the file of --record, and into the ring of the last --ring-seconds a
+    /// crash report carries; the header names this build, the content and the run's settings. Null when
+    /// neither is wanted.
+    /// </summary>
+    public static SessionRecorder? StartRecording(FrameLoop loop, ClientOptions options, RunSettings settings, bool freshData)
     {
+        if (options.Record is null && options.RingSeconds <= 0) return null;
         var seeds = loop.Run.Recording.Seeds;
         var header = new RecordingHeader
         {
@@ -103,16 +108,19 @@ public sealed class SessionTape
             HostSeed = seeds.Host,
             Settings = RecordedSettings.Of(settings, options, freshData),
         };
-        var recorder = new SessionRecorder(new FileStream(options.Record!, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 1), header);
+        var ring = options.RingSeconds > 0 ? new SessionRing(options.RingSeconds) : null;
+        var recorder = options.Record is { } file
+            ? new SessionRecorder(new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 1), header, ring: ring)
+            : new SessionRecorder(Stream.Null, header, long.MaxValue, ring: ring);
         loop.Run.Recording.StartRecording(recorder);
-        Log.Info($"Recording the session to {options.Record} (build {header.Build}, content {header.Content})");
+        if (options.Record is not null) Log.Info($"Recording the session to {options.Record} (build {header.Build}, content {header.Content})");
         return recorder;
     }
 
-    public static void StopRecording(FrameLoop loop, string file)
+    public static void StopRecording(FrameLoop loop, string? file)
     {
         var recorder = loop.Run.Recording.StopRecording();
-        if (recorder is null) return;
+        if (recorder is null || file is null) return;
         Log.Info($"Recorded {loop.Run.Recording.Frame} frames to {file} ({recorder.Length} bytes)" + (recorder.Truncated ? ", cut at its size limit" : ""));
     }
 }
