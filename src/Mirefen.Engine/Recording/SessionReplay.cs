@@ -22,8 +22,14 @@ public sealed class SessionReplay
     {
         _data = data;
         Header = RecordingHeader.Read(data, out var offset);
+        _endsInsideFrame = Header.Setting(SessionRing.EndsInsideFrameSetting) == "true";
         Index(offset);
     }
+
+    // The recording was taken inside its last frame (at an error): what that frame did after it is not in it.
+    private readonly bool _endsInsideFrame;
+
+    private bool InUnfinishedFrame => _endsInsideFrame && _frame == _frames.Count - 1;
 
     public RecordingHeader Header { get; }
 
@@ -138,6 +144,7 @@ public sealed class SessionReplay
     {
         if (Difference is not null) return;
         var i = TakeChannel(RecordKind.ChannelSent, tag);
+        if (i < 0 && InUnfinishedFrame) return;
         if (i < 0)
         {
             Fail($"channel '{tag}' sent {describe(payload.ToArray())}, which the recording does not send in this frame");
@@ -156,6 +163,7 @@ public sealed class SessionReplay
     {
         if (Difference is not null) return;
         var i = TakeNumbered(RecordKind.WebSent, request);
+        if (i < 0 && InUnfinishedFrame) return;
         if (i < 0)
         {
             Fail($"web request {request} ({method} {url}) was sent; the recording sends no web request {request} in this frame");

@@ -15,6 +15,9 @@ public sealed class SessionRing
     /// <summary>The header setting naming a ring snapshot's first frame.</summary>
     public const string FirstFrameSetting = "first-frame";
 
+    /// <summary>The header setting of a snapshot taken inside its last frame (at an error), whose last frame is therefore partly recorded.</summary>
+    public const string EndsInsideFrameSetting = "ends-inside-frame";
+
     private readonly byte[] _bytes;
     private readonly long[] _frameStart; // absolute byte positions
     private readonly double[] _frameClock;
@@ -72,12 +75,13 @@ public sealed class SessionRing
     }
 
     /// <summary>What the ring holds as a recording: <paramref name="header"/> (with its first frame noted) and the frames.</summary>
-    public byte[] Snapshot(RecordingHeader header)
+    public byte[] Snapshot(RecordingHeader header, bool insideFrame = false)
     {
         var settings = new Dictionary<string, string>(header.Settings, StringComparer.Ordinal)
         {
             [FirstFrameSetting] = FirstFrame.ToString(CultureInfo.InvariantCulture),
         };
+        if (insideFrame) settings[EndsInsideFrameSetting] = "true";
         var head = new RecordingHeader
         {
             Build = header.Build, Content = header.Content, Started = header.Started,
@@ -95,10 +99,10 @@ public sealed class SessionRing
     }
 
     /// <summary>A snapshot gzip-compressed, or null when even compressed it is larger than <paramref name="maxBytes"/>.</summary>
-    public byte[]? CompressedSnapshot(RecordingHeader header, int maxBytes)
+    public byte[]? CompressedSnapshot(RecordingHeader header, int maxBytes, bool insideFrame = false)
     {
         using var output = new MemoryStream();
-        using (var gzip = new GZipStream(output, CompressionLevel.Fastest, leaveOpen: true)) gzip.Write(Snapshot(header));
+        using (var gzip = new GZipStream(output, CompressionLevel.Fastest, leaveOpen: true)) gzip.Write(Snapshot(header, insideFrame));
         return output.Length <= maxBytes ? output.ToArray() : null;
     }
 

@@ -17,6 +17,7 @@ public sealed class WebRequest : IWaitable, IDisposable
     public const string AbortedError = "Request aborted";
     public const string TimeoutError = "Request timeout";
     public const string RejectedError = "Received data rejected by the download handler";
+    public const string NotSentInReplayError = "Request not sent: the run replays a recording";
 
     /// <summary>Blocks the network thread may read ahead of the main thread.</summary>
     private const int ReadAhead = 4;
@@ -49,6 +50,12 @@ public sealed class WebRequest : IWaitable, IDisposable
     }
 
     public string url { get; set; }
+
+    /// <summary>
+    /// Whether the answer is part of the session a recording keeps (true). The host's own reports (crash
+    /// reports and their recordings) are not: a recording leaves them out, and a replay does not send them.
+    /// </summary>
+    public bool partOfSession { get; set; } = true;
 
     public string method { get; set; }
 
@@ -122,6 +129,17 @@ public sealed class WebRequest : IWaitable, IDisposable
         _freeBlocks = new SemaphoreSlim(ReadAhead, ReadAhead);
         var run = RunState.Current;
         run.WebTransfers.Add(this);
+        if (!partOfSession)
+        {
+            if (run.Recording.Replay is not null)
+            {
+                Finish(WebRequestResult.ConnectionError, NotSentInReplayError);
+                return this;
+            }
+            var token = _cancel.Token;
+            _ = Task.Run(() => TransferAsync(token), CancellationToken.None);
+            return this;
+        }
         _recording = run.Recording;
         _number = _recording.NextWebRequest++;
         _recording.Recorder?.WebSent(_number, method, url);

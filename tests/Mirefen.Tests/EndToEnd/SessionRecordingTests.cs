@@ -11,12 +11,13 @@ namespace Mirefen.Tests.EndToEnd;
 /// then replayed by it with no servers: the same moves happen and every sent frame matches; a recording
 /// with one changed byte stops at that frame, and one from another build is refused naming both.
 /// </summary>
+[Collection("client")]
 public sealed class SessionRecordingTests(SessionRecordingTests.RecordedMap recorded) : IClassFixture<SessionRecordingTests.RecordedMap>
 {
     [Fact]
     public void The_replay_with_no_servers_makes_the_same_moves_and_sends_the_same_frames()
     {
-        var replay = Client.Run(recorded.Folder, "--headless", "--replay", recorded.File);
+        var replay = SessionClient.Run(recorded.Folder, "--headless", "--replay", recorded.File);
         Assert.True(replay.ExitCode == 0, replay.Output);
         Assert.Contains("every sent frame as recorded", replay.Output);
         Assert.NotEmpty(recorded.Moves);
@@ -32,7 +33,7 @@ public sealed class SessionRecordingTests(SessionRecordingTests.RecordedMap reco
         var changed = Path.Combine(recorded.Folder, "changed.mfrec");
         File.WriteAllBytes(changed, bytes);
 
-        var replay = Client.Run(recorded.Folder, "--headless", "--replay", changed);
+        var replay = SessionClient.Run(recorded.Folder, "--headless", "--replay", changed);
 
         Assert.True(replay.ExitCode == 3, replay.Output);
         Assert.Matches($@"Replay of .*changed\.mfrec stopped at frame {frame}: channel '[^']*' sent message \d+ .*; the recording sent message \d+ .*\(the bytes differ from byte {length - 1 - TagLength(bytes, body)}\)", replay.Output);
@@ -51,7 +52,7 @@ public sealed class SessionRecordingTests(SessionRecordingTests.RecordedMap reco
         var file = Path.Combine(recorded.Folder, "other-build.mfrec");
         File.WriteAllBytes(file, [.. other.ToBytes(), .. bytes.AsSpan(headerLength)]);
 
-        var replay = Client.Run(recorded.Folder, "--headless", "--replay", file);
+        var replay = SessionClient.Run(recorded.Folder, "--headless", "--replay", file);
 
         Assert.True(replay.ExitCode == 2, replay.Output);
         Assert.Matches(@"Cannot replay .*other-build\.mfrec: the recording was made by build 0\.9\.0\.0\+000000000000; this is build \d+(\.\d+)*\+[0-9a-f]{12}", replay.Output);
@@ -60,7 +61,7 @@ public sealed class SessionRecordingTests(SessionRecordingTests.RecordedMap reco
     [Fact]
     public void A_replay_stops_after_the_frame_asked_for()
     {
-        var replay = Client.Run(recorded.Folder, "--headless", "--replay", recorded.File, "--until-frame", "120");
+        var replay = SessionClient.Run(recorded.Folder, "--headless", "--replay", recorded.File, "--until-frame", "120");
         Assert.True(replay.ExitCode == 0, replay.Output);
         Assert.Contains("to frame 120: every sent frame as recorded", replay.Output);
     }
@@ -94,7 +95,7 @@ public sealed class SessionRecordingTests(SessionRecordingTests.RecordedMap reco
         public RecordedMap()
         {
             File = Path.Combine(Folder, "map.mfrec");
-            var run = Client.Run(Folder, "--headless", "--screen", "map", "--input", Path.Combine(RepositoryFolders.Root(), "samples", "input", "map-play.input"),
+            var run = SessionClient.Run(Folder, "--headless", "--screen", "map", "--input", Path.Combine(RepositoryFolders.Root(), "samples", "input", "map-play.input"),
                 "--record", File, "--fresh");
             Assert.True(run.ExitCode == 0, run.Output);
             Moves = SessionRecordingTests.Moves(run.Output);
@@ -108,36 +109,36 @@ public sealed class SessionRecordingTests(SessionRecordingTests.RecordedMap reco
 
         public void Dispose() => Directory.Delete(Folder, recursive: true);
     }
+}
 
-    /// <summary>The real executable, run from the repository with its own data folder; its output and exit code.</summary>
-    private static class Client
+/// <summary>The real executable, run from the repository (with a data folder of the test's, unless it replays); its output and exit code.</summary>
+internal static class SessionClient
+{
+    private static readonly TimeSpan Guard = TimeSpan.FromMinutes(3);
+
+    public static (int ExitCode, string Output) Run(string folder, params string[] args)
     {
-        private static readonly TimeSpan Guard = TimeSpan.FromMinutes(3);
-
-        public static (int ExitCode, string Output) Run(string folder, params string[] args)
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = RepositoryFolders.Root() };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Mirefen.dll"));
+        start.ArgumentList.Add("run");
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        if (!args.Contains("--replay") && !args.Contains("--data-dir"))
         {
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = RepositoryFolders.Root() };
-            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Mirefen.dll"));
-            start.ArgumentList.Add("run");
-            foreach (var arg in args) start.ArgumentList.Add(arg);
-            if (!args.Contains("--replay"))
-            {
-                start.ArgumentList.Add("--data-dir");
-                start.ArgumentList.Add(Path.Combine(folder, "data"));
-            }
-            using var process = Process.Start(start)!;
-            var output = new System.Text.StringBuilder();
-            process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-            process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-            if (!process.WaitForExit(Guard))
-            {
-                process.Kill(entireProcessTree: true);
-                throw new TimeoutException($"the client did not end within {Guard}:\n{output}");
-            }
-            process.WaitForExit();
-            lock (output) return (process.ExitCode, output.ToString());
+            start.ArgumentList.Add("--data-dir");
+            start.ArgumentList.Add(Path.Combine(folder, "data"));
         }
+        using var process = Process.Start(start)!;
+        var output = new System.Text.StringBuilder();
+        process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!process.WaitForExit(Guard))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the client did not end within {Guard}:\n{output}");
+        }
+        process.WaitForExit();
+        lock (output) return (process.ExitCode, output.ToString());
     }
 }

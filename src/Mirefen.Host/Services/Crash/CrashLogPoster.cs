@@ -84,6 +84,7 @@ public sealed class CrashLogPoster
         try
         {
             request = WebRequest.Post(_server, document, ContentType);
+            request.partOfSession = false;
             request.SetRequestHeader("Content-Type", ContentType);
             request.timeout = timeoutSeconds;
             request.SendWebRequest();
@@ -108,6 +109,7 @@ public sealed class CrashLogPoster
             if (outcome == PostOutcome.Delivered && recording is not null && CrashRecording.PostAddress(_server, answer) is { } address)
             {
                 using var upload = WebRequest.Post(address, recording, CrashRecording.ContentType);
+                upload.partOfSession = false;
                 upload.timeout = timeoutSeconds;
                 yield return upload.SendWebRequest();
                 Log.Info(upload.isNetworkError || upload.isHttpError ? CrashRecording.ErrorLine + upload.error : CrashRecording.OkLine + upload.downloadHandler?.text);

@@ -36,6 +36,7 @@ public static class CrashRecording
         var recorder = RunState.Current.Recording.Recorder;
         if (recorder?.Ring is not { } ring || Interlocked.Increment(ref _taken) > MaxReports) return null;
         recorder.Flush();
-        return ring.CompressedSnapshot(recorder.Header, MaxBytes);
+        // Taken where the error is logged: the frame in which it happened is recorded up to here.
+        return ring.CompressedSnapshot(recorder.Header, MaxBytes, insideFrame: true);
     }
 }
