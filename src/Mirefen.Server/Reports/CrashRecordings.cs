@@ -78,6 +78,9 @@ public sealed class CrashRecordings(string folder)
                 total += read;
                 if (total > MaxBytes) return $"the recording unpacks to more than {MaxBytes} bytes";
             }
+            // A gzip stream cut short reads as a shorter one: its trailer's length tells.
+            if (compressed.Length < 18 || System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(compressed.AsSpan(^4)) != (uint)total)
+                return "not a compressed session recording (the gzip data is cut short)";
             return null;
         }
         catch (InvalidDataException)
