@@ -34,4 +34,15 @@ public enum RecordKind : byte
     JobTaken = 13,
     /// <summary>The recording reached its size limit; nothing follows.</summary>
     Truncated = 14,
+    /// <summary>The scripts read the wall clock or the processor time: which, and the value they got.</summary>
+    ScriptClock = 15,
+}
+
+/// <summary>Which clock of the machine a script read.</summary>
+public enum ScriptClockKind : byte
+{
+    /// <summary>Seconds since 1970 (<c>os.time()</c>, and <c>os.date</c> without a time).</summary>
+    WallClock = 0,
+    /// <summary>The process's processor seconds (<c>os.clock()</c>).</summary>
+    ProcessorTime = 1,
 }

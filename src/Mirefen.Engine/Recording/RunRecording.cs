@@ -85,6 +85,30 @@ public sealed class RunRecording
         return true;
     }
 
+    /// <summary>
+    /// What the scripts get when they read a clock of the machine: the live value, written down when
+    /// recording; on replay the value the recorded run got at that read.
+    /// </summary>
+    public double ScriptClock(ScriptClockKind which, double live)
+    {
+        if (Replay is { } replay)
+        {
+            var record = replay.TakeNext(RecordKind.ScriptClock);
+            if (record < 0)
+            {
+                replay.Fail($"the scripts read the {(which == ScriptClockKind.WallClock ? "wall clock" : "processor time")} more often in this frame than in the recording");
+                return live;
+            }
+            var reader = replay.Reader(record);
+            var recordedWhich = (ScriptClockKind)reader.Byte();
+            var value = reader.Double();
+            if (recordedWhich != which) replay.Fail($"the scripts read the {which} where the recording read the {recordedWhich}");
+            return value;
+        }
+        Recorder?.ScriptClock(which, live);
+        return live;
+    }
+
     /// <summary>The frame's input queue is filled: a replay swaps in the recorded events, a recording writes them down.</summary>
     internal void TakeInput(InputQueue queue, double clockSeconds, double clockDelta)
     {

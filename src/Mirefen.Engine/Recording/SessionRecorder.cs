@@ -86,6 +86,14 @@ public sealed class SessionRecorder : IDisposable
         End();
     }
 
+    public void ScriptClock(ScriptClockKind which, double value)
+    {
+        if (!Begin(RecordKind.ScriptClock, 9)) return;
+        Byte((byte)which);
+        Double(value);
+        End();
+    }
+
     /// <summary>A record naming a channel by its tag, with the bytes that came or went.</summary>
     public void Channel(RecordKind kind, string tag, ReadOnlySpan<byte> bytes)
     {

@@ -218,6 +218,18 @@ public sealed class SessionReplay
         return false;
     }
 
+    /// <summary>The frame's next unused record of this kind, in recorded order; -1 when none is left.</summary>
+    public int TakeNext(RecordKind kind)
+    {
+        foreach (var i in FrameRecords())
+        {
+            if (_used[i] || _records[i].Kind != kind) continue;
+            _used[i] = true;
+            return i;
+        }
+        return -1;
+    }
+
     /// <summary>Whether the frame has a record of this kind for the number (without taking it).</summary>
     public bool HasNumbered(RecordKind kind, int number)
     {

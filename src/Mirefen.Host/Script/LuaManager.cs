@@ -59,6 +59,7 @@ public class LuaManager : Manager, IScriptHost
         ScriptBindings.Register(lua);
         World.Current.ScriptTypes.RegisterAll(lua);
         ScriptPrint.Install(lua, ScriptPrint.ToStandardOutput);
+        ScriptClocks.Install(lua);
         var root = loader.is64Platform ? "Lua64" : "Lua";
         loader.AddSearchPath(root);
         loader.AddSearchPath(root + "/Bridge");

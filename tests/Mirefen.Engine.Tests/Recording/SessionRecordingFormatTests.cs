@@ -106,6 +106,26 @@ public sealed class SessionRecordingFormatTests
     }
 
     [Fact]
+    public void The_scripts_clock_reads_get_the_recorded_values_and_an_extra_read_is_a_difference()
+    {
+        var bytes = Record(r =>
+        {
+            r.Frame(1, 0, 0);
+            r.ScriptClock(ScriptClockKind.WallClock, 1_800_000_000);
+            r.ScriptClock(ScriptClockKind.ProcessorTime, 0.25);
+        });
+        var run = new RunRecording();
+        var replay = SessionReplay.FromBytes(bytes);
+        run.StartReplay(replay);
+        replay.NextFrame(out _, out _);
+        Assert.Equal(1_800_000_000, run.ScriptClock(ScriptClockKind.WallClock, 5));
+        Assert.Equal(0.25, run.ScriptClock(ScriptClockKind.ProcessorTime, 9));
+        Assert.Null(replay.Difference);
+        Assert.Equal(7, run.ScriptClock(ScriptClockKind.WallClock, 7));
+        Assert.Equal("frame 1: the scripts read the wall clock more often in this frame than in the recording", replay.Difference);
+    }
+
+    [Fact]
     public void A_recording_stops_at_its_size_limit_with_a_mark_the_replay_reads()
     {
         var bytes = Record(r =>
