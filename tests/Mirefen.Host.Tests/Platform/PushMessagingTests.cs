@@ -44,7 +44,8 @@ public sealed class PushMessagingTests : IAsyncLifetime
 
     private List<string> LinesAfter(string first)
     {
-        var lines = _host!.LogLines.Select(l => l.Text).ToList();
+        // The booted host's crash logger posts (or keeps) reports of earlier errors at any time: not the message's lines.
+        var lines = _host!.LogLines.Select(l => l.Text).Where(l => !l.StartsWith("crash log", StringComparison.Ordinal)).ToList();
         return lines.Skip(lines.LastIndexOf(first)).ToList();
     }
 
@@ -80,9 +81,7 @@ public sealed class PushMessagingTests : IAsyncLifetime
         Assert.Equal("1", await PushAsync(new JsonObject { ["topic"] = "quiet" }));
         StepUntil(() => _host!.LogLines.Any(l => l.Text == "from: /topics/quiet"));
         _host!.Step(2);
-        Assert.Equal(["Received a new message", "from: /topics/quiet"], LinesAfter("Received a new message").Where(l => !l.StartsWith("game server", StringComparison.Ordinal)
-            // The booted host's crash logger reports earlier errors to a closed port meanwhile: not the message's lines.
-            && !l.StartsWith("crash log post error", StringComparison.Ordinal)));
+        Assert.Equal(["Received a new message", "from: /topics/quiet"], LinesAfter("Received a new message").Where(l => !l.StartsWith("game server", StringComparison.Ordinal)));
     }
 
     [Theory]
