@@ -7,7 +7,7 @@ namespace Mirefen.Lua.Pb;
 /// are read with raw access and decoded tables are built with raw sets; script code runs only in the
 /// hooks the script enabled. Nothing here allocates managed memory on the way of a valid message.
 /// </summary>
-internal sealed unsafe class PbCodec(LuaState lua)
+internal sealed unsafe partial class PbCodec(LuaState lua)
 {
     /// <summary>Deeper nesting is refused: it guards the Lua and .NET stacks against hostile bytes and
     /// against tables that contain themselves.</summary>
@@ -31,6 +31,12 @@ internal sealed unsafe class PbCodec(LuaState lua)
     }
 
     public PbState State = null!;
+
+    /// <summary>The pb function being run ("encode", "pack", "decode"...), named by the errors it raises.</summary>
+    public string Function = "encode";
+
+    /// <summary>A value of the table that cannot be encoded: the module reports it against the table argument.</summary>
+    private LuaBindingException FieldError(string message) => PbArgs.Bad(2, Function, message);
 
     private PbOptions Options => State.Options;
 
@@ -213,18 +219,39 @@ internal sealed unsafe class PbCodec(LuaState lua)
             LuaApi.lua_rawgeti(L, namesIndex, field.Slot);
             LuaApi.lua_rawget(L, idx);
             var kind = LuaApi.lua_type(L, ++value);
-            if (kind == LuaType.Nil) continue;
-            if (field.IsMap) EncodeMap(L, value, field, writer);
-            else if (field.Repeated) EncodeRepeated(L, value, field, writer);
-            else EncodeSingular(L, value, kind, field, writer);
+            if (kind != LuaType.Nil) EncodeField(L, value, kind, field, writer);
         }
         LuaApi.lua_settop(L, bottom);
     }
 
-    private static void ExpectTable(nint L, int idx, PbField field)
+    /// <summary>One field whose value (of Lua type <paramref name="kind"/>, not nil) is at <paramref name="idx"/>.</summary>
+    private void EncodeField(nint L, int idx, LuaType kind, PbField field, PbWriter writer)
+    {
+        if (field.IsMap) EncodeMap(L, idx, field, writer);
+        else if (field.Repeated) EncodeRepeated(L, idx, field, writer);
+        else EncodeSingular(L, idx, kind, field, writer);
+    }
+
+    /// <summary>pb.pack: the values from stack index <paramref name="first"/> are the message's fields in
+    /// number order (nil leaves one out). The message's own hooks do not run, only those of its fields' types.</summary>
+    public void Pack(nint L, int first, PbMessage message, PbWriter writer)
+    {
+        var top = LuaApi.lua_gettop(L);
+        var fields = message.Fields;
+        for (var i = 0; i < fields.Length && first + i <= top; i++)
+        {
+            var field = fields[i];
+            var kind = LuaApi.lua_type(L, first + i);
+            if (kind == LuaType.Nil || field.Unresolved) continue;
+            EncodeField(L, first + i, kind, field, writer);
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    private void ExpectTable(nint L, int idx, PbField field)
     {
         if (LuaApi.lua_type(L, idx) != LuaType.Table)
-            throw new LuaBindingException($"table expected at field '{field.Name}', got {KindName(L, idx)}");
+            throw FieldError($"table expected at field '{field.Name}', got {KindName(L, idx)}");
     }
 
     private void EncodeRepeated(nint L, int idx, PbField field, PbWriter writer)
@@ -327,7 +354,7 @@ internal sealed unsafe class PbCodec(LuaState lua)
                 EncodeValue(L, idx, field, writer);
                 return;
             case PbFieldType.String or PbFieldType.Bytes:
-                if (kind != LuaType.String) throw new LuaBindingException($"string expected for field '{field.Name}', got {KindName(L, idx)}");
+                if (kind != LuaType.String) throw FieldError($"string expected for field '{field.Name}', got {KindName(L, idx)}");
                 var bytes = LuaApi.StringBytes(L, idx);
                 if (skipZero && bytes.Length == 0) return;
                 writer.Tag(field.Number, PbWire.Len);
@@ -393,7 +420,7 @@ internal sealed unsafe class PbCodec(LuaState lua)
                 return;
             case PbFieldType.String or PbFieldType.Bytes:
                 if (LuaApi.lua_type(L, idx) != LuaType.String)
-                    throw new LuaBindingException($"string expected for field '{field.Name}', got {KindName(L, idx)}");
+                    throw FieldError($"string expected for field '{field.Name}', got {KindName(L, idx)}");
                 writer.Tag(field.Number, PbWire.Len);
                 writer.Bytes(LuaApi.StringBytes(L, idx));
                 return;
@@ -425,7 +452,7 @@ internal sealed unsafe class PbCodec(LuaState lua)
         _ => PbWire.Varint,
     };
 
-    private static double Number(nint L, int idx, PbField field)
+    private double Number(nint L, int idx, PbField field)
     {
         var kind = LuaApi.lua_type(L, idx);
         if (kind == LuaType.Number) return LuaApi.lua_tonumber(L, idx);
@@ -435,13 +462,13 @@ internal sealed unsafe class PbCodec(LuaState lua)
             if (bytes.Length > 0 && bytes[0] == (byte)'#') return (double)(long)PbInteger.Parse(bytes);
             if (double.TryParse(bytes, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var d)) return d;
         }
-        throw new LuaBindingException($"number expected for field '{field.Name}', got {KindName(L, idx)}");
+        throw FieldError($"number expected for field '{field.Name}', got {KindName(L, idx)}");
     }
 
-    private static ulong Integer(nint L, int idx, PbField field)
+    private ulong Integer(nint L, int idx, PbField field)
     {
         if (PbInteger.TryRead(L, idx, out var v)) return v;
-        throw new LuaBindingException($"number expected for field '{field.Name}', got {KindName(L, idx)}");
+        throw FieldError($"number expected for field '{field.Name}', got {KindName(L, idx)}");
     }
 
     private int EnumNumber(nint L, int idx, PbField field)
@@ -463,18 +490,18 @@ internal sealed unsafe class PbCodec(LuaState lua)
         return EnumNumberOf(L, idx, field);
     }
 
-    private static int EnumNumberOf(nint L, int idx, PbField field)
+    private int EnumNumberOf(nint L, int idx, PbField field)
     {
         var kind = LuaApi.lua_type(L, idx);
         if (kind == LuaType.Number) return (int)(long)LuaApi.lua_tonumber(L, idx);
         if (kind != LuaType.String)
-            throw new LuaBindingException($"number/string expected at field '{field.Name}', got {KindName(L, idx)}");
+            throw FieldError($"number/string expected at field '{field.Name}', got {KindName(L, idx)}");
         return EnumNumberOfString(L, idx, field);
     }
 
     /// <summary>The number of the enum name (a Lua string) at <paramref name="idx"/>: names the enum's
     /// table anchors are found by their address, others by their text.</summary>
-    private static int EnumNumberOfString(nint L, int idx, PbField field)
+    private int EnumNumberOfString(nint L, int idx, PbField field)
     {
         if (field.Enum is not null)
         {
@@ -490,14 +517,14 @@ internal sealed unsafe class PbCodec(LuaState lua)
         }
         if (bytes.Length > 0 && (bytes[0] == (byte)'#' || bytes[0] == (byte)'-' || char.IsAsciiDigit((char)bytes[0])))
             return (int)PbInteger.Parse(bytes);
-        throw new LuaBindingException($"can not encode unknown enum '{System.Text.Encoding.UTF8.GetString(bytes)}' at field '{field.Name}'");
+        throw FieldError($"can not encode unknown enum '{System.Text.Encoding.UTF8.GetString(bytes)}' at field '{field.Name}'");
     }
 
     // ---- decoding ---------------------------------------------------------------------------
 
     /// <summary>Decodes <paramref name="data"/> (found at <paramref name="base"/> in the whole input) and
     /// leaves the message table on top: a new one, or the table at <paramref name="into"/> (0: new).</summary>
-    public void Decode(nint L, ReadOnlySpan<byte> data, int @base, PbMessage message, int into = 0, bool defaultMessages = true)
+    public void Decode(nint L, ReadOnlySpan<byte> data, int @base, PbMessage message, int into = 0, bool defaultMessages = true, bool hook = true)
     {
         Descend(L);
         try
@@ -509,7 +536,7 @@ internal sealed unsafe class PbCodec(LuaState lua)
             DecodeBody(L, data, @base, message, table, table + 1, defaultMessages);
             (namesOwner, namesIndex) = saved;
             LuaApi.lua_settop(L, table);
-            if (Options.DecodeHooks && message.DecodeHook != 0) CallHook(L, message.DecodeHook, table);
+            if (hook && Options.DecodeHooks && message.DecodeHook != 0) CallHook(L, message.DecodeHook, table);
         }
         finally
         {

@@ -51,6 +51,8 @@ public sealed unsafe class PbModule
         Add("state_drop", module.StateDrop);
         Add("pack", module.Pack);
         Add("unpack", module.Unpack);
+        Add("fmt_pack", module.FormatPack);
+        Add("fmt_unpack", module.FormatUnpack);
         Add("unsafe_decode", module.UnsafeDecode);
         Add("unsafe_string", module.UnsafeString);
         Add("unsafe_touserdata", module.UnsafeToUserdata);
@@ -167,9 +169,9 @@ public sealed unsafe class PbModule
 
     private static string KindText(LuaCall call, int idx) => call.KindOf(idx) == LuaValueKind.None ? "no value" : call.KindOf(idx).ToString().ToLowerInvariant();
 
-    private PbMessage MessageArg(LuaCall call, int idx)
+    private PbMessage MessageArg(LuaCall call, int idx, string function)
     {
-        if (call.KindOf(idx) != LuaValueKind.String) RequireString(call, idx);
+        if (call.KindOf(idx) != LuaValueKind.String) throw PbArgs.Expected(call.L, idx, function, "string/buffer/slice");
         var state = Current;
         var schema = state.Schema;
         var address = (nint)LuaApi.lua_tolstring_string(call.L, idx, out _);
@@ -182,7 +184,7 @@ public sealed unsafe class PbModule
             (lastName, lastNameState, lastNameVersion, lastNameMessage) = (address, state, schema.Version, cached);
             return cached;
         }
-        var message = FindMessageNamed(call, idx, schema);
+        var message = FindMessageNamed(call, idx, schema) ?? throw PbArgs.Bad(idx, function, $"type '{Encoding.UTF8.GetString(LuaApi.StringBytes(call.L, idx))}' does not exists");
         Remember(call.L, idx, state, address, message);
         return message;
     }
@@ -213,50 +215,52 @@ public sealed unsafe class PbModule
         state.NameCache[address] = message;
     }
 
-    private static PbMessage FindMessageNamed(LuaCall call, int idx, PbSchema schema)
+    private static PbMessage? FindMessageNamed(LuaCall call, int idx, PbSchema schema)
     {
         var bytes = LuaApi.StringBytes(call.L, idx);
         // Look the name up without building a string when it is short (the common case).
-        if (bytes.Length <= 128)
-        {
-            Span<char> chars = stackalloc char[bytes.Length + 1];
-            var n = Encoding.UTF8.GetChars(bytes, chars[1..]);
-            var name = bytes.Length > 0 && bytes[0] == (byte)'.' ? chars.Slice(1, n) : chars[..(n + 1)];
-            chars[0] = '.';
-            var found = schema.FindMessage(name);
-            if (found is not null) return found;
-        }
-        throw new LuaBindingException($"type '{Encoding.UTF8.GetString(bytes)}' does not exists");
+        if (bytes.Length > 128) return schema.FindMessage(Encoding.UTF8.GetString(bytes));
+        Span<char> chars = stackalloc char[bytes.Length + 1];
+        var n = Encoding.UTF8.GetChars(bytes, chars[1..]);
+        var name = bytes.Length > 0 && bytes[0] == (byte)'.' ? chars.Slice(1, n) : chars[..(n + 1)];
+        chars[0] = '.';
+        return schema.FindMessage(name);
     }
 
     private int Encode(LuaCall call)
     {
-        var message = MessageArg(call, 1);
+        var message = MessageArg(call, 1, "encode");
         if (call.KindOf(2) != LuaValueKind.Table) throw new LuaBindingException($"bad argument #2 to 'encode' (table expected, got {KindText(call, 2)})");
-        codec.State = Current;
-        codec.Reset();
+        Prepare("encode");
         writer.Clear();
         codec.Encode(call.L, 2, message, writer);
         call.PushBytes(writer.Written);
         return 1;
     }
 
+    /// <summary>Readies the codec for a call of the pb function <paramref name="function"/> in the current state.</summary>
+    private void Prepare(string function)
+    {
+        codec.State = Current;
+        codec.Reset();
+        codec.Function = function;
+    }
+
     private int Decode(LuaCall call)
     {
-        var message = MessageArg(call, 1);
+        var message = MessageArg(call, 1, "decode");
         var kind = call.KindOf(2);
         if (kind is not (LuaValueKind.String or LuaValueKind.Nil or LuaValueKind.None))
             throw new LuaBindingException($"string/buffer/slice expected, got {KindText(call, 2)}");
         var into = call.KindOf(3) == LuaValueKind.Table ? 3 : 0;
-        codec.State = Current;
-        codec.Reset();
+        Prepare("decode");
         codec.Decode(call.L, kind == LuaValueKind.String ? LuaApi.StringBytes(call.L, 2) : default, 0, message, into);
         return 1;
     }
 
     private int UnsafeDecode(LuaCall call)
     {
-        var message = MessageArg(call, 1);
+        var message = MessageArg(call, 1, "decode");
         var data = new ReadOnlySpan<byte>(LuaApi.lua_touserdata(call.L, 2), checked((int)call.GetNumber(3)));
         codec.State = Current;
         codec.Reset();
@@ -487,8 +491,28 @@ public sealed unsafe class PbModule
         return 1;
     }
 
-    /// <summary>pack(prefix, format, ...): prefix followed by the packed values ("#" may measure into the prefix).</summary>
+    /// <summary>pb.pack(type, ...): the message whose fields, in number order, are the values after the type.</summary>
     private int Pack(LuaCall call)
+    {
+        var message = MessageArg(call, 1, "pack");
+        Prepare("pack");
+        writer.Clear();
+        codec.Pack(call.L, 2, message, writer);
+        call.PushBytes(writer.Written);
+        return 1;
+    }
+
+    /// <summary>pb.unpack(type, data): one value per field of the message, in field-number order.</summary>
+    private int Unpack(LuaCall call)
+    {
+        var message = MessageArg(call, 1, "unpack");
+        var data = PbArgs.Bytes(call.L, 2, "unpack");
+        Prepare("unpack");
+        return codec.Unpack(call.L, data, message);
+    }
+
+    /// <summary>fmt_pack(prefix, format, ...): prefix followed by the packed values ("#" may measure into the prefix).</summary>
+    private int FormatPack(LuaCall call)
     {
         packer.Clear();
         packer.Raw(call.GetBytes(1));
@@ -499,9 +523,9 @@ public sealed unsafe class PbModule
         return 1;
     }
 
-    /// <summary>unpack(data, format, pos, i, j, ...): the new position, then the values read from the
+    /// <summary>fmt_unpack(data, format, pos, i, j, ...): the new position, then the values read from the
     /// view [i, j] (1-based, inclusive) from pos.</summary>
-    private int Unpack(LuaCall call)
+    private int FormatUnpack(LuaCall call)
     {
         var data = call.GetBytes(1);
         var format = call.GetBytes(2);

@@ -44,9 +44,12 @@ internal static class PbScript
           return nil
         end
 
-        local function needbytes(v)
+        -- the bytes of a data argument, or the error the module raises for argument #arg of fn
+        local function needbytes(v, arg, fn)
           local s = bytes(v)
-          if s == nil then error("string/buffer/slice expected, got " .. type(v), 3) end
+          if s == nil then
+            error(("bad argument #%d to '%s' (string/buffer/slice expected, got %s)"):format(arg or 1, fn or "?", type(v)), 0)
+          end
           return s
         end
 
@@ -54,7 +57,7 @@ internal static class PbScript
 
         local cload, cencode, cdecode, ctype, cfield = c.load, c.encode, c.decode, c.type, c.field
 
-        function pb.load(data) return cload(needbytes(data)) end
+        function pb.load(data) return cload(needbytes(data, 1, "load")) end
 
         function pb.loadfile(name)
           local f, err = open(name, "rb")
@@ -74,15 +77,15 @@ internal static class PbScript
         end
 
         function pb.decode(name, data, t)
-          if type(data) == "userdata" then data = needbytes(data) end
+          if type(data) == "userdata" then data = needbytes(data, 2, "decode") end
           return cdecode(name, data, t)
         end
 
         pb.clear, pb.type, pb.field, pb.typefmt, pb.enum = c.clear, ctype, cfield, c.typefmt, c.enum
         pb.defaults, pb.hook, pb.encode_hook, pb.option, pb.fromhex = c.defaults, c.hook, c.encode_hook, c.option, c.fromhex
 
-        function pb.tohex(data, i, j) return c.tohex(needbytes(data), i, j) end
-        function pb.result(data, i, j) return sub(needbytes(data), i or 1, j or -1) end
+        function pb.tohex(data, i, j) return c.tohex(needbytes(data, 1, "tohex"), i, j) end
+        function pb.result(data, i, j) return sub(needbytes(data, 1, "result"), i or 1, j or -1) end
 
         -- iterators: each step finds the name after the last one, so "for ... in" and direct calls agree
         local function iterate(list, info)
@@ -106,41 +109,21 @@ internal static class PbScript
           return iterate(c.fieldnames(name), function(field) return cfield(name, field) end)
         end
 
-        local function ismessage(name)
-          if type(name) ~= "string" then return false end
-          local _, _, what = ctype(name)
-          return what == "message"
-        end
-
-        -- pb.pack(type, ...) encodes the arguments as the fields in number order; pb.pack(format, ...) packs raw values
-        function pb.pack(first, ...)
-          if not ismessage(first) then return c.pack("", first, ...) end
-          local t, names = {}, c.fieldnames(first)
-          for i = 1, select("#", ...) do
-            if names[i] then t[names[i]] = (select(i, ...)) end
+        -- pb.pack(type[, buffer], ...) encodes the values as the message's fields in number order
+        local cpack, cunpack = c.pack, c.unpack
+        function pb.pack(name, ...)
+          local o = type((...)) == "userdata" and objects[(...)]
+          if o and o.kind == "buffer" then
+            o.data = o.data .. cpack(name, select(2, ...))
+            return (...)
           end
-          return cencode(first, t)
+          return cpack(name, ...)
         end
 
-        local function values(t, names, i)
-          if names[i] == nil then return end
-          return t[names[i]], values(t, names, i + 1)
-        end
+        -- pb.unpack(type, data) gives the message's fields in number order
+        function pb.unpack(name, data) return cunpack(name, needbytes(data, 2, "unpack")) end
 
         local function dropfirst(_, ...) return ... end
-
-        -- pb.unpack(data, type[, field...]) gives the fields in number order (or those named); pb.unpack(data, format, ...) reads raw values
-        function pb.unpack(data, second, ...)
-          if ismessage(second) then
-            local t = cdecode(second, needbytes(data))
-            local names = select("#", ...) > 0 and { ... } or c.fieldnames(second)
-            return values(t, names, 1)
-          end
-          local o = type(data) == "userdata" and objects[data]
-          if o and o.kind == "slice" then return o.self:unpack(second, ...) end
-          local s = needbytes(data)
-          return dropfirst(c.unpack(s, second, 1, 1, #s, ...))
-        end
 
         -- ---- states ------------------------------------------------------------------------
 
@@ -187,7 +170,7 @@ internal static class PbScript
         function buffer.reset(b, ...)
           local o = bufferOf(b)
           local parts = { ... }
-          for i = 1, select("#", ...) do parts[i] = needbytes(parts[i]) end
+          for i = 1, select("#", ...) do parts[i] = needbytes(parts[i], i + 1, "reset") end
           o.data = concat(parts)
           return b
         end
@@ -201,13 +184,13 @@ internal static class PbScript
 
         function buffer.delete(b) bufferOf(b).data = "" end
         function buffer.len(b) return #bufferOf(b).data end
-        function buffer.tohex(b, i, j) return c.tohex(needbytes(b), i, j) end
-        function buffer.result(b, i, j) return sub(needbytes(b), i or 1, j or -1) end
+        function buffer.tohex(b, i, j) return c.tohex(needbytes(b, 1, "tohex"), i, j) end
+        function buffer.result(b, i, j) return sub(needbytes(b, 1, "result"), i or 1, j or -1) end
 
         function buffer.pack(b, ...)
-          if type(b) == "string" then return c.pack("", b, ...) end
+          if type(b) == "string" then return c.fmt_pack("", b, ...) end
           local o = bufferOf(b)
-          o.data = c.pack(o.data, ...)
+          o.data = c.fmt_pack(o.data, ...)
           return b
         end
 
@@ -237,7 +220,7 @@ internal static class PbScript
 
         function slice.reset(s, data, i, j)
           local o = sliceOf(s)
-          o.data = data == nil and "" or needbytes(data)
+          o.data = data == nil and "" or needbytes(data, 1, "new")
           o.i, o.j = range(#o.data, i, j)
           o.pos, o.stack = o.i, {}
           return s
@@ -266,7 +249,7 @@ internal static class PbScript
           local o = sliceOf(s)
           if i == nil then
             local at = o.pos - o.i + 1
-            local ok, pos, length = pcall(c.unpack, o.data, "v", o.pos, o.i, o.j)
+            local ok, pos, length = pcall(c.fmt_unpack, o.data, "v", o.pos, o.i, o.j)
             if not ok or type(length) ~= "number" or length > o.j - pos + 1 then
               error("bytes wireformat expected at offset " .. at, 2)
             end
@@ -302,11 +285,11 @@ internal static class PbScript
         end
 
         function slice.unpack(s, fmt, ...)
-          if type(s) == "string" then return dropfirst(c.unpack(s, fmt, 1, 1, #s, ...)) end
+          if type(s) == "string" then return dropfirst(c.fmt_unpack(s, fmt, 1, 1, #s, ...)) end
           local o = type(s) == "userdata" and objects[s]
           if not o then error("string/buffer/slice expected, got " .. type(s), 2) end
-          if o.kind == "buffer" then return dropfirst(c.unpack(o.data, fmt, 1, 1, #o.data, ...)) end
-          return finish(o, c.unpack(o.data, fmt, o.pos, o.i, o.j, ...))
+          if o.kind == "buffer" then return dropfirst(c.fmt_unpack(o.data, fmt, 1, 1, #o.data, ...)) end
+          return finish(o, c.fmt_unpack(o.data, fmt, o.pos, o.i, o.j, ...))
         end
 
         function slice.result(s, i, j)
@@ -357,7 +340,7 @@ internal static class PbScript
         local unsafe = {}
         unsafe.decode = c.unsafe_decode
         function unsafe.slice(p, length, i, j) return slice.new(c.unsafe_string(p, length), i, j) end
-        function unsafe.touserdata(data) return c.unsafe_touserdata(needbytes(data)) end
+        function unsafe.touserdata(data) return c.unsafe_touserdata(needbytes(data, 1, "touserdata")) end
         -- one pb state per Lua state here, so coroutines always share it
         function unsafe.use(mode) return true end
 

@@ -1,0 +1,109 @@
+namespace Mirefen.Lua.Pb.Tests;
+
+/// <summary>
+/// Behaviour scripts written for the public lua-protobuf module rely on, case by case: each case loads a
+/// schema written as .proto text (compiled by the game's protoc.lua), runs a Lua chunk and compares what it
+/// returns. <c>show(...)</c> renders values (tables with sorted keys, lists in brackets, strings quoted) and
+/// <c>err(f, ...)</c> gives the message of the error f raises.
+/// </summary>
+public class PbModuleBehaviourTests
+{
+    private static readonly string Fixtures = Path.Combine(AppContext.BaseDirectory, "Fixtures");
+
+    private const string Prelude = """
+        package.path = fixtures .. "/?.lua;" .. package.path
+        local protoc = require "protoc"
+        if schema ~= "" then assert(protoc:load(schema)) end
+        local function render(v, seen)
+          if type(v) == "string" then return "'" .. v .. "'" end
+          if type(v) == "number" then return v == math.floor(v) and math.abs(v) < 2^63 and ("%d"):format(v) or ("%.17g"):format(v) end
+          if type(v) ~= "table" then return tostring(v) end
+          if seen[v] then return "<cycle>" end
+          seen[v] = true
+          local n, keys = #v, {}
+          for k in pairs(v) do keys[#keys + 1] = k end
+          if #keys == n then
+            local items = {}
+            for i = 1, n do items[i] = render(v[i], seen) end
+            seen[v] = nil
+            return (n == 0 and "{}") or ("[" .. table.concat(items, ",") .. "]")
+          end
+          table.sort(keys, function(a, b) return tostring(a) < tostring(b) end)
+          local items = {}
+          for i, k in ipairs(keys) do items[i] = tostring(k) .. "=" .. render(v[k], seen) end
+          seen[v] = nil
+          return "{" .. table.concat(items, ",") .. "}"
+        end
+        function show(...)
+          local out = {}
+          for i = 1, select("#", ...) do out[i] = render((select(i, ...)), {}) end
+          return table.concat(out, ", ")
+        end
+        function err(f, ...)
+          local ok, e = pcall(f, ...)
+          return ok and "no error" or tostring(e)
+        end
+        """;
+
+    private static string Run(string schema, string code)
+    {
+        using var lua = PbStates.New();
+        lua.Set("fixtures", Fixtures);
+        lua.Set("schema", schema);
+        lua.DoString(Prelude, "=prelude");
+        return lua.DoString<string>(code, "=case") ?? "nil";
+    }
+
+    private const string Person = """
+        message Phone { optional string name = 1; optional int64 phonenumber = 2; }
+        message Person { optional string name = 1; optional int32 age = 2; optional string address = 3; repeated Phone contacts = 4; }
+        """;
+
+    /// <summary>Declared out of number order, with a list and a map.</summary>
+    private const string Ordered = """
+        message Ordered { map<string, string> m = 9; optional int32 z = 3; optional string a = 1; repeated int32 list = 2; }
+        """;
+
+    private const string Person3 = """
+        syntax = "proto3";
+        enum Kind { NONE = 0; HOME = 1; WORK = 2; }
+        message Phone { string name = 1; int64 phonenumber = 2; Kind kind = 3; }
+        message Friend { string name = 1; repeated Friend friends = 2; }
+        message Person {
+          repeated Friend friends = 200;
+          map<string, Phone> book = 100;
+          string name = 1; int32 age = 2; string address = 3; repeated Phone contacts = 4;
+        }
+        """;
+
+    [Theory]
+    // the type comes first and the fields come back as values in field-number order
+    [InlineData(Person, "return show(pb.unpack('Person', pb.encode('Person', { name = 'ann', age = 3, contacts = { { name = 'b' } } })))",
+        "'ann', 3, nil, [{name='b'}]")]
+    [InlineData(Ordered, "return show(pb.unpack('Ordered', pb.pack('Ordered', 'a', { 1, 2 }, 3, { k = 'v' })))", "'a', [1,2], 3, {k='v'}")]
+    [InlineData(Ordered, "return pb.tohex(pb.pack('Ordered', nil, { 1 }, 5))", "10 01 18 05")]
+    // the data may be a buffer or a slice (what is left of its view)
+    [InlineData(Person, "return show(pb.unpack('Person', pb.buffer.new(pb.pack('Person', 'ann', 3))))", "'ann', 3, nil, nil")]
+    [InlineData(Person, "return show(pb.unpack('Person', pb.slice.new('xx' .. pb.pack('Person', nil, 7), 3)))", "nil, 7, nil, nil")]
+    // pack writes into a given buffer and returns it
+    [InlineData(Person, "local b = pb.buffer.new('x') local r = pb.pack('Person', b, 'ann', 3) return show(r == b, pb.tohex(b))",
+        "true, '78 0A 03 61 6E 6E 10 03'")]
+    [InlineData(Person, "return pb.tohex(pb.pack('Person', nil, 3, nil, { { name = 'b' } }))", "10 03 22 03 0A 01 62")]
+    // only the hooks of the fields' types run, once each
+    [InlineData(Person, """
+        pb.option 'enable_hooks' pb.option 'enable_enchooks'
+        local calls = {}
+        local function count(name) return function(v) calls[#calls + 1] = name end end
+        pb.hook('Person', count 'decode Person') pb.encode_hook('Person', count 'encode Person')
+        pb.hook('Phone', count 'decode Phone') pb.encode_hook('Phone', count 'encode Phone')
+        pb.unpack('Person', pb.pack('Person', nil, 18, nil, { { name = 'alice' } }))
+        return table.concat(calls, ', ')
+        """, "encode Phone, decode Phone")]
+    // errors name the function
+    [InlineData(Person, "return err(pb.unpack, 'Nope', '')", "bad argument #1 to 'unpack' (type 'Nope' does not exists)")]
+    [InlineData(Person, "return err(pb.pack, 'Nope')", "bad argument #1 to 'pack' (type 'Nope' does not exists)")]
+    [InlineData(Person, "return err(pb.pack, 'Person', 100, 'abc')", "bad argument #2 to 'pack' (string expected for field 'name', got number)")]
+    [InlineData(Person, "return err(pb.unpack, 'Person', true)", "bad argument #2 to 'unpack' (string/buffer/slice expected, got boolean)")]
+    public void Pack_and_unpack_take_the_type_first_and_the_fields_in_number_order(string schema, string code, string expected) =>
+        Assert.Equal(expected, Run(schema, code));
+}
