@@ -261,7 +261,8 @@ internal sealed unsafe partial class PbCodec(LuaState lua)
         var slot = LuaApi.lua_gettop(L) + 1;
         if (field.Packed)
         {
-            if (n == 0) return;
+            // An empty packed list is written (as its tag and a zero length) only under encode_default_values.
+            if (n == 0 && !Options.EncodeDefaults) return;
             writer.Tag(field.Number, PbWire.Len);
             var start = writer.BeginLength();
             var numeric = field.Type is not (PbFieldType.Bool or PbFieldType.Enum);
@@ -533,7 +534,7 @@ internal sealed unsafe partial class PbCodec(LuaState lua)
             else LuaApi.lua_pushvalue(L, into);
             var table = LuaApi.lua_gettop(L);
             var saved = EnterNames(L, message, table + 1);
-            DecodeBody(L, data, @base, message, table, table + 1, defaultMessages);
+            DecodeBody(L, data, @base, message, table, table + 1, into == 0, defaultMessages);
             (namesOwner, namesIndex) = saved;
             LuaApi.lua_settop(L, table);
             if (hook && Options.DecodeHooks && message.DecodeHook != 0) CallHook(L, message.DecodeHook, table);
@@ -546,20 +547,23 @@ internal sealed unsafe partial class PbCodec(LuaState lua)
 
     /// <summary>Fills the table at <paramref name="table"/> from the bytes, with its defaults; the stack is
     /// left at <paramref name="bottom"/> (the table, or its names above it).</summary>
-    private void DecodeBody(nint L, ReadOnlySpan<byte> data, int @base, PbMessage message, int table, int bottom, bool defaultMessages)
+    private void DecodeBody(nint L, ReadOnlySpan<byte> data, int @base, PbMessage message, int table, int bottom, bool defaults, bool defaultMessages)
     {
-        // Defaults go in after the fields when presence fits a mask, so present fields are set once.
-        var copies = Options.CopiesDefaults(message);
-        var afterwards = copies && message.SlotCount <= 64 && message.CustomDefaults == 0;
-        if (copies && !afterwards) CopyDefaults(L, table, bottom, message, ulong.MaxValue);
-        else if (Options.Defaults == PbDefaultsMode.Metatable)
+        // A table the script handed in gets no defaults, as in the module; the messages inside it do.
+        var mode = defaults ? EffectiveDefaults(message) : PbDefaultsMode.None;
+        if (mode == PbDefaultsMode.Metatable)
         {
             PushDefaultsTable(L, message);
             LuaApi.lua_setmetatable(L, table);
         }
         var present = DecodeFields(L, data, @base, message, table, bottom);
-        if (afterwards) CopyDefaults(L, table, bottom, message, present);
-        if (Options.DefaultArrays || (Options.DefaultMessages && defaultMessages)) FillAbsent(L, table, bottom, message, defaultMessages);
+        if (mode == PbDefaultsMode.Copy) CopyDefaults(L, table, bottom, message, present);
+        // Lists and messages left out get empty tables where the options ask, as setting the default
+        // of a table does in the module: lists in proto3 messages or under decode_default_array.
+        var tables = defaults && (mode is PbDefaultsMode.Copy or PbDefaultsMode.Metatable || Options.DefaultArrays || Options.DefaultMessages);
+        if (!tables) return;
+        if (message.Proto3 || Options.DefaultArrays) FillAbsentLists(L, table, bottom, message, present);
+        if (Options.DefaultMessages && defaultMessages) FillAbsentMessages(L, table, bottom, message, present);
     }
 
     /// <summary>One element of a list of messages: its table is made at the top (above the list and the
@@ -569,7 +573,7 @@ internal sealed unsafe partial class PbCodec(LuaState lua)
         Descend(L);
         LuaApi.lua_createtable(L, 0, message.Fields.Length);
         var table = LuaApi.lua_gettop(L);
-        DecodeBody(L, data, @base, message, table, table, defaultMessages: true);
+        DecodeBody(L, data, @base, message, table, table, defaults: true, defaultMessages: true);
         if (Options.DecodeHooks && message.DecodeHook != 0) CallHook(L, message.DecodeHook, table);
         depth--;
     }
@@ -605,6 +609,7 @@ internal sealed unsafe partial class PbCodec(LuaState lua)
                     LuaApi.lua_settop(L, bottom);
                     if (elementNames) (namesOwner, namesIndex) = outerNames;
                     ChildTable(L, table, field, CountRun(data, pos, tag, field, wire));
+                    if (field.Slot <= 64) present |= 1UL << (field.Slot - 1);
                     listField = field;
                     count = (int)LuaApi.lua_objlen(L, list);
                     elementNames = field.Type == PbFieldType.Message && !field.IsMap;
@@ -649,7 +654,7 @@ internal sealed unsafe partial class PbCodec(LuaState lua)
                 if (elementNames) (namesOwner, namesIndex) = outerNames;
                 elementNames = false;
             }
-            present |= 1UL << (field.Slot - 1);
+            if (field.Slot <= 64) present |= 1UL << (field.Slot - 1);
             PushKey(L, field, field.Slot);
             PushValue(L, data, ref pos, @base, field, wire);
             LuaApi.lua_rawset_fast(L, table);
@@ -838,28 +843,38 @@ internal sealed unsafe partial class PbCodec(LuaState lua)
         LuaApi.lua_rawset(L, table);
     }
 
-    /// <summary>Empty lists for absent repeated fields and empty messages for absent message fields,
-    /// as the decode_default_array and decode_default_message options ask.</summary>
-    private void FillAbsent(nint L, int table, int bottom, PbMessage message, bool defaultMessages)
+    /// <summary>Whether the field is in the decoded table: by the mask of slots seen when it fits, else by looking.</summary>
+    private bool IsPresent(nint L, int table, int bottom, PbField field, ulong present)
     {
-        foreach (var field in message.Fields)
+        if (field.Slot <= 64) return (present & (1UL << (field.Slot - 1))) != 0;
+        PushKey(L, field, field.Slot);
+        LuaApi.lua_rawget(L, table);
+        var found = LuaApi.lua_type(L, -1) != LuaType.Nil;
+        LuaApi.lua_settop(L, bottom);
+        return found;
+    }
+
+    /// <summary>Empty lists and maps for the repeated fields the bytes left out.</summary>
+    private void FillAbsentLists(nint L, int table, int bottom, PbMessage message, ulong present)
+    {
+        foreach (var field in message.Lists)
         {
-            if (field.Unresolved && !field.IsMap) continue;
-            var wantsList = field.Repeated && Options.DefaultArrays;
-            var wantsMessage = !field.Repeated && field.IsMessage && defaultMessages && Options.DefaultMessages && field.OneofIndex < 0;
-            if (!wantsList && !wantsMessage) continue;
+            if (IsPresent(L, table, bottom, field, present)) continue;
+            NewChild(L, table, field);
+            LuaApi.lua_settop(L, bottom);
+        }
+    }
+
+    /// <summary>Tables of their defaults for the message fields (outside oneofs) the bytes left out, as
+    /// decode_default_message asks.</summary>
+    private void FillAbsentMessages(nint L, int table, int bottom, PbMessage message, ulong present)
+    {
+        foreach (var field in message.Messages)
+        {
+            if (IsPresent(L, table, bottom, field, present)) continue;
             PushKey(L, field, field.Slot);
-            LuaApi.lua_rawget(L, table);
-            var absent = LuaApi.lua_type(L, -1) == LuaType.Nil;
-            LuaApi.Pop(L, 1);
-            if (!absent) continue;
-            if (wantsList) NewChild(L, table, field);
-            else
-            {
-                PushKey(L, field, field.Slot);
-                Decode(L, default, 0, field.Message!, 0, defaultMessages: false);
-                LuaApi.lua_rawset(L, table);
-            }
+            Decode(L, default, 0, field.Message!, 0, defaultMessages: false, hook: false);
+            LuaApi.lua_rawset(L, table);
             LuaApi.lua_settop(L, bottom);
         }
     }
@@ -876,19 +891,35 @@ internal sealed unsafe partial class PbCodec(LuaState lua)
         }
     }
 
-    /// <summary>Sets the default values of the fields not in <paramref name="present"/> (a mask by slot).</summary>
+    /// <summary>Sets the default values of the singular fields (outside oneofs) not in <paramref name="present"/>.</summary>
     private void CopyDefaults(nint L, int table, int bottom, PbMessage message, ulong present)
     {
         if (message.CustomDefaults != 0)
         {
             LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, message.CustomDefaults);
-            CopyPairs(L, LuaApi.lua_gettop(L), table);
+            var custom = LuaApi.lua_gettop(L);
+            LuaApi.lua_pushnil(L);
+            while (LuaApi.lua_next_fast(L, custom) != 0)
+            {
+                LuaApi.lua_pushvalue(L, -2);
+                LuaApi.lua_rawget(L, table);
+                var absent = LuaApi.lua_type(L, -1) == LuaType.Nil;
+                LuaApi.Pop(L, 1);
+                if (!absent)
+                {
+                    LuaApi.Pop(L, 1);
+                    continue;
+                }
+                LuaApi.lua_pushvalue(L, -2);
+                LuaApi.lua_insert(L, -2);
+                LuaApi.lua_rawset(L, table);
+            }
             LuaApi.lua_settop(L, bottom);
             return;
         }
-        foreach (var field in message.Fields)
+        foreach (var field in message.Defaulted)
         {
-            if (field.DefaultKind == PbDefaultKind.None || (field.Slot <= 64 && (present & (1UL << (field.Slot - 1))) != 0)) continue;
+            if (IsPresent(L, table, bottom, field, present)) continue;
             PushKey(L, field, field.Slot);
             PushDefault(L, field);
             LuaApi.lua_rawset_fast(L, table);
@@ -922,9 +953,8 @@ internal sealed unsafe partial class PbCodec(LuaState lua)
         {
             LuaApi.lua_createtable(L, 0, message.Fields.Length + 1);
             var table = LuaApi.lua_gettop(L);
-            foreach (var field in message.Fields)
+            foreach (var field in message.Defaulted)
             {
-                if (field.DefaultKind == PbDefaultKind.None) continue;
                 PushKey(L, field, field.Slot);
                 PushDefault(L, field);
                 LuaApi.lua_rawset(L, table);

@@ -43,10 +43,6 @@ internal sealed class PbOptions
         }
         return true;
     }
-
-    /// <summary>Whether a decoded table of this message gets its default values copied in.</summary>
-    public bool CopiesDefaults(PbMessage message) =>
-        Defaults == PbDefaultsMode.Copy || (Defaults == PbDefaultsMode.Auto && message.Proto3);
 }
 
 /// <summary>One pb state: the loaded types with their hooks and defaults, and the options.</summary>

@@ -97,6 +97,9 @@ internal sealed class PbField
     /// <summary>A field whose message or enum type is not loaded: it is neither written nor read.</summary>
     public bool Unresolved { get; private set; }
 
+    /// <summary>A singular field outside oneofs with a default: decoding fills it in when absent.</summary>
+    public bool DecodesDefault => DefaultKind != PbDefaultKind.None && !Repeated && OneofIndex < 0;
+
     /// <summary>Proto3's rule of leaving out zeros applies (<see cref="SkipDefault"/>), kept at link time.</summary>
     public bool SkipsZero { get; private set; }
 
@@ -131,6 +134,10 @@ internal sealed class PbMessage(string fullName, bool isMapEntry, bool proto3) :
     public readonly Dictionary<int, PbField> ByNumber = [];
     public readonly Dictionary<string, PbField> ByName = [];
     private PbField?[] dense = [];
+
+    /// <summary>The fields decoding fills in when absent, by kind (kept at link time): singular fields
+    /// outside oneofs with a default, repeated fields and maps, singular message fields outside oneofs.</summary>
+    public PbField[] Defaulted = [], Lists = [], Messages = [];
 
     /// <summary>Registry references: the table pb.defaults made (0: none yet), one the script set (0: none).</summary>
     public int DefaultsTable, CustomDefaults;
@@ -334,6 +341,9 @@ internal sealed class PbSchema
         {
             message.Rebuild(byExtendee[message.FullName]);
             foreach (var field in message.Fields) Resolve(field);
+            message.Defaulted = [.. message.Fields.Where(f => f.DecodesDefault)];
+            message.Lists = [.. message.Fields.Where(f => f.Repeated)];
+            message.Messages = [.. message.Fields.Where(f => !f.Repeated && f.IsMessage && f.OneofIndex < 0 && f.Message is not null)];
         }
     }
 
@@ -353,9 +363,11 @@ internal sealed class PbSchema
     private static void ComputeDefault(PbField field)
     {
         field.DefaultKind = PbDefaultKind.None;
-        if (field.Repeated || field.IsMessage) return;
+        if (field.IsMessage) return;
+        // A proto3 field stands for its zero value when absent (also an element of a list, as pb.unpack
+        // gives it); a proto2 field only for the default it declares.
         var text = field.DefaultText;
-        if (text is null && !field.SkipDefault) return;
+        if (text is null && !field.Proto3) return;
         switch (field.Type)
         {
             case PbFieldType.String or PbFieldType.Bytes:

@@ -106,4 +106,40 @@ public class PbModuleBehaviourTests
     [InlineData(Person, "return err(pb.unpack, 'Person', true)", "bad argument #2 to 'unpack' (string/buffer/slice expected, got boolean)")]
     public void Pack_and_unpack_take_the_type_first_and_the_fields_in_number_order(string schema, string code, string expected) =>
         Assert.Equal(expected, Run(schema, code));
+
+    private const string Bag = """
+        syntax = "proto3";
+        message Item { int32 id = 1; repeated int32 tags = 2; }
+        message Bag { repeated Item items = 1; map<string, int32> stats = 2; repeated int32 ids = 3; Item best = 4; string owner = 5; }
+        """;
+
+    private const string Bag2 = """
+        message Item { optional int32 id = 1; repeated int32 tags = 2; }
+        message Bag { repeated Item items = 1; map<string, int32> stats = 2; repeated int32 ids = 3 [packed = true]; optional Item best = 4; }
+        """;
+
+    [Theory]
+    // proto3: absent lists and maps are empty tables, also inside lists of messages
+    [InlineData(Bag, "return show(pb.decode('Bag', ''))", "{ids={},items={},owner='',stats={}}")]
+    [InlineData(Bag, "local n = 0 for _ in ipairs(pb.decode('Bag', '').items) do n = n + 1 end return n", "0")]
+    [InlineData(Bag, "return show(pb.decode('Bag', pb.encode('Bag', { items = { {} } })).items)", "[{id=0,tags={}}]")]
+    [InlineData(Bag, "return show(getmetatable(pb.decode('Bag', '').ids) == pb.defaults('*array'))", "true")]
+    // proto2: none, unless decode_default_array; use_default_metatable gives proto3 lists as well
+    [InlineData(Bag2, "return show(pb.decode('Bag', ''))", "{}")]
+    [InlineData(Bag2, "pb.option 'decode_default_array' return show(pb.decode('Bag', ''))", "{ids={},items={},stats={}}")]
+    [InlineData(Bag, "pb.option 'use_default_metatable' local t = pb.decode('Bag', '') return show(rawget(t, 'owner'), t.owner, t.ids)", "nil, '', {}")]
+    [InlineData(Bag, "pb.option 'no_default_values' return show(pb.decode('Bag', ''))", "{}")]
+    // a table handed to decode gets no defaults (the messages inside it do)
+    [InlineData(Bag, "return show(pb.decode('Bag', pb.encode('Bag', { best = {} }), { keep = 1 }))", "{best={id=0,tags={}},keep=1}")]
+    // pb.unpack gives a default element for an absent list, map or message where defaults are filled
+    [InlineData(Bag, "return show(pb.unpack('Bag', ''))", "{id=0,tags={}}, {key='',value=0}, 0, {id=0,tags={}}, ''")]
+    [InlineData(Bag, "pb.option 'no_default_values' return show(pb.unpack('Bag', ''))", "nil, nil, nil, nil, nil")]
+    [InlineData(Bag2, "return show(pb.unpack('Bag', ''))", "nil, nil, nil, nil")]
+    [InlineData(Bag2, "pb.option 'use_default_values' return show(pb.unpack('Bag', ''))", "{}, {}, nil, {}")]
+    // an empty packed list is written only under encode_default_values; an empty unpacked one never
+    [InlineData(Bag2, "return pb.tohex(pb.encode('Bag', { ids = {}, items = {} }))", "")]
+    [InlineData(Bag2, "pb.option 'encode_default_values' return pb.tohex(pb.encode('Bag', { ids = {}, items = {} }))", "1A 00")]
+    [InlineData(Bag, "pb.option 'encode_default_values' return pb.tohex(pb.encode('Bag', { ids = {} }))", "1A 00")]
+    public void Absent_lists_and_maps_decode_as_empty_tables_where_the_module_gives_them(string schema, string code, string expected) =>
+        Assert.Equal(expected, Run(schema, code));
 }

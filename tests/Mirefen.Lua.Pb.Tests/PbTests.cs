@@ -154,9 +154,9 @@ public class PbTests
     {
         using var lua = LoadedState(ScalarsFile());
         Assert.Equal(0, lua.DoString<int>("return #pb.encode('test.Scalars', { i32 = 0, text = '', yes = false, color = 'NONE', packed = {} })"));
-        Assert.Equal("0 '' false NONE nil nil", lua.DoString<string>("""
+        Assert.Equal("0 '' false NONE nil 0", lua.DoString<string>("""
             local t = pb.decode('test.Scalars', '')
-            return ("%s '%s' %s %s %s %s"):format(t.i32, t.text, tostring(t.yes), t.color, tostring(t.child), tostring(t.packed))
+            return ("%s '%s' %s %s %s %s"):format(t.i32, t.text, tostring(t.yes), t.color, tostring(t.child), #t.packed)
             """));
     }
 
