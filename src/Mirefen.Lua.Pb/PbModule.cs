@@ -8,14 +8,12 @@ namespace Mirefen.Lua.Pb;
 /// pb.unsafe. The work is done here in C#; <see cref="PbScript"/> shapes it into the functions,
 /// iterators and objects scripts call. Each Lua state has its own pb states.
 /// </summary>
-public sealed unsafe class PbModule
+public sealed unsafe partial class PbModule
 {
     private readonly LuaState lua;
     private readonly PbCodec codec;
     private readonly PbWriter writer = new();
     private readonly PbWriter packer = new();
-    private readonly Dictionary<int, PbState> states = [];
-    private int currentId, nextId;
 
     private PbModule(LuaState lua)
     {
@@ -45,10 +43,10 @@ public sealed unsafe class PbModule
         Add("clear", module.Clear);
         Add("tohex", module.ToHex);
         Add("fromhex", module.FromHex);
-        Add("state_new", module.StateNew);
         Add("state_current", call => { call.PushNumber(module.CurrentId()); return 1; });
         Add("state_set", module.StateSet);
-        Add("state_drop", module.StateDrop);
+        Add("state_retain", module.StateRetain);
+        Add("state_release", module.StateRelease);
         Add("pack", module.Pack);
         Add("unpack", module.Unpack);
         Add("fmt_pack", module.FormatPack);
@@ -58,50 +56,6 @@ public sealed unsafe class PbModule
         Add("unsafe_touserdata", module.UnsafeToUserdata);
         PbConv.Register(state, "__pbcore.", () => module.Current.Options.Int64);
         state.DoString(PbScript.Source, "=pb");
-    }
-
-    // ---- states -----------------------------------------------------------------------------
-
-    private int CurrentId()
-    {
-        if (currentId == 0)
-        {
-            currentId = ++nextId;
-            states[currentId] = new PbState();
-        }
-        return currentId;
-    }
-
-    private PbState? current;
-
-    private PbState Current => current is not null && currentId != 0 ? current : current = states[CurrentId()];
-
-    private int StateNew(LuaCall call)
-    {
-        var id = ++nextId;
-        states[id] = new PbState();
-        call.PushNumber(id);
-        return 1;
-    }
-
-    /// <summary>Makes the state <c>id</c> current (0: none; a fresh one is made when next needed) and returns the old id.</summary>
-    private int StateSet(LuaCall call)
-    {
-        var old = currentId;
-        var id = (int)call.GetNumber(1);
-        currentId = states.ContainsKey(id) ? id : 0;
-        current = null;
-        call.PushNumber(old);
-        return 1;
-    }
-
-    /// <summary>The script dropped its last handle of a state: its types and hooks go.</summary>
-    private int StateDrop(LuaCall call)
-    {
-        var id = (int)call.GetNumber(1);
-        if (id != currentId && states.Remove(id, out var state))
-            foreach (var type in state.Schema.ClearAll()) Release(call.L, type);
-        return 0;
     }
 
     private static void Unref(nint L, ref int reference)

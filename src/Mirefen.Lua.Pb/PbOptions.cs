@@ -1,3 +1,5 @@
+using Mirefen.Lua.Native;
+
 namespace Mirefen.Lua.Pb;
 
 internal enum PbInt64Mode { Number, String, HexString }
@@ -59,4 +61,17 @@ internal sealed class PbState
     /// <see cref="NameAnchors"/> so that an address is never reused by another string meanwhile.</summary>
     public readonly Dictionary<nint, PbMessage> NameCache = [];
     public int NameCacheVersion = -1, NameAnchors;
+
+    /// <summary>Live script handles (pb.State values) of this state.</summary>
+    public int Handles;
+
+    /// <summary>Lets go of the Lua values the state anchored; its types are released separately.</summary>
+    public void Release(nint L)
+    {
+        foreach (var reference in (ReadOnlySpan<int>)[NameAnchors, ArrayMeta, MapMeta])
+            if (reference != 0) LuaApi.luaL_unref(L, LuaApi.RegistryIndex, reference);
+        NameAnchors = ArrayMeta = MapMeta = 0;
+        NameCache.Clear();
+        NameCacheVersion = -1;
+    }
 }

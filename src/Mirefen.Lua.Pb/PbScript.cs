@@ -127,33 +127,44 @@ internal static class PbScript
 
         -- ---- states ------------------------------------------------------------------------
 
-        local stateObjects = setmetatable({}, { __mode = "v" })   -- id -> proxy
+        -- One handle per state while it lives; a collected handle releases its state, which goes once
+        -- no handle refers to it and it is not current.
+        local stateHandles = setmetatable({}, { __mode = "v" })   -- id -> its handle
         local stateMethods = {}
         stateMeta.__index = stateMethods
-        stateMeta.__gc = function(p) local o = objects[p] if o then c.state_drop(o.id) end end
+        stateMeta.__gc = function(p)
+          local o = objects[p]
+          if o and not o.released then
+            o.released = true
+            c.state_release(o.id)
+          end
+        end
 
         local function stateObject(id)
           if id == 0 then return nil end
-          local p = stateObjects[id]
+          local p = stateHandles[id]
           if p == nil then
             p = newproxy(stateProto)
             objects[p] = { kind = "state", id = id }
-            stateObjects[id] = p
+            stateHandles[id] = p
+            c.state_retain(id)
           end
           return p
         end
 
-        function stateMethods.setdefault(s) c.state_set(objects[s].id) return s end
-
+        -- pb.state() gives the current state; pb.state(s) makes s current and pb.state(nil) starts
+        -- afresh; both give the state they replace
         function pb.state(...)
           local old = stateObject(c.state_current())
           if select("#", ...) == 0 then return old end
           local s = ...
           if s == nil then c.state_set(0)
           elseif kind(s) == "state" then c.state_set(objects[s].id)
-          else error("pb.State expected, got " .. type(s), 2) end
+          else error(("bad argument #1 to 'state' (pb.State expected, got %s)"):format(type(s)), 0) end
           return old
         end
+
+        function stateMethods.setdefault(s) return pb.state(s) end
 
         -- ---- pb.buffer ---------------------------------------------------------------------
 

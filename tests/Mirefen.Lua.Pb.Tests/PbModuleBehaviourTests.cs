@@ -12,7 +12,7 @@ public class PbModuleBehaviourTests
 
     private const string Prelude = """
         package.path = fixtures .. "/?.lua;" .. package.path
-        local protoc = require "protoc"
+        protoc = require "protoc"
         if schema ~= "" then assert(protoc:load(schema)) end
         local function render(v, seen)
           if type(v) == "string" then return "'" .. v .. "'" end
@@ -142,4 +142,62 @@ public class PbModuleBehaviourTests
     [InlineData(Bag, "pb.option 'encode_default_values' return pb.tohex(pb.encode('Bag', { ids = {} }))", "1A 00")]
     public void Absent_lists_and_maps_decode_as_empty_tables_where_the_module_gives_them(string schema, string code, string expected) =>
         Assert.Equal(expected, Run(schema, code));
+
+    private const string Kept = "message Kept { optional int32 v = 1; }";
+
+    [Theory]
+    [InlineData(Kept, "local old = pb.state(nil) local fresh = pb.type 'Kept' pb.state(old) return show(fresh, (pb.type 'Kept'))", "nil, '.Kept'")]
+    [InlineData(Kept, "return show(pb.state() == pb.state(), rawequal(pb.state(nil), pb.state()))", "true, false")]
+    [InlineData(Kept, "local old = pb.state(nil) local fresh = pb.state() return show(fresh:setdefault() == fresh, old:setdefault() == fresh, (pb.type 'Kept'))", "true, true, '.Kept'")]
+    [InlineData(Kept, "return err(pb.state, 5)", "bad argument #1 to 'state' (pb.State expected, got number)")]
+    // a state nobody holds goes; one a handle holds stays, whatever the collector does meanwhile
+    [InlineData(Kept, """
+        local set = protoc.new():compile [[ message Other { optional int32 w = 1; } ]]
+        local old = pb.state(nil)
+        assert(pb.load(set))
+        local other = pb.state(old)
+        for _ = 1, 3 do collectgarbage() end
+        pb.state(other)
+        return show((pb.type 'Other'), (pb.type 'Kept'))
+        """, "'.Other', nil")]
+    public void States_swap_and_keep_their_types(string schema, string code, string expected) =>
+        Assert.Equal(expected, Run(schema, code));
+
+    /// <summary>The swap scripts use, 20,000 times with forced collections between: the types of the
+    /// state swapped back stay, and the states swapped out and dropped do not pile up.</summary>
+    [Fact]
+    public void Swapping_states_with_collections_between_keeps_every_type()
+    {
+        using var lua = PbStates.New();
+        lua.Set("fixtures", Fixtures);
+        lua.Set("schema", Kept);
+        lua.DoString(Prelude, "=prelude");
+        var result = lua.DoString<string>("""
+            local other = protoc.new():compile [[ message Other { optional int32 w = 1; } ]]
+            local function round(from, to)
+              for i = from, to do
+                -- collector steps before and during the swap: a handle collected meanwhile must not
+                -- take the swapped-out state with it
+                collectgarbage("step", i % 4)
+                local old = pb.state(nil)
+                collectgarbage(i % 50 == 0 and "collect" or "step")
+                assert(pb.load(other))
+                assert(pb.decode("Other", "\8\3").w == 3)
+                pb.state(old)
+                local kept = pb.decode("Kept", "\8\5")
+                if kept.v ~= 5 or pb.type "Other" ~= nil then return "lost at " .. i end
+              end
+            end
+            local lost = round(1, 2000)
+            if lost then return lost end
+            collectgarbage() collectgarbage()
+            local before = collectgarbage("count")
+            lost = round(2001, 20000)
+            if lost then return lost end
+            collectgarbage() collectgarbage()
+            local grown = collectgarbage("count") - before
+            return grown < 256 and "kept" or ("grew by " .. grown .. " KB")
+            """, "=soak");
+        Assert.Equal("kept", result);
+    }
 }
