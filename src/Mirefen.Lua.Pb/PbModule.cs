@@ -54,6 +54,8 @@ public sealed unsafe partial class PbModule
         Add("unsafe_decode", module.UnsafeDecode);
         Add("unsafe_string", module.UnsafeString);
         Add("unsafe_touserdata", module.UnsafeToUserdata);
+        Add("unsafe_load", module.UnsafeLoad);
+        Add("unsafe_use", module.UnsafeUse);
         PbConv.Register(state, "__pbcore.", () => module.Current.Options.Int64);
         state.DoString(PbScript.Source, "=pb");
     }
@@ -83,16 +85,18 @@ public sealed unsafe partial class PbModule
 
     // ---- loading ----------------------------------------------------------------------------
 
-    private int Load(LuaCall call)
+    private int Load(LuaCall call) => LoadSet(call, PbArgs.Bytes(call.L, 1, "load"));
+
+    /// <summary>true and the bytes read, or false and the offset where the descriptor set breaks.</summary>
+    private int LoadSet(LuaCall call, ReadOnlySpan<byte> data)
     {
-        var data = call.GetBytes(1);
-        if (call.KindOf(1) != LuaValueKind.String) throw new LuaBindingException($"bad argument #1 to 'load' (string expected, got {KindText(call, 1)})");
         try
         {
             var L = call.L;
             Current.Schema.Load(data, old => Release(L, old));
+            anyLoaded = true;
             call.PushBoolean(true);
-            call.PushNumber(data.Length);
+            call.PushNumber(data.Length + 1);
         }
         catch (PbDescriptorException broken)
         {
@@ -101,6 +105,9 @@ public sealed unsafe partial class PbModule
         }
         return 2;
     }
+
+    /// <summary>Whether a descriptor set was ever loaded here (what pb.unsafe.use reports).</summary>
+    private bool anyLoaded;
 
     private int Clear(LuaCall call)
     {
@@ -212,28 +219,69 @@ public sealed unsafe partial class PbModule
         return 1;
     }
 
+    // ---- pb.unsafe: raw memory ---------------------------------------------------------------
+
+    /// <summary>The pointer argument of a pb.unsafe function: a userdata (full or light) that is not NULL.</summary>
+    private static void* PointerArg(LuaCall call, int idx, string function)
+    {
+        var p = LuaApi.lua_touserdata(call.L, idx);
+        return p != null ? p : throw PbArgs.Expected(call.L, idx, function, "userdata");
+    }
+
+    private static int LengthArg(LuaCall call, int idx, string function)
+    {
+        var d = LuaApi.lua_tonumber(call.L, idx);
+        if (d == 0 && call.KindOf(idx) != LuaValueKind.Number) throw PbArgs.Expected(call.L, idx, function, "number");
+        return d is >= 0 and <= int.MaxValue ? (int)d : throw PbArgs.Bad(idx, function, "length out of range");
+    }
+
+    private static ReadOnlySpan<byte> Memory(LuaCall call, int pointer, string function)
+    {
+        var length = LengthArg(call, pointer + 1, function);
+        return new ReadOnlySpan<byte>(PointerArg(call, pointer, function), length);
+    }
+
     private int UnsafeDecode(LuaCall call)
     {
+        var data = Memory(call, 2, "decode");
         var message = MessageArg(call, 1, "decode");
-        var data = new ReadOnlySpan<byte>(LuaApi.lua_touserdata(call.L, 2), checked((int)call.GetNumber(3)));
-        codec.State = Current;
-        codec.Reset();
+        Prepare("decode");
         codec.Decode(call.L, data, 0, message, call.KindOf(4) == LuaValueKind.Table ? 4 : 0);
         return 1;
     }
 
+    private int UnsafeLoad(LuaCall call) => LoadSet(call, Memory(call, 1, "load"));
+
     private int UnsafeString(LuaCall call)
     {
-        call.PushBytes(new ReadOnlySpan<byte>(LuaApi.lua_touserdata(call.L, 1), checked((int)call.GetNumber(2))));
+        call.PushBytes(Memory(call, 1, "slice"));
         return 1;
     }
 
+    /// <summary>unsafe_touserdata(string, offset, length): a light userdata pointing into the string and the
+    /// length; for anything but a string, NULL and 0.</summary>
     private int UnsafeToUserdata(LuaCall call)
     {
-        var p = LuaApi.lua_tolstring(call.L, 1, out var length);
-        LuaApi.lua_pushlightuserdata(call.L, p);
-        call.PushNumber(length);
+        if (call.KindOf(1) != LuaValueKind.String)
+        {
+            LuaApi.lua_pushlightuserdata(call.L, null);
+            call.PushNumber(0);
+            return 2;
+        }
+        var p = LuaApi.lua_tolstring(call.L, 1, out var size);
+        var offset = Math.Clamp((long)call.GetNumber(2), 0, (long)size);
+        LuaApi.lua_pushlightuserdata(call.L, p + offset);
+        call.PushNumber(Math.Clamp((long)call.GetNumber(3), 0, (long)size - offset));
         return 2;
+    }
+
+    private int UnsafeUse(LuaCall call)
+    {
+        var mode = call.GetString(1);
+        if (mode is not ("global" or "local"))
+            throw call.KindOf(1) == LuaValueKind.String ? PbArgs.Bad(1, "use", $"invalid option '{mode}'") : PbArgs.Expected(call.L, 1, "use", "string");
+        call.PushBoolean(anyLoaded);
+        return 1;
     }
 
     // ---- type information --------------------------------------------------------------------

@@ -349,11 +349,18 @@ internal static class PbScript
         end
 
         local unsafe = {}
-        unsafe.decode = c.unsafe_decode
-        function unsafe.slice(p, length, i, j) return slice.new(c.unsafe_string(p, length), i, j) end
-        function unsafe.touserdata(data) return c.unsafe_touserdata(needbytes(data, 1, "touserdata")) end
-        -- one pb state per Lua state here, so coroutines always share it
-        function unsafe.use(mode) return true end
+        unsafe.decode, unsafe.load, unsafe.use = c.unsafe_decode, c.unsafe_load, c.unsafe_use
+        -- the slice holds a copy of the memory, so it stays valid whatever happens to the memory
+        function unsafe.slice(...) return slice.new(c.unsafe_string(...)) end
+        -- a pointer to the bytes of a string, of a buffer or of what is left in the view of a slice;
+        -- NULL and 0 for anything else
+        function unsafe.touserdata(data)
+          if type(data) == "string" then return c.unsafe_touserdata(data, 0, #data) end
+          local o = type(data) == "userdata" and objects[data]
+          if o and o.kind == "buffer" then return c.unsafe_touserdata(o.data, 0, #o.data) end
+          if o and o.kind == "slice" then return c.unsafe_touserdata(o.data, o.pos - 1, o.j - o.pos + 1) end
+          return c.unsafe_touserdata()
+        end
 
         pb.io, pb.buffer, pb.slice, pb.conv, pb.unsafe = pbio, buffer, slice, conv, unsafe
         package.loaded["pb"] = pb

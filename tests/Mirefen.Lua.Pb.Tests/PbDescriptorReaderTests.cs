@@ -314,7 +314,7 @@ public class PbDescriptorReaderTests
         using var lua = PbStates.New();
         var set = new FileDescriptorSet { File = { DescriptorReflection.Descriptor.ToProto(), GameFile() } }.ToByteArray();
         lua.Set("set", set);
-        Assert.Equal($"true {set.Length}", lua.DoString<string>("local ok, n = pb.load(set) return tostring(ok) .. ' ' .. n"));
+        Assert.Equal($"true {set.Length + 1}", lua.DoString<string>("local ok, n = pb.load(set) return tostring(ok) .. ' ' .. n"));
         Assert.Equal(".game.Unit.Pos:Pos:message .game.Unit.StatsEntry:StatsEntry:map .game.Unit.Pos.Facing:Facing:enum " +
             "unit_id,4,int32,nil,optional,target,0 level,6,int32,nil,optional,_level,1 path,8,int32,nil,packed stats,3,.game.Unit.StatsEntry,nil,repeated",
             lua.DoString<string>("""

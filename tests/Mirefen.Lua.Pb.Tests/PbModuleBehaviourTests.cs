@@ -200,4 +200,27 @@ public class PbModuleBehaviourTests
             """, "=soak");
         Assert.Equal("kept", result);
     }
+
+    [Theory]
+    // arguments that are not pointers raise, also under pcall, instead of ending the process
+    [InlineData(Kept, "return err(pb.unsafe.slice, true, 1)", "bad argument #1 to 'slice' (userdata expected, got boolean)")]
+    [InlineData(Kept, "return err(pb.unsafe.decode, 'Kept', true, 4)", "bad argument #2 to 'decode' (userdata expected, got boolean)")]
+    [InlineData(Kept, "return err(pb.unsafe.load, 'x', 1)", "bad argument #1 to 'load' (userdata expected, got string)")]
+    [InlineData(Kept, "return err(pb.unsafe.slice, (pb.unsafe.touserdata('ab')))", "bad argument #2 to 'slice' (number expected, got no value)")]
+    // touserdata gives NULL and 0 for what has no bytes; NULL is refused afterwards
+    [InlineData(Kept, "local p, n = pb.unsafe.touserdata(io.stdin, 0) return show(type(p), n, err(pb.unsafe.slice, p, n))",
+        "'userdata', 0, 'bad argument #1 to 'slice' (userdata expected, got userdata)'")]
+    // pointers into strings, buffers and slices decode, slice and load
+    [InlineData(Kept, "local p, n = pb.unsafe.touserdata('\\8\\42') return show(n, pb.unsafe.decode('Kept', p, n), pb.unsafe.slice(p, n):unpack('vv'))", "2, {v=42}, 8, 42")]
+    [InlineData(Kept, "local p, n = pb.unsafe.touserdata(pb.slice.new('xx\\8\\7', 3)) return show(n, pb.unsafe.decode('Kept', p, n).v)", "2, 7")]
+    [InlineData(Kept, "local p, n = pb.unsafe.touserdata(pb.buffer.new('\\8\\9')) return show(pb.unsafe.decode('Kept', p, n).v)", "9")]
+    [InlineData("", """
+        local set = protoc.new():compile 'message Loaded { optional int32 v = 1; }'
+        local p, n = pb.unsafe.touserdata(set)
+        local ok, read = pb.unsafe.load(p, n)
+        return show(ok, read == #set + 1, pb.decode('Loaded', '\8\1').v)
+        """, "true, true, 1")]
+    [InlineData(Kept, "return show(pb.unsafe.use 'global', pb.unsafe.use 'local', err(pb.unsafe.use, 'both'))", "true, true, 'bad argument #1 to 'use' (invalid option 'both')'")]
+    public void Unsafe_functions_check_their_pointers(string schema, string code, string expected) =>
+        Assert.Equal(expected, Run(schema, code));
 }
