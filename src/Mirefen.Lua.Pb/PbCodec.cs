@@ -271,7 +271,7 @@ internal sealed unsafe partial class PbCodec(LuaState lua)
                 LuaApi.lua_rawgeti(L, idx, i);
                 // A non-zero result is a number for sure; only zero needs the type looked at.
                 var d = numeric ? LuaApi.lua_tonumber(L, slot) : 0;
-                if (d != 0 && field.Type is not (PbFieldType.Float or PbFieldType.Double)) WriteInteger(field, PbInteger.FromDouble(d), writer);
+                if (d != 0 && field.Type is not (PbFieldType.Float or PbFieldType.Double)) WriteInteger(field, PbInteger.FromNumber(d, field.Unsigned), writer);
                 else WriteScalar(L, slot, field, writer);
                 LuaApi.Pop(L, 1);
             }
@@ -376,15 +376,15 @@ internal sealed unsafe partial class PbCodec(LuaState lua)
                 return;
             case PbFieldType.Enum:
                 var n = Options.EncodeHooks ? EnumNumber(L, idx, field)
-                    : kind == LuaType.Number ? (int)(long)LuaApi.lua_tonumber(L, idx)
+                    : kind == LuaType.Number ? EnumNumberOfNumber(LuaApi.lua_tonumber(L, idx))
                     : kind == LuaType.String ? EnumNumberOfString(L, idx, field)
                     : EnumNumberOf(L, idx, field);
                 if (skipZero && n == 0) return;
                 writer.Tag(field.Number, PbWire.Varint);
-                writer.Varint((ulong)(long)n);
+                writer.Varint(unchecked((ulong)n));
                 return;
             default:
-                var v = kind == LuaType.Number ? PbInteger.FromDouble(LuaApi.lua_tonumber(L, idx)) : Integer(L, idx, field);
+                var v = kind == LuaType.Number ? PbInteger.FromNumber(LuaApi.lua_tonumber(L, idx), field.Unsigned) : Integer(L, idx, field);
                 if (skipZero && v == 0) return;
                 writer.Tag(field.Number, field.Wire);
                 if (field.Type is PbFieldType.Int64 or PbFieldType.UInt64) writer.Varint(v);
@@ -439,7 +439,7 @@ internal sealed unsafe partial class PbCodec(LuaState lua)
             case PbFieldType.Double: writer.Fixed64(BitConverter.DoubleToUInt64Bits(Number(L, idx, field))); break;
             case PbFieldType.Float: writer.Fixed32(BitConverter.SingleToUInt32Bits((float)Number(L, idx, field))); break;
             case PbFieldType.Bool: writer.Varint(LuaApi.lua_toboolean(L, idx) != 0 ? 1UL : 0UL); break;
-            case PbFieldType.Enum: writer.Varint((ulong)(long)EnumNumber(L, idx, field)); break;
+            case PbFieldType.Enum: writer.Varint(unchecked((ulong)EnumNumber(L, idx, field))); break;
             default: WriteInteger(field, Integer(L, idx, field), writer); break;
         }
     }
@@ -460,7 +460,7 @@ internal sealed unsafe partial class PbCodec(LuaState lua)
         if (kind == LuaType.String)
         {
             var bytes = LuaApi.StringBytes(L, idx);
-            if (bytes.Length > 0 && bytes[0] == (byte)'#') return (double)(long)PbInteger.Parse(bytes);
+            if (bytes.Length > 0 && bytes[0] == (byte)'#' && PbInteger.TryParse(bytes, out var integer)) return unchecked((long)integer);
             if (double.TryParse(bytes, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var d)) return d;
         }
         throw FieldError($"number expected for field '{field.Name}', got {KindName(L, idx)}");
@@ -468,11 +468,11 @@ internal sealed unsafe partial class PbCodec(LuaState lua)
 
     private ulong Integer(nint L, int idx, PbField field)
     {
-        if (PbInteger.TryRead(L, idx, out var v)) return v;
+        if (PbInteger.TryRead(L, idx, field.Unsigned, out var v)) return v;
         throw FieldError($"number expected for field '{field.Name}', got {KindName(L, idx)}");
     }
 
-    private int EnumNumber(nint L, int idx, PbField field)
+    private long EnumNumber(nint L, int idx, PbField field)
     {
         if (Options.EncodeHooks && field.Enum is { EncodeHook: not 0 } hooked)
         {
@@ -491,18 +491,21 @@ internal sealed unsafe partial class PbCodec(LuaState lua)
         return EnumNumberOf(L, idx, field);
     }
 
-    private int EnumNumberOf(nint L, int idx, PbField field)
+    private long EnumNumberOf(nint L, int idx, PbField field)
     {
         var kind = LuaApi.lua_type(L, idx);
-        if (kind == LuaType.Number) return (int)(long)LuaApi.lua_tonumber(L, idx);
+        if (kind == LuaType.Number) return EnumNumberOfNumber(LuaApi.lua_tonumber(L, idx));
         if (kind != LuaType.String)
             throw FieldError($"number/string expected at field '{field.Name}', got {KindName(L, idx)}");
         return EnumNumberOfString(L, idx, field);
     }
 
+    /// <summary>An enum number given as a number: its integer part (NaN and numbers past 64 bits give 0).</summary>
+    private static long EnumNumberOfNumber(double d) => d is > -9.2233720368547758E18 and < 9.2233720368547758E18 ? (long)d : 0;
+
     /// <summary>The number of the enum name (a Lua string) at <paramref name="idx"/>: names the enum's
     /// table anchors are found by their address, others by their text.</summary>
-    private int EnumNumberOfString(nint L, int idx, PbField field)
+    private long EnumNumberOfString(nint L, int idx, PbField field)
     {
         if (field.Enum is not null)
         {
@@ -516,8 +519,8 @@ internal sealed unsafe partial class PbCodec(LuaState lua)
             var n = System.Text.Encoding.UTF8.GetChars(bytes, chars);
             if (field.Enum.ByNameSpan.TryGetValue(chars[..n], out var number)) return number;
         }
-        if (bytes.Length > 0 && (bytes[0] == (byte)'#' || bytes[0] == (byte)'-' || char.IsAsciiDigit((char)bytes[0])))
-            return (int)PbInteger.Parse(bytes);
+        // Not a name: a number written as a string, as integers may be.
+        if (PbInteger.TryRead(L, idx, unsigned: true, out var value)) return unchecked((long)value);
         throw FieldError($"can not encode unknown enum '{System.Text.Encoding.UTF8.GetString(bytes)}' at field '{field.Name}'");
     }
 
@@ -719,32 +722,35 @@ internal sealed unsafe partial class PbCodec(LuaState lua)
             case PbFieldType.SInt32: LuaApi.lua_pushnumber(L, (int)((uint)v >> 1) ^ -(int)(v & 1)); return;
             case PbFieldType.SInt64: PbInteger.Push(L, (v >> 1) ^ unchecked(0UL - (v & 1)), true, mode); return;
             case PbFieldType.Bool: LuaApi.lua_pushboolean(L, v != 0 ? 1 : 0); return;
-            case PbFieldType.Enum: PushEnum(L, field, (int)v); return;
+            case PbFieldType.Enum: PushEnum(L, field, v); return;
             default: throw new LuaBindingException($"pb: field '{field.Name}' has an unsupported type {PbTypes.NameOf(field.Type)}");
         }
     }
 
-    private void PushEnum(nint L, PbField field, int number)
+    private void PushEnum(nint L, PbField field, ulong raw)
     {
-        PushEnumValue(L, field, number);
+        PushEnumValue(L, field, raw);
         if (Options.DecodeHooks && field.Enum is { DecodeHook: not 0 } hooked) CallHook(L, hooked.DecodeHook, LuaApi.lua_gettop(L));
     }
 
-    /// <summary>The value's name, or its number when the options ask for numbers or it has no name.</summary>
-    private void PushEnumValue(nint L, PbField field, int number)
+    /// <summary>The value's name (looked up by its low 32 bits), or its number when the options ask for
+    /// numbers or it has no name. A number is read as signed: a negative value stays a number under the
+    /// int64 options too (the public module gives its unsigned 64-bit pattern as a string there).</summary>
+    private void PushEnumValue(nint L, PbField field, ulong raw)
     {
         var type = field.Enum;
-        if (Options.EnumAsValue || type is null) LuaApi.lua_pushnumber(L, number);
+        var number = unchecked((int)raw);
+        if (Options.EnumAsValue || type is null) PbInteger.Push(L, raw, true, Options.Int64);
         else if (field.EnumNames != 0 && (uint)number < EnumNameRange && ReferenceEquals(field.Owner, namesOwner))
         {
             LuaApi.lua_rawgeti(L, namesIndex, field.EnumNames - number);
             if (LuaApi.lua_type(L, -1) == LuaType.Nil)
             {
                 LuaApi.Pop(L, 1);
-                LuaApi.lua_pushnumber(L, number);
+                PbInteger.Push(L, raw, true, Options.Int64);
             }
         }
-        else if (!PushEnumName(L, type, number)) LuaApi.lua_pushnumber(L, number);
+        else if (!PushEnumName(L, type, number)) PbInteger.Push(L, raw, true, Options.Int64);
     }
 
     private void DecodeMapEntry(nint L, ReadOnlySpan<byte> entry, int @base, PbField field, int map)
@@ -931,10 +937,11 @@ internal sealed unsafe partial class PbCodec(LuaState lua)
         switch (field.DefaultKind)
         {
             case PbDefaultKind.Number: LuaApi.lua_pushnumber(L, field.DefaultNumber); break;
+            case PbDefaultKind.Integer: PbInteger.Push(L, field.DefaultInteger, !field.Unsigned, Options.Int64); break;
             case PbDefaultKind.Bool: LuaApi.lua_pushboolean(L, field.DefaultBool ? 1 : 0); break;
             case PbDefaultKind.String: PushKey(L, field, -field.Slot); break;
             case PbDefaultKind.Enum:
-                if (field.DefaultNumber is >= int.MinValue and <= int.MaxValue) PushEnumValue(L, field, (int)field.DefaultNumber);
+                if (field.DefaultNumber is >= int.MinValue and <= int.MaxValue) PushEnumValue(L, field, unchecked((ulong)(long)field.DefaultNumber));
                 else LuaApi.lua_pushnumber(L, field.DefaultNumber);
                 break;
         }

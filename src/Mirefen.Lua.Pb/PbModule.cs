@@ -365,13 +365,32 @@ public sealed unsafe partial class PbModule
         return 7;
     }
 
+    /// <summary>pb.typefmt: a format character gives its type's name and number; a loaded type gives
+    /// "message" and the bytes wire type; a type name its character and wire type; a wire type name
+    /// ("varint", "64bit", "bytes", "gstart", "gend", "32bit") its character and number; anything else "!".</summary>
     private int TypeFmt(LuaCall call)
     {
-        var name = RequireString(call, 1);
-        var format = PbFormat.TypeFormat(name) ?? (Current.Schema.Find(name) is PbEnum ? "v" : Current.Schema.Find(name) is not null ? "s" : null);
-        if (format is null) return 0;
+        var bytes = PbArgs.Bytes(call.L, 1, "typefmt");
+        if (bytes.Length == 1)
+        {
+            var type = PbFormat.TypeOf((char)bytes[0]);
+            call.PushString(type is { } t ? PbTypes.NameOf(t) : "!");
+            call.PushNumber(type is { } n ? (int)n : -1);
+            return 2;
+        }
+        var name = Encoding.UTF8.GetString(bytes);
+        var (format, number) = Current.Schema.Find(name) is not null ? ("message", PbWire.Len)
+            : PbTypes.FromName(name) is { } type2 and not PbFieldType.Message ? (PbFormat.CharOf(type2).ToString(), PbCodec.WireTypeOf(type2))
+            : name switch
+            {
+                "varint" => ("v", PbWire.Varint), "64bit" => ("q", PbWire.Bit64), "bytes" => ("s", PbWire.Len),
+                "gstart" => ("!", PbWire.GroupStart), "gend" => ("!", PbWire.GroupEnd), "32bit" => ("d", PbWire.Bit32),
+                // The module answers an unknown name with the number of the message type.
+                _ => ("!", (int)PbFieldType.Message),
+            };
         call.PushString(format);
-        return 1;
+        call.PushNumber(number);
+        return 2;
     }
 
     private int Enum(LuaCall call)
@@ -516,11 +535,12 @@ public sealed unsafe partial class PbModule
     /// <summary>fmt_pack(prefix, format, ...): prefix followed by the packed values ("#" may measure into the prefix).</summary>
     private int FormatPack(LuaCall call)
     {
+        // Without a buffer (false first), the script passed one argument fewer than this function sees.
+        var shift = call.KindOf(1) == LuaValueKind.String ? 0 : 1;
         packer.Clear();
         packer.Raw(call.GetBytes(1));
-        var format = call.GetBytes(2);
-        if (call.KindOf(2) != LuaValueKind.String) throw new LuaBindingException($"bad argument #2 (string expected, got {KindText(call, 2)})");
-        PbFormat.Pack(call.L, packer, format, 3);
+        if (call.KindOf(2) != LuaValueKind.String) throw PbArgs.Bad(2 - shift, "pack", $"string expected, got {PbArgs.KindName(call.L, 2)}");
+        PbFormat.Pack(call.L, packer, call.GetBytes(2), 3, shift);
         call.PushBytes(packer.Written);
         return 1;
     }

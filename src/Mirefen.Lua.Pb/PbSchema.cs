@@ -37,7 +37,7 @@ internal sealed class PbEnum(string fullName) : PbType(fullName)
     }
 }
 
-internal enum PbDefaultKind { None, Number, Bool, String, Enum }
+internal enum PbDefaultKind { None, Number, Integer, Bool, String, Enum }
 
 internal sealed class PbField
 {
@@ -82,10 +82,15 @@ internal sealed class PbField
     // The decoded default (see PbSchema.ComputeDefault).
     public PbDefaultKind DefaultKind;
     public double DefaultNumber;
+    /// <summary>A declared default of an integer field, exactly (two's-complement bits).</summary>
+    public ulong DefaultInteger;
     public bool DefaultBool;
     public byte[]? DefaultBytes;
 
     public bool Repeated => Label == PbFieldLabel.Repeated;
+
+    /// <summary>An unsigned integer type: it takes numbers up to 2^64 (see <see cref="PbInteger.FromNumber"/>).</summary>
+    public bool Unsigned => PbTypes.IsUnsigned(Type);
     /// <summary>Whether the field is a map and whether its type is missing, kept when the schema links
     /// (<see cref="Linked"/>) because every encode and decode asks.</summary>
     public bool IsMap { get; private set; }
@@ -197,8 +202,19 @@ internal static class PbTypes
         _ => "<unknown>",
     };
 
+    /// <summary>The type of a name <see cref="NameOf"/> gives; null for any other text.</summary>
+    public static PbFieldType? FromName(string name)
+    {
+        foreach (var type in Enum.GetValues<PbFieldType>())
+            if (NameOf(type) == name) return type;
+        return null;
+    }
+
     public static bool Is64Bit(PbFieldType type) =>
         type is PbFieldType.Int64 or PbFieldType.UInt64 or PbFieldType.SInt64 or PbFieldType.Fixed64 or PbFieldType.SFixed64;
+
+    public static bool IsUnsigned(PbFieldType type) =>
+        type is PbFieldType.UInt32 or PbFieldType.UInt64 or PbFieldType.Fixed32 or PbFieldType.Fixed64;
 
     public static bool IsSigned(PbFieldType type) =>
         type is PbFieldType.Int64 or PbFieldType.SInt64 or PbFieldType.SFixed64 or PbFieldType.Int32 or PbFieldType.SInt32 or PbFieldType.SFixed32;
@@ -363,6 +379,7 @@ internal sealed class PbSchema
     private static void ComputeDefault(PbField field)
     {
         field.DefaultKind = PbDefaultKind.None;
+        field.DefaultNumber = 0;
         if (field.IsMessage) return;
         // A proto3 field stands for its zero value when absent (also an element of a list, as pb.unpack
         // gives it); a proto2 field only for the default it declares.
@@ -394,19 +411,44 @@ internal sealed class PbSchema
                     field.DefaultKind = PbDefaultKind.Enum;
                 }
                 break;
-            default:
-                if (text is null)
-                {
-                    field.DefaultKind = PbDefaultKind.Number;
-                    field.DefaultNumber = 0;
-                }
+            case PbFieldType.Float or PbFieldType.Double:
+                if (text is null) field.DefaultKind = PbDefaultKind.Number;
                 else if (ParseNumber(text, out var d))
                 {
                     field.DefaultKind = PbDefaultKind.Number;
                     field.DefaultNumber = d;
                 }
                 break;
+            default:
+                // Integers keep every bit: the int64 options decide how a value past 2^53 is given.
+                if (text is null) field.DefaultKind = PbDefaultKind.Number;
+                else if (ParseInteger(text, out var integer))
+                {
+                    field.DefaultKind = PbDefaultKind.Integer;
+                    field.DefaultInteger = integer;
+                }
+                break;
         }
+    }
+
+    private static bool ParseInteger(string text, out ulong value)
+    {
+        var t = text.Trim();
+        var negative = t.StartsWith('-');
+        var digits = negative || t.StartsWith('+') ? t[1..] : t;
+        bool ok;
+        ulong magnitude;
+        if (digits.StartsWith("0x", StringComparison.OrdinalIgnoreCase)) ok = ulong.TryParse(digits[2..], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out magnitude);
+        else ok = ulong.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out magnitude);
+        if (ok)
+        {
+            value = negative ? unchecked(0UL - magnitude) : magnitude;
+            return true;
+        }
+        value = 0;
+        if (!ParseNumber(t, out var d) || !double.IsFinite(d) || Math.Abs(d) >= 9.2233720368547758E18) return false;
+        value = unchecked((ulong)(long)d);
+        return true;
     }
 
     private static bool ParseNumber(string text, out double value)

@@ -10,8 +10,8 @@ internal static class PbScript
     public const string Source = """
         local c = __pbcore
         __pbcore = nil
-        local type, select, tostring, error, setmetatable, getmetatable, newproxy, ipairs =
-              type, select, tostring, error, setmetatable, getmetatable, newproxy, ipairs
+        local type, select, tostring, error, setmetatable, getmetatable, newproxy, ipairs, unpack =
+              type, select, tostring, error, setmetatable, getmetatable, newproxy, ipairs, unpack
         local sub, concat, open = string.sub, table.concat, io.open
 
         local pb = {}
@@ -198,10 +198,23 @@ internal static class PbScript
         function buffer.tohex(b, i, j) return c.tohex(needbytes(b, 1, "tohex"), i, j) end
         function buffer.result(b, i, j) return sub(needbytes(b, 1, "result"), i or 1, j or -1) end
 
+        -- buffers and slices given as values go in as their bytes
+        local function resolved(...)
+          local n = select("#", ...)
+          for i = 1, n do
+            if type((select(i, ...))) == "userdata" then
+              local t = { ... }
+              for k = i, n do t[k] = bytes(t[k]) or t[k] end
+              return unpack(t, 1, n)
+            end
+          end
+          return ...
+        end
+
         function buffer.pack(b, ...)
-          if type(b) == "string" then return c.fmt_pack("", b, ...) end
-          local o = bufferOf(b)
-          o.data = c.fmt_pack(o.data, ...)
+          local o = type(b) == "userdata" and objects[b]
+          if not o or o.kind ~= "buffer" then return c.fmt_pack(false, b, resolved(...)) end
+          o.data = c.fmt_pack(o.data, resolved(...))
           return b
         end
 

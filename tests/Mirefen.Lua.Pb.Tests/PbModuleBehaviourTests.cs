@@ -223,4 +223,48 @@ public class PbModuleBehaviourTests
     [InlineData(Kept, "return show(pb.unsafe.use 'global', pb.unsafe.use 'local', err(pb.unsafe.use, 'both'))", "true, true, 'bad argument #1 to 'use' (invalid option 'both')'")]
     public void Unsafe_functions_check_their_pointers(string schema, string code, string expected) =>
         Assert.Equal(expected, Run(schema, code));
+
+    private const string Big = """
+        message Big { optional int64 i = 1; optional uint64 u = 2; optional fixed64 f = 3; optional sint64 s = 4; optional sfixed64 x = 5; optional int32 n = 6; }
+        """;
+
+    /// <summary>Loads a message with 64-bit defaults past 2^53, as protoc writes them (protoc.lua would
+    /// round them through a number).</summary>
+    private const string LoadDefaults = """
+        local function field(name, number, type, default)
+          return { name = name, number = number, label = "LABEL_OPTIONAL", type = type, default_value = default }
+        end
+        assert(pb.load(pb.encode(".google.protobuf.FileDescriptorSet", { file = { { name = "d.proto", message_type = { {
+          name = "D", field = { field("du", 1, "TYPE_UINT64", "9007199254740993"), field("di", 2, "TYPE_INT64", "-9007199254740993") } } } } } })))
+        """;
+
+    [Theory]
+    // numbers by default: exact where a double holds the value, the nearest double otherwise
+    [InlineData(Big, "local t = pb.decode('Big', pb.encode('Big', { u = '#9007199254740993' })) return show(type(t.u), t.u + 1 > 0, t.u)", "'number', true, 9007199254740992")]
+    [InlineData(Big, "local t = pb.decode('Big', pb.encode('Big', { i = '#-9223372036854775808', u = '#18446744073709551615', x = -5 })) return show(t.i, t.u, t.x)",
+        "-9.2233720368547758e+18, 1.8446744073709552e+19, -5")]
+    [InlineData(Big, "return show(pb.slice.unpack(('\\255'):rep(9) .. '\\1', 'v'))", "1.8446744073709552e+19")]
+    // strings only under the int64 options, for values outside 32 bits
+    [InlineData(Big, "pb.option 'int64_as_string' local t = pb.decode('Big', pb.encode('Big', { i = -2147483648, u = 4294967295, f = 4294967296, s = -2147483649, x = '#9007199254740993' })) return show(t.i, t.u, t.f, t.s, t.x)",
+        "-2147483648, 4294967295, '#4294967296', '#-2147483649', '#9007199254740993'")]
+    [InlineData(Big, "pb.option 'int64_as_hexstring' local t = pb.decode('Big', pb.encode('Big', { f = 4294967296, s = -2147483649 })) return show(t.f, t.s)", "'#0x100000000', '#-0x80000001'")]
+    [InlineData(Big, "pb.option 'int64_as_string' return show(pb.slice.unpack(('\\255'):rep(9) .. '\\1', 'v'))", "'#18446744073709551615'")]
+    // declared defaults past 2^53 keep every digit under int64_as_string
+    [InlineData(Big, LoadDefaults + "pb.option 'int64_as_string' local d = pb.defaults 'D' return show(d.du, d.di)", "'#9007199254740993', '#-9007199254740993'")]
+    [InlineData(Big, LoadDefaults + "pb.option 'int64_as_string' pb.option 'use_default_values' local t = pb.decode('D', '') return show(t.du, t.di)", "'#9007199254740993', '#-9007199254740993'")]
+    [InlineData(Big, LoadDefaults + "local d = pb.defaults 'D' return show(d.du, d.di)", "9007199254740992, -9007199254740992")]
+    // a number that is no 64-bit integer is refused; signs and "#" strings are read as the module reads them
+    [InlineData(Big, "return err(pb.encode, 'Big', { n = 1e308 })", "number has no integer representation")]
+    [InlineData(Big, "return err(pb.encode, 'Big', { u = 2^64 })", "number has no integer representation")]
+    [InlineData(Big, "return err(pb.encode, 'Big', { i = 2^63 })", "number has no integer representation")]
+    [InlineData(Big, "return err(pb.encode, 'Big', { n = 0/0 })", "number has no integer representation")]
+    [InlineData(Big, "return err(pb.slice.unpack, 'x', 'v')", "no error")]
+    [InlineData(Big, "return err(pb.buffer.pack, 'v', 1e308)", "number has no integer representation")]
+    [InlineData(Big, "return pb.tohex(pb.encode('Big', { i = -2^63, u = 2^63 }))", "08 80 80 80 80 80 80 80 80 80 01 10 80 80 80 80 80 80 80 80 80 01")]
+    [InlineData(Big, "return pb.tohex(pb.encode('Big', { s = '---1', n = '0x10', i = '#0x10' }))", "08 10 20 01 30 10")]
+    // pb.conv gives bit patterns as the module does: signed numbers, or unsigned "#" strings under the options
+    [InlineData(Big, "local a = pb.conv.encode_int32(-1) pb.option 'int64_as_string' return show(a, pb.conv.encode_int32(-1), pb.conv.decode_sint64('#18446744073709551615'))",
+        "-1, '#18446744073709551615', '#-9223372036854775808'")]
+    public void Values_past_32_bits_are_numbers_unless_the_int64_options_ask_for_strings(string schema, string code, string expected) =>
+        Assert.Equal(expected, Run(schema, code));
 }

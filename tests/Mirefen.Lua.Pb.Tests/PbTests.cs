@@ -215,7 +215,7 @@ public class PbTests
     [Theory]
     [InlineData("pb.encode('test.Nope', {})", "type 'test.Nope' does not exists")]
     [InlineData("pb.decode('Nope', '')", "type 'Nope' does not exists")]
-    [InlineData("pb.encode('test.Scalars', { i32 = 'x' })", "integer format error: 'x'")]
+    [InlineData("pb.encode('test.Scalars', { i32 = 'x' })", "bad argument #2 to 'encode' (number expected for field 'i32', got string)")]
     [InlineData("pb.encode('test.Scalars', { i32 = true })", "number expected for field 'i32', got boolean")]
     [InlineData("pb.encode('test.Scalars', { text = 5 })", "string expected for field 'text', got number")]
     [InlineData("pb.encode('test.Scalars', { color = 'GREEN' })", "can not encode unknown enum 'GREEN' at field 'color'")]
