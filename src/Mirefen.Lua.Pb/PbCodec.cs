@@ -179,22 +179,31 @@ internal sealed unsafe partial class PbCodec(LuaState lua)
 
     // ---- encoding ---------------------------------------------------------------------------
 
+    /// <summary>pb.encode: the message's encode hook (when enabled) first takes the table; what it gives
+    /// back must be a table too.</summary>
     public void Encode(nint L, int idx, PbMessage message, PbWriter writer)
+    {
+        var top = LuaApi.lua_gettop(L);
+        if (Options.EncodeHooks && message.EncodeHook != 0)
+        {
+            LuaApi.lua_pushvalue(L, idx);
+            idx = top + 1;
+            CallHook(L, message.EncodeHook, idx);
+            if (LuaApi.lua_type(L, idx) != LuaType.Table) throw PbArgs.Expected(L, idx, Function, "table");
+        }
+        EncodeBody(L, idx, message, writer);
+        LuaApi.lua_settop(L, top);
+    }
+
+    /// <summary>The fields of the message table at <paramref name="idx"/>; the stack is left as it was.</summary>
+    private void EncodeBody(nint L, int idx, PbMessage message, PbWriter writer)
     {
         Descend(L);
         var top = LuaApi.lua_gettop(L);
         try
         {
-            var names = top + 1;
-            if (Options.EncodeHooks && message.EncodeHook != 0)
-            {
-                LuaApi.lua_pushvalue(L, idx);
-                idx = names++;
-                CallHook(L, message.EncodeHook, idx);
-                if (LuaApi.lua_type(L, idx) != LuaType.Table) throw new LuaBindingException($"table expected from the encode hook of '{message.FullName}'");
-            }
-            var saved = EnterNames(L, message, names);
-            EncodeFields(L, idx, message, writer, names);
+            var saved = EnterNames(L, message, top + 1);
+            EncodeFields(L, idx, message, writer, top + 1);
             (namesOwner, namesIndex) = saved;
         }
         finally
@@ -413,11 +422,7 @@ internal sealed unsafe partial class PbCodec(LuaState lua)
         switch (field.Type)
         {
             case PbFieldType.Message or PbFieldType.Group:
-                ExpectTable(L, idx, field);
-                writer.Tag(field.Number, PbWire.Len);
-                var start = writer.BeginLength();
-                Encode(L, idx, field.Message!, writer);
-                writer.EndLength(start);
+                EncodeMessageValue(L, idx, field, writer);
                 return;
             case PbFieldType.String or PbFieldType.Bytes:
                 if (LuaApi.lua_type(L, idx) != LuaType.String)
@@ -430,6 +435,26 @@ internal sealed unsafe partial class PbCodec(LuaState lua)
                 WriteScalar(L, idx, field, writer);
                 return;
         }
+    }
+
+    /// <summary>A message value of a field: its type's encode hook (when enabled) takes the value as it is,
+    /// whatever it is, and what it gives back (or the value, for nil) must be a table.</summary>
+    private void EncodeMessageValue(nint L, int idx, PbField field, PbWriter writer)
+    {
+        var message = field.Message!;
+        var top = LuaApi.lua_gettop(L);
+        if (Options.EncodeHooks && message.EncodeHook != 0)
+        {
+            LuaApi.lua_pushvalue(L, idx);
+            idx = top + 1;
+            CallHook(L, message.EncodeHook, idx);
+        }
+        ExpectTable(L, idx, field);
+        writer.Tag(field.Number, PbWire.Len);
+        var start = writer.BeginLength();
+        EncodeBody(L, idx, message, writer);
+        writer.EndLength(start);
+        LuaApi.lua_settop(L, top);
     }
 
     private void WriteScalar(nint L, int idx, PbField field, PbWriter writer)

@@ -267,4 +267,44 @@ public class PbModuleBehaviourTests
         "-1, '#18446744073709551615', '#-9223372036854775808'")]
     public void Values_past_32_bits_are_numbers_unless_the_int64_options_ask_for_strings(string schema, string code, string expected) =>
         Assert.Equal(expected, Run(schema, code));
+
+    private const string Contacts = """
+        enum Type { HOME = 1; WORK = 2; }
+        message Phone { optional string name = 1; optional int64 phonenumber = 2; optional Type type = 3; }
+        message Person { optional string name = 1; optional int32 age = 2; repeated Phone contacts = 4; map<string, Phone> book = 5; optional Phone main = 6; }
+        """;
+
+    /// <summary>Hooks that turn "name|kind|number" strings into phones and "zzz"/"Grr" into enum names, logging each call.</summary>
+    private const string StringHooks = """
+        pb.option 'enable_enchooks'
+        local log = {}
+        pb.encode_hook('Person', function(t) log[#log + 1] = 'Person:' .. t.name return t end)
+        pb.encode_hook('Phone', function(s)
+          local name, kind, number = s:match('(%w+)|(%w+)|(%d+)')
+          log[#log + 1] = 'Phone:' .. name
+          return { name = name, type = kind, phonenumber = tonumber(number) }
+        end)
+        pb.encode_hook('Type', function(v) log[#log + 1] = 'Type:' .. v return v:lower() == v and 'HOME' or 'WORK' end)
+        """;
+
+    [Theory]
+    // each hook takes the value as the table holds it, also a string, in lists, maps and fields
+    [InlineData(Contacts, StringHooks + """
+        local bytes = pb.encode('Person', { name = 'ilse', contacts = { 'alice|zzz|123', 'bob|Grr|456' } })
+        local p = pb.decode('Person', bytes)
+        return show(table.concat(log, ' '), p.contacts)
+        """, "'Person:ilse Phone:alice Type:zzz Phone:bob Type:Grr', [{name='alice',phonenumber=123,type='HOME'},{name='bob',phonenumber=456,type='WORK'}]")]
+    [InlineData(Contacts, StringHooks + """
+        local p = pb.decode('Person', pb.encode('Person', { name = 'm', book = { x = 'carl|yy|7' }, main = 'dora|Zz|8' }))
+        return show(p.book, p.main)
+        """, "{x={name='carl',phonenumber=7,type='HOME'}}, {name='dora',phonenumber=8,type='WORK'}")]
+    // a hook that gives nil leaves the value as it was; a value that is still no table is refused
+    [InlineData(Contacts, "pb.option 'enable_enchooks' pb.encode_hook('Phone', function() end) return pb.tohex(pb.encode('Person', { main = { name = 'a' } }))", "32 03 0A 01 61")]
+    [InlineData(Contacts, "pb.option 'enable_enchooks' pb.encode_hook('Phone', function() end) return err(pb.encode, 'Person', { main = 'a' })",
+        "bad argument #2 to 'encode' (table expected at field 'main', got string)")]
+    // hooks run only when enabled
+    [InlineData(Contacts, "pb.encode_hook('Phone', function() return {} end) return err(pb.encode, 'Person', { main = 'a' })",
+        "bad argument #2 to 'encode' (table expected at field 'main', got string)")]
+    public void Encode_hooks_take_values_that_are_not_tables(string schema, string code, string expected) =>
+        Assert.Equal(expected, Run(schema, code));
 }
