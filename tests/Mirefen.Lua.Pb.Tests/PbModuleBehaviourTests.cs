@@ -307,4 +307,29 @@ public class PbModuleBehaviourTests
         "bad argument #2 to 'encode' (table expected at field 'main', got string)")]
     public void Encode_hooks_take_values_that_are_not_tables(string schema, string code, string expected) =>
         Assert.Equal(expected, Run(schema, code));
+
+    [Theory]
+    // a format character gives its type's name and number
+    [InlineData(Person, "local out = {} for c in ('FfIUiXxbtgSsuvyYjJ'):gmatch('.') do out[#out + 1] = pb.typefmt(c) end return table.concat(out, ' ')",
+        "double float int64 uint64 int32 fixed64 fixed32 bool string group message bytes uint32 enum sfixed32 sfixed64 sint32 sint64")]
+    [InlineData(Person, "return show(pb.typefmt 'F') .. ' ' .. show(pb.typefmt '!')", "'double', 1 '!', -1")]
+    // a type name gives its character and wire type; a loaded type "message"; a wire type name its character
+    [InlineData(Person, "local out = {} for _, n in ipairs { 'double', 'int64', 'string', 'bytes', 'enum', 'group', 'sfixed32' } do out[#out + 1] = show(pb.typefmt(n)) end return table.concat(out, ' ')",
+        "'F', 1 'I', 0 't', 2 's', 2 'v', 0 'g', 3 'y', 5")]
+    [InlineData(Person, "return show(pb.typefmt 'Phone') .. ' ' .. show(pb.typefmt '.Person')", "'message', 2 'message', 2")]
+    [InlineData(Person, "local out = {} for _, n in ipairs { 'varint', '64bit', 'bytes', 'gstart', 'gend', '32bit', 'whatever' } do out[#out + 1] = (pb.typefmt(n)) end return table.concat(out, ' ')",
+        "v q s ! ! d !")]
+    // the characters read what pb.field names, as the module's own walk over a message does
+    [InlineData(Person, """
+        local s = pb.slice.new(pb.encode('Person', { name = 'ilse', age = 18 }))
+        local out = {}
+        while #s > 0 do
+          local _, tag = s:unpack '@v'
+          local name, _, type = pb.field('Person', math.floor(tag / 8))
+          out[#out + 1] = name .. '=' .. tostring(s:unpack(pb.typefmt(type)))
+        end
+        return table.concat(out, ' ')
+        """, "name=ilse age=18")]
+    public void Typefmt_gives_the_module_codes_and_the_wire_type(string schema, string code, string expected) =>
+        Assert.Equal(expected, Run(schema, code));
 }
