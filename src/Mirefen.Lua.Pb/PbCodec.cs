@@ -925,29 +925,6 @@ internal sealed unsafe partial class PbCodec(LuaState lua)
     /// <summary>Sets the default values of the singular fields (outside oneofs) not in <paramref name="present"/>.</summary>
     private void CopyDefaults(nint L, int table, int bottom, PbMessage message, ulong present)
     {
-        if (message.CustomDefaults != 0)
-        {
-            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, message.CustomDefaults);
-            var custom = LuaApi.lua_gettop(L);
-            LuaApi.lua_pushnil(L);
-            while (LuaApi.lua_next_fast(L, custom) != 0)
-            {
-                LuaApi.lua_pushvalue(L, -2);
-                LuaApi.lua_rawget(L, table);
-                var absent = LuaApi.lua_type(L, -1) == LuaType.Nil;
-                LuaApi.Pop(L, 1);
-                if (!absent)
-                {
-                    LuaApi.Pop(L, 1);
-                    continue;
-                }
-                LuaApi.lua_pushvalue(L, -2);
-                LuaApi.lua_insert(L, -2);
-                LuaApi.lua_rawset(L, table);
-            }
-            LuaApi.lua_settop(L, bottom);
-            return;
-        }
         foreach (var field in message.Defaulted)
         {
             if (IsPresent(L, table, bottom, field, present)) continue;
@@ -976,11 +953,6 @@ internal sealed unsafe partial class PbCodec(LuaState lua)
     /// its own __index so that it serves as the metatable of decoded tables.</summary>
     public void PushDefaultsTable(nint L, PbMessage message)
     {
-        if (message.CustomDefaults != 0)
-        {
-            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, message.CustomDefaults);
-            return;
-        }
         if (message.DefaultsTable == 0)
         {
             LuaApi.lua_createtable(L, 0, message.Fields.Length + 1);

@@ -79,7 +79,6 @@ public sealed unsafe partial class PbModule
         {
             Unref(L, ref m.Names);
             Unref(L, ref m.DefaultsTable);
-            Unref(L, ref m.CustomDefaults);
         }
     }
 
@@ -407,31 +406,36 @@ public sealed unsafe partial class PbModule
         return 1;
     }
 
+    /// <summary>pb.defaults(type[, clear]): the table of the type's default values (made once, and the
+    /// metatable use_default_metatable gives); "*array" and "*map" give the metatables of decoded lists and
+    /// maps, made on first use. A true second argument drops the table once it is returned.</summary>
     private int Defaults(LuaCall call)
     {
         var L = call.L;
-        var name = RequireString(call, 1);
+        var name = Encoding.UTF8.GetString(PbArgs.Bytes(L, 1, "defaults"));
+        var clear = call.GetBoolean(2);
         var state = Current;
         if (name is "*array" or "*map")
         {
             ref var slot = ref name == "*array" ? ref state.ArrayMeta : ref state.MapMeta;
-            PushRef(L, slot);
-            if (call.ArgumentCount >= 2)
+            if (slot == 0)
             {
-                Unref(L, ref slot);
-                if (call.KindOf(2) == LuaValueKind.Table) slot = lua.NewReferenceUncounted(L, 2);
+                LuaApi.lua_createtable(L, 0, 0);
+                slot = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
             }
+            PushRef(L, slot);
+            if (clear) Unref(L, ref slot);
             return 1;
         }
-        if (TypeArgOrRaise(call, 1) is not PbMessage message) return 0;
+        var type = state.Schema.Find(name) ?? throw PbArgs.Bad(1, "defaults", "type not found");
+        if (type is not PbMessage message)
+        {
+            LuaApi.lua_createtable(L, 0, 1);
+            return 1;
+        }
         codec.State = state;
         codec.PushDefaultsTable(L, message);
-        if (call.ArgumentCount >= 2)
-        {
-            Unref(L, ref message.CustomDefaults);
-            Unref(L, ref message.DefaultsTable);
-            if (call.KindOf(2) == LuaValueKind.Table) message.CustomDefaults = lua.NewReferenceUncounted(L, 2);
-        }
+        if (clear) Unref(L, ref message.DefaultsTable);
         return 1;
     }
 

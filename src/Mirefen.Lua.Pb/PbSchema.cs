@@ -144,8 +144,8 @@ internal sealed class PbMessage(string fullName, bool isMapEntry, bool proto3) :
     /// outside oneofs with a default, repeated fields and maps, singular message fields outside oneofs.</summary>
     public PbField[] Defaulted = [], Lists = [], Messages = [];
 
-    /// <summary>Registry references: the table pb.defaults made (0: none yet), one the script set (0: none).</summary>
-    public int DefaultsTable, CustomDefaults;
+    /// <summary>Registry reference of the table pb.defaults made (0: none yet).</summary>
+    public int DefaultsTable;
 
     /// <summary>Registry reference of the Lua table of field names by <see cref="PbField.Slot"/> (0: not
     /// built yet), so that the codec pushes keys without creating strings; stale after a rebuild.</summary>

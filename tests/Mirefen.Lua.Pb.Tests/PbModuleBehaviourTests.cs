@@ -123,7 +123,7 @@ public class PbModuleBehaviourTests
     [InlineData(Bag, "return show(pb.decode('Bag', ''))", "{ids={},items={},owner='',stats={}}")]
     [InlineData(Bag, "local n = 0 for _ in ipairs(pb.decode('Bag', '').items) do n = n + 1 end return n", "0")]
     [InlineData(Bag, "return show(pb.decode('Bag', pb.encode('Bag', { items = { {} } })).items)", "[{id=0,tags={}}]")]
-    [InlineData(Bag, "return show(getmetatable(pb.decode('Bag', '').ids) == pb.defaults('*array'))", "true")]
+    [InlineData(Bag, "local arrays = pb.defaults('*array') return show(getmetatable(pb.decode('Bag', '').ids) == arrays)", "true")]
     // proto2: none, unless decode_default_array; use_default_metatable gives proto3 lists as well
     [InlineData(Bag2, "return show(pb.decode('Bag', ''))", "{}")]
     [InlineData(Bag2, "pb.option 'decode_default_array' return show(pb.decode('Bag', ''))", "{ids={},items={},stats={}}")]
@@ -331,5 +331,27 @@ public class PbModuleBehaviourTests
         return table.concat(out, ' ')
         """, "name=ilse age=18")]
     public void Typefmt_gives_the_module_codes_and_the_wire_type(string schema, string code, string expected) =>
+        Assert.Equal(expected, Run(schema, code));
+
+    private const string Defaults = """
+        enum Color { RED = 0; GREEN = 1; }
+        message Def { optional int32 n = 1 [default = 7]; optional string s = 2 [default = "x"]; optional Color c = 3 [default = GREEN]; optional int32 plain = 4; }
+        """;
+
+    [Theory]
+    // the defaults table, built once: it is the metatable use_default_metatable gives (its own __index)
+    [InlineData(Defaults, "local d = pb.defaults 'Def' return show(d.n, d.s, d.c, d.plain, rawequal(d.__index, d), rawequal(pb.defaults 'Def', d))", "7, 'x', 'GREEN', nil, true, true")]
+    // after pb.defaults, use_default_values still copies plain values: no __index in decoded tables
+    [InlineData(Defaults, "pb.defaults 'Def' pb.option 'use_default_values' local t = pb.decode('Def', '') local cjson = require 'cjson' return show(t, cjson.decode(cjson.encode(t)))",
+        "{c='GREEN',n=7,s='x'}, {c='GREEN',n=7,s='x'}")]
+    [InlineData(Defaults, "pb.defaults 'Def' pb.option 'use_default_metatable' local t = pb.decode('Def', '') return show(next(t), t.n, getmetatable(t) == pb.defaults 'Def')", "nil, 7, true")]
+    // a true second argument drops the table once it is returned; the next call builds it again
+    [InlineData(Defaults, "pb.option 'enum_as_value' local a = pb.defaults 'Def' pb.option 'enum_as_name' local kept = pb.defaults('Def', 'clear') local b = pb.defaults 'Def' return show(a.c, kept == a, b.c, b == a)", "1, true, 'GREEN', false")]
+    [InlineData(Defaults, "local a = pb.defaults 'Def' return show(pb.defaults('Def', nil) == a)", "true")]
+    [InlineData(Defaults, "return err(pb.defaults, 'Nope')", "bad argument #1 to 'defaults' (type not found)")]
+    // "*array" and "*map" give the metatables of decoded lists and maps, made on first use
+    [InlineData(Bag, "local a, m = pb.defaults '*array', pb.defaults '*map' local t = pb.decode('Bag', '\\26\\1\\5') return show(type(a), type(m), getmetatable(t.ids) == a, getmetatable(t.stats) == m, getmetatable(t.items) == a)", "'table', 'table', true, true, true")]
+    [InlineData(Bag, "local a = pb.defaults '*array' pb.defaults('*array', true) local t = pb.decode('Bag', '') return show(getmetatable(t.ids), pb.defaults '*array' == a)", "nil, false")]
+    public void Defaults_tables_are_the_module_s(string schema, string code, string expected) =>
         Assert.Equal(expected, Run(schema, code));
 }

@@ -73,14 +73,14 @@ function cases.proto2_defaults()
   eq("enum", d.color, 1) eq("false", d.bool1, false) eq("bad bool", d.bool2, nil) eq("no default", d.foo, nil)
   pb.option "enum_as_name"
   eq("kept until cleared", pb.defaults("TestDefault").color, 1)
-  pb.defaults("TestDefault", nil)
+  pb.defaults("TestDefault", "clear")
   eq("rebuilt", pb.defaults("TestDefault").color, "GREEN")
   eq("proto2 decodes no defaults", next(pb.decode("TestDefault", "")), nil)
   eq("field default", select(4, pb.field("TestDefault", "defaulted_int")), "777")
   pb.option "use_default_values"
   eq("copied", pb.decode("TestDefault", "").defaulted_str, "foo")
-  pb.defaults("TestDefault", { foo = 42 })
-  eq("script defaults", pb.decode("TestDefault", "").foo, 42)
+  local before = pb.defaults("TestDefault", { foo = 42 })
+  eq("a table argument only clears", pb.decode("TestDefault", "").foo, nil) eq("rebuilt after", pb.defaults("TestDefault") ~= before, true)
 end
 
 function cases.proto3_defaults_and_default_options()
@@ -107,8 +107,7 @@ function cases.proto3_defaults_and_default_options()
   local t3 = pb.decode("Msg", "")
   eq("empty list", type(t3.list), "table") eq("empty map", type(t3.m), "table") eq("empty message", type(t3.nest), "table")
   pb.option "no_decode_default_array" pb.option "no_decode_default_message" pb.option "auto_default_values"
-  local arrays = {}
-  pb.defaults("*array", arrays)
+  local arrays = pb.defaults("*array")
   eq("array metatable", getmetatable(pb.decode("Msg", "\146\1\1\1").list), arrays)
   local e = pb.decode("Msg", "\146\1\0\154\1\0")
   eq("empty packed kept", type(e.list), "table") eq("empty entry kept", e.m and e.m[""], 0)
