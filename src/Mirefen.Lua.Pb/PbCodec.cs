@@ -59,6 +59,7 @@ internal sealed unsafe partial class PbCodec(LuaState lua)
     {
         depth = 0;
         namesOwner = null;
+        defaultPath.Clear();
     }
 
     private static void PushName(nint L, byte[] name)
@@ -553,7 +554,7 @@ internal sealed unsafe partial class PbCodec(LuaState lua)
 
     /// <summary>Decodes <paramref name="data"/> (found at <paramref name="base"/> in the whole input) and
     /// leaves the message table on top: a new one, or the table at <paramref name="into"/> (0: new).</summary>
-    public void Decode(nint L, ReadOnlySpan<byte> data, int @base, PbMessage message, int into = 0, bool defaultMessages = true, bool hook = true)
+    public void Decode(nint L, ReadOnlySpan<byte> data, int @base, PbMessage message, int into = 0, bool hook = true)
     {
         Descend(L);
         try
@@ -562,7 +563,7 @@ internal sealed unsafe partial class PbCodec(LuaState lua)
             else LuaApi.lua_pushvalue(L, into);
             var table = LuaApi.lua_gettop(L);
             var saved = EnterNames(L, message, table + 1);
-            DecodeBody(L, data, @base, message, table, table + 1, into == 0, defaultMessages);
+            DecodeBody(L, data, @base, message, table, table + 1, into == 0);
             (namesOwner, namesIndex) = saved;
             LuaApi.lua_settop(L, table);
             if (hook && Options.DecodeHooks && message.DecodeHook != 0) CallHook(L, message.DecodeHook, table);
@@ -575,7 +576,7 @@ internal sealed unsafe partial class PbCodec(LuaState lua)
 
     /// <summary>Fills the table at <paramref name="table"/> from the bytes, with its defaults; the stack is
     /// left at <paramref name="bottom"/> (the table, or its names above it).</summary>
-    private void DecodeBody(nint L, ReadOnlySpan<byte> data, int @base, PbMessage message, int table, int bottom, bool defaults, bool defaultMessages)
+    private void DecodeBody(nint L, ReadOnlySpan<byte> data, int @base, PbMessage message, int table, int bottom, bool defaults)
     {
         // A table the script handed in gets no defaults, as in the module; the messages inside it do.
         var mode = defaults ? EffectiveDefaults(message) : PbDefaultsMode.None;
@@ -591,7 +592,7 @@ internal sealed unsafe partial class PbCodec(LuaState lua)
         var tables = defaults && (mode is PbDefaultsMode.Copy or PbDefaultsMode.Metatable || Options.DefaultArrays || Options.DefaultMessages);
         if (!tables) return;
         if (message.Proto3 || Options.DefaultArrays) FillAbsentLists(L, table, bottom, message, present);
-        if (Options.DefaultMessages && defaultMessages) FillAbsentMessages(L, table, bottom, message, present);
+        if (Options.DefaultMessages) FillAbsentMessages(L, table, bottom, message, present);
     }
 
     /// <summary>One element of a list of messages: its table is made at the top (above the list and the
@@ -601,7 +602,7 @@ internal sealed unsafe partial class PbCodec(LuaState lua)
         Descend(L);
         LuaApi.lua_createtable(L, 0, message.Fields.Length);
         var table = LuaApi.lua_gettop(L);
-        DecodeBody(L, data, @base, message, table, table, defaults: true, defaultMessages: true);
+        DecodeBody(L, data, @base, message, table, table, defaults: true);
         if (Options.DecodeHooks && message.DecodeHook != 0) CallHook(L, message.DecodeHook, table);
         depth--;
     }
@@ -896,15 +897,28 @@ internal sealed unsafe partial class PbCodec(LuaState lua)
         }
     }
 
+    /// <summary>The message types whose default tables are being built, outermost first.</summary>
+    private readonly List<PbMessage> defaultPath = [];
+
     /// <summary>Tables of their defaults for the message fields (outside oneofs) the bytes left out, as
-    /// decode_default_message asks.</summary>
+    /// decode_default_message asks, nested as deep as the types go. A type already being defaulted further
+    /// out is left out, so a message that contains itself ends instead of recursing for good.</summary>
     private void FillAbsentMessages(nint L, int table, int bottom, PbMessage message, ulong present)
     {
         foreach (var field in message.Messages)
         {
-            if (IsPresent(L, table, bottom, field, present)) continue;
+            var type = field.Message!;
+            if (defaultPath.Contains(type) || IsPresent(L, table, bottom, field, present)) continue;
             PushKey(L, field, field.Slot);
-            Decode(L, default, 0, field.Message!, 0, defaultMessages: false, hook: false);
+            defaultPath.Add(type);
+            try
+            {
+                Decode(L, default, 0, type, hook: false);
+            }
+            finally
+            {
+                defaultPath.RemoveAt(defaultPath.Count - 1);
+            }
             LuaApi.lua_rawset(L, table);
             LuaApi.lua_settop(L, bottom);
         }

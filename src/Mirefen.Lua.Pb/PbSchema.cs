@@ -232,6 +232,13 @@ internal sealed class PbSchema
     private readonly Dictionary<string, PbEnum> enums = [];
     private readonly List<PbField> extensions = [];
 
+    /// <summary>Types pb.clear removed: fields of theirs are left out when encoding and decoding.</summary>
+    private readonly HashSet<string> cleared = [];
+
+    /// <summary>Empty stand-ins for message types fields name that were never loaded: such a field
+    /// encodes and decodes as an empty message until its type loads.</summary>
+    private readonly Dictionary<string, PbMessage> placeholders = [];
+
     /// <summary>Bumped whenever types are added or removed.</summary>
     public int Version { get; private set; }
 
@@ -281,7 +288,9 @@ internal sealed class PbSchema
         PbType? removed = null;
         if (messages.Remove(full, out var message)) removed = message;
         else if (enums.Remove(full, out var e)) removed = e;
-        if (removed is not null) Link();
+        if (removed is null) return null;
+        cleared.Add(full);
+        Link();
         return removed;
     }
 
@@ -291,6 +300,8 @@ internal sealed class PbSchema
         messages.Clear();
         enums.Clear();
         extensions.Clear();
+        cleared.Clear();
+        placeholders.Clear();
         Version++;
         return all;
     }
@@ -298,6 +309,7 @@ internal sealed class PbSchema
     private void AddEnum(string scope, PbEnumProto proto, Action<PbType> replaced)
     {
         var e = new PbEnum($"{scope}.{proto.Name}");
+        cleared.Remove(e.FullName);
         foreach (var (name, number) in proto.Values) e.Add(name, number);
         if (enums.Remove(e.FullName, out var old)) replaced(old);
         enums[e.FullName] = e;
@@ -307,6 +319,8 @@ internal sealed class PbSchema
     {
         var fullName = $"{scope}.{proto.Name}";
         var message = new PbMessage(fullName, proto.MapEntry, proto3);
+        cleared.Remove(fullName);
+        placeholders.Remove(fullName);
         foreach (var f in proto.Fields) message.Declared.Add(NewField(f, proto3, proto, null));
         if (messages.Remove(fullName, out var old)) replaced(old);
         messages[fullName] = message;
@@ -370,10 +384,21 @@ internal sealed class PbSchema
         if (field.TypeName is not null)
         {
             if (field.Type == PbFieldType.Enum) field.Enum = enums.GetValueOrDefault(field.TypeName);
-            else if (field.IsMessage) field.Message = messages.GetValueOrDefault(field.TypeName);
+            else if (field.IsMessage) field.Message = messages.GetValueOrDefault(field.TypeName) ?? Placeholder(field.TypeName);
         }
         field.Linked();
         ComputeDefault(field);
+    }
+
+    private PbMessage? Placeholder(string name)
+    {
+        if (cleared.Contains(name)) return null;
+        if (!placeholders.TryGetValue(name, out var empty))
+        {
+            placeholders[name] = empty = new PbMessage(name, isMapEntry: false, proto3: false);
+            empty.Rebuild([]);
+        }
+        return empty;
     }
 
     private static void ComputeDefault(PbField field)
@@ -400,15 +425,15 @@ internal sealed class PbSchema
                 break;
             case PbFieldType.Enum:
                 if (field.Enum is null) return;
-                if (text is null)
-                {
-                    field.DefaultNumber = field.Enum.Values.Count > 0 ? field.Enum.Values[0].Number : 0;
-                    field.DefaultKind = PbDefaultKind.Enum;
-                }
-                else if (field.Enum.ByName.TryGetValue(text, out var n))
+                if (text is not null && field.Enum.ByName.TryGetValue(text, out var n))
                 {
                     field.DefaultNumber = n;
                     field.DefaultKind = PbDefaultKind.Enum;
+                }
+                else if (field.Proto3)
+                {
+                    // Zero: its name when the enum has one, else the number (even under enum_as_name).
+                    field.DefaultKind = field.Enum.ByNumber.ContainsKey(0) ? PbDefaultKind.Enum : PbDefaultKind.Number;
                 }
                 break;
             case PbFieldType.Float or PbFieldType.Double:

@@ -354,4 +354,38 @@ public class PbModuleBehaviourTests
     [InlineData(Bag, "local a = pb.defaults '*array' pb.defaults('*array', true) local t = pb.decode('Bag', '') return show(getmetatable(t.ids), pb.defaults '*array' == a)", "nil, false")]
     public void Defaults_tables_are_the_module_s(string schema, string code, string expected) =>
         Assert.Equal(expected, Run(schema, code));
+
+    private const string Nested = """
+        syntax = "proto3";
+        enum Type { HOME = 1; WORK = 2; }
+        enum Kind { NONE = 0; SOME = 1; }
+        message Empty {}
+        message Nest1 { Empty nest = 1; }
+        message Nest2 { Nest1 nest = 1; }
+        message Nest3 { Nest2 nest = 1; Type type = 2; Kind kind = 3; }
+        message Node { Node next = 1; int32 v = 2; }
+        """;
+
+    /// <summary>A message whose field names a type that was never loaded, as a schema compiled without its imports gives.</summary>
+    private const string LoadDepend = """
+        assert(pb.load(pb.encode(".google.protobuf.FileDescriptorSet", { file = { { name = "dep.proto", message_type = { { name = "Holder", field = {
+          { name = "dep", number = 1, label = "LABEL_OPTIONAL", type = "TYPE_MESSAGE", type_name = ".Missing" },
+          { name = "other", number = 2, label = "LABEL_OPTIONAL", type = "TYPE_INT32" } } } } } } })))
+        """;
+
+    [Theory]
+    // a proto3 enum without a zero value defaults to 0, a number even under enum_as_name
+    [InlineData(Nested, "local t = pb.decode('Nest3', '') return show(t.type, t.kind)", "0, 'NONE'")]
+    [InlineData(Nested, "return show(select(2, pb.unpack('Nest3', '')))", "0, 'NONE'")]
+    [InlineData(Nested, "pb.option 'use_default_metatable' return show(pb.decode('Nest3', '').type, (pb.defaults 'Nest3').type)", "0, 0")]
+    // decode_default_message gives nested defaults all the way down; a type that contains itself stops after one level
+    [InlineData(Nested, "pb.option 'decode_default_message' local t = pb.decode('Nest3', '') return show(t.nest)", "{nest={nest={}}}")]
+    [InlineData(Nested, "pb.option 'decode_default_message' return show(pb.decode('Node', ''))", "{next={v=0},v=0}")]
+    [InlineData(Nested, "pb.option 'decode_default_message' return show(pb.decode('Node', pb.encode('Node', { next = { next = { v = 3 } } })).next.next)", "{next={v=0},v=3}")]
+    // a field of a type never loaded is an empty message; once the type is cleared, it is left out
+    [InlineData("", LoadDepend + "return show(pb.tohex(pb.encode('Holder', { dep = { x = 1 }, other = 2 })), pb.decode('Holder', '\\10\\2\\8\\1\\16\\2'))", "'0A 00 10 02', {dep={},other=2}")]
+    [InlineData("", LoadDepend + "assert(protoc.new():load 'message Missing { optional int32 x = 1; }') return show(pb.decode('Holder', pb.encode('Holder', { dep = { x = 1 } })))", "{dep={x=1}}")]
+    [InlineData("", LoadDepend + "assert(protoc.new():load 'message Missing { optional int32 x = 1; }') pb.clear 'Missing' return show(pb.tohex(pb.encode('Holder', { dep = { x = 1 }, other = 2 })), pb.decode('Holder', '\\10\\2\\8\\1\\16\\2'))", "'10 02', {other=2}")]
+    public void Defaults_of_enums_and_messages_are_the_module_s(string schema, string code, string expected) =>
+        Assert.Equal(expected, Run(schema, code));
 }
