@@ -237,6 +237,7 @@ internal sealed unsafe partial class PbCodec(LuaState lua)
     /// <summary>One field whose value (of Lua type <paramref name="kind"/>, not nil) is at <paramref name="idx"/>.</summary>
     private void EncodeField(nint L, int idx, LuaType kind, PbField field, PbWriter writer)
     {
+        if (field.Type == 0) throw new LuaBindingException("unknown type <unknown>");
         if (field.IsMap) EncodeMap(L, idx, field, writer);
         else if (field.Repeated) EncodeRepeated(L, idx, field, writer);
         else EncodeSingular(L, idx, kind, field, writer);
@@ -451,10 +452,19 @@ internal sealed unsafe partial class PbCodec(LuaState lua)
             CallHook(L, message.EncodeHook, idx);
         }
         ExpectTable(L, idx, field);
-        writer.Tag(field.Number, PbWire.Len);
-        var start = writer.BeginLength();
-        EncodeBody(L, idx, message, writer);
-        writer.EndLength(start);
+        if (field.Type == PbFieldType.Group)
+        {
+            writer.Tag(field.Number, PbWire.GroupStart);
+            EncodeBody(L, idx, message, writer);
+            writer.Tag(field.Number, PbWire.GroupEnd);
+        }
+        else
+        {
+            writer.Tag(field.Number, PbWire.Len);
+            var start = writer.BeginLength();
+            EncodeBody(L, idx, message, writer);
+            writer.EndLength(start);
+        }
         LuaApi.lua_settop(L, top);
     }
 
@@ -476,6 +486,8 @@ internal sealed unsafe partial class PbCodec(LuaState lua)
         PbFieldType.Float or PbFieldType.Fixed32 or PbFieldType.SFixed32 => PbWire.Bit32,
         PbFieldType.String or PbFieldType.Bytes or PbFieldType.Message => PbWire.Len,
         PbFieldType.Group => PbWire.GroupStart,
+        // A field without a type matches no wire type the bytes can hold.
+        0 => PbWire.None,
         _ => PbWire.Varint,
     };
 
@@ -626,7 +638,7 @@ internal sealed unsafe partial class PbCodec(LuaState lua)
             var wire = (int)(tag & 7);
             var number = tag >> 3 > int.MaxValue ? 0 : (int)(tag >> 3);
             var field = number == 0 ? null : message.Field(number);
-            if (field is null || field.Unresolved || field.Type == PbFieldType.Group)
+            if (field is null || field.Unresolved)
             {
                 if (!PbWire.Skip(data, ref pos, wire, number)) break;
                 continue;
@@ -716,6 +728,12 @@ internal sealed unsafe partial class PbCodec(LuaState lua)
                 var (start, length) = PbWire.ReadBytes(data, ref pos, @base);
                 Decode(L, data.Slice(start, length), @base + start, field.Message!);
                 return;
+            case PbFieldType.Group:
+                var at = pos;
+                if (!PbWire.TryGroup(data, ref pos, field.Number, out var end))
+                    throw new LuaBindingException($"unfinished group (field {field.Number} at offset {@base + at + 1})");
+                Decode(L, data[at..end], @base + at, field.Message!);
+                return;
             case PbFieldType.String or PbFieldType.Bytes:
                 var (s, n) = PbWire.ReadBytes(data, ref pos, @base);
                 LuaApi.PushString(L, data.Slice(s, n));
@@ -731,6 +749,7 @@ internal sealed unsafe partial class PbCodec(LuaState lua)
         var mode = Options.Int64;
         switch (field.Type)
         {
+            case 0: throw new LuaBindingException("unknown type <unknown> (0)");
             case PbFieldType.Double: LuaApi.lua_pushnumber(L, BitConverter.UInt64BitsToDouble(PbWire.ReadFixed64(data, ref pos, @base))); return;
             case PbFieldType.Float: LuaApi.lua_pushnumber(L, BitConverter.UInt32BitsToSingle(PbWire.ReadFixed32(data, ref pos, @base))); return;
             case PbFieldType.Fixed32: LuaApi.lua_pushnumber(L, PbWire.ReadFixed32(data, ref pos, @base)); return;
@@ -749,7 +768,7 @@ internal sealed unsafe partial class PbCodec(LuaState lua)
             case PbFieldType.SInt64: PbInteger.Push(L, (v >> 1) ^ unchecked(0UL - (v & 1)), true, mode); return;
             case PbFieldType.Bool: LuaApi.lua_pushboolean(L, v != 0 ? 1 : 0); return;
             case PbFieldType.Enum: PushEnum(L, field, v); return;
-            default: throw new LuaBindingException($"pb: field '{field.Name}' has an unsupported type {PbTypes.NameOf(field.Type)}");
+            default: throw new LuaBindingException($"unknown type {PbTypes.NameOf(field.Type)} ({(int)field.Type})");
         }
     }
 

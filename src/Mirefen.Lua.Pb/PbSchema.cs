@@ -44,22 +44,27 @@ internal sealed class PbField
     public required string Name { get; init; }
     public required byte[] NameBytes { get; init; }
     public required int Number { get; init; }
+    /// <summary>The field's type; 0 when the descriptor gives none (such a field loads but cannot be
+    /// encoded or decoded). Set again at link time when only the type's name was given.</summary>
     public required PbFieldType Type
     {
         get => type;
-        init
+        set
         {
             type = value;
             Wire = PbCodec.WireTypeOf(value);
         }
     }
 
-    private readonly PbFieldType type;
+    private PbFieldType type;
+
+    /// <summary>The descriptor named the field's type but not its kind: the named type decides.</summary>
+    public bool KindFromName { get; init; }
 
     /// <summary>The wire type of one value of the field (packed lists aside).</summary>
-    public int Wire { get; private init; }
+    public int Wire { get; private set; }
     public required PbFieldLabel Label { get; init; }
-    public required bool Packed { get; init; }
+    public required bool Packed { get; set; }
     public required bool Proto3 { get; init; }
     public string? TypeName { get; init; }
     public string? DefaultText { get; init; }
@@ -260,7 +265,9 @@ internal sealed class PbSchema
     /// bytes do not parse; nothing is changed then.</summary>
     public void Load(ReadOnlySpan<byte> descriptorSet, Action<PbType> replaced)
     {
-        foreach (var file in PbDescriptorReader.Read(descriptorSet))
+        var files = PbDescriptorReader.Read(descriptorSet);
+        foreach (var file in files) Check(file);
+        foreach (var file in files)
         {
             var scope = file.Package.Length == 0 ? "" : "." + file.Package;
             var proto3 = file.Syntax == "proto3";
@@ -269,6 +276,26 @@ internal sealed class PbSchema
             foreach (var x in file.Extensions) AddExtension(x, proto3);
         }
         Link();
+    }
+
+    /// <summary>Refuses fields no message could use: without a name, or of a message or enum type
+    /// without the type's name.</summary>
+    private static void Check(PbFileProto file)
+    {
+        static void Field(PbFieldProto f)
+        {
+            if (f.Name.Length == 0) throw new PbDescriptorException(f.At, "a field with no name");
+            if (f.Type is PbFieldType.Message or PbFieldType.Group or PbFieldType.Enum && f.TypeName is null)
+                throw new PbDescriptorException(f.At, $"field '{f.Name}' of a {PbTypes.NameOf(f.Type)} type with no type name");
+        }
+        static void Message(PbMessageProto m)
+        {
+            foreach (var f in m.Fields) Field(f);
+            foreach (var x in m.Extensions) Field(x);
+            foreach (var nested in m.Nested) Message(nested);
+        }
+        foreach (var m in file.Messages) Message(m);
+        foreach (var x in file.Extensions) Field(x);
     }
 
     /// <summary>Removes one type, or one field of a message; returns the removed type for cleanup.</summary>
@@ -349,7 +376,8 @@ internal sealed class PbSchema
             Name = f.Name,
             NameBytes = Encoding.UTF8.GetBytes(f.Name),
             Number = f.Number,
-            Type = f.Type == 0 ? (f.TypeName is not null ? PbFieldType.Message : PbFieldType.Int32) : f.Type,
+            Type = f.Type == 0 && f.TypeName is not null ? PbFieldType.Message : f.Type,
+            KindFromName = f.Type == 0 && f.TypeName is not null,
             Label = f.Label == 0 ? PbFieldLabel.Optional : f.Label,
             Packed = packed,
             Proto3 = proto3,
@@ -383,6 +411,11 @@ internal sealed class PbSchema
         field.Enum = null;
         if (field.TypeName is not null)
         {
+            if (field.KindFromName)
+            {
+                field.Type = enums.ContainsKey(field.TypeName) ? PbFieldType.Enum : PbFieldType.Message;
+                if (field.IsMessage) field.Packed = false;
+            }
             if (field.Type == PbFieldType.Enum) field.Enum = enums.GetValueOrDefault(field.TypeName);
             else if (field.IsMessage) field.Message = messages.GetValueOrDefault(field.TypeName) ?? Placeholder(field.TypeName);
         }

@@ -8,6 +8,9 @@ internal static class PbWire
 {
     public const int Varint = 0, Bit64 = 1, Len = 2, GroupStart = 3, GroupEnd = 4, Bit32 = 5;
 
+    /// <summary>The wire type of a field without a type: 6, which no valid value has.</summary>
+    public const int None = 6;
+
     /// <summary>Groups nest at most this deep when they are skipped.</summary>
     private const int MaxGroupDepth = 100;
 
@@ -97,6 +100,28 @@ internal static class PbWire
         var start = pos;
         pos += (int)n;
         return (start, (int)n);
+    }
+
+    /// <summary>The content of a group from <paramref name="pos"/> (just after its start tag) to its end
+    /// tag, which must carry <paramref name="number"/>; <paramref name="pos"/> moves past the end tag.</summary>
+    public static bool TryGroup(ReadOnlySpan<byte> data, ref int pos, int number, out int end)
+    {
+        end = pos;
+        for (var p = pos; p < data.Length;)
+        {
+            var tagAt = p;
+            if (!TryVarint(data, ref p, out var tag)) return false;
+            var wire = (int)(tag & 7);
+            if (wire == GroupEnd)
+            {
+                if ((tag >> 3) != (ulong)number) return false;
+                end = tagAt;
+                pos = p;
+                return true;
+            }
+            if (!Skip(data, ref p, wire, (int)Math.Min(tag >> 3, int.MaxValue), 1)) return false;
+        }
+        return false;
     }
 
     /// <summary>Skips one value of an unknown field; false when the bytes cannot be skipped.</summary>

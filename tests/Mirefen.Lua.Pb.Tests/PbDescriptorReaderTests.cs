@@ -209,7 +209,9 @@ public class PbDescriptorReaderTests
 
         static PbFieldProto Field(FieldDescriptorProto f) => new()
         {
-            Name = f.Name, Extendee = f.Extendee, Number = f.Number, Label = (PbFieldLabel)f.Label, Type = (PbFieldType)f.Type,
+            Name = f.Name, Extendee = f.Extendee, Number = f.Number, Label = (PbFieldLabel)f.Label,
+            // A type the set leaves out reads as none (0), where Google.Protobuf gives its default.
+            Type = f.HasType ? (PbFieldType)f.Type : 0,
             TypeName = f.HasTypeName ? f.TypeName : null, DefaultValue = f.HasDefaultValue ? f.DefaultValue : null,
             OneofIndex = f.HasOneofIndex ? f.OneofIndex : null, Packed = f.Options is { HasPacked: true } ? f.Options.Packed : null,
         };

@@ -236,7 +236,7 @@ public class PbModuleBehaviourTests
         end
         assert(pb.load(pb.encode(".google.protobuf.FileDescriptorSet", { file = { { name = "d.proto", message_type = { {
           name = "D", field = { field("du", 1, "TYPE_UINT64", "9007199254740993"), field("di", 2, "TYPE_INT64", "-9007199254740993") } } } } } })))
-        """;
+        """ + "\n";
 
     [Theory]
     // numbers by default: exact where a double holds the value, the nearest double otherwise
@@ -371,7 +371,7 @@ public class PbModuleBehaviourTests
         assert(pb.load(pb.encode(".google.protobuf.FileDescriptorSet", { file = { { name = "dep.proto", message_type = { { name = "Holder", field = {
           { name = "dep", number = 1, label = "LABEL_OPTIONAL", type = "TYPE_MESSAGE", type_name = ".Missing" },
           { name = "other", number = 2, label = "LABEL_OPTIONAL", type = "TYPE_INT32" } } } } } } })))
-        """;
+        """ + "\n";
 
     [Theory]
     // a proto3 enum without a zero value defaults to 0, a number even under enum_as_name
@@ -387,5 +387,40 @@ public class PbModuleBehaviourTests
     [InlineData("", LoadDepend + "assert(protoc.new():load 'message Missing { optional int32 x = 1; }') return show(pb.decode('Holder', pb.encode('Holder', { dep = { x = 1 } })))", "{dep={x=1}}")]
     [InlineData("", LoadDepend + "assert(protoc.new():load 'message Missing { optional int32 x = 1; }') pb.clear 'Missing' return show(pb.tohex(pb.encode('Holder', { dep = { x = 1 }, other = 2 })), pb.decode('Holder', '\\10\\2\\8\\1\\16\\2'))", "'10 02', {other=2}")]
     public void Defaults_of_enums_and_messages_are_the_module_s(string schema, string code, string expected) =>
+        Assert.Equal(expected, Run(schema, code));
+
+    /// <summary>Loads the message of fields described in the Lua table `fields` (descriptor.proto's shape).</summary>
+    private const string LoadFields = """
+        local function load(fields, nested)
+          return pb.load(pb.encode(".google.protobuf.FileDescriptorSet", { file = { { name = "f.proto", message_type = { { name = "M", field = fields, nested_type = nested } } } } }))
+        end
+        """ + "\n";
+
+    /// <summary>A proto2 message with a group and a repeated group, as protoc describes `optional group G = 2 { optional int32 x = 3; }`.</summary>
+    private const string LoadGroups = LoadFields + """
+        assert(load({ { name = "g", number = 2, label = "LABEL_OPTIONAL", type = "TYPE_GROUP", type_name = ".M.G" },
+                      { name = "gs", number = 4, label = "LABEL_REPEATED", type = "TYPE_GROUP", type_name = ".M.G" },
+                      { name = "after", number = 5, label = "LABEL_OPTIONAL", type = "TYPE_INT32" } },
+                    { { name = "G", field = { { name = "x", number = 3, label = "LABEL_OPTIONAL", type = "TYPE_INT32" } } } }))
+        """;
+
+    [Theory]
+    // groups are written as groups (start and end tags) and read back
+    [InlineData("", LoadGroups + "return pb.tohex(pb.encode('M', { g = { x = 5 }, gs = { { x = 1 }, {} }, after = 7 }))", "13 18 05 14 23 18 01 24 23 24 28 07")]
+    [InlineData("", LoadGroups + "return show(pb.decode('M', '\\19\\24\\5\\20\\35\\24\\1\\36\\35\\36\\40\\7'))", "{after=7,g={x=5},gs=[{x=1},{}]}")]
+    [InlineData("", LoadGroups + "return show(pb.decode('M', '\\19\\24\\5\\51\\8\\1\\52\\20\\40\\7'))", "{after=7,g={x=5}}")]
+    [InlineData("", LoadGroups + "return err(pb.decode, 'M', '\\19\\24\\5')", "unfinished group (field 2 at offset 2)")]
+    [InlineData("", LoadGroups + "return (err(pb.decode, 'M', '\\18\\0'):match('%S+ expected for type .*$'))", "gstart expected for type group, got bytes")]
+    // a field without a name is refused by pb.load; one of a message type needs the type's name
+    [InlineData("", LoadFields + "return show(load({ { number = 1, label = 'LABEL_OPTIONAL', type = 'TYPE_INT32' } }), (pb.type 'M'))", "false, nil")]
+    [InlineData("", LoadFields + "return show(load({ { name = 'm', number = 1, label = 'LABEL_OPTIONAL', type = 'TYPE_MESSAGE' } }), (pb.type 'M'))", "false, nil")]
+    // a field without a type loads, and then cannot be written or read
+    [InlineData("", LoadFields + "assert(load({ { name = 'u', number = 1, label = 'LABEL_OPTIONAL' } })) return err(pb.encode, 'M', { u = 1 })", "unknown type <unknown>")]
+    [InlineData("", LoadFields + "assert(load({ { name = 'u', number = 1, label = 'LABEL_OPTIONAL' } })) return (err(pb.decode, 'M', '\\8\\1'):match('%S+ expected for type .*$'))", "<unknown> expected for type <unknown>, got varint")]
+    [InlineData("", LoadFields + "assert(load({ { name = 'u', number = 1, label = 'LABEL_OPTIONAL' } })) return err(pb.decode, 'M', '\\14\\1')", "unknown type <unknown> (0)")]
+    [InlineData("", LoadFields + "assert(load({ { name = 'u', number = 1, label = 'LABEL_OPTIONAL' } })) return show(pb.field('M', 'u'))", "'u', 1, '<unknown>', nil, 'optional'")]
+    // numbers that are no 64-bit integers are refused
+    [InlineData(Big, "return err(pb.encode, 'Big', { n = 1e308 }) .. ' ' .. err(pb.encode, 'Big', { u = 2^64 })", "number has no integer representation number has no integer representation")]
+    public void Descriptors_groups_and_integers_are_checked_as_the_module_does(string schema, string code, string expected) =>
         Assert.Equal(expected, Run(schema, code));
 }

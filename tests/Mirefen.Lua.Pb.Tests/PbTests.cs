@@ -262,6 +262,35 @@ public class PbTests
         }
     }
 
+    /// <summary>proto2 groups: `optional group Result = 2 { optional int32 score = 3; }` and a repeated one.</summary>
+    [Fact]
+    public void Groups_are_written_and_read_as_Google_Protobuf_writes_them()
+    {
+        var file = new FileDescriptorProto { Name = "groups.proto", Package = "test", Syntax = "proto2" };
+        var message = new DescriptorProto { Name = "Game" };
+        message.NestedType.Add(new DescriptorProto
+        {
+            Name = "Result",
+            Field = { new FieldDescriptorProto { Name = "score", Number = 3, Type = Type.Int32, Label = Label.Optional } },
+        });
+        message.Field.Add(new FieldDescriptorProto { Name = "result", Number = 2, Type = Type.Group, Label = Label.Optional, TypeName = ".test.Game.Result" });
+        message.Field.Add(new FieldDescriptorProto { Name = "rounds", Number = 4, Type = Type.Group, Label = Label.Repeated, TypeName = ".test.Game.Result" });
+        file.MessageType.Add(message);
+        var wire = new MemoryStream();
+        var o = new CodedOutputStream(wire);
+        o.WriteTag(2, WireFormat.WireType.StartGroup); o.WriteTag(3, WireFormat.WireType.Varint); o.WriteInt32(5); o.WriteTag(2, WireFormat.WireType.EndGroup);
+        foreach (var score in new[] { 1, -2 })
+        {
+            o.WriteTag(4, WireFormat.WireType.StartGroup); o.WriteTag(3, WireFormat.WireType.Varint); o.WriteInt32(score); o.WriteTag(4, WireFormat.WireType.EndGroup);
+        }
+        o.Flush();
+
+        using var lua = LoadedState(file);
+        Assert.Equal(wire.ToArray(), lua.DoString<byte[]>("return pb.encode('test.Game', { result = { score = 5 }, rounds = { { score = 1 }, { score = -2 } } })"));
+        lua.Set("wire", wire.ToArray());
+        Assert.Equal("5 1 -2", lua.DoString<string>("local g = pb.decode('test.Game', wire) return g.result.score .. ' ' .. g.rounds[1].score .. ' ' .. g.rounds[2].score"));
+    }
+
     [Fact]
     public void A_broken_descriptor_set_is_refused_without_raising()
     {
