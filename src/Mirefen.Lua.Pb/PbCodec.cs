@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Mirefen.Lua.Native;
 
 namespace Mirefen.Lua.Pb;
@@ -11,7 +12,7 @@ internal sealed unsafe partial class PbCodec(LuaState lua)
 {
     /// <summary>Deeper nesting is refused: it guards the Lua and .NET stacks against hostile bytes and
     /// against tables that contain themselves.</summary>
-    public const int MaxDepth = 100;
+    public const int MaxDepth = 1000;
 
     private int depth;
 
@@ -42,15 +43,11 @@ internal sealed unsafe partial class PbCodec(LuaState lua)
 
     private void Descend(nint L)
     {
-        if (++depth > MaxDepth)
+        if (++depth > MaxDepth || ((depth & 7) == 1 && (LuaApi.lua_checkstack_fast(L, 100) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack())))
         {
             depth = 0;
-            throw new LuaBindingException($"pb: messages nest deeper than {MaxDepth} levels");
-        }
-        if ((depth & 7) == 1 && LuaApi.lua_checkstack_fast(L, 100) == 0)
-        {
-            depth = 0;
-            throw new LuaBindingException("pb: Lua stack overflow");
+            // The module's words when its stack runs out, encoding a table that contains itself or decoding.
+            throw new LuaBindingException(Function is "encode" or "pack" ? "stack overflow (message too many levels)" : "stack overflow (too many levels)");
         }
     }
 
@@ -172,7 +169,9 @@ internal sealed unsafe partial class PbCodec(LuaState lua)
         {
             var message = LuaApi.ToStringValue(L, -1) ?? "error in pb hook";
             LuaApi.Pop(L, 1);
-            throw new LuaBindingException(message);
+            // The hook's error goes on as the script raised it, without the traceback the call added.
+            var traceback = message.IndexOf("\nstack traceback:", StringComparison.Ordinal);
+            throw new LuaBindingException(traceback >= 0 ? message[..traceback] : message);
         }
         if (LuaApi.lua_type(L, -1) == LuaType.Nil) LuaApi.Pop(L, 1);
         else LuaApi.lua_replace(L, idx);
@@ -220,7 +219,7 @@ internal sealed unsafe partial class PbCodec(LuaState lua)
     {
         // Each field's value stays on the stack until the message is done: one settop instead of one a field.
         var fields = message.Fields;
-        if (fields.Length > 6 && LuaApi.lua_checkstack_fast(L, fields.Length + 8) == 0) throw new LuaBindingException("pb: Lua stack overflow");
+        if (fields.Length > 6 && LuaApi.lua_checkstack_fast(L, fields.Length + 8) == 0) throw new LuaBindingException("stack overflow (not enough stack space for fields)");
         var value = bottom;
         foreach (var field in fields)
         {
@@ -717,7 +716,8 @@ internal sealed unsafe partial class PbCodec(LuaState lua)
     private static bool IsPackable(PbFieldType type) => type is not (PbFieldType.String or PbFieldType.Bytes or PbFieldType.Message or PbFieldType.Group);
 
     private static LuaBindingException Mismatch(PbField field, int wire, int at) =>
-        new($"type mismatch at offset {at + 1}, {PbWire.WireName(field.Wire)} expected for type {PbTypes.NameOf(field.Type)}, got {PbWire.WireName(wire)}");
+        new($"type mismatch for {(field.Packed ? "packed " : "")}{(field.Repeated ? "repeated " : "")}field '{field.Name}' at offset {at + 1}, " +
+            $"{PbWire.WireName(field.Wire)} expected for type {PbTypes.NameOf(field.Type)}, got {PbWire.WireName(wire)}");
 
     private void PushValue(nint L, ReadOnlySpan<byte> data, ref int pos, int @base, PbField field, int wire)
     {

@@ -136,6 +136,9 @@ internal readonly ref struct PbDescriptorReader
         [(Kind.Location, 3)] = Kind.Text, [(Kind.Location, 4)] = Kind.Text, [(Kind.Location, 6)] = Kind.Text,
     };
 
+    /// <summary>Descriptor sets nest far less than messages may; deeper is refused as broken.</summary>
+    private const int MaxDepth = 100;
+
     private readonly ReadOnlySpan<byte> data;
 
     private PbDescriptorReader(ReadOnlySpan<byte> data) => this.data = data;
@@ -318,7 +321,7 @@ internal readonly ref struct PbDescriptorReader
         var at = pos;
         if (!PbWire.TryVarint(data[..end], ref pos, out var length)) throw new PbDescriptorException(at + 1, "a length that does not end");
         if (length > (ulong)(end - pos)) throw new PbDescriptorException(pos, $"a length of {length} past the end of its message");
-        if (depth >= PbCodec.MaxDepth) throw new PbDescriptorException(pos, $"messages nested deeper than {PbCodec.MaxDepth} levels");
+        if (depth >= MaxDepth) throw new PbDescriptorException(pos, $"messages nested deeper than {MaxDepth} levels");
         var start = pos;
         pos += (int)length;
         return (start, pos, depth + 1);

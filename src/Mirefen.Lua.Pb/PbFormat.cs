@@ -123,12 +123,11 @@ internal static unsafe class PbFormat
 
     /// <summary>Reads values of the view [<paramref name="lo"/>, <paramref name="hi"/>) of
     /// <paramref name="data"/> from <paramref name="pos"/> (0-based), pushing each; extra arguments
-    /// (counts and cursor moves) come from stack index <paramref name="arg"/>, which the script counts as
-    /// 3. Reading stops, with a nil, at the end of the view. Returns how many values were pushed.</summary>
-    public static int Unpack(nint L, ReadOnlySpan<byte> data, ref int pos, int lo, int hi, ReadOnlySpan<byte> format, int arg, PbInt64Mode mode)
+    /// (counts and cursor moves) come from stack index <paramref name="arg"/> to <paramref name="top"/>,
+    /// and the script counts the first as 3. Reading stops, with a nil, at the end of the view. Returns how many values were pushed.</summary>
+    public static int Unpack(nint L, ReadOnlySpan<byte> data, ref int pos, int lo, int hi, ReadOnlySpan<byte> format, int arg, int top, PbInt64Mode mode)
     {
         var view = data[..hi];
-        var top = LuaApi.lua_gettop(L);
         var shift = arg - 3;
         var length = hi - lo;
         var pushed = 0;

@@ -108,26 +108,8 @@ public sealed unsafe partial class PbModule
     /// <summary>Whether a descriptor set was ever loaded here (what pb.unsafe.use reports).</summary>
     private bool anyLoaded;
 
-    private int Clear(LuaCall call)
-    {
-        var schema = Current.Schema;
-        if (call.ArgumentCount == 0 || call.KindOf(1) == LuaValueKind.Nil)
-        {
-            foreach (var type in schema.ClearAll()) Release(call.L, type);
-            return 0;
-        }
-        var name = RequireString(call, 1);
-        var removed = schema.Clear(name, call.KindOf(2) == LuaValueKind.String ? call.GetString(2) : null);
-        if (removed is not null) Release(call.L, removed);
-        return 0;
-    }
-
     // ---- encode and decode ------------------------------------------------------------------
 
-    private static string RequireString(LuaCall call, int idx) =>
-        call.GetString(idx) ?? throw new LuaBindingException($"bad argument #{idx} (string expected, got {KindText(call, idx)})");
-
-    private static string KindText(LuaCall call, int idx) => call.KindOf(idx) == LuaValueKind.None ? "no value" : call.KindOf(idx).ToString().ToLowerInvariant();
 
     private PbMessage MessageArg(LuaCall call, int idx, string function)
     {
@@ -190,7 +172,7 @@ public sealed unsafe partial class PbModule
     private int Encode(LuaCall call)
     {
         var message = MessageArg(call, 1, "encode");
-        if (call.KindOf(2) != LuaValueKind.Table) throw new LuaBindingException($"bad argument #2 to 'encode' (table expected, got {KindText(call, 2)})");
+        if (call.KindOf(2) != LuaValueKind.Table) throw PbArgs.Expected(call.L, 2, "encode", "table");
         Prepare("encode");
         writer.Clear();
         codec.Encode(call.L, 2, message, writer);
@@ -211,7 +193,7 @@ public sealed unsafe partial class PbModule
         var message = MessageArg(call, 1, "decode");
         var kind = call.KindOf(2);
         if (kind is not (LuaValueKind.String or LuaValueKind.Nil or LuaValueKind.None))
-            throw new LuaBindingException($"string/buffer/slice expected, got {KindText(call, 2)}");
+            throw PbArgs.Expected(call.L, 2, "decode", "string/buffer/slice");
         var into = call.KindOf(3) == LuaValueKind.Table ? 3 : 0;
         Prepare("decode");
         codec.Decode(call.L, kind == LuaValueKind.String ? LuaApi.StringBytes(call.L, 2) : default, 0, message, into);
@@ -285,85 +267,6 @@ public sealed unsafe partial class PbModule
 
     // ---- type information --------------------------------------------------------------------
 
-    private PbType? TypeArg(LuaCall call, int idx) => Current.Schema.Find(RequireString(call, idx));
-
-    private PbType TypeArgOrRaise(LuaCall call, int idx) =>
-        TypeArg(call, idx) ?? throw new LuaBindingException($"type '{call.GetString(idx)}' does not exists");
-
-    private int Type(LuaCall call)
-    {
-        var type = TypeArg(call, 1);
-        if (type is null) return 0;
-        call.PushString(type.FullName);
-        call.PushString(type.BaseName);
-        call.PushString(type is PbEnum ? "enum" : ((PbMessage)type).IsMapEntry ? "map" : "message");
-        return 3;
-    }
-
-    private int TypeNames(LuaCall call)
-    {
-        var table = call.State.NewTableAt(call.L);
-        var i = 1;
-        foreach (var type in Current.Schema.Types)
-        {
-            LuaApi.PushString(call.L, type.FullName);
-            LuaApi.lua_rawseti(call.L, table, i++);
-        }
-        return 1;
-    }
-
-    private int FieldNames(LuaCall call)
-    {
-        var type = TypeArgOrRaise(call, 1);
-        var table = call.State.NewTableAt(call.L);
-        var names = type is PbEnum e ? e.Values.Select(v => v.Name) : ((PbMessage)type).Fields.Select(f => f.Name);
-        var i = 1;
-        foreach (var name in names)
-        {
-            LuaApi.PushString(call.L, name);
-            LuaApi.lua_rawseti(call.L, table, i++);
-        }
-        return 1;
-    }
-
-    private int Field(LuaCall call)
-    {
-        var type = TypeArgOrRaise(call, 1);
-        var byNumber = call.KindOf(2) == LuaValueKind.Number;
-        if (type is PbEnum e)
-        {
-            foreach (var (name, number) in e.Values)
-            {
-                if (byNumber ? number != (int)call.GetNumber(2) : name != call.GetString(2)) continue;
-                call.PushString(name);
-                call.PushNumber(number);
-                return 2;
-            }
-            return 0;
-        }
-        var message = (PbMessage)type;
-        var field = byNumber ? message.Field((int)call.GetNumber(2)) : message.ByName.GetValueOrDefault(call.GetString(2) ?? "");
-        if (field is null) return 0;
-        call.PushString(field.Name);
-        call.PushNumber(field.Number);
-        call.PushString(field.TypeText);
-        if (field.DefaultText is not null && field.DefaultKind != PbDefaultKind.None)
-        {
-            switch (field.DefaultKind)
-            {
-                case PbDefaultKind.Number: call.PushNumber(field.DefaultNumber); break;
-                case PbDefaultKind.Bool: call.PushBoolean(field.DefaultBool); break;
-                default: call.PushString(field.DefaultText); break;
-            }
-        }
-        else call.PushNil();
-        call.PushString(field.LabelText);
-        if (field.OneofName is null) return 5;
-        call.PushString(field.OneofName);
-        call.PushNumber(field.OneofIndex);
-        return 7;
-    }
-
     /// <summary>pb.typefmt: a format character gives its type's name and number; a loaded type gives
     /// "message" and the bytes wire type; a type name its character and wire type; a wire type name
     /// ("varint", "64bit", "bytes", "gstart", "gend", "32bit") its character and number; anything else "!".</summary>
@@ -390,20 +293,6 @@ public sealed unsafe partial class PbModule
         call.PushString(format);
         call.PushNumber(number);
         return 2;
-    }
-
-    private int Enum(LuaCall call)
-    {
-        if (TypeArgOrRaise(call, 1) is not PbEnum e) throw new LuaBindingException($"type '{call.GetString(1)}' is not an enum");
-        if (call.KindOf(2) == LuaValueKind.Number)
-        {
-            if (!e.ByNumber.TryGetValue((int)call.GetNumber(2), out var name)) return 0;
-            call.PushBytes(name);
-            return 1;
-        }
-        if (!e.ByName.TryGetValue(RequireString(call, 2), out var number)) return 0;
-        call.PushNumber(number);
-        return 1;
     }
 
     /// <summary>pb.defaults(type[, clear]): the table of the type's default values (made once, and the
@@ -443,28 +332,6 @@ public sealed unsafe partial class PbModule
     {
         if (reference == 0) LuaApi.lua_pushnil(L);
         else LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, reference);
-    }
-
-    private int Hook(LuaCall call, bool encode)
-    {
-        var type = TypeArgOrRaise(call, 1);
-        ref var slot = ref encode ? ref type.EncodeHook : ref type.DecodeHook;
-        PushRef(call.L, slot);
-        if (call.ArgumentCount < 2) return 1;
-        var kind = call.KindOf(2);
-        if (kind is not (LuaValueKind.Function or LuaValueKind.Nil))
-            throw new LuaBindingException($"bad argument #2 (function expected, got {KindText(call, 2)})");
-        Unref(call.L, ref slot);
-        if (kind == LuaValueKind.Function) slot = lua.NewReferenceUncounted(call.L, 2);
-        return 1;
-    }
-
-    private int Option(LuaCall call)
-    {
-        var name = RequireString(call, 1);
-        if (!Current.Options.Set(name)) throw new LuaBindingException($"invalid option '{name}'");
-        call.PushString(name);
-        return 1;
     }
 
     // ---- bytes --------------------------------------------------------------------------------
@@ -560,7 +427,7 @@ public sealed unsafe partial class PbModule
         var pos = Math.Clamp((int)call.GetNumber(3) - 1, lo, hi);
         var top = call.ArgumentCount;
         LuaApi.lua_pushnil(call.L); // the position goes here
-        var n = PbFormat.Unpack(call.L, data, ref pos, lo, hi, format, 6, Current.Options.Int64);
+        var n = PbFormat.Unpack(call.L, data, ref pos, lo, hi, format, 6, top, Current.Options.Int64);
         LuaApi.lua_pushnumber(call.L, pos + 1);
         LuaApi.lua_replace(call.L, top + 1);
         return n + 1;

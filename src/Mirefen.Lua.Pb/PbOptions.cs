@@ -30,8 +30,8 @@ internal sealed class PbOptions
             case "use_default_metatable": Defaults = PbDefaultsMode.Metatable; break;
             case "enable_hooks": DecodeHooks = true; break;
             case "disable_hooks": DecodeHooks = false; break;
-            case "enable_enchooks" or "enable_enc_hooks": EncodeHooks = true; break;
-            case "disable_enchooks" or "disable_enc_hooks": EncodeHooks = false; break;
+            case "enable_enchooks": EncodeHooks = true; break;
+            case "disable_enchooks": EncodeHooks = false; break;
             case "encode_default_values": EncodeDefaults = true; break;
             case "no_encode_default_values": EncodeDefaults = false; break;
             case "decode_default_array": DefaultArrays = true; break;

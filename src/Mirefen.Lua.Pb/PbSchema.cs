@@ -122,13 +122,6 @@ internal sealed class PbField
     }
 
     public string TypeText => TypeName ?? PbTypes.NameOf(Type);
-
-    public string LabelText => Label switch
-    {
-        PbFieldLabel.Repeated => Packed ? "packed" : "repeated",
-        PbFieldLabel.Required => "required",
-        _ => "optional",
-    };
 }
 
 internal sealed class PbMessage(string fullName, bool isMapEntry, bool proto3) : PbType(fullName)

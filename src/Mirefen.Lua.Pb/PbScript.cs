@@ -60,18 +60,20 @@ internal static class PbScript
         function pb.load(data) return cload(needbytes(data, 1, "load")) end
 
         function pb.loadfile(name)
-          local f, err = open(name, "rb")
-          if not f then return nil, err end
+          local f, err, code = open(name, "rb")
+          if not f then return nil, err, code end
           local data = f:read("*a")
           f:close()
           return cload(data)
         end
 
-        function pb.encode(name, t, b)
-          local s = cencode(name, t)
-          if b == nil then return s end
+        function pb.encode(...)
+          local _, _, b = ...
+          if b == nil then return cencode(...) end
+          local s = cencode(...)
           local o = objects[b]
-          if not o or o.kind ~= "buffer" then error("pb.Buffer expected, got " .. type(b), 2) end
+          -- a third argument that is not a buffer is ignored, as the module ignores it
+          if not o or o.kind ~= "buffer" then return s end
           o.data = o.data .. s
           return b
         end
@@ -172,14 +174,14 @@ internal static class PbScript
         bufferMeta.__index = buffer
         bufferMeta.__len = function(b) return #objects[b].data end
 
-        local function bufferOf(b)
+        local function bufferOf(b, fn)
           local o = type(b) == "userdata" and objects[b]
-          if not o or o.kind ~= "buffer" then error("pb.Buffer expected, got " .. type(b), 3) end
+          if not o or o.kind ~= "buffer" then error(("bad argument #1 to '%s' (pb.Buffer expected, got %s)"):format(fn, type(b)), 0) end
           return o
         end
 
         function buffer.reset(b, ...)
-          local o = bufferOf(b)
+          local o = bufferOf(b, "reset")
           local parts = { ... }
           for i = 1, select("#", ...) do parts[i] = needbytes(parts[i], i + 1, "reset") end
           o.data = concat(parts)
@@ -193,8 +195,8 @@ internal static class PbScript
           return b
         end
 
-        function buffer.delete(b) bufferOf(b).data = "" end
-        function buffer.len(b) return #bufferOf(b).data end
+        function buffer.delete(b) bufferOf(b, "delete").data = "" end
+        function buffer.len(b) return #bufferOf(b, "len").data end
         function buffer.tohex(b, i, j) return c.tohex(needbytes(b, 1, "tohex"), i, j) end
         function buffer.result(b, i, j) return sub(needbytes(b, 1, "result"), i or 1, j or -1) end
 
@@ -226,9 +228,9 @@ internal static class PbScript
         sliceMeta.__index = slice
         sliceMeta.__len = function(s) local o = objects[s] return o.j - o.pos + 1 end
 
-        local function sliceOf(s)
+        local function sliceOf(s, fn)
           local o = type(s) == "userdata" and objects[s]
-          if not o or o.kind ~= "slice" then error("pb.Slice expected, got " .. type(s), 3) end
+          if not o or o.kind ~= "slice" then error(("bad argument #1 to '%s' (pb.Slice expected, got %s)"):format(fn, type(s)), 0) end
           return o
         end
 
@@ -243,7 +245,7 @@ internal static class PbScript
         end
 
         function slice.reset(s, data, i, j)
-          local o = sliceOf(s)
+          local o = sliceOf(s, "reset")
           o.data = data == nil and "" or needbytes(data, 1, "new")
           o.i, o.j = range(#o.data, i, j)
           o.pos, o.stack = o.i, {}
@@ -257,9 +259,9 @@ internal static class PbScript
         end
 
         function slice.delete(s) slice.reset(s) end
-        function slice.len(s) local o = sliceOf(s) return o.j - o.pos + 1 end
+        function slice.len(s) local o = sliceOf(s, "len") return o.j - o.pos + 1 end
         function slice.level(s, n)
-          local o = sliceOf(s)
+          local o = sliceOf(s, "level")
           local level = #o.stack + 1
           if n == nil then return level end
           if n < 0 then n = level + n + 1 end
@@ -270,12 +272,12 @@ internal static class PbScript
         end
 
         function slice.enter(s, i, j)
-          local o = sliceOf(s)
+          local o = sliceOf(s, "enter")
           if i == nil then
             local at = o.pos - o.i + 1
             local ok, pos, length = pcall(c.fmt_unpack, o.data, "v", o.pos, o.i, o.j)
             if not ok or type(length) ~= "number" or length > o.j - pos + 1 then
-              error("bytes wireformat expected at offset " .. at, 2)
+              error("calling 'enter' on bad self (bytes wireformat expected at offset " .. at .. ")", 0)
             end
             o.stack[#o.stack + 1] = { pos + length, o.i, o.j }
             o.i, o.j, o.pos = pos, pos + length - 1, pos
@@ -290,10 +292,10 @@ internal static class PbScript
         end
 
         function slice.leave(s, n)
-          local o = sliceOf(s)
+          local o = sliceOf(s, "leave")
           n = n or 1
           local level = #o.stack + 1
-          if n > level then error(("level (%d) exceed max level %d"):format(n, level), 2) end
+          if n > level then error(("bad argument #1 to 'leave' (level (%d) exceed max level %d)"):format(n, level), 0) end
           for _ = 1, n do
             local saved = o.stack[#o.stack]
             if not saved then break end
@@ -311,19 +313,19 @@ internal static class PbScript
         function slice.unpack(s, fmt, ...)
           if type(s) == "string" then return dropfirst(c.fmt_unpack(s, fmt, 1, 1, #s, ...)) end
           local o = type(s) == "userdata" and objects[s]
-          if not o then error("string/buffer/slice expected, got " .. type(s), 2) end
+          if not o then error(("bad argument #1 to 'unpack' (string/buffer/slice expected, got %s)"):format(type(s)), 0) end
           if o.kind == "buffer" then return dropfirst(c.fmt_unpack(o.data, fmt, 1, 1, #o.data, ...)) end
           return finish(o, c.fmt_unpack(o.data, fmt, o.pos, o.i, o.j, ...))
         end
 
         function slice.result(s, i, j)
-          local o = sliceOf(s)
+          local o = sliceOf(s, "result")
           local view = sub(o.data, o.i, o.j)
           return sub(view, i or (o.pos - o.i + 1), j or -1)
         end
 
         function slice.tohex(s, i, j)
-          local o = sliceOf(s)
+          local o = sliceOf(s, "tohex")
           return c.tohex(sub(o.data, o.i, o.j), i, j)
         end
 
@@ -340,9 +342,9 @@ internal static class PbScript
 
         local pbio = {}
         function pbio.read(name)
-          local f, err = io.stdin, nil
-          if name ~= nil then f, err = open(name, "rb") end
-          if not f then return nil, err end
+          local f, err, code = io.stdin, nil, nil
+          if name ~= nil then f, err, code = open(name, "rb") end
+          if not f then return nil, err, code end
           local data = f:read("*a")
           if name ~= nil then f:close() end
           return data

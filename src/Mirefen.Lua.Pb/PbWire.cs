@@ -96,7 +96,8 @@ internal static class PbWire
     {
         var at = pos;
         if (!TryVarint(data, ref pos, out var n)) throw new LuaBindingException($"invalid bytes length: 0 (at offset {@base + at + 1})");
-        if (n > (ulong)(data.Length - pos)) throw new LuaBindingException($"un-finished bytes (len {n} at offset {@base + pos + 1})");
+        // The length is shown as the module shows it, as a C int.
+        if (n > (ulong)(data.Length - pos)) throw new LuaBindingException($"unfinished bytes (len {unchecked((int)n)} at offset {@base + pos + 1})");
         var start = pos;
         pos += (int)n;
         return (start, (int)n);

@@ -423,4 +423,46 @@ public class PbModuleBehaviourTests
     [InlineData(Big, "return err(pb.encode, 'Big', { n = 1e308 }) .. ' ' .. err(pb.encode, 'Big', { u = 2^64 })", "number has no integer representation number has no integer representation")]
     public void Descriptors_groups_and_integers_are_checked_as_the_module_does(string schema, string code, string expected) =>
         Assert.Equal(expected, Run(schema, code));
+
+    [Theory]
+    // encode
+    [InlineData(Contacts, "return err(pb.encode, 'Foo', {})", "bad argument #1 to 'encode' (type 'Foo' does not exists)")]
+    [InlineData(Contacts, "return err(pb.encode, 'Person')", "bad argument #2 to 'encode' (table expected, got no value)")]
+    [InlineData(Contacts, "return err(pb.encode, 'Person', { name = true })", "bad argument #2 to 'encode' (string expected for field 'name', got boolean)")]
+    [InlineData(Contacts, "return err(pb.encode, 'Person', { age = {} })", "bad argument #2 to 'encode' (number expected for field 'age', got table)")]
+    [InlineData(Contacts, "return err(pb.encode, 'Person', { contacts = true })", "bad argument #2 to 'encode' (table expected at field 'contacts', got boolean)")]
+    [InlineData(Contacts, "return err(pb.encode, 'Phone', { type = true })", "bad argument #2 to 'encode' (number/string expected at field 'type', got boolean)")]
+    [InlineData(Contacts, "return err(pb.encode, 'Phone', { type = 'foo' })", "bad argument #2 to 'encode' (can not encode unknown enum 'foo' at field 'type')")]
+    [InlineData(Contacts, "return type(pb.encode('Phone', { name = 'a' }, 'not a buffer'))", "string")]
+    // decode
+    [InlineData(Contacts, "return err(pb.decode, 'Foo', '')", "bad argument #1 to 'decode' (type 'Foo' does not exists)")]
+    [InlineData(Contacts, "return err(pb.decode, 'Person', true)", "bad argument #2 to 'decode' (string/buffer/slice expected, got boolean)")]
+    [InlineData(Contacts, "return err(pb.decode, 'Person', '\\8\\1')", "type mismatch for field 'name' at offset 2, bytes expected for type string, got varint")]
+    [InlineData(Contacts, "return err(pb.decode, 'Person', '\\40\\1')", "type mismatch for repeated field 'book' at offset 2, bytes expected for type message, got varint")]
+    [InlineData(Contacts, "return err(pb.decode, 'Person', '\\10\\10')", "unfinished bytes (len 10 at offset 3)")]
+    [InlineData(Contacts, "return err(pb.decode, 'Person', '\\10\\255')", "invalid bytes length: 0 (at offset 2)")]
+    [InlineData(Contacts, "return err(pb.decode, 'Person', '\\16\\255')", "invalid varint value at offset 2")]
+    // type information, hooks and options
+    [InlineData(Contacts, "return select('#', pb.field('Nope', 1)) + select('#', pb.enum('Nope', 1)) + select('#', pb.type('Nope'))", "0")]
+    [InlineData(Contacts, "local n = 0 for _ in pb.fields 'Nope' do n = n + 1 end pb.clear 'Nope' pb.clear('Person', 99) return show(n, (pb.field('Person', 'age')))", "0, 'age'")]
+    [InlineData(Contacts, "pb.clear('Person', 2) return show((pb.field('Person', 'age')), (pb.field('Person', 'name')))", "nil, 'name'")]
+    [InlineData(Contacts, "return show(pb.enum('Person', 'age'), pb.enum('Person', 2), pb.enum('Type', 'WORK'), pb.enum('Type', 1))", "2, 'age', 2, 'HOME'")]
+    [InlineData("message R { required int32 r = 1 [default = 7]; }", "return show(pb.field('R', 'r'))", "'r', 1, 'int32', '7', 'optional'")]
+    [InlineData(Contacts, "return err(pb.hook, 'Nope')", "bad argument #1 to 'hook' (type not found)")]
+    [InlineData(Contacts, "return err(pb.encode_hook, 'Phone', true)", "bad argument #2 to 'encode_hook' (function expected, got boolean)")]
+    [InlineData(Contacts, "return err(pb.option, 'nope') .. ' ' .. select('#', pb.option 'enum_as_name')", "bad argument #1 to 'option' (invalid option 'nope') 0")]
+    [InlineData(Contacts, "return err(pb.load, 5)", "bad argument #1 to 'load' (string/buffer/slice expected, got number)")]
+    [InlineData(Contacts, "pb.option 'enable_hooks' pb.hook('Phone', function() error('no phones today', 0) end) return err(pb.decode, 'Phone', '')", "no phones today")]
+    // buffers and slices
+    [InlineData(Contacts, "return err(pb.buffer.pack, '!')", "bad argument #1 to 'pack' (invalid formater: '!')")]
+    [InlineData(Contacts, "return err(pb.buffer.pack, '(') .. ' / ' .. err(pb.buffer.pack, ')')", "bad argument #2 to 'pack' (unmatch '(' in format) / bad argument #1 to 'pack' (unexpected ')' in format)")]
+    [InlineData(Contacts, "return err(pb.buffer.pack, 'i', 'foo') .. ' / ' .. err(pb.buffer.new().pack, pb.buffer.new(), 'v', true)",
+        "bad argument #2 to 'pack' (number expected for type 'int32', got string) / bad argument #3 to 'pack' (number/string expected, got boolean)")]
+    [InlineData(Contacts, "return err(function() pb.slice.new('\\1'):enter() end)", "calling 'enter' on bad self (bytes wireformat expected at offset 1)")]
+    [InlineData(Contacts, "return err(function() local s = pb.slice.new('\\1\\2\\3') s:enter() s:leave(3) end)", "bad argument #1 to 'leave' (level (3) exceed max level 2)")]
+    [InlineData(Contacts, "return err(pb.slice.unpack, '\\1', 'v*')", "bad argument #1 to 'unpack' (format argument exceed)")]
+    // a thousand levels of messages decode
+    [InlineData(Nested, "local t = {} local c = t for _ = 1, 998 do c.next = {} c = c.next end local d, n = pb.decode('Node', pb.encode('Node', t)), 0 while d do n = n + 1 d = d.next end return n", "999")]
+    public void Errors_are_worded_as_the_module_words_them(string schema, string code, string expected) =>
+        Assert.Equal(expected, Run(schema, code));
 }

@@ -224,10 +224,10 @@ public class PbTests
     [InlineData("pb.encode('test.Scalars', { scores = { [1] = 2 } })", "string expected for field 'key', got number")]
     [InlineData("pb.decode('test.Scalars', '\\8\\255')", "invalid varint value at offset 2")]
     [InlineData("pb.decode('test.Scalars', '\\8' .. ('\\255'):rep(10) .. '\\1')", "invalid varint value at offset 2")]
-    [InlineData("pb.decode('test.Scalars', '\\114\\10')", "un-finished bytes (len 10 at offset 3)")]
+    [InlineData("pb.decode('test.Scalars', '\\114\\10')", "unfinished bytes (len 10 at offset 3)")]
     [InlineData("pb.decode('test.Scalars', '\\114\\255')", "invalid bytes length: 0 (at offset 2)")]
-    [InlineData("pb.decode('test.Scalars', '\\114\\255\\255\\255\\255\\15')", "un-finished bytes (len 4294967295 at offset 7)")]
-    [InlineData("pb.decode('test.Scalars', '\\13\\1\\2')", "type mismatch at offset 2, varint expected for type int32, got 32bit")]
+    [InlineData("pb.decode('test.Scalars', '\\114\\255\\255\\255\\255\\15')", "unfinished bytes (len -1 at offset 7)")]
+    [InlineData("pb.decode('test.Scalars', '\\13\\1\\2')", "type mismatch for field 'i32' at offset 2, varint expected for type int32, got 32bit")]
     [InlineData("pb.decode('test.Scalars', '\\61\\1\\2')", "invalid fixed32 value at offset 2")]
     public void Bad_input_raises_a_Lua_error(string code, string expected)
     {
@@ -246,12 +246,20 @@ public class PbTests
             Field = { new FieldDescriptorProto { Name = "child", Number = 1, Type = Type.Message, Label = Label.Optional, TypeName = ".test.Node" } },
         });
         using var lua = LoadedState(file);
-        Assert.Contains("nest deeper than 100", Assert.Throws<LuaException>(() => lua.DoString("local t = {} t.child = t pb.encode('test.Node', t)")).LuaMessage);
-        var deep = new byte[0];
-        for (var i = 0; i < 5000; i++) deep = [0x0A, .. Varint(deep.Length), .. deep];
-        lua.Set("deep", deep);
-        Assert.Contains("nest deeper than 100", Assert.Throws<LuaException>(() => lua.DoString("pb.decode('test.Node', deep)")).LuaMessage);
+        Assert.Contains("stack overflow (message too many levels)", Assert.Throws<LuaException>(() => lua.DoString("local t = {} t.child = t pb.encode('test.Node', t)")).LuaMessage);
+        lua.Set("deep", Nest(5000));
+        Assert.Contains("stack overflow (too many levels)", Assert.Throws<LuaException>(() => lua.DoString("pb.decode('test.Node', deep)")).LuaMessage);
+        // A thousand levels decode, as in the public module, and encode back to the same bytes.
+        lua.Set("deep", Nest(999));
+        Assert.Equal(Nest(999), lua.DoString<byte[]>("local t = pb.decode('test.Node', deep) return pb.encode('test.Node', t)"));
         Assert.Equal("table", lua.DoString<string>(@"return type(pb.decode('test.Node', '\10\0').child)"));
+
+        static byte[] Nest(int levels)
+        {
+            var deep = new byte[0];
+            for (var i = 0; i < levels; i++) deep = [0x0A, .. Varint(deep.Length), .. deep];
+            return deep;
+        }
 
         static byte[] Varint(int n)
         {

@@ -46,11 +46,11 @@ function cases.malformed_bytes_give_the_error_or_a_partial_result()
   fails("no type", "type 'Foo' does not exists", function() pb.encode("Foo", {}) end)
   fails("no type on decode", "type 'Foo' does not exists", function() pb.decode("Foo", "") end)
   fails("string field", "string expected for field 'name', got boolean", function() pb.encode("Person", { name = true }) end)
-  fails("wire mismatch", "type mismatch at offset 2, bytes expected for type string, got varint", function() pb.decode("Person", "\8\1") end)
+  fails("wire mismatch", "type mismatch for field 'name' at offset 2, bytes expected for type string, got varint", function() pb.decode("Person", "\8\1") end)
   fails("varint", "invalid varint value at offset 2", function() pb.decode("Person", "\16\255") end)
   fails("length", "invalid bytes length: 0 (at offset 2)", function() pb.decode("Person", "\10\255") end)
-  fails("beyond data", "un-finished bytes (len 10 at offset 3)", function() pb.decode("Person", "\10\10") end)
-  fails("nested beyond data", "un-finished bytes (len 9 at offset 5)", function() pb.decode("Person", "\34\3\10\9x") end)
+  fails("beyond data", "unfinished bytes (len 10 at offset 3)", function() pb.decode("Person", "\10\10") end)
+  fails("nested beyond data", "unfinished bytes (len 9 at offset 5)", function() pb.decode("Person", "\34\3\10\9x") end)
   fails("not a string", "string/buffer/slice expected, got boolean", function() pb.decode("Person", true) end)
 end
 
@@ -303,7 +303,7 @@ function cases.lists_of_messages()
   local split = pb.decode("Tree", pb.encode("Tree", { leaves = { { v = 1 } } }) .. pb.encode("Tree", { after = 4 }) .. pb.encode("Tree", { leaves = { { v = 2 } } }))
   eq("split list", list(#split.leaves, split.leaves[1].v, split.leaves[2].v, split.after), "2,1,2,4")
   -- an element that cannot be read raises; the next decode is whole
-  fails("cut element", "un-finished bytes", function() pb.decode("Tree", "\26\5\8\1") end)
+  fails("cut element", "unfinished bytes", function() pb.decode("Tree", "\26\5\8\1") end)
   eq("after the error", pb.decode("Tree", bytes).kids[2].kids[1].name, "c")
   pb.option "use_default_metatable"
   local m = pb.decode("Tree", bytes)
