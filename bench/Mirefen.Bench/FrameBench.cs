@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Mirefen.Engine;
-using Mirefen.Engine.Backends.Headless;
+using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Core;
@@ -89,6 +89,7 @@ public sealed class FrameBench : IBench
     {
         new RunSettings { DataFolder = Directory.CreateTempSubdirectory("mirefen-bench").FullName }.Apply();
         using var loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
+        Mirefen.Desktop.DesktopPlatform.Install();
         HostBoot.Boot(loop);
         new SceneObject("overlay").AddComponent<DebugOverlay>();
         for (var i = 0; i < 600; i++) loop.Step();

@@ -1,5 +1,5 @@
 using Mirefen.Engine;
-using Mirefen.Engine.Backends.Headless;
+using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Core;
@@ -23,6 +23,7 @@ internal static class ScriptBehaviourBench
     {
         new RunSettings { DataFolder = Directory.CreateTempSubdirectory("mirefen-bench-behaviours").FullName }.Apply();
         using var loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
+        Mirefen.Desktop.DesktopPlatform.Install();
         HostBoot.Boot(loop);
         for (var i = 0; i < 3; i++) loop.Step(1.0 / 60);
         var manager = AppFacade.luaManager!;

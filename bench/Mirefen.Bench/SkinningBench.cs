@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Mirefen.Engine;
 using Mirefen.Engine.Animation;
-using Mirefen.Engine.Backends.Raylib;
+using Mirefen.Engine.Platform.Raylib;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Graphics;
 using Mirefen.Engine.Settings;
@@ -97,7 +97,7 @@ public sealed partial class SkinningBench : IBench
 
     private static double CrowdHeadless(Model model, int count, bool gpu, int frames)
     {
-        using var loop = new FrameLoop(new Engine.Backends.Headless.HeadlessBackend(), new ManualClock());
+        using var loop = new FrameLoop(new Engine.Platform.Headless.HeadlessBackend(), new ManualClock());
         var hall = new HallScene(model, count, gpu);
         for (var i = 0; i < 3; i++) loop.Step();
         var sw = Stopwatch.StartNew();
@@ -151,7 +151,7 @@ public sealed partial class SkinningBench : IBench
     /// <summary>The palette alone: time per bone and bytes per frame, on a posed source.</summary>
     private static void PaletteCost(Model model)
     {
-        using var loop = new FrameLoop(new Engine.Backends.Headless.HeadlessBackend(), new ManualClock());
+        using var loop = new FrameLoop(new Engine.Platform.Headless.HeadlessBackend(), new ManualClock());
         var source = model.Instantiate();
         var gpu = source.AddComponent<GpuAnimation>();
         loop.Step();

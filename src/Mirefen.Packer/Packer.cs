@@ -54,7 +54,7 @@ public static partial class Packer
 {
     public const string VersionFile = "res/version.txt";
     public const string ManifestBundle = "data";
-    public const string PackageName = Mirefen.Engine.Java.InstalledPackage.FileName;
+    public const string PackageName = Mirefen.Engine.Assets.InstalledPackage.FileName;
 
     /// <summary>The folder of the zips the update server hands out (patches and the full package).</summary>
     public const string PackagesFolder = "packages";

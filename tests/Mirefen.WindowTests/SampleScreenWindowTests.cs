@@ -1,9 +1,9 @@
-using Mirefen.Engine.Backends.Raylib;
+using Mirefen.Engine.Platform.Raylib;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Settings;
 
 using Mirefen.Engine.UI.Typing;
-using Mirefen.Host.Tests.UI.Screens;
+using Mirefen.Host.Tests.Shared;
 using Mirefen.Host.UI.Emoji;
 using Raylib_cs;
 using Mirefen.Host.Core;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Mirefen.Engine;
-using Mirefen.Engine.Backends.Raylib;
+using Mirefen.Engine.Platform.Raylib;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Graphics;
 using Mirefen.Engine.Settings;

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net.Http.Headers;
 using Mirefen.Logging;
 using Mirefen.Engine.Routines;
+using Mirefen.Engine.Running;
 
 namespace Mirefen.Engine.Web;
 
@@ -116,7 +117,7 @@ public sealed class WebRequest : IWaitable, IDisposable
         _blocks = new byte[ReadAhead][];
         for (var i = 0; i < ReadAhead; i++) _blocks[i] = new byte[blockSize];
         _freeBlocks = new SemaphoreSlim(ReadAhead, ReadAhead);
-        WebTransfers.Add(this);
+        RunState.Current.WebTransfers.Add(this);
         var cancel = _cancel.Token;
         _ = Task.Run(() => TransferAsync(cancel), CancellationToken.None);
         return this;

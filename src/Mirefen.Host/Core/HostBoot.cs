@@ -45,6 +45,7 @@ public static class HostBoot
         settings?.Apply();
         AppFacade.Reset();
         RegisterComponentTypes();
+        Platform.PhoneSide.Attach(loop);
         // The loading screen's retries restart whichever start-up stage is waiting on the player.
         LoadingUI.Actions = new HostLoadingActions(
             () =>

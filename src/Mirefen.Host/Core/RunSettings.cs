@@ -1,9 +1,10 @@
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Audio;
 using Mirefen.Engine.Dialogs;
-using Mirefen.Engine.Java;
+using Mirefen.Engine.Platform.Linux.Zenity;
 using Mirefen.Engine.Settings;
 using Mirefen.Host.Network;
+using Mirefen.Host.Platform;
 using Mirefen.Host.Resources;
 using Mirefen.Host.Script;
 using Mirefen.Host.Services;
@@ -95,7 +96,7 @@ public sealed record RunSettings
         Device.platform = Platform;
         Device.hasNotch = HasNotch;
         Microphone.SoundFile = MicrophoneFile is null ? null : Path.GetFullPath(MicrophoneFile);
-        AccountChooser.Answer = AccountAnswer;
+        PhoneSide.AccountAnswer = AccountAnswer;
         ProcInit.LaunchScreen = LaunchScreen;
         ResourceManager.ShowViewOnStart = ShowResourcesOnStart;
         FileDialogs.AnswerFile = DialogAnswerFile is null ? null : Path.GetFullPath(DialogAnswerFile);

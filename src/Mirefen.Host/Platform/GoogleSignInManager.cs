@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Text.Json;
-using Mirefen.Engine.Java;
+using Mirefen.Engine.Platform.Java;
 using Mirefen.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Lua;
@@ -15,7 +15,8 @@ namespace Mirefen.Host.Platform;
 [LuaExpose]
 public static class GoogleSignInManager
 {
-    public const string GPlusHelperClass = DesktopAppClasses.GPlusHelperClass;
+    /// <summary>The app's Java sign-in helper.</summary>
+    public const string GPlusHelperClass = "com.game.framework.GPlusHelper";
     public const string LoginKey = "G_LOGIN";
     public const string LoginInfoKey = "G_LOGIN_INFO";
 

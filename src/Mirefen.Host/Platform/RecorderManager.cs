@@ -3,7 +3,6 @@ using Mirefen.Engine.Audio;
 using Mirefen.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
-using Mirefen.Host.Core;
 using Mirefen.Host.Services;
 using Mirefen.Lua;
 using Mirefen.Host.Kernel;

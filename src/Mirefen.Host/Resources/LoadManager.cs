@@ -1,7 +1,6 @@
 using Mirefen.Lua;
 using System.Text;
 using Mirefen.Engine.Assets;
-using Mirefen.Engine.Java;
 using Mirefen.Logging;
 using Mirefen.Engine.Settings;
 

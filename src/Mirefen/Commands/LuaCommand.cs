@@ -1,7 +1,7 @@
 using System.CommandLine;
 using Mirefen.Logging;
-using Mirefen.Host.Script;
 using Mirefen.Host.Core;
+using Mirefen.Commands.Scripting;
 
 namespace Mirefen.Commands;
 

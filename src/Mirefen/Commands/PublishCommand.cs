@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Mirefen.Packer;
+using Mirefen.Commands.Samples;
 
 namespace Mirefen.Commands;
 
@@ -8,7 +9,7 @@ public static class PublishCommand
 {
     public static Command Create()
     {
-        var from = new Option<string>("--from") { Description = "the packer output folder (./mirefen pack --out)", DefaultValueFactory = _ => PackCommand.DefaultOut };
+        var from = new Option<string>("--from") { Description = "the packer output folder (./mirefen pack --out)", DefaultValueFactory = _ => PackOutput.DefaultFolder };
         var host = new Option<string>("--host") { Description = "the address the update root will be served from, e.g. https://cdn.example.com/game", Required = true };
         var output = new Option<string>("--out") { Description = "the update root to write (resource2.php, answers/, packages/)", Required = true };
         var key = new Option<string>("--key") { Description = "the private signing key (PEM); default: the sample's test key, which the sample client trusts", DefaultValueFactory = _ => SampleServers.SigningKey };

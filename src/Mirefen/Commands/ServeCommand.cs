@@ -3,6 +3,8 @@ using Mirefen.Server.Game;
 using Mirefen.Logging;
 using Mirefen.Server.Reports;
 using Mirefen.Server.Update;
+using Mirefen.Commands.Options;
+using Mirefen.Commands.Samples;
 
 namespace Mirefen.Commands;
 

@@ -6,7 +6,6 @@ using Mirefen.Engine.UI.Typing;
 namespace Mirefen.Engine.Tests.UI;
 
 /// <summary>Typing into a focused field through the typing queue, as a scripted run types.</summary>
-[Collection("frame loop")]
 public class TextInputTests
 {
     private static (UiScene Ui, TextInput Field) NewField(LineType lines = LineType.SingleLine, int limit = 0)
@@ -211,47 +210,38 @@ public class TextInputTests
     }
 }
 
-[Collection("frame loop")]
 public class KeyboardPanelTests
 {
     [Fact]
     public void On_a_phone_the_in_window_keyboard_types_into_the_focused_field_without_taking_its_focus()
     {
+        using var ui = new UiScene();
         Engine.Settings.Device.isPhone = true;
-        try
+        var obj = ui.Box("Field", 100, 100, 600, 60);
+        var field = obj.AddComponent<TextInput>();
+        field.textComponent = RectLayout.Create("Text", obj).Stretch().AddComponent<Text>();
+        ui.Click(120, 120);
+        ui.Step(2);
+        var panel = SceneObject.Find(KeyboardPanel.ObjectName)!.GetComponent<KeyboardPanel>()!;
+        Assert.True(panel.isShown);
+        foreach (var key in new[] { "Key q", "Key w", "Key :-)", "Key Delete", "Key Delete" })
         {
-            using var ui = new UiScene();
-            var obj = ui.Box("Field", 100, 100, 600, 60);
-            var field = obj.AddComponent<TextInput>();
-            field.textComponent = RectLayout.Create("Text", obj).Stretch().AddComponent<Text>();
-            ui.Click(120, 120);
-            ui.Step(2);
-            var panel = SceneObject.Find(KeyboardPanel.ObjectName)!.GetComponent<KeyboardPanel>()!;
-            Assert.True(panel.isShown);
-            foreach (var key in new[] { "Key q", "Key w", "Key :-)", "Key Delete", "Key Delete" })
-            {
-                var r = SceneObject.Find(key)!.GetComponent<RectLayout>()!.rect;
-                ui.Click(r.X + r.Width / 2, r.Y + r.Height / 2);
-                ui.Step();
-            }
-            Assert.Equal("q", field.text);
-            Assert.Equal("q", SceneObject.Find("ScreenKeyboardPanel/Keys/TextLine/Text")!.GetComponent<Text>()!.text);
-            Assert.True(field.isFocused, "the keys took the focus from the field");
-            Assert.DoesNotContain(ui.World.LogLines, l => l.Level >= Mirefen.Logging.LogLevel.Error);
-            var enter = SceneObject.Find("Key Enter")!.GetComponent<RectLayout>()!.rect;
-            ui.Click(enter.X + 5, enter.Y + 5);
-            ui.Step(2);
-            Assert.False(field.isFocused);
-            Assert.False(panel.isShown);
+            var r = SceneObject.Find(key)!.GetComponent<RectLayout>()!.rect;
+            ui.Click(r.X + r.Width / 2, r.Y + r.Height / 2);
+            ui.Step();
         }
-        finally
-        {
-            Engine.Settings.Device.isPhone = false;
-        }
+        Assert.Equal("q", field.text);
+        Assert.Equal("q", SceneObject.Find("ScreenKeyboardPanel/Keys/TextLine/Text")!.GetComponent<Text>()!.text);
+        Assert.True(field.isFocused, "the keys took the focus from the field");
+        Assert.DoesNotContain(ui.World.LogLines, l => l.Level >= Mirefen.Logging.LogLevel.Error);
+        var enter = SceneObject.Find("Key Enter")!.GetComponent<RectLayout>()!.rect;
+        ui.Click(enter.X + 5, enter.Y + 5);
+        ui.Step(2);
+        Assert.False(field.isFocused);
+        Assert.False(panel.isShown);
     }
 }
 
-[Collection("frame loop")]
 public class TextInputScrollTests
 {
     [Fact]

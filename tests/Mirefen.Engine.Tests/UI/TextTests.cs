@@ -5,7 +5,6 @@ using Mirefen.Engine.UI.Typesetting;
 
 namespace Mirefen.Engine.Tests.UI;
 
-[Collection("frame loop")]
 public class TextTests
 {
     // Fixed-width stand-in metrics: a Latin character is half the size wide, any other a full size.

@@ -4,9 +4,9 @@ using Mirefen.Protocol;
 using Mirefen.Host.Core;
 using Mirefen.Host.Network;
 using Mirefen.Host.Platform;
-using Mirefen.Host.Platform.Sdks;
 using Mirefen.Server.Game;
 using Mirefen.Tests.Shared;
+using Mirefen.Desktop.Sdks;
 
 namespace Mirefen.Host.Tests.Platform;
 
@@ -102,7 +102,7 @@ public sealed class PushMessagingTests : IAsyncLifetime
     [Fact]
     public async Task Without_a_push_server_subscribing_fails_with_unavailable()
     {
-        await FirebaseMessaging.ResetAsync();
+        await _host!.Desktop.Messaging.ResetAsync();
         (_host!.Settings with { GameServerPort = 1 }).Apply(); // nothing listens there
         FcmManager.InitializeFirebase();
         bool? ok = null;

@@ -159,7 +159,7 @@ public sealed class ResourceViewButtonTests : IDisposable
     {
         var view = new SceneObject("GameManager").AddComponent<ResourceView>();
         _f.Loop.Step();
-        var backend = (Engine.Backends.Headless.HeadlessBackend)_f.Loop.Backend;
+        var backend = (Engine.Platform.Headless.HeadlessBackend)_f.Loop.Backend;
         backend.Pointer = new Engine.Input.PointerState { Position = new System.Numerics.Vector2(150, 100), Pressed = true, Down = true };
         _f.Loop.Step();
         Assert.True(view.m_ShowDetail);

@@ -1,7 +1,6 @@
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Core;
 using Mirefen.Logging;
-using Mirefen.Engine.Java;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.UI;
 using Mirefen.Host.Core;

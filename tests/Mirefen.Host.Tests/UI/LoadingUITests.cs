@@ -1,5 +1,6 @@
 using Mirefen.Engine.Core;
-using Mirefen.Engine.Java;
+using Mirefen.Engine.Platform.Java;
+using Mirefen.Desktop.Java;
 using Mirefen.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Host.Core;

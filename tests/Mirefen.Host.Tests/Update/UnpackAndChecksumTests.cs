@@ -1,6 +1,6 @@
 using System.Text;
 using Mirefen.Engine;
-using Mirefen.Engine.Backends.Headless;
+using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Core;

@@ -1,6 +1,6 @@
 using System.Collections;
 using Mirefen.Engine;
-using Mirefen.Engine.Backends.Headless;
+using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Core;
 using Mirefen.Logging;
 using Mirefen.Engine.Routines;
@@ -35,7 +35,7 @@ internal sealed class UpdateClient : IDisposable
         Settings = (settings ?? RunSettings.Defaults) with
         {
             DataFolder = persistentFolder,
-            PackagePath = Path.Combine(AppFolders.packagedFilesPath, Mirefen.Engine.Java.InstalledPackage.FileName),
+            PackagePath = Path.Combine(AppFolders.packagedFilesPath, Mirefen.Engine.Assets.InstalledPackage.FileName),
             UpdateUrl = serverBaseUrl,
             UpdatePublicKey = publicKey,
         };

@@ -49,7 +49,7 @@ public sealed class VersionCheckTests : IAsyncLifetime, IDisposable
         WriteVersion(_persistent, 7);
         using var client = Client();
         Directory.CreateDirectory(Mirefen.Engine.Settings.AppFolders.packagedFilesPath);
-        File.WriteAllBytes(Mirefen.Engine.Java.InstalledPackage.archivePath, ZipFixture.Make(("assets/data/res/version.txt", "3")));
+        File.WriteAllBytes(Mirefen.Engine.Assets.InstalledPackage.archivePath, ZipFixture.Make(("assets/data/res/version.txt", "3")));
         client.Run(client.Versions.NeedUpdateClient());
         Assert.Equal("7", AskedResversion());
         Assert.Contains("game=com.vantorel.stormkeep&coreversion=1&cppversion=1&resversion=7", _server.Server.Requests[0].Query);

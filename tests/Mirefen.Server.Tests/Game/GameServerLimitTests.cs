@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Mirefen.Logging;
 using Mirefen.Server.Game;
+using Mirefen.Tests.Shared;
 
 namespace Mirefen.Server.Tests.Game;
 

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using CsCheck;
 using Mirefen.Protocol;
 using Mirefen.Server.Game;
+using Mirefen.Tests.Shared;
 
 namespace Mirefen.Server.Tests.Game;
 

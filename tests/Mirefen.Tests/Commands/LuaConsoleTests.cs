@@ -1,5 +1,5 @@
-using Mirefen.Host.Script;
 using Mirefen.Host.Core;
+using Mirefen.Commands.Scripting;
 
 namespace Mirefen.Tests.Commands;
 

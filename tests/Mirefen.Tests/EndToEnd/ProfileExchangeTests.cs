@@ -2,6 +2,7 @@ using Mirefen.Engine.Core;
 using Mirefen.Engine.UI;
 using Mirefen.Host.Core;
 using Mirefen.Server.Game;
+using Mirefen.Commands.Samples;
 
 namespace Mirefen.Tests.EndToEnd;
 

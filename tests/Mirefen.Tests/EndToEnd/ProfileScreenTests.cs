@@ -1,7 +1,8 @@
-using Mirefen.Engine.Java;
 using Mirefen.Engine.Settings;
 using Mirefen.Host.Core;
 using Mirefen.Tests.Shared;
+using Mirefen.Desktop.Phone;
+using Mirefen.Commands.Samples;
 
 namespace Mirefen.Tests.EndToEnd;
 

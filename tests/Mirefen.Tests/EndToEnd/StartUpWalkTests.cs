@@ -1,6 +1,5 @@
 using Mirefen.Engine;
-using Mirefen.Engine.Backends.Headless;
-using Mirefen.Engine.Java;
+using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Core;
@@ -8,6 +7,7 @@ using Mirefen.Host.Resources;
 using Mirefen.Host.Network;
 using Mirefen.Host.Update;
 using Mirefen.Tests.Shared;
+using Mirefen.Commands.Samples;
 
 namespace Mirefen.Tests.EndToEnd;
 
@@ -64,14 +64,14 @@ public sealed class StartUpWalkTests : IAsyncLifetime
     {
         const string store = "https://store.invalid/mirefen";
         _servers.WriteAnswers(apkVersion: VersionInfo.cppVersion + 1, updateUrl: store);
-        Engine.Java.DesktopAppClasses.ClearOpenedUrls();
+        Desktop.Java.DesktopAppClasses.ClearOpenedUrls();
         using var client = new SteppedClient(_persistent, _servers);
         Assert.True(client.StepUntil(() => client.Box?.isShown == true), "no update-client box");
         client.StepFrames(30);
         Assert.Equal("ProcUpdateClient", client.Stage);
         client.ConfirmBox();
         client.StepFrames(5);
-        Assert.Contains(store, Engine.Java.DesktopAppClasses.OpenedUrls);
+        Assert.Contains(store, Desktop.Java.DesktopAppClasses.OpenedUrls);
         Assert.Equal("ProcUpdateClient", client.Stage);
         Assert.DoesNotContain(_servers.UpdateRequests, r => r.Path.StartsWith("/packages/", StringComparison.Ordinal));
     }
@@ -126,6 +126,7 @@ public sealed class StartUpWalkTests : IAsyncLifetime
             GameServerPort = _servers.GamePort,
         };
         using var loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
+        Mirefen.Desktop.DesktopPlatform.Install();
         HostBoot.Boot(loop, settings: settings);
         var stages = new List<string>();
         var loginAtUpdate = false;

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using Mirefen.Engine.Audio;
 using Mirefen.Host.Core;
 using Mirefen.Tests.Shared;
+using Mirefen.Commands.Samples;
 
 namespace Mirefen.Tests.EndToEnd;
 

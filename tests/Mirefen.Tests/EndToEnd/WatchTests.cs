@@ -1,4 +1,6 @@
 using Mirefen.Host.Core;
+using Mirefen.Commands.Client;
+using Mirefen.Commands.Samples;
 
 namespace Mirefen.Tests.EndToEnd;
 

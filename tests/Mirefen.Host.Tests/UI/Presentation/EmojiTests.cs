@@ -26,7 +26,7 @@ public sealed class EmojiTests : IDisposable
     public void Dispose()
     {
         EmojiTranslate.Reset();
-        Screens.SampleScreenHost.UseSampleResources();
+        Shared.SampleScreenHost.UseSampleResources();
     }
 
     public static TheoryData<string, string> Translations => new()

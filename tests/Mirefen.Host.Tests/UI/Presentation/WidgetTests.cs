@@ -6,6 +6,7 @@ using Mirefen.Logging;
 using Mirefen.Engine.UI;
 using Mirefen.Engine.UI.Events;
 using Mirefen.Host.Tests.UI.Screens;
+using Mirefen.Host.Tests.Shared;
 using Mirefen.Host.UI.Icons;
 using Mirefen.Host.UI.Layout;
 using Mirefen.Host.UI.Widgets;
@@ -459,7 +460,7 @@ public sealed class WidgetTests
 /// <summary>Moves the headless pointer one frame at a time.</summary>
 public sealed class HeadlessPointer(FieldScene scene)
 {
-    private readonly Engine.Backends.Headless.HeadlessBackend _backend = (Engine.Backends.Headless.HeadlessBackend)scene.Loop.Backend;
+    private readonly Engine.Platform.Headless.HeadlessBackend _backend = (Engine.Platform.Headless.HeadlessBackend)scene.Loop.Backend;
 
     public void Press(Vector2 at) => Frame(new() { Position = at, Down = true, Pressed = true });
 

@@ -4,7 +4,7 @@ using Mirefen.Engine.UI.Typing;
 using Mirefen.Host.Core;
 using Mirefen.Host.UI.Emoji;
 using Mirefen.Server.Game;
-using Mirefen.Server.Tests.Game;
+using Mirefen.Host.Tests.Shared;
 using Mirefen.Tests.Shared;
 
 namespace Mirefen.Host.Tests.UI.Screens;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Mirefen.Engine;
-using Mirefen.Engine.Backends;
+using Mirefen.Engine.Platform;
 using Mirefen.Engine.Input;
-using Mirefen.Engine.Backends.Headless;
+using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;

@@ -2,6 +2,7 @@ using Mirefen.Engine.Core;
 using Mirefen.Engine.Gui;
 using Mirefen.Logging;
 using Mirefen.Engine.UI;
+using Mirefen.Host.Tests.Shared;
 
 namespace Mirefen.Host.Tests.UI.Screens;
 

@@ -1,11 +1,12 @@
 using System.Numerics;
-using Mirefen.Engine.Backends;
+using Mirefen.Engine.Platform;
 using Mirefen.Engine.Input;
 using Mirefen.Engine.Core;
 using Mirefen.Logging;
 using Mirefen.Engine.UI;
 using Mirefen.Engine.UI.Typing;
 using Mirefen.Host.UI;
+using Mirefen.Host.Tests.Shared;
 
 namespace Mirefen.Host.Tests.UI.Screens;
 

@@ -1,0 +1,102 @@
+using Mirefen.Desktop;
+using Mirefen.Engine;
+using Mirefen.Engine.Platform.Headless;
+using Mirefen.Engine.Core;
+using Mirefen.Logging;
+using Mirefen.Engine.Time;
+using Mirefen.Host.Core;
+using Mirefen.Host.Services;
+using Mirefen.Lua;
+using Mirefen.Lua.Coroutines;
+using Mirefen.Host.Kernel;
+using Mirefen.Host.Platform;
+using Mirefen.Host.Script;
+
+namespace Mirefen.Commands.Scripting;
+
+/// <summary>
+/// Runs one script in a headless host with a Lua state built as the script start stage builds it, then
+/// keeps stepping frames (1/60 s of game time each) while the script has coroutines waiting or timers
+/// alive. Any Lua error — at the top level, in a coroutine after a wait, in a timer — fails the run.
+/// </summary>
+public sealed class ScriptRunner
+{
+    public const double FrameSeconds = 1.0 / 60;
+
+    private readonly TextWriter _errors;
+
+    public ScriptRunner(TextWriter errors) => _errors = errors;
+
+    /// <summary>Frames stepped after the script's top level ran.</summary>
+    public int FramesRun { get; private set; }
+
+    /// <summary>Runs the code; returns 0 when no Lua error was raised, 1 otherwise.</summary>
+    public int Run(Func<LuaState, object?[]> runScript, int maxFrames)
+    {
+        var failures = 0;
+        void CountFailures(LogMessage m)
+        {
+            if (m.Level == LogLevel.Exception) Interlocked.Increment(ref failures);
+        }
+        Log.MessageLogged += CountFailures;
+        try
+        {
+            using var loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
+            var lua = StartHost(loop);
+            try
+            {
+                runScript(lua.lua!);
+            }
+            catch (LuaException e)
+            {
+                _errors.WriteLine(e.ToString());
+                return 1;
+            }
+            try
+            {
+                while (FramesRun < maxFrames && StillBusy(lua))
+                {
+                    // Game time is simulated, but a peer on the network answers in real time: give it some.
+                    if (AppFacade.networkManager is { tcpChannels.Count: > 0 }) Thread.Sleep(1);
+                    loop.Step(FrameSeconds);
+                    FramesRun++;
+                }
+                if (StillBusy(lua)) Log.Warning($"Stopped after {FramesRun} frames with work still waiting");
+                loop.End();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // The script left the host in a state it cannot go on from; say so plainly, not as a crash.
+                _errors.WriteLine($"error: the host could not go on after the script: {e.GetType().Name}: {e.Message}");
+                return 1;
+            }
+        }
+        finally
+        {
+            Log.MessageLogged -= CountFailures;
+        }
+        return failures == 0 ? 0 : 1;
+    }
+
+    /// <summary>The host as the script start stage leaves it, on the desktop's phone side: managers registered, a fresh state with the globals.</summary>
+    internal static LuaManager StartHost(FrameLoop loop)
+    {
+        AppFacade.Reset();
+        HostBoot.RegisterComponentTypes();
+        DesktopPlatform.Install();
+        PhoneSide.Attach(loop);
+        var host = new SceneObject(Facade.HostObjectName);
+        host.KeepAlive();
+        AppFacade.Instance.RegisterManagers();
+        loop.Step(FrameSeconds);
+        var lua = AppFacade.luaManager!;
+        lua.InitStart();
+        lua.lua!.Set("BundleID", ProcInit.BundleID);
+        return lua;
+    }
+
+    private static bool StillBusy(LuaManager lua) =>
+        (lua.lua is { IsDisposed: false } state && state.Coroutines.Waiting.Count > 0)
+        // Read untyped: a script may have put an object of its own under the timer manager's key.
+        || AppFacade.Instance.GetManager<object>(ManagerName.Timer) is TimerManager { LiveCount: > 0 };
+}
