@@ -331,6 +331,7 @@ internal sealed unsafe partial class PbCodec
 
     private ulong Integer(nint L, int idx, PbField field)
     {
+        if (LuaApi.lua_type(L, idx) == LuaType.Number) return PbInteger.FromNumber(LuaApi.lua_tonumber(L, idx), field.Unsigned);
         if (PbInteger.TryRead(L, idx, field.Unsigned, out var v)) return v;
         throw FieldError($"number expected for field '{field.Name}', got {PbArgs.KindName(L, idx)}");
     }

@@ -53,6 +53,7 @@ internal sealed class PbField
         {
             type = value;
             Wire = PbCodec.WireTypeOf(value);
+            Unsigned = PbTypes.IsUnsigned(value);
         }
     }
 
@@ -95,7 +96,8 @@ internal sealed class PbField
     public bool Repeated => Label == PbFieldLabel.Repeated;
 
     /// <summary>An unsigned integer type: it takes numbers up to 2^64 (see <see cref="PbInteger.FromNumber"/>).</summary>
-    public bool Unsigned => PbTypes.IsUnsigned(Type);
+    public bool Unsigned { get; private set; }
+
     /// <summary>Whether the field is a map and whether its type is missing, kept when the schema links
     /// (<see cref="Linked"/>) because every encode and decode asks.</summary>
     public bool IsMap { get; private set; }
