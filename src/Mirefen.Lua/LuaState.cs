@@ -23,6 +23,9 @@ public sealed unsafe partial class LuaState : IDisposable
     private int pendingReleases;
     private Exception? lastHostException;
 
+    /// <summary>The thread that made the state; host callbacks over Lua functions run only there.</summary>
+    internal readonly int OwnerThread = Environment.CurrentManagedThreadId;
+
     public LuaState(LuaStateOptions? options = null)
     {
         options ??= new LuaStateOptions();
@@ -254,9 +257,13 @@ public sealed unsafe partial class LuaState : IDisposable
 
     // ---- lifetime ---------------------------------------------------------------------------
 
+    /// <summary>Closes the state. Refused from inside a call the state is running (a script asking the host
+    /// to close it): the native stack under that call would be freed while it runs.</summary>
     public void Dispose()
     {
         if (IsDisposed) return;
+        if (Nesting > 0 || InFastCall)
+            throw new InvalidOperationException("a Lua state cannot be closed from a call running inside it");
         CloseParts();
         StopLimits();
         Close();

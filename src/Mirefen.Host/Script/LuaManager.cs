@@ -10,7 +10,9 @@ namespace Mirefen.Host.Script;
 /// <summary>
 /// Owns the process's one Lua state: builds it with its native modules, the exposed host classes and the
 /// script search paths when the script start stage asks, and tears it down before a resource update.
+/// Scripts see none of its members: closing or rebuilding their own state from inside it is the host's business.
 /// </summary>
+[LuaHide]
 public class LuaManager : Manager, IScriptHost
 {
     public LuaState? lua { get; private set; }
