@@ -66,6 +66,11 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal nint MainThread => main;
 
+    /// <summary>The host function running now (innermost), read by the time limit's watchdog for its messages.</summary>
+    internal volatile HostFunction? RunningHost;
+
+    internal string? RunningHostName => RunningHost is { } f ? f.Name ?? "(a host function)" : null;
+
     /// <summary>Host functions currently running (Lua called the host, which may call Lua again).</summary>
     internal int Nesting;
 
@@ -134,18 +139,32 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>Turns a host exception into the Lua error message the glue raises.</summary>
-    internal int PushHostError(nint L, Exception e)
+    internal int PushHostError(nint L, Exception e, string? member = null)
     {
         try
         {
             lastHostException = e;
-            LuaApi.PushString(L, e is LuaException lua ? lua.LuaMessage : e.Message);
+            LuaApi.PushString(L, ErrorText(e, member));
         }
         catch
         {
             LuaApi.PushString(L, "host error"u8);
         }
         return -1;
+    }
+
+    /// <summary>The Lua error text of a host exception: the member's name first, so that a script's mistake
+    /// says where it went wrong; a Lua error passing through keeps its own text.</summary>
+    internal static string ErrorText(Exception e, string? member)
+    {
+        if (e is LuaException lua) return lua.LuaMessage;
+        var message = e switch
+        {
+            NullReferenceException => "a value it needs is nil or a destroyed object (" + e.Message + ")",
+            InvalidCastException => "an argument has the wrong kind of value (" + e.Message + ")",
+            _ => e.Message,
+        };
+        return member is null || message.Contains(member, StringComparison.Ordinal) ? message : member + ": " + message;
     }
 
     // ---- references -------------------------------------------------------------------------

@@ -40,6 +40,8 @@ public class LuaManager : Manager, IScriptHost
     public static void ApplyLimits(LuaState state)
     {
         state.timeLimit = scriptTimeLimit;
+        // A person answering a dialog inside a script's call is not the script running.
+        Engine.Dialogs.PersonWait.Observer = what => state.IsDisposed ? null : state.WaitForPerson(what);
         state.memoryLimit = scriptMemoryLimitMB * 1024 * 1024;
         state.onStuck = message =>
         {

@@ -1,3 +1,5 @@
+using Mirefen.Engine.Dialogs;
+using Mirefen.Host.Core;
 using Mirefen.Lua;
 
 namespace Mirefen.Host.Tests.Script;
@@ -18,6 +20,26 @@ public class ScriptContractTests
         var (host, _, lua) = ScriptHost.Start();
         using var _ = host;
         Assert.Contains(expected, lua.DoString<string>(code));
+        Assert.Equal(2, lua.DoString<double>("return 1 + 1"));
+    }
+
+    /// <summary>A person who takes a while to answer, then cancels.</summary>
+    private sealed class SlowPerson(TimeSpan thinking) : IFileChooser
+    {
+        public string[]? Choose(FileDialogRequest request)
+        {
+            Thread.Sleep(thinking);
+            return [];
+        }
+    }
+
+    [Fact]
+    public void A_file_dialog_answered_after_the_time_limit_does_not_end_the_script_call()
+    {
+        var (host, _, lua) = ScriptHost.Start(settings: new RunSettings { ScriptTimeLimit = 0.3 });
+        using var _ = host;
+        FileDialogs.Desktop = new SlowPerson(TimeSpan.FromSeconds(1.5));
+        Assert.Equal(0, lua.DoString<double>("return #LuaSaveFilePanel.ImportFromCSV()"));
         Assert.Equal(2, lua.DoString<double>("return 1 + 1"));
     }
 }
