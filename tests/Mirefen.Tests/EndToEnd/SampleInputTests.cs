@@ -44,6 +44,22 @@ public sealed class SampleInputTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Lines_typed_in_ten_scripts_and_edited_by_cluster_come_back_from_the_game_server_as_typed()
+    {
+        Replay("languages", "ProcLanguages", "languages.input", _ =>
+        {
+            var heard = AppFacade.luaManager!.lua!.DoString<string>("return table.concat(ProcLanguages.current.heard, '\\n')")!.Split('\n');
+            // Right then Backspace took the Arabic word's second-last letter, typed again; Backspace took a whole Devanagari cluster.
+            Assert.Equal(
+            [
+                "guest: Hello, world!", "guest: Привет, мир!", "guest: Γειά σου, κόσμε!", "guest: مرحبا بالعالم", "guest: שלום עולם",
+                "guest: नमस्ते दुनिया", "guest: สวัสดีชาวโลก", "guest: 你好，世界！", "guest: こんにちは、世界！", "guest: 안녕하세요, 세계!",
+                "guest: Lina: مرحبا [#1f44b] meet at 8 שלום [#1f468-1f469-1f467]",
+            ], heard);
+        });
+    }
+
+    [Fact]
     public void Heroes_dragged_onto_slots_join_the_team_and_the_cards_come_back_to_rest()
     {
         Replay("heroes", "ProcHeroes", "heroes.input", screen =>

@@ -38,10 +38,11 @@ public sealed class StartUpWalkTests : IAsyncLifetime
         var downloads = _servers.UpdateRequests.Count(r => r.Path.StartsWith("/packages/", StringComparison.Ordinal));
         Assert.Equal(1, downloads);
 
-        // The second time the player types a name (the emoji is refused as it is typed).
-        var second = Walk(typedName: "Ann😀 Lee");
+        // The second time the player types a name in Arabic and Latin letters with emoji: the emoji are refused as
+        // they are typed, a joined sequence with all its joiners, heart and selector, so nothing invisible stays.
+        var second = Walk(typedName: "مرحبا😀 Lee👨\u200D\u2764\uFE0F\u200D👨");
         Assert.Equal(["ProcUpdateClient", "ProcUpdate", "ProcInit", "ProcLogin"], second.Stages);
-        Assert.Equal("Logged in as Ann Lee (player 2)", second.StatusAfterLogin);
+        Assert.Equal("Logged in as مرحبا Lee (player 2)", second.StatusAfterLogin);
         Assert.Equal(downloads, _servers.UpdateRequests.Count(r => r.Path.StartsWith("/packages/", StringComparison.Ordinal)));
         Assert.Equal("Welcome to Mirefen, updated", second.LoginTitle);
     }

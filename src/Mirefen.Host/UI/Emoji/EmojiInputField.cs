@@ -7,7 +7,8 @@ namespace Mirefen.Host.UI.Emoji;
 
 /// <summary>
 /// A single-line field that takes emoji as typed and, when it loses focus, shows and reports the text with
-/// known emoji turned into tokens "[#code]" and every other emoji removed. While focused it edits the text as
+/// known emoji turned into tokens "[#code]" and every other emoji removed with the joiners and selectors that
+/// belonged to it. While focused it edits the text as
 /// typed (<see cref="OriginalText"/>), kept in step with the on-screen keyboard.
 /// </summary>
 public class EmojiInputField : TextInput
@@ -61,11 +62,12 @@ public class EmojiInputField : TextInput
         base.OnDeselected(e);
         var translated = EmojiTranslate.Translate(m_OriginalStr);
         var kept = new StringBuilder(translated.Length);
-        Span<char> one = stackalloc char[1];
-        foreach (var c in translated)
+        // Whole clusters go: an emoji without a picture takes its joiners, selectors and modifiers along.
+        for (var at = 0; at < translated.Length;)
         {
-            one[0] = c;
-            if (!Matches(one)) kept.Append(c);
+            var cluster = translated.AsSpan(at, Engine.UI.Typing.Graphemes.Length(translated, at));
+            if (!Matches(cluster)) kept.Append(cluster);
+            at += cluster.Length;
         }
         SetTextWithoutNotify("");
         m_TranslatedStr = kept.ToString();
@@ -86,8 +88,9 @@ public class EmojiInputField : TextInput
 }
 
 /// <summary>
-/// A field that refuses emoji (any character outside the basic plane) as they are typed and, with a character
-/// limit, limits the text's length in UTF-8 bytes.
+/// A field that refuses emoji (any character outside the basic plane) as they are typed, with the rest of
+/// their grapheme cluster (the joiners, selectors and hearts of a sequence), and, with a character limit,
+/// limits the text's length in UTF-8 bytes, taking a cluster whole or not at all.
 /// </summary>
 public class ShieldEmojiInputField : TextInput
 {

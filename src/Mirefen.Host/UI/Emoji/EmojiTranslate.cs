@@ -11,6 +11,11 @@ namespace Mirefen.Host.UI.Emoji;
 /// <summary>
 /// Turns emoji into tokens "[#code]" by the emoji table file: at each place the longest table sequence of up
 /// to eight code points is replaced; everything else is copied as it is. The table is read once, on first use.
+/// Codes name a sequence's pictures without its joiners ("1f468-1f469-1f467" for 👨‍👩‍👧): such a sequence
+/// is matched as the text writes it, with U+200D between its parts (flags, keycaps and skin tones are written
+/// without). Variation selectors (U+FE0E, U+FE0F) after a character never stop a match and go with it, and a
+/// joiner left after a match (a sequence the table lacks, drawn as its parts) goes with the match too, so no
+/// invisible character is left over.
 /// </summary>
 [LuaExpose]
 public static class EmojiTranslate
@@ -60,7 +65,7 @@ public static class EmojiTranslate
                 i++;
                 continue;
             }
-            var length = tree.LongestMatch(text, i, out var code);
+            var length = Matched(tree, text, i, out var code);
             if (length == 0)
             {
                 i++;
@@ -82,7 +87,40 @@ public static class EmojiTranslate
         code = null;
         var tree = _tree!;
         if (index < 0 || index >= text.Length || emojiCode!.Count == 0 || !tree.MayStart(text[index])) return 0;
-        return tree.LongestMatch(text, index, out code);
+        return Matched(tree, text, index, out code);
+    }
+
+    /// <summary>The longest match at a place, with a joiner right after it taken along (nothing joins to a token).</summary>
+    private static int Matched(SequenceTree tree, string text, int index, out string? code)
+    {
+        var length = tree.LongestMatch(text, index, out code);
+        return length > 0 ? WithDanglingJoiner(text, index + length) - index : 0;
+    }
+
+    private static int WithDanglingJoiner(string text, int end) => end < text.Length && text[end] == Joiner ? end + 1 : end;
+
+    private const char Joiner = '\u200D';
+
+    private static bool IsSelector(char c) => c is '\uFE0E' or '\uFE0F';
+
+    /// <summary>A sequence as the table keys it: without variation selectors.</summary>
+    private static string WithoutSelectors(string sequence) =>
+        sequence.AsSpan().IndexOfAny('\uFE0E', '\uFE0F') < 0 ? sequence : sequence.Replace("\uFE0E", "").Replace("\uFE0F", "");
+
+    /// <summary>
+    /// The text a code stands for: its code points, with joiners between them for a joined sequence (several
+    /// pictures' code points, not a flag's regional indicators, a keycap, a skin tone after its base or a tag
+    /// sequence, and not already written with joiners).
+    /// </summary>
+    public static string SequenceOf(string code)
+    {
+        var sequence = GetConvertedString(code);
+        var parts = code.Split('-');
+        if (parts.Length < 2) return sequence;
+        var points = parts.Select(p => int.Parse(p, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture)).ToArray();
+        var joined = points.All(p => p is not (0x200D or 0x20E3 or >= 0x1F1E6 and <= 0x1F1FF or >= 0x1F3FB and <= 0x1F3FF or >= 0xE0020 and <= 0xE007F));
+        if (!joined) return sequence;
+        return string.Join(Joiner, points.Select(char.ConvertFromUtf32));
     }
 
     /// <summary>The walk as the table's rule states it: at each index, counts 8 down to 1 of whole code points.</summary>
@@ -94,12 +132,14 @@ public static class EmojiTranslate
         while (index < text.Length)
         {
             var matched = false;
-            for (var count = LongestSequence; count >= 1; count--)
+            for (var count = LongestSequence; count >= 1 && !IsSelector(text[index]); count--)
             {
                 var part = Utf32SubString(text, index, count);
-                if (part is null || !emojiCode!.ContainsKey(part)) continue;
-                result.Append(ReplaceEmoji(part));
-                index += part.Length;
+                if (part is null) continue;
+                var key = WithoutSelectors(part);
+                if (!emojiCode!.ContainsKey(key)) continue;
+                result.Append(ReplaceEmoji(key));
+                index = WithDanglingJoiner(text, index + part.Length);
                 matched = true;
                 break;
             }
@@ -158,12 +198,13 @@ public static class EmojiTranslate
             string sequence;
             try
             {
-                sequence = GetConvertedString(code);
+                sequence = WithoutSelectors(SequenceOf(code));
             }
             catch (FormatException e)
             {
                 throw new InvalidDataException($"EmojiTranslate: line {lineNumber} of {TablePath}: {e.Message}; the table keeps the {emojiCode.Count} entries before it");
             }
+            if (sequence.Length == 0) continue;
             emojiCode[sequence] = code;
             _tree.Add(sequence, code);
         }
@@ -269,6 +310,13 @@ public static class EmojiTranslate
             {
                 var c = text[i];
                 var units = 1;
+                if (IsSelector(c) && (node.Next is null || !node.Next.ContainsKey(c)))
+                {
+                    // A selector chooses how the character before it looks: it belongs to the match so far.
+                    i++;
+                    if (node.Code is not null) best = i - start;
+                    continue;
+                }
                 if (char.IsHighSurrogate(c))
                 {
                     if (i + 1 >= text.Length || !char.IsLowSurrogate(text[i + 1])) break;

@@ -13,7 +13,9 @@ namespace Mirefen.Host.Tests.UI.Presentation;
 public sealed class EmojiTests : IDisposable
 {
     // Table lines as the packer writes them, and some that must be skipped.
-    private const string Table = "0 1f600 0 0 48\n1 1f1e8-1f1f3 48 0 48\n2 1f1e8 96 0 48\nlonely\n3 263a\r\n4 1f468-200d-1f469-200d-1f467 0 48 48\n5 2702 0 96 48\n";
+    // Codes of joined sequences come without their joiners (as Debian's emoji pictures are named), or with them.
+    private const string Table = "0 1f600 0 0 48\n1 1f1e8-1f1f3 48 0 48\n2 1f1e8 96 0 48\nlonely\n3 263a\r\n4 1f468-200d-1f469-200d-1f467 0 48 48\n5 2702 0 96 48\n"
+        + "6 1f469-1f469-1f467 48 48 48\n7 0023-20e3 96 48 48\n8 1f44d-1f3fd 0 144 48\n9 2764 48 144 48\n";
 
     public EmojiTests() => UseTable(Table);
 
@@ -38,6 +40,13 @@ public sealed class EmojiTests : IDisposable
         { "☺ stays ☺", "[#263a] stays [#263a]" },                     // the code field had a trailing CR
         { "\ud83d broken \ude00", "\ud83d broken \ude00" },         // unpaired surrogates are copied
         { "no emoji at all", "no emoji at all" },
+        { "👩\u200d👩\u200d👧!", "[#1f469-1f469-1f467]!" },         // a code without joiners matches the joined text
+        { "👩👩👧", "👩👩👧" },                                      // three separate emoji are no family
+        { "#\ufe0f\u20e3 #\u20e3", "[#0023-20e3] [#0023-20e3]" },  // a keycap with or without its selector
+        { "👍🏽", "[#1f44d-1f3fd]" },                                // a skin tone follows its base directly
+        { "\u2764\ufe0f and \u2764", "[#2764] and [#2764]" },       // the selector goes with its character
+        { "😀\u200d🦰", "[#1f600]🦰" },                             // a sequence the table lacks: parts, no joiner left
+        { "\ufe0f😀", "\ufe0f[#1f600]" },                            // a selector before anything stays
     };
 
     [Theory]
@@ -51,7 +60,7 @@ public sealed class EmojiTests : IDisposable
     [Fact]
     public void The_fast_walk_gives_what_the_literal_walk_gives_for_any_text()
     {
-        var pieces = new[] { "a", " ", "😀", "\U0001F1E8", "\U0001F1F3", "\u200d", "👨", "👩", "👧", "☺", "\ud83d", "\ude00", "中", "✂", "[#", "]" };
+        var pieces = new[] { "a", " ", "😀", "\U0001F1E8", "\U0001F1F3", "\u200d", "👨", "👩", "👧", "☺", "\ud83d", "\ude00", "中", "✂", "[#", "]", "\ufe0f", "\ufe0e", "#", "\u20e3", "👍", "🏽", "\u2764" };
         Gen.Int[0, pieces.Length - 1].Array[0, 40].Sample(picks =>
         {
             var text = string.Concat(picks.Select(p => pieces[p]));
@@ -121,6 +130,21 @@ public sealed class EmojiTests : IDisposable
         Assert.False(field.BEmoji("plain"));
     }
 
+    [Theory]
+    [InlineData("a\u2708\uFE0Fb", "ab")]                  // a removed symbol takes its selector along
+    [InlineData("🐙\u200D😀", "[#1f600]")]                 // an unknown emoji takes the joiner that follows it
+    [InlineData("x😀\u200D🦰y", "x[#1f600]y")]
+    [InlineData("\U0001F1E9\U0001F1EA!", "!")]              // a flag the table lacks goes whole
+    public void Leaving_an_emoji_field_leaves_no_invisible_characters_behind(string typed, string expected)
+    {
+        var (scene, field) = Field<EmojiInputField>();
+        using var _ = scene;
+        scene.Focus();
+        scene.Type(typed);
+        scene.Blur();
+        Assert.Equal(expected, field.text);
+    }
+
     [Fact]
     public void Setting_the_original_text_shows_its_translation_at_once_and_removes_nothing()
     {
@@ -138,6 +162,9 @@ public sealed class EmojiTests : IDisposable
         { 10, "abcdefgh中", "abcdefgh" },             // 8 + 3 > 10
         { 0, "a😀b\U0001F1E8c", "abc" },              // no limit: only surrogates are refused
         { 4, "é€", "é" },                              // 2 + 3 > 4
+        { 24, "a👨\u200D\u2764\uFE0F\u200D👨b", "ab" },   // a refused sequence goes whole: no joiners, heart or selector left
+        { 0, "\u2764\uFE0F ok", "\u2764\uFE0F ok" },      // a heart on its own is a character
+        { 5, "abcde\u0301", "abcd" },                  // 4 + 3 > 5: the accented e stays out whole
     };
 
     [Theory]
@@ -169,9 +196,12 @@ public sealed class EmojiTests : IDisposable
         var quad = commands.Single(c => c.Kind == UiCommandKind.Quad && c.Texture == atlas.texture);
         Assert.Equal(30, quad.Rect.Height);
         Assert.Equal(30, quad.Rect.Width);
-        var runs = commands.Where(c => c.Kind == UiCommandKind.TextRun).Select(c => c.Characters.ToString()).ToList();
-        Assert.Equal(["hi ", " and [#ffff]"], runs);
-        Assert.True(runs.Count == 2 && quad.Rect.X > commands.First(c => c.Kind == UiCommandKind.TextRun).Rect.X);
+        // One shaped line holds the picture's place; the picture is drawn there, after "hi ", and the text goes on after it.
+        var run = Assert.Single(commands, c => c.Kind == UiCommandKind.TextRun);
+        Assert.Equal("hi \uFFFC and [#ffff]", run.Characters.ToString());
+        Assert.Equal(run.Rect.X + label.fonts.Measure("hi ", 30), quad.Rect.X, 2);
+        var after = run.Shaped!.Glyphs.ToArray().First(g => g.Cluster == 4);
+        Assert.Equal(quad.Rect.X + 30, run.Rect.X + after.X * 30, 2);
 
         // Emoji typed as themselves show as pictures too, and what is shown keeps the text's indices.
         var typed = RectLayout.Create("Typed", scene.Canvas).Stretch().AddComponent<EmojiInlineText>();
