@@ -19,6 +19,8 @@ public static class ScriptBindings
         state.AllowImportMarked(typeof(ScriptBindings).Assembly);
         state.Register<SceneObject>();
         state.Register<Component>();
+        // A part of a scene object (its layout, a widget) stands for the scene object where one is wanted.
+        state.AddStandIn<Component, SceneObject>(component => component.sceneObject);
         state.Register(typeof(GameTime));
         state.Register(typeof(Preferences));
         state.Register(typeof(AppFolders));

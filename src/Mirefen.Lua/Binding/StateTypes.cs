@@ -15,6 +15,8 @@ internal sealed class StateTypes : ILuaStatePart, ILuaTypeBinding
     private readonly Dictionary<string, Type> globalsByName = [];
     private readonly Dictionary<string, Type> importable = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, int> imported = [];
+    private readonly Dictionary<nint, Type> typeTables = [];
+    private readonly List<(Type From, Type To, Func<object, object?> Convert)> standIns = [];
     private readonly int factoriesRef;
     private bool importInstalled;
 
@@ -65,6 +67,31 @@ internal sealed class StateTypes : ILuaStatePart, ILuaTypeBinding
 
     Delegate ILuaTypeBinding.CreateDelegate(Type delegateType, LuaFunction function) => DelegateFactory.Create(delegateType, function);
 
+    Type? ILuaTypeBinding.TypeAt(nint L, int idx) => LuaApi.lua_type(L, idx) switch
+    {
+        LuaType.Table => typeTables.GetValueOrDefault(LuaApi.lua_topointer(L, idx)),
+        LuaType.String when LuaApi.ToStringValue(L, idx) is { } name =>
+            globalsByName.GetValueOrDefault(name) ?? importable.GetValueOrDefault(name),
+        _ => null,
+    };
+
+    object? ILuaTypeBinding.StandIn(object value, Type target)
+    {
+        foreach (var (from, to, convert) in standIns)
+            if (target.IsAssignableFrom(to) && from.IsInstanceOfType(value)) return convert(value);
+        return null;
+    }
+
+    internal void AddStandIn(Type from, Type to, Func<object, object?> convert) => standIns.Add((from, to, convert));
+
+    /// <summary>Remembers the class or enumeration table on top as standing for <paramref name="type"/>, and
+    /// keeps it alive so that its address is never another table's.</summary>
+    private void RememberTypeTable(nint L, Type type)
+    {
+        typeTables[LuaApi.lua_topointer(L, -1)] = type;
+        state.NewReferenceUncounted(L, -1);
+    }
+
     /// <summary>The member filter of the nearest registered type an unregistered one derives from.</summary>
     private Func<MemberInfo, bool>? FilterFor(Type type)
     {
@@ -96,6 +123,7 @@ internal sealed class StateTypes : ILuaStatePart, ILuaTypeBinding
                 if (!type.IsAbstract || !type.IsSealed) state.SetMetatable(type, TypeBinder.BuildMetatable(state, L, type, filter));
                 TypeBinder.PushClassTable(state, L, type, filter);
             }
+            RememberTypeTable(L, type);
             LuaApi.lua_pushvalue(L, LuaApi.GlobalsIndex);
             LuaApi.lua_insert(L, -2);
             LuaState.SetRaw(L, -2, name);
@@ -171,6 +199,7 @@ internal sealed class StateTypes : ILuaStatePart, ILuaTypeBinding
             if (!type.IsAbstract || !type.IsSealed) state.SetMetatable(type, TypeBinder.BuildMetatable(state, L, type, FilterFor(type)));
             TypeBinder.PushClassTable(state, L, type, null);
         }
+        RememberTypeTable(L, type);
         imported[type] = state.NewReferenceUncounted(L, -1);
         return 1;
     }

@@ -42,4 +42,18 @@ public class ScriptContractTests
         Assert.Equal(0, lua.DoString<double>("return #LuaSaveFilePanel.ImportFromCSV()"));
         Assert.Equal(2, lua.DoString<double>("return 1 + 1"));
     }
+
+    [Theory]
+    [InlineData("return #GZipDecompresser.Decompress(GZipCompresser.Compress(string.rep('ab', 500)))", "1000")]
+    [InlineData("local j = ThreadJob.New(7) return j.JobID", "7")]
+    [InlineData("local go = SceneObject.New('b') local layout = go:AddComponent(RectLayout.New()) ButtonAnimation.AddDown(layout, function() end) ButtonAnimation.AddUp(layout, function() end) local a = ButtonAnimation.Get(go) return tostring(a.onDown ~= nil and a.onUp ~= nil)", "true")]
+    [InlineData("return TriggerType ~= nil and EffectType ~= nil and CompareType ~= nil and TileType ~= nil", "true")]
+    [InlineData("return #EnumParser.GetEnumValues(CompareType) == #EnumParser.GetEnumDescriptions('CompareType')", "true")]
+    [InlineData("return select(2, pcall(EnumParser.GetEnumValues, {}))", "EnumParser.GetEnumValues: a table value does not name a host type (give its class or enumeration table)")]
+    public void Members_scripts_are_promised_are_reachable(string code, string expected)
+    {
+        var (host, _, lua) = ScriptHost.Start();
+        using var _ = host;
+        Assert.Equal(expected, lua.DoString<string>($"local v = (function() {code} end)() return tostring(v)"));
+    }
 }
