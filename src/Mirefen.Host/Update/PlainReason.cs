@@ -48,7 +48,7 @@ public static partial class PlainReason
         ("Connection reset", "connection lost"),
         ("prematurely", "connection lost"),
         ("signature", "bad signature"),
-        ("not signed", "bad signature"),
+        ("not signed", "missing signature"),
         ("not JSON", "not an update answer"),
         ("JSON object", "not an update answer"),
         ("no update server", "no update server configured"),

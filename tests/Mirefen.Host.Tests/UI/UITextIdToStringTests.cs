@@ -40,6 +40,16 @@ public class UITextIdToStringTests
     }
 
     [Fact]
+    public void Without_the_script_language_model_the_text_stays_and_the_missing_function_is_logged()
+    {
+        var (host, _, lua) = ScriptHost.Start();
+        using var _h = host;
+        lua.DoString("LanModel = nil");
+        Assert.Equal("as designed", Labelled(5).text);
+        Assert.Contains(host.LogLines, l => l.Text.Contains("Lua function not found: LanModel.GetTextByID"));
+    }
+
+    [Fact]
     public void Scripts_see_the_loading_screen_classes()
     {
         var (host, _, lua) = ScriptHost.Start();

@@ -14,7 +14,7 @@ public class PlainReasonTests
     [InlineData(0L, "Request timeout", "timed out")]
     [InlineData(0L, "The response ended prematurely. (ResponseEnded)", "connection lost")]
     [InlineData(200L, "the answer's signature does not match its content", "bad signature")]
-    [InlineData(200L, "the answer is not signed", "bad signature")]
+    [InlineData(200L, "the answer is not signed", "missing signature")]
     [InlineData(200L, "the answer is not JSON: '<' is an invalid start of a value.", "not an update answer")]
     [InlineData(0L, "no update server configured", "no update server configured")]
     [InlineData(0L, "something nobody foresaw", "network error")]
