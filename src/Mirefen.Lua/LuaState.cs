@@ -69,6 +69,21 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>The host function running now (innermost), read by the time limit's watchdog for its messages.</summary>
     internal volatile HostFunction? RunningHost;
 
+    /// <summary>
+    /// The Lua traceback ("stack traceback:" and one line per level, chunk and line) of the script that
+    /// called into the host function running now; null when no script is calling (host code of its own, or
+    /// another thread).
+    /// </summary>
+    public string? ScriptTraceback()
+    {
+        if (IsDisposed || Nesting == 0 || InFastCall || Environment.CurrentManagedThreadId != OwnerThread) return null;
+        var L = Current;
+        LuaApi.luaL_traceback(L, L, null, 0);
+        var text = LuaApi.ToStringValue(L, -1);
+        LuaApi.Pop(L, 1);
+        return text;
+    }
+
     internal string? RunningHostName => RunningHost is { } f ? f.Name ?? "(a host function)" : null;
 
     /// <summary>Host functions currently running (Lua called the host, which may call Lua again).</summary>

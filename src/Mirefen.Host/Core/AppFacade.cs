@@ -71,6 +71,7 @@ public class AppFacade : Facade
     {
         ResetRegistry();
         PlatformServices.Reset();
+        Mirefen.Logging.RepeatedFaults.Reset(); // a second client's faults are its own
         _instance = null;
         isShuttingDown = false;
     }

@@ -42,6 +42,8 @@ public class LuaManager : Manager, IScriptHost
         state.timeLimit = scriptTimeLimit;
         // A person answering a dialog inside a script's call is not the script running.
         Engine.Dialogs.PersonWait.Observer = what => state.IsDisposed ? null : state.WaitForPerson(what);
+        // An error logged while a script calls the host is located by the script's traceback, and reports group by it.
+        Log.ScriptStack = () => state.ScriptTraceback();
         state.memoryLimit = scriptMemoryLimitMB * 1024 * 1024;
         state.onStuck = message =>
         {

@@ -77,6 +77,28 @@ public sealed class CrashLoggerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Errors_a_script_logs_carry_its_traceback_and_are_grouped_by_the_line_that_logged_them()
+    {
+        var manager = AppFacade.luaManager!;
+        manager.InitStart();
+        manager.lua!.DoString($$"""
+            local function report(n) Util.LogError("from the script {{_marker}} " .. n) end
+            Util.LogError("first {{_marker}}")
+            Util.LogError("second {{_marker}}")
+            for i = 1, 3 do report(i) end
+            """, "=errors.lua");
+        StepUntil(() => Reports().Count == 3 && !_logger.posting && _logger.queuedReports == 0);
+        _host.Step(5);
+        var reports = Reports().OrderBy(r => r.Id).ToList();
+        Assert.Equal(3, reports.Count);
+        Assert.Contains("errors.lua:2: in main chunk", reports[0].Report.StackTrace);
+        Assert.Contains("errors.lua:3: in main chunk", reports[1].Report.StackTrace);
+        Assert.Contains("errors.lua:1: in function 'report'", reports[2].Report.StackTrace);
+        Assert.DoesNotContain("HostFunctionTable", reports[0].Report.StackTrace);
+        Assert.Equal(3, reports.Select(r => ReportStore.TraceKey(r.Report.StackTrace)).Distinct().Count());
+    }
+
+    [Fact]
     public void A_report_without_script_setup_carries_the_default_fields()
     {
         _logger.AddLog("defaults " + _marker);
