@@ -16,6 +16,9 @@ public sealed class CrashLogger : Component
     public const string ReportPath = "/updatyen/zs/saverror2.php";
     public const int DefaultReportPort = 20080;
 
+    /// <summary>The report host that turns reports off.</summary>
+    public const string Off = "off";
+
     /// <summary>Reports kept waiting at most; further ones are dropped and counted until there is room.</summary>
     public const int MaxQueuedReports = 256;
 
@@ -45,10 +48,15 @@ public sealed class CrashLogger : Component
     private int _dropped;
     private int _otherThreadsWaiting;
 
-    /// <summary>Points reports at another report server ("HOST" or "HOST:PORT", port 20080 when not given).</summary>
+    /// <summary>Whether reports are posted at all ("off" as the report host turns them off: tests without a report server).</summary>
+    public static bool reportingOn { get; private set; } = true;
+
+    /// <summary>Points reports at another report server ("HOST" or "HOST:PORT", port 20080 when not given; "off": none).</summary>
     public static void SetReportHost(string host)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(host);
+        reportingOn = host != Off;
+        if (!reportingOn) return;
         var colon = host.LastIndexOf(':');
         var port = DefaultReportPort;
         if (colon > 0 && !host.EndsWith(']') && int.TryParse(host[(colon + 1)..], out var given))
@@ -94,6 +102,7 @@ public sealed class CrashLogger : Component
     /// <summary>Queues a report with this text (the script layer reports its own errors with it).</summary>
     public void AddLog(string log)
     {
+        if (!reportingOn) return;
         if (_loaderQueue.Count >= MaxQueuedReports)
         {
             Interlocked.Increment(ref _dropped);
