@@ -31,6 +31,10 @@ public class Opaque
 public class Holder
 {
     public static Opaque Hidden => Opaque.Instance;
+    public static Type SomeType => typeof(string);
+    public static Exception Failure => new InvalidOperationException("it broke");
+    public static List<int> Numbers => [1, 2, 3];
+    public static FileStream? Stream => null;
 }
 
 /// <summary>Script calls that would break the state itself become Lua errors naming the member.</summary>
@@ -72,7 +76,12 @@ public class ContractTests
     [InlineData("return tostring(Holder.Hidden.Secret)", "nil")]
     [InlineData("return tostring(Holder.Hidden.Destroy)", "nil")]
     [InlineData("return tostring(rawequal(Holder.Hidden, Holder.Hidden))", "true")]
-    public void A_hidden_type_shows_scripts_only_its_identity(string code, string expected)
+    [InlineData("return tostring(Holder.SomeType.Assembly)", "nil")]
+    [InlineData("return tostring(Holder.SomeType.GetMethod)", "nil")]
+    [InlineData("return Holder.Failure.Message", "it broke")]
+    [InlineData("return tostring(Holder.Failure.TargetSite)", "nil")]
+    [InlineData("local l = Holder.Numbers l:Add(4) return tostring(l.Count)", "4")]
+    public void Hidden_types_and_the_libraries_own_types_show_scripts_only_what_is_safe(string code, string expected)
     {
         using var lua = NewState();
         Assert.Equal(expected, lua.DoString<string>(code));

@@ -92,13 +92,25 @@ internal sealed class StateTypes : ILuaStatePart, ILuaTypeBinding
         state.NewReferenceUncounted(L, -1);
     }
 
-    /// <summary>The member filter of the nearest registered type an unregistered one derives from.</summary>
+    /// <summary>The member filter of the nearest registered type an unregistered one derives from. An
+    /// unregistered type of the .NET libraries shows scripts only what is safe in any script's hands (the
+    /// generic collections, an exception's message): the rest (reflection, files, processes, threads) would
+    /// let a script past everything the host keeps from it.</summary>
     private Func<MemberInfo, bool>? FilterFor(Type type)
     {
         for (var t = type; t is not null; t = t.BaseType)
             if (filters.TryGetValue(t, out var filter)) return filter;
-        return null;
+        return FrameworkTypes.FilterFor(type);
     }
+
+    /// <summary>The globals registered, by name.</summary>
+    internal IReadOnlyDictionary<string, Type> Globals => globalsByName;
+
+    /// <summary>The types scripts may import, by every name they answer to.</summary>
+    internal IReadOnlyDictionary<string, Type> Importable => importable;
+
+    /// <summary>The member filter instances of <paramref name="type"/> are bound with.</summary>
+    internal Func<MemberInfo, bool> MemberFilter(Type type) => FilterFor(type) ?? (_ => true);
 
     // ---- registration -----------------------------------------------------------------------
 
