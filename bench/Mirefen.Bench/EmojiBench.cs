@@ -1,5 +1,5 @@
 using System.Text;
-using Mirefen.Host.UI.Emoji;
+using Mirefen.Host.Presentation.Emoji;
 using Mirefen.Packer;
 
 namespace Mirefen.Bench;

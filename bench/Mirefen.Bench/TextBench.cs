@@ -9,7 +9,7 @@ using Mirefen.Engine.Time;
 using Mirefen.Engine.UI;
 using Mirefen.Engine.UI.Typesetting;
 using Mirefen.Host.Core;
-using Mirefen.Host.UI.Emoji;
+using Mirefen.Host.Presentation.Emoji;
 using Mirefen.Packer;
 using Raylib_cs;
 using RaylibApi = Raylib_cs.Raylib;

@@ -31,9 +31,9 @@ public sealed class TestHost : IDisposable
         {
             DataFolder = DataFolder,
             PackagePath = Path.Combine(DataFolder, "package", InstalledPackage.FileName),
-            // No crash reports unless a test gives a report server: a post's outcome, logged whenever it comes
-            // back, would land among the lines a test reads (and no server of this machine gets test errors).
-            ReportHost = settings.ReportHost == RunSettings.Defaults.ReportHost ? CrashLogger.Off : settings.ReportHost,
+            // No report server unless a test gives one: a post's outcome, logged whenever it comes back, would
+            // land among the lines a test reads (and no server of this machine gets test errors).
+            ReportHost = settings.ReportHost,
         };
         Settings.Apply();
         Preferences.Reload();
@@ -42,7 +42,7 @@ public sealed class TestHost : IDisposable
         Log.MessageLogged += Capture;
         Loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
         AppFacade.Reset();
-        HostBoot.RegisterComponentTypes();
+        HostBoot.RegisterParts(Loop.World);
         if (startScene is not null) HostBoot.Boot(Loop, startScene);
     }
 

@@ -5,8 +5,8 @@ using Image = Raylib_cs.Image;
 using Mirefen.Engine.Settings;
 
 using Mirefen.Engine.UI.Typing;
+using Mirefen.Host.Presentation.Emoji;
 using Mirefen.Host.Tests.Shared;
-using Mirefen.Host.UI.Emoji;
 using Raylib_cs;
 using Mirefen.Host.Core;
 

@@ -1,6 +1,5 @@
 using Mirefen.Lua;
 using System.IO.Compression;
-using Mirefen.Host.Core;
 using Mirefen.Host.Services;
 using Mirefen.Host.Kernel;
 

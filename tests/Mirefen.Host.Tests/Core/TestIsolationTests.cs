@@ -1,4 +1,4 @@
-using Mirefen.Host.Services;
+using Mirefen.Host.Services.Crash;
 using Mirefen.Logging;
 using Mirefen.Tests.Shared;
 

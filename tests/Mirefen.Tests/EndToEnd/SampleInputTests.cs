@@ -1,7 +1,7 @@
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Input;
 using Mirefen.Host.Core;
-using Mirefen.Host.UI.Emoji;
+using Mirefen.Host.Presentation.Emoji;
 using Mirefen.Host.Update;
 using Mirefen.Commands.Samples;
 

@@ -7,6 +7,7 @@ using Mirefen.Host.Resources;
 using Mirefen.Host.Network;
 using Mirefen.Host.Update;
 using Mirefen.Tests.Shared;
+using Mirefen.Sample;
 using Mirefen.Commands.Samples;
 
 namespace Mirefen.Tests.EndToEnd;
@@ -129,6 +130,7 @@ public sealed class StartUpWalkTests : IAsyncLifetime
         using var loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
         Mirefen.Desktop.DesktopPlatform.Install();
         HostBoot.Boot(loop, settings: settings);
+        SamplePieces.Register(loop.World);
         var stages = new List<string>();
         var loginAtUpdate = false;
         var luaStart = false;
