@@ -28,9 +28,16 @@ internal static class InvokerBuilder
 
     /// <summary>Whether a method can be called from Lua at all (no by-ref, pointer or open generic parameters).</summary>
     internal static bool IsCallable(MethodBase method) =>
-        !method.ContainsGenericParameters &&
+        !method.ContainsGenericParameters && !IsNativeEntry(method) &&
         method.GetParameters().All(p => !p.ParameterType.IsByRef && !p.ParameterType.IsPointer && !p.ParameterType.IsByRefLike) &&
         (method is not MethodInfo m || (!m.ReturnType.IsByRef && !m.ReturnType.IsByRefLike && !m.ReturnType.IsPointer));
+
+    /// <summary>A native library's entry point, or anything taking a raw address: a script's number there
+    /// would reach native memory unchecked, so the binding never offers these.</summary>
+    private static bool IsNativeEntry(MethodBase method) =>
+        (method.Attributes & MethodAttributes.PinvokeImpl) != 0
+        || method.IsDefined(typeof(System.Runtime.InteropServices.LibraryImportAttribute), false)
+        || method.GetParameters().Any(p => p.ParameterType == typeof(nint) || p.ParameterType == typeof(nuint));
 
     /// <summary>A method or constructor: static ones read arguments from 1, instance ones take self at 1.</summary>
     internal static HostInvoker Method(MethodBase method, Type declaring)

@@ -15,11 +15,56 @@ public static class ScriptApi
         /// <summary>The listing's lines, sorted.</summary>
         public IReadOnlyList<string> ApiListing() => Listing(state);
 
+        /// <summary>Every member scripts can reach, structured (what the listing prints), for tools that call them.</summary>
+        public IReadOnlyList<ApiMember> ApiMembers() => Members(state);
+
         /// <summary>The types scripts can reach (registered, importable, or handed out by a reachable member).</summary>
         public IReadOnlyList<Type> ReachableTypes() => Reach(StateTypes.Of(state)).Select(r => r.Type).ToList();
     }
 
     private sealed record Reached(Type Type, string? Global);
+
+    private static List<ApiMember> Members(LuaState state)
+    {
+        var types = StateTypes.Of(state);
+        var members = new List<ApiMember>();
+        foreach (var (type, global) in Reach(types).Select(r => (r.Type, r.Global)))
+        {
+            if (type.IsEnum || type.IsArray || typeof(Delegate).IsAssignableFrom(type)) continue;
+            var keep = types.MemberFilter(type);
+            var shape = TypeShape.Of(type);
+            var typeName = Name(type);
+            if (global is not null)
+            {
+                foreach (var (member, methods) in shape.StaticMethods)
+                    foreach (var m in methods.Where(x => keep(x)))
+                        members.Add(new ApiMember(typeName, global, member, ApiMemberKind.StaticMethod, Kinds(m), false));
+                foreach (var d in shape.StaticData.Where(x => keep(x)))
+                    members.Add(new ApiMember(typeName, global, d.Name, ApiMemberKind.StaticData, [], TypeShape.CanWrite(d)));
+                foreach (var c in shape.Constructors.Where(x => keep(x)))
+                    members.Add(new ApiMember(typeName, global, "New", ApiMemberKind.Constructor, Kinds(c), false));
+            }
+            if (type.IsAbstract && type.IsSealed) continue;
+            foreach (var (member, methods) in shape.InstanceMethods)
+                foreach (var m in methods.Where(x => keep(x)))
+                    members.Add(new ApiMember(typeName, global, member, ApiMemberKind.InstanceMethod, Kinds(m), false));
+            foreach (var d in shape.InstanceData.Where(x => keep(x)))
+                members.Add(new ApiMember(typeName, global, d.Name, ApiMemberKind.InstanceData, [], TypeShape.CanWrite(d)));
+        }
+        return members;
+    }
+
+    /// <summary>Each parameter's kind as a script passes it: "number", "string", "boolean", "function", "table" or "object".</summary>
+    private static string[] Kinds(MethodBase m) => m.GetParameters().Select(p =>
+    {
+        var t = Nullable.GetUnderlyingType(p.ParameterType) ?? p.ParameterType;
+        if (t == typeof(string) || t == typeof(byte[]) || t == typeof(char)) return "string";
+        if (t == typeof(bool)) return "boolean";
+        if (t.IsEnum || Type.GetTypeCode(t) is >= TypeCode.SByte and <= TypeCode.Decimal) return "number";
+        if (typeof(Delegate).IsAssignableFrom(t) || t == typeof(LuaFunction)) return "function";
+        if (t == typeof(LuaTable) || t.IsArray) return "table";
+        return "object";
+    }).ToArray();
 
     private static List<string> Listing(LuaState state)
     {
@@ -154,3 +199,8 @@ public static class ScriptApi
         return builder.ToString();
     }
 }
+
+public enum ApiMemberKind { StaticMethod, StaticData, Constructor, InstanceMethod, InstanceData }
+
+/// <summary>One member scripts can reach: on the global <see cref="Global"/> (statics), or on instances of <see cref="TypeName"/>.</summary>
+public sealed record ApiMember(string TypeName, string? Global, string Name, ApiMemberKind Kind, string[] Parameters, bool Writable);
