@@ -45,6 +45,7 @@ public class ContractTests
         var lua = new LuaState(new LuaStateOptions { OpenNativeModules = false });
         lua.Register(typeof(StateOwner));
         lua.Register(typeof(Holder));
+        lua.Register(typeof(Util));
         StateOwner.State = lua;
         return lua;
     }
@@ -53,6 +54,8 @@ public class ContractTests
     [InlineData("return select(2, pcall(StateOwner.CloseState))", "cannot be closed from a call running inside it")]
     [InlineData("local co = coroutine.create(function() return StateOwner.CloseState() end) return select(2, coroutine.resume(co))", "cannot be closed")]
     [InlineData("return select(2, pcall(StateOwner.RunOnWorker, function() end))", "StateOwner.RunOnWorker runs its argument #1 on a worker thread")]
+    [InlineData("return select(2, pcall(Util.Join, {}, 'b'))", "Util.Join: bad argument #1 (string expected, got table)")]
+    [InlineData("return select(2, pcall(Util.Join, 'a', print))", "Util.Join: bad argument #2 (string expected, got function)")]
     public void A_script_cannot_break_its_own_state(string code, string expected)
     {
         using var lua = NewState();

@@ -11,11 +11,13 @@ local destroyed = SceneObject.New("fuzz destroyed")
 local destroyedPart = destroyed:AddComponent(RectLayout.New())
 Objects.Destroy(destroyed)
 
+-- Destroying takes effect at the end of the frame: the destroyed values are used after one (phase two).
+local destroyedValues = { { "destroyed object", destroyed }, { "destroyed component", destroyedPart } }
+
 local hostile = {
   { "nil", nil }, { "true", true }, { "false", false }, { "NaN", 0 / 0 }, { "+inf", 1 / 0 }, { "-inf", -1 / 0 },
   { "2^63", 2 ^ 63 }, { "-2^63", -(2 ^ 63) }, { "-1", -1 }, { "empty string", "" }, { "text", "fuzz" },
   { "table", {} }, { "function", function() end }, { "thread", coroutine.create(function() end) },
-  { "destroyed object", destroyed }, { "destroyed component", destroyedPart },
 }
 
 local calls, unnamed = 0, 0
@@ -37,9 +39,9 @@ local function both(label, f, ...)
   if not resumed then check(label, false, ok) else check(label, ok, err) end
 end
 
-local function fuzzCallable(label, f, params, self)
+local function fuzzCallable(label, f, params, self, values)
   local n = #params
-  for _, h in ipairs(hostile) do
+  for _, h in ipairs(values) do
     local args = {}
     for i = 1, math.max(n, 1) do args[i] = h[2] end
     if self ~= nil then both(label, f, self, unpack(args, 1, math.max(n, 1)))
@@ -49,6 +51,7 @@ local function fuzzCallable(label, f, params, self)
       if self ~= nil then both(label, f, self, h[2]) else both(label, f, h[2]) end
     end
   end
+  if values ~= hostile then return end
   if params[1] == "string" then
     if self ~= nil then both(label, f, self, big) else both(label, f, big) end
   end
@@ -80,6 +83,7 @@ if AppFacade then
   end
 end
 
+local function fuzzAll(values)
 for _, m in ipairs(manifest) do
   local label = { name = m.name, full = (m.global or m.type) .. "." .. m.name }
   if not m.skip then
@@ -88,12 +92,12 @@ for _, m in ipairs(manifest) do
       local g = m.global and rawget(_G, m.global)
       local f = type(g) == "table" and rawget(g, m.name) or nil
       if f == nil and m.kind == "Constructor" and type(g) == "table" then f = g.New end
-      if f ~= nil then fuzzCallable(label, f, m.params, nil) end
+      if f ~= nil then fuzzCallable(label, f, m.params, nil, values) end
     elseif m.kind == "StaticData" then
       if type(rawget(_G, m.global)) ~= "table" then goto continue end
       check(label, pcall(function() return _G[m.global][m.name] end))
       if m.writable then
-        for _, h in ipairs(hostile) do check(label, pcall(function() _G[m.global][m.name] = h[2] end)) end
+        for _, h in ipairs(values) do check(label, pcall(function() _G[m.global][m.name] = h[2] end)) end
       end
     else
       local obj = instances[m.type]
@@ -101,14 +105,14 @@ for _, m in ipairs(manifest) do
         if m.kind == "InstanceMethod" then
           local f = obj[m.name]
           if type(f) == "function" then
-            fuzzCallable(label, f, m.params, obj)
-            fuzzCallable(label, f, m.params, nil)          -- "." instead of ":"
-            both(label, f, destroyed)                       -- a destroyed object as self
+            fuzzCallable(label, f, m.params, obj, values)
+            fuzzCallable(label, f, m.params, nil, values)  -- "." instead of ":"
+            if values ~= hostile then both(label, f, destroyed) end -- a destroyed object as self
           end
         else
           check(label, pcall(function() return obj[m.name] end))
           if m.writable then
-            for _, h in ipairs(hostile) do check(label, pcall(function() obj[m.name] = h[2] end)) end
+            for _, h in ipairs(values) do check(label, pcall(function() obj[m.name] = h[2] end)) end
           end
         end
       end
@@ -116,4 +120,13 @@ for _, m in ipairs(manifest) do
   end
   ::continue::
 end
-say("fuzz done", calls, "calls", unnamed, "unnamed")
+end
+
+-- A timer runs on the main thread a frame later (an ordinary call of the host into Lua), when the
+-- destroyed object is gone; the calls made from coroutines come from both().
+AppFacade.timerManager:SetInterval(function()
+  assert(Objects.IsDestroyed(destroyed), "the destroyed object should be gone after a frame")
+  fuzzAll(destroyedValues)
+  fuzzAll(hostile)
+  say("fuzz done", calls, "calls", unnamed, "unnamed")
+end, 0.1, 1)

@@ -60,7 +60,7 @@ public sealed class BindingFuzzTests : IDisposable
         var before = GitStatus(repository);
 
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _scratch };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Mirefen.dll"), "lua", script, "--wait", "0", "--time-limit", "20", "--log-level", "Error" })
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Mirefen.dll"), "lua", script, "--wait", "5", "--time-limit", "120", "--log-level", "Error" })
             start.ArgumentList.Add(arg);
         foreach (var variable in new[] { "HOME", "XDG_DATA_HOME", "XDG_CONFIG_HOME", "XDG_CACHE_HOME", "XDG_STATE_HOME", "TMPDIR" })
             start.Environment[variable] = _scratch;
@@ -81,11 +81,11 @@ public sealed class BindingFuzzTests : IDisposable
         }
         var output = await stdout;
         var errors = await stderr;
+        if (Environment.GetEnvironmentVariable("MIREFEN_FUZZ_OUTPUT") is { Length: > 0 } keep) File.WriteAllText(keep, output + "\n--- stderr\n" + errors);
 
         Assert.True(output.Contains("fuzz done"), $"the process ended (exit {process.ExitCode}) during {LastProgress(output)}:\n{Tail(errors)}");
         var done = output.Split('\n').First(l => l.StartsWith("fuzz done", StringComparison.Ordinal)).Split(' ');
         Assert.True(int.Parse(done[2], System.Globalization.CultureInfo.InvariantCulture) > 20_000, "too few calls were made: " + string.Join(' ', done));
-        if (Environment.GetEnvironmentVariable("MIREFEN_FUZZ_OUTPUT") is { Length: > 0 } keep) File.WriteAllText(keep, output + "\n--- stderr\n" + errors);
         var unnamed = output.Split('\n').Where(l => l.StartsWith("unnamed ", StringComparison.Ordinal)).ToList();
         Assert.True(unnamed.Count == 0, $"{unnamed.Count} failures do not name their member:\n" + string.Join("\n", unnamed.Take(40)));
         Assert.Equal(before, GitStatus(repository));
