@@ -40,7 +40,7 @@ public static class ScriptApi
                     foreach (var m in methods.Where(x => keep(x)))
                         members.Add(new ApiMember(typeName, global, member, ApiMemberKind.StaticMethod, Kinds(m), false));
                 foreach (var d in shape.StaticData.Where(x => keep(x)))
-                    members.Add(new ApiMember(typeName, global, d.Name, ApiMemberKind.StaticData, [], TypeShape.CanWrite(d)));
+                    members.Add(new ApiMember(typeName, global, d.Name, ApiMemberKind.StaticData, [], TypeShape.CanWrite(d, keep)));
                 foreach (var c in shape.Constructors.Where(x => keep(x)))
                     members.Add(new ApiMember(typeName, global, "New", ApiMemberKind.Constructor, Kinds(c), false));
             }
@@ -49,7 +49,7 @@ public static class ScriptApi
                 foreach (var m in methods.Where(x => keep(x)))
                     members.Add(new ApiMember(typeName, global, member, ApiMemberKind.InstanceMethod, Kinds(m), false));
             foreach (var d in shape.InstanceData.Where(x => keep(x)))
-                members.Add(new ApiMember(typeName, global, d.Name, ApiMemberKind.InstanceData, [], TypeShape.CanWrite(d)));
+                members.Add(new ApiMember(typeName, global, d.Name, ApiMemberKind.InstanceData, [], TypeShape.CanWrite(d, keep)));
         }
         return members;
     }
@@ -98,7 +98,7 @@ public static class ScriptApi
                     foreach (var m in methods.Where(x => keep(x)))
                         lines.Add($"{name}.{member}({Parameters(m)}) -> {Name(m.ReturnType)}");
                 foreach (var d in shape.StaticData.Where(keep))
-                    lines.Add($"{name}.{d.Name}: {Name(DataType(d))} {Access(d)}");
+                    lines.Add($"{name}.{d.Name}: {Name(DataType(d))} {Access(d, keep)}");
                 foreach (var c in shape.Constructors.Where(x => keep(x)))
                     lines.Add($"{name}.New({Parameters(c)}) -> {Name(type)}");
             }
@@ -107,7 +107,7 @@ public static class ScriptApi
                 foreach (var m in methods.Where(x => keep(x)))
                     lines.Add($"{Name(type)}:{member}({Parameters(m)}) -> {Name(m.ReturnType)}");
             foreach (var d in shape.InstanceData.Where(keep))
-                lines.Add($"{Name(type)}.{d.Name}: {Name(DataType(d))} {Access(d)}");
+                lines.Add($"{Name(type)}.{d.Name}: {Name(DataType(d))} {Access(d, keep)}");
         }
         lines.Sort(StringComparer.Ordinal);
         return lines.Distinct().ToList();
@@ -164,7 +164,7 @@ public static class ScriptApi
 
     private static Type DataType(MemberInfo m) => m is PropertyInfo p ? p.PropertyType : ((FieldInfo)m).FieldType;
 
-    private static string Access(MemberInfo m) => (TypeShape.CanRead(m), TypeShape.CanWrite(m)) switch
+    private static string Access(MemberInfo m, Func<MemberInfo, bool> keep) => (TypeShape.CanRead(m), TypeShape.CanWrite(m, keep)) switch
     {
         (true, true) => "{get; set}",
         (true, false) => "{get}",

@@ -67,6 +67,9 @@ internal sealed class TypeShape
         _ => false,
     };
 
+    /// <summary>Writable, and the registration's filter keeps the setter (a filter may refuse "set_…" to make a property read-only to scripts).</summary>
+    internal static bool CanWrite(MemberInfo m, Func<MemberInfo, bool> keep) => CanWrite(m) && (m is not PropertyInfo p || keep(p.SetMethod!));
+
     internal static bool CanWrite(MemberInfo m) => m switch
     {
         PropertyInfo p => p.SetMethod is { IsPublic: true },

@@ -15,6 +15,7 @@ public class ScriptContractTests
     [InlineData("return tostring(AppFacade.versionManager.maxDownloadRetryTime)", "nil")]
     [InlineData("return tostring(AppFacade.versionManager.downloadRequest)", "nil")]
     [InlineData("return select(2, pcall(function() AppFacade.threadManager:SetJob(function() end) end))", "ThreadManager.SetJob runs its argument #1 on a worker thread")]
+    [InlineData("return select(2, pcall(function() AppFolders.persistentDataPath = '/etc' end))", "AppFolders has no writable static member 'persistentDataPath'")]
     public void Scripts_cannot_reach_the_state_s_own_lifetime_or_a_worker_thread(string code, string expected)
     {
         var (host, _, lua) = ScriptHost.Start();
