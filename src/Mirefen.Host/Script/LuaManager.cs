@@ -57,7 +57,8 @@ public class LuaManager : Manager, IScriptHost
     {
         if (HasState) DestroyLua();
         // The state opens pb, handed over here, and the native modules (lpeg, bit, socket.core, cjson and cjson.safe) itself.
-        lua = new LuaState(new LuaStateOptions { Warning = Log.Warning, Modules = [PbModule.Open] });
+        // A missing function is asked for again on every call (each label asks for its text): once per cause, with a count.
+        lua = new LuaState(new LuaStateOptions { Warning = text => RepeatedFaults.Warning("lua: " + text, text), Modules = [PbModule.Open] });
         ApplyLimits(lua);
         ScriptBindings.Register(lua);
         World.Current.ScriptTypes.RegisterAll(lua);

@@ -45,8 +45,10 @@ public class UITextIdToStringTests
         var (host, _, lua) = ScriptHost.Start();
         using var _h = host;
         lua.DoString("LanModel = nil");
-        Assert.Equal("as designed", Labelled(5).text);
-        Assert.Contains(host.LogLines, l => l.Text.Contains("Lua function not found: LanModel.GetTextByID"));
+        for (var i = 0; i < 12; i++) Assert.Equal("as designed", Labelled(5).text);
+        var said = host.LogLines.Where(l => l.Text.StartsWith("Lua function not found: LanModel.GetTextByID", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, said.Count); // once, then the count at 10
+        Assert.Contains("(seen 10 times)", said[1].Text);
     }
 
     [Fact]
