@@ -1,6 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Mirefen.Engine;
-using Mirefen.Engine.Backends.Headless;
+using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Core;
 using Mirefen.Logging;
 using Mirefen.Engine.Settings;
@@ -9,6 +9,8 @@ using Mirefen.Host.Core;
 using Mirefen.Host.Resources;
 using Mirefen.Host.Services;
 using Mirefen.Host.Kernel;
+using Mirefen.Host.Services.Crash;
+using Mirefen.Host.Services.Database;
 
 namespace Mirefen.Bench;
 

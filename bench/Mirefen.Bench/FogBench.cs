@@ -1,6 +1,6 @@
 using Mirefen.Engine;
 using Mirefen.Engine.Assets;
-using Mirefen.Engine.Backends.Headless;
+using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Gui;
 using Mirefen.Engine.Rendering;

@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using Mirefen.Engine;
-using Mirefen.Engine.Backends.Headless;
+using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Core;
-using Mirefen.Host.UI;
+using Mirefen.Host.Presentation;
 
 namespace Mirefen.Bench;
 
@@ -89,7 +89,9 @@ public sealed class FrameBench : IBench
     {
         new RunSettings { DataFolder = Directory.CreateTempSubdirectory("mirefen-bench").FullName }.Apply();
         using var loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
+        Mirefen.Desktop.DesktopPlatform.Install();
         HostBoot.Boot(loop);
+        Mirefen.Sample.SamplePieces.Register(loop.World);
         new SceneObject("overlay").AddComponent<DebugOverlay>();
         for (var i = 0; i < 600; i++) loop.Step();
         Debug.Assert(AppFacade.gameManager?.CurrentStateName() == "ProcUpdateClient");

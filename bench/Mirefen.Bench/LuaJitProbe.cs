@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Mirefen.Engine;
+using Mirefen.Engine.Platform.Headless;
+using Mirefen.Engine.Time;
 using Mirefen.Host.Core;
 
 namespace Mirefen.Bench;
@@ -26,11 +29,36 @@ internal static class LuaJitProbe
         print("compiler " .. (jit.status() and "on" or "off") .. ", traces " .. traces)
         """;
 
-    /// <summary>The child's side: one host, five closed states, the probe in the sixth.</summary>
+    /// <summary>What each closed state does first: compiled loops and calls, a few thousand strings.</summary>
+    private const string Used = """
+        local function step(x) return x + 1 end
+        local s = 0
+        for i = 1, 20000 do s = step(s) end
+        local t = {}
+        for i = 1, 2000 do t[i] = tostring(i) .. s end
+        """;
+
+    /// <summary>The child's side: one booted host, five closed states, the probe in the sixth.</summary>
     public static int Child()
     {
         new RunSettings { DataFolder = Directory.CreateTempSubdirectory("mirefen-jit-probe").FullName }.Apply();
-        return new ScriptRunner(Console.Error) { ReopenedStates = ClosedStates }.Run(state => state.DoString(Script), 0);
+        using var loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
+        Mirefen.Desktop.DesktopPlatform.Install();
+        HostBoot.Boot(loop);
+        Mirefen.Sample.SamplePieces.Register(loop.World);
+        for (var i = 0; i < 3; i++) loop.Step(1.0 / 60);
+        var manager = AppFacade.luaManager!;
+        for (var s = 0; s < ClosedStates; s++)
+        {
+            manager.InitStart();
+            manager.lua!.DoString(Used, "=closed state");
+            for (var f = 0; f < 10; f++) loop.Step(1.0 / 60);
+            manager.DestroyLua();
+        }
+        manager.InitStart();
+        manager.lua!.DoString(Script, "=probe");
+        manager.DestroyLua();
+        return 0;
     }
 
     /// <summary>Runs <paramref name="processes"/> children one after the other; how many had a working compiler.</summary>

@@ -2,6 +2,7 @@ using System.Globalization;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
 using Mirefen.Lua;
+using Mirefen.Lua.Pb;
 using static Google.Protobuf.Reflection.FieldDescriptorProto.Types;
 using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 
@@ -25,7 +26,7 @@ public sealed class PbBench : IBench
         var player = SamplePlayer();
         var bytes = player.ToByteArray();
 
-        using var lua = new LuaState();
+        using var lua = new LuaState(new LuaStateOptions { Modules = [PbModule.Open] });
         var set = new FileDescriptorSet { File = { Schema() } };
         lua.Set("schema", set.ToByteArray());
         lua.Set("data", bytes);
@@ -71,7 +72,8 @@ public sealed class PbBench : IBench
             Gold = 9_876_543_210,
             Pos = new BenchVec3 { X = 12.5f, Y = -3.25f, Z = 100 },
             Rank = BenchQuality.Epic,
-            GuildId = 9_300_000_000_000_000_123,
+            // 64-bit ids decode as numbers by default, exact up to 2^53; ids past that need int64_as_string.
+            GuildId = 8_300_000_000_000_123,
         };
         for (var i = 0; i < 6; i++)
             player.Items.Add(new BenchItem { Uid = 1_000_000_000_000UL + (ulong)i, Id = 1000 + i * 7, Count = i + 1, Quality = (BenchQuality)(i % 4) });

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Mirefen.Engine;
-using Mirefen.Engine.Backends.Headless;
+using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Physics;
 using Mirefen.Engine.Time;

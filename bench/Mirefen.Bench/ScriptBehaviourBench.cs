@@ -1,11 +1,12 @@
 using Mirefen.Engine;
-using Mirefen.Engine.Backends.Headless;
+using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Core;
 using Mirefen.Host.Script;
 using Mirefen.Lua;
 using Mirefen.Lua.Native;
+using Mirefen.Host.Script.Behaviours;
 
 namespace Mirefen.Bench;
 
@@ -24,7 +25,9 @@ internal static class ScriptBehaviourBench
     {
         new RunSettings { DataFolder = Directory.CreateTempSubdirectory("mirefen-bench-behaviours").FullName }.Apply();
         using var loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
+        Mirefen.Desktop.DesktopPlatform.Install();
         HostBoot.Boot(loop);
+        Mirefen.Sample.SamplePieces.Register(loop.World);
         for (var i = 0; i < 3; i++) loop.Step(1.0 / 60);
         var manager = AppFacade.luaManager!;
         manager.InitStart();

@@ -3,16 +3,17 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Mirefen.Engine;
 using Mirefen.Engine.Animation;
-using Mirefen.Engine.Backends.Raylib;
+using Mirefen.Engine.Platform.Raylib;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Graphics;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
-using Mirefen.Host.UI.Graphics;
+using Mirefen.Host.Presentation.Graphics;
 using Raylib_cs;
 using Mirefen.Host.Core;
 using Model = Mirefen.Engine.Graphics.Model;
 using RaylibApi = Raylib_cs.Raylib;
+using Mirefen.Sample.Hall;
 
 namespace Mirefen.Bench;
 
@@ -97,7 +98,7 @@ public sealed partial class SkinningBench : IBench
 
     private static double CrowdHeadless(Model model, int count, bool gpu, int frames)
     {
-        using var loop = new FrameLoop(new Engine.Backends.Headless.HeadlessBackend(), new ManualClock());
+        using var loop = new FrameLoop(new Engine.Platform.Headless.HeadlessBackend(), new ManualClock());
         var hall = new HallScene(model, count, gpu);
         for (var i = 0; i < 3; i++) loop.Step();
         var sw = Stopwatch.StartNew();
@@ -151,7 +152,7 @@ public sealed partial class SkinningBench : IBench
     /// <summary>The palette alone: time per bone and bytes per frame, on a posed source.</summary>
     private static void PaletteCost(Model model)
     {
-        using var loop = new FrameLoop(new Engine.Backends.Headless.HeadlessBackend(), new ManualClock());
+        using var loop = new FrameLoop(new Engine.Platform.Headless.HeadlessBackend(), new ManualClock());
         var source = model.Instantiate();
         var gpu = source.AddComponent<GpuAnimation>();
         loop.Step();

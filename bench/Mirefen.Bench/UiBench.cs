@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Mirefen.Engine;
 
-using Mirefen.Engine.Backends.Raylib;
+using Mirefen.Engine.Platform.Raylib;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Gui;
 using Mirefen.Engine.Settings;

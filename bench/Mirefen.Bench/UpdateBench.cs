@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.IO.Compression;
 using Mirefen.Engine;
-using Mirefen.Engine.Backends.Headless;
+using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Time;
 using Mirefen.Engine.Web;
 using Mirefen.Host.Update;

@@ -11,6 +11,7 @@ public sealed unsafe partial class LuaState
     private const int CachedStringLimit = 256;
 
     private Exception? parkedFastError;
+    private string? parkedFastMember;
     private object? fastHandoff;
     private readonly CachedString[] stringCache = new CachedString[StringCacheSize];
 
@@ -31,18 +32,23 @@ public sealed unsafe partial class LuaState
     /// <summary>Fast calls that reached a member's adapter (the tests read it to see which path a call took).</summary>
     internal long FastCallCount;
 
-    internal void ParkFastError(Exception e)
+    internal void ParkFastError(Exception e, string? member)
     {
         parkedFastError = e;
+        parkedFastMember = member;
         block->FastStatus = StateBlock.ErrorParked;
     }
 
-    internal Exception TakeFastError()
+    /// <summary>raise(): the parked exception as the Lua error the C API path would have raised (the
+    /// member's name first), for the glue to raise.</summary>
+    private int RaiseFastError(nint L)
     {
         block->FastStatus = 0;
         var e = parkedFastError ?? new InvalidOperationException("fast call failed");
+        var member = parkedFastMember;
         parkedFastError = null;
-        return e;
+        parkedFastMember = null;
+        return PushHostError(L, e, member);
     }
 
     /// <summary>

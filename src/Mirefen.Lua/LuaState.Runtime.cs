@@ -74,7 +74,7 @@ public sealed unsafe partial class LuaState
                 return 1;
             });
 
-            AnchorShared(L, SharedFunction.RaiseFastError, static (state, _) => throw state.TakeFastError());
+            AnchorShared(L, SharedFunction.RaiseFastError, static (state, l) => state.RaiseFastError(l));
             AnchorShared(L, SharedFunction.TakeFastResult, static (state, l) => state.PushFastResult(l));
 
             WatchCompiler(L);

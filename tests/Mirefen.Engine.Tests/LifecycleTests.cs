@@ -3,7 +3,6 @@ using Mirefen.Logging;
 
 namespace Mirefen.Engine.Tests;
 
-[Collection("frame loop")]
 public class LifecycleTests
 {
     [Fact]

@@ -3,10 +3,10 @@ using Mirefen.Engine.Settings;
 
 namespace Mirefen.Engine.Tests;
 
-[Collection("frame loop")]
 public sealed class PreferencesTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("mirefen-prefs").FullName;
+    private readonly TestRun _run = new();
 
     public PreferencesTests()
     {
@@ -33,25 +33,14 @@ public sealed class PreferencesTests : IDisposable
     public void A_corrupt_file_is_kept_aside_and_preferences_start_empty()
     {
         File.WriteAllText(Path.Combine(_folder, Preferences.FileName), "{ broken");
-        var lines = new List<LogMessage>();
-        void Capture(LogMessage m) => lines.Add(m);
-        Log.MessageLogged += Capture;
-        try
-        {
-            Assert.False(Preferences.HasKey("x"));
-        }
-        finally
-        {
-            Log.MessageLogged -= Capture;
-        }
-        Assert.Contains(lines, l => l.Level == LogLevel.Warning);
+        Assert.False(Preferences.HasKey("x"));
+        Assert.Contains(_run.LogLines, l => l.Level == LogLevel.Warning);
         Assert.Equal("{ broken", File.ReadAllText(Path.Combine(_folder, Preferences.FileName + ".corrupt")));
     }
 
     public void Dispose()
     {
-        AppFolders.ResetPersistentDataPath();
-        Preferences.Reload();
+        _run.Dispose();
         Directory.Delete(_folder, recursive: true);
     }
 }

@@ -5,7 +5,6 @@ using Mirefen.Engine.Time;
 
 namespace Mirefen.Engine.Tests;
 
-[Collection("frame loop")]
 public class RoutineTests
 {
     private sealed class Host : Component;

@@ -4,7 +4,6 @@ using Mirefen.Engine.Scenes;
 
 namespace Mirefen.Engine.Tests;
 
-[Collection("frame loop")]
 public class SceneTests
 {
     private sealed class Marker : Component, IDescribedComponent

@@ -3,7 +3,6 @@ using Mirefen.Engine.Time;
 
 namespace Mirefen.Engine.Tests;
 
-[Collection("frame loop")]
 public class TimeTests
 {
     private sealed class PhysicsCounter : Component

@@ -1,18 +1,21 @@
+using Mirefen.Host.Services;
 using Mirefen.Engine;
-using Mirefen.Engine.Backends.Headless;
+using Mirefen.Engine.Platform.Headless;
 using Mirefen.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
 using Mirefen.Engine.Assets;
-using Mirefen.Engine.Java;
 using Mirefen.Host.Core;
 using Mirefen.Host.Resources;
+using Mirefen.Desktop;
+using Mirefen.Desktop.Phone;
 
 namespace Mirefen.Host.Tests;
 
 /// <summary>
-/// A headless host on a manual clock with its own persistent folder. <see cref="Booted"/> loads the start
-/// scene; the registry is cleared each time so every test starts from a fresh process's state.
+/// A headless host on a manual clock with its own persistent folder, on the desktop's phone side as the
+/// client runs. <see cref="Booted"/> loads the start scene; the registry is cleared each time so every test
+/// starts from a fresh process's state.
 /// </summary>
 public sealed class TestHost : IDisposable
 {
@@ -28,16 +31,18 @@ public sealed class TestHost : IDisposable
         {
             DataFolder = DataFolder,
             PackagePath = Path.Combine(DataFolder, "package", InstalledPackage.FileName),
-            // Test errors are reported to a closed port rather than to whatever report server this machine runs.
-            ReportHost = settings.ReportHost == RunSettings.Defaults.ReportHost ? "127.0.0.1:9" : settings.ReportHost,
+            // No report server unless a test gives one: a post's outcome, logged whenever it comes back, would
+            // land among the lines a test reads (and no server of this machine gets test errors).
+            ReportHost = settings.ReportHost,
         };
         Settings.Apply();
         Preferences.Reload();
+        Desktop = DesktopPlatform.Install();
         DesktopOpener.Launch = false;
         Log.MessageLogged += Capture;
         Loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
         AppFacade.Reset();
-        HostBoot.RegisterComponentTypes();
+        HostBoot.RegisterParts(Loop.World);
         if (startScene is not null) HostBoot.Boot(Loop, startScene);
     }
 
@@ -49,6 +54,9 @@ public sealed class TestHost : IDisposable
     public static TestHost Empty(RunSettings? settings = null) => new(null, settings);
 
     public FrameLoop Loop { get; }
+
+    /// <summary>The phone side this host runs against: the desktop's stand-ins, shared by the process.</summary>
+    public DesktopPlatform Desktop { get; }
 
     /// <summary>The run settings this host applied: its own data folder and package, every other one at its default.</summary>
     public RunSettings Settings { get; }

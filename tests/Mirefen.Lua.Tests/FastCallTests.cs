@@ -50,7 +50,7 @@ public class FastCallTests
             local caught = 0
             for i = 1, 1000 do
               local ok, err = pcall(function() for j = 1, 100 do FastMath.Add(j, j) end return FastMath.Fail(i) end)
-              if not ok and err == 'bad ' .. i then caught = caught + 1 end
+              if not ok and err == 'FastMath.Fail: bad ' .. i then caught = caught + 1 end
             end
             return caught
             """));

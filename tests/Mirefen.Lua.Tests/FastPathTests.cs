@@ -59,6 +59,8 @@ public class Gauge
 
     public static double Fail(double value) => throw new ArgumentException($"bad value {value}");
 
+    public static double Refuse(double value) => value < 0 ? throw new ArgumentException("negative") : value;
+
     public static string Greeting { get; set; } = "hi";
 
     /// <summary>Calls into Lua through a delegate: never on the fast path.</summary>
@@ -126,6 +128,7 @@ public class FastPathTests
         // strings of one length made and collected in turn (a new string may take a collected one's address)
         "(function() for k = 1, 50 do local t = string.format('%06d', k * 7 + i) if Gauge.Echo(t) ~= t then return 'stale' end end collectgarbage('step') return 'same' end)()",
         "Gauge.Fail(3)",
+        "Gauge.Refuse(-i)",
         // host objects: receivers, parameters, results
         "g:Scaled(3)",
         "g.Scaled(3)",
@@ -189,6 +192,7 @@ public class FastPathTests
         Assert.True(Run("Gauge.Sum(i, 1) + g.Value + g:Scaled(2)", jitOff: false).FastCalls >= 3 * 200);
         Assert.Equal(0, Run("Gauge.Sum(i, 1)", jitOff: true).FastCalls);
         Assert.Equal(0, Run("Gauge.Through(i)", jitOff: false).FastCalls);
+        Assert.True(Run("Gauge.Refuse(-i)", jitOff: false).FastCalls >= 200);
     }
 
     [Fact]

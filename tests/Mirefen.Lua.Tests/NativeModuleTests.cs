@@ -13,8 +13,6 @@ public class NativeModuleTests
     [InlineData("return require('bit').band(0xF0F, 0x0FF)", "15")]
     [InlineData("return require('bit').bxor(5, 3)", "6")]
     [InlineData("return type(require('socket.core').gettime())", "number")]
-    [InlineData("return type(pb.encode)", "function")]
-    [InlineData("return tostring(require('pb') == pb)", "true")]
     public void The_C_modules_load_and_work(string code, string expected)
     {
         using var lua = new LuaState();
@@ -46,6 +44,6 @@ public class NativeModuleTests
     public void A_state_can_open_without_the_C_modules()
     {
         using var lua = new LuaState(new LuaStateOptions { OpenNativeModules = false });
-        Assert.Equal("nil", lua.DoString<string>("return type(pb)"));
+        Assert.Equal("nil nil", lua.DoString<string>("return type(package.loaded.cjson) .. ' ' .. type(package.loaded.lpeg)"));
     }
 }

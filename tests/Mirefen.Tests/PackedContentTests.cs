@@ -1,8 +1,7 @@
 using Mirefen.Engine;
 using Mirefen.Engine.Assets;
-using Mirefen.Engine.Backends.Headless;
+using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Core;
-using Mirefen.Engine.Java;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Core;

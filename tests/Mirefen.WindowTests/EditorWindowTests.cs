@@ -18,7 +18,7 @@ public sealed class EditorWindowTests : IDisposable
         File.WriteAllLines(answers, ["save export/lineups", "open export/lineups.csv"]);
         var data = Path.Combine(_folder, "data");
         var result = WindowSmokeTests.RunUnderXvfbIn(Repository.Root(), "editor", "--data-dir", data, "--frames", "3000",
-            "--input", Path.Combine(Repository.Root(), "samples", "input", "editor-lineups.txt"), "--dialog-answers", answers);
+            "--input", Path.Combine(Repository.Root(), "samples", "input", "editor-lineups.input"), "--dialog-answers", answers);
         Assert.True(result.ExitCode == 0, $"the editor exited with {result.ExitCode}:\n{result.Output}");
         var nl = Environment.NewLine;
         var bytes = File.ReadAllBytes(csv);

@@ -1,6 +1,7 @@
-using Mirefen.Engine.Backends.Raylib;
+using Mirefen.Engine.Platform.Raylib;
 using Mirefen.Engine.Dialogs;
 using Mirefen.Engine.Gui;
+using Mirefen.Engine.Platform.Linux.Zenity;
 using Raylib_cs;
 using Mirefen.Host.Core;
 

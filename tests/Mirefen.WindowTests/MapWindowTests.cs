@@ -14,7 +14,7 @@ public sealed class MapWindowTests : IDisposable
     public void The_scripted_player_reaches_the_exit_through_the_fog()
     {
         var shot = Path.Combine(_folder, "map.png");
-        var input = Path.Combine(Repository.Root(), "samples", "input", "map-play.txt");
+        var input = Path.Combine(Repository.Root(), "samples", "input", "map-play.input");
         var result = WindowSmokeTests.RunUnderXvfbIn(Repository.Root(), "run", "--fresh", "--data-dir", _folder, "--screen", "map", "--input", input,
             "--frames", "5000", "--screenshot-at", "ProcMap+270:" + shot);
         Assert.True(result.ExitCode == 0, $"the client exited with {result.ExitCode}:\n{result.Output}");
@@ -22,6 +22,8 @@ public sealed class MapWindowTests : IDisposable
         {
             Assert.Contains(line, result.Output);
         }
+        // The quick click on the alert's OK closed it and did not also land on the map behind it.
+        Assert.DoesNotContain("map: says Too far", result.Output);
         Shots.Keep(shot);
         var image = Raylib.LoadImage(shot);
         try

@@ -1,10 +1,10 @@
 using Mirefen.Engine;
-using Mirefen.Engine.Backends.Raylib;
-using Mirefen.Engine.Java;
+using Mirefen.Engine.Platform.Raylib;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
 using Raylib_cs;
 using Mirefen.Host.Core;
+using Mirefen.Desktop.Phone;
 
 namespace Mirefen.WindowTests;
 

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Mirefen.Engine;
-using Mirefen.Engine.Backends.Raylib;
+using Mirefen.Engine.Platform.Raylib;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Graphics;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
-using Mirefen.Host.UI.Graphics;
+using Mirefen.Host.Presentation.Graphics;
 using Mirefen.Tests.Shared;
 using Raylib_cs;
 using Mirefen.Host.Core;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Mirefen.Engine;
 using Mirefen.Engine.Assets;
-using Mirefen.Engine.Backends.Raylib;
+using Mirefen.Engine.Platform.Raylib;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Gui;
 using Mirefen.Engine.Rendering;

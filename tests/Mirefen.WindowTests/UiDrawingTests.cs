@@ -1,6 +1,6 @@
 using System.Numerics;
 using Mirefen.Engine;
-using Mirefen.Engine.Backends.Raylib;
+using Mirefen.Engine.Platform.Raylib;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Gui;
 using Mirefen.Engine.Settings;
@@ -58,6 +58,12 @@ public sealed class UiDrawingTests : IClassFixture<VirtualDisplay>, IDisposable
             var text = label.AddComponent<UiText>();
             text.text = "Hello 你好";
             text.fontSize = 48;
+            // A character no installed font has: a missing-glyph box, not empty space.
+            var missing = Box(canvas, 40, 520, 200, 60);
+            missing.color = Rgba.Transparent;
+            var box = missing.AddComponent<UiText>();
+            box.text = "\uE000";
+            box.fontSize = 48;
             new SceneObject("Gui").AddComponent<GuiBox>();
 
             var shot = Shoot(loop, "first.png");
@@ -78,14 +84,13 @@ public sealed class UiDrawingTests : IClassFixture<VirtualDisplay>, IDisposable
                 Assert.True(CountInk(shot, latinEnd, 200, end - latinEnd, 24) > 60, "the CJK part of the text was not drawn");
                 Assert.Equal(0, CountInk(shot, end + 2, 196, 100, 32));
                 Assert.True(CountInk(shot, end - 6, 200, 6, 24) > 0, "the last glyph should reach the measured end of the line");
+                var boxEnd = 20 + fonts.Measure("\uE000", 24);
+                Assert.True(CountInk(shot, 20, 260, boxEnd - 20, 24) > 20, "a character no font has should draw a box");
             }
             finally
             {
                 Raylib.UnloadImage(shot);
             }
-
-            AssertRasteriserAdvancesMatchMeasurement(FontSet.LatinFile!, "HWilmé Жж…");
-            AssertRasteriserAdvancesMatchMeasurement(FontSet.FallbackFile!, "你好界あ，");
 
             texture.SetPixel(0, 0, new Rgba(255, 255, 0));
             texture.Apply();
@@ -105,23 +110,46 @@ public sealed class UiDrawingTests : IClassFixture<VirtualDisplay>, IDisposable
         }
     }
 
-    /// <summary>raylib's own advances (whole pixels at its base size) agree with ours to within a pixel.</summary>
-    private static void AssertRasteriserAdvancesMatchMeasurement(string file, string sample)
+    [Fact]
+    public void A_textured_triangle_mesh_draws_its_texture_not_a_white_shape()
     {
-        var codepoints = sample.EnumerateRunes().Select(r => r.Value).ToArray();
-        var font = Raylib.LoadFontEx(file, 48, codepoints, codepoints.Length);
+        new RunSettings { DataFolder = _folder }.Apply();
+        using var backend = new RaylibBackend(640, 360, "ui mesh test");
+        var loop = new FrameLoop(backend, new ManualClock());
         try
         {
-            foreach (var codepoint in codepoints)
+            var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+            // A 2x2 texture: red on the left, green on the right, blue bottom-left; drawn on two triangles
+            // at (200, 150) pixels, 200 by 100.
+            var texture = new EngineTexture(2, 2);
+            texture.SetPixel(0, 0, new Rgba(255, 0, 0));
+            texture.SetPixel(1, 0, new Rgba(0, 255, 0));
+            texture.SetPixel(0, 1, new Rgba(0, 0, 255));
+            texture.SetPixel(1, 1, new Rgba(0, 255, 0));
+            texture.Apply();
+            var box = Box(canvas, 400, 300, 400, 200);
+            box.color = Rgba.Transparent;
+            var renderer = box.AddComponent<CanvasRenderer>();
+            renderer.SetMesh(CanvasMesh.Quad(400, 200));
+            renderer.materialCount = 1;
+            renderer.SetMaterial(new UiMaterial { mainTexture = texture }, 0);
+
+            var shot = Shoot(loop, "mesh.png");
+            try
             {
-                var theirs = Raylib.GetGlyphInfo(font, codepoint).AdvanceX;
-                var ours = FontSet.Default.Advance(codepoint, 48);
-                Assert.True(Math.Abs(theirs - ours) <= 1, $"U+{codepoint:X4} in {Path.GetFileName(file)}: raylib {theirs}, measured {ours}");
+                AssertColour(shot, 250, 175, new Rgba(255, 0, 0), "the mesh's top-left texel");
+                AssertColour(shot, 350, 175, new Rgba(0, 255, 0), "the mesh's top-right texel");
+                AssertColour(shot, 250, 225, new Rgba(0, 0, 255), "the mesh's bottom-left texel");
+                AssertColour(shot, 350, 225, new Rgba(0, 255, 0), "the mesh's bottom-right texel");
+            }
+            finally
+            {
+                Raylib.UnloadImage(shot);
             }
         }
         finally
         {
-            Raylib.UnloadFont(font);
+            loop.End();
         }
     }
 

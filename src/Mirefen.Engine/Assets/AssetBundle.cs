@@ -1,4 +1,5 @@
 using Mirefen.Logging;
+using Mirefen.Engine.Running;
 using Mirefen.Engine.Scenes;
 
 namespace Mirefen.Engine.Assets;
@@ -6,11 +7,12 @@ namespace Mirefen.Engine.Assets;
 /// <summary>
 /// An open <c>.assetpk</c> bundle: its index is in memory, its entries are read by seeking when loaded.
 /// Opened from a file path, or from an entry of the installed package with "ARCHIVE!ENTRY". Loaded assets
-/// are kept per bundle (a second load returns the same object) until the bundle is unloaded.
+/// are kept per bundle (a second load returns the same object) until the bundle is unloaded. The open
+/// bundles are the current loop's (<see cref="LoadedBundles"/>).
 /// </summary>
 public sealed class AssetBundle : Asset
 {
-    private static readonly List<AssetBundle> Loaded = [];
+    private static List<AssetBundle> Loaded => RunState.Current.Part<LoadedBundles>().Bundles;
 
     private readonly IBundleData _data;
     private readonly BundleEntry[] _entries;
@@ -18,6 +20,7 @@ public sealed class AssetBundle : Asset
     private readonly Dictionary<string, Asset> _assets = new(StringComparer.Ordinal);
     private readonly Lock _dataLock = new();
     private bool _closed;
+    private List<AssetBundle>? _openIn;
 
     private AssetBundle(string path, IBundleData data, BundleEntry[] entries)
     {
@@ -108,6 +111,7 @@ public sealed class AssetBundle : Asset
             _data.Dispose();
         }
         Loaded.Remove(this);
+        _openIn?.Remove(this);
         if (unloadAllLoadedObjects)
         {
             foreach (var asset in _assets.Values) asset.MarkUnloaded();
@@ -206,7 +210,11 @@ public sealed class AssetBundle : Asset
 
     internal static void LogOpenFailure(string path, string reason) => Log.Warning($"AssetBundle '{path}' cannot be opened: {reason}");
 
-    internal static void Register(AssetBundle bundle) => Loaded.Add(bundle);
+    internal static void Register(AssetBundle bundle)
+    {
+        bundle._openIn = Loaded;
+        bundle._openIn.Add(bundle);
+    }
 
     private sealed class BundleSceneSource : ISceneSource
     {
@@ -228,4 +236,12 @@ public sealed class AssetBundle : Asset
             return null;
         }
     }
+}
+
+/// <summary>One loop's open bundles, in the order they opened; a new loop starts with those the loop before it had open.</summary>
+public sealed class LoadedBundles : IRunSetting
+{
+    public List<AssetBundle> Bundles { get; private init; } = [];
+
+    object IRunSetting.CopyForNewRun() => new LoadedBundles { Bundles = [.. Bundles] };
 }

@@ -1,19 +1,20 @@
 using System.Collections.Concurrent;
+using Mirefen.Engine.Recording;
+using Mirefen.Engine.Running;
 using Mirefen.Logging;
 
 namespace Mirefen.Engine.Assets;
 
 /// <summary>
 /// An operation that runs on a worker thread and completes on the main thread: the worker finishes its
-/// part and queues the operation; the frame loop calls <see cref="CompletePending"/> once per frame, which
-/// runs the main-thread part, sets <see cref="isDone"/> and raises <see cref="completed"/>. Progress may be
-/// read at any time.
+/// part and queues the operation with the loop it was started in (<see cref="AsyncCompletions"/>); that
+/// loop calls <see cref="CompletePending"/> once per frame, which runs the main-thread part, sets
+/// <see cref="isDone"/> and raises <see cref="completed"/>. Progress may be read at any time.
 /// </summary>
 public abstract class AsyncOperation
 {
-    private static readonly ConcurrentQueue<AsyncOperation> WorkerDone = new();
-    private static int _inFlight;
     private volatile float _progress;
+    private AsyncCompletions? _completions;
 
     /// <summary>True on the main thread once the operation has completed (from the frame it completed in).</summary>
     public bool isDone { get; private set; }
@@ -23,18 +24,19 @@ public abstract class AsyncOperation
 
     public event Action<AsyncOperation>? completed;
 
-    /// <summary>Operations started and not yet completed on the main thread.</summary>
-    public static int InFlight => Volatile.Read(ref _inFlight);
+    /// <summary>Operations of the current loop started and not yet completed on the main thread.</summary>
+    public static int InFlight => RunState.Current.AsyncCompletions.InFlight;
 
-    /// <summary>Operations whose worker part has finished, waiting for the main thread's completion point.</summary>
-    public static int WaitingForCompletion => WorkerDone.Count;
+    /// <summary>Operations of the current loop whose worker part has finished, waiting for the main thread's completion point.</summary>
+    public static int WaitingForCompletion => RunState.Current.AsyncCompletions.Waiting;
 
     protected void SetProgress(float value) => _progress = value;
 
     /// <summary>Runs <see cref="RunOnWorker"/> on the thread pool; any exception there becomes a failed completion.</summary>
     protected void StartOnWorker()
     {
-        Interlocked.Increment(ref _inFlight);
+        _completions = RunState.Current.AsyncCompletions;
+        _completions.Started(this);
         ThreadPool.UnsafeQueueUserWorkItem(static op =>
         {
             try
@@ -45,18 +47,22 @@ public abstract class AsyncOperation
             {
                 op.WorkerError = e;
             }
-            WorkerDone.Enqueue(op);
+            op._completions!.Finished(op);
         }, this, preferLocal: false);
     }
 
     /// <summary>Completes an operation that needs no worker (a missing file) at the next completion point.</summary>
     protected void CompleteWithoutWorker()
     {
-        Interlocked.Increment(ref _inFlight);
-        WorkerDone.Enqueue(this);
+        _completions = RunState.Current.AsyncCompletions;
+        _completions.Started(this);
+        _completions.Finished(this);
     }
 
     protected Exception? WorkerError { get; private set; }
+
+    /// <summary>The operation's number in its run, in the order operations started (what a recording names).</summary>
+    internal int Number { get; set; }
 
     /// <summary>The worker's part: file reading and decoding. Must not touch main-thread state.</summary>
     protected abstract void RunOnWorker();
@@ -64,43 +70,125 @@ public abstract class AsyncOperation
     /// <summary>The main thread's part, before <see cref="isDone"/> is set.</summary>
     protected abstract void CompleteOnMain();
 
-    /// <summary>Completes every operation whose worker part has finished. Main thread; called by the frame loop.</summary>
-    public static int CompletePending()
+    /// <summary>Completes every operation of the current loop whose worker part has finished. Main thread.</summary>
+    public static int CompletePending() => RunState.Current.AsyncCompletions.CompletePending();
+
+    /// <summary>Waits (blocking) until every operation started in the current loop has completed; tests and tools only.</summary>
+    public static void CompleteAllBlocking(TimeSpan? timeout = null) => RunState.Current.AsyncCompletions.CompleteAllBlocking(timeout);
+
+    /// <summary>The main thread's completion of one operation: its own part, then done, then the event.</summary>
+    internal void Complete()
     {
+        try
+        {
+            CompleteOnMain();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+        isDone = true;
+        try
+        {
+            completed?.Invoke(this);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+}
+
+/// <summary>
+/// One loop's asynchronous operations (<c>run.AsyncCompletions</c>): how many are in flight, and those whose
+/// worker part has finished, completed by the loop once per frame.
+/// </summary>
+public sealed class AsyncCompletions
+{
+    private readonly ConcurrentQueue<AsyncOperation> _workerDone = new();
+    private int _inFlight;
+
+    /// <summary>Operations started and not yet completed on the main thread.</summary>
+    public int InFlight => Volatile.Read(ref _inFlight);
+
+    /// <summary>Operations whose worker part has finished, waiting for the main thread's completion point.</summary>
+    public int Waiting => _workerDone.Count;
+
+    private Recording.RunRecording? _recording;
+    private readonly Dictionary<int, AsyncOperation> _replayDone = [];
+
+    internal void Started(AsyncOperation op)
+    {
+        Interlocked.Increment(ref _inFlight);
+        _recording ??= RunState.Current.Recording;
+        op.Number = _recording.NextOperation++;
+    }
+
+    /// <summary>From any thread: the operation's worker part is over.</summary>
+    internal void Finished(AsyncOperation op) => _workerDone.Enqueue(op);
+
+    /// <summary>Completes every operation whose worker part has finished. Main thread; called by the frame loop.</summary>
+    public int CompletePending()
+    {
+        if (_recording?.Replay is { } replay) return CompleteRecorded(replay);
+        var recorder = _recording?.Recorder;
         var count = 0;
-        while (WorkerDone.TryDequeue(out var op))
+        while (_workerDone.TryDequeue(out var op))
         {
             Interlocked.Decrement(ref _inFlight);
             count++;
-            try
+            recorder?.Numbered(Recording.RecordKind.AssetCompleted, op.Number);
+            op.Complete();
+        }
+        return count;
+    }
+
+    /// <summary>
+    /// Replay: completes the operations the recorded run completed in this frame, in its order, waiting for
+    /// their workers where they are slower this time; the others wait for their recorded frame.
+    /// </summary>
+    private int CompleteRecorded(Recording.SessionReplay replay)
+    {
+        var count = 0;
+        while (replay.TakeNextNumbered(Recording.RecordKind.AssetCompleted, out var number))
+        {
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+            AsyncOperation? op;
+            while (!_replayDone.Remove(number, out op))
             {
-                op.CompleteOnMain();
+                if (_workerDone.TryDequeue(out var done)) _replayDone[done.Number] = done;
+                else if (DateTime.UtcNow > deadline) break;
+                else Thread.Sleep(1);
             }
-            catch (Exception e)
+            if (op is null)
             {
-                Log.Exception(e);
+                replay.Fail($"asynchronous operation {number} completed in the recording; the replay has no such operation finished");
+                return count;
             }
-            op.isDone = true;
-            try
-            {
-                op.completed?.Invoke(op);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
+            Interlocked.Decrement(ref _inFlight);
+            count++;
+            op.Complete();
         }
         return count;
     }
 
     /// <summary>Waits (blocking) until every started operation has completed; tests and tools only.</summary>
-    public static void CompleteAllBlocking(TimeSpan? timeout = null)
+    public void CompleteAllBlocking(TimeSpan? timeout = null)
     {
         var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(30));
         while (InFlight > 0 && DateTime.UtcNow < deadline)
         {
             if (CompletePending() == 0) Thread.Sleep(1);
         }
+    }
+}
+
+/// <summary>A run's asynchronous operations, reached as <c>run.AsyncCompletions</c>.</summary>
+public static class RunStateAsyncCompletions
+{
+    extension(RunState run)
+    {
+        public AsyncCompletions AsyncCompletions => run.Part<AsyncCompletions>();
     }
 }
 

@@ -1,4 +1,5 @@
 using Mirefen.Engine.Assets;
+using Mirefen.Engine.Running;
 
 namespace Mirefen.Engine.Audio;
 
@@ -22,16 +23,31 @@ public interface IAudioDevice : IDisposable
     void Update();
 }
 
-/// <summary>The device the audio sources play on (silent until the client installs the window's device).</summary>
+/// <summary>
+/// The device the audio sources of the current loop play on (silent until the client installs the window's
+/// device); a new loop plays on the device of the loop before it.
+/// </summary>
 public static class AudioDevice
 {
-    private static IAudioDevice _current = new SilentAudioDevice();
-
     public static IAudioDevice Current
     {
-        get => _current;
-        set => _current = value ?? new SilentAudioDevice();
+        get => RunState.Current.Part<AudioOutput>().Device;
+        set => RunState.Current.Part<AudioOutput>().Device = value;
     }
+}
+
+/// <summary>One loop's audio device; null installs a silent one.</summary>
+public sealed class AudioOutput : IRunSetting
+{
+    private IAudioDevice _device = new SilentAudioDevice();
+
+    public IAudioDevice Device
+    {
+        get => _device;
+        set => _device = value ?? new SilentAudioDevice();
+    }
+
+    object IRunSetting.CopyForNewRun() => MemberwiseClone();
 }
 
 /// <summary>What a silent device was asked to play.</summary>

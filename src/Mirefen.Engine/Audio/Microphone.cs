@@ -1,36 +1,76 @@
 using Mirefen.Engine.Assets;
+using Mirefen.Engine.Running;
 using Mirefen.Logging;
 
 namespace Mirefen.Engine.Audio;
 
 /// <summary>
 /// The device's microphone: a list of capture devices, and one capture at a time into a clip that it
-/// fills as a ring (when looping). Samples reach the clip on the main frame loop (<see cref="Pump"/>),
-/// so the clip and the write position are only ever touched there. The capture comes from ALSA, or from
-/// a sound file played as the microphone (<see cref="SoundFile"/>, the --microphone option).
+/// fills as a ring (when looping). Samples reach the clip on the main frame loop (<see cref="MicrophoneCapture.Pump"/>),
+/// so the clip and the write position are only ever touched there. The capture comes from the machine's
+/// capture devices (<see cref="Capture"/>, as the platform reaches them), or from a sound file played as
+/// the microphone (<see cref="SoundFile"/>, the --microphone option). Each loop has its own capture
+/// (<see cref="MicrophoneCapture"/>); the settings carry over to the next loop.
 /// </summary>
 public static class Microphone
 {
-    private static ICaptureSource? _source;
-    private static AudioClip? _clip;
-    private static string? _device;
-    private static int _position;
-    private static bool _loop;
-    private static short[] _transfer = new short[4096];
+    private static MicrophoneCapture Now => RunState.Current.Part<MicrophoneCapture>();
+
+    /// <summary>The machine's capture devices; the platform installs its own when the engine loads.</summary>
+    internal static ICaptureDevices Capture { get; set; } = new NoCaptureDevices();
 
     /// <summary>A WAV file that stands in for the microphone; null uses the machine's capture device.</summary>
-    public static string? SoundFile { get; set; }
+    public static string? SoundFile
+    {
+        get => Now.SoundFile;
+        set => Now.SoundFile = value;
+    }
 
-    /// <summary>The ALSA device captured from when no sound file is set.</summary>
-    public static string CaptureDevice { get; set; } = AlsaCapture.DefaultDevice;
+    /// <summary>The capture device used when no sound file is set ("default": the machine's default device).</summary>
+    public static string CaptureDevice
+    {
+        get => Now.CaptureDevice;
+        set => Now.CaptureDevice = value;
+    }
 
     /// <summary>The capture devices; empty when the machine has none (nothing can be recorded).</summary>
-    public static string[] devices
+    public static string[] devices => Now.devices;
+
+    /// <inheritdoc cref="MicrophoneCapture.Start"/>
+    public static AudioClip? Start(string? deviceName, bool loop, int lengthSec, int frequency) => Now.Start(deviceName, loop, lengthSec, frequency);
+
+    /// <inheritdoc cref="MicrophoneCapture.End"/>
+    public static void End(string? deviceName) => Now.End(deviceName);
+
+    public static bool IsRecording(string? deviceName) => Now.IsRecording(deviceName);
+
+    /// <inheritdoc cref="MicrophoneCapture.GetPosition"/>
+    public static int GetPosition(string? deviceName) => Now.GetPosition(deviceName);
+
+    /// <inheritdoc cref="MicrophoneCapture.Reset"/>
+    public static void Reset() => Now.Reset();
+}
+
+/// <summary>One loop's microphone: its capture and clip, and the settings (sound file, device) the next loop keeps.</summary>
+public sealed class MicrophoneCapture : IRunSetting
+{
+    private ICaptureSource? _source;
+    private AudioClip? _clip;
+    private string? _device;
+    private int _position;
+    private bool _loop;
+    private readonly short[] _transfer = new short[4096];
+
+    public string? SoundFile { get; set; }
+
+    public string CaptureDevice { get; set; } = "default";
+
+    public string[] devices
     {
         get
         {
             if (SoundFile is not null) return ["file:" + Path.GetFileName(SoundFile)];
-            return AlsaCapture.CanOpen(CaptureDevice) ? [CaptureDevice] : [];
+            return Microphone.Capture.CanOpen(CaptureDevice) ? [CaptureDevice] : [];
         }
     }
 
@@ -38,14 +78,14 @@ public static class Microphone
     /// Starts capturing on <paramref name="deviceName"/> (null: the default) into a new clip of
     /// <paramref name="lengthSec"/> seconds, one channel. Null, with a logged error, when no device opens.
     /// </summary>
-    public static AudioClip? Start(string? deviceName, bool loop, int lengthSec, int frequency)
+    public AudioClip? Start(string? deviceName, bool loop, int lengthSec, int frequency)
     {
         if (lengthSec <= 0 || frequency <= 0) throw new ArgumentOutOfRangeException(nameof(lengthSec), "a capture needs a length and a frequency above 0");
         End(_device);
         ICaptureSource? source;
         try
         {
-            source = SoundFile is not null ? WavFileCapture.Open(SoundFile, frequency) : AlsaCapture.Open(deviceName ?? CaptureDevice, frequency);
+            source = SoundFile is not null ? WavFileCapture.Open(SoundFile, frequency) : Microphone.Capture.Open(deviceName ?? CaptureDevice, frequency);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or DllNotFoundException or EntryPointNotFoundException or UnauthorizedAccessException)
         {
@@ -62,19 +102,19 @@ public static class Microphone
     }
 
     /// <summary>Ends the capture; with one capture at a time, the device name here and below picks nothing.</summary>
-    public static void End(string? deviceName)
+    public void End(string? deviceName)
     {
         _source?.Dispose();
         _source = null;
     }
 
-    public static bool IsRecording(string? deviceName) => _source is not null;
+    public bool IsRecording(string? deviceName) => _source is not null;
 
     /// <summary>The next sample the capture writes in the clip, 0 … clip length − 1.</summary>
-    public static int GetPosition(string? deviceName) => _source is null ? 0 : _position;
+    public int GetPosition(string? deviceName) => _source is null ? 0 : _position;
 
     /// <summary>Once per frame, from the frame loop: moves what the device captured into the clip.</summary>
-    internal static void Pump()
+    internal void Pump()
     {
         if (_source is null || _clip is null) return;
         var length = _clip.samples;
@@ -97,13 +137,15 @@ public static class Microphone
         _clip.Touch();
     }
 
-    /// <summary>Forgets any capture (a new frame loop, tests).</summary>
-    public static void Reset()
+    /// <summary>Forgets any capture (tests).</summary>
+    public void Reset()
     {
         End(_device);
         _clip = null;
         _position = 0;
     }
+
+    object IRunSetting.CopyForNewRun() => new MicrophoneCapture { SoundFile = SoundFile, CaptureDevice = CaptureDevice };
 }
 
 /// <summary>Where captured samples come from; <see cref="Read"/> never waits.</summary>
@@ -111,4 +153,26 @@ internal interface ICaptureSource : IDisposable
 {
     /// <summary>Copies up to <c>into.Length</c> samples captured since the last call; 0 when none are waiting.</summary>
     int Read(Span<short> into);
+}
+
+/// <summary>The machine's capture devices, as a platform reaches them.</summary>
+internal interface ICaptureDevices
+{
+    /// <summary>True when <paramref name="device"/> opens for capture (probed and closed at once).</summary>
+    bool CanOpen(string device);
+
+    /// <summary>A capture of 16-bit mono at <paramref name="frequency"/> Hz, or null, with an error logged, when the device does not open.</summary>
+    ICaptureSource? Open(string device, int frequency);
+}
+
+/// <summary>A machine without capture devices.</summary>
+internal sealed class NoCaptureDevices : ICaptureDevices
+{
+    public bool CanOpen(string device) => false;
+
+    public ICaptureSource? Open(string device, int frequency)
+    {
+        Log.Error($"Microphone: no capture device \"{device}\" on this machine");
+        return null;
+    }
 }

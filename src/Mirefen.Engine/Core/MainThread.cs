@@ -1,23 +1,31 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Mirefen.Engine.Running;
 using Mirefen.Logging;
 
 namespace Mirefen.Engine.Core;
 
 /// <summary>
 /// Work handed to the main frame loop from anywhere (SDK completions, the Java side's answers): queued
-/// from any thread, run early in the next frame, in the order posted.
+/// from any thread, run early in the next frame, in the order posted. The work goes to the loop of the
+/// posting flow (<see cref="RunState.Current"/>: a worker started from a loop's frame carries its loop).
 /// </summary>
 public static class MainThread
 {
-    private static readonly ConcurrentQueue<Action> Pending = new();
+    public static void Post(Action work) => RunState.Current.Part<MainThreadQueue>().Post(work);
+}
 
-    public static void Post(Action work) => Pending.Enqueue(work ?? throw new ArgumentNullException(nameof(work)));
+/// <summary>One loop's queue of work posted to its main thread.</summary>
+public sealed class MainThreadQueue
+{
+    private readonly ConcurrentQueue<Action> _pending = new();
+
+    public void Post(Action work) => _pending.Enqueue(work ?? throw new ArgumentNullException(nameof(work)));
 
     /// <summary>Runs what was queued before this call; work queued while running waits for the next frame.</summary>
-    internal static void RunPending()
+    internal void RunPending()
     {
-        for (var count = Pending.Count; count > 0 && Pending.TryDequeue(out var work); count--)
+        for (var count = _pending.Count; count > 0 && _pending.TryDequeue(out var work); count--)
         {
             try
             {
@@ -29,8 +37,6 @@ public static class MainThread
             }
         }
     }
-
-    internal static void Reset() => Pending.Clear();
 }
 
 /// <summary>

@@ -1,19 +1,19 @@
-using System.Runtime.CompilerServices;
 using Mirefen.Logging;
 using Mirefen.Engine.Routines;
+using Mirefen.Engine.Running;
 
 namespace Mirefen.Engine.Core;
 
 /// <summary>
 /// Everything that lives in the running game: the scenes and their objects, the components and which
-/// hooks each needs, and the step-wise routines. The frame loop drives it; there is one current world.
+/// hooks each needs, and the step-wise routines. The frame loop drives it and owns it with the rest of
+/// its run (<see cref="RunState"/>); the current world is the current run's.
 /// The systems built on components (UI, 3-D graphics, physics, tweens) keep their per-world state here
 /// through <see cref="Subsystem{T}"/> and name it themselves (<c>world.Ui</c> is the UI's own extension),
 /// so the world knows none of them.
 /// </summary>
 public sealed class World
 {
-    private static World? _current;
 
     private readonly ComponentList _frame = new();
     private readonly ComponentList _lateFrame = new();
@@ -23,40 +23,30 @@ public sealed class World
     private readonly List<Component> _pendingStart = [];
     private readonly List<Component> _pendingDestroy = [];
     private readonly List<SceneObject> _pendingObjectDestroy = [];
-    private object?[] _subsystems = new object?[8];
 
-    public World()
+    /// <summary>The world of <paramref name="run"/>: it becomes the run's, and its systems' state lives in the run.</summary>
+    public World(RunState run)
     {
+        Run = run;
         Scenes = new SceneSet(this);
         Routines = new RoutineScheduler();
-        _current = this;
+        run.Install(this);
     }
 
-    /// <summary>The world the loop is running (the last one created).</summary>
-    public static World Current => _current ?? throw new InvalidOperationException("no world has been created yet");
+    /// <summary>The world of the current run (<see cref="RunState.Current"/>): the one its loop is running.</summary>
+    public static World Current => RunState.Current.Find<World>() ?? throw new InvalidOperationException("no world has been created yet");
 
-    public static bool Exists => _current is not null;
+    public static bool Exists => RunState.Current.Find<World>() is not null;
+
+    /// <summary>The run this world belongs to, with the state of everything else its loop drives.</summary>
+    public RunState Run { get; }
 
     public SceneSet Scenes { get; }
 
     public RoutineScheduler Routines { get; }
 
     /// <summary>This world's state of a system built on components: made on first use, one per world and type.</summary>
-    public T Subsystem<T>() where T : class, new()
-    {
-        var index = SubsystemSlot<T>.Index;
-        if (index >= _subsystems.Length) Array.Resize(ref _subsystems, index + 8);
-        // The slot of T only ever holds a T, so the unchecked cast is safe and keeps the per-frame reads cheap.
-        return Unsafe.As<T>(_subsystems[index] ??= new T());
-    }
-
-    /// <summary>A small number per subsystem type, handed out on first use.</summary>
-    private static class SubsystemSlot<T>
-    {
-        public static readonly int Index = Interlocked.Increment(ref _nextSlot) - 1;
-    }
-
-    private static int _nextSlot;
+    public T Subsystem<T>() where T : class, new() => Run.Part<T>();
 
     internal Component Attach(SceneObject obj, Component component)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Gui;
+using Mirefen.Engine.Running;
 
 namespace Mirefen.Engine.Graphics;
 
@@ -96,48 +97,95 @@ public sealed class LightmapData
     public Texture2D? lightmapColor { get; set; }
 }
 
-/// <summary>The scene's light maps and its global light-probe set.</summary>
+/// <summary>The scene's light maps and its global light-probe set: the current loop's (<see cref="SceneLighting"/>).</summary>
 public static class LightmapSettings
 {
-    public static LightmapData[] lightmaps { get; set; } = [];
+    public static LightmapData[] lightmaps
+    {
+        get => RunState.Current.Lighting.lightmaps;
+        set => RunState.Current.Lighting.lightmaps = value;
+    }
 
     /// <summary>The global light probes renderers with <see cref="LightProbeUsage.BlendProbes"/> read (may be null).</summary>
-    public static LightProbes? lightProbes { get; set; }
+    public static LightProbes? lightProbes
+    {
+        get => RunState.Current.Lighting.lightProbes;
+        set => RunState.Current.Lighting.lightProbes = value;
+    }
 
-    public static void Reset()
+    public static void Reset() => RunState.Current.Lighting.ResetLightmaps();
+}
+
+/// <summary>The scene's ambient light and its one directional light: the current loop's (<see cref="SceneLighting"/>).</summary>
+public static class RenderSettings
+{
+    public static SphericalHarmonicsL2 ambientProbe
+    {
+        get => RunState.Current.Lighting.ambientProbe;
+        set => RunState.Current.Lighting.ambientProbe = value;
+    }
+
+    /// <summary>Direction the sun's light travels (normalised when used).</summary>
+    public static Vector3 sunDirection
+    {
+        get => RunState.Current.Lighting.sunDirection;
+        set => RunState.Current.Lighting.sunDirection = value;
+    }
+
+    public static Rgba sunColor
+    {
+        get => RunState.Current.Lighting.sunColor;
+        set => RunState.Current.Lighting.sunColor = value;
+    }
+
+    public static void Reset() => RunState.Current.Lighting.ResetSun();
+}
+
+/// <summary>One loop's scene lighting (<c>run.Lighting</c>); a new loop starts with that of the loop before it.</summary>
+public sealed class SceneLighting : IRunSetting
+{
+    public LightmapData[] lightmaps { get; set; } = [];
+
+    public LightProbes? lightProbes { get; set; }
+
+    public SphericalHarmonicsL2 ambientProbe { get; set; } = DefaultAmbient();
+
+    public Vector3 sunDirection { get; set; } = DefaultSunDirection;
+
+    public Rgba sunColor { get; set; } = DefaultSunColor;
+
+    private static readonly Vector3 DefaultSunDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
+
+    private static readonly Rgba DefaultSunColor = new(200, 190, 170);
+
+    public void ResetLightmaps()
     {
         lightmaps = [];
         lightProbes = null;
     }
-}
 
-/// <summary>The scene's ambient light and its one directional light.</summary>
-public static class RenderSettings
-{
-    private static SphericalHarmonicsL2 _ambient = Default();
-
-    public static SphericalHarmonicsL2 ambientProbe
+    public void ResetSun()
     {
-        get => _ambient;
-        set => _ambient = value;
+        ambientProbe = DefaultAmbient();
+        sunDirection = DefaultSunDirection;
+        sunColor = DefaultSunColor;
     }
 
-    /// <summary>Direction the sun's light travels (normalised when used).</summary>
-    public static Vector3 sunDirection { get; set; } = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
+    object IRunSetting.CopyForNewRun() => MemberwiseClone();
 
-    public static Rgba sunColor { get; set; } = new(200, 190, 170);
-
-    public static void Reset()
-    {
-        _ambient = Default();
-        sunDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
-        sunColor = new Rgba(200, 190, 170);
-    }
-
-    private static SphericalHarmonicsL2 Default()
+    private static SphericalHarmonicsL2 DefaultAmbient()
     {
         var sh = new SphericalHarmonicsL2();
         sh.AddAmbientLight(new Rgba(90, 100, 120));
         return sh;
+    }
+}
+
+/// <summary>A run's scene lighting, reached as <c>run.Lighting</c>.</summary>
+public static class RunStateLighting
+{
+    extension(RunState run)
+    {
+        public SceneLighting Lighting => run.Part<SceneLighting>();
     }
 }

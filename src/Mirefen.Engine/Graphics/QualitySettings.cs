@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Mirefen.Engine.Running;
 
 namespace Mirefen.Engine.Graphics;
 
@@ -20,9 +21,44 @@ public sealed record QualityLevel(string name, int antiAliasing, TextureFilter t
 /// The graphics quality levels and the current one. Each level sets the scene's anti-aliasing
 /// (supersampling factor of the 3-D pass: 1, 2 or 4), texture filtering, how many bones move a vertex,
 /// and the frame-rate target. Levels come from the settings (<see cref="Configure"/>); switching applies
-/// at the next frame.
+/// at the next frame. These are the current loop's (<see cref="QualityState"/>).
 /// </summary>
 public static class QualitySettings
+{
+    private static QualityState Now => RunState.Current.Part<QualityState>();
+
+    public static IReadOnlyList<QualityLevel> levels => Now.levels;
+
+    public static string[] names => Now.names;
+
+    public static QualityLevel current => Now.current;
+
+    /// <inheritdoc cref="QualityState.version"/>
+    public static int version => Now.version;
+
+    public static int GetQualityLevelCount() => Now.GetQualityLevelCount();
+
+    public static int GetQualityLevel() => Now.GetQualityLevel();
+
+    /// <inheritdoc cref="QualityState.SetQualityLevel"/>
+    public static void SetQualityLevel(int index, bool applyExpensiveChanges = true) => Now.SetQualityLevel(index, applyExpensiveChanges);
+
+    public static int antiAliasing => Now.current.antiAliasing;
+
+    public static int blendWeights => Now.current.blendWeights;
+
+    public static TextureFilter textureFilter => Now.current.textureFilter;
+
+    public static int targetFrameRate => Now.current.targetFrameRate;
+
+    /// <inheritdoc cref="QualityState.Configure"/>
+    public static void Configure(string json, string source) => Now.Configure(json, source);
+
+    public static void Reset() => Now.Reset();
+}
+
+/// <summary>One loop's quality levels and current level; a new loop starts with those of the loop before it.</summary>
+public sealed class QualityState : IRunSetting
 {
     private static readonly QualityLevel[] Defaults =
     [
@@ -31,26 +67,26 @@ public static class QualitySettings
         new("High", 4, TextureFilter.Trilinear, 4, 60),
     ];
 
-    private static QualityLevel[] _levels = Defaults;
+    private QualityLevel[] _levels = Defaults;
     private const int DefaultLevel = 1; // Medium: the highest level's supersampling is dear without a GPU
 
-    private static int _current = DefaultLevel;
+    private int _current = DefaultLevel;
 
-    public static IReadOnlyList<QualityLevel> levels => _levels;
+    public IReadOnlyList<QualityLevel> levels => _levels;
 
-    public static string[] names => _levels.Select(l => l.name).ToArray();
+    public string[] names => _levels.Select(l => l.name).ToArray();
 
-    public static QualityLevel current => _levels[_current];
+    public QualityLevel current => _levels[_current];
 
     /// <summary>Moves each time the level changes, so backends reapply it.</summary>
-    public static int version { get; private set; }
+    public int version { get; private set; }
 
-    public static int GetQualityLevelCount() => _levels.Length;
+    public int GetQualityLevelCount() => _levels.Length;
 
-    public static int GetQualityLevel() => _current;
+    public int GetQualityLevel() => _current;
 
     /// <summary>Switches level; a level outside 0..count−1 is an error to the caller and changes nothing. Every change applies at the next frame, so <paramref name="applyExpensiveChanges"/> is accepted and ignored.</summary>
-    public static void SetQualityLevel(int index, bool applyExpensiveChanges = true)
+    public void SetQualityLevel(int index, bool applyExpensiveChanges = true)
     {
         if ((uint)index >= (uint)_levels.Length)
             throw new ArgumentOutOfRangeException(nameof(index), index, $"quality level {index} is out of range (0..{_levels.Length - 1})");
@@ -59,19 +95,11 @@ public static class QualitySettings
         version++;
     }
 
-    public static int antiAliasing => current.antiAliasing;
-
-    public static int blendWeights => current.blendWeights;
-
-    public static TextureFilter textureFilter => current.textureFilter;
-
-    public static int targetFrameRate => current.targetFrameRate;
-
     /// <summary>
     /// Reads the levels from settings JSON: {"levels":[{"name":"Low","antiAliasing":1,"textureFilter":"Point",
     /// "blendWeights":1,"targetFrameRate":30},…],"default":2}. A bad document is an error naming the field.
     /// </summary>
-    public static void Configure(string json, string source)
+    public void Configure(string json, string source)
     {
         try
         {
@@ -100,10 +128,12 @@ public static class QualitySettings
         }
     }
 
-    public static void Reset()
+    public void Reset()
     {
         _levels = Defaults;
         _current = DefaultLevel;
         version++;
     }
+
+    object IRunSetting.CopyForNewRun() => MemberwiseClone();
 }

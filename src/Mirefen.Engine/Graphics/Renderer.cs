@@ -161,27 +161,34 @@ public sealed class MeshRenderer : Renderer
     }
 }
 
-/// <summary>The order in which sorting layers draw, by name; "Default" is always there, first.</summary>
+/// <summary>
+/// The order in which sorting layers draw, by name; "Default" is always there, first. The layers are the
+/// game's, shared by every loop of the process; a layer may be defined from any of them.
+/// </summary>
 public static class SortingLayer
 {
-    private static readonly List<string> Layers = ["Default"];
+    private static readonly Lock Gate = new();
+    private static string[] _layers = ["Default"];
 
-    public static IReadOnlyList<string> layers => Layers;
+    public static IReadOnlyList<string> layers => Volatile.Read(ref _layers);
 
     /// <summary>Adds a layer after the existing ones (no change when it exists) and returns its id.</summary>
     public static int Define(string name)
     {
-        var id = Layers.IndexOf(name);
-        if (id >= 0) return id;
-        Layers.Add(name);
-        return Layers.Count - 1;
+        lock (Gate)
+        {
+            var id = Array.IndexOf(_layers, name);
+            if (id >= 0) return id;
+            Volatile.Write(ref _layers, [.. _layers, name]);
+            return _layers.Length - 1;
+        }
     }
 
     /// <summary>The id of a named layer; 0 ("Default") for a name that is not defined.</summary>
-    public static int NameToID(string name) => Math.Max(0, Layers.IndexOf(name));
+    public static int NameToID(string name) => Math.Max(0, Array.IndexOf(Volatile.Read(ref _layers), name));
 
-    public static string IDToName(int id) => (uint)id < (uint)Layers.Count ? Layers[id] : "Default";
+    public static string IDToName(int id) => Volatile.Read(ref _layers) is var layers && (uint)id < (uint)layers.Length ? layers[id] : "Default";
 
     /// <summary>The draw rank of a layer id (its position in the list).</summary>
-    public static int GetLayerValueFromID(int id) => (uint)id < (uint)Layers.Count ? id : 0;
+    public static int GetLayerValueFromID(int id) => (uint)id < (uint)Volatile.Read(ref _layers).Length ? id : 0;
 }

@@ -1,15 +1,20 @@
 using Mirefen.Engine.Input;
+using Mirefen.Engine.Running;
 
 namespace Mirefen.Engine.Gui;
 
 /// <summary>
 /// Immediate-mode controls on top of <see cref="ImmediateGui"/>: a button that reports a click and a
 /// vertical scroll view that places rows and skips the ones outside it. The frame loop hands in the
-/// pointer each frame; a test may set it by hand.
+/// pointer each frame (the current loop's <see cref="GuiFrame.Pointer"/>); a test may set it by hand.
 /// </summary>
 public static class GuiControls
 {
-    public static PointerState Pointer;
+    public static PointerState Pointer
+    {
+        get => RunState.Current.Gui.Pointer;
+        set => RunState.Current.Gui.Pointer = value;
+    }
 
     private static readonly Rgba ButtonColor = new(60, 60, 70, 230);
     private static readonly Rgba ButtonHover = new(90, 90, 110, 230);
@@ -17,10 +22,12 @@ public static class GuiControls
     /// <summary>Draws a button; true in the frame the pointer is pressed on it.</summary>
     public static bool Button(GuiRect rect, ReadOnlySpan<char> text, GuiStyle style)
     {
-        var over = rect.Contains(Pointer.Position);
-        ImmediateGui.Box(rect, over ? ButtonHover : ButtonColor);
-        ImmediateGui.DrawList.AddLabel(new GuiRect(rect.X + 6, rect.Y + (rect.Height - style.FontSize) / 2, rect.Width - 12, style.FontSize), text, style.TextColor, style.FontSize);
-        return over && Pointer.Pressed;
+        var gui = RunState.Current.Gui;
+        var pointer = gui.Pointer;
+        var over = rect.Contains(pointer.Position);
+        gui.DrawList.AddBox(rect, over ? ButtonHover : ButtonColor);
+        gui.DrawList.AddLabel(new GuiRect(rect.X + 6, rect.Y + (rect.Height - style.FontSize) / 2, rect.Width - 12, style.FontSize), text, style.TextColor, style.FontSize);
+        return over && pointer.Pressed;
     }
 
     public static bool Button(GuiRect rect, string text, GuiStyle style) => Button(rect, text.AsSpan(), style);
@@ -35,8 +42,9 @@ public struct GuiScrollView
     /// <summary>Starts the view; the wheel over it moves <paramref name="scroll"/> (the y of the content's top, ≥ 0).</summary>
     public static GuiScrollView Begin(GuiRect view, ref System.Numerics.Vector2 scroll)
     {
-        if (view.Contains(GuiControls.Pointer.Position) && GuiControls.Pointer.Scroll != 0)
-            scroll.Y = Math.Max(0, scroll.Y - GuiControls.Pointer.Scroll * 30);
+        var pointer = GuiControls.Pointer;
+        if (view.Contains(pointer.Position) && pointer.Scroll != 0)
+            scroll.Y = Math.Max(0, scroll.Y - pointer.Scroll * 30);
         return new GuiScrollView { _view = view, _y = view.Y - scroll.Y };
     }
 

@@ -14,7 +14,7 @@ public sealed class ScriptedInputException(string file, int line, string message
 }
 
 /// <summary>One timed step of a script: seconds after the replay began, and the event (or the quit request).</summary>
-public readonly record struct ScriptedStep(double Seconds, InputEvent Event, bool Quit = false);
+public readonly record struct ScriptedStep(double Seconds, InputEvent Event, bool Quit = false, bool? Hide = null);
 
 /// <summary>
 /// A timed list of input read from a text file, replayed into the frame's <see cref="InputQueue"/> beside
@@ -26,16 +26,20 @@ public sealed class ScriptedInput
     /// <summary>How often a "drag" line moves its finger along the way.</summary>
     public const double DragStepSeconds = 1.0 / 30;
 
-    private ScriptedInput(IReadOnlyList<ScriptedStep> steps, string? startStage)
+    private ScriptedInput(IReadOnlyList<ScriptedStep> steps, string? startStage, int startLine)
     {
         Steps = steps;
         StartStage = startStage;
+        StartLine = startLine;
     }
 
     public IReadOnlyList<ScriptedStep> Steps { get; }
 
     /// <summary>The stage whose beginning starts the replay ("start NAME"), or null to start with the first frame.</summary>
     public string? StartStage { get; }
+
+    /// <summary>The line of "start NAME" (for messages about the stage), 0 without one.</summary>
+    public int StartLine { get; }
 
     public static ScriptedInput Load(string path)
     {
@@ -55,6 +59,7 @@ public sealed class ScriptedInput
     {
         var steps = new List<ScriptedStep>();
         string? startStage = null;
+        var startLine = 0;
         var time = 0.0;
         var positions = new Dictionary<int, Vector2>();
         var lines = text.Split('\n');
@@ -70,6 +75,7 @@ public sealed class ScriptedInput
                 if (words.Count != 2) throw Fail("start takes one stage name: start NAME");
                 if (steps.Count > 0 || startStage is not null) throw Fail("start must come before the first step");
                 startStage = words[1];
+                startLine = lineNumber;
                 continue;
             }
             time = ReadTime(words[0], time, Fail);
@@ -142,11 +148,16 @@ public sealed class ScriptedInput
                     if (args.Count != 0) throw Fail("quit takes no arguments");
                     steps.Add(new ScriptedStep(time, default, Quit: true));
                     break;
+                case "minimise":
+                case "restore":
+                    if (args.Count != 0) throw Fail($"{verb} takes no arguments");
+                    steps.Add(new ScriptedStep(time, default, Hide: verb == "minimise"));
+                    break;
                 default:
-                    throw Fail($"unknown verb '{verb}' (press, move, release, drag, wheel, key, keydown, keyup, text, quit)");
+                    throw Fail($"unknown verb '{verb}' (press, move, release, drag, wheel, key, keydown, keyup, text, minimise, restore, quit)");
             }
         }
-        return new ScriptedInput(steps, startStage);
+        return new ScriptedInput(steps, startStage, startLine);
     }
 
     private static double ReadTime(string word, double previous, Func<string, ScriptedInputException> fail)
@@ -269,6 +280,9 @@ public sealed class ScriptedInputPlayer(ScriptedInput script)
     /// <summary>Every step has been replayed.</summary>
     public bool Finished => _next >= Script.Steps.Count;
 
+    /// <summary>Whether the replay has the window minimised ("minimise" until "restore").</summary>
+    public bool WindowHidden { get; private set; }
+
     /// <summary>Starts the replay (again, from its first step) with the next frame.</summary>
     public void Begin() => _beginPending = true;
 
@@ -297,6 +311,7 @@ public sealed class ScriptedInputPlayer(ScriptedInput script)
         {
             var step = steps[_next++];
             if (step.Quit) Core.Application.Quit();
+            else if (step.Hide is { } hide) WindowHidden = hide;
             else queue.Add(step.Event);
         }
     }

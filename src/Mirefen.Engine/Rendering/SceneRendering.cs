@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Gui;
+using Mirefen.Engine.Running;
 using Mirefen.Engine.Settings;
 
 namespace Mirefen.Engine.Rendering;
@@ -21,62 +22,115 @@ public interface ISceneDrawable
     void Draw(SceneDrawList list);
 }
 
-/// <summary>The 2-D view of the world: which world point is at the window's centre and how many pixels one unit covers.</summary>
+/// <summary>
+/// The 2-D view of the world: which world point is at the window's centre and how many pixels one unit
+/// covers; those of the current loop (<see cref="SceneViewState"/>).
+/// </summary>
 public static class SceneView
 {
-    public static Vector2 center;
-
-    public static float pixelsPerUnit = 100f;
-
-    /// <summary>The colour the window is cleared to before the world is drawn.</summary>
-    public static Rgba background = DefaultBackground;
-
     public static readonly Rgba DefaultBackground = new(24, 26, 33);
 
-    public static Vector2 WorldToScreen(Vector3 world) =>
+    private static SceneViewState Now => RunState.Current.SceneView;
+
+    public static Vector2 center
+    {
+        get => Now.center;
+        set => Now.center = value;
+    }
+
+    public static float pixelsPerUnit
+    {
+        get => Now.pixelsPerUnit;
+        set => Now.pixelsPerUnit = value;
+    }
+
+    /// <summary>The colour the window is cleared to before the world is drawn.</summary>
+    public static Rgba background
+    {
+        get => Now.background;
+        set => Now.background = value;
+    }
+
+    public static Vector2 WorldToScreen(Vector3 world) => Now.WorldToScreen(world);
+
+    public static Vector3 ScreenToWorld(Vector2 screen) => Now.ScreenToWorld(screen);
+
+    public static void Reset() => Now.Reset();
+}
+
+/// <summary>One loop's 2-D view of the world (<c>run.SceneView</c>).</summary>
+public sealed class SceneViewState
+{
+    public Vector2 center { get; set; }
+
+    public float pixelsPerUnit { get; set; } = 100f;
+
+    /// <summary>The colour the window is cleared to before the world is drawn.</summary>
+    public Rgba background { get; set; } = SceneView.DefaultBackground;
+
+    public Vector2 WorldToScreen(Vector3 world) =>
         new((world.X - center.X) * pixelsPerUnit + Screen.width / 2f, Screen.height / 2f - (world.Y - center.Y) * pixelsPerUnit);
 
-    public static Vector3 ScreenToWorld(Vector2 screen) =>
+    public Vector3 ScreenToWorld(Vector2 screen) =>
         new((screen.X - Screen.width / 2f) / pixelsPerUnit + center.X, (Screen.height / 2f - screen.Y) / pixelsPerUnit + center.Y, 0);
 
-    public static void Reset()
+    public void Reset()
     {
         center = Vector2.Zero;
         pixelsPerUnit = 100f;
-        background = DefaultBackground;
+        background = SceneView.DefaultBackground;
     }
 }
 
-/// <summary>The enabled world drawables; the frame loop asks them for the frame's <see cref="SceneDrawList"/>.</summary>
+/// <summary>The enabled world drawables of the current loop (<see cref="SceneDrawables"/>); the frame loop asks them for the frame's <see cref="SceneDrawList"/>.</summary>
 public static class SceneRendering
 {
-    private static readonly List<ISceneDrawable> _drawables = new();
-    private static readonly List<SpriteMask> _masks = new();
-    private static bool _sorted = true;
+    private static SceneDrawables Now => RunState.Current.SceneDrawables;
 
-    public static SceneDrawList DrawList { get; } = new();
+    public static SceneDrawList DrawList => Now.DrawList;
 
     /// <summary>The mask that masked drawables use this frame (the first enabled one), or null.</summary>
-    public static SpriteMask? ActiveMask => _masks.Count > 0 ? _masks[0] : null;
+    public static SpriteMask? ActiveMask => Now.ActiveMask;
 
-    public static void Add(ISceneDrawable drawable)
+    public static void Add(ISceneDrawable drawable) => Now.Add(drawable);
+
+    public static void Remove(ISceneDrawable drawable) => Now.Remove(drawable);
+
+    internal static void AddMask(SpriteMask mask) => Now.AddMask(mask);
+
+    internal static void RemoveMask(SpriteMask mask) => Now.RemoveMask(mask);
+}
+
+/// <summary>One loop's enabled world drawables and the frame's world draw list (<c>run.SceneDrawables</c>).</summary>
+public sealed class SceneDrawables
+{
+    private readonly List<ISceneDrawable> _drawables = new();
+    private readonly List<SpriteMask> _masks = new();
+    private bool _sorted = true;
+
+    public SceneDrawList DrawList { get; } = new();
+
+    /// <summary>The mask that masked drawables use this frame (the first enabled one), or null.</summary>
+    public SpriteMask? ActiveMask => _masks.Count > 0 ? _masks[0] : null;
+
+    public void Add(ISceneDrawable drawable)
     {
         if (_drawables.Contains(drawable)) return;
         _drawables.Add(drawable);
         _sorted = false;
     }
 
-    public static void Remove(ISceneDrawable drawable) => _drawables.Remove(drawable);
+    public void Remove(ISceneDrawable drawable) => _drawables.Remove(drawable);
 
-    internal static void AddMask(SpriteMask mask)
+    internal void AddMask(SpriteMask mask)
     {
         if (!_masks.Contains(mask)) _masks.Add(mask);
     }
 
-    internal static void RemoveMask(SpriteMask mask) => _masks.Remove(mask);
+    internal void RemoveMask(SpriteMask mask) => _masks.Remove(mask);
 
     /// <summary>Fills the draw list from the drawables, lowest sorting order first.</summary>
-    public static void Build()
+    public void Build()
     {
         if (!_sorted)
         {
@@ -100,14 +154,16 @@ public static class SceneRendering
             }
         }
     }
+}
 
-    /// <summary>Forgets every drawable and mask (a new world).</summary>
-    public static void Reset()
+/// <summary>A run's 2-D world drawing, reached as <c>run.SceneView</c> and <c>run.SceneDrawables</c>.</summary>
+public static class RunStateRendering
+{
+    extension(RunState run)
     {
-        _drawables.Clear();
-        _masks.Clear();
-        DrawList.Clear();
-        SceneView.Reset();
+        public SceneViewState SceneView => run.Part<SceneViewState>();
+
+        public SceneDrawables SceneDrawables => run.Part<SceneDrawables>();
     }
 }
 

@@ -1,14 +1,33 @@
+using Mirefen.Engine.Running;
+
 namespace Mirefen.Engine.Settings;
 
-/// <summary>The screen the game draws to: its size (the window's, or a setting headless) and sleep time-out.</summary>
+/// <summary>
+/// The screen the game draws to: its size (the window's, or a setting headless) and sleep time-out; those
+/// of the current loop (<see cref="ScreenState"/>).
+/// </summary>
 public static class Screen
 {
-    public static int width { get; set; } = 1280;
+    private static ScreenState Now => RunState.Current.Screen;
 
-    public static int height { get; set; } = 720;
+    public static int width
+    {
+        get => Now.width;
+        set => Now.width = value;
+    }
+
+    public static int height
+    {
+        get => Now.height;
+        set => Now.height = value;
+    }
 
     /// <summary>Seconds of inactivity before the screen dims; <see cref="SleepTimeout.NeverSleep"/> keeps it on.</summary>
-    public static int sleepTimeout { get; set; } = SleepTimeout.SystemSetting;
+    public static int sleepTimeout
+    {
+        get => Now.sleepTimeout;
+        set => Now.sleepTimeout = value;
+    }
 }
 
 public static class SleepTimeout
@@ -17,37 +36,23 @@ public static class SleepTimeout
     public const int SystemSetting = -2;
 }
 
-/// <summary>How the device reaches the network.</summary>
-public enum NetworkReachability
+/// <summary>One loop's screen (<c>run.Screen</c>); a new loop starts with the size of the loop before it.</summary>
+public sealed class ScreenState : IRunSetting
 {
-    NotReachable = 0,
-    ReachableViaCarrierDataNetwork = 1,
-    ReachableViaLocalAreaNetwork = 2,
+    public int width { get; set; } = 1280;
+
+    public int height { get; set; } = 720;
+
+    public int sleepTimeout { get; set; } = SleepTimeout.SystemSetting;
+
+    object IRunSetting.CopyForNewRun() => MemberwiseClone();
 }
 
-/// <summary>Device facts that are settings on the desktop: reachability, the system language and the phone played.</summary>
-public static class Device
+/// <summary>A run's screen, reached as <c>run.Screen</c>.</summary>
+public static class RunStateScreen
 {
-    /// <summary>Can be changed while the client runs (tests, the --reachability option).</summary>
-    public static NetworkReachability internetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
-
-    /// <summary>The system language's name, as the platform reports it ("English", "ChineseSimplified", …).</summary>
-    public static string systemLanguage { get; set; } = "English";
-
-    /// <summary>Whether the device is a phone, without a physical keyboard: text fields then type through an in-window keyboard.</summary>
-    public static bool isPhone { get; set; }
-
-    /// <summary>Which phone the desktop plays (the --platform option); every platform branch of the host follows it.</summary>
-    public static DevicePlatform platform { get; set; } = DevicePlatform.Android;
-
-    /// <summary>Whether the played phone's screen has a display notch (a setting on the desktop).</summary>
-    public static bool hasNotch { get; set; }
-}
-
-/// <summary>The phone platforms the host has branches for; the desktop itself counts as one of the others.</summary>
-public enum DevicePlatform
-{
-    Android = 0,
-    IOS = 1,
-    Desktop = 2,
+    extension(RunState run)
+    {
+        public ScreenState Screen => run.Part<ScreenState>();
+    }
 }

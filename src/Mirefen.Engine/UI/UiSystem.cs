@@ -1,5 +1,4 @@
 using System.Numerics;
-using Mirefen.Engine.Backends;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Gui;
 using Mirefen.Engine.Settings;
@@ -15,7 +14,7 @@ public readonly record struct UiHit(SceneObject sceneObject, UiElement element, 
 /// elements in draw order, the raycast, the pointer events and the frame's UI draw list. The frame loop
 /// runs the pointer events before the per-frame hooks and builds the draw list after the late ones.
 /// </summary>
-public sealed class UiSystem
+public sealed class UiSystem : IPointerTargets
 {
     private readonly List<Canvas> _canvases = [];
     // Far beyond any window, and finite so that its edges can be added and compared.

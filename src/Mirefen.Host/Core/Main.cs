@@ -1,10 +1,10 @@
 using System.Collections;
 using Mirefen.Engine.Core;
-using Mirefen.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Host.Kernel;
 using Mirefen.Host.Platform;
-using Mirefen.Host.UI;
+using Mirefen.Host.Presentation;
+using Mirefen.Logging;
 
 namespace Mirefen.Host.Core;
 
@@ -15,7 +15,7 @@ namespace Mirefen.Host.Core;
 public class Main : Component, IUiRoots
 {
     /// <summary>File in the persistent folder that switches the diagnostics on.</summary>
-    public const string DiagnosticsMarker = "whosyourdaddy";
+    public const string DiagnosticsMarker = DiagnosticsMode.Marker;
 
     /// <summary>The attribution SDK's developer key: a build setting.</summary>
     public static string AppsFlyerDeveloperKey { get; set; } = "MirefenDesktopBuild001";
@@ -29,7 +29,6 @@ public class Main : Component, IUiRoots
     protected override void OnCreate()
     {
         Instance = this;
-        UiRoots.Current = this;
     }
 
     protected override void OnStart()
@@ -50,22 +49,11 @@ public class Main : Component, IUiRoots
     private IEnumerator StartUpRoutine()
     {
         yield return null;
-        if (File.Exists(Path.Combine(AppFolders.persistentDataPath, DiagnosticsMarker)))
+        if (DiagnosticsMode.IsOn)
         {
             if (GetComponent<ShowFPS>() is { } fps) fps.enabled = true;
             LogViewer.Create(sceneObject);
         }
         AppFacade.Instance.StartUp();
-    }
-}
-
-/// <summary>The battle editor's entry: registers the managers itself and goes straight to the editor stage.</summary>
-public class BattleEditorMain : Component
-{
-    protected override void OnStart()
-    {
-        LogViewer.Create(sceneObject);
-        AppFacade.Instance.RegisterManagers();
-        AppFacade.gameManager!.ChangeState("ProcBattleEditor", null, []);
     }
 }

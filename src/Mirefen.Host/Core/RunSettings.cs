@@ -1,13 +1,15 @@
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Audio;
 using Mirefen.Engine.Dialogs;
-using Mirefen.Engine.Java;
+using Mirefen.Engine.Platform.Linux.Zenity;
 using Mirefen.Engine.Settings;
 using Mirefen.Host.Network;
+using Mirefen.Host.Platform;
 using Mirefen.Host.Resources;
 using Mirefen.Host.Script;
 using Mirefen.Host.Services;
 using Mirefen.Host.Update;
+using Mirefen.Host.Services.Crash;
 
 namespace Mirefen.Host.Core;
 
@@ -35,8 +37,11 @@ public sealed record RunSettings
 
     public int GameServerPort { get; init; }
 
-    /// <summary>Where error reports go: "HOST" or "HOST:PORT".</summary>
-    public string ReportHost { get; init; } = "127.0.0.1";
+    /// <summary>
+    /// Where error reports go: "HOST" or "HOST:PORT". Null posts them nowhere (no server is guessed: a
+    /// port on this machine may belong to anyone); they are kept for a start that has one.
+    /// </summary>
+    public string? ReportHost { get; init; }
 
     public NetworkReachability Reachability { get; init; } = NetworkReachability.ReachableViaLocalAreaNetwork;
 
@@ -59,6 +64,9 @@ public sealed record RunSettings
 
     /// <summary>A lobby entry the main script opens directly, as the guest, instead of the login screen; null starts at the login.</summary>
     public string? LaunchScreen { get; init; }
+
+    /// <summary>The player's name when a screen is opened directly (the global "PlayerName"); null: the sample's guest name.</summary>
+    public string? PlayerName { get; init; }
 
     public bool ShowResourcesOnStart { get; init; }
 
@@ -95,8 +103,9 @@ public sealed record RunSettings
         Device.platform = Platform;
         Device.hasNotch = HasNotch;
         Microphone.SoundFile = MicrophoneFile is null ? null : Path.GetFullPath(MicrophoneFile);
-        AccountChooser.Answer = AccountAnswer;
+        PhoneSide.AccountAnswer = AccountAnswer;
         ProcInit.LaunchScreen = LaunchScreen;
+        ProcInit.PlayerName = PlayerName;
         ResourceManager.ShowViewOnStart = ShowResourcesOnStart;
         FileDialogs.AnswerFile = DialogAnswerFile is null ? null : Path.GetFullPath(DialogAnswerFile);
         FileDialogs.Desktop = DesktopDialogs ? FileDialogs.Desktop as ZenityChooser ?? new ZenityChooser() : null;

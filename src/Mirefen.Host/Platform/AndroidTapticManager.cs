@@ -1,4 +1,4 @@
-using Mirefen.Engine.Java;
+using Mirefen.Engine.Platform.Java;
 using Mirefen.Lua;
 
 namespace Mirefen.Host.Platform;
@@ -24,8 +24,8 @@ internal sealed class HapticFeedback
 
     public HapticFeedback()
     {
-        DesktopAppClasses.Install();
-        using (var constants = new AndroidJavaClass(DesktopAppClasses.HapticConstantsClass)) _constant = constants.GetStatic<int>("VIRTUAL_KEY");
+        DesktopAndroid.Install();
+        using (var constants = new AndroidJavaClass(DesktopAndroid.HapticConstantsClass)) _constant = constants.GetStatic<int>("VIRTUAL_KEY");
         _view = PlatformUtilsSharp.CurrentActivity().Get<AndroidJavaObject>(DesktopAndroid.PlayerViewField);
     }
 

@@ -19,10 +19,13 @@ public static class FacebookManager
 
     public static LoginFBRequest? currentLoginRequest { get; private set; }
 
+    /// <summary>The installed phone side's social SDK.</summary>
+    internal static IFacebookSdk Sdk => PhoneSide.Current.Facebook;
+
     public static void FBInit()
     {
-        if (FacebookSdk.IsInitialized) FacebookSdk.ActivateApp();
-        else FacebookSdk.Init(InitCallback, OnHideGame);
+        if (Sdk.IsInitialized) Sdk.ActivateApp();
+        else Sdk.Init(InitCallback, OnHideGame);
     }
 
     public static LoginFBRequest LoginFB()
@@ -35,18 +38,21 @@ public static class FacebookManager
 
     public static void LogoutFB()
     {
-        FacebookSdk.LogOut();
+        Sdk.LogOut();
         Preferences.SetInt(LoginKey, 0);
         Preferences.SetString(LoginInfoKey, "");
     }
 
-    public static bool FBLoggedIn() => FacebookSdk.IsLoggedIn;
+    public static bool FBLoggedIn() => Sdk.IsLoggedIn;
 
-    public static string UserID() => FacebookSdk.CurrentAccessToken?.UserId ?? "";
+    public static string UserID() => Sdk.CurrentAccessToken?.UserId ?? "";
 
-    public static string TokenString() => FacebookSdk.CurrentAccessToken?.TokenString ?? "";
+    /// <summary>The signed-in account's name, for showing; empty while signed out.</summary>
+    public static string UserName() => Sdk.CurrentAccessToken?.UserName ?? "";
 
-    public static void LogPurchase(float price) => FacebookSdk.LogPurchase(price, "USD", null);
+    public static string TokenString() => Sdk.CurrentAccessToken?.TokenString ?? "";
+
+    public static void LogPurchase(float price) => Sdk.LogPurchase(price, "USD", null);
 
     /// <summary>An app event with these parameters (a script passes a table; the host owns and releases it).</summary>
     public static void TrackEvent(string eventName, LuaTable? parameters)
@@ -55,14 +61,14 @@ public static class FacebookManager
     }
 
     [LuaHide]
-    public static void TrackEvent(string eventName, IReadOnlyDictionary<string, object>? parameters) => FacebookSdk.LogAppEvent(eventName, null, parameters);
+    public static void TrackEvent(string eventName, IReadOnlyDictionary<string, object>? parameters) => Sdk.LogAppEvent(eventName, null, parameters);
 
     public static void TrackLevelAchievedEvent(string eventName, int level) =>
-        FacebookSdk.LogAppEvent(eventName, null, new Dictionary<string, object> { ["level"] = level });
+        Sdk.LogAppEvent(eventName, null, new Dictionary<string, object> { ["level"] = level });
 
     internal static void InitCallback()
     {
-        if (FacebookSdk.IsInitialized) FacebookSdk.ActivateApp();
+        if (Sdk.IsInitialized) Sdk.ActivateApp();
         else Log.Info("Failed to Initialize the Facebook SDK");
     }
 
@@ -92,18 +98,19 @@ public sealed class LoginFBRequest : Engine.Routines.IResultWaitable
     internal void Begin()
     {
         isLogging = true;
-        if (!FacebookSdk.IsInitialized)
+        var sdk = FacebookManager.Sdk;
+        if (!sdk.IsInitialized)
         {
             isLogging = false;
             return;
         }
-        FacebookSdk.LogInWithReadPermissions(["public_profile"], Completed);
+        sdk.LogInWithReadPermissions(["public_profile"], Completed);
     }
 
     private void Completed(FacebookLoginResult result)
     {
         isLogging = false;
-        if (FacebookSdk.IsLoggedIn)
+        if (FacebookManager.Sdk.IsLoggedIn)
         {
             Log.Info("FacebookLogin Success");
             Preferences.SetInt(FacebookManager.LoginKey, 1);

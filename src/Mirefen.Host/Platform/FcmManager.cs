@@ -17,26 +17,37 @@ public static class FcmManager
     /// <summary>The last registration token received; empty until one came.</summary>
     public static string Token { get; set; } = "";
 
+    /// <summary>The messaging SDK the handlers are registered with, if any.</summary>
+    private static IFirebaseMessaging? _registeredWith;
+
+    private static IFirebaseMessaging Messaging => PhoneSide.Current.Messaging;
+
     public static void InitializeFirebase()
     {
         // Set up twice (start-up, then a script), the handlers are still registered once.
         Destroy();
-        FirebaseMessaging.MessageReceived += OnMessageReceived;
-        FirebaseMessaging.TokenReceived += OnTokenReceived;
+        var messaging = Messaging;
+        messaging.MessageReceived += OnMessageReceived;
+        messaging.TokenReceived += OnTokenReceived;
+        _registeredWith = messaging;
         Log.Info("Firebase Messaging Initialized");
-        FirebaseMessaging.RequestPermissionAsync().ContinueWith(task => MainThread.Post(() => LogTaskCompletion(task, "RequestPermissionAsync")), TaskScheduler.Default);
+        messaging.RequestPermissionAsync().ContinueWith(task => MainThread.Post(() => LogTaskCompletion(task, "RequestPermissionAsync")), TaskScheduler.Default);
         isFirebaseInitialized = true;
     }
 
     public static void Destroy()
     {
-        FirebaseMessaging.MessageReceived -= OnMessageReceived;
-        FirebaseMessaging.TokenReceived -= OnTokenReceived;
+        if (Interlocked.Exchange(ref _registeredWith, null) is not { } messaging) return;
+        messaging.MessageReceived -= OnMessageReceived;
+        messaging.TokenReceived -= OnTokenReceived;
     }
 
-    public static void SubscribeAsync(string topic, Action<bool>? callBack) => Topic(FirebaseMessaging.SubscribeAsync(topic), "SubscribeAsync", callBack);
+    public static void SubscribeAsync(string topic, Action<bool>? callBack) => Topic(Messaging.SubscribeAsync(topic), "SubscribeAsync", callBack);
 
-    public static void UnsubscribeAsync(string topic, Action<bool>? callBack) => Topic(FirebaseMessaging.UnsubscribeAsync(topic), "UnsubscribeAsync", callBack);
+    public static void UnsubscribeAsync(string topic, Action<bool>? callBack) => Topic(Messaging.UnsubscribeAsync(topic), "UnsubscribeAsync", callBack);
+
+    /// <summary>Shows a received message's title and body in the game (the boot sets it to the in-game notice).</summary>
+    public static Action<string, string>? ShowNotice { get; set; }
 
     public static void OnMessageReceived(FirebaseMessage message)
     {
@@ -48,6 +59,9 @@ public static class FcmManager
             Log.Info("TitleLocalizationKey" + n.TitleLocalizationKey);
             Log.Info("body: " + n.Body);
         }
+        // The player sees it too, on whatever screen is open.
+        if (message.Notification is { } shown && (shown.Title is { Length: > 0 } || shown.Body is { Length: > 0 }))
+            ShowNotice?.Invoke(shown.Title ?? "", shown.Body ?? "");
         if (!string.IsNullOrEmpty(message.From)) Log.Info("from: " + message.From);
         if (message.Link is not null) Log.Info("link: " + message.Link);
         if (message.Data.Count == 0) return;

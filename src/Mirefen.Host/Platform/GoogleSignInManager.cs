@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Text.Json;
-using Mirefen.Engine.Java;
+using Mirefen.Engine.Platform.Java;
 using Mirefen.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Lua;
@@ -15,7 +15,8 @@ namespace Mirefen.Host.Platform;
 [LuaExpose]
 public static class GoogleSignInManager
 {
-    public const string GPlusHelperClass = DesktopAppClasses.GPlusHelperClass;
+    /// <summary>The app's Java sign-in helper.</summary>
+    public const string GPlusHelperClass = "com.game.framework.GPlusHelper";
     public const string LoginKey = "G_LOGIN";
     public const string LoginInfoKey = "G_LOGIN_INFO";
 
@@ -26,6 +27,9 @@ public static class GoogleSignInManager
     public static string TokenString => tokenString;
 
     public static string UserID { get; set; } = "";
+
+    /// <summary>The signed-in account's address (the answer's "email"), for showing; empty when the answer had none.</summary>
+    public static string UserName { get; set; } = "";
 
     public static bool isLogging { get; set; }
 
@@ -44,7 +48,7 @@ public static class GoogleSignInManager
         if (Device.platform == DevicePlatform.Android)
         {
             using (var helper = new AndroidJavaClass(GPlusHelperClass)) helper.CallStatic("login");
-            Log.Error("LoginGoogleBack");
+            Log.Info("LoginGoogleBack"); // a trace of the sign-in's progress, not a failure
         }
         while (isLogging) yield return null;
     }
@@ -82,6 +86,7 @@ public static class GoogleSignInManager
             LoggedIn = true;
             tokenString = token;
             UserID = user;
+            UserName = EmailOf(json);
             Preferences.SetInt(LoginKey, 1);
             return;
         }
@@ -95,7 +100,14 @@ public static class GoogleSignInManager
     {
         tokenString = "";
         UserID = "";
+        UserName = "";
         LoggedIn = false;
+    }
+
+    private static string EmailOf(string json)
+    {
+        using var answer = JsonDocument.Parse(json);
+        return answer.RootElement.TryGetProperty("email", out var e) && e.ValueKind == JsonValueKind.String ? e.GetString()! : "";
     }
 
     private static bool TryReadSuccess(string json, out string token, out string user)

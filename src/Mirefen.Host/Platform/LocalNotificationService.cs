@@ -1,4 +1,4 @@
-using Mirefen.Engine.Java;
+using Mirefen.Engine.Platform.Java;
 using Mirefen.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Lua;
@@ -13,15 +13,14 @@ namespace Mirefen.Host.Platform;
 [LuaExpose]
 public sealed class LocalNotificationService
 {
-    public const string NotificationServiceClass = DesktopAppClasses.NotificationServiceClass;
+    /// <summary>The app's Java notification service.</summary>
+    public const string NotificationServiceClass = "com.game.notification.NotificationService";
     public const string ListKey = "NotificationList";
     public const char Separator = '=';
 
     private static LocalNotificationService? _inst;
 
     public static LocalNotificationService Inst => _inst ??= new LocalNotificationService();
-
-    static LocalNotificationService() => DesktopAppClasses.Install();
 
     /// <summary>Cancels every id in the list; the list itself stays.</summary>
     public void Init()

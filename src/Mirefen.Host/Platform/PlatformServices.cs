@@ -1,7 +1,5 @@
 using Mirefen.Engine.Audio;
-using Mirefen.Engine.Java;
 using Mirefen.Engine.Settings;
-using Mirefen.Host.Platform.Sdks;
 
 namespace Mirefen.Host.Platform;
 
@@ -13,15 +11,12 @@ public static class PlatformServices
         PlatformUtilsSharp.Adid = "";
         PlatformUtilsSharp.onPickPhotoFinish = null;
         AndroidTapticManager.Reset();
-        FacebookSdk.Reset();
         FacebookManager.Reset();
         GoogleSignInManager.Reset();
         FcmManager.Reset();
         LocalNotificationService.Reset();
-        DesktopNotifications.Reset();
         Microphone.Reset();
         Permissions.Reset();
-        AccountChooser.Reset();
-        FirebaseMessaging.ResetAsync().GetAwaiter().GetResult();
+        PhoneSide.Reset();
     }
 }

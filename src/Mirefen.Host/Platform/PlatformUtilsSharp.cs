@@ -1,8 +1,6 @@
-using Mirefen.Engine.Java;
+using Mirefen.Engine.Platform.Java;
 using Mirefen.Logging;
 using Mirefen.Engine.Settings;
-using Mirefen.Host.Core;
-using Mirefen.Host.Platform.Sdks;
 using Mirefen.Lua;
 using Mirefen.Host.Kernel;
 
@@ -12,14 +10,16 @@ namespace Mirefen.Host.Platform;
 /// The gateway from the host and the scripts to the phone's own services. On Android each operation
 /// calls the app's Java classes; on iOS and elsewhere it falls back to fixed results. The branch follows
 /// <see cref="Device.platform"/>. The component sits on the scene object the Java side answers
-/// (<see cref="DesktopAppClasses.AnswerObject"/>): photo picks and Google sign-in results.
+/// ("PlatformUtils" in the start scene): photo picks and Google sign-in results. The SDKs are those of
+/// the installed <see cref="PhoneSide"/>.
 /// </summary>
 [LuaExpose]
 public class PlatformUtilsSharp : Base
 {
-    public const string UrlHelperClass = DesktopAppClasses.UrlHelperClass;
-    public const string MobilerLuaHelperClass = DesktopAppClasses.MobilerLuaHelperClass;
-    public const string GalleryActivityClass = DesktopAppClasses.GalleryActivityClass;
+    // The app's own Java classes: the phone side defines them under these names.
+    public const string UrlHelperClass = "com.game.utils.URLHelper";
+    public const string MobilerLuaHelperClass = "com.game.framework.MobilerLuaHelper";
+    public const string GalleryActivityClass = "com.game.framework.GalleryActivity";
 
     /// <summary>The application id attribution is started with.</summary>
     public const string AppIdentifier = "com.vantorel.mirefen";
@@ -30,11 +30,7 @@ public class PlatformUtilsSharp : Base
     /// <summary>The fixed language code of the iOS branch (no device query is made there).</summary>
     public const string IosLanguageCode = "en";
 
-    static PlatformUtilsSharp()
-    {
-        DesktopAppClasses.Install();
-        DesktopAndroid.Install();
-    }
+    static PlatformUtilsSharp() => DesktopAndroid.Install();
 
     public static PlatformUtilsSharp? Instance { get; private set; }
 
@@ -60,7 +56,7 @@ public class PlatformUtilsSharp : Base
             CallJava(UrlHelperClass, "init", activity);
             CallJava(MobilerLuaHelperClass, "init", activity);
         }
-        AdvertisingId.Request((id, _, error) =>
+        PhoneSide.Current.AdvertisingId.Request((id, _, error) =>
         {
             Adid = id;
             if (string.IsNullOrEmpty(error)) Log.Info("Adid: " + id);
@@ -114,15 +110,16 @@ public class PlatformUtilsSharp : Base
 
     public static void InitAppsFlyer(string key)
     {
-        AppsFlyer.setAppsFlyerKey(key);
-        AppsFlyer.setIsDebug(true);
-        AppsFlyer.setAppID(AppIdentifier);
-        AppsFlyer.init(key, AttributionCallbacksObject);
+        var appsFlyer = PhoneSide.Current.AppsFlyer;
+        appsFlyer.setAppsFlyerKey(key);
+        appsFlyer.setIsDebug(true);
+        appsFlyer.setAppID(AppIdentifier);
+        appsFlyer.init(key, AttributionCallbacksObject);
     }
 
-    public static void SetAFUserId(string userIdInfo) => AppsFlyer.setCustomerUserID(userIdInfo);
+    public static void SetAFUserId(string userIdInfo) => PhoneSide.Current.AppsFlyer.setCustomerUserID(userIdInfo);
 
-    public static string GetAfid() => AppsFlyer.getAppsFlyerId();
+    public static string GetAfid() => PhoneSide.Current.AppsFlyer.getAppsFlyerId();
 
     /// <summary>An in-app event with a text-to-text map of values (a script passes a table; the host owns and releases it).</summary>
     public static void TrackEvent(string eventName, LuaTable? eventValues)
@@ -131,7 +128,7 @@ public class PlatformUtilsSharp : Base
     }
 
     [LuaHide]
-    public static void TrackEvent(string eventName, IReadOnlyDictionary<string, string>? eventValues) => AppsFlyer.trackRichEvent(eventName, eventValues);
+    public static void TrackEvent(string eventName, IReadOnlyDictionary<string, string>? eventValues) => PhoneSide.Current.AppsFlyer.trackRichEvent(eventName, eventValues);
 
     public static void Rate()
     {
@@ -148,7 +145,7 @@ public class PlatformUtilsSharp : Base
 
     public static bool IsAndroidLiuhai() => IsAndroid && CallJava<bool>(MobilerLuaHelperClass, "isLiuhai");
 
-    public static void SetFirebaseUserId(string userIdInfo) => Crashlytics.SetUserId(userIdInfo);
+    public static void SetFirebaseUserId(string userIdInfo) => PhoneSide.Current.Crashlytics.SetUserId(userIdInfo);
 
     public static string GetVersion()
     {

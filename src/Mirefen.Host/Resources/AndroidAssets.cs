@@ -1,4 +1,4 @@
-using Mirefen.Engine.Java;
+using Mirefen.Engine.Platform.Java;
 
 namespace Mirefen.Host.Resources;
 

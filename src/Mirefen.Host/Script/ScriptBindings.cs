@@ -8,8 +8,9 @@ using Mirefen.Lua.Binding;
 namespace Mirefen.Host.Script;
 
 /// <summary>
-/// What every new Lua state sees of the host: the host classes marked [LuaExpose] next to their
-/// declarations, and the engine types scripts work with (the engine cannot carry the mark itself).
+/// What every new Lua state sees of the host first: the host classes marked [LuaExpose] next to their
+/// declarations, and the engine types scripts work with (the engine cannot carry the mark itself). The
+/// parts above the script host add their own through the world's <see cref="Kernel.ScriptTypes"/>.
 /// </summary>
 public static class ScriptBindings
 {
@@ -19,9 +20,12 @@ public static class ScriptBindings
         state.AllowImportMarked(typeof(ScriptBindings).Assembly);
         state.Register<SceneObject>();
         state.Register<Component>();
+        // A part of a scene object (its layout, a widget) stands for the scene object where one is wanted.
+        state.AddStandIn<Component, SceneObject>(component => component.sceneObject);
         state.Register(typeof(GameTime));
         state.Register(typeof(Preferences));
-        state.Register(typeof(AppFolders));
+        // Scripts read where the app's folders are; only the host moves them (a script could aim its writes anywhere).
+        state.Register(typeof(AppFolders), ReadOnly);
         state.Register(typeof(Screen));
         state.Register(typeof(Device));
         state.Register<NetworkReachability>();
@@ -34,7 +38,6 @@ public static class ScriptBindings
         state.Register<Button>();
         state.Register<ClickListeners>();
         state.Register<Slider>();
-        Map.MapBindings.Register(state);
         state.Register<System.Numerics.Vector2>();
         state.Register<System.Numerics.Vector3>();
         state.Register<Engine.UI.Events.PointerEvent>();
@@ -48,20 +51,11 @@ public static class ScriptBindings
         state.Register<Engine.Tweening.Tween>();
         state.Register<Engine.Tweening.Ease>();
         state.Register<Engine.Assets.Sprite>();
-        state.Register<Host.UI.Widgets.UITouch>();
-        state.Register<Host.UI.Widgets.UIRotation>();
-        state.Register<Host.UI.Widgets.DragableCard>();
-        state.Register<Host.UI.Widgets.MyScrollView>();
-        state.Register<Host.UI.Widgets.PullToRefreshScrollView>();
-        state.Register<Host.UI.Widgets.UILine>();
-        state.Register<Host.UI.Widgets.UIPolygon>();
-        state.Register<Host.UI.Layout.TextAlign>();
-        state.Register<Host.UI.Layout.UIParam>();
-        state.Register<Host.UI.Emoji.EmojiInputField>();
-        state.Register<Host.UI.Emoji.ShieldEmojiInputField>();
-        state.Register<Host.UI.Emoji.EmojiInlineText>();
         RegisterGraphics(state);
     }
+
+    /// <summary>A registration filter that keeps every member but the setters of properties.</summary>
+    private static bool ReadOnly(System.Reflection.MemberInfo member) => member is not System.Reflection.MethodInfo { IsSpecialName: true } setter || !setter.Name.StartsWith("set_", StringComparison.Ordinal);
 
     /// <summary>The scene graphics and animation types scripts work with.</summary>
     private static void RegisterGraphics(LuaState state)

@@ -1,6 +1,5 @@
 using Mirefen.Lua;
 using Mirefen.Logging;
-using Mirefen.Host.Core;
 using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Services;
@@ -18,7 +17,7 @@ public class ThreadManager : Manager
     /// <summary>Running, not cancelled jobs by id. The map is also the lock for every access to it.</summary>
     private readonly Dictionary<int, ThreadJob> mThreadJobs = [];
 
-    public ThreadJob SetJob(Action work)
+    public ThreadJob SetJob([LuaWorkerThread] Action work)
     {
         ArgumentNullException.ThrowIfNull(work);
         return Start(() =>

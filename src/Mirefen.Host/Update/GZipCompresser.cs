@@ -1,11 +1,12 @@
+using Mirefen.Lua;
 using System.IO.Compression;
-using Mirefen.Host.Core;
 using Mirefen.Host.Services;
 using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Update;
 
 /// <summary>Gzip compression of byte arrays for scripts, at once or as a background job.</summary>
+[LuaExpose]
 public static class GZipCompresser
 {
     private const int CopyBlock = 1024;

@@ -16,10 +16,11 @@ namespace Mirefen.Lua.Binding;
 /// </summary>
 internal static unsafe partial class FastCalls
 {
-    private sealed class Slot(FastPlan plan, LuaState state)
+    private sealed class Slot(FastPlan plan, LuaState state, string? name)
     {
         public readonly LuaState State = state;
         public readonly FastPlan Plan = plan;
+        public readonly string? Name = name; // the member's name in errors, as its C API function gives it
     }
 
     private static readonly Lock Gate = new();
@@ -32,7 +33,7 @@ internal static unsafe partial class FastCalls
     internal static void Bind(LuaState state, nint L, int table, string key, FastPlan plan, HostFunction slow)
     {
         if (table < 0) table = LuaApi.lua_gettop(L) + table + 1;
-        var slot = AddSlot(new Slot(plan, state));
+        var slot = AddSlot(new Slot(plan, state, slow.Name));
         var types = StateTypes.Of(state);
         var bind = types.PushFastBinder(L);
         LuaApi.lua_pushvalue(L, table);
@@ -114,7 +115,7 @@ internal static unsafe partial class FastCalls
         }
         catch (Exception e)
         {
-            state.ParkFastError(e);
+            state.ParkFastError(e, s.Name);
             return double.NaN;
         }
         finally

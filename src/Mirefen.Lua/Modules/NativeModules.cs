@@ -1,8 +1,7 @@
 namespace Mirefen.Lua.Modules;
 
 /// <summary>
-/// The C modules scripts expect, opened in this order: our pb, then from the system's Lua 5.1 packages
-/// lpeg, bit (LuaBitOp; it fills the "bit" table LuaJIT opened, with the same functions), socket.core,
+/// The C modules scripts expect, opened in this order from the system's Lua 5.1 packages: lpeg, bit (LuaBitOp; it fills the "bit" table LuaJIT opened, with the same functions), socket.core,
 /// and cjson and cjson.safe. Each is stored in
 /// package.loaded so require finds it without a file. The folder is also put first on package.cpath
 /// for any other C module.
@@ -11,7 +10,6 @@ internal static class NativeModules
 {
     internal static void Open(LuaState state, string folder)
     {
-        Pb.PbModule.Open(state);
         state.Set("__mirefen_cmodules", folder);
         state.DoString("""
             local dir = __mirefen_cmodules

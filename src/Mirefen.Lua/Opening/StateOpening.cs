@@ -6,8 +6,9 @@ namespace Mirefen.Lua.Opening;
 
 /// <summary>
 /// What every new state opens with, after its runtime and in this order: the type binding, the
-/// coroutine runner, then (unless the options say no) pb and the system's C modules. This is the one
-/// place that names the parts; the state itself names none and only runs the list it was handed.
+/// coroutine runner, the modules the options hand over (pb), then (unless the options say no) the
+/// system's C modules. This is the one place that names the parts; the state itself names none and only
+/// runs the list it was handed.
 /// </summary>
 internal static class StateOpening
 {
@@ -18,6 +19,10 @@ internal static class StateOpening
     internal static void Install() => LuaState.OpenEveryStateWith(
         static (state, _) => StateTypes.Open(state),
         static (state, _) => LuaCoroutineRunner.Open(state),
+        static (state, options) =>
+        {
+            foreach (var open in options.Modules) open(state);
+        },
         static (state, options) =>
         {
             if (options.OpenNativeModules) NativeModules.Open(state, options.NativeModuleFolder);

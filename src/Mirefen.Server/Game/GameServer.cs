@@ -19,13 +19,27 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     private Task? _accepting;
     private int _nextConnectionId;
     private int _nextUserID;
+
+    // A name is one player: logging in again (a client restarted, its scripts reloaded) keeps the user number.
+    private readonly ConcurrentDictionary<string, int> _userIdsByName = new(StringComparer.Ordinal);
     private readonly PushTopics _push = new();
+    private readonly ChatRooms _rooms = new();
 
     public GameServer(GameServerOptions? options = null)
     {
         Options = options ?? new GameServerOptions();
         _clock = new ServerClock(Options);
+        FrameBuffers = new FrameBuffers(Options.MaxIncompleteFrameBytes);
     }
+
+    /// <summary>The memory of frames still arriving, over every connection.</summary>
+    internal FrameBuffers FrameBuffers { get; }
+
+    /// <summary>Bytes held now by frames still arriving (within <see cref="GameServerOptions.MaxIncompleteFrameBytes"/>).</summary>
+    public long IncompleteFrameBytes => FrameBuffers.HeldBytes;
+
+    /// <summary>Bytes of frame buffers kept for the next long frames (a few MiB at most).</summary>
+    public long RetainedFrameBufferBytes => FrameBuffers.RetainedBytes;
 
     private readonly ServerClock _clock;
 
@@ -36,6 +50,12 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
 
     /// <summary>The open connections (handlers broadcast over them).</summary>
     internal IEnumerable<GameConnection> Connections => _connections.Values;
+
+    private int UserIdOf(string name) => _userIdsByName.GetOrAdd(name, _ => Interlocked.Increment(ref _nextUserID));
+
+    /// <summary>The name a user logged in with, while they are connected; null for a user not on this server.</summary>
+    private string? NameOf(ulong userId) =>
+        _connections.Values.Select(c => c.Login).FirstOrDefault(l => l is not null && (ulong)l.UserID == userId)?.Name;
 
     /// <summary>Connections currently open.</summary>
     public int ConnectionCount => _connections.Count;
@@ -70,6 +90,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         if (_accepting is not null) await _accepting;
         foreach (var connection in _connections.Values) connection.Close("server stopping");
         await Task.WhenAll(_running.Values);
+        FrameBuffers.Dispose();
         Log.Info("game server: stopped");
     }
 
@@ -85,9 +106,10 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         switch (request.msgID)
         {
             case GameMessages.LoginRequest:
-                var login = new PlayerLogin(Encoding.UTF8.GetString(body), Guid.NewGuid().ToString("N"),
-                    Interlocked.Increment(ref _nextUserID), request.roomID);
+                var name = Encoding.UTF8.GetString(body);
+                var login = new PlayerLogin(name, Guid.NewGuid().ToString("N"), UserIdOf(name), request.roomID);
                 from.Login = login;
+                _rooms.Join(from, login.RoomID);
                 Log.Info($"game server: connection {from.Id} logged in as \"{login.Name}\", user {login.UserID}, room {login.RoomID}");
                 from.Send(Answer(request, GameMessages.LoginAnswer, login.UserID), _clock.LoginBody(body));
                 break;
@@ -100,7 +122,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
             case GameMessages.ChatRequest:
                 Chat(from, request, body);
                 break;
-            case GameMessages.ProfileRequest: PlayerProfiles.Answer(from, request, body, Answer); break;
+            case GameMessages.ProfileRequest: PlayerProfiles.Answer(from, request, body, Answer, NameOf); break;
             case PlatformMessages.VoiceSend:
                 VoiceRelay.Handle(this, from, request, body);
                 break;
@@ -123,7 +145,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         var line = Encoding.UTF8.GetBytes(sender.Name + ": " + Encoding.UTF8.GetString(text));
         var message = Answer(request, GameMessages.ChatMessage, sender.UserID);
         from.Send(message, line);
-        foreach (var connection in _connections.Values)
+        foreach (var connection in _rooms.Members(request.roomID))
         {
             if (connection != from && connection.Login?.RoomID == request.roomID) connection.Send(message, line);
         }
@@ -143,6 +165,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         await Task.Yield();
         await connection.RunAsync();
         _connections.TryRemove(connection.Id, out _);
+        _rooms.Leave(connection);
         _push.Forget(connection.Id);
         _running.TryRemove(connection.Id, out _);
     }

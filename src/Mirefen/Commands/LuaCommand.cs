@@ -1,7 +1,7 @@
 using System.CommandLine;
 using Mirefen.Logging;
-using Mirefen.Host.Script;
 using Mirefen.Host.Core;
+using Mirefen.Commands.Scripting;
 
 namespace Mirefen.Commands;
 
@@ -12,12 +12,13 @@ public static class LuaCommand
     {
         var file = new Argument<string?>("file") { Description = "the script file to run (\"-\": read it from standard input; none: an interactive console)", Arity = ArgumentArity.ZeroOrOne };
         var code = new Option<string?>("-e") { Description = "run this code instead of a file" };
-        var frames = new Option<int>("--frames") { Description = "most frames to keep stepping for waiting coroutines and timers", DefaultValueFactory = _ => 36_000 };
+        var wait = new Option<double>("--wait") { Description = "wall-clock seconds to wait for the script's waiting coroutines, timers and jobs; work still waiting then fails the run", DefaultValueFactory = _ => ScriptRunner.DefaultWaitSeconds };
+        var frames = new Option<int>("--frames") { Description = "most frames to step for waiting work (none: no limit but --wait)", DefaultValueFactory = _ => int.MaxValue };
         var logLevel = new Option<LogLevel>("--log-level") { Description = "lowest level printed", DefaultValueFactory = _ => LogLevel.Warning };
         var timeLimit = new Option<double>("--time-limit") { Description = "seconds one script call may run before it is ended (0: none)", DefaultValueFactory = _ => 30 };
         var memoryLimit = new Option<long>("--memory-limit") { Description = "megabytes the Lua heap may hold (0: none)", DefaultValueFactory = _ => 1024 };
         var reopen = new Option<int>("--reopen") { Description = "open, use and close this many Lua states first, as the client does across updates, then run the script in a new one" };
-        var command = new Command("lua", "run a Lua script in a headless host") { file, code, frames, logLevel, timeLimit, memoryLimit, reopen };
+        var command = new Command("lua", "run a Lua script in a headless host") { file, code, wait, frames, logLevel, timeLimit, memoryLimit, reopen };
         command.SetAction(r =>
         {
             var path = r.GetValue(file);
@@ -45,6 +46,11 @@ public static class LuaCommand
                 Console.Error.WriteLine($"no such script: {path}");
                 return 2;
             }
+            if (r.GetValue(wait) < 0 || r.GetValue(frames) < 0)
+            {
+                Console.Error.WriteLine("--wait takes a number of seconds and --frames a number of frames, 0 or more");
+                return 2;
+            }
             if (r.GetValue(reopen) < 0)
             {
                 Console.Error.WriteLine("--reopen takes a number of states, 0 for none");
@@ -60,7 +66,7 @@ public static class LuaCommand
             var runner = new ScriptRunner(Console.Error) { ReopenedStates = r.GetValue(reopen) };
             return runner.Run(
                 state => path is not null ? state.DoFile(Path.GetFullPath(path)) : state.DoString(text!, chunkName),
-                r.GetValue(frames));
+                r.GetValue(wait), r.GetValue(frames));
         });
         return command;
     }

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Mirefen.Packer;
+using Mirefen.Commands.Samples;
 
 namespace Mirefen.Commands;
 
@@ -7,12 +8,11 @@ namespace Mirefen.Commands;
 public static class PackCommand
 {
     public const string DefaultContent = "content";
-    public const string DefaultOut = "build/pack";
 
     public static Command Create()
     {
         var content = new Option<string>("--content") { Description = "the content tree to pack", DefaultValueFactory = _ => DefaultContent };
-        var output = new Option<string>("--out") { Description = "where bundles, the installed package and patches go", DefaultValueFactory = _ => DefaultOut };
+        var output = new Option<string>("--out") { Description = "where bundles, the installed package and patches go", DefaultValueFactory = _ => PackOutput.DefaultFolder };
         var previous = new Option<string?>("--previous") { Description = "an older content tree: packed first (and, by default, put in the installed package), so that a patch leads from it to --content" };
         var installed = new Option<int?>("--installed-version") { Description = "the content version the installed package holds (default: the newest)" };
         var command = new Command("pack", "build the content into bundles, the installed package and patch packages") { content, output, previous, installed };

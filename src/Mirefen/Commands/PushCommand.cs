@@ -2,7 +2,9 @@ using System.CommandLine;
 using System.Text;
 using System.Text.Json.Nodes;
 using Mirefen.Protocol;
-using Mirefen.Host.Platform.Sdks;
+using Mirefen.Desktop.Sdks;
+using Mirefen.Commands.Options;
+using Mirefen.Commands.Samples;
 
 namespace Mirefen.Commands;
 
@@ -51,7 +53,7 @@ public static class PushCommand
         int port;
         try
         {
-            (host, port) = ClientRunner.SplitHostPort(address, "--server");
+            (host, port) = HostPort.Split(address, "--server");
         }
         catch (ArgumentException e)
         {
@@ -78,32 +80,5 @@ public static class PushCommand
             Console.Error.WriteLine($"push: could not reach the game server at {host}:{port} ({e.Message})");
             return 1;
         }
-    }
-
-}
-
-/// <summary>Where a running sample game server leaves its address, so `push` finds it.</summary>
-public static class GameServerAddressFile
-{
-    public const string RelativePath = "build/sample/game-server";
-
-    public static void Write(string root, string host, int port)
-    {
-        var path = Path.Combine(root, RelativePath);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, $"{host}:{port}\n");
-    }
-
-    public static string? Read(string root)
-    {
-        var path = Path.Combine(root, RelativePath);
-        return File.Exists(path) ? File.ReadAllText(path).Trim() : null;
-    }
-
-    public static void Delete(string root, int port)
-    {
-        var path = Path.Combine(root, RelativePath);
-        // Only our own: a second run may have replaced the address since.
-        if (Read(root) is { } kept && kept.EndsWith(":" + port, StringComparison.Ordinal)) File.Delete(path);
     }
 }

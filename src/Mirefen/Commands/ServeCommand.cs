@@ -3,6 +3,8 @@ using Mirefen.Server.Game;
 using Mirefen.Logging;
 using Mirefen.Server.Reports;
 using Mirefen.Server.Update;
+using Mirefen.Commands.Options;
+using Mirefen.Commands.Samples;
 
 namespace Mirefen.Commands;
 
@@ -40,6 +42,11 @@ public static class ServeCommand
         catch (IOException e) when (e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
         {
             Log.Error($"serve: {e.Message} Another server listens there: --urls, --report-port and --game-port choose other ports.");
+            return 1;
+        }
+        catch (IOException e) when (e.InnerException is System.Net.Sockets.SocketException)
+        {
+            Log.Error($"serve: {e.Message}");
             return 1;
         }
         catch (System.Net.Sockets.SocketException e) when (e.SocketErrorCode == System.Net.Sockets.SocketError.AddressAlreadyInUse)
@@ -90,7 +97,8 @@ public static class ServeCommand
             return 1;
         }
         await using var servers = await SampleServers.StartAsync(repository, throttle, urls, gamePort ?? 0, midnightIn, report);
-        Log.Info($"Serving the sample: clients start with ./mirefen run --update-url {servers.UpdateUrl} --package {servers.PackagePath} --no-servers --report-host {servers.ReportHost}");
+        Log.Info($"Serving the sample: clients start with ./mirefen run --update-url {servers.UpdateUrl} --package {servers.PackagePath} --no-servers --report-host {servers.ReportHost} --game-server {servers.GameAddress}");
+        Log.Info("  or, from this folder, with ./mirefen run --join (each joining client plays under its own name and data folder)");
         try
         {
             await servers.WaitForShutdownAsync(cancel);

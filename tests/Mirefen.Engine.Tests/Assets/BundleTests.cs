@@ -3,18 +3,15 @@ using System.IO.Compression;
 using System.Text;
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Audio;
-using Mirefen.Engine.Java;
+using Mirefen.Engine.Platform.Java;
 using Mirefen.Engine.Scenes;
 
 namespace Mirefen.Engine.Tests.Assets;
 
-[CollectionDefinition("engine-assets", DisableParallelization = true)]
-public sealed class EngineAssetsCollection;
-
-[Collection("engine-assets")]
 public sealed class BundleTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "mirefen-bundles-" + Guid.NewGuid().ToString("N"));
+    private readonly TestRun _run = new();
 
     public BundleTests() => Directory.CreateDirectory(_dir);
 
@@ -22,6 +19,7 @@ public sealed class BundleTests : IDisposable
     {
         AssetBundle.UnloadAllAssetBundles(true);
         AsyncOperation.CompleteAllBlocking();
+        _run.Dispose();
         Directory.Delete(_dir, recursive: true);
     }
 
@@ -71,18 +69,8 @@ public sealed class BundleTests : IDisposable
             _ => Patch(good, BundleFormat.HeaderSize + 3, 0x7F),
         };
         Assert.Throws<InvalidDataException>(() => BundleFormat.ReadIndex(new MemoryBundleData(bytes)));
-        var messages = new List<string>();
-        void Sink(Logging.LogMessage m) => messages.Add(m.Text);
-        Logging.Log.MessageLogged += Sink;
-        try
-        {
-            Assert.Null(AssetBundle.LoadFromFile(Write("bad.assetpk", bytes)));
-        }
-        finally
-        {
-            Logging.Log.MessageLogged -= Sink;
-        }
-        Assert.Contains(messages, m => m.Contains("bad.assetpk' cannot be opened"));
+        Assert.Null(AssetBundle.LoadFromFile(Write("bad.assetpk", bytes)));
+        Assert.Contains(_run.LogLines, m => m.Text.Contains("bad.assetpk' cannot be opened"));
     }
 
     private static byte[] Patch(byte[] bytes, int at, byte value)

@@ -1,8 +1,9 @@
 using System.Numerics;
-using Mirefen.Engine.Backends;
+using Mirefen.Engine.Platform;
 using Mirefen.Engine.Input;
 using Mirefen.Engine.Dialogs;
 using Mirefen.Engine.Gui;
+using Mirefen.Engine.Platform.Linux.Zenity;
 using Mirefen.Logging;
 
 namespace Mirefen.Engine.Tests.Dialogs;
@@ -11,32 +12,16 @@ namespace Mirefen.Engine.Tests.Dialogs;
 /// The file dialogs without a desktop chooser: the answer file of scripted runs and the chooser drawn in
 /// the window, driven through the pointer as a person would. (The desktop chooser runs in the window tests.)
 /// </summary>
-[Collection("file dialogs")]
 public sealed class FileDialogTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("mirefen-dialogs").FullName;
-    private readonly List<LogMessage> _log = new();
-    private readonly int _thread = Environment.CurrentManagedThreadId;
+    private readonly TestRun _run = new();
 
-    public FileDialogTests()
-    {
-        FileDialogs.Reset();
-        FileDialogs.Desktop = null;
-        FileDialogs.Window = null;
-        Log.MessageLogged += Capture;
-    }
-
-    private void Capture(LogMessage message)
-    {
-        if (Environment.CurrentManagedThreadId == _thread) _log.Add(message);
-    }
+    public FileDialogTests() => FileDialogs.Desktop = null;
 
     public void Dispose()
     {
-        Log.MessageLogged -= Capture;
-        FileDialogs.AnswerFile = null;
-        FileDialogs.Desktop = new ZenityChooser();
-        FileDialogs.Reset();
+        _run.Dispose();
         Directory.Delete(_folder, true);
     }
 
@@ -68,7 +53,7 @@ public sealed class FileDialogTests : IDisposable
         Assert.Equal(new[] { Path.Combine(_folder, "only-one.csv") }, FileDialogs.OpenFilePanel("Pick", "", null, false));
         Assert.Empty(FileDialogs.OpenFilePanel("Pick", "", null, false));           // nothing left
 
-        var errors = _log.Where(m => m.Level == LogLevel.Error).Select(m => m.Text).ToList();
+        var errors = _run.LogLines.Where(m => m.Level == LogLevel.Error).Select(m => m.Text).ToList();
         Assert.Contains(errors, e => e.StartsWith($"{file}:7: not a dialog answer"));
         Assert.Contains(errors, e => e.StartsWith($"{file}:6: a \"open\" answer was given to the save dialog"));
         Assert.Contains(errors, e => e.Contains("has no answer left for \"Pick\""));
@@ -82,7 +67,7 @@ public sealed class FileDialogTests : IDisposable
     {
         Assert.Null(FileDialogs.SaveFilePanel("Export", "", "x", "csv"));
         Assert.Empty(FileDialogs.OpenFilePanel("选择导入文件", "", new[] { new ExtensionFilter("CSV Files", "csv") }, false));
-        Assert.Equal(2, _log.Count(m => m.Level == LogLevel.Warning && m.Text.Contains("could not be shown")));
+        Assert.Equal(2, _run.LogLines.Count(m => m.Level == LogLevel.Warning && m.Text.Contains("could not be shown")));
     }
 
     [Fact]

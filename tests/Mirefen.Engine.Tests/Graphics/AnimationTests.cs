@@ -4,7 +4,6 @@ using Mirefen.Engine.UI;
 
 namespace Mirefen.Engine.Tests.Graphics;
 
-[Collection("frame loop")]
 public class AnimationTests
 {
     public static TheoryData<float, float> CurveCases => new() { { -1, 0 }, { 0, 0 }, { 0.5f, 0.5f }, { 1, 1 }, { 2, 1 } };

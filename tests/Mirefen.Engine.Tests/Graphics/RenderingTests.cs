@@ -7,7 +7,6 @@ using Mirefen.Logging;
 
 namespace Mirefen.Engine.Tests.Graphics;
 
-[Collection("frame loop")]
 public class RenderingTests
 {
     private static Model Walker() => GltfReader.Read(File.ReadAllBytes(Path.Combine(Mirefen.Tests.Shared.RepositoryFolders.Content(), "models", "walker.glb")), "walker");
@@ -197,23 +196,17 @@ public class RenderingTests
     [Fact]
     public void Quality_levels_switch_and_refuse_a_level_out_of_range()
     {
-        try
-        {
-            QualitySettings.Configure("""{"levels":[{"name":"Phone","antiAliasing":1,"blendWeights":2,"targetFrameRate":30},{"name":"Desk","antiAliasing":4}],"default":0}""", "quality.json");
-            Assert.Equal(2, QualitySettings.GetQualityLevelCount());
-            Assert.Equal(2, QualitySettings.blendWeights);
-            QualitySettings.SetQualityLevel(1);
-            Assert.Equal(4, QualitySettings.antiAliasing);
-            var error = Assert.Throws<ArgumentOutOfRangeException>(() => QualitySettings.SetQualityLevel(2));
-            Assert.Contains("out of range (0..1)", error.Message);
-            Assert.Equal(1, QualitySettings.GetQualityLevel());
-            Assert.Throws<InvalidDataException>(() => QualitySettings.Configure("""{"levels":[{"name":"x","blendWeights":3}]}""", "bad.json"));
-            Assert.Equal(2, QualitySettings.GetQualityLevelCount());
-        }
-        finally
-        {
-            QualitySettings.Reset();
-        }
+        using var run = new TestRun();
+        QualitySettings.Configure("""{"levels":[{"name":"Phone","antiAliasing":1,"blendWeights":2,"targetFrameRate":30},{"name":"Desk","antiAliasing":4}],"default":0}""", "quality.json");
+        Assert.Equal(2, QualitySettings.GetQualityLevelCount());
+        Assert.Equal(2, QualitySettings.blendWeights);
+        QualitySettings.SetQualityLevel(1);
+        Assert.Equal(4, QualitySettings.antiAliasing);
+        var error = Assert.Throws<ArgumentOutOfRangeException>(() => QualitySettings.SetQualityLevel(2));
+        Assert.Contains("out of range (0..1)", error.Message);
+        Assert.Equal(1, QualitySettings.GetQualityLevel());
+        Assert.Throws<InvalidDataException>(() => QualitySettings.Configure("""{"levels":[{"name":"x","blendWeights":3}]}""", "bad.json"));
+        Assert.Equal(2, QualitySettings.GetQualityLevelCount());
     }
 
     private static SkinnedMeshRenderer FindSkinned(SceneObject root) =>

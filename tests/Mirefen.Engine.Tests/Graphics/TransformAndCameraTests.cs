@@ -5,7 +5,6 @@ using Mirefen.Engine.Settings;
 
 namespace Mirefen.Engine.Tests.Graphics;
 
-[Collection("frame loop")]
 public class TransformAndCameraTests
 {
     private const float Tolerance = 1e-3f;

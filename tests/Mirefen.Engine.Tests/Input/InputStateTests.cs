@@ -1,12 +1,11 @@
 using System.Numerics;
-using Mirefen.Engine.Backends.Headless;
+using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Input;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Tests.UI;
 
 namespace Mirefen.Engine.Tests.Input;
 
-[Collection("frame loop")]
 public class InputStateTests
 {
     private static HeadlessBackend Backend(TestWorld world) => (HeadlessBackend)world.Loop.Backend;

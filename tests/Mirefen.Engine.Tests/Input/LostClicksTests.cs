@@ -1,4 +1,4 @@
-using Mirefen.Engine.Backends;
+using Mirefen.Engine.Platform;
 using Mirefen.Engine.Input;
 
 namespace Mirefen.Engine.Tests.Input;

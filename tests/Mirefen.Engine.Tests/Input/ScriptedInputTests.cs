@@ -3,7 +3,6 @@ using Mirefen.Engine.Input;
 
 namespace Mirefen.Engine.Tests.Input;
 
-[Collection("frame loop")]
 public class ScriptedInputTests
 {
     private static string Describe(ScriptedStep s) => s.Quit ? $"{s.Seconds:0.###} quit" : s.Event.Kind switch

@@ -20,7 +20,6 @@ public sealed class TriggerJournal : Component, ITriggerEnterHandler, ITriggerLe
     public void OnTriggerLeave(Collider own, Collider other) => Journal.Add($"{World.Current.Physics.StepCount}:{name} leave {other.name}");
 }
 
-[Collection("frame loop")]
 public class TriggerTests
 {
     private readonly List<string> _journal = [];

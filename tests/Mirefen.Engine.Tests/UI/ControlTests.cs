@@ -4,7 +4,6 @@ using Mirefen.Engine.UI;
 
 namespace Mirefen.Engine.Tests.UI;
 
-[Collection("frame loop")]
 public class ControlTests
 {
     private static Button NewButton(UiScene ui) => ui.Box("Button", 0, 0, 100, 40).AddComponent<Button>();

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Mirefen.Engine.Assets;
-using Mirefen.Engine.Backends.Headless;
+using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Gui;
 using Mirefen.Logging;
@@ -10,7 +10,6 @@ using Mirefen.Engine.UI;
 
 namespace Mirefen.Engine.Tests.UI;
 
-[Collection("frame loop")]
 public class DescriptionTests
 {
     private const string Loading = """
@@ -54,44 +53,37 @@ public class DescriptionTests
     public void A_described_loading_screen_builds_configured_widgets()
     {
         var sprite = new Sprite(new Texture2D(4, 4), new GuiRect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
+        using var ui = new UiScene();
         UiSprites.Loader = path => path == "ui/bar" ? sprite : null;
-        try
-        {
-            using var ui = new UiScene();
-            Build(Loading);
-            ui.Step(2);
-            var canvas = SceneObject.Find("Screen")!.GetComponent<Canvas>()!;
-            Assert.Equal(3, canvas.sortingOrder);
-            Assert.Equal(1, canvas.matchWidthOrHeight);
+        Build(Loading);
+        ui.Step(2);
+        var canvas = SceneObject.Find("Screen")!.GetComponent<Canvas>()!;
+        Assert.Equal(3, canvas.sortingOrder);
+        Assert.Equal(1, canvas.matchWidthOrHeight);
 
-            var progress = SceneObject.Find("Progress")!;
-            Assert.Equal(new GuiRect(240, 656, 800, 24), progress.GetComponent<RectLayout>()!.rect);
-            var slider = progress.GetComponent<Slider>()!;
-            Assert.Equal(0.25f, slider.value);
-            Assert.False(slider.interactable);
-            Assert.Equal(200, SceneObject.Find("Fill")!.GetComponent<RectLayout>()!.rect.Width);
-            Assert.Same(sprite, SceneObject.Find("Fill")!.GetComponent<Image>()!.sprite);
+        var progress = SceneObject.Find("Progress")!;
+        Assert.Equal(new GuiRect(240, 656, 800, 24), progress.GetComponent<RectLayout>()!.rect);
+        var slider = progress.GetComponent<Slider>()!;
+        Assert.Equal(0.25f, slider.value);
+        Assert.False(slider.interactable);
+        Assert.Equal(200, SceneObject.Find("Fill")!.GetComponent<RectLayout>()!.rect.Width);
+        Assert.Same(sprite, SceneObject.Find("Fill")!.GetComponent<Image>()!.sprite);
 
-            var status = SceneObject.Find("Status")!.GetComponent<Text>()!;
-            Assert.Equal(TextAlignment.MiddleCenter, status.alignment);
-            Assert.Equal(32, status.fontSize);
-            Assert.Equal(["正在下载 Downloading"], ui.DrawList.TextRuns());
+        var status = SceneObject.Find("Status")!.GetComponent<Text>()!;
+        Assert.Equal(TextAlignment.MiddleCenter, status.alignment);
+        Assert.Equal(32, status.fontSize);
+        Assert.Equal(["正在下载 Downloading"], ui.DrawList.TextRuns());
 
-            var box = SceneObject.Find("Screen")!.FindChild("Loading/Box")!; // inactive: not found by name
-            Assert.Equal(ImageType.Sliced, box.GetComponent<Image>()!.type);
-            Assert.Equal(new Vector4(8), box.GetComponent<Image>()!.border);
-            box.SetActive(true);
-            var clicks = 0;
-            SceneObject.Find("Ok")!.GetComponent<Button>()!.onClick.AddListener(() => clicks++);
-            ui.Step();
-            ui.Click(640, 360 + 150 - 20 - 24); // the middle of the button at the bottom of the box
-            Assert.Equal(1, clicks);
-            Assert.DoesNotContain(ui.World.LogLines, l => l.Level >= LogLevel.Warning);
-        }
-        finally
-        {
-            UiSprites.Loader = null;
-        }
+        var box = SceneObject.Find("Screen")!.FindChild("Loading/Box")!; // inactive: not found by name
+        Assert.Equal(ImageType.Sliced, box.GetComponent<Image>()!.type);
+        Assert.Equal(new Vector4(8), box.GetComponent<Image>()!.border);
+        box.SetActive(true);
+        var clicks = 0;
+        SceneObject.Find("Ok")!.GetComponent<Button>()!.onClick.AddListener(() => clicks++);
+        ui.Step();
+        ui.Click(640, 360 + 150 - 20 - 24); // the middle of the button at the bottom of the box
+        Assert.Equal(1, clicks);
+        Assert.DoesNotContain(ui.World.LogLines, l => l.Level >= LogLevel.Warning);
     }
 
     [Theory]

@@ -5,7 +5,6 @@ using Mirefen.Engine.UI;
 
 namespace Mirefen.Engine.Tests.UI;
 
-[Collection("frame loop")]
 public class DrawListTests
 {
     private static readonly Rgba Red = new(255, 0, 0);

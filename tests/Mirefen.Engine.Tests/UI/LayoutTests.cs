@@ -4,7 +4,6 @@ using Mirefen.Engine.UI;
 
 namespace Mirefen.Engine.Tests.UI;
 
-[Collection("frame loop")]
 public class LayoutTests
 {
     // Parent: a 400x200 rectangle at (100, 50) in the window, one unit per pixel unless a case says otherwise.

@@ -4,7 +4,6 @@ using Mirefen.Engine.UI;
 
 namespace Mirefen.Engine.Tests.UI;
 
-[Collection("frame loop")]
 public class PointerEventTests
 {
     private readonly List<string> _journal = [];
@@ -168,7 +167,6 @@ public class PointerEventTests
 }
 
 /// <summary>A press and its release within one frame (a quick tap, a click faster than a frame) is a click.</summary>
-[Collection("frame loop")]
 public class SameFrameClickTests
 {
     public static TheoryData<bool> Reports() => new()

@@ -4,7 +4,6 @@ using Mirefen.Engine.UI;
 
 namespace Mirefen.Engine.Tests.UI;
 
-[Collection("frame loop")]
 public class RaycastTests
 {
     private static List<string> NamesAt(UiScene ui, float x, float y)

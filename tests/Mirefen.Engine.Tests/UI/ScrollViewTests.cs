@@ -4,7 +4,6 @@ using Mirefen.Engine.UI;
 
 namespace Mirefen.Engine.Tests.UI;
 
-[Collection("frame loop")]
 public class ScrollViewTests
 {
     /// <summary>A 400×300 viewport at (100, 100) over a content of 20 rows of 50 units (1000 high).</summary>

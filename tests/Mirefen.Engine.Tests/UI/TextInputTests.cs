@@ -6,7 +6,6 @@ using Mirefen.Engine.UI.Typing;
 namespace Mirefen.Engine.Tests.UI;
 
 /// <summary>Typing into a focused field through the typing queue, as a scripted run types.</summary>
-[Collection("frame loop")]
 public class TextInputTests
 {
     private static (UiScene Ui, TextInput Field) NewField(LineType lines = LineType.SingleLine, int limit = 0)
@@ -46,15 +45,29 @@ public class TextInputTests
         { "hello", "HD", "ello" },
         { "a😀b", "LB", "ab" },            // one backspace takes the whole pair
         { "a😀b", "LLB", "😀b" },           // two steps left pass b and the whole pair
-        { "🇨🇳x", "HDD", "x" },             // a regional-indicator pair is two code points
+        { "🇨🇳x", "HD", "x" },              // a flag is one cluster of two regional indicators
+        { "e\u0301x", "LB", "x" },          // a letter with a combining accent
+        { "👨\u200D👩\u200D👧x", "LB", "x" }, // a joined emoji sequence
+        { "👍🏽!", "LB", "!" },              // an emoji with its skin tone
+        { "#\uFE0F\u20E3 1", "HD", " 1" },  // a keycap
+        { "กี่x", "LB", "x" },               // a Thai consonant with its vowel and tone marks
         { "hello", "SSB", "hel" },         // shift+left twice selects "lo"
         { "hello", "AB", "" },
         { "abc", "HR", "abc" },
+        // Right to left: the caret starts at the logical end, the line's left; Right goes back through the text.
+        { "שלום", "RB", "שלם" },
+        { "שלום", "LB", "שלו" },            // Left at the left end stays
+        { "שלום", "HSB", "לום" },           // Home is the right end; shift+left selects the first letter
+        { "سلام", "RRB", "سام" },
+        { "سلام", "RRRRRLD", "سام" },       // Right stops at the right end; Left steps over the first letter, Delete takes the second
+        // In a left-to-right line the caret after a Hebrew word stands at the word's left end: Right walks into it, Left leaves it.
+        { "abc שלום", "RB", "abc שלם" },
+        { "abc שלום", "LB", "ab שלום" },
     };
 
     [Theory]
     [MemberData(nameof(Edits))]
-    public void Editing_keys_move_by_whole_code_points(string typed, string keys, string expected)
+    public void Editing_keys_move_by_whole_grapheme_clusters_the_way_the_text_runs(string typed, string keys, string expected)
     {
         var (ui, field) = NewField();
         using var _ = ui;
@@ -74,8 +87,7 @@ public class TextInputTests
             }
         }
         Assert.Equal(expected, field.text);
-        Assert.False(field.caretPosition > 0 && char.IsLowSurrogate(field.text.ElementAtOrDefault(field.caretPosition)) && char.IsHighSurrogate(field.text[field.caretPosition - 1]),
-            "the caret stands inside a surrogate pair");
+        Assert.True(Graphemes.Snap(field.text, field.caretPosition) == field.caretPosition, "the caret stands inside a grapheme cluster");
     }
 
     [Fact]
@@ -135,13 +147,30 @@ public class TextInputTests
         Assert.Equal(("A", 1, 'b'), seen[2]);
     }
 
-    [Fact]
-    public void A_pair_that_does_not_fit_the_limit_goes_in_whole_or_not_at_all()
+    [Theory]
+    [InlineData(3, "ab😀c", "abc")]
+    [InlineData(5, "ab👍🏽c", "abc")]               // four units do not fit in three
+    [InlineData(6, "ab👍🏽c", "ab👍🏽")]
+    [InlineData(2, "ae\u0301", "a")]               // the accent never goes in without its letter
+    public void A_cluster_that_does_not_fit_the_limit_goes_in_whole_or_not_at_all(int limit, string typed, string expected)
     {
-        var (ui, field) = NewField(limit: 3);
+        var (ui, field) = NewField(limit: limit);
         using var _ = ui;
-        Type(ui, "ab😀c");
-        Assert.Equal("abc", field.text);
+        Type(ui, typed);
+        Assert.Equal(expected, field.text);
+        field.text = "x" + typed; // the same cut for a text set from code
+        Assert.True(field.text.Length <= limit && Graphemes.Snap(field.text, field.text.Length) == field.text.Length);
+    }
+
+    [Fact]
+    public void A_refused_unit_refuses_its_cluster_and_what_is_typed_later_to_join_it()
+    {
+        var (ui, field) = NewField();
+        using var _ = ui;
+        field.onValidateInput = (_, _, c) => char.IsSurrogate(c) ? '\0' : c;
+        // Typed one code point a frame, as a keyboard sends them: the man, joiner, heart, selector, joiner, man.
+        foreach (var part in new[] { "a", "👨", "\u200D", "\u2764", "\uFE0F", "\u200D", "👨", "b", "\u2764\uFE0F" }) Type(ui, part);
+        Assert.Equal("ab\u2764\uFE0F", field.text); // a heart on its own stays, with its selector
     }
 
     [Fact]
@@ -211,47 +240,38 @@ public class TextInputTests
     }
 }
 
-[Collection("frame loop")]
 public class KeyboardPanelTests
 {
     [Fact]
     public void On_a_phone_the_in_window_keyboard_types_into_the_focused_field_without_taking_its_focus()
     {
+        using var ui = new UiScene();
         Engine.Settings.Device.isPhone = true;
-        try
+        var obj = ui.Box("Field", 100, 100, 600, 60);
+        var field = obj.AddComponent<TextInput>();
+        field.textComponent = RectLayout.Create("Text", obj).Stretch().AddComponent<Text>();
+        ui.Click(120, 120);
+        ui.Step(2);
+        var panel = SceneObject.Find(KeyboardPanel.ObjectName)!.GetComponent<KeyboardPanel>()!;
+        Assert.True(panel.isShown);
+        foreach (var key in new[] { "Key q", "Key w", "Key :-)", "Key Delete", "Key Delete" })
         {
-            using var ui = new UiScene();
-            var obj = ui.Box("Field", 100, 100, 600, 60);
-            var field = obj.AddComponent<TextInput>();
-            field.textComponent = RectLayout.Create("Text", obj).Stretch().AddComponent<Text>();
-            ui.Click(120, 120);
-            ui.Step(2);
-            var panel = SceneObject.Find(KeyboardPanel.ObjectName)!.GetComponent<KeyboardPanel>()!;
-            Assert.True(panel.isShown);
-            foreach (var key in new[] { "Key q", "Key w", "Key :-)", "Key Delete", "Key Delete" })
-            {
-                var r = SceneObject.Find(key)!.GetComponent<RectLayout>()!.rect;
-                ui.Click(r.X + r.Width / 2, r.Y + r.Height / 2);
-                ui.Step();
-            }
-            Assert.Equal("q", field.text);
-            Assert.Equal("q", SceneObject.Find("ScreenKeyboardPanel/Keys/TextLine/Text")!.GetComponent<Text>()!.text);
-            Assert.True(field.isFocused, "the keys took the focus from the field");
-            Assert.DoesNotContain(ui.World.LogLines, l => l.Level >= Mirefen.Logging.LogLevel.Error);
-            var enter = SceneObject.Find("Key Enter")!.GetComponent<RectLayout>()!.rect;
-            ui.Click(enter.X + 5, enter.Y + 5);
-            ui.Step(2);
-            Assert.False(field.isFocused);
-            Assert.False(panel.isShown);
+            var r = SceneObject.Find(key)!.GetComponent<RectLayout>()!.rect;
+            ui.Click(r.X + r.Width / 2, r.Y + r.Height / 2);
+            ui.Step();
         }
-        finally
-        {
-            Engine.Settings.Device.isPhone = false;
-        }
+        Assert.Equal("q", field.text);
+        Assert.Equal("q", SceneObject.Find("ScreenKeyboardPanel/Keys/TextLine/Text")!.GetComponent<Text>()!.text);
+        Assert.True(field.isFocused, "the keys took the focus from the field");
+        Assert.DoesNotContain(ui.World.LogLines, l => l.Level >= Mirefen.Logging.LogLevel.Error);
+        var enter = SceneObject.Find("Key Enter")!.GetComponent<RectLayout>()!.rect;
+        ui.Click(enter.X + 5, enter.Y + 5);
+        ui.Step(2);
+        Assert.False(field.isFocused);
+        Assert.False(panel.isShown);
     }
 }
 
-[Collection("frame loop")]
 public class TextInputScrollTests
 {
     [Fact]
@@ -272,6 +292,9 @@ public class TextInputScrollTests
         var (caret, _) = shown.CaretAt(field.caretPosition);
         Assert.InRange(caret.X, 100, 400);
         Assert.True(box.anchoredPosition.X < 0);
+        // The line's rectangle has slid wholly out of the field, its end still shows.
+        Assert.True(box.rect.X + box.rect.Width < 100, "the text's rectangle should have left the field");
+        Assert.Equal([new string('m', 60)], ui.DrawList.TextRuns());
         TypingInput.Queue.Press(EditKey.Home);
         ui.Step(2);
         Assert.Equal(0, box.anchoredPosition.X);

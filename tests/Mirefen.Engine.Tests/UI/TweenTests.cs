@@ -4,7 +4,6 @@ using Mirefen.Engine.Tweening;
 
 namespace Mirefen.Engine.Tests.UI;
 
-[Collection("frame loop")]
 public class TweenTests
 {
     public static TheoryData<Ease, float, float> Points => new()

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Mirefen.Engine.Backends;
+using Mirefen.Engine.Platform;
 using Mirefen.Engine.Input;
-using Mirefen.Engine.Backends.Headless;
+using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Gui;
 using Mirefen.Engine.Settings;
@@ -15,15 +15,13 @@ namespace Mirefen.Engine.Tests.UI;
 /// </summary>
 public sealed class UiScene : IDisposable
 {
-    private readonly int _savedWidth = Screen.width;
-    private readonly int _savedHeight = Screen.height;
     private PointerState _pointer;
 
     public UiScene(int width = 1280, int height = 720)
     {
+        World = new TestWorld();
         Screen.width = width;
         Screen.height = height;
-        World = new TestWorld();
         Canvas = NewCanvas("Canvas");
     }
 
@@ -118,10 +116,5 @@ public sealed class UiScene : IDisposable
         public float Scroll;
     }
 
-    public void Dispose()
-    {
-        World.Dispose();
-        Screen.width = _savedWidth;
-        Screen.height = _savedHeight;
-    }
+    public void Dispose() => World.Dispose();
 }

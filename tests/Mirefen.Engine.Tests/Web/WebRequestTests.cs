@@ -7,7 +7,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
-using Mirefen.Engine.Backends.Headless;
+using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Time;
 using Mirefen.Engine.Web;
@@ -16,10 +16,9 @@ using Mirefen.Tests.Shared;
 namespace Mirefen.Engine.Tests.Web;
 
 /// <summary>Web requests against a small real server on loopback, driven by a manual-clock frame loop.</summary>
-[Collection("web")]
 public sealed class WebRequestTests : IAsyncLifetime, IDisposable
 {
-    private readonly FrameLoop _loop = new(new HeadlessBackend(), new ManualClock());
+    private readonly FrameLoop _loop = new(new HeadlessBackend(), new ManualClock(), settingsFrom: null);
     private WebApplication _app = null!;
     private string _base = string.Empty;
 
@@ -227,6 +226,3 @@ public sealed class WebRequestTests : IAsyncLifetime, IDisposable
         }
     }
 }
-
-[CollectionDefinition("web", DisableParallelization = true)]
-public sealed class WebCollection;

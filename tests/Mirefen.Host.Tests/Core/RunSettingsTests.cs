@@ -1,6 +1,5 @@
 using Mirefen.Engine.Audio;
 using Mirefen.Engine.Dialogs;
-using Mirefen.Engine.Java;
 using Mirefen.Engine.Settings;
 using Mirefen.Host.Core;
 using Mirefen.Host.Network;
@@ -8,6 +7,9 @@ using Mirefen.Host.Resources;
 using Mirefen.Host.Script;
 using Mirefen.Host.Services;
 using Mirefen.Host.Update;
+using Mirefen.Host.Services.Crash;
+using Mirefen.Desktop.Phone;
+using Mirefen.Engine.Assets;
 
 namespace Mirefen.Host.Tests.Core;
 

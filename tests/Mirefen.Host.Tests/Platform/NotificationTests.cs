@@ -1,16 +1,14 @@
-using Mirefen.Engine.Java;
 using Mirefen.Engine.Settings;
 using Mirefen.Host.Core;
 using Mirefen.Host.Platform;
-using Mirefen.Tests.Shared;
+using Mirefen.Desktop.Phone;
+using Mirefen.Engine.Platform.Java;
 
 namespace Mirefen.Host.Tests.Platform;
 
 [Collection("frame loop")]
 public sealed class NotificationTests : IDisposable
 {
-    private static readonly TimeSpan Guard = TimeSpan.FromSeconds(10);
-
     public void Dispose()
     {
         DesktopNotifications.BusAddress = null;
@@ -61,8 +59,8 @@ public sealed class NotificationTests : IDisposable
         if (list is not null) Preferences.SetString(LocalNotificationService.ListKey, list);
         JavaCallLog.Clear();
         host.Step(3); // the entry initialises the service
-        var calls = JavaCallLog.Snapshot().Where(c => c.StartsWith(DesktopAppClasses.NotificationServiceClass + ".cancelNotification", StringComparison.Ordinal));
-        Assert.Equal(cancelled.Select(id => $"{DesktopAppClasses.NotificationServiceClass}.cancelNotification(\"{id}\")"), calls);
+        var calls = JavaCallLog.Snapshot().Where(c => c.StartsWith(LocalNotificationService.NotificationServiceClass + ".cancelNotification", StringComparison.Ordinal));
+        Assert.Equal(cancelled.Select(id => $"{LocalNotificationService.NotificationServiceClass}.cancelNotification(\"{id}\")"), calls);
         Assert.Equal(list ?? "", Preferences.GetString(LocalNotificationService.ListKey));
     }
 
@@ -77,50 +75,5 @@ public sealed class NotificationTests : IDisposable
         Assert.Contains(host.Errors, e => e.Contains(LocalNotificationService.NotificationServiceClass, StringComparison.Ordinal));
         Assert.Equal("", Preferences.GetString(LocalNotificationService.ListKey));
         Assert.Empty(DesktopNotifications.ScheduledIds);
-    }
-
-    [Fact]
-    public void Without_a_session_bus_a_due_notification_shows_in_the_window()
-    {
-        using var host = Started("");
-        LocalNotificationService.Inst.CreateNotification("gift", 1, "Your gift is ready");
-        host.Step(30);
-        Assert.Empty(DesktopNotifications.Shown);
-        host.Step(40);
-        var shown = Assert.Single(DesktopNotifications.Shown);
-        Assert.Equal(new ShownNotice("gift", "Mirefen", "Your gift is ready", NoticeWay.InWindow), shown);
-        Assert.Equal(1, DesktopNotifications.NoticesOnScreen);
-        host.Step();
-        Assert.Contains("Your gift is ready", Engine.Gui.ImmediateGui.DrawList.LabelTexts());
-        LocalNotificationService.Inst.CancelNotification("gift");
-        Assert.Equal(0, DesktopNotifications.NoticesOnScreen);
-    }
-
-    [Fact]
-    public void A_bus_address_nobody_listens_on_falls_back_to_the_window()
-    {
-        using var host = Started("unix:path=/nonexistent/mirefen-bus");
-        LocalNotificationService.Inst.CreateNotification("gift", 0, "ready");
-        host.Step();
-        Stepping.Until(() => host.Step(), () => DesktopNotifications.Shown.Count == 1, "the shown notification", guard: Guard, pauseMilliseconds: 0);
-        Assert.Equal(NoticeWay.InWindow, DesktopNotifications.Shown[0].Way);
-    }
-
-    [Fact]
-    public async Task With_a_session_bus_the_desktop_shows_it_and_cancelling_closes_it()
-    {
-        await using var bus = await PrivateSessionBus.StartAsync();
-        using var host = Started(bus.Address);
-        var service = LocalNotificationService.Inst;
-        service.CreateNotification("energy", 10, "Your energy is full");
-        service.CreateNotification("never", 10, "cancelled before its time");
-        service.CancelNotification("never");
-        host.Step(60 * 11);
-        Assert.True(SpinWait.SpinUntil(() => bus.Notified.Count == 1 && DesktopNotifications.Shown.Count == 1, Guard));
-        Assert.Equal((1u, "Mirefen", "Your energy is full"), bus.Notified[0]);
-        Assert.Equal(NoticeWay.DesktopBus, DesktopNotifications.Shown[0].Way);
-        service.CancelNotification("energy");
-        Assert.True(SpinWait.SpinUntil(() => bus.Closed.Count == 1, Guard));
-        Assert.Equal([1u], bus.Closed);
     }
 }

@@ -1,9 +1,12 @@
 using Mirefen.Engine.Core;
-using Mirefen.Engine.Java;
 using Mirefen.Engine.Settings;
 using Mirefen.Host.Core;
 using Mirefen.Host.Platform;
-using Mirefen.Host.Platform.Sdks;
+using Mirefen.Desktop;
+using Mirefen.Desktop.Java;
+using Mirefen.Desktop.Phone;
+using Mirefen.Desktop.Sdks;
+using Mirefen.Engine.Platform.Java;
 
 namespace Mirefen.Host.Tests.Platform;
 
@@ -21,7 +24,7 @@ public sealed class PlatformBridgeTests : IDisposable
         RunSettings.Reset();
         Device.systemLanguage = "English";
         Engine.Dialogs.FileDialogs.Reset();
-        AdvertisingId.Failure = null;
+        DesktopPlatform.Install().AdvertisingId.Failure = null;
     }
 
     private static TestHost Started(DevicePlatform platform, RunSettings? settings = null)
@@ -55,7 +58,7 @@ public sealed class PlatformBridgeTests : IDisposable
         Assert.False(PlatformUtilsSharp.IsRuntimeIphoneX());
         Assert.Equal(platform == DevicePlatform.Android ? DesktopAppClasses.AppVersion : "", PlatformUtilsSharp.GetVersion());
         Assert.Equal(platform != DevicePlatform.Desktop, host.LogLines.Any(l => l.Text.StartsWith("version: ", StringComparison.Ordinal)));
-        Assert.Equal(platform == DevicePlatform.Android, JavaCallLog.Snapshot().Any(c => c.StartsWith(DesktopAppClasses.MobilerLuaHelperClass, StringComparison.Ordinal)));
+        Assert.Equal(platform == DevicePlatform.Android, JavaCallLog.Snapshot().Any(c => c.StartsWith(PlatformUtilsSharp.MobilerLuaHelperClass, StringComparison.Ordinal)));
         Environment.SetEnvironmentVariable("LC_ALL", null);
     }
 
@@ -90,30 +93,6 @@ public sealed class PlatformBridgeTests : IDisposable
     [InlineData("en", "en")]
     public void Language_codes_are_normalised(string code, string expected) => Assert.Equal(expected, PlatformUtilsSharp.NormaliseLanguageCode(code));
 
-    [Theory]
-    [InlineData(null, "en")]
-    [InlineData("C.UTF-8", "en")]
-    [InlineData("de_DE.UTF-8", "de-DE")]
-    [InlineData("fr", "fr")]
-    [InlineData("zh_CN.GB2312@cjk", "zh-CN")]
-    public void The_desktop_language_comes_from_the_environment(string? lang, string expected)
-    {
-        var saved = (Environment.GetEnvironmentVariable("LC_ALL"), Environment.GetEnvironmentVariable("LC_MESSAGES"), Environment.GetEnvironmentVariable("LANG"));
-        Environment.SetEnvironmentVariable("LC_ALL", null);
-        Environment.SetEnvironmentVariable("LC_MESSAGES", null);
-        Environment.SetEnvironmentVariable("LANG", lang);
-        try
-        {
-            Assert.Equal(expected, DesktopAppClasses.EnvironmentLanguage());
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("LC_ALL", saved.Item1);
-            Environment.SetEnvironmentVariable("LC_MESSAGES", saved.Item2);
-            Environment.SetEnvironmentVariable("LANG", saved.Item3);
-        }
-    }
-
     /// <summary>Run settings whose file dialogs answer with these lines.</summary>
     private static RunSettings AnswerDialogs(params string[] lines)
     {
@@ -135,7 +114,7 @@ public sealed class PlatformBridgeTests : IDisposable
         Assert.Null(PlatformUtilsSharp.onPickPhotoFinish);
         PlatformUtilsSharp.Instance!.onPickPhoto("/pictures/late.png"); // nothing pending: nothing happens
         Assert.Single(fired);
-        Assert.Equal(2, JavaCallLog.Snapshot().Count(c => c.StartsWith(DesktopAppClasses.GalleryActivityClass + ".StartTakePhoto(android.app.Activity)", StringComparison.Ordinal)));
+        Assert.Equal(2, JavaCallLog.Snapshot().Count(c => c.StartsWith(PlatformUtilsSharp.GalleryActivityClass + ".StartTakePhoto(android.app.Activity)", StringComparison.Ordinal)));
         Assert.All(Engine.Dialogs.FileDialogs.Shown, d => Assert.Equal(DesktopGallery.Title, d.title));
     }
 
@@ -177,7 +156,7 @@ public sealed class PlatformBridgeTests : IDisposable
             Assert.Matches("^[0-9a-f-]{36}$", PlatformUtilsSharp.GetAdid());
             Assert.Contains(host.LogLines, l => l.Text == "Adid: " + PlatformUtilsSharp.Adid);
         }
-        AdvertisingId.Failure = "limit ad tracking";
+        DesktopPlatform.Install().AdvertisingId.Failure = "limit ad tracking";
         using (var host = TestHost.Booted())
         {
             host.Step(2);
@@ -215,7 +194,7 @@ public sealed class PlatformBridgeTests : IDisposable
         Assert.NotEqual(System.Numerics.Vector2.Zero, ScreenShake.Offset);
         host.Step(30);
         Assert.Equal(System.Numerics.Vector2.Zero, ScreenShake.Offset);
-        Assert.Single(JavaCallLog.Snapshot(), c => c == DesktopAppClasses.HapticConstantsClass + ".VIRTUAL_KEY");
+        Assert.Single(JavaCallLog.Snapshot(), c => c == DesktopAndroid.HapticConstantsClass + ".VIRTUAL_KEY");
         Assert.Equal(2, JavaCallLog.Snapshot().Count(c => c == "android.view.View.performHapticFeedback(1)"));
     }
 

@@ -1,12 +1,13 @@
 using System.Text;
 using System.Text.Json.Nodes;
+using Mirefen.Engine.Gui;
 using Mirefen.Protocol;
 using Mirefen.Host.Core;
 using Mirefen.Host.Network;
 using Mirefen.Host.Platform;
-using Mirefen.Host.Platform.Sdks;
 using Mirefen.Server.Game;
 using Mirefen.Tests.Shared;
+using Mirefen.Desktop.Sdks;
 
 namespace Mirefen.Host.Tests.Platform;
 
@@ -44,7 +45,9 @@ public sealed class PushMessagingTests : IAsyncLifetime
 
     private List<string> LinesAfter(string first)
     {
-        var lines = _host!.LogLines.Select(l => l.Text).ToList();
+        // The crash logger reports the booted host's earlier errors at any moment (the post fails, the
+        // report is kept for later): its lines are not the message's.
+        var lines = _host!.LogLines.Select(l => l.Text).Where(t => !t.StartsWith("crash log", StringComparison.Ordinal)).ToList();
         return lines.Skip(lines.LastIndexOf(first)).ToList();
     }
 
@@ -64,6 +67,10 @@ public sealed class PushMessagingTests : IAsyncLifetime
         StepUntil(() => _host.LogLines.Any(l => l.Text == "  x: 2"));
         Assert.Equal(["Received a new message", "title: Event", "BodyLocalizationKey", "TitleLocalizationKey", "body: Double gold today", "from: /topics/news", "data:", "  event: gold", "  x: 2"],
             LinesAfter("Received a new message"));
+        // The player sees the message in the game, whatever the screen.
+        _host.Step(1);
+        Assert.Contains("Event", ImmediateGui.DrawList.LabelTexts());
+        Assert.Contains("Double gold today", ImmediateGui.DrawList.LabelTexts());
 
         Assert.Equal("0", await PushAsync(new JsonObject { ["topic"] = "other", ["title"] = "t", ["body"] = "b" }));
         bool? left = null;
@@ -80,9 +87,7 @@ public sealed class PushMessagingTests : IAsyncLifetime
         Assert.Equal("1", await PushAsync(new JsonObject { ["topic"] = "quiet" }));
         StepUntil(() => _host!.LogLines.Any(l => l.Text == "from: /topics/quiet"));
         _host!.Step(2);
-        Assert.Equal(["Received a new message", "from: /topics/quiet"], LinesAfter("Received a new message").Where(l => !l.StartsWith("game server", StringComparison.Ordinal)
-            // The booted host's crash logger reports earlier errors to a closed port meanwhile: not the message's lines.
-            && !l.StartsWith("crash log post error", StringComparison.Ordinal)));
+        Assert.Equal(["Received a new message", "from: /topics/quiet"], LinesAfter("Received a new message").Where(l => !l.StartsWith("game server", StringComparison.Ordinal)));
     }
 
     [Theory]
@@ -102,7 +107,7 @@ public sealed class PushMessagingTests : IAsyncLifetime
     [Fact]
     public async Task Without_a_push_server_subscribing_fails_with_unavailable()
     {
-        await FirebaseMessaging.ResetAsync();
+        await _host!.Desktop.Messaging.ResetAsync();
         (_host!.Settings with { GameServerPort = 1 }).Apply(); // nothing listens there
         FcmManager.InitializeFirebase();
         bool? ok = null;

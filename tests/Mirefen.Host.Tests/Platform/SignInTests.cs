@@ -1,9 +1,10 @@
-using Mirefen.Engine.Java;
+using Mirefen.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Core;
 using Mirefen.Host.Platform;
-using Mirefen.Host.Platform.Sdks;
+using Mirefen.Desktop.Phone;
+using Mirefen.Desktop.Sdks;
 
 namespace Mirefen.Host.Tests.Platform;
 
@@ -29,7 +30,7 @@ public sealed class SignInTests : IDisposable
         var first = FacebookManager.LoginFB();
         var second = FacebookManager.LoginFB();
         Assert.Same(first, second);
-        Assert.Equal(1, FacebookSdk.LoginCalls);
+        Assert.Equal(1, host.Desktop.Facebook.LoginCalls);
         Assert.True(first.keepWaiting);
         Assert.True(AccountChooser.IsOpen);
         Assert.Equal(0, GameTime.timeScale); // the game clock stands still behind the chooser
@@ -64,12 +65,12 @@ public sealed class SignInTests : IDisposable
     public void A_login_before_the_sdk_is_initialised_is_already_finished()
     {
         using var host = TestHost.Booted(settings: new RunSettings { AccountAnswer = AccountChooser.Accounts[0] });
-        FacebookSdk.InitFails = true;
+        host.Desktop.Facebook.InitFails = true;
         host.Step(3);
         Assert.Contains(host.LogLines, l => l.Text == "Failed to Initialize the Facebook SDK");
         var request = FacebookManager.LoginFB();
         Assert.False(request.keepWaiting);
-        Assert.Equal(0, FacebookSdk.LoginCalls);
+        Assert.Equal(0, host.Desktop.Facebook.LoginCalls);
         Assert.False(Preferences.HasKey(FacebookManager.LoginKey));
     }
 
@@ -90,7 +91,8 @@ public sealed class SignInTests : IDisposable
         using var host = Started(AccountChooser.Accounts[1]);
         PlatformUtilsSharp.Instance!.GPlusSignIn();
         Assert.True(GoogleSignInManager.isLogging);
-        Assert.Contains("LoginGoogleBack", host.Errors);
+        Assert.Contains(host.LogLines, l => l.Text == "LoginGoogleBack" && l.Level == LogLevel.Info); // traced, never reported as an error
+        Assert.DoesNotContain("LoginGoogleBack", host.Errors);
         host.Step(3); // the chooser answers, the helper's answer reaches the bridge, the routine ends
         Assert.False(GoogleSignInManager.isLogging);
         Assert.True(GoogleSignInManager.LoggedIn);
@@ -113,6 +115,19 @@ public sealed class SignInTests : IDisposable
         Assert.Equal("", Preferences.GetString(GoogleSignInManager.LoginInfoKey, "missing"));
         GoogleSignInManager.LogoutCallBack();
         Assert.Equal(("", "", false), (GoogleSignInManager.UserID, GoogleSignInManager.TokenString, GoogleSignInManager.LoggedIn));
+    }
+
+    [Fact]
+    public void A_new_host_starts_signed_out_of_google()
+    {
+        using (var first = Started(AccountChooser.Accounts[0]))
+        {
+            PlatformUtilsSharp.Instance!.GPlusSignIn();
+            first.Step(3);
+            Assert.True(GoogleSignInManager.hasLogined());
+        }
+        using var second = Started(null);
+        Assert.False(GoogleSignInManager.hasLogined());
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using System.Text;
-using Mirefen.Engine.Java;
 using Mirefen.Host.Resources;
+using Mirefen.Engine.Assets;
+using Mirefen.Engine.Platform.Java;
 
 namespace Mirefen.Host.Tests.Resources;
 

@@ -30,12 +30,13 @@ public class LuaManagerTests
     }
 
     [Fact]
-    public void The_json_modules_and_the_search_folders_need_no_file_and_are_listed_once()
+    public void The_json_modules_pb_and_the_search_folders_need_no_file_and_are_listed_once()
     {
         var (host, manager, lua) = ScriptHost.Start();
         using var _ = host;
         Assert.Equal("[1,2]", lua.DoString<string>("return require('cjson').encode({1,2})"));
         Assert.Equal("nil", lua.DoString<string>("local v = require('cjson.safe').decode('{bad'); return tostring(v)"));
+        Assert.Equal("true 0A 01 61", lua.DoString<string>("return tostring(require('pb') == pb) .. ' ' .. pb.tohex('\\n\\1a')"));
         manager.InitStart();
         Assert.Equal(["Lua64/?.lua", "Lua64/Bridge/?.lua"], manager.loader.searchPaths);
     }
@@ -74,5 +75,26 @@ public class LuaManagerTests
         host.Loop.World.SendFocus(false);
         host.Loop.World.SendPause(true);
         Assert.Equal("focus false,pause true", lua.DoString<string>("return table.concat(Seen, ',')"));
+    }
+
+    public static TheoryData<string, Action<TestHost>, string> WindowsHiddenAndShown() => new()
+    {
+        { "the window", h => { h.Backend.IsHidden = true; h.Step(2); h.Backend.IsHidden = false; h.Step(2); }, "pause true,pause false" },
+        { "a replay", h => { h.Loop.ScriptedInput = new Mirefen.Engine.Input.ScriptedInputPlayer(Mirefen.Engine.Input.ScriptedInput.Parse("0 minimise\n+0.1 restore")); h.Step(20); }, "pause true,pause false" },
+        { "nothing", h => h.Step(5), "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WindowsHiddenAndShown))]
+    public void A_minimised_window_pauses_the_script_layer_and_shown_again_resumes_it(string what, Action<TestHost> run, string expected)
+    {
+        var (host, _, lua) = ScriptHost.Start();
+        using var _ = host;
+        lua.DoString("""
+            Seen = {}
+            function CSCall_OnApplicationPause(p) Seen[#Seen + 1] = "pause " .. tostring(p) end
+            """);
+        run(host);
+        Assert.True(expected == lua.DoString<string>("return table.concat(Seen, ',')"), what);
     }
 }

@@ -1,6 +1,6 @@
 using System.Collections;
 using Mirefen.Engine;
-using Mirefen.Engine.Backends.Headless;
+using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Core;
 using Mirefen.Logging;
 using Mirefen.Engine.Time;

@@ -47,7 +47,7 @@ public sealed class DataFolderRepairTests : IAsyncLifetime, IDisposable
     {
         var client = new UpdateClient(_persistent, _server.Server.BaseUrl, _server.PublicKey);
         Directory.CreateDirectory(AppFolders.packagedFilesPath);
-        File.WriteAllBytes(Mirefen.Engine.Java.InstalledPackage.archivePath, ZipFixture.Make(Version1.Select(kv => ("assets/data/" + kv.Key, kv.Value)).ToArray()));
+        File.WriteAllBytes(Mirefen.Engine.Assets.InstalledPackage.archivePath, ZipFixture.Make(Version1.Select(kv => ("assets/data/" + kv.Key, kv.Value)).ToArray()));
         PackageArchive.ForgetAll();
         foreach (var (path, bytes) in Version2)
         {
@@ -91,7 +91,7 @@ public sealed class DataFolderRepairTests : IAsyncLifetime, IDisposable
     public void A_damaged_version_file_with_no_version_in_the_installed_package_asks_for_the_full_package()
     {
         using var client = Client();
-        File.WriteAllBytes(Mirefen.Engine.Java.InstalledPackage.archivePath, ZipFixture.Make(("assets/data/lua64/game.lua", "return 'v1'")));
+        File.WriteAllBytes(Mirefen.Engine.Assets.InstalledPackage.archivePath, ZipFixture.Make(("assets/data/lua64/game.lua", "return 'v1'")));
         PackageArchive.ForgetAll();
         File.WriteAllText(UpdatePaths.VersionFileInData, "12x");
 
@@ -123,7 +123,7 @@ public sealed class DataFolderRepairTests : IAsyncLifetime, IDisposable
     {
         if (path == "res/version.txt")
         {
-            Assert.Equal(1, DataFolderRepair.ReadLocalPatchVersion(out _));
+            Assert.Equal(1, LocalPatchVersion.Read(out _));
             return null;
         }
         if (path.EndsWith(".lua", StringComparison.Ordinal))

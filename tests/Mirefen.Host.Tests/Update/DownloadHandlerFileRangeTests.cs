@@ -1,5 +1,5 @@
 using Mirefen.Engine;
-using Mirefen.Engine.Backends.Headless;
+using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Time;
 using Mirefen.Engine.Web;
 using Mirefen.Host.Update;

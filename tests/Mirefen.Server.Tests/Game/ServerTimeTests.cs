@@ -1,4 +1,5 @@
 using Mirefen.Server.Game;
+using Mirefen.Tests.Shared;
 
 namespace Mirefen.Server.Tests.Game;
 

@@ -1,5 +1,4 @@
-using Mirefen.Commands;
-using Mirefen.Host.Core;
+using Mirefen.Commands.Scripting;
 
 namespace Mirefen.Tests.Commands;
 

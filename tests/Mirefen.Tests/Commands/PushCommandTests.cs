@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Text;
 using Mirefen.Protocol;
-using Mirefen.Host.Platform.Sdks;
 using Mirefen.Server.Game;
+using Mirefen.Desktop.Sdks;
 
 namespace Mirefen.Tests.Commands;
 
@@ -52,7 +52,7 @@ public sealed class PushCommandTests : IAsyncLifetime
         Assert.Contains(text, output);
     }
 
-    private void WriteAddressFile() => Mirefen.Commands.GameServerAddressFile.Write(_folder, "127.0.0.1", _server.Port);
+    private void WriteAddressFile() => Mirefen.Commands.Samples.GameServerAddressFile.Write(_folder, "127.0.0.1", _server.Port);
 
     private async Task<(int, string)> RunAsync(params string[] args)
     {

@@ -3,6 +3,7 @@ using Mirefen.Engine.Input;
 using Mirefen.Logging;
 using Mirefen.Host.Core;
 using Mirefen.Host.Update;
+using Mirefen.Commands.Samples;
 
 namespace Mirefen.Tests.EndToEnd;
 

@@ -5,6 +5,7 @@ using Mirefen.Commands;
 using Mirefen.Host.Core;
 using Mirefen.Host.Update;
 using Mirefen.Packer;
+using Mirefen.Commands.Samples;
 
 namespace Mirefen.Tests.EndToEnd;
 

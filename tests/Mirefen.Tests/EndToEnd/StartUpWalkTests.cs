@@ -1,6 +1,5 @@
 using Mirefen.Engine;
-using Mirefen.Engine.Backends.Headless;
-using Mirefen.Engine.Java;
+using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Core;
@@ -8,6 +7,8 @@ using Mirefen.Host.Resources;
 using Mirefen.Host.Network;
 using Mirefen.Host.Update;
 using Mirefen.Tests.Shared;
+using Mirefen.Sample;
+using Mirefen.Commands.Samples;
 
 namespace Mirefen.Tests.EndToEnd;
 
@@ -38,10 +39,11 @@ public sealed class StartUpWalkTests : IAsyncLifetime
         var downloads = _servers.UpdateRequests.Count(r => r.Path.StartsWith("/packages/", StringComparison.Ordinal));
         Assert.Equal(1, downloads);
 
-        // The second time the player types a name (the emoji is refused as it is typed).
-        var second = Walk(typedName: "Ann😀 Lee");
+        // The second time the player types a name in Arabic and Latin letters with emoji: the emoji are refused as
+        // they are typed, a joined sequence with all its joiners, heart and selector, so nothing invisible stays.
+        var second = Walk(typedName: "مرحبا😀 Lee👨\u200D\u2764\uFE0F\u200D👨");
         Assert.Equal(["ProcUpdateClient", "ProcUpdate", "ProcInit", "ProcLogin"], second.Stages);
-        Assert.Equal("Logged in as Ann Lee (player 2)", second.StatusAfterLogin);
+        Assert.Equal("Logged in as مرحبا Lee (player 2)", second.StatusAfterLogin);
         Assert.Equal(downloads, _servers.UpdateRequests.Count(r => r.Path.StartsWith("/packages/", StringComparison.Ordinal)));
         Assert.Equal("Welcome to Mirefen, updated", second.LoginTitle);
     }
@@ -64,14 +66,14 @@ public sealed class StartUpWalkTests : IAsyncLifetime
     {
         const string store = "https://store.invalid/mirefen";
         _servers.WriteAnswers(apkVersion: VersionInfo.cppVersion + 1, updateUrl: store);
-        Engine.Java.DesktopAppClasses.ClearOpenedUrls();
+        Desktop.Java.DesktopAppClasses.ClearOpenedUrls();
         using var client = new SteppedClient(_persistent, _servers);
         Assert.True(client.StepUntil(() => client.Box?.isShown == true), "no update-client box");
         client.StepFrames(30);
         Assert.Equal("ProcUpdateClient", client.Stage);
         client.ConfirmBox();
         client.StepFrames(5);
-        Assert.Contains(store, Engine.Java.DesktopAppClasses.OpenedUrls);
+        Assert.Contains(store, Desktop.Java.DesktopAppClasses.OpenedUrls);
         Assert.Equal("ProcUpdateClient", client.Stage);
         Assert.DoesNotContain(_servers.UpdateRequests, r => r.Path.StartsWith("/packages/", StringComparison.Ordinal));
     }
@@ -126,7 +128,9 @@ public sealed class StartUpWalkTests : IAsyncLifetime
             GameServerPort = _servers.GamePort,
         };
         using var loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
+        Mirefen.Desktop.DesktopPlatform.Install();
         HostBoot.Boot(loop, settings: settings);
+        SamplePieces.Register(loop.World);
         var stages = new List<string>();
         var loginAtUpdate = false;
         var luaStart = false;

@@ -1,6 +1,5 @@
 using Mirefen.Engine;
-using Mirefen.Engine.Backends.Headless;
-using Mirefen.Engine.Java;
+using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Core;
@@ -8,6 +7,8 @@ using Mirefen.Host.Network;
 using Mirefen.Host.Resources;
 using Mirefen.Host.Update;
 using Mirefen.Tests.Shared;
+using Mirefen.Sample;
+using Mirefen.Commands.Samples;
 
 namespace Mirefen.Tests.EndToEnd;
 
@@ -34,7 +35,9 @@ public sealed class SteppedClient : IDisposable
             GameServerPort = gamePort,
         };
         _loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
+        Mirefen.Desktop.DesktopPlatform.Install();
         HostBoot.Boot(_loop, startScene, Settings);
+        SamplePieces.Register(_loop.World);
     }
 
     /// <summary>The settings this client runs with.</summary>

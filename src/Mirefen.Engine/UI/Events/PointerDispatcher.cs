@@ -1,5 +1,4 @@
 using System.Numerics;
-using Mirefen.Engine.Backends;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Input;
 using Mirefen.Logging;
@@ -8,7 +7,7 @@ namespace Mirefen.Engine.UI.Events;
 
 /// <summary>
 /// Turns the frame's fingers (<see cref="InputState.fingerStates"/>) into UI events, once per frame before the per-frame hooks. The object
-/// under the pointer is the top-most hit of the UI raycast; each event goes to the nearest object, from
+/// under the pointer is the top-most hit of the UI raycast (<see cref="IPointerTargets"/>); each event goes to the nearest object, from
 /// there up through its ancestors, with an enabled component handling it. In one frame the order is:
 /// exit, enter; press, select; begin drag, drag; release, click, drop, end drag; scroll. Each finger
 /// (the mouse is finger 0) has its own record and runs through these in finger order; a press and a
@@ -17,15 +16,15 @@ namespace Mirefen.Engine.UI.Events;
 /// </summary>
 public sealed class PointerDispatcher
 {
-    private readonly UiSystem _ui;
+    private readonly IPointerTargets _targets;
     private readonly PointerTrack?[] _tracks = new PointerTrack?[InputState.MaxFingers];
     private readonly bool[] _seen = new bool[InputState.MaxFingers];
     private PointerEvent _event;
     private SceneObject? _selected;
 
-    internal PointerDispatcher(UiSystem ui)
+    internal PointerDispatcher(IPointerTargets targets)
     {
-        _ui = ui;
+        _targets = targets;
         _tracks[0] = new PointerTrack(0);
         _event = _tracks[0]!.Event;
     }
@@ -78,7 +77,7 @@ public sealed class PointerDispatcher
         e.isDown = state.Down;
         track.LastPosition = state.Position;
         track.HasPosition = true;
-        _ui.RaycastObjects(state.Position, e.ObjectsUnderPointer);
+        _targets.RaycastObjects(state.Position, e.ObjectsUnderPointer);
         var hit = e.hitObject;
 
         UpdateHover(track, hit);
@@ -111,6 +110,7 @@ public sealed class PointerDispatcher
         var e = track.Event;
         track.PressActive = true;
         track.PressHit = hit;
+        e.latestPressHit = hit;
         e.pressPosition = e.position;
         e.dragging = false;
         e.pressCamera = null; // screen-space canvases are drawn without a camera

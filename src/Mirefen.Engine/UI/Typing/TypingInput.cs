@@ -1,5 +1,6 @@
 using System.Text;
 using Mirefen.Engine.Input;
+using Mirefen.Engine.Running;
 
 namespace Mirefen.Engine.UI.Typing;
 
@@ -39,13 +40,35 @@ public interface IClipboard
 }
 
 /// <summary>
-/// This frame's typing, read by focused text inputs: the editing keys and typed code points of the engine's
-/// input layer (the window's keyboard, or a scripted-input file), in the order they happened, followed by
-/// whatever code queued with <see cref="Queue"/>.
+/// This frame's typing, read by focused text inputs: the current loop's <see cref="FrameTyping"/>
+/// (<see cref="RunState.Current"/>).
 /// </summary>
 public static class TypingInput
 {
-    private static readonly List<TypedItem> Frame = [];
+    private static FrameTyping Now => RunState.Current.Typing;
+
+    /// <inheritdoc cref="FrameTyping.Queue"/>
+    public static QueuedTyping Queue => Now.Queue;
+
+    /// <inheritdoc cref="FrameTyping.Clipboard"/>
+    public static IClipboard Clipboard
+    {
+        get => Now.Clipboard;
+        set => Now.Clipboard = value;
+    }
+
+    /// <inheritdoc cref="FrameTyping.ThisFrame"/>
+    public static IReadOnlyList<TypedItem> ThisFrame => Now.ThisFrame;
+}
+
+/// <summary>
+/// One loop's typing (<c>run.Typing</c>): the editing keys and typed code points of the engine's input layer
+/// (the window's keyboard, or a scripted-input file), in the order they happened, followed by whatever code
+/// queued with <see cref="Queue"/>. A new loop starts with nothing typed; a window's clipboard stays.
+/// </summary>
+public sealed class FrameTyping : IRunSetting
+{
+    private readonly List<TypedItem> _frame = [];
 
     private static readonly (Key Key, EditKey Edit)[] Keys =
     [
@@ -59,25 +82,26 @@ public static class TypingInput
         (Key.A, EditKey.SelectAll), (Key.C, EditKey.Copy), (Key.X, EditKey.Cut), (Key.V, EditKey.Paste),
     ];
 
-    private static IClipboard _clipboard = new MemoryClipboard();
+    private IClipboard _clipboard = new MemoryClipboard();
 
     /// <summary>Typing queued by code (tests, tools); it arrives in the next frame after the devices' typing.</summary>
-    public static QueuedTyping Queue { get; } = new();
+    public QueuedTyping Queue { get; } = new();
 
-    public static IClipboard Clipboard
+    /// <summary>The clipboard text inputs copy to and paste from; null puts an in-process one back.</summary>
+    public IClipboard Clipboard
     {
         get => _clipboard;
         set => _clipboard = value ?? new MemoryClipboard();
     }
 
     /// <summary>What was typed this frame, in order.</summary>
-    public static IReadOnlyList<TypedItem> ThisFrame => Frame;
+    public IReadOnlyList<TypedItem> ThisFrame => _frame;
 
-    internal static void BeginFrame(InputQueue input)
+    internal void BeginFrame(InputQueue input, FrameInput state)
     {
-        Frame.Clear();
-        var shift = InputState.GetKey(Key.LeftShift) || InputState.GetKey(Key.RightShift);
-        var control = InputState.GetKey(Key.LeftControl) || InputState.GetKey(Key.RightControl);
+        _frame.Clear();
+        var shift = state.GetKey(Key.LeftShift) || state.GetKey(Key.RightShift);
+        var control = state.GetKey(Key.LeftControl) || state.GetKey(Key.RightControl);
         var events = input.Events;
         for (var i = 0; i < events.Count; i++)
         {
@@ -88,30 +112,34 @@ public static class TypingInput
                 case InputEventKind.KeyRepeat:
                     foreach (var (key, edit) in Keys)
                     {
-                        if (key == e.Key) Frame.Add(TypedItem.Press(edit, shift));
+                        if (key == e.Key) _frame.Add(TypedItem.Press(edit, shift));
                     }
                     if (control && e.Kind == InputEventKind.KeyDown)
                     {
                         foreach (var (key, edit) in ControlKeys)
                         {
-                            if (key == e.Key) Frame.Add(TypedItem.Press(edit, shift));
+                            if (key == e.Key) _frame.Add(TypedItem.Press(edit, shift));
                         }
                     }
                     break;
                 case InputEventKind.Text when !control:
-                    Frame.Add(TypedItem.Character(e.CodePoint));
+                    _frame.Add(TypedItem.Character(e.CodePoint));
                     break;
             }
         }
-        Queue.MoveTo(Frame);
+        Queue.MoveTo(_frame);
     }
 
-    /// <summary>A new frame loop starts: nothing typed yet (a window's clipboard stays).</summary>
-    internal static void Reset()
+    /// <summary>A new loop starts with nothing typed; a window's clipboard stays, an in-process one starts empty.</summary>
+    object IRunSetting.CopyForNewRun() => new FrameTyping { _clipboard = _clipboard is MemoryClipboard ? new MemoryClipboard() : _clipboard };
+}
+
+/// <summary>A run's typing, reached as <c>run.Typing</c>.</summary>
+public static class RunStateTyping
+{
+    extension(RunState run)
     {
-        Frame.Clear();
-        Queue.Clear();
-        if (_clipboard is MemoryClipboard) _clipboard = new MemoryClipboard();
+        public FrameTyping Typing => run.Part<FrameTyping>();
     }
 }
 

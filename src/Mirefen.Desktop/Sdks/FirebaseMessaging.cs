@@ -1,0 +1,146 @@
+using System.Text;
+using System.Text.Json;
+using Mirefen.Engine.Core;
+using Mirefen.Logging;
+using Mirefen.Protocol;
+using Mirefen.Host.Network;
+using Mirefen.Host.Platform.Sdks;
+
+namespace Mirefen.Desktop.Sdks;
+
+/// <summary>
+/// The push service as the desktop plays it: a connection to the sample game server (the address the
+/// run was given) registers for a token and subscribes to topics; messages pushed to a subscribed topic
+/// arrive through <see cref="MessageReceived"/>. Handlers are called on the main frame loop.
+/// </summary>
+public sealed class FirebaseMessaging : IFirebaseMessaging
+{
+    private readonly Lock _gate = new();
+    private Task<PushLink>? _link;
+    private Action<FirebaseMessage>? _messageReceived;
+    private Action<string>? _tokenReceived;
+
+    public event Action<FirebaseMessage>? MessageReceived
+    {
+        add
+        {
+            lock (_gate) _messageReceived += value;
+            _ = Link();
+        }
+        remove
+        {
+            lock (_gate) _messageReceived -= value;
+        }
+    }
+
+    public event Action<string>? TokenReceived
+    {
+        add
+        {
+            lock (_gate) _tokenReceived += value;
+            _ = Link();
+        }
+        remove
+        {
+            lock (_gate) _tokenReceived -= value;
+        }
+    }
+
+    /// <summary>The desktop grants notifications at once.</summary>
+    public Task<bool> RequestPermissionAsync() => Task.FromResult(true);
+
+    public Task SubscribeAsync(string topic) => TopicAsync(PlatformMessages.TopicSubscribe, topic);
+
+    public Task UnsubscribeAsync(string topic) => TopicAsync(PlatformMessages.TopicUnsubscribe, topic);
+
+    /// <summary>Closes the connection (a new run, tests); the next use connects again.</summary>
+    public async Task ResetAsync()
+    {
+        Task<PushLink>? link;
+        lock (_gate)
+        {
+            link = _link;
+            _link = null;
+            _messageReceived = null;
+            _tokenReceived = null;
+        }
+        if (link is { IsCompletedSuccessfully: true }) await link.Result.DisposeAsync();
+    }
+
+    private async Task TopicAsync(int msgID, string topic)
+    {
+        var link = await Link();
+        var (_, body) = await link.AskAsync(msgID, Encoding.UTF8.GetBytes(topic ?? ""));
+        var answer = PushLink.Text(body);
+        if (answer != "ok") throw new FirebaseMessagingException(MessagingError.InvalidArgument, answer.StartsWith("error: ", StringComparison.Ordinal) ? answer[7..] : answer);
+    }
+
+    private Task<PushLink> Link()
+    {
+        lock (_gate)
+        {
+            if (_link is { IsFaulted: false, IsCanceled: false } live) return live;
+            return _link = OpenAsync();
+        }
+    }
+
+    private async Task<PushLink> OpenAsync()
+    {
+        if (GameServerAddress.port == 0) throw new FirebaseMessagingException(MessagingError.Unavailable, "no push server: the run has no game server address");
+        PushLink link;
+        try
+        {
+            link = await PushLink.ConnectAsync(GameServerAddress.host, GameServerAddress.port);
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            throw new FirebaseMessagingException(MessagingError.Unavailable, $"no push server at {GameServerAddress.host}:{GameServerAddress.port} ({e.Message})");
+        }
+        link.Unasked += (header, body) =>
+        {
+            if (header.msgID == PlatformMessages.PushMessage && Parse(body) is { } message) MainThread.Post(() => Raise(() => _messageReceived, message));
+        };
+        link.Closed += reason =>
+        {
+            Log.Info("Push service connection ended: " + reason);
+            lock (_gate) _link = null;
+        };
+        var (_, token) = await link.AskAsync(PlatformMessages.PushRegister, []);
+        var text = PushLink.Text(token);
+        MainThread.Post(() => Raise(() => _tokenReceived, text));
+        return link;
+    }
+
+    /// <summary>Calls the handlers registered when the answer reaches the main thread (read under the lock).</summary>
+    private void Raise<T>(Func<Action<T>?> handlers, T value)
+    {
+        Action<T>? current;
+        lock (_gate) current = handlers();
+        current?.Invoke(value);
+    }
+
+    /// <summary>The service's message from the server's JSON; null (and a warning) when it is not one.</summary>
+    internal static FirebaseMessage? Parse(byte[] json)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            var root = doc.RootElement;
+            string? Text(string name) => root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+            var data = new Dictionary<string, string>(StringComparer.Ordinal);
+            if (root.TryGetProperty("data", out var d) && d.ValueKind == JsonValueKind.Object)
+            {
+                foreach (var entry in d.EnumerateObject()) data[entry.Name] = entry.Value.ValueKind == JsonValueKind.String ? entry.Value.GetString()! : entry.Value.GetRawText();
+            }
+            var title = Text("title");
+            var body = Text("body");
+            var notification = title is null && body is null ? null : new FirebaseNotification(title, body, Text("titleLocKey"), Text("bodyLocKey"));
+            return new FirebaseMessage(Text("from") ?? "", Text("link"), Text("messageId") ?? "", notification, data);
+        }
+        catch (JsonException e)
+        {
+            Log.Warning("Push message that is not JSON dropped: " + e.Message);
+            return null;
+        }
+    }
+}

@@ -1,0 +1,6 @@
+namespace Mirefen.Architecture.Tests.Fixture.Nest.Inner;
+
+public class Deeper
+{
+    public static string Name() => typeof(Outer).Name;
+}

@@ -1,0 +1,3 @@
+namespace Mirefen.Architecture.Tests.Fixture.Ring.A;
+
+public interface IFirst;

@@ -1,0 +1,5 @@
+using Mirefen.Architecture.Tests.Fixture.Ring.A;
+
+namespace Mirefen.Architecture.Tests.Fixture.Ring.C;
+
+public interface IThird : IFirst;

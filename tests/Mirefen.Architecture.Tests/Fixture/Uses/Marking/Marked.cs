@@ -1,0 +1,6 @@
+using Mirefen.Architecture.Tests.Fixture.Uses.Target;
+
+namespace Mirefen.Architecture.Tests.Fixture.Uses.Marking;
+
+[Used]
+public sealed class Marked;
