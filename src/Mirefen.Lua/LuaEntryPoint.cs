@@ -32,8 +32,8 @@ public sealed class LuaEntryPoint
         if (_state.Settled)
         {
             // The common case: from the host's own frames, nothing pending.
-            // The main thread holds only the message handler then.
             var main = _main;
+            var top = LuaApi.lua_gettop(main);
             LuaApi.lua_rawgeti(main, LuaApi.RegistryIndex, _reference);
             try
             {
@@ -42,7 +42,7 @@ public sealed class LuaEntryPoint
             }
             catch
             {
-                LuaApi.lua_settop(main, 1);
+                LuaApi.lua_settop(main, top); // a value that could not be pushed: the stack as it was
                 throw;
             }
             if (_state.TopLevelPCall(main, 2, 0) != 0) throw _state.PopError(main);

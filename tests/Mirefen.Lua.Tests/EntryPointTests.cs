@@ -35,4 +35,19 @@ public class EntryPointTests
         lua.Dispose();
         Assert.False(entry.IsAlive);
     }
+
+    [Fact]
+    public void An_argument_that_cannot_be_passed_leaves_the_stack_as_it_was()
+    {
+        using var lua = new LuaState(new LuaStateOptions { OpenNativeModules = false });
+        using var other = new LuaState(new LuaStateOptions { OpenNativeModules = false });
+        lua.DoString("Got = 0 Hub = { dispatch = function(id) Got = Got + id end }");
+        using var foreign = other.DoString<LuaTable>("return {}")!;
+        var entry = lua.EntryPoint("Hub.dispatch");
+        var top = Native.LuaApi.lua_gettop(lua.MainThread);
+        Assert.Throws<InvalidOperationException>(() => entry.Call(1, foreign));
+        Assert.Equal(top, Native.LuaApi.lua_gettop(lua.MainThread));
+        entry.Call(2, 0);
+        Assert.Equal(2, lua.DoString<int>("return Got"));
+    }
 }
