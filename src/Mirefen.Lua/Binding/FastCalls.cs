@@ -5,10 +5,10 @@ namespace Mirefen.Lua.Binding;
 
 /// <summary>
 /// The fast path: members whose parameters and result LuaJIT's FFI can carry, and whose code cannot call
-/// into Lua, are called from scripts through one C entry point that compiled traces call directly, without
-/// the C API. Chosen at registration (<see cref="FastPlan"/>). Each such member's Lua wrapper
-/// (FastCalls.lua) checks the argument types, calls the entry point with the member's slot and passes the
-/// result on; for anything else (other argument types, the compiler off, an argument the adapter refuses)
+/// into Lua, are called from scripts through C entry points (FastEntries.cs) that compiled traces call
+/// directly, without the C API. Chosen at registration (<see cref="FastPlan"/>). Each such member's Lua
+/// wrapper (FastCalls.lua) checks the argument types, calls its entry point with the member's slot and passes
+/// the result on; for anything else (other argument types, the compiler off, an argument the adapter refuses)
 /// it calls the member's ordinary C API function, so both paths give the same results and errors. The entry
 /// point never throws: an exception is parked and the wrapper raises it through an ordinary host function.
 /// A member's first call has it proved (<see cref="FastPlan.Prepare"/>) from a host function; one whose
