@@ -8,17 +8,21 @@ namespace Mirefen.Lua;
 public sealed unsafe partial class LuaState
 {
     private const int StringCacheSize = 64;
-    private const int CachedStringLimit = 256;
+    private const int CachedStringLimit = 64;
 
     private Exception? parkedFastError;
     private string? parkedFastMember;
     private object? fastHandoff;
     private readonly CachedString[] stringCache = new CachedString[StringCacheSize];
 
+    // The bytes of each cached string, CachedStringLimit per entry, kept natively so that a miss allocates
+    // nothing more than the string the C API path would make too.
+    private readonly byte* stringCacheBytes = (byte*)NativeMemory.AllocZeroed(StringCacheSize * CachedStringLimit);
+
     private struct CachedString
     {
         public nint Address;
-        public byte[]? Bytes;
+        public int Length;
         public string? Value;
     }
 
@@ -60,10 +64,13 @@ public sealed unsafe partial class LuaState
     {
         var bytes = new ReadOnlySpan<byte>((void*)text, length);
         if (length > CachedStringLimit) return System.Text.Encoding.UTF8.GetString(bytes);
-        ref var entry = ref stringCache[(int)((nuint)text >> 4) & (StringCacheSize - 1)];
-        if (entry.Address == text && entry.Bytes is { } known && bytes.SequenceEqual(known)) return entry.Value!;
+        var index = (int)((nuint)text >> 4) & (StringCacheSize - 1);
+        ref var entry = ref stringCache[index];
+        var known = new Span<byte>(stringCacheBytes + index * CachedStringLimit, CachedStringLimit);
+        if (entry.Address == text && entry.Length == length && entry.Value is { } cached && bytes.SequenceEqual(known[..length])) return cached;
         var value = System.Text.Encoding.UTF8.GetString(bytes);
-        entry = new CachedString { Address = text, Bytes = bytes.ToArray(), Value = value };
+        bytes.CopyTo(known);
+        entry = new CachedString { Address = text, Length = length, Value = value };
         return value;
     }
 
@@ -105,4 +112,6 @@ public sealed unsafe partial class LuaState
         PushObject(L, value);
         return 1;
     }
+
+    private void FreeFastCalls() => NativeMemory.Free(stringCacheBytes);
 }

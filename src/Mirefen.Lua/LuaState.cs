@@ -335,6 +335,7 @@ public sealed unsafe partial class LuaState : IDisposable
         Blockers |= ClosedBit;
         HostFunctionTable.RemoveAll(hostFunctionIds);
         FreeBlock();
+        FreeFastCalls();
         hostFunctionIds.Clear();
         ForgetObjects();
         NativeMemory.Free(refs);
