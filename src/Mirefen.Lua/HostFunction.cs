@@ -14,6 +14,10 @@ internal abstract class HostFunction
     /// <summary>What scripts call it ("Type.Member"), for errors and the time limit's messages; null for anonymous ones.</summary>
     internal string? Name;
 
+    /// <summary>The compiled invoker behind the function once there is one: the dispatcher calls it straight
+    /// away, one virtual call less on every call from a script.</summary>
+    internal HostInvoker? Compiled;
+
     internal abstract int Invoke(LuaState state, nint L);
 }
 
@@ -21,8 +25,16 @@ internal abstract class HostFunction
 internal delegate int HostInvoker(LuaState state, nint L);
 
 /// <summary>A host function around a compiled invoker.</summary>
-internal sealed class InvokerFunction(HostInvoker invoker) : HostFunction
+internal sealed class InvokerFunction : HostFunction
 {
+    private readonly HostInvoker invoker;
+
+    internal InvokerFunction(HostInvoker invoker)
+    {
+        this.invoker = invoker;
+        Compiled = invoker;
+    }
+
     internal override int Invoke(LuaState state, nint L) => invoker(state, L);
 }
 

@@ -65,7 +65,7 @@ internal static unsafe class HostFunctionTable
         int results;
         try
         {
-            results = function.Invoke(state, L);
+            results = function.Compiled is { } compiled ? compiled(state, L) : function.Invoke(state, L);
         }
         catch (Exception e)
         {

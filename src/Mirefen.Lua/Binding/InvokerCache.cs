@@ -37,7 +37,5 @@ internal static class InvokerCache
 /// registering a type with many members stays cheap.</summary>
 internal sealed class LazyInvokerFunction(Func<HostInvoker> build) : HostFunction
 {
-    private HostInvoker? invoker;
-
-    internal override int Invoke(LuaState state, nint L) => (invoker ??= build())(state, L);
+    internal override int Invoke(LuaState state, nint L) => (Compiled ??= build())(state, L);
 }
