@@ -35,30 +35,65 @@ public static class BuiltinShaders
         }
         """;
 
+    /// <summary>
+    /// Lighting is worked out per vertex (ambient and sun) unless the material has a normal map: a software
+    /// rasteriser then shades each pixel with one multiply instead of the whole ambient polynomial.
+    /// </summary>
     internal const string LitFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec2 fragTexCoord2;
         in vec3 fragNormal;
+        in vec3 fragPosition;
+        in vec3 fragLight;
+        in vec4 fragColor;
         uniform sampler2D texture0;
         uniform sampler2D LightMap;
+        uniform sampler2D NormalMap;
+        uniform sampler2D OcclusionMap;
+        uniform sampler2D EmissionMap;
         uniform vec4 colDiffuse;
         uniform vec4 LightMapScaleOffset;
         uniform float LightMapOn;
         uniform vec3 LightDirection;
         uniform vec4 LightColor;
+        uniform float AlphaCutoff;
+        uniform vec4 EmissionColor;
+        uniform vec4 MapsOn;
         out vec4 finalColor;
         """ + AmbientFunction + """
 
         void main()
         {
-            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
-            vec3 n = normalize(fragNormal);
-            vec3 light;
+            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            if (albedo.a < AlphaCutoff) discard;
+            vec3 light = fragLight;
+            if (MapsOn.x > 0.5)
+            {
+                // Tangent frame from screen-space derivatives (no tangent attribute needed; mirrored UVs come out right).
+                vec3 n = normalize(fragNormal);
+                vec3 dp1 = dFdx(fragPosition), dp2 = dFdy(fragPosition);
+                vec2 duv1 = dFdx(fragTexCoord), duv2 = dFdy(fragTexCoord);
+                vec3 dp2perp = cross(dp2, n), dp1perp = cross(n, dp1);
+                vec3 t = dp2perp * duv1.x + dp1perp * duv2.x;
+                vec3 b = dp2perp * duv1.y + dp1perp * duv2.y;
+                float scale = inversesqrt(max(max(dot(t, t), dot(b, b)), 1e-20));
+                vec3 m = texture(NormalMap, fragTexCoord).xyz * 2.0 - 1.0;
+                m.xy *= MapsOn.w;
+                n = normalize(mat3(t * scale, b * scale, n) * m);
+                light = ambient(n) + LightColor.rgb * max(dot(n, -LightDirection), 0.0);
+            }
             if (LightMapOn > 0.5) light = texture(LightMap, fragTexCoord2 * LightMapScaleOffset.xy + LightMapScaleOffset.zw).rgb;
-            else light = ambient(n) + LightColor.rgb * max(dot(n, -LightDirection), 0.0);
-            finalColor = vec4(albedo.rgb * light, albedo.a);
+            if (MapsOn.y > 0.5) light *= mix(1.0, texture(OcclusionMap, fragTexCoord).r, EmissionColor.w);
+            vec3 emission = EmissionColor.rgb;
+            if (MapsOn.z > 0.5) emission *= texture(EmissionMap, fragTexCoord).rgb;
+            finalColor = vec4(albedo.rgb * light + emission, albedo.a);
         }
+        """;
+
+    private const string LightingInputs = """
+        uniform vec3 LightDirection;
+        uniform vec4 LightColor;
         """;
 
     internal const string LitVertex = """
@@ -67,17 +102,27 @@ public static class BuiltinShaders
         in vec2 vertexTexCoord;
         in vec2 vertexTexCoord2;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
+        uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 MainTexScaleOffset;
         out vec2 fragTexCoord;
         out vec2 fragTexCoord2;
         out vec3 fragNormal;
+        out vec3 fragPosition;
+        out vec3 fragLight;
+        out vec4 fragColor;
+        """ + LightingInputs + AmbientFunction + """
+
         void main()
         {
             fragTexCoord = vertexTexCoord * MainTexScaleOffset.xy + MainTexScaleOffset.zw;
             fragTexCoord2 = vertexTexCoord2;
             fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            fragLight = ambient(fragNormal) + LightColor.rgb * max(dot(fragNormal, -LightDirection), 0.0);
+            fragColor = vertexColor;
+            fragPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -91,6 +136,7 @@ public static class BuiltinShaders
         in vec3 vertexNormal;
         in vec4 vertexBoneIds;
         in vec4 vertexBoneWeights;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 _WorldTransform;
         uniform vec4 BonePalette[MAX_BONES * 3];
@@ -99,6 +145,11 @@ public static class BuiltinShaders
         out vec2 fragTexCoord;
         out vec2 fragTexCoord2;
         out vec3 fragNormal;
+        out vec3 fragPosition;
+        out vec3 fragLight;
+        out vec4 fragColor;
+        """ + LightingInputs + AmbientFunction + """
+
         void main()
         {
             vec4 p = vec4(vertexPosition, 1.0);
@@ -130,17 +181,27 @@ public static class BuiltinShaders
             fragTexCoord = vertexTexCoord * MainTexScaleOffset.xy + MainTexScaleOffset.zw;
             fragTexCoord2 = vertexTexCoord2;
             fragNormal = normalize(mat3(_WorldTransform) * sn);
-            gl_Position = mvp * (_WorldTransform * vec4(sp, 1.0));
+            fragLight = ambient(fragNormal) + LightColor.rgb * max(dot(fragNormal, -LightDirection), 0.0);
+            fragColor = vertexColor;
+            vec4 world = _WorldTransform * vec4(sp, 1.0);
+            fragPosition = world.xyz;
+            gl_Position = mvp * world;
         }
         """;
 
     internal const string UnlitFragment = """
         #version 330
         in vec2 fragTexCoord;
+        in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
+        uniform float AlphaCutoff;
         out vec4 finalColor;
-        void main() { finalColor = texture(texture0, fragTexCoord) * colDiffuse; }
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            if (finalColor.a < AlphaCutoff) discard;
+        }
         """;
 
     internal const string ErrorFragment = """
