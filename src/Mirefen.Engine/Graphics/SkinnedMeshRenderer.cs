@@ -61,6 +61,9 @@ public sealed class SkinnedMeshRenderer : Renderer
         return _skinned;
     }
 
+    /// <summary>The shared mesh with this renderer's morph weights blended in (the shared mesh itself while they are all 0).</summary>
+    public Mesh? MorphedSharedMesh() => sharedMesh is { } mesh ? _morphed.For(mesh, BlendShapeWeights, blendShapeVersion) : null;
+
     /// <summary>Skins the mesh in its current pose into <paramref name="target"/> (arrays reused when they fit).</summary>
     public void BakeMesh(Mesh target)
     {

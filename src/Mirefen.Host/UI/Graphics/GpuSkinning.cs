@@ -33,11 +33,24 @@ public sealed class GpuAnimation : Component
         bonePaletteNew = new Vector4[3 * bones.Length];
         binePoses = mesh.bindposes;
         skinned.enabled = false;
-        material ??= new Material(Shader.Find(BuiltinShaders.SkinnedGpuName)) { name = mesh.name + " (GPU skinned)", color = skinned.sharedMaterial?.color ?? Engine.Gui.Rgba.White };
+        // The source's own material (its texture, colour, alpha and emission) on the skinning shader.
+        var skinning = Shader.Find(BuiltinShaders.SkinnedGpuName);
+        material ??= skinned.sharedMaterial is { } own
+            ? new Material(own) { shader = skinning, name = mesh.name + " (GPU skinned)" }
+            : new Material(skinning) { name = mesh.name + " (GPU skinned)" };
+        _skinned = skinned;
         var palette = material.shader?.maximumBones ?? 0;
         if (bones.Length > palette) Fail($"GpuAnimation on '{name}': mesh '{mesh.name}' has {bones.Length} bones, more than the {palette} the palette of shader '{material.shader?.name}' holds");
         else if (binePoses.Length < bones.Length) Fail($"GpuAnimation on '{name}': mesh '{mesh.name}' has {binePoses.Length} bind poses for {bones.Length} bones");
     }
+
+    private SkinnedMeshRenderer? _skinned;
+
+    /// <summary>
+    /// The mesh the copies draw this frame: the source's, with its morph targets blended in by the source
+    /// renderer's weights (once for the whole crowd, in the bind pose; the bones then bend it on the GPU).
+    /// </summary>
+    public Mesh? mesh => _skinned?.MorphedSharedMesh();
 
     protected override void OnFrame()
     {
@@ -103,6 +116,7 @@ public sealed class GpuSkinning : Component
     {
         if (meshRenderer is null || props is null) return;
         if (gpuAnimation is not null && !ReferenceEquals(meshRenderer.sharedMaterial, gpuAnimation.material)) meshRenderer.sharedMaterial = gpuAnimation.material;
+        if (gpuAnimation?.mesh is { } shape && !ReferenceEquals(meshRenderer.mesh, shape)) meshRenderer.mesh = shape;
         props.SetMatrix(WorldTransformId, sceneObject.localToWorldMatrix);
         meshRenderer.SetPropertyBlock(props);
     }
