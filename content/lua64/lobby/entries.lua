@@ -2,6 +2,7 @@
 -- `./mirefen run --screen NAME` opens one directly. One line per screen.
 return {
   { name = "hall", title = "Hall", module = "screens.hall", state = "ProcHall" },
+  { name = "models", title = "Models", module = "screens.models", state = "ProcModels" },
   { name = "playground", title = "Playground", module = "screens.playground", state = "ProcPlayground" },
   { name = "map", title = "Map", module = "screens.map", state = "ProcMap" },
   { name = "records", title = "Records", module = "screens.records", state = "ProcRecords" },

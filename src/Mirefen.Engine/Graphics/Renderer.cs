@@ -136,6 +136,9 @@ public abstract class Renderer : Component
 
     internal ReadOnlySpan<float> BlendShapeWeights => _blendShapeWeights;
 
+    /// <summary>The mesh this renderer draws, before morphing and skinning.</summary>
+    public abstract Mesh? DrawnMesh { get; }
+
     /// <summary>The mesh drawn this frame and the matrix that places it; null draws the error cube.</summary>
     internal abstract Mesh? DrawMesh(out Matrix4x4 world);
 
@@ -175,6 +178,15 @@ public sealed class MeshRenderer : Renderer
 
     /// <summary>A mesh given directly (several renderers on one object each hold their own).</summary>
     public Mesh? mesh { get; set; }
+
+    public override Mesh? DrawnMesh
+    {
+        get
+        {
+            if (mesh is null && (_filter is null || _filter.IsDestroyed)) _filter = GetComponent<MeshFilter>();
+            return mesh ?? _filter?.sharedMesh;
+        }
+    }
 
     internal override Mesh? DrawMesh(out Matrix4x4 world)
     {

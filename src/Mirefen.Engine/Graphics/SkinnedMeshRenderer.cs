@@ -23,6 +23,8 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     public SceneObject? rootBone { get; set; }
 
+    public override Mesh? DrawnMesh => sharedMesh;
+
     /// <summary>At most this many weights per vertex are applied (quality levels lower it).</summary>
     public int quality { get; set; } = 4;
 

@@ -102,6 +102,15 @@ public sealed class HallScene
 
     public void ToggleLight() => _probes.active = !_probes.active;
 
+    /// <summary>Sets a model (a prop: textured, animated, morphing) on the floor at (x, z), playing its first clip; returns its root.</summary>
+    public SceneObject AddProp(Model prop, float x, float z, float scale = 1)
+    {
+        var root = prop.Instantiate(_root);
+        root.localPosition = new Vector3(x, 0, z);
+        root.localScale = new Vector3(scale);
+        return root;
+    }
+
     /// <summary>Moves to the next quality level (wrapping) and returns its name.</summary>
     public static string NextQuality()
     {
