@@ -50,13 +50,13 @@ public sealed class ModelShowcase
     public int Add(Model model, float scale = 1, bool turn = true)
     {
         var stand = new SceneObject(model.name, _root);
-        // Turned to face the camera (at -Z), each a little further round so the row shows several sides.
+        // Each a little further round than the last, so the row shows several sides at once.
         var shown = model.Instantiate(stand);
         shown.localScale = new Vector3(scale);
         if (turn) stand.AddComponent<Turntable>();
         // Stood on the floor: the lowest corner of its meshes' boxes at height 0.
         shown.localPosition = new Vector3(0, -Lowest(shown), 0);
-        stand.localEulerAngles = new Vector3(0, 180 + 35 * _models.Count, 0);
+        stand.localEulerAngles = new Vector3(0, 35 * _models.Count, 0);
         _models.Add(stand);
         for (var i = 0; i < _models.Count; i++) _models[i].localPosition = new Vector3((i - (_models.Count - 1) / 2f) * Spacing, 0.01f, 0);
         return _models.Count - 1;
