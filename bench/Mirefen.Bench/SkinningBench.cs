@@ -57,15 +57,16 @@ public sealed partial class SkinningBench : IBench
         }
         Console.WriteLine();
         Console.WriteLine("the engine's own work per frame (headless: animation, palette or CPU skinning, draw list; no pixels)");
-        Console.WriteLine($"{"copies",8} {"GPU palette",14} {"CPU skinning",14} {"CPU/GPU",9}");
+        Console.WriteLine($"{"copies",8} {"GPU palette",14} {"CPU skinning",14} {"CPU/GPU",9} {"GPU bytes/frame",16} {"CPU bytes/frame",16}");
         foreach (var count in Counts)
         {
             var frames = count >= 5000 ? 10 : 30;
-            var gpu = CrowdHeadless(model, count, true, frames);
-            var cpu = CrowdHeadless(model, count, false, frames);
-            Console.WriteLine($"{count,8} {gpu * 1e3,11:0.00} ms {cpu * 1e3,11:0.00} ms {Measure.Ratio(cpu, gpu),9}");
+            var (gpu, gpuBytes) = CrowdHeadless(model, count, true, frames);
+            var (cpu, cpuBytes) = CrowdHeadless(model, count, false, frames);
+            Console.WriteLine($"{count,8} {gpu * 1e3,11:0.00} ms {cpu * 1e3,11:0.00} ms {Measure.Ratio(cpu, gpu),9} {gpuBytes,16:0} {cpuBytes,16:0}");
         }
         PaletteCost(model);
+        ModelLoads();
         return 0;
     }
 
@@ -95,7 +96,7 @@ public sealed partial class SkinningBench : IBench
         }
     }
 
-    private static double CrowdHeadless(Model model, int count, bool gpu, int frames)
+    private static (double Seconds, double BytesPerFrame) CrowdHeadless(Model model, int count, bool gpu, int frames)
     {
         using var loop = new FrameLoop(new Engine.Platform.Headless.HeadlessBackend(), new ManualClock());
         var hall = new HallScene(model, count, gpu);
@@ -103,8 +104,12 @@ public sealed partial class SkinningBench : IBench
         var sw = Stopwatch.StartNew();
         for (var i = 0; i < frames; i++) loop.Step();
         var seconds = sw.Elapsed.TotalSeconds / frames;
+        var bytes = Measure.AllocatedBytes(() =>
+        {
+            for (var i = 0; i < 10; i++) loop.Step();
+        }) / 10.0;
         hall.Destroy();
-        return seconds;
+        return (seconds, bytes);
     }
 
     /// <summary>raylib's own path: one model, its animation updated each frame, drawn at every copy's place.</summary>

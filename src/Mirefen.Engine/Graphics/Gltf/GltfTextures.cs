@@ -10,12 +10,12 @@ namespace Mirefen.Engine.Graphics.Gltf;
 /// (two models, or two files of one bundle, that carry the same picture share one texture and one GPU copy),
 /// with the sampler's wrapping, nearest filtering and mipmaps. Runs on loader threads: the cache is locked.
 /// </summary>
-internal static class GltfTextures
+public static class GltfTextures
 {
     private static readonly Lock Gate = new();
     private static readonly Dictionary<(string Hash, Assets.TextureWrapMode Wrap, bool Point, bool Mips), WeakReference<Texture2D>> Shared = [];
 
-    public static Texture2D? Get(SharpGLTF.Schema2.Texture? texture, string assetName)
+    internal static Texture2D? Get(SharpGLTF.Schema2.Texture? texture, string assetName)
     {
         if (texture?.PrimaryImage is not { } image) return null;
         if (AssetDecoders.Media is null)
@@ -56,6 +56,12 @@ internal static class GltfTextures
             if (Shared.Count % 64 == 0) Sweep();
         }
         return decoded;
+    }
+
+    /// <summary>Forgets the shared pictures (a benchmark timing cold loads); textures already handed out stay as they are.</summary>
+    public static void Clear()
+    {
+        lock (Gate) Shared.Clear();
     }
 
     private static void Sweep()
