@@ -55,6 +55,21 @@ public sealed partial class SkinningBench
     /// <summary>The picture files inside a binary glTF (its images' buffer views).</summary>
     private static List<byte[]> PicturesOf(byte[] glb)
     {
+        if (!GltfReader.IsBinary(glb))
+        {
+            // A .gltf of data URIs: its pictures are the base64 of those URIs.
+            using var json = System.Text.Json.JsonDocument.Parse(glb);
+            var found = new List<byte[]>();
+            if (json.RootElement.TryGetProperty("images", out var uris))
+            {
+                foreach (var image in uris.EnumerateArray())
+                {
+                    if (image.TryGetProperty("uri", out var uri) && uri.GetString() is { } u && u.StartsWith("data:", StringComparison.Ordinal))
+                        found.Add(Convert.FromBase64String(u[(u.IndexOf(',') + 1)..]));
+                }
+            }
+            return found;
+        }
         var jsonLength = (int)BinaryPrimitives.ReadUInt32LittleEndian(glb.AsSpan(12));
         var bin = 20 + jsonLength + 8;
         using var doc = System.Text.Json.JsonDocument.Parse(glb.AsMemory(20, jsonLength));

@@ -12,6 +12,7 @@ public static class BuiltinShaders
     public const string LitName = "Mirefen/Lit";
     public const string UnlitName = "Mirefen/Unlit";
     public const string SkinnedGpuName = "Mirefen/SkinnedGpu";
+    public const string LitPlacedName = "Mirefen/LitPlaced";
 
     /// <summary>The palette size of the built-in GPU skinning shader, in bones.</summary>
     public const int SkinnedGpuBones = 64;
@@ -36,8 +37,8 @@ public static class BuiltinShaders
         """;
 
     /// <summary>
-    /// Lighting is worked out per vertex (ambient and sun) unless the material has a normal map: a software
-    /// rasteriser then shades each pixel with one multiply instead of the whole ambient polynomial.
+    /// Lit per pixel: a software rasteriser shades pixels on every core but runs the vertex stage on one,
+    /// so the vertex stages below do as little as they can (the position for normal maps only when one is bound).
     /// </summary>
     internal const string LitFragment = """
         #version 330
@@ -45,7 +46,6 @@ public static class BuiltinShaders
         in vec2 fragTexCoord2;
         in vec3 fragNormal;
         in vec3 fragPosition;
-        in vec3 fragLight;
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform sampler2D LightMap;
@@ -67,11 +67,10 @@ public static class BuiltinShaders
         {
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             if (albedo.a < AlphaCutoff) discard;
-            vec3 light = fragLight;
+            vec3 n = normalize(fragNormal);
             if (MapsOn.x > 0.5)
             {
                 // Tangent frame from screen-space derivatives (no tangent attribute needed; mirrored UVs come out right).
-                vec3 n = normalize(fragNormal);
                 vec3 dp1 = dFdx(fragPosition), dp2 = dFdy(fragPosition);
                 vec2 duv1 = dFdx(fragTexCoord), duv2 = dFdy(fragTexCoord);
                 vec3 dp2perp = cross(dp2, n), dp1perp = cross(n, dp1);
@@ -81,19 +80,14 @@ public static class BuiltinShaders
                 vec3 m = texture(NormalMap, fragTexCoord).xyz * 2.0 - 1.0;
                 m.xy *= MapsOn.w;
                 n = normalize(mat3(t * scale, b * scale, n) * m);
-                light = ambient(n) + LightColor.rgb * max(dot(n, -LightDirection), 0.0);
             }
+            vec3 light = ambient(n) + LightColor.rgb * max(dot(n, -LightDirection), 0.0);
             if (LightMapOn > 0.5) light = texture(LightMap, fragTexCoord2 * LightMapScaleOffset.xy + LightMapScaleOffset.zw).rgb;
             if (MapsOn.y > 0.5) light *= mix(1.0, texture(OcclusionMap, fragTexCoord).r, EmissionColor.w);
             vec3 emission = EmissionColor.rgb;
             if (MapsOn.z > 0.5) emission *= texture(EmissionMap, fragTexCoord).rgb;
             finalColor = vec4(albedo.rgb * light + emission, albedo.a);
         }
-        """;
-
-    private const string LightingInputs = """
-        uniform vec3 LightDirection;
-        uniform vec4 LightColor;
         """;
 
     internal const string LitVertex = """
@@ -107,23 +101,52 @@ public static class BuiltinShaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 MainTexScaleOffset;
+        uniform vec4 MapsOn;
         out vec2 fragTexCoord;
         out vec2 fragTexCoord2;
         out vec3 fragNormal;
         out vec3 fragPosition;
-        out vec3 fragLight;
         out vec4 fragColor;
-        """ + LightingInputs + AmbientFunction + """
-
         void main()
         {
             fragTexCoord = vertexTexCoord * MainTexScaleOffset.xy + MainTexScaleOffset.zw;
             fragTexCoord2 = vertexTexCoord2;
-            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-            fragLight = ambient(fragNormal) + LightColor.rgb * max(dot(fragNormal, -LightDirection), 0.0);
+            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
             fragColor = vertexColor;
-            fragPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragPosition = MapsOn.x > 0.5 ? (matModel * vec4(vertexPosition, 1.0)).xyz : vec3(0.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The lit shader placed by "_WorldTransform" (per instance when drawn instanced): what the copies of
+    /// a crowd whose one shared pose was skinned once this frame draw.
+    /// </summary>
+    internal const string LitPlacedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec2 vertexTexCoord2;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 _WorldTransform;
+        uniform vec4 MainTexScaleOffset;
+        uniform vec4 MapsOn;
+        out vec2 fragTexCoord;
+        out vec2 fragTexCoord2;
+        out vec3 fragNormal;
+        out vec3 fragPosition;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 world = _WorldTransform * vec4(vertexPosition, 1.0);
+            fragTexCoord = vertexTexCoord * MainTexScaleOffset.xy + MainTexScaleOffset.zw;
+            fragTexCoord2 = vertexTexCoord2;
+            fragNormal = mat3(_WorldTransform) * vertexNormal;
+            fragColor = vertexColor;
+            fragPosition = world.xyz;
+            gl_Position = mvp * world;
         }
         """;
 
@@ -146,10 +169,7 @@ public static class BuiltinShaders
         out vec2 fragTexCoord2;
         out vec3 fragNormal;
         out vec3 fragPosition;
-        out vec3 fragLight;
         out vec4 fragColor;
-        """ + LightingInputs + AmbientFunction + """
-
         void main()
         {
             vec4 p = vec4(vertexPosition, 1.0);
@@ -180,8 +200,7 @@ public static class BuiltinShaders
             vec3 sn = vec3(dot(r0, n), dot(r1, n), dot(r2, n));
             fragTexCoord = vertexTexCoord * MainTexScaleOffset.xy + MainTexScaleOffset.zw;
             fragTexCoord2 = vertexTexCoord2;
-            fragNormal = normalize(mat3(_WorldTransform) * sn);
-            fragLight = ambient(fragNormal) + LightColor.rgb * max(dot(fragNormal, -LightDirection), 0.0);
+            fragNormal = mat3(_WorldTransform) * sn;
             fragColor = vertexColor;
             vec4 world = _WorldTransform * vec4(sp, 1.0);
             fragPosition = world.xyz;
@@ -222,6 +241,7 @@ public static class BuiltinShaders
         new(LitName, LitVertex, LitFragment),
         new(UnlitName, LitVertex, UnlitFragment),
         new(SkinnedGpuName, SkinnedGpuVertex, LitFragment),
+        new(LitPlacedName, LitPlacedVertex, LitFragment),
         new(Shader.ErrorShaderName, ErrorVertex, ErrorFragment),
     ];
 }

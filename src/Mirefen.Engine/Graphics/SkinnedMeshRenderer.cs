@@ -80,7 +80,9 @@ public sealed class SkinnedMeshRenderer : Renderer
         target.uv2 = mesh.uv2;
         target.colors = mesh.colors;
         target.triangles = mesh.triangles;
-        Skinning.Skin(mesh.vertices, mesh.normals, mesh.boneWeights, _boneMatrices, quality, target.vertices, target.normals);
+        // The quality level's bones per vertex bound the CPU path as they bound the GPU's.
+        var weights = Math.Min(quality, Math.Max(1, QualitySettings.blendWeights));
+        Skinning.Skin(mesh.vertices, mesh.normals, mesh.boneWeights, _boneMatrices, weights, target.vertices, target.normals);
         target.UploadMeshData();
     }
 

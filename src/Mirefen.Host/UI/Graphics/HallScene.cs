@@ -41,8 +41,9 @@ public sealed class HallScene
     private readonly LightProbeCtrl _probes;
     private SceneObject? _source;
 
-    public HallScene(Model model, int copies, bool gpu)
+    public HallScene(Model model, int copies, bool gpu, bool skinOnce = true)
     {
+        this.skinOnce = skinOnce;
         _model = model;
         this.copies = copies;
         _root = new SceneObject("Hall");
@@ -81,6 +82,9 @@ public sealed class HallScene
     public int copies { get; private set; }
 
     public bool gpu { get; private set; }
+
+    /// <summary>On the GPU path, whether the crowd's one shared pose is skinned once per frame (true) or by every copy's vertex stage.</summary>
+    public bool skinOnce { get; }
 
     /// <summary>Whether the warm light probes are switched in.</summary>
     public bool warmLight => _probes.active;
@@ -138,7 +142,7 @@ public sealed class HallScene
             _source = _model.Instantiate(_crowd);
             _source.name = "CrowdSource";
             _source.localPosition = new Vector3(0, -50, 0); // the source only animates; it is never seen
-            _source.AddComponent<GpuAnimation>();
+            _source.AddComponent<GpuAnimation>().skinOnce = skinOnce;
         }
         for (var i = 0; i < copies; i++)
         {
