@@ -13,6 +13,7 @@ public static class BuiltinShaders
     public const string UnlitName = "Mirefen/Unlit";
     public const string SkinnedGpuName = "Mirefen/SkinnedGpu";
     public const string LitPlacedName = "Mirefen/LitPlaced";
+    public const string LitSurfaceName = "Mirefen/LitSurface";
 
     /// <summary>The palette size of the built-in GPU skinning shader, in bones.</summary>
     public const int SkinnedGpuBones = 64;
@@ -37,10 +38,43 @@ public static class BuiltinShaders
         """;
 
     /// <summary>
-    /// Lit per pixel: a software rasteriser shades pixels on every core but runs the vertex stage on one,
-    /// so the vertex stages below do as little as they can (the position for normal maps only when one is bound).
+    /// The plain lit pixel stage: vertex colour, main texture, ambient and sun, emission colour. No discard
+    /// and no extra maps: a software rasteriser then keeps its early depth test and shades little.
     /// </summary>
     internal const string LitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec2 fragTexCoord2;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform sampler2D LightMap;
+        uniform vec4 colDiffuse;
+        uniform vec4 LightMapScaleOffset;
+        uniform float LightMapOn;
+        uniform vec3 LightDirection;
+        uniform vec4 LightColor;
+        uniform vec4 EmissionColor;
+        out vec4 finalColor;
+        """ + AmbientFunction + """
+
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 n = normalize(fragNormal);
+            vec3 light;
+            if (LightMapOn > 0.5) light = texture(LightMap, fragTexCoord2 * LightMapScaleOffset.xy + LightMapScaleOffset.zw).rgb;
+            else light = ambient(n) + LightColor.rgb * max(dot(n, -LightDirection), 0.0);
+            finalColor = vec4(albedo.rgb * light + EmissionColor.rgb, albedo.a);
+        }
+        """;
+
+    /// <summary>
+    /// The lit pixel stage with the whole surface: alpha cut-out, normal map (tangent frame from the
+    /// screen-space derivatives of position and texture coordinates, so no tangent attribute is needed and
+    /// mirrored UVs come out right), occlusion and emission maps. glTF materials that use any of them get it.
+    /// </summary>
+    internal const string LitSurfaceFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec2 fragTexCoord2;
@@ -70,7 +104,6 @@ public static class BuiltinShaders
             vec3 n = normalize(fragNormal);
             if (MapsOn.x > 0.5)
             {
-                // Tangent frame from screen-space derivatives (no tangent attribute needed; mirrored UVs come out right).
                 vec3 dp1 = dFdx(fragPosition), dp2 = dFdy(fragPosition);
                 vec2 duv1 = dFdx(fragTexCoord), duv2 = dFdy(fragTexCoord);
                 vec3 dp2perp = cross(dp2, n), dp1perp = cross(n, dp1);
@@ -90,7 +123,7 @@ public static class BuiltinShaders
         }
         """;
 
-    internal const string LitVertex = """
+    internal const string LitSurfaceVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -101,7 +134,6 @@ public static class BuiltinShaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 MainTexScaleOffset;
-        uniform vec4 MapsOn;
         out vec2 fragTexCoord;
         out vec2 fragTexCoord2;
         out vec3 fragNormal;
@@ -113,7 +145,31 @@ public static class BuiltinShaders
             fragTexCoord2 = vertexTexCoord2;
             fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
             fragColor = vertexColor;
-            fragPosition = MapsOn.x > 0.5 ? (matModel * vec4(vertexPosition, 1.0)).xyz : vec3(0.0);
+            fragPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    internal const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec2 vertexTexCoord2;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        uniform vec4 MainTexScaleOffset;
+        out vec2 fragTexCoord;
+        out vec2 fragTexCoord2;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord * MainTexScaleOffset.xy + MainTexScaleOffset.zw;
+            fragTexCoord2 = vertexTexCoord2;
+            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -132,11 +188,9 @@ public static class BuiltinShaders
         uniform mat4 mvp;
         uniform mat4 _WorldTransform;
         uniform vec4 MainTexScaleOffset;
-        uniform vec4 MapsOn;
         out vec2 fragTexCoord;
         out vec2 fragTexCoord2;
         out vec3 fragNormal;
-        out vec3 fragPosition;
         out vec4 fragColor;
         void main()
         {
@@ -145,7 +199,6 @@ public static class BuiltinShaders
             fragTexCoord2 = vertexTexCoord2;
             fragNormal = mat3(_WorldTransform) * vertexNormal;
             fragColor = vertexColor;
-            fragPosition = world.xyz;
             gl_Position = mvp * world;
         }
         """;
@@ -168,7 +221,6 @@ public static class BuiltinShaders
         out vec2 fragTexCoord;
         out vec2 fragTexCoord2;
         out vec3 fragNormal;
-        out vec3 fragPosition;
         out vec4 fragColor;
         void main()
         {
@@ -202,9 +254,7 @@ public static class BuiltinShaders
             fragTexCoord2 = vertexTexCoord2;
             fragNormal = mat3(_WorldTransform) * sn;
             fragColor = vertexColor;
-            vec4 world = _WorldTransform * vec4(sp, 1.0);
-            fragPosition = world.xyz;
-            gl_Position = mvp * world;
+            gl_Position = mvp * (_WorldTransform * vec4(sp, 1.0));
         }
         """;
 
@@ -214,13 +264,8 @@ public static class BuiltinShaders
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform float AlphaCutoff;
         out vec4 finalColor;
-        void main()
-        {
-            finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            if (finalColor.a < AlphaCutoff) discard;
-        }
+        void main() { finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor; }
         """;
 
     internal const string ErrorFragment = """
@@ -242,6 +287,7 @@ public static class BuiltinShaders
         new(UnlitName, LitVertex, UnlitFragment),
         new(SkinnedGpuName, SkinnedGpuVertex, LitFragment),
         new(LitPlacedName, LitPlacedVertex, LitFragment),
+        new(LitSurfaceName, LitSurfaceVertex, LitSurfaceFragment),
         new(Shader.ErrorShaderName, ErrorVertex, ErrorFragment),
     ];
 }

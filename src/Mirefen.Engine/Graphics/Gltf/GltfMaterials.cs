@@ -6,7 +6,8 @@ using GltfMaterial = SharpGLTF.Schema2.Material;
 namespace Mirefen.Engine.Graphics.Gltf;
 
 /// <summary>
-/// A glTF material as an engine material on the built-in lit shader (unlit for KHR_materials_unlit): base
+/// A glTF material as an engine material on the built-in lit shader ("Mirefen/LitSurface" where it cuts out or
+/// has maps; unlit for KHR_materials_unlit): base
 /// colour factor and texture (with its transform), alpha mode and cut-off, double-sidedness, emission,
 /// normal and occlusion maps. The shader samples every map at the main texture coordinates, so the mesh
 /// reader puts the set the base colour names first (<see cref="BaseTexCoord"/>).
@@ -52,6 +53,9 @@ internal static class GltfMaterials
             material.occlusionMap = GltfTextures.Get(occlusion.Texture, assetName);
             material.occlusionStrength = occlusion.Parameters.FirstOrDefault(p => p.Name == "OcclusionStrength")?.Value is float s ? s : 1f;
         }
+        // Only materials that cut out or carry maps pay for the full surface shader (its discard costs the early depth test).
+        if (source.Unlit != true && (material.alphaMode == AlphaMode.Mask || material.normalMap is not null || material.occlusionMap is not null || material.emissionMap is not null))
+            material.shader = Shader.Find(BuiltinShaders.LitSurfaceName);
         return material;
     }
 
