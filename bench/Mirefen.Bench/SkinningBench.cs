@@ -46,7 +46,8 @@ public sealed partial class SkinningBench : IBench
         var shot = args.Length > 0 ? args[0] : null;
 
         Console.WriteLine($"figure: {model.meshes[0].vertexCount} vertices, {model.skins[0].Joints.Length} bones; window 1280x720, quality {QualitySettings.current.name}");
-        Console.WriteLine("(GPU palette: every copy skinned in the vertex stage; shared pose: the one pose skinned once, copies instanced)");
+        Console.WriteLine("(GPU palette: every copy skinned in the vertex stage; shared pose: the one pose skinned once, copies instanced;");
+        Console.WriteLine(" the crowd alone on both sides: the hall's floor and water are switched off)");
         Console.WriteLine($"{"copies",8} {"GPU palette",14} {"shared pose",14} {"CPU skinning",14} {"raylib anim",14} {"palette/raylib",15} {"shared/raylib",14} {"CPU/raylib",11}");
         foreach (var count in Counts)
         {
@@ -80,6 +81,8 @@ public sealed partial class SkinningBench : IBench
         try
         {
             var hall = new HallScene(model, count, gpu, skinOnce);
+            // The crowd alone, as raylib's side draws it: the hall's floor and water strip are switched off.
+            foreach (var part in new[] { "Floor", "Water" }) SceneObject.Find(part)?.SetActive(false);
             for (var i = 0; i < 5; i++) loop.Step();
             if (screenshot is not null)
             {
