@@ -9,6 +9,8 @@ using Mirefen.Host.Core;
 using Mirefen.Host.Resources;
 using Mirefen.Host.Services;
 using Mirefen.Host.Kernel;
+using Mirefen.Host.Services.Crash;
+using Mirefen.Host.Services.Database;
 
 namespace Mirefen.Bench;
 

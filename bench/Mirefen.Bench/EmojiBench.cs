@@ -1,5 +1,5 @@
 using System.Text;
-using Mirefen.Host.UI.Emoji;
+using Mirefen.Host.Presentation.Emoji;
 using Mirefen.Packer;
 
 namespace Mirefen.Bench;
@@ -51,7 +51,7 @@ public sealed class EmojiBench : IBench
     }
 
     /// <summary>Chat lines of words, CJK and emoji (table ones, sequences, and some the table lacks), fixed by a seed.</summary>
-    private static string ChatText(string[] emoji, int length)
+    internal static string ChatText(string[] emoji, int length)
     {
         var random = new Random(14);
         var words = new[] { "hello", "gg", "team", "ready?", "attack", "the", "boss", "now", "lol", "nice", "好的", "我们走", "加油", "ok" };

@@ -4,7 +4,7 @@ using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Core;
-using Mirefen.Host.UI;
+using Mirefen.Host.Presentation;
 
 namespace Mirefen.Bench;
 
@@ -91,6 +91,7 @@ public sealed class FrameBench : IBench
         using var loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
         Mirefen.Desktop.DesktopPlatform.Install();
         HostBoot.Boot(loop);
+        Mirefen.Sample.SamplePieces.Register(loop.World);
         new SceneObject("overlay").AddComponent<DebugOverlay>();
         for (var i = 0; i < 600; i++) loop.Step();
         Debug.Assert(AppFacade.gameManager?.CurrentStateName() == "ProcUpdateClient");

@@ -109,6 +109,7 @@ public sealed unsafe class LuaBench : IBench
         using var loop = new Mirefen.Engine.FrameLoop(new Mirefen.Engine.Platform.Headless.HeadlessBackend(), new Mirefen.Engine.Time.ManualClock());
         Mirefen.Desktop.DesktopPlatform.Install();
         Mirefen.Host.Core.HostBoot.Boot(loop);
+        Mirefen.Sample.SamplePieces.Register(loop.World);
         for (var i = 0; i < 3; i++) loop.Step(1.0 / 60);
         var manager = Mirefen.Host.Core.AppFacade.luaManager!;
         manager.InitStart();

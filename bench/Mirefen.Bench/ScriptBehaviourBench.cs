@@ -6,6 +6,7 @@ using Mirefen.Host.Core;
 using Mirefen.Host.Script;
 using Mirefen.Lua;
 using Mirefen.Lua.Native;
+using Mirefen.Host.Script.Behaviours;
 
 namespace Mirefen.Bench;
 
@@ -25,6 +26,7 @@ internal static class ScriptBehaviourBench
         using var loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
         Mirefen.Desktop.DesktopPlatform.Install();
         HostBoot.Boot(loop);
+        Mirefen.Sample.SamplePieces.Register(loop.World);
         for (var i = 0; i < 3; i++) loop.Step(1.0 / 60);
         var manager = AppFacade.luaManager!;
         manager.InitStart();

@@ -8,11 +8,12 @@ using Mirefen.Engine.Core;
 using Mirefen.Engine.Graphics;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
-using Mirefen.Host.UI.Graphics;
+using Mirefen.Host.Presentation.Graphics;
 using Raylib_cs;
 using Mirefen.Host.Core;
 using Model = Mirefen.Engine.Graphics.Model;
 using RaylibApi = Raylib_cs.Raylib;
+using Mirefen.Sample.Hall;
 
 namespace Mirefen.Bench;
 

@@ -8,11 +8,12 @@ using Mirefen.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Core;
-using Mirefen.Host.UI.Emoji;
-using Mirefen.Host.UI.Icons;
+using Mirefen.Host.Presentation.Emoji;
+using Mirefen.Host.Presentation.Icons;
 using Mirefen.Lua;
 using Mirefen.Packer;
 using Mirefen.Host.Kernel;
+using Mirefen.Sample;
 using Mirefen.Tests.Shared;
 
 namespace Mirefen.Host.Tests.Shared;
@@ -38,7 +39,8 @@ public sealed class SampleScreenHost : IDisposable
         Loop = new FrameLoop(backend ?? new HeadlessBackend(), new ManualClock());
         Mirefen.Desktop.DesktopPlatform.Install();
         AppFacade.Reset();
-        HostBoot.RegisterComponentTypes();
+        HostBoot.RegisterParts(Loop.World);
+        SamplePieces.Register(Loop.World);
         new SceneObject(Facade.HostObjectName).KeepAlive();
         AppFacade.Instance.RegisterManagers();
         Loop.Step(1.0 / 60);

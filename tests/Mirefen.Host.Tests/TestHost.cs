@@ -40,7 +40,7 @@ public sealed class TestHost : IDisposable
         Log.MessageLogged += Capture;
         Loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
         AppFacade.Reset();
-        HostBoot.RegisterComponentTypes();
+        HostBoot.RegisterParts(Loop.World);
         if (startScene is not null) HostBoot.Boot(Loop, startScene);
     }
 

@@ -1,10 +1,12 @@
 using Mirefen.Engine.Platform.Raylib;
 using Mirefen.Engine.Core;
+using Mirefen.Engine.UI;
+using Image = Raylib_cs.Image;
 using Mirefen.Engine.Settings;
 
 using Mirefen.Engine.UI.Typing;
+using Mirefen.Host.Presentation.Emoji;
 using Mirefen.Host.Tests.Shared;
-using Mirefen.Host.UI.Emoji;
 using Raylib_cs;
 using Mirefen.Host.Core;
 
@@ -103,6 +105,79 @@ public sealed class SampleScreenWindowTests : IClassFixture<VirtualDisplay>, IDi
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    [Fact]
+    public void The_languages_screen_draws_every_glyph_of_every_line_where_the_layout_put_it()
+    {
+        var runs = new List<(string Text, Mirefen.Engine.Gui.GuiRect Box, float Size, Mirefen.Engine.UI.Typesetting.ShapedLine Line)>();
+        var pictures = new List<Mirefen.Engine.Gui.GuiRect>();
+        var greetings = Array.Empty<string>();
+        var shot = Shoot("screens.languages", "ProcLanguages", 1280, 720, host =>
+        {
+            host.Step(2);
+            greetings = host.Lua.DoString<string>("local t = {} for i, g in ipairs(ProcLanguages.Greetings) do t[i] = g[2] end return table.concat(t, '\\n')", "test")!.Split('\n');
+            foreach (var command in World.Current.Ui.DrawList.Commands)
+            {
+                if (command.Kind == UiCommandKind.TextRun && command.Shaped is { } shaped) runs.Add((command.Characters.ToString(), command.Rect, command.FontSize, shaped));
+                if (command.Kind == UiCommandKind.Quad && command.Rect.Width < 60) pictures.Add(command.Rect);
+            }
+        });
+        Assert.Equal(10, greetings.Length);
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            foreach (var greeting in greetings)
+            {
+                var run = runs.Single(r => r.Text == greeting);
+                var blank = new List<string>();
+                foreach (var glyph in run.Line.Glyphs)
+                {
+                    // Every glyph with room of its own (not a space, not a mark) has ink inside its advance.
+                    if (glyph.Advance < 0.2f || char.IsWhiteSpace(run.Text[glyph.Cluster - run.Line.Start])) continue;
+                    var x = run.Box.X + glyph.X * run.Size;
+                    if (CountInk(image, x, run.Box.Y, glyph.Advance * run.Size, run.Size) == 0) blank.Add($"{run.Text[glyph.Cluster - run.Line.Start]}@{x:0}");
+                }
+                Assert.True(blank.Count == 0, $"'{greeting}': no ink at {string.Join(", ", blank)}");
+                // Nothing past the line's ends.
+                Assert.Equal(0, CountInk(image, run.Box.X + run.Box.Width + 3, run.Box.Y, 40, run.Size));
+                Assert.Equal(0, CountInk(image, run.Box.X - 18, run.Box.Y, 16, run.Size));
+            }
+            // The chat line's emoji are pictures, in colour, where its shaped line left them room.
+            Assert.Equal(3, pictures.Count(p => p.Y > 520 && p.Y < 580));
+            foreach (var picture in pictures.Where(p => p.Y > 520 && p.Y < 580))
+                Assert.True(CountColour(image, picture) > 20, $"the picture at {picture.X:0} has no colour");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Light pixels (text on the dark backdrop).</summary>
+    private static int CountInk(Image image, float x, float y, float width, float height)
+    {
+        var count = 0;
+        for (var py = Math.Max(0, (int)y); py < Math.Min(image.Height, (int)(y + height)); py++)
+        for (var px = Math.Max(0, (int)x); px < Math.Min(image.Width, (int)(x + width)); px++)
+        {
+            var c = Raylib.GetImageColor(image, px, py);
+            if (c.R + c.G + c.B > 420) count++;
+        }
+        return count;
+    }
+
+    /// <summary>Saturated pixels (an emoji picture, not grey text).</summary>
+    private static int CountColour(Image image, Mirefen.Engine.Gui.GuiRect r)
+    {
+        var count = 0;
+        for (var py = (int)r.Y; py < (int)(r.Y + r.Height); py++)
+        for (var px = (int)r.X; px < (int)(r.X + r.Width); px++)
+        {
+            var c = Raylib.GetImageColor(image, px, py);
+            if (Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B)) > 80) count++;
+        }
+        return count;
     }
 
     private static int CountPixels(Image image, Func<Color, bool> match)

@@ -5,7 +5,7 @@ using Mirefen.Engine.Core;
 using Mirefen.Engine.Graphics;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
-using Mirefen.Host.UI.Graphics;
+using Mirefen.Host.Presentation.Graphics;
 using Mirefen.Tests.Shared;
 using Raylib_cs;
 using Mirefen.Host.Core;

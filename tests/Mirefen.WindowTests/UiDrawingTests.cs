@@ -58,6 +58,12 @@ public sealed class UiDrawingTests : IClassFixture<VirtualDisplay>, IDisposable
             var text = label.AddComponent<UiText>();
             text.text = "Hello 你好";
             text.fontSize = 48;
+            // A character no installed font has: a missing-glyph box, not empty space.
+            var missing = Box(canvas, 40, 520, 200, 60);
+            missing.color = Rgba.Transparent;
+            var box = missing.AddComponent<UiText>();
+            box.text = "\uE000";
+            box.fontSize = 48;
             new SceneObject("Gui").AddComponent<GuiBox>();
 
             var shot = Shoot(loop, "first.png");
@@ -78,14 +84,13 @@ public sealed class UiDrawingTests : IClassFixture<VirtualDisplay>, IDisposable
                 Assert.True(CountInk(shot, latinEnd, 200, end - latinEnd, 24) > 60, "the CJK part of the text was not drawn");
                 Assert.Equal(0, CountInk(shot, end + 2, 196, 100, 32));
                 Assert.True(CountInk(shot, end - 6, 200, 6, 24) > 0, "the last glyph should reach the measured end of the line");
+                var boxEnd = 20 + fonts.Measure("\uE000", 24);
+                Assert.True(CountInk(shot, 20, 260, boxEnd - 20, 24) > 20, "a character no font has should draw a box");
             }
             finally
             {
                 Raylib.UnloadImage(shot);
             }
-
-            AssertRasteriserAdvancesMatchMeasurement(FontSet.LatinFile!, "HWilmé Жж…");
-            AssertRasteriserAdvancesMatchMeasurement(FontSet.FallbackFile!, "你好界あ，");
 
             texture.SetPixel(0, 0, new Rgba(255, 255, 0));
             texture.Apply();
@@ -102,26 +107,6 @@ public sealed class UiDrawingTests : IClassFixture<VirtualDisplay>, IDisposable
         finally
         {
             loop.End();
-        }
-    }
-
-    /// <summary>raylib's own advances (whole pixels at its base size) agree with ours to within a pixel.</summary>
-    private static void AssertRasteriserAdvancesMatchMeasurement(string file, string sample)
-    {
-        var codepoints = sample.EnumerateRunes().Select(r => r.Value).ToArray();
-        var font = Raylib.LoadFontEx(file, 48, codepoints, codepoints.Length);
-        try
-        {
-            foreach (var codepoint in codepoints)
-            {
-                var theirs = Raylib.GetGlyphInfo(font, codepoint).AdvanceX;
-                var ours = FontSet.Default.Advance(codepoint, 48);
-                Assert.True(Math.Abs(theirs - ours) <= 1, $"U+{codepoint:X4} in {Path.GetFileName(file)}: raylib {theirs}, measured {ours}");
-            }
-        }
-        finally
-        {
-            Raylib.UnloadFont(font);
         }
     }
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Mirefen.Host.Core;
-using Mirefen.Host.UI;
+using Mirefen.Host.Presentation;
 using Raylib_cs;
 
 namespace Mirefen.WindowTests;

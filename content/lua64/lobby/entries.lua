@@ -11,4 +11,5 @@ return {
   { name = "effects", title = "Effects", module = "screens.effects", state = "ProcEffects" },
   { name = "voice", title = "Voice", module = "screens.voice", state = "ProcVoice" },
   { name = "profile", title = "Profile", module = "screens.profile", state = "ProcProfile" },
+  { name = "languages", title = "Languages", module = "screens.languages", state = "ProcLanguages" },
 }

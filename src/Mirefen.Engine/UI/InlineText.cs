@@ -23,11 +23,13 @@ public sealed class PictureAtlas
 
 /// <summary>
 /// A text in which tokens "[#" + code + "]" whose code the <see cref="atlas"/> knows are drawn as pictures one
-/// line high, in the flow of the line (they wrap like a character). Unknown tokens stay text.
+/// line high, in the flow of the line (they wrap like a character, and take their place in right-to-left
+/// runs like one). Unknown tokens stay text.
 /// </summary>
 public class InlineText : Text
 {
     private readonly List<GuiRect> _pictures = [];
+    private readonly List<int> _pictureIndices = [];
     private PictureAtlas? _atlas;
 
     public PictureAtlas? atlas
@@ -50,6 +52,7 @@ public class InlineText : Text
     protected override string Prepare(string value)
     {
         _pictures.Clear();
+        _pictureIndices.Clear();
         if (_atlas is null) return value;
         var shown = new StringBuilder(value.Length);
         var i = 0;
@@ -60,6 +63,7 @@ public class InlineText : Text
                 var end = value.IndexOf(']', i + 2);
                 if (end > i + 2 && _atlas.TryGet(value.AsSpan(i + 2, end - i - 2), out var place))
                 {
+                    _pictureIndices.Add(shown.Length);
                     shown.Append(FontSet.PictureCharacter);
                     _pictures.Add(place);
                     i = end + 1;
@@ -73,6 +77,7 @@ public class InlineText : Text
                 {
                     // The picture keeps the characters' length (a picture, then zero-width stand-ins), so that
                     // indices into the text stay indices into what is shown: a text field's caret stays right.
+                    _pictureIndices.Add(shown.Length);
                     shown.Append(FontSet.PictureCharacter).Append(FontSet.PictureTail, length - 1);
                     _pictures.Add(raw);
                     i += length;
@@ -96,39 +101,17 @@ public class InlineText : Text
         return 0;
     }
 
-    protected override void AddLine(UiDrawList list, GuiRect lineBox, string shown, int start, int length, float size, Rgba color)
+    protected override void AddLine(UiDrawList list, GuiRect lineBox, string shown, int start, int length, float size, Rgba color, ShapedLine shaped)
     {
-        if (_pictures.Count == 0 || _atlas is null)
-        {
-            base.AddLine(list, lineBox, shown, start, length, size, color);
-            return;
-        }
-        var picture = 0;
-        for (var k = 0; k < start; k++)
-        {
-            if (shown[k] == FontSet.PictureCharacter) picture++;
-        }
-        var x = lineBox.X;
-        var runStart = start;
-        var end = start + length;
+        base.AddLine(list, lineBox, shown, start, length, size, color, shaped);
+        if (_pictures.Count == 0 || _atlas is null || !shaped.HasPictures) return;
         var pictureColor = new Rgba(255, 255, 255, color.A);
-        for (var k = start; k <= end; k++)
+        foreach (var glyph in shaped.Glyphs)
         {
-            if (k < end && shown[k] != FontSet.PictureCharacter) continue;
-            if (k > runStart)
-            {
-                var width = fonts.Measure(shown.AsSpan(runStart, k - runStart), size);
-                list.AddText(new GuiRect(x, lineBox.Y, width, size), shown, runStart, k - runStart, size, color);
-                x += width;
-            }
-            if (k < end)
-            {
-                if (picture < _pictures.Count) list.AddQuad(new GuiRect(x, lineBox.Y, size, size), _atlas.texture, _pictures[picture], pictureColor);
-                picture++;
-                x += size;
-                while (k + 1 < end && shown[k + 1] == FontSet.PictureTail) k++;
-            }
-            runStart = k + 1;
+            if (!glyph.IsPicture) continue;
+            var picture = _pictureIndices.BinarySearch(glyph.Cluster);
+            if (picture < 0) continue;
+            list.AddQuad(new GuiRect(lineBox.X + glyph.X * size, lineBox.Y, size, size), _atlas.texture, _pictures[picture], pictureColor);
         }
     }
 }

@@ -21,14 +21,15 @@ public enum TextAlignment
 }
 
 /// <summary>
-/// A text in Latin and CJK scripts, laid out in its rectangle: wrapped to the rectangle's width (or not),
-/// aligned, coloured. Layout is measured with <see cref="FontSet"/>'s metrics and only redone when the
-/// text, size, wrapping or rectangle width changed, so a steady text costs a few comparisons a frame.
+/// A text in any script, laid out in its rectangle: wrapped to the rectangle's width (or not), aligned,
+/// coloured. Lines are shaped with <see cref="FontSet"/>'s fonts (bidirectional order, HarfBuzz) and only laid
+/// out again when the text, size, wrapping or rectangle width changed, so a steady text costs a few
+/// comparisons a frame.
 /// </summary>
 public class Text : UiElement, IDescribedComponent
 {
     private readonly TextLayout _lines = new();
-    private readonly TextLayout _unwrapped = new();
+    private TextLayout? _unwrapped;
     private string _text = "";
     private string _shown = "";
     private float _fontSize = 24;
@@ -92,6 +93,7 @@ public class Text : UiElement, IDescribedComponent
     {
         get
         {
+            _unwrapped ??= new TextLayout();
             if (_unwrappedMadeAt != _changes)
             {
                 _unwrapped.Run(_shown, _fontSize, float.PositiveInfinity, fonts);
@@ -128,9 +130,9 @@ public class Text : UiElement, IDescribedComponent
     /// <summary>The characters as laid out (the text itself unless a subclass prepares it).</summary>
     public string shownText => _shown;
 
-    /// <summary>Adds one laid-out line; <paramref name="lineBox"/> is in window pixels.</summary>
-    protected virtual void AddLine(UiDrawList list, GuiRect lineBox, string shown, int start, int length, float size, Rgba color) =>
-        list.AddText(lineBox, shown, start, length, size, color);
+    /// <summary>Adds one laid-out line; <paramref name="lineBox"/> is in window pixels, its left where the shaped line's x is 0.</summary>
+    protected virtual void AddLine(UiDrawList list, GuiRect lineBox, string shown, int start, int length, float size, Rgba color, ShapedLine shaped) =>
+        list.AddText(lineBox, shown, start, length, size, color, shaped);
 
     protected internal override void Draw(UiDrawList list, RectLayout layout)
     {
@@ -141,13 +143,14 @@ public class Text : UiElement, IDescribedComponent
         var index = 0;
         foreach (var line in laid.Lines)
         {
+            var shaped = laid.Shaped(index);
             var (x, y) = LineOrigin(layout, laid, index++, line);
             // Whole pixels keep glyph edges sharp; widths stay as measured.
-            AddLine(list, new GuiRect(MathF.Round(x), MathF.Round(y), line.Width * layout.pixelScale.Y, size), _shown, line.Start, line.Length, size, color);
+            AddLine(list, new GuiRect(MathF.Round(x), MathF.Round(y), line.Width * layout.pixelScale.Y, size), _shown, line.Start, line.Length, size, color, shaped);
         }
     }
 
-    /// <summary>The window position of a line's top-left corner, by the alignment.</summary>
+    /// <summary>The window position of a line's top-left corner (where its shaped x is 0), by the alignment.</summary>
     private (float X, float Y) LineOrigin(RectLayout layout, TextLayout laid, int lineIndex, TextLine line)
     {
         var rect = layout.rect;
@@ -169,6 +172,8 @@ public class Text : UiElement, IDescribedComponent
             1 => rect.X + (rect.Width - width) / 2,
             _ => rect.X + rect.Width - width,
         };
+        // Trailing spaces of a right-to-left line stand at its left, outside the aligned width.
+        x -= laid.Shaped(lineIndex).InkStart * _fontSize * scale.Y;
         return (x, top + lineIndex * lineHeight);
     }
 
@@ -190,8 +195,7 @@ public class Text : UiElement, IDescribedComponent
         var lineIndex = LineOf(laid, index);
         var line = laid.Lines[lineIndex];
         var (x, y) = LineOrigin(box, laid, lineIndex, line);
-        var upTo = Math.Clamp(index - line.Start, 0, line.Length);
-        x += fonts.Measure(_shown.AsSpan(line.Start, upTo), _fontSize) * box.pixelScale.Y;
+        x += laid.Shaped(lineIndex).CaretX(Math.Clamp(index, line.Start, line.Start + line.Length)) * _fontSize * box.pixelScale.Y;
         return (new Vector2(x, y), height);
     }
 
@@ -229,20 +233,26 @@ public class Text : UiElement, IDescribedComponent
     {
         var line = laid.Lines[lineIndex];
         var (left, _) = LineOrigin(box, laid, lineIndex, line);
-        var scale = box.pixelScale.Y;
-        var end = line.Start + line.Length;
-        if (end > line.Start && _shown[end - 1] == '\n') end--;
-        var at = left;
-        var i = line.Start;
-        while (i < end)
-        {
-            var step = char.IsHighSurrogate(_shown[i]) && i + 1 < end && char.IsLowSurrogate(_shown[i + 1]) ? 2 : 1;
-            var advance = fonts.Measure(_shown.AsSpan(i, step), _fontSize) * scale;
-            if (x < at + advance / 2) return i;
-            at += advance;
-            i += step;
-        }
-        return end;
+        var index = laid.Shaped(lineIndex).IndexAt((x - left) / (_fontSize * box.pixelScale.Y));
+        return Math.Clamp(index, line.Start, line.Start + line.Length);
+    }
+
+    /// <summary>The laid-out line that holds character <paramref name="index"/> (empty when nothing is laid out).</summary>
+    public TextLine LineAt(int index)
+    {
+        var box = layout;
+        if (box is null) return default;
+        var laid = Lines(box);
+        return laid.LineCount == 0 ? default : laid.Lines[LineOf(laid, index)];
+    }
+
+    /// <summary>Whether the line holding <paramref name="index"/> is a right-to-left paragraph.</summary>
+    public bool IsRightToLeftLine(int index)
+    {
+        var box = layout;
+        if (box is null) return false;
+        var laid = Lines(box);
+        return laid.LineCount > 0 && laid.Shaped(LineOf(laid, index)).RightToLeft;
     }
 
     private static int LineOf(TextLayout laid, int index)

@@ -22,9 +22,11 @@ public enum LineType
 
 /// <summary>
 /// A text field: a press focuses it (it becomes the selected object) and places the caret; typing inserts
-/// whole code points (emoji included) at the caret, through the per-character validation and the character
-/// limit; arrows, Home and End move (with shift they select), Backspace and Delete erase, Ctrl+A/C/X/V select
-/// all, copy, cut and paste through the system clipboard. Enter ends a single-line field's editing and
+/// whole grapheme clusters (a letter with its marks, an emoji with its joiners) at the caret, through the
+/// per-character validation and the character limit, which take or refuse a cluster whole; arrows move by
+/// clusters the way they go on screen (Left moves left in right-to-left text too), Home and End move (with
+/// shift they select), Backspace and Delete erase a cluster, Ctrl+A/C/X/V select all, copy, cut and paste
+/// through the system clipboard. Enter ends a single-line field's editing and
 /// starts a new line in a multi-line one; Escape or a press elsewhere ends the editing. The field shows its
 /// text in <see cref="textComponent"/> and, while empty, its <see cref="placeholder"/>.
 /// </summary>
@@ -42,6 +44,7 @@ public class TextInput : Component, ISelectedHandler, IDeselectedHandler, IPoint
     private string? _placeholderPath;
     private TextInputCaret? _caretGraphic;
     private (RectLayout? Layout, float X) _home;
+    private string _refused = "";
 
     /// <summary>The text shown and edited (the field's own text, not the text component's).</summary>
     public string text
@@ -92,7 +95,7 @@ public class TextInput : Component, ISelectedHandler, IDeselectedHandler, IPoint
 
     public Rgba selectionColor { get; set; } = new(168, 206, 255, 160);
 
-    /// <summary>The caret, in UTF-16 units from the start (never inside a surrogate pair).</summary>
+    /// <summary>The caret, in UTF-16 units from the start (never inside a grapheme cluster).</summary>
     public int caretPosition
     {
         get => _caret;
@@ -183,6 +186,7 @@ public class TextInput : Component, ISelectedHandler, IDeselectedHandler, IPoint
         if (!interactable || textComponent is null) return;
         _caret = _anchor = Clamp(textComponent.IndexAt(e.position));
         _blink = 0;
+        _refused = "";
     }
 
     public void OnDragStart(PointerEvent e) { }
@@ -229,10 +233,16 @@ public class TextInput : Component, ISelectedHandler, IDeselectedHandler, IPoint
             var item = typed[i];
             if (item.IsKey)
             {
+                _refused = "";
                 ended = Key(item.Key, item.Shift);
                 submitted = ended && item.Key == EditKey.Enter;
+                continue;
             }
-            else Insert(TextUnits.Of(item.Codepoint), pasted: false);
+            // The characters typed one after another go in together, so that a cluster typed code point by
+            // code point (an emoji sequence) is validated and limited whole.
+            var characters = new StringBuilder(TextUnits.Of(item.Codepoint));
+            while (i + 1 < typed.Count && !typed[i + 1].IsKey) characters.Append(TextUnits.Of(typed[++i].Codepoint));
+            Insert(characters.ToString(), pasted: false);
         }
         if (!_edit.Equals(before.AsSpan())) m_Text = _edit.ToString();
         if (keyboard is not null) keyboard.text = m_Text;
@@ -245,57 +255,68 @@ public class TextInput : Component, ISelectedHandler, IDeselectedHandler, IPoint
         if (submitted) onSubmit.Invoke(m_Text);
     }
 
-    /// <summary>Inserts at the caret (replacing the selection) what the limit and the validation accept; true when anything went in.</summary>
+    /// <summary>
+    /// Inserts at the caret (replacing the selection) what the limit and the validation accept, a grapheme
+    /// cluster at a time: a cluster one of whose units is refused, or that does not fit the limit whole, is left
+    /// out whole, and so is whatever is typed later that would join it (the joiners and selectors of an emoji
+    /// whose picture was refused). True when anything went in.
+    /// </summary>
     private bool Insert(string units, bool pasted)
     {
         if (units.Length == 0) return false;
         var hadSelection = hasSelection;
         if (hadSelection) EraseSelection();
         var inserted = false;
-        string? current = null;
-        for (var i = 0; i < units.Length; i++)
+        var at = 0;
+        while (at < units.Length)
         {
-            var c = units[i];
-            var pair = char.IsHighSurrogate(c) && i + 1 < units.Length && char.IsLowSurrogate(units[i + 1]);
-            if (c == '\r') continue;
-            if ((c == '\n' && !multiLine) || (c < ' ' && c != '\n' && c != '\t')) continue;
-            if (characterLimit > 0 && _edit.Length + (pair ? 2 : 1) > characterLimit)
+            var length = Typing.Graphemes.Length(units, at);
+            var cluster = units.AsSpan(at, length);
+            at += length;
+            if (_refused.Length > 0 && Typing.Graphemes.Extends(_refused, cluster))
+            {
+                _refused += cluster.ToString();
+                continue;
+            }
+            _refused = "";
+            var kept = Accept(cluster);
+            if (kept is null)
+            {
+                _refused = cluster.ToString();
+                continue;
+            }
+            if (characterLimit > 0 && _edit.Length + kept.Length > characterLimit)
             {
                 if (pasted) break;
-                if (pair) i++;
                 continue;
             }
-            if (onValidateInput is { } validate)
-            {
-                current ??= _edit.ToString();
-                var first = validate(current, _caret, c);
-                if (first == '\0')
-                {
-                    if (pair) i++; // half a refused character is no character
-                    continue;
-                }
-                if (!pair)
-                {
-                    Put(first);
-                    current = null;
-                    inserted = true;
-                    continue;
-                }
-                current = _edit.ToString() + first;
-                var second = validate(current, _caret + 1, units[i + 1]);
-                i++;
-                if (second == '\0') continue;
-                Put(first);
-                Put(second);
-                current = null;
-                inserted = true;
-                continue;
-            }
-            Put(c);
-            if (pair) Put(units[++i]);
-            inserted = true;
+            foreach (var c in kept) Put(c);
+            inserted |= kept.Length > 0;
         }
         return inserted || hadSelection;
+    }
+
+    /// <summary>The units of a cluster that go in (line feeds and controls dropped, the validation's answers), or null when the validation refused any.</summary>
+    private string? Accept(ReadOnlySpan<char> cluster)
+    {
+        var kept = new StringBuilder(cluster.Length);
+        var validate = onValidateInput;
+        var current = validate is null ? null : _edit.ToString();
+        for (var i = 0; i < cluster.Length; i++)
+        {
+            var c = cluster[i];
+            if (c == '\r') continue;
+            if ((c == '\n' && !multiLine) || (c < ' ' && c != '\n' && c != '\t')) continue;
+            if (validate is not null)
+            {
+                var answer = validate(current!, _caret + kept.Length, c);
+                if (answer == '\0') return null;
+                c = answer;
+                current = current!.Insert(_caret + kept.Length, c.ToString());
+            }
+            kept.Append(c);
+        }
+        return kept.ToString();
     }
 
     private void Put(char c)
@@ -319,10 +340,10 @@ public class TextInput : Component, ISelectedHandler, IDeselectedHandler, IPoint
                 else if (_caret < _edit.Length) Erase(_caret, NextStop(_caret));
                 break;
             case EditKey.Left:
-                Move(!shift && hasSelection ? Math.Min(_caret, _anchor) : PreviousStop(_caret), shift);
+                Move(!shift && hasSelection ? SelectionEnd(-1) : VisualStop(_caret, -1), shift);
                 break;
             case EditKey.Right:
-                Move(!shift && hasSelection ? Math.Max(_caret, _anchor) : NextStop(_caret), shift);
+                Move(!shift && hasSelection ? SelectionEnd(1) : VisualStop(_caret, 1), shift);
                 break;
             case EditKey.Home:
                 Move(LineStart(_caret), shift);
@@ -365,8 +386,7 @@ public class TextInput : Component, ISelectedHandler, IDeselectedHandler, IPoint
     {
         if (clip.Length > PasteLimit)
         {
-            var cut = PasteLimit;
-            if (char.IsHighSurrogate(clip[cut - 1])) cut--;
+            var cut = Typing.Graphemes.Snap(clip, PasteLimit);
             Log.Warning($"TextInput on '{name}': a paste of {clip.Length} characters was cut to {cut}");
             clip = clip[..cut];
         }
@@ -393,16 +413,68 @@ public class TextInput : Component, ISelectedHandler, IDeselectedHandler, IPoint
         _caret = _anchor = from;
     }
 
-    private int PreviousStop(int at)
+    private int PreviousStop(int at) => Typing.Graphemes.Previous(_edit.ToString(), at);
+
+    private int NextStop(int at) => Typing.Graphemes.Next(_edit.ToString(), at);
+
+    /// <summary>
+    /// The caret place next to <paramref name="at"/> on screen, to the left (−1) or right (+1): of the cluster
+    /// boundaries of its line, the nearest that way (so in a right-to-left run Left goes on through the text).
+    /// At a line's visual end it goes on by the paragraph's direction, to the next or previous line.
+    /// </summary>
+    private int VisualStop(int at, int direction)
     {
-        if (at <= 0) return 0;
-        return at >= 2 && char.IsLowSurrogate(_edit[at - 1]) && char.IsHighSurrogate(_edit[at - 2]) ? at - 2 : at - 1;
+        var text = _edit.ToString();
+        int previous = Typing.Graphemes.Previous(text, at), next = Typing.Graphemes.Next(text, at);
+        if (textComponent is not { layout: not null } shown) return direction < 0 ? previous : next;
+        SyncShown(shown);
+        var line = shown.LineAt(at);
+        var x = shown.CaretAt(at).Top.X;
+        var best = -1;
+        var bestDistance = float.MaxValue;
+        if (line.Length <= 2000)
+        {
+            var end = line.Start + line.Length;
+            for (var candidate = line.Start; ; candidate = Typing.Graphemes.Next(text, candidate))
+            {
+                Consider(candidate);
+                if (candidate >= end) break;
+            }
+        }
+        else
+        {
+            // A very long line is walked by its neighbours only: every boundary would cost a pass each.
+            Consider(previous);
+            Consider(next);
+        }
+        if (best >= 0) return best;
+        var forward = direction > 0 != shown.IsRightToLeftLine(at);
+        return forward ? next : previous;
+
+        void Consider(int candidate)
+        {
+            if (candidate == at) return;
+            var distance = (shown.CaretAt(candidate).Top.X - x) * direction;
+            if (distance <= 0.01f || distance >= bestDistance) return;
+            best = candidate;
+            bestDistance = distance;
+        }
     }
 
-    private int NextStop(int at)
+    /// <summary>The selection's end on the left (−1) or right (+1) of the screen.</summary>
+    private int SelectionEnd(int direction)
     {
-        if (at >= _edit.Length) return _edit.Length;
-        return at + 1 < _edit.Length && char.IsHighSurrogate(_edit[at]) && char.IsLowSurrogate(_edit[at + 1]) ? at + 2 : at + 1;
+        int low = Math.Min(_caret, _anchor), high = Math.Max(_caret, _anchor);
+        if (textComponent is not { layout: not null } shown) return direction < 0 ? low : high;
+        SyncShown(shown);
+        var lowIsLeft = shown.CaretAt(low).Top.X <= shown.CaretAt(high).Top.X;
+        return lowIsLeft == direction < 0 ? low : high;
+    }
+
+    /// <summary>The text component shows the text as it was before this frame's typing; lay the edit out first.</summary>
+    private void SyncShown(Text shown)
+    {
+        if (!_edit.Equals(shown.text.AsSpan())) shown.text = _edit.ToString();
     }
 
     private int LineStart(int at)
@@ -422,9 +494,7 @@ public class TextInput : Component, ISelectedHandler, IDeselectedHandler, IPoint
     private int VerticalStop(int direction)
     {
         if (textComponent is null) return _caret;
-        // The text component shows the text as it was before this frame's typing; lay the edit out first.
-        var shown = _edit.ToString();
-        textComponent.text = shown;
+        SyncShown(textComponent);
         var line = textComponent.LineOfIndex(_caret) + direction;
         if (line < 0) return 0;
         if (line >= textComponent.lineCount) return _edit.Length;
@@ -432,27 +502,22 @@ public class TextInput : Component, ISelectedHandler, IDeselectedHandler, IPoint
         return textComponent.IndexOnLine(line, top.X);
     }
 
-    private int Clamp(int value)
-    {
-        value = Math.Clamp(value, 0, m_Text.Length);
-        if (value > 0 && value < m_Text.Length && char.IsLowSurrogate(m_Text[value]) && char.IsHighSurrogate(m_Text[value - 1])) value--;
-        return value;
-    }
+    private int Clamp(int value) => Typing.Graphemes.Snap(m_Text, value);
 
     private void SetText(string? value, bool notify)
     {
         value ??= "";
         if (characterLimit > 0 && value.Length > characterLimit)
         {
-            var cut = characterLimit;
-            if (char.IsHighSurrogate(value[cut - 1])) cut--;
+            // Cut before the cluster the limit falls in (or right after it when it ends there).
+            var cut = Typing.Graphemes.Snap(value, characterLimit);
             value = value[..cut];
         }
         if (!multiLine && value.Contains('\n')) value = value.Replace("\r", "").Replace('\n', ' ');
         if (value == m_Text) return;
         m_Text = value;
-        _caret = Math.Min(_caret, m_Text.Length);
-        _anchor = Math.Min(_anchor, m_Text.Length);
+        _caret = Clamp(_caret);
+        _anchor = Clamp(_anchor);
         if (keyboard is not null && isFocused) keyboard.text = m_Text;
         Show();
         if (notify) onValueChanged.Invoke(m_Text);

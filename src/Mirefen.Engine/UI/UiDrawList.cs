@@ -1,3 +1,4 @@
+using Mirefen.Engine.UI.Typesetting;
 using System.Numerics;
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Gui;
@@ -12,7 +13,7 @@ public enum UiCommandKind
     /// <summary>A rectangle of a texture (source in texture pixels, rows from the top) tinted by a colour.</summary>
     Quad,
 
-    /// <summary>One line of text: its characters, the top-left of its line box and the font size, in window pixels.</summary>
+    /// <summary>One line of text: its characters, the top-left of its line box and the font size, in window pixels, with its shaped glyphs.</summary>
     TextRun,
 
     /// <summary>From here until the matching end, drawing is cut to <see cref="UiCommand.Rect"/> (window pixels).</summary>
@@ -35,7 +36,8 @@ public readonly record struct UiCommand(
     int TextStart,
     int TextLength,
     float FontSize,
-    CanvasMesh? Mesh = null)
+    CanvasMesh? Mesh = null,
+    ShapedLine? Shaped = null)
 {
     public ReadOnlySpan<char> Characters => Text is null ? default : Text.AsSpan(TextStart, TextLength);
 
@@ -70,11 +72,14 @@ public sealed class UiDrawList
         Add(new UiCommand(UiCommandKind.Quad, rect, color, texture, source, null, 0, 0, 0));
     }
 
-    /// <summary>Adds a line of text; <paramref name="lineBox"/> is its box (top-left where glyphs start, height the font size).</summary>
-    public void AddText(GuiRect lineBox, string text, int start, int length, float fontSize, Rgba color)
+    /// <summary>
+    /// Adds a line of text; <paramref name="lineBox"/> is its box (top-left where its shaped line starts, height
+    /// the font size). Without <paramref name="shaped"/> the backend shapes the characters itself.
+    /// </summary>
+    public void AddText(GuiRect lineBox, string text, int start, int length, float fontSize, Rgba color, ShapedLine? shaped = null)
     {
         if (color.A == 0 || length == 0 || fontSize <= 0) return;
-        Add(new UiCommand(UiCommandKind.TextRun, lineBox, color, null, default, text, start, length, fontSize));
+        Add(new UiCommand(UiCommandKind.TextRun, lineBox, color, null, default, text, start, length, fontSize, null, shaped));
     }
 
     public void BeginClip(GuiRect clip) => Add(new UiCommand(UiCommandKind.ClipBegin, clip, Rgba.White, null, default, null, 0, 0, 0));

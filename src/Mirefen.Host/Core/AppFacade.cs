@@ -6,6 +6,7 @@ using Mirefen.Host.Script;
 using Mirefen.Host.Services;
 using Mirefen.Host.Update;
 using Mirefen.Host.Kernel;
+using Mirefen.Host.Services.Database;
 
 namespace Mirefen.Host.Core;
 
@@ -14,15 +15,6 @@ namespace Mirefen.Host.Core;
 public class AppFacade : Facade
 {
     private static AppFacade? _instance;
-
-    // Start-up connects the parts that must not name each other.
-    static AppFacade()
-    {
-        // The update machinery's messages go to whichever event manager was created last.
-        EventManager.Created = events => UpdateMessages.Dispatch = events.DispatchEvent;
-        LuaManager.StateDestroyed = SqliteDatabase.CloseAll;
-        LoadManager.SetAsideDamaged = DataFolderRepair.SetAside;
-    }
 
     public static AppFacade Instance => _instance ??= new AppFacade();
 
@@ -64,6 +56,18 @@ public class AppFacade : Facade
         AddManager<EventManager>(ManagerName.Event);
         AddManager<RecorderManager>(ManagerName.Record);
         AddManager<DatabaseManager>(ManagerName.Database);
+        ConnectManagers();
+    }
+
+    /// <summary>
+    /// What the managers do for each other without naming each other: the databases the scripts opened are
+    /// closed whenever their Lua state goes, since an update may rewrite the data folder before the next state.
+    /// </summary>
+    private void ConnectManagers()
+    {
+        if (GetManager<object>(ManagerName.Lua) is not LuaManager lua) return;
+        lua.StateDestroyed -= SqliteDatabase.CloseAll;
+        lua.StateDestroyed += SqliteDatabase.CloseAll;
     }
 
     /// <summary>Forgets the facade and its registry (tests, and a second client in one process).</summary>

@@ -3,7 +3,7 @@ using Mirefen.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Platform;
-using Mirefen.Host.UI;
+using Mirefen.Host.Presentation;
 using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Core;

@@ -4,8 +4,12 @@ using Mirefen.Engine;
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Scenes;
 using Mirefen.Engine.UI;
-using Mirefen.Host.UI;
+using Mirefen.Host.Presentation;
 using Mirefen.Host.Update;
+using Mirefen.Host.Kernel;
+using Mirefen.Host.Map;
+using Mirefen.Host.Script.Behaviours;
+using Mirefen.Host.Script.Events;
 
 namespace Mirefen.Host.Core;
 
@@ -20,7 +24,19 @@ public static class HostBoot
 
     private static readonly Lazy<MemorySceneSource> BuiltInScenes = new(LoadBuiltInScenes);
 
-    public static void RegisterComponentTypes()
+    /// <summary>
+    /// Registers the host's parts with the engine and with <paramref name="world"/>: the component types
+    /// scene descriptions name, and the script types of the parts above the script host, which every Lua
+    /// state of the world is given. A game built on the host adds its own after this.
+    /// </summary>
+    public static void RegisterParts(World world)
+    {
+        RegisterComponentTypes();
+        world.ScriptTypes.Add(PresentationBindings.Register);
+        world.ScriptTypes.Add(MapBindings.Register);
+    }
+
+    private static void RegisterComponentTypes()
     {
         ComponentTypes.Register<Main>();
         ComponentTypes.Register<BattleEditorMain>();
@@ -30,10 +46,11 @@ public static class HostBoot
         ComponentTypes.Register<DebugOverlay>();
         ComponentTypes.Register<LogViewer>();
         ComponentTypes.Register<Platform.PlatformUtilsSharp>();
-        ComponentTypes.Register<Services.CrashLogger>();
+        ComponentTypes.Register<Services.Crash.CrashLogger>();
         LoadingScreenComponents.Register();
         PresentationComponents.Register();
-        Script.ScriptComponents.Register();
+        BehaviourComponents.Register();
+        EventComponents.Register();
     }
 
     /// <summary>
@@ -44,7 +61,7 @@ public static class HostBoot
     {
         settings?.Apply();
         AppFacade.Reset();
-        RegisterComponentTypes();
+        RegisterParts(loop.World);
         Platform.PhoneSide.Attach(loop);
         // The loading screen's retries restart whichever start-up stage is waiting on the player.
         LoadingUI.Actions = new HostLoadingActions(

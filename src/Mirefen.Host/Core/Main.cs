@@ -1,10 +1,10 @@
 using System.Collections;
 using Mirefen.Engine.Core;
-using Mirefen.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Host.Kernel;
 using Mirefen.Host.Platform;
-using Mirefen.Host.UI;
+using Mirefen.Host.Presentation;
+using Mirefen.Logging;
 
 namespace Mirefen.Host.Core;
 
@@ -29,7 +29,6 @@ public class Main : Component, IUiRoots
     protected override void OnCreate()
     {
         Instance = this;
-        UiRoots.Current = this;
     }
 
     protected override void OnStart()
@@ -56,16 +55,5 @@ public class Main : Component, IUiRoots
             LogViewer.Create(sceneObject);
         }
         AppFacade.Instance.StartUp();
-    }
-}
-
-/// <summary>The battle editor's entry: registers the managers itself and goes straight to the editor stage.</summary>
-public class BattleEditorMain : Component
-{
-    protected override void OnStart()
-    {
-        LogViewer.Create(sceneObject);
-        AppFacade.Instance.RegisterManagers();
-        AppFacade.gameManager!.ChangeState("ProcBattleEditor", null, []);
     }
 }

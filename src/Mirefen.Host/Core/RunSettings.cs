@@ -9,6 +9,7 @@ using Mirefen.Host.Resources;
 using Mirefen.Host.Script;
 using Mirefen.Host.Services;
 using Mirefen.Host.Update;
+using Mirefen.Host.Services.Crash;
 
 namespace Mirefen.Host.Core;
 
@@ -36,8 +37,11 @@ public sealed record RunSettings
 
     public int GameServerPort { get; init; }
 
-    /// <summary>Where error reports go: "HOST" or "HOST:PORT".</summary>
-    public string ReportHost { get; init; } = "127.0.0.1";
+    /// <summary>
+    /// Where error reports go: "HOST" or "HOST:PORT". Null posts them nowhere (no server is guessed: a
+    /// port on this machine may belong to anyone); they are kept for a start that has one.
+    /// </summary>
+    public string? ReportHost { get; init; }
 
     public NetworkReachability Reachability { get; init; } = NetworkReachability.ReachableViaLocalAreaNetwork;
 

@@ -7,8 +7,3 @@ public abstract class Base : Component
 {
     protected Facade facade => Facade.Shared;
 }
-
-/// <summary>Base of the eleven managers; each replaces the start and per-frame hooks it needs.</summary>
-public abstract class Manager : Base
-{
-}

@@ -10,8 +10,9 @@ public interface IUiRoots
     SceneObject? UICanvasRoot { get; }
 }
 
-/// <summary>Where the host's parts find the UI roots; the game's entry component registers itself when created.</summary>
+/// <summary>Where the host's parts find the UI roots: the game's entry component on the host object names them.</summary>
 public static class UiRoots
 {
-    public static IUiRoots? Current { get; set; }
+    /// <summary>The entry component on the host object, or null before the start scene has loaded it.</summary>
+    public static IUiRoots? Current => Facade.Shared.AppGameManager?.GetComponent<IUiRoots>();
 }

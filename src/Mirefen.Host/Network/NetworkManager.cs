@@ -1,6 +1,5 @@
 using Mirefen.Lua;
 using Mirefen.Engine.Time;
-using Mirefen.Host.Core;
 using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Network;

@@ -218,16 +218,10 @@ public static class LoadManager
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
-            SetAsideDamaged(file, "the bundle does not open: " + e.Message);
+            DataFolderRepair.SetAside(file, "the bundle does not open: " + e.Message);
             return false;
         }
     }
-
-    /// <summary>
-    /// Moves a damaged downloaded file out of the data folder, with the reason; start-up plugs in the data
-    /// folder's repair. Until then a damaged file is only skipped.
-    /// </summary>
-    public static Func<string, string, bool> SetAsideDamaged { get; set; } = static (_, _) => false;
 
     private static long PlainSize(string file)
     {

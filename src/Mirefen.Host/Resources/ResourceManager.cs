@@ -5,7 +5,6 @@ using Mirefen.Engine.Assets;
 using Mirefen.Engine.Core;
 using Mirefen.Logging;
 using Mirefen.Engine.Routines;
-using Mirefen.Host.Core;
 using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Resources;
@@ -24,18 +23,19 @@ public class ResourceManager : Manager
     /// <summary>Shows the overlay when the manager starts (the --show-resources option).</summary>
     public static bool ShowViewOnStart;
 
-    private static bool _sceneSourceAdded;
-    private static World? _sceneSourceWorld;
+    /// <summary>Whether a world's scenes already search the open scene bundles: once per world.</summary>
+    private sealed class BundleScenes
+    {
+        public bool Added;
+    }
 
     protected override void OnCreate()
     {
         // Scenes of open scene bundles are found before the built-in ones (sources added later win).
-        if (!_sceneSourceAdded || _sceneSourceWorld != World.Current)
-        {
-            World.Current.Scenes.AddSource(AssetBundle.SceneSource);
-            _sceneSourceAdded = true;
-            _sceneSourceWorld = World.Current;
-        }
+        var bundleScenes = World.Current.Subsystem<BundleScenes>();
+        if (bundleScenes.Added) return;
+        World.Current.Scenes.AddSource(AssetBundle.SceneSource);
+        bundleScenes.Added = true;
     }
 
     protected override void OnStart()

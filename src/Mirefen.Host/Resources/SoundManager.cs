@@ -1,7 +1,6 @@
 using Mirefen.Lua;
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Audio;
-using Mirefen.Host.Core;
 using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Resources;

@@ -28,7 +28,7 @@ public sealed class LuaLoader : LuaFileLoader
     public override byte[]? ReadReplacement(string fileName, string compileError)
     {
         var damaged = DataFolderCopy(fileName);
-        if (damaged is null || !Mirefen.Host.Update.DataFolderRepair.SetAside(damaged, "the script does not compile: " + compileError)) return null;
+        if (damaged is null || !DataFolderRepair.SetAside(damaged, "the script does not compile: " + compileError)) return null;
         return ReadFile(fileName);
     }
 

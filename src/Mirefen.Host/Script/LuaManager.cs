@@ -1,6 +1,5 @@
 using Mirefen.Engine.Core;
 using Mirefen.Logging;
-using Mirefen.Host.Core;
 using Mirefen.Lua;
 using Mirefen.Lua.Pb;
 using Mirefen.Host.Kernel;
@@ -55,6 +54,7 @@ public class LuaManager : Manager, IScriptHost
         lua = new LuaState(new LuaStateOptions { Warning = Log.Warning, Modules = [PbModule.Open] });
         ApplyLimits(lua);
         ScriptBindings.Register(lua);
+        World.Current.ScriptTypes.RegisterAll(lua);
         ScriptPrint.Install(lua, ScriptPrint.ToStandardOutput);
         var root = loader.is64Platform ? "Lua64" : "Lua";
         loader.AddSearchPath(root);
@@ -80,10 +80,10 @@ public class LuaManager : Manager, IScriptHost
     }
 
     /// <summary>
-    /// Runs after every state is destroyed; start-up closes the databases the scripts opened here, since the
+    /// Raised after every state is destroyed; start-up closes the databases the scripts opened here, since the
     /// data folder may be rewritten (an update) before the next state opens them again.
     /// </summary>
-    public static Action? StateDestroyed { get; set; }
+    public event Action? StateDestroyed;
 
     public void LuaGC() => lua?.Collect();
 

@@ -8,8 +8,9 @@ using Mirefen.Lua.Binding;
 namespace Mirefen.Host.Script;
 
 /// <summary>
-/// What every new Lua state sees of the host: the host classes marked [LuaExpose] next to their
-/// declarations, and the engine types scripts work with (the engine cannot carry the mark itself).
+/// What every new Lua state sees of the host first: the host classes marked [LuaExpose] next to their
+/// declarations, and the engine types scripts work with (the engine cannot carry the mark itself). The
+/// parts above the script host add their own through the world's <see cref="Kernel.ScriptTypes"/>.
 /// </summary>
 public static class ScriptBindings
 {
@@ -34,7 +35,6 @@ public static class ScriptBindings
         state.Register<Button>();
         state.Register<ClickListeners>();
         state.Register<Slider>();
-        Map.MapBindings.Register(state);
         state.Register<System.Numerics.Vector2>();
         state.Register<System.Numerics.Vector3>();
         state.Register<Engine.UI.Events.PointerEvent>();
@@ -48,18 +48,6 @@ public static class ScriptBindings
         state.Register<Engine.Tweening.Tween>();
         state.Register<Engine.Tweening.Ease>();
         state.Register<Engine.Assets.Sprite>();
-        state.Register<Host.UI.Widgets.UITouch>();
-        state.Register<Host.UI.Widgets.UIRotation>();
-        state.Register<Host.UI.Widgets.DragableCard>();
-        state.Register<Host.UI.Widgets.MyScrollView>();
-        state.Register<Host.UI.Widgets.PullToRefreshScrollView>();
-        state.Register<Host.UI.Widgets.UILine>();
-        state.Register<Host.UI.Widgets.UIPolygon>();
-        state.Register<Host.UI.Layout.TextAlign>();
-        state.Register<Host.UI.Layout.UIParam>();
-        state.Register<Host.UI.Emoji.EmojiInputField>();
-        state.Register<Host.UI.Emoji.ShieldEmojiInputField>();
-        state.Register<Host.UI.Emoji.EmojiInlineText>();
         RegisterGraphics(state);
     }
 

@@ -1,7 +1,5 @@
 using Mirefen.Lua;
-using Mirefen.Host.Core;
 using Mirefen.Host.Kernel;
-using Mirefen.Host.Script;
 
 namespace Mirefen.Host.Services;
 
@@ -34,13 +32,9 @@ public class EventManager : Manager
     /// <summary>Events queued by other threads and not yet delivered.</summary>
     public int PendingCount => _tobeDispatchedEvents.Count;
 
-    /// <summary>Told of every event manager as it is created; start-up plugs it into the parts that send events.</summary>
-    public static Action<EventManager>? Created { get; set; }
-
     protected override void OnCreate()
     {
         mainThreadId = Environment.CurrentManagedThreadId;
-        Created?.Invoke(this);
     }
 
     protected override void OnFrame()
@@ -93,7 +87,7 @@ public class EventManager : Manager
             // does not disturb it, and a dispatch allocates nothing.
             foreach (var callback in chain.Listeners) callback(param);
         }
-        if (LuaManager()?.lua is not { IsDisposed: false } state) return;
+        if (ScriptHost()?.lua is not { IsDisposed: false } state) return;
         // One caller per state, which looks EVTM.dispatch up in Lua at each event: scripts may replace it.
         if (_scriptEntry is not { IsAlive: true } entry || !ReferenceEquals(_scriptState, state))
         {
@@ -104,17 +98,16 @@ public class EventManager : Manager
     }
 
     private LuaState? _scriptState;
-    private Script.LuaManager? _luaManager;
+    private IScriptHost? _scriptHost;
     private int _registryVersion = -1;
 
-    // Looking the manager up by its key costs as much as the rest of a dispatch: keep it until the registry changes.
-    private Script.LuaManager? LuaManager()
+    // Looking the script manager up by its key costs as much as the rest of a dispatch: keep it until the registry changes.
+    private IScriptHost? ScriptHost()
     {
-        if (_registryVersion == Facade.RegistryVersion) return _luaManager;
+        if (_registryVersion == Facade.RegistryVersion) return _scriptHost;
         _registryVersion = Facade.RegistryVersion;
-        return _luaManager = Facade.Get<LuaManager>(ManagerName.Lua);
+        return _scriptHost = Facade.Get<IScriptHost>(ManagerName.Lua);
     }
-
 
     private void Deliver(int id, object? param) => Deliver(_eventMap, id, param);
 

@@ -1,6 +1,5 @@
 using Mirefen.Lua;
 using Mirefen.Logging;
-using Mirefen.Host.Core;
 using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Services;

@@ -1,7 +1,6 @@
 using Mirefen.Lua;
 using Mirefen.Logging;
 using Mirefen.Engine.Time;
-using Mirefen.Host.Core;
 using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Services;

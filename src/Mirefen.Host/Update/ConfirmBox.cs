@@ -2,8 +2,7 @@ using System.Text.Json;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Scenes;
 using Mirefen.Engine.UI;
-using Mirefen.Host.Core;
-using Mirefen.Host.UI;
+using Mirefen.Host.Presentation;
 using Mirefen.Lua;
 using Mirefen.Host.Kernel;
 

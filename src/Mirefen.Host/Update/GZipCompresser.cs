@@ -1,5 +1,4 @@
 using System.IO.Compression;
-using Mirefen.Host.Core;
 using Mirefen.Host.Services;
 using Mirefen.Host.Kernel;
 

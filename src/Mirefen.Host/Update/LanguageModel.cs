@@ -2,7 +2,6 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Mirefen.Logging;
 using Mirefen.Engine.Settings;
-using Mirefen.Host.Core;
 using Mirefen.Host.Platform;
 using Mirefen.Host.Resources;
 using Mirefen.Lua;

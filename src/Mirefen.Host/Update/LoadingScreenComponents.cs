@@ -1,5 +1,5 @@
 using Mirefen.Engine.Core;
-using Mirefen.Host.UI;
+using Mirefen.Host.Presentation;
 
 namespace Mirefen.Host.Update;
 

@@ -3,10 +3,10 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Mirefen.Logging;
+using Mirefen.Engine.Core;
 using Mirefen.Engine.Scenes;
 using Mirefen.Engine.UI;
-using Mirefen.Host.Core;
-using Mirefen.Host.UI;
+using Mirefen.Host.Presentation;
 using Mirefen.Lua;
 using Message = Mirefen.Host.Update.VersionManager.Message;
 using MessageStruct = Mirefen.Host.Update.VersionManager.MessageStruct;
@@ -27,16 +27,23 @@ public class LoadingUI : Base, IDescribedComponent
     public Text? progressText;
     public ConfirmBox? confirmBox;
 
-    private static ILoadingActions _actions = new HostLoadingActions();
     private readonly ChildBindings _bindings = new();
     private bool _bound;
     private Action<object?>? _listener;
 
-    /// <summary>What the box buttons do; boot sets it so that retries reach the start-up stage that is current.</summary>
+    /// <summary>
+    /// What the box buttons do in the running world; boot sets it so that retries reach the start-up stage
+    /// that is current. Kept with the world, so a second client (or test) starts with the host's own.
+    /// </summary>
     public static ILoadingActions Actions
     {
-        get => _actions;
-        set => _actions = value ?? new HostLoadingActions();
+        get => World.Current.Subsystem<ActionsOfWorld>().Actions;
+        set => World.Current.Subsystem<ActionsOfWorld>().Actions = value ?? new HostLoadingActions();
+    }
+
+    private sealed class ActionsOfWorld
+    {
+        public ILoadingActions Actions = new HostLoadingActions();
     }
 
     protected override void OnCreate()

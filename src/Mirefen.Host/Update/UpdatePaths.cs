@@ -11,7 +11,6 @@ namespace Mirefen.Host.Update;
 public static class UpdatePaths
 {
     public const string DataFolderName = "data";
-    public const string VersionFolder = "res";
 
     /// <summary>The persistent per-application folder (download files live at its top level).</summary>
     public static string PersistentFolder => AppFolders.persistentDataPath;
@@ -23,7 +22,7 @@ public static class UpdatePaths
     public static string ConfigFolder => LoadManager.configPath;
 
     /// <summary>The version file's path relative to the data folder.</summary>
-    public static string VersionTextPath => string.Format("{0}/{1}", VersionFolder, VersionManager.VERSION_FILE);
+    public static string VersionTextPath => DataFolderRepair.VersionRecordPath;
 
     public static string VersionFileInData => DataFolder + "/" + VersionTextPath;
 

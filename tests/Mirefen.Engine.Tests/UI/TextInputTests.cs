@@ -45,15 +45,29 @@ public class TextInputTests
         { "hello", "HD", "ello" },
         { "a😀b", "LB", "ab" },            // one backspace takes the whole pair
         { "a😀b", "LLB", "😀b" },           // two steps left pass b and the whole pair
-        { "🇨🇳x", "HDD", "x" },             // a regional-indicator pair is two code points
+        { "🇨🇳x", "HD", "x" },              // a flag is one cluster of two regional indicators
+        { "e\u0301x", "LB", "x" },          // a letter with a combining accent
+        { "👨\u200D👩\u200D👧x", "LB", "x" }, // a joined emoji sequence
+        { "👍🏽!", "LB", "!" },              // an emoji with its skin tone
+        { "#\uFE0F\u20E3 1", "HD", " 1" },  // a keycap
+        { "กี่x", "LB", "x" },               // a Thai consonant with its vowel and tone marks
         { "hello", "SSB", "hel" },         // shift+left twice selects "lo"
         { "hello", "AB", "" },
         { "abc", "HR", "abc" },
+        // Right to left: the caret starts at the logical end, the line's left; Right goes back through the text.
+        { "שלום", "RB", "שלם" },
+        { "שלום", "LB", "שלו" },            // Left at the left end stays
+        { "שלום", "HSB", "לום" },           // Home is the right end; shift+left selects the first letter
+        { "سلام", "RRB", "سام" },
+        { "سلام", "RRRRRLD", "سام" },       // Right stops at the right end; Left steps over the first letter, Delete takes the second
+        // In a left-to-right line the caret after a Hebrew word stands at the word's left end: Right walks into it, Left leaves it.
+        { "abc שלום", "RB", "abc שלם" },
+        { "abc שלום", "LB", "ab שלום" },
     };
 
     [Theory]
     [MemberData(nameof(Edits))]
-    public void Editing_keys_move_by_whole_code_points(string typed, string keys, string expected)
+    public void Editing_keys_move_by_whole_grapheme_clusters_the_way_the_text_runs(string typed, string keys, string expected)
     {
         var (ui, field) = NewField();
         using var _ = ui;
@@ -73,8 +87,7 @@ public class TextInputTests
             }
         }
         Assert.Equal(expected, field.text);
-        Assert.False(field.caretPosition > 0 && char.IsLowSurrogate(field.text.ElementAtOrDefault(field.caretPosition)) && char.IsHighSurrogate(field.text[field.caretPosition - 1]),
-            "the caret stands inside a surrogate pair");
+        Assert.True(Graphemes.Snap(field.text, field.caretPosition) == field.caretPosition, "the caret stands inside a grapheme cluster");
     }
 
     [Fact]
@@ -134,13 +147,30 @@ public class TextInputTests
         Assert.Equal(("A", 1, 'b'), seen[2]);
     }
 
-    [Fact]
-    public void A_pair_that_does_not_fit_the_limit_goes_in_whole_or_not_at_all()
+    [Theory]
+    [InlineData(3, "ab😀c", "abc")]
+    [InlineData(5, "ab👍🏽c", "abc")]               // four units do not fit in three
+    [InlineData(6, "ab👍🏽c", "ab👍🏽")]
+    [InlineData(2, "ae\u0301", "a")]               // the accent never goes in without its letter
+    public void A_cluster_that_does_not_fit_the_limit_goes_in_whole_or_not_at_all(int limit, string typed, string expected)
     {
-        var (ui, field) = NewField(limit: 3);
+        var (ui, field) = NewField(limit: limit);
         using var _ = ui;
-        Type(ui, "ab😀c");
-        Assert.Equal("abc", field.text);
+        Type(ui, typed);
+        Assert.Equal(expected, field.text);
+        field.text = "x" + typed; // the same cut for a text set from code
+        Assert.True(field.text.Length <= limit && Graphemes.Snap(field.text, field.text.Length) == field.text.Length);
+    }
+
+    [Fact]
+    public void A_refused_unit_refuses_its_cluster_and_what_is_typed_later_to_join_it()
+    {
+        var (ui, field) = NewField();
+        using var _ = ui;
+        field.onValidateInput = (_, _, c) => char.IsSurrogate(c) ? '\0' : c;
+        // Typed one code point a frame, as a keyboard sends them: the man, joiner, heart, selector, joiner, man.
+        foreach (var part in new[] { "a", "👨", "\u200D", "\u2764", "\uFE0F", "\u200D", "👨", "b", "\u2764\uFE0F" }) Type(ui, part);
+        Assert.Equal("ab\u2764\uFE0F", field.text); // a heart on its own stays, with its selector
     }
 
     [Fact]

@@ -8,7 +8,7 @@ namespace Mirefen.Engine.Tests.UI;
 public class TextTests
 {
     // Fixed-width stand-in metrics: a Latin character is half the size wide, any other a full size.
-    private static readonly FontSet Fixed = new(null, null);
+    private static readonly FontSet Fixed = FontSet.FixedWidth;
 
     private static string[] Lines(string text, float maxWidth, float size = 10)
     {
@@ -49,11 +49,13 @@ public class TextTests
         Assert.True(fonts.HasRealMetrics, "the font files the window draws with must be installed for measuring");
         Assert.True(fonts.Advance('W', 20) > fonts.Advance('i', 20) * 2);
         Assert.Equal(fonts.Advance('你', 20), fonts.Advance('界', 20));
-        Assert.Equal(FontSet.FallbackFont, fonts.FontOf('你'));
-        Assert.Equal(FontSet.LatinFont, fonts.FontOf('é'));
-        Assert.Equal(FontSet.LatinFont, fonts.FontOf('Ж'));
-        Assert.Equal(FontSet.LatinFont, fonts.FontOf('…'));
-        Assert.Equal(FontSet.FallbackFont, fonts.FontOf('한'));
+        // DejaVu Sans first, Droid Sans Fallback next, then fontconfig's fonts (Korean is in neither of the first two).
+        Assert.Equal(1, fonts.FontOf('你'));
+        Assert.Equal(0, fonts.FontOf('é'));
+        Assert.Equal(0, fonts.FontOf('Ж'));
+        Assert.Equal(0, fonts.FontOf('…'));
+        Assert.True(fonts.FontOf('한') >= 2, "Hangul comes from a Korean font that fontconfig lists");
+        Assert.Contains("CJK", fonts.Face(fonts.FontOf('한'))!.Name);
         Assert.True(fonts.Advance('Ж', 20) > fonts.Advance('i', 20));
         Assert.Equal(fonts.Advance('a', 40), fonts.Advance('a', 20) * 2, 4);
         Assert.Equal(fonts.Advance('H', 20) + fonts.Advance('i', 20) + fonts.Advance('你', 20), fonts.Measure("Hi你", 20), 4);
@@ -62,8 +64,18 @@ public class TextTests
     [Fact]
     public void A_damaged_font_file_is_refused_with_its_name()
     {
-        var error = Assert.Throws<InvalidDataException>(() => TrueTypeMetrics.Parse(new byte[] { 0, 1, 0, 0, 0, 9, 0, 0, 0, 0, 0, 0 }, "broken.ttf"));
-        Assert.Contains("broken.ttf", error.Message);
+        var file = Path.Combine(Path.GetTempPath(), $"broken-{Guid.NewGuid():N}.ttf");
+        File.WriteAllBytes(file, [0, 1, 0, 0, 0, 9, 0, 0, 0, 0, 0, 0]);
+        try
+        {
+            var error = Assert.Throws<InvalidDataException>(() => FontFace.Load(file));
+            Assert.Contains(file, error.Message);
+            Assert.Contains("missing.ttf", Assert.Throws<InvalidDataException>(() => FontFace.Load("/nowhere/missing.ttf")).Message);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
     }
 
     private static Text NewText(UiScene ui, string content, float width = 100, float height = 50)

@@ -1,7 +1,7 @@
 using Mirefen.Engine.Gui;
 using Mirefen.Host.Core;
 using Mirefen.Host.Platform;
-using Mirefen.Host.UI;
+using Mirefen.Host.Presentation;
 
 namespace Mirefen.Host.Tests.Core;
 

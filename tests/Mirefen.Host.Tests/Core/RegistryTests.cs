@@ -7,6 +7,7 @@ using Mirefen.Host.Script;
 using Mirefen.Host.Services;
 using Mirefen.Host.Update;
 using Mirefen.Host.Kernel;
+using Mirefen.Host.Services.Database;
 
 namespace Mirefen.Host.Tests.Core;
 

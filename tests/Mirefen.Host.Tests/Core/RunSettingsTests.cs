@@ -7,6 +7,7 @@ using Mirefen.Host.Resources;
 using Mirefen.Host.Script;
 using Mirefen.Host.Services;
 using Mirefen.Host.Update;
+using Mirefen.Host.Services.Crash;
 using Mirefen.Desktop.Phone;
 using Mirefen.Engine.Assets;
 

@@ -122,7 +122,12 @@ public sealed class MapDataTests
         Assert.True(obj.isHideOriginSprite);                           // copied from the component's default
         Assert.Null(new GameObjDataObject(new GameObjData { triggerEffects = [] }).triggerEffects);
     }
+}
 
+/// <summary>The map info component: it needs a world to live in, one test at a time.</summary>
+[Collection("frame loop")]
+public sealed class MapInfoTests
+{
     [Fact]
     public void Map_info_takes_the_header_but_keeps_its_own_id_type_and_start_cell()
     {

@@ -1,8 +1,8 @@
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Physics;
-using Mirefen.Host.Core;
 using Mirefen.Host.Script;
 using Mirefen.Lua;
+using Mirefen.Host.Script.Behaviours;
 
 namespace Mirefen.Host.Tests.Script;
 

@@ -1,8 +1,21 @@
+using Mirefen.Host.Script;
+using Mirefen.Lua;
+
 namespace Mirefen.Host.Tests.Script;
 
-[Collection("frame loop")]
+/// <summary>
+/// The binary writer and reader scripts import, in a Lua state of the test's own with the host's script types:
+/// no host, world or registry is involved, so these run beside other tests.
+/// </summary>
 public class BitConverterHelperTests
 {
+    private static LuaState State()
+    {
+        var lua = new LuaState();
+        ScriptBindings.Register(lua);
+        return lua;
+    }
+
     [Theory]
     [InlineData("B.WriteInt16(w, 1) B.WriteString(w, 'ab')", "00 00 00 01 61 62 00")]
     [InlineData("B.WriteInt32(w, -2)", "FF FF FF FE")]
@@ -12,8 +25,7 @@ public class BitConverterHelperTests
     [InlineData("B.WriteString(w, 'é')", "C3 A9 00")]
     public void Writers_produce_big_endian_bytes(string writes, string expected)
     {
-        var (host, _, lua) = ScriptHost.Start();
-        using var _ = host;
+        using var lua = State();
         var bytes = lua.DoString<byte[]>($"local B = import('LuaBitConverterHelper') local w = B.OpenWrite() {writes} return B.FinishWrite(w)");
         Assert.Equal(expected, Convert.ToHexString(bytes!).Chunk(2).Select(c => new string(c)).Aggregate((a, b) => a + " " + b));
     }
@@ -24,8 +36,7 @@ public class BitConverterHelperTests
     [InlineData("B.WriteInt32(w, 1) B.WriteInt32(w, 2)", "B.Seek(r, 4) local b = B.ReadInt32(r) B.Seek(r, -8) return B.ReadInt32(r), b", "1|2")]
     public void Readers_take_back_what_writers_wrote(string writes, string reads, string expected)
     {
-        var (host, _, lua) = ScriptHost.Start();
-        using var _ = host;
+        using var lua = State();
         var got = lua.DoString<string>($$"""
             local B = import('LuaBitConverterHelper')
             local w = B.OpenWrite() {{writes}}
@@ -47,8 +58,7 @@ public class BitConverterHelperTests
     [InlineData("local w = B.OpenWrite() B.FinishWrite(w) B.WriteInt32(w, 1)", "the writer was finished")]
     public void Faults_raise_errors_to_the_calling_script(string code, string message)
     {
-        var (host, _, lua) = ScriptHost.Start();
-        using var _ = host;
+        using var lua = State();
         var error = lua.DoString<string>($"local B = import('LuaBitConverterHelper') local ok, e = pcall(function() {code} end) return ok and 'no error' or tostring(e)");
         Assert.Contains(message, error);
     }

@@ -3,6 +3,7 @@ using Mirefen.Engine.Input;
 using Mirefen.Host.Core;
 using Mirefen.Host.Script;
 using Mirefen.Lua;
+using Mirefen.Host.Script.Events;
 
 namespace Mirefen.Host.Tests.Script;
 

@@ -1,4 +1,5 @@
 using Mirefen.Host.Script;
+using Mirefen.Host.Script.Utilities;
 
 namespace Mirefen.Host.Tests.Script;
 

@@ -3,6 +3,7 @@ using Mirefen.Host.Core;
 using Mirefen.Host.Resources;
 using Mirefen.Host.Services;
 using Mirefen.Tests.Shared;
+using Mirefen.Host.Services.Database;
 
 namespace Mirefen.Host.Tests.Services;
 

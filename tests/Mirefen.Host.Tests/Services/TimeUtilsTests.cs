@@ -1,8 +1,10 @@
 using Mirefen.Host.Core;
 using Mirefen.Host.Services;
+using Mirefen.Host.Services.Time;
 
 namespace Mirefen.Host.Tests.Services;
 
+/// <summary>The server time and the epoch clock: they read the process's clock setting and the last server report, so one test at a time.</summary>
 [Collection("frame loop")]
 public sealed class TimeUtilsTests : IDisposable
 {
@@ -28,24 +30,6 @@ public sealed class TimeUtilsTests : IDisposable
     private static int Epoch(int year, int month, int day, int hour, int minute, int second) =>
         TimeUtils.ConvertDateTimeToEpochTime(new DateTime(year, month, day, hour, minute, second));
 
-    public static TheoryData<int, int, string, string> Countdowns => new()
-    {
-        { 10, 0, "00:00:10", "00:10" },
-        { 0, 90061, "25:01:01", "01:01" },
-        { 0, 59, "00:00:59", "00:59" },
-        { 0, 3723, "01:02:03", "02:03" },
-        { 0, 360000, "100:00:00", "00:00" },
-        { int.MinValue, int.MaxValue, "1193046:28:15", "28:15" },
-    };
-
-    [Theory]
-    [MemberData(nameof(Countdowns))]
-    public void Countdown_texts(int begin, int end, string hours, string minutes)
-    {
-        Assert.Equal(hours, TimeUtils.getTimeFormat(begin, end));
-        Assert.Equal(minutes, TimeUtils.getTimeFormatMinute(begin, end));
-    }
-
     [Fact]
     public void Conversions_ignore_the_time_zone_marker_and_drop_fractions()
     {
@@ -57,17 +41,6 @@ public sealed class TimeUtilsTests : IDisposable
         Assert.Equal(1773489600, TimeUtils.currentEpochTime);
         Assert.Equal(new DateTime(2026, 3, 14, 12, 0, 0), TimeUtils.ConvertEpochTimeToDateTime(1773489600));
         Assert.Equal(1773489600000.0, TimeUtils.getTimestamp());
-    }
-
-    [Fact]
-    public void Interval_ends_are_included_and_the_default_interval_holds_every_date()
-    {
-        var day = new TimeInterval(new DateTime(2026, 1, 1), new DateTime(2026, 1, 2));
-        Assert.True(TimeUtils.IsDateTimeInTimeInterval(day, day.begin));
-        Assert.True(TimeUtils.IsDateTimeInTimeInterval(day, day.end));
-        Assert.False(TimeUtils.IsDateTimeInTimeInterval(day, day.end.AddTicks(1)));
-        Assert.True(TimeUtils.IsDateTimeInTimeInterval(new TimeInterval(), DateTime.MinValue));
-        Assert.True(TimeUtils.IsDateTimeInTimeInterval(new TimeInterval(), DateTime.MaxValue));
     }
 
     [Fact]
@@ -109,7 +82,7 @@ public sealed class TimeUtilsTests : IDisposable
         Assert.True(lua.DoString<bool>("return TimeUtils == nil")); // reached through import only
         lua.DoString($"""
             local TimeUtils = import("TimeUtils")
-            local Interval = import("Mirefen.Host.Services.TimeInterval")
+            local Interval = import("Mirefen.Host.Services.Time.TimeInterval")
             Everything = TimeUtils.IsDateTimeInTimeInterval(Interval.New(), TimeUtils.ConvertEpochTimeToDateTime(0))
             Days = 0
             EVTM = {"{"} dispatch = function(id) if id == "sys_another_day" then Days = Days + 1 end end {"}"}
@@ -120,5 +93,38 @@ public sealed class TimeUtilsTests : IDisposable
         Assert.Equal(1, lua.DoString<int>("return Days"));
         Assert.True(lua.DoString<bool>("return Everything"));
         Assert.Equal("23:59:55", lua.DoString<string>("return Left"));
+    }
+}
+
+/// <summary>Countdown texts and intervals: functions of their arguments only.</summary>
+public sealed class TimeFormatTests
+{
+    public static TheoryData<int, int, string, string> Countdowns => new()
+    {
+        { 10, 0, "00:00:10", "00:10" },
+        { 0, 90061, "25:01:01", "01:01" },
+        { 0, 59, "00:00:59", "00:59" },
+        { 0, 3723, "01:02:03", "02:03" },
+        { 0, 360000, "100:00:00", "00:00" },
+        { int.MinValue, int.MaxValue, "1193046:28:15", "28:15" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Countdowns))]
+    public void Countdown_texts(int begin, int end, string hours, string minutes)
+    {
+        Assert.Equal(hours, TimeUtils.getTimeFormat(begin, end));
+        Assert.Equal(minutes, TimeUtils.getTimeFormatMinute(begin, end));
+    }
+
+    [Fact]
+    public void Interval_ends_are_included_and_the_default_interval_holds_every_date()
+    {
+        var day = new TimeInterval(new DateTime(2026, 1, 1), new DateTime(2026, 1, 2));
+        Assert.True(TimeUtils.IsDateTimeInTimeInterval(day, day.begin));
+        Assert.True(TimeUtils.IsDateTimeInTimeInterval(day, day.end));
+        Assert.False(TimeUtils.IsDateTimeInTimeInterval(day, day.end.AddTicks(1)));
+        Assert.True(TimeUtils.IsDateTimeInTimeInterval(new TimeInterval(), DateTime.MinValue));
+        Assert.True(TimeUtils.IsDateTimeInTimeInterval(new TimeInterval(), DateTime.MaxValue));
     }
 }

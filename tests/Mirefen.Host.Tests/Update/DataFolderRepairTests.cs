@@ -123,7 +123,7 @@ public sealed class DataFolderRepairTests : IAsyncLifetime, IDisposable
     {
         if (path == "res/version.txt")
         {
-            Assert.Equal(1, DataFolderRepair.ReadLocalPatchVersion(out _));
+            Assert.Equal(1, LocalPatchVersion.Read(out _));
             return null;
         }
         if (path.EndsWith(".lua", StringComparison.Ordinal))

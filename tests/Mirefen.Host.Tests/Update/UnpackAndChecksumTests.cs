@@ -10,21 +10,34 @@ using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Tests.Update;
 
-/// <summary>Unpacking archives into a folder, the configuration check, MD5 texts and gzip.</summary>
+/// <summary>Unpacking archives into a folder and the configuration check, with their progress events, and the background forms.</summary>
 [Collection("frame loop")]
 public sealed class UnpackAndChecksumTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("mirefen-unzip").FullName;
     private readonly List<(string Type, object? Payload)> _events = [];
+    private readonly FrameLoop _loop = new(new HeadlessBackend(), new ManualClock());
 
-    public UnpackAndChecksumTests() => UpdateMessages.Dispatch = (type, payload) =>
+    /// <summary>A host object with the thread manager for the jobs and the event manager the progress events go through.</summary>
+    public UnpackAndChecksumTests()
     {
-        lock (_events) _events.Add((type, payload));
-    };
+        AppFacade.Reset();
+        new SceneObject(Facade.HostObjectName);
+        AppFacade.Instance.AddManager<ThreadManager>(ManagerName.Thread);
+        var events = AppFacade.Instance.AddManager<EventManager>(ManagerName.Event);
+        foreach (var type in new[] { LuaUnzipHelper.UnzipProgressEvent, LuaUnzipHelper.CheckConfigMd5ProgressEvent })
+        {
+            events.RegisterEvent(type, payload =>
+            {
+                lock (_events) _events.Add((type, payload));
+            });
+        }
+    }
 
     public void Dispose()
     {
-        UpdateMessages.Dispatch = null!;
+        AppFacade.Reset();
+        _loop.Dispose();
         Directory.Delete(_folder, recursive: true);
     }
 
@@ -79,6 +92,40 @@ public sealed class UnpackAndChecksumTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_folder, "escape.txt")));
     }
 
+    /// <summary>An archive of stored entries with one byte of an entry's data changed: its checksum is the old bytes'.</summary>
+    private static byte[] WithDamagedEntry(string text, string damaged)
+    {
+        using var buffer = new MemoryStream();
+        using (var zip = new System.IO.Compression.ZipArchive(buffer, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var (name, content) in new[] { ("a.txt", text), ("lua/b.lua", damaged) })
+            {
+                using var stream = zip.CreateEntry(name, System.IO.Compression.CompressionLevel.NoCompression).Open();
+                stream.Write(Encoding.UTF8.GetBytes(content));
+            }
+        }
+        var bytes = buffer.ToArray();
+        var at = bytes.AsSpan().IndexOf(Encoding.UTF8.GetBytes(damaged));
+        bytes[at + 3] ^= 0x20;
+        return bytes;
+    }
+
+    [Fact]
+    public void An_entry_whose_bytes_differ_from_its_checksum_fails_the_unpack_and_changes_nothing()
+    {
+        Directory.CreateDirectory(Path.Combine(Target, "lua"));
+        File.WriteAllText(Path.Combine(Target, "a.txt"), "installed a");
+        File.WriteAllText(Path.Combine(Target, "lua", "b.lua"), "installed b");
+
+        var error = Assert.Throws<InvalidDataException>(() => Unzip(WithDamagedEntry("updated a", "return 'updated b'")));
+
+        Assert.Contains("zip entry \"lua/b.lua\" is damaged", error.Message);
+        Assert.Equal("the package is damaged", PlainReason.OfUnpack(error.ToString()));
+        Assert.Equal("installed a", File.ReadAllText(Path.Combine(Target, "a.txt")));
+        Assert.Equal("installed b", File.ReadAllText(Path.Combine(Target, "lua", "b.lua")));
+        Assert.Equal(2, Directory.GetFiles(Target, "*", SearchOption.AllDirectories).Length);
+    }
+
     [Fact]
     public void A_truncated_archive_fails_with_an_archive_error()
     {
@@ -108,6 +155,46 @@ public sealed class UnpackAndChecksumTests : IDisposable
         Assert.Equal("config data Md5 error b.json" + b + " " + a, Assert.Throws<InvalidDataException>(() => LuaUnzipHelper.VerifyConfigData(config)).Message);
     }
 
+    [Fact]
+    public void The_in_memory_job_unpacks_then_checks_the_configuration_data_against_its_manifest()
+    {
+        new RunSettings { DataFolder = _folder }.Apply();
+        try
+        {
+            var config = UpdatePaths.ConfigFolder[(UpdatePaths.DataFolder.Length + 1)..];
+            var good = MD5Helper.ComputeMD5(Encoding.UTF8.GetBytes("{}"));
+            var zip = ZipFixture.Make(($"{config}/a.json", "{}"), ($"{config}/MD5", $$"""[{"name":"a.json","md5":"{{good}}"},{"name":"b.json","md5":"{{good}}"}]"""));
+            var job = LuaUnzipHelper.StartUnzipThreadJob(zip, UpdatePaths.DataFolder, null);
+            SpinWait.SpinUntil(() => !job.keepWaiting, TimeSpan.FromSeconds(10));
+            Assert.StartsWith("config data lost ", job.error!.Message);
+            Assert.EndsWith("b.json", job.error.Message);
+            Assert.True(File.Exists(Path.Combine(UpdatePaths.ConfigFolder, "a.json")));
+        }
+        finally
+        {
+            RunSettings.Reset();
+        }
+    }
+
+    [Fact]
+    public void The_job_forms_run_on_the_thread_manager_and_carry_their_error()
+    {
+        var packed = GZipCompresser.CompressAsync([1, 2, 3]);
+        var broken = GZipDecompresser.DecompressAsync([9, 9, 9]);
+        using var stream = new MemoryStream(ZipFixture.Make(("x.txt", "x")));
+        var unzip = LuaUnzipHelper.StartUnzipJob(stream, Target, null);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while ((packed.keepWaiting || broken.keepWaiting || unzip.keepWaiting) && watch.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(1);
+        Assert.Equal([1, 2, 3], GZipDecompresser.Decompress((byte[])packed.Current!));
+        Assert.NotNull(broken.error);
+        Assert.Null(unzip.error);
+        Assert.Equal("x", File.ReadAllText(Path.Combine(Target, "x.txt")));
+    }
+}
+
+/// <summary>MD5 texts and gzip on the calling thread: functions of their arguments only.</summary>
+public sealed class ChecksumAndGzipTests
+{
     [Theory]
     [InlineData("", "D41D8CD98F00B204E9800998ECF8427E")]
     [InlineData("abc", "900150983CD24FB0D6963F7D28E17F72")]
@@ -138,57 +225,5 @@ public sealed class UnpackAndChecksumTests : IDisposable
     public void Malformed_gzip_is_an_error_to_the_caller()
     {
         Assert.ThrowsAny<InvalidDataException>(() => GZipDecompresser.Decompress([1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12]));
-    }
-
-    [Fact]
-    public void The_in_memory_job_unpacks_then_checks_the_configuration_data_against_its_manifest()
-    {
-        using var loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
-        AppFacade.Reset();
-        new SceneObject(Facade.HostObjectName);
-        AppFacade.Instance.AddManager<ThreadManager>(ManagerName.Thread);
-        new RunSettings { DataFolder = _folder }.Apply();
-        try
-        {
-            var config = UpdatePaths.ConfigFolder[(UpdatePaths.DataFolder.Length + 1)..];
-            var good = MD5Helper.ComputeMD5(Encoding.UTF8.GetBytes("{}"));
-            var zip = ZipFixture.Make(($"{config}/a.json", "{}"), ($"{config}/MD5", $$"""[{"name":"a.json","md5":"{{good}}"},{"name":"b.json","md5":"{{good}}"}]"""));
-            var job = LuaUnzipHelper.StartUnzipThreadJob(zip, UpdatePaths.DataFolder, null);
-            SpinWait.SpinUntil(() => !job.keepWaiting, TimeSpan.FromSeconds(10));
-            Assert.StartsWith("config data lost ", job.error!.Message);
-            Assert.EndsWith("b.json", job.error.Message);
-            Assert.True(File.Exists(Path.Combine(UpdatePaths.ConfigFolder, "a.json")));
-        }
-        finally
-        {
-            AppFacade.Reset();
-            RunSettings.Reset();
-        }
-    }
-
-    [Fact]
-    public void The_job_forms_run_on_the_thread_manager_and_carry_their_error()
-    {
-        using var loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
-        AppFacade.Reset();
-        new SceneObject(Facade.HostObjectName);
-        AppFacade.Instance.AddManager<ThreadManager>(ManagerName.Thread);
-        try
-        {
-            var packed = GZipCompresser.CompressAsync([1, 2, 3]);
-            var broken = GZipDecompresser.DecompressAsync([9, 9, 9]);
-            using var stream = new MemoryStream(ZipFixture.Make(("x.txt", "x")));
-            var unzip = LuaUnzipHelper.StartUnzipJob(stream, Target, null);
-            var watch = System.Diagnostics.Stopwatch.StartNew();
-            while ((packed.keepWaiting || broken.keepWaiting || unzip.keepWaiting) && watch.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(1);
-            Assert.Equal([1, 2, 3], GZipDecompresser.Decompress((byte[])packed.Current!));
-            Assert.NotNull(broken.error);
-            Assert.Null(unzip.error);
-            Assert.Equal("x", File.ReadAllText(Path.Combine(Target, "x.txt")));
-        }
-        finally
-        {
-            AppFacade.Reset();
-        }
     }
 }

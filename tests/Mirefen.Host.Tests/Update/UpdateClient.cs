@@ -28,7 +28,8 @@ internal sealed class UpdateClient : IDisposable
     private readonly List<(string Type, object? Payload)> _events = [];
     private readonly List<LogMessage> _log = [];
 
-    public UpdateClient(string persistentFolder, string serverBaseUrl, string publicKey, RunSettings? settings = null)
+    /// <param name="publicKey">The one key the client trusts; null leaves the keys to its configuration (built in, the settings file).</param>
+    public UpdateClient(string persistentFolder, string serverBaseUrl, string? publicKey, RunSettings? settings = null)
     {
         PersistentFolder = persistentFolder;
         AppFolders.packagedFilesPath = Path.Combine(persistentFolder, "..", Path.GetFileName(persistentFolder) + "-package");
@@ -48,10 +49,13 @@ internal sealed class UpdateClient : IDisposable
         host.KeepAlive();
         AppFacade.Instance.AddManager<VersionManager>(ManagerName.Version);
         AppFacade.Instance.AddManager<ThreadManager>(ManagerName.Thread);
-        AppFacade.Instance.AddManager<EventManager>(ManagerName.Event);
+        var events = AppFacade.Instance.AddManager<EventManager>(ManagerName.Event);
         Versions = AppFacade.versionManager!;
-        // After the event manager is made, so the recorder sees every message as it is sent, whatever thread sends it.
-        UpdateMessages.Dispatch = Record;
+        // The recorder listens where the loading screen does; what a worker thread sends arrives in the next frame.
+        foreach (var type in new[] { UpdateMessages.VersionUpdateEvent, LuaUnzipHelper.UnzipProgressEvent, LuaUnzipHelper.CheckConfigMd5ProgressEvent })
+        {
+            events.RegisterEvent(type, payload => Record(type, payload));
+        }
         Loop.Step(Frame);
         VersionManager.useMobileData = true;
         Versions.downloadRetryInterval = 0;
@@ -144,7 +148,6 @@ internal sealed class UpdateClient : IDisposable
         Versions.downloadRequest?.Abort();
         Loop.Dispose();
         Log.MessageLogged -= Capture;
-        UpdateMessages.Dispatch = null!;
         RunSettings.Reset();
         AppFacade.Reset();
         VersionInfo.Reset();

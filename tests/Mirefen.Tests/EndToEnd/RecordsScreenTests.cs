@@ -4,6 +4,7 @@ using Mirefen.Host.Core;
 using Mirefen.Host.Services;
 using Mirefen.Host.Update;
 using Mirefen.Server.Reports;
+using Mirefen.Host.Services.Database;
 using Mirefen.Commands.Samples;
 
 namespace Mirefen.Tests.EndToEnd;

@@ -1,7 +1,7 @@
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Input;
 using Mirefen.Host.Core;
-using Mirefen.Host.UI.Emoji;
+using Mirefen.Host.Presentation.Emoji;
 using Mirefen.Host.Update;
 using Mirefen.Commands.Samples;
 
@@ -40,6 +40,22 @@ public sealed class SampleInputTests : IAsyncLifetime
             Assert.Equal(1, first.pictureCount);
             // The second line was sent with the button, which took the focus away first.
             Assert.Equal("guest: second line [#1f409]", screen.FindChild("History/Content/Line1")!.GetComponent<EmojiInlineText>()!.text);
+        });
+    }
+
+    [Fact]
+    public void Lines_typed_in_ten_scripts_and_edited_by_cluster_come_back_from_the_game_server_as_typed()
+    {
+        Replay("languages", "ProcLanguages", "languages.input", _ =>
+        {
+            var heard = AppFacade.luaManager!.lua!.DoString<string>("return table.concat(ProcLanguages.current.heard, '\\n')")!.Split('\n');
+            // Right then Backspace took the Arabic word's second-last letter, typed again; Backspace took a whole Devanagari cluster.
+            Assert.Equal(
+            [
+                "guest: Hello, world!", "guest: Привет, мир!", "guest: Γειά σου, κόσμε!", "guest: مرحبا بالعالم", "guest: שלום עולם",
+                "guest: नमस्ते दुनिया", "guest: สวัสดีชาวโลก", "guest: 你好，世界！", "guest: こんにちは、世界！", "guest: 안녕하세요, 세계!",
+                "guest: Lina: مرحبا [#1f44b] meet at 8 שלום [#1f468-1f469-1f467]",
+            ], heard);
         });
     }
 

@@ -7,6 +7,7 @@ using Mirefen.Host.Resources;
 using Mirefen.Host.Network;
 using Mirefen.Host.Update;
 using Mirefen.Tests.Shared;
+using Mirefen.Sample;
 using Mirefen.Commands.Samples;
 
 namespace Mirefen.Tests.EndToEnd;
@@ -38,10 +39,11 @@ public sealed class StartUpWalkTests : IAsyncLifetime
         var downloads = _servers.UpdateRequests.Count(r => r.Path.StartsWith("/packages/", StringComparison.Ordinal));
         Assert.Equal(1, downloads);
 
-        // The second time the player types a name (the emoji is refused as it is typed).
-        var second = Walk(typedName: "Ann😀 Lee");
+        // The second time the player types a name in Arabic and Latin letters with emoji: the emoji are refused as
+        // they are typed, a joined sequence with all its joiners, heart and selector, so nothing invisible stays.
+        var second = Walk(typedName: "مرحبا😀 Lee👨\u200D\u2764\uFE0F\u200D👨");
         Assert.Equal(["ProcUpdateClient", "ProcUpdate", "ProcInit", "ProcLogin"], second.Stages);
-        Assert.Equal("Logged in as Ann Lee (player 2)", second.StatusAfterLogin);
+        Assert.Equal("Logged in as مرحبا Lee (player 2)", second.StatusAfterLogin);
         Assert.Equal(downloads, _servers.UpdateRequests.Count(r => r.Path.StartsWith("/packages/", StringComparison.Ordinal)));
         Assert.Equal("Welcome to Mirefen, updated", second.LoginTitle);
     }
@@ -128,6 +130,7 @@ public sealed class StartUpWalkTests : IAsyncLifetime
         using var loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
         Mirefen.Desktop.DesktopPlatform.Install();
         HostBoot.Boot(loop, settings: settings);
+        SamplePieces.Register(loop.World);
         var stages = new List<string>();
         var loginAtUpdate = false;
         var luaStart = false;

@@ -7,6 +7,7 @@ using Mirefen.Host.Network;
 using Mirefen.Host.Resources;
 using Mirefen.Host.Update;
 using Mirefen.Tests.Shared;
+using Mirefen.Sample;
 using Mirefen.Commands.Samples;
 
 namespace Mirefen.Tests.EndToEnd;
@@ -36,6 +37,7 @@ public sealed class SteppedClient : IDisposable
         _loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
         Mirefen.Desktop.DesktopPlatform.Install();
         HostBoot.Boot(_loop, startScene, Settings);
+        SamplePieces.Register(_loop.World);
     }
 
     /// <summary>The settings this client runs with.</summary>

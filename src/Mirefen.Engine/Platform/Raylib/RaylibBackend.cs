@@ -106,14 +106,6 @@ public sealed partial class RaylibBackend : IBackend
     public void Present(UiDrawList ui, GuiDrawList gui)
     {
         _lastUi = ui;
-        foreach (var command in ui.Commands)
-        {
-            if (command.Kind == UiCommandKind.TextRun) _fonts.Prepare(command.Characters);
-        }
-        foreach (var command in gui.Commands)
-        {
-            if (command.Kind == GuiCommandKind.Label) _fonts.Prepare(gui.TextOf(command));
-        }
         RaylibApi.BeginDrawing();
         RaylibApi.ClearBackground(new Color(SceneView.background.R, SceneView.background.G, SceneView.background.B, (byte)255));
         if (_qualityVersion != Graphics.QualitySettings.version)
@@ -185,6 +177,9 @@ public sealed partial class RaylibBackend : IBackend
                     var s = command.Source;
                     RaylibApi.DrawTexturePro(_textures.Get(texture), new Rectangle(s.X, s.Y, s.Width, s.Height),
                         new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0, color);
+                    break;
+                case UiCommandKind.TextRun when command.Shaped is { } shaped:
+                    _fonts.Draw(shaped, command.Origin, command.FontSize, color);
                     break;
                 case UiCommandKind.TextRun:
                     _fonts.Draw(command.Characters, command.Origin, command.FontSize, color);

@@ -1,7 +1,7 @@
 using Mirefen.Engine.Core;
 using Mirefen.Lua;
 
-namespace Mirefen.Host.Script;
+namespace Mirefen.Host.Script.Behaviours;
 
 /// <summary>
 /// Calls script callbacks at the object's life and frame events: created, enabled, started, every frame,

@@ -1,11 +1,10 @@
 using System.Text.Json;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Scenes;
-using Mirefen.Host.Core;
 using Mirefen.Lua;
 using Mirefen.Host.Kernel;
 
-namespace Mirefen.Host.Script;
+namespace Mirefen.Host.Script.Behaviours;
 
 /// <summary>
 /// Binds one scene object to one instance of a Lua class and forwards the object's life to it: "Awake"

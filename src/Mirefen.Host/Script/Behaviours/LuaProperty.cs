@@ -1,9 +1,8 @@
 using System.Text.Json;
 using Mirefen.Engine.Core;
-using Mirefen.Engine.Scenes;
 using Mirefen.Lua;
 
-namespace Mirefen.Host.Script;
+namespace Mirefen.Host.Script.Behaviours;
 
 /// <summary>
 /// A configured value that a <see cref="LuaBehaviour"/> on the same object writes into its Lua instance
@@ -33,68 +32,6 @@ public sealed class LuaPropertyRecord<T>
     public string name { get; set; } = "";
 
     public T value { get; set; } = default!;
-}
-
-/// <summary>Sets instance[name] to a scene object.</summary>
-[LuaExpose]
-public sealed class LuaGameObjectProperty : LuaProperty, IDescribedComponent
-{
-    private string? _describedPath;
-
-    public LuaPropertyRecord<SceneObject?>? Object { get; set; }
-
-    /// <summary>Scripts: set the record in one call.</summary>
-    public void Set(string name, SceneObject? value) => Object = new LuaPropertyRecord<SceneObject?>(name, value);
-
-    public override void Inject(LuaTable instance)
-    {
-        if (Object is null) return;
-        if (Object.value is null && _describedPath is not null) Object.value = _describedPath.Length == 0 ? sceneObject : sceneObject.FindChild(_describedPath) ?? SceneObject.Find(_describedPath);
-        instance.Set(Object.name, Object.value);
-    }
-
-    /// <summary>{ "name": "lamp", "value": "child/path" }: the path below this object (or a scene path).</summary>
-    public void ApplyDescription(JsonElement data)
-    {
-        var (name, value) = Described.Read(data, "LuaGameObjectProperty", JsonValueKind.String);
-        _describedPath = value.GetString();
-        Object = new LuaPropertyRecord<SceneObject?>(name, null);
-    }
-}
-
-/// <summary>A property component holding one named value of a plain type.</summary>
-public abstract class LuaValueProperty<T> : LuaProperty
-{
-    public LuaPropertyRecord<T>? Object { get; set; }
-
-    public void Set(string name, T value) => Object = new LuaPropertyRecord<T>(name, value);
-
-    public override void Inject(LuaTable instance)
-    {
-        if (Object is not null) instance.Set(Object.name, Object.value);
-    }
-}
-
-/// <summary>Sets instance[name] to a number.</summary>
-[LuaExpose]
-public sealed class LuaNumberProperty : LuaValueProperty<double>, IDescribedComponent
-{
-    public void ApplyDescription(JsonElement data)
-    {
-        var (name, value) = Described.Read(data, "LuaNumberProperty", JsonValueKind.Number);
-        Set(name, value.GetDouble());
-    }
-}
-
-/// <summary>Sets instance[name] to a string.</summary>
-[LuaExpose]
-public sealed class LuaStringProperty : LuaValueProperty<string>, IDescribedComponent
-{
-    public void ApplyDescription(JsonElement data)
-    {
-        var (name, value) = Described.Read(data, "LuaStringProperty", JsonValueKind.String);
-        Set(name, value.GetString() ?? "");
-    }
 }
 
 internal static class Described

@@ -6,7 +6,7 @@ using Mirefen.Engine.UI;
 using Mirefen.Engine.UI.Events;
 using Mirefen.Lua;
 
-namespace Mirefen.Host.Script;
+namespace Mirefen.Host.Script.Events;
 
 /// <summary>
 /// Receives every pointer, selection, drag and scroll event of its UI object and forwards each kind to

@@ -2,11 +2,10 @@ using System.Text.Json;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Scenes;
 using Mirefen.Engine.UI;
-using Mirefen.Host.Core;
 using Mirefen.Lua;
 using Mirefen.Host.Kernel;
 
-namespace Mirefen.Host.Script;
+namespace Mirefen.Host.Script.Events;
 
 /// <summary>
 /// Sends a named event with a tag to the script entry "CSCall_LuaEventHandler". Scene controls invoke

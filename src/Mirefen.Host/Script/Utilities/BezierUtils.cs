@@ -1,7 +1,7 @@
 using System.Numerics;
 using Mirefen.Lua;
 
-namespace Mirefen.Host.Script;
+namespace Mirefen.Host.Script.Utilities;
 
 /// <summary>Curve points for scripts.</summary>
 [LuaExpose]

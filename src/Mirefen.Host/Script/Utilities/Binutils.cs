@@ -1,7 +1,7 @@
 using System.Text;
 using Mirefen.Lua;
 
-namespace Mirefen.Host.Script;
+namespace Mirefen.Host.Script.Utilities;
 
 /// <summary>Byte dumps for logs.</summary>
 [LuaExpose]

@@ -3,7 +3,7 @@ using System.Numerics;
 using Mirefen.Engine.UI;
 using Mirefen.Lua;
 
-namespace Mirefen.Host.Script;
+namespace Mirefen.Host.Script.Utilities;
 
 /// <summary>Scene-object layout for scripts: local position and scale, and the size of a rectangle layout.</summary>
 [LuaExpose]

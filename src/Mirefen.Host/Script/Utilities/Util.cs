@@ -4,12 +4,11 @@ using System.Security.Cryptography;
 using System.Text;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Settings;
-using Mirefen.Host.Core;
 using Mirefen.Host.Resources;
 using Mirefen.Lua;
 using Mirefen.Host.Kernel;
 
-namespace Mirefen.Host.Script;
+namespace Mirefen.Host.Script.Utilities;
 
 /// <summary>
 /// Stateless helpers for scripts: conversions, time, hashes, text case, scene-object lookups, memory,

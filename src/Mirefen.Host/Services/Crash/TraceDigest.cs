@@ -1,4 +1,4 @@
-namespace Mirefen.Host.Services;
+namespace Mirefen.Host.Services.Crash;
 
 /// <summary>
 /// What makes two errors "the same" for crash reports: their stack trace. An exception's logged trace is

@@ -1,6 +1,6 @@
 using Mirefen.Host.Resources;
 
-namespace Mirefen.Host.Services;
+namespace Mirefen.Host.Services.Database;
 
 /// <summary>Where database files live and how a packaged one reaches the data folder.</summary>
 internal static class DatabaseFiles

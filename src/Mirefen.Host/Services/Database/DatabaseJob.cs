@@ -1,9 +1,8 @@
 using Mirefen.Engine.Routines;
-using Mirefen.Host.Core;
 using Mirefen.Lua;
 using Mirefen.Host.Kernel;
 
-namespace Mirefen.Host.Services;
+namespace Mirefen.Host.Services.Database;
 
 /// <summary>
 /// One statement queued on the database manager. A waitable like a thread job: it reports that it is

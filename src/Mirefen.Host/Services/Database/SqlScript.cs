@@ -1,4 +1,4 @@
-namespace Mirefen.Host.Services;
+namespace Mirefen.Host.Services.Database;
 
 /// <summary>
 /// Cuts a script into its statements at the ";" that end them. A ";" inside a quoted text, a quoted name

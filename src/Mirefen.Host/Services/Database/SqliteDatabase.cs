@@ -2,7 +2,7 @@ using Microsoft.Data.Sqlite;
 using Mirefen.Host.Resources;
 using Mirefen.Lua;
 
-namespace Mirefen.Host.Services;
+namespace Mirefen.Host.Services.Database;
 
 /// <summary>
 /// A database file that scripts open by name: the file lives in the data folder and is copied there from

@@ -1,6 +1,6 @@
 using Mirefen.Lua;
 
-namespace Mirefen.Host.Services;
+namespace Mirefen.Host.Services.Database;
 
 /// <summary>
 /// The result of a query: the column names in order and one row per result row. Values are integers

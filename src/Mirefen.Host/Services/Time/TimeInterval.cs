@@ -1,6 +1,6 @@
 using Mirefen.Lua;
 
-namespace Mirefen.Host.Services;
+namespace Mirefen.Host.Services.Time;
 
 /// <summary>A range of date-times, both ends included; by default every date-time.</summary>
 [LuaImportable]

@@ -1,9 +1,8 @@
 using System.Globalization;
-using Mirefen.Host.Core;
 using Mirefen.Lua;
 using Mirefen.Host.Kernel;
 
-namespace Mirefen.Host.Services;
+namespace Mirefen.Host.Services.Time;
 
 /// <summary>
 /// Unix-epoch time for scripts: conversions, a millisecond timestamp, countdown texts, and the game

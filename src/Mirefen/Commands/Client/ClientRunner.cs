@@ -12,6 +12,8 @@ using Mirefen.Engine.Time;
 using Mirefen.Desktop;
 using Mirefen.Host.Core;
 using Mirefen.Host.Resources;
+using Mirefen.Host.Presentation;
+using Mirefen.Sample;
 using Mirefen.Commands.Options;
 using Mirefen.Commands.Samples;
 
@@ -43,6 +45,7 @@ public static class ClientRunner
             try
             {
                 script = ScriptedInput.Load(options.Input);
+                if (OptionChecks.ScriptProblem(options, script) is { } unknownStage) throw new ScriptedInputException(options.Input, script.StartLine, unknownStage);
             }
             catch (ScriptedInputException e)
             {
@@ -81,6 +84,7 @@ public static class ClientRunner
         using var loop = new FrameLoop(backend, new RealClock());
         if (script is not null) loop.ScriptedInput = new ScriptedInputPlayer(script);
         HostBoot.Boot(loop, options.Editor ? HostBoot.EditorStartScene : HostBoot.GameStartScene, settings);
+        SamplePieces.Register(loop.World);
         if (options.DebugOverlay) new SceneObject("DebugOverlay").AddComponent<DebugOverlay>().sceneObject.KeepAlive();
 
         if (options.Watch && !Directory.Exists(SampleServers.ContentFolder))

@@ -11,6 +11,7 @@ using Mirefen.Lua.Coroutines;
 using Mirefen.Host.Kernel;
 using Mirefen.Host.Platform;
 using Mirefen.Host.Script;
+using Mirefen.Sample;
 
 namespace Mirefen.Commands.Scripting;
 
@@ -78,11 +79,12 @@ public sealed class ScriptRunner
         return failures == 0 ? 0 : 1;
     }
 
-    /// <summary>The host as the script start stage leaves it, on the desktop's phone side: managers registered, a fresh state with the globals.</summary>
+    /// <summary>The host as the script start stage leaves it, on the desktop's phone side and with the sample's pieces, as the client has them: managers registered, a fresh state with the globals.</summary>
     internal static LuaManager StartHost(FrameLoop loop)
     {
         AppFacade.Reset();
-        HostBoot.RegisterComponentTypes();
+        HostBoot.RegisterParts(loop.World);
+        SamplePieces.Register(loop.World);
         DesktopPlatform.Install();
         PhoneSide.Attach(loop);
         var host = new SceneObject(Facade.HostObjectName);
