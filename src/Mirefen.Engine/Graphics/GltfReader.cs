@@ -73,6 +73,17 @@ public static class GltfReader
 
     private static Model Convert(ModelRoot root, string assetName)
     {
+        // The pictures decode side by side first (the slow part of a textured model); the materials then find
+        // them shared. Held here so that none is collected before its material takes it.
+        var pictures = new Engine.Assets.Texture2D?[root.LogicalTextures.Count];
+        try
+        {
+            if (pictures.Length > 1) Parallel.For(0, pictures.Length, i => pictures[i] = GltfTextures.Get(root.LogicalTextures[i], assetName));
+        }
+        catch (AggregateException e) when (e.InnerExceptions.Count > 0)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerExceptions[0]).Throw();
+        }
         var model = new Model { name = assetName };
         var index = new Dictionary<Node, int>();
         var scene = root.DefaultScene ?? root.LogicalScenes.FirstOrDefault() ?? throw new InvalidDataException($"glTF '{assetName}' has no scene");
@@ -151,6 +162,7 @@ public static class GltfReader
         }
 
         foreach (var animation in root.LogicalAnimations) model.clips.Add(ReadClip(animation, index, model, assetName));
+        GC.KeepAlive(pictures);
         return model;
     }
 
