@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Mirefen.Engine.Assets;
 using SharpGLTF.Schema2;
 using Texture2D = Mirefen.Engine.Assets.Texture2D;
@@ -13,7 +12,34 @@ namespace Mirefen.Engine.Graphics.Gltf;
 public static class GltfTextures
 {
     private static readonly Lock Gate = new();
-    private static readonly Dictionary<(string Hash, Assets.TextureWrapMode Wrap, bool Point, bool Mips), WeakReference<Texture2D>> Shared = [];
+    private static readonly Dictionary<(UInt128 Content, Assets.TextureWrapMode Wrap, bool Point, bool Mips), WeakReference<Texture2D>> Shared = [];
+
+    /// <summary>
+    /// The picture's length and a 64-bit hash of its bytes, four lanes at a time (a model of several
+    /// megabytes is hashed in about a millisecond; the pictures are the game's own, so a chance match is
+    /// what it guards against, not a crafted one).
+    /// </summary>
+    internal static UInt128 ContentKey(ReadOnlySpan<byte> bytes)
+    {
+        const ulong Prime = 0x9E3779B97F4A7C15;
+        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ulong>(bytes);
+        ulong a = 1, b = 2, c = 3, d = 4;
+        var i = 0;
+        for (; i + 4 <= words.Length; i += 4)
+        {
+            a = (a ^ words[i]) * Prime;
+            b = (b ^ words[i + 1]) * Prime;
+            c = (c ^ words[i + 2]) * Prime;
+            d = (d ^ words[i + 3]) * Prime;
+        }
+        for (; i < words.Length; i++) a = (a ^ words[i]) * Prime;
+        for (var k = words.Length * 8; k < bytes.Length; k++) b = (b ^ bytes[k]) * Prime;
+        var h = a ^ BitRotate(b, 17) ^ BitRotate(c, 31) ^ BitRotate(d, 47);
+        h = (h ^ (h >> 29)) * Prime;
+        return new UInt128((ulong)bytes.Length, h);
+    }
+
+    private static ulong BitRotate(ulong v, int by) => System.Numerics.BitOperations.RotateLeft(v, by);
 
     internal static Texture2D? Get(SharpGLTF.Schema2.Texture? texture, string assetName)
     {
@@ -39,7 +65,7 @@ public static class GltfTextures
         var mips = sampler is null || sampler.MinFilter is TextureMipMapFilter.DEFAULT or TextureMipMapFilter.LINEAR_MIPMAP_LINEAR
             or TextureMipMapFilter.LINEAR_MIPMAP_NEAREST or TextureMipMapFilter.NEAREST_MIPMAP_LINEAR or TextureMipMapFilter.NEAREST_MIPMAP_NEAREST;
         var bytes = content.Content;
-        var key = (System.Convert.ToHexString(SHA256.HashData(bytes.Span)), wrap, point, mips);
+        var key = (ContentKey(bytes.Span), wrap, point, mips);
         lock (Gate)
         {
             if (Shared.TryGetValue(key, out var weak) && weak.TryGetTarget(out var known) && !known.isUnloaded) return known;
