@@ -353,7 +353,7 @@ public static partial class Packer
             // A .gltf and the buffer and picture files it names go in as one self-contained entry.
             var folder0 = Path.GetDirectoryName(Path.GetFullPath(file))!;
             var model = Mirefen.Engine.Graphics.Gltf.GltfBinary.SelfContained(File.ReadAllBytes(file), Path.GetRelativePath(content, file),
-                name => Mirefen.Engine.Graphics.GltfReader.ReadBeside(folder0, name));
+                name => Mirefen.Engine.Graphics.Gltf.GltfReader.ReadBeside(folder0, name));
             yield return new EntrySource(entryName, BundleFormat.KindOf(entryName), model.Length, target => target.Write(model));
             yield break;
         }

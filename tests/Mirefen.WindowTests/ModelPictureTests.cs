@@ -3,6 +3,7 @@ using Mirefen.Engine;
 using Mirefen.Engine.Animation;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Graphics;
+using Mirefen.Engine.Graphics.Gltf;
 using Mirefen.Engine.Platform.Raylib;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;

@@ -181,7 +181,7 @@ public sealed class AnimationClip : Asset
             var components = obj.components;
             for (var k = 0; k < components.Count; k++)
             {
-                if (components[k] is not Graphics.Renderer renderer) continue;
+                if (components[k] is not IBlendShapeTarget renderer) continue;
                 for (var t = 0; t < track.targetCount; t++)
                     renderer.SetBlendShapeWeight(t, Blend(renderer.GetBlendShapeWeight(t), track.Sample(t, time), weight));
             }

@@ -22,7 +22,7 @@ public enum LightProbeUsage
 /// enabled on an active object it takes part in every camera's pass, ordered by sorting layer, then
 /// sorting order, then material queue.
 /// </summary>
-public abstract class Renderer : Component
+public abstract class Renderer : Component, Animation.IBlendShapeTarget
 {
     private Material?[] _shared = [];
     private Material?[]? _instances;

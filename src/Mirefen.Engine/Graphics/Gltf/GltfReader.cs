@@ -1,10 +1,9 @@
 using System.Numerics;
 using Mirefen.Engine.Animation;
 using Mirefen.Engine.Gui;
-using Mirefen.Engine.Graphics.Gltf;
 using SharpGLTF.Schema2;
 
-namespace Mirefen.Engine.Graphics;
+namespace Mirefen.Engine.Graphics.Gltf;
 
 /// <summary>
 /// Reads glTF 2.0 through SharpGLTF into a <see cref="Model"/>: a .glb, a .gltf with data URIs, or a .gltf
