@@ -52,6 +52,9 @@ public sealed class SampleServers : IAsyncDisposable
 
     public int GamePort => _game!.Port;
 
+    /// <summary>The game server's "HOST:PORT".</summary>
+    public string GameAddress => "127.0.0.1:" + GamePort;
+
     public ReportServer Reports => _reports!;
 
     /// <summary>The crash-report server's "HOST:PORT".</summary>
@@ -90,7 +93,8 @@ public sealed class SampleServers : IAsyncDisposable
         servers._game.Start();
         GameServerAddressFile.Write(root, "127.0.0.1", servers._game.Port);
         servers._reports = reports is null ? await StartReportServer(Path.Combine(root, ReportDatabase)) : await ReportServer.StartAsync(reports);
-        Log.Info($"Sample servers: updates on {servers.UpdateUrl}, game on 127.0.0.1:{servers.GamePort}, content version {result.Version}");
+        SampleSessionFile.Write(root, new SampleSessionFile.Session(servers.UpdateUrl, servers.PublicKey, servers.PackagePath, servers.ReportHost, servers.GameAddress));
+        Log.Info($"Sample servers: updates on {servers.UpdateUrl}, game on {servers.GameAddress}, content version {result.Version}");
         Log.Info($"Crash reports: {servers._reports.BaseUrl}{ReportServer.PagePath}");
         return servers;
     }
@@ -134,8 +138,19 @@ public sealed class SampleServers : IAsyncDisposable
         WriteIntroMovie(second);
         // Packed afresh each run, so that the versions are always 1 (content/) and 2 (with the overlay).
         if (Directory.Exists(pack)) Directory.Delete(pack, recursive: true);
-        var first = Packer.Packer.Pack(new PackOptions { ContentDir = content, OutDir = pack, EmojiFolder = Packer.EmojiAtlasBuilder.DefaultFolder() });
-        return Packer.Packer.Pack(new PackOptions { ContentDir = second, OutDir = pack, InstalledVersion = first.Version, EmojiFolder = Packer.EmojiAtlasBuilder.DefaultFolder() });
+        var first = Packer.Packer.Pack(new PackOptions { ContentDir = content, OutDir = pack, EmojiFolder = Packer.EmojiAtlasBuilder.DefaultFolder(), Report = BriefReport });
+        return Packer.Packer.Pack(new PackOptions { ContentDir = second, OutDir = pack, InstalledVersion = first.Version, EmojiFolder = Packer.EmojiAtlasBuilder.DefaultFolder(), Report = BriefReport });
+    }
+
+    /// <summary>
+    /// What a run prints of its two packs: each pack's one summary line, the patch and any warning; the
+    /// bundle-by-bundle lines are for `./mirefen pack`.
+    /// </summary>
+    private static void BriefReport(string line)
+    {
+        if (line.StartsWith("pack: warning", StringComparison.Ordinal) || line.StartsWith("pack: patch ", StringComparison.Ordinal)
+            || line.Contains(" -> ", StringComparison.Ordinal))
+            Console.WriteLine(line);
     }
 
     /// <summary>
@@ -181,6 +196,7 @@ public sealed class SampleServers : IAsyncDisposable
         if (_game is not null)
         {
             GameServerAddressFile.Delete(_root, _game.Port);
+            SampleSessionFile.Delete(_root, _game.Port);
             await _game.DisposeAsync();
         }
         if (_update is not null) await _update.DisposeAsync();
