@@ -39,12 +39,13 @@ public sealed partial class SkinningBench : IBench
     {
         using var display = BenchDisplay.Open();
         var glb = Path.Combine(FindContent(), "models", "walker.glb");
-        var model = GltfReader.Read(File.ReadAllBytes(glb), "walker");
         new RunSettings { DataFolder = Directory.CreateTempSubdirectory("mirefen-skinning-bench").FullName }.Apply();
         // The level is chosen before the window opens: the window then keeps its own (uncapped) frame rate.
         QualitySettings.SetQualityLevel(0);
         using var backend = new RaylibBackend(1280, 720, "skinning bench");
         RaylibApi.SetTargetFPS(0);
+        // Read once a backend is there: its picture decoder gives the figure its texture.
+        var model = GltfReader.Read(File.ReadAllBytes(glb), "walker");
         var shot = args.Length > 0 ? args[0] : null;
 
         Console.WriteLine($"figure: {model.meshes[0].vertexCount} vertices, {model.skins[0].Joints.Length} bones; window 1280x720, quality {QualitySettings.current.name}");

@@ -33,8 +33,10 @@ public sealed class SkinningPictureTests : IClassFixture<VirtualDisplay>, IDispo
     public void The_gpu_path_draws_the_same_pose_as_the_cpu_path(bool skinOnce)
     {
         new RunSettings { DataFolder = _folder }.Apply();
-        var model = GltfReader.Read(File.ReadAllBytes(Path.Combine(RepositoryFolders.Content(), "models", "walker.glb")), "walker");
         using var backend = new RaylibBackend(320, 320, "skinning picture test");
+        // Read with a backend there, so both paths draw the figure's texture.
+        var model = GltfReader.Read(File.ReadAllBytes(Path.Combine(RepositoryFolders.Content(), "models", "walker.glb")), "walker");
+        Assert.NotNull(model.materials[0].mainTexture);
         var loop = new FrameLoop(backend, new ManualClock());
         try
         {
