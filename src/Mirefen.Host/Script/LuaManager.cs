@@ -1,3 +1,4 @@
+using Mirefen.Engine.Recording;
 using Mirefen.Engine.Core;
 using Mirefen.Logging;
 using Mirefen.Lua;
@@ -53,9 +54,12 @@ public class LuaManager : Manager, IScriptHost
         // The state opens pb, handed over here, and the native modules (lpeg, bit, socket.core, cjson and cjson.safe) itself.
         lua = new LuaState(new LuaStateOptions { Warning = Log.Warning, Modules = [PbModule.Open] });
         ApplyLimits(lua);
+        // The run's seed, so that a replay of a recorded session draws the same numbers.
+        lua.DoString("math.randomseed(" + Engine.Running.RunState.Current.Recording.ScriptSeed.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")", "seed");
         ScriptBindings.Register(lua);
         World.Current.ScriptTypes.RegisterAll(lua);
         ScriptPrint.Install(lua, ScriptPrint.ToStandardOutput);
+        ScriptClocks.Install(lua);
         var root = loader.is64Platform ? "Lua64" : "Lua";
         loader.AddSearchPath(root);
         loader.AddSearchPath(root + "/Bridge");
