@@ -136,6 +136,7 @@ public sealed class FrameLoop : IDisposable
         _gui.Pointer = _inputState.primaryPointer;
         _typing.BeginFrame(_input, _inputState);
         SyncFocus();
+        SyncPause();
         _time.BeginFrame(delta, now);
         _completions.CompletePending();
         _mainThread.RunPending();
@@ -215,6 +216,17 @@ public sealed class FrameLoop : IDisposable
             World.Routines.ResumeAfterPhysicsStep();
         }
         _time.deltaTime = frameDelta;
+    }
+
+    private bool _paused;
+
+    /// <summary>A window minimised or hidden (or a replay's "minimise") pauses the game; shown again, it resumes.</summary>
+    private void SyncPause()
+    {
+        var paused = Backend.IsHidden || ScriptedInput is { WindowHidden: true };
+        if (paused == _paused) return;
+        _paused = paused;
+        World.SendPause(paused);
     }
 
     private void SyncFocus()

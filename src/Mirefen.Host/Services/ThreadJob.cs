@@ -1,3 +1,4 @@
+using Mirefen.Lua;
 using Mirefen.Engine.Routines;
 
 namespace Mirefen.Host.Services;
@@ -7,6 +8,7 @@ namespace Mirefen.Host.Services;
 /// read for its result or error. Its fields are written by a pool thread and read by the main thread,
 /// always under its own lock.
 /// </summary>
+[LuaExpose]
 public sealed class ThreadJob : IWaitable
 {
     private readonly object mLock = new();

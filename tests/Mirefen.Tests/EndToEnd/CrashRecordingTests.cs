@@ -21,7 +21,7 @@ public sealed class CrashRecordingTests : IAsyncLifetime
     [Fact]
     public async Task A_crash_is_downloaded_from_the_crash_page_and_replays_to_the_crash()
     {
-        var run = SessionClient.Run(_folder, "--headless", "--screen", "records", "--input", Path.Combine(RepositoryFolders.Root(), "samples", "input", "records.input"),
+        var run = SessionClient.Run(_folder, "--headless", "--diagnostics", "--screen", "records", "--input", Path.Combine(RepositoryFolders.Root(), "samples", "input", "records.input"),
             "--report-host", $"127.0.0.1:{_reports.Port}", "--data-dir", Path.Combine(_folder, "data"));
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("crash recording post ok:ok ", run.Output);

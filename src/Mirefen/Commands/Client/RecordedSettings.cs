@@ -31,6 +31,7 @@ public static class RecordedSettings
         ["script-memory-limit"] = Text(settings.ScriptMemoryLimitMB),
         ["download-stall-timeout"] = Text(settings.DownloadStallTimeout),
         ["show-resources"] = Text(settings.ShowResourcesOnStart),
+        ["diagnostics"] = Text(DiagnosticsMode.IsOn),
         ["headless"] = Text(options.Headless),
         ["fresh-data"] = Text(freshData),
     };
@@ -46,6 +47,8 @@ public static class RecordedSettings
         Notch = Get(recorded, "notch") == "true",
         Screen = Get(recorded, "launch-screen") is { Length: > 0 } screen ? screen : null,
         ShowResources = Get(recorded, "show-resources") == "true",
+        // The diagnostics mode changes what screens show (the records screen's crash button): a replay plays it as recorded.
+        Diagnostics = Get(recorded, "diagnostics") == "true",
         Input = null,
         Microphone = null,
         NoServers = true,
