@@ -15,7 +15,14 @@ public struct BoneWeight
 /// One morph target of a mesh: how far each vertex (and its normal) moves at weight 1. Empty normal
 /// deltas leave the normals as they are.
 /// </summary>
-public sealed record BlendShape(string name, Vector3[] deltaVertices, Vector3[] deltaNormals);
+public sealed class BlendShape(string name, Vector3[] deltaVertices, Vector3[] deltaNormals)
+{
+    public string name { get; } = name;
+
+    public Vector3[] deltaVertices { get; } = deltaVertices;
+
+    public Vector3[] deltaNormals { get; } = deltaNormals;
+}
 
 /// <summary>
 /// Triangles with per-vertex positions, normals, texture coordinates (a second set for light maps),
