@@ -28,16 +28,9 @@ public sealed unsafe class LuaBench : IBench
         if (args.Length > 0 && args[0] == LuaJitProbe.Flag) return LuaJitProbe.Child();
         var calls = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 2_000_000;
         var peer = RunNLua(Math.Max(calls / 10, 10_000));
-        Dictionary<string, double> limit;
-        try
-        {
-            limit = LuaPeer.Run(calls);
-        }
-        catch (Exception e)
-        {
-            Console.Error.WriteLine($"limit unavailable: {e.Message}");
-            limit = [];
-        }
+        // The C program runs just before the rows it is the limit of, so that a busy moment of a shared
+        // machine falls on both rather than on one.
+        var limit = RunLimit(calls);
         double Limit(string key) => limit.GetValueOrDefault(key, double.NaN);
         (double Ns, double Bytes) Peer(string key) => peer.GetValueOrDefault(key, (double.NaN, double.NaN));
 
@@ -53,6 +46,7 @@ public sealed unsafe class LuaBench : IBench
             lua.DoString("jit.off()");
             PlainStateRows(lua, calls, jitOff, Limit, Peer);
         }
+        limit = RunLimit(calls);
         var booted = new List<Row> { EventDispatch(calls / 4, Limit("event_dispatch"), Peer("event_dispatch")) };
         var behaviourRows = ScriptBehaviourBench.Run(Limit("on_update"));
         booted.Insert(0, behaviourRows[0]);
@@ -150,6 +144,20 @@ public sealed unsafe class LuaBench : IBench
     private static void PrintRow(Row r) =>
         Console.WriteLine(FormattableString.Invariant(
             $"{r.Case,-34} {r.Ours,8:0.0} {r.Raw,8:0.0} {r.Limit,8:0.0} {r.Peer,8:0.0} {r.Ours / r.Raw,9:0.00} {r.Ours / r.Limit,11:0.00} {r.Raw / r.Limit,10:0.00} {r.Peer / r.Ours,10:0.0} {r.OursBytes,11:0.0} {r.PeerBytes,6:0.0}"));
+
+    /// <summary>The limit's figures, or none when the C program cannot be built or run.</summary>
+    private static Dictionary<string, double> RunLimit(int calls)
+    {
+        try
+        {
+            return LuaPeer.Run(calls);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"limit unavailable: {e.Message}");
+            return [];
+        }
+    }
 
     /// <summary>The NLua side, or NaN figures when it cannot run.</summary>
     private static Dictionary<string, (double Ns, double Bytes)> RunNLua(int calls)
