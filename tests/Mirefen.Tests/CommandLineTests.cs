@@ -136,7 +136,7 @@ public sealed class CommandLineTests : IDisposable
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = workingDirectory ?? Environment.CurrentDirectory };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Mirefen.dll"));
-        foreach (var arg in args) start.ArgumentList.Add(arg);
+        foreach (var arg in Shared.ClientProcessArguments.For(start.WorkingDirectory, args)) start.ArgumentList.Add(arg);
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();

@@ -15,7 +15,7 @@ public sealed class PlaygroundTests : IAsyncLifetime
     private readonly List<string> _log = [];
     private SampleServers _servers = null!;
 
-    public async Task InitializeAsync() => _servers = await SampleServers.StartAsync(Shared.RepositoryFolders.Root());
+    public async Task InitializeAsync() => _servers = await SampleServers.StartAsync(Shared.RepositoryFolders.Root(), ownReports: true);
 
     [Fact]
     public void The_sample_input_pans_zooms_long_presses_lights_the_lamp_and_dumps_the_bytes()

@@ -15,17 +15,26 @@ namespace Mirefen.Tests.EndToEnd;
 /// <summary>A headless client on a manual clock, stepped while the real servers answer.</summary>
 public sealed class SteppedClient : IDisposable
 {
+    /// <summary>A report address nothing listens on (a privileged port no test can open).</summary>
+    public const string ClosedReportHost = "127.0.0.1:9";
+
     private readonly FrameLoop _loop;
 
     public FrameLoop Loop => _loop;
 
+    /// <remarks>Crash reports go to these servers' own report server.</remarks>
     public SteppedClient(string persistent, SampleServers servers, string startScene = HostBoot.GameStartScene, RunSettings? settings = null)
-        : this(persistent, servers.PackagePath, servers.UpdateUrl, servers.GamePort, startScene, settings)
+        : this(persistent, servers.PackagePath, servers.UpdateUrl, servers.GamePort, startScene, settings, servers.ReportHost)
     {
     }
 
-    /// <remarks><paramref name="settings"/> change the run's defaults; the folder, package and servers given here win.</remarks>
-    public SteppedClient(string persistent, string packagePath, string updateUrl, int gamePort, string startScene = HostBoot.GameStartScene, RunSettings? settings = null)
+    /// <remarks>
+    /// <paramref name="settings"/> change the run's defaults; the folder, package and servers given here win.
+    /// Without a <paramref name="reportHost"/>, crash reports go to a closed port rather than to whatever
+    /// report server this machine runs on the usual one.
+    /// </remarks>
+    public SteppedClient(string persistent, string packagePath, string updateUrl, int gamePort, string startScene = HostBoot.GameStartScene,
+        RunSettings? settings = null, string? reportHost = null)
     {
         Settings = (settings ?? RunSettings.Defaults) with
         {
@@ -33,6 +42,7 @@ public sealed class SteppedClient : IDisposable
             PackagePath = packagePath,
             UpdateUrl = updateUrl,
             GameServerPort = gamePort,
+            ReportHost = reportHost ?? ClosedReportHost,
         };
         _loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
         Mirefen.Desktop.DesktopPlatform.Install();

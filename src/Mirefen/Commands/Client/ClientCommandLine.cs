@@ -14,7 +14,7 @@ public sealed class ClientCommandLine
     private readonly Option<bool> _debugOverlay = new("--debug-overlay") { Description = "draw the current stage and the frame time in a corner" };
     private readonly Option<LogLevel> _logLevel = new("--log-level") { Description = "lowest level printed: Info, Warning, Error, Exception", DefaultValueFactory = _ => LogLevel.Info };
     private readonly Option<bool> _showResources = new("--show-resources") { Description = "show the resource statistics overlay" };
-    private readonly Option<string?> _package = new("--package") { Description = "the installed package archive (default: the sample's, build/sample/pack/installed/mirefen.apk, packed by run and editor; with --no-servers or --update-url: build/pack/installed/mirefen.apk if present)" };
+    private readonly Option<string?> _package = new("--package") { Description = "the installed package archive (default: the sample's, packed by run and editor into a folder of the run's own under build/sample/runs; with --no-servers or --update-url: build/pack/installed/mirefen.apk if present)" };
     private readonly Option<string?> _updateUrl = new("--update-url") { Description = "the update server's base address (default: start the sample servers on loopback)" };
     private readonly Option<bool> _fresh = new("--fresh") { Description = "start from an empty data folder" };
     private readonly Option<bool> _noServers = new("--no-servers") { Description = "do not start the sample update and game servers" };
