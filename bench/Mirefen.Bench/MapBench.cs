@@ -15,7 +15,8 @@ using RaylibApi = Raylib_cs.Raylib;
 namespace Mirefen.Bench;
 
 /// <summary>
-/// A map of 10,000 cells drawn each frame by the window's batched tile-map layer against one raylib
+/// A 2000 × 2000 map description packed (seconds and peak memory against the goals of 5 s and 500 MB);
+/// a map of 10,000 cells drawn each frame by the window's batched tile-map layer against one raylib
 /// texture draw per cell; and 10,000 AddData calls on the indexed cell list against the literal
 /// first-match walk, with the same resulting list.
 /// </summary>
@@ -25,13 +26,51 @@ public sealed class MapBench : IBench
 
     public string Name => "map";
 
-    public string Description => "draw 10,000 cells: batched layer vs a draw call per cell; 10,000 AddData: indexed vs first-match walk";
+    public string Description => "pack a 2000x2000 map (goals 5 s, 500 MB; \"map pack\" alone); draw 10,000 cells: batched layer vs a draw call per cell; 10,000 AddData: indexed vs first-match walk";
 
     public int Run(string[] args)
     {
+        // "pack" measures only the packing of a large map (no display needed).
+        if (args is ["pack", ..]) return PackBench();
+        var packed = PackBench();
         DrawBench();
         AddDataBench();
-        return 0;
+        return packed;
+    }
+
+    private const int PackSide = 2000;
+    private const double PackGoalSeconds = 5, PackGoalMB = 500;
+
+    /// <summary>A 2000 × 2000 map description (8 MB) packed into its bundle: seconds and the process's peak memory, against the goals.</summary>
+    private static int PackBench()
+    {
+        var root = Directory.CreateTempSubdirectory("mirefen-map-pack").FullName;
+        try
+        {
+            var maps = Directory.CreateDirectory(Path.Combine(root, "content", "maps")).FullName;
+            using (var text = new StreamWriter(Path.Combine(maps, "big.map")))
+            {
+                text.WriteLine($"size {PackSide} {PackSide}");
+                text.WriteLine("start 0 0 1");
+                var row = string.Join(' ', Enumerable.Range(0, PackSide).Select(x => x % 7 == 3 ? "#" : "."));
+                for (var y = 0; y < PackSide; y++) text.WriteLine($"row {y}: {row}");
+            }
+            var size = new FileInfo(Path.Combine(maps, "big.map")).Length;
+            GC.Collect();
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            var before = self.WorkingSet64;
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            Packer.Packer.Pack(new Packer.PackOptions { ContentDir = Path.Combine(root, "content"), OutDir = Path.Combine(root, "out"), Report = _ => { } });
+            var seconds = watch.Elapsed.TotalSeconds;
+            self.Refresh();
+            var peakMB = self.PeakWorkingSet64 / 1048576.0;
+            Console.WriteLine($"pack     {PackSide}x{PackSide} map ({size / 1048576.0:0.0} MB of text): {seconds:0.00} s (goal <= {PackGoalSeconds}: ratio {Measure.Ratio(seconds, PackGoalSeconds)})   peak memory {peakMB:0} MB, {before / 1048576.0:0} MB before (goal <= {PackGoalMB}: ratio {Measure.Ratio(peakMB, PackGoalMB)})");
+            return seconds <= PackGoalSeconds && peakMB <= PackGoalMB ? 0 : 1;
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
     }
 
     private static void DrawBench()

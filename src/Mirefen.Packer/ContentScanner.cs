@@ -30,20 +30,27 @@ public static class ContentScanner
 
     private sealed record Rule(string Mode, string Root, string RootDir, string? Name, List<string> Dependencies, string? Target);
 
-    public static (List<BundlePlan> Bundles, List<LooseFile> Loose) Scan(string contentDir, Action<string>? warn = null)
+    /// <param name="outputDir">The packer's output: a folder of the content that leads into it (a symbolic link) is refused, since the pack would pack its own output.</param>
+    public static (List<BundlePlan> Bundles, List<LooseFile> Loose) Scan(string contentDir, Action<string>? warn = null, string? outputDir = null)
     {
         var bundles = new Dictionary<string, BundlePlan>(StringComparer.Ordinal);
         var loose = new List<LooseFile>();
         warn ??= _ => { };
+        var folders = new FolderGuard(contentDir, outputDir);
         foreach (var dir in Directory.GetDirectories(contentDir).Order(StringComparer.Ordinal))
         {
             if (Path.GetFileName(dir).StartsWith('.')) continue;
-            Walk(contentDir, dir, null, bundles, loose, warn);
+            Walk(contentDir, dir, null, bundles, loose, warn, folders);
         }
         foreach (var clash in loose.GroupBy(l => l.DataPath, StringComparer.Ordinal).Where(g => g.Count() > 1))
         {
             var files = clash.Select(l => Relative(contentDir, l.File, lower: false)).ToList();
             throw new InvalidDataException($"{string.Join(" and ", files)} would both become the data file {clash.Key} (names are lower-cased); rename one");
+        }
+        foreach (var file in loose)
+        {
+            if (bundles.TryGetValue(file.DataPath, out var bundle))
+                throw new InvalidDataException($"{Relative(contentDir, file.File, lower: false)} would become the data file {file.DataPath}, which is the bundle built from {Relative(contentDir, bundle.Origin, lower: false)}; rename one (or give its folder another \"target\")");
         }
         var sorted = bundles.Values.OrderBy(b => b.BundlePath, StringComparer.Ordinal).ToList();
         foreach (var bundle in sorted) bundle.Files.Sort((a, b) => string.CompareOrdinal(a.EntryName, b.EntryName));
@@ -60,8 +67,9 @@ public static class ContentScanner
         return (sorted, loose);
     }
 
-    private static void Walk(string contentDir, string dir, Rule? inherited, Dictionary<string, BundlePlan> bundles, List<LooseFile> loose, Action<string> warn)
+    private static void Walk(string contentDir, string dir, Rule? inherited, Dictionary<string, BundlePlan> bundles, List<LooseFile> loose, Action<string> warn, FolderGuard folders)
     {
+        folders.Enter(dir);
         var relativeDir = Relative(contentDir, dir);
         var rule = ReadRule(dir, relativeDir) ?? inherited;
         if (rule is null && inherited is null && relativeDir is "lua" or "lua64") rule = new Rule("loose", relativeDir, dir, null, [], "lua64");
@@ -105,8 +113,32 @@ public static class ContentScanner
         foreach (var sub in Directory.GetDirectories(dir).Order(StringComparer.Ordinal))
         {
             if (Path.GetFileName(sub).StartsWith('.')) continue;
-            Walk(contentDir, sub, rule, bundles, loose, warn);
+            Walk(contentDir, sub, rule, bundles, loose, warn, folders);
         }
+        folders.Leave(dir);
+    }
+
+    /// <summary>
+    /// Follows the folders of a walk by their real paths: one that leads into the output, or back into a
+    /// folder the walk is inside (a symbolic link loop), is refused with its name.
+    /// </summary>
+    private sealed class FolderGuard(string contentDir, string? outputDir)
+    {
+        private readonly string? _output = outputDir is null ? null : RealPath.Of(outputDir);
+        private readonly Stack<string> _open = new([RealPath.Of(contentDir)]);
+
+        public void Enter(string dir)
+        {
+            var real = RealPath.Of(dir);
+            var shown = Relative(contentDir, dir, lower: false);
+            if (_output is not null && RealPath.IsSameOrInside(real, _output))
+                throw new InvalidDataException($"{shown} leads into the output folder {_output} (through a symbolic link): the pack would pack its own output; remove the link or give --out a folder it does not reach");
+            if (_open.Any(open => open == real))
+                throw new InvalidDataException($"{shown} leads back to {real}, a folder it is inside (a symbolic link loop); remove the link");
+            _open.Push(real);
+        }
+
+        public void Leave(string dir) => _open.Pop();
     }
 
     private static void Add(Dictionary<string, BundlePlan> bundles, string bundlePath, string entryName, string file, List<string> dependencies)

@@ -1,17 +1,26 @@
 using System.Globalization;
 using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Mirefen.Packer;
+
+/// <summary>One compiled data asset: its entry name, its length and how its JSON is copied out.</summary>
+public sealed record CompiledMapAsset(string Name, long Length, Action<Stream> CopyTo);
 
 /// <summary>
 /// Compiles a map description (a "NAME.map" text file, docs/maps.md) into the map's data assets: the map
 /// itself ("NAME") and one asset per trigger, trigger set, rule check and effect ("NAME_trigger_ID", …),
 /// pointing at each other by name. Any fault stops the pack with the file, the line and the reason.
+/// Cells are kept as small records and written out as a stream, so a map of millions of cells packs in
+/// seconds and little memory; every coordinate must lie within the map's bounds.
 /// </summary>
 public static class MapDescription
 {
     public const string Extension = ".map";
+
+    /// <summary>The longest side of a map: coordinates lie in 0 … MaxSide − 1 unless a "size" line declares less.</summary>
+    public const int MaxSide = 4096;
 
     // The kind vocabularies, by member name, as the map records use them.
     private static readonly Dictionary<string, int> TriggerKinds = new(StringComparer.Ordinal)
@@ -40,10 +49,26 @@ public static class MapDescription
     /// <summary>The data assets of one description: entry names (with ".asset") and their JSON.</summary>
     public static List<(string Name, byte[] Json)> Compile(string text, string file, string mapName)
     {
+        using var reader = new StringReader(text);
+        return Compile(reader, file, mapName, scratchFolder: null).Select(a =>
+        {
+            using var bytes = new MemoryStream();
+            a.CopyTo(bytes);
+            return (a.Name, bytes.ToArray());
+        }).ToList();
+    }
+
+    /// <summary>
+    /// The data assets of the description read from <paramref name="text"/>, line by line. The map asset,
+    /// which holds every cell, is written to a file in <paramref name="scratchFolder"/> (kept in memory
+    /// without one); the others are small.
+    /// </summary>
+    public static List<CompiledMapAsset> Compile(TextReader text, string file, string mapName, string? scratchFolder)
+    {
         var compiler = new Compiler(file, mapName.ToLowerInvariant());
-        var lines = text.Replace("\r\n", "\n").Split('\n');
-        for (var i = 0; i < lines.Length; i++) compiler.Line(i + 1, lines[i]);
-        return compiler.Finish();
+        var number = 0;
+        while (text.ReadLine() is { } line) compiler.Line(++number, line);
+        return compiler.Finish(scratchFolder);
     }
 
     private static InvalidDataException Fault(string file, int line, string reason) => new($"{file}:{line}: {reason}");
@@ -55,7 +80,10 @@ public static class MapDescription
             ["$type"] = "GameMapData", ["mapName"] = name, ["mapId"] = 0, ["mapNameId"] = 0, ["mapInfoId"] = 0, ["unlockBarrierId"] = 0,
             ["boxCount"] = 0, ["bigBoxCount"] = 0, ["preMapId"] = 0, ["type"] = 0, ["haveFog"] = false, ["startPos"] = new JsonArray(0, 0), ["startDir"] = 1,
         };
-        private readonly Dictionary<(int x, int y), (int line, JsonObject cell)> _cells = new();
+        private readonly List<Cell> _cells = new();
+        private readonly Dictionary<int, int> _cellAt = new();
+        private int _width = MaxSide, _height = MaxSide;
+        private int? _sizeLine;
         private readonly Dictionary<int, (int line, JsonObject obj)> _objects = new();
         private readonly Dictionary<int, int> _counters = new();
         private readonly List<(string name, JsonObject json)> _assets = new();
@@ -64,13 +92,21 @@ public static class MapDescription
         private readonly List<(int line, int objectId, JsonObject data)> _objectTriggers = new();
         private (int x, int y, int line)? _start;
         private JsonObject? _trigger, _triggerData, _check;
-        private int _nextCellId = 1;
         private int _checkIndent;
         private int _line;
 
         public void Line(int number, string raw)
         {
             _line = number;
+            // Rows are most of a large map: read straight from the line, not split into words.
+            var row = raw.AsSpan().TrimStart();
+            if (row.StartsWith("row ", StringComparison.Ordinal))
+            {
+                if (_check is not null && raw.Length - row.Length <= _checkIndent) _check = null;
+                if (raw.Length == row.Length) { _trigger = null; _triggerData = null; }
+                Row(row.TrimEnd());
+                return;
+            }
             var text = StripComment(raw).Trim();
             if (text.Length == 0) return;
             var words = Split(text);
@@ -86,10 +122,10 @@ public static class MapDescription
                 case "map": Need(words, 2, "map ID [NAME]"); _map["mapId"] = Int(words[1]); if (words.Count > 2) _map["mapName"] = words[2]; break;
                 case "type": Need(words, 2, "type 1|2"); _map["type"] = Int(words[1]); break;
                 case "fog": Need(words, 2, "fog on|off"); _map["haveFog"] = Bool(words[1]); break;
+                case "size": Need(words, 3, "size WIDTH HEIGHT"); Size(Int(words[1]), Int(words[2])); break;
                 case "start": Need(words, 4, "start X Y FACING"); Start(words); break;
                 case "header": Header(words); break;
                 case "counter": Need(words, 4, "counter ID NAME VALUE"); Counter(words); break;
-                case "row": Row(text); break;
                 case "cell": Need(words, 4, "cell X Y walk|block|hidden [tag=N]"); AddCell(Int(words[1]), Int(words[2]), words[3], Options(words, 4)); break;
                 case "object": Need(words, 4, "object ID X Y [look=PATH:NAME] …"); Object(words); break;
                 case "trigger": Need(words, 3, "trigger ID KIND [on object ID | at X Y | counter ID] …"); Trigger(words); break;
@@ -101,10 +137,27 @@ public static class MapDescription
             }
         }
 
+        private void Size(int width, int height)
+        {
+            if (width is < 1 or > MaxSide || height is < 1 or > MaxSide) throw Fail($"a map is 1 to {MaxSide} cells wide and high, not {width} × {height}");
+            if (_cells.Count > 0) throw Fail("the size comes before the first cell");
+            if (_sizeLine is { } earlier) throw Fail($"the size is already given on line {earlier}");
+            (_width, _height, _sizeLine) = (width, height, _line);
+        }
+
+        /// <summary>Refuses a coordinate outside the map: 0 … width − 1, 0 … height − 1.</summary>
+        private void Inside(int x, int y, string what)
+        {
+            if (x >= 0 && x < _width && y >= 0 && y < _height) return;
+            var declared = _sizeLine is { } line ? $" (the size on line {line})" : $" (at most {MaxSide} × {MaxSide}; a size line declares less)";
+            throw Fail($"{what} ({x}, {y}) lies outside the map's bounds 0…{_width - 1} × 0…{_height - 1}{declared}");
+        }
+
         private void Start(List<string> w)
         {
             var facing = Int(w[3]);
             if (facing is < 1 or > 6) throw Fail($"a facing is 1 to 6, not {facing}");
+            Inside(Int(w[1]), Int(w[2]), "the start");
             _start = (Int(w[1]), Int(w[2]), _line);
             _map["startPos"] = new JsonArray(Int(w[1]), Int(w[2]));
             _map["startDir"] = facing;
@@ -126,35 +179,52 @@ public static class MapDescription
             _counterList.Add(new JsonObject { ["mapId"] = _map["mapId"]!.GetValue<int>(), ["id"] = id, ["name"] = w[2], ["value"] = Int(w[3]) });
         }
 
-        private void Row(string text)
+        private void Row(ReadOnlySpan<char> text)
         {
             // row Y: k k k …   (one token per cell from x = 0; "_" leaves the cell out)
             var colon = text.IndexOf(':');
             if (colon < 0) throw Fail("a row is \"row Y: CELLS\"");
-            var y = Int(text[3..colon].Trim());
-            var tokens = text[(colon + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            for (var x = 0; x < tokens.Length; x++)
+            var y = Int(text[3..colon].Trim().ToString());
+            var cells = text[(colon + 1)..];
+            var x = 0;
+            for (var i = 0; i < cells.Length; i++)
             {
-                if (tokens[x] == "_") continue;
-                AddCell(x, y, tokens[x] switch { "." => "walk", "#" => "block", "~" => "hidden", var t => throw Fail($"unknown cell \"{t}\" (. # ~ _)") }, []);
+                if (cells[i] == ' ') continue;
+                var end = cells[i..].IndexOf(' ');
+                var token = end < 0 ? cells[i..] : cells.Slice(i, end);
+                i += token.Length - 1;
+                if (token.Length != 1 || token[0] is not ('.' or '#' or '~' or '_')) throw Fail($"unknown cell \"{token}\" (. # ~ _)");
+                if (token[0] != '_') AddCell(x, y, token[0] switch { '.' => 0, '#' => 1, _ => 2 }, 0);
+                x++;
             }
         }
 
         private void AddCell(int x, int y, string kind, List<(string key, string value)> options)
         {
             var tileType = kind switch { "walk" => 0, "block" => 1, "hidden" => 2, _ => throw Fail($"unknown cell kind \"{kind}\" (walk, block, hidden)") };
-            if (_cells.TryGetValue((x, y), out var earlier)) throw Fail($"cell ({x}, {y}) is already described on line {earlier.line}");
-            var cell = new JsonObject
-            {
-                ["id"] = _nextCellId++, ["pos"] = new JsonArray(0, 0, 0), ["ipos"] = new JsonArray(x, y, 0), ["canPass"] = tileType != 1, ["tileType"] = tileType, ["tag"] = 0,
-            };
+            var tag = 0;
             foreach (var (key, value) in options)
             {
                 if (key != "tag") throw Fail($"unknown cell option \"{key}\"");
-                cell["tag"] = Int(value);
+                tag = Int(value);
             }
-            _cells[(x, y)] = (_line, cell);
+            AddCell(x, y, tileType, tag);
         }
+
+        private void AddCell(int x, int y, int tileType, int tag)
+        {
+            Inside(x, y, "cell");
+            var at = Key(x, y);
+            if (_cellAt.TryGetValue(at, out var earlier)) throw Fail($"cell ({x}, {y}) is already described on line {_cells[earlier].Line}");
+            _cellAt[at] = _cells.Count;
+            _cells.Add(new Cell(x, y, _line, (byte)tileType, tag));
+        }
+
+        /// <summary>A cell's place in a grid of the largest map, a key that spreads well (a pair of small numbers would not).</summary>
+        private static int Key(int x, int y) => y * MaxSide + x;
+
+        /// <summary>A cell as described; its id is its place in the description (from 1).</summary>
+        private readonly record struct Cell(int X, int Y, int Line, byte TileType, int Tag);
 
         private void Object(List<string> w)
         {
@@ -198,7 +268,7 @@ public static class MapDescription
             var i = 3;
             int? objectId = null;
             if (w.Count > i + 2 && w[i] == "on" && w[i + 1] == "object") { objectId = Int(w[i + 2]); i += 3; }
-            else if (w.Count > i + 2 && w[i] == "at") { intParams.Add(Int(w[i + 1])); intParams.Add(Int(w[i + 2])); i += 3; }
+            else if (w.Count > i + 2 && w[i] == "at") { Inside(Int(w[i + 1]), Int(w[i + 2]), "the trigger's cell"); intParams.Add(Int(w[i + 1])); intParams.Add(Int(w[i + 2])); i += 3; }
             else if (w.Count > i + 1 && w[i] == "counter") { intParams.Add(Int(w[i + 1])); i += 2; }
             var countTime = -1;
             foreach (var (key, value) in Options(w, i))
@@ -291,18 +361,18 @@ public static class MapDescription
             }
         }
 
-        public List<(string Name, byte[] Json)> Finish()
+        public List<CompiledMapAsset> Finish(string? scratchFolder)
         {
             _line = 0;
             if (_cells.Count == 0) throw Fault(file, 1, "the map has no cells");
             if (_start is not { } start) throw Fault(file, 1, "the map has no start line");
-            if (!_cells.TryGetValue((start.x, start.y), out var startCell)) throw Fault(file, start.line, $"the start ({start.x}, {start.y}) is not a cell of the map");
-            if (startCell.cell["tileType"]!.GetValue<int>() == 1) throw Fault(file, start.line, "the start cell is blocked");
+            if (!_cellAt.TryGetValue(Key(start.x, start.y), out var startCell)) throw Fault(file, start.line, $"the start ({start.x}, {start.y}) is not a cell of the map");
+            if (_cells[startCell].TileType == 1) throw Fault(file, start.line, "the start cell is blocked");
             foreach (var (id, (line, obj)) in _objects)
             {
                 var ipos = (JsonArray)obj["ipos"]!;
                 var cell = (ipos[0]!.GetValue<int>(), ipos[1]!.GetValue<int>());
-                if (!_cells.ContainsKey(cell)) throw Fault(file, line, $"object {id} stands on ({cell.Item1}, {cell.Item2}), which is not a cell of the map");
+                if (cell.Item1 is < 0 or >= MaxSide || cell.Item2 is < 0 or >= MaxSide || !_cellAt.ContainsKey(Key(cell.Item1, cell.Item2))) throw Fault(file, line, $"object {id} stands on ({cell.Item1}, {cell.Item2}), which is not a cell of the map");
             }
             foreach (var (line, objectId, data) in _objectTriggers)
             {
@@ -310,18 +380,76 @@ public static class MapDescription
                 if (target.obj["triggerEffects"] is not JsonArray list) target.obj["triggerEffects"] = list = new JsonArray();
                 list.Add(data.DeepClone());
             }
-            var data2 = new JsonArray();
-            foreach (var (_, (_, cell)) in _cells.OrderBy(c => c.Value.line).ThenBy(c => c.Key.y).ThenBy(c => c.Key.x)) data2.Add(cell.DeepClone());
-            _map["dataList"] = data2;
             var objects = new JsonArray();
             foreach (var (_, (_, obj)) in _objects.OrderBy(o => o.Value.line)) objects.Add(obj.DeepClone());
-            _map["objList"] = objects;
-            _map["eventList"] = _eventList.DeepClone();
-            _map["eventListData"] = _eventListData.DeepClone();
-            _map["eventCountList"] = _counterList.DeepClone();
-            var result = new List<(string, byte[])> { (name + ".asset", Encoding.UTF8.GetBytes(_map.ToJsonString())) };
-            foreach (var (assetName, json) in _assets) result.Add((assetName + ".asset", Encoding.UTF8.GetBytes(json.ToJsonString())));
+            var result = new List<CompiledMapAsset> { WriteMap(objects, scratchFolder) };
+            foreach (var (assetName, json) in _assets)
+            {
+                var bytes = Encoding.UTF8.GetBytes(json.ToJsonString());
+                result.Add(new CompiledMapAsset(assetName + ".asset", bytes.Length, target => target.Write(bytes)));
+            }
             return result;
+        }
+
+        /// <summary>
+        /// The map asset: its header, then every cell in the order described (a row's cells from x = 0),
+        /// written as they are read out of the cell records, then objects, triggers and counters.
+        /// </summary>
+        private CompiledMapAsset WriteMap(JsonArray objects, string? scratchFolder)
+        {
+            var path = scratchFolder is null ? null : Path.Combine(scratchFolder, $"map-{name}-{Guid.NewGuid():N}.json");
+            Stream output = path is null ? new MemoryStream() : new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16);
+            using (var json = new Utf8JsonWriter(output))
+            {
+                json.WriteStartObject();
+                foreach (var (key, value) in _map)
+                {
+                    json.WritePropertyName(key);
+                    value!.WriteTo(json);
+                }
+                json.WriteStartArray("dataList");
+                for (var i = 0; i < _cells.Count; i++)
+                {
+                    var cell = _cells[i];
+                    json.WriteStartObject();
+                    json.WriteNumber("id", i + 1);
+                    json.WriteStartArray("pos");
+                    json.WriteNumberValue(0);
+                    json.WriteNumberValue(0);
+                    json.WriteNumberValue(0);
+                    json.WriteEndArray();
+                    json.WriteStartArray("ipos");
+                    json.WriteNumberValue(cell.X);
+                    json.WriteNumberValue(cell.Y);
+                    json.WriteNumberValue(0);
+                    json.WriteEndArray();
+                    json.WriteBoolean("canPass", cell.TileType != 1);
+                    json.WriteNumber("tileType", cell.TileType);
+                    json.WriteNumber("tag", cell.Tag);
+                    json.WriteEndObject();
+                    if (json.BytesPending > 1 << 16) json.Flush();
+                }
+                json.WriteEndArray();
+                foreach (var (key, value) in new (string, JsonNode)[] { ("objList", objects), ("eventList", _eventList), ("eventListData", _eventListData), ("eventCountList", _counterList) })
+                {
+                    json.WritePropertyName(key);
+                    value.WriteTo(json);
+                }
+                json.WriteEndObject();
+            }
+            var length = output.Length;
+            output.Dispose();
+            if (path is null)
+            {
+                var bytes = ((MemoryStream)output).ToArray();
+                return new CompiledMapAsset(name + ".asset", length, target => target.Write(bytes));
+            }
+            // A file of the pack's staging folder, which goes when the pack ends.
+            return new CompiledMapAsset(name + ".asset", length, target =>
+            {
+                using var source = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+                source.CopyTo(target, 1 << 18);
+            });
         }
 
         private string Asset(string kind, int id, JsonObject json)

@@ -74,9 +74,10 @@ public static partial class Packer
         CheckFolders(content, output);
 
         // Everything is read and checked before the first byte is written.
-        var (plans, looseFiles) = ContentScanner.Scan(content, warning => report("pack: warning: " + warning));
+        var (plans, looseFiles) = ContentScanner.Scan(content, warning => report("pack: warning: " + warning), output);
         foreach (var plan in plans) CheckDataPath(plan.BundlePath, plan.Origin);
         foreach (var loose in looseFiles) CheckDataPath(loose.DataPath, loose.File);
+        CheckReservedPaths(plans, looseFiles, options.EmojiFolder is not null);
         report($"pack: {content} -> {output}: {plans.Count} bundles, {looseFiles.Count} loose files");
 
         var outputExisted = Directory.Exists(output);
@@ -151,7 +152,7 @@ public static partial class Packer
         {
             var plan = plans[i];
             var built = Path.Combine(staging, "bundle-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            var sources = plan.Files.SelectMany(f => EntriesOf(f.EntryName, f.File, content)).ToList();
+            var sources = plan.Files.SelectMany(f => EntriesOf(f.EntryName, f.File, content, staging)).ToList();
             using (var stream = new FileStream(built, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1))
             {
                 BundleFormat.Write(stream, sources.Select(e => (e.Name, e.Kind, e.Length)).ToList(), (n, target) => sources[n].CopyTo(target));
@@ -253,14 +254,37 @@ public static partial class Packer
         return result;
     }
 
-    /// <summary>The output folder must be apart from the content: packing into it would delete content and pack its own output.</summary>
+    /// <summary>
+    /// The output folder must be apart from the content: packing into it would delete content and pack its
+    /// own output. Compared as really resolved, so that a symbolic link on either side cannot hide it.
+    /// </summary>
     internal static void CheckFolders(string content, string output)
     {
-        var c = content.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
-        var o = output.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        var c = RealPath.Of(content).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        var o = RealPath.Of(output).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
         if (o == c) throw new ArgumentException($"the output folder {output} is the content folder; give --out a folder outside {content}");
         if (o.StartsWith(c, StringComparison.Ordinal)) throw new ArgumentException($"the output folder {output} is inside the content folder {content}; give --out a folder outside it");
         if (c.StartsWith(o, StringComparison.Ordinal)) throw new ArgumentException($"the output folder {output} contains the content folder {content}; give --out a folder apart from it");
+    }
+
+    /// <summary>The data files the packer writes itself: a content file or bundle of the same path would be silently replaced.</summary>
+    private static void CheckReservedPaths(List<BundlePlan> plans, List<LooseFile> looseFiles, bool emoji)
+    {
+        var reserved = new Dictionary<string, string>(StringComparer.Ordinal)
+        {
+            [ManifestBundle] = "the manifest bundle",
+            [VersionFile] = "the version file",
+        };
+        if (emoji)
+        {
+            reserved[EmojiAtlasBuilder.TablePath] = "the emoji table";
+            reserved[EmojiAtlasBuilder.AtlasPath] = "the emoji atlas";
+        }
+        foreach (var (path, origin) in plans.Select(p => (p.BundlePath, p.Origin)).Concat(looseFiles.Select(l => (l.DataPath, l.File))))
+        {
+            if (reserved.TryGetValue(path, out var what))
+                throw new InvalidDataException($"{origin} would become the data file {path}, which is {what} the packer writes; rename it");
+        }
     }
 
     /// <summary>A data-folder path must stay inside the output: no "..", no absolute path, no empty part.</summary>
@@ -322,7 +346,7 @@ public static partial class Packer
     private sealed record EntrySource(string Name, AssetKind Kind, long Length, Action<Stream> CopyTo);
 
     /// <summary>A content file's bundle entries: itself, or for a map description the data assets it compiles into.</summary>
-    private static IEnumerable<EntrySource> EntriesOf(string entryName, string file, string content)
+    private static IEnumerable<EntrySource> EntriesOf(string entryName, string file, string content, string staging)
     {
         if (!entryName.EndsWith(MapDescription.Extension, StringComparison.Ordinal))
         {
@@ -335,9 +359,11 @@ public static partial class Packer
         }
         var folder = entryName.Contains('/') ? entryName[..(entryName.LastIndexOf('/') + 1)] : "";
         var stem = Path.GetFileNameWithoutExtension(entryName);
-        foreach (var (name, json) in MapDescription.Compile(File.ReadAllText(file), Path.GetRelativePath(content, file), stem))
+        // Read line by line and written out as a stream: a map of millions of cells is never held as text or as JSON.
+        using var text = new StreamReader(file, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true, 1 << 16);
+        foreach (var asset in MapDescription.Compile(text, Path.GetRelativePath(content, file), stem, staging))
         {
-            yield return new EntrySource(folder + name, AssetKind.Data, json.Length, target => target.Write(json));
+            yield return new EntrySource(folder + asset.Name, AssetKind.Data, asset.Length, asset.CopyTo);
         }
     }
 

@@ -24,6 +24,14 @@ public sealed record UpdateAnswerSettings
 
     /// <summary>The current resource patch version.</summary>
     public required int CurrentVersion { get; init; }
+
+    /// <summary>When the answers are issued ("issued"); now when not given.</summary>
+    public DateTimeOffset? IssuedAt { get; init; }
+
+    /// <summary>How long after their issue clients accept the answers ("expires"): the longest an update can be held back by replaying an old answer.</summary>
+    public TimeSpan ValidFor { get; init; } = DefaultValidFor;
+
+    public static readonly TimeSpan DefaultValidFor = TimeSpan.FromDays(7);
 }
 
 /// <summary>
@@ -80,11 +88,13 @@ public static partial class UpdateAnswers
         return [full];
     }
 
-    /// <summary>An unsigned answer with the keys the client reads.</summary>
+    /// <summary>An unsigned answer with the keys the client reads, its issue time and its expiry (Unix seconds).</summary>
     public static JsonObject Build(UpdateAnswerSettings settings, IEnumerable<UpdatePackageInfo> packages)
     {
+        if (settings.ValidFor <= TimeSpan.Zero) throw new ArgumentException($"answers must stay valid for some time, not {settings.ValidFor}");
         var resources = new JsonArray();
         foreach (var p in packages) resources.Add(new JsonObject { ["file"] = p.File, ["md5"] = p.Md5, ["size"] = p.Size });
+        var issued = settings.IssuedAt ?? DateTimeOffset.UtcNow;
         return new JsonObject
         {
             ["apk_version"] = settings.ApkVersion,
@@ -92,16 +102,21 @@ public static partial class UpdateAnswers
             ["host"] = settings.PackageBaseUrl,
             ["current"] = new JsonObject { ["resversion"] = settings.CurrentVersion },
             ["resources"] = resources,
+            [UpdateAnswerSignature.IssuedKey] = issued.ToUnixTimeSeconds(),
+            [UpdateAnswerSignature.ExpiresKey] = (issued + settings.ValidFor).ToUnixTimeSeconds(),
         };
     }
 
     /// <summary>
     /// Writes "answers/resversion-N.json" for every N from 0 to the current version that a package chain
     /// serves, and "resource2.php" (the answer for version 1, which a server that does not choose by the
-    /// query returns to every client), all signed.
+    /// query returns to every client), all signed. Returns the files written, relative to the root.
     /// </summary>
-    public static void WriteAll(string root, UpdateAnswerSettings settings, ECDsa signingKey)
+    public static IReadOnlyList<string> WriteAll(string root, UpdateAnswerSettings settings, ECDsa signingKey)
     {
+        var written = new List<string>();
+        // Every answer of one release carries the same issue time.
+        settings = settings with { IssuedAt = settings.IssuedAt ?? DateTimeOffset.UtcNow };
         var packagesFolder = Path.Combine(root, PackagesFolder);
         var available = Directory.Exists(packagesFolder)
             ? Directory.GetFiles(packagesFolder, "*.zip").Order(StringComparer.Ordinal).Select(Describe).ToList()
@@ -113,9 +128,12 @@ public static partial class UpdateAnswers
             var packages = TryPackagesFor(version, settings.CurrentVersion, available);
             if (packages is null) continue;
             WriteSigned(Path.Combine(answers, $"resversion-{version}.json"), Build(settings, packages), signingKey);
+            written.Add($"{AnswersFolder}/resversion-{version}.json");
         }
         // A client without a version file counts as version 1.
         WriteSigned(Path.Combine(root, QueryFile), Build(settings, TryPackagesFor(1, settings.CurrentVersion, available) ?? []), signingKey);
+        written.Add(QueryFile);
+        return written;
     }
 
     public static void WriteSigned(string path, JsonObject answer, ECDsa signingKey)

@@ -8,24 +8,38 @@ namespace Mirefen.Protocol;
 
 /// <summary>
 /// The signature of an update server's version answer: ECDSA P-256 with SHA-256 over a canonical text of
-/// every field the client acts on, stored base64 (IEEE P1363, r then s) under one more key, "sig". The
-/// packer signs, the client verifies; both use this one definition. docs/update-protocol.md spells it out
-/// for other implementations.
+/// every field the client acts on, stored base64 (IEEE P1363, r then s) under one more key, "sig". An
+/// answer that carries its issue and expiry times ("issued", "expires", Unix seconds) has a second
+/// signature, "sig2", over the same fields and the two times, so that an old answer cannot be passed off
+/// as a fresh one; "sig" stays for clients that know no times. The packer signs, the client verifies;
+/// both use this one definition. docs/update-protocol.md spells it out for other implementations.
 /// </summary>
 public static class UpdateAnswerSignature
 {
     public const string SignatureKey = "sig";
+    public const string TimedSignatureKey = "sig2";
+    public const string IssuedKey = "issued";
+    public const string ExpiresKey = "expires";
     public const string CanonicalHeader = "mirefen-update-answer-v1";
+    public const string TimedCanonicalHeader = "mirefen-update-answer-v2";
 
     /// <summary>
     /// The text that is signed. One line per field, in a fixed order; integers in decimal; strings as
     /// their UTF-8 byte length, a colon, and the text itself, so no value can imitate a line break.
     /// Throws <see cref="FormatException"/> when a field is missing or has the wrong type.
     /// </summary>
-    public static string CanonicalText(JsonObject answer)
+    public static string CanonicalText(JsonObject answer) => CanonicalText(answer, timed: false);
+
+    /// <summary>The text "sig2" signs: the header "mirefen-update-answer-v2", the lines of <see cref="CanonicalText(JsonObject)"/>, then "issued" and "expires".</summary>
+    public static string TimedCanonicalText(JsonObject answer) => CanonicalText(answer, timed: true);
+
+    /// <summary>True when the answer carries any part of a timed signature (then it must carry all of it).</summary>
+    public static bool IsTimed(JsonObject answer) => answer.ContainsKey(TimedSignatureKey) || answer.ContainsKey(IssuedKey) || answer.ContainsKey(ExpiresKey);
+
+    private static string CanonicalText(JsonObject answer, bool timed)
     {
         var text = new StringBuilder();
-        text.Append(CanonicalHeader).Append('\n');
+        text.Append(timed ? TimedCanonicalHeader : CanonicalHeader).Append('\n');
         AppendInteger(text, "apk_version", answer["apk_version"]);
         AppendString(text, "updateurl", answer["updateurl"]);
         AppendString(text, "host", answer["host"]);
@@ -40,25 +54,42 @@ public static class UpdateAnswerSignature
             AppendString(text, "md5", package["md5"]);
             AppendInteger(text, "size", package["size"]);
         }
+        if (timed)
+        {
+            AppendInteger(text, IssuedKey, answer[IssuedKey]);
+            AppendInteger(text, ExpiresKey, answer[ExpiresKey]);
+        }
         return text.ToString();
     }
 
-    /// <summary>Signs the answer in place (replacing any old "sig") and returns the signature text.</summary>
+    /// <summary>
+    /// Signs the answer in place (replacing any old signature) and returns the text of "sig". An answer
+    /// with "issued" and "expires" also gets "sig2", which covers them.
+    /// </summary>
     public static string Sign(JsonObject answer, ECDsa privateKey)
     {
         answer.Remove(SignatureKey);
-        var signature = privateKey.SignData(Encoding.UTF8.GetBytes(CanonicalText(answer)), HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
-        var text = Convert.ToBase64String(signature);
+        answer.Remove(TimedSignatureKey);
+        var text = SignText(CanonicalText(answer), privateKey);
+        if (answer.ContainsKey(IssuedKey) || answer.ContainsKey(ExpiresKey)) answer[TimedSignatureKey] = SignText(TimedCanonicalText(answer), privateKey);
         answer[SignatureKey] = text;
         return text;
     }
 
+    private static string SignText(string canonical, ECDsa privateKey) =>
+        Convert.ToBase64String(privateKey.SignData(Encoding.UTF8.GetBytes(canonical), HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation));
+
     /// <summary>True when "sig" is a valid signature of the answer's fields; otherwise the reason why not.</summary>
-    public static bool Verify(JsonObject answer, ECDsa publicKey, out string reason)
+    public static bool Verify(JsonObject answer, ECDsa publicKey, out string reason) => Verify(answer, SignatureKey, CanonicalText, publicKey, out reason);
+
+    /// <summary>True when "sig2" is a valid signature of the answer's fields and its two times; otherwise the reason why not.</summary>
+    public static bool VerifyTimed(JsonObject answer, ECDsa publicKey, out string reason) => Verify(answer, TimedSignatureKey, TimedCanonicalText, publicKey, out reason);
+
+    private static bool Verify(JsonObject answer, string signatureKey, Func<JsonObject, string> canonicalText, ECDsa publicKey, out string reason)
     {
-        if (answer[SignatureKey] is not JsonValue sigNode || !sigNode.TryGetValue<string>(out var sigText) || sigText.Length == 0)
+        if (answer[signatureKey] is not JsonValue sigNode || !sigNode.TryGetValue<string>(out var sigText) || sigText.Length == 0)
         {
-            reason = "the answer is not signed";
+            reason = signatureKey == SignatureKey ? "the answer is not signed" : "the answer's issue and expiry times are not signed";
             return false;
         }
         byte[] signature;
@@ -74,7 +105,7 @@ public static class UpdateAnswerSignature
         string canonical;
         try
         {
-            canonical = CanonicalText(answer);
+            canonical = canonicalText(answer);
         }
         catch (FormatException e)
         {

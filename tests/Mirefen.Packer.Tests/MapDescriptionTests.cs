@@ -73,6 +73,13 @@ public sealed class MapDescriptionTests : IDisposable
         { "start 0 0 1\nrow 0: .\ntrigger 1 Tile_Click at 0 0\ntrigger 1 Tile_MovePass at 0 0", 4, "trigger 1 is declared twice" },
         { "start 0 zero 1\nrow 0: .", 1, "\"zero\" is not a whole number" },
         { "start 0 0 1\nrow 0: .\nfloor 3", 3, "unknown line \"floor\"" },
+        { "start 0 0 1\nrow 0: .\ncell 2147483647 0 walk", 3, "cell (2147483647, 0) lies outside the map's bounds 0…4095 × 0…4095 (at most 4096 × 4096" },
+        { "start 0 0 1\nrow -1: .", 2, "cell (0, -1) lies outside the map's bounds" },
+        { "start 4096 0 1\nrow 0: .", 1, "the start (4096, 0) lies outside the map's bounds" },
+        { "size 2 2\nstart 0 0 1\nrow 0: . . .", 3, "cell (2, 0) lies outside the map's bounds 0…1 × 0…1 (the size on line 1)" },
+        { "size 2 2\nstart 0 0 1\nrow 0: . .\ntrigger 1 Tile_MovePass at 9 9", 4, "the trigger's cell (9, 9) lies outside the map's bounds" },
+        { "start 0 0 1\nrow 0: .\nsize 3 3", 3, "the size comes before the first cell" },
+        { "size 0 5\nstart 0 0 1\nrow 0: .", 1, "a map is 1 to 4096 cells wide and high, not 0 × 5" },
     };
 
     [Theory]
@@ -82,6 +89,38 @@ public sealed class MapDescriptionTests : IDisposable
         var error = Assert.Throws<InvalidDataException>(() => MapDescription.Compile(text, "maps/bad.map", "bad"));
         Assert.StartsWith($"maps/bad.map:{line}: ", error.Message);
         Assert.Contains(reason, error.Message);
+    }
+
+    [Fact]
+    public void A_map_of_four_million_cells_compiles_line_by_line_into_a_streamed_asset()
+    {
+        const int side = 2000;
+        var scratch = Directory.CreateTempSubdirectory("mirefen-big-map").FullName;
+        try
+        {
+            var row = string.Join(' ', Enumerable.Range(0, side).Select(x => x % 7 == 3 ? "#" : "."));
+            var text = new StringWriter();
+            text.WriteLine($"size {side} {side}");
+            text.WriteLine("start 0 0 1");
+            for (var y = 0; y < side; y++) text.WriteLine($"row {y}: {row}");
+            var assets = MapDescription.Compile(new StringReader(text.ToString()), "maps/big.map", "big", scratch);
+
+            var map = Assert.Single(assets);
+            using var json = new MemoryStream();
+            map.CopyTo(json);
+            Assert.Equal(map.Length, json.Length);
+            json.Position = 0;
+            using var document = JsonDocument.Parse(json);
+            var cells = document.RootElement.GetProperty("dataList");
+            Assert.Equal(side * side, cells.GetArrayLength());
+            var last = cells[side * side - 1];
+            Assert.Equal((side * side, side - 1, side - 1), (last.GetProperty("id").GetInt32(), last.GetProperty("ipos")[0].GetInt32(), last.GetProperty("ipos")[1].GetInt32()));
+            Assert.Equal(1, cells[3].GetProperty("tileType").GetInt32());
+        }
+        finally
+        {
+            Directory.Delete(scratch, recursive: true);
+        }
     }
 
     [Fact]

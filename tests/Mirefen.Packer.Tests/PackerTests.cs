@@ -232,6 +232,38 @@ public sealed class PackerRefusalTests : IDisposable
         Assert.Equal(["content"], Directory.GetFileSystemEntries(_root).Select(Path.GetFileName));
     }
 
+    public static TheoryData<string, string, string, string> LinkedOutputs() => new()
+    {
+        // a symbolic link (made in the test folder) and its target, the --out given, what the refusal says
+        { "out-link", "content/build", "out-link/pack", "is inside the content folder" },
+        { "out-link", "content", "out-link", "is the content folder" },
+        { "up-link", ".", "up-link", "contains the content folder" },
+        { "content/mirror", "../out", "out", "leads into the output folder" },
+        { "content/ui/Login/again", "..", "out", "a symbolic link loop" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LinkedOutputs))]
+    public void An_output_reached_through_a_symbolic_link_is_refused_like_the_direct_forms(string link, string target, string output, string why)
+    {
+        Directory.CreateDirectory(Path.Combine(Content, "build"));
+        // The output folder of an earlier pack, which a link may lead back into.
+        Directory.CreateDirectory(Path.Combine(_root, "out"));
+        File.CreateSymbolicLink(Path.Combine(_root, link), target);
+        var content = ContentFiles();
+
+        var error = Assert.ThrowsAny<Exception>(() => Pack(Path.Combine(_root, output)));
+
+        Assert.True(error is ArgumentException or InvalidDataException, error.ToString());
+        Assert.Contains(why, error.Message);
+        Assert.Equal(content, ContentFiles());
+        Assert.Empty(Directory.EnumerateFileSystemEntries(Path.Combine(_root, "out")));
+    }
+
+    /// <summary>The content's own files, links not followed.</summary>
+    private List<string> ContentFiles() =>
+        Directory.GetFiles(Content, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint }).Order().ToList();
+
     public static TheoryData<string, string> EscapingRules() => new()
     {
         { """{ "name": "../../escaped" }""", "\"name\"" },
@@ -252,6 +284,28 @@ public sealed class PackerRefusalTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(_root, "out")));
         Assert.Equal(["content"], Directory.GetFileSystemEntries(_root).Select(Path.GetFileName));
         Assert.False(File.Exists("/tmp/mirefen-escaped.assetpk"));
+    }
+
+    public static TheoryData<string, string, string> Clashes() => new()
+    {
+        // a loose file (its folder's rule has "target": ""), and what the refusal names
+        { "x/config.assetpk", "config/a.txt", "which is the bundle built from config/a.txt" },
+        { "x/ui/login.assetpk", "ui/Login/Panel.prefab", "which is the bundle built from ui/Login/Panel.prefab" },
+        { "x/data", "ui/Login/Panel.prefab", "which is the manifest bundle the packer writes" },
+        { "x/res/version.txt", "ui/Login/Panel.prefab", "which is the version file the packer writes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Clashes))]
+    public void A_loose_file_that_would_replace_a_bundle_or_a_file_the_packer_writes_is_refused(string looseFile, string bundleFile, string why)
+    {
+        Put("content/x/bundle.json", """{ "mode": "loose", "target": "" }""");
+        Put("content/" + looseFile, "loose bytes");
+        Put("content/" + bundleFile, "bundle bytes");
+        var error = Assert.Throws<InvalidDataException>(() => Pack(Path.Combine(_root, "out")));
+        Assert.Contains(looseFile, error.Message);
+        Assert.Contains(why, error.Message);
+        Assert.False(Directory.Exists(Path.Combine(_root, "out")));
     }
 
     [Fact]

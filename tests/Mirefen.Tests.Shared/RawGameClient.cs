@@ -45,8 +45,10 @@ public sealed class RawGameClient : IDisposable
     }
 
     /// <summary>True when the server has closed this connection (end of stream or reset) within the time-out.</summary>
-    public bool IsClosedByServer()
+    public bool IsClosedByServer(TimeSpan? within = null)
     {
+        var timeout = _socket.ReceiveTimeout;
+        if (within is { } wait) _socket.ReceiveTimeout = (int)wait.TotalMilliseconds;
         try
         {
             var buffer = new byte[256];
@@ -62,6 +64,10 @@ public sealed class RawGameClient : IDisposable
         catch (SocketException e) when (e.SocketErrorCode == SocketError.TimedOut)
         {
             return false;
+        }
+        finally
+        {
+            _socket.ReceiveTimeout = timeout;
         }
     }
 

@@ -69,7 +69,7 @@ public sealed class ClientStopTests : IDisposable
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = workingDirectory };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Mirefen.dll"));
-        foreach (var arg in Shared.ClientProcessArguments.For(workingDirectory, args)) start.ArgumentList.Add(arg);
+        foreach (var arg in args) start.ArgumentList.Add(arg);
         foreach (var (name, value) in environment)
         {
             if (value is null) start.Environment.Remove(name);

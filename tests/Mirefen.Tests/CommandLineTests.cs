@@ -52,6 +52,15 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void A_run_without_servers_posts_its_reports_to_no_port_it_was_not_given()
+    {
+        var (exitCode, output) = Run("run", "--headless", "--frames", "30", "--no-servers", "--data-dir", _folder);
+        Assert.True(exitCode == 0, output);
+        Assert.Contains("crash log: no report server is set (--report-host)", output);
+        Assert.DoesNotContain("crash log post", output);
+    }
+
+    [Fact]
     public void A_malformed_input_file_is_refused_at_start_with_its_line_number()
     {
         var file = Path.Combine(_folder, "bad.input");
@@ -59,6 +68,21 @@ public sealed class CommandLineTests : IDisposable
         var (exitCode, output) = Run("run", "--headless", "--frames", "5", "--no-servers", "--data-dir", _folder, "--input", file);
         Assert.Equal(2, exitCode);
         Assert.Contains($"{file}:2: x 'ten' is not a number", output);
+        Assert.DoesNotContain("ProcUpdateClient onBegin", output);
+    }
+
+    [Theory]
+    [InlineData("start ProcNoSuchStage\n0.5 press 10 10\n", 2, "{0}:1: start: \"ProcNoSuchStage\" is no stage of this game, so the replay would never begin; the stages are ")]
+    [InlineData("# the lobby's own walk\nstart ProcLobby\n0.5 press 10 10\n", 0, null)]
+    public void An_input_file_that_starts_at_a_stage_the_game_does_not_have_is_refused_at_start(string text, int expected, string? message)
+    {
+        var file = Path.Combine(_folder, "walk.input");
+        File.WriteAllText(file, text);
+        var (exitCode, output) = RunIn(Mirefen.Tests.Shared.RepositoryFolders.Root(), "run", "--headless", "--frames", "5", "--no-servers", "--data-dir", _folder, "--input", file);
+        Assert.True(exitCode == expected, $"exit {exitCode}:\n{output}");
+        if (message is null) return;
+        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, message, file), output);
+        Assert.Contains("ProcLogin", output);
         Assert.DoesNotContain("ProcUpdateClient onBegin", output);
     }
 
@@ -136,7 +160,7 @@ public sealed class CommandLineTests : IDisposable
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = workingDirectory ?? Environment.CurrentDirectory };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Mirefen.dll"));
-        foreach (var arg in Shared.ClientProcessArguments.For(start.WorkingDirectory, args)) start.ArgumentList.Add(arg);
+        foreach (var arg in args) start.ArgumentList.Add(arg);
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();

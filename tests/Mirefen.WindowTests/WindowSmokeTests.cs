@@ -116,8 +116,7 @@ public sealed class WindowSmokeTests : IDisposable
                 WorkingDirectory = workingDirectory ?? Environment.CurrentDirectory,
             };
             start.Environment["DISPLAY"] = $":{display}";
-            start.ArgumentList.Add(client);
-            foreach (var arg in Mirefen.Tests.Shared.ClientProcessArguments.For(start.WorkingDirectory, args)) start.ArgumentList.Add(arg);
+            foreach (var arg in new[] { client }.Concat(args)) start.ArgumentList.Add(arg);
             using var process = Process.Start(start) ?? throw new InvalidOperationException("the client could not be started");
             var stdout = process.StandardOutput.ReadToEndAsync();
             var stderr = process.StandardError.ReadToEndAsync();

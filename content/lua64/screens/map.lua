@@ -36,12 +36,8 @@ function ProcMap:onBegin(params)
   self.keys = ScriptUi.Label(screen, "Keys", "", 1140, 50, 240, 40, 26, "#C9D6E8")
   Lobby.BackButton(screen)
 
-  self.cells, self.objects, self.counters, self.used = {}, {}, {}, {}
-  local cells = MapView.CellsOf(self.map)
-  for i = 1, #cells do
-    local c = cells[i]
-    self.cells[key(c.ipos.x, c.ipos.y)] = c
-  end
+  -- Cells stay on the host's side (a map may hold millions); the script asks about the few it needs.
+  self.objects, self.counters, self.used = {}, {}, {}
   local objects = MapView.ObjectsOf(self.map)
   for i = 1, #objects do
     local o = objects[i]
@@ -52,20 +48,21 @@ function ProcMap:onBegin(params)
   self:ShowKeys()
 
   -- The blocking layer is taken off and shown back cell by cell from what the map says is blocked.
-  self.view.blockManager:ClearAll()
+  self.view:ShowBlockedCells()
+  -- What the map's effects changed since: true for a cell shut, false for one opened.
   self.blocked = {}
-  for k, c in pairs(self.cells) do
-    if c.tileType == BLOCK then
-      self.blocked[k] = true
-      self.view.blockManager:ShowAtPos(c.ipos.x, c.ipos.y)
-    end
-  end
 
   self.x, self.y, self.dir = self.map.startPos.x, self.map.startPos.y, self.map.startDir
   self.view:MoveCarriage(self.x, self.y, self.dir)
   self.view:OpenSight(self.x, self.y, 1)
   self.view:OnCellClick(function(x, y) self:Click(x, y) end)
   print(string.format("map: %s starts at %d,%d facing %d", self.map.mapName, self.x, self.y, self.dir))
+end
+
+function ProcMap:IsBlocked(x, y)
+  local changed = self.blocked[key(x, y)]
+  if changed ~= nil then return changed end
+  return self.view:IsBlockedCell(x, y)
 end
 
 function ProcMap:ShowKeys()
@@ -90,7 +87,7 @@ function ProcMap:Click(x, y)
     end
     if not object.canPass then return end
   end
-  if self.blocked[key(x, y)] then
+  if self:IsBlocked(x, y) then
     self:Float("The way is blocked", x, y)
     return
   end
@@ -182,7 +179,7 @@ function ProcMap:Apply(e)
   elseif e.type == EFFECT.Map_TileChange then
     local x, y, how = p[1], p[2], p[3]
     if how == TILE_OPEN then
-      self.blocked[key(x, y)] = nil
+      self.blocked[key(x, y)] = false
       self.view:RemoveBlockAt(x, y)
     elseif how == TILE_CLOSE then
       self.blocked[key(x, y)] = true

@@ -26,16 +26,20 @@ public sealed class ScriptedInput
     /// <summary>How often a "drag" line moves its finger along the way.</summary>
     public const double DragStepSeconds = 1.0 / 30;
 
-    private ScriptedInput(IReadOnlyList<ScriptedStep> steps, string? startStage)
+    private ScriptedInput(IReadOnlyList<ScriptedStep> steps, string? startStage, int startLine)
     {
         Steps = steps;
         StartStage = startStage;
+        StartLine = startLine;
     }
 
     public IReadOnlyList<ScriptedStep> Steps { get; }
 
     /// <summary>The stage whose beginning starts the replay ("start NAME"), or null to start with the first frame.</summary>
     public string? StartStage { get; }
+
+    /// <summary>The line of "start NAME" (for messages about the stage), 0 without one.</summary>
+    public int StartLine { get; }
 
     public static ScriptedInput Load(string path)
     {
@@ -55,6 +59,7 @@ public sealed class ScriptedInput
     {
         var steps = new List<ScriptedStep>();
         string? startStage = null;
+        var startLine = 0;
         var time = 0.0;
         var positions = new Dictionary<int, Vector2>();
         var lines = text.Split('\n');
@@ -70,6 +75,7 @@ public sealed class ScriptedInput
                 if (words.Count != 2) throw Fail("start takes one stage name: start NAME");
                 if (steps.Count > 0 || startStage is not null) throw Fail("start must come before the first step");
                 startStage = words[1];
+                startLine = lineNumber;
                 continue;
             }
             time = ReadTime(words[0], time, Fail);
@@ -146,7 +152,7 @@ public sealed class ScriptedInput
                     throw Fail($"unknown verb '{verb}' (press, move, release, drag, wheel, key, keydown, keyup, text, quit)");
             }
         }
-        return new ScriptedInput(steps, startStage);
+        return new ScriptedInput(steps, startStage, startLine);
     }
 
     private static double ReadTime(string word, double previous, Func<string, ScriptedInputException> fail)

@@ -37,8 +37,11 @@ public sealed record RunSettings
 
     public int GameServerPort { get; init; }
 
-    /// <summary>Where error reports go: "HOST" or "HOST:PORT".</summary>
-    public string ReportHost { get; init; } = "127.0.0.1";
+    /// <summary>
+    /// Where error reports go: "HOST" or "HOST:PORT". Null posts them nowhere (no server is guessed: a
+    /// port on this machine may belong to anyone); they are kept for a start that has one.
+    /// </summary>
+    public string? ReportHost { get; init; }
 
     public NetworkReachability Reachability { get; init; } = NetworkReachability.ReachableViaLocalAreaNetwork;
 

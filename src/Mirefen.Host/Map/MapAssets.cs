@@ -80,6 +80,13 @@ public sealed class DataAssetReader
             if (!value.TryGetProperty("$ref", out var reference) || reference.GetString() is not { Length: > 0 } target) return null;
             return Read(target, type, owner);
         }
+        // A map's cells are most of its data (millions on a large map): read without reflection.
+        if (type == typeof(List<GameTileData>))
+        {
+            var cells = new List<GameTileData>(value.GetArrayLength());
+            foreach (var item in value.EnumerateArray()) cells.Add(Tile(item));
+            return cells;
+        }
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
             var element = type.GetGenericArguments()[0];
@@ -97,6 +104,26 @@ public sealed class DataAssetReader
     }
 
     private static int Item(JsonElement array, int index) => array[index].GetInt32();
+
+    private static GameTileData Tile(JsonElement json)
+    {
+        var tile = new GameTileData();
+        foreach (var field in json.EnumerateObject())
+        {
+            var value = field.Value;
+            if (value.ValueKind == JsonValueKind.Null) continue;
+            switch (field.Name)
+            {
+                case "id": tile.id = value.GetInt32(); break;
+                case "pos": tile.pos = new Vector3(value[0].GetSingle(), value[1].GetSingle(), value.GetArrayLength() > 2 ? value[2].GetSingle() : 0); break;
+                case "ipos": tile.ipos = new Vector3Int(Item(value, 0), Item(value, 1), value.GetArrayLength() > 2 ? Item(value, 2) : 0); break;
+                case "canPass": tile.canPass = value.GetBoolean(); break;
+                case "tileType": tile.tileType = value.GetInt32(); break;
+                case "tag": tile.tag = value.GetInt32(); break;
+            }
+        }
+        return tile;
+    }
 }
 
 /// <summary>Loads packed maps for scripts: the map asset of a bundle with the records it refers to.</summary>

@@ -33,6 +33,12 @@ public sealed class SpritePatternModifier : Component
 
     private bool _setUp;
 
+    /// <summary>The longest side of the mask texture. A larger map gets a coarser mask (<see cref="_density"/> below 1) rather than a texture of billions of pixels.</summary>
+    public const int MaxMaskSide = 4096;
+
+    // Mask pixels per pixel of the mask at its full resolution (1 unless the map is very large).
+    private float _density = 1;
+
     // The pattern's stamping pixels as (i, j) with alpha of at least the threshold, found once per pattern texture.
     private Engine.Assets.Texture2D? _stampsOf;
     private int _stampsVersion;
@@ -66,11 +72,15 @@ public sealed class SpritePatternModifier : Component
         scaleY = tileSizeY / patternTexture.height;
         if (setToCenter) sceneObject.localPosition = mapCenter;
         var size = t.localBounds.size;
-        var width = (int)(tileSizeX * (size.X + 2) * 0.25f);
-        var height = (int)(tileSizeY * (size.Y + 2) * 0.25f);
+        var fullWidth = tileSizeX * (size.X + 2) * 0.25f;
+        var fullHeight = tileSizeY * (size.Y + 2) * 0.25f;
+        _density = Math.Min(1f, MaxMaskSide / Math.Max(1f, Math.Max(fullWidth, fullHeight)));
+        var width = (int)(fullWidth * _density);
+        var height = (int)(fullHeight * _density);
         atlas = new Engine.Assets.Texture2D(Math.Max(1, width), Math.Max(1, height)) { name = "fog mask" };
         atlas.Apply();
-        var sprite = new Sprite(atlas, new GuiRect(0, 0, atlas.width, atlas.height), new Vector2(0.5f, 0.5f), 100f) { name = "fog mask" };
+        // A coarser mask covers the same area: fewer pixels per unit.
+        var sprite = new Sprite(atlas, new GuiRect(0, 0, atlas.width, atlas.height), new Vector2(0.5f, 0.5f), 100f * _density) { name = "fog mask" };
         if (s is not null) s.sprite = sprite;
         sceneObject.localScale = new Vector3(scaleX, scaleY, 0);
         ApplyTexture();
@@ -91,8 +101,8 @@ public sealed class SpritePatternModifier : Component
         if (t is null || s?.sprite is not { } mask) return;
         var p = t.CellToLocal(new Vector3Int(x, y, 0)) - mapCenter;
         int w = mask.texture.width, h = mask.texture.height;
-        var cx = (int)Math.Round(p.X * fogSizeX, MidpointRounding.ToEven) + w / 2;
-        var cy = (int)Math.Round(p.Y * fogSizeY, MidpointRounding.ToEven) + h / 2;
+        var cx = (int)Math.Round(p.X * fogSizeX * _density, MidpointRounding.ToEven) + w / 2;
+        var cy = (int)Math.Round(p.Y * fogSizeY * _density, MidpointRounding.ToEven) + h / 2;
         AppendPattern(cx, cy);
     }
 
@@ -111,8 +121,14 @@ public sealed class SpritePatternModifier : Component
         var pixels = mask.GetRawPixels();
         for (var k = 0; k < stamps.Length; k++)
         {
-            var tx = cx + (stamps[k] >> 16) - pw / 2;
-            var ty = cy + (stamps[k] & 0xFFFF) - ph / 2;
+            int dx = (stamps[k] >> 16) - pw / 2, dy = (stamps[k] & 0xFFFF) - ph / 2;
+            if (_density < 1)
+            {
+                dx = (int)MathF.Round(dx * _density);
+                dy = (int)MathF.Round(dy * _density);
+            }
+            var tx = cx + dx;
+            var ty = cy + dy;
             if ((uint)tx >= (uint)w || (uint)ty >= (uint)h) continue;
             var at = ((h - 1 - ty) * w + tx) * 4; // rows of the texture run from the top
             if ((double)(pixels[at + 3] / 255f) >= Threshold) continue;

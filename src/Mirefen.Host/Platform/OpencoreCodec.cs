@@ -25,6 +25,13 @@ public static partial class OpencoreCodec
     public const int DECODE_INPUT_PROCESS_BUFFER_SIZE = 32;
     public const int DECODE_PROCESS_BUFFER_SIZE = 160;
 
+    /// <summary>
+    /// The longest speech a file may decode to, in seconds (a setting; five minutes by default). A longer
+    /// file is refused before its samples outgrow the memory a voice message needs: 100 MB of frames
+    /// would decode to gigabytes.
+    /// </summary>
+    public static double maxDecodeSeconds { get; set; } = 300;
+
     /// <summary>The encoder mode of every file made here: 7.4 kbit/s, 20 bytes a frame.</summary>
     public const int VoiceMode = 4;
 
@@ -143,6 +150,7 @@ public static partial class OpencoreCodec
     {
         var input = DecodeInputProcessBuffer;
         var frame = DecodeProcessBuffer;
+        var limit = (long)(Math.Max(0, maxDecodeSeconds) * SAMPLE_FRAME_RATE);
         fixed (byte* inputPointer = input)
         fixed (short* framePointer = frame)
         {
@@ -153,6 +161,8 @@ public static partial class OpencoreCodec
                 var speech = sizes[(header >> 3) & 15];
                 if (speech == 0 || position == len - 1) break;
                 if (len - position - 1 < speech) return $"the AMR file is cut short: the frame at byte {position} needs {speech} speech bytes, {len - position - 1} are left";
+                if (produced + DECODE_PROCESS_BUFFER_SIZE > limit)
+                    return $"the voice file holds more than {maxDecodeSeconds:0.###} s of speech, the longest the decoder takes (OpencoreCodec.maxDecodeSeconds); it is refused whole";
                 data.AsSpan(position, speech + 1).CopyTo(input);
                 Decoder_Interface_Decode(state, inputPointer, framePointer, 0);
                 MakeRoom(ref DecodeOutputBuffer, produced, DECODE_PROCESS_BUFFER_SIZE);

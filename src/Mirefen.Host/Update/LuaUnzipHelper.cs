@@ -24,8 +24,10 @@ public static class LuaUnzipHelper
 
     /// <summary>
     /// Unpacks the archive into <paramref name="targetFolder"/>. Every entry name is checked before the
-    /// first file is written, so an archive that would climb out of the folder changes nothing. Each file
-    /// is written beside its final name and then moved over it, so no file is ever left half-written.
+    /// first file is written, so an archive that would climb out of the folder changes nothing. Every file
+    /// is first written beside its final name, its bytes checked against the checksum (CRC-32) and length
+    /// the archive records for it; only when every entry is whole are they all moved over their names, so
+    /// a damaged entry (an archive whose file checksum still matched) changes nothing either.
     /// Entries <paramref name="skipEntry"/> accepts are not written (the update keeps its version file
     /// to itself: it is written only after every package is in place).
     /// </summary>
@@ -49,22 +51,42 @@ public static class LuaUnzipHelper
 
         var buffer = new byte[CopyBlock];
         string? lastFolder = null;
-        for (var i = 0; i < count; i++)
+        var written = new List<string>();
+        try
         {
-            var destination = destinations[i];
-            if (destination is not null)
+            for (var i = 0; i < count; i++)
             {
-                var folder = Path.GetDirectoryName(destination)!;
-                if (folder != lastFolder)
+                var destination = destinations[i];
+                if (destination is not null)
                 {
-                    Directory.CreateDirectory(folder);
-                    lastFolder = folder;
+                    var folder = Path.GetDirectoryName(destination)!;
+                    if (folder != lastFolder)
+                    {
+                        Directory.CreateDirectory(folder);
+                        lastFolder = folder;
+                    }
+                    written.Add(destination);
+                    WriteEntry(entries[i], destination + PartialSuffix, buffer);
                 }
-                WriteEntry(entries[i], destination, buffer);
+                var done = (float)(i + 1) / count;
+                progress?.Invoke(done);
+                UpdateMessages.Dispatch(UnzipProgressEvent, done);
             }
-            var done = (float)(i + 1) / count;
-            progress?.Invoke(done);
-            UpdateMessages.Dispatch(UnzipProgressEvent, done);
+        }
+        catch
+        {
+            foreach (var destination in written) File.Delete(destination + PartialSuffix);
+            throw;
+        }
+        // An entry named twice is written twice; the later one's file is moved in.
+        try
+        {
+            foreach (var destination in written.Distinct()) File.Move(destination + PartialSuffix, destination, overwrite: true);
+        }
+        finally
+        {
+            // A file that could not be moved into place (something in the way) leaves no partial behind.
+            foreach (var destination in written) File.Delete(destination + PartialSuffix);
         }
     }
 
@@ -123,24 +145,27 @@ public static class LuaUnzipHelper
         return full;
     }
 
-    private static void WriteEntry(ZipArchiveEntry entry, string destination, byte[] buffer)
+    /// <summary>Writes one entry to <paramref name="partial"/>, checking its bytes against the length and CRC-32 the archive records.</summary>
+    private static void WriteEntry(ZipArchiveEntry entry, string partial, byte[] buffer)
     {
-        var partial = destination + PartialSuffix;
-        try
+        uint crc = 0;
+        long length = 0;
+        using (var input = entry.Open())
+        using (var output = new FileStream(partial, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
         {
-            using (var input = entry.Open())
-            using (var output = new FileStream(partial, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+            int read;
+            while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
             {
-                int read;
-                while ((read = input.Read(buffer, 0, buffer.Length)) > 0) output.Write(buffer, 0, read);
-                output.Flush();
+                crc = ZipCrc32.Append(crc, buffer.AsSpan(0, read));
+                length += read;
+                output.Write(buffer, 0, read);
             }
-            File.Move(partial, destination, overwrite: true);
+            output.Flush();
         }
-        catch
+        if (length != entry.Length || crc != entry.Crc32)
         {
-            File.Delete(partial);
-            throw;
+            throw new InvalidDataException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"zip entry \"{entry.FullName}\" is damaged: its {length} bytes do not match the {entry.Length} bytes and checksum {entry.Crc32:x8} the archive records (read {crc:x8})"));
         }
     }
 

@@ -40,6 +40,9 @@ public static partial class PlainReason
 
     private static readonly (string Pattern, string Reason)[] Known =
     [
+        (AnswerFreshness.Expired, AnswerFreshness.Expired),
+        ("older than one this client", "the update answer is out of date"),
+        ("carries no issue time", "the update answer is out of date"),
         ("Connection refused", "connection refused"),
         ("Name or service not known", "unknown server"),
         ("No such host", "unknown server"),

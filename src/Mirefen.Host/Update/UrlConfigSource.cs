@@ -9,14 +9,16 @@ namespace Mirefen.Host.Update;
 /// <summary>
 /// The URL configuration "Config/ConfigUrl": a JSON object built into the executable, whose keys a
 /// settings file in the persistent folder and the command line (--update-url) may override, in that
-/// order. Keys: "downLoadServerUrl" (the update server's base, ending with a slash) and
-/// "updatePublicKey" (the key that signs version answers).
+/// order. Keys: "downLoadServerUrl" (the update server's base, ending with a slash),
+/// "updatePublicKey" (the key that signs version answers) and "updatePublicKeys" (more keys to trust
+/// beside it, so that the signing key can be replaced: docs/operations.md, "Replacing the signing key").
 /// </summary>
 public static class UrlConfigSource
 {
     public const string ResourceName = "Config/ConfigUrl";
     public const string ServerUrlKey = "downLoadServerUrl";
     public const string PublicKeyKey = "updatePublicKey";
+    public const string PublicKeysKey = "updatePublicKeys";
     public const string DownloadUrlKey = "downLoadUrl";
 
     /// <summary>File in the persistent folder whose keys replace the built-in ones.</summary>
@@ -34,9 +36,29 @@ public static class UrlConfigSource
         var config = BuiltIn();
         foreach (var (key, value) in SettingsFile()) config[key] = value?.DeepClone();
         if (ServerUrlOverride is not null) config[ServerUrlKey] = ServerUrlOverride;
-        if (PublicKeyOverride is not null) config[PublicKeyKey] = PublicKeyOverride;
+        if (PublicKeyOverride is not null)
+        {
+            // The one key of the run's own servers replaces every key the client was built with.
+            config[PublicKeyKey] = PublicKeyOverride;
+            config.Remove(PublicKeysKey);
+        }
         if (config[ServerUrlKey] is JsonValue url && url.TryGetValue<string>(out var text) && text.Length > 0) config[ServerUrlKey] = WithTrailingSlash(text);
         return config.ToJsonString();
+    }
+
+    /// <summary>Every key a configuration trusts: "updatePublicKey", then each text of "updatePublicKeys"; other values are left out.</summary>
+    public static IReadOnlyList<string> TrustedKeys(JsonObject config)
+    {
+        var keys = new List<string>();
+        if (config[PublicKeyKey] is JsonValue single && single.TryGetValue<string>(out var key) && !string.IsNullOrWhiteSpace(key)) keys.Add(key);
+        if (config[PublicKeysKey] is JsonArray list)
+        {
+            foreach (var node in list)
+            {
+                if (node is JsonValue value && value.TryGetValue<string>(out var more) && !string.IsNullOrWhiteSpace(more) && !keys.Contains(more)) keys.Add(more);
+            }
+        }
+        return keys;
     }
 
     /// <summary>The settings file's keys; a file that is not a JSON object is reported and left out.</summary>

@@ -10,7 +10,9 @@ public readonly record struct UpdatePackageEntry(string file, string md5, long s
 
 /// <summary>
 /// The update server's version answer, read only after its signature has been checked against the
-/// configured public key: nothing in an answer is acted on unless every field the client uses is signed.
+/// trusted public keys: nothing in an answer is acted on unless every field the client uses is signed.
+/// An answer with an issue and an expiry time must have them signed too ("sig2"); whether it is fresh
+/// enough is <see cref="AnswerFreshness"/>'s to say.
 /// </summary>
 public sealed class VersionAnswer
 {
@@ -31,11 +33,21 @@ public sealed class VersionAnswer
     public int ResVersion { get; }
     public IReadOnlyList<UpdatePackageEntry> Packages { get; }
 
-    /// <summary>Reads and checks an answer; on failure <paramref name="reason"/> says why it was refused.</summary>
-    public static bool TryRead(string? text, string? publicKey, out VersionAnswer? answer, out string reason)
+    /// <summary>When the answer was issued (Unix seconds, signed); null for an answer published without times.</summary>
+    public long? Issued { get; private init; }
+
+    /// <summary>After when the answer must not be used (Unix seconds, signed); null when it carries no times.</summary>
+    public long? Expires { get; private init; }
+
+    /// <summary>Reads and checks an answer against one key; on failure <paramref name="reason"/> says why it was refused.</summary>
+    public static bool TryRead(string? text, string? publicKey, out VersionAnswer? answer, out string reason) =>
+        TryRead(text, string.IsNullOrWhiteSpace(publicKey) ? [] : [publicKey], out answer, out reason);
+
+    /// <summary>Reads and checks an answer signed by any of <paramref name="trustedKeys"/>; on failure <paramref name="reason"/> says why it was refused.</summary>
+    public static bool TryRead(string? text, IReadOnlyList<string> trustedKeys, out VersionAnswer? answer, out string reason)
     {
         answer = null;
-        if (string.IsNullOrWhiteSpace(publicKey))
+        if (trustedKeys.Count == 0)
         {
             reason = "no update public key is configured";
             return false;
@@ -57,8 +69,8 @@ public sealed class VersionAnswer
         }
         try
         {
-            using var key = UpdateAnswerSignature.LoadKey(publicKey);
-            if (!UpdateAnswerSignature.Verify(json, key, out reason)) return false;
+            if (!SignedByAny(json, trustedKeys, UpdateAnswerSignature.Verify, out reason)) return false;
+            if (UpdateAnswerSignature.IsTimed(json) && !SignedByAny(json, trustedKeys, UpdateAnswerSignature.VerifyTimed, out reason)) return false;
         }
         catch (Exception e) when (e is CryptographicException or FormatException or ArgumentException or InvalidOperationException)
         {
@@ -88,9 +100,30 @@ public sealed class VersionAnswer
             reason = "a version number of the answer does not fit 32 bits";
             return false;
         }
-        answer = new VersionAnswer(json, apk, (string)json["updateurl"]!, (string)json["host"]!, res, packages);
+        long? issued = null, expires = null;
+        if (UpdateAnswerSignature.IsTimed(json))
+        {
+            issued = UpdateAnswerSignature.ReadInteger(json[UpdateAnswerSignature.IssuedKey]);
+            expires = UpdateAnswerSignature.ReadInteger(json[UpdateAnswerSignature.ExpiresKey]);
+        }
+        answer = new VersionAnswer(json, apk, (string)json["updateurl"]!, (string)json["host"]!, res, packages) { Issued = issued, Expires = expires };
         reason = string.Empty;
         return true;
+    }
+
+    private delegate bool Check(JsonObject answer, System.Security.Cryptography.ECDsa key, out string reason);
+
+    /// <summary>True when one of the keys verifies the signature; the reason of the first key otherwise.</summary>
+    private static bool SignedByAny(JsonObject json, IReadOnlyList<string> keys, Check check, out string reason)
+    {
+        reason = string.Empty;
+        for (var i = 0; i < keys.Count; i++)
+        {
+            using var key = UpdateAnswerSignature.LoadKey(keys[i]);
+            if (check(json, key, out var why)) return true;
+            if (i == 0) reason = why;
+        }
+        return false;
     }
 
     private static bool TryInt(JsonNode? node, out int value)

@@ -149,13 +149,15 @@ public partial class VersionManager : Manager
         Log.Info("Get Version Response: " + body);
 
         // Nothing of an answer is kept or acted on before its signature holds.
-        if (!VersionAnswer.TryRead(body, PublicKey, out var answer, out var reason))
+        // Nor on an old one replayed: it would hold the client at an old version.
+        if (!VersionAnswer.TryRead(body, TrustedKeys, out var answer, out var reason) || !AnswerFreshness.Check(answer!, DateTimeOffset.UtcNow, out reason))
         {
             Log.Error("Version answer rejected, server url:" + url + " reason: " + reason);
             UpdateMessages.Send(Message.CheckVersionFailed, url, request.responseCode, reason);
             yield return null;
             yield break;
         }
+        AnswerFreshness.Accepted(answer!);
         VersionInfo.onlineVersionInfo = body;
 
         var mustUpdate = VersionInfo.cppVersion < answer!.ApkVersion;
@@ -200,7 +202,7 @@ public partial class VersionManager : Manager
     /// <summary>Applies the answer's packages in order; true on success or when nothing had to be done.</summary>
     public IEnumerator UpdateVersion()
     {
-        if (!VersionAnswer.TryRead(VersionInfo.onlineVersionInfo, PublicKey, out var answer, out var reason))
+        if (!VersionAnswer.TryRead(VersionInfo.onlineVersionInfo, TrustedKeys, out var answer, out var reason))
         {
             Log.Error("Update refused, the version answer does not hold: " + reason);
             UpdateMessages.Send(Message.CheckVersionFailed, string.Empty, 0L, reason);
@@ -442,7 +444,8 @@ public partial class VersionManager : Manager
         }
     }
 
-    private string? PublicKey => urlConfig[UrlConfigSource.PublicKeyKey]?.GetValue<string>();
+    /// <summary>The keys whose signatures the client trusts (more than one while a key is being replaced).</summary>
+    private IReadOnlyList<string> TrustedKeys => UrlConfigSource.TrustedKeys(urlConfig);
 
     private void Release(WebRequest request)
     {

@@ -109,6 +109,22 @@ public sealed class MapView : Component
         SceneView.center = new Vector2(center.X, center.Y + 55 / ppu);
     }
 
+    /// <summary>
+    /// Lays the blocking layer afresh from the map: every cell it describes as blocked, shown again through
+    /// the block manager (what a script would otherwise do cell by cell over the whole map).
+    /// </summary>
+    public void ShowBlockedCells()
+    {
+        blockManager.ClearAll();
+        foreach (var cell in map.dataList)
+        {
+            if (cell.tileType == (int)GameTileData.TileType.Block) blockManager.ShowAtPos(cell.ipos.x, cell.ipos.y);
+        }
+    }
+
+    /// <summary>Whether the map describes the cell (x, y) as blocked.</summary>
+    public bool IsBlockedCell(int x, int y) => map.GetTileData(new Vector3Int(x, y, 0)) is { tileType: (int)GameTileData.TileType.Block };
+
     /// <summary>Calls <paramref name="onClick"/>(x, y) when the person clicks a cell of the map that no UI covers.</summary>
     public void OnCellClick(Action<int, int>? onClick) => _onCellClick = onClick;
 

@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.IO.Pipelines;
 using System.Net.Sockets;
 using System.Text;
 using System.Threading.Channels;
@@ -15,7 +14,8 @@ namespace Mirefen.Server.Game;
 /// </summary>
 internal sealed class GameConnection
 {
-    private const int ReadBufferSize = 64 * 1024;
+    /// <summary>This connection's own buffer: frames up to this size (chat, log-in, time) never touch the shared frame buffers.</summary>
+    private const int HeadBufferSize = 4 * 1024;
     private const int WriteBatchSize = 64 * 1024;
 
     private readonly Socket _socket;
@@ -108,13 +108,17 @@ internal sealed class GameConnection
         Close("fell behind");
     }
 
-    /// <summary>Counts a frame into the queue unless that would pass the limit; the count never passes it, even for a moment.</summary>
+    /// <summary>
+    /// Counts a frame into the queue unless that would pass the limit; the count never passes it, even for
+    /// a moment, except by one frame larger than the limit that finds the queue empty: the limit bounds a
+    /// backlog the client does not read, not the size of one answer.
+    /// </summary>
     private bool TryQueue(int length, out long queued)
     {
         while (true)
         {
             queued = Interlocked.Read(ref _queuedBytes);
-            if (queued + length > _server.Options.MaxQueuedBytes) return false;
+            if (queued > 0 && queued + length > _server.Options.MaxQueuedBytes) return false;
             if (Interlocked.CompareExchange(ref _queuedBytes, queued + length, queued) == queued) return true;
         }
     }
@@ -134,10 +138,18 @@ internal sealed class GameConnection
         _closing.Cancel();
     }
 
+    /// <summary>
+    /// Reads frames until the client leaves or misbehaves. Frames that fit <see cref="HeadBufferSize"/>
+    /// are cut from this connection's own small buffer; a longer one is read straight into a buffer of the
+    /// server's <see cref="FrameBuffers"/>, taken when the frame begins and given back once it is handled,
+    /// so what incomplete frames hold over all connections stays within the server's limit.
+    /// </summary>
     private async Task<string> ReadLoopAsync()
     {
-        await using var stream = new NetworkStream(_socket, ownsSocket: false);
-        var reader = PipeReader.Create(stream, new StreamPipeReaderOptions(bufferSize: ReadBufferSize, leaveOpen: true));
+        var head = new byte[HeadBufferSize];
+        int start = 0, end = 0;
+        FrameBody? body = null;
+        var bodyFilled = 0;
         using var frameTimer = new CancellationTokenSource();
         using var reading = CancellationTokenSource.CreateLinkedTokenSource(_closing.Token, frameTimer.Token);
         var partial = false;
@@ -145,10 +157,12 @@ internal sealed class GameConnection
         {
             while (true)
             {
-                ReadResult result;
+                int read;
                 try
                 {
-                    result = await reader.ReadAsync(reading.Token);
+                    read = body is null
+                        ? await _socket.ReceiveAsync(head.AsMemory(end), SocketFlags.None, reading.Token)
+                        : await _socket.ReceiveAsync(body.Memory[bodyFilled..], SocketFlags.None, reading.Token);
                 }
                 catch (OperationCanceledException) when (frameTimer.IsCancellationRequested && !_closing.IsCancellationRequested)
                 {
@@ -156,45 +170,71 @@ internal sealed class GameConnection
                     Log.Warning($"game server: {Describe()} started a frame and did not complete it within {limit:0.###} s; closing it");
                     return $"a frame was not completed within {limit:0.###} s";
                 }
-                var buffer = result.Buffer;
-                FrameFault fault;
-                while (FrameCutter.TryCut(ref buffer, _server.Options.MaxPayloadLength, out var payload, out fault))
+                if (read == 0) return "closed by the client";
+                var fault = FrameFault.None;
+                if (body is not null)
                 {
-                    fault = Handle(payload);
-                    if (fault != FrameFault.None) break;
+                    bodyFilled += read;
+                    if (bodyFilled == body.Length)
+                    {
+                        fault = Handle(body.GetSpan());
+                        body.Return();
+                        body = null;
+                    }
+                }
+                else
+                {
+                    end += read;
+                    while (end - start >= FrameFormat.LengthPrefixSize)
+                    {
+                        var length = FrameFormat.ReadLengthPrefix(head.AsSpan(start));
+                        fault = FrameFormat.CheckPayloadLength(length, _server.Options.MaxPayloadLength);
+                        if (fault != FrameFault.None) break;
+                        var have = end - start - FrameFormat.LengthPrefixSize;
+                        if (have >= length)
+                        {
+                            fault = Handle(head.AsSpan(start + FrameFormat.LengthPrefixSize, length));
+                            if (fault != FrameFault.None) break;
+                            start += FrameFormat.LengthPrefixSize + length;
+                            continue;
+                        }
+                        if (FrameFormat.LengthPrefixSize + length > head.Length)
+                        {
+                            body = _server.FrameBuffers.TryRent(length);
+                            if (body is null)
+                            {
+                                var buffers = _server.FrameBuffers;
+                                Log.Warning($"game server: {Describe()} began a frame of {length} bytes while incomplete frames hold {buffers.HeldBytes} of the {buffers.Limit} bytes the server allows them; closing it");
+                                return "incomplete frames would pass the server's limit";
+                            }
+                            head.AsSpan(start + FrameFormat.LengthPrefixSize, have).CopyTo(body.GetSpan());
+                            bodyFilled = have;
+                            start = end = 0;
+                        }
+                        break;
+                    }
+                    if (start > 0)
+                    {
+                        head.AsSpan(start, end - start).CopyTo(head);
+                        end -= start;
+                        start = 0;
+                    }
                 }
                 if (fault != FrameFault.None)
                 {
                     Log.Warning($"game server: connection {Id} sent a malformed frame ({FrameFormat.Describe(fault)}), closing it");
                     return "malformed frame";
                 }
-                reader.AdvanceTo(buffer.Start, buffer.End);
-                if (result.IsCompleted) return "closed by the client";
                 // A frame begun and not complete runs against the frame time limit, counted from its first bytes.
-                if (!buffer.IsEmpty && !partial) frameTimer.CancelAfter(_server.Options.FrameTimeout);
-                else if (buffer.IsEmpty && partial) frameTimer.CancelAfter(Timeout.InfiniteTimeSpan);
-                partial = !buffer.IsEmpty;
+                var incomplete = body is not null || end > 0;
+                if (incomplete && !partial) frameTimer.CancelAfter(_server.Options.FrameTimeout);
+                else if (!incomplete && partial) frameTimer.CancelAfter(Timeout.InfiniteTimeSpan);
+                partial = incomplete;
             }
         }
         finally
         {
-            await reader.CompleteAsync();
-        }
-    }
-
-    private FrameFault Handle(ReadOnlySequence<byte> payload)
-    {
-        if (payload.IsSingleSegment) return Handle(payload.FirstSpan);
-        var rented = ArrayPool<byte>.Shared.Rent((int)payload.Length);
-        try
-        {
-            var copy = rented.AsSpan(0, (int)payload.Length);
-            payload.CopyTo(copy);
-            return Handle(copy);
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(rented);
+            body?.Return();
         }
     }
 
@@ -208,32 +248,21 @@ internal sealed class GameConnection
 
     private async Task WriteLoopAsync()
     {
-        // Batches whatever is queued into one send, so a burst of answers costs one system call.
-        var batch = new byte[WriteBatchSize];
+        // Batches whatever is queued into one send, so a burst of answers costs one system call. The batch
+        // buffer is borrowed only while there is something to send: an idle connection holds none.
         var reader = _outgoing.Reader;
         try
         {
             while (await reader.WaitToReadAsync())
             {
-                var filled = 0;
-                while (filled < batch.Length && reader.TryPeek(out var frame))
+                var batch = ArrayPool<byte>.Shared.Rent(WriteBatchSize);
+                try
                 {
-                    if (frame.Length > batch.Length - filled)
-                    {
-                        if (filled > 0) break;
-                        reader.TryRead(out _);
-                        await SendAllAsync(frame);
-                        Interlocked.Add(ref _queuedBytes, -frame.Length);
-                        continue;
-                    }
-                    reader.TryRead(out _);
-                    frame.CopyTo(batch, filled);
-                    filled += frame.Length;
+                    await SendQueuedAsync(reader, batch);
                 }
-                if (filled > 0)
+                finally
                 {
-                    await SendAllAsync(batch.AsMemory(0, filled));
-                    Interlocked.Add(ref _queuedBytes, -filled);
+                    ArrayPool<byte>.Shared.Return(batch);
                 }
             }
         }
@@ -244,6 +273,34 @@ internal sealed class GameConnection
         finally
         {
             ShutDownSocket();
+        }
+    }
+
+    /// <summary>Sends what is queued, in batches, until the queue is empty.</summary>
+    private async Task SendQueuedAsync(ChannelReader<byte[]> reader, byte[] batch)
+    {
+        while (reader.TryPeek(out _))
+        {
+            var filled = 0;
+            while (filled < batch.Length && reader.TryPeek(out var frame))
+            {
+                if (frame.Length > batch.Length - filled)
+                {
+                    if (filled > 0) break;
+                    reader.TryRead(out _);
+                    await SendAllAsync(frame);
+                    Interlocked.Add(ref _queuedBytes, -frame.Length);
+                    continue;
+                }
+                reader.TryRead(out _);
+                frame.CopyTo(batch, filled);
+                filled += frame.Length;
+            }
+            if (filled > 0)
+            {
+                await SendAllAsync(batch.AsMemory(0, filled));
+                Interlocked.Add(ref _queuedBytes, -filled);
+            }
         }
     }
 

@@ -20,12 +20,23 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     private int _nextConnectionId;
     private int _nextUserID;
     private readonly PushTopics _push = new();
+    private readonly ChatRooms _rooms = new();
 
     public GameServer(GameServerOptions? options = null)
     {
         Options = options ?? new GameServerOptions();
         _clock = new ServerClock(Options);
+        FrameBuffers = new FrameBuffers(Options.MaxIncompleteFrameBytes);
     }
+
+    /// <summary>The memory of frames still arriving, over every connection.</summary>
+    internal FrameBuffers FrameBuffers { get; }
+
+    /// <summary>Bytes held now by frames still arriving (within <see cref="GameServerOptions.MaxIncompleteFrameBytes"/>).</summary>
+    public long IncompleteFrameBytes => FrameBuffers.HeldBytes;
+
+    /// <summary>Bytes of frame buffers kept for the next long frames (a few MiB at most).</summary>
+    public long RetainedFrameBufferBytes => FrameBuffers.RetainedBytes;
 
     private readonly ServerClock _clock;
 
@@ -70,6 +81,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         if (_accepting is not null) await _accepting;
         foreach (var connection in _connections.Values) connection.Close("server stopping");
         await Task.WhenAll(_running.Values);
+        FrameBuffers.Dispose();
         Log.Info("game server: stopped");
     }
 
@@ -88,6 +100,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
                 var login = new PlayerLogin(Encoding.UTF8.GetString(body), Guid.NewGuid().ToString("N"),
                     Interlocked.Increment(ref _nextUserID), request.roomID);
                 from.Login = login;
+                _rooms.Join(from, login.RoomID);
                 Log.Info($"game server: connection {from.Id} logged in as \"{login.Name}\", user {login.UserID}, room {login.RoomID}");
                 from.Send(Answer(request, GameMessages.LoginAnswer, login.UserID), _clock.LoginBody(body));
                 break;
@@ -123,7 +136,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         var line = Encoding.UTF8.GetBytes(sender.Name + ": " + Encoding.UTF8.GetString(text));
         var message = Answer(request, GameMessages.ChatMessage, sender.UserID);
         from.Send(message, line);
-        foreach (var connection in _connections.Values)
+        foreach (var connection in _rooms.Members(request.roomID))
         {
             if (connection != from && connection.Login?.RoomID == request.roomID) connection.Send(message, line);
         }
@@ -143,6 +156,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         await Task.Yield();
         await connection.RunAsync();
         _connections.TryRemove(connection.Id, out _);
+        _rooms.Leave(connection);
         _push.Forget(connection.Id);
         _running.TryRemove(connection.Id, out _);
     }

@@ -21,6 +21,13 @@ public sealed record GameServerOptions
     /// </summary>
     public long MaxQueuedBytes { get; init; } = 4 * 1024 * 1024;
 
+    /// <summary>
+    /// Bytes that frames still arriving may hold at once, over every connection (each frame longer than a
+    /// connection's own 4 KiB holds its announced length from its first bytes on). A connection whose frame
+    /// would pass it is closed, so many clients sending half frames cannot grow the server without bound.
+    /// </summary>
+    public long MaxIncompleteFrameBytes { get; init; } = 64 * 1024 * 1024;
+
     /// <summary>How long a frame that has begun to arrive may take to arrive whole; a client holding half a frame longer is closed.</summary>
     public TimeSpan FrameTimeout { get; init; } = TimeSpan.FromSeconds(30);
     /// <summary>Added to the real time to give the server's clock (so that a day change can be brought near).</summary>

@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 
 namespace Mirefen.Server.Reports;
@@ -17,6 +19,9 @@ public sealed record CrashReport(string Game, string Version, string Error, stri
         }
     }
 
+    /// <summary>The key of the group this report belongs to: a digest of its stack trace (16 hexadecimal digits).</summary>
+    public string TraceKey => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(StackTrace)))[..16];
+
     /// <summary>The report text's first line (kind and message).</summary>
     public string Message
     {
@@ -27,9 +32,14 @@ public sealed record CrashReport(string Game, string Version, string Error, stri
         }
     }
 
-    /// <summary>Reads a report document: a JSON object whose five keys are all texts. Anything else gives null.</summary>
+    /// <summary>
+    /// Reads a report document: a JSON object whose five keys are all texts. Anything else gives null,
+    /// also a text that is not valid Unicode (bytes that are not UTF-8, an escaped half of a surrogate pair).
+    /// </summary>
     public static CrashReport? Parse(ReadOnlySpan<byte> body)
     {
+        // JSON is UTF-8 throughout, keys the server does not read included.
+        if (!System.Text.Unicode.Utf8.IsValid(body)) return null;
         try
         {
             using var document = JsonDocument.Parse(body.ToArray());
@@ -42,8 +52,9 @@ public sealed record CrashReport(string Game, string Version, string Error, stri
             }
             return new CrashReport(values[0], values[1], values[2], values[3], values[4]);
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
+            // GetString throws InvalidOperationException for a text that does not transcode.
             return null;
         }
     }

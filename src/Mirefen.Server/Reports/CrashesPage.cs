@@ -77,6 +77,14 @@ public static class CrashesPage
         return End(html);
     }
 
+    /// <summary>Said while the report store cannot be read (its cause is in the server's log).</summary>
+    public static string StoreUnavailable()
+    {
+        var html = Begin("Crash reports: store unavailable");
+        html.Append("<h1>Crash reports</h1><p class=\"empty\">The report store cannot be read now; the report server's log says why. Try again later.</p>");
+        return End(html);
+    }
+
     /// <summary>Asks for the access token (the page is for the game's team only).</summary>
     public static string AskToken(bool wrong)
     {

@@ -16,7 +16,9 @@ namespace Mirefen.Server.Reports;
 /// <summary>
 /// The crash-report server on Kestrel: clients post report documents to "/updatyen/zs/saverror2.php",
 /// every report is kept in an SQLite file, and "/crashes" shows them grouped by stack trace for the
-/// game's team. Bodies over 64 KB are answered 413, anything but a report document 400.
+/// game's team. Bodies over 64 KB are answered 413, anything but a report document 400, and every
+/// request the store cannot serve 503 (the client keeps its report and sends it again later): a fault of
+/// the store never stops the server.
 /// </summary>
 public sealed class ReportServer : IAsyncDisposable
 {
@@ -25,14 +27,16 @@ public sealed class ReportServer : IAsyncDisposable
     public const string TokenCookie = "crash_token";
 
     private readonly WebApplication _app;
-    private readonly ReportStore _store;
+    private readonly IReportStore _store;
     private readonly ReportServerOptions _options;
+    private readonly StoreOutage _outage;
 
-    private ReportServer(WebApplication app, ReportStore store, ReportServerOptions options)
+    private ReportServer(WebApplication app, IReportStore store, ReportServerOptions options)
     {
         _app = app;
         _store = store;
         _options = options;
+        _outage = new StoreOutage(store.Description);
     }
 
     /// <summary>"http://127.0.0.1:20080", without a trailing slash.</summary>
@@ -40,10 +44,11 @@ public sealed class ReportServer : IAsyncDisposable
 
     public int Port { get; private set; }
 
-    public ReportStore Store => _store;
+    public IReportStore Store => _store;
 
     public static async Task<ReportServer> StartAsync(ReportServerOptions options, CancellationToken cancel = default)
     {
+        if (options.Address.IsIPv4MappedToIPv6) options = options with { Address = options.Address.MapToIPv4() };
         if (!IPAddress.IsLoopback(options.Address) && string.IsNullOrEmpty(options.AccessToken))
             throw new ArgumentException("a report server listening beyond loopback needs an access token for its page");
         var builder = WebApplication.CreateSlimBuilder();
@@ -54,22 +59,26 @@ public sealed class ReportServer : IAsyncDisposable
             k.Limits.MaxRequestBodySize = null; // the post handler enforces its own limit with a 413 of its own
         });
         var app = builder.Build();
-        var store = new ReportStore(options.DatabasePath);
+        var store = options.OpenStore();
         var server = new ReportServer(app, store, options);
         server.Configure();
         try
         {
             await app.StartAsync(cancel).ConfigureAwait(false);
         }
-        catch
+        catch (Exception e)
         {
             store.Dispose();
             await app.DisposeAsync().ConfigureAwait(false);
+            // An address this machine does not have, or cannot bind as given.
+            if (e is System.Net.Sockets.SocketException socket)
+                throw new IOException($"the report server cannot listen on {new IPEndPoint(options.Address, options.Port)} ({socket.Message}); --report-address takes an address of this machine", e);
             throw;
         }
         server.BaseUrl = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
         server.Port = new Uri(server.BaseUrl).Port;
-        Log.Info($"Report server on {server.BaseUrl}: reports to {PostPath}, page {server.BaseUrl}{PagePath}, stored in {Path.GetFullPath(options.DatabasePath)}");
+        Log.Info($"Report server on {server.BaseUrl}: reports to {PostPath}, page {server.BaseUrl}{PagePath}, stored in {store.Description}");
+        server.Stored(() => { store.Open(); return 0; }, out _);
         return server;
     }
 
@@ -103,7 +112,12 @@ public sealed class ReportServer : IAsyncDisposable
             await Answer(context, StatusCodes.Status400BadRequest, "not a report: a JSON object with the texts game, version, error, server and userid").ConfigureAwait(false);
             return;
         }
-        var id = _store.Add(report, DateTime.UtcNow);
+        if (!Stored(() => _store.Add(report, DateTime.UtcNow), out var id))
+        {
+            context.Response.Headers.RetryAfter = RetryAfterSeconds;
+            await Answer(context, StatusCodes.Status503ServiceUnavailable, "the report store cannot take reports now; send the report again later").ConfigureAwait(false);
+            return;
+        }
         Log.Info($"report server: report {id} from game {report.Game} version {report.Version}, user {report.UserID}: {report.Message}");
         await Answer(context, StatusCodes.Status200OK, "ok " + id).ConfigureAwait(false);
     }
@@ -128,15 +142,51 @@ public sealed class ReportServer : IAsyncDisposable
     {
         if (!await Allowed(context).ConfigureAwait(false)) return;
         var version = Version(context);
-        await Page(context, CrashesPage.List(_store.Groups(version), _store.Versions(), version)).ConfigureAwait(false);
+        if (!Stored(() => (_store.Groups(version), _store.Versions()), out var found))
+        {
+            await Unavailable(context).ConfigureAwait(false);
+            return;
+        }
+        await Page(context, CrashesPage.List(found.Item1, found.Item2, version)).ConfigureAwait(false);
     }
 
     private async Task ShowTrace(HttpContext context, string key)
     {
         if (!await Allowed(context).ConfigureAwait(false)) return;
-        var reports = _store.Group(key, Version(context));
+        if (!Stored(() => _store.Group(key, Version(context)), out var reports))
+        {
+            await Unavailable(context).ConfigureAwait(false);
+            return;
+        }
         if (reports.Count == 0) context.Response.StatusCode = StatusCodes.Status404NotFound;
         await Page(context, CrashesPage.Detail(reports, Version(context))).ConfigureAwait(false);
+    }
+
+    /// <summary>Seconds a client is asked to wait before it sends again what the store could not take.</summary>
+    public const string RetryAfterSeconds = "60";
+
+    /// <summary>Runs one use of the store; false when it cannot serve now (logged once per cause, until it serves again).</summary>
+    private bool Stored<T>(Func<T> use, out T result)
+    {
+        try
+        {
+            result = use();
+            _outage.Served();
+            return true;
+        }
+        catch (ReportStoreUnavailableException e)
+        {
+            _outage.Refused(e.Message);
+            result = default!;
+            return false;
+        }
+    }
+
+    private static Task Unavailable(HttpContext context)
+    {
+        context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+        context.Response.Headers.RetryAfter = RetryAfterSeconds;
+        return Page(context, CrashesPage.StoreUnavailable());
     }
 
     private static string? Version(HttpContext context) =>

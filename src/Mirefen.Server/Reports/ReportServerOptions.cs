@@ -16,12 +16,26 @@ public sealed record ReportServerOptions
     /// <summary>0 picks a free port (read it back from <see cref="ReportServer.BaseUrl"/>).</summary>
     public int Port { get; init; } = DefaultPort;
 
-    /// <summary>The SQLite file of the reports; kept across restarts.</summary>
-    public required string DatabasePath { get; init; }
+    /// <summary>The SQLite file of the reports (kept across restarts): the report server's own store.</summary>
+    public string? DatabasePath { get; init; }
+
+    /// <summary>
+    /// An Npgsql connection string of a PostgreSQL database that several report servers share; used
+    /// instead of <see cref="DatabasePath"/>. The password belongs in PGPASSWORD or the password file.
+    /// </summary>
+    public string? PostgresConnectionString { get; init; }
 
     /// <summary>
     /// The token that the report page asks for. Required when the server listens beyond loopback; on
     /// loopback it is asked for only when set. Posting reports never needs it.
     /// </summary>
     public string? AccessToken { get; init; }
+
+    /// <summary>The store these options name: PostgreSQL when a connection string is given, else the SQLite file.</summary>
+    public IReportStore OpenStore()
+    {
+        if (!string.IsNullOrEmpty(PostgresConnectionString)) return new PostgresReportStore(PostgresConnectionString);
+        if (string.IsNullOrEmpty(DatabasePath)) throw new ArgumentException("a report server needs a store: an SQLite file or a PostgreSQL connection string");
+        return new SqliteReportStore(DatabasePath);
+    }
 }

@@ -44,6 +44,11 @@ public static class ServeCommand
             Log.Error($"serve: {e.Message} Another server listens there: --urls, --report-port and --game-port choose other ports.");
             return 1;
         }
+        catch (IOException e) when (e.InnerException is System.Net.Sockets.SocketException)
+        {
+            Log.Error($"serve: {e.Message}");
+            return 1;
+        }
         catch (System.Net.Sockets.SocketException e) when (e.SocketErrorCode == System.Net.Sockets.SocketError.AddressAlreadyInUse)
         {
             Log.Error($"serve: the game server's port {gamePort} is in use ({e.Message}); --game-port chooses another.");

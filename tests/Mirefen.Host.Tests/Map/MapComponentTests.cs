@@ -102,6 +102,31 @@ public sealed class MapComponentTests
     }
 
     [Fact]
+    public void The_fog_mask_of_a_very_large_map_is_coarser_not_billions_of_pixels_and_stamps_where_its_cells_are()
+    {
+        using var host = TestHost.Empty();
+        var pattern = new Texture2D(3, 1);
+        for (var i = 0; i < 3; i++) pattern.SetPixel(i, 0, new Rgba(0, 0, 0, 255));
+        // 4,000 cells of 1 × 8 units: a mask of 148,000 × 490 pixels at the usual density.
+        var (_, modifier, _) = FogOver(4000, new Vector3(1, 8, 0), pattern);
+        host.Loop.Step();
+
+        var atlas = modifier.atlas!;
+        Assert.Equal(SpritePatternModifier.MaxMaskSide, atlas.width);
+        Assert.InRange(atlas.height, 1, 20);
+        // The cell at the centre stamps the middle of the mask; the first cell, 2,000 units to the left, as
+        // far from it as at the usual 27 pixels a unit scaled down to this mask.
+        modifier.UpdateTextureByCell(2000, 0);
+        modifier.UpdateTextureByCell(0, 0);
+        var middle = atlas.height - 1 - atlas.height / 2;
+        Assert.Equal(255, atlas.GetPixel(atlas.width / 2, middle).A);
+        var density = SpritePatternModifier.MaxMaskSide / (148f * 4002 * 0.25f);
+        var first = atlas.width / 2 - (int)Math.Round(2000 * 27 * density);
+        Assert.Contains(Enumerable.Range(first - 2, 5), x => atlas.GetPixel(x, middle).A == 255);
+        Assert.Equal(0, atlas.GetPixel((first + atlas.width / 2) / 2, middle).A);
+    }
+
+    [Fact]
     public void A_stamp_over_the_edge_is_clipped_and_without_a_tile_map_nothing_is_built()
     {
         using var host = TestHost.Empty();

@@ -49,6 +49,37 @@ public class OpencoreCodecTests
         Assert.Equal(samples, Decode(file)!.Length);
     }
 
+    /// <summary>A file of <paramref name="frames"/> 20 ms frames of the 4.75 kbit/s mode (a header byte and 12 speech bytes).</summary>
+    private static byte[] Frames(int frames) => [.. OpencoreCodec.FileHeader, .. Enumerable.Range(0, frames).SelectMany(_ => (byte[])[0x04, .. new byte[12]])];
+
+    public static TheoryData<double, int, bool> Lengths() => new()
+    {
+        // the decoder's limit (s), frames in the file (50 a second), decoded
+        { 1, 50, true },
+        { 1, 51, false },
+        { 300, 15_000, true },
+        { 300, 20_000, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lengths))]
+    public void A_file_longer_than_the_decoders_limit_is_refused_before_its_samples_are_kept(double limit, int frames, bool decoded)
+    {
+        var before = OpencoreCodec.maxDecodeSeconds;
+        OpencoreCodec.maxDecodeSeconds = limit;
+        try
+        {
+            var samples = Decode(Frames(frames));
+            Assert.Equal(decoded ? frames * 160 : null, samples?.Length);
+            // The shared output buffer only grows, and never past what the longest allowed file needs.
+            Assert.InRange(OpencoreCodec.DecodeOutputBuffer.Length, 0, 2 * 300 * 8000);
+        }
+        finally
+        {
+            OpencoreCodec.maxDecodeSeconds = before;
+        }
+    }
+
     [Fact]
     public void A_cut_or_foreign_file_fails_and_a_good_one_decodes_in_whole_frames()
     {

@@ -154,6 +154,56 @@ public sealed class CrashLoggerTests : IAsyncLifetime
         await answering.WaitAsync(TimeSpan.FromSeconds(5));
     }
 
+    [Fact]
+    public async Task A_report_the_server_cannot_take_is_kept_and_sent_once_at_the_next_start()
+    {
+        // A report server whose store cannot write: it answers 503.
+        var blocked = Path.Combine(_host.DataFolder, "blocked");
+        File.WriteAllText(blocked, "");
+        await using var refusing = await ReportServer.StartAsync(new ReportServerOptions { Port = 0, DatabasePath = Path.Combine(blocked, "reports.db") });
+        (_host.Settings with { ReportHost = "127.0.0.1:" + refusing.Port }).Apply();
+        _logger.AddLog("kept A " + _marker);
+        Log.Write(LogLevel.Error, "kept B " + _marker, "at b() " + _marker);
+        _logger.AddLog("kept A " + _marker);
+        var unsent = Path.Combine(_host.DataFolder, UnsentReports.FileName);
+        StepUntil(() => _host.LogLines.Count(l => l.Text.StartsWith("crash log: report kept for a later start")) == 3 && !_logger.posting);
+        Assert.Equal(2, UnsentReports.Load(_host.DataFolder).Reports.Count);
+        var kept = File.ReadAllBytes(unsent);
+
+        // The next start: the same persistent folder, a report server that takes them.
+        _host.Dispose();
+        _host = TestHost.Booted();
+        File.WriteAllBytes(Path.Combine(_host.DataFolder, UnsentReports.FileName), kept);
+        (_host.Settings with { ReportHost = "127.0.0.1:" + _server.Port }).Apply();
+        _host.Step();
+        _logger = CrashLogger.instance!;
+        Log.Write(LogLevel.Error, "kept B " + _marker, "at b() " + _marker);
+        StepUntil(() => Reports().Count == 2 && !_logger.posting && _logger.queuedReports == 0);
+        _host.Step(5);
+
+        Assert.Equal(["Error: kept B " + _marker + "\nat b() " + _marker, "kept A " + _marker], Reports().Select(r => r.Report.Error).Order());
+        Assert.False(File.Exists(Path.Combine(_host.DataFolder, UnsentReports.FileName)));
+    }
+
+    [Fact]
+    public void Without_a_report_server_nothing_is_posted_and_the_reports_are_kept_for_a_start_that_has_one()
+    {
+        (_host.Settings with { ReportHost = null }).Apply();
+        Assert.Null(CrashLogger.reportHost);
+        var before = _host.LogLines.Count;
+        _logger.AddLog("nowhere " + _marker);
+        Log.Write(LogLevel.Error, "also nowhere " + _marker, "at n() " + _marker);
+        _host.Step(5);
+
+        Assert.False(_logger.posting);
+        Assert.Equal(0, _logger.queuedReports);
+        var lines = _host.LogLines.Skip(before).ToList();
+        Assert.DoesNotContain(lines, l => l.Text.StartsWith(CrashLogPoster.ErrorLine) || l.Text.StartsWith(CrashLogPoster.OkLine));
+        Assert.Single(lines, l => l.Text.StartsWith("crash log: no report server is set (--report-host); reports are kept in unsent-reports.json"));
+        Assert.Equal(2, UnsentReports.Load(_host.DataFolder).Reports.Count(r => System.Text.Encoding.UTF8.GetString(r.Document).Contains(_marker)));
+        Assert.Empty(Reports());
+    }
+
     private static async Task Answer500(TcpListener listener)
     {
         using var client = await listener.AcceptTcpClientAsync();

@@ -92,6 +92,40 @@ public sealed class UnpackAndChecksumTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_folder, "escape.txt")));
     }
 
+    /// <summary>An archive of stored entries with one byte of an entry's data changed: its checksum is the old bytes'.</summary>
+    private static byte[] WithDamagedEntry(string text, string damaged)
+    {
+        using var buffer = new MemoryStream();
+        using (var zip = new System.IO.Compression.ZipArchive(buffer, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var (name, content) in new[] { ("a.txt", text), ("lua/b.lua", damaged) })
+            {
+                using var stream = zip.CreateEntry(name, System.IO.Compression.CompressionLevel.NoCompression).Open();
+                stream.Write(Encoding.UTF8.GetBytes(content));
+            }
+        }
+        var bytes = buffer.ToArray();
+        var at = bytes.AsSpan().IndexOf(Encoding.UTF8.GetBytes(damaged));
+        bytes[at + 3] ^= 0x20;
+        return bytes;
+    }
+
+    [Fact]
+    public void An_entry_whose_bytes_differ_from_its_checksum_fails_the_unpack_and_changes_nothing()
+    {
+        Directory.CreateDirectory(Path.Combine(Target, "lua"));
+        File.WriteAllText(Path.Combine(Target, "a.txt"), "installed a");
+        File.WriteAllText(Path.Combine(Target, "lua", "b.lua"), "installed b");
+
+        var error = Assert.Throws<InvalidDataException>(() => Unzip(WithDamagedEntry("updated a", "return 'updated b'")));
+
+        Assert.Contains("zip entry \"lua/b.lua\" is damaged", error.Message);
+        Assert.Equal("the package is damaged", PlainReason.OfUnpack(error.ToString()));
+        Assert.Equal("installed a", File.ReadAllText(Path.Combine(Target, "a.txt")));
+        Assert.Equal("installed b", File.ReadAllText(Path.Combine(Target, "lua", "b.lua")));
+        Assert.Equal(2, Directory.GetFiles(Target, "*", SearchOption.AllDirectories).Length);
+    }
+
     [Fact]
     public void A_truncated_archive_fails_with_an_archive_error()
     {

@@ -28,7 +28,8 @@ internal sealed class UpdateClient : IDisposable
     private readonly List<(string Type, object? Payload)> _events = [];
     private readonly List<LogMessage> _log = [];
 
-    public UpdateClient(string persistentFolder, string serverBaseUrl, string publicKey, RunSettings? settings = null)
+    /// <param name="publicKey">The one key the client trusts; null leaves the keys to its configuration (built in, the settings file).</param>
+    public UpdateClient(string persistentFolder, string serverBaseUrl, string? publicKey, RunSettings? settings = null)
     {
         PersistentFolder = persistentFolder;
         AppFolders.packagedFilesPath = Path.Combine(persistentFolder, "..", Path.GetFileName(persistentFolder) + "-package");

@@ -114,7 +114,107 @@ public sealed class VersionCheckTests : IAsyncLifetime, IDisposable
         { "no signature", a => a.Remove("sig") },
         { "signature not base64", a => a["sig"] = "!!" },
         { "another key's signature", a => Sign(a, ECDsa.Create(ECCurve.NamedCurves.nistP256)) },
+        { "issue time", a => a["issued"] = a["issued"]!.GetValue<long>() + 3600 },
+        { "expiry", a => a["expires"] = a["expires"]!.GetValue<long>() + 86_400 * 365 },
+        { "times without their signature", a => a.Remove("sig2") },
+        { "times signed by another key", a => a["sig2"] = SignedBy(a, ECDsa.Create(ECCurve.NamedCurves.nistP256))["sig2"]!.GetValue<string>() },
     };
+
+    private static JsonObject SignedBy(JsonObject answer, ECDsa key)
+    {
+        var copy = (JsonObject)answer.DeepClone();
+        Sign(copy, key);
+        return copy;
+    }
+
+    /// <summary>An answer for version 1 (nothing to download) issued <paramref name="hoursAgo"/> hours ago and valid <paramref name="validHours"/> hours; null hours: one published without times.</summary>
+    private JsonObject Offered(double? hoursAgo, double validHours = 168)
+    {
+        if (hoursAgo is null)
+        {
+            var untimed = _server.SignedAnswer(1, []);
+            untimed.Remove("issued");
+            untimed.Remove("expires");
+            Sign(untimed);
+            return untimed;
+        }
+        var answer = Mirefen.Packer.UpdateAnswers.Build(_server.Settings(1) with { IssuedAt = DateTimeOffset.UtcNow.AddHours(-hoursAgo.Value), ValidFor = TimeSpan.FromHours(Math.Abs(validHours)) }, []);
+        if (validHours < 0) answer["expires"] = answer["issued"]!.GetValue<long>() - 60;
+        Sign(answer);
+        return answer;
+    }
+
+    public static TheoryData<string, double?, double?, double, string?> Replays() => new()
+    {
+        // case, the issue time of an answer this client took earlier (hours ago; null: none or untimed), the offered one's and how long it is valid, the refusal
+        { "a fresh answer", null, 0, 168, null },
+        { "an expired answer", null, 200, 168, AnswerFreshness.Expired },
+        { "an answer that expires before it was issued", null, 1, -1, AnswerFreshness.Expired },
+        { "an answer older than one taken before", 1, 5, 168, AnswerFreshness.Older },
+        { "the same answer again", 1, 1, 168, null },
+        { "a newer answer", 5, 1, 168, null },
+        { "an answer without times after ones with times", 1, null, 168, AnswerFreshness.Untimed },
+        { "an answer without times on a client that never had times", null, null, 168, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Replays))]
+    public void An_expired_or_replayed_answer_is_refused_with_a_plain_reason_and_the_newest_issue_time_is_kept(string what, double? earlier, double? offered, double validHours, string? refusal)
+    {
+        long? before = null;
+        if (earlier is not null)
+        {
+            var first = Offered(earlier);
+            before = first["issued"]!.GetValue<long>();
+            _server.PublishRaw(first.ToJsonString());
+            using var earlierClient = Client();
+            Assert.Equal(false, earlierClient.Run(earlierClient.Versions.NeedUpdateClient()));
+        }
+        var answer = Offered(offered, validHours);
+        _server.PublishRaw(answer.ToJsonString());
+
+        using var client = Client();
+        var result = client.Run(client.Versions.NeedUpdateClient());
+
+        if (refusal is null)
+        {
+            Assert.True(false.Equals(result), what);
+            Assert.DoesNotContain(Msg.CheckVersionFailed, client.Kinds);
+            long? offeredIssued = offered is null ? null : answer["issued"]!.GetValue<long>();
+            Assert.Equal(offeredIssued is null ? before : Math.Max(offeredIssued.Value, before ?? long.MinValue), AnswerFreshness.NewestIssued);
+            return;
+        }
+        Assert.Null(result);
+        var reason = (string)client.Messages.Single(m => m.e == Msg.CheckVersionFailed).param[2]!;
+        Assert.StartsWith(refusal, reason);
+        Assert.Contains(client.Errors, e => e.Contains("Version answer rejected") && e.Contains(refusal));
+        Assert.Null(VersionInfo.onlineVersionInfo);
+        if (refusal == AnswerFreshness.Expired) Assert.Equal("the update answer has expired", PlainReason.Of(200, reason));
+    }
+
+    public static TheoryData<string, bool> Rotations() => new()
+    {
+        { "signed by the new key, which the client also trusts", true },
+        { "signed by a key the client does not trust", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rotations))]
+    public void A_client_trusts_every_key_of_its_list_so_that_the_signing_key_can_be_replaced(string what, bool trusted)
+    {
+        using var old = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var keys = new JsonArray(Convert.ToBase64String(_server.SigningKey.ExportSubjectPublicKeyInfo()));
+        File.WriteAllText(Path.Combine(_persistent, UrlConfigSource.SettingsFileName), new JsonObject
+        {
+            [UrlConfigSource.PublicKeyKey] = Convert.ToBase64String(old.ExportSubjectPublicKeyInfo()),
+            [UrlConfigSource.PublicKeysKey] = trusted ? keys : new JsonArray(),
+        }.ToJsonString());
+        _server.Publish(current: 1);
+
+        using var client = new UpdateClient(_persistent, _server.Server.BaseUrl, publicKey: null);
+        Assert.Equal(trusted ? false : null, client.Run(client.Versions.NeedUpdateClient()));
+        Assert.True(!trusted == client.Kinds.Contains(Msg.CheckVersionFailed), what);
+    }
 
     [Theory]
     [MemberData(nameof(Tampering))]

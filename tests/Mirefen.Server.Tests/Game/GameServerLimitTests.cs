@@ -81,6 +81,20 @@ public sealed class GameServerLimitTests : IDisposable
         Assert.Equal("after", good.Receive().Body);
     }
 
+    [Fact]
+    public void An_answer_larger_than_the_queue_limit_is_sent_whole_when_nothing_else_waits()
+    {
+        using var server = new GameServer(new GameServerOptions { MaxPayloadLength = 300_000, MaxQueuedBytes = 64 * 1024 });
+        server.Start();
+        using var client = new RawGameClient(server.Port);
+        var body = new string('e', 250_000);
+        client.Send(GameMessages.EchoRequest, body: body);
+        Assert.Equal(body, client.Receive().Body);
+        client.Send(GameMessages.EchoRequest, body: "and the next");
+        Assert.Equal("and the next", client.Receive().Body);
+        Assert.False(Logged("does not read what it is sent; closing it (it fell behind: 0 bytes"));
+    }
+
     public static TheoryData<int> HalfFrames() => new() { 2, 4, 30 };
 
     [Theory]
@@ -97,6 +111,39 @@ public sealed class GameServerLimitTests : IDisposable
         Assert.True(Logged("started a frame and did not complete it within 0.3 s; closing it"));
         good.Send(GameMessages.EchoRequest, body: "served");
         Assert.Equal("served", good.Receive().Body);
+    }
+
+    [Fact]
+    public void Half_frames_over_many_connections_stay_within_the_servers_limit_and_their_memory_is_given_back()
+    {
+        const long cap = 1024 * 1024;
+        using var server = new GameServer(new GameServerOptions { MaxPayloadLength = 300_000, MaxIncompleteFrameBytes = cap, FrameTimeout = TimeSpan.FromSeconds(30) });
+        server.Start();
+        using var good = new RawGameClient(server.Port);
+        var frame = RawGameClient.Request(GameMessages.EchoRequest, body: new string('h', 250_000));
+        // Ten clients each begin a 250 KB frame (a 256 KiB buffer) and send most of it: four fit in 1 MiB.
+        var hostile = Enumerable.Range(0, 10).Select(_ => new RawGameClient(server.Port)).ToList();
+        try
+        {
+            foreach (var client in hostile) client.Send(frame[..200_000]);
+            Assert.True(SpinWait.SpinUntil(() => server.ConnectionCount == 1 + 4, TimeSpan.FromSeconds(10)), $"{server.ConnectionCount} connections open");
+            Assert.Equal(4 * 256 * 1024, server.IncompleteFrameBytes);
+            lock (_log) Assert.Equal(6, _log.Count(l => l.Contains($"while incomplete frames hold {4 * 256 * 1024} of the {cap} bytes the server allows them; closing it")));
+            good.Send(GameMessages.EchoRequest, body: "still served");
+            Assert.Equal("still served", good.Receive().Body);
+
+            // A frame that completes is answered, and its buffer given back at once.
+            var whole = hostile.First(c => !c.IsClosedByServer(TimeSpan.FromMilliseconds(50)));
+            whole.Send(frame[200_000..]);
+            Assert.Equal(250_000, whole.Receive().Body.Length);
+            Assert.True(SpinWait.SpinUntil(() => server.IncompleteFrameBytes == 3 * 256 * 1024, TimeSpan.FromSeconds(5)));
+        }
+        finally
+        {
+            foreach (var client in hostile) client.Dispose();
+        }
+        Assert.True(SpinWait.SpinUntil(() => server.ConnectionCount == 1 && server.IncompleteFrameBytes == 0, TimeSpan.FromSeconds(10)));
+        Assert.InRange(server.RetainedFrameBufferBytes, 0, 4 * 1024 * 1024);
     }
 
     [Fact]

@@ -87,6 +87,25 @@ public sealed class ReportServerTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, (await Post(Document("Error: still fine"))).Status);
     }
 
+    public static TheoryData<string, byte[]> NotUnicode() => new()
+    {
+        { "a byte that is not UTF-8", [.. "{\"game\":\"g"u8, 0xFF, .. "\",\"version\":\"v\",\"error\":\"e\",\"server\":\"s\",\"userid\":\"u\"}"u8] },
+        { "a cut UTF-8 sequence", [.. "{\"game\":\"g\",\"version\":\"v\",\"error\":\"e"u8, 0xE2, 0x82, .. "\",\"server\":\"s\",\"userid\":\"u\"}"u8] },
+        { "a lone high surrogate escape", "{\"game\":\"g\",\"version\":\"v\",\"error\":\"e\\ud800\",\"server\":\"s\",\"userid\":\"u\"}"u8.ToArray() },
+        { "a lone low surrogate escape", "{\"game\":\"g\",\"version\":\"v\",\"error\":\"\\udc00e\",\"server\":\"s\",\"userid\":\"u\"}"u8.ToArray() },
+        { "a key that is not UTF-8", [.. "{\"game\":\"g\",\"version\":\"v\",\"error\":\"e\",\"server\":\"s\",\"userid\":\"u\",\"x"u8, 0xC0, .. "\":\"1\"}"u8] },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotUnicode))]
+    public async Task A_text_that_is_not_valid_Unicode_is_answered_400_and_nothing_is_stored(string _, byte[] body)
+    {
+        var content = new ByteArrayContent(body);
+        content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        Assert.Equal(HttpStatusCode.BadRequest, (await Post(content)).Status);
+        Assert.Equal(0, _server.Store.Count);
+    }
+
     [Theory]
     [InlineData(ReportServerOptions.MaxBodyBytes, HttpStatusCode.OK, true)]
     [InlineData(ReportServerOptions.MaxBodyBytes + 1, HttpStatusCode.RequestEntityTooLarge, true)]

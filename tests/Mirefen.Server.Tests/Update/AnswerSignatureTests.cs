@@ -61,6 +61,56 @@ public sealed class AnswerSignatureTests : IDisposable
         Assert.NotEmpty(reason);
     }
 
+    private static JsonObject Timed()
+    {
+        var answer = Answer();
+        Assert.True(answer.ContainsKey("issued") && answer.ContainsKey("expires"));
+        answer["issued"] = 1_767_225_600;
+        answer["expires"] = 1_767_830_400;
+        return answer;
+    }
+
+    [Fact]
+    public void The_timed_text_adds_the_issue_time_and_the_expiry_to_the_same_lines_under_its_own_header()
+    {
+        var v1 = UpdateAnswerSignature.CanonicalText(Timed());
+        Assert.Equal(
+            "mirefen-update-answer-v2\n" + v1["mirefen-update-answer-v1\n".Length..] + "issued=1767225600\nexpires=1767830400\n",
+            UpdateAnswerSignature.TimedCanonicalText(Timed()));
+        Assert.Equal(UpdateAnswerSignature.CanonicalText(Answer()), v1);
+    }
+
+    public static TheoryData<string, Action<JsonObject>, bool> TimedChanges() => new()
+    {
+        // change, whether the signature older clients check ("sig") still holds
+        { "issue time", a => a["issued"] = 1_767_225_601, true },
+        { "expiry", a => a["expires"] = 1_799_999_999, true },
+        { "resversion", a => a["current"]!["resversion"] = 6, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(TimedChanges))]
+    public void The_times_are_covered_by_the_timed_signature_while_the_first_one_stays_for_older_clients(string change, Action<JsonObject> apply, bool firstHolds)
+    {
+        var answer = Timed();
+        UpdateAnswerSignature.Sign(answer, _key);
+        Assert.True(UpdateAnswerSignature.Verify(answer, _key, out _) && UpdateAnswerSignature.VerifyTimed(answer, _key, out _));
+        apply(answer);
+        Assert.False(UpdateAnswerSignature.VerifyTimed(answer, _key, out _), change);
+        Assert.Equal(firstHolds, UpdateAnswerSignature.Verify(answer, _key, out _));
+    }
+
+    [Fact]
+    public void An_answer_without_times_gets_no_timed_signature()
+    {
+        var answer = Answer();
+        answer.Remove("issued");
+        answer.Remove("expires");
+        UpdateAnswerSignature.Sign(answer, _key);
+        Assert.False(answer.ContainsKey(UpdateAnswerSignature.TimedSignatureKey));
+        Assert.False(UpdateAnswerSignature.IsTimed(answer));
+    }
+
     [Fact]
     public void A_signature_survives_a_round_trip_through_json_text_and_pem_keys()
     {

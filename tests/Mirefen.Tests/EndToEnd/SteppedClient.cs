@@ -15,9 +15,6 @@ namespace Mirefen.Tests.EndToEnd;
 /// <summary>A headless client on a manual clock, stepped while the real servers answer.</summary>
 public sealed class SteppedClient : IDisposable
 {
-    /// <summary>A report address nothing listens on (a privileged port no test can open).</summary>
-    public const string ClosedReportHost = "127.0.0.1:9";
-
     private readonly FrameLoop _loop;
 
     public FrameLoop Loop => _loop;
@@ -30,8 +27,8 @@ public sealed class SteppedClient : IDisposable
 
     /// <remarks>
     /// <paramref name="settings"/> change the run's defaults; the folder, package and servers given here win.
-    /// Without a <paramref name="reportHost"/>, crash reports go to a closed port rather than to whatever
-    /// report server this machine runs on the usual one.
+    /// Without a <paramref name="reportHost"/> (here or in the settings), crash reports are posted nowhere (kept
+    /// unsent), never to whatever report server this machine runs on the usual port.
     /// </remarks>
     public SteppedClient(string persistent, string packagePath, string updateUrl, int gamePort, string startScene = HostBoot.GameStartScene,
         RunSettings? settings = null, string? reportHost = null)
@@ -42,7 +39,7 @@ public sealed class SteppedClient : IDisposable
             PackagePath = packagePath,
             UpdateUrl = updateUrl,
             GameServerPort = gamePort,
-            ReportHost = reportHost ?? ClosedReportHost,
+            ReportHost = reportHost ?? settings?.ReportHost,
         };
         _loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
         Mirefen.Desktop.DesktopPlatform.Install();

@@ -6,6 +6,15 @@ using Mirefen.Engine.Web;
 
 namespace Mirefen.Host.Services.Crash;
 
+/// <summary>How a post ended: delivered, refused for good by the server (4xx), or failed and worth sending again later.</summary>
+public enum PostOutcome
+{
+    Pending,
+    Delivered,
+    Refused,
+    Failed,
+}
+
 /// <summary>Posts one crash report to the report server, on the frame loop, and says how it went in the log.</summary>
 public sealed class CrashLogPoster
 {
@@ -22,10 +31,30 @@ public sealed class CrashLogPoster
 
     public string _errorInfo { get; private set; } = "";
 
-    public void Init(string server, string errorInfo)
+    /// <summary>The report as it is posted, made when the report was queued (so it carries the version and user of that moment).</summary>
+    public byte[] document { get; private set; } = [];
+
+    /// <summary>What tells this report apart from others: its stack trace's digest, or its text's.</summary>
+    public ulong digest { get; private set; }
+
+    public PostOutcome outcome { get; private set; }
+
+    public void Init(string server, string errorInfo) => Init(server, errorInfo, TraceDigest.Of("", errorInfo));
+
+    public void Init(string server, string errorInfo, ulong reportDigest)
     {
         _server = server;
         _errorInfo = errorInfo;
+        document = Document(errorInfo);
+        digest = reportDigest;
+    }
+
+    /// <summary>A report kept from an earlier start, posted as it was then.</summary>
+    public void Init(string server, PendingReport report)
+    {
+        _server = server;
+        document = report.Document;
+        digest = report.Digest;
     }
 
     /// <summary>The report document: "game", "version", "error", "server", "userid", all texts, in that order.</summary>
@@ -45,13 +74,13 @@ public sealed class CrashLogPoster
         return buffer.ToArray();
     }
 
-    /// <summary>The posting routine: send, wait, log the outcome as a plain line, done. Failures are not retried.</summary>
+    /// <summary>The posting routine: send, wait, log the outcome as a plain line, done. The crash logger keeps a failed report for a later start.</summary>
     public IEnumerator PostErrorLog()
     {
         WebRequest? request = null;
         try
         {
-            request = WebRequest.Post(_server, Document(_errorInfo), ContentType);
+            request = WebRequest.Post(_server, document, ContentType);
             request.SetRequestHeader("Content-Type", ContentType);
             request.timeout = timeoutSeconds;
             request.SendWebRequest();
@@ -62,14 +91,20 @@ public sealed class CrashLogPoster
             request?.Dispose();
             request = null;
             Log.Info(ErrorLine + e.Message);
+            outcome = PostOutcome.Failed;
         }
         if (request is not null)
         {
             yield return request;
             if (request.isNetworkError || request.isHttpError) Log.Info(ErrorLine + request.error);
             else Log.Info(OkLine + request.downloadHandler?.text);
+            outcome = request.isNetworkError || WorthSendingAgain(request.responseCode) ? PostOutcome.Failed
+                : request.isHttpError ? PostOutcome.Refused : PostOutcome.Delivered;
             request.Dispose();
         }
         isDone = true;
     }
+
+    /// <summary>A server fault or a "later, please": the same report may be taken another time. Other refusals are final.</summary>
+    private static bool WorthSendingAgain(long status) => status >= 500 || status is 408 or 429;
 }

@@ -1,5 +1,6 @@
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Running;
+using Mirefen.Engine.Settings;
 using Mirefen.Logging;
 using Mirefen.Host.Kernel;
 using Mirefen.Lua;
@@ -9,7 +10,10 @@ namespace Mirefen.Host.Services.Crash;
 /// <summary>
 /// Reports every distinct error and exception of the log to the game's report server, one post at a time.
 /// Messages logged on other threads are queued and handled in the next frame, like those of the frame
-/// loop; those logged by work of another frame loop in the process are left to that loop. Who is playing comes from the static fields, which the script layer fills in.
+/// loop; those logged by work of another frame loop in the process are left to that loop. Who is playing
+/// comes from the static fields, which the script layer fills in. A report that could not be delivered is
+/// kept in the persistent folder (<see cref="UnsentReports"/>) and sent at the next start, before the
+/// reports of that run.
 /// </summary>
 [LuaExpose]
 public sealed class CrashLogger : Component
@@ -31,25 +35,36 @@ public sealed class CrashLogger : Component
     public static string sVersion { get; set; } = "";
     public static bool sIsTest { get; set; }
 
-    /// <summary>The report server's host (a setting; <c>./mirefen run</c> points it at its own report server).</summary>
-    public static string reportHost { get; private set; } = "127.0.0.1";
+    /// <summary>
+    /// The report server's host (a setting; <c>./mirefen run</c> points it at its own report server), or
+    /// null: then no report is posted, and every one is kept for a later start.
+    /// </summary>
+    public static string? reportHost { get; private set; }
 
-    /// <summary>Where every report is posted.</summary>
+    /// <summary>Where every report is posted; empty while no report server is set.</summary>
     [LuaHide]
-    public static string _server { get; private set; } = Endpoint("127.0.0.1", DefaultReportPort);
+    public static string _server { get; private set; } = "";
 
     private readonly HashSet<ulong> _errorCacheList = [];
     private readonly Queue<CrashLogPoster> _loaderQueue = new();
     private readonly ConcurrentQueue<LogMessage?> _fromOtherThreads = new();
     private CrashLogPoster? _currentPoster;
+    private UnsentReports? _unsent;
+    private readonly HashSet<ulong> _fromEarlierStarts = [];
     private int _mainThread;
     private RunState _run = RunState.Detached;
     private int _dropped;
     private int _otherThreadsWaiting;
 
-    /// <summary>Points reports at another report server ("HOST" or "HOST:PORT", port 20080 when not given).</summary>
-    public static void SetReportHost(string host)
+    /// <summary>Points reports at another report server ("HOST" or "HOST:PORT", port 20080 when not given); null or "" sets none.</summary>
+    public static void SetReportHost(string? host)
     {
+        if (string.IsNullOrEmpty(host))
+        {
+            reportHost = null;
+            _server = "";
+            return;
+        }
         ArgumentException.ThrowIfNullOrWhiteSpace(host);
         var colon = host.LastIndexOf(':');
         var port = DefaultReportPort;
@@ -76,6 +91,17 @@ public sealed class CrashLogger : Component
         _run = RunState.Current; // made in its own loop's boot or frame
         instance = this;
         Log.MessageLogged += OnMessage;
+        _unsent = UnsentReports.Load(AppFolders.persistentDataPath);
+        foreach (var report in _unsent.Reports)
+        {
+            var poster = new CrashLogPoster();
+            poster.Init(_server, report);
+            _loaderQueue.Enqueue(poster);
+            // The same error in this run is the same report: it is not sent twice.
+            _errorCacheList.Add(report.Digest);
+            _fromEarlierStarts.Add(report.Digest);
+        }
+        if (_unsent.Reports.Count > 0) Log.Info($"crash log: sending {_unsent.Reports.Count} reports kept from an earlier start");
     }
 
     protected override void OnDestroy()
@@ -89,13 +115,16 @@ public sealed class CrashLogger : Component
     {
         if (type < LogLevel.Error) return;
         var report = string.Format("{0}: {1}\n{2}", type, condition, stackTrace);
-        if (_errorCacheList.Contains(TraceDigest.Of(condition, stackTrace))) return;
-        if (_errorCacheList.Count < MaxRememberedTraces) _errorCacheList.Add(TraceDigest.Of(condition, stackTrace));
-        AddLog(report);
+        var digest = TraceDigest.Of(condition, stackTrace);
+        if (_errorCacheList.Contains(digest)) return;
+        if (_errorCacheList.Count < MaxRememberedTraces) _errorCacheList.Add(digest);
+        Queue(report, digest);
     }
 
     /// <summary>Queues a report with this text (the script layer reports its own errors with it).</summary>
-    public void AddLog(string log)
+    public void AddLog(string log) => Queue(log, TraceDigest.Of("", log));
+
+    private void Queue(string log, ulong digest)
     {
         if (_loaderQueue.Count >= MaxQueuedReports)
         {
@@ -103,7 +132,7 @@ public sealed class CrashLogger : Component
             return;
         }
         var poster = new CrashLogPoster();
-        poster.Init(_server, log);
+        poster.Init(_server, log, digest);
         _loaderQueue.Enqueue(poster);
     }
 
@@ -119,9 +148,51 @@ public sealed class CrashLogger : Component
             // A plain line, so that it never becomes a report itself.
             Log.Info($"crash log queue full: {Interlocked.Exchange(ref _dropped, 0)} reports dropped");
         }
-        if (_currentPoster is { isDone: false } || _loaderQueue.Count == 0) return;
+        if (_currentPoster is { isDone: false }) return;
+        if (_currentPoster is { } ended)
+        {
+            Settle(ended);
+            _currentPoster = null;
+        }
+        if (_loaderQueue.Count == 0) return;
+        if (_server.Length == 0)
+        {
+            KeepForLater();
+            return;
+        }
         _currentPoster = _loaderQueue.Dequeue();
         StartRoutine(_currentPoster.PostErrorLog());
+    }
+
+    /// <summary>With no report server set, the queued reports go to the file of unsent ones (those from it stay there).</summary>
+    private void KeepForLater()
+    {
+        if (!_saidNoServer)
+        {
+            _saidNoServer = true;
+            Log.Info($"crash log: no report server is set (--report-host); reports are kept in {UnsentReports.FileName} for a later start");
+        }
+        while (_loaderQueue.TryDequeue(out var poster))
+        {
+            if (!_fromEarlierStarts.Contains(poster.digest)) _unsent?.Keep(new PendingReport(poster.digest, poster.document));
+        }
+    }
+
+    private bool _saidNoServer;
+
+    /// <summary>A failed report is kept for a later start; a delivered one from an earlier start is forgotten.</summary>
+    private void Settle(CrashLogPoster poster)
+    {
+        if (_unsent is null) return;
+        if (poster.outcome == PostOutcome.Failed)
+        {
+            if (_unsent.Keep(new PendingReport(poster.digest, poster.document)))
+                Log.Info($"crash log: report kept for a later start ({_unsent.Reports.Count} in {UnsentReports.FileName})");
+        }
+        else if (_fromEarlierStarts.Remove(poster.digest))
+        {
+            _unsent.Delivered(poster.digest);
+        }
     }
 
     private void OnMessage(LogMessage message)

@@ -28,7 +28,7 @@ public sealed class ClientCommandLine
     private readonly Option<bool> _notch = new("--notch") { Description = "the played phone's screen has a display notch" };
     private readonly Option<string?> _account = new("--account") { Description = "answer the account chooser without a person: an account name, or cancel" };
     private readonly Option<string?> _dialogAnswers = new("--dialog-answers") { Description = "a file that answers the file dialogs in order (docs/file-dialogs.md)" };
-    private readonly Option<string?> _reportHost = new("--report-host") { Description = "HOST[:PORT] of the crash-report server (default: the sample report server started for this run)" };
+    private readonly Option<string?> _reportHost = new("--report-host") { Description = "HOST[:PORT] of the crash-report server (default: the sample report server started for this run; none with --no-servers or --update-url, and reports are kept for a later start)" };
     private readonly Option<int?> _serverMidnightIn = new("--server-midnight-in") { Description = "SECONDS: shift the sample game server's clock so that its next day begins that soon" };
     private readonly Option<string?> _screen = new("--screen") { Description = "open this lobby entry directly (hall, playground, map, chat, heroes, effects, records, voice, profile…; lobby for the lobby itself)" };
     private readonly Option<string?> _input = new("--input") { Description = "replay a scripted-input file (timed presses, moves, keys, text; see docs/input.md)" };

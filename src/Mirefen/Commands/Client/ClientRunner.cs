@@ -45,6 +45,7 @@ public static class ClientRunner
             try
             {
                 script = ScriptedInput.Load(options.Input);
+                if (OptionChecks.ScriptProblem(options, script) is { } unknownStage) throw new ScriptedInputException(options.Input, script.StartLine, unknownStage);
             }
             catch (ScriptedInputException e)
             {

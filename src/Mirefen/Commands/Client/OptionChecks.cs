@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Mirefen.Engine.Assets;
+using Mirefen.Engine.Input;
 using Mirefen.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Host.Kernel;
@@ -45,6 +46,14 @@ public static partial class OptionChecks
             return $"{option}: \"{stage}\" is no stage of this game; the stages are {string.Join(", ", stages)}";
         }
         return null;
+    }
+
+    /// <summary>Why a scripted-input file cannot be replayed in this game (its "start" names no stage of it), or null.</summary>
+    public static string? ScriptProblem(ClientOptions options, ScriptedInput script)
+    {
+        if (script.StartStage is not { } stage) return null;
+        var stages = KnownStages(options);
+        return stages.Contains(stage) ? null : $"start: \"{stage}\" is no stage of this game, so the replay would never begin; the stages are {string.Join(", ", stages)}";
     }
 
     public static bool IsHttpAddress(string text) =>
