@@ -58,11 +58,38 @@ def hex_tile(fill, border, detail=None):
 def disc(cx, cy, r, x, y):
     return r - math.hypot(x - cx, y - cy)
 
+def boulder(cx, cy, r, seed, x, y):
+    """A lumpy stone: its rim wobbles with the angle; returns (inside depth 0..1, facet shade 0..1) or None."""
+    dx, dy = (x - cx) / r, (y - cy) / (r * 0.8)
+    a = math.atan2(dy, dx)
+    rim = 1 + 0.10 * math.sin(3 * a + seed) + 0.06 * math.sin(5 * a + 2 * seed) + 0.04 * math.sin(9 * a + seed)
+    d = math.hypot(dx, dy) / rim
+    if d >= 1:
+        return None
+    # A dome lit from the top-left, cut into flat facets by angle so it reads as chipped stone.
+    facet = math.floor((a + math.pi) / (math.pi / 4) + seed) % 8
+    h = math.sqrt(max(0, 1 - d * d))
+    nx, ny = dx * (1 - h), dy * (1 - h)
+    light = 0.55 + 0.45 * (-(nx * 0.7 + ny * 0.7) + h * 0.5) + (facet % 3 - 1) * 0.06
+    return d, max(0, min(1, light))
+
 def rock(x, y, c):
-    d = disc(74, 104, 46, x, y)
-    if d > 0:
-        shade = 0.75 + 0.25 * ((x - 50) * -0.01 + (y - 80) * -0.01)
-        return mix((120, 120, 130), (170, 170, 180), max(0, min(1, shade)))
+    # Shadow on the grass, the big stone, a small stone leaning on it.
+    if ((x - 78) / 54) ** 2 + ((y - 136) / 16) ** 2 < 1:
+        c = mix(c, (30, 45, 30), 0.55)
+    for cx, cy, r, seed in ((70, 108, 46, 0.7), (108, 130, 20, 2.1)):
+        stone = boulder(cx, cy, r, seed, x, y)
+        if stone is None:
+            continue
+        d, light = stone
+        base = mix((88, 84, 80), (196, 190, 176), light)
+        # Speckles and a crack across the big stone; a dark rim outlines it.
+        base = mix(base, (70, 66, 62), noise(x // 3, y // 3) * 0.25)
+        if r > 30 and abs((x - cx) * 0.6 - (y - cy) + 6 * math.sin(x * 0.3)) < 1.4 and d < 0.8:
+            base = (64, 60, 58)
+        if d > 0.9:
+            base = mix(base, (46, 44, 44), (d - 0.9) * 10)
+        c = base
     return c
 
 def gate(x, y, c):

@@ -13,10 +13,24 @@ function Main()
   -- margins (a window of another shape than the design), whichever screen comes first.
   local loading = SceneObject.Find("LoadingBg")
   if loading then loading:SetActive(false) end
+  -- A development reload (run --watch) comes back to the screen it left, as the same player.
+  if ReloadedFrom and ReloadedFrom ~= "ProcLogin" then
+    local name = Preferences.GetString(Session.NAME_KEY, "")
+    if name ~= "" then
+      Session.connect(name, function(ok)
+        if ok then EVTM.dispatch("login_done", Session.session) end
+      end)
+      for _, entry in ipairs(Lobby.entries) do
+        if entry.state == ReloadedFrom and Lobby.open(entry.name) then return end
+      end
+      AppFacade.gameManager:ChangeState("ProcLobby", nil, {})
+      return
+    end
+  end
   -- `./mirefen run --screen NAME` opens a lobby entry directly.
   if LaunchScreen and LaunchScreen ~= "" then
-    -- A screen opened directly plays as the guest, as if the login button had been pressed.
-    Session.connect(require("login.texts").guestName, function(ok)
+    -- A screen opened directly plays as the guest (or the name the run gave), as if the login button had been pressed.
+    Session.connect(PlayerName or require("login.texts").guestName, function(ok)
       if ok then EVTM.dispatch("login_done", Session.session) end
     end)
     if LaunchScreen == "lobby" then

@@ -15,7 +15,7 @@ public sealed class ConsoleLogSink : IDisposable
     {
         if (message.Level < _minimum) return;
         Console.Error.WriteLine(LogFormat.Line(message));
-        if (message.Level == LogLevel.Exception && message.StackTrace.Length > 0) Console.Error.WriteLine(message.StackTrace);
+        if (message.Level == LogLevel.Exception && LogFormat.Trace(message) is { Length: > 0 } trace) Console.Error.WriteLine(trace);
     }
 
     public void Dispose() => Log.MessageLogged -= OnMessage;
@@ -39,7 +39,7 @@ public sealed class FileLogSink : IDisposable
         lock (_gate)
         {
             _writer.WriteLine(LogFormat.Line(message));
-            if (message.Level >= LogLevel.Error && message.StackTrace.Length > 0) _writer.WriteLine(message.StackTrace);
+            if (message.Level >= LogLevel.Error && LogFormat.Trace(message) is { Length: > 0 } trace) _writer.WriteLine(trace);
         }
     }
 
@@ -53,6 +53,23 @@ public sealed class FileLogSink : IDisposable
 internal static class LogFormat
 {
     public static string Line(LogMessage m) => $"{m.Time:HH:mm:ss.fff} [{Tag(m.Level)}] {m.Text}";
+
+    /// <summary>
+    /// The stack trace to print under the line; an exception's trace opens with the same "Type: message"
+    /// the line already shows (and a script's message may run over several lines), so that part is left out.
+    /// </summary>
+    public static string Trace(LogMessage m)
+    {
+        var trace = m.StackTrace;
+        // The trace names the type in full ("System.InvalidOperationException: …") where the line has its short name.
+        var colon = m.Text.IndexOf(": ", StringComparison.Ordinal);
+        var message = colon >= 0 ? m.Text[(colon + 2)..] : m.Text;
+        if (message.Length == 0) return trace;
+        var at = trace.IndexOf(message, StringComparison.Ordinal);
+        var firstLineEnd = trace.IndexOf('\n');
+        if (at < 0 || (firstLineEnd >= 0 && at > firstLineEnd)) return trace;
+        return trace[(at + message.Length)..].TrimStart('\r', '\n');
+    }
 
     private static string Tag(LogLevel level) => level switch
     {

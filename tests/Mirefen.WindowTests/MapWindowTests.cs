@@ -22,6 +22,8 @@ public sealed class MapWindowTests : IDisposable
         {
             Assert.Contains(line, result.Output);
         }
+        // The quick click on the alert's OK closed it and did not also land on the map behind it.
+        Assert.DoesNotContain("map: says Too far", result.Output);
         Shots.Keep(shot);
         var image = Raylib.LoadImage(shot);
         try

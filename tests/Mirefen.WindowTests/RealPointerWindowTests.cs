@@ -15,8 +15,8 @@ namespace Mirefen.WindowTests;
 
 /// <summary>
 /// The X server's own pointer and keyboard, driven by xdotool (XTest) between two frames of a real
-/// window: a press and release that both land before the next frame must still click a button, and a
-/// drag with left Control held shows its mirrored finger.
+/// window: a press and release that both land before the next frame must still click a button (or press
+/// a key), and a drag with left Control held shows its mirrored finger.
 /// </summary>
 public sealed class RealPointerWindowTests : IClassFixture<VirtualDisplay>
 {
@@ -134,6 +134,58 @@ public sealed class RealPointerWindowTests : IClassFixture<VirtualDisplay>
             loop.End();
             RunSettings.Reset();
             XDoTool("mouseup 1 keyup Control_L mousemove 0 0");
+        }
+    }
+
+    /// <summary>Counts the frames in which Enter went down and came up.</summary>
+    private sealed class EnterCounter : Component
+    {
+        public int Downs, Ups;
+
+        protected override void OnFrame()
+        {
+            if (InputState.GetKeyDown(Key.Enter)) Downs++;
+            if (InputState.GetKeyUp(Key.Enter)) Ups++;
+        }
+    }
+
+    public static TheoryData<string, string[], int> KeyCases => new()
+    {
+        // Both events reach the server before the window polls again (a press of a few milliseconds).
+        { "press and release within one frame", ["keydown Return keyup Return"], 1 },
+        { "two quick presses a few frames apart", ["keydown Return keyup Return", "frames", "keydown Return keyup Return"], 2 },
+        // A press the window sees on its own is not counted twice.
+        { "press and release frames apart", ["keydown Return", "frames", "keyup Return"], 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeyCases))]
+    public void A_quick_key_press_is_not_lost(string _, string[] steps, int presses)
+    {
+        new RunSettings { DataFolder = Directory.CreateTempSubdirectory("mirefen-quick-key").FullName }.Apply();
+        using var backend = new RaylibBackend(640, 360, "quick key test");
+        var loop = new FrameLoop(backend, new ManualClock());
+        try
+        {
+            var counter = new SceneObject("Counter").AddComponent<EnterCounter>();
+            var window = Raylib.GetWindowPosition();
+            // The keyboard goes to the window under the pointer.
+            XDoTool($"mousemove {window.X + 320} {window.Y + 180}");
+            Frames(loop);
+            foreach (var step in steps)
+            {
+                if (step == "frames") Frames(loop);
+                else XDoTool(step);
+            }
+            Frames(loop);
+            Assert.Equal(presses, counter.Downs);
+            Assert.Equal(presses, counter.Ups);
+        }
+        finally
+        {
+            loop.End();
+            RunSettings.Reset();
+            XDoTool("keyup Return mousemove 0 0");
         }
     }
 

@@ -110,6 +110,49 @@ public sealed class UiDrawingTests : IClassFixture<VirtualDisplay>, IDisposable
         }
     }
 
+    [Fact]
+    public void A_textured_triangle_mesh_draws_its_texture_not_a_white_shape()
+    {
+        new RunSettings { DataFolder = _folder }.Apply();
+        using var backend = new RaylibBackend(640, 360, "ui mesh test");
+        var loop = new FrameLoop(backend, new ManualClock());
+        try
+        {
+            var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+            // A 2x2 texture: red on the left, green on the right, blue bottom-left; drawn on two triangles
+            // at (200, 150) pixels, 200 by 100.
+            var texture = new EngineTexture(2, 2);
+            texture.SetPixel(0, 0, new Rgba(255, 0, 0));
+            texture.SetPixel(1, 0, new Rgba(0, 255, 0));
+            texture.SetPixel(0, 1, new Rgba(0, 0, 255));
+            texture.SetPixel(1, 1, new Rgba(0, 255, 0));
+            texture.Apply();
+            var box = Box(canvas, 400, 300, 400, 200);
+            box.color = Rgba.Transparent;
+            var renderer = box.AddComponent<CanvasRenderer>();
+            renderer.SetMesh(CanvasMesh.Quad(400, 200));
+            renderer.materialCount = 1;
+            renderer.SetMaterial(new UiMaterial { mainTexture = texture }, 0);
+
+            var shot = Shoot(loop, "mesh.png");
+            try
+            {
+                AssertColour(shot, 250, 175, new Rgba(255, 0, 0), "the mesh's top-left texel");
+                AssertColour(shot, 350, 175, new Rgba(0, 255, 0), "the mesh's top-right texel");
+                AssertColour(shot, 250, 225, new Rgba(0, 0, 255), "the mesh's bottom-left texel");
+                AssertColour(shot, 350, 225, new Rgba(0, 255, 0), "the mesh's bottom-right texel");
+            }
+            finally
+            {
+                Raylib.UnloadImage(shot);
+            }
+        }
+        finally
+        {
+            loop.End();
+        }
+    }
+
     private static UiImage Box(Canvas canvas, float x, float y, float width, float height)
     {
         var layout = RectLayout.Create("Box", canvas.sceneObject);

@@ -27,7 +27,7 @@ public sealed class WindowSmokeTests : IDisposable
             Assert.Equal(1280, image.Width);
             Assert.Equal(720, image.Height);
             var background = Raylib.GetImageColor(image, 640, 400);
-            var stageLine = DebugOverlay.Area with { Height = 28 };
+            var stageLine = DebugOverlay.AreaFor(1280) with { Height = 28 };
             Assert.True(CountPixels(image, stageLine, IsYellow) > 150, "the stage name was not drawn in the overlay's corner");
             Assert.True(CountPixels(image, new Engine.Gui.GuiRect(10, 120, 160, 40), IsGreen) > 150, "the frame-rate label was not drawn");
             Assert.True(CountPixels(image, new Engine.Gui.GuiRect(600, 300, 300, 100), c => !Same(c, background)) == 0, "the middle of the window should be empty");
@@ -77,6 +77,10 @@ public sealed class WindowSmokeTests : IDisposable
             var status = CountPixels(image, new Engine.Gui.GuiRect(300, 610, 680, 44), c => c.R > 200 && c.G > 200 && c.B > 200);
             Assert.True(filled > 500 && track > 500, $"the progress bar is not part-way ({filled} filled, {track} track pixels)");
             Assert.True(status > 100, "the percentage line was not drawn");
+            // The title picture (a gold frame round a night sky) fills the upper middle.
+            var frame = CountPixels(image, new Engine.Gui.GuiRect(160, 280, 10, 20), c => c.R > 150 && c.G > 110 && c.B < 120);
+            var sky = CountPixels(image, new Engine.Gui.GuiRect(400, 220, 480, 40), c => c.B > c.R + 15 && c.B < 140);
+            Assert.True(frame > 20 && sky > 5000, $"the title picture was not drawn ({frame} frame, {sky} sky pixels)");
         }
         finally
         {

@@ -1,7 +1,8 @@
 -- The player's profile from the game server, as protocol buffers: the schema below is .proto text
 -- that protoc.lua compiles into pb when the scripts start; the request (2400) is encoded with pb and
--- the answer (2401) decoded with it. PlayerProfile.Show(screen) puts the level, gold and recent matches
--- on a screen (asking the server once logged in); PlayerProfile.Hide() takes them away.
+-- the answer (2401) decoded with it. PlayerProfile.Show(screen) puts the level and gold on a screen
+-- (asking the server once logged in); PlayerProfile.Hide() takes them away. PlayerProfile.nameOf(id, fn)
+-- names another player.
 local protoc = require "framework.protoc"
 
 local PROFILE_REQUEST, PROFILE_ANSWER = 2400, 2401
@@ -47,24 +48,40 @@ local function digits(v)
   return (string.gsub(tostring(v), "^#", ""))
 end
 
--- The texts the screen shows for a decoded profile.
+-- The line the screen shows for a decoded profile (the match lines come from the match records).
 function PlayerProfile.texts(p)
-  local results = {}
-  for i, match in ipairs(p.recent) do results[i] = match.result end
-  local last = p.recent[#p.recent]
-  return string.format("Level %d   Gold %s", p.level, digits(p.gold)),
-    #results > 0 and ("Recent: " .. table.concat(results, " ")) or "No matches yet",
-    last and string.format("Last match #%s, score %d", digits(last.match_id), last.score) or ""
+  return string.format("Level %d   Gold %s", p.level, digits(p.gold))
 end
 
 local function refresh()
-  local shown, p = PlayerProfile.shown, PlayerProfile.last
+  local shown, p = PlayerProfile.shown, PlayerProfile.mine
   if not shown then return end
   if not p then
     shown.level.text = Session.loggedIn() and "Profile: asking the server" or "Profile: not logged in"
     return
   end
-  shown.level.text, shown.recent.text, shown.match.text = PlayerProfile.texts(p)
+  shown.level.text = PlayerProfile.texts(p)
+end
+
+-- Other players' names by user id, as the server last told them.
+PlayerProfile.names = {}
+local waitingForName = {}
+
+-- Calls fn(name) with the name of the player with this user id, asking the server once if need be.
+function PlayerProfile.nameOf(userID, fn)
+  if userID == Session.userID and Session.name then return fn(Session.name) end
+  local known = PlayerProfile.names[userID]
+  if known then return fn(known) end
+  local list = waitingForName[userID]
+  if list then
+    list[#list + 1] = fn
+    return
+  end
+  waitingForName[userID] = { fn }
+  if not PlayerProfile.request(userID) then
+    waitingForName[userID] = nil
+    fn("player " .. tostring(userID))
+  end
 end
 
 function PlayerProfile.request(userID)
@@ -78,15 +95,23 @@ Session.on(PROFILE_ANSWER, function(_, body)
     return
   end
   PlayerProfile.last = p
-  refresh()
-  EVTM.dispatch("player_profile_shown", p.level)
+  local id = tonumber(digits(p.user_id))
+  if id then
+    PlayerProfile.names[id] = p.name
+    local waiting = waitingForName[id]
+    waitingForName[id] = nil
+    for _, fn in ipairs(waiting or {}) do fn(p.name) end
+  end
+  if id == Session.userID then
+    PlayerProfile.mine = p
+    refresh()
+    EVTM.dispatch("player_profile_shown", p.level)
+  end
 end)
 
 function PlayerProfile.Show(screen)
   PlayerProfile.shown = {
     level = ScriptUi.Label(screen, "ProfileLevel", "", 250, 34, 480, 30, 22, "#FFD966"),
-    recent = ScriptUi.Label(screen, "ProfileRecent", "", 250, 62, 480, 26, 20, "#C9D6E8"),
-    match = ScriptUi.Label(screen, "ProfileMatch", "", 250, 88, 480, 26, 20, "#C9D6E8"),
   }
   refresh()
   if Session.loggedIn() then PlayerProfile.request() end

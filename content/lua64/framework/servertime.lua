@@ -15,7 +15,8 @@ local function report(seconds)
 end
 
 -- Crash reports say which build, who was playing and where.
-CrashLogger.sVersion = string.format("%d.%d", VersionInfo.cppVersion, VersionInfo.resVersion)
+-- The version is the one the Profile screen shows.
+CrashLogger.sVersion = require("framework.appversion").text()
 
 Session.on(LOGIN_ANSWER, function(userID, body)
   report(tonumber(string.match(body, "\n(%d+)$")))

@@ -4,6 +4,9 @@ local Session = { channel = nil, name = nil, userID = nil, session = nil, handle
 
 local LOGIN_REQUEST, LOGIN_ANSWER = 1001, 1002
 
+-- The preference that remembers who logged in last, so a development reload logs in as them again.
+Session.NAME_KEY = "LastPlayerName"
+
 -- Adds fn(userID, body, header) for messages with this id; returns fn so the caller can remove it.
 function Session.on(msgID, fn)
   local list = Session.handlers[msgID]
@@ -70,6 +73,7 @@ function Session.connect(name, done)
   channel.OnRevData = function(userID, msgID, roomID, requestID, sequence, flag, apk, res, data, session, body)
     if msgID == LOGIN_ANSWER and not Session.session then
       Session.name, Session.userID, Session.session = name, userID, session
+      Preferences.SetString(Session.NAME_KEY, name)
       finish(true)
     end
     deliver(userID, msgID, body, { roomID = roomID, requestID = requestID, sequence = sequence, flag = flag, session = session })

@@ -1,5 +1,6 @@
 -- The lobby: the screen after login, with one button per feature screen.
 local Entries = require "lobby.entries"
+local MatchRecords = require "framework.matchrecords"
 
 Lobby = { entries = Entries }
 
@@ -59,8 +60,8 @@ function ProcLobby:onBegin(params)
   local who = Session and Session.name and string.format("Player %s", Session.name) or "Not logged in"
   self.player = ScriptUi.Label(screen, "Player", who, 640, 150, 1100, 36, 26, "#C9D6E8")
   ProcLobby.current = self
-  local rows = math.max(1, math.ceil(#Entries / COLUMNS))
-  local top = 360 - ((rows - 1) * (HEIGHT + GAP)) / 2 + 20
+  -- Rows from below the player line down (four fit the design).
+  local top = 268
   for i, entry in ipairs(Entries) do
     local column = (i - 1) % COLUMNS
     local row = math.floor((i - 1) / COLUMNS)
@@ -69,13 +70,40 @@ function ProcLobby:onBegin(params)
     local y = top + row * (HEIGHT + GAP)
     local button = ScriptUi.Button(screen, "Entry_" .. entry.name, entry.title, x, y, WIDTH, HEIGHT)
     button.onClick:AddListener(function() Lobby.open(entry.name) end)
+    if entry.icon then
+      -- The entry's picture at the button's left, on a round plate.
+      ScriptUi.Box(button.sceneObject, "IconPlate", 46, HEIGHT / 2, 64, 64, "#FFFFFF26").raycastTarget = false
+      ScriptUi.EmojiLabel(button.sceneObject, "Icon", "[#" .. entry.icon .. "]", 46, HEIGHT / 2 + 4, 56, 56, 46, "#FFFFFF")
+      -- The caption centred in the room right of the picture.
+      local caption = Util.Get(button.sceneObject, "Caption", "Text")
+      if caption then
+        caption.layout.anchoredPosition = Vector2(WIDTH / 2 + 38, HEIGHT / 2)
+        caption.layout.size = Vector2(WIDTH - 90, HEIGHT)
+      end
+    end
   end
   if #Entries == 0 then
     ScriptUi.Label(screen, "Empty", "No feature screens yet", 640, 360, 1100, 40, 30, "#C9D6E8")
   end
   ServerTime.Show(screen)
   PlayerProfile.Show(screen)
+  self:ShowMatches(screen)
   EVTM.dispatch("lobby_shown", #Entries)
+end
+
+-- The match history in two lines under the level, from the records the Records screen lists.
+function ProcLobby:ShowMatches(screen)
+  local recent = ScriptUi.Label(screen, "ProfileRecent", "", 250, 62, 480, 26, 20, "#C9D6E8")
+  local last = ScriptUi.Label(screen, "ProfileMatch", "", 250, 88, 480, 26, 20, "#C9D6E8")
+  MatchRecords.read(MatchRecords.open(), 3, function(rows, played)
+    if self.screen ~= screen then return end
+    if not rows then
+      recent.text = "The match records could not be read"
+      return
+    end
+    recent.text, last.text = MatchRecords.summary(rows, played)
+    EVTM.dispatch("lobby_matches_shown", played)
+  end)
 end
 
 -- A login that completes while the lobby is shown (a screen opened directly logs in as the guest).

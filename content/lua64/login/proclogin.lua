@@ -19,8 +19,12 @@ function ProcLogin:onBegin(params)
   self.screen = screen
   ScriptUi.Backdrop(screen, "#1B2A41")
   ScriptUi.Label(screen, "Title", Texts.title, 640, 200, 1100, 90, 64, "#FFD966")
+  -- A framed panel holds the name and the button: a gold frame around the panel's face.
+  ScriptUi.Box(screen, "PanelFrame", 640, 418, 640, 236, "#C9A84A")
+  ScriptUi.Box(screen, "Panel", 640, 418, 632, 228, "#24395A")
+  ScriptUi.Label(screen, "NameLabel", Texts.nameLabel or "Player name", 640, 330, 520, 32, 24, "#FFD966")
   -- Emoji are refused as they are typed; the limit counts UTF-8 bytes.
-  self.name = ScriptUi.Field(screen, "NameField", "shield", Texts.namePlaceholder, 640, 360, 520, 64, 30, ProcLogin.NameLimit)
+  self.name = ScriptUi.Field(screen, "NameField", "shield", Texts.namePlaceholder, 640, 384, 520, 64, 30, ProcLogin.NameLimit)
   local button = ScriptUi.Button(screen, "LoginButton", Texts.login, 640, 480, 300, 72)
   self.status = ScriptUi.Label(screen, "Status", "", 640, 580, 1100, 40, 26, "#C9D6E8")
   local function submit()
@@ -37,7 +41,7 @@ end
 -- The typed name without surrounding spaces, or the guest's name.
 function ProcLogin:PlayerName()
   local typed = (self.name.text or ""):match("^%s*(.-)%s*$")
-  if typed == "" then return Texts.guestName end
+  if typed == "" then return PlayerName or Texts.guestName end
   return typed
 end
 

@@ -31,7 +31,7 @@ end
 -- Joins the room on the shared session (logging in as a guest when the screen was opened directly).
 function ProcChat:Connect()
   self.onLine = Session.on(ChatMessage, function(userID, body) self:AddLine(body) end)
-  Session.connect(Session.name or "guest", function(ok)
+  Session.connect(Session.name or PlayerName or "guest", function(ok)
     if not self.screen then return end
     if not ok then
       self.status.text = "No game server to chat on"
@@ -52,10 +52,15 @@ function ProcChat:Send()
   self.field:ActivateInputField()
 end
 
+-- Each line takes the height its wrapped text needs (one row at least), below the line before.
 function ProcChat:AddLine(text)
   local content = self.history.content.sceneObject
-  local top = 8 + self.lines * LineHeight
-  ScriptUi.EmojiLabel(content, "Line" .. self.lines, text, 570, top + LineHeight / 2, 1120, LineHeight, 30, "#C9D6E8")
+  local top = self.bottom or 8
+  local label = ScriptUi.EmojiLabel(content, "Line" .. self.lines, text, 570, top + LineHeight / 2, 1120, LineHeight, 30, "#C9D6E8")
+  local height = math.max(LineHeight, math.ceil(label.preferredHeight) + 16)
+  label.layout.size = Vector2(1120, height)
+  label.layout.anchoredPosition = Vector2(570, top + height / 2)
+  self.bottom = top + height
   self.lines = self.lines + 1
   ScriptUi.FitContent(self.history)
   self.history.verticalNormalizedPosition = 1

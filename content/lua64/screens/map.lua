@@ -201,9 +201,24 @@ function ProcMap:CounterChanged(id)
   end
 end
 
+-- A message floating up from a cell. Messages come one after another (two effects of one trigger would
+-- otherwise be drawn on one spot): each waits until the one before has risen out of its way.
+local FLOAT_GAP = 0.7
+
 function ProcMap:Float(text, x, y)
-  local at = self.view:ScreenOfCell(x, y)
-  self.view:FloatText(text, at.X * 1280 / Screen.width, at.Y * 720 / Screen.height - 40)
+  print("map: says " .. text)
+  self.floats = self.floats or {}
+  self.floats[#self.floats + 1] = { text = text, x = x, y = y }
+  if #self.floats > 1 then return end
+  coroutine.start(function()
+    while self.floats[1] and not self.ended do
+      local f = self.floats[1]
+      local at = self.view:ScreenOfCell(f.x, f.y)
+      self.view:FloatText(f.text, at.X * 1280 / Screen.width, at.Y * 720 / Screen.height - 40)
+      coroutine.wait(FLOAT_GAP)
+      table.remove(self.floats, 1)
+    end
+  end)
 end
 
 -- A box with a message and an OK button; the map waits until it is closed.
@@ -232,6 +247,7 @@ function ProcMap:Finish(text)
 end
 
 function ProcMap:onEnd()
+  self.ended = true
   if self.view then Objects.Destroy(self.view.sceneObject) end
   if self.screen then Objects.Destroy(self.screen) end
   SceneView.background = SceneView.DefaultBackground

@@ -55,10 +55,6 @@ function ProcPlayground:onBegin(params)
   self:BuildPanels(screen)
   self:BuildListener()
   self:Layout()
-  -- The log viewer shows the byte dump; add one when the diagnostics mode has not.
-  if SceneObject.Find("GameManager") and Util.Get(SceneObject.Find("GameManager"), "", "LogViewer") == nil then
-    self.logViewer = Util.Add(screen, "LogViewer")
-  end
   EVTM.dispatch("playground_shown", nil)
 end
 

@@ -19,15 +19,15 @@ function ProcProfile:onBegin(params)
   ProcProfile.current = self
   local screen = ScriptUi.Screen("ProfileScreen", 10)
   self.screen = screen
-  ScriptUi.Box(screen, "Backdrop", 640, 360, 1280, 720, "#1B2A41")
+  ScriptUi.Backdrop(screen, "#1B2A41") -- reaches into the margins of a window of another shape
   ScriptUi.Label(screen, "Title", "Profile", 640, 60, 1100, 64, 50, "#FFD966")
   Lobby.BackButton(screen)
 
   -- What the phone reports.
   row(screen, "Platform", "Platform", LEFT, 140).text = PLATFORMS[Device.platform] or tostring(Device.platform)
   row(screen, "Language", "Language", LEFT, 180).text = PlatformUtilsSharp.GetLocalLanguage()
-  local version = PlatformUtilsSharp.GetVersion()
-  row(screen, "Version", "Version", LEFT, 220).text = version ~= "" and version or "(not reported)"
+  -- The version crash reports carry too.
+  row(screen, "Version", "Version", LEFT, 220).text = require("framework.appversion").text()
   row(screen, "Notch", "Notch", LEFT, 260).text = PlatformUtilsSharp.IsAndroidLiuhai() and "yes" or "no"
   self.adid = row(screen, "Adid", "Advertising id", LEFT, 300)
 
@@ -70,7 +70,8 @@ function ProcProfile:SignInFacebook()
   coroutine.start(function()
     coroutine.waitfor(FacebookManager.LoginFB())
     if FacebookManager.FBLoggedIn() then
-      self.facebook.text = "Signed in: user " .. FacebookManager.UserID()
+      local name = FacebookManager.UserName()
+      self.facebook.text = "Signed in as " .. (name ~= "" and name or ("user " .. FacebookManager.UserID()))
     else
       self.facebook.text = "Not signed in (FB_LOGIN " .. Preferences.GetInt("FB_LOGIN", 0) .. ")"
     end
@@ -83,7 +84,8 @@ function ProcProfile:SignInGoogle()
   coroutine.start(function()
     coroutine.waitfor(GoogleSignInManager.LoginGoogle())
     if GoogleSignInManager.LoggedIn then
-      self.google.text = "Signed in: " .. GoogleSignInManager.UserID
+      local name = GoogleSignInManager.UserName
+      self.google.text = "Signed in as " .. (name ~= "" and name or GoogleSignInManager.UserID)
     else
       self.google.text = "Not signed in (G_LOGIN " .. Preferences.GetInt("G_LOGIN", 0) .. ")"
     end

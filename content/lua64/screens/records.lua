@@ -1,14 +1,14 @@
 -- Match records: the player's match history, kept in SQLite ("db/records.db", shipped in the installed
 -- package and copied to the data folder on first use) through the database manager's jobs. "Play a
--- match" adds one; "Crash" raises a script error, which the crash logger reports to the report server.
+-- match" adds one; "Crash" (diagnostics mode only) raises a script error, which the crash logger reports to the report server.
 local TimeUtils = import("TimeUtils")
+local MatchRecords = require "framework.matchrecords"
 
 ProcRecords = { __cname = "ProcRecords" }
 ProcRecords.__index = ProcRecords
 
-local DATABASE = "db/records.db"
-local SHOWN = 7
-local COLUMNS, WIDTHS = { 330, 610, 820, 960 }, { 300, 280, 140, 140 }
+local ROW = 50
+local COLUMNS, WIDTHS = { 190, 470, 680, 820 }, { 300, 280, 140, 140 }
 local HEADINGS = { "When (server time)", "Opponent", "Result", "Score" }
 local OPPONENTS = { "Marsh Wardens", "Iron Herons", "Reedfolk", "Bog Lanterns", "Stormkeep Guard", "Mire Hounds" }
 
@@ -19,25 +19,25 @@ end
 function ProcRecords:onBegin(params)
   local screen = ScriptUi.Screen("RecordsScreen", 10)
   self.screen = screen
-  self.db = SqliteDatabase.New(DATABASE)
+  self.db = MatchRecords.open()
   ScriptUi.Backdrop(screen, "#1B2A41")
   Lobby.BackButton(screen)
   ScriptUi.Label(screen, "Title", "Match records", 640, 60, 900, 70, 52, "#FFD966")
   self.summary = ScriptUi.Label(screen, "Summary", "Reading records…", 640, 120, 1000, 36, 26, "#C9D6E8")
   ScriptUi.Box(screen, "TablePanel", 640, 378, 1000, 420, "#24395A")
-  self.cells = {}
-  for i = 0, SHOWN do
-    local y, colour = 188 + i * 50, i == 0 and "#FFD966" or "#C9D6E8"
-    local row = {}
-    for c, x in ipairs(COLUMNS) do
-      row[c] = ScriptUi.Label(screen, "Cell" .. i .. "_" .. c, i == 0 and HEADINGS[c] or "", x, y, WIDTHS[c], 40, 24, colour)
-    end
-    self.cells[i] = row
+  for c, x in ipairs(COLUMNS) do
+    ScriptUi.Label(screen, "Heading" .. c, HEADINGS[c], x + 140, 188, WIDTHS[c], 40, 24, "#FFD966")
   end
-  local play = ScriptUi.Button(screen, "PlayButton", "Play a match", 520, 640, 300, 64)
+  -- Every match, newest first, in a list that scrolls with the wheel and by dragging.
+  self.list = ScriptUi.ScrollList(screen, "RecordList", 640, 398, 1000, 360)
+  self.rows = {}
+  -- The crash button is a developer's: only the diagnostics mode shows it.
+  local play = ScriptUi.Button(screen, "PlayButton", "Play a match", DiagnosticsMode and 520 or 640, 640, 300, 64)
   play.onClick:AddListener(function() self:PlayMatch() end)
-  local crash = ScriptUi.Button(screen, "CrashButton", "Crash", 860, 640, 200, 64)
-  crash.onClick:AddListener(function() ProcRecords.Crash() end)
+  if DiagnosticsMode then
+    local crash = ScriptUi.Button(screen, "CrashButton", "Crash", 860, 640, 200, 64)
+    crash.onClick:AddListener(function() ProcRecords.Crash() end)
+  end
   self:Refresh()
 end
 
@@ -61,28 +61,35 @@ function ProcRecords:PlayMatch()
   end)
 end
 
+-- One row of the list: its four cells, made once and reused as the list grows.
+function ProcRecords:Row(i)
+  local row = self.rows[i]
+  if row then return row end
+  local content = self.list.content.sceneObject
+  row = {}
+  for c, x in ipairs(COLUMNS) do
+    row[c] = ScriptUi.Label(content, "Cell" .. i .. "_" .. c, "", x, (i - 0.5) * ROW, WIDTHS[c], 40, 24, "#C9D6E8")
+  end
+  self.rows[i] = row
+  return row
+end
+
 function ProcRecords:Refresh()
-  local dm = AppFacade.databaseManager
-  local recent = dm:StartExecuteQuery(self.db, "SELECT played_at, opponent, result, score FROM matches ORDER BY id DESC LIMIT " .. SHOWN)
-  local totals = dm:StartExecuteQuery(self.db,
-    "SELECT count(*) AS played, coalesce(sum(result = 'win'), 0) AS wins FROM matches")
-  coroutine.start(function()
-    local rows = coroutine.waitfor(recent)
-    local sums = coroutine.waitfor(totals)
+  MatchRecords.read(self.db, nil, function(rows, played, wins)
     if not self.screen then return end
-    if not rows or not sums then
+    if not rows then
       self.summary.text = "The records could not be read"
       return
     end
-    local played, wins = sums.rows[1][1], sums.rows[1][2]
     self.summary.text = string.format("%d %s played, %d won, %d lost", played, played == 1 and "match" or "matches", wins, played - wins)
-    for i = 1, SHOWN do
-      local row, cells = rows.rows[i], self.cells[i]
-      cells[1].text = row and os.date("!%Y-%m-%d %H:%M", row[1]) or ""
-      cells[2].text = row and row[2] or ""
-      cells[3].text = row and (row[3] == "win" and "Win" or "Loss") or ""
-      cells[4].text = row and tostring(row[4]) or ""
+    for i, match in ipairs(rows) do
+      local cells = self:Row(i)
+      cells[1].text = os.date("!%Y-%m-%d %H:%M", match[1])
+      cells[2].text = match[2]
+      cells[3].text = MatchRecords.resultText(match[3])
+      cells[4].text = tostring(match[4])
     end
+    ScriptUi.FitContent(self.list)
     EVTM.dispatch("records_shown", played)
   end)
 end

@@ -15,7 +15,7 @@ function ProcVoice:onBegin(params)
   self.recorder = AppFacade.recordManager
   local screen = ScriptUi.Screen("VoiceScreen", 10)
   self.screen = screen
-  ScriptUi.Box(screen, "Backdrop", 640, 360, 1280, 720, "#1B2A41")
+  ScriptUi.Backdrop(screen, "#1B2A41") -- reaches into the margins of a window of another shape
   ScriptUi.Label(screen, "Title", "Voice messages", 640, 80, 1100, 70, 52, "#FFD966")
   Lobby.BackButton(screen)
   self.status = ScriptUi.Label(screen, "Status", "Connecting…", 640, 150, 1100, 36, 26, "#C9D6E8")
@@ -117,8 +117,13 @@ end
 
 function ProcVoice:Received(userID, body)
   print(string.format("voice: received %d bytes from user %d", #body, userID))
-  self.last = { from = "user " .. tostring(userID), bytes = body }
-  self:Play(self.last)
+  local message = { from = "player " .. tostring(userID), bytes = body }
+  self.last = message
+  -- Named as the sender logged in: the server tells a name once (one round trip), then it is known.
+  PlayerProfile.nameOf(userID, function(name)
+    message.from = name
+    if self.screen then self:Play(message) end
+  end)
 end
 
 function ProcVoice:Replay()

@@ -52,7 +52,7 @@ public sealed class FacebookSdk : IFacebookSdk
                 done(new FacebookLoginResult("User cancelled login", Cancelled: true));
                 return;
             }
-            CurrentAccessToken = new FacebookAccessToken(NumericId(account.Id), account.Token);
+            CurrentAccessToken = new FacebookAccessToken(NumericId(account.Id), account.Token, account.Name);
             done(new FacebookLoginResult(null, Cancelled: false));
         });
     }

@@ -103,6 +103,9 @@ public class Text : UiElement, IDescribedComponent
         }
     }
 
+    /// <summary>A line that does not wrap reaches past its rectangle (a field's long line slides out of it): only wrapped text is culled by its rectangle.</summary>
+    protected internal override bool CullsOutsideClip => _wrap;
+
     /// <summary>Height in canvas units of the text as laid out in the current rectangle.</summary>
     public float preferredHeight => Lines(layout).LineCount * _fontSize * lineSpacing;
 
@@ -114,7 +117,7 @@ public class Text : UiElement, IDescribedComponent
 
     private TextLayout Lines(RectLayout? box)
     {
-        var width = _wrap && box is not null ? box.unitSize.X : float.PositiveInfinity;
+        var width = _wrap && box is not null ? WrapWidth(box) : float.PositiveInfinity;
         if (_linesMadeAt != _changes || !width.Equals(_linesMadeFor))
         {
             _lines.Run(_shown, _fontSize, width, fonts);
@@ -123,6 +126,13 @@ public class Text : UiElement, IDescribedComponent
         }
         return _lines;
     }
+
+    /// <summary>
+    /// The width lines wrap at: the rectangle's computed width, or, before the first layout pass (a text
+    /// measured in the frame it was made), the width it was given.
+    /// </summary>
+    private static float WrapWidth(RectLayout box) =>
+        box.version == 0 && box.anchorMin.X == box.anchorMax.X ? box.size.X : box.unitSize.X;
 
     /// <summary>The characters laid out and drawn for a text (a subclass may stand pictures in for tokens).</summary>
     protected virtual string Prepare(string text) => text;

@@ -8,7 +8,7 @@ public class BattleEditorMain : Component
 {
     protected override void OnStart()
     {
-        LogViewer.Create(sceneObject);
+        if (DiagnosticsMode.IsOn) LogViewer.Create(sceneObject);
         AppFacade.Instance.RegisterManagers();
         AppFacade.gameManager!.ChangeState("ProcBattleEditor", null, []);
     }

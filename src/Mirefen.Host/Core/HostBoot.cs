@@ -4,6 +4,7 @@ using Mirefen.Engine;
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Scenes;
 using Mirefen.Engine.UI;
+using Mirefen.Host.Platform;
 using Mirefen.Host.Presentation;
 using Mirefen.Host.Update;
 using Mirefen.Host.Kernel;
@@ -72,6 +73,7 @@ public static class HostBoot
             },
             () => ProcUpdate.Instance?.StartUpdate());
         UiSprites.Loader = path => LoadSprite(AppFacade.resourceManager, path);
+        FcmManager.ShowNotice = (title, body) => PushNotice.Show(title, body);
         loop.World.Scenes.AddSource(BuiltInScenes.Value);
         loop.World.Scenes.LoadScene(startScene, additive: false);
     }

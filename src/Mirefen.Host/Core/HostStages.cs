@@ -123,6 +123,15 @@ public class ProcInit : Proc
     /// <summary>A lobby entry the main script opens directly instead of the login (the global "LaunchScreen"); null for none.</summary>
     public static string? LaunchScreen { get; set; }
 
+    /// <summary>
+    /// The stage the scripts were in when a development reload restarted them (the global "ReloadedFrom"),
+    /// so they can return there as the same player; null for an ordinary start. Read once.
+    /// </summary>
+    public static string? ReloadedFrom { get; set; }
+
+    /// <summary>The player's name for a screen opened directly (the global "PlayerName"); null for the script's own guest name.</summary>
+    public static string? PlayerName { get; set; }
+
     public override void onBegin(object?[] additionalParams)
     {
         AppFacade.networkManager?.CloseAll();
@@ -130,6 +139,10 @@ public class ProcInit : Proc
         {
             lua.Set("BundleID", BundleID);
             if (LaunchScreen is not null) lua.Set("LaunchScreen", LaunchScreen);
+            lua.Set("DiagnosticsMode", DiagnosticsMode.IsOn);
+            if (PlayerName is not null) lua.Set("PlayerName", PlayerName);
+            if (ReloadedFrom is not null) lua.Set("ReloadedFrom", ReloadedFrom);
+            ReloadedFrom = null;
         }));
     }
 
@@ -142,7 +155,11 @@ public class ProcBattleEditor : Proc
     public const string MainScript = "BattleEditorMain.lua";
 
     public override void onBegin(object?[] additionalParams) =>
-        AppFacade.gameManager!.StartRoutine(ScriptStart.Run(MainScript, lua => lua.Set("IsTest", true)));
+        AppFacade.gameManager!.StartRoutine(ScriptStart.Run(MainScript, lua =>
+        {
+            lua.Set("IsTest", true);
+            lua.Set("DiagnosticsMode", DiagnosticsMode.IsOn);
+        }));
 }
 
 /// <summary>The script start both entries share: one frame, the resources, a new state, the globals, the main script.</summary>

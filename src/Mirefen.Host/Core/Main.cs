@@ -15,7 +15,7 @@ namespace Mirefen.Host.Core;
 public class Main : Component, IUiRoots
 {
     /// <summary>File in the persistent folder that switches the diagnostics on.</summary>
-    public const string DiagnosticsMarker = "whosyourdaddy";
+    public const string DiagnosticsMarker = DiagnosticsMode.Marker;
 
     /// <summary>The attribution SDK's developer key: a build setting.</summary>
     public static string AppsFlyerDeveloperKey { get; set; } = "MirefenDesktopBuild001";
@@ -49,7 +49,7 @@ public class Main : Component, IUiRoots
     private IEnumerator StartUpRoutine()
     {
         yield return null;
-        if (File.Exists(Path.Combine(AppFolders.persistentDataPath, DiagnosticsMarker)))
+        if (DiagnosticsMode.IsOn)
         {
             if (GetComponent<ShowFPS>() is { } fps) fps.enabled = true;
             LogViewer.Create(sceneObject);

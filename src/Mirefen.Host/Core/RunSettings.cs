@@ -65,6 +65,9 @@ public sealed record RunSettings
     /// <summary>A lobby entry the main script opens directly, as the guest, instead of the login screen; null starts at the login.</summary>
     public string? LaunchScreen { get; init; }
 
+    /// <summary>The player's name when a screen is opened directly (the global "PlayerName"); null: the sample's guest name.</summary>
+    public string? PlayerName { get; init; }
+
     public bool ShowResourcesOnStart { get; init; }
 
     /// <summary>A file of answers for every file dialog; null shows real dialogs.</summary>
@@ -102,6 +105,7 @@ public sealed record RunSettings
         Microphone.SoundFile = MicrophoneFile is null ? null : Path.GetFullPath(MicrophoneFile);
         PhoneSide.AccountAnswer = AccountAnswer;
         ProcInit.LaunchScreen = LaunchScreen;
+        ProcInit.PlayerName = PlayerName;
         ResourceManager.ShowViewOnStart = ShowResourcesOnStart;
         FileDialogs.AnswerFile = DialogAnswerFile is null ? null : Path.GetFullPath(DialogAnswerFile);
         FileDialogs.Desktop = DesktopDialogs ? FileDialogs.Desktop as ZenityChooser ?? new ZenityChooser() : null;

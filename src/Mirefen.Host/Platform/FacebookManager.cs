@@ -47,6 +47,9 @@ public static class FacebookManager
 
     public static string UserID() => Sdk.CurrentAccessToken?.UserId ?? "";
 
+    /// <summary>The signed-in account's name, for showing; empty while signed out.</summary>
+    public static string UserName() => Sdk.CurrentAccessToken?.UserName ?? "";
+
     public static string TokenString() => Sdk.CurrentAccessToken?.TokenString ?? "";
 
     public static void LogPurchase(float price) => Sdk.LogPurchase(price, "USD", null);

@@ -46,6 +46,9 @@ public static class FcmManager
 
     public static void UnsubscribeAsync(string topic, Action<bool>? callBack) => Topic(Messaging.UnsubscribeAsync(topic), "UnsubscribeAsync", callBack);
 
+    /// <summary>Shows a received message's title and body in the game (the boot sets it to the in-game notice).</summary>
+    public static Action<string, string>? ShowNotice { get; set; }
+
     public static void OnMessageReceived(FirebaseMessage message)
     {
         Log.Info("Received a new message");
@@ -56,6 +59,9 @@ public static class FcmManager
             Log.Info("TitleLocalizationKey" + n.TitleLocalizationKey);
             Log.Info("body: " + n.Body);
         }
+        // The player sees it too, on whatever screen is open.
+        if (message.Notification is { } shown && (shown.Title is { Length: > 0 } || shown.Body is { Length: > 0 }))
+            ShowNotice?.Invoke(shown.Title ?? "", shown.Body ?? "");
         if (!string.IsNullOrEmpty(message.From)) Log.Info("from: " + message.From);
         if (message.Link is not null) Log.Info("link: " + message.Link);
         if (message.Data.Count == 0) return;

@@ -28,6 +28,9 @@ public static class GoogleSignInManager
 
     public static string UserID { get; set; } = "";
 
+    /// <summary>The signed-in account's address (the answer's "email"), for showing; empty when the answer had none.</summary>
+    public static string UserName { get; set; } = "";
+
     public static bool isLogging { get; set; }
 
     /// <summary>The Google OAuth client of the iOS build (a deployment setting).</summary>
@@ -83,6 +86,7 @@ public static class GoogleSignInManager
             LoggedIn = true;
             tokenString = token;
             UserID = user;
+            UserName = EmailOf(json);
             Preferences.SetInt(LoginKey, 1);
             return;
         }
@@ -96,7 +100,14 @@ public static class GoogleSignInManager
     {
         tokenString = "";
         UserID = "";
+        UserName = "";
         LoggedIn = false;
+    }
+
+    private static string EmailOf(string json)
+    {
+        using var answer = JsonDocument.Parse(json);
+        return answer.RootElement.TryGetProperty("email", out var e) && e.ValueKind == JsonValueKind.String ? e.GetString()! : "";
     }
 
     private static bool TryReadSuccess(string json, out string token, out string user)

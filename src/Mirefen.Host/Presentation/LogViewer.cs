@@ -1,12 +1,14 @@
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Gui;
 using Mirefen.Logging;
+using Mirefen.Host.Script;
 
 namespace Mirefen.Host.Presentation;
 
 /// <summary>
-/// The in-game log viewer of the diagnostics mode: the last lines of the engine log, drawn along the
-/// bottom of the window. Lines arrive from any thread and are kept in a small ring.
+/// The in-game log viewer of the diagnostics mode: the last lines of the engine log and of the scripts'
+/// <c>print</c>, drawn along the bottom of the window (the Lua console shows them in its own panel while
+/// it is open). Lines arrive from any thread and are kept in a small ring.
 /// </summary>
 public class LogViewer : Component
 {
@@ -23,7 +25,11 @@ public class LogViewer : Component
     /// <summary>Adds the viewer to an object unless one is there already.</summary>
     public static LogViewer Create(SceneObject host) => host.GetComponent<LogViewer>() ?? host.AddComponent<LogViewer>();
 
-    protected override void OnCreate() => Log.MessageLogged += OnMessage;
+    protected override void OnCreate()
+    {
+        Log.MessageLogged += OnMessage;
+        ScriptPrint.Printed += OnPrinted;
+    }
 
     private LuaConsolePanel? _console;
 
@@ -38,22 +44,49 @@ public class LogViewer : Component
     protected override void OnDestroy()
     {
         Log.MessageLogged -= OnMessage;
+        ScriptPrint.Printed -= OnPrinted;
         _console?.Release(this);
         _console = null;
     }
 
-    private void OnMessage(LogMessage message)
+    private void OnMessage(LogMessage message) => Add(message.Text, message.Level >= LogLevel.Error);
+
+    private void OnPrinted(string line) => Add(line, false);
+
+    private void Add(string text, bool isError)
     {
         lock (_gate)
         {
-            _ring[_next] = (message.Text, message.Level >= LogLevel.Error);
+            _ring[_next] = (text, isError);
             _next = (_next + 1) % Lines;
             _count = Math.Min(_count + 1, Lines);
+            _version++;
+        }
+    }
+
+    private int _version;
+
+    /// <summary>Counts the lines added so far, so a reader redraws only after a change.</summary>
+    public int Version
+    {
+        get { lock (_gate) return _version; }
+    }
+
+    /// <summary>The kept lines, oldest first, one a line.</summary>
+    public string Text()
+    {
+        lock (_gate)
+        {
+            var lines = new string[_count];
+            for (var i = 0; i < _count; i++) lines[i] = _ring[(_next - _count + i + Lines) % Lines].Text;
+            return string.Join("\n", lines);
         }
     }
 
     protected override void OnGuiPass()
     {
+        // The open console shows the lines in its panel, above its buttons.
+        if (_console is { IsOpen: true }) return;
         lock (_gate)
         {
             var top = Engine.Settings.Screen.height - 20 * Lines - 10;

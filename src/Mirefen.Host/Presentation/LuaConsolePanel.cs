@@ -17,6 +17,11 @@ public sealed class LuaConsolePanel : Component
 
     public SceneObject? panel { get; private set; }
 
+    /// <summary>The last lines of the log and of <c>print</c>, shown while the panel is open.</summary>
+    public Text? output { get; private set; }
+
+    public bool IsOpen => panel is { activeSelf: true };
+
     /// <summary>The console of the log viewer, made once (kept across scene loads).</summary>
     public static LuaConsolePanel Create()
     {
@@ -38,7 +43,10 @@ public sealed class LuaConsolePanel : Component
         backdrop.layout!.Stretch();
         panel = backdrop.sceneObject;
         ScreenBuilder.Label(panel, "Title", "Lua", 640, 40, 600, 50, 34, "#FFD966");
-        input = ScreenBuilder.Input(panel, "Script", "print('hello')", 640, 330, 1180, 460, 26, multiLine: true);
+        input = ScreenBuilder.Input(panel, "Script", "print('hello')", 640, 250, 1180, 300, 26, multiLine: true);
+        // What the text printed and logged, between the text area and the buttons (never over them).
+        output = ScreenBuilder.Label(panel, "Output", "", 640, 500, 1180, 180, 18, "#E6E6E6");
+        output.alignment = TextAlignment.LowerLeft;
         var back = ScreenBuilder.Button(panel, "Back", "返回", 340, 640, 220, 64);
         back.onClick.AddListener(() => Show(false));
         var clear = ScreenBuilder.Button(panel, "Clear", "清除", 640, 640, 220, 64);
@@ -48,7 +56,22 @@ public sealed class LuaConsolePanel : Component
         panel.SetActive(false);
     }
 
-    public void Show(bool shown) => panel?.SetActive(shown);
+    public void Show(bool shown)
+    {
+        panel?.SetActive(shown);
+        _shownVersion = -1;
+    }
+
+    private int _shownVersion = -1;
+
+    protected override void OnFrame()
+    {
+        if (!IsOpen || output is null) return;
+        var viewer = _viewers.FirstOrDefault();
+        if (viewer is null || viewer.Version == _shownVersion) return;
+        _shownVersion = viewer.Version;
+        output.text = viewer.Text();
+    }
 
     private readonly HashSet<LogViewer> _viewers = [];
 

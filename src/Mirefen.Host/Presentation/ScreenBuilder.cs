@@ -99,6 +99,9 @@ public static class ScreenBuilder
     public static Button Button(SceneObject parent, string name, string caption, float x, float y, float width, float height)
     {
         var background = Box(parent, name, x, y, width, height, "#3C78D8");
+        // One button style for every screen: a lit top edge and a shaded bottom edge give the face some depth.
+        Box(background.sceneObject, "Shine", width / 2, 2, width, 4, "#FFFFFF40").raycastTarget = false;
+        Box(background.sceneObject, "Edge", width / 2, height - 3, width, 6, "#12305E99").raycastTarget = false;
         Label(background.sceneObject, "Caption", caption, width / 2, height / 2, width, height, height * 0.5f, "#FFFFFF");
         var button = background.sceneObject.AddComponent<Button>();
         button.target = background;

@@ -21,14 +21,19 @@ public class ResourceView : Component
     public bool m_ShowDetail;
 
     private static readonly Rgba Shade = new(0, 0, 0, 128);
+    private const float Column = 420, ColumnTop = 112;
     private readonly char[] _buffer = new char[512];
     private int _length;
+
+    /// <summary>Where the last GUI pass drew the "显示详细信息" button (window pixels).</summary>
+    public GuiRect detailsButton { get; private set; }
 
     protected override void OnFrame() => m_DeltaTime = GameTime.smoothDeltaTime;
 
     protected override void OnGuiPass()
     {
-        var area = new GuiRect(100, 0, Screen.width - 100, Screen.height);
+        // A column at the right edge, under the stage overlay: the screens' Back button (top left) stays free.
+        var area = new GuiRect(Screen.width - Column - 10, ColumnTop, Column, Math.Max(0, Screen.height - ColumnTop - 10));
         ImmediateGui.Box(area, Shade);
         var lineHeight = m_FontStyle.FontSize + 6;
         var y = area.Y + 4;
@@ -55,7 +60,8 @@ public class ResourceView : Component
         Append(AssetManager.taskCount);
         Line(area, ref y, lineHeight);
 
-        if (GuiControls.Button(new GuiRect(area.X, y, 100, 50), "显示详细信息", m_FontStyle)) m_ShowDetail = !m_ShowDetail;
+        detailsButton = new GuiRect(area.X, y, 100, 50);
+        if (GuiControls.Button(detailsButton, "显示详细信息", m_FontStyle)) m_ShowDetail = !m_ShowDetail;
         if (GuiControls.Button(new GuiRect(area.X + 100, y, 100, 50), "清理资源缓存", m_FontStyle)) GC.Collect();
         y += 54;
 

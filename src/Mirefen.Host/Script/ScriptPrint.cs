@@ -26,6 +26,16 @@ public static class ScriptPrint
         install.Call(writeLine);
     }
 
-    /// <summary>Standard output, looked up per line so that a redirected <see cref="Console.Out"/> is honoured.</summary>
-    public static void ToStandardOutput(string line) => Console.Out.WriteLine(line);
+    /// <summary>Each printed line of the game's state, for the in-game log viewer and console (any thread may print).</summary>
+    public static event Action<string>? Printed;
+
+    /// <summary>
+    /// Standard output, looked up per line so that a redirected <see cref="Console.Out"/> is honoured; the
+    /// line also goes to <see cref="Printed"/>.
+    /// </summary>
+    public static void ToStandardOutput(string line)
+    {
+        Console.Out.WriteLine(line);
+        Printed?.Invoke(line);
+    }
 }

@@ -196,6 +196,8 @@ public sealed class MapView : Component
         if (_onCellClick is null) return;
         var pointer = InputState.primaryPointer;
         if (!pointer.Pressed) return;
+        // A press the UI took is not the map's, also when a quick click closed the dialog it hit in this frame.
+        if (UiSystem.Current.Pointer.current.latestPressHit is not null) return;
         UiSystem.Current.RaycastObjects(pointer.Position, _hits);
         if (_hits.Count > 0) return;
         var cell = ground.WorldToCell(SceneView.ScreenToWorld(pointer.Position));

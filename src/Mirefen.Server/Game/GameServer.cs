@@ -19,6 +19,9 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     private Task? _accepting;
     private int _nextConnectionId;
     private int _nextUserID;
+
+    // A name is one player: logging in again (a client restarted, its scripts reloaded) keeps the user number.
+    private readonly ConcurrentDictionary<string, int> _userIdsByName = new(StringComparer.Ordinal);
     private readonly PushTopics _push = new();
     private readonly ChatRooms _rooms = new();
 
@@ -47,6 +50,12 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
 
     /// <summary>The open connections (handlers broadcast over them).</summary>
     internal IEnumerable<GameConnection> Connections => _connections.Values;
+
+    private int UserIdOf(string name) => _userIdsByName.GetOrAdd(name, _ => Interlocked.Increment(ref _nextUserID));
+
+    /// <summary>The name a user logged in with, while they are connected; null for a user not on this server.</summary>
+    private string? NameOf(ulong userId) =>
+        _connections.Values.Select(c => c.Login).FirstOrDefault(l => l is not null && (ulong)l.UserID == userId)?.Name;
 
     /// <summary>Connections currently open.</summary>
     public int ConnectionCount => _connections.Count;
@@ -97,8 +106,8 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         switch (request.msgID)
         {
             case GameMessages.LoginRequest:
-                var login = new PlayerLogin(Encoding.UTF8.GetString(body), Guid.NewGuid().ToString("N"),
-                    Interlocked.Increment(ref _nextUserID), request.roomID);
+                var name = Encoding.UTF8.GetString(body);
+                var login = new PlayerLogin(name, Guid.NewGuid().ToString("N"), UserIdOf(name), request.roomID);
                 from.Login = login;
                 _rooms.Join(from, login.RoomID);
                 Log.Info($"game server: connection {from.Id} logged in as \"{login.Name}\", user {login.UserID}, room {login.RoomID}");
@@ -113,7 +122,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
             case GameMessages.ChatRequest:
                 Chat(from, request, body);
                 break;
-            case GameMessages.ProfileRequest: PlayerProfiles.Answer(from, request, body, Answer); break;
+            case GameMessages.ProfileRequest: PlayerProfiles.Answer(from, request, body, Answer, NameOf); break;
             case PlatformMessages.VoiceSend:
                 VoiceRelay.Handle(this, from, request, body);
                 break;

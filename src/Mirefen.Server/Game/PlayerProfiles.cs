@@ -33,12 +33,12 @@ public static class PlayerProfiles
         for (var i = 0; i < RecentCount; i++)
         {
             var n = userId * 10 + (ulong)i;
-            recent.Add(new Match(FirstMatchId + n, 1 + (int)(n % 3), 800 + (int)(n * 37 % 900), 1_766_000_000 + (long)n * 3_600));
+            recent.Add(new Match(FirstMatchId + n, 1 + (int)(n % 3), (int)(n * 37 % 8), 1_766_000_000 + (long)n * 3_600));
         }
-        return new Profile(userId, name, 10 + (int)(userId * 7 % 50), 9_876_543_210 + (long)userId * 1_000, recent);
+        return new Profile(userId, name, 10 + (int)(userId * 7 % 50), 1_250 + (long)(userId * 7_919 % 40_000), recent);
     }
 
-    internal static void Answer(GameConnection from, MessageHeader request, ReadOnlySpan<byte> body, Func<MessageHeader, int, int, MessageHeader> answer)
+    internal static void Answer(GameConnection from, MessageHeader request, ReadOnlySpan<byte> body, Func<MessageHeader, int, int, MessageHeader> answer, Func<ulong, string?> nameOf)
     {
         if (from.Login is not { } login)
         {
@@ -51,7 +51,8 @@ public static class PlayerProfiles
             return;
         }
         var own = userId == 0 || userId == (ulong)login.UserID;
-        var profile = For(own ? (ulong)login.UserID : userId, own ? login.Name : $"Player {userId}");
+        // Another player is named as they logged in while they are connected.
+        var profile = For(own ? (ulong)login.UserID : userId, own ? login.Name : nameOf(userId) ?? $"Player {userId}");
         from.Send(answer(request, GameMessages.ProfileAnswer, login.UserID), Write(profile));
     }
 

@@ -97,7 +97,8 @@ public static class ServeCommand
             return 1;
         }
         await using var servers = await SampleServers.StartAsync(repository, throttle, urls, gamePort ?? 0, midnightIn, report);
-        Log.Info($"Serving the sample: clients start with ./mirefen run --update-url {servers.UpdateUrl} --package {servers.PackagePath} --no-servers --report-host {servers.ReportHost}");
+        Log.Info($"Serving the sample: clients start with ./mirefen run --update-url {servers.UpdateUrl} --package {servers.PackagePath} --no-servers --report-host {servers.ReportHost} --game-server {servers.GameAddress}");
+        Log.Info("  or, from this folder, with ./mirefen run --join (each joining client plays under its own name and data folder)");
         try
         {
             await servers.WaitForShutdownAsync(cancel);

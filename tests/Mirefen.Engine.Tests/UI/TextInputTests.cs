@@ -292,6 +292,9 @@ public class TextInputScrollTests
         var (caret, _) = shown.CaretAt(field.caretPosition);
         Assert.InRange(caret.X, 100, 400);
         Assert.True(box.anchoredPosition.X < 0);
+        // The line's rectangle has slid wholly out of the field, its end still shows.
+        Assert.True(box.rect.X + box.rect.Width < 100, "the text's rectangle should have left the field");
+        Assert.Equal([new string('m', 60)], ui.DrawList.TextRuns());
         TypingInput.Queue.Press(EditKey.Home);
         ui.Step(2);
         Assert.Equal(0, box.anchoredPosition.X);

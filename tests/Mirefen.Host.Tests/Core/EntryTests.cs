@@ -52,16 +52,20 @@ public class EntryTests
         Assert.Equal(marker, ImmediateGui.DrawList.LabelTexts().Contains("平均帧率:0"));
     }
 
-    [Fact]
-    public void The_editor_entry_goes_straight_to_its_stage_without_the_sdks()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_editor_entry_goes_straight_to_its_stage_without_the_sdks(bool marker)
     {
         PlatformSdks.Current = new PlatformSdks();
         using var host = TestHost.Booted(HostBoot.EditorStartScene);
+        if (marker) File.WriteAllText(Path.Combine(host.DataFolder, DiagnosticsMode.Marker), "");
         host.Step(2);
         Assert.Equal("ProcBattleEditor", AppFacade.gameManager!.CurrentStateName());
         Assert.Empty(PlatformSdks.Current.Calls);
         Assert.DoesNotContain(host.LogLines, l => l.Text.Contains("ProcUpdateClient"));
-        Assert.NotNull(AppFacade.Instance.AppGameManager!.GetComponent<LogViewer>());
+        // The log viewer is a developer's: only the diagnostics mode shows it.
+        Assert.Equal(marker, AppFacade.Instance.AppGameManager!.GetComponent<LogViewer>() is not null);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json.Nodes;
+using Mirefen.Engine.Gui;
 using Mirefen.Protocol;
 using Mirefen.Host.Core;
 using Mirefen.Host.Network;
@@ -47,7 +48,9 @@ public sealed class PushMessagingTests : IAsyncLifetime
 
     private List<string> LinesAfter(string first)
     {
-        var lines = _host!.LogLines.Select(l => l.Text).ToList();
+        // The crash logger reports the booted host's earlier errors at any moment (the post fails, the
+        // report is kept for later): its lines are not the message's.
+        var lines = _host!.LogLines.Select(l => l.Text).Where(t => !t.StartsWith("crash log", StringComparison.Ordinal)).ToList();
         return lines.Skip(lines.LastIndexOf(first)).ToList();
     }
 
@@ -67,6 +70,10 @@ public sealed class PushMessagingTests : IAsyncLifetime
         StepUntil(() => _host.LogLines.Any(l => l.Text == "  x: 2"));
         Assert.Equal(["Received a new message", "title: Event", "BodyLocalizationKey", "TitleLocalizationKey", "body: Double gold today", "from: /topics/news", "data:", "  event: gold", "  x: 2"],
             LinesAfter("Received a new message"));
+        // The player sees the message in the game, whatever the screen.
+        _host.Step(1);
+        Assert.Contains("Event", ImmediateGui.DrawList.LabelTexts());
+        Assert.Contains("Double gold today", ImmediateGui.DrawList.LabelTexts());
 
         Assert.Equal("0", await PushAsync(new JsonObject { ["topic"] = "other", ["title"] = "t", ["body"] = "b" }));
         bool? left = null;
@@ -85,7 +92,7 @@ public sealed class PushMessagingTests : IAsyncLifetime
         _host!.Step(2);
         Assert.Equal(["Received a new message", "from: /topics/quiet"], LinesAfter("Received a new message").Where(l => !l.StartsWith("game server", StringComparison.Ordinal)
             // The booted host's crash logger reports earlier errors to a closed port meanwhile: not the message's lines.
-            && !l.StartsWith("crash log post error", StringComparison.Ordinal)));
+            && !l.StartsWith("crash log", StringComparison.Ordinal)));
     }
 
     [Theory]

@@ -160,7 +160,10 @@ public sealed class ResourceViewButtonTests : IDisposable
         var view = new SceneObject("GameManager").AddComponent<ResourceView>();
         _f.Loop.Step();
         var backend = (Engine.Platform.Headless.HeadlessBackend)_f.Loop.Backend;
-        backend.Pointer = new Engine.Input.PointerState { Position = new System.Numerics.Vector2(150, 100), Pressed = true, Down = true };
+        // The overlay's column stands at the window's right edge, clear of the screens' Back button.
+        var button = view.detailsButton;
+        Assert.True(button.X > 640, $"the overlay's button should be at the right, not at {button.X}");
+        backend.Pointer = new Engine.Input.PointerState { Position = new System.Numerics.Vector2(button.X + button.Width / 2, button.Y + button.Height / 2), Pressed = true, Down = true };
         _f.Loop.Step();
         Assert.True(view.m_ShowDetail);
         backend.Pointer = default;

@@ -41,7 +41,7 @@ public sealed class GameServerTests : IDisposable
     }
 
     [Fact]
-    public void Login_answers_with_a_fresh_session_and_user_number_echoing_request_and_room()
+    public void Login_answers_with_a_fresh_session_and_the_name_s_user_number_echoing_request_and_room()
     {
         var first = Client();
         var second = Client();
@@ -57,6 +57,13 @@ public sealed class GameServerTests : IDisposable
         Assert.NotEqual(a.SessionID, b.SessionID);
         Assert.True(a.Header.userID > 0);
         Assert.NotEqual(a.Header.userID, b.Header.userID);
+
+        // The same name logging in again (a restarted client) is the same player.
+        var again = Client();
+        again.Send(GameMessages.LoginRequest, roomID: 7, requestID: 43, body: "alice");
+        var c = again.Receive();
+        Assert.Equal(a.Header.userID, c.Header.userID);
+        Assert.NotEqual(a.SessionID, c.SessionID);
     }
 
     [Fact]

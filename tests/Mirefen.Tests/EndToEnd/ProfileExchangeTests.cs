@@ -38,11 +38,11 @@ public sealed class ProfileExchangeTests : IAsyncLifetime
 
         var userId = lua().DoString<int>("return Session.userID");
         var expected = PlayerProfiles.For((ulong)userId, lua().DoString<string>("return Session.name")!);
-        var last = expected.Recent[^1];
-        string[] results = ["", "WIN", "LOSS", "DRAW"];
         Assert.Equal($"Level {expected.Level}   Gold {expected.Gold}", Shown("ProfileLevel"));
-        Assert.Equal("Recent: " + string.Join(" ", expected.Recent.Select(m => results[m.Result])), Shown("ProfileRecent"));
-        Assert.Equal($"Last match #{last.Id}, score {last.Score}", Shown("ProfileMatch"));
+        // The match lines sum up the records the Records screen lists (the packaged database's one match).
+        Assert.True(client.StepUntil(() => AppFacade.luaManager?.lua?.DoString<object>("return EVTM.last.lobby_matches_shown") is double), "the lobby did not show the matches");
+        Assert.Equal("1 match played, recent: WIN", Shown("ProfileRecent"));
+        Assert.Equal("Last match: Win against Training dummy, score 3", Shown("ProfileMatch"));
         // Ids beyond 2^53 arrive as exact "#" strings; the name and the times as they were written.
         Assert.Equal($"#{expected.Recent[0].Id}", lua().DoString<string>("return PlayerProfile.last.recent[1].match_id"));
         Assert.Equal(expected.Name, lua().DoString<string>("return PlayerProfile.last.name"));
@@ -52,6 +52,8 @@ public sealed class ProfileExchangeTests : IAsyncLifetime
         lua().DoString("PlayerProfile.last = nil; Session.send(2400, '\\255\\255\\255'); PlayerProfile.request(7)");
         Assert.True(client.StepUntil(() => lua().DoString<object>("return PlayerProfile.last and PlayerProfile.last.user_id") is double), "no answer after the malformed request");
         Assert.Equal("Player 7", lua().DoString<string>("return PlayerProfile.last.name"));
+        // Another player's answer does not replace the player's own profile on the lobby.
+        Assert.Equal($"Level {expected.Level}   Gold {expected.Gold}", Shown("ProfileLevel"));
         Assert.Equal(PlayerProfiles.For(7, "Player 7").Level, lua().DoString<int>("return PlayerProfile.last.level"));
     }
 }

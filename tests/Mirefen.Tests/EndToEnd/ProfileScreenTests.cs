@@ -1,5 +1,7 @@
 using Mirefen.Engine.Settings;
 using Mirefen.Host.Core;
+using Mirefen.Host.Services.Crash;
+using Mirefen.Host.Update;
 using Mirefen.Tests.Shared;
 using Mirefen.Desktop.Phone;
 using Mirefen.Commands.Samples;
@@ -17,9 +19,9 @@ public sealed class ProfileScreenTests : IAsyncLifetime
 
     public static TheoryData<DevicePlatform, string, string, string, string> Platforms => new()
     {
-        { DevicePlatform.Android, "Android", "1.0.0", "Signed in: ", "A reminder shows in 10 seconds" },
-        { DevicePlatform.IOS, "iOS", "(not reported)", "Google sign-in answers on Android only", "Local notifications work on Android only" },
-        { DevicePlatform.Desktop, "Desktop", "(not reported)", "Google sign-in answers on Android only", "Local notifications work on Android only" },
+        { DevicePlatform.Android, "Android", "1.0.0 ({0})", "Signed in as ", "A reminder shows in 10 seconds" },
+        { DevicePlatform.IOS, "iOS", "{0}", "Google sign-in answers on Android only", "Local notifications work on Android only" },
+        { DevicePlatform.Desktop, "Desktop", "{0}", "Google sign-in answers on Android only", "Local notifications work on Android only" },
     };
 
     [Theory]
@@ -38,7 +40,9 @@ public sealed class ProfileScreenTests : IAsyncLifetime
             client.StepFrames(3);
             Assert.Equal(platformName, Label("PlatformValue"));
             Assert.Equal("en", Label("LanguageValue"));
-            Assert.Equal(version, Label("VersionValue"));
+            // The version the crash reports carry: the app's name (where the phone reports one), then build and content.
+            Assert.Equal(string.Format(version, $"{VersionInfo.cppVersion}.{VersionInfo.resVersion}"), Label("VersionValue"));
+            Assert.Equal(Label("VersionValue"), CrashLogger.sVersion);
             Assert.Equal("no", Label("NotchValue"));
 
             Click("FacebookButton");
@@ -46,7 +50,7 @@ public sealed class ProfileScreenTests : IAsyncLifetime
             Click("PhotoButton");
             Click("TopicButton");
             Click("NotifyButton");
-            Assert.True(client.StepUntil(() => Label("FacebookResult").StartsWith("Signed in: user ", StringComparison.Ordinal)), Label("FacebookResult"));
+            Assert.True(client.StepUntil(() => Label("FacebookResult") == "Signed in as " + AccountChooser.Accounts[0]), Label("FacebookResult"));
             Assert.True(client.StepUntil(() => Label("TopicResult").StartsWith("Subscribed to news", StringComparison.Ordinal)), Label("TopicResult"));
             if (platform == DevicePlatform.Android)
             {

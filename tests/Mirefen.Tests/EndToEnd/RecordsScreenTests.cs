@@ -54,7 +54,10 @@ public sealed class RecordsScreenTests : IAsyncLifetime
             Assert.Equal(2, ShownMatches(first, after: 1));
             Click("PlayButton");
             Assert.Equal(3, ShownMatches(first, after: 2));
+            Assert.Null(SceneObject.Find("CrashButton")); // a player's screen has no crash button
         }
+        // The crash button is the diagnostics mode's.
+        File.WriteAllText(Path.Combine(_persistent, DiagnosticsMode.Marker), "");
         using (var second = OnRecords())
         {
             Assert.Equal(3, ShownMatches(second));

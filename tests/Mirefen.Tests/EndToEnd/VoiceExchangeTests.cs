@@ -36,8 +36,9 @@ public sealed class VoiceExchangeTests : IAsyncLifetime
             Assert.True(client.StepUntil(() => Lua<string>("return ProcVoice.current.status.text")!.StartsWith("Sent to 1 player", StringComparison.Ordinal)),
                 "the message was not sent: " + Lua<string>("return ProcVoice.current.status.text"));
 
-            // 1.5 s of recording keeps three half-second blocks: 12000 samples, 75 frames, 1506 bytes.
-            Assert.True(other.WaitFor("voice: played 12000 samples from user", Guard), "the other client did not play it:\n" + other.Output);
+            // 1.5 s of recording keeps three half-second blocks: 12000 samples, 75 frames, 1506 bytes; the
+            // other player hears it from the sender's name.
+            Assert.True(other.WaitFor("voice: played 12000 samples from guest", Guard), "the other client did not play it:\n" + other.Output);
             Assert.Contains("voice: received 1506 bytes from user", other.Output);
         }
         finally
@@ -56,7 +57,7 @@ public sealed class VoiceExchangeTests : IAsyncLifetime
                  {
                      Path.Combine(AppContext.BaseDirectory, "Mirefen.dll"), "run", "--headless", "--screen", "voice", "--frames", "3600",
                      "--update-url", _servers.UpdateUrl, "--package", _servers.PackagePath, "--game-server", $"127.0.0.1:{_servers.GamePort}", "--report-host", _servers.ReportHost,
-                     "--data-dir", Path.Combine(_folder, "b"),
+                     "--data-dir", Path.Combine(_folder, "b"), "--name", "Bea",
                  })
             start.ArgumentList.Add(arg);
         return new ClientProcess(Process.Start(start)!);

@@ -49,6 +49,31 @@ public sealed class WatchTests : IAsyncLifetime
             return watcher.Packs > packs;
         }), "the touched file was not packed again");
         Assert.Equal(1, watcher.Reloads);
+
+        // A save with a syntax error: shown with file and line, nothing copied or set aside, no restart.
+        var good = File.ReadAllText(lobby);
+        packs = watcher.Packs;
+        File.WriteAllText(lobby, good.Replace("\nreturn Lobby", "\nlocal broken = = 1\nreturn Lobby"));
+        Assert.True(client.StepUntil(() =>
+        {
+            watcher.Poll();
+            return watcher.Packs > packs;
+        }), "the broken save was not packed");
+        Assert.Equal(1, watcher.Reloads);
+        Assert.Matches(@"^lua64/lobby/proclobby\.lua:\d+: ", WatchErrorBanner.Current);
+        Assert.Equal("seen", Lua("return Lobby.watchedEdit"));
+        Assert.Contains("Lobby.watchedEdit", File.ReadAllText(Path.Combine(persistent, "data", "lua64", "lobby", "proclobby.lua")));
+        Assert.DoesNotContain("broken", File.ReadAllText(Path.Combine(persistent, "data", "lua64", "lobby", "proclobby.lua")));
+        Assert.False(Directory.Exists(Path.Combine(persistent, "damaged")) && Directory.EnumerateFiles(Path.Combine(persistent, "damaged"), "*", SearchOption.AllDirectories).Any());
+
+        // The next good save reloads and takes the banner away.
+        File.WriteAllText(lobby, good.Replace("'seen'", "'fixed'"));
+        Assert.True(client.StepUntil(() =>
+        {
+            watcher.Poll();
+            return watcher.Reloads == 2 && Lua("return Lobby.watchedEdit") == "fixed";
+        }), "the fixed save did not reload");
+        Assert.Null(WatchErrorBanner.Current);
     }
 
     private static string? Lua(string code) => AppFacade.luaManager?.lua?.DoString<string>(code);

@@ -207,8 +207,9 @@ public sealed partial class RaylibBackend : IBackend
         Rlgl.DrawRenderBatchActive();
         // UI triangles may wind either way: draw both faces.
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(textured ? _textures.Get(command.Texture!).Id : Rlgl.GetTextureIdDefault());
+        // The texture after Begin: starting a batch of another mode resets its texture to the default (white) one.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(textured ? _textures.Get(command.Texture!).Id : Rlgl.GetTextureIdDefault());
         for (var i = 0; i + 2 < triangles.Length; i += 3)
         {
             for (var k = 0; k < 3; k++)

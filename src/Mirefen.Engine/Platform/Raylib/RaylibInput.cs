@@ -67,13 +67,27 @@ internal static class RaylibKeys
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] Map = BuildMap();
 
+    // The keys raylib queued as pressed since the last frame, by raylib key code (reused: no allocation a frame).
+    private static readonly bool[] Queued = new bool[512];
+
     public static void Collect(InputQueue queue)
     {
+        // The window's key state is sampled once a frame, so a key pressed and released between two frames
+        // leaves no trace in it; raylib's queue of pressed keys still holds it. Such a key gets a down and an
+        // up in this frame, as a click faster than a frame does.
+        Array.Clear(Queued);
+        for (var k = RaylibApi.GetKeyPressed(); k != 0; k = RaylibApi.GetKeyPressed())
+            if ((uint)k < (uint)Queued.Length) Queued[k] = true;
         foreach (var (key, raylib) in Map)
         {
             if (RaylibApi.IsKeyPressed(raylib)) queue.Add(InputEvent.KeyDown(key));
             else if (RaylibApi.IsKeyPressedRepeat(raylib)) queue.Add(InputEvent.KeyRepeat(key));
             if (RaylibApi.IsKeyReleased(raylib)) queue.Add(InputEvent.KeyUp(key));
+            else if (Queued[(int)raylib] && !RaylibApi.IsKeyDown(raylib) && !RaylibApi.IsKeyPressed(raylib))
+            {
+                queue.Add(InputEvent.KeyDown(key));
+                queue.Add(InputEvent.KeyUp(key));
+            }
         }
         for (var c = RaylibApi.GetCharPressed(); c != 0; c = RaylibApi.GetCharPressed()) queue.Add(InputEvent.Text(c));
     }

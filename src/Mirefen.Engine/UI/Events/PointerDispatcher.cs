@@ -110,6 +110,7 @@ public sealed class PointerDispatcher
         var e = track.Event;
         track.PressActive = true;
         track.PressHit = hit;
+        e.latestPressHit = hit;
         e.pressPosition = e.position;
         e.dragging = false;
         e.pressCamera = null; // screen-space canvases are drawn without a camera

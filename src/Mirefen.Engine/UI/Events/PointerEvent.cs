@@ -34,6 +34,12 @@ public sealed class PointerEvent
     /// <summary>The object that received the current press (null between presses).</summary>
     public SceneObject? pressObject { get; internal set; }
 
+    /// <summary>
+    /// The UI object the latest press landed on (null when it hit no UI), kept after the release: a world
+    /// behind the UI asks it, since a quick click may have closed what it hit within the same frame.
+    /// </summary>
+    public SceneObject? latestPressHit { get; internal set; }
+
     /// <summary>The object that received the previous press.</summary>
     public SceneObject? lastPressObject { get; internal set; }
 

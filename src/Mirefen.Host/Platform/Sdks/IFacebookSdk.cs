@@ -1,7 +1,7 @@
 namespace Mirefen.Host.Platform.Sdks;
 
-/// <summary>The social SDK's access token: who is logged in and the token to show the game server.</summary>
-public sealed record FacebookAccessToken(string UserId, string TokenString);
+/// <summary>The social SDK's access token: who is logged in (their id, and their name for showing) and the token to show the game server.</summary>
+public sealed record FacebookAccessToken(string UserId, string TokenString, string UserName = "");
 
 /// <summary>A login's outcome as the SDK reports it.</summary>
 public sealed record FacebookLoginResult(string? Error, bool Cancelled);

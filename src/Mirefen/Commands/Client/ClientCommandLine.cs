@@ -13,6 +13,9 @@ public sealed class ClientCommandLine
     private readonly Option<string?> _screenshot = new("--screenshot") { Description = "save the window's last frame as a PNG file" };
     private readonly Option<bool> _debugOverlay = new("--debug-overlay") { Description = "draw the current stage and the frame time in a corner" };
     private readonly Option<LogLevel> _logLevel = new("--log-level") { Description = "lowest level printed: Info, Warning, Error, Exception", DefaultValueFactory = _ => LogLevel.Info };
+    private readonly Option<bool> _diagnostics = new("--diagnostics") { Description = "switch the diagnostics mode on (log viewer, Lua console, frame rate, crash buttons): puts the marker file whosyourdaddy into the persistent folder, where it stays until removed" };
+    private readonly Option<bool> _join = new("--join") { Description = "play as another player on the sample servers a ./mirefen run or serve in this folder started (their game server, update server and report server), in a data folder of its own" };
+    private readonly Option<string?> _name = new("--name") { Description = "the player's name when a screen is opened directly (default: guest; with --join: guest 2)" };
     private readonly Option<bool> _showResources = new("--show-resources") { Description = "show the resource statistics overlay" };
     private readonly Option<string?> _package = new("--package") { Description = "the installed package archive (default: the sample's, packed by run and editor into a folder of the run's own under build/sample/runs; with --no-servers or --update-url: build/pack/installed/mirefen.apk if present)" };
     private readonly Option<string?> _updateUrl = new("--update-url") { Description = "the update server's base address (default: start the sample servers on loopback)" };
@@ -49,7 +52,7 @@ public sealed class ClientCommandLine
 
     private Command Build(string name, string description)
     {
-        var command = new Command(name, description) { _headless, _frames, _dataDir, _screenshot, _debugOverlay, _logLevel, _untilStage, _showResources, _package, _updateUrl, _fresh, _noServers, _throttle, _reachability, _screenshotAt, _reportHost, _serverMidnightIn, _screen, _input, _watch, _timeLimit, _memoryLimit, _downloadTimeout, _dialogAnswers, _phone, _platform, _gameServer, _microphone, _notch, _account, _width, _height };
+        var command = new Command(name, description) { _headless, _frames, _dataDir, _screenshot, _debugOverlay, _diagnostics, _join, _name, _logLevel, _untilStage, _showResources, _package, _updateUrl, _fresh, _noServers, _throttle, _reachability, _screenshotAt, _reportHost, _serverMidnightIn, _screen, _input, _watch, _timeLimit, _memoryLimit, _downloadTimeout, _dialogAnswers, _phone, _platform, _gameServer, _microphone, _notch, _account, _width, _height };
         command.SetAction(r =>
         {
             ClientOptions options;
@@ -74,6 +77,9 @@ public sealed class ClientCommandLine
         DataDir = r.GetValue(_dataDir),
         Screenshot = r.GetValue(_screenshot),
         DebugOverlay = r.GetValue(_debugOverlay),
+        Diagnostics = r.GetValue(_diagnostics),
+        Join = r.GetValue(_join),
+        PlayerName = r.GetValue(_name),
         LogLevel = r.GetValue(_logLevel),
         UntilStage = r.GetValue(_untilStage),
         ShowResources = r.GetValue(_showResources),

@@ -10,6 +10,15 @@ public sealed record ClientOptions
     public string? DataDir { get; init; }
     public string? Screenshot { get; init; }
     public bool DebugOverlay { get; init; }
+
+    /// <summary>Switch the diagnostics mode on by putting its marker into the persistent folder.</summary>
+    public bool Diagnostics { get; init; }
+
+    /// <summary>Join the sample servers another client started here, as another player.</summary>
+    public bool Join { get; init; }
+
+    /// <summary>The player's name for a screen opened directly; null: the sample's guest name.</summary>
+    public string? PlayerName { get; init; }
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
     public string? UntilStage { get; init; }
     public int Width { get; init; } = 1280;

@@ -31,6 +31,17 @@ public static class ClientRunner
             Console.Error.WriteLine((options.Editor ? "editor: " : "run: ") + problem);
             return 1;
         }
+        SampleSessionFile.Session? joined = null;
+        if (options.Join)
+        {
+            joined = SampleSessionFile.Read(Environment.CurrentDirectory);
+            if (joined is null)
+            {
+                Console.Error.WriteLine($"run: --join found no running sample servers here ({SampleSessionFile.RelativePath} is missing): start ./mirefen run or ./mirefen serve in this folder first");
+                return 1;
+            }
+            options = Joining(options, joined);
+        }
         var settings = SettingsOf(options);
         settings.Apply();
         if (options.Platform != DevicePlatform.Android) Log.Info($"Playing the {options.Platform} platform");
@@ -66,7 +77,14 @@ public static class ClientRunner
         }
 
         if (options.Fresh) EmptyDataFolder();
-        using var servers = StartServers(options);
+        if (options.Diagnostics) DiagnosticsMode.SwitchOn();
+        if (DiagnosticsMode.IsOn) Log.Info($"Diagnostics mode on (remove {DiagnosticsMode.MarkerPath} to turn it off)");
+        using var servers = joined is null ? StartServers(options) : new ServersHandle(null);
+        if (joined is not null)
+        {
+            settings = settings with { UpdateUrl = joined.UpdateUrl, UpdatePublicKey = joined.PublicKey };
+            Log.Info($"Joining the sample servers: game on {joined.GameServer}, updates on {joined.UpdateUrl}, as \"{options.PlayerName}\" in {AppFolders.persistentDataPath}");
+        }
         settings = settings with
         {
             UpdateUrl = servers.Value?.UpdateUrl ?? settings.UpdateUrl,
@@ -101,6 +119,25 @@ public static class ClientRunner
         return exitCode;
     }
 
+    /// <summary>The data folders of players who join (one each, so each keeps its own preferences).</summary>
+    public const string JoinedPlayersFolder = "build/sample/players";
+
+    /// <summary>A joining client's options: the running servers' addresses, a name and a data folder of its own.</summary>
+    private static ClientOptions Joining(ClientOptions options, SampleSessionFile.Session session)
+    {
+        var name = options.PlayerName ?? "guest 2";
+        var folder = string.Concat(name.Select(c => char.IsAsciiLetterOrDigit(c) ? c : '-'));
+        return options with
+        {
+            NoServers = true,
+            GameServer = options.GameServer ?? session.GameServer,
+            ReportHost = options.ReportHost ?? session.ReportHost,
+            Package = options.Package ?? session.PackagePath,
+            DataDir = options.DataDir ?? Path.GetFullPath(Path.Combine(JoinedPlayersFolder, folder)),
+            PlayerName = name,
+        };
+    }
+
     /// <summary>The run's settings as far as the options tell them; the servers started for the run add theirs.</summary>
     private static RunSettings SettingsOf(ClientOptions options) => new()
     {
@@ -122,6 +159,7 @@ public static class ClientRunner
         MicrophoneFile = options.Microphone,
         AccountAnswer = options.Account,
         LaunchScreen = options.Screen,
+        PlayerName = options.PlayerName,
     };
 
     private static void EmptyDataFolder()

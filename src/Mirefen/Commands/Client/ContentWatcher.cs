@@ -1,6 +1,7 @@
 using Mirefen.Logging;
 using Mirefen.Host.Core;
 using Mirefen.Host.Resources;
+using Mirefen.Lua;
 using Mirefen.Packer;
 
 namespace Mirefen.Commands.Client;
@@ -84,6 +85,15 @@ public sealed class ContentWatcher : IDisposable
     private void Apply(IReadOnlyDictionary<string, string> packed)
     {
         Packs++;
+        // A script that does not compile is never copied in (nor set aside by the repair): the game keeps
+        // its last good state and the window says what is wrong until a save compiles again.
+        if (FirstSyntaxError(packed) is { } error)
+        {
+            Log.Warning($"watch: {error}; nothing reloaded, the scripts run as they were until the next save");
+            WatchErrorBanner.Show(error);
+            return;
+        }
+        WatchErrorBanner.Show(null);
         var data = LoadManager.dataPath;
         var changed = new List<string>();
         foreach (var (path, md5) in packed)
@@ -104,7 +114,37 @@ public sealed class ContentWatcher : IDisposable
         if (changed.Count == 0) return;
         Reloads++;
         Log.Info($"watch: {changed.Count} changed file(s) ({string.Join(", ", changed.Take(5))}{(changed.Count > 5 ? ", …" : "")}); restarting the scripts at {ProcInit.MainScript}");
+        // The scripts learn which stage they left, to come back to it as the same player.
+        ProcInit.ReloadedFrom = AppFacade.gameManager?.CurrentStateName();
         AppFacade.gameManager?.ChangeState(nameof(ProcInit), null, []);
+    }
+
+    /// <summary>"FILE:LINE: message" of the first changed script that does not compile, or null.</summary>
+    private string? FirstSyntaxError(IReadOnlyDictionary<string, string> packed)
+    {
+        LuaState? lua = null;
+        try
+        {
+            foreach (var (path, md5) in packed)
+            {
+                if (!path.EndsWith(".lua", StringComparison.OrdinalIgnoreCase)) continue;
+                if (_packed.TryGetValue(path, out var before) && before == md5) continue;
+                lua ??= new LuaState();
+                try
+                {
+                    using var chunk = lua.Load(File.ReadAllBytes(Path.Combine(_packDir, "data", path)), "@" + path);
+                }
+                catch (LuaException e)
+                {
+                    return e.Message;
+                }
+            }
+            return null;
+        }
+        finally
+        {
+            lua?.Dispose();
+        }
     }
 
     /// <summary>Copies beside the final name and moves into place, so the client never reads half a file.</summary>

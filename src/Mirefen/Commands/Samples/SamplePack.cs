@@ -63,8 +63,19 @@ public sealed class SamplePack : IDisposable
         CopyTree(Path.Combine(root, SampleServers.OverlayFolder), second);
         WriteIntroMovie(second);
         var emoji = EmojiAtlasBuilder.DefaultFolder();
-        var first = Packer.Packer.Pack(new PackOptions { ContentDir = content, OutDir = pack, EmojiFolder = emoji });
-        return Packer.Packer.Pack(new PackOptions { ContentDir = second, OutDir = pack, InstalledVersion = first.Version, EmojiFolder = emoji });
+        var first = Packer.Packer.Pack(new PackOptions { ContentDir = content, OutDir = pack, EmojiFolder = emoji, Report = BriefReport });
+        return Packer.Packer.Pack(new PackOptions { ContentDir = second, OutDir = pack, InstalledVersion = first.Version, EmojiFolder = emoji, Report = BriefReport });
+    }
+
+    /// <summary>
+    /// What a run prints of its two packs: each pack's one summary line, the patch and any warning; the
+    /// bundle-by-bundle lines are for `./mirefen pack`.
+    /// </summary>
+    private static void BriefReport(string line)
+    {
+        if (line.StartsWith("pack: warning", StringComparison.Ordinal) || line.StartsWith("pack: patch ", StringComparison.Ordinal)
+            || line.Contains(" -> ", StringComparison.Ordinal))
+            Console.WriteLine(line);
     }
 
     /// <summary>

@@ -50,6 +50,9 @@ public sealed class SampleServers : IAsyncDisposable
 
     public int GamePort => _game!.Port;
 
+    /// <summary>The game server's "HOST:PORT".</summary>
+    public string GameAddress => "127.0.0.1:" + GamePort;
+
     public ReportServer Reports => _reports!;
 
     /// <summary>The crash-report server's "HOST:PORT".</summary>
@@ -93,13 +96,14 @@ public sealed class SampleServers : IAsyncDisposable
             GameServerAddressFile.Write(root, "127.0.0.1", servers._game.Port);
             if (ownReports) reports = new ReportServerOptions { Port = 0, DatabasePath = Path.Combine(servers._packed.Folder, "reports.db") };
             servers._reports = reports is null ? await StartReportServer(Path.Combine(root, ReportDatabase)) : await ReportServer.StartAsync(reports);
+            SampleSessionFile.Write(root, new SampleSessionFile.Session(servers.UpdateUrl, servers.PublicKey, servers.PackagePath, servers.ReportHost, servers.GameAddress));
         }
         catch
         {
             await servers.DisposeAsync();
             throw;
         }
-        Log.Info($"Sample servers: updates on {servers.UpdateUrl}, game on 127.0.0.1:{servers.GamePort}, content version {servers._packed.Version}");
+        Log.Info($"Sample servers: updates on {servers.UpdateUrl}, game on {servers.GameAddress}, content version {servers._packed.Version}");
         Log.Info($"Crash reports: {servers._reports.BaseUrl}{ReportServer.PagePath}");
         return servers;
     }
@@ -150,6 +154,7 @@ public sealed class SampleServers : IAsyncDisposable
         if (_game is not null)
         {
             GameServerAddressFile.Delete(_root, _game.Port);
+            SampleSessionFile.Delete(_root, _game.Port);
             await _game.DisposeAsync();
         }
         if (_update is not null) await _update.DisposeAsync();

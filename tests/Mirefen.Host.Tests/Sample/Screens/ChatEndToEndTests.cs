@@ -51,6 +51,28 @@ public sealed class ChatEndToEndTests : IDisposable
         Assert.True(host.Find<EmojiInputField>("ChatField")!.isFocused, "the field takes the next line at once");
     }
 
+    [Fact]
+    public void A_wrapped_line_takes_its_own_height_and_the_next_line_starts_below_it()
+    {
+        using var host = new SampleScreenHost(settings: new RunSettings { GameServerPort = _server.Port });
+        host.Lua.DoString("Session.name = 'Ann'", "test");
+        host.Open("screens.chat", "ProcChat");
+        StepUntil(host, () => host.Find<Text>("Status")!.text.StartsWith("In room"));
+        using var bob = new RawGameClient(_server.Port);
+        bob.Send(GameMessages.LoginRequest, roomID: 1, body: "Bob");
+        Assert.Equal(GameMessages.LoginAnswer, bob.Receive().Header.msgID);
+
+        bob.Send(GameMessages.ChatRequest, roomID: 1, body: string.Join(" ", Enumerable.Repeat("a long message that wraps", 12)));
+        bob.Send(GameMessages.ChatRequest, roomID: 1, body: "short");
+        StepUntil(host, () => SceneObject.Find("Line1") is not null);
+        var first = host.Find<EmojiInlineText>("Line0")!;
+        var second = host.Find<EmojiInlineText>("Line1")!.layout!;
+        Assert.True(first.lineCount > 1, "the long line should wrap");
+        Assert.InRange(first.layout!.size.Y, first.preferredHeight, first.preferredHeight + 20);
+        var firstBottom = first.layout.anchoredPosition.Y + first.layout.size.Y / 2;
+        Assert.Equal(firstBottom, second.anchoredPosition.Y - second.size.Y / 2, 0.01f);
+    }
+
     public void Dispose()
     {
         _server.Dispose();

@@ -2,6 +2,7 @@
 return {
   title = "Welcome to Mirefen, updated",
   namePlaceholder = "Your name",
+  nameLabel = "Player name",
   login = "Log in",
   guestName = "guest",
   loggedIn = "Logged in as %s (player %d)",
