@@ -72,7 +72,8 @@ public sealed class PbBench : IBench
             Gold = 9_876_543_210,
             Pos = new BenchVec3 { X = 12.5f, Y = -3.25f, Z = 100 },
             Rank = BenchQuality.Epic,
-            GuildId = 9_300_000_000_000_000_123,
+            // 64-bit ids decode as numbers by default, exact up to 2^53; ids past that need int64_as_string.
+            GuildId = 8_300_000_000_000_123,
         };
         for (var i = 0; i < 6; i++)
             player.Items.Add(new BenchItem { Uid = 1_000_000_000_000UL + (ulong)i, Id = 1000 + i * 7, Count = i + 1, Quality = (BenchQuality)(i % 4) });

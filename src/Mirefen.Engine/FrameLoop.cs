@@ -6,6 +6,7 @@ using Mirefen.Engine.Audio;
 using Mirefen.Engine.Gui;
 using Mirefen.Engine.Input;
 using Mirefen.Engine.Physics;
+using Mirefen.Engine.Recording;
 using Mirefen.Engine.Rendering;
 using Mirefen.Engine.Running;
 using Mirefen.Engine.Settings;
@@ -57,6 +58,7 @@ public sealed class FrameLoop : IDisposable
     private readonly AudioOutput _audio;
     private readonly MicrophoneCapture _microphone;
     private readonly List<Action> _pumps = [];
+    private readonly RunRecording _recording;
 
     /// <summary>A loop whose run starts with the settings current where it is made (the screen's size, the device's facts).</summary>
     public FrameLoop(IBackend backend, IClock clock) : this(backend, clock, RunState.Current)
@@ -89,6 +91,7 @@ public sealed class FrameLoop : IDisposable
         _webTransfers = Run.WebTransfers;
         _audio = Run.Part<AudioOutput>();
         _microphone = Run.Part<MicrophoneCapture>();
+        _recording = Run.Recording;
         _lastSeconds = clock.Seconds;
     }
 
@@ -119,6 +122,8 @@ public sealed class FrameLoop : IDisposable
         Run.Enter();
         var now = _clock.Seconds;
         var clockSeconds = now - _lastSeconds;
+        // A replay runs on the recorded clock, and ends with the recording.
+        if (!_recording.BeginFrame(ref now, ref clockSeconds)) return;
         var delta = (float)Math.Min(clockSeconds, GameTime.MaximumFrameDuration);
         _lastSeconds = now;
 
@@ -126,10 +131,12 @@ public sealed class FrameLoop : IDisposable
         _input.Clear();
         Backend.CollectInput(_input);
         ScriptedInput?.Pump(now, _input);
+        _recording.TakeInput(_input, now, clockSeconds);
         _inputState.Apply(_input);
         _gui.Pointer = _inputState.primaryPointer;
         _typing.BeginFrame(_input, _inputState);
         SyncFocus();
+        SyncPause();
         _time.BeginFrame(delta, now);
         _completions.CompletePending();
         _mainThread.RunPending();
@@ -209,6 +216,17 @@ public sealed class FrameLoop : IDisposable
             World.Routines.ResumeAfterPhysicsStep();
         }
         _time.deltaTime = frameDelta;
+    }
+
+    private bool _paused;
+
+    /// <summary>A window minimised or hidden (or a replay's "minimise") pauses the game; shown again, it resumes.</summary>
+    private void SyncPause()
+    {
+        var paused = Backend.IsHidden || ScriptedInput is { WindowHidden: true };
+        if (paused == _paused) return;
+        _paused = paused;
+        World.SendPause(paused);
     }
 
     private void SyncFocus()

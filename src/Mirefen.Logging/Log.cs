@@ -49,5 +49,23 @@ public static class Log
         }
     }
 
-    private static string CallerStack() => new StackTrace(2, false).ToString();
+    /// <summary>
+    /// The stack of the script calling the host right now, when one is (the script host installs it): an
+    /// error a script caused is located in the script, not in the host frames that carried the call.
+    /// </summary>
+    public static Func<string?>? ScriptStack { get; set; }
+
+    private static string CallerStack()
+    {
+        string? script = null;
+        try
+        {
+            script = ScriptStack?.Invoke();
+        }
+        catch
+        {
+            // No script stack: the host's own is still worth having.
+        }
+        return script is { Length: > 0 } ? script : new StackTrace(2, false).ToString();
+    }
 }

@@ -2,42 +2,43 @@ using Mirefen.Lua.Native;
 
 namespace Mirefen.Lua.Pb;
 
-/// <summary>pb.conv: integers and floats converted the way the wire format stores them.</summary>
+/// <summary>pb.conv: integers and floats converted the way the wire format stores them. Results that
+/// are bit patterns (the encode_ functions, and decode_int32/decode_uint32, which are their twins) are
+/// given as pb's conversions give them: numbers read as signed, or "#" strings of the unsigned bits under
+/// the int64 options.</summary>
 internal static class PbConv
 {
     internal static void Register(LuaState state, string prefix, Func<PbInt64Mode> mode)
     {
-        void Add(string name, Func<LuaCall, bool> f) => state.RegisterFunction(prefix + "conv_" + name, call => { f(call); return 1; });
-        Add("encode_int32", c => Number(c, (int)Arg(c)));
-        Add("decode_int32", c => Number(c, (int)Arg(c)));
-        Add("encode_uint32", c => Number(c, (uint)Arg(c)));
-        Add("decode_uint32", c => Number(c, (uint)Arg(c)));
-        Add("encode_sint32", c => { var v = (int)Arg(c); return Number(c, (uint)((v << 1) ^ (v >> 31))); });
-        Add("decode_sint32", c => { var v = (uint)Arg(c); return Number(c, (int)(v >> 1) ^ -(int)(v & 1)); });
-        Add("encode_sint64", c => { var v = (long)Arg(c); return Push(c, (ulong)((v << 1) ^ (v >> 63)), false, mode()); });
-        Add("decode_sint64", c => { var v = Arg(c); return Push(c, (v >> 1) ^ unchecked(0UL - (v & 1)), true, mode()); });
-        Add("encode_float", c => Number(c, BitConverter.SingleToUInt32Bits((float)c.GetNumber(1))));
-        Add("decode_float", c => Number(c, BitConverter.UInt32BitsToSingle((uint)Arg(c))));
-        Add("encode_double", c => Push(c, BitConverter.DoubleToUInt64Bits(c.GetNumber(1)), false, mode()));
-        Add("decode_double", c => Number(c, BitConverter.UInt64BitsToDouble(Arg(c))));
+        void Bits(string name, Func<LuaCall, ulong> f) =>
+            state.RegisterFunction(prefix + "conv_" + name, call => { PbInteger.PushBits(call.L, f(call), mode()); return 1; });
+        void Number(string name, Func<LuaCall, double> f) =>
+            state.RegisterFunction(prefix + "conv_" + name, call => { call.PushNumber(f(call)); return 1; });
+
+        Bits("encode_int32", c => unchecked((ulong)(long)(int)Arg(c, "encode_int32")));
+        Bits("decode_int32", c => unchecked((ulong)(long)(int)Arg(c, "decode_int32")));
+        Bits("encode_uint32", c => (uint)Arg(c, "encode_uint32"));
+        Bits("decode_uint32", c => (uint)Arg(c, "decode_uint32"));
+        Bits("encode_sint32", c => { var v = (int)Arg(c, "encode_sint32"); return (uint)((v << 1) ^ (v >> 31)); });
+        Number("decode_sint32", c => { var v = (uint)Arg(c, "decode_sint32"); return (int)(v >> 1) ^ -(int)(v & 1); });
+        Bits("encode_sint64", c => { var v = (long)Arg(c, "encode_sint64"); return unchecked((ulong)((v << 1) ^ (v >> 63))); });
+        state.RegisterFunction(prefix + "conv_decode_sint64", call =>
+        {
+            var v = Arg(call, "decode_sint64");
+            PbInteger.Push(call.L, (v >> 1) ^ unchecked(0UL - (v & 1)), true, mode());
+            return 1;
+        });
+        Bits("encode_float", c => BitConverter.SingleToUInt32Bits((float)NumberArg(c, "encode_float")));
+        Number("decode_float", c => BitConverter.UInt32BitsToSingle((uint)Arg(c, "decode_float")));
+        Bits("encode_double", c => BitConverter.DoubleToUInt64Bits(NumberArg(c, "encode_double")));
+        Number("decode_double", c => BitConverter.UInt64BitsToDouble(Arg(c, "decode_double")));
     }
 
-    private static ulong Arg(LuaCall call)
-    {
-        if (PbInteger.TryRead(call.L, 1, out var v)) return v;
-        var kind = call.KindOf(1) == LuaValueKind.None ? "no value" : call.KindOf(1).ToString().ToLowerInvariant();
-        throw new LuaBindingException($"number/string expected, got {kind}");
-    }
+    private static ulong Arg(LuaCall call, string function) => PbInteger.Check(call.L, 1, unsigned: true, function);
 
-    private static bool Number(LuaCall call, double value)
+    private static double NumberArg(LuaCall call, string function)
     {
-        call.PushNumber(value);
-        return true;
-    }
-
-    private static bool Push(LuaCall call, ulong value, bool signed, PbInt64Mode mode)
-    {
-        PbInteger.Push(call.L, value, signed, mode);
-        return true;
+        var d = LuaApi.lua_tonumber(call.L, 1);
+        return d != 0 || call.KindOf(1) == LuaValueKind.Number ? d : throw PbArgs.Expected(call.L, 1, function, "number");
     }
 }

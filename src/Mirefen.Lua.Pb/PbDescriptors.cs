@@ -40,14 +40,17 @@ internal sealed class PbMessageProto
     public readonly List<string> Oneofs = [];
 }
 
-/// <summary>A FieldDescriptorProto; null stands for a value the set leaves out. A label or type left out
-/// is descriptor.proto's default, its enum's first value.</summary>
+/// <summary>A FieldDescriptorProto; null stands for a value the set leaves out. A label left out is
+/// descriptor.proto's default (optional); a type left out is none (0), as the public module reads it.</summary>
 internal sealed class PbFieldProto
 {
     public string Name = "", Extendee = "";
     public int Number;
     public PbFieldLabel Label = PbFieldLabel.Optional;
-    public PbFieldType Type = PbFieldType.Double;
+    /// <summary>0 when the set gives no type.</summary>
+    public PbFieldType Type;
+    /// <summary>Where the field's message starts in the set (1-based), for errors.</summary>
+    public int At;
     public string? TypeName, DefaultValue;
     public int? OneofIndex;
     public bool? Packed;
@@ -133,6 +136,9 @@ internal readonly ref struct PbDescriptorReader
         [(Kind.Location, 3)] = Kind.Text, [(Kind.Location, 4)] = Kind.Text, [(Kind.Location, 6)] = Kind.Text,
     };
 
+    /// <summary>Descriptor sets nest far less than messages may; deeper is refused as broken.</summary>
+    private const int MaxDepth = 100;
+
     private readonly ReadOnlySpan<byte> data;
 
     private PbDescriptorReader(ReadOnlySpan<byte> data) => this.data = data;
@@ -205,6 +211,7 @@ internal readonly ref struct PbDescriptorReader
 
     private PbFieldProto Field((int Start, int End, int Depth) at, PbFieldProto field)
     {
+        field.At = at.Start + 1;
         for (var pos = at.Start; pos < at.End;)
         {
             var (number, wire, tag) = Tag(ref pos, at.End);
@@ -314,7 +321,7 @@ internal readonly ref struct PbDescriptorReader
         var at = pos;
         if (!PbWire.TryVarint(data[..end], ref pos, out var length)) throw new PbDescriptorException(at + 1, "a length that does not end");
         if (length > (ulong)(end - pos)) throw new PbDescriptorException(pos, $"a length of {length} past the end of its message");
-        if (depth >= PbCodec.MaxDepth) throw new PbDescriptorException(pos, $"messages nested deeper than {PbCodec.MaxDepth} levels");
+        if (depth >= MaxDepth) throw new PbDescriptorException(pos, $"messages nested deeper than {MaxDepth} levels");
         var start = pos;
         pos += (int)length;
         return (start, pos, depth + 1);

@@ -3,50 +3,44 @@ using Mirefen.Lua.Native;
 namespace Mirefen.Lua.Pb;
 
 /// <summary>
-/// The format strings of buffer:pack and slice:unpack: one character per wire value (v d q s c b f F
-/// i j u x y I J U X Y), "(" ")" around a length-delimited value, "#" to prefix a length, and the
-/// cursor moves "@" "*" "+" when reading.
+/// The format strings of buffer.pack and slice.unpack. Raw wire values: v (varint), d (fixed32), q
+/// (fixed64), s (length-delimited bytes), c (bytes, counted). Typed values, by the character
+/// pb.typefmt gives a type: F f I U i X x b t u y Y j J (and S, g, v's own name enum). "(" ")" wrap a
+/// length-delimited value, "#" inserts a length; when reading, "@" gives the position, "*" and "+" move
+/// it. Errors name the argument as the script counts it.
 /// </summary>
 internal static unsafe class PbFormat
 {
-    private static string TypeOf(char c) => c switch
+    private const int MaxLevel = 100;
+
+    /// <summary>The field type a format character stands for, as pb.typefmt maps it; null for none.</summary>
+    public static PbFieldType? TypeOf(char c) => c switch
     {
-        'v' => "varint", 'd' => "fixed32", 'q' => "fixed64", 's' or 'c' => "string", 'b' => "bool",
-        'f' => "float", 'F' => "double", 'i' => "int32", 'j' => "sint32", 'u' => "uint32", 'x' => "fixed32",
-        'y' => "sfixed32", 'I' => "int64", 'J' => "sint64", 'U' => "uint64", 'X' => "fixed64", 'Y' => "sfixed64",
-        _ => "?",
+        'F' => PbFieldType.Double, 'f' => PbFieldType.Float, 'I' => PbFieldType.Int64, 'U' => PbFieldType.UInt64,
+        'i' => PbFieldType.Int32, 'X' => PbFieldType.Fixed64, 'x' => PbFieldType.Fixed32, 'b' => PbFieldType.Bool,
+        't' => PbFieldType.String, 'g' => PbFieldType.Group, 'S' => PbFieldType.Message, 's' => PbFieldType.Bytes,
+        'u' => PbFieldType.UInt32, 'v' => PbFieldType.Enum, 'y' => PbFieldType.SFixed32, 'Y' => PbFieldType.SFixed64,
+        'j' => PbFieldType.SInt32, 'J' => PbFieldType.SInt64,
+        _ => null,
     };
 
-    private static string KindName(nint L, int idx) => LuaApi.lua_type(L, idx) == LuaType.None ? "no value" : LuaApi.lua_type(L, idx).ToString().ToLowerInvariant();
-
-    private static ulong IntegerArg(nint L, int idx, char c)
+    /// <summary>The format character of a field type.</summary>
+    public static char CharOf(PbFieldType type) => type switch
     {
-        if (PbInteger.TryRead(L, idx, out var v)) return v;
-        throw new LuaBindingException($"number expected for type '{TypeOf(c)}', got {KindName(L, idx)}");
-    }
+        PbFieldType.Double => 'F', PbFieldType.Float => 'f', PbFieldType.Int64 => 'I', PbFieldType.UInt64 => 'U',
+        PbFieldType.Int32 => 'i', PbFieldType.Fixed64 => 'X', PbFieldType.Fixed32 => 'x', PbFieldType.Bool => 'b',
+        PbFieldType.String => 't', PbFieldType.Group => 'g', PbFieldType.Message => 'S', PbFieldType.Bytes => 's',
+        PbFieldType.UInt32 => 'u', PbFieldType.Enum => 'v', PbFieldType.SFixed32 => 'y', PbFieldType.SFixed64 => 'Y',
+        PbFieldType.SInt32 => 'j', PbFieldType.SInt64 => 'J',
+        _ => '!',
+    };
 
-    private static double NumberArg(nint L, int idx, char c)
+    /// <summary>Appends the values from stack index <paramref name="arg"/> on to <paramref name="writer"/>;
+    /// argument errors give the index less <paramref name="shift"/> (the arguments the script did not pass).</summary>
+    public static void Pack(nint L, PbWriter writer, ReadOnlySpan<byte> format, int arg, int shift)
     {
-        if (LuaApi.lua_type(L, idx) is LuaType.Number or LuaType.String)
-        {
-            var d = LuaApi.lua_tonumber(L, idx);
-            if (d != 0 || LuaApi.lua_type(L, idx) == LuaType.Number) return d;
-            return (double)(long)IntegerArg(L, idx, c);
-        }
-        throw new LuaBindingException($"number expected for type '{TypeOf(c)}', got {KindName(L, idx)}");
-    }
-
-    private static ReadOnlySpan<byte> StringArg(nint L, int idx)
-    {
-        if (LuaApi.lua_type(L, idx) is LuaType.String or LuaType.Number) return LuaApi.ToBytes(L, idx);
-        throw new LuaBindingException($"string expected, got {KindName(L, idx)}");
-    }
-
-    /// <summary>Appends the values from stack index <paramref name="arg"/> on to <paramref name="writer"/>.</summary>
-    public static void Pack(nint L, PbWriter writer, ReadOnlySpan<byte> format, int arg)
-    {
-        Span<int> open = stackalloc int[32];
-        var depth = 0;
+        Span<int> open = stackalloc int[MaxLevel + 1];
+        var level = 0;
         foreach (var b in format)
         {
             var c = (char)b;
@@ -54,48 +48,88 @@ internal static unsafe class PbFormat
             {
                 case ' ' or '\t' or '\n': continue;
                 case '(':
-                    if (depth == open.Length) throw new LuaBindingException("format nests too deep");
-                    open[depth++] = writer.BeginLength();
+                    if (level == MaxLevel) throw PbArgs.Bad(1, "pack", "format level overflow");
+                    open[level++] = writer.BeginLength();
                     continue;
                 case ')':
-                    if (depth == 0) throw new LuaBindingException("unexpected ')' in format");
-                    writer.EndLength(open[--depth]);
-                    continue;
-                case '#':
-                    var offset = (long)IntegerArg(L, arg++, 'v');
-                    var start = (int)Math.Max(offset, 1) - 1;
-                    if (start > writer.Length) throw new LuaBindingException("encode bytes fail");
-                    writer.InsertVarint(start, (ulong)(writer.Length - start));
+                    if (level == 0) throw PbArgs.Bad(1, "pack", "unexpected ')' in format");
+                    writer.EndLength(open[--level]);
                     continue;
             }
             var idx = arg++;
+            ulong Integer() => CheckInteger(L, idx, shift);
             switch (c)
             {
-                case 'v' or 'I' or 'U': writer.Varint(IntegerArg(L, idx, c)); break;
-                case 'd' or 'x': writer.Fixed32((uint)IntegerArg(L, idx, c)); break;
-                case 'y': writer.Fixed32((uint)(int)IntegerArg(L, idx, c)); break;
-                case 'q' or 'X' or 'Y': writer.Fixed64(IntegerArg(L, idx, c)); break;
-                case 's': writer.Bytes(StringArg(L, idx)); break;
-                case 'c': writer.Raw(StringArg(L, idx)); break;
-                case 'b': writer.Varint(LuaApi.lua_toboolean(L, idx) != 0 ? 1UL : 0UL); break;
-                case 'f': writer.Fixed32(BitConverter.SingleToUInt32Bits((float)NumberArg(L, idx, c))); break;
-                case 'F': writer.Fixed64(BitConverter.DoubleToUInt64Bits(NumberArg(L, idx, c))); break;
-                case 'i': writer.Varint((ulong)(long)(int)IntegerArg(L, idx, c)); break;
-                case 'u': writer.Varint((uint)IntegerArg(L, idx, c)); break;
-                case 'j': var s32 = (int)IntegerArg(L, idx, c); writer.Varint((uint)((s32 << 1) ^ (s32 >> 31))); break;
-                case 'J': var s64 = (long)IntegerArg(L, idx, c); writer.Varint((ulong)((s64 << 1) ^ (s64 >> 63))); break;
-                default: throw new LuaBindingException($"invalid formater: '{c}'");
+                case '#':
+                    var at = Integer();
+                    if (at > (ulong)writer.Length) throw new LuaBindingException("encode bytes fail");
+                    writer.InsertVarint((int)at, (ulong)writer.Length - at);
+                    break;
+                case 'v': writer.Varint(Integer()); break;
+                case 'd': writer.Fixed32((uint)Integer()); break;
+                case 'q': writer.Fixed64(Integer()); break;
+                case 's': writer.Bytes(Bytes(L, idx, shift)); break;
+                case 'c': writer.Raw(Bytes(L, idx, shift)); break;
+                default:
+                    if (TypeOf(c) is not { } type) throw PbArgs.Bad(1, "pack", $"invalid formater: '{c}'");
+                    PackTyped(L, writer, idx, shift, type);
+                    break;
             }
         }
-        if (depth != 0) throw new LuaBindingException("unmatch '(' in format");
+        if (level != 0) throw PbArgs.Bad(2, "pack", "unmatch '(' in format");
+    }
+
+    private static ulong CheckInteger(nint L, int idx, int shift)
+    {
+        if (PbInteger.TryRead(L, idx, unsigned: true, out var value)) return value;
+        if (LuaApi.lua_type(L, idx) == LuaType.String)
+            throw new LuaBindingException($"integer format error: '{System.Text.Encoding.UTF8.GetString(LuaApi.StringBytes(L, idx))}'");
+        throw PbArgs.Bad(idx - shift, "pack", $"number/string expected, got {PbArgs.KindName(L, idx)}");
+    }
+
+    private static ReadOnlySpan<byte> Bytes(nint L, int idx, int shift) =>
+        LuaApi.lua_type(L, idx) == LuaType.String ? LuaApi.StringBytes(L, idx)
+            : throw PbArgs.Bad(idx - shift, "pack", $"string/buffer/slice expected, got {PbArgs.KindName(L, idx)}");
+
+    private static void PackTyped(nint L, PbWriter writer, int idx, int shift, PbFieldType type)
+    {
+        LuaBindingException Wrong(string expected) =>
+            PbArgs.Bad(idx - shift, "pack", $"{expected} expected for type '{PbTypes.NameOf(type)}', got {PbArgs.KindName(L, idx)}");
+        ulong Integer() => PbInteger.TryRead(L, idx, PbTypes.IsUnsigned(type), out var v) ? v : throw Wrong("number");
+        double Number()
+        {
+            var d = LuaApi.lua_tonumber(L, idx);
+            return d != 0 || LuaApi.lua_type(L, idx) == LuaType.Number ? d : throw Wrong("number");
+        }
+        switch (type)
+        {
+            case PbFieldType.Bool: writer.Varint(LuaApi.lua_toboolean(L, idx) != 0 ? 1UL : 0UL); break;
+            case PbFieldType.Double: writer.Fixed64(BitConverter.DoubleToUInt64Bits(Number())); break;
+            case PbFieldType.Float: writer.Fixed32(BitConverter.SingleToUInt32Bits((float)Number())); break;
+            case PbFieldType.Int32: writer.Varint(unchecked((ulong)(long)(int)Integer())); break;
+            case PbFieldType.UInt32: writer.Varint((uint)Integer()); break;
+            case PbFieldType.SInt32: var s32 = (int)Integer(); writer.Varint((uint)((s32 << 1) ^ (s32 >> 31))); break;
+            case PbFieldType.Fixed32 or PbFieldType.SFixed32: writer.Fixed32((uint)Integer()); break;
+            case PbFieldType.Int64 or PbFieldType.UInt64: writer.Varint(Integer()); break;
+            case PbFieldType.SInt64: var s64 = (long)Integer(); writer.Varint(unchecked((ulong)((s64 << 1) ^ (s64 >> 63)))); break;
+            case PbFieldType.Fixed64 or PbFieldType.SFixed64: writer.Fixed64(Integer()); break;
+            case PbFieldType.String or PbFieldType.Bytes:
+                if (LuaApi.lua_type(L, idx) != LuaType.String) throw Wrong("string");
+                writer.Bytes(LuaApi.StringBytes(L, idx));
+                break;
+            default: throw PbArgs.Bad(idx - shift, "pack", $"unknown type {PbTypes.NameOf(type)}");
+        }
     }
 
     /// <summary>Reads values of the view [<paramref name="lo"/>, <paramref name="hi"/>) of
     /// <paramref name="data"/> from <paramref name="pos"/> (0-based), pushing each; extra arguments
-    /// (counts and cursor moves) come from stack index <paramref name="arg"/>. Returns how many were pushed.</summary>
-    public static int Unpack(nint L, ReadOnlySpan<byte> data, ref int pos, int lo, int hi, ReadOnlySpan<byte> format, int arg, PbInt64Mode mode)
+    /// (counts and cursor moves) come from stack index <paramref name="arg"/> to <paramref name="top"/>,
+    /// and the script counts the first as 3. Reading stops, with a nil, at the end of the view. Returns how many values were pushed.</summary>
+    public static int Unpack(nint L, ReadOnlySpan<byte> data, ref int pos, int lo, int hi, ReadOnlySpan<byte> format, int arg, int top, PbInt64Mode mode)
     {
         var view = data[..hi];
+        var shift = arg - 3;
+        var length = hi - lo;
         var pushed = 0;
         foreach (var b in format)
         {
@@ -108,53 +142,76 @@ internal static unsafe class PbFormat
                     LuaApi.lua_pushnumber(L, pos - lo + 1);
                     pushed++;
                     continue;
-                case '*':
-                    pos = Math.Clamp(lo + (int)(long)IntegerArg(L, arg++, c) - 1, lo, hi);
-                    continue;
-                case '+':
-                    pos = Math.Clamp(pos + (int)(long)IntegerArg(L, arg++, c), lo, hi);
+                case '*' or '+':
+                    var move = (long)CountArg(L, arg++, top, shift);
+                    long to = c == '+' ? pos - lo + move + 1 : move >= 0 ? move : Math.Max(length + move + 1, 0);
+                    pos = lo + (int)Math.Clamp(to, 1, length + 1) - 1;
                     continue;
             }
-            if (!IsValueFormat(c)) throw new LuaBindingException($"invalid formater: '{c}'");
-            var count = c == 'c' ? (int)(long)IntegerArg(L, arg++, c) : 0;
-            if (pos >= hi && c != 'c')
+            if (pos >= hi)
             {
                 LuaApi.lua_pushnil(L);
-                pushed++;
-                continue;
+                return pushed + 1;
             }
+            if (c is not ('v' or 'd' or 'q' or 's' or 'c') && TypeOf(c) is null) throw PbArgs.Bad(1, "unpack", $"invalid formater: '{c}'");
             var at = pos - lo + 1;
             switch (c)
             {
-                case 'v' or 'U': PbInteger.Push(L, Varint(view, ref pos, at), false, mode); break;
-                case 'I': PbInteger.Push(L, Varint(view, ref pos, at), true, mode); break;
-                case 'i': LuaApi.lua_pushnumber(L, (int)Varint(view, ref pos, at)); break;
-                case 'u': LuaApi.lua_pushnumber(L, (uint)Varint(view, ref pos, at)); break;
-                case 'b': LuaApi.lua_pushboolean(L, Varint(view, ref pos, at) != 0 ? 1 : 0); break;
-                case 'j': var z = (uint)Varint(view, ref pos, at); LuaApi.lua_pushnumber(L, (int)(z >> 1) ^ -(int)(z & 1)); break;
-                case 'J': var zz = Varint(view, ref pos, at); PbInteger.Push(L, (zz >> 1) ^ unchecked(0UL - (zz & 1)), true, mode); break;
-                case 'd' or 'x': LuaApi.lua_pushnumber(L, Fixed32(view, ref pos, at)); break;
-                case 'y': LuaApi.lua_pushnumber(L, (int)Fixed32(view, ref pos, at)); break;
-                case 'f': LuaApi.lua_pushnumber(L, BitConverter.UInt32BitsToSingle(Fixed32(view, ref pos, at))); break;
-                case 'q' or 'X': PbInteger.Push(L, Fixed64(view, ref pos, at), false, mode); break;
-                case 'Y': PbInteger.Push(L, Fixed64(view, ref pos, at), true, mode); break;
-                case 'F': LuaApi.lua_pushnumber(L, BitConverter.UInt64BitsToDouble(Fixed64(view, ref pos, at))); break;
+                case 'v': PbInteger.Push(L, Varint(view, ref pos, at), false, mode); break;
+                case 'd': LuaApi.lua_pushnumber(L, Fixed32(view, ref pos, at)); break;
+                case 'q': PbInteger.Push(L, Fixed64(view, ref pos, at), false, mode); break;
                 case 's':
-                    if (!PbWire.TryBytes(view, ref pos, out var start, out var length)) throw new LuaBindingException($"invalid bytes value at offset {at}");
-                    LuaApi.PushString(L, view.Slice(start, length));
+                    if (!PbWire.TryBytes(view, ref pos, out var start, out var size)) throw new LuaBindingException($"invalid bytes value at offset {at}");
+                    LuaApi.PushString(L, view.Slice(start, size));
                     break;
                 case 'c':
+                    var count = CountArg(L, arg++, top, shift);
                     if (count < 0 || count > hi - pos) throw new LuaBindingException($"invalid sub string at offset {at}");
-                    LuaApi.PushString(L, view.Slice(pos, count));
-                    pos += count;
+                    LuaApi.PushString(L, view.Slice(pos, (int)count));
+                    pos += (int)count;
                     break;
+                default: UnpackTyped(L, view, ref pos, lo, at, TypeOf(c)!.Value, mode); break;
             }
             pushed++;
         }
         return pushed;
     }
 
-    private static bool IsValueFormat(char c) => "vdqscbfFijuxyIJUXY".Contains(c);
+    private static double CountArg(nint L, int idx, int top, int shift)
+    {
+        if (idx > top) throw PbArgs.Bad(1, "unpack", "format argument exceed");
+        var d = LuaApi.lua_tonumber(L, idx);
+        return d != 0 || LuaApi.lua_type(L, idx) == LuaType.Number ? Math.Truncate(d) : throw PbArgs.Bad(idx - shift, "unpack", $"number expected, got {PbArgs.KindName(L, idx)}");
+    }
+
+    private static void UnpackTyped(nint L, ReadOnlySpan<byte> view, ref int pos, int lo, int at, PbFieldType type, PbInt64Mode mode)
+    {
+        switch (type)
+        {
+            case PbFieldType.Float: LuaApi.lua_pushnumber(L, BitConverter.UInt32BitsToSingle(Fixed32(view, ref pos, at))); return;
+            case PbFieldType.Fixed32: LuaApi.lua_pushnumber(L, Fixed32(view, ref pos, at)); return;
+            case PbFieldType.SFixed32: LuaApi.lua_pushnumber(L, (int)Fixed32(view, ref pos, at)); return;
+            case PbFieldType.Double: LuaApi.lua_pushnumber(L, BitConverter.UInt64BitsToDouble(Fixed64(view, ref pos, at))); return;
+            case PbFieldType.Fixed64: PbInteger.Push(L, Fixed64(view, ref pos, at), false, mode); return;
+            case PbFieldType.SFixed64: PbInteger.Push(L, Fixed64(view, ref pos, at), true, mode); return;
+            case PbFieldType.String or PbFieldType.Bytes or PbFieldType.Message:
+                var (start, size) = PbWire.ReadBytes(view, ref pos, -lo);
+                LuaApi.PushString(L, view.Slice(start, size));
+                return;
+            case PbFieldType.Group: throw new LuaBindingException("unknown type group (10)");
+        }
+        var v = Varint(view, ref pos, at);
+        switch (type)
+        {
+            case PbFieldType.Bool: LuaApi.lua_pushboolean(L, v != 0 ? 1 : 0); break;
+            case PbFieldType.Int32: LuaApi.lua_pushnumber(L, (int)v); break;
+            case PbFieldType.UInt32: LuaApi.lua_pushnumber(L, (uint)v); break;
+            case PbFieldType.SInt32: LuaApi.lua_pushnumber(L, (int)((uint)v >> 1) ^ -(int)(v & 1)); break;
+            case PbFieldType.Int64: PbInteger.Push(L, v, true, mode); break;
+            case PbFieldType.UInt64: PbInteger.Push(L, v, false, mode); break;
+            case PbFieldType.SInt64: PbInteger.Push(L, (v >> 1) ^ unchecked(0UL - (v & 1)), true, mode); break;
+        }
+    }
 
     private static ulong Varint(ReadOnlySpan<byte> data, ref int pos, int at) =>
         PbWire.TryVarint(data, ref pos, out var v) ? v : throw new LuaBindingException($"invalid varint value at offset {at}");
@@ -164,16 +221,4 @@ internal static unsafe class PbFormat
 
     private static ulong Fixed64(ReadOnlySpan<byte> data, ref int pos, int at) =>
         PbWire.TryFixed64(data, ref pos, out var v) ? v : throw new LuaBindingException($"invalid fixed64 value at offset {at}");
-
-    /// <summary>The pack/unpack character of a field type name, or the type name of a character.</summary>
-    public static string? TypeFormat(string name) => name switch
-    {
-        "double" => "F", "float" => "f", "int64" => "I", "uint64" => "U", "int32" => "i", "fixed64" => "X",
-        "fixed32" => "x", "bool" => "b", "string" or "bytes" or "message" or "group" => "s", "uint32" => "u",
-        "enum" => "v", "sfixed32" => "y", "sfixed64" => "Y", "sint32" => "j", "sint64" => "J",
-        "F" => "double", "f" => "float", "I" => "int64", "U" => "uint64", "i" => "int32", "X" => "fixed64",
-        "x" => "fixed32", "b" => "bool", "s" => "string", "u" => "uint32", "v" => "enum", "y" => "sfixed32",
-        "Y" => "sfixed64", "j" => "sint32", "J" => "sint64",
-        _ => null,
-    };
 }

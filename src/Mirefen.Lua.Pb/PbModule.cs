@@ -8,14 +8,12 @@ namespace Mirefen.Lua.Pb;
 /// pb.unsafe. The work is done here in C#; <see cref="PbScript"/> shapes it into the functions,
 /// iterators and objects scripts call. Each Lua state has its own pb states.
 /// </summary>
-public sealed unsafe class PbModule
+public sealed unsafe partial class PbModule
 {
     private readonly LuaState lua;
     private readonly PbCodec codec;
     private readonly PbWriter writer = new();
     private readonly PbWriter packer = new();
-    private readonly Dictionary<int, PbState> states = [];
-    private int currentId, nextId;
 
     private PbModule(LuaState lua)
     {
@@ -45,61 +43,21 @@ public sealed unsafe class PbModule
         Add("clear", module.Clear);
         Add("tohex", module.ToHex);
         Add("fromhex", module.FromHex);
-        Add("state_new", module.StateNew);
         Add("state_current", call => { call.PushNumber(module.CurrentId()); return 1; });
         Add("state_set", module.StateSet);
-        Add("state_drop", module.StateDrop);
+        Add("state_retain", module.StateRetain);
+        Add("state_release", module.StateRelease);
         Add("pack", module.Pack);
         Add("unpack", module.Unpack);
+        Add("fmt_pack", module.FormatPack);
+        Add("fmt_unpack", module.FormatUnpack);
         Add("unsafe_decode", module.UnsafeDecode);
         Add("unsafe_string", module.UnsafeString);
         Add("unsafe_touserdata", module.UnsafeToUserdata);
+        Add("unsafe_load", module.UnsafeLoad);
+        Add("unsafe_use", module.UnsafeUse);
         PbConv.Register(state, "__pbcore.", () => module.Current.Options.Int64);
         state.DoString(PbScript.Source, "=pb");
-    }
-
-    // ---- states -----------------------------------------------------------------------------
-
-    private int CurrentId()
-    {
-        if (currentId == 0)
-        {
-            currentId = ++nextId;
-            states[currentId] = new PbState();
-        }
-        return currentId;
-    }
-
-    private PbState? current;
-
-    private PbState Current => current is not null && currentId != 0 ? current : current = states[CurrentId()];
-
-    private int StateNew(LuaCall call)
-    {
-        var id = ++nextId;
-        states[id] = new PbState();
-        call.PushNumber(id);
-        return 1;
-    }
-
-    /// <summary>Makes the state <c>id</c> current (0: none; a fresh one is made when next needed) and returns the old id.</summary>
-    private int StateSet(LuaCall call)
-    {
-        var old = currentId;
-        var id = (int)call.GetNumber(1);
-        currentId = states.ContainsKey(id) ? id : 0;
-        current = null;
-        call.PushNumber(old);
-        return 1;
-    }
-
-    /// <summary>The script dropped its last handle of a state: its types and hooks go.</summary>
-    private int StateDrop(LuaCall call)
-    {
-        var id = (int)call.GetNumber(1);
-        if (id != currentId && states.Remove(id, out var state))
-            foreach (var type in state.Schema.ClearAll()) Release(call.L, type);
-        return 0;
     }
 
     private static void Unref(nint L, ref int reference)
@@ -121,22 +79,23 @@ public sealed unsafe class PbModule
         {
             Unref(L, ref m.Names);
             Unref(L, ref m.DefaultsTable);
-            Unref(L, ref m.CustomDefaults);
         }
     }
 
     // ---- loading ----------------------------------------------------------------------------
 
-    private int Load(LuaCall call)
+    private int Load(LuaCall call) => LoadSet(call, PbArgs.Bytes(call.L, 1, "load"));
+
+    /// <summary>true and the bytes read, or false and the offset where the descriptor set breaks.</summary>
+    private int LoadSet(LuaCall call, ReadOnlySpan<byte> data)
     {
-        var data = call.GetBytes(1);
-        if (call.KindOf(1) != LuaValueKind.String) throw new LuaBindingException($"bad argument #1 to 'load' (string expected, got {KindText(call, 1)})");
         try
         {
             var L = call.L;
             Current.Schema.Load(data, old => Release(L, old));
+            anyLoaded = true;
             call.PushBoolean(true);
-            call.PushNumber(data.Length);
+            call.PushNumber(data.Length + 1);
         }
         catch (PbDescriptorException broken)
         {
@@ -146,30 +105,15 @@ public sealed unsafe class PbModule
         return 2;
     }
 
-    private int Clear(LuaCall call)
-    {
-        var schema = Current.Schema;
-        if (call.ArgumentCount == 0 || call.KindOf(1) == LuaValueKind.Nil)
-        {
-            foreach (var type in schema.ClearAll()) Release(call.L, type);
-            return 0;
-        }
-        var name = RequireString(call, 1);
-        var removed = schema.Clear(name, call.KindOf(2) == LuaValueKind.String ? call.GetString(2) : null);
-        if (removed is not null) Release(call.L, removed);
-        return 0;
-    }
+    /// <summary>Whether a descriptor set was ever loaded here (what pb.unsafe.use reports).</summary>
+    private bool anyLoaded;
 
     // ---- encode and decode ------------------------------------------------------------------
 
-    private static string RequireString(LuaCall call, int idx) =>
-        call.GetString(idx) ?? throw new LuaBindingException($"bad argument #{idx} (string expected, got {KindText(call, idx)})");
 
-    private static string KindText(LuaCall call, int idx) => call.KindOf(idx) == LuaValueKind.None ? "no value" : call.KindOf(idx).ToString().ToLowerInvariant();
-
-    private PbMessage MessageArg(LuaCall call, int idx)
+    private PbMessage MessageArg(LuaCall call, int idx, string function)
     {
-        if (call.KindOf(idx) != LuaValueKind.String) RequireString(call, idx);
+        if (call.KindOf(idx) != LuaValueKind.String) throw PbArgs.Expected(call.L, idx, function, "string/buffer/slice");
         var state = Current;
         var schema = state.Schema;
         var address = (nint)LuaApi.lua_tolstring_string(call.L, idx, out _);
@@ -182,7 +126,7 @@ public sealed unsafe class PbModule
             (lastName, lastNameState, lastNameVersion, lastNameMessage) = (address, state, schema.Version, cached);
             return cached;
         }
-        var message = FindMessageNamed(call, idx, schema);
+        var message = FindMessageNamed(call, idx, schema) ?? throw PbArgs.Bad(idx, function, $"type '{Encoding.UTF8.GetString(LuaApi.StringBytes(call.L, idx))}' does not exists");
         Remember(call.L, idx, state, address, message);
         return message;
     }
@@ -213,200 +157,174 @@ public sealed unsafe class PbModule
         state.NameCache[address] = message;
     }
 
-    private static PbMessage FindMessageNamed(LuaCall call, int idx, PbSchema schema)
+    private static PbMessage? FindMessageNamed(LuaCall call, int idx, PbSchema schema)
     {
         var bytes = LuaApi.StringBytes(call.L, idx);
         // Look the name up without building a string when it is short (the common case).
-        if (bytes.Length <= 128)
-        {
-            Span<char> chars = stackalloc char[bytes.Length + 1];
-            var n = Encoding.UTF8.GetChars(bytes, chars[1..]);
-            var name = bytes.Length > 0 && bytes[0] == (byte)'.' ? chars.Slice(1, n) : chars[..(n + 1)];
-            chars[0] = '.';
-            var found = schema.FindMessage(name);
-            if (found is not null) return found;
-        }
-        throw new LuaBindingException($"type '{Encoding.UTF8.GetString(bytes)}' does not exists");
+        if (bytes.Length > 128) return schema.FindMessage(Encoding.UTF8.GetString(bytes));
+        Span<char> chars = stackalloc char[bytes.Length + 1];
+        var n = Encoding.UTF8.GetChars(bytes, chars[1..]);
+        var name = bytes.Length > 0 && bytes[0] == (byte)'.' ? chars.Slice(1, n) : chars[..(n + 1)];
+        chars[0] = '.';
+        return schema.FindMessage(name);
     }
 
     private int Encode(LuaCall call)
     {
-        var message = MessageArg(call, 1);
-        if (call.KindOf(2) != LuaValueKind.Table) throw new LuaBindingException($"bad argument #2 to 'encode' (table expected, got {KindText(call, 2)})");
-        codec.State = Current;
-        codec.Reset();
+        var message = MessageArg(call, 1, "encode");
+        if (call.KindOf(2) != LuaValueKind.Table) throw PbArgs.Expected(call.L, 2, "encode", "table");
+        Prepare("encode");
         writer.Clear();
         codec.Encode(call.L, 2, message, writer);
         call.PushBytes(writer.Written);
         return 1;
     }
 
-    private int Decode(LuaCall call)
+    /// <summary>Readies the codec for a call of the pb function <paramref name="function"/> in the current state.</summary>
+    private void Prepare(string function)
     {
-        var message = MessageArg(call, 1);
-        var kind = call.KindOf(2);
-        if (kind is not (LuaValueKind.String or LuaValueKind.Nil or LuaValueKind.None))
-            throw new LuaBindingException($"string/buffer/slice expected, got {KindText(call, 2)}");
-        var into = call.KindOf(3) == LuaValueKind.Table ? 3 : 0;
         codec.State = Current;
         codec.Reset();
+        codec.Function = function;
+    }
+
+    private int Decode(LuaCall call)
+    {
+        var message = MessageArg(call, 1, "decode");
+        var kind = call.KindOf(2);
+        if (kind is not (LuaValueKind.String or LuaValueKind.Nil or LuaValueKind.None))
+            throw PbArgs.Expected(call.L, 2, "decode", "string/buffer/slice");
+        var into = call.KindOf(3) == LuaValueKind.Table ? 3 : 0;
+        Prepare("decode");
         codec.Decode(call.L, kind == LuaValueKind.String ? LuaApi.StringBytes(call.L, 2) : default, 0, message, into);
         return 1;
     }
 
+    // ---- pb.unsafe: raw memory ---------------------------------------------------------------
+
+    /// <summary>The pointer argument of a pb.unsafe function: a userdata (full or light) that is not NULL.</summary>
+    private static void* PointerArg(LuaCall call, int idx, string function)
+    {
+        var p = LuaApi.lua_touserdata(call.L, idx);
+        return p != null ? p : throw PbArgs.Expected(call.L, idx, function, "userdata");
+    }
+
+    private static int LengthArg(LuaCall call, int idx, string function)
+    {
+        var d = LuaApi.lua_tonumber(call.L, idx);
+        if (d == 0 && call.KindOf(idx) != LuaValueKind.Number) throw PbArgs.Expected(call.L, idx, function, "number");
+        return d is >= 0 and <= int.MaxValue ? (int)d : throw PbArgs.Bad(idx, function, "length out of range");
+    }
+
+    private static ReadOnlySpan<byte> Memory(LuaCall call, int pointer, string function)
+    {
+        var length = LengthArg(call, pointer + 1, function);
+        return new ReadOnlySpan<byte>(PointerArg(call, pointer, function), length);
+    }
+
     private int UnsafeDecode(LuaCall call)
     {
-        var message = MessageArg(call, 1);
-        var data = new ReadOnlySpan<byte>(LuaApi.lua_touserdata(call.L, 2), checked((int)call.GetNumber(3)));
-        codec.State = Current;
-        codec.Reset();
+        var data = Memory(call, 2, "decode");
+        var message = MessageArg(call, 1, "decode");
+        Prepare("decode");
         codec.Decode(call.L, data, 0, message, call.KindOf(4) == LuaValueKind.Table ? 4 : 0);
         return 1;
     }
 
+    private int UnsafeLoad(LuaCall call) => LoadSet(call, Memory(call, 1, "load"));
+
     private int UnsafeString(LuaCall call)
     {
-        call.PushBytes(new ReadOnlySpan<byte>(LuaApi.lua_touserdata(call.L, 1), checked((int)call.GetNumber(2))));
+        call.PushBytes(Memory(call, 1, "slice"));
         return 1;
     }
 
+    /// <summary>unsafe_touserdata(string, offset, length): a light userdata pointing into the string and the
+    /// length; for anything but a string, NULL and 0.</summary>
     private int UnsafeToUserdata(LuaCall call)
     {
-        var p = LuaApi.lua_tolstring(call.L, 1, out var length);
-        LuaApi.lua_pushlightuserdata(call.L, p);
-        call.PushNumber(length);
+        if (call.KindOf(1) != LuaValueKind.String)
+        {
+            LuaApi.lua_pushlightuserdata(call.L, null);
+            call.PushNumber(0);
+            return 2;
+        }
+        var p = LuaApi.lua_tolstring(call.L, 1, out var size);
+        var offset = Math.Clamp((long)call.GetNumber(2), 0, (long)size);
+        LuaApi.lua_pushlightuserdata(call.L, p + offset);
+        call.PushNumber(Math.Clamp((long)call.GetNumber(3), 0, (long)size - offset));
         return 2;
+    }
+
+    private int UnsafeUse(LuaCall call)
+    {
+        var mode = call.GetString(1);
+        if (mode is not ("global" or "local"))
+            throw call.KindOf(1) == LuaValueKind.String ? PbArgs.Bad(1, "use", $"invalid option '{mode}'") : PbArgs.Expected(call.L, 1, "use", "string");
+        call.PushBoolean(anyLoaded);
+        return 1;
     }
 
     // ---- type information --------------------------------------------------------------------
 
-    private PbType? TypeArg(LuaCall call, int idx) => Current.Schema.Find(RequireString(call, idx));
-
-    private PbType TypeArgOrRaise(LuaCall call, int idx) =>
-        TypeArg(call, idx) ?? throw new LuaBindingException($"type '{call.GetString(idx)}' does not exists");
-
-    private int Type(LuaCall call)
-    {
-        var type = TypeArg(call, 1);
-        if (type is null) return 0;
-        call.PushString(type.FullName);
-        call.PushString(type.BaseName);
-        call.PushString(type is PbEnum ? "enum" : ((PbMessage)type).IsMapEntry ? "map" : "message");
-        return 3;
-    }
-
-    private int TypeNames(LuaCall call)
-    {
-        var table = call.State.NewTableAt(call.L);
-        var i = 1;
-        foreach (var type in Current.Schema.Types)
-        {
-            LuaApi.PushString(call.L, type.FullName);
-            LuaApi.lua_rawseti(call.L, table, i++);
-        }
-        return 1;
-    }
-
-    private int FieldNames(LuaCall call)
-    {
-        var type = TypeArgOrRaise(call, 1);
-        var table = call.State.NewTableAt(call.L);
-        var names = type is PbEnum e ? e.Values.Select(v => v.Name) : ((PbMessage)type).Fields.Select(f => f.Name);
-        var i = 1;
-        foreach (var name in names)
-        {
-            LuaApi.PushString(call.L, name);
-            LuaApi.lua_rawseti(call.L, table, i++);
-        }
-        return 1;
-    }
-
-    private int Field(LuaCall call)
-    {
-        var type = TypeArgOrRaise(call, 1);
-        var byNumber = call.KindOf(2) == LuaValueKind.Number;
-        if (type is PbEnum e)
-        {
-            foreach (var (name, number) in e.Values)
-            {
-                if (byNumber ? number != (int)call.GetNumber(2) : name != call.GetString(2)) continue;
-                call.PushString(name);
-                call.PushNumber(number);
-                return 2;
-            }
-            return 0;
-        }
-        var message = (PbMessage)type;
-        var field = byNumber ? message.Field((int)call.GetNumber(2)) : message.ByName.GetValueOrDefault(call.GetString(2) ?? "");
-        if (field is null) return 0;
-        call.PushString(field.Name);
-        call.PushNumber(field.Number);
-        call.PushString(field.TypeText);
-        if (field.DefaultText is not null && field.DefaultKind != PbDefaultKind.None)
-        {
-            switch (field.DefaultKind)
-            {
-                case PbDefaultKind.Number: call.PushNumber(field.DefaultNumber); break;
-                case PbDefaultKind.Bool: call.PushBoolean(field.DefaultBool); break;
-                default: call.PushString(field.DefaultText); break;
-            }
-        }
-        else call.PushNil();
-        call.PushString(field.LabelText);
-        if (field.OneofName is null) return 5;
-        call.PushString(field.OneofName);
-        call.PushNumber(field.OneofIndex);
-        return 7;
-    }
-
+    /// <summary>pb.typefmt: a format character gives its type's name and number; a loaded type gives
+    /// "message" and the bytes wire type; a type name its character and wire type; a wire type name
+    /// ("varint", "64bit", "bytes", "gstart", "gend", "32bit") its character and number; anything else "!".</summary>
     private int TypeFmt(LuaCall call)
     {
-        var name = RequireString(call, 1);
-        var format = PbFormat.TypeFormat(name) ?? (Current.Schema.Find(name) is PbEnum ? "v" : Current.Schema.Find(name) is not null ? "s" : null);
-        if (format is null) return 0;
-        call.PushString(format);
-        return 1;
-    }
-
-    private int Enum(LuaCall call)
-    {
-        if (TypeArgOrRaise(call, 1) is not PbEnum e) throw new LuaBindingException($"type '{call.GetString(1)}' is not an enum");
-        if (call.KindOf(2) == LuaValueKind.Number)
+        var bytes = PbArgs.Bytes(call.L, 1, "typefmt");
+        if (bytes.Length == 1)
         {
-            if (!e.ByNumber.TryGetValue((int)call.GetNumber(2), out var name)) return 0;
-            call.PushBytes(name);
-            return 1;
+            var type = PbFormat.TypeOf((char)bytes[0]);
+            call.PushString(type is { } t ? PbTypes.NameOf(t) : "!");
+            call.PushNumber(type is { } n ? (int)n : -1);
+            return 2;
         }
-        if (!e.ByName.TryGetValue(RequireString(call, 2), out var number)) return 0;
+        var name = Encoding.UTF8.GetString(bytes);
+        var (format, number) = Current.Schema.Find(name) is not null ? ("message", PbWire.Len)
+            : PbTypes.FromName(name) is { } type2 and not PbFieldType.Message ? (PbFormat.CharOf(type2).ToString(), PbCodec.WireTypeOf(type2))
+            : name switch
+            {
+                "varint" => ("v", PbWire.Varint), "64bit" => ("q", PbWire.Bit64), "bytes" => ("s", PbWire.Len),
+                "gstart" => ("!", PbWire.GroupStart), "gend" => ("!", PbWire.GroupEnd), "32bit" => ("d", PbWire.Bit32),
+                // The module answers an unknown name with the number of the message type.
+                _ => ("!", (int)PbFieldType.Message),
+            };
+        call.PushString(format);
         call.PushNumber(number);
-        return 1;
+        return 2;
     }
 
+    /// <summary>pb.defaults(type[, clear]): the table of the type's default values (made once, and the
+    /// metatable use_default_metatable gives); "*array" and "*map" give the metatables of decoded lists and
+    /// maps, made on first use. A true second argument drops the table once it is returned.</summary>
     private int Defaults(LuaCall call)
     {
         var L = call.L;
-        var name = RequireString(call, 1);
+        var name = Encoding.UTF8.GetString(PbArgs.Bytes(L, 1, "defaults"));
+        var clear = call.GetBoolean(2);
         var state = Current;
         if (name is "*array" or "*map")
         {
             ref var slot = ref name == "*array" ? ref state.ArrayMeta : ref state.MapMeta;
-            PushRef(L, slot);
-            if (call.ArgumentCount >= 2)
+            if (slot == 0)
             {
-                Unref(L, ref slot);
-                if (call.KindOf(2) == LuaValueKind.Table) slot = lua.NewReferenceUncounted(L, 2);
+                LuaApi.lua_createtable(L, 0, 0);
+                slot = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
             }
+            PushRef(L, slot);
+            if (clear) Unref(L, ref slot);
             return 1;
         }
-        if (TypeArgOrRaise(call, 1) is not PbMessage message) return 0;
+        var type = state.Schema.Find(name) ?? throw PbArgs.Bad(1, "defaults", "type not found");
+        if (type is not PbMessage message)
+        {
+            LuaApi.lua_createtable(L, 0, 1);
+            return 1;
+        }
         codec.State = state;
         codec.PushDefaultsTable(L, message);
-        if (call.ArgumentCount >= 2)
-        {
-            Unref(L, ref message.CustomDefaults);
-            Unref(L, ref message.DefaultsTable);
-            if (call.KindOf(2) == LuaValueKind.Table) message.CustomDefaults = lua.NewReferenceUncounted(L, 2);
-        }
+        if (clear) Unref(L, ref message.DefaultsTable);
         return 1;
     }
 
@@ -414,28 +332,6 @@ public sealed unsafe class PbModule
     {
         if (reference == 0) LuaApi.lua_pushnil(L);
         else LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, reference);
-    }
-
-    private int Hook(LuaCall call, bool encode)
-    {
-        var type = TypeArgOrRaise(call, 1);
-        ref var slot = ref encode ? ref type.EncodeHook : ref type.DecodeHook;
-        PushRef(call.L, slot);
-        if (call.ArgumentCount < 2) return 1;
-        var kind = call.KindOf(2);
-        if (kind is not (LuaValueKind.Function or LuaValueKind.Nil))
-            throw new LuaBindingException($"bad argument #2 (function expected, got {KindText(call, 2)})");
-        Unref(call.L, ref slot);
-        if (kind == LuaValueKind.Function) slot = lua.NewReferenceUncounted(call.L, 2);
-        return 1;
-    }
-
-    private int Option(LuaCall call)
-    {
-        var name = RequireString(call, 1);
-        if (!Current.Options.Set(name)) throw new LuaBindingException($"invalid option '{name}'");
-        call.PushString(name);
-        return 1;
     }
 
     // ---- bytes --------------------------------------------------------------------------------
@@ -487,21 +383,42 @@ public sealed unsafe class PbModule
         return 1;
     }
 
-    /// <summary>pack(prefix, format, ...): prefix followed by the packed values ("#" may measure into the prefix).</summary>
+    /// <summary>pb.pack(type, ...): the message whose fields, in number order, are the values after the type.</summary>
     private int Pack(LuaCall call)
     {
+        var message = MessageArg(call, 1, "pack");
+        Prepare("pack");
+        writer.Clear();
+        codec.Pack(call.L, 2, message, writer);
+        call.PushBytes(writer.Written);
+        return 1;
+    }
+
+    /// <summary>pb.unpack(type, data): one value per field of the message, in field-number order.</summary>
+    private int Unpack(LuaCall call)
+    {
+        var message = MessageArg(call, 1, "unpack");
+        var data = PbArgs.Bytes(call.L, 2, "unpack");
+        Prepare("unpack");
+        return codec.Unpack(call.L, data, message);
+    }
+
+    /// <summary>fmt_pack(prefix, format, ...): prefix followed by the packed values ("#" may measure into the prefix).</summary>
+    private int FormatPack(LuaCall call)
+    {
+        // Without a buffer (false first), the script passed one argument fewer than this function sees.
+        var shift = call.KindOf(1) == LuaValueKind.String ? 0 : 1;
         packer.Clear();
         packer.Raw(call.GetBytes(1));
-        var format = call.GetBytes(2);
-        if (call.KindOf(2) != LuaValueKind.String) throw new LuaBindingException($"bad argument #2 (string expected, got {KindText(call, 2)})");
-        PbFormat.Pack(call.L, packer, format, 3);
+        if (call.KindOf(2) != LuaValueKind.String) throw PbArgs.Bad(2 - shift, "pack", $"string expected, got {PbArgs.KindName(call.L, 2)}");
+        PbFormat.Pack(call.L, packer, call.GetBytes(2), 3, shift);
         call.PushBytes(packer.Written);
         return 1;
     }
 
-    /// <summary>unpack(data, format, pos, i, j, ...): the new position, then the values read from the
+    /// <summary>fmt_unpack(data, format, pos, i, j, ...): the new position, then the values read from the
     /// view [i, j] (1-based, inclusive) from pos.</summary>
-    private int Unpack(LuaCall call)
+    private int FormatUnpack(LuaCall call)
     {
         var data = call.GetBytes(1);
         var format = call.GetBytes(2);
@@ -510,7 +427,7 @@ public sealed unsafe class PbModule
         var pos = Math.Clamp((int)call.GetNumber(3) - 1, lo, hi);
         var top = call.ArgumentCount;
         LuaApi.lua_pushnil(call.L); // the position goes here
-        var n = PbFormat.Unpack(call.L, data, ref pos, lo, hi, format, 6, Current.Options.Int64);
+        var n = PbFormat.Unpack(call.L, data, ref pos, lo, hi, format, 6, top, Current.Options.Int64);
         LuaApi.lua_pushnumber(call.L, pos + 1);
         LuaApi.lua_replace(call.L, top + 1);
         return n + 1;

@@ -1,3 +1,5 @@
+using Mirefen.Lua.Native;
+
 namespace Mirefen.Lua.Pb;
 
 internal enum PbInt64Mode { Number, String, HexString }
@@ -28,8 +30,8 @@ internal sealed class PbOptions
             case "use_default_metatable": Defaults = PbDefaultsMode.Metatable; break;
             case "enable_hooks": DecodeHooks = true; break;
             case "disable_hooks": DecodeHooks = false; break;
-            case "enable_enchooks" or "enable_enc_hooks": EncodeHooks = true; break;
-            case "disable_enchooks" or "disable_enc_hooks": EncodeHooks = false; break;
+            case "enable_enchooks": EncodeHooks = true; break;
+            case "disable_enchooks": EncodeHooks = false; break;
             case "encode_default_values": EncodeDefaults = true; break;
             case "no_encode_default_values": EncodeDefaults = false; break;
             case "decode_default_array": DefaultArrays = true; break;
@@ -43,10 +45,6 @@ internal sealed class PbOptions
         }
         return true;
     }
-
-    /// <summary>Whether a decoded table of this message gets its default values copied in.</summary>
-    public bool CopiesDefaults(PbMessage message) =>
-        Defaults == PbDefaultsMode.Copy || (Defaults == PbDefaultsMode.Auto && message.Proto3);
 }
 
 /// <summary>One pb state: the loaded types with their hooks and defaults, and the options.</summary>
@@ -63,4 +61,17 @@ internal sealed class PbState
     /// <see cref="NameAnchors"/> so that an address is never reused by another string meanwhile.</summary>
     public readonly Dictionary<nint, PbMessage> NameCache = [];
     public int NameCacheVersion = -1, NameAnchors;
+
+    /// <summary>Live script handles (pb.State values) of this state.</summary>
+    public int Handles;
+
+    /// <summary>Lets go of the Lua values the state anchored; its types are released separately.</summary>
+    public void Release(nint L)
+    {
+        foreach (var reference in (ReadOnlySpan<int>)[NameAnchors, ArrayMeta, MapMeta])
+            if (reference != 0) LuaApi.luaL_unref(L, LuaApi.RegistryIndex, reference);
+        NameAnchors = ArrayMeta = MapMeta = 0;
+        NameCache.Clear();
+        NameCacheVersion = -1;
+    }
 }

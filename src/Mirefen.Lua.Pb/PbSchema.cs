@@ -37,29 +37,35 @@ internal sealed class PbEnum(string fullName) : PbType(fullName)
     }
 }
 
-internal enum PbDefaultKind { None, Number, Bool, String, Enum }
+internal enum PbDefaultKind { None, Number, Integer, Bool, String, Enum }
 
 internal sealed class PbField
 {
     public required string Name { get; init; }
     public required byte[] NameBytes { get; init; }
     public required int Number { get; init; }
+    /// <summary>The field's type; 0 when the descriptor gives none (such a field loads but cannot be
+    /// encoded or decoded). Set again at link time when only the type's name was given.</summary>
     public required PbFieldType Type
     {
         get => type;
-        init
+        set
         {
             type = value;
             Wire = PbCodec.WireTypeOf(value);
+            Unsigned = PbTypes.IsUnsigned(value);
         }
     }
 
-    private readonly PbFieldType type;
+    private PbFieldType type;
+
+    /// <summary>The descriptor named the field's type but not its kind: the named type decides.</summary>
+    public bool KindFromName { get; init; }
 
     /// <summary>The wire type of one value of the field (packed lists aside).</summary>
-    public int Wire { get; private init; }
+    public int Wire { get; private set; }
     public required PbFieldLabel Label { get; init; }
-    public required bool Packed { get; init; }
+    public required bool Packed { get; set; }
     public required bool Proto3 { get; init; }
     public string? TypeName { get; init; }
     public string? DefaultText { get; init; }
@@ -82,10 +88,16 @@ internal sealed class PbField
     // The decoded default (see PbSchema.ComputeDefault).
     public PbDefaultKind DefaultKind;
     public double DefaultNumber;
+    /// <summary>A declared default of an integer field, exactly (two's-complement bits).</summary>
+    public ulong DefaultInteger;
     public bool DefaultBool;
     public byte[]? DefaultBytes;
 
     public bool Repeated => Label == PbFieldLabel.Repeated;
+
+    /// <summary>An unsigned integer type: it takes numbers up to 2^64 (see <see cref="PbInteger.FromNumber"/>).</summary>
+    public bool Unsigned { get; private set; }
+
     /// <summary>Whether the field is a map and whether its type is missing, kept when the schema links
     /// (<see cref="Linked"/>) because every encode and decode asks.</summary>
     public bool IsMap { get; private set; }
@@ -96,6 +108,9 @@ internal sealed class PbField
 
     /// <summary>A field whose message or enum type is not loaded: it is neither written nor read.</summary>
     public bool Unresolved { get; private set; }
+
+    /// <summary>A singular field outside oneofs with a default: decoding fills it in when absent.</summary>
+    public bool DecodesDefault => DefaultKind != PbDefaultKind.None && !Repeated && OneofIndex < 0;
 
     /// <summary>Proto3's rule of leaving out zeros applies (<see cref="SkipDefault"/>), kept at link time.</summary>
     public bool SkipsZero { get; private set; }
@@ -109,13 +124,6 @@ internal sealed class PbField
     }
 
     public string TypeText => TypeName ?? PbTypes.NameOf(Type);
-
-    public string LabelText => Label switch
-    {
-        PbFieldLabel.Repeated => Packed ? "packed" : "repeated",
-        PbFieldLabel.Required => "required",
-        _ => "optional",
-    };
 }
 
 internal sealed class PbMessage(string fullName, bool isMapEntry, bool proto3) : PbType(fullName)
@@ -132,8 +140,12 @@ internal sealed class PbMessage(string fullName, bool isMapEntry, bool proto3) :
     public readonly Dictionary<string, PbField> ByName = [];
     private PbField?[] dense = [];
 
-    /// <summary>Registry references: the table pb.defaults made (0: none yet), one the script set (0: none).</summary>
-    public int DefaultsTable, CustomDefaults;
+    /// <summary>The fields decoding fills in when absent, by kind (kept at link time): singular fields
+    /// outside oneofs with a default, repeated fields and maps, singular message fields outside oneofs.</summary>
+    public PbField[] Defaulted = [], Lists = [], Messages = [];
+
+    /// <summary>Registry reference of the table pb.defaults made (0: none yet).</summary>
+    public int DefaultsTable;
 
     /// <summary>Registry reference of the Lua table of field names by <see cref="PbField.Slot"/> (0: not
     /// built yet), so that the codec pushes keys without creating strings; stale after a rebuild.</summary>
@@ -190,8 +202,19 @@ internal static class PbTypes
         _ => "<unknown>",
     };
 
+    /// <summary>The type of a name <see cref="NameOf"/> gives; null for any other text.</summary>
+    public static PbFieldType? FromName(string name)
+    {
+        foreach (var type in Enum.GetValues<PbFieldType>())
+            if (NameOf(type) == name) return type;
+        return null;
+    }
+
     public static bool Is64Bit(PbFieldType type) =>
         type is PbFieldType.Int64 or PbFieldType.UInt64 or PbFieldType.SInt64 or PbFieldType.Fixed64 or PbFieldType.SFixed64;
+
+    public static bool IsUnsigned(PbFieldType type) =>
+        type is PbFieldType.UInt32 or PbFieldType.UInt64 or PbFieldType.Fixed32 or PbFieldType.Fixed64;
 
     public static bool IsSigned(PbFieldType type) =>
         type is PbFieldType.Int64 or PbFieldType.SInt64 or PbFieldType.SFixed64 or PbFieldType.Int32 or PbFieldType.SInt32 or PbFieldType.SFixed32;
@@ -208,6 +231,13 @@ internal sealed class PbSchema
     private readonly Dictionary<string, PbMessage> messages = [];
     private readonly Dictionary<string, PbEnum> enums = [];
     private readonly List<PbField> extensions = [];
+
+    /// <summary>Types pb.clear removed: fields of theirs are left out when encoding and decoding.</summary>
+    private readonly HashSet<string> cleared = [];
+
+    /// <summary>Empty stand-ins for message types fields name that were never loaded: such a field
+    /// encodes and decodes as an empty message until its type loads.</summary>
+    private readonly Dictionary<string, PbMessage> placeholders = [];
 
     /// <summary>Bumped whenever types are added or removed.</summary>
     public int Version { get; private set; }
@@ -230,7 +260,9 @@ internal sealed class PbSchema
     /// bytes do not parse; nothing is changed then.</summary>
     public void Load(ReadOnlySpan<byte> descriptorSet, Action<PbType> replaced)
     {
-        foreach (var file in PbDescriptorReader.Read(descriptorSet))
+        var files = PbDescriptorReader.Read(descriptorSet);
+        foreach (var file in files) Check(file);
+        foreach (var file in files)
         {
             var scope = file.Package.Length == 0 ? "" : "." + file.Package;
             var proto3 = file.Syntax == "proto3";
@@ -239,6 +271,26 @@ internal sealed class PbSchema
             foreach (var x in file.Extensions) AddExtension(x, proto3);
         }
         Link();
+    }
+
+    /// <summary>Refuses fields no message could use: without a name, or of a message or enum type
+    /// without the type's name.</summary>
+    private static void Check(PbFileProto file)
+    {
+        static void Field(PbFieldProto f)
+        {
+            if (f.Name.Length == 0) throw new PbDescriptorException(f.At, "a field with no name");
+            if (f.Type is PbFieldType.Message or PbFieldType.Group or PbFieldType.Enum && f.TypeName is null)
+                throw new PbDescriptorException(f.At, $"field '{f.Name}' of a {PbTypes.NameOf(f.Type)} type with no type name");
+        }
+        static void Message(PbMessageProto m)
+        {
+            foreach (var f in m.Fields) Field(f);
+            foreach (var x in m.Extensions) Field(x);
+            foreach (var nested in m.Nested) Message(nested);
+        }
+        foreach (var m in file.Messages) Message(m);
+        foreach (var x in file.Extensions) Field(x);
     }
 
     /// <summary>Removes one type, or one field of a message; returns the removed type for cleanup.</summary>
@@ -258,7 +310,9 @@ internal sealed class PbSchema
         PbType? removed = null;
         if (messages.Remove(full, out var message)) removed = message;
         else if (enums.Remove(full, out var e)) removed = e;
-        if (removed is not null) Link();
+        if (removed is null) return null;
+        cleared.Add(full);
+        Link();
         return removed;
     }
 
@@ -268,6 +322,8 @@ internal sealed class PbSchema
         messages.Clear();
         enums.Clear();
         extensions.Clear();
+        cleared.Clear();
+        placeholders.Clear();
         Version++;
         return all;
     }
@@ -275,6 +331,7 @@ internal sealed class PbSchema
     private void AddEnum(string scope, PbEnumProto proto, Action<PbType> replaced)
     {
         var e = new PbEnum($"{scope}.{proto.Name}");
+        cleared.Remove(e.FullName);
         foreach (var (name, number) in proto.Values) e.Add(name, number);
         if (enums.Remove(e.FullName, out var old)) replaced(old);
         enums[e.FullName] = e;
@@ -284,6 +341,8 @@ internal sealed class PbSchema
     {
         var fullName = $"{scope}.{proto.Name}";
         var message = new PbMessage(fullName, proto.MapEntry, proto3);
+        cleared.Remove(fullName);
+        placeholders.Remove(fullName);
         foreach (var f in proto.Fields) message.Declared.Add(NewField(f, proto3, proto, null));
         if (messages.Remove(fullName, out var old)) replaced(old);
         messages[fullName] = message;
@@ -312,7 +371,8 @@ internal sealed class PbSchema
             Name = f.Name,
             NameBytes = Encoding.UTF8.GetBytes(f.Name),
             Number = f.Number,
-            Type = f.Type == 0 ? (f.TypeName is not null ? PbFieldType.Message : PbFieldType.Int32) : f.Type,
+            Type = f.Type == 0 && f.TypeName is not null ? PbFieldType.Message : f.Type,
+            KindFromName = f.Type == 0 && f.TypeName is not null,
             Label = f.Label == 0 ? PbFieldLabel.Optional : f.Label,
             Packed = packed,
             Proto3 = proto3,
@@ -334,6 +394,9 @@ internal sealed class PbSchema
         {
             message.Rebuild(byExtendee[message.FullName]);
             foreach (var field in message.Fields) Resolve(field);
+            message.Defaulted = [.. message.Fields.Where(f => f.DecodesDefault)];
+            message.Lists = [.. message.Fields.Where(f => f.Repeated)];
+            message.Messages = [.. message.Fields.Where(f => !f.Repeated && f.IsMessage && f.OneofIndex < 0 && f.Message is not null)];
         }
     }
 
@@ -343,19 +406,38 @@ internal sealed class PbSchema
         field.Enum = null;
         if (field.TypeName is not null)
         {
+            if (field.KindFromName)
+            {
+                field.Type = enums.ContainsKey(field.TypeName) ? PbFieldType.Enum : PbFieldType.Message;
+                if (field.IsMessage) field.Packed = false;
+            }
             if (field.Type == PbFieldType.Enum) field.Enum = enums.GetValueOrDefault(field.TypeName);
-            else if (field.IsMessage) field.Message = messages.GetValueOrDefault(field.TypeName);
+            else if (field.IsMessage) field.Message = messages.GetValueOrDefault(field.TypeName) ?? Placeholder(field.TypeName);
         }
         field.Linked();
         ComputeDefault(field);
     }
 
+    private PbMessage? Placeholder(string name)
+    {
+        if (cleared.Contains(name)) return null;
+        if (!placeholders.TryGetValue(name, out var empty))
+        {
+            placeholders[name] = empty = new PbMessage(name, isMapEntry: false, proto3: false);
+            empty.Rebuild([]);
+        }
+        return empty;
+    }
+
     private static void ComputeDefault(PbField field)
     {
         field.DefaultKind = PbDefaultKind.None;
-        if (field.Repeated || field.IsMessage) return;
+        field.DefaultNumber = 0;
+        if (field.IsMessage) return;
+        // A proto3 field stands for its zero value when absent (also an element of a list, as pb.unpack
+        // gives it); a proto2 field only for the default it declares.
         var text = field.DefaultText;
-        if (text is null && !field.SkipDefault) return;
+        if (text is null && !field.Proto3) return;
         switch (field.Type)
         {
             case PbFieldType.String or PbFieldType.Bytes:
@@ -371,30 +453,55 @@ internal sealed class PbSchema
                 break;
             case PbFieldType.Enum:
                 if (field.Enum is null) return;
-                if (text is null)
-                {
-                    field.DefaultNumber = field.Enum.Values.Count > 0 ? field.Enum.Values[0].Number : 0;
-                    field.DefaultKind = PbDefaultKind.Enum;
-                }
-                else if (field.Enum.ByName.TryGetValue(text, out var n))
+                if (text is not null && field.Enum.ByName.TryGetValue(text, out var n))
                 {
                     field.DefaultNumber = n;
                     field.DefaultKind = PbDefaultKind.Enum;
                 }
-                break;
-            default:
-                if (text is null)
+                else if (field.Proto3)
                 {
-                    field.DefaultKind = PbDefaultKind.Number;
-                    field.DefaultNumber = 0;
+                    // Zero: its name when the enum has one, else the number (even under enum_as_name).
+                    field.DefaultKind = field.Enum.ByNumber.ContainsKey(0) ? PbDefaultKind.Enum : PbDefaultKind.Number;
                 }
+                break;
+            case PbFieldType.Float or PbFieldType.Double:
+                if (text is null) field.DefaultKind = PbDefaultKind.Number;
                 else if (ParseNumber(text, out var d))
                 {
                     field.DefaultKind = PbDefaultKind.Number;
                     field.DefaultNumber = d;
                 }
                 break;
+            default:
+                // Integers keep every bit: the int64 options decide how a value past 2^53 is given.
+                if (text is null) field.DefaultKind = PbDefaultKind.Number;
+                else if (ParseInteger(text, out var integer))
+                {
+                    field.DefaultKind = PbDefaultKind.Integer;
+                    field.DefaultInteger = integer;
+                }
+                break;
         }
+    }
+
+    private static bool ParseInteger(string text, out ulong value)
+    {
+        var t = text.Trim();
+        var negative = t.StartsWith('-');
+        var digits = negative || t.StartsWith('+') ? t[1..] : t;
+        bool ok;
+        ulong magnitude;
+        if (digits.StartsWith("0x", StringComparison.OrdinalIgnoreCase)) ok = ulong.TryParse(digits[2..], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out magnitude);
+        else ok = ulong.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out magnitude);
+        if (ok)
+        {
+            value = negative ? unchecked(0UL - magnitude) : magnitude;
+            return true;
+        }
+        value = 0;
+        if (!ParseNumber(t, out var d) || !double.IsFinite(d) || Math.Abs(d) >= 9.2233720368547758E18) return false;
+        value = unchecked((ulong)(long)d);
+        return true;
     }
 
     private static bool ParseNumber(string text, out double value)

@@ -10,8 +10,8 @@ internal static class PbScript
     public const string Source = """
         local c = __pbcore
         __pbcore = nil
-        local type, select, tostring, error, setmetatable, getmetatable, newproxy, ipairs =
-              type, select, tostring, error, setmetatable, getmetatable, newproxy, ipairs
+        local type, select, tostring, error, setmetatable, getmetatable, newproxy, ipairs, unpack =
+              type, select, tostring, error, setmetatable, getmetatable, newproxy, ipairs, unpack
         local sub, concat, open = string.sub, table.concat, io.open
 
         local pb = {}
@@ -44,9 +44,12 @@ internal static class PbScript
           return nil
         end
 
-        local function needbytes(v)
+        -- the bytes of a data argument, or the error the module raises for argument #arg of fn
+        local function needbytes(v, arg, fn)
           local s = bytes(v)
-          if s == nil then error("string/buffer/slice expected, got " .. type(v), 3) end
+          if s == nil then
+            error(("bad argument #%d to '%s' (string/buffer/slice expected, got %s)"):format(arg or 1, fn or "?", type(v)), 0)
+          end
           return s
         end
 
@@ -54,35 +57,37 @@ internal static class PbScript
 
         local cload, cencode, cdecode, ctype, cfield = c.load, c.encode, c.decode, c.type, c.field
 
-        function pb.load(data) return cload(needbytes(data)) end
+        function pb.load(data) return cload(needbytes(data, 1, "load")) end
 
         function pb.loadfile(name)
-          local f, err = open(name, "rb")
-          if not f then return nil, err end
+          local f, err, code = open(name, "rb")
+          if not f then return nil, err, code end
           local data = f:read("*a")
           f:close()
           return cload(data)
         end
 
-        function pb.encode(name, t, b)
-          local s = cencode(name, t)
-          if b == nil then return s end
+        function pb.encode(...)
+          local _, _, b = ...
+          if b == nil then return cencode(...) end
+          local s = cencode(...)
           local o = objects[b]
-          if not o or o.kind ~= "buffer" then error("pb.Buffer expected, got " .. type(b), 2) end
+          -- a third argument that is not a buffer is ignored, as the module ignores it
+          if not o or o.kind ~= "buffer" then return s end
           o.data = o.data .. s
           return b
         end
 
         function pb.decode(name, data, t)
-          if type(data) == "userdata" then data = needbytes(data) end
+          if type(data) == "userdata" then data = needbytes(data, 2, "decode") end
           return cdecode(name, data, t)
         end
 
         pb.clear, pb.type, pb.field, pb.typefmt, pb.enum = c.clear, ctype, cfield, c.typefmt, c.enum
         pb.defaults, pb.hook, pb.encode_hook, pb.option, pb.fromhex = c.defaults, c.hook, c.encode_hook, c.option, c.fromhex
 
-        function pb.tohex(data, i, j) return c.tohex(needbytes(data), i, j) end
-        function pb.result(data, i, j) return sub(needbytes(data), i or 1, j or -1) end
+        function pb.tohex(data, i, j) return c.tohex(needbytes(data, 1, "tohex"), i, j) end
+        function pb.result(data, i, j) return sub(needbytes(data, 1, "result"), i or 1, j or -1) end
 
         -- iterators: each step finds the name after the last one, so "for ... in" and direct calls agree
         local function iterate(list, info)
@@ -106,71 +111,62 @@ internal static class PbScript
           return iterate(c.fieldnames(name), function(field) return cfield(name, field) end)
         end
 
-        local function ismessage(name)
-          if type(name) ~= "string" then return false end
-          local _, _, what = ctype(name)
-          return what == "message"
-        end
-
-        -- pb.pack(type, ...) encodes the arguments as the fields in number order; pb.pack(format, ...) packs raw values
-        function pb.pack(first, ...)
-          if not ismessage(first) then return c.pack("", first, ...) end
-          local t, names = {}, c.fieldnames(first)
-          for i = 1, select("#", ...) do
-            if names[i] then t[names[i]] = (select(i, ...)) end
+        -- pb.pack(type[, buffer], ...) encodes the values as the message's fields in number order
+        local cpack, cunpack = c.pack, c.unpack
+        function pb.pack(name, ...)
+          local o = type((...)) == "userdata" and objects[(...)]
+          if o and o.kind == "buffer" then
+            o.data = o.data .. cpack(name, select(2, ...))
+            return (...)
           end
-          return cencode(first, t)
+          return cpack(name, ...)
         end
 
-        local function values(t, names, i)
-          if names[i] == nil then return end
-          return t[names[i]], values(t, names, i + 1)
-        end
+        -- pb.unpack(type, data) gives the message's fields in number order
+        function pb.unpack(name, data) return cunpack(name, needbytes(data, 2, "unpack")) end
 
         local function dropfirst(_, ...) return ... end
 
-        -- pb.unpack(data, type[, field...]) gives the fields in number order (or those named); pb.unpack(data, format, ...) reads raw values
-        function pb.unpack(data, second, ...)
-          if ismessage(second) then
-            local t = cdecode(second, needbytes(data))
-            local names = select("#", ...) > 0 and { ... } or c.fieldnames(second)
-            return values(t, names, 1)
-          end
-          local o = type(data) == "userdata" and objects[data]
-          if o and o.kind == "slice" then return o.self:unpack(second, ...) end
-          local s = needbytes(data)
-          return dropfirst(c.unpack(s, second, 1, 1, #s, ...))
-        end
-
         -- ---- states ------------------------------------------------------------------------
 
-        local stateObjects = setmetatable({}, { __mode = "v" })   -- id -> proxy
+        -- One handle per state while it lives; a collected handle releases its state, which goes once
+        -- no handle refers to it and it is not current.
+        local stateHandles = setmetatable({}, { __mode = "v" })   -- id -> its handle
         local stateMethods = {}
         stateMeta.__index = stateMethods
-        stateMeta.__gc = function(p) local o = objects[p] if o then c.state_drop(o.id) end end
+        stateMeta.__gc = function(p)
+          local o = objects[p]
+          if o and not o.released then
+            o.released = true
+            c.state_release(o.id)
+          end
+        end
 
         local function stateObject(id)
           if id == 0 then return nil end
-          local p = stateObjects[id]
+          local p = stateHandles[id]
           if p == nil then
             p = newproxy(stateProto)
             objects[p] = { kind = "state", id = id }
-            stateObjects[id] = p
+            stateHandles[id] = p
+            c.state_retain(id)
           end
           return p
         end
 
-        function stateMethods.setdefault(s) c.state_set(objects[s].id) return s end
-
+        -- pb.state() gives the current state; pb.state(s) makes s current and pb.state(nil) starts
+        -- afresh; both give the state they replace
         function pb.state(...)
           local old = stateObject(c.state_current())
           if select("#", ...) == 0 then return old end
           local s = ...
           if s == nil then c.state_set(0)
           elseif kind(s) == "state" then c.state_set(objects[s].id)
-          else error("pb.State expected, got " .. type(s), 2) end
+          else error(("bad argument #1 to 'state' (pb.State expected, got %s)"):format(type(s)), 0) end
           return old
         end
+
+        function stateMethods.setdefault(s) return pb.state(s) end
 
         -- ---- pb.buffer ---------------------------------------------------------------------
 
@@ -178,16 +174,16 @@ internal static class PbScript
         bufferMeta.__index = buffer
         bufferMeta.__len = function(b) return #objects[b].data end
 
-        local function bufferOf(b)
+        local function bufferOf(b, fn)
           local o = type(b) == "userdata" and objects[b]
-          if not o or o.kind ~= "buffer" then error("pb.Buffer expected, got " .. type(b), 3) end
+          if not o or o.kind ~= "buffer" then error(("bad argument #1 to '%s' (pb.Buffer expected, got %s)"):format(fn, type(b)), 0) end
           return o
         end
 
         function buffer.reset(b, ...)
-          local o = bufferOf(b)
+          local o = bufferOf(b, "reset")
           local parts = { ... }
-          for i = 1, select("#", ...) do parts[i] = needbytes(parts[i]) end
+          for i = 1, select("#", ...) do parts[i] = needbytes(parts[i], i + 1, "reset") end
           o.data = concat(parts)
           return b
         end
@@ -199,15 +195,28 @@ internal static class PbScript
           return b
         end
 
-        function buffer.delete(b) bufferOf(b).data = "" end
-        function buffer.len(b) return #bufferOf(b).data end
-        function buffer.tohex(b, i, j) return c.tohex(needbytes(b), i, j) end
-        function buffer.result(b, i, j) return sub(needbytes(b), i or 1, j or -1) end
+        function buffer.delete(b) bufferOf(b, "delete").data = "" end
+        function buffer.len(b) return #bufferOf(b, "len").data end
+        function buffer.tohex(b, i, j) return c.tohex(needbytes(b, 1, "tohex"), i, j) end
+        function buffer.result(b, i, j) return sub(needbytes(b, 1, "result"), i or 1, j or -1) end
+
+        -- buffers and slices given as values go in as their bytes
+        local function resolved(...)
+          local n = select("#", ...)
+          for i = 1, n do
+            if type((select(i, ...))) == "userdata" then
+              local t = { ... }
+              for k = i, n do t[k] = bytes(t[k]) or t[k] end
+              return unpack(t, 1, n)
+            end
+          end
+          return ...
+        end
 
         function buffer.pack(b, ...)
-          if type(b) == "string" then return c.pack("", b, ...) end
-          local o = bufferOf(b)
-          o.data = c.pack(o.data, ...)
+          local o = type(b) == "userdata" and objects[b]
+          if not o or o.kind ~= "buffer" then return c.fmt_pack(false, b, resolved(...)) end
+          o.data = c.fmt_pack(o.data, resolved(...))
           return b
         end
 
@@ -219,9 +228,9 @@ internal static class PbScript
         sliceMeta.__index = slice
         sliceMeta.__len = function(s) local o = objects[s] return o.j - o.pos + 1 end
 
-        local function sliceOf(s)
+        local function sliceOf(s, fn)
           local o = type(s) == "userdata" and objects[s]
-          if not o or o.kind ~= "slice" then error("pb.Slice expected, got " .. type(s), 3) end
+          if not o or o.kind ~= "slice" then error(("bad argument #1 to '%s' (pb.Slice expected, got %s)"):format(fn, type(s)), 0) end
           return o
         end
 
@@ -236,8 +245,8 @@ internal static class PbScript
         end
 
         function slice.reset(s, data, i, j)
-          local o = sliceOf(s)
-          o.data = data == nil and "" or needbytes(data)
+          local o = sliceOf(s, "reset")
+          o.data = data == nil and "" or needbytes(data, 1, "new")
           o.i, o.j = range(#o.data, i, j)
           o.pos, o.stack = o.i, {}
           return s
@@ -250,9 +259,9 @@ internal static class PbScript
         end
 
         function slice.delete(s) slice.reset(s) end
-        function slice.len(s) local o = sliceOf(s) return o.j - o.pos + 1 end
+        function slice.len(s) local o = sliceOf(s, "len") return o.j - o.pos + 1 end
         function slice.level(s, n)
-          local o = sliceOf(s)
+          local o = sliceOf(s, "level")
           local level = #o.stack + 1
           if n == nil then return level end
           if n < 0 then n = level + n + 1 end
@@ -263,12 +272,12 @@ internal static class PbScript
         end
 
         function slice.enter(s, i, j)
-          local o = sliceOf(s)
+          local o = sliceOf(s, "enter")
           if i == nil then
             local at = o.pos - o.i + 1
-            local ok, pos, length = pcall(c.unpack, o.data, "v", o.pos, o.i, o.j)
+            local ok, pos, length = pcall(c.fmt_unpack, o.data, "v", o.pos, o.i, o.j)
             if not ok or type(length) ~= "number" or length > o.j - pos + 1 then
-              error("bytes wireformat expected at offset " .. at, 2)
+              error("calling 'enter' on bad self (bytes wireformat expected at offset " .. at .. ")", 0)
             end
             o.stack[#o.stack + 1] = { pos + length, o.i, o.j }
             o.i, o.j, o.pos = pos, pos + length - 1, pos
@@ -283,10 +292,10 @@ internal static class PbScript
         end
 
         function slice.leave(s, n)
-          local o = sliceOf(s)
+          local o = sliceOf(s, "leave")
           n = n or 1
           local level = #o.stack + 1
-          if n > level then error(("level (%d) exceed max level %d"):format(n, level), 2) end
+          if n > level then error(("bad argument #1 to 'leave' (level (%d) exceed max level %d)"):format(n, level), 0) end
           for _ = 1, n do
             local saved = o.stack[#o.stack]
             if not saved then break end
@@ -302,21 +311,21 @@ internal static class PbScript
         end
 
         function slice.unpack(s, fmt, ...)
-          if type(s) == "string" then return dropfirst(c.unpack(s, fmt, 1, 1, #s, ...)) end
+          if type(s) == "string" then return dropfirst(c.fmt_unpack(s, fmt, 1, 1, #s, ...)) end
           local o = type(s) == "userdata" and objects[s]
-          if not o then error("string/buffer/slice expected, got " .. type(s), 2) end
-          if o.kind == "buffer" then return dropfirst(c.unpack(o.data, fmt, 1, 1, #o.data, ...)) end
-          return finish(o, c.unpack(o.data, fmt, o.pos, o.i, o.j, ...))
+          if not o then error(("bad argument #1 to 'unpack' (string/buffer/slice expected, got %s)"):format(type(s)), 0) end
+          if o.kind == "buffer" then return dropfirst(c.fmt_unpack(o.data, fmt, 1, 1, #o.data, ...)) end
+          return finish(o, c.fmt_unpack(o.data, fmt, o.pos, o.i, o.j, ...))
         end
 
         function slice.result(s, i, j)
-          local o = sliceOf(s)
+          local o = sliceOf(s, "result")
           local view = sub(o.data, o.i, o.j)
           return sub(view, i or (o.pos - o.i + 1), j or -1)
         end
 
         function slice.tohex(s, i, j)
-          local o = sliceOf(s)
+          local o = sliceOf(s, "tohex")
           return c.tohex(sub(o.data, o.i, o.j), i, j)
         end
 
@@ -333,9 +342,9 @@ internal static class PbScript
 
         local pbio = {}
         function pbio.read(name)
-          local f, err = io.stdin, nil
-          if name ~= nil then f, err = open(name, "rb") end
-          if not f then return nil, err end
+          local f, err, code = io.stdin, nil, nil
+          if name ~= nil then f, err, code = open(name, "rb") end
+          if not f then return nil, err, code end
           local data = f:read("*a")
           if name ~= nil then f:close() end
           return data
@@ -355,11 +364,18 @@ internal static class PbScript
         end
 
         local unsafe = {}
-        unsafe.decode = c.unsafe_decode
-        function unsafe.slice(p, length, i, j) return slice.new(c.unsafe_string(p, length), i, j) end
-        function unsafe.touserdata(data) return c.unsafe_touserdata(needbytes(data)) end
-        -- one pb state per Lua state here, so coroutines always share it
-        function unsafe.use(mode) return true end
+        unsafe.decode, unsafe.load, unsafe.use = c.unsafe_decode, c.unsafe_load, c.unsafe_use
+        -- the slice holds a copy of the memory, so it stays valid whatever happens to the memory
+        function unsafe.slice(...) return slice.new(c.unsafe_string(...)) end
+        -- a pointer to the bytes of a string, of a buffer or of what is left in the view of a slice;
+        -- NULL and 0 for anything else
+        function unsafe.touserdata(data)
+          if type(data) == "string" then return c.unsafe_touserdata(data, 0, #data) end
+          local o = type(data) == "userdata" and objects[data]
+          if o and o.kind == "buffer" then return c.unsafe_touserdata(o.data, 0, #o.data) end
+          if o and o.kind == "slice" then return c.unsafe_touserdata(o.data, o.pos - 1, o.j - o.pos + 1) end
+          return c.unsafe_touserdata()
+        end
 
         pb.io, pb.buffer, pb.slice, pb.conv, pb.unsafe = pbio, buffer, slice, conv, unsafe
         package.loaded["pb"] = pb

@@ -1,7 +1,4 @@
 using System.Buffers.Binary;
-using System.Buffers.Text;
-using System.Globalization;
-using Mirefen.Lua.Native;
 
 namespace Mirefen.Lua.Pb;
 
@@ -10,6 +7,9 @@ namespace Mirefen.Lua.Pb;
 internal static class PbWire
 {
     public const int Varint = 0, Bit64 = 1, Len = 2, GroupStart = 3, GroupEnd = 4, Bit32 = 5;
+
+    /// <summary>The wire type of a field without a type: 6, which no valid value has.</summary>
+    public const int None = 6;
 
     /// <summary>Groups nest at most this deep when they are skipped.</summary>
     private const int MaxGroupDepth = 100;
@@ -96,10 +96,33 @@ internal static class PbWire
     {
         var at = pos;
         if (!TryVarint(data, ref pos, out var n)) throw new LuaBindingException($"invalid bytes length: 0 (at offset {@base + at + 1})");
-        if (n > (ulong)(data.Length - pos)) throw new LuaBindingException($"un-finished bytes (len {n} at offset {@base + pos + 1})");
+        // The length is shown as the module shows it, as a C int.
+        if (n > (ulong)(data.Length - pos)) throw new LuaBindingException($"unfinished bytes (len {unchecked((int)n)} at offset {@base + pos + 1})");
         var start = pos;
         pos += (int)n;
         return (start, (int)n);
+    }
+
+    /// <summary>The content of a group from <paramref name="pos"/> (just after its start tag) to its end
+    /// tag, which must carry <paramref name="number"/>; <paramref name="pos"/> moves past the end tag.</summary>
+    public static bool TryGroup(ReadOnlySpan<byte> data, ref int pos, int number, out int end)
+    {
+        end = pos;
+        for (var p = pos; p < data.Length;)
+        {
+            var tagAt = p;
+            if (!TryVarint(data, ref p, out var tag)) return false;
+            var wire = (int)(tag & 7);
+            if (wire == GroupEnd)
+            {
+                if ((tag >> 3) != (ulong)number) return false;
+                end = tagAt;
+                pos = p;
+                return true;
+            }
+            if (!Skip(data, ref p, wire, (int)Math.Min(tag >> 3, int.MaxValue), 1)) return false;
+        }
+        return false;
     }
 
     /// <summary>Skips one value of an unknown field; false when the bytes cannot be skipped.</summary>
@@ -123,104 +146,5 @@ internal static class PbWire
                 return false;
             default: return false;
         }
-    }
-}
-
-/// <summary>Integers between Lua and the wire: numbers, "#"-prefixed decimal or hexadecimal strings,
-/// and plain numeric strings are read; 64-bit values are given back as numbers where a double holds
-/// them exactly and as "#" strings where not (or as the int64 options choose).</summary>
-internal static unsafe class PbInteger
-{
-    private const double TwoTo53 = 9007199254740992.0;
-
-    /// <summary>The integer at <paramref name="idx"/>; false when it is neither a number nor a string.</summary>
-    public static bool TryRead(nint L, int idx, out ulong value)
-    {
-        switch (LuaApi.lua_type(L, idx))
-        {
-            case LuaType.Number:
-                value = FromDouble(LuaApi.lua_tonumber(L, idx));
-                return true;
-            case LuaType.String:
-                value = Parse(LuaApi.StringBytes(L, idx));
-                return true;
-            default:
-                value = 0;
-                return false;
-        }
-    }
-
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    public static ulong FromDouble(double d)
-    {
-        if (double.IsNaN(d)) return 0;
-        if (d >= 9.2233720368547758E18) return d >= 1.8446744073709552E19 ? ulong.MaxValue : (ulong)d;
-        if (d <= -9.2233720368547758E18) return unchecked((ulong)long.MinValue);
-        return unchecked((ulong)(long)d);
-    }
-
-    public static ulong Parse(ReadOnlySpan<byte> text)
-    {
-        var s = text.Trim(" \t\r\n"u8);
-        if (s.Length > 0 && s[0] == (byte)'#') s = s[1..];
-        var negative = false;
-        if (s.Length > 0 && (s[0] == (byte)'-' || s[0] == (byte)'+'))
-        {
-            negative = s[0] == (byte)'-';
-            s = s[1..];
-        }
-        ulong magnitude;
-        bool ok;
-        if (s.Length > 2 && s[0] == (byte)'0' && (s[1] | 0x20) == (byte)'x')
-        {
-            ok = Utf8Parser.TryParse(s[2..], out magnitude, out var used, 'X') && used == s.Length - 2;
-        }
-        else
-        {
-            ok = Utf8Parser.TryParse(s, out magnitude, out var used) && used == s.Length;
-            if (!ok && double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d))
-                return FromDouble(negative ? -d : d);
-        }
-        if (!ok) throw new LuaBindingException($"integer format error: '{System.Text.Encoding.UTF8.GetString(text)}'");
-        return negative ? unchecked(0UL - magnitude) : magnitude;
-    }
-
-    /// <summary>Pushes a 64-bit value (its two's-complement bits) as the int64 option says.</summary>
-    public static void Push(nint L, ulong raw, bool signed, PbInt64Mode mode)
-    {
-        var s = unchecked((long)raw);
-        if (mode == PbInt64Mode.Number)
-        {
-            if (signed ? s >= -(long)TwoTo53 && s <= (long)TwoTo53 : raw <= (ulong)TwoTo53)
-            {
-                LuaApi.lua_pushnumber(L, signed ? s : raw);
-                return;
-            }
-        }
-        else if (signed ? s >= int.MinValue && s <= uint.MaxValue : raw <= uint.MaxValue)
-        {
-            LuaApi.lua_pushnumber(L, signed ? s : raw);
-            return;
-        }
-        Span<byte> text = stackalloc byte[24];
-        text[0] = (byte)'#';
-        var n = 1;
-        var negative = signed && s < 0;
-        var magnitude = negative ? unchecked(0UL - raw) : raw;
-        if (mode == PbInt64Mode.HexString)
-        {
-            if (negative) text[n++] = (byte)'-';
-            text[n++] = (byte)'0';
-            text[n++] = (byte)'x';
-            Utf8Formatter.TryFormat(magnitude, text[n..], out var w, new System.Buffers.StandardFormat('X'));
-            n += w;
-        }
-        else
-        {
-            if (negative) text[n++] = (byte)'-';
-            Utf8Formatter.TryFormat(magnitude, text[n..], out var w);
-            n += w;
-        }
-        LuaApi.PushString(L, text[..n]);
     }
 }

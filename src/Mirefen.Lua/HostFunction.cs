@@ -11,6 +11,9 @@ internal abstract class HostFunction
     /// <summary>The state the function was registered in; set by <see cref="HostFunctionTable.Add"/>.</summary>
     internal LuaState? State;
 
+    /// <summary>What scripts call it ("Type.Member"), for errors and the time limit's messages; null for anonymous ones.</summary>
+    internal string? Name;
+
     internal abstract int Invoke(LuaState state, nint L);
 }
 

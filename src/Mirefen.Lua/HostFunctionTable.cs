@@ -58,7 +58,9 @@ internal static unsafe class HostFunctionTable
         }
         var state = function.State!;
         var outer = state.Current;
+        var outerFunction = state.RunningHost;
         state.Current = L;
+        state.RunningHost = function;
         state.Nesting++;
         int results;
         try
@@ -68,10 +70,12 @@ internal static unsafe class HostFunctionTable
         catch (Exception e)
         {
             state.Current = outer;
+            state.RunningHost = outerFunction;
             state.Nesting--;
-            return state.PushHostError(L, e);
+            return state.PushHostError(L, e, function.Name);
         }
         state.Current = outer;
+        state.RunningHost = outerFunction;
         state.Nesting--;
         return results;
     }

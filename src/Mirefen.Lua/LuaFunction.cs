@@ -180,7 +180,17 @@ public sealed unsafe class LuaFunction : LuaReference
     /// after its state closed it does nothing, like an unassigned callback.</summary>
     internal void CallUnlessClosed()
     {
-        if (!State.IsDisposed) Call();
+        if (State.IsDisposed) return;
+        RefuseOtherThread();
+        Call();
+    }
+
+    /// <summary>A host callback over a Lua function called from a worker thread would run Lua beside the
+    /// state's own thread and corrupt it: refused with an exception on the calling thread instead.</summary>
+    private void RefuseOtherThread()
+    {
+        if (Environment.CurrentManagedThreadId != State.OwnerThread)
+            throw new InvalidOperationException("a Lua function was called from a thread other than its state's; a Lua state belongs to its own thread");
     }
 
     internal object? InvokeBoxed(object?[] args, Type resultType)
@@ -188,6 +198,7 @@ public sealed unsafe class LuaFunction : LuaReference
         // A host callback made from a script function outlives nothing: once its state has closed (the
         // scripts were torn down for an update), calling it does nothing, like an unassigned callback.
         if (State.IsDisposed) return null;
+        RefuseOtherThread();
         var L = State.Enter();
         var top = LuaApi.lua_gettop(L);
         try

@@ -30,6 +30,10 @@ internal sealed unsafe class LuaLimits : IDisposable
     private long _callNumber;
     private double _timeLimit;
     private bool _refusedInLastCall;
+    private int _personWaits;
+    private long _personWaitStartedAt;
+    private long _personWaitTicks;
+    private string _personWaitName = "";
 
     public LuaLimits(LuaState state, nint main)
     {
@@ -98,10 +102,39 @@ internal sealed unsafe class LuaLimits : IDisposable
         }
     }
 
+    /// <summary>
+    /// Main thread: a host call waits for a person (a file dialog, a chooser). That time is not the script's:
+    /// the watchdog neither counts it nor interrupts the call while it lasts.
+    /// </summary>
+    public void BeginPersonWait(string what)
+    {
+        if (_personWaits++ != 0) return;
+        _personWaitName = what;
+        Volatile.Write(ref _personWaitStartedAt, Stopwatch.GetTimestamp());
+    }
+
+    public void EndPersonWait()
+    {
+        if (_personWaits == 0 || --_personWaits != 0) return;
+        var started = Volatile.Read(ref _personWaitStartedAt);
+        Interlocked.Add(ref _personWaitTicks, Stopwatch.GetTimestamp() - started);
+        Volatile.Write(ref _personWaitStartedAt, 0);
+    }
+
+    /// <summary>What the call was doing when it ran out of time: Lua code, or a host function that has not returned.</summary>
+    private string Running()
+    {
+        var host = _state.RunningHostName;
+        return host is null
+            ? "and the call did not stop within {0} s more (a loop in compiled code runs no checks)"
+            : "and the host function " + host + " it called has not returned within {0} s more";
+    }
+
     private void Watch()
     {
         long seen = 0, interrupted = 0;
         var seenAt = 0L;
+        var waitedAtSeen = 0L;
         var interruptedAt = 0L;
         var stuckReported = false;
         while (!_stop.Wait(Poll))
@@ -112,12 +145,19 @@ internal sealed unsafe class LuaLimits : IDisposable
             if (call == 0 || limit <= 0) continue;
             if (call != seen)
             {
-                (seen, seenAt) = (call, now);
+                (seen, seenAt, waitedAtSeen) = (call, now, Volatile.Read(ref _personWaitTicks));
+                continue;
+            }
+            var waitStarted = Volatile.Read(ref _personWaitStartedAt);
+            if (waitStarted != 0)
+            {
+                if (interrupted == call) interruptedAt = now; // the grace period starts again after the person answers
                 continue;
             }
             if (interrupted != call)
             {
-                if (Stopwatch.GetElapsedTime(seenAt, now).TotalSeconds < limit) continue;
+                var scriptTicks = now - seenAt - (Volatile.Read(ref _personWaitTicks) - waitedAtSeen);
+                if (Stopwatch.GetElapsedTime(0, scriptTicks).TotalSeconds < limit) continue;
                 Glue.mf_interrupt(_main, _call, call);
                 (interrupted, interruptedAt, stuckReported) = (call, now, false);
                 continue;
@@ -125,7 +165,7 @@ internal sealed unsafe class LuaLimits : IDisposable
             var grace = Math.Max(1, limit);
             if (stuckReported || Stopwatch.GetElapsedTime(interruptedAt, now).TotalSeconds < grace) continue;
             stuckReported = true;
-            _state.onStuck?.Invoke(TimeLimitMessage + $" and the call did not stop within {Seconds(grace)} s more (a loop in compiled code runs no checks)");
+            _state.onStuck?.Invoke(TimeLimitMessage + " " + string.Format(CultureInfo.InvariantCulture, Running(), Seconds(grace)));
         }
     }
 

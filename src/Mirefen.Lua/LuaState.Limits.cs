@@ -40,6 +40,28 @@ public sealed unsafe partial class LuaState
     /// </summary>
     public Action<string>? onStuck;
 
+    /// <summary>
+    /// Marks a wait for a person inside a host call (a file dialog, an account chooser, a picture picker):
+    /// until the result is disposed, the time limit neither counts nor interrupts. <paramref name="what"/>
+    /// names the wait for messages.
+    /// </summary>
+    public PersonWaitScope WaitForPerson(string what)
+    {
+        if (limits is null || IsDisposed) return default;
+        limits.BeginPersonWait(what);
+        return new PersonWaitScope(limits);
+    }
+
+    /// <summary>The end of a wait for a person (see <see cref="WaitForPerson"/>).</summary>
+    public readonly struct PersonWaitScope : IDisposable
+    {
+        private readonly LuaLimits? limits;
+
+        internal PersonWaitScope(LuaLimits limits) => this.limits = limits;
+
+        public void Dispose() => limits?.EndPersonWait();
+    }
+
     private LuaLimits Limits() => limits ??= new LuaLimits(this, main);
 
     /// <summary>A protected call from the host's own frames, timed when a limit is set.</summary>

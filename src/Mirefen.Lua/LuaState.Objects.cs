@@ -150,6 +150,7 @@ public sealed unsafe partial class LuaState
     /// <summary>Converts the value at <paramref name="idx"/> for a host slot of type <paramref name="target"/>.</summary>
     internal object? ToObject(nint L, int idx, Type target)
     {
+        if (target == typeof(Type)) return TypeArgument(L, idx);
         switch (LuaApi.lua_type(L, idx))
         {
             case LuaType.None:
@@ -174,7 +175,9 @@ public sealed unsafe partial class LuaState
                 if (typeof(Delegate).IsAssignableFrom(target) && target != typeof(Delegate)) return DelegateFor(L, idx, target);
                 return new LuaFunction(this, NewReference(L, idx));
             case LuaType.Userdata:
-                return ObjectAt(L, idx);
+                var held = ObjectAt(L, idx);
+                if (held is null || target.IsInstanceOfType(held) || target == typeof(object)) return held;
+                return TypeBinding.StandIn(held, target) ?? held;
             case LuaType.LightUserdata:
                 return (nint)LuaApi.lua_touserdata(L, idx);
             case LuaType.Thread:
@@ -182,6 +185,15 @@ public sealed unsafe partial class LuaState
             default:
                 return null;
         }
+    }
+
+    /// <summary>A host type named by a script: its class or enumeration table, or its global name.</summary>
+    private Type? TypeArgument(nint L, int idx)
+    {
+        if (LuaApi.lua_type(L, idx) is LuaType.Nil or LuaType.None) return null;
+        if (ObjectAt(L, idx) is Type held) return held;
+        return TypeBinding.TypeAt(L, idx)
+            ?? throw new LuaBindingException($"a {LuaTypeName(L, idx)} value does not name a host type (give its class or enumeration table)");
     }
 
     private static object NumberAs(double d, Type target)

@@ -86,4 +86,11 @@ internal interface ILuaTypeBinding
 
     /// <summary>A delegate of <paramref name="delegateType"/> that calls <paramref name="function"/> (it owns the reference).</summary>
     Delegate CreateDelegate(Type delegateType, LuaFunction function);
+
+    /// <summary>The host type whose class or enumeration table (or global name) is at <paramref name="idx"/>, or null.</summary>
+    Type? TypeAt(nint L, int idx);
+
+    /// <summary>What <paramref name="value"/> stands for where a <paramref name="target"/> is wanted (a part of
+    /// a scene object for the scene object), or null when nothing does.</summary>
+    object? StandIn(object value, Type target);
 }

@@ -23,6 +23,9 @@ public sealed unsafe partial class LuaState : IDisposable
     private int pendingReleases;
     private Exception? lastHostException;
 
+    /// <summary>The thread that made the state; host callbacks over Lua functions run only there.</summary>
+    internal readonly int OwnerThread = Environment.CurrentManagedThreadId;
+
     public LuaState(LuaStateOptions? options = null)
     {
         options ??= new LuaStateOptions();
@@ -62,6 +65,26 @@ public sealed unsafe partial class LuaState : IDisposable
     internal nint Current;
 
     internal nint MainThread => main;
+
+    /// <summary>The host function running now (innermost), read by the time limit's watchdog for its messages.</summary>
+    internal volatile HostFunction? RunningHost;
+
+    /// <summary>
+    /// The Lua traceback ("stack traceback:" and one line per level, chunk and line) of the script that
+    /// called into the host function running now; null when no script is calling (host code of its own, or
+    /// another thread).
+    /// </summary>
+    public string? ScriptTraceback()
+    {
+        if (IsDisposed || Nesting == 0 || InFastCall || Environment.CurrentManagedThreadId != OwnerThread) return null;
+        var L = Current;
+        LuaApi.luaL_traceback(L, L, null, 0);
+        var text = LuaApi.ToStringValue(L, -1);
+        LuaApi.Pop(L, 1);
+        return text;
+    }
+
+    internal string? RunningHostName => RunningHost is { } f ? f.Name ?? "(a host function)" : null;
 
     /// <summary>Host functions currently running (Lua called the host, which may call Lua again).</summary>
     internal int Nesting;
@@ -131,18 +154,32 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>Turns a host exception into the Lua error message the glue raises.</summary>
-    internal int PushHostError(nint L, Exception e)
+    internal int PushHostError(nint L, Exception e, string? member = null)
     {
         try
         {
             lastHostException = e;
-            LuaApi.PushString(L, e is LuaException lua ? lua.LuaMessage : e.Message);
+            LuaApi.PushString(L, ErrorText(e, member));
         }
         catch
         {
             LuaApi.PushString(L, "host error"u8);
         }
         return -1;
+    }
+
+    /// <summary>The Lua error text of a host exception: the member's name first, so that a script's mistake
+    /// says where it went wrong; a Lua error passing through keeps its own text.</summary>
+    internal static string ErrorText(Exception e, string? member)
+    {
+        if (e is LuaException lua) return lua.LuaMessage;
+        var message = e switch
+        {
+            NullReferenceException => "a value it needs is nil or a destroyed object (" + e.Message + ")",
+            InvalidCastException => "an argument has the wrong kind of value (" + e.Message + ")",
+            _ => e.Message,
+        };
+        return member is null || message.Contains(member, StringComparison.Ordinal) ? message : member + ": " + message;
     }
 
     // ---- references -------------------------------------------------------------------------
@@ -254,9 +291,13 @@ public sealed unsafe partial class LuaState : IDisposable
 
     // ---- lifetime ---------------------------------------------------------------------------
 
+    /// <summary>Closes the state. Refused from inside a call the state is running (a script asking the host
+    /// to close it): the native stack under that call would be freed while it runs.</summary>
     public void Dispose()
     {
         if (IsDisposed) return;
+        if (Nesting > 0 || InFastCall)
+            throw new InvalidOperationException("a Lua state cannot be closed from a call running inside it");
         CloseParts();
         StopLimits();
         Close();

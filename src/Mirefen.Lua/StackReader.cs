@@ -59,7 +59,9 @@ internal static class StackReader
             LuaType.String => LuaApi.ToStringValue(L, idx),
             LuaType.Number => LuaApi.lua_tonumber(L, idx).ToString(System.Globalization.CultureInfo.InvariantCulture),
             LuaType.Nil or LuaType.None => null,
-            _ => state.ToObject(L, idx, typeof(object))?.ToString(),
+            LuaType.Userdata => state.ToObject(L, idx, typeof(object))?.ToString(),
+            // Lua turns only numbers into text; a table or a function named by its host type's name is no text.
+            _ => throw new LuaBindingException($"bad argument #{idx} (string expected, got {LuaState.LuaTypeName(L, idx)})"),
         };
     }
 

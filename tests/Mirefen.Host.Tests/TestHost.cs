@@ -1,3 +1,4 @@
+using Mirefen.Host.Services;
 using Mirefen.Engine;
 using Mirefen.Engine.Platform.Headless;
 using Mirefen.Logging;
@@ -31,8 +32,9 @@ public sealed class TestHost : IDisposable
         {
             DataFolder = DataFolder,
             PackagePath = Path.Combine(DataFolder, "package", InstalledPackage.FileName),
-            // Test errors are reported to a closed port rather than to whatever report server this machine runs.
-            ReportHost = settings.ReportHost == RunSettings.Defaults.ReportHost ? "127.0.0.1:9" : settings.ReportHost,
+            // No report server unless a test gives one: a post's outcome, logged whenever it comes back, would
+            // land among the lines a test reads (and no server of this machine gets test errors).
+            ReportHost = settings.ReportHost,
         };
         Settings.Apply();
         Preferences.Reload();

@@ -209,7 +209,9 @@ public class PbDescriptorReaderTests
 
         static PbFieldProto Field(FieldDescriptorProto f) => new()
         {
-            Name = f.Name, Extendee = f.Extendee, Number = f.Number, Label = (PbFieldLabel)f.Label, Type = (PbFieldType)f.Type,
+            Name = f.Name, Extendee = f.Extendee, Number = f.Number, Label = (PbFieldLabel)f.Label,
+            // A type the set leaves out reads as none (0), where Google.Protobuf gives its default.
+            Type = f.HasType ? (PbFieldType)f.Type : 0,
             TypeName = f.HasTypeName ? f.TypeName : null, DefaultValue = f.HasDefaultValue ? f.DefaultValue : null,
             OneofIndex = f.HasOneofIndex ? f.OneofIndex : null, Packed = f.Options is { HasPacked: true } ? f.Options.Packed : null,
         };
@@ -314,7 +316,7 @@ public class PbDescriptorReaderTests
         using var lua = PbStates.New();
         var set = new FileDescriptorSet { File = { DescriptorReflection.Descriptor.ToProto(), GameFile() } }.ToByteArray();
         lua.Set("set", set);
-        Assert.Equal($"true {set.Length}", lua.DoString<string>("local ok, n = pb.load(set) return tostring(ok) .. ' ' .. n"));
+        Assert.Equal($"true {set.Length + 1}", lua.DoString<string>("local ok, n = pb.load(set) return tostring(ok) .. ' ' .. n"));
         Assert.Equal(".game.Unit.Pos:Pos:message .game.Unit.StatsEntry:StatsEntry:map .game.Unit.Pos.Facing:Facing:enum " +
             "unit_id,4,int32,nil,optional,target,0 level,6,int32,nil,optional,_level,1 path,8,int32,nil,packed stats,3,.game.Unit.StatsEntry,nil,repeated",
             lua.DoString<string>("""

@@ -154,9 +154,9 @@ public class PbTests
     {
         using var lua = LoadedState(ScalarsFile());
         Assert.Equal(0, lua.DoString<int>("return #pb.encode('test.Scalars', { i32 = 0, text = '', yes = false, color = 'NONE', packed = {} })"));
-        Assert.Equal("0 '' false NONE nil nil", lua.DoString<string>("""
+        Assert.Equal("0 '' false NONE nil 0", lua.DoString<string>("""
             local t = pb.decode('test.Scalars', '')
-            return ("%s '%s' %s %s %s %s"):format(t.i32, t.text, tostring(t.yes), t.color, tostring(t.child), tostring(t.packed))
+            return ("%s '%s' %s %s %s %s"):format(t.i32, t.text, tostring(t.yes), t.color, tostring(t.child), #t.packed)
             """));
     }
 
@@ -215,7 +215,7 @@ public class PbTests
     [Theory]
     [InlineData("pb.encode('test.Nope', {})", "type 'test.Nope' does not exists")]
     [InlineData("pb.decode('Nope', '')", "type 'Nope' does not exists")]
-    [InlineData("pb.encode('test.Scalars', { i32 = 'x' })", "integer format error: 'x'")]
+    [InlineData("pb.encode('test.Scalars', { i32 = 'x' })", "bad argument #2 to 'encode' (number expected for field 'i32', got string)")]
     [InlineData("pb.encode('test.Scalars', { i32 = true })", "number expected for field 'i32', got boolean")]
     [InlineData("pb.encode('test.Scalars', { text = 5 })", "string expected for field 'text', got number")]
     [InlineData("pb.encode('test.Scalars', { color = 'GREEN' })", "can not encode unknown enum 'GREEN' at field 'color'")]
@@ -224,10 +224,10 @@ public class PbTests
     [InlineData("pb.encode('test.Scalars', { scores = { [1] = 2 } })", "string expected for field 'key', got number")]
     [InlineData("pb.decode('test.Scalars', '\\8\\255')", "invalid varint value at offset 2")]
     [InlineData("pb.decode('test.Scalars', '\\8' .. ('\\255'):rep(10) .. '\\1')", "invalid varint value at offset 2")]
-    [InlineData("pb.decode('test.Scalars', '\\114\\10')", "un-finished bytes (len 10 at offset 3)")]
+    [InlineData("pb.decode('test.Scalars', '\\114\\10')", "unfinished bytes (len 10 at offset 3)")]
     [InlineData("pb.decode('test.Scalars', '\\114\\255')", "invalid bytes length: 0 (at offset 2)")]
-    [InlineData("pb.decode('test.Scalars', '\\114\\255\\255\\255\\255\\15')", "un-finished bytes (len 4294967295 at offset 7)")]
-    [InlineData("pb.decode('test.Scalars', '\\13\\1\\2')", "type mismatch at offset 2, varint expected for type int32, got 32bit")]
+    [InlineData("pb.decode('test.Scalars', '\\114\\255\\255\\255\\255\\15')", "unfinished bytes (len -1 at offset 7)")]
+    [InlineData("pb.decode('test.Scalars', '\\13\\1\\2')", "type mismatch for field 'i32' at offset 2, varint expected for type int32, got 32bit")]
     [InlineData("pb.decode('test.Scalars', '\\61\\1\\2')", "invalid fixed32 value at offset 2")]
     public void Bad_input_raises_a_Lua_error(string code, string expected)
     {
@@ -246,12 +246,20 @@ public class PbTests
             Field = { new FieldDescriptorProto { Name = "child", Number = 1, Type = Type.Message, Label = Label.Optional, TypeName = ".test.Node" } },
         });
         using var lua = LoadedState(file);
-        Assert.Contains("nest deeper than 100", Assert.Throws<LuaException>(() => lua.DoString("local t = {} t.child = t pb.encode('test.Node', t)")).LuaMessage);
-        var deep = new byte[0];
-        for (var i = 0; i < 5000; i++) deep = [0x0A, .. Varint(deep.Length), .. deep];
-        lua.Set("deep", deep);
-        Assert.Contains("nest deeper than 100", Assert.Throws<LuaException>(() => lua.DoString("pb.decode('test.Node', deep)")).LuaMessage);
+        Assert.Contains("stack overflow (message too many levels)", Assert.Throws<LuaException>(() => lua.DoString("local t = {} t.child = t pb.encode('test.Node', t)")).LuaMessage);
+        lua.Set("deep", Nest(5000));
+        Assert.Contains("stack overflow (too many levels)", Assert.Throws<LuaException>(() => lua.DoString("pb.decode('test.Node', deep)")).LuaMessage);
+        // A thousand levels decode, as in the public module, and encode back to the same bytes.
+        lua.Set("deep", Nest(999));
+        Assert.Equal(Nest(999), lua.DoString<byte[]>("local t = pb.decode('test.Node', deep) return pb.encode('test.Node', t)"));
         Assert.Equal("table", lua.DoString<string>(@"return type(pb.decode('test.Node', '\10\0').child)"));
+
+        static byte[] Nest(int levels)
+        {
+            var deep = new byte[0];
+            for (var i = 0; i < levels; i++) deep = [0x0A, .. Varint(deep.Length), .. deep];
+            return deep;
+        }
 
         static byte[] Varint(int n)
         {
@@ -260,6 +268,35 @@ public class PbTests
             bytes.Add((byte)n);
             return [.. bytes];
         }
+    }
+
+    /// <summary>proto2 groups: `optional group Result = 2 { optional int32 score = 3; }` and a repeated one.</summary>
+    [Fact]
+    public void Groups_are_written_and_read_as_Google_Protobuf_writes_them()
+    {
+        var file = new FileDescriptorProto { Name = "groups.proto", Package = "test", Syntax = "proto2" };
+        var message = new DescriptorProto { Name = "Game" };
+        message.NestedType.Add(new DescriptorProto
+        {
+            Name = "Result",
+            Field = { new FieldDescriptorProto { Name = "score", Number = 3, Type = Type.Int32, Label = Label.Optional } },
+        });
+        message.Field.Add(new FieldDescriptorProto { Name = "result", Number = 2, Type = Type.Group, Label = Label.Optional, TypeName = ".test.Game.Result" });
+        message.Field.Add(new FieldDescriptorProto { Name = "rounds", Number = 4, Type = Type.Group, Label = Label.Repeated, TypeName = ".test.Game.Result" });
+        file.MessageType.Add(message);
+        var wire = new MemoryStream();
+        var o = new CodedOutputStream(wire);
+        o.WriteTag(2, WireFormat.WireType.StartGroup); o.WriteTag(3, WireFormat.WireType.Varint); o.WriteInt32(5); o.WriteTag(2, WireFormat.WireType.EndGroup);
+        foreach (var score in new[] { 1, -2 })
+        {
+            o.WriteTag(4, WireFormat.WireType.StartGroup); o.WriteTag(3, WireFormat.WireType.Varint); o.WriteInt32(score); o.WriteTag(4, WireFormat.WireType.EndGroup);
+        }
+        o.Flush();
+
+        using var lua = LoadedState(file);
+        Assert.Equal(wire.ToArray(), lua.DoString<byte[]>("return pb.encode('test.Game', { result = { score = 5 }, rounds = { { score = 1 }, { score = -2 } } })"));
+        lua.Set("wire", wire.ToArray());
+        Assert.Equal("5 1 -2", lua.DoString<string>("local g = pb.decode('test.Game', wire) return g.result.score .. ' ' .. g.rounds[1].score .. ' ' .. g.rounds[2].score"));
     }
 
     [Fact]

@@ -131,7 +131,7 @@ public class HostObjectTests
             local n = 0
             for i = 1, 100000 do
               local ok, err = pcall(Counter.Fail, 'boom ' .. i)
-              if not ok and err == 'boom ' .. i then n = n + 1 end
+              if not ok and err == 'Counter.Fail: boom ' .. i then n = n + 1 end
             end
             return n
             """);

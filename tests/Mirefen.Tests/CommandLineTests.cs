@@ -143,6 +143,17 @@ public sealed class CommandLineTests : IDisposable
         if (exitCode == 124) Assert.Contains("and the call did not stop", output);
     }
 
+    [Theory]
+    [InlineData("--wait", "1.5", "stopped after 1.5 s")]
+    [InlineData("--frames", "600", "(600 frames) with work still waiting")]
+    public void A_script_run_waits_in_wall_clock_time_and_fails_when_work_is_still_waiting(string option, string value, string message)
+    {
+        var (exitCode, output) = Run("lua", option, value, "-e", "coroutine.start(function() while true do coroutine.step() end end)");
+        Assert.True(exitCode == 1, $"exit {exitCode}:\n{output}");
+        Assert.Contains(message, output);
+        Assert.Contains("1 coroutine(s) waiting", output);
+    }
+
     [Fact]
     public void A_failing_timer_fails_the_script_run_once_per_firing_and_the_run_ends_after_its_count()
     {

@@ -42,8 +42,9 @@ message Profile {
 ]]
 
 assert(protoc.new():load(PlayerProfile.PROTO, "profile.proto"))
+-- Match ids go past 2^53, where numbers lose digits: 64-bit values outside 32 bits decode as "#digits".
+pb.option "int64_as_string"
 
--- 64-bit values beyond what a double holds exactly come as "#digits" strings.
 local function digits(v)
   return (string.gsub(tostring(v), "^#", ""))
 end

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Mirefen.Engine.Recording;
 using Mirefen.Engine.Running;
 using Mirefen.Logging;
 
@@ -35,7 +36,7 @@ public abstract class AsyncOperation
     protected void StartOnWorker()
     {
         _completions = RunState.Current.AsyncCompletions;
-        _completions.Started();
+        _completions.Started(this);
         ThreadPool.UnsafeQueueUserWorkItem(static op =>
         {
             try
@@ -54,11 +55,14 @@ public abstract class AsyncOperation
     protected void CompleteWithoutWorker()
     {
         _completions = RunState.Current.AsyncCompletions;
-        _completions.Started();
+        _completions.Started(this);
         _completions.Finished(this);
     }
 
     protected Exception? WorkerError { get; private set; }
+
+    /// <summary>The operation's number in its run, in the order operations started (what a recording names).</summary>
+    internal int Number { get; set; }
 
     /// <summary>The worker's part: file reading and decoding. Must not touch main-thread state.</summary>
     protected abstract void RunOnWorker();
@@ -110,7 +114,15 @@ public sealed class AsyncCompletions
     /// <summary>Operations whose worker part has finished, waiting for the main thread's completion point.</summary>
     public int Waiting => _workerDone.Count;
 
-    internal void Started() => Interlocked.Increment(ref _inFlight);
+    private Recording.RunRecording? _recording;
+    private readonly Dictionary<int, AsyncOperation> _replayDone = [];
+
+    internal void Started(AsyncOperation op)
+    {
+        Interlocked.Increment(ref _inFlight);
+        _recording ??= RunState.Current.Recording;
+        op.Number = _recording.NextOperation++;
+    }
 
     /// <summary>From any thread: the operation's worker part is over.</summary>
     internal void Finished(AsyncOperation op) => _workerDone.Enqueue(op);
@@ -118,9 +130,41 @@ public sealed class AsyncCompletions
     /// <summary>Completes every operation whose worker part has finished. Main thread; called by the frame loop.</summary>
     public int CompletePending()
     {
+        if (_recording?.Replay is { } replay) return CompleteRecorded(replay);
+        var recorder = _recording?.Recorder;
         var count = 0;
         while (_workerDone.TryDequeue(out var op))
         {
+            Interlocked.Decrement(ref _inFlight);
+            count++;
+            recorder?.Numbered(Recording.RecordKind.AssetCompleted, op.Number);
+            op.Complete();
+        }
+        return count;
+    }
+
+    /// <summary>
+    /// Replay: completes the operations the recorded run completed in this frame, in its order, waiting for
+    /// their workers where they are slower this time; the others wait for their recorded frame.
+    /// </summary>
+    private int CompleteRecorded(Recording.SessionReplay replay)
+    {
+        var count = 0;
+        while (replay.TakeNextNumbered(Recording.RecordKind.AssetCompleted, out var number))
+        {
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+            AsyncOperation? op;
+            while (!_replayDone.Remove(number, out op))
+            {
+                if (_workerDone.TryDequeue(out var done)) _replayDone[done.Number] = done;
+                else if (DateTime.UtcNow > deadline) break;
+                else Thread.Sleep(1);
+            }
+            if (op is null)
+            {
+                replay.Fail($"asynchronous operation {number} completed in the recording; the replay has no such operation finished");
+                return count;
+            }
             Interlocked.Decrement(ref _inFlight);
             count++;
             op.Complete();

@@ -124,6 +124,7 @@ public sealed class FileDialogState : IRunSetting
             _answers ??= DialogAnswers.Load(file);
             return _answers.Next(request);
         }
+        using var wait = PersonWait.Begin($"the file dialog \"{request.title}\"");
         if (Desktop?.Choose(request) is { } chosen) return chosen;
         if (Window?.Choose(request) is { } inWindow) return inWindow;
         Log.Warning($"File dialog \"{request.title}\" could not be shown (no desktop chooser and no window): taken as cancelled");

@@ -14,7 +14,7 @@ public sealed class ScriptedInputException(string file, int line, string message
 }
 
 /// <summary>One timed step of a script: seconds after the replay began, and the event (or the quit request).</summary>
-public readonly record struct ScriptedStep(double Seconds, InputEvent Event, bool Quit = false);
+public readonly record struct ScriptedStep(double Seconds, InputEvent Event, bool Quit = false, bool? Hide = null);
 
 /// <summary>
 /// A timed list of input read from a text file, replayed into the frame's <see cref="InputQueue"/> beside
@@ -148,8 +148,13 @@ public sealed class ScriptedInput
                     if (args.Count != 0) throw Fail("quit takes no arguments");
                     steps.Add(new ScriptedStep(time, default, Quit: true));
                     break;
+                case "minimise":
+                case "restore":
+                    if (args.Count != 0) throw Fail($"{verb} takes no arguments");
+                    steps.Add(new ScriptedStep(time, default, Hide: verb == "minimise"));
+                    break;
                 default:
-                    throw Fail($"unknown verb '{verb}' (press, move, release, drag, wheel, key, keydown, keyup, text, quit)");
+                    throw Fail($"unknown verb '{verb}' (press, move, release, drag, wheel, key, keydown, keyup, text, minimise, restore, quit)");
             }
         }
         return new ScriptedInput(steps, startStage, startLine);
@@ -275,6 +280,9 @@ public sealed class ScriptedInputPlayer(ScriptedInput script)
     /// <summary>Every step has been replayed.</summary>
     public bool Finished => _next >= Script.Steps.Count;
 
+    /// <summary>Whether the replay has the window minimised ("minimise" until "restore").</summary>
+    public bool WindowHidden { get; private set; }
+
     /// <summary>Starts the replay (again, from its first step) with the next frame.</summary>
     public void Begin() => _beginPending = true;
 
@@ -303,6 +311,7 @@ public sealed class ScriptedInputPlayer(ScriptedInput script)
         {
             var step = steps[_next++];
             if (step.Quit) Core.Application.Quit();
+            else if (step.Hide is { } hide) WindowHidden = hide;
             else queue.Add(step.Event);
         }
     }

@@ -16,6 +16,9 @@ public interface IBackend : IDisposable
     /// <summary>Whether the window has the input focus (always true headless).</summary>
     bool HasFocus { get; }
 
+    /// <summary>Whether the window is minimised or hidden: the game pauses until it is shown again.</summary>
+    bool IsHidden => false;
+
     /// <summary>Reads input and window events for the frame about to run.</summary>
     void BeginFrame();
 

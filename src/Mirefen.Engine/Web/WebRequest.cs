@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net.Http.Headers;
 using Mirefen.Logging;
 using Mirefen.Engine.Routines;
+using Mirefen.Engine.Recording;
 using Mirefen.Engine.Running;
 
 namespace Mirefen.Engine.Web;
@@ -16,6 +17,7 @@ public sealed class WebRequest : IWaitable, IDisposable
     public const string AbortedError = "Request aborted";
     public const string TimeoutError = "Request timeout";
     public const string RejectedError = "Received data rejected by the download handler";
+    public const string NotSentInReplayError = "Request not sent: the run replays a recording";
 
     /// <summary>Blocks the network thread may read ahead of the main thread.</summary>
     private const int ReadAhead = 4;
@@ -30,6 +32,8 @@ public sealed class WebRequest : IWaitable, IDisposable
     private volatile bool _aborted;
     private volatile bool _handlerStopped;
     private double _elapsed;
+    private Recording.RunRecording? _recording;
+    private int _number;
 
     public WebRequest(string url, string method = "GET")
     {
@@ -46,6 +50,12 @@ public sealed class WebRequest : IWaitable, IDisposable
     }
 
     public string url { get; set; }
+
+    /// <summary>
+    /// Whether the answer is part of the session a recording keeps (true). The host's own reports (crash
+    /// reports and their recordings) are not: a recording leaves them out, and a replay does not send them.
+    /// </summary>
+    public bool partOfSession { get; set; } = true;
 
     public string method { get; set; }
 
@@ -117,7 +127,28 @@ public sealed class WebRequest : IWaitable, IDisposable
         _blocks = new byte[ReadAhead][];
         for (var i = 0; i < ReadAhead; i++) _blocks[i] = new byte[blockSize];
         _freeBlocks = new SemaphoreSlim(ReadAhead, ReadAhead);
-        RunState.Current.WebTransfers.Add(this);
+        var run = RunState.Current;
+        run.WebTransfers.Add(this);
+        if (!partOfSession)
+        {
+            if (run.Recording.Replay is not null)
+            {
+                Finish(WebRequestResult.ConnectionError, NotSentInReplayError);
+                return this;
+            }
+            var token = _cancel.Token;
+            _ = Task.Run(() => TransferAsync(token), CancellationToken.None);
+            return this;
+        }
+        _recording = run.Recording;
+        _number = _recording.NextWebRequest++;
+        _recording.Recorder?.WebSent(_number, method, url);
+        if (_recording.Replay is { } replay)
+        {
+            // The answer comes from the recording: nothing goes out.
+            replay.CheckWebSent(_number, method, url);
+            return this;
+        }
         var cancel = _cancel.Token;
         _ = Task.Run(() => TransferAsync(cancel), CancellationToken.None);
         return this;
@@ -156,7 +187,75 @@ public sealed class WebRequest : IWaitable, IDisposable
     /// <summary>Main thread: hands queued headers and blocks to the handler, then the end of the transfer.</summary>
     private void Deliver()
     {
+        if (_recording?.Replay is { } replay)
+        {
+            DeliverRecorded(replay);
+            return;
+        }
         while (!isDone && _events.TryDequeue(out var e))
+        {
+            if (_recording?.Recorder is { } recorder) Record(recorder, e);
+            HandleSafely(e);
+        }
+    }
+
+    /// <summary>Writes down what reaches the main thread, as it reaches it.</summary>
+    private void Record(Recording.SessionRecorder recorder, in TransferEvent e)
+    {
+        switch (e.Kind)
+        {
+            case TransferEventKind.Headers:
+                recorder.WebHeaders(_number, e.Status, e.Length, e.Headers!);
+                break;
+            case TransferEventKind.Block:
+                recorder.Numbered(Recording.RecordKind.WebBlock, _number, null, _blocks![e.Block].AsSpan(0, (int)e.Length));
+                break;
+            case TransferEventKind.Completed:
+                recorder.Numbered(Recording.RecordKind.WebCompleted, _number);
+                break;
+            default:
+                recorder.Numbered(Recording.RecordKind.WebFailed, _number, e.Error ?? string.Empty);
+                break;
+        }
+    }
+
+    /// <summary>Replay: hands the handler what the recorded run's handler got in this frame.</summary>
+    private void DeliverRecorded(Recording.SessionReplay replay)
+    {
+        int record;
+        while (!isDone && (record = replay.TakeWebAnswer(_number)) >= 0)
+        {
+            var r = replay.Reader(record);
+            r.Int32();
+            switch (replay.KindOf(record))
+            {
+                case Recording.RecordKind.WebHeaders:
+                    var status = r.Int64();
+                    var length = r.Int64();
+                    var count = r.UInt16();
+                    var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+                    for (var i = 0; i < count; i++) headers[r.String()] = r.String();
+                    HandleSafely(new TransferEvent(TransferEventKind.Headers, 0, length) { Status = status, Headers = headers });
+                    break;
+                case Recording.RecordKind.WebBlock:
+                    var bytes = r.Rest();
+                    if (bytes.Length > _blocks![0].Length) _blocks[0] = new byte[bytes.Length];
+                    bytes.CopyTo(_blocks[0]);
+                    _freeBlocks!.Wait(0); // handing a block out takes one, as the transfer thread does
+                    HandleSafely(new TransferEvent(TransferEventKind.Block, 0, bytes.Length));
+                    break;
+                case Recording.RecordKind.WebCompleted:
+                    HandleSafely(new TransferEvent(TransferEventKind.Completed, 0, 0));
+                    break;
+                default:
+                    HandleSafely(TransferEvent.FailedWith(r.String()));
+                    break;
+            }
+        }
+    }
+
+    private void HandleSafely(in TransferEvent e)
+    {
         {
             try
             {

@@ -75,6 +75,8 @@ public class AppFacade : Facade
     {
         ResetRegistry();
         PlatformServices.Reset();
+        Mirefen.Logging.RepeatedFaults.Reset(); // a second client's faults are its own
+        Presentation.FPSCalculator.ResetInstance(); // and so is its frame rate
         _instance = null;
         isShuttingDown = false;
     }

@@ -9,7 +9,8 @@ namespace Mirefen.Host.Map;
 /// <summary>
 /// One map (data asset): the header, the cells, the objects, the triggers and the counters. The cell
 /// operations keep list order and first-match semantics; an index from cell to list position makes them
-/// constant-time, and is rebuilt whenever the list was changed by other means than these operations.
+/// constant-time, and is rebuilt whenever the list was changed by other means than these operations (an
+/// element set in place, a record's position changed).
 /// </summary>
 [LuaExpose]
 public sealed class GameMapData : Asset
@@ -35,6 +36,12 @@ public sealed class GameMapData : Asset
     private readonly Dictionary<Vector3Int, int> _firstIndex = new(CellComparer.Instance);
     private List<GameTileData>? _indexedList;
     private int _indexedCount = -1;
+    private int _indexedListVersion;
+    private int _indexedPositionEdits;
+
+    /// <summary>The list's own count of changes (set_Item, Add, Remove, …), so that edits in place are seen.</summary>
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "_version")]
+    private static extern ref int ListVersion(List<GameTileData> list);
 
     public GameTileData? GetTileData(Vector3Int ipos)
     {
@@ -48,11 +55,13 @@ public sealed class GameMapData : Asset
         if (i >= 0)
         {
             dataList[i] = data;
+            _indexedListVersion = ListVersion(dataList);
             return;
         }
         dataList.Add(data);
         _firstIndex[data.ipos] = dataList.Count - 1;
         _indexedCount = dataList.Count;
+        _indexedListVersion = ListVersion(dataList);
         if (Log.enabled) Log.Info("添加位置：" + XY(data.ipos));
     }
 
@@ -61,6 +70,7 @@ public sealed class GameMapData : Asset
         var i = IndexOf(data.ipos);
         if (i < 0) return;
         dataList[i] = data;
+        _indexedListVersion = ListVersion(dataList); // same cell, same place: the index still holds
         Log.Info("替换位置：" + XY(data.ipos));
     }
 
@@ -86,7 +96,8 @@ public sealed class GameMapData : Asset
     /// <summary>The list position of the first record for a cell, or -1.</summary>
     private int IndexOf(Vector3Int ipos)
     {
-        if (!ReferenceEquals(_indexedList, dataList) || _indexedCount != dataList.Count) Reindex();
+        if (!ReferenceEquals(_indexedList, dataList) || _indexedCount != dataList.Count || _indexedListVersion != ListVersion(dataList)
+            || _indexedPositionEdits != Volatile.Read(ref GameTileData.PositionEdits)) Reindex();
         if (!_firstIndex.TryGetValue(ipos, out var i)) return -1;
         if (i < dataList.Count && CellComparer.Instance.Equals(dataList[i].ipos, ipos)) return i;
         Reindex(); // a record was replaced in place by other means
@@ -96,6 +107,8 @@ public sealed class GameMapData : Asset
     private void Reindex()
     {
         _firstIndex.Clear();
+        _indexedPositionEdits = Volatile.Read(ref GameTileData.PositionEdits);
+        _indexedListVersion = ListVersion(dataList);
         for (var i = 0; i < dataList.Count; i++) _firstIndex.TryAdd(dataList[i].ipos, i);
         _indexedList = dataList;
         _indexedCount = dataList.Count;

@@ -62,6 +62,19 @@ public sealed class DataAssetReader
                 throw new InvalidDataException($"data asset \"{owner}\": field {field.Name} cannot be read: {e.Message}", e);
             }
         }
+        // A record's field may be a property that keeps an index up to date (a cell's position).
+        foreach (var property in target.GetType().GetProperties(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (property.SetMethod is not { IsPublic: true } || property.GetIndexParameters().Length > 0 || typeof(Asset).IsAssignableFrom(property.DeclaringType) || !json.TryGetProperty(property.Name, out var value)) continue;
+            try
+            {
+                property.SetValue(target, Convert(value, property.PropertyType, owner));
+            }
+            catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException)
+            {
+                throw new InvalidDataException($"data asset \"{owner}\": field {property.Name} cannot be read: {e.Message}", e);
+            }
+        }
     }
 
     private object? Convert(JsonElement value, Type type, string owner)

@@ -30,5 +30,8 @@ public static class MapBindings
         state.Register(typeof(FileDialogs));
         state.Register<ExtensionFilter>();
         state.Register<Engine.Gui.Rgba>();
+        // The map records' enumerations, for the records' fields and EnumParser.
+        foreach (var enumeration in typeof(MapBindings).Assembly.GetTypes().Where(t => t.IsEnum && t.Namespace == typeof(MapBindings).Namespace && (t.IsPublic || t.IsNestedPublic)))
+            state.Register(enumeration);
     }
 }

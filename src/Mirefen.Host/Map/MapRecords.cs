@@ -22,9 +22,24 @@ public sealed class GameTileData
         [EnumDescription("隐藏未加载")] Hidden = 2,
     }
 
+    private Vector3Int _ipos;
+
+    /// <summary>Counts writes of any cell record's position, so that a map's cell index knows when to rebuild.</summary>
+    internal static int PositionEdits;
+
     public int id;
     public Vector3 pos;
-    public Vector3Int ipos;
+
+    public Vector3Int ipos
+    {
+        get => _ipos;
+        set
+        {
+            _ipos = value;
+            Interlocked.Increment(ref PositionEdits);
+        }
+    }
+
     public bool canPass = true;
     public int tileType;
     public int tag;

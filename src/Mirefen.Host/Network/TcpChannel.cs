@@ -2,6 +2,8 @@ using Mirefen.Lua;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Mirefen.Engine.Recording;
+using Mirefen.Engine.Running;
 using Mirefen.Logging;
 using Mirefen.Protocol;
 
@@ -48,6 +50,7 @@ public sealed class TcpChannel
     // Why the connection has to end once this tick has delivered what arrived before it; see DropIfPending.
     private (LogLevel Level, string Reason)? _pendingDrop;
     private readonly SessionIDDecoder _sessionIDs = new();
+    private RunRecording? _recording;
 
     public TcpChannel()
     {
@@ -98,9 +101,11 @@ public sealed class TcpChannel
         if (_state != ConnectionState.STOPPED) return;
         RemoteAddress = null;
         _connectFailed = false;
+        _recording = RunState.Current.Recording;
         try
         {
-            var address = ChooseAddress(host);
+            // A replay goes to no server: the recording says when the connect finished.
+            var address = _recording.Replay is null ? ChooseAddress(host) : null;
             if (address is not null)
             {
                 RemoteAddress = address;
@@ -199,6 +204,8 @@ public sealed class TcpChannel
         Encoding.UTF8.GetBytes(SessionID, payload.AsSpan(FrameFormat.HeaderSize));
         msgContent.CopyTo(payload, FrameFormat.HeaderSize + sessionLength);
         _streamCoDec.Encode(payload);
+        _recording?.Recorder?.Channel(RecordKind.ChannelSent, tag, payload);
+        _recording?.Replay?.CheckChannelSent(tag, payload, ChannelReplay.Describe);
     }
 
     /// <summary>Unpacks the next complete message; a null body means there was none.</summary>
@@ -242,36 +249,67 @@ public sealed class TcpChannel
     /// <summary>Reads everything the socket has; false when a read failure closed the channel.</summary>
     public bool ReceiveQueue()
     {
+        if (_recording?.Replay is { } replay) return ChannelReplay.Receive(this, replay);
         if (_state != ConnectionState.CONNECTED || _socket is null || _streamCoDec is null) return true;
+        var recorder = _recording?.Recorder;
         while (true)
         {
             var read = _socket.Receive(_recvBuff, 0, _recvBuff.Length, SocketFlags.None, out var error);
             if (error == SocketError.WouldBlock) return true;
             if (error != SocketError.Success)
             {
-                Log.Warning("Tcp Receive Error: " + error + "\n" + Environment.StackTrace);
-                Close();
-                OnDisconnect?.Invoke();
-                return false;
+                recorder?.ChannelClosed(tag, (int)error);
+                return Failed(error);
             }
             if (read == 0)
             {
-                // The server closed its side: nothing more will arrive. What came before is still delivered.
-                _pendingDrop = (LogLevel.Warning, "connection closed by the server");
+                recorder?.ChannelClosed(tag, 0);
+                ClosedByServer();
                 return true;
             }
-            _streamCoDec.Decode(_recvBuff, read);
-            if (_streamCoDec.Fault != FrameFault.None)
-            {
-                _pendingDrop = (LogLevel.Error, "malformed frame, " + FrameFormat.Describe(_streamCoDec.Fault));
-                return true;
-            }
+            recorder?.Channel(RecordKind.ChannelReceived, tag, _recvBuff.AsSpan(0, read));
+            if (!Decode(_recvBuff.AsSpan(0, read))) return true;
         }
+    }
+
+    /// <summary>A read failed: the channel closes at once. Always false, what <see cref="ReceiveQueue"/> returns then.</summary>
+    internal bool Failed(SocketError error)
+    {
+        Log.Warning("Tcp Receive Error: " + error + "\n" + Environment.StackTrace);
+        Close();
+        OnDisconnect?.Invoke();
+        return false;
+    }
+
+    /// <summary>The server closed its side: nothing more will arrive. What came before is still delivered.</summary>
+    internal void ClosedByServer() => _pendingDrop = (LogLevel.Warning, "connection closed by the server");
+
+    /// <summary>Feeds read bytes to the codec; false when they hold a malformed frame (the channel then drops).</summary>
+    internal bool Decode(ReadOnlySpan<byte> bytes)
+    {
+        if (_streamCoDec is null) return false;
+        // The codec reads from an array: replayed bytes pass through the receive buffer.
+        for (var offset = 0; offset < bytes.Length; offset += _recvBuff.Length)
+        {
+            var part = bytes.Slice(offset, Math.Min(_recvBuff.Length, bytes.Length - offset));
+            if (!bytes.Overlaps(_recvBuff.AsSpan())) part.CopyTo(_recvBuff);
+            _streamCoDec.Decode(_recvBuff, part.Length);
+            if (_streamCoDec.Fault == FrameFault.None) continue;
+            _pendingDrop = (LogLevel.Error, "malformed frame, " + FrameFormat.Describe(_streamCoDec.Fault));
+            return false;
+        }
+        return true;
     }
 
     /// <summary>Writes queued frames until all are out or the socket would block.</summary>
     public void SendQueue()
     {
+        if (_recording?.Replay is not null && _streamCoDec is not null)
+        {
+            // Nothing goes out on a replay: what was queued has been checked against the recording.
+            for (int left; (left = _streamCoDec.GetSendingBytes(out _)) > 0;) _streamCoDec.FinishSendingBytes(left);
+            return;
+        }
         if (_state != ConnectionState.CONNECTED || _socket is null || _streamCoDec is null) return;
         while (true)
         {
@@ -321,6 +359,13 @@ public sealed class TcpChannel
             OnConnectFinish?.Invoke(false);
             return;
         }
+        if (_recording?.Replay is { } replay)
+        {
+            if (replay.TakeChannel(RecordKind.ChannelConnected, tag) < 0) return;
+            _state = ConnectionState.CONNECTED;
+            OnConnectFinish?.Invoke(true);
+            return;
+        }
         if (_socket is null || _connectFailed) return;
         bool failed, writable;
         try
@@ -341,6 +386,7 @@ public sealed class TcpChannel
             return;
         }
         if (!writable) return;
+        _recording?.Recorder?.Channel(RecordKind.ChannelConnected, tag, default);
         _state = ConnectionState.CONNECTED;
         OnConnectFinish?.Invoke(true);
     }

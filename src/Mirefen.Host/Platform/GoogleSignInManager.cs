@@ -48,7 +48,7 @@ public static class GoogleSignInManager
         if (Device.platform == DevicePlatform.Android)
         {
             using (var helper = new AndroidJavaClass(GPlusHelperClass)) helper.CallStatic("login");
-            Log.Error("LoginGoogleBack");
+            Log.Info("LoginGoogleBack"); // a trace of the sign-in's progress, not a failure
         }
         while (isLogging) yield return null;
     }

@@ -108,8 +108,9 @@ public static partial class OpencoreCodec
 
     /// <summary>
     /// Decodes the first <paramref name="len"/> bytes of a voice file into the shared
-    /// <see cref="DecodeOutputBuffer"/> (<paramref name="count"/> samples). A frame type without speech
-    /// bytes ends the file. False for a file without the "#!AMR\n" header, a last frame cut short, or a
+    /// <see cref="DecodeOutputBuffer"/> (<paramref name="count"/> samples), 160 for every frame to the end of
+    /// the file: speech, comfort noise (SID) and no-data frames alike (encoders with silence suppression write
+    /// the pauses so; the codec fills them in). False for a file without the "#!AMR\n" header, a last frame cut short, or a
     /// codec failure.
     /// </summary>
     public static unsafe bool decode(byte[] data, int len, out short[] output, out int count)
@@ -159,7 +160,8 @@ public static partial class OpencoreCodec
             {
                 var header = data[position];
                 var speech = sizes[(header >> 3) & 15];
-                if (speech == 0 || position == len - 1) break;
+                // A lone header byte of a speech or comfort-noise frame at the very end is padding, not a frame.
+                if (speech > 0 && position == len - 1) break;
                 if (len - position - 1 < speech) return $"the AMR file is cut short: the frame at byte {position} needs {speech} speech bytes, {len - position - 1} are left";
                 if (produced + DECODE_PROCESS_BUFFER_SIZE > limit)
                     return $"the voice file holds more than {maxDecodeSeconds:0.###} s of speech, the longest the decoder takes (OpencoreCodec.maxDecodeSeconds); it is refused whole";

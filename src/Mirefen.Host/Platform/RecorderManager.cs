@@ -61,7 +61,7 @@ public class RecorderManager : Manager
         if (micClip is null)
         {
             IsRecording = false;
-            Log.Error("BeginRecord: no microphone to record from" + (drive is null ? " (no capture device found; --microphone FILE.wav plays a sound file as one)" : $" (\"{drive}\" did not start)"));
+            RepeatedFaults.Warning("BeginRecord no microphone " + drive, "BeginRecord: no microphone to record from" + (drive is null ? " (no capture device found; --microphone FILE.wav plays a sound file as one)" : $" (\"{drive}\" did not start)"));
         }
     }
 

@@ -10,6 +10,7 @@ namespace Mirefen.Host.Presentation;
 public sealed class FPSCalculator : Singleton<FPSCalculator>
 {
     private const int Window = 200;
+    private const double RateTolerance = 1e-3;
 
     private readonly Heap<int, MinHeapComparator> _minHeap = new();
     private readonly Heap<int, MaxHeapComparator> _maxHeap = new();
@@ -23,7 +24,8 @@ public sealed class FPSCalculator : Singleton<FPSCalculator>
     public void Tick(float frameSeconds)
     {
         if (!(frameSeconds > 0)) return;
-        var sample = (int)MathF.Floor(1f / frameSeconds);
+        // A 60 Hz frame is 1/60 s rounded to a float, whose rate is a hair under 60: floored bare, it would read 59.
+        var sample = (int)Math.Floor(1.0 / frameSeconds + RateTolerance);
         if (sample < _currentMediumFps)
         {
             _maxHeap.Push(sample);

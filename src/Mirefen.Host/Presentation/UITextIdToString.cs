@@ -32,7 +32,8 @@ public class UITextIdToString : Base, IDescribedComponent
             Log.Warning($"UITextIdToString on '{name}': no running Lua state to ask for text {textId}");
             return;
         }
-        label.text = lua.Invoke<string>(ScriptTextFunction, false, textId) ?? "";
+        // The lookup reports a missing function (a script layer without its language model) instead of blanking the label.
+        if (lua.Invoke<string>(ScriptTextFunction, true, textId) is { } text) label.text = text;
     }
 
     /// <summary>Keys: textId (a whole number).</summary>

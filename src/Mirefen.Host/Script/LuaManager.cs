@@ -1,3 +1,4 @@
+using Mirefen.Engine.Recording;
 using Mirefen.Engine.Core;
 using Mirefen.Logging;
 using Mirefen.Lua;
@@ -9,7 +10,9 @@ namespace Mirefen.Host.Script;
 /// <summary>
 /// Owns the process's one Lua state: builds it with its native modules, the exposed host classes and the
 /// script search paths when the script start stage asks, and tears it down before a resource update.
+/// Scripts see none of its members: closing or rebuilding their own state from inside it is the host's business.
 /// </summary>
+[LuaHide]
 public class LuaManager : Manager, IScriptHost
 {
     public LuaState? lua { get; private set; }
@@ -37,6 +40,10 @@ public class LuaManager : Manager, IScriptHost
     public static void ApplyLimits(LuaState state)
     {
         state.timeLimit = scriptTimeLimit;
+        // A person answering a dialog inside a script's call is not the script running.
+        Engine.Dialogs.PersonWait.Observer = what => state.IsDisposed ? null : state.WaitForPerson(what);
+        // An error logged while a script calls the host is located by the script's traceback, and reports group by it.
+        Log.ScriptStack = () => state.ScriptTraceback();
         state.memoryLimit = scriptMemoryLimitMB * 1024 * 1024;
         state.onStuck = message =>
         {
@@ -51,11 +58,15 @@ public class LuaManager : Manager, IScriptHost
     {
         if (HasState) DestroyLua();
         // The state opens pb, handed over here, and the native modules (lpeg, bit, socket.core, cjson and cjson.safe) itself.
-        lua = new LuaState(new LuaStateOptions { Warning = Log.Warning, Modules = [PbModule.Open] });
+        // A missing function is asked for again on every call (each label asks for its text): once per cause, with a count.
+        lua = new LuaState(new LuaStateOptions { Warning = text => RepeatedFaults.Warning("lua: " + text, text), Modules = [PbModule.Open] });
         ApplyLimits(lua);
+        // The run's seed, so that a replay of a recorded session draws the same numbers.
+        lua.DoString("math.randomseed(" + Engine.Running.RunState.Current.Recording.ScriptSeed.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")", "seed");
         ScriptBindings.Register(lua);
         World.Current.ScriptTypes.RegisterAll(lua);
         ScriptPrint.Install(lua, ScriptPrint.ToStandardOutput);
+        ScriptClocks.Install(lua);
         var root = loader.is64Platform ? "Lua64" : "Lua";
         loader.AddSearchPath(root);
         loader.AddSearchPath(root + "/Bridge");

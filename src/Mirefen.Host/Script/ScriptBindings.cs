@@ -20,9 +20,12 @@ public static class ScriptBindings
         state.AllowImportMarked(typeof(ScriptBindings).Assembly);
         state.Register<SceneObject>();
         state.Register<Component>();
+        // A part of a scene object (its layout, a widget) stands for the scene object where one is wanted.
+        state.AddStandIn<Component, SceneObject>(component => component.sceneObject);
         state.Register(typeof(GameTime));
         state.Register(typeof(Preferences));
-        state.Register(typeof(AppFolders));
+        // Scripts read where the app's folders are; only the host moves them (a script could aim its writes anywhere).
+        state.Register(typeof(AppFolders), ReadOnly);
         state.Register(typeof(Screen));
         state.Register(typeof(Device));
         state.Register<NetworkReachability>();
@@ -50,6 +53,9 @@ public static class ScriptBindings
         state.Register<Engine.Assets.Sprite>();
         RegisterGraphics(state);
     }
+
+    /// <summary>A registration filter that keeps every member but the setters of properties.</summary>
+    private static bool ReadOnly(System.Reflection.MemberInfo member) => member is not System.Reflection.MethodInfo { IsSpecialName: true } setter || !setter.Name.StartsWith("set_", StringComparison.Ordinal);
 
     /// <summary>The scene graphics and animation types scripts work with.</summary>
     private static void RegisterGraphics(LuaState state)

@@ -1,3 +1,4 @@
+using Mirefen.Lua;
 using Mirefen.Engine.Routines;
 
 namespace Mirefen.Host.Services;
@@ -7,6 +8,7 @@ namespace Mirefen.Host.Services;
 /// read for its result or error. Its fields are written by a pool thread and read by the main thread,
 /// always under its own lock.
 /// </summary>
+[LuaExpose]
 public sealed class ThreadJob : IWaitable
 {
     private readonly object mLock = new();
@@ -27,11 +29,27 @@ public sealed class ThreadJob : IWaitable
     }
 
     /// <summary>The waitable poll: true while the work has not ended.</summary>
+    /// <summary>
+    /// True until the main thread sees the job finished. A recorded run writes down the frame where it first
+    /// did; a replay sees it finished at that frame (waiting for the worker if it is slower this time).
+    /// </summary>
     public bool keepWaiting
     {
         get
         {
-            lock (mLock) return !finished;
+            if (_seenFinished) return false;
+            _seenFinished = JobSighting.SeenFinished(this);
+            return !_seenFinished;
+        }
+    }
+
+    private bool _seenFinished;
+
+    internal bool Finished
+    {
+        get
+        {
+            lock (mLock) return finished;
         }
     }
 
@@ -52,6 +70,7 @@ public sealed class ThreadJob : IWaitable
         {
             result = null;
             finished = false;
+            _seenFinished = false;
         }
     }
 

@@ -17,7 +17,7 @@ public class ThreadManager : Manager
     /// <summary>Running, not cancelled jobs by id. The map is also the lock for every access to it.</summary>
     private readonly Dictionary<int, ThreadJob> mThreadJobs = [];
 
-    public ThreadJob SetJob(Action work)
+    public ThreadJob SetJob([LuaWorkerThread] Action work)
     {
         ArgumentNullException.ThrowIfNull(work);
         return Start(() =>

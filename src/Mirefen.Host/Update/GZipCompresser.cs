@@ -1,3 +1,4 @@
+using Mirefen.Lua;
 using System.IO.Compression;
 using Mirefen.Host.Services;
 using Mirefen.Host.Kernel;
@@ -5,6 +6,7 @@ using Mirefen.Host.Kernel;
 namespace Mirefen.Host.Update;
 
 /// <summary>Gzip compression of byte arrays for scripts, at once or as a background job.</summary>
+[LuaExpose]
 public static class GZipCompresser
 {
     private const int CopyBlock = 1024;

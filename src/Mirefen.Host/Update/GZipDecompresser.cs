@@ -1,9 +1,11 @@
+using Mirefen.Lua;
 using System.IO.Compression;
 using Mirefen.Host.Services;
 
 namespace Mirefen.Host.Update;
 
 /// <summary>Gzip decompression of byte arrays for scripts; malformed input is an error to the caller.</summary>
+[LuaExpose]
 public static class GZipDecompresser
 {
     private const int CopyBlock = 1024;

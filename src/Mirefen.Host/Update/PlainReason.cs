@@ -50,6 +50,7 @@ public static partial class PlainReason
         ("No route to host", "network unreachable"),
         ("Connection reset", "connection lost"),
         ("prematurely", "connection lost"),
+        ("answer is not signed", "missing signature"),
         ("signature", "bad signature"),
         ("not signed", "bad signature"),
         ("not JSON", "not an update answer"),

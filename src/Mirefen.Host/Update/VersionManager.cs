@@ -22,7 +22,7 @@ namespace Mirefen.Host.Update;
 [LuaExpose]
 public partial class VersionManager : Manager
 {
-    public const int maxDownloadRetryTime = 5;
+    [LuaHide] public const int maxDownloadRetryTime = 5;
     public const string VERSION_FILE = "version.txt";
     public const string VERSION_INFO_FILE = "versioninfo.txt";
     public const string PackageIdentifier = AppConst.BundleID;
@@ -47,7 +47,7 @@ public partial class VersionManager : Manager
     /// </summary>
     public static bool grantMobileDataAtStart = true;
     public JsonObject urlConfig = new();
-    public WebRequest? downloadRequest;
+    [LuaHide] public WebRequest? downloadRequest;
 
     public bool isUpdateVersion => true;
 

@@ -17,11 +17,27 @@ internal static class InvokerBuilder
     private static readonly MethodInfo SelfMethod = typeof(LuaState).GetMethod(nameof(LuaState.Self), BindingFlags.NonPublic | BindingFlags.Instance)!;
     private static readonly MethodInfo SelfBoxedMethod = typeof(LuaState).GetMethod(nameof(LuaState.SelfBoxed), BindingFlags.NonPublic | BindingFlags.Instance)!;
 
+    private static readonly MethodInfo RefuseFunction = typeof(InvokerBuilder).GetMethod(nameof(RefuseLuaFunction), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    /// <summary>A parameter the host runs on another thread takes no Lua function: the state is not thread-safe.</summary>
+    private static void RefuseLuaFunction(nint L, int index, int argument, string member)
+    {
+        if (LuaApi.lua_type(L, index) == LuaType.Function)
+            throw new LuaBindingException($"{member} runs its argument #{argument} on a worker thread, and a Lua function cannot run there (a Lua state belongs to its own thread); pass a host job instead");
+    }
+
     /// <summary>Whether a method can be called from Lua at all (no by-ref, pointer or open generic parameters).</summary>
     internal static bool IsCallable(MethodBase method) =>
-        !method.ContainsGenericParameters &&
+        !method.ContainsGenericParameters && !IsNativeEntry(method) &&
         method.GetParameters().All(p => !p.ParameterType.IsByRef && !p.ParameterType.IsPointer && !p.ParameterType.IsByRefLike) &&
         (method is not MethodInfo m || (!m.ReturnType.IsByRef && !m.ReturnType.IsByRefLike && !m.ReturnType.IsPointer));
+
+    /// <summary>A native library's entry point, or anything taking a raw address: a script's number there
+    /// would reach native memory unchecked, so the binding never offers these.</summary>
+    private static bool IsNativeEntry(MethodBase method) =>
+        (method.Attributes & MethodAttributes.PinvokeImpl) != 0
+        || method.IsDefined(typeof(System.Runtime.InteropServices.LibraryImportAttribute), false)
+        || method.GetParameters().Any(p => p.ParameterType == typeof(nint) || p.ParameterType == typeof(nuint));
 
     /// <summary>A method or constructor: static ones read arguments from 1, instance ones take self at 1.</summary>
     internal static HostInvoker Method(MethodBase method, Type declaring)
@@ -29,7 +45,7 @@ internal static class InvokerBuilder
         var name = $"{declaring.Name}.{method.Name}";
         var top = Expression.Variable(typeof(int), "top");
         var first = method.IsStatic || method is ConstructorInfo ? 1 : 2;
-        var args = method.GetParameters().Select((p, i) => Argument(p, first + i, top)).ToArray();
+        var args = method.GetParameters().Select((p, i) => Argument(p, first + i, top, name)).ToArray();
         Expression call = method switch
         {
             ConstructorInfo ctor => Expression.New(ctor, args),
@@ -47,7 +63,7 @@ internal static class InvokerBuilder
     {
         var invoke = delegateType.GetMethod("Invoke")!;
         var top = Expression.Variable(typeof(int), "top");
-        var args = invoke.GetParameters().Select((p, i) => Argument(p, 2 + i, top)).ToArray();
+        var args = invoke.GetParameters().Select((p, i) => Argument(p, 2 + i, top, delegateType.Name)).ToArray();
         var call = Expression.Invoke(Self(delegateType, delegateType.Name), args);
         var body = WithTop(invoke.GetParameters(), top, Returning(call, invoke.ReturnType));
         return Expression.Lambda<HostInvoker>(body, delegateType.Name, [StateParam, LParam]).Compile();
@@ -106,10 +122,12 @@ internal static class InvokerBuilder
     }
 
     /// <summary>An argument read; an optional parameter the script left out takes its default value.</summary>
-    private static Expression Argument(ParameterInfo parameter, int index, ParameterExpression top)
+    private static Expression Argument(ParameterInfo parameter, int index, ParameterExpression top, string member)
     {
         var type = parameter.ParameterType;
         Expression read = Expression.Call(StackReader.ReaderFor(type), StateParam, LParam, Expression.Constant(index));
+        if (parameter.GetCustomAttribute<LuaWorkerThreadAttribute>() is not null)
+            read = Expression.Block(Expression.Call(RefuseFunction, LParam, Expression.Constant(index), Expression.Constant(parameter.Position + 1), Expression.Constant(member)), read);
         if (!parameter.HasDefaultValue) return read;
         var fallback = parameter.DefaultValue is null or DBNull
             ? (Expression)Expression.Default(type)

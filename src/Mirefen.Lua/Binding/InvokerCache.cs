@@ -20,11 +20,17 @@ internal static class InvokerCache
 
     /// <summary>A host function for a member, compiled when a script first uses it.</summary>
     internal static HostFunction Lazy(MemberInfo member, Type declaring, Role role) =>
-        new LazyInvokerFunction(() => Get(member, declaring, role));
+        new LazyInvokerFunction(() => Get(member, declaring, role)) { Name = $"{TypeBinder.DisplayName(declaring)}.{(member is ConstructorInfo ? "New" : member.Name)}" };
 
     /// <summary>One method, or an overload set when the name has several.</summary>
     internal static HostFunction Callable(string name, MethodBase[] methods, Type declaring) =>
-        methods.Length == 1 ? Lazy(methods[0], declaring, Role.Call) : new OverloadSet(name, methods, declaring);
+        methods.Length == 1 ? Named(Lazy(methods[0], declaring, Role.Call), name) : new OverloadSet(name, methods, declaring) { Name = name };
+
+    private static HostFunction Named(HostFunction function, string name)
+    {
+        function.Name = name;
+        return function;
+    }
 }
 
 /// <summary>A host function whose invoker is compiled the first time a script calls it, so that

@@ -51,6 +51,7 @@ internal sealed class OverloadSet : HostFunction
     internal static bool Accepts(LuaState state, nint L, int idx, Type type)
     {
         if (type == typeof(object)) return true;
+        if (type == typeof(Type)) return LuaApi.lua_type(L, idx) is LuaType.Table or LuaType.String or LuaType.Nil or LuaType.None || state.ObjectAt(L, idx) is Type;
         var underlying = Nullable.GetUnderlyingType(type);
         return LuaApi.lua_type(L, idx) switch
         {
@@ -60,7 +61,7 @@ internal sealed class OverloadSet : HostFunction
             LuaType.Boolean => (underlying ?? type) == typeof(bool),
             LuaType.Table => type == typeof(LuaTable) || type.IsArray,
             LuaType.Function => type == typeof(LuaFunction) || typeof(Delegate).IsAssignableFrom(type),
-            LuaType.Userdata => state.ObjectAt(L, idx) is { } o && type.IsInstanceOfType(o),
+            LuaType.Userdata => state.ObjectAt(L, idx) is { } o && (type.IsInstanceOfType(o) || state.TypeBinding.StandIn(o, type) is not null),
             _ => false,
         };
     }

@@ -15,6 +15,8 @@ internal sealed class StateTypes : ILuaStatePart, ILuaTypeBinding
     private readonly Dictionary<string, Type> globalsByName = [];
     private readonly Dictionary<string, Type> importable = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, int> imported = [];
+    private readonly Dictionary<nint, Type> typeTables = [];
+    private readonly List<(Type From, Type To, Func<object, object?> Convert)> standIns = [];
     private readonly int factoriesRef;
     private bool importInstalled;
 
@@ -65,13 +67,50 @@ internal sealed class StateTypes : ILuaStatePart, ILuaTypeBinding
 
     Delegate ILuaTypeBinding.CreateDelegate(Type delegateType, LuaFunction function) => DelegateFactory.Create(delegateType, function);
 
-    /// <summary>The member filter of the nearest registered type an unregistered one derives from.</summary>
+    Type? ILuaTypeBinding.TypeAt(nint L, int idx) => LuaApi.lua_type(L, idx) switch
+    {
+        LuaType.Table => typeTables.GetValueOrDefault(LuaApi.lua_topointer(L, idx)),
+        LuaType.String when LuaApi.ToStringValue(L, idx) is { } name =>
+            globalsByName.GetValueOrDefault(name) ?? importable.GetValueOrDefault(name),
+        _ => null,
+    };
+
+    object? ILuaTypeBinding.StandIn(object value, Type target)
+    {
+        foreach (var (from, to, convert) in standIns)
+            if (target.IsAssignableFrom(to) && from.IsInstanceOfType(value)) return convert(value);
+        return null;
+    }
+
+    internal void AddStandIn(Type from, Type to, Func<object, object?> convert) => standIns.Add((from, to, convert));
+
+    /// <summary>Remembers the class or enumeration table on top as standing for <paramref name="type"/>, and
+    /// keeps it alive so that its address is never another table's.</summary>
+    private void RememberTypeTable(nint L, Type type)
+    {
+        typeTables[LuaApi.lua_topointer(L, -1)] = type;
+        state.NewReferenceUncounted(L, -1);
+    }
+
+    /// <summary>The member filter of the nearest registered type an unregistered one derives from. An
+    /// unregistered type of the .NET libraries shows scripts only what is safe in any script's hands (the
+    /// generic collections, an exception's message): the rest (reflection, files, processes, threads) would
+    /// let a script past everything the host keeps from it.</summary>
     private Func<MemberInfo, bool>? FilterFor(Type type)
     {
         for (var t = type; t is not null; t = t.BaseType)
             if (filters.TryGetValue(t, out var filter)) return filter;
-        return null;
+        return FrameworkTypes.FilterFor(type);
     }
+
+    /// <summary>The globals registered, by name.</summary>
+    internal IReadOnlyDictionary<string, Type> Globals => globalsByName;
+
+    /// <summary>The types scripts may import, by every name they answer to.</summary>
+    internal IReadOnlyDictionary<string, Type> Importable => importable;
+
+    /// <summary>The member filter instances of <paramref name="type"/> are bound with.</summary>
+    internal Func<MemberInfo, bool> MemberFilter(Type type) => FilterFor(type) ?? (_ => true);
 
     // ---- registration -----------------------------------------------------------------------
 
@@ -96,6 +135,7 @@ internal sealed class StateTypes : ILuaStatePart, ILuaTypeBinding
                 if (!type.IsAbstract || !type.IsSealed) state.SetMetatable(type, TypeBinder.BuildMetatable(state, L, type, filter));
                 TypeBinder.PushClassTable(state, L, type, filter);
             }
+            RememberTypeTable(L, type);
             LuaApi.lua_pushvalue(L, LuaApi.GlobalsIndex);
             LuaApi.lua_insert(L, -2);
             LuaState.SetRaw(L, -2, name);
@@ -171,6 +211,7 @@ internal sealed class StateTypes : ILuaStatePart, ILuaTypeBinding
             if (!type.IsAbstract || !type.IsSealed) state.SetMetatable(type, TypeBinder.BuildMetatable(state, L, type, FilterFor(type)));
             TypeBinder.PushClassTable(state, L, type, null);
         }
+        RememberTypeTable(L, type);
         imported[type] = state.NewReferenceUncounted(L, -1);
         return 1;
     }

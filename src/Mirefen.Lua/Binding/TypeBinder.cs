@@ -40,7 +40,7 @@ internal static unsafe class TypeBinder
             if (kept.Length == 0) continue;
             AddFunction(state, L, name, InvokerCache.Callable($"{type.Name}.{name}", kept, type));
         }
-        AddData(state, L, shape.InstanceData.Where(keep), type);
+        AddData(state, L, shape.InstanceData.Where(keep), type, keep);
         state.PushShared(L, LuaState.SharedFunction.Release);
         state.PushShared(L, LuaState.SharedFunction.ToText);
         state.PushShared(L, LuaState.SharedFunction.Equal);
@@ -91,7 +91,7 @@ internal static unsafe class TypeBinder
             }
             AddFunction(state, L, name, InvokerCache.Callable($"{type.Name}.{name}", kept, type));
         }
-        AddData(state, L, shape.StaticData.Where(keep), type);
+        AddData(state, L, shape.StaticData.Where(keep), type, keep);
         var constructors = shape.Constructors.Where(c => keep(c)).ToArray();
         if (constructors.Length == 0) LuaApi.lua_pushnil(L);
         else state.PushHostFunction(L, InvokerCache.Callable($"{type.Name}.New", constructors, type));
@@ -111,14 +111,14 @@ internal static unsafe class TypeBinder
     }
 
     /// <summary>Pushes the getters table then the setters table for data members.</summary>
-    private static void AddData(LuaState state, nint L, IEnumerable<MemberInfo> members, Type type)
+    private static void AddData(LuaState state, nint L, IEnumerable<MemberInfo> members, Type type, Func<MemberInfo, bool> keep)
     {
         var list = members.ToList();
         NewTable(L);
         foreach (var m in list.Where(TypeShape.CanRead))
             AddFunction(state, L, m.Name, InvokerCache.Lazy(m, type, InvokerCache.Role.Get));
         NewTable(L);
-        foreach (var m in list.Where(TypeShape.CanWrite))
+        foreach (var m in list.Where(m => TypeShape.CanWrite(m, keep)))
             AddFunction(state, L, m.Name, InvokerCache.Lazy(m, type, InvokerCache.Role.Set));
     }
 

@@ -45,6 +45,13 @@ public static class TypeRegistration
         /// <summary>Lets scripts import every type of <paramref name="assembly"/> marked [LuaImportable].</summary>
         public void AllowImportMarked(Assembly assembly) => StateTypes.Of(state).AllowImportMarked(assembly);
 
+        /// <summary>
+        /// Lets a <typeparamref name="TFrom"/> stand for a <typeparamref name="TTo"/> where a host member
+        /// wants one (a part of a scene object for the scene object it belongs to).
+        /// </summary>
+        public void AddStandIn<TFrom, TTo>(Func<TFrom, TTo?> convert) where TFrom : class where TTo : class =>
+            StateTypes.Of(state).AddStandIn(typeof(TFrom), typeof(TTo), value => convert((TFrom)value));
+
         /// <summary>Types that have been imported in this state (the reflection was paid for these).</summary>
         public int ImportedTypeCount => StateTypes.Of(state).ImportedCount;
     }

@@ -12,13 +12,15 @@ internal sealed class TypeShape
     private TypeShape(Type type)
     {
         Type = type;
+        // A hidden type shows scripts nothing but its identity.
+        var hidden = type.GetCustomAttribute<LuaHideAttribute>(inherit: false) is not null;
         const BindingFlags instance = BindingFlags.Public | BindingFlags.Instance;
         const BindingFlags statics = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
-        InstanceMethods = Methods(type.GetMethods(instance).Where(m => m.DeclaringType != typeof(object)));
-        StaticMethods = Methods(type.GetMethods(statics));
-        InstanceData = Data(type.GetProperties(instance), type.GetFields(instance));
-        StaticData = Data(type.GetProperties(statics), type.GetFields(statics));
-        Constructors = type.IsAbstract ? [] : type.GetConstructors().Where(Visible).Where(InvokerBuilder.IsCallable).ToArray();
+        InstanceMethods = Methods(hidden ? [] : type.GetMethods(instance).Where(m => m.DeclaringType != typeof(object)));
+        StaticMethods = Methods(hidden ? [] : type.GetMethods(statics));
+        InstanceData = hidden ? [] : Data(type.GetProperties(instance), type.GetFields(instance));
+        StaticData = hidden ? [] : Data(type.GetProperties(statics), type.GetFields(statics));
+        Constructors = type.IsAbstract || hidden ? [] : type.GetConstructors().Where(Visible).Where(InvokerBuilder.IsCallable).ToArray();
     }
 
     internal static TypeShape Of(Type type) => Shapes.GetOrAdd(type, t => new TypeShape(t));
@@ -64,6 +66,9 @@ internal sealed class TypeShape
         FieldInfo => true,
         _ => false,
     };
+
+    /// <summary>Writable, and the registration's filter keeps the setter (a filter may refuse "set_…" to make a property read-only to scripts).</summary>
+    internal static bool CanWrite(MemberInfo m, Func<MemberInfo, bool> keep) => CanWrite(m) && (m is not PropertyInfo p || keep(p.SetMethod!));
 
     internal static bool CanWrite(MemberInfo m) => m switch
     {

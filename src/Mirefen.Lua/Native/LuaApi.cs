@@ -44,6 +44,10 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Lib, EntryPoint = "lua_close")]
     internal static partial void lua_close(nint L);
 
+    /// <summary>Pushes the traceback of <paramref name="L1"/> from <paramref name="level"/> (allocates a string; runs no Lua code).</summary>
+    [LibraryImport(Lib, EntryPoint = "luaL_traceback", StringMarshalling = StringMarshalling.Utf8)]
+    internal static partial void luaL_traceback(nint L, nint L1, string? msg, int level);
+
     [LibraryImport(Lib, EntryPoint = "lua_gettop"), SuppressGCTransition]
     internal static partial int lua_gettop(nint L);
 

@@ -56,7 +56,7 @@ public static class CrashesPage
         return End(html);
     }
 
-    public static string Detail(IReadOnlyList<StoredReport> reports, string? version)
+    public static string Detail(IReadOnlyList<StoredReport> reports, string? version, Func<long, bool>? hasRecording = null)
     {
         var html = Begin("Crash report");
         html.Append(CultureInfo.InvariantCulture, $"<p><a href=\"/crashes{(version is null ? "" : "?version=" + Uri.EscapeDataString(version))}\">&larr; all stack traces</a></p>");
@@ -67,14 +67,22 @@ public static class CrashesPage
         }
         html.Append(CultureInfo.InvariantCulture, $"<h1>{E(reports[0].Report.Message)}</h1><h2>Stack trace</h2><pre id=\"trace\">{E(reports[0].Report.StackTrace)}</pre>");
         html.Append(CultureInfo.InvariantCulture, $"<h2>{reports.Count} reports, newest first</h2>");
-        html.Append("<table id=\"reports\"><tr><th>Received</th><th>Game</th><th>Version</th><th>Server</th><th>User</th><th>Message</th></tr>");
+        html.Append("<table id=\"reports\"><tr><th>Received</th><th>Game</th><th>Version</th><th>Server</th><th>User</th><th>Message</th><th>Recording</th></tr>");
         foreach (var r in reports)
         {
             html.Append(CultureInfo.InvariantCulture, $"<tr class=\"report\"><td>{Time(r.Received)}</td><td>{E(r.Report.Game)}</td><td>{E(r.Report.Version)}</td>");
-            html.Append(CultureInfo.InvariantCulture, $"<td>{E(r.Report.Server)}</td><td>{E(r.Report.UserID)}</td><td>{E(r.Report.Message)}</td></tr>");
+            html.Append(CultureInfo.InvariantCulture, $"<td>{E(r.Report.Server)}</td><td>{E(r.Report.UserID)}</td><td>{E(r.Report.Message)}</td><td>{Recording(r.Id, hasRecording)}</td></tr>");
         }
         html.Append("</table>");
         return End(html);
+    }
+
+    /// <summary>The report's recording: a download link and the command that replays it (docs/recording.md).</summary>
+    private static string Recording(long id, Func<long, bool>? hasRecording)
+    {
+        if (hasRecording?.Invoke(id) != true) return "";
+        var file = CrashRecordings.FileName(id);
+        return $"<a class=\"recording\" href=\"/crashes/recording/{id}\" download=\"{file}\">download recording</a><code class=\"replay\">./mirefen run --replay {file}</code>";
     }
 
     /// <summary>Said while the report store cannot be read (its cause is in the server's log).</summary>

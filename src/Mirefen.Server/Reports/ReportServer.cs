@@ -37,7 +37,10 @@ public sealed class ReportServer : IAsyncDisposable
         _store = store;
         _options = options;
         _outage = new StoreOutage(store.Description);
+        _recordings = options.RecordingFolderOrDefault is { } folder ? new CrashRecordings(folder) : null;
     }
+
+    private readonly CrashRecordings? _recordings;
 
     /// <summary>"http://127.0.0.1:20080", without a trailing slash.</summary>
     public string BaseUrl { get; private set; } = "";
@@ -96,6 +99,8 @@ public sealed class ReportServer : IAsyncDisposable
         _app.MapPost(PostPath, Receive);
         _app.MapGet(PagePath, ShowList);
         _app.MapGet(PagePath + "/trace/{key}", ShowTrace);
+        _app.MapPost(CrashRecordings.PostPrefix + "{id:long}", ReceiveRecording);
+        _app.MapGet(PagePath + "/recording/{id:long}", SendRecording);
     }
 
     private async Task Receive(HttpContext context)
@@ -120,6 +125,24 @@ public sealed class ReportServer : IAsyncDisposable
         }
         Log.Info($"report server: report {id} from game {report.Game} version {report.Version}, user {report.UserID}: {report.Message}");
         await Answer(context, StatusCodes.Status200OK, "ok " + id).ConfigureAwait(false);
+    }
+
+    private async Task ReceiveRecording(HttpContext context, long id)
+    {
+        if (_recordings is null)
+        {
+            await Answer(context, StatusCodes.Status404NotFound, "this report server keeps no recordings").ConfigureAwait(false);
+            return;
+        }
+        var (status, text) = await _recordings.ReceiveAsync(id, context.Request).ConfigureAwait(false);
+        await Answer(context, status, text).ConfigureAwait(false);
+    }
+
+    private async Task SendRecording(HttpContext context, long id)
+    {
+        if (!await Allowed(context).ConfigureAwait(false)) return;
+        if (_recordings is null || !await _recordings.SendAsync(id, context.Response).ConfigureAwait(false))
+            await Answer(context, StatusCodes.Status404NotFound, $"report {id} has no recording").ConfigureAwait(false);
     }
 
     /// <summary>The body, or null when it is longer than the limit (whether or not it announced its length).</summary>
@@ -159,7 +182,7 @@ public sealed class ReportServer : IAsyncDisposable
             return;
         }
         if (reports.Count == 0) context.Response.StatusCode = StatusCodes.Status404NotFound;
-        await Page(context, CrashesPage.Detail(reports, Version(context))).ConfigureAwait(false);
+        await Page(context, CrashesPage.Detail(reports, Version(context), id => _recordings?.Has(id) == true)).ConfigureAwait(false);
     }
 
     /// <summary>Seconds a client is asked to wait before it sends again what the store could not take.</summary>

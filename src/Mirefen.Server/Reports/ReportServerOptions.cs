@@ -31,6 +31,13 @@ public sealed record ReportServerOptions
     /// </summary>
     public string? AccessToken { get; init; }
 
+    /// <summary>Where the crash reports' session recordings are kept (default: beside the SQLite file; none without one).</summary>
+    public string? RecordingFolder { get; init; }
+
+    /// <summary>The recording folder this server uses, or null when it keeps none.</summary>
+    public string? RecordingFolderOrDefault =>
+        RecordingFolder ?? (DatabasePath is { } database ? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(database))!, "recordings") : null);
+
     /// <summary>The store these options name: PostgreSQL when a connection string is given, else the SQLite file.</summary>
     public IReportStore OpenStore()
     {

@@ -12,11 +12,12 @@ public static class LuaCommand
     {
         var file = new Argument<string?>("file") { Description = "the script file to run (\"-\": read it from standard input; none: an interactive console)", Arity = ArgumentArity.ZeroOrOne };
         var code = new Option<string?>("-e") { Description = "run this code instead of a file" };
-        var frames = new Option<int>("--frames") { Description = "most frames to keep stepping for waiting coroutines and timers", DefaultValueFactory = _ => 36_000 };
+        var wait = new Option<double>("--wait") { Description = "wall-clock seconds to wait for the script's waiting coroutines, timers and jobs; work still waiting then fails the run", DefaultValueFactory = _ => ScriptRunner.DefaultWaitSeconds };
+        var frames = new Option<int>("--frames") { Description = "most frames to step for waiting work (none: no limit but --wait)", DefaultValueFactory = _ => int.MaxValue };
         var logLevel = new Option<LogLevel>("--log-level") { Description = "lowest level printed", DefaultValueFactory = _ => LogLevel.Warning };
         var timeLimit = new Option<double>("--time-limit") { Description = "seconds one script call may run before it is ended (0: none)", DefaultValueFactory = _ => 30 };
         var memoryLimit = new Option<long>("--memory-limit") { Description = "megabytes the Lua heap may hold (0: none)", DefaultValueFactory = _ => 1024 };
-        var command = new Command("lua", "run a Lua script in a headless host") { file, code, frames, logLevel, timeLimit, memoryLimit };
+        var command = new Command("lua", "run a Lua script in a headless host") { file, code, wait, frames, logLevel, timeLimit, memoryLimit };
         command.SetAction(r =>
         {
             var path = r.GetValue(file);
@@ -44,6 +45,11 @@ public static class LuaCommand
                 Console.Error.WriteLine($"no such script: {path}");
                 return 2;
             }
+            if (r.GetValue(wait) < 0 || r.GetValue(frames) < 0)
+            {
+                Console.Error.WriteLine("--wait takes a number of seconds and --frames a number of frames, 0 or more");
+                return 2;
+            }
             if (r.GetValue(timeLimit) < 0 || r.GetValue(memoryLimit) < 0)
             {
                 Console.Error.WriteLine("--time-limit and --memory-limit take a number of seconds or megabytes, 0 for none");
@@ -54,7 +60,7 @@ public static class LuaCommand
             var runner = new ScriptRunner(Console.Error);
             return runner.Run(
                 state => path is not null ? state.DoFile(Path.GetFullPath(path)) : state.DoString(text!, chunkName),
-                r.GetValue(frames));
+                r.GetValue(wait), r.GetValue(frames));
         });
         return command;
     }

@@ -54,6 +54,27 @@ public sealed class MapDataTests
         Assert.Equal(6, map.GetTileData(new Vector3Int(5, 5))!.id);
     }
 
+    public static TheoryData<string, Action<GameMapData>, (int X, int Y), int?> EditsInPlace() => new()
+    {
+        // A cell set in place at a position the index still holds for another cell.
+        { "set_Item, earlier match", m => m.dataList[0] = Cell(7, 7, id: 9), (7, 7), 9 },
+        { "set_Item, old cell gone", m => m.dataList[1] = Cell(8, 8, id: 9), (7, 7), null },
+        { "ipos moved onto a cell", m => m.dataList[0].ipos = new Vector3Int(7, 7, 0), (7, 7), 1 },
+        { "ipos moved to a new cell", m => m.dataList[2].ipos = new Vector3Int(1, 1, 0), (1, 1), 3 },
+        { "ipos moved away", m => m.dataList[1].ipos = new Vector3Int(1, 1, 0), (7, 7), null },
+    };
+
+    [Theory]
+    [MemberData(nameof(EditsInPlace))]
+    public void Records_edited_in_place_are_found_where_they_are_now(string edit, Action<GameMapData> change, (int X, int Y) cell, int? expectedId)
+    {
+        var map = new GameMapData();
+        map.dataList.AddRange([Cell(4, 4, id: 1), Cell(7, 7, id: 2), Cell(5, 5, id: 3)]);
+        Assert.Equal(2, map.GetTileData(new Vector3Int(7, 7))!.id); // the index is built
+        change(map);
+        Assert.True(expectedId == map.GetTileData(new Vector3Int(cell.X, cell.Y))?.id, edit);
+    }
+
     [Fact]
     public void Label_tables_pair_labels_with_ascending_values()
     {

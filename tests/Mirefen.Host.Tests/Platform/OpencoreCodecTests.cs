@@ -42,9 +42,11 @@ public class OpencoreCodecTests
 
     [Theory]
     [InlineData(new byte[] { 0x23, 0x21, 0x41, 0x4D, 0x52, 0x0A }, 0)] // only the header
-    [InlineData(new byte[] { 0x23, 0x21, 0x41, 0x4D, 0x52, 0x0A, 0x7C, 1, 2, 3 }, 0)] // type 15: no data, ends the file
+    [InlineData(new byte[] { 0x23, 0x21, 0x41, 0x4D, 0x52, 0x0A, 0x7C }, 160)] // type 15: no data, a frame of its own
+    [InlineData(new byte[] { 0x23, 0x21, 0x41, 0x4D, 0x52, 0x0A, 0x7C, 0x7C, 0x7C }, 480)]
+    [InlineData(new byte[] { 0x23, 0x21, 0x41, 0x4D, 0x52, 0x0A, 0x44, 1, 2, 3, 4, 5, 0x7C }, 320)] // a SID frame, then no data
     [InlineData(new byte[] { 0x23, 0x21, 0x41, 0x4D, 0x52, 0x0A, 0x44 }, 0)] // a lone header byte at the end
-    public void Files_without_speech_frames_decode_to_nothing(byte[] file, int samples)
+    public void Frames_without_speech_still_take_their_time(byte[] file, int samples)
     {
         Assert.Equal(samples, Decode(file)!.Length);
     }
@@ -88,9 +90,40 @@ public class OpencoreCodecTests
         Assert.Null(Decode(good[..^5]));                        // the last frame is cut short
         Assert.Null(Decode([.. "RIFF\0\0"u8, .. good[6..]]));      // not an AMR file
         Assert.Null(Decode([0x23, 0x21]));                        // shorter than the header
-        var stopped = good.ToArray();
-        stopped[6 + 20 * 3] = 0x7C;                               // a no-data frame after three frames
-        Assert.Equal(480, Decode(stopped)!.Length);
+        byte[] paused = [.. good[..(6 + 20 * 3)], 0x7C, .. good[(6 + 20 * 3)..]]; // a no-data frame after three frames
+        Assert.Equal(1760, Decode(paused)!.Length);                // the file goes on after it
+    }
+
+    [Fact]
+    public void A_file_sox_wrote_with_silence_suppression_decodes_to_its_end()
+    {
+        // 1.5 s of tone, 2 s of silence (comfort-noise and no-data frames), 1.62 s of tone: 5.12 s.
+        var folder = Directory.CreateTempSubdirectory("mirefen-sox-amr-").FullName;
+        try
+        {
+            string Part(string name, params string[] effect)
+            {
+                var path = Path.Combine(folder, name);
+                SpokenSentence.Run("sox", ["-n", "-r", "8000", "-c", "1", "-b", "16", path, .. effect]);
+                return path;
+            }
+            var tone = Part("a.wav", "synth", "1.5", "sine", "440");
+            var silence = Part("b.wav", "trim", "0", "2.0");
+            var tail = Part("c.wav", "synth", "1.62", "sine", "660");
+            var amr = Path.Combine(folder, "voice.amr");
+            SpokenSentence.Run("sox", tone, silence, tail, "-t", "amr-nb", amr);
+            var file = File.ReadAllBytes(amr);
+            Assert.Contains(file.Skip(6), b => ((b >> 3) & 15) == 15); // the pause holds no-data frames
+
+            var decoded = Decode(file)!;
+
+            Assert.Equal(5.12, decoded.Length / 8000.0, 2);
+            Assert.True(SpokenSentence.Energy(decoded.AsSpan(decoded.Length - 8000)) > 0, "the tone after the pause is there");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]

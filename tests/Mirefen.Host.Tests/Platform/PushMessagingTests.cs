@@ -90,9 +90,7 @@ public sealed class PushMessagingTests : IAsyncLifetime
         Assert.Equal("1", await PushAsync(new JsonObject { ["topic"] = "quiet" }));
         StepUntil(() => _host!.LogLines.Any(l => l.Text == "from: /topics/quiet"));
         _host!.Step(2);
-        Assert.Equal(["Received a new message", "from: /topics/quiet"], LinesAfter("Received a new message").Where(l => !l.StartsWith("game server", StringComparison.Ordinal)
-            // The booted host's crash logger reports earlier errors to a closed port meanwhile: not the message's lines.
-            && !l.StartsWith("crash log", StringComparison.Ordinal)));
+        Assert.Equal(["Received a new message", "from: /topics/quiet"], LinesAfter("Received a new message").Where(l => !l.StartsWith("game server", StringComparison.Ordinal)));
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using Mirefen.Logging;
 using Mirefen.Engine.Audio;
 using Mirefen.Engine.Settings;
 using Mirefen.Host.Core;
@@ -102,16 +103,25 @@ public sealed class RecorderManagerTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_capture_device_nothing_records_and_the_error_says_why()
+    public void Without_a_capture_device_nothing_records_and_one_warning_per_cause_says_why_with_a_count()
     {
         Microphone.CaptureDevice = "mirefen_no_such_device";
+        RepeatedFaults.Reset();
         using var host = TestHost.Booted();
         host.Step(3);
         var recorder = AppFacade.recordManager!;
         Assert.False(recorder.isDriveWork());
-        recorder.BeginRecord();
-        Assert.False(recorder.IsRecording);
-        Assert.Contains(host.Errors, e => e.StartsWith("BeginRecord: no microphone to record from", StringComparison.Ordinal));
+        for (var press = 0; press < 12; press++)
+        {
+            recorder.BeginRecord();
+            Assert.False(recorder.IsRecording);
+            recorder.EndRecord();
+        }
+        var said = host.LogLines.Where(l => l.Text.StartsWith("BeginRecord: no microphone to record from", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, said.Count); // the first time, then the count at 10
+        Assert.Contains("(seen 10 times)", said[1].Text);
+        Assert.All(said, l => Assert.Equal(LogLevel.Warning, l.Level));
+        Assert.DoesNotContain(host.Errors, e => e.Contains("icrophone", StringComparison.Ordinal)); // a missing device is no crash
         host.Step(5);
         Assert.Equal(0, recorder.recordPos);
         recorder.EndRecord();

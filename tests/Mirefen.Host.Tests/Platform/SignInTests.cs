@@ -1,3 +1,4 @@
+using Mirefen.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Core;
@@ -90,7 +91,8 @@ public sealed class SignInTests : IDisposable
         using var host = Started(AccountChooser.Accounts[1]);
         PlatformUtilsSharp.Instance!.GPlusSignIn();
         Assert.True(GoogleSignInManager.isLogging);
-        Assert.Contains("LoginGoogleBack", host.Errors);
+        Assert.Contains(host.LogLines, l => l.Text == "LoginGoogleBack" && l.Level == LogLevel.Info); // traced, never reported as an error
+        Assert.DoesNotContain("LoginGoogleBack", host.Errors);
         host.Step(3); // the chooser answers, the helper's answer reaches the bridge, the routine ends
         Assert.False(GoogleSignInManager.isLogging);
         Assert.True(GoogleSignInManager.LoggedIn);

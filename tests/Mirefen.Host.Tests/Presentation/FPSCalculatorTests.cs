@@ -4,7 +4,7 @@ namespace Mirefen.Host.Tests.Presentation;
 
 public class FPSCalculatorTests
 {
-    // A measured 60 Hz frame; exactly 1/60f rounds to a rate of 59.999996, floored to 59.
+    // A measured 60 Hz frame.
     private const float Sixty = 0.0166f;
 
     [Fact]
@@ -22,6 +22,10 @@ public class FPSCalculatorTests
 
     [Theory]
     [InlineData(0.0166f, 60)]
+    [InlineData(1f / 60, 60)]
+    [InlineData(1f / 30, 30)]
+    [InlineData(1f / 144, 144)]
+    [InlineData(0.0167f, 59)]
     [InlineData(0.05f, 20)]
     [InlineData(1.5f, 0)]
     public void Samples_are_the_floor_of_the_rate(float frameSeconds, int expected)

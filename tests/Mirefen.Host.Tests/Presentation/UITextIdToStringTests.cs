@@ -40,6 +40,18 @@ public class UITextIdToStringTests
     }
 
     [Fact]
+    public void Without_the_script_language_model_the_text_stays_and_the_missing_function_is_logged()
+    {
+        var (host, _, lua) = ScriptHost.Start();
+        using var _h = host;
+        lua.DoString("LanModel = nil");
+        for (var i = 0; i < 12; i++) Assert.Equal("as designed", Labelled(5).text);
+        var said = host.LogLines.Where(l => l.Text.StartsWith("Lua function not found: LanModel.GetTextByID", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, said.Count); // once, then the count at 10
+        Assert.Contains("(seen 10 times)", said[1].Text);
+    }
+
+    [Fact]
     public void Scripts_see_the_loading_screen_classes()
     {
         var (host, _, lua) = ScriptHost.Start();

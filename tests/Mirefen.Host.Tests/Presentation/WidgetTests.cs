@@ -351,6 +351,8 @@ public sealed class WidgetTests
         scene.Step(2);
         var copy = text.sceneObject.FindChild("Underline")!;
         Assert.Equal(22, copy.localPosition.Y);
+        // The offset reaches the drawn rectangle: the copy sits 22 units above the text's.
+        Assert.Equal(text.GetComponent<RectLayout>()!.rect.Y - 22, copy.GetComponent<RectLayout>()!.rect.Y, 3);
         var underscores = copy.GetComponent<Text>()!.text;
         Assert.All(underscores, c => Assert.Equal('_', c));
         var oneWidth = text.fonts.Measure("_", 25);

@@ -76,4 +76,25 @@ public class LuaManagerTests
         host.Loop.World.SendPause(true);
         Assert.Equal("focus false,pause true", lua.DoString<string>("return table.concat(Seen, ',')"));
     }
+
+    public static TheoryData<string, Action<TestHost>, string> WindowsHiddenAndShown() => new()
+    {
+        { "the window", h => { h.Backend.IsHidden = true; h.Step(2); h.Backend.IsHidden = false; h.Step(2); }, "pause true,pause false" },
+        { "a replay", h => { h.Loop.ScriptedInput = new Mirefen.Engine.Input.ScriptedInputPlayer(Mirefen.Engine.Input.ScriptedInput.Parse("0 minimise\n+0.1 restore")); h.Step(20); }, "pause true,pause false" },
+        { "nothing", h => h.Step(5), "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WindowsHiddenAndShown))]
+    public void A_minimised_window_pauses_the_script_layer_and_shown_again_resumes_it(string what, Action<TestHost> run, string expected)
+    {
+        var (host, _, lua) = ScriptHost.Start();
+        using var _ = host;
+        lua.DoString("""
+            Seen = {}
+            function CSCall_OnApplicationPause(p) Seen[#Seen + 1] = "pause " .. tostring(p) end
+            """);
+        run(host);
+        Assert.True(expected == lua.DoString<string>("return table.concat(Seen, ',')"), what);
+    }
 }

@@ -7,6 +7,7 @@ using Mirefen.Host.Services;
 using Mirefen.Server.Reports;
 using Mirefen.Tests.Shared;
 using Mirefen.Host.Services.Crash;
+using Mirefen.Host.Core;
 
 namespace Mirefen.Host.Tests.Services;
 
@@ -74,6 +75,28 @@ public sealed class CrashLoggerTests : IAsyncLifetime
         Assert.Equal(2, reports.Count);
         Assert.StartsWith("Exception: InvalidOperationException: first " + _marker + "\n", reports[0].Report.Error);
         Assert.Equal($"Error: an error {_marker}\nat somewhere {_marker}", reports[1].Report.Error);
+    }
+
+    [Fact]
+    public void Errors_a_script_logs_carry_its_traceback_and_are_grouped_by_the_line_that_logged_them()
+    {
+        var manager = AppFacade.luaManager!;
+        manager.InitStart();
+        manager.lua!.DoString($$"""
+            local function report(n) Util.LogError("from the script {{_marker}} " .. n) end
+            Util.LogError("first {{_marker}}")
+            Util.LogError("second {{_marker}}")
+            for i = 1, 3 do report(i) end
+            """, "=errors.lua");
+        StepUntil(() => Reports().Count == 3 && !_logger.posting && _logger.queuedReports == 0);
+        _host.Step(5);
+        var reports = Reports().OrderBy(r => r.Id).ToList();
+        Assert.Equal(3, reports.Count);
+        Assert.Contains("errors.lua:2: in main chunk", reports[0].Report.StackTrace);
+        Assert.Contains("errors.lua:3: in main chunk", reports[1].Report.StackTrace);
+        Assert.Contains("errors.lua:1: in function 'report'", reports[2].Report.StackTrace);
+        Assert.DoesNotContain("HostFunctionTable", reports[0].Report.StackTrace);
+        Assert.Equal(3, reports.Select(r => r.Report.TraceKey).Distinct().Count());
     }
 
     [Fact]

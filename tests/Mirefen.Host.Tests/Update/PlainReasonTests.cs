@@ -14,7 +14,7 @@ public class PlainReasonTests
     [InlineData(0L, "Request timeout", "timed out")]
     [InlineData(0L, "The response ended prematurely. (ResponseEnded)", "connection lost")]
     [InlineData(200L, "the answer's signature does not match its content", "bad signature")]
-    [InlineData(200L, "the answer is not signed", "bad signature")]
+    [InlineData(200L, "the answer is not signed", "missing signature")]
     [InlineData(200L, "the answer is not JSON: '<' is an invalid start of a value.", "not an update answer")]
     [InlineData(200L, "the update answer has expired (issued 2026-01-01 00:00:00 UTC, valid until 2026-01-08 00:00:00 UTC; the time here is 2026-02-01 00:00:00 UTC)", "the update answer has expired")]
     [InlineData(200L, "the update answer is older than one this client has already used (issued …)", "the update answer is out of date")]

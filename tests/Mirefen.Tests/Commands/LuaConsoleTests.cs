@@ -39,7 +39,7 @@ public sealed class LuaConsoleTests
     {
         var errors = new StringWriter();
         var code = new ScriptRunner(errors).Run(
-            state => state.DoString("AppFacade.Instance:RemoveManager('TimeManager'); AppFacade.Instance:AddManager('TimeManager', {})"), 60);
+            state => state.DoString("AppFacade.Instance:RemoveManager('TimeManager'); AppFacade.Instance:AddManager('TimeManager', {})"), maxFrames: 60);
         Assert.True(code == 0, errors.ToString());
     }
 }

@@ -19,6 +19,9 @@ public sealed class HeadlessBackend : IBackend
 
     public bool HasFocus { get; set; } = true;
 
+    /// <summary>Stands for a minimised window (tests set it).</summary>
+    public bool IsHidden { get; set; }
+
     private readonly List<InputEvent> _injected = [];
     private readonly PointerSampler _sampler = new();
 

@@ -74,6 +74,8 @@ public sealed partial class RaylibBackend : IBackend
 
     public bool HasFocus => RaylibApi.IsWindowFocused();
 
+    public bool IsHidden => RaylibApi.IsWindowMinimized() || RaylibApi.IsWindowHidden();
+
     public void BeginFrame()
     {
         Screen.width = RaylibApi.GetScreenWidth();

@@ -27,7 +27,7 @@ public sealed class UILine : Component
         var source = sceneObject.FindChild(textName)?.GetComponent<Text>();
         if (source is null) return;
         var copy = new SceneObject("Underline", source.sceneObject);
-        copy.AddComponent<RectLayout>().Stretch();
+        var layout = copy.AddComponent<RectLayout>().Stretch();
         var line = copy.AddComponent<Text>();
         line.fontSize = source.fontSize;
         line.color = source.color;
@@ -37,6 +37,8 @@ public sealed class UILine : Component
         line.raycastTarget = false;
         var offset = y == FromFontSize ? (int)source.fontSize * 9 / 10 : y;
         copy.localPosition = new Vector3(0, offset, 0);
+        // The layout places UI objects, not the local position: the offset goes there too (local y is up, window y down).
+        layout.anchoredPosition = new Vector2(0, -offset);
         copy.localScale = bold ? new Vector3(1, 2, 1) : Vector3.One;
         line.text = "_";
         var n = (int)Math.Round(source.preferredWidth / line.preferredWidth, MidpointRounding.ToEven);

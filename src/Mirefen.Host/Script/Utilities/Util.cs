@@ -1,3 +1,4 @@
+using Mirefen.Engine.Recording;
 using System.Globalization;
 using System.Reflection;
 using System.Security.Cryptography;
@@ -29,15 +30,18 @@ public static partial class Util
     /// <summary>The value as a 32-bit float, rounded to 2 decimal places (halves to even).</summary>
     public static float Float(object? value) => (float)Math.Round((double)(float)ToNumber(value, nameof(Float)), 2, MidpointRounding.ToEven);
 
+    // The run's random numbers: seeded per run, so that a replay of a recorded session draws the same ones.
+    private static System.Random HostRandom => Engine.Running.RunState.Current.Recording.HostRandom;
+
     /// <summary>A uniform integer in [min, max).</summary>
     [LuaHide]
-    public static int Random(int min, int max) => System.Random.Shared.Next(min, max);
+    public static int Random(int min, int max) => HostRandom.Next(min, max);
 
     /// <summary>A uniform float in [min, max].</summary>
     [LuaHide]
     public static float Random(float min, float max) =>
         // 2^24 + 1 evenly spaced steps from min to max, both ends among them.
-        (float)(min + (max - (double)min) * (System.Random.Shared.NextInt64(0, (1L << 24) + 1) / (double)(1L << 24)));
+        (float)(min + (max - (double)min) * (HostRandom.NextInt64(0, (1L << 24) + 1) / (double)(1L << 24)));
 
     /// <summary>
     /// For scripts, whose numbers carry no integer type: two whole numbers give an integer in [min, max),

@@ -39,6 +39,9 @@ public sealed class CrashLogPoster
 
     public PostOutcome outcome { get; private set; }
 
+    /// <summary>The session's last seconds when the report was made (gzip, docs/recording.md), posted after the report; or null.</summary>
+    public byte[]? recording { get; set; }
+
     public void Init(string server, string errorInfo) => Init(server, errorInfo, TraceDigest.Of("", errorInfo));
 
     public void Init(string server, string errorInfo, ulong reportDigest)
@@ -81,6 +84,7 @@ public sealed class CrashLogPoster
         try
         {
             request = WebRequest.Post(_server, document, ContentType);
+            request.partOfSession = false;
             request.SetRequestHeader("Content-Type", ContentType);
             request.timeout = timeoutSeconds;
             request.SendWebRequest();
@@ -100,7 +104,16 @@ public sealed class CrashLogPoster
             else Log.Info(OkLine + request.downloadHandler?.text);
             outcome = request.isNetworkError || WorthSendingAgain(request.responseCode) ? PostOutcome.Failed
                 : request.isHttpError ? PostOutcome.Refused : PostOutcome.Delivered;
+            var answer = request.downloadHandler?.text;
             request.Dispose();
+            if (outcome == PostOutcome.Delivered && recording is not null && CrashRecording.PostAddress(_server, answer) is { } address)
+            {
+                using var upload = WebRequest.Post(address, recording, CrashRecording.ContentType);
+                upload.partOfSession = false;
+                upload.timeout = timeoutSeconds;
+                yield return upload.SendWebRequest();
+                Log.Info(upload.isNetworkError || upload.isHttpError ? CrashRecording.ErrorLine + upload.error : CrashRecording.OkLine + upload.downloadHandler?.text);
+            }
         }
         isDone = true;
     }

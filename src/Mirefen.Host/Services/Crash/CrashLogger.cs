@@ -133,6 +133,7 @@ public sealed class CrashLogger : Component
         }
         var poster = new CrashLogPoster();
         poster.Init(_server, log, digest);
+        poster.recording = CrashRecording.Take();
         _loaderQueue.Enqueue(poster);
     }
 

@@ -43,6 +43,13 @@ public sealed class ClientCommandLine
     private readonly Option<int> _height = new("--height") { Description = "the window's height in pixels", DefaultValueFactory = _ => 720 };
     private readonly Option<double> _downloadTimeout = new("--download-timeout") { Description = "seconds a package download may receive nothing before it is retried", DefaultValueFactory = _ => 15 };
 
+    private readonly Option<string?> _record = new("--record") { Description = "FILE: write every outside input of the run (input, game-server frames, web answers, job timings, frame times) to a session recording (docs/recording.md)" };
+    private readonly Option<string?> _replay = new("--replay") { Description = "FILE: replay a session recording with no servers and no devices, checking every sent frame against it" };
+    private readonly Option<long?> _untilFrame = new("--until-frame") { Description = "N: stop a replay after frame N" };
+    private readonly Option<double?> _replaySpeed = new("--replay-speed") { Description = "how fast a replay runs against the recorded clock: 1 as recorded (the window's default), 0.25 slower, 0 as fast as it can (headless default)" };
+
+    private readonly Option<double> _ringSeconds = new("--ring-seconds") { Description = "seconds of the session kept in memory, for a crash report to carry as a recording (0: none)", DefaultValueFactory = _ => 60 };
+
     private readonly bool _editor;
 
     private ClientCommandLine(bool editor) => _editor = editor;
@@ -52,7 +59,7 @@ public sealed class ClientCommandLine
 
     private Command Build(string name, string description)
     {
-        var command = new Command(name, description) { _headless, _frames, _dataDir, _screenshot, _debugOverlay, _diagnostics, _join, _name, _logLevel, _untilStage, _showResources, _package, _updateUrl, _fresh, _noServers, _throttle, _reachability, _screenshotAt, _reportHost, _serverMidnightIn, _screen, _input, _watch, _timeLimit, _memoryLimit, _downloadTimeout, _dialogAnswers, _phone, _platform, _gameServer, _microphone, _notch, _account, _width, _height };
+        var command = new Command(name, description) { _headless, _frames, _dataDir, _screenshot, _debugOverlay, _diagnostics, _join, _name, _logLevel, _untilStage, _showResources, _package, _updateUrl, _fresh, _noServers, _throttle, _reachability, _screenshotAt, _reportHost, _serverMidnightIn, _screen, _input, _watch, _timeLimit, _memoryLimit, _downloadTimeout, _dialogAnswers, _phone, _platform, _gameServer, _microphone, _notch, _account, _width, _height, _record, _replay, _untilFrame, _replaySpeed, _ringSeconds };
         command.SetAction(r =>
         {
             ClientOptions options;
@@ -107,6 +114,11 @@ public sealed class ClientCommandLine
         Watch = r.GetValue(_watch),
         Width = r.GetValue(_width),
         Height = r.GetValue(_height),
+        Record = r.GetValue(_record),
+        Replay = r.GetValue(_replay),
+        UntilFrame = r.GetValue(_untilFrame),
+        ReplaySpeed = r.GetValue(_replaySpeed),
+        RingSeconds = r.GetValue(_ringSeconds),
         Editor = _editor,
     };
 

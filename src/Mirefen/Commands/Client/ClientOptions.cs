@@ -76,6 +76,21 @@ public sealed record ClientOptions
     /// <summary>"WHEN:FILE" values (see <see cref="ScreenshotRequest"/>): save the window when each comes.</summary>
     public IReadOnlyList<string> ScreenshotAt { get; init; } = [];
 
+    /// <summary>Write every outside input of the run to this session recording (docs/recording.md).</summary>
+    public string? Record { get; init; }
+
+    /// <summary>Replay this session recording with no servers and no devices (docs/recording.md).</summary>
+    public string? Replay { get; init; }
+
+    /// <summary>Seconds of the session kept in memory for a crash report to carry (0: none).</summary>
+    public double RingSeconds { get; init; } = 60;
+
+    /// <summary>Stop a replay after this frame.</summary>
+    public long? UntilFrame { get; init; }
+
+    /// <summary>How fast a replay runs against the recorded clock (1: as recorded; 0: as fast as it can).</summary>
+    public double? ReplaySpeed { get; init; }
+
     /// <summary>A file answering the file dialogs of a scripted run.</summary>
     public string? DialogAnswers { get; init; }
 }

@@ -42,6 +42,17 @@ public static class ClientRunner
             }
             options = Joining(options, joined);
         }
+        SessionTape? tape = null;
+        if (options.Replay is not null)
+        {
+            tape = SessionTape.Load(options, out var unreadable);
+            if (tape is null)
+            {
+                Console.Error.WriteLine("run: --replay " + unreadable);
+                return 2;
+            }
+            options = RecordedSettings.ReplayOptions(options, tape.Replay.Header.Settings);
+        }
         var settings = SettingsOf(options);
         settings.Apply();
         if (options.Platform != DevicePlatform.Android) Log.Info($"Playing the {options.Platform} platform");
@@ -76,6 +87,7 @@ public static class ClientRunner
             return 1;
         }
 
+        var freshData = options.Fresh || !Directory.Exists(LoadManager.dataPath) || !Directory.EnumerateFileSystemEntries(LoadManager.dataPath).Any();
         if (options.Fresh) EmptyDataFolder();
         if (options.Diagnostics) DiagnosticsMode.SwitchOn();
         if (DiagnosticsMode.IsOn) Log.Info($"Diagnostics mode on (remove {DiagnosticsMode.MarkerPath} to turn it off)");
@@ -93,14 +105,25 @@ public static class ClientRunner
             ReportHost = options.ReportHost ?? servers.Value?.ReportHost ?? settings.ReportHost,
             // A game server given on the command line wins over the sample one.
             GameServerHost = options.GameServer is { } given ? HostPort.Split(given, "--game-server").Host : settings.GameServerHost,
-            PackagePath = InstalledPackageOf(options.Package ?? servers.PackagePath),
+            PackagePath = InstalledPackageOf(tape?.RecordedPackage(options.Package) ?? options.Package ?? servers.PackagePath),
         };
+        if (tape is not null)
+        {
+            settings = RecordedSettings.ReplaySettings(settings, tape.Replay.Header.Settings);
+            if (tape.Refusal(settings) is { } refusal)
+            {
+                Log.Error($"Cannot replay {tape.File}: {refusal}");
+                return 2;
+            }
+        }
         if (!options.Headless) AudioDevice.Current = RaylibAudioDevice.TryOpen();
 
         // The phone side the host plays against: the desktop's stand-ins.
         DesktopPlatform.Install();
         using var loop = new FrameLoop(backend, new RealClock());
         if (script is not null) loop.ScriptedInput = new ScriptedInputPlayer(script);
+        tape?.Start(loop);
+        using var recorder = tape is null ? SessionTape.StartRecording(loop, options, settings, freshData) : null;
         HostBoot.Boot(loop, options.Editor ? HostBoot.EditorStartScene : HostBoot.GameStartScene, settings);
         SamplePieces.Register(loop.World);
         if (options.DebugOverlay) new SceneObject("DebugOverlay").AddComponent<DebugOverlay>().sceneObject.KeepAlive();
@@ -111,9 +134,11 @@ public static class ClientRunner
             return 2;
         }
         using var watcher = options.Watch ? ContentWatcher.Start(SampleServers.ContentFolder, WatchPackFolder) : null;
-        var exitCode = RunFrames(loop, options, watcher, stop);
+        var exitCode = RunFrames(loop, options, watcher, stop, tape);
         if (stop.Requested) exitCode = stop.ExitCode;
         loop.End();
+        SessionTape.StopRecording(loop, options.Record);
+        if (tape is not null && exitCode == 0) exitCode = tape.Report();
         AudioDevice.Current.Dispose();
         AudioDevice.Current = new SilentAudioDevice();
         return exitCode;
@@ -208,13 +233,14 @@ public static class ClientRunner
     /// <summary>Where --watch packs the content (apart from the sample servers' versions).</summary>
     public const string WatchPackFolder = "build/watch/pack";
 
-    private static int RunFrames(FrameLoop loop, ClientOptions options, ContentWatcher? watcher, StopSignals stop)
+    private static int RunFrames(FrameLoop loop, ClientOptions options, ContentWatcher? watcher, StopSignals stop, SessionTape? tape)
     {
         var limit = options.Frames ?? (options.UntilStage is not null ? 3600 : int.MaxValue);
         var shots = options.ScreenshotAt.Select(at => ScreenshotRequest.Parse(at, out _)!).ToList();
         var started = System.Diagnostics.Stopwatch.StartNew();
         var framesRun = 0;
-        var pacer = options.Headless ? new HeadlessPacer() : null;
+        // A replay keeps the recorded pace itself.
+        var pacer = options.Headless && tape is null ? new HeadlessPacer() : null;
         if (options.Headless && options.Screenshot is not null)
             Log.Warning($"--screenshot {options.Screenshot} will not be written: a headless run draws no pixels (run in a window, under xvfb-run -a without a display)");
         string? lastStage = null;
@@ -225,6 +251,7 @@ public static class ClientRunner
             pacer?.Wait();
             loop.RunFrame();
             framesRun = frame + 1;
+            if (tape is not null && tape.FrameDone(loop)) break;
             watcher?.Poll();
             var stage = AppFacade.gameManager?.CurrentStateName();
             var began = stage is not null && stage != lastStage;

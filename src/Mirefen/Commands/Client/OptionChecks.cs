@@ -29,6 +29,13 @@ public static partial class OptionChecks
         if (options.UpdateUrl is { } url && !IsHttpAddress(url)) return $"--update-url must be an absolute http or https address (like http://127.0.0.1:8080/), not \"{url}\"";
         if (options.Package is { } package && !File.Exists(package)) return $"--package: no such file: {package}";
         if (options.Screenshot is { } shot && FolderProblem("--screenshot", shot) is { } shotProblem) return shotProblem;
+        if (options.Record is not null && options.Replay is not null) return "--record and --replay cannot be given together";
+        if (options.Replay is { } replay && !File.Exists(replay)) return $"--replay: no such file: {replay}";
+        if (options.Record is { } record && FolderProblem("--record", record) is { } recordProblem) return recordProblem;
+        if (options.Replay is null && (options.UntilFrame is not null || options.ReplaySpeed is not null)) return "--until-frame and --replay-speed need --replay FILE";
+        if (options.RingSeconds < 0) return $"--ring-seconds must be 0 (none) or more, not {options.RingSeconds}";
+        if (options.UntilFrame is < 1) return $"--until-frame must be 1 or more, not {options.UntilFrame}";
+        if (options.ReplaySpeed is < 0) return $"--replay-speed must be 0 (as fast as it can) or more, not {options.ReplaySpeed}";
 
         var atStages = new List<string>();
         foreach (var at in options.ScreenshotAt)

@@ -17,8 +17,10 @@ namespace Mirefen.Commands.Scripting;
 
 /// <summary>
 /// Runs one script in a headless host with a Lua state built as the script start stage builds it, then
-/// keeps stepping frames (1/60 s of game time each) while the script has coroutines waiting or timers
-/// alive. Any Lua error — at the top level, in a coroutine after a wait, in a timer — fails the run.
+/// keeps stepping frames (1/60 s of game time each, as fast as they run) while the script has coroutines
+/// waiting or timers alive, for at most a wall-clock budget: work on other threads (database jobs, the
+/// network) takes real time, however fast frames step. Any Lua error — at the top level, in a coroutine
+/// after a wait, in a timer — fails the run, and so does work still waiting when the budget is spent.
 /// </summary>
 public sealed class ScriptRunner
 {
@@ -31,8 +33,12 @@ public sealed class ScriptRunner
     /// <summary>Frames stepped after the script's top level ran.</summary>
     public int FramesRun { get; private set; }
 
-    /// <summary>Runs the code; returns 0 when no Lua error was raised, 1 otherwise.</summary>
-    public int Run(Func<LuaState, object?[]> runScript, int maxFrames)
+    /// <summary>Wall-clock seconds the runner waits for a script's waiting work by default.</summary>
+    public const double DefaultWaitSeconds = 60;
+
+    /// <summary>Runs the code; returns 0 when no Lua error was raised and no work was left waiting after
+    /// <paramref name="waitSeconds"/> of wall-clock time (or <paramref name="maxFrames"/> frames, when given), 1 otherwise.</summary>
+    public int Run(Func<LuaState, object?[]> runScript, double waitSeconds = DefaultWaitSeconds, int maxFrames = int.MaxValue)
     {
         var failures = 0;
         void CountFailures(LogMessage m)
@@ -55,15 +61,21 @@ public sealed class ScriptRunner
             }
             try
             {
-                while (FramesRun < maxFrames && StillBusy(lua))
+                var waiting = System.Diagnostics.Stopwatch.StartNew();
+                while (FramesRun < maxFrames && waiting.Elapsed.TotalSeconds < waitSeconds && StillBusy(lua))
                 {
                     // Game time is simulated, but a peer on the network answers in real time: give it some.
                     if (AppFacade.networkManager is { tcpChannels.Count: > 0 }) Thread.Sleep(1);
+                    // Work on other threads needs the processor more than frames that only poll it.
+                    else if ((FramesRun & 63) == 63) Thread.Yield();
                     loop.Step(FrameSeconds);
                     FramesRun++;
                 }
-                if (StillBusy(lua)) Log.Warning($"Stopped after {FramesRun} frames with work still waiting");
+                var leftWaiting = StillBusy(lua);
+                if (leftWaiting)
+                    _errors.WriteLine($"error: stopped after {waiting.Elapsed.TotalSeconds:0.#} s ({FramesRun} frames) with work still waiting: {Waiting(lua)}");
                 loop.End();
+                if (leftWaiting) return 1;
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -95,6 +107,13 @@ public sealed class ScriptRunner
         lua.InitStart();
         lua.lua!.Set("BundleID", ProcInit.BundleID);
         return lua;
+    }
+
+    private static string Waiting(LuaManager lua)
+    {
+        var coroutines = lua.lua is { IsDisposed: false } state ? state.Coroutines.Waiting.Count : 0;
+        var timers = AppFacade.Instance.GetManager<object>(ManagerName.Timer) is TimerManager t ? t.LiveCount : 0;
+        return $"{coroutines} coroutine(s) waiting, {timers} timer(s) alive";
     }
 
     private static bool StillBusy(LuaManager lua) =>

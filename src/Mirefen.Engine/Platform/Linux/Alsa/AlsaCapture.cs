@@ -55,14 +55,15 @@ internal sealed partial class AlsaCapture : ICaptureSource
         var error = snd_pcm_open(out var pcm, device, StreamCapture, 0);
         if (error < 0)
         {
-            Log.Error($"Microphone: ALSA device \"{device}\" does not open for capture ({Describe(error)})");
+            // A missing microphone is the machine's state, not a crash, and every press of "hold to talk" asks again.
+            RepeatedFaults.Warning("microphone open " + device, $"Microphone: ALSA device \"{device}\" does not open for capture ({Describe(error)})");
             return null;
         }
         error = snd_pcm_set_params(pcm, FormatS16Le, AccessRwInterleaved, 1, (uint)frequency, 1, 200_000);
         if (error < 0)
         {
             snd_pcm_close(pcm);
-            Log.Error($"Microphone: ALSA device \"{device}\" does not capture 16-bit mono at {frequency} Hz ({Describe(error)})");
+            RepeatedFaults.Warning("microphone format " + device, $"Microphone: ALSA device \"{device}\" does not capture 16-bit mono at {frequency} Hz ({Describe(error)})");
             return null;
         }
         return new AlsaCapture(pcm, frequency);

@@ -1,0 +1,276 @@
+using System.Buffers.Binary;
+using System.Text;
+using Mirefen.Engine.Input;
+using Mirefen.Logging;
+
+namespace Mirefen.Engine.Recording;
+
+/// <summary>
+/// Streams a session recording: the header, then one record per outside input, each after the frame
+/// record it entered in. Records go into one buffer made up front and out to the stream when it fills
+/// (and every second of frames), so a frame allocates nothing. Past <see cref="MaxBytes"/> a truncation
+/// record ends the file and nothing more is written: a forgotten recording cannot fill the disk.
+/// Main thread only.
+/// </summary>
+public sealed class SessionRecorder : IDisposable
+{
+    /// <summary>Default bound of one recording file.</summary>
+    public const long DefaultMaxBytes = 256L * 1024 * 1024;
+
+    private const int BufferSize = 64 * 1024;
+    private const int RecordHead = 5; // kind, then the body's length
+    private const int FlushEveryFrames = 60;
+
+    private readonly Stream _output;
+    private readonly bool _ownsOutput;
+    private readonly byte[] _buffer = new byte[BufferSize];
+    private int _used;
+    private long _written;
+    private int _framesSinceFlush;
+    private bool _full;
+    private bool _disposed;
+
+    public SessionRecorder(Stream output, RecordingHeader header, long maxBytes = DefaultMaxBytes, bool ownsOutput = true, SessionRing? ring = null)
+    {
+        Ring = ring;
+        _output = output;
+        _ownsOutput = ownsOutput;
+        MaxBytes = maxBytes;
+        Header = header;
+        var bytes = header.ToBytes();
+        _output.Write(bytes);
+        _written = bytes.Length;
+    }
+
+    public RecordingHeader Header { get; }
+
+    /// <summary>The in-memory ring that keeps a copy of the last seconds, or null.</summary>
+    public SessionRing? Ring { get; }
+
+    private int _ringCopied; // how much of the buffer the ring has
+
+    public long MaxBytes { get; }
+
+    /// <summary>Bytes written so far, the header included (what is still buffered counts).</summary>
+    public long Length => _written + _used;
+
+    /// <summary>The size limit was reached: the recording ends there.</summary>
+    public bool Truncated => _full;
+
+    public void Frame(long frame, double clockSeconds, double clockDelta)
+    {
+        if (++_framesSinceFlush >= FlushEveryFrames) Flush();
+        if (_full || _disposed) return;
+        if (Ring is { } ring)
+        {
+            CopyToRing();
+            ring.BeginFrame(frame, clockSeconds);
+        }
+        if (!Begin(RecordKind.Frame, 24)) return;
+        Int64(frame);
+        Double(clockSeconds);
+        Double(clockDelta);
+        End();
+    }
+
+    public void Input(in InputEvent e)
+    {
+        if (!Begin(RecordKind.Input, 22)) return;
+        Byte((byte)e.Kind);
+        Byte((byte)e.Finger);
+        Single(e.Position.X);
+        Single(e.Position.Y);
+        Single(e.Amount);
+        Int32((int)e.Key);
+        Int32(e.CodePoint);
+        End();
+    }
+
+    public void ScriptClock(ScriptClockKind which, double value)
+    {
+        if (!Begin(RecordKind.ScriptClock, 9)) return;
+        Byte((byte)which);
+        Double(value);
+        End();
+    }
+
+    /// <summary>A record naming a channel by its tag, with the bytes that came or went.</summary>
+    public void Channel(RecordKind kind, string tag, ReadOnlySpan<byte> bytes)
+    {
+        if (!Begin(kind, 2 + Encoding.UTF8.GetByteCount(tag) + bytes.Length)) return;
+        String(tag);
+        Bytes(bytes);
+        End();
+    }
+
+    public void ChannelClosed(string tag, int socketError)
+    {
+        if (!Begin(RecordKind.ChannelClosed, 6 + Encoding.UTF8.GetByteCount(tag))) return;
+        String(tag);
+        Int32(socketError);
+        End();
+    }
+
+    /// <summary>A record of one numbered thing (a web request, an asset operation, a job) with an optional text and bytes.</summary>
+    public void Numbered(RecordKind kind, int number, string? text = null, ReadOnlySpan<byte> bytes = default)
+    {
+        var size = 4 + (text is null ? 0 : 2 + Encoding.UTF8.GetByteCount(text)) + bytes.Length;
+        if (!Begin(kind, size)) return;
+        Int32(number);
+        if (text is not null) String(text);
+        Bytes(bytes);
+        End();
+    }
+
+    public void WebSent(int request, string method, string url)
+    {
+        if (!Begin(RecordKind.WebSent, 8 + Encoding.UTF8.GetByteCount(method) + Encoding.UTF8.GetByteCount(url))) return;
+        Int32(request);
+        String(method);
+        String(url);
+        End();
+    }
+
+    public void WebHeaders(int request, long status, long contentLength, Dictionary<string, string> headers)
+    {
+        var size = 22;
+        foreach (var (name, value) in headers) size += 4 + Encoding.UTF8.GetByteCount(name) + Encoding.UTF8.GetByteCount(value);
+        if (!Begin(RecordKind.WebHeaders, size)) return;
+        Int32(request);
+        Int64(status);
+        Int64(contentLength);
+        UInt16((ushort)Math.Min(headers.Count, ushort.MaxValue));
+        foreach (var (name, value) in headers)
+        {
+            String(name);
+            String(value);
+        }
+        End();
+    }
+
+    /// <summary>Writes what is buffered to the stream (and the stream to its file).</summary>
+    public void Flush()
+    {
+        _framesSinceFlush = 0;
+        if (_used == 0 || _disposed) return;
+        Drain();
+        _output.Flush();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        Flush();
+        _disposed = true;
+        if (_ownsOutput) _output.Dispose();
+    }
+
+    private bool Begin(RecordKind kind, int bodyLength)
+    {
+        if (_full || _disposed) return false;
+        if (Length + RecordHead + bodyLength + RecordHead > MaxBytes)
+        {
+            // The truncation record still fits: the limit leaves room for it.
+            _full = true;
+            EnsureRoom(RecordHead);
+            _buffer[_used++] = (byte)RecordKind.Truncated;
+            BinaryPrimitives.WriteUInt32LittleEndian(_buffer.AsSpan(_used), 0);
+            _used += 4;
+            Flush();
+            Log.Warning($"Session recording reached its limit of {MaxBytes} bytes; the rest of the session is not recorded");
+            return false;
+        }
+        if (RecordHead + bodyLength > BufferSize)
+        {
+            // A body larger than the buffer goes straight to the stream after its head.
+            Flush();
+            _bigBody = bodyLength;
+        }
+        else EnsureRoom(RecordHead + bodyLength);
+        _buffer[_used++] = (byte)kind;
+        BinaryPrimitives.WriteUInt32LittleEndian(_buffer.AsSpan(_used), (uint)bodyLength);
+        _used += 4;
+        return true;
+    }
+
+    private int _bigBody = -1;
+
+    private void End()
+    {
+        _bigBody = -1;
+    }
+
+    /// <summary>Writes the buffer out (the ring gets what it has not had yet) and empties it.</summary>
+    private void Drain()
+    {
+        CopyToRing();
+        _output.Write(_buffer, 0, _used);
+        _written += _used;
+        _used = 0;
+        _ringCopied = 0;
+    }
+
+    private void CopyToRing()
+    {
+        if (Ring is null || _ringCopied == _used) return;
+        Ring.Append(_buffer.AsSpan(_ringCopied, _used - _ringCopied));
+        _ringCopied = _used;
+    }
+
+    private void EnsureRoom(int count)
+    {
+        if (_used + count > BufferSize) Flush();
+    }
+
+    private void Byte(byte value) => Put(1)[0] = value;
+
+    private void UInt16(ushort value) => BinaryPrimitives.WriteUInt16LittleEndian(Put(2), value);
+
+    private void Int32(int value) => BinaryPrimitives.WriteInt32LittleEndian(Put(4), value);
+
+    private void Int64(long value) => BinaryPrimitives.WriteInt64LittleEndian(Put(8), value);
+
+    private void Single(float value) => BinaryPrimitives.WriteSingleLittleEndian(Put(4), value);
+
+    private void Double(double value) => BinaryPrimitives.WriteDoubleLittleEndian(Put(8), value);
+
+    private void String(string value)
+    {
+        var length = Encoding.UTF8.GetByteCount(value);
+        UInt16((ushort)length);
+        if (length == 0) return;
+        if (_bigBody >= 0 && _used + length > BufferSize)
+        {
+            Bytes(Encoding.UTF8.GetBytes(value));
+            return;
+        }
+        Encoding.UTF8.GetBytes(value, Put(length));
+    }
+
+    private void Bytes(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.IsEmpty) return;
+        if (_bigBody >= 0 && _used + bytes.Length > BufferSize)
+        {
+            // Only a body bigger than the buffer comes here: what is buffered goes first, then these bytes.
+            Drain();
+            _output.Write(bytes);
+            Ring?.Append(bytes);
+            _written += bytes.Length;
+            return;
+        }
+        bytes.CopyTo(Put(bytes.Length));
+    }
+
+    private Span<byte> Put(int count)
+    {
+        if (_used + count > BufferSize)
+        {
+            // Only inside a body bigger than the buffer: its earlier fields go out first.
+            Drain();
+        }
+        var span = _buffer.AsSpan(_used, count);
+        _used += count;
+        return span;
+    }
+}

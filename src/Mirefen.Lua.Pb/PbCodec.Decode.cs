@@ -1,0 +1,338 @@
+using Mirefen.Lua.Native;
+
+namespace Mirefen.Lua.Pb;
+
+/// <summary>Decoding: the wire format to Lua tables built with raw sets.</summary>
+internal sealed unsafe partial class PbCodec
+{
+    /// <summary>Decodes <paramref name="data"/> (found at <paramref name="base"/> in the whole input) and
+    /// leaves the message table on top: a new one, or the table at <paramref name="into"/> (0: new).</summary>
+    public void Decode(nint L, ReadOnlySpan<byte> data, int @base, PbMessage message, int into = 0, bool hook = true)
+    {
+        Descend(L);
+        try
+        {
+            if (into == 0) LuaApi.lua_createtable(L, 0, message.Fields.Length);
+            else LuaApi.lua_pushvalue(L, into);
+            var table = LuaApi.lua_gettop(L);
+            var saved = EnterNames(L, message, table + 1);
+            DecodeBody(L, data, @base, message, table, table + 1, into == 0);
+            (namesOwner, namesIndex) = saved;
+            LuaApi.lua_settop(L, table);
+            if (hook && Options.DecodeHooks && message.DecodeHook != 0) CallHook(L, message.DecodeHook, table);
+        }
+        finally
+        {
+            depth--;
+        }
+    }
+
+    /// <summary>Fills the table at <paramref name="table"/> from the bytes, with its defaults; the stack is
+    /// left at <paramref name="bottom"/> (the table, or its names above it).</summary>
+    private void DecodeBody(nint L, ReadOnlySpan<byte> data, int @base, PbMessage message, int table, int bottom, bool defaults)
+    {
+        // A table the script handed in gets no defaults, as in the module; the messages inside it do.
+        var mode = defaults ? EffectiveDefaults(message) : PbDefaultsMode.None;
+        if (mode == PbDefaultsMode.Metatable)
+        {
+            PushDefaultsTable(L, message);
+            LuaApi.lua_setmetatable(L, table);
+        }
+        var present = DecodeFields(L, data, @base, message, table, bottom);
+        if (mode == PbDefaultsMode.Copy) CopyDefaults(L, table, bottom, message, present);
+        // Lists and messages left out get empty tables where the options ask, as setting the default
+        // of a table does in the module: lists in proto3 messages or under decode_default_array.
+        var tables = defaults && (mode is PbDefaultsMode.Copy or PbDefaultsMode.Metatable || Options.DefaultArrays || Options.DefaultMessages);
+        if (!tables) return;
+        if (message.Proto3 || Options.DefaultArrays) FillAbsentLists(L, table, bottom, message, present);
+        if (Options.DefaultMessages) FillAbsentMessages(L, table, bottom, message, present);
+    }
+
+    /// <summary>One element of a list of messages: its table is made at the top (above the list and the
+    /// element type's names, which <see cref="DecodeFields"/> pushed once for the list) and stays there.</summary>
+    private void DecodeElement(nint L, ReadOnlySpan<byte> data, int @base, PbMessage message)
+    {
+        Descend(L);
+        LuaApi.lua_createtable(L, 0, message.Fields.Length);
+        var table = LuaApi.lua_gettop(L);
+        DecodeBody(L, data, @base, message, table, table, defaults: true);
+        if (Options.DecodeHooks && message.DecodeHook != 0) CallHook(L, message.DecodeHook, table);
+        depth--;
+    }
+
+    /// <summary>Reads the fields into the table; returns the slots (up to 64) of the singular fields seen.</summary>
+    /// <remarks>The stack is at <paramref name="bottom"/> before and after.</remarks>
+    private ulong DecodeFields(nint L, ReadOnlySpan<byte> data, int @base, PbMessage message, int table, int bottom)
+    {
+        // The list or map being filled sits above the bottom while consecutive values go to it; for a list
+        // of messages the element type's names sit above the list.
+        var list = bottom + 1;
+        var present = 0UL;
+        PbField? listField = null;
+        var elementNames = false;
+        (PbMessage? Owner, int Index) outerNames = default;
+        var count = 0;
+        var pos = 0;
+        while (pos < data.Length)
+        {
+            if (!PbWire.TryVarint(data, ref pos, out var tag)) break;
+            var wire = (int)(tag & 7);
+            var number = tag >> 3 > int.MaxValue ? 0 : (int)(tag >> 3);
+            var field = number == 0 ? null : message.Field(number);
+            if (field is null || field.Unresolved)
+            {
+                if (!PbWire.Skip(data, ref pos, wire, number)) break;
+                continue;
+            }
+            if (field.Repeated)
+            {
+                if (!ReferenceEquals(listField, field))
+                {
+                    LuaApi.lua_settop(L, bottom);
+                    if (elementNames) (namesOwner, namesIndex) = outerNames;
+                    ChildTable(L, table, field, CountRun(data, pos, tag, field, wire));
+                    if (field.Slot <= 64) present |= 1UL << (field.Slot - 1);
+                    listField = field;
+                    count = (int)LuaApi.lua_objlen(L, list);
+                    elementNames = field.Type == PbFieldType.Message && !field.IsMap;
+                    if (elementNames) outerNames = EnterNames(L, field.Message!, list + 1);
+                }
+                if (elementNames)
+                {
+                    if (wire != PbWire.Len) throw Mismatch(field, wire, @base + pos);
+                    var (start, length) = PbWire.ReadBytes(data, ref pos, @base);
+                    DecodeElement(L, data.Slice(start, length), @base + start, field.Message!);
+                    LuaApi.lua_rawseti_fast(L, list, ++count);
+                    continue;
+                }
+                if (field.IsMap)
+                {
+                    if (wire != PbWire.Len) throw Mismatch(field, wire, @base + pos);
+                    var (start, length) = PbWire.ReadBytes(data, ref pos, @base);
+                    DecodeMapEntry(L, data.Slice(start, length), @base + start, field, list);
+                    continue;
+                }
+                if (wire == PbWire.Len && IsPackable(field.Type))
+                {
+                    var (start, length) = PbWire.ReadBytes(data, ref pos, @base);
+                    var packed = data.Slice(start, length);
+                    var inner = 0;
+                    var element = field.Wire;
+                    while (inner < packed.Length)
+                    {
+                        PushScalar(L, packed, ref inner, @base + start, field, element);
+                        LuaApi.lua_rawseti_fast(L, list, ++count);
+                    }
+                    continue;
+                }
+                PushValue(L, data, ref pos, @base, field, wire);
+                LuaApi.lua_rawseti_fast(L, list, ++count);
+                continue;
+            }
+            if (listField is not null)
+            {
+                LuaApi.lua_settop(L, bottom);
+                listField = null;
+                if (elementNames) (namesOwner, namesIndex) = outerNames;
+                elementNames = false;
+            }
+            if (field.Slot <= 64) present |= 1UL << (field.Slot - 1);
+            PushKey(L, field, field.Slot);
+            PushValue(L, data, ref pos, @base, field, wire);
+            LuaApi.lua_rawset_fast(L, table);
+            if (field.OneofSlot != 0)
+            {
+                PushKey(L, field, field.OneofSlot);
+                PushKey(L, field, field.Slot);
+                LuaApi.lua_rawset_fast(L, table);
+            }
+        }
+        if (listField is not null)
+        {
+            LuaApi.lua_settop(L, bottom);
+            if (elementNames) (namesOwner, namesIndex) = outerNames;
+        }
+        return present;
+    }
+
+    private static bool IsPackable(PbFieldType type) => type is not (PbFieldType.String or PbFieldType.Bytes or PbFieldType.Message or PbFieldType.Group);
+
+    private static LuaBindingException Mismatch(PbField field, int wire, int at) =>
+        new($"type mismatch for {(field.Packed ? "packed " : "")}{(field.Repeated ? "repeated " : "")}field '{field.Name}' at offset {at + 1}, " +
+            $"{PbWire.WireName(field.Wire)} expected for type {PbTypes.NameOf(field.Type)}, got {PbWire.WireName(wire)}");
+
+    private void PushValue(nint L, ReadOnlySpan<byte> data, ref int pos, int @base, PbField field, int wire)
+    {
+        if (wire != field.Wire) throw Mismatch(field, wire, @base + pos);
+        switch (field.Type)
+        {
+            case PbFieldType.Message:
+                var (start, length) = PbWire.ReadBytes(data, ref pos, @base);
+                Decode(L, data.Slice(start, length), @base + start, field.Message!);
+                return;
+            case PbFieldType.Group:
+                var at = pos;
+                if (!PbWire.TryGroup(data, ref pos, field.Number, out var end))
+                    throw new LuaBindingException($"unfinished group (field {field.Number} at offset {@base + at + 1})");
+                Decode(L, data[at..end], @base + at, field.Message!);
+                return;
+            case PbFieldType.String or PbFieldType.Bytes:
+                var (s, n) = PbWire.ReadBytes(data, ref pos, @base);
+                LuaApi.PushString(L, data.Slice(s, n));
+                return;
+            default:
+                PushScalar(L, data, ref pos, @base, field, wire);
+                return;
+        }
+    }
+
+    private void PushScalar(nint L, ReadOnlySpan<byte> data, ref int pos, int @base, PbField field, int wire)
+    {
+        var mode = Options.Int64;
+        switch (field.Type)
+        {
+            case 0: throw new LuaBindingException("unknown type <unknown> (0)");
+            case PbFieldType.Double: LuaApi.lua_pushnumber(L, BitConverter.UInt64BitsToDouble(PbWire.ReadFixed64(data, ref pos, @base))); return;
+            case PbFieldType.Float: LuaApi.lua_pushnumber(L, BitConverter.UInt32BitsToSingle(PbWire.ReadFixed32(data, ref pos, @base))); return;
+            case PbFieldType.Fixed32: LuaApi.lua_pushnumber(L, PbWire.ReadFixed32(data, ref pos, @base)); return;
+            case PbFieldType.SFixed32: LuaApi.lua_pushnumber(L, (int)PbWire.ReadFixed32(data, ref pos, @base)); return;
+            case PbFieldType.Fixed64: PbInteger.Push(L, PbWire.ReadFixed64(data, ref pos, @base), false, mode); return;
+            case PbFieldType.SFixed64: PbInteger.Push(L, PbWire.ReadFixed64(data, ref pos, @base), true, mode); return;
+        }
+        var v = PbWire.ReadVarint(data, ref pos, @base);
+        switch (field.Type)
+        {
+            case PbFieldType.Int32: LuaApi.lua_pushnumber(L, (int)v); return;
+            case PbFieldType.Int64: PbInteger.Push(L, v, true, mode); return;
+            case PbFieldType.UInt32: LuaApi.lua_pushnumber(L, (uint)v); return;
+            case PbFieldType.UInt64: PbInteger.Push(L, v, false, mode); return;
+            case PbFieldType.SInt32: LuaApi.lua_pushnumber(L, (int)((uint)v >> 1) ^ -(int)(v & 1)); return;
+            case PbFieldType.SInt64: PbInteger.Push(L, (v >> 1) ^ unchecked(0UL - (v & 1)), true, mode); return;
+            case PbFieldType.Bool: LuaApi.lua_pushboolean(L, v != 0 ? 1 : 0); return;
+            case PbFieldType.Enum: PushEnum(L, field, v); return;
+            default: throw new LuaBindingException($"unknown type {PbTypes.NameOf(field.Type)} ({(int)field.Type})");
+        }
+    }
+
+    private void PushEnum(nint L, PbField field, ulong raw)
+    {
+        PushEnumValue(L, field, raw);
+        if (Options.DecodeHooks && field.Enum is { DecodeHook: not 0 } hooked) CallHook(L, hooked.DecodeHook, LuaApi.lua_gettop(L));
+    }
+
+    /// <summary>The value's name (looked up by its low 32 bits), or its number when the options ask for
+    /// numbers or it has no name. A number is read as signed: a negative value stays a number under the
+    /// int64 options too (the public module gives its unsigned 64-bit pattern as a string there).</summary>
+    private void PushEnumValue(nint L, PbField field, ulong raw)
+    {
+        var type = field.Enum;
+        var number = unchecked((int)raw);
+        if (Options.EnumAsValue || type is null) PbInteger.Push(L, raw, true, Options.Int64);
+        else if (field.EnumNames != 0 && (uint)number < EnumNameRange && ReferenceEquals(field.Owner, namesOwner))
+        {
+            LuaApi.lua_rawgeti(L, namesIndex, field.EnumNames - number);
+            if (LuaApi.lua_type(L, -1) == LuaType.Nil)
+            {
+                LuaApi.Pop(L, 1);
+                PbInteger.Push(L, raw, true, Options.Int64);
+            }
+        }
+        else if (!PushEnumName(L, type, number)) PbInteger.Push(L, raw, true, Options.Int64);
+    }
+
+    private void DecodeMapEntry(nint L, ReadOnlySpan<byte> entry, int @base, PbField field, int map)
+    {
+        var keyField = field.Message!.Field(1);
+        var valueField = field.Message.Field(2);
+        if (keyField is null || valueField is null) return;
+        // Find the (last) key and value first, so that an entry that cannot be read leaves nothing behind.
+        int keyAt = -1, keyWire = 0, valueAt = -1, valueWire = 0;
+        var pos = 0;
+        while (pos < entry.Length)
+        {
+            if (!PbWire.TryVarint(entry, ref pos, out var tag)) return;
+            var number = tag >> 3;
+            var wire = (int)(tag & 7);
+            if (number == 1) (keyAt, keyWire) = (pos, wire);
+            else if (number == 2) (valueAt, valueWire) = (pos, wire);
+            if (!PbWire.Skip(entry, ref pos, wire, (int)Math.Min(number, int.MaxValue))) return;
+        }
+        if (keyAt >= 0) PushValue(L, entry, ref keyAt, @base, keyField, keyWire);
+        else PushZero(L, keyField);
+        // Only a hand-made descriptor gives a map floating-point keys; NaN cannot be a Lua key.
+        if (keyField.Type is PbFieldType.Float or PbFieldType.Double && double.IsNaN(LuaApi.lua_tonumber(L, -1)))
+        {
+            LuaApi.lua_settop(L, map);
+            return;
+        }
+        if (valueAt >= 0 && !valueField.Unresolved) PushValue(L, entry, ref valueAt, @base, valueField, valueWire);
+        else if (valueField.Type == PbFieldType.Message && valueField.Message is not null) Decode(L, default, @base, valueField.Message);
+        else PushZero(L, valueField);
+        LuaApi.lua_rawset_fast(L, map);
+    }
+
+    /// <summary>The value an absent scalar stands for.</summary>
+    private void PushZero(nint L, PbField field)
+    {
+        switch (field.Type)
+        {
+            case PbFieldType.Message or PbFieldType.Group: LuaApi.lua_createtable(L, 0, 0); break;
+            case PbFieldType.String or PbFieldType.Bytes: LuaApi.PushString(L, ""u8); break;
+            case PbFieldType.Bool: LuaApi.lua_pushboolean(L, 0); break;
+            case PbFieldType.Enum: PushEnum(L, field, 0); break;
+            default: LuaApi.lua_pushnumber(L, 0); break;
+        }
+    }
+
+    /// <summary>Pushes table[field], creating the list or map there first when absent.</summary>
+    private void ChildTable(nint L, int table, PbField field, int size)
+    {
+        PushKey(L, field, field.Slot);
+        LuaApi.lua_rawget(L, table);
+        if (LuaApi.lua_type(L, -1) == LuaType.Table) return;
+        LuaApi.Pop(L, 1);
+        NewChild(L, table, field, size);
+    }
+
+    /// <summary>How many values the run of <paramref name="tag"/> starting at <paramref name="pos"/> (just
+    /// after the tag) holds, so that the list is made at its size instead of growing; 0 when unsure.</summary>
+    private static int CountRun(ReadOnlySpan<byte> data, int pos, ulong tag, PbField field, int wire)
+    {
+        if (wire == PbWire.Len && IsPackable(field.Type))
+        {
+            var p = pos;
+            if (!PbWire.TryBytes(data, ref p, out var start, out var length)) return 0;
+            var element = field.Wire;
+            if (element == PbWire.Bit32) return length / 4;
+            if (element == PbWire.Bit64) return length / 8;
+            var n = 0;
+            foreach (var b in data.Slice(start, length)) if (b < 0x80) n++;
+            return n;
+        }
+        var count = 0;
+        while (count < 4096)
+        {
+            if (!PbWire.Skip(data, ref pos, wire, (int)(tag >> 3))) break;
+            count++;
+            var next = pos;
+            if (!PbWire.TryVarint(data, ref next, out var nextTag) || nextTag != tag) break;
+            pos = next;
+        }
+        return count;
+    }
+
+    private void NewChild(nint L, int table, PbField field, int size = 0)
+    {
+        if (field.IsMap) LuaApi.lua_createtable(L, 0, size);
+        else LuaApi.lua_createtable(L, size, 0);
+        var meta = field.IsMap ? State.MapMeta : State.ArrayMeta;
+        if (meta != 0)
+        {
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, meta);
+            LuaApi.lua_setmetatable(L, -2);
+        }
+        PushKey(L, field, field.Slot);
+        LuaApi.lua_pushvalue(L, -2);
+        LuaApi.lua_rawset(L, table);
+    }
+}

@@ -1,0 +1,402 @@
+using Mirefen.Lua.Native;
+
+namespace Mirefen.Lua.Pb;
+
+/// <summary>Encoding: a Lua table, field by field in number order, to the wire format.</summary>
+internal sealed unsafe partial class PbCodec
+{
+    /// <summary>pb.encode: the message's encode hook (when enabled) first takes the table; what it gives
+    /// back must be a table too.</summary>
+    public void Encode(nint L, int idx, PbMessage message, PbWriter writer)
+    {
+        var top = LuaApi.lua_gettop(L);
+        if (Options.EncodeHooks && message.EncodeHook != 0)
+        {
+            LuaApi.lua_pushvalue(L, idx);
+            idx = top + 1;
+            CallHook(L, message.EncodeHook, idx);
+            if (LuaApi.lua_type(L, idx) != LuaType.Table) throw PbArgs.Expected(L, idx, Function, "table");
+        }
+        EncodeBody(L, idx, message, writer);
+        LuaApi.lua_settop(L, top);
+    }
+
+    /// <summary>The fields of the message table at <paramref name="idx"/>; the stack is left as it was.</summary>
+    private void EncodeBody(nint L, int idx, PbMessage message, PbWriter writer)
+    {
+        Descend(L);
+        var top = LuaApi.lua_gettop(L);
+        try
+        {
+            var saved = EnterNames(L, message, top + 1);
+            EncodeFields(L, idx, message, writer, top + 1);
+            (namesOwner, namesIndex) = saved;
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+            depth--;
+        }
+    }
+
+    /// <summary>Writes the fields of the table at <paramref name="idx"/>; <paramref name="bottom"/> is the top
+    /// of the stack, where it is left.</summary>
+    private void EncodeFields(nint L, int idx, PbMessage message, PbWriter writer, int bottom)
+    {
+        // Each field's value stays on the stack until the message is done: one settop instead of one a field.
+        var fields = message.Fields;
+        if (fields.Length > 6 && LuaApi.lua_checkstack_fast(L, fields.Length + 8) == 0) throw new LuaBindingException("stack overflow (not enough stack space for fields)");
+        var value = bottom;
+        foreach (var field in fields)
+        {
+            if (field.Unresolved) continue;
+            // The message's own names are the ones entered: its fields' keys are read from them directly.
+            LuaApi.lua_rawgeti(L, namesIndex, field.Slot);
+            LuaApi.lua_rawget(L, idx);
+            var kind = LuaApi.lua_type(L, ++value);
+            if (kind != LuaType.Nil) EncodeField(L, value, kind, field, writer);
+        }
+        LuaApi.lua_settop(L, bottom);
+    }
+
+    /// <summary>One field whose value (of Lua type <paramref name="kind"/>, not nil) is at <paramref name="idx"/>.</summary>
+    private void EncodeField(nint L, int idx, LuaType kind, PbField field, PbWriter writer)
+    {
+        if (field.Type == 0) throw new LuaBindingException("unknown type <unknown>");
+        if (field.IsMap) EncodeMap(L, idx, field, writer);
+        else if (field.Repeated) EncodeRepeated(L, idx, field, writer);
+        else EncodeSingular(L, idx, kind, field, writer);
+    }
+
+    /// <summary>pb.pack: the values from stack index <paramref name="first"/> are the message's fields in
+    /// number order (nil leaves one out). The message's own hooks do not run, only those of its fields' types.</summary>
+    public void Pack(nint L, int first, PbMessage message, PbWriter writer)
+    {
+        var top = LuaApi.lua_gettop(L);
+        var fields = message.Fields;
+        for (var i = 0; i < fields.Length && first + i <= top; i++)
+        {
+            var field = fields[i];
+            var kind = LuaApi.lua_type(L, first + i);
+            if (kind == LuaType.Nil || field.Unresolved) continue;
+            EncodeField(L, first + i, kind, field, writer);
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    private void ExpectTable(nint L, int idx, PbField field)
+    {
+        if (LuaApi.lua_type(L, idx) != LuaType.Table)
+            throw FieldError($"table expected at field '{field.Name}', got {PbArgs.KindName(L, idx)}");
+    }
+
+    private void EncodeRepeated(nint L, int idx, PbField field, PbWriter writer)
+    {
+        ExpectTable(L, idx, field);
+        var n = (int)LuaApi.lua_objlen(L, idx);
+        var slot = LuaApi.lua_gettop(L) + 1;
+        if (field.Packed)
+        {
+            // An empty packed list is written (as its tag and a zero length) only under encode_default_values.
+            if (n == 0 && !Options.EncodeDefaults) return;
+            writer.Tag(field.Number, PbWire.Len);
+            var start = writer.BeginLength();
+            var numeric = field.Type is not (PbFieldType.Bool or PbFieldType.Enum);
+            for (var i = 1; i <= n; i++)
+            {
+                LuaApi.lua_rawgeti(L, idx, i);
+                // A non-zero result is a number for sure; only zero needs the type looked at.
+                var d = numeric ? LuaApi.lua_tonumber(L, slot) : 0;
+                if (d != 0 && field.Type is not (PbFieldType.Float or PbFieldType.Double)) WriteInteger(field, PbInteger.FromNumber(d, field.Unsigned), writer);
+                else WriteScalar(L, slot, field, writer);
+                LuaApi.Pop(L, 1);
+            }
+            writer.EndLength(start);
+            return;
+        }
+        if (field.Type == PbFieldType.Message && !Options.EncodeHooks)
+        {
+            EncodeMessages(L, idx, n, field, writer, slot);
+            return;
+        }
+        for (var i = 1; i <= n; i++)
+        {
+            LuaApi.lua_rawgeti(L, idx, i);
+            EncodeValue(L, slot, field, writer);
+            LuaApi.Pop(L, 1);
+        }
+    }
+
+    /// <summary>A list of messages: the element type's names are pushed (at <paramref name="names"/>, the
+    /// top + 1) once for the whole list rather than once an element.</summary>
+    private void EncodeMessages(nint L, int list, int n, PbField field, PbWriter writer, int names)
+    {
+        var element = field.Message!;
+        var saved = EnterNames(L, element, names);
+        var item = names + 1;
+        for (var i = 1; i <= n; i++)
+        {
+            LuaApi.lua_rawgeti(L, list, i);
+            ExpectTable(L, item, field);
+            writer.Tag(field.Number, PbWire.Len);
+            var start = writer.BeginLength();
+            Descend(L);
+            EncodeFields(L, item, element, writer, item);
+            depth--;
+            writer.EndLength(start);
+            LuaApi.lua_settop(L, names);
+        }
+        (namesOwner, namesIndex) = saved;
+        LuaApi.lua_settop(L, names - 1);
+    }
+
+    private void EncodeMap(nint L, int idx, PbField field, PbWriter writer)
+    {
+        ExpectTable(L, idx, field);
+        var entry = field.Message!;
+        var keyField = entry.Field(1);
+        var valueField = entry.Field(2);
+        if (keyField is null || valueField is null) return;
+        if (Options.EncodeHooks)
+        {
+            // A hook may change the map while it is walked, which lua_next cannot survive: walk a copy.
+            LuaApi.lua_createtable(L, 0, 0);
+            var copy = LuaApi.lua_gettop(L);
+            CopyPairs(L, idx, copy);
+            idx = copy;
+        }
+        // Keys are read in place: nothing here converts a value (lua_tolstring only meets strings).
+        var key = LuaApi.lua_gettop(L) + 1;
+        LuaApi.lua_pushnil(L);
+        while (LuaApi.lua_next_fast(L, idx) != 0)
+        {
+            writer.Tag(field.Number, PbWire.Len);
+            var start = writer.BeginLength();
+            EncodeValue(L, key, keyField, writer);
+            EncodeValue(L, key + 1, valueField, writer);
+            writer.EndLength(start);
+            LuaApi.Pop(L, 1);
+        }
+        if (Options.EncodeHooks) LuaApi.Pop(L, 1);
+    }
+
+    /// <summary>A singular field whose value (of Lua type <paramref name="kind"/>) is at <paramref name="idx"/>;
+    /// proto3 fields without presence leave out their zero value.</summary>
+    private void EncodeSingular(nint L, int idx, LuaType kind, PbField field, PbWriter writer)
+    {
+        var skipZero = field.SkipsZero && !Options.EncodeDefaults;
+        switch (field.Type)
+        {
+            case PbFieldType.Message or PbFieldType.Group:
+                EncodeValue(L, idx, field, writer);
+                return;
+            case PbFieldType.String or PbFieldType.Bytes:
+                if (kind != LuaType.String) throw FieldError($"string expected for field '{field.Name}', got {PbArgs.KindName(L, idx)}");
+                var bytes = LuaApi.StringBytes(L, idx);
+                if (skipZero && bytes.Length == 0) return;
+                writer.Tag(field.Number, PbWire.Len);
+                writer.Bytes(bytes);
+                return;
+            case PbFieldType.Bool:
+                var yes = LuaApi.lua_toboolean(L, idx) != 0;
+                if (skipZero && !yes) return;
+                writer.Tag(field.Number, PbWire.Varint);
+                writer.Varint(yes ? 1UL : 0UL);
+                return;
+            case PbFieldType.Float or PbFieldType.Double:
+                var d = kind == LuaType.Number ? LuaApi.lua_tonumber(L, idx) : Number(L, idx, field);
+                if (skipZero && d == 0 && !double.IsNegative(d)) return;
+                writer.Tag(field.Number, field.Wire);
+                if (field.Type == PbFieldType.Double) writer.Fixed64(BitConverter.DoubleToUInt64Bits(d));
+                else writer.Fixed32(BitConverter.SingleToUInt32Bits((float)d));
+                return;
+            case PbFieldType.Enum:
+                var n = Options.EncodeHooks ? EnumNumber(L, idx, field)
+                    : kind == LuaType.Number ? EnumNumberOfNumber(LuaApi.lua_tonumber(L, idx))
+                    : kind == LuaType.String ? EnumNumberOfString(L, idx, field)
+                    : EnumNumberOf(L, idx, field);
+                if (skipZero && n == 0) return;
+                writer.Tag(field.Number, PbWire.Varint);
+                writer.Varint(unchecked((ulong)n));
+                return;
+            default:
+                var v = kind == LuaType.Number ? PbInteger.FromNumber(LuaApi.lua_tonumber(L, idx), field.Unsigned) : Integer(L, idx, field);
+                if (skipZero && v == 0) return;
+                writer.Tag(field.Number, field.Wire);
+                if (field.Type is PbFieldType.Int64 or PbFieldType.UInt64) writer.Varint(v);
+                else WriteInteger(field, v, writer);
+                return;
+        }
+    }
+
+    private static void WriteInteger(PbField field, ulong v, PbWriter writer)
+    {
+        switch (field.Type)
+        {
+            case PbFieldType.Int64 or PbFieldType.UInt64: writer.Varint(v); break;
+            case PbFieldType.Int32: writer.Varint((ulong)(long)(int)v); break;
+            case PbFieldType.UInt32: writer.Varint((uint)v); break;
+            case PbFieldType.SInt32: var s32 = (int)v; writer.Varint((uint)((s32 << 1) ^ (s32 >> 31))); break;
+            case PbFieldType.SInt64: var s64 = (long)v; writer.Varint((ulong)((s64 << 1) ^ (s64 >> 63))); break;
+            case PbFieldType.Fixed32 or PbFieldType.SFixed32: writer.Fixed32((uint)v); break;
+            case PbFieldType.Fixed64 or PbFieldType.SFixed64: writer.Fixed64(v); break;
+            default: throw new LuaBindingException($"pb: field '{field.Name}' has an unsupported type {PbTypes.NameOf(field.Type)}");
+        }
+    }
+
+    private void EncodeValue(nint L, int idx, PbField field, PbWriter writer)
+    {
+        switch (field.Type)
+        {
+            case PbFieldType.Message or PbFieldType.Group:
+                EncodeMessageValue(L, idx, field, writer);
+                return;
+            case PbFieldType.String or PbFieldType.Bytes:
+                if (LuaApi.lua_type(L, idx) != LuaType.String)
+                    throw FieldError($"string expected for field '{field.Name}', got {PbArgs.KindName(L, idx)}");
+                writer.Tag(field.Number, PbWire.Len);
+                writer.Bytes(LuaApi.StringBytes(L, idx));
+                return;
+            default:
+                writer.Tag(field.Number, field.Wire);
+                WriteScalar(L, idx, field, writer);
+                return;
+        }
+    }
+
+    /// <summary>A message value of a field: its type's encode hook (when enabled) takes the value as it is,
+    /// whatever it is, and what it gives back (or the value, for nil) must be a table.</summary>
+    private void EncodeMessageValue(nint L, int idx, PbField field, PbWriter writer)
+    {
+        var message = field.Message!;
+        var top = LuaApi.lua_gettop(L);
+        if (Options.EncodeHooks && message.EncodeHook != 0)
+        {
+            LuaApi.lua_pushvalue(L, idx);
+            idx = top + 1;
+            CallHook(L, message.EncodeHook, idx);
+        }
+        ExpectTable(L, idx, field);
+        if (field.Type == PbFieldType.Group)
+        {
+            writer.Tag(field.Number, PbWire.GroupStart);
+            EncodeBody(L, idx, message, writer);
+            writer.Tag(field.Number, PbWire.GroupEnd);
+        }
+        else
+        {
+            writer.Tag(field.Number, PbWire.Len);
+            var start = writer.BeginLength();
+            EncodeBody(L, idx, message, writer);
+            writer.EndLength(start);
+        }
+        LuaApi.lua_settop(L, top);
+    }
+
+    private void WriteScalar(nint L, int idx, PbField field, PbWriter writer)
+    {
+        switch (field.Type)
+        {
+            case PbFieldType.Double: writer.Fixed64(BitConverter.DoubleToUInt64Bits(Number(L, idx, field))); break;
+            case PbFieldType.Float: writer.Fixed32(BitConverter.SingleToUInt32Bits((float)Number(L, idx, field))); break;
+            case PbFieldType.Bool: writer.Varint(LuaApi.lua_toboolean(L, idx) != 0 ? 1UL : 0UL); break;
+            case PbFieldType.Enum: writer.Varint(unchecked((ulong)EnumNumber(L, idx, field))); break;
+            default: WriteInteger(field, Integer(L, idx, field), writer); break;
+        }
+    }
+
+    public static int WireTypeOf(PbFieldType type) => type switch
+    {
+        PbFieldType.Double or PbFieldType.Fixed64 or PbFieldType.SFixed64 => PbWire.Bit64,
+        PbFieldType.Float or PbFieldType.Fixed32 or PbFieldType.SFixed32 => PbWire.Bit32,
+        PbFieldType.String or PbFieldType.Bytes or PbFieldType.Message => PbWire.Len,
+        PbFieldType.Group => PbWire.GroupStart,
+        // A field without a type matches no wire type the bytes can hold.
+        0 => PbWire.None,
+        _ => PbWire.Varint,
+    };
+
+    private double Number(nint L, int idx, PbField field)
+    {
+        var kind = LuaApi.lua_type(L, idx);
+        if (kind == LuaType.Number) return LuaApi.lua_tonumber(L, idx);
+        if (kind == LuaType.String)
+        {
+            var bytes = LuaApi.StringBytes(L, idx);
+            if (bytes.Length > 0 && bytes[0] == (byte)'#' && PbInteger.TryParse(bytes, out var integer)) return unchecked((long)integer);
+            if (double.TryParse(bytes, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var d)) return d;
+        }
+        throw FieldError($"number expected for field '{field.Name}', got {PbArgs.KindName(L, idx)}");
+    }
+
+    private ulong Integer(nint L, int idx, PbField field)
+    {
+        if (LuaApi.lua_type(L, idx) == LuaType.Number) return PbInteger.FromNumber(LuaApi.lua_tonumber(L, idx), field.Unsigned);
+        if (PbInteger.TryRead(L, idx, field.Unsigned, out var v)) return v;
+        throw FieldError($"number expected for field '{field.Name}', got {PbArgs.KindName(L, idx)}");
+    }
+
+    private long EnumNumber(nint L, int idx, PbField field)
+    {
+        if (Options.EncodeHooks && field.Enum is { EncodeHook: not 0 } hooked)
+        {
+            LuaApi.lua_pushvalue(L, idx);
+            var copy = LuaApi.lua_gettop(L);
+            CallHook(L, hooked.EncodeHook, copy);
+            try
+            {
+                return EnumNumberOf(L, copy, field);
+            }
+            finally
+            {
+                LuaApi.lua_settop(L, copy - 1);
+            }
+        }
+        return EnumNumberOf(L, idx, field);
+    }
+
+    private long EnumNumberOf(nint L, int idx, PbField field)
+    {
+        var kind = LuaApi.lua_type(L, idx);
+        if (kind == LuaType.Number) return EnumNumberOfNumber(LuaApi.lua_tonumber(L, idx));
+        if (kind != LuaType.String)
+            throw FieldError($"number/string expected at field '{field.Name}', got {PbArgs.KindName(L, idx)}");
+        return EnumNumberOfString(L, idx, field);
+    }
+
+    /// <summary>An enum number given as a number: its integer part (NaN and numbers past 64 bits give 0).</summary>
+    private static long EnumNumberOfNumber(double d) => d is > -9.2233720368547758E18 and < 9.2233720368547758E18 ? (long)d : 0;
+
+    /// <summary>The number of the enum name (a Lua string) at <paramref name="idx"/>: names the enum's
+    /// table anchors are found by their address, others by their text.</summary>
+    private long EnumNumberOfString(nint L, int idx, PbField field)
+    {
+        if (field.Enum is not null)
+        {
+            EnsureEnumNames(L, field.Enum);
+            if (field.Enum.ByAddress.TryGetValue((nint)LuaApi.lua_tolstring_string(L, idx, out _), out var known)) return known;
+        }
+        var bytes = LuaApi.StringBytes(L, idx);
+        if (field.Enum is not null && bytes.Length <= 256)
+        {
+            Span<char> chars = stackalloc char[bytes.Length];
+            var n = System.Text.Encoding.UTF8.GetChars(bytes, chars);
+            if (field.Enum.ByNameSpan.TryGetValue(chars[..n], out var number)) return number;
+        }
+        // Not a name: a number written as a string, as integers may be.
+        if (PbInteger.TryRead(L, idx, unsigned: true, out var value)) return unchecked((long)value);
+        throw FieldError($"can not encode unknown enum '{System.Text.Encoding.UTF8.GetString(bytes)}' at field '{field.Name}'");
+    }
+
+    /// <summary>Raw-copies every key and value of the table at <paramref name="from"/> into <paramref name="to"/>.</summary>
+    private static void CopyPairs(nint L, int from, int to)
+    {
+        LuaApi.lua_pushnil(L);
+        while (LuaApi.lua_next_fast(L, from) != 0)
+        {
+            LuaApi.lua_pushvalue(L, -2);
+            LuaApi.lua_insert(L, -2);
+            LuaApi.lua_rawset(L, to);
+        }
+    }
+}
