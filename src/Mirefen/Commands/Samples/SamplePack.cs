@@ -7,21 +7,25 @@ namespace Mirefen.Commands.Samples;
 /// The sample content packed as two versions (version 1 from content/, version 2 with the overlay) into a
 /// folder of this run's own, removed again when the run ends. Runs side by side (two clients, a client
 /// and the tests) never pack over each other's packages, nor over the answers each writes there for its
-/// own update server.
+/// own update server. The installed package is kept apart under its MD5 (<see cref="InstalledFolder"/>),
+/// written once and never changed, so that a replay of the run finds the very package it started from.
 /// </summary>
 public sealed class SamplePack : IDisposable
 {
     /// <summary>Where each run's folder is made.</summary>
     public const string RunsFolder = "build/sample/runs";
 
+    /// <summary>Installed packages of earlier runs, each in a folder named by its MD5.</summary>
+    public const string InstalledFolder = "build/sample/installed";
+
     public const string PackFolderName = "pack";
     public const string SecondVersionFolderName = "content-v2";
 
-    private SamplePack(string folder, PackResult result)
+    private SamplePack(string folder, int version, string packagePath)
     {
         Folder = folder;
-        Version = result.Version;
-        PackagePath = result.PackagePath;
+        Version = version;
+        PackagePath = packagePath;
     }
 
     /// <summary>This run's folder (the packer's output is its <see cref="PackFolder"/>).</summary>
@@ -33,7 +37,7 @@ public sealed class SamplePack : IDisposable
     /// <summary>The newest version packed.</summary>
     public int Version { get; }
 
-    /// <summary>The installed package (version 1).</summary>
+    /// <summary>The installed package (version 1), kept under its MD5 after the run.</summary>
     public string PackagePath { get; }
 
     /// <summary>Packs the sample of <paramref name="root"/> into a new folder of its own under <see cref="RunsFolder"/>.</summary>
@@ -45,7 +49,8 @@ public sealed class SamplePack : IDisposable
         var folder = Path.Combine(runs, $"{Environment.ProcessId}-{Guid.NewGuid():N}");
         try
         {
-            return new SamplePack(folder, PackBothVersions(root, folder));
+            var result = PackBothVersions(root, folder);
+            return new SamplePack(folder, result.Version, KeepInstalled(root, result.PackagePath));
         }
         catch
         {
@@ -65,6 +70,32 @@ public sealed class SamplePack : IDisposable
         var emoji = EmojiAtlasBuilder.DefaultFolder();
         var first = Packer.Packer.Pack(new PackOptions { ContentDir = content, OutDir = pack, EmojiFolder = emoji, Report = BriefReport });
         return Packer.Packer.Pack(new PackOptions { ContentDir = second, OutDir = pack, InstalledVersion = first.Version, EmojiFolder = emoji, Report = BriefReport });
+    }
+
+    /// <summary>
+    /// The installed package under its MD5: written through a file of this run's own and moved into place,
+    /// so another run never reads half of it; one already there holds the same bytes and is kept.
+    /// </summary>
+    private static string KeepInstalled(string root, string packed)
+    {
+        string md5;
+        using (var stream = File.OpenRead(packed)) md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(stream));
+        // The file keeps its name: a recording names its content by file name and MD5.
+        var folder = Path.Combine(root, InstalledFolder, md5);
+        Directory.CreateDirectory(folder);
+        var kept = Path.Combine(folder, Path.GetFileName(packed));
+        if (File.Exists(kept)) return kept;
+        var writing = Path.Combine(folder, $"{Path.GetFileName(packed)}.{Environment.ProcessId}-{Guid.NewGuid():N}.part");
+        File.Copy(packed, writing);
+        try
+        {
+            File.Move(writing, kept, overwrite: false);
+        }
+        catch (IOException) when (File.Exists(kept))
+        {
+            File.Delete(writing);
+        }
+        return kept;
     }
 
     /// <summary>
