@@ -107,7 +107,7 @@ public sealed class RecordBench : IBench
             var mbPerMinute = perFrame * 60 * 60 / (1024 * 1024);
             var recorderBytes = Math.Max(0, recorded.LeastAllocatedPerFrame - plain.LeastAllocatedPerFrame);
             Console.WriteLine($"scene                        the {Screen} screen, {InputFile} ({recordedFrames} frames a round), sample update and game servers on loopback");
-            Console.WriteLine($"frame, not recording         {plain.BestPerFrame * 1e6,10:0.0} us/frame   (best of {rounds} rounds)");
+            Console.WriteLine($"frame, not recording         {plain.BestPerFrame * 1e6,10:0.0} us/frame   (the median frame, best of {rounds} rounds)");
             Console.WriteLine($"frame, recording             {recorded.BestPerFrame * 1e6,10:0.0} us/frame   (to a file, with the last minute's ring)");
             Console.WriteLine($"ratio (recording / not)      {Measure.Ratio(recorded.BestPerFrame, plain.BestPerFrame),10}");
             Console.WriteLine($"recording's cost             {costPercent,10:0.00} % of the frame   (goal <= 3 %)");
@@ -133,13 +133,13 @@ public sealed class RecordBench : IBench
         return ScriptedInput.Parse(string.Join('\n', lines), Path.GetFileName(path));
     }
 
-    /// <summary>Plays the script once from its first step, and half a second after it, at 60 frames a second; times the frames' own work.</summary>
+    /// <summary>Plays the script once from its first step, and half a second after it, at 60 frames a second; times each frame's own work.</summary>
     private static Round PlayScript(FrameLoop loop, ScriptedInput script)
     {
         var player = new ScriptedInputPlayer(script);
         loop.ScriptedInput = player;
         player.Begin();
-        var watch = new Stopwatch();
+        var frameTimes = new double[(int)(script.Steps[^1].Seconds * 60) + 600];
         var pace = Stopwatch.StartNew();
         long frames = 0, allocated = 0, startAllocated = 0;
         var tail = 30;
@@ -150,16 +150,19 @@ public sealed class RecordBench : IBench
             var ahead = frames / 60.0 - pace.Elapsed.TotalSeconds;
             if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
             var before = GC.GetAllocatedBytesForCurrentThread();
-            watch.Start();
+            var started = Stopwatch.GetTimestamp();
             loop.Step(1.0 / 60);
-            watch.Stop();
+            if (frames < frameTimes.Length) frameTimes[frames] = Stopwatch.GetElapsedTime(started).TotalSeconds;
             // The first second pays what starting a recording makes once (the host's random numbers are seeded afresh).
             if (frames >= 60) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             else startAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
             frames++;
         }
         loop.ScriptedInput = null;
-        return new Round(frames, watch.Elapsed.TotalSeconds, allocated, frames - 60, startAllocated);
+        // The median frame: a frame the machine's other work delayed weighs no more than any other.
+        var timed = frameTimes.AsSpan(0, (int)Math.Min(frames, frameTimes.Length));
+        timed.Sort();
+        return new Round(frames, timed[timed.Length / 2], allocated, frames - 60, startAllocated);
     }
 
     /// <summary>How many records of each kind a recording holds after its header.</summary>
@@ -183,7 +186,7 @@ public sealed class RecordBench : IBench
         return false;
     }
 
-    private readonly record struct Round(long Frames, double Seconds, long Allocated, long SteadyFrames, long StartAllocated);
+    private readonly record struct Round(long Frames, double MedianSeconds, long Allocated, long SteadyFrames, long StartAllocated);
 
     private sealed class RoundTimes
     {
@@ -195,7 +198,7 @@ public sealed class RecordBench : IBench
 
         public void Add(Round round)
         {
-            BestPerFrame = Math.Min(BestPerFrame, round.Seconds / round.Frames);
+            BestPerFrame = Math.Min(BestPerFrame, round.MedianSeconds);
             LeastAllocatedPerFrame = Math.Min(LeastAllocatedPerFrame, (double)round.Allocated / round.SteadyFrames);
             LeastStartAllocated = Math.Min(LeastStartAllocated, round.StartAllocated);
         }
