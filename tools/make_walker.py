@@ -3,10 +3,13 @@
 
 The figure is eleven boxes on eleven bones (hips, spine, head, two-part arms and legs); the knees and
 elbows are shared between two bones with half weights so the joints bend smoothly. Its two clips are
-"walk" (one second, looping) and "idle". Run: python3 tools/make_walker.py [OUT]. Made from nothing but
+"walk" (one second, looping) and "idle". Its cloth is a small picture (face and hands, a striped shirt,
+trousers) inside the file, nearest-filtered. Run: python3 tools/make_walker.py [OUT]. Made from nothing but
 this script, so it carries the project's own licence.
 """
-import json, math, struct, sys
+import json, math, os, struct, sys
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+from gltf_writer import png
 
 OUT = sys.argv[1] if len(sys.argv) > 1 else "content/models/walker.glb"
 
@@ -53,7 +56,18 @@ BOXES = [
 def cross(a, b):
     return (a[1] * b[2] - a[2] * b[1], a[2] * b[0] - a[0] * b[2], a[0] * b[1] - a[1] * b[0])
 
-positions, normals, joints, weights, indices = [], [], [], [], []
+# The picture's three bands (rows of texture v): skin, shirt, trousers; each box takes the band of its bone.
+BAND = {0: 2, 1: 1, 2: 0, 3: 2, 4: 2, 5: 2, 6: 2, 7: 1, 8: 0, 9: 1, 10: 0}
+
+def cloth(x, y):
+    band = y * 3 // 48
+    if band == 0:
+        return (236, 196, 160, 255) if (x // 4 + y // 4) % 5 else (200, 150, 120, 255)
+    if band == 1:
+        return (222, 110, 50, 255) if (y // 4) % 2 else (250, 220, 120, 255)
+    return (50, 70, 120, 255) if x % 8 else (30, 40, 80, 255)
+
+positions, normals, joints, weights, indices, uvs = [], [], [], [], [], []
 for centre, size, bone, shared in BOXES:
     half = [s / 2 for s in size]
     for n in [(1, 0, 0), (-1, 0, 0), (0, 1, 0), (0, -1, 0), (0, 0, 1), (0, 0, -1)]:
@@ -64,6 +78,8 @@ for centre, size, bone, shared in BOXES:
             p = tuple(centre[k] + (n[k] + su * u[k] + sv * v[k]) * half[k] for k in range(3))
             positions.append(p)
             normals.append(n)
+            v0 = BAND[bone] / 3
+            uvs.append(((su + 1) / 2 * 0.9 + 0.05, v0 + (1 - sv) / 2 * (0.9 / 3) + 0.05 / 3))
             top = p[1] > centre[1]
             if shared is not None and top:
                 joints.append((bone, shared, 0, 0))
@@ -122,6 +138,7 @@ a_pos = add(positions, "<3f", len(positions), "VEC3", target=34962, minmax=(mins
 a_nrm = add(normals, "<3f", len(normals), "VEC3", target=34962)
 a_jnt = add(joints, "<4B", len(joints), "VEC4", component=5121, target=34962)
 a_wgt = add(weights, "<4f", len(weights), "VEC4", target=34962)
+a_uv = add(uvs, "<2f", len(uvs), "VEC2", target=34962)
 a_idx = add(indices, "<H", len(indices), "SCALAR", component=5123, target=34963)
 inverse_binds = []
 for i in range(len(BONES)):
@@ -145,6 +162,13 @@ for clip_name, pose, keys in [("walk", walk, 16), ("idle", idle, 16)]:
     channels.append({"sampler": len(samplers) - 1, "target": {"node": NODE_OF_BONE["Hips"], "path": "translation"}})
     animations.append({"name": clip_name, "samplers": samplers, "channels": channels})
 
+picture = png(48, 48, cloth)
+while len(blob) % 4:
+    blob.append(0)
+views.append({"buffer": 0, "byteOffset": len(blob), "byteLength": len(picture)})
+blob.extend(picture)
+image_view = len(views) - 1
+
 nodes = [{"name": "Walker", "children": [1, 2]}, {"name": "Body", "mesh": 0, "skin": 0}]
 for i, (name, parent, t) in enumerate(BONES):
     node = {"name": name, "translation": list(t)}
@@ -158,8 +182,11 @@ gltf = {
     "scene": 0,
     "scenes": [{"nodes": [0]}],
     "nodes": nodes,
-    "meshes": [{"name": "WalkerBody", "primitives": [{"attributes": {"POSITION": a_pos, "NORMAL": a_nrm, "JOINTS_0": a_jnt, "WEIGHTS_0": a_wgt}, "indices": a_idx, "material": 0}]}],
-    "materials": [{"name": "Cloth", "pbrMetallicRoughness": {"baseColorFactor": [0.86, 0.56, 0.30, 1.0], "metallicFactor": 0.0}}],
+    "meshes": [{"name": "WalkerBody", "primitives": [{"attributes": {"POSITION": a_pos, "NORMAL": a_nrm, "JOINTS_0": a_jnt, "WEIGHTS_0": a_wgt, "TEXCOORD_0": a_uv}, "indices": a_idx, "material": 0}]}],
+    "materials": [{"name": "Cloth", "pbrMetallicRoughness": {"baseColorTexture": {"index": 0}, "metallicFactor": 0.0}}],
+    "textures": [{"source": 0, "sampler": 0}],
+    "samplers": [{"magFilter": 9728, "minFilter": 9728}],
+    "images": [{"name": "cloth.png", "bufferView": image_view, "mimeType": "image/png"}],
     "skins": [{"joints": list(range(2, 2 + len(BONES))), "inverseBindMatrices": a_ibm, "skeleton": 2}],
     "animations": animations,
     "accessors": accessors,
@@ -172,7 +199,6 @@ text = json.dumps(gltf, separators=(",", ":")).encode()
 while len(text) % 4:
     text += b" "
 body = struct.pack("<II", len(text), 0x4E4F534A) + text + struct.pack("<II", len(blob), 0x004E4942) + bytes(blob)
-import os
 os.makedirs(os.path.dirname(OUT) or ".", exist_ok=True)
 with open(OUT, "wb") as f:
     f.write(struct.pack("<III", 0x46546C67, 2, 12 + len(body)) + body)

@@ -6,6 +6,7 @@ using Mirefen.Engine.Animation;
 using Mirefen.Engine.Platform.Raylib;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Graphics;
+using Mirefen.Engine.Graphics.Gltf;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Presentation.Graphics;
@@ -38,45 +39,53 @@ public sealed partial class SkinningBench : IBench
     {
         using var display = BenchDisplay.Open();
         var glb = Path.Combine(FindContent(), "models", "walker.glb");
-        var model = GltfReader.Read(File.ReadAllBytes(glb), "walker");
         new RunSettings { DataFolder = Directory.CreateTempSubdirectory("mirefen-skinning-bench").FullName }.Apply();
         // The level is chosen before the window opens: the window then keeps its own (uncapped) frame rate.
         QualitySettings.SetQualityLevel(0);
         using var backend = new RaylibBackend(1280, 720, "skinning bench");
         RaylibApi.SetTargetFPS(0);
+        // Read once a backend is there: its picture decoder gives the figure its texture.
+        var model = GltfReader.Read(File.ReadAllBytes(glb), "walker");
         var shot = args.Length > 0 ? args[0] : null;
 
         Console.WriteLine($"figure: {model.meshes[0].vertexCount} vertices, {model.skins[0].Joints.Length} bones; window 1280x720, quality {QualitySettings.current.name}");
-        Console.WriteLine($"{"copies",8} {"GPU palette",14} {"CPU skinning",14} {"raylib anim",14} {"CPU/GPU",9} {"raylib/GPU",11}");
+        Console.WriteLine("(GPU palette: every copy skinned in the vertex stage; shared pose: the one pose skinned once, copies instanced;");
+        Console.WriteLine(" the crowd alone on both sides: the hall's floor and water are switched off)");
+        Console.WriteLine($"{"copies",8} {"GPU palette",14} {"shared pose",14} {"CPU skinning",14} {"raylib anim",14} {"palette/raylib",15} {"shared/raylib",14} {"CPU/raylib",11}");
         foreach (var count in Counts)
         {
             var frames = count >= 5000 ? 12 : count >= 1000 ? 30 : 60;
-            var gpu = Crowd(backend, model, count, true, frames, count == 1000 ? shot : null);
-            var cpu = Crowd(backend, model, count, false, Math.Max(6, frames / 3), null);
+            var gpu = Crowd(backend, model, count, true, false, frames, null);
+            var shared = Crowd(backend, model, count, true, true, frames, count == 1000 ? shot : null);
+            var cpu = Crowd(backend, model, count, false, false, Math.Max(6, frames / 3), null);
             var peer = RaylibPeer(glb, count, frames);
-            Console.WriteLine($"{count,8} {gpu * 1e3,11:0.00} ms {cpu * 1e3,11:0.00} ms {peer * 1e3,11:0.00} ms {Measure.Ratio(cpu, gpu),9} {Measure.Ratio(peer, gpu),11}");
+            Console.WriteLine($"{count,8} {gpu * 1e3,11:0.00} ms {shared * 1e3,11:0.00} ms {cpu * 1e3,11:0.00} ms {peer * 1e3,11:0.00} ms {Measure.Ratio(gpu, peer),15} {Measure.Ratio(shared, peer),14} {Measure.Ratio(cpu, peer),11}");
         }
         Console.WriteLine();
         Console.WriteLine("the engine's own work per frame (headless: animation, palette or CPU skinning, draw list; no pixels)");
-        Console.WriteLine($"{"copies",8} {"GPU palette",14} {"CPU skinning",14} {"CPU/GPU",9}");
+        Console.WriteLine($"{"copies",8} {"GPU palette",14} {"shared pose",14} {"CPU skinning",14} {"bytes/frame (palette, shared, CPU)",36}");
         foreach (var count in Counts)
         {
             var frames = count >= 5000 ? 10 : 30;
-            var gpu = CrowdHeadless(model, count, true, frames);
-            var cpu = CrowdHeadless(model, count, false, frames);
-            Console.WriteLine($"{count,8} {gpu * 1e3,11:0.00} ms {cpu * 1e3,11:0.00} ms {Measure.Ratio(cpu, gpu),9}");
+            var (gpu, gpuBytes) = CrowdHeadless(model, count, true, false, frames);
+            var (shared, sharedBytes) = CrowdHeadless(model, count, true, true, frames);
+            var (cpu, cpuBytes) = CrowdHeadless(model, count, false, false, frames);
+            Console.WriteLine($"{count,8} {gpu * 1e3,11:0.00} ms {shared * 1e3,11:0.00} ms {cpu * 1e3,11:0.00} ms {$"{gpuBytes:0}, {sharedBytes:0}, {cpuBytes:0}",36}");
         }
         PaletteCost(model);
+        ModelLoads();
         return 0;
     }
 
     /// <summary>Seconds per frame of a crowd drawn by our engine (the whole frame: loop, animation, skinning, drawing).</summary>
-    private static double Crowd(RaylibBackend backend, Model model, int count, bool gpu, int frames, string? screenshot)
+    private static double Crowd(RaylibBackend backend, Model model, int count, bool gpu, bool skinOnce, int frames, string? screenshot)
     {
         var loop = new FrameLoop(backend, new ManualClock());
         try
         {
-            var hall = new HallScene(model, count, gpu);
+            var hall = new HallScene(model, count, gpu, skinOnce);
+            // The crowd alone, as raylib's side draws it: the hall's floor and water strip are switched off.
+            foreach (var part in new[] { "Floor", "Water" }) SceneObject.Find(part)?.SetActive(false);
             for (var i = 0; i < 5; i++) loop.Step();
             if (screenshot is not null)
             {
@@ -96,16 +105,20 @@ public sealed partial class SkinningBench : IBench
         }
     }
 
-    private static double CrowdHeadless(Model model, int count, bool gpu, int frames)
+    private static (double Seconds, double BytesPerFrame) CrowdHeadless(Model model, int count, bool gpu, bool skinOnce, int frames)
     {
         using var loop = new FrameLoop(new Engine.Platform.Headless.HeadlessBackend(), new ManualClock());
-        var hall = new HallScene(model, count, gpu);
+        var hall = new HallScene(model, count, gpu, skinOnce);
         for (var i = 0; i < 3; i++) loop.Step();
         var sw = Stopwatch.StartNew();
         for (var i = 0; i < frames; i++) loop.Step();
         var seconds = sw.Elapsed.TotalSeconds / frames;
+        var bytes = Measure.AllocatedBytes(() =>
+        {
+            for (var i = 0; i < 10; i++) loop.Step();
+        }) / 10.0;
         hall.Destroy();
-        return seconds;
+        return (seconds, bytes);
     }
 
     /// <summary>raylib's own path: one model, its animation updated each frame, drawn at every copy's place.</summary>

@@ -16,6 +16,7 @@ public static class EngineParts
         UiComponents.Register();
         PhysicsComponents.Register();
         GraphicsAssets.Register();
+        Graphics.Gltf.GltfAssets.Register();
     }
 
     /// <summary>Makes sure the registrations have run (the type's initialiser runs them once, thread-safely).</summary>

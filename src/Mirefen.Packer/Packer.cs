@@ -348,6 +348,15 @@ public static partial class Packer
     /// <summary>A content file's bundle entries: itself, or for a map description the data assets it compiles into.</summary>
     private static IEnumerable<EntrySource> EntriesOf(string entryName, string file, string content, string staging)
     {
+        if (entryName.EndsWith(".gltf", StringComparison.OrdinalIgnoreCase))
+        {
+            // A .gltf and the buffer and picture files it names go in as one self-contained entry.
+            var folder0 = Path.GetDirectoryName(Path.GetFullPath(file))!;
+            var model = Mirefen.Engine.Graphics.Gltf.GltfBinary.SelfContained(File.ReadAllBytes(file), Path.GetRelativePath(content, file),
+                name => Mirefen.Engine.Graphics.Gltf.GltfReader.ReadBeside(folder0, name));
+            yield return new EntrySource(entryName, BundleFormat.KindOf(entryName), model.Length, target => target.Write(model));
+            yield break;
+        }
         if (!entryName.EndsWith(MapDescription.Extension, StringComparison.Ordinal))
         {
             yield return new EntrySource(entryName, BundleFormat.KindOf(entryName), new FileInfo(file).Length, target =>

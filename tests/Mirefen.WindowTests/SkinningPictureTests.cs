@@ -3,6 +3,7 @@ using Mirefen.Engine;
 using Mirefen.Engine.Platform.Raylib;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Graphics;
+using Mirefen.Engine.Graphics.Gltf;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Presentation.Graphics;
@@ -17,7 +18,7 @@ namespace Mirefen.WindowTests;
 
 /// <summary>
 /// One posed figure drawn in a real window by the CPU path (skinned renderer) and by the GPU path (bone
-/// palette and "_WorldTransform" in the shader): the two pictures agree pixel for pixel within a small
+/// palette and "_WorldTransform" in the shader, or the shared pose skinned once): the two pictures agree pixel for pixel within a small
 /// tolerance, and both show the figure.
 /// </summary>
 public sealed class SkinningPictureTests : IClassFixture<VirtualDisplay>, IDisposable
@@ -26,12 +27,16 @@ public sealed class SkinningPictureTests : IClassFixture<VirtualDisplay>, IDispo
 
     public SkinningPictureTests(VirtualDisplay display) => _ = display;
 
-    [Fact]
-    public void The_gpu_path_draws_the_same_pose_as_the_cpu_path()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_gpu_path_draws_the_same_pose_as_the_cpu_path(bool skinOnce)
     {
         new RunSettings { DataFolder = _folder }.Apply();
-        var model = GltfReader.Read(File.ReadAllBytes(Path.Combine(RepositoryFolders.Content(), "models", "walker.glb")), "walker");
         using var backend = new RaylibBackend(320, 320, "skinning picture test");
+        // Read with a backend there, so both paths draw the figure's texture.
+        var model = GltfReader.Read(File.ReadAllBytes(Path.Combine(RepositoryFolders.Content(), "models", "walker.glb")), "walker");
+        Assert.NotNull(model.materials[0].mainTexture);
         var loop = new FrameLoop(backend, new ManualClock());
         try
         {
@@ -44,7 +49,8 @@ public sealed class SkinningPictureTests : IClassFixture<VirtualDisplay>, IDispo
 
             cpu.SetActive(false);
             var source = Posed(model, "GpuSource");
-            source.AddComponent<GpuAnimation>();
+            // Palette in every copy's vertex stage, or the shared pose skinned once and drawn instanced.
+            source.AddComponent<GpuAnimation>().skinOnce = skinOnce;
             source.localPosition = new Vector3(5, 0, 0); // the palette is in the source's own space: where it stands does not matter
             var copy = new SceneObject("GpuCopy") { localEulerAngles = new Vector3(0, 30, 0) };
             copy.AddComponent<GpuSkinning>().gpuAnimation = source.GetComponent<GpuAnimation>();

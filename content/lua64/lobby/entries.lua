@@ -3,6 +3,7 @@
 -- emoji picture on its lobby button.
 return {
   { name = "hall", title = "Hall", module = "screens.hall", state = "ProcHall", icon = "1f3f0" },
+  { name = "models", title = "Models", module = "screens.models", state = "ProcModels", icon = "1f4e6" },
   { name = "playground", title = "Playground", module = "screens.playground", state = "ProcPlayground", icon = "1f3a1" },
   { name = "map", title = "Map", module = "screens.map", state = "ProcMap", icon = "1f5fa" },
   { name = "records", title = "Records", module = "screens.records", state = "ProcRecords", icon = "1f3c6" },

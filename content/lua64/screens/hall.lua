@@ -21,6 +21,9 @@ function ProcHall:onBegin(params)
     return
   end
   self.scene = HallScene.New(model, 1000, true)
+  -- A textured prop whose only clip drives its morph target, at the front of the crowd.
+  local prop = loadAsset("models", "morph_cube.glb")
+  if prop then self.scene:AddProp(prop, -4, -13, 2.2) else Util.LogWarning("hall: the morphing prop could not be loaded") end
 
   local screen = ScriptUi.Screen("HallScreen", 20)
   self.screen = screen

@@ -53,6 +53,41 @@ public sealed class TransformTrack
     internal static Quaternion AsQuaternion(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
 }
 
+/// <summary>
+/// Keyed morph weights of the renderers on one object (a path below the animated root): per key,
+/// <see cref="targetCount"/> weights, one per morph target, linear or step between keys.
+/// </summary>
+public sealed class MorphTrack
+{
+    public required string path;
+    public int targetCount;
+    public TrackInterpolation interpolation;
+    public float[] times = [];
+
+    /// <summary>Key after key, <see cref="targetCount"/> weights each.</summary>
+    public float[] weights = [];
+
+    /// <summary>The weight of target <paramref name="target"/> at <paramref name="time"/>.</summary>
+    public float Sample(int target, float time)
+    {
+        var n = times.Length;
+        if (n == 0 || targetCount == 0) return 0;
+        if (n == 1 || time <= times[0]) return weights[target];
+        if (time >= times[n - 1]) return weights[(n - 1) * targetCount + target];
+        int lo = 0, hi = n - 1;
+        while (hi - lo > 1)
+        {
+            var mid = (lo + hi) >> 1;
+            if (times[mid] <= time) lo = mid;
+            else hi = mid;
+        }
+        var a = weights[lo * targetCount + target];
+        if (interpolation == TrackInterpolation.Step) return a;
+        var t = (time - times[lo]) / (times[hi] - times[lo]);
+        return a + (weights[hi * targetCount + target] - a) * t;
+    }
+}
+
 /// <summary>A float curve driving one component of a transform property ("localPosition.x", "localEulerAngles.y", "localScale.z").</summary>
 public sealed record FloatTrack(string path, string property, AnimationCurve curve);
 
@@ -68,6 +103,9 @@ public sealed class AnimationClip : Asset
 
     public List<FloatTrack> curves { get; } = [];
 
+    /// <summary>Morph weights (from glTF "weights" channels).</summary>
+    public List<MorphTrack> morphTracks { get; } = [];
+
     /// <summary>Whether a state playing it wraps around at the end.</summary>
     public bool isLooping { get; set; } = true;
 
@@ -75,7 +113,8 @@ public sealed class AnimationClip : Asset
     public float length
     {
         get => _length ??= Math.Max(
-            tracks.Count == 0 ? 0 : tracks.Max(t => t.times.Length == 0 ? 0 : t.times[^1]),
+            Math.Max(tracks.Count == 0 ? 0 : tracks.Max(t => t.times.Length == 0 ? 0 : t.times[^1]),
+                morphTracks.Count == 0 ? 0 : morphTracks.Max(t => t.times.Length == 0 ? 0 : t.times[^1])),
             curves.Count == 0 ? 0 : curves.Max(c => c.curve.length == 0 ? 0 : c.curve[c.curve.length - 1].time));
         set => _length = value;
     }
@@ -97,9 +136,11 @@ public sealed class AnimationClip : Asset
     /// <summary>The objects each track and curve drives below <paramref name="root"/> (null where the path finds none).</summary>
     public SceneObject?[] Bind(SceneObject root)
     {
-        var bound = new SceneObject?[tracks.Count + curves.Count];
+        var bound = new SceneObject?[tracks.Count + curves.Count + morphTracks.Count];
         for (var i = 0; i < tracks.Count; i++) bound[i] = tracks[i].path.Length == 0 ? root : root.FindChild(tracks[i].path);
         for (var i = 0; i < curves.Count; i++) bound[tracks.Count + i] = curves[i].path.Length == 0 ? root : root.FindChild(curves[i].path);
+        var first = tracks.Count + curves.Count;
+        for (var i = 0; i < morphTracks.Count; i++) bound[first + i] = morphTracks[i].path.Length == 0 ? root : root.FindChild(morphTracks[i].path);
         return bound;
     }
 
@@ -130,6 +171,20 @@ public sealed class AnimationClip : Asset
             if (bound[tracks.Count + i] is not { } obj) continue;
             var c = curves[i];
             FloatTargets[c.property](obj, c.curve.Evaluate(time), weight);
+        }
+        var morphStart = tracks.Count + curves.Count;
+        for (var i = 0; i < morphTracks.Count && morphStart + i < bound.Length; i++)
+        {
+            if (bound[morphStart + i] is not { } obj) continue;
+            var track = morphTracks[i];
+            // Every renderer on the object: a glTF mesh of several primitives has one renderer per primitive.
+            var components = obj.components;
+            for (var k = 0; k < components.Count; k++)
+            {
+                if (components[k] is not IBlendShapeTarget renderer) continue;
+                for (var t = 0; t < track.targetCount; t++)
+                    renderer.SetBlendShapeWeight(t, Blend(renderer.GetBlendShapeWeight(t), track.Sample(t, time), weight));
+            }
         }
     }
 

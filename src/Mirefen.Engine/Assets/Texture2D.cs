@@ -3,6 +3,14 @@ using Mirefen.Engine.Gui;
 
 namespace Mirefen.Engine.Assets;
 
+/// <summary>How texture coordinates outside 0..1 are sampled.</summary>
+public enum TextureWrapMode
+{
+    Repeat,
+    Clamp,
+    Mirror,
+}
+
 /// <summary>
 /// A picture with CPU pixels (8-bit RGBA, rows from the top). Pixels can be read and written; <see cref="Apply"/>
 /// marks them changed so that a drawing backend uploads them again (the version counts uploads asked for).
@@ -23,6 +31,15 @@ public sealed class Texture2D : Asset
     public int width { get; }
 
     public int height { get; }
+
+    /// <summary>What sampling outside 0..1 does; pictures of the UI clamp, a model's textures usually repeat.</summary>
+    public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Clamp;
+
+    /// <summary>Whether the GPU copy gets smaller levels (sampled trilinearly at the quality levels that filter so).</summary>
+    public bool mipmaps { get; set; }
+
+    /// <summary>Point sampling whatever the quality level says (a texture that asks for nearest filtering).</summary>
+    public bool pointFilter { get; set; }
 
     /// <summary>Raised by <see cref="Apply"/>; a backend that holds a GPU copy re-uploads when it changes.</summary>
     public int version { get; private set; }

@@ -12,6 +12,8 @@ public static class BuiltinShaders
     public const string LitName = "Mirefen/Lit";
     public const string UnlitName = "Mirefen/Unlit";
     public const string SkinnedGpuName = "Mirefen/SkinnedGpu";
+    public const string LitPlacedName = "Mirefen/LitPlaced";
+    public const string LitSurfaceName = "Mirefen/LitSurface";
 
     /// <summary>The palette size of the built-in GPU skinning shader, in bones.</summary>
     public const int SkinnedGpuBones = 64;
@@ -35,11 +37,16 @@ public static class BuiltinShaders
         }
         """;
 
+    /// <summary>
+    /// The plain lit pixel stage: vertex colour, main texture, ambient and sun, emission colour. No discard
+    /// and no extra maps: a software rasteriser then keeps its early depth test and shades little.
+    /// </summary>
     internal const string LitFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec2 fragTexCoord2;
         in vec3 fragNormal;
+        in vec4 fragColor;
         uniform sampler2D texture0;
         uniform sampler2D LightMap;
         uniform vec4 colDiffuse;
@@ -47,17 +54,99 @@ public static class BuiltinShaders
         uniform float LightMapOn;
         uniform vec3 LightDirection;
         uniform vec4 LightColor;
+        uniform vec4 EmissionColor;
         out vec4 finalColor;
         """ + AmbientFunction + """
 
         void main()
         {
-            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
+            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             vec3 n = normalize(fragNormal);
             vec3 light;
             if (LightMapOn > 0.5) light = texture(LightMap, fragTexCoord2 * LightMapScaleOffset.xy + LightMapScaleOffset.zw).rgb;
             else light = ambient(n) + LightColor.rgb * max(dot(n, -LightDirection), 0.0);
-            finalColor = vec4(albedo.rgb * light, albedo.a);
+            finalColor = vec4(albedo.rgb * light + EmissionColor.rgb, albedo.a);
+        }
+        """;
+
+    /// <summary>
+    /// The lit pixel stage with the whole surface: alpha cut-out, normal map (tangent frame from the
+    /// screen-space derivatives of position and texture coordinates, so no tangent attribute is needed and
+    /// mirrored UVs come out right), occlusion and emission maps. glTF materials that use any of them get it.
+    /// </summary>
+    internal const string LitSurfaceFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec2 fragTexCoord2;
+        in vec3 fragNormal;
+        in vec3 fragPosition;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform sampler2D LightMap;
+        uniform sampler2D NormalMap;
+        uniform sampler2D OcclusionMap;
+        uniform sampler2D EmissionMap;
+        uniform vec4 colDiffuse;
+        uniform vec4 LightMapScaleOffset;
+        uniform float LightMapOn;
+        uniform vec3 LightDirection;
+        uniform vec4 LightColor;
+        uniform float AlphaCutoff;
+        uniform vec4 EmissionColor;
+        uniform vec4 MapsOn;
+        out vec4 finalColor;
+        """ + AmbientFunction + """
+
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            if (albedo.a < AlphaCutoff) discard;
+            vec3 n = normalize(fragNormal);
+            if (MapsOn.x > 0.5)
+            {
+                vec3 dp1 = dFdx(fragPosition), dp2 = dFdy(fragPosition);
+                vec2 duv1 = dFdx(fragTexCoord), duv2 = dFdy(fragTexCoord);
+                vec3 dp2perp = cross(dp2, n), dp1perp = cross(n, dp1);
+                vec3 t = dp2perp * duv1.x + dp1perp * duv2.x;
+                vec3 b = dp2perp * duv1.y + dp1perp * duv2.y;
+                float scale = inversesqrt(max(max(dot(t, t), dot(b, b)), 1e-20));
+                vec3 m = texture(NormalMap, fragTexCoord).xyz * 2.0 - 1.0;
+                m.xy *= MapsOn.w;
+                n = normalize(mat3(t * scale, b * scale, n) * m);
+            }
+            vec3 light = ambient(n) + LightColor.rgb * max(dot(n, -LightDirection), 0.0);
+            if (LightMapOn > 0.5) light = texture(LightMap, fragTexCoord2 * LightMapScaleOffset.xy + LightMapScaleOffset.zw).rgb;
+            if (MapsOn.y > 0.5) light *= mix(1.0, texture(OcclusionMap, fragTexCoord).r, EmissionColor.w);
+            vec3 emission = EmissionColor.rgb;
+            if (MapsOn.z > 0.5) emission *= texture(EmissionMap, fragTexCoord).rgb;
+            finalColor = vec4(albedo.rgb * light + emission, albedo.a);
+        }
+        """;
+
+    internal const string LitSurfaceVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec2 vertexTexCoord2;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 MainTexScaleOffset;
+        out vec2 fragTexCoord;
+        out vec2 fragTexCoord2;
+        out vec3 fragNormal;
+        out vec3 fragPosition;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord * MainTexScaleOffset.xy + MainTexScaleOffset.zw;
+            fragTexCoord2 = vertexTexCoord2;
+            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            fragColor = vertexColor;
+            fragPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
@@ -67,18 +156,50 @@ public static class BuiltinShaders
         in vec2 vertexTexCoord;
         in vec2 vertexTexCoord2;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matNormal;
         uniform vec4 MainTexScaleOffset;
         out vec2 fragTexCoord;
         out vec2 fragTexCoord2;
         out vec3 fragNormal;
+        out vec4 fragColor;
         void main()
         {
             fragTexCoord = vertexTexCoord * MainTexScaleOffset.xy + MainTexScaleOffset.zw;
             fragTexCoord2 = vertexTexCoord2;
-            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The lit shader placed by "_WorldTransform" (per instance when drawn instanced): what the copies of
+    /// a crowd whose one shared pose was skinned once this frame draw.
+    /// </summary>
+    internal const string LitPlacedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec2 vertexTexCoord2;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 _WorldTransform;
+        uniform vec4 MainTexScaleOffset;
+        out vec2 fragTexCoord;
+        out vec2 fragTexCoord2;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 world = _WorldTransform * vec4(vertexPosition, 1.0);
+            fragTexCoord = vertexTexCoord * MainTexScaleOffset.xy + MainTexScaleOffset.zw;
+            fragTexCoord2 = vertexTexCoord2;
+            fragNormal = mat3(_WorldTransform) * vertexNormal;
+            fragColor = vertexColor;
+            gl_Position = mvp * world;
         }
         """;
 
@@ -91,6 +212,7 @@ public static class BuiltinShaders
         in vec3 vertexNormal;
         in vec4 vertexBoneIds;
         in vec4 vertexBoneWeights;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 _WorldTransform;
         uniform vec4 BonePalette[MAX_BONES * 3];
@@ -99,6 +221,7 @@ public static class BuiltinShaders
         out vec2 fragTexCoord;
         out vec2 fragTexCoord2;
         out vec3 fragNormal;
+        out vec4 fragColor;
         void main()
         {
             vec4 p = vec4(vertexPosition, 1.0);
@@ -129,7 +252,8 @@ public static class BuiltinShaders
             vec3 sn = vec3(dot(r0, n), dot(r1, n), dot(r2, n));
             fragTexCoord = vertexTexCoord * MainTexScaleOffset.xy + MainTexScaleOffset.zw;
             fragTexCoord2 = vertexTexCoord2;
-            fragNormal = normalize(mat3(_WorldTransform) * sn);
+            fragNormal = mat3(_WorldTransform) * sn;
+            fragColor = vertexColor;
             gl_Position = mvp * (_WorldTransform * vec4(sp, 1.0));
         }
         """;
@@ -137,10 +261,11 @@ public static class BuiltinShaders
     internal const string UnlitFragment = """
         #version 330
         in vec2 fragTexCoord;
+        in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         out vec4 finalColor;
-        void main() { finalColor = texture(texture0, fragTexCoord) * colDiffuse; }
+        void main() { finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor; }
         """;
 
     internal const string ErrorFragment = """
@@ -161,6 +286,8 @@ public static class BuiltinShaders
         new(LitName, LitVertex, LitFragment),
         new(UnlitName, LitVertex, UnlitFragment),
         new(SkinnedGpuName, SkinnedGpuVertex, LitFragment),
+        new(LitPlacedName, LitPlacedVertex, LitFragment),
+        new(LitSurfaceName, LitSurfaceVertex, LitSurfaceFragment),
         new(Shader.ErrorShaderName, ErrorVertex, ErrorFragment),
     ];
 }

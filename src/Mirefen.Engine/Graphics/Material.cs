@@ -4,6 +4,14 @@ using Mirefen.Engine.Gui;
 
 namespace Mirefen.Engine.Graphics;
 
+/// <summary>How a material's alpha is used: ignored, as a cut-out below <see cref="Material.alphaCutoff"/>, or blended over what is behind.</summary>
+public enum AlphaMode
+{
+    Opaque,
+    Mask,
+    Blend,
+}
+
 /// <summary>
 /// A shader with its values: a colour, a main texture with its offset and scale, and named floats,
 /// vectors, vector arrays, matrices and textures that reach the shader's uniforms of the same names.
@@ -28,6 +36,15 @@ public sealed class Material : Asset
         mainTextureOffset = source.mainTextureOffset;
         mainTextureScale = source.mainTextureScale;
         renderQueue = source.renderQueue;
+        alphaMode = source.alphaMode;
+        alphaCutoff = source.alphaCutoff;
+        doubleSided = source.doubleSided;
+        emissionColor = source.emissionColor;
+        emissionMap = source.emissionMap;
+        normalMap = source.normalMap;
+        normalScale = source.normalScale;
+        occlusionMap = source.occlusionMap;
+        occlusionStrength = source.occlusionStrength;
         values.CopyFrom(source.values);
     }
 
@@ -44,6 +61,33 @@ public sealed class Material : Asset
 
     /// <summary>Draw order among materials of one sorting layer and order (lower first).</summary>
     public int renderQueue { get; set; } = 2000;
+
+    /// <summary>Opaque (the default), a cut-out, or blended (drawn after the opaque ones, farthest first, without writing depth).</summary>
+    public AlphaMode alphaMode { get; set; }
+
+    /// <summary>With <see cref="AlphaMode.Mask"/>, pixels whose alpha is below this are not drawn.</summary>
+    public float alphaCutoff { get; set; } = 0.5f;
+
+    /// <summary>Whether back faces are drawn too.</summary>
+    public bool doubleSided { get; set; }
+
+    /// <summary>Light the surface gives off itself (added after lighting; black: none), times <see cref="emissionMap"/> when set.</summary>
+    public Vector3 emissionColor { get; set; }
+
+    public Texture2D? emissionMap { get; set; }
+
+    /// <summary>A tangent-space normal map at the main texture coordinates (per-pixel lighting where set).</summary>
+    public Texture2D? normalMap { get; set; }
+
+    public float normalScale { get; set; } = 1;
+
+    /// <summary>Ambient occlusion in the red channel, at the main texture coordinates.</summary>
+    public Texture2D? occlusionMap { get; set; }
+
+    public float occlusionStrength { get; set; } = 1;
+
+    /// <summary>The render queue an alpha mode sorts into by default: 2000 opaque, 2450 cut-out, 3000 blended.</summary>
+    public static int QueueOf(AlphaMode mode) => mode switch { AlphaMode.Mask => 2450, AlphaMode.Blend => 3000, _ => 2000 };
 
     /// <summary>The named values of this material.</summary>
     public ShaderPropertySet values { get; } = new();

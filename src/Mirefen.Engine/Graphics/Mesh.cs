@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mirefen.Engine.Assets;
+using Mirefen.Engine.Gui;
 
 namespace Mirefen.Engine.Graphics;
 
@@ -11,9 +12,23 @@ public struct BoneWeight
 }
 
 /// <summary>
-/// Triangles with per-vertex positions, normals, texture coordinates (a second set for light maps), and,
-/// for skinned meshes, bone weights and one bind pose per bone (the bone's world-to-local matrix at rest,
-/// in the mesh's space). A backend keeps its own GPU copy and reuploads it when <see cref="version"/> moves.
+/// One morph target of a mesh: how far each vertex (and its normal) moves at weight 1. Empty normal
+/// deltas leave the normals as they are.
+/// </summary>
+public sealed class BlendShape(string name, Vector3[] deltaVertices, Vector3[] deltaNormals)
+{
+    public string name { get; } = name;
+
+    public Vector3[] deltaVertices { get; } = deltaVertices;
+
+    public Vector3[] deltaNormals { get; } = deltaNormals;
+}
+
+/// <summary>
+/// Triangles with per-vertex positions, normals, texture coordinates (a second set for light maps),
+/// optional vertex colours, and, for skinned meshes, bone weights and one bind pose per bone (the bone's
+/// world-to-local matrix at rest, in the mesh's space); morph targets (<see cref="blendShapes"/>) that a
+/// renderer's weights blend in. A backend keeps its own GPU copy and reuploads it when <see cref="version"/> moves.
 /// </summary>
 public sealed class Mesh : Asset
 {
@@ -24,6 +39,19 @@ public sealed class Mesh : Asset
     public int[] triangles = [];
     public BoneWeight[] boneWeights = [];
     public Matrix4x4[] bindposes = [];
+
+    /// <summary>Per-vertex colours multiplied into the material's (empty: white).</summary>
+    public Rgba[] colors = [];
+
+    /// <summary>Morph targets, each with one delta per vertex.</summary>
+    public List<BlendShape> blendShapes { get; } = [];
+
+    public int blendShapeCount => blendShapes.Count;
+
+    public string GetBlendShapeName(int index) => blendShapes[index].name;
+
+    /// <summary>The index of the named morph target, or −1.</summary>
+    public int GetBlendShapeIndex(string shapeName) => blendShapes.FindIndex(b => b.name == shapeName);
 
     /// <summary>Moves on every <see cref="UploadMeshData"/>, so backends know their copy is stale.</summary>
     public int version { get; private set; }
@@ -78,6 +106,12 @@ public sealed class Mesh : Asset
         }
         if (normals.Length != 0 && normals.Length != n) return $"mesh '{name}' has {normals.Length} normals for {n} vertices";
         if (uv.Length != 0 && uv.Length != n) return $"mesh '{name}' has {uv.Length} texture coordinates for {n} vertices";
+        if (colors.Length != 0 && colors.Length != n) return $"mesh '{name}' has {colors.Length} colours for {n} vertices";
+        foreach (var shape in blendShapes)
+        {
+            if (shape.deltaVertices.Length != n || (shape.deltaNormals.Length != 0 && shape.deltaNormals.Length != n))
+                return $"mesh '{name}' has morph target '{shape.name}' with {shape.deltaVertices.Length} deltas for {n} vertices";
+        }
         if (boneWeights.Length != 0)
         {
             if (boneWeights.Length != n) return $"mesh '{name}' has {boneWeights.Length} bone weights for {n} vertices";

@@ -6,17 +6,20 @@ using Mirefen.Engine.Gui;
 
 namespace Mirefen.Engine.Graphics;
 
-/// <summary>One node of a model: its place under its parent, and the mesh (and skin) it shows.</summary>
-public sealed record ModelNode(string Name, int Parent, Vector3 Position, Quaternion Rotation, Vector3 Scale, int Mesh, int Skin);
+/// <summary>
+/// One node of a model: its place under its parent, and the meshes (and skin) it shows: <paramref name="MeshCount"/>
+/// meshes from index <paramref name="Mesh"/> on, one per glTF primitive, each with its own material.
+/// </summary>
+public sealed record ModelNode(string Name, int Parent, Vector3 Position, Quaternion Rotation, Vector3 Scale, int Mesh, int Skin, int MeshCount = 1);
 
 /// <summary>The bones of a skin, as indices into <see cref="Model.nodes"/>, in the mesh's bone order.</summary>
 public sealed record ModelSkin(int[] Joints);
 
 /// <summary>
 /// What a glTF 2.0 file holds, in the engine's terms: a node tree, meshes (with bone weights and bind
-/// poses where skinned), mesh colours, and animation clips addressed by node paths below the model's root.
-/// <see cref="Instantiate"/> builds scene objects from it with mesh or skinned mesh renderers and, when it
-/// has clips, an animator playing the first.
+/// poses where skinned, morph targets where morphing), one material per mesh, and animation clips addressed
+/// by node paths below the model's root. <see cref="Instantiate"/> builds scene objects from it with a mesh
+/// or skinned mesh renderer per mesh and, when it has clips, an animator playing the first.
 /// </summary>
 public sealed class Model : Asset
 {
@@ -24,7 +27,14 @@ public sealed class Model : Asset
 
     public List<Mesh> meshes { get; } = [];
 
+    /// <summary>The base colour of each mesh's material.</summary>
     public List<Rgba> meshColors { get; } = [];
+
+    /// <summary>The material of each mesh, shared by every instance (a renderer's <c>material</c> makes its own copy).</summary>
+    public List<Material> materials { get; } = [];
+
+    /// <summary>The morph weights each mesh starts with.</summary>
+    public List<float[]> morphWeights { get; } = [];
 
     public List<ModelSkin> skins { get; } = [];
 
@@ -64,26 +74,46 @@ public sealed class Model : Asset
         {
             var n = nodes[i];
             if (n.Mesh < 0) continue;
-            var mesh = meshes[n.Mesh];
-            var own = material ?? new Material(Shader.Find(BuiltinShaders.LitName)) { name = mesh.name, color = meshColors[n.Mesh] };
-            if (n.Skin >= 0)
-            {
-                var skinned = made[i].AddComponent<SkinnedMeshRenderer>();
-                skinned.sharedMesh = mesh;
-                skinned.bones = skins[n.Skin].Joints.Select(j => made[j]).ToArray();
-                skinned.rootBone = skinned.bones.FirstOrDefault();
-                skinned.sharedMaterial = own;
-            }
-            else
-            {
-                made[i].AddComponent<MeshFilter>().sharedMesh = mesh;
-                made[i].AddComponent<MeshRenderer>().sharedMaterial = own;
-            }
+            for (var k = 0; k < n.MeshCount; k++) AddRenderer(made, i, n, n.Mesh + k, material, first: k == 0);
         }
         if (clips.Count > 0)
         {
             root.AddComponent<Animator>().runtimeAnimatorController = AnimatorController.FromClips(name, [.. clips]);
         }
         return root;
+    }
+
+    /// <summary>One renderer per mesh on the node's object (the first through a mesh filter, the rest holding their mesh).</summary>
+    private void AddRenderer(SceneObject[] made, int node, ModelNode n, int meshIndex, Material? material, bool first)
+    {
+        var mesh = meshes[meshIndex];
+        var own = material ?? (meshIndex < materials.Count ? materials[meshIndex] : new Material(Shader.Find(BuiltinShaders.LitName)) { name = mesh.name, color = meshColors[meshIndex] });
+        Renderer renderer;
+        if (n.Skin >= 0)
+        {
+            var skinned = made[node].AddComponent<SkinnedMeshRenderer>();
+            skinned.sharedMesh = mesh;
+            skinned.bones = skins[n.Skin].Joints.Select(j => made[j]).ToArray();
+            skinned.rootBone = skinned.bones.FirstOrDefault();
+            renderer = skinned;
+        }
+        else
+        {
+            MeshRenderer plain;
+            if (first)
+            {
+                made[node].AddComponent<MeshFilter>().sharedMesh = mesh;
+                plain = made[node].AddComponent<MeshRenderer>();
+            }
+            else
+            {
+                plain = made[node].AddComponent<MeshRenderer>();
+                plain.mesh = mesh;
+            }
+            renderer = plain;
+        }
+        renderer.sharedMaterial = own;
+        var weights = meshIndex < morphWeights.Count ? morphWeights[meshIndex] : [];
+        for (var w = 0; w < weights.Length && w < mesh.blendShapeCount; w++) renderer.SetBlendShapeWeight(w, weights[w]);
     }
 }

@@ -22,7 +22,7 @@ public enum LightProbeUsage
 /// enabled on an active object it takes part in every camera's pass, ordered by sorting layer, then
 /// sorting order, then material queue.
 /// </summary>
-public abstract class Renderer : Component
+public abstract class Renderer : Component, Animation.IBlendShapeTarget
 {
     private Material?[] _shared = [];
     private Material?[]? _instances;
@@ -117,6 +117,28 @@ public abstract class Renderer : Component
         dest.CopyFrom(_block);
     }
 
+    private float[] _blendShapeWeights = [];
+
+    /// <summary>Moves when a morph weight changes, so a blended mesh is worked out again.</summary>
+    internal int blendShapeVersion { get; private set; }
+
+    /// <summary>Sets the weight (0 to 1, more or less extrapolates) of the mesh's morph target <paramref name="index"/>.</summary>
+    public void SetBlendShapeWeight(int index, float weight)
+    {
+        if (index < 0 || index > 255) throw new ArgumentOutOfRangeException(nameof(index), $"morph target {index} on renderer '{name}' is out of range");
+        if (index >= _blendShapeWeights.Length) Array.Resize(ref _blendShapeWeights, index + 1);
+        if (_blendShapeWeights[index] == weight) return;
+        _blendShapeWeights[index] = weight;
+        blendShapeVersion++;
+    }
+
+    public float GetBlendShapeWeight(int index) => (uint)index < (uint)_blendShapeWeights.Length ? _blendShapeWeights[index] : 0;
+
+    internal ReadOnlySpan<float> BlendShapeWeights => _blendShapeWeights;
+
+    /// <summary>The mesh this renderer draws, before morphing and skinning.</summary>
+    public abstract Mesh? DrawnMesh { get; }
+
     /// <summary>The mesh drawn this frame and the matrix that places it; null draws the error cube.</summary>
     internal abstract Mesh? DrawMesh(out Matrix4x4 world);
 
@@ -145,19 +167,33 @@ public sealed class MeshFilter : Component
     }
 }
 
-/// <summary>Draws the mesh of the <see cref="MeshFilter"/> on its object (or its own <see cref="mesh"/>).</summary>
+/// <summary>
+/// Draws its own <see cref="mesh"/>, else the mesh of the <see cref="MeshFilter"/> on its object, with the
+/// mesh's morph targets blended in by this renderer's weights (on the CPU, once per change of weights).
+/// </summary>
 public sealed class MeshRenderer : Renderer
 {
     private MeshFilter? _filter;
+    private readonly MorphedMesh _morphed = new();
 
-    /// <summary>A mesh given directly, used when the object has no mesh filter.</summary>
+    /// <summary>A mesh given directly (several renderers on one object each hold their own).</summary>
     public Mesh? mesh { get; set; }
+
+    public override Mesh? DrawnMesh
+    {
+        get
+        {
+            if (mesh is null && (_filter is null || _filter.IsDestroyed)) _filter = GetComponent<MeshFilter>();
+            return mesh ?? _filter?.sharedMesh;
+        }
+    }
 
     internal override Mesh? DrawMesh(out Matrix4x4 world)
     {
         world = sceneObject.localToWorldMatrix;
-        if (_filter is null || _filter.IsDestroyed) _filter = GetComponent<MeshFilter>();
-        return _filter?.sharedMesh ?? mesh;
+        if (mesh is null && (_filter is null || _filter.IsDestroyed)) _filter = GetComponent<MeshFilter>();
+        var source = mesh ?? _filter?.sharedMesh;
+        return source is null ? null : _morphed.For(source, BlendShapeWeights, blendShapeVersion);
     }
 }
 

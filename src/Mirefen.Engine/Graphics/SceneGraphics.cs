@@ -59,6 +59,7 @@ public sealed class SceneGraphics
     {
         SortCamerasByDepth();
         _draws.Clear();
+        var eye = ViewPoint();
         Span<Vector4> ambient = stackalloc Vector4[7];
         for (var r = 0; r < _renderers.Count; r++)
         {
@@ -95,11 +96,23 @@ public sealed class SceneGraphics
                     Material = usable ?? Material.error,
                     World = world,
                     IsError = usable is null || ReferenceEquals(usable, Material.error),
-                    SortKey = key + Math.Min(_draws.Count, 0xFFFF),
+                    // Blended surfaces go farthest first (from the first camera); the rest keep the order they came in.
+                    SortKey = key + (usable?.alphaMode == AlphaMode.Blend
+                        ? 0xFFFF - (long)Math.Clamp(Vector3.Distance(world.Translation, eye) * 64, 0, 0xFFFF)
+                        : Math.Min(_draws.Count, 0xFFFF)),
                 });
             }
         }
         _draws.Sort(Order);
+    }
+
+    private Vector3 ViewPoint()
+    {
+        foreach (var camera in _cameras)
+        {
+            if (camera.isActiveAndEnabled) return camera.sceneObject.position;
+        }
+        return Vector3.Zero;
     }
 
     private void SortCamerasByDepth()
@@ -183,4 +196,10 @@ public static class LightingIds
     public const string LightDirection = "LightDirection";
     public const string LightColor = "LightColor";
     public const string SkinWeights = "SkinWeights";
+    public const string AlphaCutoff = "AlphaCutoff";
+    public const string EmissionColor = "EmissionColor";
+    public const string MapsOn = "MapsOn";
+    public const string NormalMap = "NormalMap";
+    public const string OcclusionMap = "OcclusionMap";
+    public const string EmissionMap = "EmissionMap";
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Mirefen.Engine.Core;
 
 namespace Mirefen.Engine.Graphics;
@@ -13,6 +14,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     private Mesh? _skinned;
     private Matrix4x4[] _boneMatrices = [];
     private int _skinnedFrame = -1;
+    private readonly MorphedMesh _morphed = new();
 
     public Mesh? sharedMesh { get; set; }
 
@@ -20,6 +22,8 @@ public sealed class SkinnedMeshRenderer : Renderer
     public SceneObject[] bones { get; set; } = [];
 
     public SceneObject? rootBone { get; set; }
+
+    public override Mesh? DrawnMesh => sharedMesh;
 
     /// <summary>At most this many weights per vertex are applied (quality levels lower it).</summary>
     public int quality { get; set; } = 4;
@@ -59,10 +63,14 @@ public sealed class SkinnedMeshRenderer : Renderer
         return _skinned;
     }
 
+    /// <summary>The shared mesh with this renderer's morph weights blended in (the shared mesh itself while they are all 0).</summary>
+    public Mesh? MorphedSharedMesh() => sharedMesh is { } mesh ? _morphed.For(mesh, BlendShapeWeights, blendShapeVersion) : null;
+
     /// <summary>Skins the mesh in its current pose into <paramref name="target"/> (arrays reused when they fit).</summary>
     public void BakeMesh(Mesh target)
     {
-        var mesh = sharedMesh!;
+        // Morph targets first, in the bind pose; then the bones bend the blended shape.
+        var mesh = _morphed.For(sharedMesh!, BlendShapeWeights, blendShapeVersion);
         var n = mesh.vertices.Length;
         if (_boneMatrices.Length < mesh.bindposes.Length) _boneMatrices = new Matrix4x4[mesh.bindposes.Length];
         ComputeBoneMatrices(_boneMatrices);
@@ -70,8 +78,11 @@ public sealed class SkinnedMeshRenderer : Renderer
         if (target.normals.Length != mesh.normals.Length) target.normals = new Vector3[mesh.normals.Length];
         target.uv = mesh.uv;
         target.uv2 = mesh.uv2;
+        target.colors = mesh.colors;
         target.triangles = mesh.triangles;
-        Skinning.Skin(mesh.vertices, mesh.normals, mesh.boneWeights, _boneMatrices, quality, target.vertices, target.normals);
+        // The quality level's bones per vertex bound the CPU path as they bound the GPU's.
+        var weights = Math.Min(quality, Math.Max(1, QualitySettings.blendWeights));
+        Skinning.Skin(mesh.vertices, mesh.normals, mesh.boneWeights, _boneMatrices, weights, target.vertices, target.normals);
         target.UploadMeshData();
     }
 
@@ -87,10 +98,94 @@ public sealed class SkinnedMeshRenderer : Renderer
     }
 }
 
-/// <summary>The vertex loop of CPU skinning, shared by renderers and benchmarks.</summary>
+/// <summary>
+/// The vertex loop of CPU skinning, shared by renderers and benchmarks. Each bone matrix is held as two
+/// 256-bit halves (rows 1–2 and rows 3–4, row-vector form), so blending up to four bones is two fused
+/// multiply-adds per bone and moving a point is x·row1 + y·row2 + z·row3 + row4 in two wide operations;
+/// where 256-bit vectors are not hardware-accelerated the plain matrix loop runs instead.
+/// </summary>
 public static class Skinning
 {
+    [ThreadStatic] private static Vector256<float>[]? _rows;
+
     public static void Skin(Vector3[] positions, Vector3[] normals, BoneWeight[] weights, Matrix4x4[] bones, int maxWeights,
+        Vector3[] outPositions, Vector3[] outNormals)
+    {
+        if (Vector256.IsHardwareAccelerated) SkinWide(positions, normals, weights, bones, maxWeights, outPositions, outNormals);
+        else SkinPlain(positions, normals, weights, bones, maxWeights, outPositions, outNormals);
+    }
+
+    private static void SkinWide(Vector3[] positions, Vector3[] normals, BoneWeight[] weights, Matrix4x4[] bones, int maxWeights,
+        Vector3[] outPositions, Vector3[] outNormals)
+    {
+        var rows = _rows is { } r && r.Length >= bones.Length * 2 ? r : _rows = new Vector256<float>[Math.Max(64, bones.Length) * 2];
+        for (var b = 0; b < bones.Length; b++)
+        {
+            ref readonly var m = ref bones[b];
+            rows[2 * b] = Vector256.Create(m.M11, m.M12, m.M13, m.M14, m.M21, m.M22, m.M23, m.M24);
+            rows[2 * b + 1] = Vector256.Create(m.M31, m.M32, m.M33, m.M34, m.M41, m.M42, m.M43, m.M44);
+        }
+        var hasNormals = normals.Length == positions.Length;
+        var zeroW = Vector256.Create(1f, 1f, 1f, 1f, 0f, 0f, 0f, 0f);
+        for (var v = 0; v < positions.Length; v++)
+        {
+            ref readonly var w = ref weights[v];
+            Vector256<float> top, bottom;
+            var i0 = 2 * w.boneIndex0;
+            if (maxWeights <= 1 || w.weight1 <= 0)
+            {
+                top = rows[i0];
+                bottom = rows[i0 + 1];
+            }
+            else
+            {
+                var total = w.weight0 + w.weight1;
+                var w0 = Vector256.Create(w.weight0);
+                var w1 = Vector256.Create(w.weight1);
+                var i1 = 2 * w.boneIndex1;
+                top = rows[i0] * w0 + rows[i1] * w1;
+                bottom = rows[i0 + 1] * w0 + rows[i1 + 1] * w1;
+                if (maxWeights > 2 && w.weight2 > 0)
+                {
+                    var w2 = Vector256.Create(w.weight2);
+                    var i2 = 2 * w.boneIndex2;
+                    top += rows[i2] * w2;
+                    bottom += rows[i2 + 1] * w2;
+                    total += w.weight2;
+                    if (maxWeights > 3 && w.weight3 > 0)
+                    {
+                        var w3 = Vector256.Create(w.weight3);
+                        var i3 = 2 * w.boneIndex3;
+                        top += rows[i3] * w3;
+                        bottom += rows[i3 + 1] * w3;
+                        total += w.weight3;
+                    }
+                }
+                // Dropped weights (a low quality level) leave the rest to sum to one again.
+                if (total > 0 && MathF.Abs(total - 1) > 1e-4f)
+                {
+                    var scale = Vector256.Create(1 / total);
+                    top *= scale;
+                    bottom *= scale;
+                }
+            }
+            var p = positions[v];
+            var sum = top * Vector256.Create(Vector128.Create(p.X), Vector128.Create(p.Y))
+                      + bottom * Vector256.Create(Vector128.Create(p.Z), Vector128.Create(1f));
+            outPositions[v] = (sum.GetLower() + sum.GetUpper()).AsVector3();
+            if (hasNormals)
+            {
+                var n = normals[v];
+                var ns = top * Vector256.Create(Vector128.Create(n.X), Vector128.Create(n.Y))
+                         + bottom * zeroW * Vector256.Create(n.Z);
+                var moved = (ns.GetLower() + ns.GetUpper()).AsVector3();
+                var length = moved.Length();
+                outNormals[v] = length > 1e-6f ? moved / length : n;
+            }
+        }
+    }
+
+    private static void SkinPlain(Vector3[] positions, Vector3[] normals, BoneWeight[] weights, Matrix4x4[] bones, int maxWeights,
         Vector3[] outPositions, Vector3[] outNormals)
     {
         var hasNormals = normals.Length == positions.Length;
@@ -124,7 +219,6 @@ public static class Skinning
                 total += w.weight3;
             }
         }
-        // Dropped weights (a low quality level) leave the rest to sum to one again.
         return total > 0 && MathF.Abs(total - 1) > 1e-4f ? m * (1 / total) : m;
     }
 }

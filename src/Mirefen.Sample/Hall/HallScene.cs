@@ -28,8 +28,9 @@ public sealed class HallScene
     private readonly LightProbeCtrl _probes;
     private SceneObject? _source;
 
-    public HallScene(Model model, int copies, bool gpu)
+    public HallScene(Model model, int copies, bool gpu, bool skinOnce = true)
     {
+        this.skinOnce = skinOnce;
         _model = model;
         this.copies = copies;
         _root = new SceneObject("Hall");
@@ -69,6 +70,9 @@ public sealed class HallScene
 
     public bool gpu { get; private set; }
 
+    /// <summary>On the GPU path, whether the crowd's one shared pose is skinned once per frame (true) or by every copy's vertex stage.</summary>
+    public bool skinOnce { get; }
+
     /// <summary>Whether the warm light probes are switched in.</summary>
     public bool warmLight => _probes.active;
 
@@ -88,6 +92,15 @@ public sealed class HallScene
     }
 
     public void ToggleLight() => _probes.active = !_probes.active;
+
+    /// <summary>Sets a model (a prop: textured, animated, morphing) on the floor at (x, z), playing its first clip; returns its root.</summary>
+    public SceneObject AddProp(Model prop, float x, float z, float scale = 1)
+    {
+        var root = prop.Instantiate(_root);
+        root.localPosition = new Vector3(x, 0, z);
+        root.localScale = new Vector3(scale);
+        return root;
+    }
 
     /// <summary>Moves to the next quality level (wrapping) and returns its name.</summary>
     public static string NextQuality()
@@ -116,7 +129,7 @@ public sealed class HallScene
             _source = _model.Instantiate(_crowd);
             _source.name = "CrowdSource";
             _source.localPosition = new Vector3(0, -50, 0); // the source only animates; it is never seen
-            _source.AddComponent<GpuAnimation>();
+            _source.AddComponent<GpuAnimation>().skinOnce = skinOnce;
         }
         for (var i = 0; i < copies; i++)
         {

@@ -199,6 +199,9 @@ public static class ScriptUi
         label.wrap = false;
         var line = holder.AddComponent<UILine>();
         line.textName = "Label";
+        // The copy's underscores already sit on the label's baseline, under its letters: lifting them by the
+        // offset derived from the font size would draw the line through the text's top.
+        line.y = 0;
         return line;
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Mirefen.Engine.Animation;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Graphics;
+using Mirefen.Engine.Graphics.Gltf;
 using Mirefen.Engine.Gui;
 using Mirefen.Logging;
 

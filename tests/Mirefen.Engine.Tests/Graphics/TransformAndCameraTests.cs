@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Graphics;
+using Mirefen.Engine.Graphics.Gltf;
 using Mirefen.Engine.Settings;
 
 namespace Mirefen.Engine.Tests.Graphics;

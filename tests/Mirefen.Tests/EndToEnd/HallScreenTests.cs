@@ -25,7 +25,7 @@ public sealed class HallScreenTests : SampleScreenTest
         Assert.True(client.StepUntil(() => AppFacade.luaManager?.lua?.DoString<object>("return EVTM and EVTM.last.hall_shown") is double), "the hall did not open");
         client.StepFrames(2);
         var graphics = World.Current.Graphics;
-        Assert.Equal(1000, graphics.Draws.Count(d => d.Material.shader?.name == BuiltinShaders.SkinnedGpuName && !d.IsError));
+        Assert.Equal(1000, graphics.Draws.Count(d => d.Material.shader?.name == BuiltinShaders.LitPlacedName && !d.IsError));
         Assert.StartsWith("1000 walkers, GPU skinning, cool light, quality Medium", Status());
         Assert.Equal("Hall/Floor", SceneObject.Find("Floor")!.GetComponent<MeshRenderer>()!.sharedMaterial!.shader!.name); // from the shaders bundle
 

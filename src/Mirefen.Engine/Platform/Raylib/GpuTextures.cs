@@ -29,7 +29,7 @@ internal sealed unsafe class GpuTextures : IDisposable
             }
             if (entry.Quality != Graphics.QualitySettings.version)
             {
-                RaylibApi.SetTextureFilter(entry.Gpu, FilterNow());
+                RaylibApi.SetTextureFilter(entry.Gpu, FilterFor(texture, entry.Gpu));
                 entry.Quality = Graphics.QualitySettings.version;
             }
             entry.LastFrame = _frame;
@@ -48,9 +48,15 @@ internal sealed unsafe class GpuTextures : IDisposable
             };
             gpu = RaylibApi.LoadTextureFromImage(image);
         }
-        RaylibApi.SetTextureFilter(gpu, FilterNow());
-        // Clamped: a stretched picture must not blend its edges with the opposite ones.
-        RaylibApi.SetTextureWrap(gpu, TextureWrap.Clamp);
+        if (texture.mipmaps && texture.width > 1 && texture.height > 1) RaylibApi.GenTextureMipmaps(ref gpu);
+        RaylibApi.SetTextureFilter(gpu, FilterFor(texture, gpu));
+        // Clamped unless asked otherwise: a stretched picture must not blend its edges with the opposite ones.
+        RaylibApi.SetTextureWrap(gpu, texture.wrapMode switch
+        {
+            Assets.TextureWrapMode.Repeat => TextureWrap.Repeat,
+            Assets.TextureWrapMode.Mirror => TextureWrap.MirrorRepeat,
+            _ => TextureWrap.Clamp,
+        });
         _entries[texture] = new Entry { Gpu = gpu, Version = texture.version, LastFrame = _frame, Quality = Graphics.QualitySettings.version };
         return gpu;
     }
@@ -86,6 +92,18 @@ internal sealed unsafe class GpuTextures : IDisposable
         public int Quality;
     }
 
-    /// <summary>The current quality level's filtering (trilinear needs mipmaps the UI's textures lack, so it samples bilinearly).</summary>
-    private static TextureFilter FilterNow() => Graphics.QualitySettings.textureFilter == Graphics.TextureFilter.Point ? TextureFilter.Point : TextureFilter.Bilinear;
+    /// <summary>
+    /// The current quality level's filtering for a texture: point where it asks for it; trilinear only
+    /// where the copy has mipmaps (the UI's pictures have none, so they sample bilinearly).
+    /// </summary>
+    private static TextureFilter FilterFor(CpuTexture texture, GpuTexture gpu)
+    {
+        if (texture.pointFilter) return TextureFilter.Point;
+        return Graphics.QualitySettings.textureFilter switch
+        {
+            Graphics.TextureFilter.Point => TextureFilter.Point,
+            Graphics.TextureFilter.Trilinear when gpu.Mipmaps > 1 => TextureFilter.Trilinear,
+            _ => TextureFilter.Bilinear,
+        };
+    }
 }

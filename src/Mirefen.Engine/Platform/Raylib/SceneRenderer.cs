@@ -39,6 +39,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public readonly Vector4[] Ambient = new Vector4[7];
         public bool AmbientSet;
         public float LightMapOn = -1;
+        public float AlphaCutoff = float.NaN;
+        public Vector4 Emission = new(float.NaN);
+        public Vector4 MapsOn = new(float.NaN);
     }
 
     private readonly Dictionary<uint, ProgramState> _states = [];
@@ -127,6 +130,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        _cullingOff = false;
+        _depthWriteOff = false;
         _pass++;
         var sun = Vector3.Normalize(RenderSettings.sunDirection);
         var sunColor = Colors.ToVector(RenderSettings.sunColor);
@@ -143,6 +149,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             i += Math.Max(1, run);
         }
         Rlgl.DrawRenderBatchActive();
+        SetFaces(doubleSided: false, writeDepth: true);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
@@ -264,6 +271,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // Textures besides the main one go through the material's map slots: raylib binds those for the draw.
         _nextSlot = 1;
         for (var slot = 1; slot < MapSlots; slot++) map[slot].Texture = default;
+        ApplySurface(shader, program, state, draw.IsError ? Graphics.Material.error : source);
         if (lit)
         {
             SetVector(shader, program, LightMapScaleOffsetId, renderer.lightmapScaleOffset);
@@ -298,6 +306,65 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         RaylibApi.DrawMesh(mesh, _material, Matrix4x4.Transpose(world));
     }
 
+    private bool _cullingOff;
+    private bool _depthWriteOff;
+
+    /// <summary>Back-face culling and depth writes as a material wants them (changed only when they differ).</summary>
+    private void SetFaces(bool doubleSided, bool writeDepth)
+    {
+        if (doubleSided != _cullingOff)
+        {
+            if (doubleSided) Rlgl.DisableBackfaceCulling();
+            else Rlgl.EnableBackfaceCulling();
+            _cullingOff = doubleSided;
+        }
+        if (writeDepth == _depthWriteOff)
+        {
+            if (writeDepth) Rlgl.EnableDepthMask();
+            else Rlgl.DisableDepthMask();
+            _depthWriteOff = !writeDepth;
+        }
+    }
+
+    /// <summary>
+    /// The material's surface: cut-out, emission, the normal, occlusion and emission maps, faces and depth
+    /// writes. Uniforms go up only when they differ from what the program holds.
+    /// </summary>
+    private void ApplySurface(Raylib_cs.Shader shader, uint program, ProgramState state, Graphics.Material source)
+    {
+        SetFaces(source.doubleSided, source.alphaMode != AlphaMode.Blend);
+        var cutoff = source.alphaMode == AlphaMode.Mask ? source.alphaCutoff : 0f;
+        if (cutoff != state.AlphaCutoff)
+        {
+            state.AlphaCutoff = cutoff;
+            SetVector(shader, program, AlphaCutoffId, new Vector4(cutoff, 0, 0, 0), 1);
+        }
+        var emission = new Vector4(source.emissionColor, source.occlusionStrength);
+        if (emission != state.Emission)
+        {
+            state.Emission = emission;
+            SetVector(shader, program, EmissionColorId, emission);
+        }
+        var normal = source.normalMap is { isUnloaded: false } && Location(shader, program, NormalMapId) >= 0;
+        var occlusion = source.occlusionMap is { isUnloaded: false } && Location(shader, program, OcclusionMapId) >= 0;
+        var glow = source.emissionMap is { isUnloaded: false } && Location(shader, program, EmissionMapId) >= 0;
+        var mapsOn = new Vector4(normal ? 1 : 0, occlusion ? 1 : 0, glow ? 1 : 0, source.normalScale);
+        if (mapsOn != state.MapsOn)
+        {
+            state.MapsOn = mapsOn;
+            SetVector(shader, program, MapsOnId, mapsOn);
+        }
+        if (normal) Bind(shader, Location(shader, program, NormalMapId), source.normalMap!);
+        if (occlusion) Bind(shader, Location(shader, program, OcclusionMapId), source.occlusionMap!);
+        if (glow) Bind(shader, Location(shader, program, EmissionMapId), source.emissionMap!);
+    }
+
+    private static readonly int AlphaCutoffId = ShaderIds.PropertyToID(LightingIds.AlphaCutoff);
+    private static readonly int EmissionColorId = ShaderIds.PropertyToID(LightingIds.EmissionColor);
+    private static readonly int MapsOnId = ShaderIds.PropertyToID(LightingIds.MapsOn);
+    private static readonly int NormalMapId = ShaderIds.PropertyToID(LightingIds.NormalMap);
+    private static readonly int OcclusionMapId = ShaderIds.PropertyToID(LightingIds.OcclusionMap);
+    private static readonly int EmissionMapId = ShaderIds.PropertyToID(LightingIds.EmissionMap);
     private static readonly int MainTexScaleOffsetId = ShaderIds.PropertyToID(LightingIds.MainTexScaleOffset);
     private static readonly int LightDirectionId = ShaderIds.PropertyToID(LightingIds.LightDirection);
     private static readonly int LightColorId = ShaderIds.PropertyToID(LightingIds.LightColor);
@@ -448,6 +515,19 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         else uv.Clear();
         m.TexCoords2 = (float*)NativeMemory.AllocZeroed((nuint)(n * 8));
         (source.uv2.Length == n ? source.uv2 : source.uv.Length == n ? source.uv : []).CopyTo(new Span<Vector2>(m.TexCoords2, n));
+        if (source.colors.Length == n)
+        {
+            m.AllocColors();
+            var colors = new Span<byte>(m.Colors, n * 4);
+            for (var i = 0; i < n; i++)
+            {
+                var c = source.colors[i];
+                colors[i * 4] = c.R;
+                colors[i * 4 + 1] = c.G;
+                colors[i * 4 + 2] = c.B;
+                colors[i * 4 + 3] = c.A;
+            }
+        }
         m.AllocIndices();
         var indices = new Span<ushort>(m.Indices, source.triangles.Length);
         // The engine's front faces run counter-clockwise on screen, as OpenGL wants them: the order stays.

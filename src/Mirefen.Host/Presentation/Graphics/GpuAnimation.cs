@@ -8,7 +8,10 @@ namespace Mirefen.Host.Presentation.Graphics;
 /// <summary>
 /// The animated source of a GPU-skinned crowd: each frame it turns its skeleton's pose into a bone palette
 /// (three rows per bone, in this object's space) and publishes it in <see cref="material"/> as "BonePalette";
-/// its own skinned renderer is switched off, its bones go on animating.
+/// its own skinned renderer is switched off, its bones go on animating. With <see cref="skinOnce"/> the
+/// one pose every copy shares is instead skinned once on the CPU into <see cref="mesh"/>, which the copies
+/// draw with the plain placed lit shader: the same picture, without skinning each copy's vertices again
+/// (a software vertex stage, as on a machine without a GPU, pays for every copy's vertices).
 /// </summary>
 [LuaExpose]
 public sealed class GpuAnimation : Component
@@ -17,6 +20,11 @@ public sealed class GpuAnimation : Component
     public Vector4[] bonePaletteNew = [];
     public Matrix4x4[] binePoses = [];
     public Material? material;
+
+    /// <summary>Skin the shared pose once per frame on the CPU (true) or in every copy's vertex stage from the palette (false). Set before start.</summary>
+    public bool skinOnce;
+
+    private readonly Mesh _shared = new();
 
     /// <summary>Set when the palette cannot be published (no skinned renderer, too many bones); the copies then draw the error material.</summary>
     public string? error { get; private set; }
@@ -33,15 +41,34 @@ public sealed class GpuAnimation : Component
         bonePaletteNew = new Vector4[3 * bones.Length];
         binePoses = mesh.bindposes;
         skinned.enabled = false;
-        material ??= new Material(Shader.Find(BuiltinShaders.SkinnedGpuName)) { name = mesh.name + " (GPU skinned)", color = skinned.sharedMaterial?.color ?? Engine.Gui.Rgba.White };
-        var palette = material.shader?.maximumBones ?? 0;
+        // The source's own material (its texture, colour, alpha and emission) on the skinning shader.
+        var skinning = Shader.Find(skinOnce ? BuiltinShaders.LitPlacedName : BuiltinShaders.SkinnedGpuName);
+        _shared.name = mesh.name + " (shared pose)";
+        material ??= skinned.sharedMaterial is { } own
+            ? new Material(own) { shader = skinning, name = mesh.name + " (GPU skinned)" }
+            : new Material(skinning) { name = mesh.name + " (GPU skinned)" };
+        _skinned = skinned;
+        var palette = skinOnce ? int.MaxValue : material.shader?.maximumBones ?? 0;
         if (bones.Length > palette) Fail($"GpuAnimation on '{name}': mesh '{mesh.name}' has {bones.Length} bones, more than the {palette} the palette of shader '{material.shader?.name}' holds");
         else if (binePoses.Length < bones.Length) Fail($"GpuAnimation on '{name}': mesh '{mesh.name}' has {binePoses.Length} bind poses for {bones.Length} bones");
     }
 
+    private SkinnedMeshRenderer? _skinned;
+
+    /// <summary>
+    /// The mesh the copies draw this frame: the source's, with its morph targets blended in by the source
+    /// renderer's weights (once for the whole crowd, in the bind pose; the bones then bend it on the GPU).
+    /// </summary>
+    public Mesh? mesh => skinOnce ? _shared.vertexCount > 0 ? _shared : null : _skinned?.MorphedSharedMesh();
+
     protected override void OnFrame()
     {
         if (error is not null || material is null) return;
+        if (skinOnce)
+        {
+            _skinned!.BakeMesh(_shared);
+            return;
+        }
         ComputePalette();
         material.SetVectorArray(LightingIds.BonePalette, bonePaletteNew);
     }

@@ -30,6 +30,7 @@ public sealed class GpuSkinning : Component
     {
         if (meshRenderer is null || props is null) return;
         if (gpuAnimation is not null && !ReferenceEquals(meshRenderer.sharedMaterial, gpuAnimation.material)) meshRenderer.sharedMaterial = gpuAnimation.material;
+        if (gpuAnimation?.mesh is { } shape && !ReferenceEquals(meshRenderer.mesh, shape)) meshRenderer.mesh = shape;
         props.SetMatrix(WorldTransformId, sceneObject.localToWorldMatrix);
         meshRenderer.SetPropertyBlock(props);
     }

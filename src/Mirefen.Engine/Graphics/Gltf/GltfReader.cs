@@ -3,27 +3,29 @@ using Mirefen.Engine.Animation;
 using Mirefen.Engine.Gui;
 using SharpGLTF.Schema2;
 
-namespace Mirefen.Engine.Graphics;
+namespace Mirefen.Engine.Graphics.Gltf;
 
 /// <summary>
-/// Reads glTF 2.0 (binary .glb, or .gltf with embedded buffers) through SharpGLTF into a <see cref="Model"/>.
-/// glTF is right-handed (+X to the model's left); the engine is left-handed with +X right, so every
-/// position, rotation and matrix is mirrored in X; glTF's front faces keep their order and run
-/// counter-clockwise on screen, as the engine's do. A file that cannot be read is an error naming it.
+/// Reads glTF 2.0 through SharpGLTF into a <see cref="Model"/>: a .glb, a .gltf with data URIs, or a .gltf
+/// whose buffers and pictures are files beside it (found through <c>resolveFile</c>, by the relative name
+/// the file gives). glTF is right-handed (+X to the model's left); the engine is left-handed with +X
+/// right, so every position, rotation and matrix is mirrored in X; glTF's front faces keep their order and
+/// run counter-clockwise on screen, as the engine's do. A file that cannot be read is an error naming it
+/// (and the missing file or the unsupported required extension).
 /// </summary>
 public static class GltfReader
 {
-    public static Model Read(byte[] bytes, string assetName)
+    /// <summary>Reads a model from its bytes; <paramref name="resolveFile"/> gives the bytes of a file it names (null: not there).</summary>
+    public static Model Read(byte[] bytes, string assetName, Func<string, byte[]?>? resolveFile = null)
     {
         ModelRoot root;
+        GltfExtensions.Check(bytes, assetName);
         try
         {
             var settings = new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.TryFix };
-            root = bytes.Length >= 4 && bytes[0] == (byte)'g' && bytes[1] == (byte)'l' && bytes[2] == (byte)'T' && bytes[3] == (byte)'F'
-                ? ModelRoot.ParseGLB(bytes, settings)
-                : ReadJson(bytes, settings);
+            root = IsBinary(bytes) ? ModelRoot.ParseGLB(bytes, settings) : ReadJson(bytes, settings, assetName, resolveFile);
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        catch (Exception e) when (e is not (OutOfMemoryException or InvalidDataException))
         {
             throw new InvalidDataException($"glTF '{assetName}' could not be read: {e.Message}", e);
         }
@@ -37,21 +39,56 @@ public static class GltfReader
         }
     }
 
-    private static ModelRoot ReadJson(byte[] bytes, ReadSettings settings)
+    /// <summary>Reads a model file from disk, with the files it names beside it.</summary>
+    public static Model ReadFile(string path)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        return Read(File.ReadAllBytes(path), Path.GetFileName(path), name => ReadBeside(folder, name));
+    }
+
+    /// <summary>The bytes of a file a .gltf names, relative to its folder; null when it is not there or lies outside it.</summary>
+    public static byte[]? ReadBeside(string folder, string relativeName)
+    {
+        var full = Path.GetFullPath(Path.Combine(folder, Uri.UnescapeDataString(relativeName)));
+        var root = Path.GetFullPath(folder) + Path.DirectorySeparatorChar;
+        if (!full.StartsWith(root, StringComparison.Ordinal) || !File.Exists(full)) return null;
+        return File.ReadAllBytes(full);
+    }
+
+    public static bool IsBinary(byte[] bytes) => bytes.Length >= 4 && bytes[0] == (byte)'g' && bytes[1] == (byte)'l' && bytes[2] == (byte)'T' && bytes[3] == (byte)'F';
+
+    private static ModelRoot ReadJson(byte[] bytes, ReadSettings settings, string assetName, Func<string, byte[]?>? resolveFile)
     {
         using var stream = new MemoryStream(bytes);
-        var context = ReadContext.Create(_ => throw new FileNotFoundException("only embedded buffers are supported"));
+        var context = ReadContext.Create(uri =>
+        {
+            var found = resolveFile?.Invoke(uri);
+            if (found is null) throw new InvalidDataException($"glTF '{assetName}' names the file '{uri}', which is not there");
+            return new ArraySegment<byte>(found);
+        });
         context.Validation = settings.Validation;
         return context.ReadSchema2(stream);
     }
 
     private static Model Convert(ModelRoot root, string assetName)
     {
+        // The pictures decode side by side first (the slow part of a textured model); the materials then find
+        // them shared. Held here so that none is collected before its material takes it.
+        var pictures = new Engine.Assets.Texture2D?[root.LogicalTextures.Count];
+        try
+        {
+            if (pictures.Length > 1) Parallel.For(0, pictures.Length, i => pictures[i] = GltfTextures.Get(root.LogicalTextures[i], assetName));
+        }
+        catch (AggregateException e) when (e.InnerExceptions.Count > 0)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerExceptions[0]).Throw();
+        }
         var model = new Model { name = assetName };
         var index = new Dictionary<Node, int>();
         var scene = root.DefaultScene ?? root.LogicalScenes.FirstOrDefault() ?? throw new InvalidDataException($"glTF '{assetName}' has no scene");
         var meshIndex = new Dictionary<SharpGLTF.Schema2.Mesh, int>();
         var skinIndex = new Dictionary<Skin, int>();
+        var materials = new Dictionary<SharpGLTF.Schema2.Material, Material>();
 
         void Visit(Node node, int parent)
         {
@@ -59,16 +96,27 @@ public static class GltfReader
             var matrix = t.Matrix;
             Matrix4x4.Decompose(matrix, out var scale, out var rotation, out var translation);
             var mesh = -1;
+            var meshCount = 0;
             if (node.Mesh is { } m)
             {
                 if (!meshIndex.TryGetValue(m, out mesh))
                 {
                     mesh = model.meshes.Count;
                     meshIndex[m] = mesh;
-                    var (engineMesh, color) = ReadMesh(m, node.Skin, assetName);
-                    model.meshes.Add(engineMesh);
-                    model.meshColors.Add(color);
+                    var names = GltfMeshes.TargetNames(m);
+                    var weights = m.MorphWeights?.ToArray() ?? [];
+                    foreach (var primitive in m.Primitives)
+                    {
+                        model.meshes.Add(GltfMeshes.Read(m, primitive, node.Skin, assetName, names));
+                        var material = primitive.Material is { } pm
+                            ? materials.TryGetValue(pm, out var known) ? known : materials[pm] = GltfMaterials.Create(pm, assetName)
+                            : GltfMaterials.Create(null, assetName);
+                        model.materials.Add(material);
+                        model.meshColors.Add(material.color);
+                        model.morphWeights.Add(weights);
+                    }
                 }
+                meshCount = m.Primitives.Count;
             }
             var skin = -1;
             if (node.Skin is { } s && !skinIndex.TryGetValue(s, out skin))
@@ -76,7 +124,7 @@ public static class GltfReader
                 skin = -2; // resolved once every node has its index
             }
             index[node] = model.nodes.Count;
-            model.nodes.Add(new ModelNode(node.Name ?? $"node{node.LogicalIndex}", parent, Mirror(translation), Mirror(rotation), scale, mesh, skin));
+            model.nodes.Add(new ModelNode(node.Name ?? $"node{node.LogicalIndex}", parent, Mirror(translation), Mirror(rotation), scale, mesh, skin, meshCount));
             var self = model.nodes.Count - 1;
             foreach (var child in node.VisualChildren) Visit(child, self);
         }
@@ -103,7 +151,7 @@ public static class GltfReader
                     binds[j] = Mirror(inverseBind);
                 }
                 model.skins.Add(new ModelSkin(joints));
-                model.meshes[n.Mesh].bindposes = binds;
+                for (var k = 0; k < n.MeshCount; k++) model.meshes[n.Mesh + k].bindposes = binds;
             }
             model.nodes[i] = n with { Skin = si };
         }
@@ -113,55 +161,8 @@ public static class GltfReader
         }
 
         foreach (var animation in root.LogicalAnimations) model.clips.Add(ReadClip(animation, index, model, assetName));
+        GC.KeepAlive(pictures);
         return model;
-    }
-
-    private static (Mesh, Rgba) ReadMesh(SharpGLTF.Schema2.Mesh source, Skin? skin, string assetName)
-    {
-        var positions = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var uvs = new List<Vector2>();
-        var weights = new List<BoneWeight>();
-        var triangles = new List<int>();
-        var color = Rgba.White;
-        foreach (var primitive in source.Primitives)
-        {
-            var start = positions.Count;
-            var pos = primitive.GetVertexAccessor("POSITION")?.AsVector3Array() ?? throw new InvalidDataException($"glTF '{assetName}': mesh '{source.Name}' has no positions");
-            positions.AddRange(pos.Select(Mirror));
-            if (primitive.GetVertexAccessor("NORMAL") is { } n) normals.AddRange(n.AsVector3Array().Select(Mirror));
-            if (primitive.GetVertexAccessor("TEXCOORD_0") is { } uv) uvs.AddRange(uv.AsVector2Array());
-            if (skin is not null && primitive.GetVertexAccessor("JOINTS_0") is { } joints && primitive.GetVertexAccessor("WEIGHTS_0") is { } w)
-            {
-                var j = joints.AsVector4Array();
-                var wt = w.AsVector4Array();
-                for (var i = 0; i < j.Count; i++)
-                {
-                    weights.Add(new BoneWeight
-                    {
-                        boneIndex0 = (int)j[i].X, boneIndex1 = (int)j[i].Y, boneIndex2 = (int)j[i].Z, boneIndex3 = (int)j[i].W,
-                        weight0 = wt[i].X, weight1 = wt[i].Y, weight2 = wt[i].Z, weight3 = wt[i].W,
-                    });
-                }
-            }
-            foreach (var (a, b, c) in primitive.GetTriangleIndices()) triangles.AddRange([start + a, start + b, start + c]);
-            if (primitive.Material?.FindChannel("BaseColor") is { } channel)
-            {
-                var f = channel.Color;
-                color = new Rgba((byte)(f.X * 255), (byte)(f.Y * 255), (byte)(f.Z * 255), (byte)(f.W * 255));
-            }
-        }
-        var mesh = new Mesh
-        {
-            name = source.Name ?? $"mesh{source.LogicalIndex}",
-            vertices = [.. positions],
-            normals = normals.Count == positions.Count ? [.. normals] : [],
-            uv = uvs.Count == positions.Count ? [.. uvs] : [],
-            boneWeights = weights.Count == positions.Count ? [.. weights] : [],
-            triangles = [.. triangles],
-        };
-        if (mesh.normals.Length == 0) mesh.RecalculateNormals();
-        return (mesh, color);
     }
 
     private static AnimationClip ReadClip(SharpGLTF.Schema2.Animation animation, Dictionary<Node, int> index, Model model, string assetName)
@@ -182,9 +183,12 @@ public static class GltfReader
                 case PropertyPath.scale when channel.GetScaleSampler() is { } s:
                     clip.tracks.Add(Track(path, TrackTarget.Scale, s.InterpolationMode, s.GetLinearKeys().Select(k => (k.Key, Vec(k.Value)))));
                     break;
+                case PropertyPath.weights when channel.GetMorphSampler() is { } s:
+                    clip.morphTracks.Add(MorphWeights(path, s));
+                    break;
             }
         }
-        if (clip.tracks.Count == 0) throw new InvalidDataException($"glTF '{assetName}': animation '{clip.name}' drives no node");
+        if (clip.tracks.Count == 0 && clip.morphTracks.Count == 0) throw new InvalidDataException($"glTF '{assetName}': animation '{clip.name}' drives no node");
         return clip;
     }
 
@@ -198,6 +202,24 @@ public static class GltfReader
             interpolation = mode == AnimationInterpolationMode.STEP ? TrackInterpolation.Step : TrackInterpolation.Linear,
             times = list.Select(k => k.Time).ToArray(),
             values = list.Select(k => k.Value).ToArray(),
+        };
+    }
+
+    private static MorphTrack MorphWeights(string path, IAnimationSampler<float[]> sampler)
+    {
+        var keys = sampler.InterpolationMode == AnimationInterpolationMode.CUBICSPLINE
+            ? sampler.GetCubicKeys().Select(k => (k.Key, k.Value.Value)).ToList()
+            : sampler.GetLinearKeys().ToList();
+        var count = keys.Count == 0 ? 0 : keys[0].Item2.Length;
+        var values = new float[keys.Count * count];
+        for (var i = 0; i < keys.Count; i++) keys[i].Item2.AsSpan(0, Math.Min(count, keys[i].Item2.Length)).CopyTo(values.AsSpan(i * count));
+        return new MorphTrack
+        {
+            path = path,
+            targetCount = count,
+            interpolation = sampler.InterpolationMode == AnimationInterpolationMode.STEP ? TrackInterpolation.Step : TrackInterpolation.Linear,
+            times = keys.Select(k => k.Item1).ToArray(),
+            weights = values,
         };
     }
 
