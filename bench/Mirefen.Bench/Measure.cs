@@ -26,5 +26,11 @@ public static class Measure
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
+    /// <summary>
+    /// How long a frame benchmark runs before it measures allocation: long enough for the runtime to have
+    /// recompiled the frame's code at its optimised tier, which some of it meets with a one-time allocation.
+    /// </summary>
+    public static readonly TimeSpan TierWarmUp = TimeSpan.FromSeconds(2);
+
     public static string Ratio(double ours, double peer) => peer <= 0 ? "n/a" : (ours / peer).ToString("0.00");
 }

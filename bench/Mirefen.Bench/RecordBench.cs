@@ -1,115 +1,206 @@
-using System.Numerics;
+using System.Buffers.Binary;
+using System.Diagnostics;
+using Mirefen.Commands.Samples;
 using Mirefen.Engine;
-using Mirefen.Engine.Core;
 using Mirefen.Engine.Input;
 using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Recording;
 using Mirefen.Engine.Time;
+using Mirefen.Host.Core;
+using Mirefen.Sample;
 
 namespace Mirefen.Bench;
 
 /// <summary>
-/// What recording a session costs a busy frame: a world of 10,000 components at work, the pointer moving
-/// every frame with a press and release every half second, and a game server's traffic as the channels
-/// hand it to the recorder (a 160-byte frame received 10 times a second, a 90-byte frame sent 5 times a
-/// second: far more than the playground's own few messages);
-/// the same frames with and without a recorder streaming to a file. Prints the cost against the frame,
-/// the recording's size per minute at 60 frames a second, and the bytes the recorder allocates per frame.
+/// What recording a session costs the playground: the sample client booted headless against the sample
+/// servers on loopback (update server and game server, as <c>./mirefen run</c> starts them), opened on the
+/// playground screen and driven by its scripted input (samples/input/playground.input, without its quit).
+/// The script is played again and again, in alternating rounds without a recorder and with one streaming
+/// to a file and keeping the last minute's ring (what <c>--record</c> does); prints the cost against the
+/// frame, the recording's size per minute at 60 frames a second, and the bytes allocated per frame with
+/// and without the recorder.
 /// </summary>
 public sealed class RecordBench : IBench
 {
-    private const int Components = 10_000, Frames = 1_200;
+    private const string Screen = "playground";
+    private const string StartStage = "ProcPlayground";
+    private const string InputFile = "samples/input/playground.input";
+    private const int DefaultRounds = 5;
 
     public string Name => "record";
 
-    public string Description => "session recording: cost against a busy frame (input and traffic), MB per minute, bytes allocated per frame";
+    public string Description => "session recording: cost against the playground driven by its scripted input with the sample servers, MB per minute, bytes allocated per frame";
 
     public int Run(string[] args)
     {
-        var file = Path.Combine(Path.GetTempPath(), $"mirefen-bench-{Environment.ProcessId}.mfrec");
+        var root = Environment.CurrentDirectory;
+        if (!SampleServers.Available(root) || !File.Exists(Path.Combine(root, InputFile)))
+        {
+            Console.Error.WriteLine("record bench: run from the repository (./mirefen bench record): the sample content and " + InputFile + " are needed");
+            return 1;
+        }
+        var work = Directory.CreateTempSubdirectory("mirefen-bench-record").FullName;
         try
         {
+            var rounds = args.Length >= 2 && args[0] == "--rounds" && int.TryParse(args[1], out var n) && n > 0 ? n : DefaultRounds;
+            return RunIn(root, work, rounds);
+        }
+        finally
+        {
+            RunSettings.Reset();
+            Directory.Delete(work, recursive: true);
+        }
+    }
+
+    private static int RunIn(string root, string work, int rounds)
+    {
+        var script = ScriptWithoutQuit(Path.Combine(root, InputFile));
+        var servers = SampleServers.StartAsync(root).GetAwaiter().GetResult();
+        try
+        {
+            var settings = RunSettings.Defaults with
+            {
+                DataFolder = Path.Combine(work, "data"),
+                PackagePath = servers.PackagePath,
+                UpdateUrl = servers.UpdateUrl,
+                UpdatePublicKey = servers.PublicKey,
+                GameServerPort = servers.GamePort,
+                ReportHost = servers.ReportHost,
+                LaunchScreen = Screen,
+            };
             using var loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
-            for (var i = 0; i < Components; i++) new SceneObject("c" + i).AddComponent<Busy>();
-            var traffic = new SceneObject("traffic").AddComponent<Traffic>();
-            var backend = (HeadlessBackend)loop.Backend;
-            var frame = 0;
-            void Frames1200()
+            Mirefen.Desktop.DesktopPlatform.Install();
+            HostBoot.Boot(loop, HostBoot.GameStartScene, settings);
+            SamplePieces.Register(loop.World);
+            if (!StepUntil(loop, () => AppFacade.gameManager?.CurrentStateName() == StartStage, TimeSpan.FromSeconds(120)))
             {
-                for (var i = 0; i < Frames; i++, frame++)
-                {
-                    var t = frame % 30;
-                    backend.Pointer = new PointerState { Position = new Vector2(100 + frame % 600, 200 + frame % 300), Down = t == 0, Pressed = t == 0, Released = t == 1 };
-                    loop.Step(1.0 / 60);
-                }
+                Console.Error.WriteLine($"record bench: the client did not reach {StartStage} (stage {AppFacade.gameManager?.CurrentStateName() ?? "none"})");
+                return 1;
             }
-            for (var i = 0; i < 3; i++) Frames1200();
+            // Warm up the script's paths once before measuring.
+            PlayScript(loop, script);
 
-            var plain = 0.0;
-            var recorded = 0.0;
-            long bytes = 0, allocated = 0;
-            var recordedFrames = 0L;
+            var file = Path.Combine(work, "bench.mfrec");
+            var plain = new RoundTimes();
+            var recorded = new RoundTimes();
+            long bytes = 0, recordedFrames = 0;
+            var kinds = "";
             // Alternating rounds, the best of each, so that the machine's other work weighs on both alike.
-            for (var round = 0; round < 5; round++)
+            for (var round = 0; round < rounds; round++)
             {
-                traffic.Recorder = null;
-                var p = Measure.BestSeconds(1, Frames1200);
-                using var recorder = new SessionRecorder(new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.Read, 1), new RecordingHeader { Build = "bench", Content = "bench" });
+                plain.Add(PlayScript(loop, script));
+                var seeds = loop.Run.Recording.Seeds;
+                var header = new RecordingHeader { Build = "bench", Content = "bench", Started = DateTimeOffset.UtcNow, ScriptSeed = seeds.Script, HostSeed = seeds.Host };
+                var recorder = new SessionRecorder(new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.Read, 1), header, ring: new SessionRing());
                 loop.Run.Recording.StartRecording(recorder);
-                traffic.Recorder = recorder;
-                var r = Measure.BestSeconds(1, Frames1200);
-                allocated = Math.Max(allocated, Measure.AllocatedBytes(Frames1200));
-                recordedFrames = 2 * Frames;
+                var played = PlayScript(loop, script);
                 loop.Run.Recording.StopRecording();
+                recorder.Dispose();
+                recorded.Add(played);
                 bytes = new FileInfo(file).Length;
-                plain = round == 0 ? p : Math.Min(plain, p);
-                recorded = round == 0 ? r : Math.Min(recorded, r);
+                recordedFrames = played.Frames;
+                kinds = RecordKinds(File.ReadAllBytes(file), header.ToBytes().Length);
             }
 
-            var costPercent = (recorded - plain) / plain * 100;
+            var costPercent = (recorded.BestPerFrame - plain.BestPerFrame) / plain.BestPerFrame * 100;
             var perFrame = (double)bytes / recordedFrames;
             var mbPerMinute = perFrame * 60 * 60 / (1024 * 1024);
-            Console.WriteLine($"busy frame, not recording    {plain / Frames * 1e6,10:0.0} us/frame   ({Components} components, pointer every frame, 10 frames in and 5 out a second)");
-            Console.WriteLine($"busy frame, recording        {recorded / Frames * 1e6,10:0.0} us/frame");
-            Console.WriteLine($"ratio (recording / not)      {Measure.Ratio(recorded, plain),10}");
+            var recorderBytes = Math.Max(0, recorded.LeastAllocatedPerFrame - plain.LeastAllocatedPerFrame);
+            Console.WriteLine($"scene                        the {Screen} screen, {InputFile} ({recordedFrames} frames a round), sample update and game servers on loopback");
+            Console.WriteLine($"frame, not recording         {plain.BestPerFrame * 1e6,10:0.0} us/frame   (the median frame, best of {rounds} rounds)");
+            Console.WriteLine($"frame, recording             {recorded.BestPerFrame * 1e6,10:0.0} us/frame   (to a file, with the last minute's ring)");
+            Console.WriteLine($"ratio (recording / not)      {Measure.Ratio(recorded.BestPerFrame, plain.BestPerFrame),10}");
             Console.WriteLine($"recording's cost             {costPercent,10:0.00} % of the frame   (goal <= 3 %)");
-            Console.WriteLine($"recording's size             {perFrame,10:0.0} bytes/frame = {mbPerMinute:0.00} MB/min at 60 fps   (goal <= 1 MB/min)");
-            Console.WriteLine($"allocated per frame          {(double)allocated / Frames,10:0.0} bytes   (goal 0)");
+            Console.WriteLine($"recording's size             {perFrame,10:0.0} bytes/frame = {mbPerMinute:0.000} MB/min at 60 fps   (goal <= 1 MB/min)");
+            Console.WriteLine($"records of a round           {kinds}");
+            Console.WriteLine($"allocated per frame, not     {plain.LeastAllocatedPerFrame,10:0.0} bytes   (the scene's own, after the round's first second)");
+            Console.WriteLine($"allocated per frame, recording {recorded.LeastAllocatedPerFrame,8:0.0} bytes");
+            Console.WriteLine($"allocated by the recorder    {recorderBytes,10:0.0} bytes/frame   (goal 0; after the round's first second)");
+            Console.WriteLine($"first second of a round      {plain.LeastStartAllocated,10} bytes not recording, {recorded.LeastStartAllocated} recording   (starting a recording, once)");
+            loop.End();
             return 0;
         }
         finally
         {
-            File.Delete(file);
+            servers.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 
-    /// <summary>A component with some arithmetic to do each frame: what makes the frame busy.</summary>
-    private sealed class Busy : Component
+    /// <summary>The playground's script, which ends the run with "quit": here it is played round after round.</summary>
+    private static ScriptedInput ScriptWithoutQuit(string path)
     {
-        private float _value = 1;
-
-        protected override void OnFrame()
-        {
-            for (var i = 0; i < 8; i++) _value = MathF.Sqrt(_value * 1.0001f + i);
-        }
+        var lines = File.ReadAllLines(path).Where(line => !line.TrimEnd().EndsWith(" quit", StringComparison.Ordinal) && line.Trim() != "quit");
+        return ScriptedInput.Parse(string.Join('\n', lines), Path.GetFileName(path));
     }
 
-    /// <summary>The game server's traffic as the channels hand it to the recorder each frame.</summary>
-    private sealed class Traffic : Component
+    /// <summary>Plays the script once from its first step, and half a second after it, at 60 frames a second; times each frame's own work.</summary>
+    private static Round PlayScript(FrameLoop loop, ScriptedInput script)
     {
-        private readonly byte[] _received = new byte[160];
-        private readonly byte[] _sent = new byte[90];
-        private int _frame;
-
-        public SessionRecorder? Recorder { get; set; }
-
-        protected override void OnFrame()
+        var player = new ScriptedInputPlayer(script);
+        loop.ScriptedInput = player;
+        player.Begin();
+        var frameTimes = new double[(int)(script.Steps[^1].Seconds * 60) + 600];
+        var pace = Stopwatch.StartNew();
+        long frames = 0, allocated = 0, startAllocated = 0;
+        var tail = 30;
+        while (tail > 0)
         {
-            if (Recorder is not { } recorder) return;
-            _frame++;
-            _received[0]++;
-            if (_frame % 6 == 0) recorder.Channel(RecordKind.ChannelReceived, "game", _received);
-            if (_frame % 12 == 0) recorder.Channel(RecordKind.ChannelSent, "game", _sent);
+            if (player.Finished) tail--;
+            // Frames at the real pace, so that the servers' traffic comes as it would in play.
+            var ahead = frames / 60.0 - pace.Elapsed.TotalSeconds;
+            if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var started = Stopwatch.GetTimestamp();
+            loop.Step(1.0 / 60);
+            if (frames < frameTimes.Length) frameTimes[frames] = Stopwatch.GetElapsedTime(started).TotalSeconds;
+            // The first second pays what starting a recording makes once (the host's random numbers are seeded afresh).
+            if (frames >= 60) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            else startAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            frames++;
+        }
+        loop.ScriptedInput = null;
+        // The median frame: a frame the machine's other work delayed weighs no more than any other.
+        var timed = frameTimes.AsSpan(0, (int)Math.Min(frames, frameTimes.Length));
+        timed.Sort();
+        return new Round(frames, timed[timed.Length / 2], allocated, frames - 60, startAllocated);
+    }
+
+    /// <summary>How many records of each kind a recording holds after its header.</summary>
+    private static string RecordKinds(byte[] recording, int headerLength)
+    {
+        var counts = new SortedDictionary<RecordKind, int>();
+        for (var at = headerLength; at + 5 <= recording.Length; at += 5 + (int)BinaryPrimitives.ReadUInt32LittleEndian(recording.AsSpan(at + 1)))
+            counts[(RecordKind)recording[at]] = counts.GetValueOrDefault((RecordKind)recording[at]) + 1;
+        return string.Join(", ", counts.Select(c => $"{c.Value} {c.Key}"));
+    }
+
+    private static bool StepUntil(FrameLoop loop, Func<bool> condition, TimeSpan limit)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < limit)
+        {
+            loop.Step(1.0 / 60);
+            if (condition()) return true;
+            Thread.Sleep(1);
+        }
+        return false;
+    }
+
+    private readonly record struct Round(long Frames, double MedianSeconds, long Allocated, long SteadyFrames, long StartAllocated);
+
+    private sealed class RoundTimes
+    {
+        public double BestPerFrame { get; private set; } = double.MaxValue;
+
+        public double LeastAllocatedPerFrame { get; private set; } = double.MaxValue;
+
+        public long LeastStartAllocated { get; private set; } = long.MaxValue;
+
+        public void Add(Round round)
+        {
+            BestPerFrame = Math.Min(BestPerFrame, round.MedianSeconds);
+            LeastAllocatedPerFrame = Math.Min(LeastAllocatedPerFrame, (double)round.Allocated / round.SteadyFrames);
+            LeastStartAllocated = Math.Min(LeastStartAllocated, round.StartAllocated);
         }
     }
 }

@@ -67,8 +67,10 @@ public sealed class TextBench : IBench
         {
             var loop = new FrameLoop(backend, new RealClock());
             Build(lines);
-            // Warm up: glyphs rendered into the atlas, arrays grown.
-            for (var i = 0; i < 60; i++) loop.RunFrame();
+            // Warm up: glyphs rendered into the atlas, arrays grown, and the frame's code recompiled by the
+            // runtime's tiers (the first run of recompiled input code allocates once).
+            var warmUp = System.Diagnostics.Stopwatch.StartNew();
+            for (var i = 0; i < 60 || warmUp.Elapsed < Measure.TierWarmUp; i++) loop.RunFrame();
             bytes = Measure.AllocatedBytes(() =>
             {
                 for (var i = 0; i < 1000; i++) loop.RunFrame();
@@ -89,7 +91,9 @@ public sealed class TextBench : IBench
         if (shaping is { } s)
         {
             Console.WriteLine($"chat text shaped            {s.Length,10} UTF-16 units, {s.Lines} lines, {s.Words} distinct words");
-            Console.WriteLine($"shaping it once (cold)      {s.Cold * 1e3,10:0.00} ms   (goal <= 2; word cache emptied first, code warm)");
+            Console.WriteLine($"first shaping in a process  {s.First * 1e3,10:0.00} ms   (fonts opened, code compiled)");
+            Console.WriteLine($"shaping it once (cold)      {s.ColdCode * 1e3,10:0.00} ms   (goal <= 2; word cache emptied, code at its first tier)");
+            Console.WriteLine($"shaping it once (cold)      {s.Cold * 1e3,10:0.00} ms   (goal <= 2; word cache emptied, code warm)");
             Console.WriteLine($"laying it out again (warm)  {s.Warm * 1e3,10:0.00} ms");
         }
         return 0;
@@ -181,7 +185,7 @@ public sealed class TextBench : IBench
     }
 
     /// <summary>The emoji benchmark's chat text laid out as a chat history (1,120 units wide, size 30), from an empty word cache.</summary>
-    private static (int Length, int Lines, int Words, double Cold, double Warm)? MeasureShaping(FontSet fonts)
+    private static (int Length, int Lines, int Words, double First, double ColdCode, double Cold, double Warm)? MeasureShaping(FontSet fonts)
     {
         var folder = EmojiAtlasBuilder.DefaultFolder();
         if (folder is null)
@@ -194,7 +198,15 @@ public sealed class TextBench : IBench
         EmojiTranslate.ReadTable = _ => Encoding.ASCII.GetString(table);
         var text = EmojiBench.ChatText(EmojiTranslate.Table.Keys.ToArray(), 10 * 1024);
         var layout = new TextLayout();
-        // Untimed first: the fonts the text needs are opened, each character's font is found, and the code is
+        // As a game's first chat screen meets it: the fonts the text needs are opened and the code compiled on
+        // the way; then once more from an empty word cache before the runtime has recompiled the code.
+        var first = Measure.BestSeconds(1, () => layout.Run(text, 30, 1120, fonts));
+        var coldCode = Measure.BestSeconds(1, () =>
+        {
+            fonts.Shaper.ClearCache();
+            layout.Run(text, 30, 1120, fonts);
+        });
+        // Untimed next: each character's font is found and the code is
         // compiled to its optimised tier as a running game's would be.
         for (var i = 0; i < 300; i++)
         {
@@ -208,6 +220,6 @@ public sealed class TextBench : IBench
         });
         var words = fonts.Shaper.CachedWords;
         var warm = Measure.BestSeconds(5, () => layout.Run(text, 30, 1120, fonts));
-        return (text.Length, layout.LineCount, words, cold, warm);
+        return (text.Length, layout.LineCount, words, first, coldCode, cold, warm);
     }
 }

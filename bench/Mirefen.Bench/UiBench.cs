@@ -47,8 +47,9 @@ public sealed class UiBench : IBench
 
         var loop = new FrameLoop(backend, new RealClock());
         var view = Build(picture, labels);
-        // Warm up: textures uploaded, glyphs rasterised, arrays grown.
-        for (var i = 0; i < 120; i++) Scroll(loop, view, i);
+        // Warm up: textures uploaded, glyphs rasterised, arrays grown, the frame's code recompiled by the runtime's tiers.
+        var warmUp = Stopwatch.StartNew();
+        for (var i = 0; i < 120 || warmUp.Elapsed < Measure.TierWarmUp; i++) Scroll(loop, view, i);
         var bytes = Measure.AllocatedBytes(() =>
         {
             for (var i = 0; i < 200; i++) Scroll(loop, view, i);

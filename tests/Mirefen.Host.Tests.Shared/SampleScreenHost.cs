@@ -103,8 +103,10 @@ public sealed class SampleScreenHost : IDisposable
 
     public T? Find<T>(string name) where T : class => SceneObject.Find(name)?.GetComponent<T>();
 
+    /// <summary>Every line but those of another loop's work (a test beside this one, or work that outlived its test).</summary>
     private void Capture(LogMessage message)
     {
+        if (Loop is { Run.IsOtherRunsFlow: true }) return;
         lock (_log) _log.Add(message);
     }
 

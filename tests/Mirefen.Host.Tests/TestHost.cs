@@ -7,6 +7,7 @@ using Mirefen.Engine.Time;
 using Mirefen.Engine.Assets;
 using Mirefen.Host.Core;
 using Mirefen.Host.Resources;
+using Mirefen.Host.Services.Crash;
 using Mirefen.Desktop;
 using Mirefen.Desktop.Phone;
 
@@ -109,8 +110,14 @@ public sealed class TestHost : IDisposable
         for (var i = 0; i < frames; i++) Loop.Step(seconds);
     }
 
+    /// <summary>Every line but those of another loop's work (a test beside this one, or work that outlived its test).</summary>
+    /// <summary>Steps until the crash logger has posted every report so far (their outcome lines are in the log), so none lands later.</summary>
+    public void SettleCrashReports() =>
+        Mirefen.Tests.Shared.Stepping.Until(() => Step(), () => CrashLogger.instance is null or { posting: false, queuedReports: 0 }, "the crash reports to be posted", guard: TimeSpan.FromSeconds(30));
+
     private void Capture(LogMessage message)
     {
+        if (Loop is { Run.IsOtherRunsFlow: true }) return;
         lock (_log) _log.Add(message);
     }
 

@@ -41,6 +41,16 @@ public sealed class RunState
     /// </summary>
     public static RunState Current => FlowRun.Value ?? Volatile.Read(ref _lastEntered) ?? Detached;
 
+    /// <summary>
+    /// True when the calling flow of work carries another run than this one: what it logs or reports belongs
+    /// to that run (a test's loop beside this one, or work that outlived its loop). A flow that carries no run
+    /// (started outside any loop) may be anyone's: false.
+    /// </summary>
+    public bool IsOtherRunsFlow => FlowRun.Value is { } flow && !ReferenceEquals(flow, this);
+
+    /// <summary>The run the calling flow of work carries, or null for work started outside any loop (no fallback).</summary>
+    public static RunState? OfCallingFlow => FlowRun.Value;
+
     /// <summary>The run of code outside any loop: settings made before a loop exists land here, and the next loop starts from them.</summary>
     public static RunState Detached { get; } = new();
 

@@ -25,6 +25,9 @@ public sealed class PushMessagingTests : IAsyncLifetime
         _host.Step(3);
         // The entry sets push messaging up once its dependency check has passed, on a worker thread.
         Assert.True(SpinWait.SpinUntil(() => FcmManager.isFirebaseInitialized, Guard));
+        // The boot's own error (this host has no installed package) is reported to a closed port: its
+        // outcome line comes when that post fails, which under load can be in the middle of a message's lines.
+        _host.SettleCrashReports();
         return Task.CompletedTask;
     }
 

@@ -72,6 +72,8 @@ public sealed class RecorderManagerTests : IDisposable
         {
             recorder.BeginRecord();
             host.Step(70); // past the first copied half: every path of the capture has run
+            // The level read too: the measured frames run nothing for the first time.
+            _ = recorder.GetMaxValume();
             var before = GC.GetAllocatedBytesForCurrentThread();
             host.Step(120);
             _ = recorder.GetMaxValume();

@@ -36,7 +36,12 @@ public sealed class ResourceFixture : IDisposable
         }.Apply();
         Directory.CreateDirectory(DataDir);
         ResetCaches();
-        _logSink = m => { lock (Logs) Logs.Add(m); };
+        // Every line but those of another loop's work (a test beside this one, or work that outlived its test).
+        _logSink = m =>
+        {
+            if (Loop is { Run.IsOtherRunsFlow: true }) return;
+            lock (Logs) Logs.Add(m);
+        };
         Log.MessageLogged += _logSink;
         Loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
         WritePackage();

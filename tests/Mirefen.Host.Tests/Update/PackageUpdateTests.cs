@@ -112,7 +112,8 @@ public sealed class PackageUpdateTests : IAsyncLifetime, IDisposable
         AssertUpdatedToThree(client, big);
         Assert.Contains("!!!Download Update Package Network Error: Request timeout: no data received for 0.5 s", client.Errors);
         Assert.True(_server.WaitForRequest(r => r.Path == "/packages/1to2.zip" && r.Range is not null));
-        Assert.InRange(long.Parse(_server.Server.Requests.Last(r => r.Path == "/packages/1to2.zip").Range!["bytes=".Length..^1]), 1, 100_000);
+        // Requests are recorded as they end: the stalled first one (no range) may end after the retry began.
+        Assert.InRange(long.Parse(_server.Server.Requests.Last(r => r.Path == "/packages/1to2.zip" && r.Range is not null).Range!["bytes=".Length..^1]), 1, 100_000);
     }
 
     [Theory]

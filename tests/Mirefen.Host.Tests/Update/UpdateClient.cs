@@ -137,8 +137,10 @@ internal sealed class UpdateClient : IDisposable
         lock (_events) _events.Add((type, payload));
     }
 
+    /// <summary>Every line but those of another loop's work (a test beside this one, or work that outlived its test).</summary>
     private void Capture(LogMessage message)
     {
+        if (Loop is { Run.IsOtherRunsFlow: true }) return;
         lock (_log) _log.Add(message);
     }
 

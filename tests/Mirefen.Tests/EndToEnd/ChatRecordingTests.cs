@@ -21,7 +21,7 @@ public sealed class ChatRecordingTests : IAsyncLifetime
     private readonly string _folder = Directory.CreateTempSubdirectory("mirefen-chat-recording").FullName;
     private SampleServers? _servers;
 
-    public async Task InitializeAsync() => _servers = await SampleServers.StartAsync(RepositoryFolders.Root());
+    public async Task InitializeAsync() => _servers = await SampleServers.StartAsync(RepositoryFolders.Root(), ownReports: true);
 
     [Fact]
     public async Task A_chat_with_a_second_client_replays_with_no_servers_to_the_same_history()
@@ -53,11 +53,14 @@ public sealed class ChatRecordingTests : IAsyncLifetime
             recordedHistory = History();
             client.Loop.Run.Recording.StopRecording();
         }
+        // The servers' pack goes with them: the replay keeps the installed package it started from.
+        var package = Path.Combine(_folder, Path.GetFileName(used.PackagePath!));
+        File.Copy(used.PackagePath!, package);
         await _servers!.DisposeAsync();
         _servers = null;
 
         var replay = SessionReplay.FromBytes(recording.ToArray());
-        using (var client = new SteppedClient(Path.Combine(_folder, "b"), used.PackagePath!, used.UpdateUrl!, used.GameServerPort, settings: settings))
+        using (var client = new SteppedClient(Path.Combine(_folder, "b"), package, used.UpdateUrl!, used.GameServerPort, settings: settings))
         {
             client.Loop.Run.Recording.StartReplay(replay);
             var frames = 0;

@@ -22,6 +22,7 @@ public sealed class HallScreenTests : SampleScreenTest
     {
         using var errors = new LoggedErrors();
         using var client = new SteppedClient(_persistent, _servers, settings: new RunSettings { LaunchScreen = "hall" });
+        errors.Of(client.Loop);
         Assert.True(client.StepUntil(() => AppFacade.luaManager?.lua?.DoString<object>("return EVTM and EVTM.last.hall_shown") is double), "the hall did not open");
         client.StepFrames(2);
         var graphics = World.Current.Graphics;

@@ -32,6 +32,7 @@ public sealed class LobbyWalkTests : SampleScreenTest
     {
         using var errors = new LoggedErrors();
         using var client = new SteppedClient(_persistent, _servers, settings: new RunSettings { LaunchScreen = "lobby" });
+        errors.Of(client.Loop);
         Assert.True(client.StepUntil(() => client.Stage == "ProcLobby" && SceneObject.Find("LobbyScreen") is not null), "the lobby did not open");
         client.StepFrames(30); // the guest login settles
         var lobbyRoots = Roots();

@@ -1,5 +1,6 @@
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Input;
+using Mirefen.Engine.Running;
 using Mirefen.Logging;
 using Mirefen.Host.Core;
 using Mirefen.Host.Update;
@@ -12,10 +13,10 @@ namespace Mirefen.Tests.EndToEnd;
 public sealed class PlaygroundTests : IAsyncLifetime
 {
     private readonly string _persistent = Directory.CreateTempSubdirectory("mirefen-playground").FullName;
-    private readonly List<string> _log = [];
+    private readonly List<(string Text, RunState? Run)> _log = [];
     private SampleServers _servers = null!;
 
-    public async Task InitializeAsync() => _servers = await SampleServers.StartAsync(Shared.RepositoryFolders.Root());
+    public async Task InitializeAsync() => _servers = await SampleServers.StartAsync(Shared.RepositoryFolders.Root(), ownReports: true);
 
     [Fact]
     public void The_sample_input_pans_zooms_long_presses_lights_the_lamp_and_dumps_the_bytes()
@@ -24,12 +25,14 @@ public sealed class PlaygroundTests : IAsyncLifetime
         Assert.Equal("ProcPlayground", script.StartStage);
         void Note(LogMessage m)
         {
-            lock (_log) _log.Add(m.Text);
+            lock (_log) _log.Add((m.Text, RunState.OfCallingFlow));
         }
+        RunState? run = null;
         Log.MessageLogged += Note;
         try
         {
             using var client = new SteppedClient(_persistent, _servers, settings: new RunSettings { LaunchScreen = "playground" });
+            run = client.Loop.Run;
             var player = new ScriptedInputPlayer(script);
             client.Loop.ScriptedInput = player;
             Assert.True(client.StepUntil(() => client.Stage == "ProcPlayground"), "the playground did not open");
@@ -50,8 +53,9 @@ public sealed class PlaygroundTests : IAsyncLifetime
         {
             Log.MessageLogged -= Note;
         }
+        // The lines of this client's work (and of work outside any loop), not those of another test's loop.
         string[] lines;
-        lock (_log) lines = [.. _log];
+        lock (_log) lines = [.. _log.Where(l => l.Run is null || ReferenceEquals(l.Run, run)).Select(l => l.Text)];
         Assert.Contains(lines, l => l == "ColliderEnterTrigger 'PlaygroundZone': PlaygroundBall entered");
         Assert.Contains(lines, l => l == "ColliderLeaveTrigger 'PlaygroundZone': PlaygroundBall left");
         Assert.Contains(lines, l => l.StartsWith("00000000   00 00 07 EA 3F C0 00 00  01 4D 69 72 65 66 65 6E", StringComparison.Ordinal));

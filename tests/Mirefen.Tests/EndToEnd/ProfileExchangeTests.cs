@@ -17,7 +17,7 @@ public sealed class ProfileExchangeTests : IAsyncLifetime
     private readonly string _persistent = Directory.CreateTempSubdirectory("mirefen-profile").FullName;
     private SampleServers _servers = null!;
 
-    public async Task InitializeAsync() => _servers = await SampleServers.StartAsync(Shared.RepositoryFolders.Root());
+    public async Task InitializeAsync() => _servers = await SampleServers.StartAsync(Shared.RepositoryFolders.Root(), ownReports: true);
 
     public async Task DisposeAsync()
     {

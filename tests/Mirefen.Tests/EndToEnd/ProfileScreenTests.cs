@@ -15,7 +15,7 @@ public sealed class ProfileScreenTests : IAsyncLifetime
     private readonly string _folder = Directory.CreateTempSubdirectory("mirefen-profile").FullName;
     private SampleServers _servers = null!;
 
-    public async Task InitializeAsync() => _servers = await SampleServers.StartAsync(RepositoryFolders.Root());
+    public async Task InitializeAsync() => _servers = await SampleServers.StartAsync(RepositoryFolders.Root(), ownReports: true);
 
     public static TheoryData<DevicePlatform, string, string, string, string> Platforms => new()
     {

@@ -14,7 +14,7 @@ public sealed class SampleInputTests : IAsyncLifetime
     private readonly string _persistent = Directory.CreateTempSubdirectory("mirefen-sample-input").FullName;
     private SampleServers _servers = null!;
 
-    public async Task InitializeAsync() => _servers = await SampleServers.StartAsync(Shared.RepositoryFolders.Root());
+    public async Task InitializeAsync() => _servers = await SampleServers.StartAsync(Shared.RepositoryFolders.Root(), ownReports: true);
 
     /// <summary>Opens a lobby screen directly, replays samples/input/FILE to its quit, then checks the client.</summary>
     private void Replay(string screen, string stage, string file, Action<SceneObject> check)

@@ -13,7 +13,7 @@ public abstract class SampleScreenTest : IAsyncLifetime
     protected readonly string _persistent = Directory.CreateTempSubdirectory("mirefen-screen").FullName;
     protected SampleServers _servers = null!;
 
-    public async Task InitializeAsync() => _servers = await SampleServers.StartAsync(Shared.RepositoryFolders.Root());
+    public async Task InitializeAsync() => _servers = await SampleServers.StartAsync(Shared.RepositoryFolders.Root(), ownReports: true);
 
     public async Task DisposeAsync()
     {

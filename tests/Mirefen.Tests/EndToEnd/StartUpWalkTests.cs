@@ -22,7 +22,7 @@ public sealed class StartUpWalkTests : IAsyncLifetime
     private readonly string _persistent = Directory.CreateTempSubdirectory("mirefen-walk").FullName;
     private SampleServers _servers = null!;
 
-    public async Task InitializeAsync() => _servers = await SampleServers.StartAsync(Mirefen.Tests.Shared.RepositoryFolders.Root());
+    public async Task InitializeAsync() => _servers = await SampleServers.StartAsync(Mirefen.Tests.Shared.RepositoryFolders.Root(), ownReports: true);
 
     [Fact]
     public void A_fresh_client_updates_starts_the_scripts_and_a_second_start_downloads_nothing()

@@ -19,13 +19,19 @@ public sealed class SteppedClient : IDisposable
 
     public FrameLoop Loop => _loop;
 
+    /// <remarks>Crash reports go to these servers' own report server.</remarks>
     public SteppedClient(string persistent, SampleServers servers, string startScene = HostBoot.GameStartScene, RunSettings? settings = null)
-        : this(persistent, servers.PackagePath, servers.UpdateUrl, servers.GamePort, startScene, settings)
+        : this(persistent, servers.PackagePath, servers.UpdateUrl, servers.GamePort, startScene, settings, servers.ReportHost)
     {
     }
 
-    /// <remarks><paramref name="settings"/> change the run's defaults; the folder, package and servers given here win.</remarks>
-    public SteppedClient(string persistent, string packagePath, string updateUrl, int gamePort, string startScene = HostBoot.GameStartScene, RunSettings? settings = null)
+    /// <remarks>
+    /// <paramref name="settings"/> change the run's defaults; the folder, package and servers given here win.
+    /// Without a <paramref name="reportHost"/> (here or in the settings), crash reports are posted nowhere (kept
+    /// unsent), never to whatever report server this machine runs on the usual port.
+    /// </remarks>
+    public SteppedClient(string persistent, string packagePath, string updateUrl, int gamePort, string startScene = HostBoot.GameStartScene,
+        RunSettings? settings = null, string? reportHost = null)
     {
         Settings = (settings ?? RunSettings.Defaults) with
         {
@@ -33,6 +39,7 @@ public sealed class SteppedClient : IDisposable
             PackagePath = packagePath,
             UpdateUrl = updateUrl,
             GameServerPort = gamePort,
+            ReportHost = reportHost ?? settings?.ReportHost,
         };
         _loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
         Mirefen.Desktop.DesktopPlatform.Install();

@@ -19,7 +19,7 @@ public sealed class VoiceExchangeTests : IAsyncLifetime
     private readonly string _folder = Directory.CreateTempSubdirectory("mirefen-voice").FullName;
     private SampleServers _servers = null!;
 
-    public async Task InitializeAsync() => _servers = await SampleServers.StartAsync(RepositoryFolders.Root());
+    public async Task InitializeAsync() => _servers = await SampleServers.StartAsync(RepositoryFolders.Root(), ownReports: true);
 
     [Fact]
     public void A_recorded_message_reaches_the_other_client_and_plays_there()
@@ -56,7 +56,7 @@ public sealed class VoiceExchangeTests : IAsyncLifetime
         foreach (var arg in new[]
                  {
                      Path.Combine(AppContext.BaseDirectory, "Mirefen.dll"), "run", "--headless", "--screen", "voice", "--frames", "3600",
-                     "--update-url", _servers.UpdateUrl, "--package", _servers.PackagePath, "--game-server", $"127.0.0.1:{_servers.GamePort}",
+                     "--update-url", _servers.UpdateUrl, "--package", _servers.PackagePath, "--game-server", $"127.0.0.1:{_servers.GamePort}", "--report-host", _servers.ReportHost,
                      "--data-dir", Path.Combine(_folder, "b"), "--name", "Bea",
                  })
             start.ArgumentList.Add(arg);

@@ -11,7 +11,7 @@ public sealed class WatchTests : IAsyncLifetime
     private readonly string _work = Directory.CreateTempSubdirectory("mirefen-watch").FullName;
     private SampleServers _servers = null!;
 
-    public async Task InitializeAsync() => _servers = await SampleServers.StartAsync(Mirefen.Tests.Shared.RepositoryFolders.Root());
+    public async Task InitializeAsync() => _servers = await SampleServers.StartAsync(Mirefen.Tests.Shared.RepositoryFolders.Root(), ownReports: true);
 
     [Fact]
     public void An_edited_script_is_copied_into_the_data_folder_and_the_scripts_restart_with_it()

@@ -208,16 +208,21 @@ public sealed partial class RaylibBackend
 
     private int _frameCount;
 
+    // Reused so that the periodic sweep allocates nothing in a steady frame.
+    private readonly List<Tilemap> _goneTilemaps = new();
+
     private void ReleaseGoneTilemaps()
     {
         _frameCount++;
         if (_frameCount % 120 != 0) return;
-        foreach (var (tilemap, batches) in _batches.ToList())
+        foreach (var (tilemap, batches) in _batches)
+            if (tilemap.IsDestroyed || _frameCount - batches.LastFrame >= 600) _goneTilemaps.Add(tilemap);
+        foreach (var tilemap in _goneTilemaps)
         {
-            if (!tilemap.IsDestroyed && _frameCount - batches.LastFrame < 600) continue;
-            batches.Dispose();
+            _batches[tilemap].Dispose();
             _batches.Remove(tilemap);
         }
+        _goneTilemaps.Clear();
     }
 
     private void DisposeScene()

@@ -1,4 +1,5 @@
 using Mirefen.Engine.Core;
+using Mirefen.Engine.Running;
 using Mirefen.Engine.Settings;
 using Mirefen.Logging;
 using Mirefen.Host.Kernel;
@@ -9,9 +10,10 @@ namespace Mirefen.Host.Services.Crash;
 /// <summary>
 /// Reports every distinct error and exception of the log to the game's report server, one post at a time.
 /// Messages logged on other threads are queued and handled in the next frame, like those of the frame
-/// loop. Who is playing comes from the static fields, which the script layer fills in. A report that
-/// could not be delivered is kept in the persistent folder (<see cref="UnsentReports"/>) and sent at the
-/// next start, before the reports of that run.
+/// loop; those logged by work of another frame loop in the process are left to that loop. Who is playing
+/// comes from the static fields, which the script layer fills in. A report that could not be delivered is
+/// kept in the persistent folder (<see cref="UnsentReports"/>) and sent at the next start, before the
+/// reports of that run.
 /// </summary>
 [LuaExpose]
 public sealed class CrashLogger : Component
@@ -50,6 +52,7 @@ public sealed class CrashLogger : Component
     private UnsentReports? _unsent;
     private readonly HashSet<ulong> _fromEarlierStarts = [];
     private int _mainThread;
+    private RunState _run = RunState.Detached;
     private int _dropped;
     private int _otherThreadsWaiting;
 
@@ -85,6 +88,7 @@ public sealed class CrashLogger : Component
     protected override void OnCreate()
     {
         _mainThread = Environment.CurrentManagedThreadId;
+        _run = RunState.Current; // made in its own loop's boot or frame
         instance = this;
         Log.MessageLogged += OnMessage;
         _unsent = UnsentReports.Load(AppFolders.persistentDataPath);
@@ -196,6 +200,8 @@ public sealed class CrashLogger : Component
     {
         // Warnings and plain lines stop here: this is all a filtered log call costs.
         if (message.Level < LogLevel.Error) return;
+        // Another loop's errors (one beside this in the process, or work that outlived its own) are its reports, not ours.
+        if (_run.IsOtherRunsFlow) return;
         if (Environment.CurrentManagedThreadId == _mainThread)
         {
             LogCallback(message.Text, message.StackTrace, message.Level);

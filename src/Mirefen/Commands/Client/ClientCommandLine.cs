@@ -17,7 +17,7 @@ public sealed class ClientCommandLine
     private readonly Option<bool> _join = new("--join") { Description = "play as another player on the sample servers a ./mirefen run or serve in this folder started (their game server, update server and report server), in a data folder of its own" };
     private readonly Option<string?> _name = new("--name") { Description = "the player's name when a screen is opened directly (default: guest; with --join: guest 2)" };
     private readonly Option<bool> _showResources = new("--show-resources") { Description = "show the resource statistics overlay" };
-    private readonly Option<string?> _package = new("--package") { Description = "the installed package archive (default: the sample's, build/sample/pack/installed/mirefen.apk, packed by run and editor; with --no-servers or --update-url: build/pack/installed/mirefen.apk if present)" };
+    private readonly Option<string?> _package = new("--package") { Description = "the installed package archive (default: the sample's, packed by run and editor for each run and kept in build/sample/installed/MD5/; with --no-servers or --update-url: build/pack/installed/mirefen.apk if present)" };
     private readonly Option<string?> _updateUrl = new("--update-url") { Description = "the update server's base address (default: start the sample servers on loopback)" };
     private readonly Option<bool> _fresh = new("--fresh") { Description = "start from an empty data folder" };
     private readonly Option<bool> _noServers = new("--no-servers") { Description = "do not start the sample update and game servers" };

@@ -203,16 +203,20 @@ public static class ClientRunner
         if (options.UpdateUrl is not null || options.NoServers || !SampleServers.Available(Environment.CurrentDirectory))
             return new ServersHandle(null);
         // The battle editor asks no update server and plays no online game: it needs the content only.
-        if (options.Editor) return new ServersHandle(null, SampleServers.PackSample(Environment.CurrentDirectory));
+        if (options.Editor) return new ServersHandle(null, SamplePack.Create(Environment.CurrentDirectory));
         var servers = SampleServers.StartAsync(Environment.CurrentDirectory, options.Throttle, midnightIn: options.ServerMidnightIn).GetAwaiter().GetResult();
         return new ServersHandle(servers);
     }
 
-    private sealed record ServersHandle(SampleServers? Value, string? PackedPackage = null) : IDisposable
+    private sealed record ServersHandle(SampleServers? Value, SamplePack? Packed = null) : IDisposable
     {
-        public string? PackagePath => Value?.PackagePath ?? PackedPackage;
+        public string? PackagePath => Value?.PackagePath ?? Packed?.PackagePath;
 
-        public void Dispose() => Value?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        public void Dispose()
+        {
+            Value?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            Packed?.Dispose();
+        }
     }
 
     /// <summary>The installed package: the option, else the default one, else the packer's default output when it exists.</summary>

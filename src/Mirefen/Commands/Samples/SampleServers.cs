@@ -8,17 +8,16 @@ using Mirefen.Server.Update;
 namespace Mirefen.Commands.Samples;
 
 /// <summary>
-/// What <c>./mirefen run</c> starts before the client: the sample content packed as two versions (the
-/// installed package holds version 1, the update server offers the patch to version 2), the update server
-/// on a free loopback port with freshly signed answers for that port, and the sample game server.
+/// What <c>./mirefen run</c> starts before the client: the sample content packed as two versions into a
+/// folder of this run's own (the installed package holds version 1, the update server offers the patch to
+/// version 2), the update server on a free loopback port with freshly signed answers for that port, and
+/// the sample game server.
 /// </summary>
 public sealed class SampleServers : IAsyncDisposable
 {
     public const string ContentFolder = "content";
     public const string OverlayFolder = "samples/update/v2-overlay";
     public const string SigningKey = "samples/update/test-signing-key.pem";
-    public const string PackFolder = "build/sample/pack";
-    public const string SecondVersionFolder = "build/sample/content-v2";
 
     /// <summary>The crash reports of sample runs, kept across runs.</summary>
     public const string ReportDatabase = "build/sample/reports.db";
@@ -29,9 +28,8 @@ public sealed class SampleServers : IAsyncDisposable
     private UpdateServer? _update;
     private GameServer? _game;
     private ReportServer? _reports;
+    private SamplePack? _packed;
     private string _root = "";
-    private string _pack = "";
-    private int _version;
 
     public string UpdateUrl => _update!.BaseUrl + "/";
 
@@ -48,7 +46,7 @@ public sealed class SampleServers : IAsyncDisposable
         }
     }
 
-    public string PackagePath { get; private set; } = "";
+    public string PackagePath => _packed!.PackagePath;
 
     public int GamePort => _game!.Port;
 
@@ -81,20 +79,31 @@ public sealed class SampleServers : IAsyncDisposable
     /// <param name="gamePort">The game server's port (0: a free one).</param>
     /// <param name="midnightIn">Seconds until the game server's next day (its clock is shifted), or null for the real time.</param>
     /// <param name="reports">The crash-report server; by default the sample's own file on port 20080, or a free port when that is taken.</param>
+    /// <param name="ownReports">
+    /// A crash-report server of this run alone: on a free port, its reports kept in the run's own folder (and gone
+    /// with it), so that no other run's reports reach it (tests). Wins over <paramref name="reports"/>.
+    /// </param>
     public static async Task<SampleServers> StartAsync(string root, long throttle = 0, string updateUrls = "http://127.0.0.1:0", int gamePort = 0,
-        int? midnightIn = null, ReportServerOptions? reports = null)
+        int? midnightIn = null, ReportServerOptions? reports = null, bool ownReports = false)
     {
-        var pack = Path.Combine(root, PackFolder);
-        var result = PackBothVersions(root, pack);
-        var servers = new SampleServers { _root = root, _pack = pack, _version = result.Version, PackagePath = result.PackagePath };
-        servers._update = await UpdateServer.StartAsync(new UpdateServerOptions { Root = pack, Urls = updateUrls, ThrottleBytesPerSecond = throttle });
-        servers.WriteAnswers();
-        servers._game = new GameServer(GameOptions(gamePort, midnightIn));
-        servers._game.Start();
-        GameServerAddressFile.Write(root, "127.0.0.1", servers._game.Port);
-        servers._reports = reports is null ? await StartReportServer(Path.Combine(root, ReportDatabase)) : await ReportServer.StartAsync(reports);
-        SampleSessionFile.Write(root, new SampleSessionFile.Session(servers.UpdateUrl, servers.PublicKey, servers.PackagePath, servers.ReportHost, servers.GameAddress));
-        Log.Info($"Sample servers: updates on {servers.UpdateUrl}, game on {servers.GameAddress}, content version {result.Version}");
+        var servers = new SampleServers { _root = root, _packed = SamplePack.Create(root) };
+        try
+        {
+            servers._update = await UpdateServer.StartAsync(new UpdateServerOptions { Root = servers._packed.PackFolder, Urls = updateUrls, ThrottleBytesPerSecond = throttle });
+            servers.WriteAnswers();
+            servers._game = new GameServer(GameOptions(gamePort, midnightIn));
+            servers._game.Start();
+            GameServerAddressFile.Write(root, "127.0.0.1", servers._game.Port);
+            if (ownReports) reports = new ReportServerOptions { Port = 0, DatabasePath = Path.Combine(servers._packed.Folder, "reports.db") };
+            servers._reports = reports is null ? await StartReportServer(Path.Combine(root, ReportDatabase)) : await ReportServer.StartAsync(reports);
+            SampleSessionFile.Write(root, new SampleSessionFile.Session(servers.UpdateUrl, servers.PublicKey, servers.PackagePath, servers.ReportHost, servers.GameAddress));
+        }
+        catch
+        {
+            await servers.DisposeAsync();
+            throw;
+        }
+        Log.Info($"Sample servers: updates on {servers.UpdateUrl}, game on {servers.GameAddress}, content version {servers._packed.Version}");
         Log.Info($"Crash reports: {servers._reports.BaseUrl}{ReportServer.PagePath}");
         return servers;
     }
@@ -106,10 +115,10 @@ public sealed class SampleServers : IAsyncDisposable
     public void WriteAnswers(int apkVersion = 0, string updateUrl = "")
     {
         using var key = UpdateAnswers.LoadSigningKey(Path.Combine(_root, SigningKey));
-        UpdateAnswers.WriteAll(_pack, new UpdateAnswerSettings
+        UpdateAnswers.WriteAll(_packed!.PackFolder, new UpdateAnswerSettings
         {
             PackageBaseUrl = _update!.BaseUrl + "/" + UpdateAnswers.PackagesFolder,
-            CurrentVersion = _version,
+            CurrentVersion = _packed.Version,
             ApkVersion = apkVersion == 0 ? VersionInfo.cppVersion : apkVersion,
             UpdateUrl = updateUrl,
         }, key);
@@ -121,60 +130,9 @@ public sealed class SampleServers : IAsyncDisposable
     /// <summary>Takes the answers away, so that version queries fail (404) until <see cref="WriteAnswers"/>.</summary>
     public void RemoveAnswers()
     {
-        File.Delete(Path.Combine(_pack, UpdateAnswers.QueryFile));
-        var answers = Path.Combine(_pack, UpdateAnswers.AnswersFolder);
+        File.Delete(Path.Combine(_packed!.PackFolder, UpdateAnswers.QueryFile));
+        var answers = Path.Combine(_packed.PackFolder, UpdateAnswers.AnswersFolder);
         if (Directory.Exists(answers)) Directory.Delete(answers, recursive: true);
-    }
-
-    /// <summary>Packs the sample without starting a server (what the battle editor needs); returns the installed package.</summary>
-    public static string PackSample(string root) => PackBothVersions(root, Path.Combine(root, PackFolder)).PackagePath;
-
-    private static PackResult PackBothVersions(string root, string pack)
-    {
-        var content = Path.Combine(root, ContentFolder);
-        var second = Path.Combine(root, SecondVersionFolder);
-        CopyTree(content, second, clean: true);
-        CopyTree(Path.Combine(root, OverlayFolder), second, clean: false);
-        WriteIntroMovie(second);
-        // Packed afresh each run, so that the versions are always 1 (content/) and 2 (with the overlay).
-        if (Directory.Exists(pack)) Directory.Delete(pack, recursive: true);
-        var first = Packer.Packer.Pack(new PackOptions { ContentDir = content, OutDir = pack, EmojiFolder = Packer.EmojiAtlasBuilder.DefaultFolder(), Report = BriefReport });
-        return Packer.Packer.Pack(new PackOptions { ContentDir = second, OutDir = pack, InstalledVersion = first.Version, EmojiFolder = Packer.EmojiAtlasBuilder.DefaultFolder(), Report = BriefReport });
-    }
-
-    /// <summary>
-    /// What a run prints of its two packs: each pack's one summary line, the patch and any warning; the
-    /// bundle-by-bundle lines are for `./mirefen pack`.
-    /// </summary>
-    private static void BriefReport(string line)
-    {
-        if (line.StartsWith("pack: warning", StringComparison.Ordinal) || line.StartsWith("pack: patch ", StringComparison.Ordinal)
-            || line.Contains(" -> ", StringComparison.Ordinal))
-            Console.WriteLine(line);
-    }
-
-    /// <summary>
-    /// Version 2 also brings half a mebibyte that does not compress, made here rather than kept in the
-    /// repository, so that the download (with --throttle) lasts long enough to be watched.
-    /// </summary>
-    private static void WriteIntroMovie(string tree)
-    {
-        var bytes = new byte[512 * 1024];
-        new Random(2).NextBytes(bytes);
-        var folder = Path.Combine(tree, "intro");
-        Directory.CreateDirectory(folder);
-        File.WriteAllBytes(Path.Combine(folder, "intro.bytes"), bytes);
-    }
-
-    private static void CopyTree(string from, string to, bool clean)
-    {
-        if (clean && Directory.Exists(to)) Directory.Delete(to, recursive: true);
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
     }
 
     /// <summary>On the usual port when it is free (another run may hold it), else on any free one.</summary>
@@ -200,5 +158,6 @@ public sealed class SampleServers : IAsyncDisposable
             await _game.DisposeAsync();
         }
         if (_update is not null) await _update.DisposeAsync();
+        _packed?.Dispose();
     }
 }
