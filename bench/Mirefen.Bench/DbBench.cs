@@ -1,16 +1,15 @@
 using Microsoft.Data.Sqlite;
 using Mirefen.Engine;
-using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Core;
-using Mirefen.Logging;
-using Mirefen.Engine.Settings;
+using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Core;
+using Mirefen.Host.Kernel;
 using Mirefen.Host.Resources;
 using Mirefen.Host.Services;
-using Mirefen.Host.Kernel;
 using Mirefen.Host.Services.Crash;
 using Mirefen.Host.Services.Database;
+using Mirefen.Logging;
 
 namespace Mirefen.Bench;
 

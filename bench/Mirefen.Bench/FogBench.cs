@@ -1,11 +1,11 @@
 using Mirefen.Engine;
 using Mirefen.Engine.Assets;
-using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Gui;
+using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Rendering;
-using Mirefen.Engine.Time;
 using Mirefen.Engine.TileMaps;
+using Mirefen.Engine.Time;
 using Mirefen.Host.Map;
 using RaylibApi = Raylib_cs.Raylib;
 

@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
+using Mirefen.Host.Core;
 using Mirefen.Lua;
 using Mirefen.Lua.Binding;
 using Mirefen.Lua.Native;
-using Mirefen.Host.Core;
 
 namespace Mirefen.Bench;
 

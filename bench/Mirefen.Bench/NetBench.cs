@@ -3,8 +3,8 @@ using System.Buffers.Binary;
 using System.IO.Pipelines;
 using System.Net;
 using System.Net.Sockets;
-using Mirefen.Protocol;
 using Mirefen.Host.Network;
+using Mirefen.Protocol;
 using Mirefen.Server.Game;
 
 namespace Mirefen.Bench;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Mirefen.Engine;
-using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Physics;
+using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Time;
 
 namespace Mirefen.Bench;

@@ -4,8 +4,8 @@ using Mirefen.Engine.Assets;
 using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
-using Mirefen.Host.Resources;
 using Mirefen.Host.Core;
+using Mirefen.Host.Resources;
 
 namespace Mirefen.Bench;
 

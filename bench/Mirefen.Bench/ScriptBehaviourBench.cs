@@ -1,12 +1,11 @@
 using Mirefen.Engine;
-using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Core;
+using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Core;
-using Mirefen.Host.Script;
+using Mirefen.Host.Script.Behaviours;
 using Mirefen.Lua;
 using Mirefen.Lua.Native;
-using Mirefen.Host.Script.Behaviours;
 
 namespace Mirefen.Bench;
 

@@ -1,8 +1,6 @@
 using System.Buffers.Binary;
-using System.Diagnostics;
 using System.Text;
 using Mirefen.Engine.Assets;
-using Mirefen.Engine.Graphics;
 using Mirefen.Engine.Graphics.Gltf;
 using Raylib_cs;
 using RaylibApi = Raylib_cs.Raylib;

@@ -2,19 +2,17 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Mirefen.Engine;
-using Mirefen.Engine.Animation;
-using Mirefen.Engine.Platform.Raylib;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Graphics;
 using Mirefen.Engine.Graphics.Gltf;
-using Mirefen.Engine.Settings;
+using Mirefen.Engine.Platform.Raylib;
 using Mirefen.Engine.Time;
-using Mirefen.Host.Presentation.Graphics;
-using Raylib_cs;
 using Mirefen.Host.Core;
+using Mirefen.Host.Presentation.Graphics;
+using Mirefen.Sample.Hall;
+using Raylib_cs;
 using Model = Mirefen.Engine.Graphics.Model;
 using RaylibApi = Raylib_cs.Raylib;
-using Mirefen.Sample.Hall;
 
 namespace Mirefen.Bench;
 

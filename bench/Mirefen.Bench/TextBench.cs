@@ -1,9 +1,8 @@
 using System.Numerics;
 using System.Text;
 using Mirefen.Engine;
-using Mirefen.Engine.Platform.Raylib;
 using Mirefen.Engine.Core;
-using Mirefen.Engine.Gui;
+using Mirefen.Engine.Platform.Raylib;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
 using Mirefen.Engine.UI;

@@ -1,19 +1,18 @@
 using System.Diagnostics;
 using System.Numerics;
 using Mirefen.Engine;
-
-using Mirefen.Engine.Platform.Raylib;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Gui;
+using Mirefen.Engine.Platform.Raylib;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
 using Mirefen.Engine.UI;
 using Mirefen.Engine.UI.Typesetting;
-using Raylib_cs;
 using Mirefen.Host.Core;
+using Raylib_cs;
 using RaylibApi = Raylib_cs.Raylib;
-using UiImage = Mirefen.Engine.UI.Image;
 using Texture2D = Mirefen.Engine.Assets.Texture2D;
+using UiImage = Mirefen.Engine.UI.Image;
 
 namespace Mirefen.Bench;
 

@@ -1,11 +1,11 @@
-using Mirefen.Engine.Platform;
-using Mirefen.Engine.Core;
-using Mirefen.Engine.Graphics;
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Audio;
+using Mirefen.Engine.Core;
+using Mirefen.Engine.Graphics;
 using Mirefen.Engine.Gui;
 using Mirefen.Engine.Input;
 using Mirefen.Engine.Physics;
+using Mirefen.Engine.Platform;
 using Mirefen.Engine.Recording;
 using Mirefen.Engine.Rendering;
 using Mirefen.Engine.Running;

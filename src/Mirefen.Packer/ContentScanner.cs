@@ -30,6 +30,8 @@ public static class ContentScanner
 
     private sealed record Rule(string Mode, string Root, string RootDir, string? Name, List<string> Dependencies, string? Target);
 
+    /// <param name="contentDir">The content folder to plan bundles and loose files from.</param>
+    /// <param name="warn">Receives each warning line of the scan; null drops them.</param>
     /// <param name="outputDir">The packer's output: a folder of the content that leads into it (a symbolic link) is refused, since the pack would pack its own output.</param>
     public static (List<BundlePlan> Bundles, List<LooseFile> Loose) Scan(string contentDir, Action<string>? warn = null, string? outputDir = null)
     {

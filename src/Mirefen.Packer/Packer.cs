@@ -327,7 +327,7 @@ public static partial class Packer
     /// <summary>
     /// A hook for anything more a pack should write from its result (the signed update answers are
     /// written by <see cref="Publisher"/>): implement it in a file of your own in this project (<c>static partial void OnPacked(...)</c>); count each
-    /// file you write into <paramref name="written"/> (use <see cref="WriteIfChanged"/> so unchanged output
+    /// file you write into <paramref name="written"/> (use <see cref="WriteIfChanged(string, byte[])"/> so unchanged output
     /// stays untouched).
     /// </summary>
     static partial void OnPacked(PackResult result, string outDir, ref int written);

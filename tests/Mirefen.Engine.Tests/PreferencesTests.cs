@@ -1,5 +1,5 @@
-using Mirefen.Logging;
 using Mirefen.Engine.Settings;
+using Mirefen.Logging;
 
 namespace Mirefen.Engine.Tests;
 

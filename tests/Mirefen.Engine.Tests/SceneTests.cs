@@ -1,6 +1,6 @@
 using Mirefen.Engine.Core;
-using Mirefen.Logging;
 using Mirefen.Engine.Scenes;
+using Mirefen.Logging;
 
 namespace Mirefen.Engine.Tests;
 

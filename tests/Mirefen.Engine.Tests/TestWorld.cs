@@ -1,7 +1,7 @@
 using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Running;
-using Mirefen.Logging;
 using Mirefen.Engine.Time;
+using Mirefen.Logging;
 
 namespace Mirefen.Engine.Tests;
 

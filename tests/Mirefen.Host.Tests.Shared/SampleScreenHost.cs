@@ -1,18 +1,18 @@
 using System.Text.Json;
 using Mirefen.Engine;
 using Mirefen.Engine.Assets;
+using Mirefen.Engine.Core;
 using Mirefen.Engine.Platform;
 using Mirefen.Engine.Platform.Headless;
-using Mirefen.Engine.Core;
-using Mirefen.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Core;
+using Mirefen.Host.Kernel;
 using Mirefen.Host.Presentation.Emoji;
 using Mirefen.Host.Presentation.Icons;
+using Mirefen.Logging;
 using Mirefen.Lua;
 using Mirefen.Packer;
-using Mirefen.Host.Kernel;
 using Mirefen.Sample;
 using Mirefen.Tests.Shared;
 

@@ -1,15 +1,14 @@
-using Mirefen.Host.Services;
+using Mirefen.Desktop;
+using Mirefen.Desktop.Phone;
 using Mirefen.Engine;
+using Mirefen.Engine.Assets;
 using Mirefen.Engine.Platform.Headless;
-using Mirefen.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
-using Mirefen.Engine.Assets;
 using Mirefen.Host.Core;
 using Mirefen.Host.Resources;
 using Mirefen.Host.Services.Crash;
-using Mirefen.Desktop;
-using Mirefen.Desktop.Phone;
+using Mirefen.Logging;
 
 namespace Mirefen.Host.Tests;
 

@@ -1,5 +1,4 @@
 using Mirefen.Lua.Binding;
-using Mirefen.Lua.Coroutines;
 
 namespace Mirefen.Lua.Tests;
 

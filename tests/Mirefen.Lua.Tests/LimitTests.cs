@@ -1,5 +1,3 @@
-using Mirefen.Lua;
-
 namespace Mirefen.Lua.Tests;
 
 /// <summary>The time limit of a call into Lua and the heap limit of a state, on loops the JIT compiles.</summary>

@@ -1,5 +1,3 @@
-using Mirefen.Lua;
-
 namespace Mirefen.Lua.Tests;
 
 public class StateTests

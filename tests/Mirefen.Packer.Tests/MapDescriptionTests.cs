@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Mirefen.Engine.Assets;
-using Mirefen.Packer;
 
 namespace Mirefen.Packer.Tests;
 

@@ -1,8 +1,6 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
-using System.Text;
 using Mirefen.Engine.Assets;
-using Mirefen.Packer;
 
 namespace Mirefen.Packer.Tests;
 

@@ -1,13 +1,12 @@
 using Mirefen.Engine;
 using Mirefen.Engine.Assets;
-using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Core;
-using Mirefen.Engine.Settings;
+using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Core;
 using Mirefen.Host.Resources;
-using Mirefen.Tests.Shared;
 using Mirefen.Packer;
+using Mirefen.Tests.Shared;
 
 namespace Mirefen.Tests;
 

@@ -1,9 +1,8 @@
-using Mirefen.Engine.Platform.Raylib;
 using Mirefen.Engine.Dialogs;
-using Mirefen.Engine.Gui;
 using Mirefen.Engine.Platform.Linux.Zenity;
-using Raylib_cs;
+using Mirefen.Engine.Platform.Raylib;
 using Mirefen.Host.Core;
+using Raylib_cs;
 
 namespace Mirefen.WindowTests;
 

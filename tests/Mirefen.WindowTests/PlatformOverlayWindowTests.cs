@@ -1,10 +1,9 @@
+using Mirefen.Desktop.Phone;
 using Mirefen.Engine;
 using Mirefen.Engine.Platform.Raylib;
-using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
-using Raylib_cs;
 using Mirefen.Host.Core;
-using Mirefen.Desktop.Phone;
+using Raylib_cs;
 
 namespace Mirefen.WindowTests;
 

@@ -1,14 +1,13 @@
 using System.Diagnostics;
 using System.Numerics;
 using Mirefen.Engine;
-using Mirefen.Engine.Platform.Raylib;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Input;
-using Mirefen.Engine.Settings;
+using Mirefen.Engine.Platform.Raylib;
 using Mirefen.Engine.Time;
 using Mirefen.Engine.UI;
-using Raylib_cs;
 using Mirefen.Host.Core;
+using Raylib_cs;
 using UiImage = Mirefen.Engine.UI.Image;
 
 namespace Mirefen.WindowTests;

@@ -1,14 +1,12 @@
-using Mirefen.Engine.Platform.Raylib;
 using Mirefen.Engine.Core;
+using Mirefen.Engine.Platform.Raylib;
 using Mirefen.Engine.UI;
-using Image = Raylib_cs.Image;
-using Mirefen.Engine.Settings;
-
 using Mirefen.Engine.UI.Typing;
+using Mirefen.Host.Core;
 using Mirefen.Host.Presentation.Emoji;
 using Mirefen.Host.Tests.Shared;
 using Raylib_cs;
-using Mirefen.Host.Core;
+using Image = Raylib_cs.Image;
 
 namespace Mirefen.WindowTests;
 

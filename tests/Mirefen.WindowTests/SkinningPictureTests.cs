@@ -1,18 +1,17 @@
 using System.Numerics;
 using Mirefen.Engine;
-using Mirefen.Engine.Platform.Raylib;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Graphics;
 using Mirefen.Engine.Graphics.Gltf;
-using Mirefen.Engine.Settings;
+using Mirefen.Engine.Platform.Raylib;
 using Mirefen.Engine.Time;
+using Mirefen.Host.Core;
 using Mirefen.Host.Presentation.Graphics;
 using Mirefen.Tests.Shared;
 using Raylib_cs;
-using Mirefen.Host.Core;
-using Model = Mirefen.Engine.Graphics.Model;
-using Image = Raylib_cs.Image;
 using Color = Raylib_cs.Color;
+using Image = Raylib_cs.Image;
+using Model = Mirefen.Engine.Graphics.Model;
 
 namespace Mirefen.WindowTests;
 

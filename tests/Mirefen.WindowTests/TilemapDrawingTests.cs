@@ -1,15 +1,14 @@
 using System.Numerics;
 using Mirefen.Engine;
 using Mirefen.Engine.Assets;
-using Mirefen.Engine.Platform.Raylib;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Gui;
+using Mirefen.Engine.Platform.Raylib;
 using Mirefen.Engine.Rendering;
-using Mirefen.Engine.Settings;
-using Mirefen.Engine.Time;
 using Mirefen.Engine.TileMaps;
-using Raylib_cs;
+using Mirefen.Engine.Time;
 using Mirefen.Host.Core;
+using Raylib_cs;
 using EngineTexture = Mirefen.Engine.Assets.Texture2D;
 
 namespace Mirefen.WindowTests;

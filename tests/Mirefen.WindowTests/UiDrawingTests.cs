@@ -1,14 +1,13 @@
 using System.Numerics;
 using Mirefen.Engine;
-using Mirefen.Engine.Platform.Raylib;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Gui;
-using Mirefen.Engine.Settings;
+using Mirefen.Engine.Platform.Raylib;
 using Mirefen.Engine.Time;
 using Mirefen.Engine.UI;
 using Mirefen.Engine.UI.Typesetting;
-using Raylib_cs;
 using Mirefen.Host.Core;
+using Raylib_cs;
 using EngineTexture = Mirefen.Engine.Assets.Texture2D;
 using UiImage = Mirefen.Engine.UI.Image;
 using UiText = Mirefen.Engine.UI.Text;

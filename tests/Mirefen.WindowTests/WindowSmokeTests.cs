@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Mirefen.Host.Core;
-using Mirefen.Host.Presentation;
 using Raylib_cs;
 
 namespace Mirefen.WindowTests;

@@ -1,10 +1,10 @@
 using System.Text;
 using System.Text.Json;
 using Mirefen.Engine.Core;
-using Mirefen.Logging;
-using Mirefen.Protocol;
 using Mirefen.Host.Network;
 using Mirefen.Host.Platform.Sdks;
+using Mirefen.Logging;
+using Mirefen.Protocol;
 
 namespace Mirefen.Desktop.Sdks;
 

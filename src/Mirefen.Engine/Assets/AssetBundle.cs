@@ -1,6 +1,6 @@
-using Mirefen.Logging;
 using Mirefen.Engine.Running;
 using Mirefen.Engine.Scenes;
+using Mirefen.Logging;
 
 namespace Mirefen.Engine.Assets;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Mirefen.Logging;
 using Mirefen.Engine.Scenes;
+using Mirefen.Logging;
 
 namespace Mirefen.Engine.Core;
 

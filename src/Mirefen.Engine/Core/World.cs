@@ -1,6 +1,6 @@
-using Mirefen.Logging;
 using Mirefen.Engine.Routines;
 using Mirefen.Engine.Running;
+using Mirefen.Logging;
 
 namespace Mirefen.Engine.Core;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
-using Mirefen.Engine.Input;
 using Mirefen.Engine.Gui;
+using Mirefen.Engine.Input;
 
 namespace Mirefen.Engine.Dialogs;
 

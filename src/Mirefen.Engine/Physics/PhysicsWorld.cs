@@ -1,5 +1,4 @@
 using System.Numerics;
-using Mirefen.Engine.Core;
 using Mirefen.Logging;
 
 namespace Mirefen.Engine.Physics;

@@ -1,5 +1,4 @@
 using Mirefen.Engine.Gui;
-using Mirefen.Engine.Input;
 using Mirefen.Engine.UI;
 
 namespace Mirefen.Engine.Platform;

@@ -1,6 +1,6 @@
 using System.Collections;
-using Mirefen.Logging;
 using Mirefen.Engine.Time;
+using Mirefen.Logging;
 
 namespace Mirefen.Engine.Routines;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Mirefen.Engine.Assets;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Gui;
 using Mirefen.Engine.Rendering;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Mirefen.Engine.Core;
-using Mirefen.Logging;
 using Mirefen.Engine.Time;
+using Mirefen.Logging;
 
 namespace Mirefen.Engine.Tweening;
 

@@ -1,9 +1,9 @@
 using System.Text.Json;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Gui;
-using Mirefen.Logging;
 using Mirefen.Engine.Scenes;
 using Mirefen.Engine.UI.Events;
+using Mirefen.Logging;
 
 namespace Mirefen.Engine.UI;
 

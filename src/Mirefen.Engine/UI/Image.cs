@@ -2,8 +2,8 @@ using System.Numerics;
 using System.Text.Json;
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Gui;
-using Mirefen.Logging;
 using Mirefen.Engine.Scenes;
+using Mirefen.Logging;
 
 namespace Mirefen.Engine.UI;
 

@@ -1,8 +1,8 @@
 using System.Text.Json;
 using Mirefen.Engine.Core;
-using Mirefen.Logging;
 using Mirefen.Engine.Scenes;
 using Mirefen.Engine.UI.Events;
+using Mirefen.Logging;
 
 namespace Mirefen.Engine.UI;
 

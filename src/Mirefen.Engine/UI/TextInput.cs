@@ -3,11 +3,11 @@ using System.Text;
 using System.Text.Json;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Gui;
-using Mirefen.Logging;
 using Mirefen.Engine.Scenes;
 using Mirefen.Engine.Time;
 using Mirefen.Engine.UI.Events;
 using Mirefen.Engine.UI.Typing;
+using Mirefen.Logging;
 
 namespace Mirefen.Engine.UI;
 

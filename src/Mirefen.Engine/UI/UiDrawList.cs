@@ -1,7 +1,7 @@
-using Mirefen.Engine.UI.Typesetting;
 using System.Numerics;
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Gui;
+using Mirefen.Engine.UI.Typesetting;
 
 namespace Mirefen.Engine.UI;
 

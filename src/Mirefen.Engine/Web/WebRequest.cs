@@ -1,9 +1,9 @@
 using System.Collections.Concurrent;
 using System.Net.Http.Headers;
-using Mirefen.Logging;
-using Mirefen.Engine.Routines;
 using Mirefen.Engine.Recording;
+using Mirefen.Engine.Routines;
 using Mirefen.Engine.Running;
+using Mirefen.Logging;
 
 namespace Mirefen.Engine.Web;
 

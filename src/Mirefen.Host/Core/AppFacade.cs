@@ -1,12 +1,12 @@
-using Mirefen.Lua;
+using Mirefen.Host.Kernel;
 using Mirefen.Host.Network;
 using Mirefen.Host.Platform;
 using Mirefen.Host.Resources;
 using Mirefen.Host.Script;
 using Mirefen.Host.Services;
-using Mirefen.Host.Update;
-using Mirefen.Host.Kernel;
 using Mirefen.Host.Services.Database;
+using Mirefen.Host.Update;
+using Mirefen.Lua;
 
 namespace Mirefen.Host.Core;
 

@@ -1,7 +1,6 @@
 using System.Collections;
-using Mirefen.Logging;
-using Mirefen.Host.Script;
 using Mirefen.Host.Kernel;
+using Mirefen.Logging;
 
 namespace Mirefen.Host.Core;
 

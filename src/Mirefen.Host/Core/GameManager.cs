@@ -1,10 +1,10 @@
-using Mirefen.Lua;
-using Mirefen.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
+using Mirefen.Host.Kernel;
 using Mirefen.Host.Platform;
 using Mirefen.Host.Presentation;
-using Mirefen.Host.Kernel;
+using Mirefen.Logging;
+using Mirefen.Lua;
 
 namespace Mirefen.Host.Core;
 

@@ -1,16 +1,16 @@
 using System.Reflection;
-using Mirefen.Engine.Core;
 using Mirefen.Engine;
 using Mirefen.Engine.Assets;
+using Mirefen.Engine.Core;
 using Mirefen.Engine.Scenes;
 using Mirefen.Engine.UI;
-using Mirefen.Host.Platform;
-using Mirefen.Host.Presentation;
-using Mirefen.Host.Update;
 using Mirefen.Host.Kernel;
 using Mirefen.Host.Map;
+using Mirefen.Host.Platform;
+using Mirefen.Host.Presentation;
 using Mirefen.Host.Script.Behaviours;
 using Mirefen.Host.Script.Events;
+using Mirefen.Host.Update;
 
 namespace Mirefen.Host.Core;
 

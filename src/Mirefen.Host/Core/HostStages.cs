@@ -2,11 +2,11 @@ using System.Collections;
 using System.Numerics;
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Core;
-using Mirefen.Logging;
 using Mirefen.Engine.UI;
-using Mirefen.Host.Update;
-using Mirefen.Lua;
 using Mirefen.Host.Kernel;
+using Mirefen.Host.Update;
+using Mirefen.Logging;
+using Mirefen.Lua;
 
 namespace Mirefen.Host.Core;
 

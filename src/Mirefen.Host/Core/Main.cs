@@ -1,6 +1,5 @@
 using System.Collections;
 using Mirefen.Engine.Core;
-using Mirefen.Engine.Settings;
 using Mirefen.Host.Kernel;
 using Mirefen.Host.Platform;
 using Mirefen.Host.Presentation;

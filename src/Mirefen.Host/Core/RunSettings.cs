@@ -7,9 +7,8 @@ using Mirefen.Host.Network;
 using Mirefen.Host.Platform;
 using Mirefen.Host.Resources;
 using Mirefen.Host.Script;
-using Mirefen.Host.Services;
-using Mirefen.Host.Update;
 using Mirefen.Host.Services.Crash;
+using Mirefen.Host.Update;
 
 namespace Mirefen.Host.Core;
 

@@ -1,5 +1,5 @@
-using Mirefen.Lua;
 using Mirefen.Engine.Settings;
+using Mirefen.Lua;
 
 namespace Mirefen.Host.Kernel;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Mirefen.Engine.Assets;
-using Mirefen.Logging;
 using Mirefen.Engine.TileMaps;
+using Mirefen.Logging;
 using Mirefen.Lua;
 
 namespace Mirefen.Host.Map;

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text;
 using Mirefen.Engine.Dialogs;
-using Mirefen.Logging;
 using Mirefen.Engine.Settings;
+using Mirefen.Logging;
 using Mirefen.Lua;
 
 namespace Mirefen.Host.Map;

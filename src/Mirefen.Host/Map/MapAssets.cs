@@ -3,11 +3,11 @@ using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 using Mirefen.Engine.Assets;
-using Mirefen.Logging;
 using Mirefen.Engine.TileMaps;
-using Mirefen.Lua;
 using Mirefen.Host.Kernel;
 using Mirefen.Host.Resources;
+using Mirefen.Logging;
+using Mirefen.Lua;
 
 namespace Mirefen.Host.Map;
 

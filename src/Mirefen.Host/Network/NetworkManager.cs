@@ -1,6 +1,6 @@
-using Mirefen.Lua;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Kernel;
+using Mirefen.Lua;
 
 namespace Mirefen.Host.Network;
 

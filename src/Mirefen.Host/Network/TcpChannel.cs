@@ -1,10 +1,10 @@
-using Mirefen.Lua;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Mirefen.Engine.Recording;
 using Mirefen.Engine.Running;
 using Mirefen.Logging;
+using Mirefen.Lua;
 using Mirefen.Protocol;
 
 namespace Mirefen.Host.Network;

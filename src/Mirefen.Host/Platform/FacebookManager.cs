@@ -1,7 +1,7 @@
-using Mirefen.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Platform.Sdks;
+using Mirefen.Logging;
 using Mirefen.Lua;
 
 namespace Mirefen.Host.Platform;

@@ -1,6 +1,6 @@
 using Mirefen.Engine.Core;
-using Mirefen.Logging;
 using Mirefen.Host.Platform.Sdks;
+using Mirefen.Logging;
 using Mirefen.Lua;
 
 namespace Mirefen.Host.Platform;

@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Text.Json;
 using Mirefen.Engine.Platform.Java;
-using Mirefen.Logging;
 using Mirefen.Engine.Settings;
+using Mirefen.Logging;
 using Mirefen.Lua;
 
 namespace Mirefen.Host.Platform;

@@ -1,6 +1,6 @@
 using Mirefen.Engine.Platform.Java;
-using Mirefen.Logging;
 using Mirefen.Engine.Settings;
+using Mirefen.Logging;
 using Mirefen.Lua;
 
 namespace Mirefen.Host.Platform;

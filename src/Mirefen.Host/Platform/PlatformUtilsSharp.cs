@@ -1,8 +1,8 @@
 using Mirefen.Engine.Platform.Java;
-using Mirefen.Logging;
 using Mirefen.Engine.Settings;
-using Mirefen.Lua;
 using Mirefen.Host.Kernel;
+using Mirefen.Logging;
+using Mirefen.Lua;
 
 namespace Mirefen.Host.Platform;
 

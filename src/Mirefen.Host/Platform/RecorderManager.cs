@@ -1,11 +1,11 @@
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Audio;
-using Mirefen.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
-using Mirefen.Host.Services;
-using Mirefen.Lua;
 using Mirefen.Host.Kernel;
+using Mirefen.Host.Services;
+using Mirefen.Logging;
+using Mirefen.Lua;
 
 namespace Mirefen.Host.Platform;
 

@@ -1,5 +1,5 @@
-using Mirefen.Host.Services;
 using Mirefen.Host.Kernel;
+using Mirefen.Host.Services;
 
 namespace Mirefen.Host.Presentation;
 

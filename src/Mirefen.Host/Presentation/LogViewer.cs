@@ -1,7 +1,7 @@
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Gui;
-using Mirefen.Logging;
 using Mirefen.Host.Script;
+using Mirefen.Logging;
 
 namespace Mirefen.Host.Presentation;
 

@@ -1,9 +1,9 @@
 using System.Text.Json;
-using Mirefen.Logging;
 using Mirefen.Engine.Scenes;
 using Mirefen.Engine.UI;
-using Mirefen.Lua;
 using Mirefen.Host.Kernel;
+using Mirefen.Logging;
+using Mirefen.Lua;
 
 namespace Mirefen.Host.Presentation;
 

@@ -1,6 +1,6 @@
-using Mirefen.Lua;
 using Mirefen.Engine.Assets;
 using Mirefen.Logging;
+using Mirefen.Lua;
 
 namespace Mirefen.Host.Resources;
 

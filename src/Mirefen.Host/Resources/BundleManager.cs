@@ -1,5 +1,5 @@
-using Mirefen.Lua;
 using Mirefen.Engine.Assets;
+using Mirefen.Lua;
 
 namespace Mirefen.Host.Resources;
 

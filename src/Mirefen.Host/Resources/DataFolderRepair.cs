@@ -1,6 +1,6 @@
 using System.Globalization;
-using Mirefen.Logging;
 using Mirefen.Engine.Settings;
+using Mirefen.Logging;
 
 namespace Mirefen.Host.Resources;
 

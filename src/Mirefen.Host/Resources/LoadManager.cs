@@ -1,8 +1,8 @@
-using Mirefen.Lua;
 using System.Text;
 using Mirefen.Engine.Assets;
-using Mirefen.Logging;
 using Mirefen.Engine.Settings;
+using Mirefen.Logging;
+using Mirefen.Lua;
 
 namespace Mirefen.Host.Resources;
 

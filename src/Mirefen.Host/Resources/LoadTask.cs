@@ -1,7 +1,7 @@
-using Mirefen.Lua;
 using System.Collections;
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Routines;
+using Mirefen.Lua;
 
 namespace Mirefen.Host.Resources;
 

@@ -1,11 +1,11 @@
-using Mirefen.Lua;
 using System.Collections;
 using System.Text;
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Core;
-using Mirefen.Logging;
 using Mirefen.Engine.Routines;
 using Mirefen.Host.Kernel;
+using Mirefen.Logging;
+using Mirefen.Lua;
 
 namespace Mirefen.Host.Resources;
 

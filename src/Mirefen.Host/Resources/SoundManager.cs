@@ -1,7 +1,7 @@
-using Mirefen.Lua;
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Audio;
 using Mirefen.Host.Kernel;
+using Mirefen.Lua;
 
 namespace Mirefen.Host.Resources;
 

@@ -1,4 +1,3 @@
-using Mirefen.Engine.Settings;
 using Mirefen.Host.Resources;
 using Mirefen.Lua;
 

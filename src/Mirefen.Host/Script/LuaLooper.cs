@@ -1,8 +1,8 @@
 using System.Collections;
 using Mirefen.Engine.Core;
-using Mirefen.Logging;
 using Mirefen.Engine.Routines;
 using Mirefen.Engine.Time;
+using Mirefen.Logging;
 using Mirefen.Lua;
 using Mirefen.Lua.Coroutines;
 

@@ -1,9 +1,9 @@
-using Mirefen.Engine.Recording;
 using Mirefen.Engine.Core;
+using Mirefen.Engine.Recording;
+using Mirefen.Host.Kernel;
 using Mirefen.Logging;
 using Mirefen.Lua;
 using Mirefen.Lua.Pb;
-using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Script;
 

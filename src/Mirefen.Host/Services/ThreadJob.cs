@@ -1,5 +1,5 @@
-using Mirefen.Lua;
 using Mirefen.Engine.Routines;
+using Mirefen.Lua;
 
 namespace Mirefen.Host.Services;
 

@@ -1,6 +1,6 @@
-using Mirefen.Lua;
-using Mirefen.Logging;
 using Mirefen.Host.Kernel;
+using Mirefen.Logging;
+using Mirefen.Lua;
 
 namespace Mirefen.Host.Services;
 

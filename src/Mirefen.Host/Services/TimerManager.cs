@@ -1,7 +1,7 @@
-using Mirefen.Lua;
-using Mirefen.Logging;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Kernel;
+using Mirefen.Logging;
+using Mirefen.Lua;
 
 namespace Mirefen.Host.Services;
 

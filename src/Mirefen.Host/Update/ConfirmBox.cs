@@ -2,9 +2,9 @@ using System.Text.Json;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Scenes;
 using Mirefen.Engine.UI;
+using Mirefen.Host.Kernel;
 using Mirefen.Host.Presentation;
 using Mirefen.Lua;
-using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Update;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
-using Mirefen.Logging;
 using Mirefen.Engine.Time;
 using Mirefen.Engine.Web;
+using Mirefen.Logging;
 
 namespace Mirefen.Host.Update;
 

@@ -1,7 +1,7 @@
-using Mirefen.Lua;
 using System.IO.Compression;
-using Mirefen.Host.Services;
 using Mirefen.Host.Kernel;
+using Mirefen.Host.Services;
+using Mirefen.Lua;
 
 namespace Mirefen.Host.Update;
 

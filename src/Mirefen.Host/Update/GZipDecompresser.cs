@@ -1,6 +1,6 @@
-using Mirefen.Lua;
 using System.IO.Compression;
 using Mirefen.Host.Services;
+using Mirefen.Lua;
 
 namespace Mirefen.Host.Update;
 

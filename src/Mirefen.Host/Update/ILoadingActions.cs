@@ -1,5 +1,5 @@
-using Mirefen.Logging;
 using Mirefen.Host.Platform;
+using Mirefen.Logging;
 
 namespace Mirefen.Host.Update;
 

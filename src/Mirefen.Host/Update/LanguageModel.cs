@@ -1,11 +1,11 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Mirefen.Logging;
 using Mirefen.Engine.Settings;
+using Mirefen.Host.Kernel;
 using Mirefen.Host.Platform;
 using Mirefen.Host.Resources;
+using Mirefen.Logging;
 using Mirefen.Lua;
-using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Update;
 

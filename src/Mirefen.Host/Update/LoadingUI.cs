@@ -2,16 +2,16 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Mirefen.Logging;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Scenes;
 using Mirefen.Engine.UI;
+using Mirefen.Host.Kernel;
 using Mirefen.Host.Presentation;
+using Mirefen.Host.Services;
+using Mirefen.Logging;
 using Mirefen.Lua;
 using Message = Mirefen.Host.Update.VersionManager.Message;
 using MessageStruct = Mirefen.Host.Update.VersionManager.MessageStruct;
-using Mirefen.Host.Kernel;
-using Mirefen.Host.Services;
 
 namespace Mirefen.Host.Update;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
-using Mirefen.Logging;
 using Mirefen.Host.Resources;
+using Mirefen.Logging;
 
 namespace Mirefen.Host.Update;
 

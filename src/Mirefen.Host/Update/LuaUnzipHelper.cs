@@ -1,9 +1,9 @@
-using Mirefen.Lua;
 using System.IO.Compression;
 using System.Text;
 using System.Text.Json.Nodes;
-using Mirefen.Host.Services;
 using Mirefen.Host.Kernel;
+using Mirefen.Host.Services;
+using Mirefen.Lua;
 
 namespace Mirefen.Host.Update;
 

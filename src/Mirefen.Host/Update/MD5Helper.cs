@@ -1,6 +1,6 @@
-using Mirefen.Lua;
 using System.Buffers;
 using System.Security.Cryptography;
+using Mirefen.Lua;
 
 namespace Mirefen.Host.Update;
 

@@ -1,8 +1,8 @@
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Mirefen.Logging;
 using Mirefen.Engine.Settings;
+using Mirefen.Logging;
 
 namespace Mirefen.Host.Update;
 

@@ -1,15 +1,15 @@
-using Mirefen.Lua;
 using System.Collections;
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Mirefen.Logging;
 using Mirefen.Engine.Routines;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Web;
 using Mirefen.Host.Kernel;
-using Mirefen.Host.Services;
-using Mirefen.Protocol;
 using Mirefen.Host.Resources;
+using Mirefen.Host.Services;
+using Mirefen.Logging;
+using Mirefen.Lua;
+using Mirefen.Protocol;
 
 namespace Mirefen.Host.Update;
 

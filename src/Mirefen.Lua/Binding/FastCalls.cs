@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Mirefen.Lua.Native;
 
 namespace Mirefen.Lua.Binding;

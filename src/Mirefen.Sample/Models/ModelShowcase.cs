@@ -2,7 +2,6 @@ using System.Numerics;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Graphics;
 using Mirefen.Engine.Gui;
-using Mirefen.Engine.Time;
 using Mirefen.Lua;
 
 namespace Mirefen.Sample.Models;

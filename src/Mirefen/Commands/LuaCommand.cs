@@ -1,7 +1,7 @@
 using System.CommandLine;
-using Mirefen.Logging;
-using Mirefen.Host.Core;
 using Mirefen.Commands.Scripting;
+using Mirefen.Host.Core;
+using Mirefen.Logging;
 
 namespace Mirefen.Commands;
 

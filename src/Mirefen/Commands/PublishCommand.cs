@@ -1,6 +1,6 @@
 using System.CommandLine;
-using Mirefen.Packer;
 using Mirefen.Commands.Samples;
+using Mirefen.Packer;
 
 namespace Mirefen.Commands;
 

@@ -1,10 +1,10 @@
 using System.CommandLine;
 using System.Text;
 using System.Text.Json.Nodes;
-using Mirefen.Protocol;
-using Mirefen.Desktop.Sdks;
 using Mirefen.Commands.Options;
 using Mirefen.Commands.Samples;
+using Mirefen.Desktop.Sdks;
+using Mirefen.Protocol;
 
 namespace Mirefen.Commands;
 

@@ -1,10 +1,10 @@
 using System.CommandLine;
-using Mirefen.Server.Game;
-using Mirefen.Logging;
-using Mirefen.Server.Reports;
-using Mirefen.Server.Update;
 using Mirefen.Commands.Options;
 using Mirefen.Commands.Samples;
+using Mirefen.Logging;
+using Mirefen.Server.Game;
+using Mirefen.Server.Reports;
+using Mirefen.Server.Update;
 
 namespace Mirefen.Commands;
 

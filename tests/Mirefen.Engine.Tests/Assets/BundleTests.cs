@@ -1,10 +1,9 @@
-using Mirefen.Tests.Shared;
 using System.IO.Compression;
 using System.Text;
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Audio;
 using Mirefen.Engine.Platform.Java;
-using Mirefen.Engine.Scenes;
+using Mirefen.Tests.Shared;
 
 namespace Mirefen.Engine.Tests.Assets;
 

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Mirefen.Engine.Platform;
-using Mirefen.Engine.Input;
 using Mirefen.Engine.Dialogs;
 using Mirefen.Engine.Gui;
+using Mirefen.Engine.Input;
 using Mirefen.Engine.Platform.Linux.Zenity;
 using Mirefen.Logging;
 

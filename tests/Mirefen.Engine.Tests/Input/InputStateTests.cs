@@ -1,6 +1,6 @@
 using System.Numerics;
-using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Input;
+using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Tests.UI;
 

@@ -1,4 +1,3 @@
-using Mirefen.Engine.Platform;
 using Mirefen.Engine.Input;
 
 namespace Mirefen.Engine.Tests.Input;

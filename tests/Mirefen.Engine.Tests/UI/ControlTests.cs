@@ -1,6 +1,6 @@
 using Mirefen.Engine.Gui;
-using Mirefen.Logging;
 using Mirefen.Engine.UI;
+using Mirefen.Logging;
 
 namespace Mirefen.Engine.Tests.UI;
 

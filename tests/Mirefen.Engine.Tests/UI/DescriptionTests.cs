@@ -1,12 +1,12 @@
 using System.Numerics;
 using Mirefen.Engine.Assets;
-using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Gui;
-using Mirefen.Logging;
+using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Scenes;
 using Mirefen.Engine.Time;
 using Mirefen.Engine.UI;
+using Mirefen.Logging;
 
 namespace Mirefen.Engine.Tests.UI;
 

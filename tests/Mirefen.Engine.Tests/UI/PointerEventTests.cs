@@ -1,6 +1,5 @@
 using Mirefen.Engine.Core;
 using Mirefen.Logging;
-using Mirefen.Engine.UI;
 
 namespace Mirefen.Engine.Tests.UI;
 

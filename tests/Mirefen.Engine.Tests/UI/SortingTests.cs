@@ -1,4 +1,3 @@
-using Mirefen.Engine.Core;
 using Mirefen.Engine.Gui;
 using Mirefen.Engine.UI;
 

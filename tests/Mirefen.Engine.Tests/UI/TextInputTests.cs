@@ -1,4 +1,3 @@
-using System.Numerics;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.UI;
 using Mirefen.Engine.UI.Typing;

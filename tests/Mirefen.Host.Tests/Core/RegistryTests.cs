@@ -1,13 +1,13 @@
 using Mirefen.Engine.Core;
 using Mirefen.Host.Core;
+using Mirefen.Host.Kernel;
 using Mirefen.Host.Network;
 using Mirefen.Host.Platform;
 using Mirefen.Host.Resources;
 using Mirefen.Host.Script;
 using Mirefen.Host.Services;
-using Mirefen.Host.Update;
-using Mirefen.Host.Kernel;
 using Mirefen.Host.Services.Database;
+using Mirefen.Host.Update;
 
 namespace Mirefen.Host.Tests.Core;
 

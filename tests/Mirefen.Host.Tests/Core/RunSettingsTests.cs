@@ -1,3 +1,5 @@
+using Mirefen.Desktop.Phone;
+using Mirefen.Engine.Assets;
 using Mirefen.Engine.Audio;
 using Mirefen.Engine.Dialogs;
 using Mirefen.Engine.Settings;
@@ -5,11 +7,8 @@ using Mirefen.Host.Core;
 using Mirefen.Host.Network;
 using Mirefen.Host.Resources;
 using Mirefen.Host.Script;
-using Mirefen.Host.Services;
-using Mirefen.Host.Update;
 using Mirefen.Host.Services.Crash;
-using Mirefen.Desktop.Phone;
-using Mirefen.Engine.Assets;
+using Mirefen.Host.Update;
 
 namespace Mirefen.Host.Tests.Core;
 

@@ -1,8 +1,8 @@
 using System.Text.Json;
-using Mirefen.Logging;
 using Mirefen.Engine.TileMaps;
 using Mirefen.Host.Map;
 using Mirefen.Host.Tests.Network;
+using Mirefen.Logging;
 
 namespace Mirefen.Host.Tests.Map;
 

@@ -1,7 +1,7 @@
-using Mirefen.Logging;
 using Mirefen.Engine.TileMaps;
 using Mirefen.Host.Map;
 using Mirefen.Host.Tests.Network;
+using Mirefen.Logging;
 
 namespace Mirefen.Host.Tests.Map;
 

@@ -1,5 +1,5 @@
-using Mirefen.Logging;
 using Mirefen.Host.Network.Messages;
+using Mirefen.Logging;
 
 namespace Mirefen.Host.Tests.Network;
 

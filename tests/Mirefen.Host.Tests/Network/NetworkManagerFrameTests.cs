@@ -1,6 +1,6 @@
 using Mirefen.Engine;
-using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Core;
+using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Network;
 

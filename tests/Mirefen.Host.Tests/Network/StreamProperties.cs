@@ -1,7 +1,7 @@
 using System.Net.Sockets;
 using CsCheck;
-using Mirefen.Protocol;
 using Mirefen.Host.Network;
+using Mirefen.Protocol;
 
 namespace Mirefen.Host.Tests.Network;
 

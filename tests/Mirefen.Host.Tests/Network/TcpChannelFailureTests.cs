@@ -1,6 +1,6 @@
 using System.Net.Sockets;
-using Mirefen.Logging;
 using Mirefen.Host.Network;
+using Mirefen.Logging;
 
 namespace Mirefen.Host.Tests.Network;
 

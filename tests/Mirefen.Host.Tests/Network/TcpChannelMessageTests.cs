@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
-using Mirefen.Logging;
 using Mirefen.Host.Network;
+using Mirefen.Logging;
 
 namespace Mirefen.Host.Tests.Network;
 

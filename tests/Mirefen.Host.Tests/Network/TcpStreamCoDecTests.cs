@@ -1,5 +1,5 @@
-using Mirefen.Protocol;
 using Mirefen.Host.Network;
+using Mirefen.Protocol;
 
 namespace Mirefen.Host.Tests.Network;
 

@@ -1,8 +1,8 @@
+using Mirefen.Desktop.Phone;
+using Mirefen.Engine.Platform.Java;
 using Mirefen.Engine.Settings;
 using Mirefen.Host.Core;
 using Mirefen.Host.Platform;
-using Mirefen.Desktop.Phone;
-using Mirefen.Engine.Platform.Java;
 
 namespace Mirefen.Host.Tests.Platform;
 

@@ -1,7 +1,6 @@
 using Mirefen.Host.Platform;
 using Mirefen.Host.Services;
 using Mirefen.Tests.Shared;
-using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Tests.Platform;
 

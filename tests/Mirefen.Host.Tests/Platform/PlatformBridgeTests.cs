@@ -1,12 +1,12 @@
-using Mirefen.Engine.Core;
-using Mirefen.Engine.Settings;
-using Mirefen.Host.Core;
-using Mirefen.Host.Platform;
 using Mirefen.Desktop;
 using Mirefen.Desktop.Java;
 using Mirefen.Desktop.Phone;
 using Mirefen.Desktop.Sdks;
+using Mirefen.Engine.Core;
 using Mirefen.Engine.Platform.Java;
+using Mirefen.Engine.Settings;
+using Mirefen.Host.Core;
+using Mirefen.Host.Platform;
 
 namespace Mirefen.Host.Tests.Platform;
 

@@ -1,13 +1,12 @@
 using System.Text;
 using System.Text.Json.Nodes;
+using Mirefen.Desktop.Sdks;
 using Mirefen.Engine.Gui;
-using Mirefen.Protocol;
 using Mirefen.Host.Core;
-using Mirefen.Host.Network;
 using Mirefen.Host.Platform;
+using Mirefen.Protocol;
 using Mirefen.Server.Game;
 using Mirefen.Tests.Shared;
-using Mirefen.Desktop.Sdks;
 
 namespace Mirefen.Host.Tests.Platform;
 

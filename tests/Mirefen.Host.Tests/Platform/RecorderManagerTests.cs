@@ -1,10 +1,10 @@
-using Mirefen.Logging;
 using Mirefen.Engine.Audio;
 using Mirefen.Engine.Settings;
 using Mirefen.Host.Core;
-using Mirefen.Host.Platform;
-using Mirefen.Tests.Shared;
 using Mirefen.Host.Kernel;
+using Mirefen.Host.Platform;
+using Mirefen.Logging;
+using Mirefen.Tests.Shared;
 
 namespace Mirefen.Host.Tests.Platform;
 

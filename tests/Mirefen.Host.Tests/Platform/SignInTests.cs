@@ -1,10 +1,10 @@
-using Mirefen.Logging;
+using Mirefen.Desktop.Phone;
+using Mirefen.Desktop.Sdks;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Core;
 using Mirefen.Host.Platform;
-using Mirefen.Desktop.Phone;
-using Mirefen.Desktop.Sdks;
+using Mirefen.Logging;
 
 namespace Mirefen.Host.Tests.Platform;
 

@@ -1,10 +1,8 @@
-using System.Text;
 using CsCheck;
-using Mirefen.Engine.Core;
-using Mirefen.Logging;
 using Mirefen.Engine.UI;
 using Mirefen.Engine.UI.Typing;
 using Mirefen.Host.Presentation.Emoji;
+using Mirefen.Logging;
 
 namespace Mirefen.Host.Tests.Presentation;
 

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Mirefen.Engine;
-using Mirefen.Engine.Platform;
+using Mirefen.Engine.Core;
 using Mirefen.Engine.Input;
 using Mirefen.Engine.Platform.Headless;
-using Mirefen.Engine.Core;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
 using Mirefen.Engine.UI;

@@ -1,7 +1,7 @@
 using Mirefen.Engine.Core;
 using Mirefen.Engine.UI;
-using Mirefen.Host.Tests.Script;
 using Mirefen.Host.Presentation;
+using Mirefen.Host.Tests.Script;
 using Mirefen.Host.Update;
 
 namespace Mirefen.Host.Tests.Presentation;

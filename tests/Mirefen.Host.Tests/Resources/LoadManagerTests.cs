@@ -1,7 +1,7 @@
 using System.Text;
-using Mirefen.Host.Resources;
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Platform.Java;
+using Mirefen.Host.Resources;
 
 namespace Mirefen.Host.Tests.Resources;
 

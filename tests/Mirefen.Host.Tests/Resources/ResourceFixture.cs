@@ -3,11 +3,11 @@ using System.Text;
 using Mirefen.Engine;
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Platform.Headless;
-using Mirefen.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Core;
 using Mirefen.Host.Resources;
+using Mirefen.Logging;
 using Mirefen.Tests.Shared;
 
 namespace Mirefen.Host.Tests.Resources;

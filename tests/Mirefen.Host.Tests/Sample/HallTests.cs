@@ -1,5 +1,4 @@
 using Mirefen.Engine.Core;
-using Mirefen.Engine.Graphics;
 using Mirefen.Engine.Graphics.Gltf;
 using Mirefen.Engine.UI;
 using Mirefen.Sample.Hall;

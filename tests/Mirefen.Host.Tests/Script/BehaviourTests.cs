@@ -1,8 +1,7 @@
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Physics;
-using Mirefen.Host.Script;
-using Mirefen.Lua;
 using Mirefen.Host.Script.Behaviours;
+using Mirefen.Lua;
 
 namespace Mirefen.Host.Tests.Script;
 

@@ -1,9 +1,8 @@
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Input;
 using Mirefen.Host.Core;
-using Mirefen.Host.Script;
-using Mirefen.Lua;
 using Mirefen.Host.Script.Events;
+using Mirefen.Lua;
 
 namespace Mirefen.Host.Tests.Script;
 

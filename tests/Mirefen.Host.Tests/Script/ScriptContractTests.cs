@@ -1,6 +1,5 @@
 using Mirefen.Engine.Dialogs;
 using Mirefen.Host.Core;
-using Mirefen.Lua;
 
 namespace Mirefen.Host.Tests.Script;
 

@@ -1,6 +1,5 @@
 using Mirefen.Engine.Routines;
 using Mirefen.Host.Core;
-using Mirefen.Host.Script;
 
 namespace Mirefen.Host.Tests.Script;
 

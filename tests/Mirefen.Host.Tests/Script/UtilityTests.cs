@@ -1,4 +1,3 @@
-using Mirefen.Host.Script;
 using Mirefen.Host.Script.Utilities;
 
 namespace Mirefen.Host.Tests.Script;

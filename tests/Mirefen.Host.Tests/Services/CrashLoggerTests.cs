@@ -2,12 +2,11 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.RegularExpressions;
+using Mirefen.Host.Core;
+using Mirefen.Host.Services.Crash;
 using Mirefen.Logging;
-using Mirefen.Host.Services;
 using Mirefen.Server.Reports;
 using Mirefen.Tests.Shared;
-using Mirefen.Host.Services.Crash;
-using Mirefen.Host.Core;
 
 namespace Mirefen.Host.Tests.Services;
 

@@ -1,9 +1,7 @@
 using Microsoft.Data.Sqlite;
 using Mirefen.Host.Core;
-using Mirefen.Host.Resources;
-using Mirefen.Host.Services;
-using Mirefen.Tests.Shared;
 using Mirefen.Host.Services.Database;
+using Mirefen.Tests.Shared;
 
 namespace Mirefen.Host.Tests.Services;
 

@@ -1,12 +1,12 @@
 using System.Collections;
 using Mirefen.Engine;
-using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Core;
-using Mirefen.Logging;
+using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Core;
-using Mirefen.Host.Services;
 using Mirefen.Host.Kernel;
+using Mirefen.Host.Services;
+using Mirefen.Logging;
 
 namespace Mirefen.Host.Tests.Services;
 

@@ -1,5 +1,4 @@
 using Mirefen.Host.Core;
-using Mirefen.Host.Services;
 using Mirefen.Host.Services.Time;
 
 namespace Mirefen.Host.Tests.Services;

@@ -1,6 +1,6 @@
-using Mirefen.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Host.Update;
+using Mirefen.Logging;
 using Message = Mirefen.Host.Update.VersionManager.Message;
 
 namespace Mirefen.Host.Tests.Update;

@@ -1,14 +1,14 @@
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Core;
-using Mirefen.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.UI;
 using Mirefen.Host.Core;
+using Mirefen.Host.Kernel;
 using Mirefen.Host.Resources;
 using Mirefen.Host.Update;
+using Mirefen.Logging;
 using Mirefen.Packer;
 using Message = Mirefen.Host.Update.VersionManager.Message;
-using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Tests.Update;
 

@@ -4,8 +4,8 @@ using Mirefen.Engine.Scenes;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.UI;
 using Mirefen.Host.Core;
-using Mirefen.Host.Update;
 using Mirefen.Host.Kernel;
+using Mirefen.Host.Update;
 
 namespace Mirefen.Host.Tests.Update;
 

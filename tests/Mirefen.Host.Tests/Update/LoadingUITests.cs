@@ -1,12 +1,12 @@
+using Mirefen.Desktop.Java;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Platform.Java;
-using Mirefen.Desktop.Java;
-using Mirefen.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Host.Core;
-using Mirefen.Host.Update;
-using Message = Mirefen.Host.Update.VersionManager.Message;
 using Mirefen.Host.Kernel;
+using Mirefen.Host.Update;
+using Mirefen.Logging;
+using Message = Mirefen.Host.Update.VersionManager.Message;
 
 namespace Mirefen.Host.Tests.Update;
 

@@ -1,10 +1,10 @@
 using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Host.Core;
 using Mirefen.Host.Update;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.Extensions.Logging;
 using Msg = Mirefen.Host.Update.VersionManager.Message;
 
 namespace Mirefen.Host.Tests.Update;

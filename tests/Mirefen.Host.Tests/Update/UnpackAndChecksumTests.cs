@@ -1,12 +1,12 @@
 using System.Text;
 using Mirefen.Engine;
-using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Core;
+using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Core;
+using Mirefen.Host.Kernel;
 using Mirefen.Host.Services;
 using Mirefen.Host.Update;
-using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Tests.Update;
 

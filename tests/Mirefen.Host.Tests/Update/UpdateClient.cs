@@ -1,15 +1,14 @@
 using System.Collections;
 using Mirefen.Engine;
-using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Core;
-using Mirefen.Logging;
-using Mirefen.Engine.Routines;
+using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Core;
+using Mirefen.Host.Kernel;
 using Mirefen.Host.Services;
 using Mirefen.Host.Update;
-using Mirefen.Host.Kernel;
+using Mirefen.Logging;
 using Mirefen.Tests.Shared;
 
 namespace Mirefen.Host.Tests.Update;
@@ -28,7 +27,10 @@ internal sealed class UpdateClient : IDisposable
     private readonly List<(string Type, object? Payload)> _events = [];
     private readonly List<LogMessage> _log = [];
 
+    /// <param name="persistentFolder">The client's persistent folder (its data folder goes below it).</param>
+    /// <param name="serverBaseUrl">The update server's base address.</param>
     /// <param name="publicKey">The one key the client trusts; null leaves the keys to its configuration (built in, the settings file).</param>
+    /// <param name="settings">The run settings to start from; null for the defaults.</param>
     public UpdateClient(string persistentFolder, string serverBaseUrl, string? publicKey, RunSettings? settings = null)
     {
         PersistentFolder = persistentFolder;

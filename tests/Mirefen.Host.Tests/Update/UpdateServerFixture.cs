@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
+using Microsoft.AspNetCore.Http;
 using Mirefen.Packer;
 using Mirefen.Server.Update;
-using Microsoft.AspNetCore.Http;
 
 namespace Mirefen.Host.Tests.Update;
 

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
-using Mirefen.Protocol;
 using Mirefen.Packer;
+using Mirefen.Protocol;
 
 namespace Mirefen.Server.Tests.Update;
 

@@ -2,8 +2,8 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
-using Mirefen.Protocol;
 using Mirefen.Packer;
+using Mirefen.Protocol;
 using Mirefen.Server.Update;
 
 namespace Mirefen.Server.Tests.Update;

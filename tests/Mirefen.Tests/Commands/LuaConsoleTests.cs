@@ -1,4 +1,3 @@
-using Mirefen.Host.Core;
 using Mirefen.Commands.Scripting;
 
 namespace Mirefen.Tests.Commands;

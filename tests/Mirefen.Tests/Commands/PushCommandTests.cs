@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Text;
+using Mirefen.Desktop.Sdks;
 using Mirefen.Protocol;
 using Mirefen.Server.Game;
-using Mirefen.Desktop.Sdks;
 
 namespace Mirefen.Tests.Commands;
 

@@ -2,7 +2,6 @@ using Mirefen.Engine.Core;
 using Mirefen.Engine.Graphics;
 using Mirefen.Engine.UI;
 using Mirefen.Host.Core;
-using Mirefen.Host.Update;
 
 namespace Mirefen.Tests.EndToEnd;
 

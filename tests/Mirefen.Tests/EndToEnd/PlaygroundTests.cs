@@ -1,10 +1,9 @@
+using Mirefen.Commands.Samples;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Input;
 using Mirefen.Engine.Running;
-using Mirefen.Logging;
 using Mirefen.Host.Core;
-using Mirefen.Host.Update;
-using Mirefen.Commands.Samples;
+using Mirefen.Logging;
 
 namespace Mirefen.Tests.EndToEnd;
 

@@ -1,8 +1,8 @@
+using Mirefen.Commands.Samples;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.UI;
 using Mirefen.Host.Core;
 using Mirefen.Server.Game;
-using Mirefen.Commands.Samples;
 
 namespace Mirefen.Tests.EndToEnd;
 

@@ -1,10 +1,10 @@
+using Mirefen.Commands.Samples;
+using Mirefen.Desktop.Phone;
 using Mirefen.Engine.Settings;
 using Mirefen.Host.Core;
 using Mirefen.Host.Services.Crash;
 using Mirefen.Host.Update;
 using Mirefen.Tests.Shared;
-using Mirefen.Desktop.Phone;
-using Mirefen.Commands.Samples;
 
 namespace Mirefen.Tests.EndToEnd;
 

@@ -2,10 +2,10 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Mirefen.Commands;
+using Mirefen.Commands.Samples;
 using Mirefen.Host.Core;
 using Mirefen.Host.Update;
 using Mirefen.Packer;
-using Mirefen.Commands.Samples;
 
 namespace Mirefen.Tests.EndToEnd;
 

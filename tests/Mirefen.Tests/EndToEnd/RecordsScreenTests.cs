@@ -1,11 +1,9 @@
+using Mirefen.Commands.Samples;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.UI;
 using Mirefen.Host.Core;
-using Mirefen.Host.Services;
-using Mirefen.Host.Update;
-using Mirefen.Server.Reports;
 using Mirefen.Host.Services.Database;
-using Mirefen.Commands.Samples;
+using Mirefen.Server.Reports;
 
 namespace Mirefen.Tests.EndToEnd;
 

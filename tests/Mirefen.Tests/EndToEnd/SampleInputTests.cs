@@ -1,9 +1,8 @@
+using Mirefen.Commands.Samples;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Input;
 using Mirefen.Host.Core;
 using Mirefen.Host.Presentation.Emoji;
-using Mirefen.Host.Update;
-using Mirefen.Commands.Samples;
 
 namespace Mirefen.Tests.EndToEnd;
 

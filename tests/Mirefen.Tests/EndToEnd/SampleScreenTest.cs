@@ -1,6 +1,6 @@
+using Mirefen.Commands.Samples;
 using Mirefen.Engine.Graphics;
 using Mirefen.Host.Core;
-using Mirefen.Commands.Samples;
 
 namespace Mirefen.Tests.EndToEnd;
 

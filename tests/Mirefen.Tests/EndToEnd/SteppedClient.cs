@@ -1,14 +1,11 @@
+using Mirefen.Commands.Samples;
 using Mirefen.Engine;
 using Mirefen.Engine.Platform.Headless;
-using Mirefen.Engine.Settings;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Core;
-using Mirefen.Host.Network;
-using Mirefen.Host.Resources;
 using Mirefen.Host.Update;
-using Mirefen.Tests.Shared;
 using Mirefen.Sample;
-using Mirefen.Commands.Samples;
+using Mirefen.Tests.Shared;
 
 namespace Mirefen.Tests.EndToEnd;
 

@@ -1,9 +1,8 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using Mirefen.Engine.Audio;
+using Mirefen.Commands.Samples;
 using Mirefen.Host.Core;
 using Mirefen.Tests.Shared;
-using Mirefen.Commands.Samples;
 
 namespace Mirefen.Tests.EndToEnd;
 

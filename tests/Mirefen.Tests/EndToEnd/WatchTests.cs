@@ -1,6 +1,6 @@
-using Mirefen.Host.Core;
 using Mirefen.Commands.Client;
 using Mirefen.Commands.Samples;
+using Mirefen.Host.Core;
 
 namespace Mirefen.Tests.EndToEnd;
 

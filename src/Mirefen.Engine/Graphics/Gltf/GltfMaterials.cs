@@ -1,6 +1,5 @@
 using System.Numerics;
 using Mirefen.Engine.Gui;
-using SharpGLTF.Schema2;
 using GltfMaterial = SharpGLTF.Schema2.Material;
 
 namespace Mirefen.Engine.Graphics.Gltf;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Mirefen.Engine.Animation;
-using Mirefen.Engine.Gui;
 using SharpGLTF.Schema2;
 
 namespace Mirefen.Engine.Graphics.Gltf;

@@ -1,7 +1,7 @@
 using Mirefen.Engine.Assets;
-using Mirefen.Engine.Platform.Raylib;
 using Mirefen.Engine.Gui;
 using Mirefen.Engine.Input;
+using Mirefen.Engine.Platform.Raylib;
 using Mirefen.Engine.UI;
 
 namespace Mirefen.Engine.Platform.Headless;

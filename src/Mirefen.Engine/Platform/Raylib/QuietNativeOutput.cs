@@ -1,6 +1,6 @@
-using Raylib_cs;
 using Mirefen.Engine.Platform.Linux.Alsa;
 using Mirefen.Logging;
+using Raylib_cs;
 using RaylibApi = Raylib_cs.Raylib;
 
 namespace Mirefen.Engine.Platform.Raylib;

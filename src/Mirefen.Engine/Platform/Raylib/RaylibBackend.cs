@@ -2,11 +2,11 @@ using System.Numerics;
 using Mirefen.Engine.Gui;
 using Mirefen.Engine.Input;
 using Mirefen.Engine.Platform.Linux.X11;
-using Mirefen.Logging;
 using Mirefen.Engine.Rendering;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.UI;
 using Mirefen.Engine.UI.Typing;
+using Mirefen.Logging;
 using Raylib_cs;
 using RaylibApi = Raylib_cs.Raylib;
 

@@ -1,7 +1,7 @@
 using Mirefen.Engine.Assets;
 using Raylib_cs;
-using Texture2D = Mirefen.Engine.Assets.Texture2D;
 using RaylibApi = Raylib_cs.Raylib;
+using Texture2D = Mirefen.Engine.Assets.Texture2D;
 
 namespace Mirefen.Engine.Platform.Raylib;
 

@@ -1,14 +1,14 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Mirefen.Engine.Graphics;
-using Mirefen.Logging;
 using Mirefen.Engine.Settings;
+using Mirefen.Logging;
 using Raylib_cs;
-using Material = Raylib_cs.Material;
-using TextureFilter = Raylib_cs.TextureFilter;
 using EngineMesh = Mirefen.Engine.Graphics.Mesh;
 using EngineShader = Mirefen.Engine.Graphics.Shader;
+using Material = Raylib_cs.Material;
 using RaylibApi = Raylib_cs.Raylib;
+using TextureFilter = Raylib_cs.TextureFilter;
 
 namespace Mirefen.Engine.Platform.Raylib;
 

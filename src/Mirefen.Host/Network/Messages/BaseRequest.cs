@@ -1,5 +1,4 @@
 using System.Text;
-using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Network.Messages;
 

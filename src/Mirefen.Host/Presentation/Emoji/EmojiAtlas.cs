@@ -1,9 +1,9 @@
 using System.Globalization;
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Gui;
-using Mirefen.Logging;
 using Mirefen.Engine.UI;
 using Mirefen.Host.Resources;
+using Mirefen.Logging;
 
 namespace Mirefen.Host.Presentation.Emoji;
 

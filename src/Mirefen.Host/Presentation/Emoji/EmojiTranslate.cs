@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Text;
-using Mirefen.Logging;
-using Mirefen.Host.Resources;
-using Mirefen.Lua;
 using Mirefen.Host.Kernel;
+using Mirefen.Host.Resources;
+using Mirefen.Logging;
+using Mirefen.Lua;
 
 namespace Mirefen.Host.Presentation.Emoji;
 

@@ -3,9 +3,9 @@ using Mirefen.Engine.Assets;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Gui;
 using Mirefen.Engine.UI;
+using Mirefen.Host.Kernel;
 using Mirefen.Host.Resources;
 using Mirefen.Lua;
-using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Presentation.Icons;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Mirefen.Engine.Core;
-using Mirefen.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Engine.UI;
 using Mirefen.Engine.UI.Events;
+using Mirefen.Logging;
 
 namespace Mirefen.Host.Presentation.Widgets;
 

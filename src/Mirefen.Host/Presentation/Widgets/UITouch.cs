@@ -1,7 +1,7 @@
 using System.Numerics;
 using Mirefen.Engine.Core;
-using Mirefen.Logging;
 using Mirefen.Engine.UI.Events;
+using Mirefen.Logging;
 
 namespace Mirefen.Host.Presentation.Widgets;
 

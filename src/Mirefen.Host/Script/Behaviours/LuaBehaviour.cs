@@ -1,8 +1,7 @@
 using System.Text.Json;
-using Mirefen.Engine.Core;
 using Mirefen.Engine.Scenes;
-using Mirefen.Lua;
 using Mirefen.Host.Kernel;
+using Mirefen.Lua;
 
 namespace Mirefen.Host.Script.Behaviours;
 

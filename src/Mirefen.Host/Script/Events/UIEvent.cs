@@ -2,8 +2,8 @@ using System.Text.Json;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Scenes;
 using Mirefen.Engine.UI;
-using Mirefen.Lua;
 using Mirefen.Host.Kernel;
+using Mirefen.Lua;
 
 namespace Mirefen.Host.Script.Events;
 

@@ -1,13 +1,13 @@
-using Mirefen.Engine.Recording;
 using System.Globalization;
 using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 using Mirefen.Engine.Core;
+using Mirefen.Engine.Recording;
 using Mirefen.Engine.Settings;
+using Mirefen.Host.Kernel;
 using Mirefen.Host.Resources;
 using Mirefen.Lua;
-using Mirefen.Host.Kernel;
 
 namespace Mirefen.Host.Script.Utilities;
 

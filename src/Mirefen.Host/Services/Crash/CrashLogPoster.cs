@@ -1,8 +1,7 @@
 using System.Collections;
-using System.Text;
 using System.Text.Json;
-using Mirefen.Logging;
 using Mirefen.Engine.Web;
+using Mirefen.Logging;
 
 namespace Mirefen.Host.Services.Crash;
 

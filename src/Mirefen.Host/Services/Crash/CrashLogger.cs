@@ -1,8 +1,8 @@
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Running;
 using Mirefen.Engine.Settings;
-using Mirefen.Logging;
 using Mirefen.Host.Kernel;
+using Mirefen.Logging;
 using Mirefen.Lua;
 
 namespace Mirefen.Host.Services.Crash;

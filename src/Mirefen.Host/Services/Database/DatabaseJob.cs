@@ -1,6 +1,6 @@
 using Mirefen.Engine.Routines;
-using Mirefen.Lua;
 using Mirefen.Host.Kernel;
+using Mirefen.Lua;
 
 namespace Mirefen.Host.Services.Database;
 

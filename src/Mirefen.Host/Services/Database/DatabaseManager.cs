@@ -1,5 +1,5 @@
-using Mirefen.Lua;
 using Mirefen.Host.Kernel;
+using Mirefen.Lua;
 
 namespace Mirefen.Host.Services.Database;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
-using Mirefen.Lua;
 using Mirefen.Host.Kernel;
+using Mirefen.Lua;
 
 namespace Mirefen.Host.Services.Time;
 

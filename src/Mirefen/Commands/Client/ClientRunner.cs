@@ -1,21 +1,20 @@
-using Mirefen.Engine;
-using Mirefen.Engine.Platform;
-using Mirefen.Engine.Assets;
-using Mirefen.Engine.Platform.Headless;
-using Mirefen.Engine.Audio;
-using Mirefen.Engine.Platform.Raylib;
-using Mirefen.Engine.Core;
-using Mirefen.Engine.Input;
-using Mirefen.Logging;
-using Mirefen.Engine.Settings;
-using Mirefen.Engine.Time;
-using Mirefen.Desktop;
-using Mirefen.Host.Core;
-using Mirefen.Host.Resources;
-using Mirefen.Host.Presentation;
-using Mirefen.Sample;
 using Mirefen.Commands.Options;
 using Mirefen.Commands.Samples;
+using Mirefen.Desktop;
+using Mirefen.Engine;
+using Mirefen.Engine.Assets;
+using Mirefen.Engine.Audio;
+using Mirefen.Engine.Core;
+using Mirefen.Engine.Input;
+using Mirefen.Engine.Platform;
+using Mirefen.Engine.Platform.Headless;
+using Mirefen.Engine.Platform.Raylib;
+using Mirefen.Engine.Settings;
+using Mirefen.Engine.Time;
+using Mirefen.Host.Core;
+using Mirefen.Host.Resources;
+using Mirefen.Logging;
+using Mirefen.Sample;
 
 namespace Mirefen.Commands.Client;
 

@@ -1,6 +1,6 @@
-using Mirefen.Logging;
 using Mirefen.Host.Core;
 using Mirefen.Host.Resources;
+using Mirefen.Logging;
 using Mirefen.Lua;
 using Mirefen.Packer;
 

@@ -1,11 +1,11 @@
 using System.Text.RegularExpressions;
+using Mirefen.Commands.Samples;
 using Mirefen.Engine.Assets;
 using Mirefen.Engine.Input;
-using Mirefen.Logging;
 using Mirefen.Engine.Settings;
 using Mirefen.Host.Kernel;
 using Mirefen.Host.Resources;
-using Mirefen.Commands.Samples;
+using Mirefen.Logging;
 
 namespace Mirefen.Commands.Client;
 

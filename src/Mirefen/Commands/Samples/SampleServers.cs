@@ -1,5 +1,5 @@
-using Mirefen.Logging;
 using Mirefen.Host.Update;
+using Mirefen.Logging;
 using Mirefen.Packer;
 using Mirefen.Server.Game;
 using Mirefen.Server.Reports;

@@ -1,8 +1,8 @@
 using Mirefen.Engine;
 using Mirefen.Engine.Platform.Headless;
-using Mirefen.Logging;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Script;
+using Mirefen.Logging;
 using Mirefen.Lua;
 
 namespace Mirefen.Commands.Scripting;

@@ -1,16 +1,16 @@
 using Mirefen.Desktop;
 using Mirefen.Engine;
-using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Core;
-using Mirefen.Logging;
+using Mirefen.Engine.Platform.Headless;
 using Mirefen.Engine.Time;
 using Mirefen.Host.Core;
-using Mirefen.Host.Services;
-using Mirefen.Lua;
-using Mirefen.Lua.Coroutines;
 using Mirefen.Host.Kernel;
 using Mirefen.Host.Platform;
 using Mirefen.Host.Script;
+using Mirefen.Host.Services;
+using Mirefen.Logging;
+using Mirefen.Lua;
+using Mirefen.Lua.Coroutines;
 using Mirefen.Sample;
 
 namespace Mirefen.Commands.Scripting;

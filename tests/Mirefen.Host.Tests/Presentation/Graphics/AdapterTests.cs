@@ -3,7 +3,6 @@ using Mirefen.Engine.Animation;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Graphics;
 using Mirefen.Engine.Settings;
-using Mirefen.Host.Presentation.Graphics;
 using Mirefen.Host.Presentation.Layout;
 using Mirefen.Host.Presentation.Widgets;
 

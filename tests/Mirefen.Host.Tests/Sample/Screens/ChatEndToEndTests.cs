@@ -3,9 +3,8 @@ using Mirefen.Engine.UI;
 using Mirefen.Engine.UI.Typing;
 using Mirefen.Host.Core;
 using Mirefen.Host.Presentation.Emoji;
-using Mirefen.Host.Tests.Presentation;
-using Mirefen.Server.Game;
 using Mirefen.Host.Tests.Shared;
+using Mirefen.Server.Game;
 using Mirefen.Tests.Shared;
 
 namespace Mirefen.Host.Tests.Sample.Screens;

@@ -1,7 +1,7 @@
 using Mirefen.Engine.Gui;
 using Mirefen.Engine.UI;
-using Mirefen.Logging;
 using Mirefen.Host.Tests.Shared;
+using Mirefen.Logging;
 
 namespace Mirefen.Host.Tests.Sample.Screens;
 

@@ -1,13 +1,12 @@
 using System.Numerics;
-using Mirefen.Engine.Platform;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.Input;
 using Mirefen.Engine.UI;
 using Mirefen.Engine.UI.Typing;
 using Mirefen.Host.Presentation;
+using Mirefen.Host.Tests.Shared;
 using Mirefen.Logging;
 using Mirefen.Sample.Screens;
-using Mirefen.Host.Tests.Shared;
 
 namespace Mirefen.Host.Tests.Sample.Screens;
 
