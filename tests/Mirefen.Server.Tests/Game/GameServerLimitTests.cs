@@ -73,10 +73,16 @@ public sealed class GameServerLimitTests : IDisposable
         Volatile.Write(ref watching, false);
         watcher.Join();
 
-        // The server's total: the slow client's queue (never past the limit) and the good client's few answers.
-        Assert.InRange(peak, 1, QueueLimit + 1024);
+        // The server's total as sampled (a busy machine may sample none of it): the slow client's queue,
+        // never past the limit, and the good client's few answers.
+        Assert.InRange(peak, 0, QueueLimit + 1024);
         Assert.Equal(0, _server.QueuedBytes);
         Assert.True(Logged("(\"sleepy\", user ") && Logged("does not read what it is sent; closing it"));
+        // What the slow client had waiting when it was closed, as the server counted it: some, and within the limit.
+        string closing;
+        lock (_log) closing = _log.First(l => l.Contains("does not read what it is sent; closing it", StringComparison.Ordinal));
+        var waiting = long.Parse(System.Text.RegularExpressions.Regex.Match(closing, @"it fell behind: (\d+) bytes were waiting").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(waiting, 1, QueueLimit);
         good.Send(GameMessages.EchoRequest, body: "after");
         Assert.Equal("after", good.Receive().Body);
     }
