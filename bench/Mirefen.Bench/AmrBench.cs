@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Mirefen.Host.Platform;
 
 namespace Mirefen.Bench;
@@ -93,7 +92,7 @@ public sealed class AmrBench : IBench
         var source = Path.Combine(AppContext.BaseDirectory, "Native", "amrpeer.c");
         var exe = Path.Combine(work, "amrpeer");
         var compiler = Environment.GetEnvironmentVariable("CC") ?? "cc";
-        var (code, output) = Exec(compiler, "-O2", "-o", exe, source, "-lopencore-amrnb");
+        var (code, output) = ChildProcess.Run(compiler, "-O2", "-o", exe, source, "-lopencore-amrnb");
         if (code == 0) return exe;
         Console.Error.WriteLine($"bench amr: the C peer did not compile with {compiler} (./mirefen deps installs gcc and libopencore-amrnb-dev):\n{output}");
         return null;
@@ -101,7 +100,7 @@ public sealed class AmrBench : IBench
 
     private static (double Encode, double Decode)? RunPeer(string exe, string pcm, string amr)
     {
-        var (code, output) = Exec(exe, pcm, Rounds.ToString(System.Globalization.CultureInfo.InvariantCulture), amr);
+        var (code, output) = ChildProcess.Run(exe, pcm, Rounds.ToString(System.Globalization.CultureInfo.InvariantCulture), amr);
         if (code != 0)
         {
             Console.Error.WriteLine("bench amr: the C peer failed: " + output);
@@ -109,24 +108,6 @@ public sealed class AmrBench : IBench
         }
         double Field(string name) => double.Parse(output.Split('\n').First(l => l.StartsWith(name, StringComparison.Ordinal)).Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture) / 1e9;
         return (Field("encode"), Field("decode"));
-    }
-
-    private static (int Code, string Output) Exec(string program, params string[] args)
-    {
-        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        try
-        {
-            using var process = Process.Start(start)!;
-            var output = process.StandardOutput.ReadToEndAsync();
-            var error = process.StandardError.ReadToEnd();
-            process.WaitForExit();
-            return (process.ExitCode, output.Result + error);
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            return (-1, e.Message);
-        }
     }
 
     private static int Fail(string why)

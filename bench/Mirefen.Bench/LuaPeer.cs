@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 
 namespace Mirefen.Bench;
@@ -17,9 +16,9 @@ internal static class LuaPeer
             var exe = Path.Combine(work, "luapeer");
             var compiler = Environment.GetEnvironmentVariable("CC") ?? "cc";
             var source = Path.Combine(AppContext.BaseDirectory, "Native", "luapeer.c");
-            var (built, buildOutput) = Exec(compiler, "-O2", "-o", exe, source, "-L/usr/lib/x86_64-linux-gnu", "-l:libluajit-5.1.so.2");
+            var (built, buildOutput) = ChildProcess.Run(compiler, "-O2", "-o", exe, source, "-L/usr/lib/x86_64-linux-gnu", "-l:libluajit-5.1.so.2");
             if (built != 0) throw new InvalidOperationException($"the C program did not compile with {compiler} (./mirefen deps installs gcc): {buildOutput}");
-            var (code, output) = Exec(exe, calls.ToString(CultureInfo.InvariantCulture));
+            var (code, output) = ChildProcess.Run(exe, calls.ToString(CultureInfo.InvariantCulture));
             if (code != 0) throw new InvalidOperationException("the C program failed: " + output);
             return output.Split('\n', StringSplitOptions.RemoveEmptyEntries)
                 .Select(line => line.Split(' '))
@@ -28,24 +27,6 @@ internal static class LuaPeer
         finally
         {
             Directory.Delete(work, recursive: true);
-        }
-    }
-
-    private static (int Code, string Output) Exec(string program, params string[] args)
-    {
-        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        try
-        {
-            using var process = Process.Start(start)!;
-            var output = process.StandardOutput.ReadToEndAsync();
-            var error = process.StandardError.ReadToEnd();
-            process.WaitForExit();
-            return (process.ExitCode, output.Result + error);
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            return (-1, e.Message);
         }
     }
 }
