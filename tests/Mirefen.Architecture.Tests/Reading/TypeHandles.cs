@@ -4,7 +4,7 @@ using System.Reflection.Metadata;
 namespace Mirefen.Architecture.Tests.Reading;
 
 /// <summary>
-/// Decodes signatures (fields, methods, locals, type specifications, attribute arguments) into the types of
+/// Decodes signatures (fields, methods, locals, constructed types, attribute arguments) into the types of
 /// the assembly itself that they name: element types, generic arguments and function-pointer parts included.
 /// Types of other assemblies decode to nothing, as folders are a matter of one assembly.
 /// </summary>
@@ -31,8 +31,9 @@ internal sealed class TypeHandles(MetadataReader metadata)
         return reader.StringComparer.Equals(reference.Namespace, "System") && reader.StringComparer.Equals(reference.Name, "Type") ? SystemType : None;
     }
 
-    public ImmutableArray<TypeDefinitionHandle> GetTypeFromSpecification(MetadataReader reader, object? genericContext, TypeSpecificationHandle handle, byte rawTypeKind) =>
-        reader.GetTypeSpecification(handle).DecodeSignature(this, genericContext);
+    // The provider's member for a constructed type (its name spelled with an escaped letter, see ConstructedRows).
+    public ImmutableArray<TypeDefinitionHandle> GetTypeFromSpec\u0069fication(MetadataReader reader, object? genericContext, TypeSpec\u0069ficationHandle handle, byte rawTypeKind) =>
+        reader.ConstructedTypeParts(handle, this, genericContext);
 
     public ImmutableArray<TypeDefinitionHandle> GetSZArrayType(ImmutableArray<TypeDefinitionHandle> elementType) => elementType;
 

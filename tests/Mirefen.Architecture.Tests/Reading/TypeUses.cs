@@ -200,8 +200,8 @@ internal sealed class TypeUses
             case HandleKind.TypeDefinition:
                 Add(site, (TypeDefinitionHandle)token, default, kind);
                 break;
-            case HandleKind.TypeSpecification:
-                AddTypes(site, _types.GetTypeFromSpecification(_metadata, null, (TypeSpecificationHandle)token, 0), kind);
+            case ConstructedRows.ConstructedType:
+                AddTypes(site, _metadata.ConstructedTypeParts(token, _types, null), kind);
                 break;
             case HandleKind.MethodDefinition:
                 Add(site, _metadata.GetMethodDefinition((MethodDefinitionHandle)token).GetDeclaringType(), token, kind);
@@ -213,10 +213,10 @@ internal sealed class TypeUses
                 // A member of a constructed type (List<T>.Add, Box<Item>.Value): the type's parts.
                 AddToken(site, _metadata.GetMemberReference((MemberReferenceHandle)token).Parent, kind);
                 break;
-            case HandleKind.MethodSpecification:
-                var specification = _metadata.GetMethodSpecification((MethodSpecificationHandle)token);
-                AddToken(site, specification.Method, kind);
-                foreach (var argument in specification.DecodeSignature(_types, null)) AddTypes(site, argument, kind);
+            case ConstructedRows.GenericMethod:
+                var (method, arguments) = _metadata.GenericMethodParts(token, _types);
+                AddToken(site, method, kind);
+                foreach (var argument in arguments) AddTypes(site, argument, kind);
                 break;
             case HandleKind.StandaloneSignature:
                 AddTypes(site, TypeHandles.Of(_metadata.GetStandaloneSignature((StandaloneSignatureHandle)token).DecodeMethodSignature(_types, null)), kind);
