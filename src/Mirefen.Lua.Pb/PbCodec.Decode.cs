@@ -12,7 +12,7 @@ internal sealed unsafe partial class PbCodec
         Descend(L);
         try
         {
-            if (into == 0) LuaApi.lua_createtable(L, 0, message.Fields.Length);
+            if (into == 0) PbLua.NewTable(L, 0, message.Fields.Length);
             else LuaApi.lua_pushvalue(L, into);
             var table = LuaApi.lua_gettop(L);
             var saved = EnterNames(L, message, table + 1);
@@ -36,7 +36,7 @@ internal sealed unsafe partial class PbCodec
         if (mode == PbDefaultsMode.Metatable)
         {
             PushDefaultsTable(L, message);
-            LuaApi.lua_setmetatable(L, table);
+            PbLua.SetMetatable(L, table);
         }
         var present = DecodeFields(L, data, @base, message, table, bottom);
         if (mode == PbDefaultsMode.Copy) CopyDefaults(L, table, bottom, message, present);
@@ -53,7 +53,7 @@ internal sealed unsafe partial class PbCodec
     private void DecodeElement(nint L, ReadOnlySpan<byte> data, int @base, PbMessage message)
     {
         Descend(L);
-        LuaApi.lua_createtable(L, 0, message.Fields.Length);
+        PbLua.NewTable(L, 0, message.Fields.Length);
         var table = LuaApi.lua_gettop(L);
         DecodeBody(L, data, @base, message, table, table, defaults: true);
         if (Options.DecodeHooks && message.DecodeHook != 0) CallHook(L, message.DecodeHook, table);
@@ -178,7 +178,7 @@ internal sealed unsafe partial class PbCodec
                 return;
             case PbFieldType.String or PbFieldType.Bytes:
                 var (s, n) = PbWire.ReadBytes(data, ref pos, @base);
-                LuaApi.PushString(L, data.Slice(s, n));
+                PbLua.PushBytes(L, data.Slice(s, n));
                 return;
             default:
                 PushScalar(L, data, ref pos, @base, field, wire);
@@ -276,8 +276,8 @@ internal sealed unsafe partial class PbCodec
     {
         switch (field.Type)
         {
-            case PbFieldType.Message or PbFieldType.Group: LuaApi.lua_createtable(L, 0, 0); break;
-            case PbFieldType.String or PbFieldType.Bytes: LuaApi.PushString(L, ""u8); break;
+            case PbFieldType.Message or PbFieldType.Group: PbLua.NewTable(L, 0, 0); break;
+            case PbFieldType.String or PbFieldType.Bytes: PbLua.PushBytes(L, ""u8); break;
             case PbFieldType.Bool: LuaApi.lua_pushboolean(L, 0); break;
             case PbFieldType.Enum: PushEnum(L, field, 0); break;
             default: LuaApi.lua_pushnumber(L, 0); break;
@@ -323,16 +323,16 @@ internal sealed unsafe partial class PbCodec
 
     private void NewChild(nint L, int table, PbField field, int size = 0)
     {
-        if (field.IsMap) LuaApi.lua_createtable(L, 0, size);
-        else LuaApi.lua_createtable(L, size, 0);
+        if (field.IsMap) PbLua.NewTable(L, 0, size);
+        else PbLua.NewTable(L, size, 0);
         var meta = field.IsMap ? State.MapMeta : State.ArrayMeta;
         if (meta != 0)
         {
             LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, meta);
-            LuaApi.lua_setmetatable(L, -2);
+            PbLua.SetMetatable(L, -2);
         }
         PushKey(L, field, field.Slot);
         LuaApi.lua_pushvalue(L, -2);
-        LuaApi.lua_rawset(L, table);
+        PbLua.RawSet(L, table);
     }
 }

@@ -160,7 +160,7 @@ internal sealed unsafe partial class PbCodec
         if (Options.EncodeHooks)
         {
             // A hook may change the map while it is walked, which lua_next cannot survive: walk a copy.
-            LuaApi.lua_createtable(L, 0, 0);
+            PbLua.NewTable(L, 0, 0);
             var copy = LuaApi.lua_gettop(L);
             CopyPairs(L, idx, copy);
             idx = copy;
