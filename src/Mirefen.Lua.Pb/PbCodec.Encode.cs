@@ -224,6 +224,7 @@ internal sealed unsafe partial class PbCodec
                 if (skipZero && v == 0) return;
                 writer.Tag(field.Number, field.Wire);
                 if (field.Type is PbFieldType.Int64 or PbFieldType.UInt64) writer.Varint(v);
+                else if (field.Type == PbFieldType.Int32) writer.Varint((ulong)(long)(int)v);
                 else WriteInteger(field, v, writer);
                 return;
         }

@@ -141,7 +141,7 @@ internal sealed unsafe partial class PbCodec(LuaState lua)
         foreach (var (name, n) in type.ByName)
         {
             LuaApi.PushString(L, name);
-            type.ByAddress[(nint)LuaApi.lua_tolstring_string(L, -1, out _)] = n;
+            type.ByAddress.Set((nint)LuaApi.lua_tolstring_string(L, -1, out _), n);
             LuaApi.lua_pushboolean(L, 1);
             LuaApi.lua_rawset(L, -3);
         }

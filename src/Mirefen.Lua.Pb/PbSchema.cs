@@ -27,7 +27,7 @@ internal sealed class PbEnum(string fullName) : PbType(fullName)
     /// <summary>Registry reference of a Lua table number to name (0: not built yet). It anchors the name
     /// strings, so their addresses identify them: Lua interns every string.</summary>
     public int Names;
-    public readonly Dictionary<nint, int> ByAddress = [];
+    public readonly PbAddressMap ByAddress = new();
 
     public void Add(string name, int number)
     {
