@@ -73,15 +73,27 @@ internal sealed unsafe partial class PbCodec
         (PbMessage? Owner, int Index) outerNames = default;
         var count = 0;
         var pos = 0;
+        // Singular scalars of this message's own fields go straight into the table (see ReadDirect).
+        var direct = ReferenceEquals(namesOwner, message) && !Options.DecodeHooks && Options.Int64 == PbInt64Mode.Number && !Options.EnumAsValue;
         while (pos < data.Length)
         {
-            if (!PbWire.TryVarint(data, ref pos, out var tag)) break;
+            ulong tag;
+            if ((uint)pos < (uint)data.Length && data[pos] < 0x80) tag = data[pos++];
+            else if (!PbWire.TryVarint(data, ref pos, out tag)) break;
             var wire = (int)(tag & 7);
             var number = tag >> 3 > int.MaxValue ? 0 : (int)(tag >> 3);
             var field = number == 0 ? null : message.Field(number);
             if (field is null || field.Unresolved)
             {
                 if (!PbWire.Skip(data, ref pos, wire, number)) break;
+                continue;
+            }
+            if (direct && field.Direct != PbDirect.None && wire == field.Wire && listField is null)
+            {
+                if (field.Slot <= 64) present |= 1UL << (field.Slot - 1);
+                LuaApi.lua_rawgeti(L, namesIndex, field.Slot);
+                ReadDirect(L, data, ref pos, @base, field);
+                LuaApi.lua_rawset_fast(L, table);
                 continue;
             }
             if (field.Repeated)
@@ -153,6 +165,33 @@ internal sealed unsafe partial class PbCodec
             if (elementNames) (namesOwner, namesIndex) = outerNames;
         }
         return present;
+    }
+
+    /// <summary>Pushes the value of a field <see cref="PbField.Direct"/> names, its wire type checked, under
+    /// the default options for 64-bit integers, enums and hooks: what <see cref="PushValue"/> pushes there.</summary>
+    private void ReadDirect(nint L, ReadOnlySpan<byte> data, ref int pos, int @base, PbField field)
+    {
+        switch (field.Direct)
+        {
+            case PbDirect.Float: LuaApi.lua_pushnumber(L, BitConverter.UInt32BitsToSingle(PbWire.ReadFixed32(data, ref pos, @base))); return;
+            case PbDirect.Double: LuaApi.lua_pushnumber(L, BitConverter.UInt64BitsToDouble(PbWire.ReadFixed64(data, ref pos, @base))); return;
+            case PbDirect.Bytes:
+                var (s, n) = PbWire.ReadBytes(data, ref pos, @base);
+                PbLua.PushBytes(L, data.Slice(s, n));
+                return;
+        }
+        ulong v;
+        if ((uint)pos < (uint)data.Length && data[pos] < 0x80) v = data[pos++];
+        else v = PbWire.ReadVarint(data, ref pos, @base);
+        switch (field.Direct)
+        {
+            case PbDirect.Int32: LuaApi.lua_pushnumber(L, (int)v); return;
+            case PbDirect.UInt32: LuaApi.lua_pushnumber(L, (uint)v); return;
+            case PbDirect.Int64: LuaApi.lua_pushnumber(L, unchecked((long)v)); return;
+            case PbDirect.UInt64: LuaApi.lua_pushnumber(L, v); return;
+            case PbDirect.Bool: LuaApi.lua_pushboolean(L, v != 0 ? 1 : 0); return;
+            default: PushEnumValue(L, field, v); return;
+        }
     }
 
     private static bool IsPackable(PbFieldType type) => type is not (PbFieldType.String or PbFieldType.Bytes or PbFieldType.Message or PbFieldType.Group);

@@ -39,6 +39,9 @@ internal sealed class PbEnum(string fullName) : PbType(fullName)
 
 internal enum PbDefaultKind { None, Number, Integer, Bool, String, Enum }
 
+/// <summary>The singular field types decoding reads without the general value path.</summary>
+internal enum PbDirect : byte { None, Int32, UInt32, Int64, UInt64, Bool, Enum, Float, Double, Bytes }
+
 internal sealed class PbField
 {
     public required string Name { get; init; }
@@ -121,7 +124,24 @@ internal sealed class PbField
         IsMap = Repeated && Message is { IsMapEntry: true };
         Unresolved = IsMessage && Message is null;
         SkipsZero = SkipDefault;
+        Direct = Repeated || OneofName is not null ? PbDirect.None : Type switch
+        {
+            PbFieldType.Int32 => PbDirect.Int32,
+            PbFieldType.UInt32 => PbDirect.UInt32,
+            PbFieldType.Int64 => PbDirect.Int64,
+            PbFieldType.UInt64 => PbDirect.UInt64,
+            PbFieldType.Bool => PbDirect.Bool,
+            PbFieldType.Enum => PbDirect.Enum,
+            PbFieldType.Float => PbDirect.Float,
+            PbFieldType.Double => PbDirect.Double,
+            PbFieldType.String or PbFieldType.Bytes => PbDirect.Bytes,
+            _ => PbDirect.None,
+        };
     }
+
+    /// <summary>How decoding reads a singular field outside oneofs straight into its table (None: the
+    /// general path), kept at link time.</summary>
+    public PbDirect Direct { get; private set; }
 
     public string TypeText => TypeName ?? PbTypes.NameOf(Type);
 }
