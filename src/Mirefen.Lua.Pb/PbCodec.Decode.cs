@@ -64,17 +64,47 @@ internal sealed unsafe partial class PbCodec
     /// <remarks>The stack is at <paramref name="bottom"/> before and after.</remarks>
     private ulong DecodeFields(nint L, ReadOnlySpan<byte> data, int @base, PbMessage message, int table, int bottom)
     {
+        // Singular scalars of this message's own fields go straight into the table (see ReadDirect): a
+        // message made of them only (a position, an item) never needs the general loop below.
+        var direct = ReferenceEquals(namesOwner, message) && DirectReads;
+        var present = 0UL;
+        var pos = direct ? DecodeDirectRun(L, data, @base, message, table, ref present) : 0;
+        return pos < data.Length ? DecodeFieldsFrom(L, data, pos, @base, message, table, bottom, present, direct) : present;
+    }
+
+    /// <summary>Reads fields while they are singular scalars (<see cref="PbField.Direct"/>) of their wire
+    /// type; returns where the first other field (or a tag that cannot be read) starts.</summary>
+    private int DecodeDirectRun(nint L, ReadOnlySpan<byte> data, int @base, PbMessage message, int table, ref ulong present)
+    {
+        var pos = 0;
+        var names = namesIndex;
+        while (pos < data.Length)
+        {
+            var start = pos;
+            ulong tag = data[pos];
+            if (tag < 0x80) pos++;
+            else if (!PbWire.TryVarint(data, ref pos, out tag)) return start;
+            var number = tag >> 3 > int.MaxValue ? 0 : (int)(tag >> 3);
+            var field = number == 0 ? null : message.Field(number);
+            if (field is null || field.Direct == PbDirect.None || (int)(tag & 7) != field.Wire || field.Unresolved) return start;
+            if (field.Slot <= 64) present |= 1UL << (field.Slot - 1);
+            LuaApi.lua_rawgeti(L, names, field.Slot);
+            ReadDirect(L, data, ref pos, @base, field.Direct, field);
+            LuaApi.lua_rawset_fast(L, table);
+        }
+        return pos;
+    }
+
+    /// <summary>The general loop of <see cref="DecodeFields"/>, from <paramref name="pos"/> on.</summary>
+    private ulong DecodeFieldsFrom(nint L, ReadOnlySpan<byte> data, int pos, int @base, PbMessage message, int table, int bottom, ulong present, bool direct)
+    {
         // The list or map being filled sits above the bottom while consecutive values go to it; for a list
         // of messages the element type's names sit above the list.
         var list = bottom + 1;
-        var present = 0UL;
         PbField? listField = null;
         var elementNames = false;
         (PbMessage? Owner, int Index) outerNames = default;
         var count = 0;
-        var pos = 0;
-        // Singular scalars of this message's own fields go straight into the table (see ReadDirect).
-        var direct = ReferenceEquals(namesOwner, message) && !Options.DecodeHooks && Options.Int64 == PbInt64Mode.Number && !Options.EnumAsValue;
         while (pos < data.Length)
         {
             ulong tag;
@@ -92,7 +122,7 @@ internal sealed unsafe partial class PbCodec
             {
                 if (field.Slot <= 64) present |= 1UL << (field.Slot - 1);
                 LuaApi.lua_rawgeti(L, namesIndex, field.Slot);
-                ReadDirect(L, data, ref pos, @base, field);
+                ReadDirect(L, data, ref pos, @base, field.Direct, field);
                 LuaApi.lua_rawset_fast(L, table);
                 continue;
             }
@@ -130,6 +160,15 @@ internal sealed unsafe partial class PbCodec
                     var packed = data.Slice(start, length);
                     var inner = 0;
                     var element = field.Wire;
+                    if (direct && field.ElementDirect is not (PbDirect.None or PbDirect.Bytes))
+                    {
+                        while (inner < packed.Length)
+                        {
+                            ReadDirect(L, packed, ref inner, @base + start, field.ElementDirect, field);
+                            LuaApi.lua_rawseti_fast(L, list, ++count);
+                        }
+                        continue;
+                    }
                     while (inner < packed.Length)
                     {
                         PushScalar(L, packed, ref inner, @base + start, field, element);
@@ -167,11 +206,16 @@ internal sealed unsafe partial class PbCodec
         return present;
     }
 
-    /// <summary>Pushes the value of a field <see cref="PbField.Direct"/> names, its wire type checked, under
-    /// the default options for 64-bit integers, enums and hooks: what <see cref="PushValue"/> pushes there.</summary>
-    private void ReadDirect(nint L, ReadOnlySpan<byte> data, ref int pos, int @base, PbField field)
+    /// <summary>Whether <see cref="ReadDirect"/> may stand in for <see cref="PushValue"/>: the options for
+    /// 64-bit integers, enums and hooks are the defaults.</summary>
+    private bool DirectReads => !Options.DecodeHooks && Options.Int64 == PbInt64Mode.Number && !Options.EnumAsValue;
+
+    /// <summary>Pushes one value of the kind <paramref name="kind"/> (<see cref="PbField.Direct"/> or
+    /// <see cref="PbField.ElementDirect"/>, whose wire type the caller checked) as <see cref="PushValue"/>
+    /// pushes it under <see cref="DirectReads"/>.</summary>
+    private void ReadDirect(nint L, ReadOnlySpan<byte> data, ref int pos, int @base, PbDirect kind, PbField field)
     {
-        switch (field.Direct)
+        switch (kind)
         {
             case PbDirect.Float: LuaApi.lua_pushnumber(L, BitConverter.UInt32BitsToSingle(PbWire.ReadFixed32(data, ref pos, @base))); return;
             case PbDirect.Double: LuaApi.lua_pushnumber(L, BitConverter.UInt64BitsToDouble(PbWire.ReadFixed64(data, ref pos, @base))); return;
@@ -183,7 +227,7 @@ internal sealed unsafe partial class PbCodec
         ulong v;
         if ((uint)pos < (uint)data.Length && data[pos] < 0x80) v = data[pos++];
         else v = PbWire.ReadVarint(data, ref pos, @base);
-        switch (field.Direct)
+        switch (kind)
         {
             case PbDirect.Int32: LuaApi.lua_pushnumber(L, (int)v); return;
             case PbDirect.UInt32: LuaApi.lua_pushnumber(L, (uint)v); return;
@@ -296,7 +340,9 @@ internal sealed unsafe partial class PbCodec
             else if (number == 2) (valueAt, valueWire) = (pos, wire);
             if (!PbWire.Skip(entry, ref pos, wire, (int)Math.Min(number, int.MaxValue))) return;
         }
-        if (keyAt >= 0) PushValue(L, entry, ref keyAt, @base, keyField, keyWire);
+        var direct = DirectReads;
+        if (keyAt >= 0 && direct && keyField.Direct != PbDirect.None && keyWire == keyField.Wire) ReadDirect(L, entry, ref keyAt, @base, keyField.Direct, keyField);
+        else if (keyAt >= 0) PushValue(L, entry, ref keyAt, @base, keyField, keyWire);
         else PushZero(L, keyField);
         // Only a hand-made descriptor gives a map floating-point keys; NaN cannot be a Lua key.
         if (keyField.Type is PbFieldType.Float or PbFieldType.Double && double.IsNaN(LuaApi.lua_tonumber(L, -1)))
@@ -304,7 +350,8 @@ internal sealed unsafe partial class PbCodec
             LuaApi.lua_settop(L, map);
             return;
         }
-        if (valueAt >= 0 && !valueField.Unresolved) PushValue(L, entry, ref valueAt, @base, valueField, valueWire);
+        if (valueAt >= 0 && direct && valueField.Direct != PbDirect.None && valueWire == valueField.Wire) ReadDirect(L, entry, ref valueAt, @base, valueField.Direct, valueField);
+        else if (valueAt >= 0 && !valueField.Unresolved) PushValue(L, entry, ref valueAt, @base, valueField, valueWire);
         else if (valueField.Type == PbFieldType.Message && valueField.Message is not null) Decode(L, default, @base, valueField.Message);
         else PushZero(L, valueField);
         LuaApi.lua_rawset_fast(L, map);

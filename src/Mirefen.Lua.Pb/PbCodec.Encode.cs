@@ -47,6 +47,7 @@ internal sealed unsafe partial class PbCodec
         var fields = message.Fields;
         if (fields.Length > 6 && LuaApi.lua_checkstack_fast(L, fields.Length + 8) == 0) throw new LuaBindingException("stack overflow (not enough stack space for fields)");
         var value = bottom;
+        var direct = !Options.EncodeHooks;
         foreach (var field in fields)
         {
             if (field.Unresolved) continue;
@@ -54,9 +55,54 @@ internal sealed unsafe partial class PbCodec
             LuaApi.lua_rawgeti(L, namesIndex, field.Slot);
             LuaApi.lua_rawget(L, idx);
             var kind = LuaApi.lua_type(L, ++value);
-            if (kind != LuaType.Nil) EncodeField(L, value, kind, field, writer);
+            if (kind == LuaType.Nil) continue;
+            if (!direct || field.Direct == PbDirect.None || !EncodeDirect(L, value, kind, field, writer)) EncodeField(L, value, kind, field, writer);
         }
         LuaApi.lua_settop(L, bottom);
+    }
+
+    /// <summary>A singular scalar field (<see cref="PbField.Direct"/>) given as the Lua type it decodes to,
+    /// without encode hooks: written here as <see cref="EncodeSingular"/> writes it. False (nothing
+    /// written) for any other value, which the general path encodes or refuses.</summary>
+    private bool EncodeDirect(nint L, int idx, LuaType kind, PbField field, PbWriter writer)
+    {
+        var skipZero = field.SkipsZero && !Options.EncodeDefaults;
+        switch (field.Direct)
+        {
+            case PbDirect.Int32 or PbDirect.UInt32 or PbDirect.Int64 or PbDirect.UInt64:
+                if (kind != LuaType.Number) return false;
+                var v = PbInteger.FromNumber(LuaApi.lua_tonumber(L, idx), field.Unsigned);
+                if (skipZero && v == 0) return true;
+                writer.Tag(field.Number, PbWire.Varint);
+                writer.Varint(field.Direct switch { PbDirect.Int32 => (ulong)(long)(int)v, PbDirect.UInt32 => (uint)v, _ => v });
+                return true;
+            case PbDirect.Enum:
+                long n;
+                if (kind == LuaType.String) n = EnumNumberOfString(L, idx, field);
+                else if (kind == LuaType.Number) n = EnumNumberOfNumber(LuaApi.lua_tonumber(L, idx));
+                else return false;
+                if (skipZero && n == 0) return true;
+                writer.Tag(field.Number, PbWire.Varint);
+                writer.Varint(unchecked((ulong)n));
+                return true;
+            case PbDirect.Bytes:
+                if (kind != LuaType.String) return false;
+                var bytes = LuaApi.StringBytes(L, idx);
+                if (skipZero && bytes.Length == 0) return true;
+                writer.Tag(field.Number, PbWire.Len);
+                writer.Bytes(bytes);
+                return true;
+            case PbDirect.Float or PbDirect.Double:
+                if (kind != LuaType.Number) return false;
+                var d = LuaApi.lua_tonumber(L, idx);
+                if (skipZero && d == 0 && !double.IsNegative(d)) return true;
+                writer.Tag(field.Number, field.Wire);
+                if (field.Direct == PbDirect.Double) writer.Fixed64(BitConverter.DoubleToUInt64Bits(d));
+                else writer.Fixed32(BitConverter.SingleToUInt32Bits((float)d));
+                return true;
+            default:
+                return false;
+        }
     }
 
     /// <summary>One field whose value (of Lua type <paramref name="kind"/>, not nil) is at <paramref name="idx"/>.</summary>

@@ -124,7 +124,7 @@ internal sealed class PbField
         IsMap = Repeated && Message is { IsMapEntry: true };
         Unresolved = IsMessage && Message is null;
         SkipsZero = SkipDefault;
-        Direct = Repeated || OneofName is not null ? PbDirect.None : Type switch
+        ElementDirect = Type switch
         {
             PbFieldType.Int32 => PbDirect.Int32,
             PbFieldType.UInt32 => PbDirect.UInt32,
@@ -137,7 +137,11 @@ internal sealed class PbField
             PbFieldType.String or PbFieldType.Bytes => PbDirect.Bytes,
             _ => PbDirect.None,
         };
+        Direct = Repeated || OneofName is not null ? PbDirect.None : ElementDirect;
     }
+
+    /// <summary>The same for one element of a repeated field of the type (strings and bytes included).</summary>
+    public PbDirect ElementDirect { get; private set; }
 
     /// <summary>How decoding reads a singular field outside oneofs straight into its table (None: the
     /// general path), kept at link time.</summary>

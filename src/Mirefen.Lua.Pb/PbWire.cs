@@ -20,9 +20,10 @@ internal static class PbWire
         _ => "<unknown>",
     };
 
+    /// <summary>Tags and most lengths and small numbers are one byte: those are read inline.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static bool TryVarint(ReadOnlySpan<byte> data, ref int pos, out ulong value)
     {
-        // Tags and most lengths and small numbers are one byte.
         var p = pos;
         if ((uint)p < (uint)data.Length && data[p] < 0x80)
         {
@@ -30,6 +31,12 @@ internal static class PbWire
             pos = p + 1;
             return true;
         }
+        return TryLongVarint(data, ref pos, out value);
+    }
+
+    private static bool TryLongVarint(ReadOnlySpan<byte> data, ref int pos, out ulong value)
+    {
+        var p = pos;
         value = 0;
         for (var shift = 0; shift < 70 && p < data.Length; shift += 7)
         {
