@@ -338,7 +338,7 @@ internal sealed unsafe partial class PbCodec
             var wire = (int)(tag & 7);
             if (number == 1) (keyAt, keyWire) = (pos, wire);
             else if (number == 2) (valueAt, valueWire) = (pos, wire);
-            if (!PbWire.Skip(entry, ref pos, wire, (int)Math.Min(number, int.MaxValue))) return;
+            if (!PbWire.SkipValue(entry, ref pos, wire, (int)Math.Min(number, int.MaxValue))) return;
         }
         var direct = DirectReads;
         if (keyAt >= 0 && direct && keyField.Direct != PbDirect.None && keyWire == keyField.Wire) ReadDirect(L, entry, ref keyAt, @base, keyField.Direct, keyField);
@@ -398,7 +398,7 @@ internal sealed unsafe partial class PbCodec
         var count = 0;
         while (count < 4096)
         {
-            if (!PbWire.Skip(data, ref pos, wire, (int)(tag >> 3))) break;
+            if (!PbWire.SkipValue(data, ref pos, wire, (int)(tag >> 3))) break;
             count++;
             var next = pos;
             if (!PbWire.TryVarint(data, ref next, out var nextTag) || nextTag != tag) break;

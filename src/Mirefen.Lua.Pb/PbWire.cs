@@ -132,6 +132,22 @@ internal static class PbWire
         return false;
     }
 
+    /// <summary><see cref="Skip"/> with varints and length-delimited values (what map entries and lists of
+    /// messages hold) skipped inline.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static bool SkipValue(ReadOnlySpan<byte> data, ref int pos, int wire, int number)
+    {
+        if (wire == Len)
+        {
+            var p = pos;
+            if (!TryVarint(data, ref p, out var n) || n > (ulong)(data.Length - p)) return false;
+            pos = p + (int)n;
+            return true;
+        }
+        if (wire == Varint) return TryVarint(data, ref pos, out _);
+        return Skip(data, ref pos, wire, number);
+    }
+
     /// <summary>Skips one value of an unknown field; false when the bytes cannot be skipped.</summary>
     public static bool Skip(ReadOnlySpan<byte> data, ref int pos, int wire, int number, int depth = 0)
     {
