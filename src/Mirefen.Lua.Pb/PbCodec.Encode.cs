@@ -54,11 +54,29 @@ internal sealed unsafe partial class PbCodec
             // The message's own names are the ones entered: its fields' keys are read from them directly.
             LuaApi.lua_rawgeti(L, namesIndex, field.Slot);
             LuaApi.lua_rawget(L, idx);
-            var kind = LuaApi.lua_type(L, ++value);
+            ++value;
+            // A non-zero result is a number (or a string Lua reads as one, which an integer field takes as that
+            // number too) and is never left out: only zero needs the type looked at.
+            if (direct && field.Direct is PbDirect.Int32 or PbDirect.UInt32 or PbDirect.Int64 or PbDirect.UInt64)
+            {
+                var d = LuaApi.lua_tonumber(L, value);
+                if (d != 0)
+                {
+                    WriteDirectInteger(PbInteger.FromNumber(d, field.Unsigned), field, writer);
+                    continue;
+                }
+            }
+            var kind = LuaApi.lua_type(L, value);
             if (kind == LuaType.Nil) continue;
             if (!direct || field.Direct == PbDirect.None || !EncodeDirect(L, value, kind, field, writer)) EncodeField(L, value, kind, field, writer);
         }
         LuaApi.lua_settop(L, bottom);
+    }
+
+    private static void WriteDirectInteger(ulong v, PbField field, PbWriter writer)
+    {
+        writer.Tag(field.Number, PbWire.Varint);
+        writer.Varint(field.Direct switch { PbDirect.Int32 => (ulong)(long)(int)v, PbDirect.UInt32 => (uint)v, _ => v });
     }
 
     /// <summary>A singular scalar field (<see cref="PbField.Direct"/>) given as the Lua type it decodes to,
@@ -73,8 +91,7 @@ internal sealed unsafe partial class PbCodec
                 if (kind != LuaType.Number) return false;
                 var v = PbInteger.FromNumber(LuaApi.lua_tonumber(L, idx), field.Unsigned);
                 if (skipZero && v == 0) return true;
-                writer.Tag(field.Number, PbWire.Varint);
-                writer.Varint(field.Direct switch { PbDirect.Int32 => (ulong)(long)(int)v, PbDirect.UInt32 => (uint)v, _ => v });
+                WriteDirectInteger(v, field, writer);
                 return true;
             case PbDirect.Enum:
                 long n;
