@@ -213,6 +213,7 @@ internal sealed unsafe partial class PbCodec
     /// <summary>Pushes one value of the kind <paramref name="kind"/> (<see cref="PbField.Direct"/> or
     /// <see cref="PbField.ElementDirect"/>, whose wire type the caller checked) as <see cref="PushValue"/>
     /// pushes it under <see cref="DirectReads"/>.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void ReadDirect(nint L, ReadOnlySpan<byte> data, ref int pos, int @base, PbDirect kind, PbField field)
     {
         switch (kind)
