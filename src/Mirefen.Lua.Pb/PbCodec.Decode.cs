@@ -38,7 +38,7 @@ internal sealed unsafe partial class PbCodec
             PushDefaultsTable(L, message);
             PbLua.SetMetatable(L, table);
         }
-        var present = DecodeFields(L, data, @base, message, table, bottom);
+        var present = DecodeFields(L, data, @base, message, table, bottom, fresh: defaults);
         if (mode == PbDefaultsMode.Copy) CopyDefaults(L, table, bottom, message, present);
         // Lists and messages left out get empty tables where the options ask, as setting the default
         // of a table does in the module: lists in proto3 messages or under decode_default_array.
@@ -61,15 +61,16 @@ internal sealed unsafe partial class PbCodec
     }
 
     /// <summary>Reads the fields into the table; returns the slots (up to 64) of the singular fields seen.</summary>
-    /// <remarks>The stack is at <paramref name="bottom"/> before and after.</remarks>
-    private ulong DecodeFields(nint L, ReadOnlySpan<byte> data, int @base, PbMessage message, int table, int bottom)
+    /// <remarks>The stack is at <paramref name="bottom"/> before and after. A <paramref name="fresh"/> table is
+    /// one this decode made, which holds nothing it did not put there.</remarks>
+    private ulong DecodeFields(nint L, ReadOnlySpan<byte> data, int @base, PbMessage message, int table, int bottom, bool fresh)
     {
         // Singular scalars of this message's own fields go straight into the table (see ReadDirect): a
         // message made of them only (a position, an item) never needs the general loop below.
         var direct = ReferenceEquals(namesOwner, message) && DirectReads;
         var present = 0UL;
         var pos = direct ? DecodeDirectRun(L, data, @base, message, table, ref present) : 0;
-        return pos < data.Length ? DecodeFieldsFrom(L, data, pos, @base, message, table, bottom, present, direct) : present;
+        return pos < data.Length ? DecodeFieldsFrom(L, data, pos, @base, message, table, bottom, present, direct, fresh) : present;
     }
 
     /// <summary>Reads fields while they are singular scalars (<see cref="PbField.Direct"/>) of their wire
@@ -96,7 +97,7 @@ internal sealed unsafe partial class PbCodec
     }
 
     /// <summary>The general loop of <see cref="DecodeFields"/>, from <paramref name="pos"/> on.</summary>
-    private ulong DecodeFieldsFrom(nint L, ReadOnlySpan<byte> data, int pos, int @base, PbMessage message, int table, int bottom, ulong present, bool direct)
+    private ulong DecodeFieldsFrom(nint L, ReadOnlySpan<byte> data, int pos, int @base, PbMessage message, int table, int bottom, ulong present, bool direct, bool fresh)
     {
         // The list or map being filled sits above the bottom while consecutive values go to it; for a list
         // of messages the element type's names sit above the list.
@@ -132,7 +133,10 @@ internal sealed unsafe partial class PbCodec
                 {
                     LuaApi.lua_settop(L, bottom);
                     if (elementNames) (namesOwner, namesIndex) = outerNames;
-                    ChildTable(L, table, field, CountRun(data, pos, tag, field, wire));
+                    var size = CountRun(data, pos, tag, field, wire);
+                    // A list met for the first time in a fresh table cannot be there yet.
+                    if (fresh && field.Slot <= 64 && (present & (1UL << (field.Slot - 1))) == 0) NewChild(L, table, field, size);
+                    else ChildTable(L, table, field, size);
                     if (field.Slot <= 64) present |= 1UL << (field.Slot - 1);
                     listField = field;
                     count = (int)LuaApi.lua_objlen(L, list);
@@ -420,6 +424,6 @@ internal sealed unsafe partial class PbCodec
         }
         PushKey(L, field, field.Slot);
         LuaApi.lua_pushvalue(L, -2);
-        PbLua.RawSet(L, table);
+        LuaApi.lua_rawset_fast(L, table);
     }
 }
