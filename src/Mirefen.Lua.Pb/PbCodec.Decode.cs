@@ -39,14 +39,18 @@ internal sealed unsafe partial class PbCodec
             PbLua.SetMetatable(L, table);
         }
         var present = DecodeFields(L, data, @base, message, table, bottom, fresh: defaults);
-        if (mode == PbDefaultsMode.Copy) CopyDefaults(L, table, bottom, message, present);
+        if (mode == PbDefaultsMode.Copy && !AllPresent(message.Defaulted, message.DefaultedMask, present)) CopyDefaults(L, table, bottom, message, present);
         // Lists and messages left out get empty tables where the options ask, as setting the default
         // of a table does in the module: lists in proto3 messages or under decode_default_array.
         var tables = defaults && (mode is PbDefaultsMode.Copy or PbDefaultsMode.Metatable || Options.DefaultArrays || Options.DefaultMessages);
         if (!tables) return;
-        if (message.Proto3 || Options.DefaultArrays) FillAbsentLists(L, table, bottom, message, present);
+        if ((message.Proto3 || Options.DefaultArrays) && !AllPresent(message.Lists, message.ListsMask, present)) FillAbsentLists(L, table, bottom, message, present);
         if (Options.DefaultMessages) FillAbsentMessages(L, table, bottom, message, present);
     }
+
+    /// <summary>Whether every field of <paramref name="fields"/> (none included) is in <paramref name="present"/>.</summary>
+    private static bool AllPresent(PbField[] fields, ulong mask, ulong present) =>
+        fields.Length == 0 || (mask != 0 && (present & mask) == mask);
 
     /// <summary>One element of a list of messages: its table is made at the top (above the list and the
     /// element type's names, which <see cref="DecodeFields"/> pushed once for the list) and stays there.</summary>
@@ -135,11 +139,12 @@ internal sealed unsafe partial class PbCodec
                     if (elementNames) (namesOwner, namesIndex) = outerNames;
                     var size = CountRun(data, pos, tag, field, wire);
                     // A list met for the first time in a fresh table cannot be there yet.
-                    if (fresh && field.Slot <= 64 && (present & (1UL << (field.Slot - 1))) == 0) NewChild(L, table, field, size);
+                    var created = fresh && field.Slot <= 64 && (present & (1UL << (field.Slot - 1))) == 0;
+                    if (created) NewChild(L, table, field, size);
                     else ChildTable(L, table, field, size);
                     if (field.Slot <= 64) present |= 1UL << (field.Slot - 1);
                     listField = field;
-                    count = (int)LuaApi.lua_objlen(L, list);
+                    count = created ? 0 : (int)LuaApi.lua_objlen(L, list);
                     elementNames = field.Type == PbFieldType.Message && !field.IsMap;
                     if (elementNames) outerNames = EnterNames(L, field.Message!, list + 1);
                 }

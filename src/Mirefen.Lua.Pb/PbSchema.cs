@@ -168,6 +168,22 @@ internal sealed class PbMessage(string fullName, bool isMapEntry, bool proto3) :
     /// outside oneofs with a default, repeated fields and maps, singular message fields outside oneofs.</summary>
     public PbField[] Defaulted = [], Lists = [], Messages = [];
 
+    /// <summary>The slots of <see cref="Defaulted"/> and of <see cref="Lists"/> as masks of the slots decoding
+    /// marks present: when every one is present the fill-in loops have nothing to do. Zero when a field's
+    /// slot is past 64 (the loops then always run).</summary>
+    public ulong DefaultedMask, ListsMask;
+
+    public static ulong MaskOf(PbField[] fields)
+    {
+        var mask = 0UL;
+        foreach (var f in fields)
+        {
+            if (f.Slot > 64) return 0;
+            mask |= 1UL << (f.Slot - 1);
+        }
+        return mask;
+    }
+
     /// <summary>Registry reference of the table pb.defaults made (0: none yet).</summary>
     public int DefaultsTable;
 
@@ -421,6 +437,8 @@ internal sealed class PbSchema
             message.Defaulted = [.. message.Fields.Where(f => f.DecodesDefault)];
             message.Lists = [.. message.Fields.Where(f => f.Repeated)];
             message.Messages = [.. message.Fields.Where(f => !f.Repeated && f.IsMessage && f.OneofIndex < 0 && f.Message is not null)];
+            message.DefaultedMask = PbMessage.MaskOf(message.Defaulted);
+            message.ListsMask = PbMessage.MaskOf(message.Lists);
         }
     }
 
