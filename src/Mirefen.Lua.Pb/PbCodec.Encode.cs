@@ -40,8 +40,8 @@ internal sealed unsafe partial class PbCodec
     }
 
     /// <summary>Writes the fields of the table at <paramref name="idx"/>; <paramref name="bottom"/> is the top
-    /// of the stack, where it is left.</summary>
-    private void EncodeFields(nint L, int idx, PbMessage message, PbWriter writer, int bottom)
+    /// of the stack, where it is left (unless the caller drops the values itself: not <paramref name="restore"/>).</summary>
+    private void EncodeFields(nint L, int idx, PbMessage message, PbWriter writer, int bottom, bool restore = true)
     {
         // Each field's value stays on the stack until the message is done: one settop instead of one a field.
         var fields = message.Fields;
@@ -70,7 +70,7 @@ internal sealed unsafe partial class PbCodec
             if (kind == LuaType.Nil) continue;
             if (!direct || field.Direct == PbDirect.None || !EncodeDirect(L, value, kind, field, writer)) EncodeField(L, value, kind, field, writer);
         }
-        LuaApi.lua_settop(L, bottom);
+        if (restore) LuaApi.lua_settop(L, bottom);
     }
 
     private static void WriteDirectInteger(ulong v, PbField field, PbWriter writer)
@@ -126,8 +126,8 @@ internal sealed unsafe partial class PbCodec
     private void EncodeField(nint L, int idx, LuaType kind, PbField field, PbWriter writer)
     {
         if (field.Type == 0) throw new LuaBindingException("unknown type <unknown>");
-        if (field.IsMap) EncodeMap(L, idx, field, writer);
-        else if (field.Repeated) EncodeRepeated(L, idx, field, writer);
+        if (field.IsMap) EncodeMap(L, idx, kind, field, writer);
+        else if (field.Repeated) EncodeRepeated(L, idx, kind, field, writer);
         else EncodeSingular(L, idx, kind, field, writer);
     }
 
@@ -147,15 +147,18 @@ internal sealed unsafe partial class PbCodec
         }
     }
 
-    private void ExpectTable(nint L, int idx, PbField field)
+    private void ExpectTable(nint L, int idx, PbField field) => ExpectTable(L, idx, LuaApi.lua_type(L, idx), field);
+
+    /// <summary>The value at <paramref name="idx"/>, of Lua type <paramref name="kind"/>, must be a table.</summary>
+    private void ExpectTable(nint L, int idx, LuaType kind, PbField field)
     {
-        if (LuaApi.lua_type(L, idx) != LuaType.Table)
+        if (kind != LuaType.Table)
             throw FieldError($"table expected at field '{field.Name}', got {PbArgs.KindName(L, idx)}");
     }
 
-    private void EncodeRepeated(nint L, int idx, PbField field, PbWriter writer)
+    private void EncodeRepeated(nint L, int idx, LuaType kind, PbField field, PbWriter writer)
     {
-        ExpectTable(L, idx, field);
+        ExpectTable(L, idx, kind, field);
         var n = (int)LuaApi.lua_objlen(L, idx);
         var slot = LuaApi.lua_gettop(L) + 1;
         if (field.Packed)
@@ -204,7 +207,8 @@ internal sealed unsafe partial class PbCodec
             writer.Tag(field.Number, PbWire.Len);
             var start = writer.BeginLength();
             Descend(L);
-            EncodeFields(L, item, element, writer, item);
+            // The element and its values are dropped together, below.
+            EncodeFields(L, item, element, writer, item, restore: false);
             depth--;
             writer.EndLength(start);
             LuaApi.lua_settop(L, names);
@@ -213,9 +217,9 @@ internal sealed unsafe partial class PbCodec
         LuaApi.lua_settop(L, names - 1);
     }
 
-    private void EncodeMap(nint L, int idx, PbField field, PbWriter writer)
+    private void EncodeMap(nint L, int idx, LuaType kind, PbField field, PbWriter writer)
     {
-        ExpectTable(L, idx, field);
+        ExpectTable(L, idx, kind, field);
         var entry = field.Message!;
         var keyField = entry.Field(1);
         var valueField = entry.Field(2);
