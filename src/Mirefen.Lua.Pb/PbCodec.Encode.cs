@@ -168,15 +168,25 @@ internal sealed unsafe partial class PbCodec
             writer.Tag(field.Number, PbWire.Len);
             var start = writer.BeginLength();
             var numeric = field.Type is not (PbFieldType.Bool or PbFieldType.Enum);
+            // Elements are dropped a batch at a time rather than one by one.
+            const int Batch = 32;
+            var batch = LuaApi.lua_checkstack_fast(L, Batch + 8) != 0 ? Batch : 1;
+            var at = slot;
             for (var i = 1; i <= n; i++)
             {
+                if (at == slot + batch)
+                {
+                    LuaApi.lua_settop(L, slot - 1);
+                    at = slot;
+                }
                 LuaApi.lua_rawgeti(L, idx, i);
-                // A non-zero result is a number for sure; only zero needs the type looked at.
-                var d = numeric ? LuaApi.lua_tonumber(L, slot) : 0;
+                // A non-zero result is a number (or a string Lua reads as one); only zero needs the type looked at.
+                var d = numeric ? LuaApi.lua_tonumber(L, at) : 0;
                 if (d != 0 && field.Type is not (PbFieldType.Float or PbFieldType.Double)) WriteInteger(field, PbInteger.FromNumber(d, field.Unsigned), writer);
-                else WriteScalar(L, slot, field, writer);
-                LuaApi.Pop(L, 1);
+                else WriteScalar(L, at, field, writer);
+                at++;
             }
+            LuaApi.lua_settop(L, slot - 1);
             writer.EndLength(start);
             return;
         }
@@ -399,7 +409,10 @@ internal sealed unsafe partial class PbCodec
 
     private ulong Integer(nint L, int idx, PbField field)
     {
-        if (LuaApi.lua_type(L, idx) == LuaType.Number) return PbInteger.FromNumber(LuaApi.lua_tonumber(L, idx), field.Unsigned);
+        // Non-zero: a number, or a string Lua reads as one, which PbInteger.TryRead takes as that number too.
+        var d = LuaApi.lua_tonumber(L, idx);
+        if (d != 0) return PbInteger.FromNumber(d, field.Unsigned);
+        if (LuaApi.lua_type(L, idx) == LuaType.Number) return 0;
         if (PbInteger.TryRead(L, idx, field.Unsigned, out var v)) return v;
         throw FieldError($"number expected for field '{field.Name}', got {PbArgs.KindName(L, idx)}");
     }
