@@ -467,7 +467,7 @@ public class PbModuleBehaviourTests
         Assert.Equal(expected, Run(schema, code));
 
     private const string Mixed = """
-        message Mixed { optional int32 a = 1; optional float f = 2; repeated int32 r = 3; map<string, int32> m = 4; optional string s = 5; }
+        message Mixed { optional int32 a = 1; optional float f = 2; repeated int32 r = 3; map<string, int32> m = 4; optional string s = 5; repeated int32 p = 6 [packed = true]; }
         """;
 
     [Theory]
@@ -484,6 +484,9 @@ public class PbModuleBehaviourTests
     [InlineData(Mixed, "return pb.tohex(pb.encode('Mixed', { a = '12', m = { k = ' 7 ' } }))", "08 0C 22 05 0A 01 6B 10 07")]
     [InlineData(Mixed, "return err(pb.encode, 'Mixed', { a = true })", "bad argument #2 to 'encode' (number expected for field 'a', got boolean)")]
     [InlineData(Mixed, "return err(pb.encode, 'Mixed', { m = { k = {} } })", "bad argument #2 to 'encode' (number expected for field 'value', got table)")]
+    // packed lists longer than a batch of the stack, with zeros and strings among the numbers
+    [InlineData(Mixed, "local t = {} for i = 1, 100 do t[i] = i % 7 end t[50] = '12' local d = pb.decode('Mixed', pb.encode('Mixed', { p = t })).p return show(#d, d[7], d[49], d[50], d[100])", "100, 0, 0, 12, 2")]
+    [InlineData(Mixed, "local t = {} for i = 1, 40 do t[i] = i end t[40] = {} return err(pb.encode, 'Mixed', { p = t })", "bad argument #2 to 'encode' (number expected for field 'p', got table)")]
     public void Values_read_and_written_on_the_short_paths_are_those_of_the_general_one(string schema, string code, string expected) =>
         Assert.Equal(expected, Run(schema, code));
 }
