@@ -52,16 +52,27 @@ internal sealed unsafe partial class PbCodec
     private static bool AllPresent(PbField[] fields, ulong mask, ulong present) =>
         fields.Length == 0 || (mask != 0 && (present & mask) == mask);
 
-    /// <summary>One element of a list of messages: its table is made at the top (above the list and the
-    /// element type's names, which <see cref="DecodeFields"/> pushed once for the list) and stays there.</summary>
-    private void DecodeElement(nint L, ReadOnlySpan<byte> data, int @base, PbMessage message)
+    /// <summary>A run of elements of a list of messages, from <paramref name="pos"/> (just after the first
+    /// one's tag) while the same tag follows: each is decoded into a table made at the top (above the list
+    /// and the element type's names, which <see cref="DecodeFields"/> pushed once for the list) and appended
+    /// to the list at <paramref name="list"/>. Returns the list's length; <paramref name="pos"/> ends after
+    /// the run. The tables are made here, one P/Invoke frame for the run.</summary>
+    private int DecodeElements(nint L, ReadOnlySpan<byte> data, ref int pos, int @base, PbMessage message, ulong tag, int list, int count)
     {
-        Descend(L);
-        PbLua.NewTable(L, 0, message.Fields.Length);
-        var table = LuaApi.lua_gettop(L);
-        DecodeBody(L, data, @base, message, table, table, defaults: true);
-        if (Options.DecodeHooks && message.DecodeHook != 0) CallHook(L, message.DecodeHook, table);
-        depth--;
+        var table = list + 2;
+        while (true)
+        {
+            var (start, length) = PbWire.ReadBytes(data, ref pos, @base);
+            Descend(L);
+            LuaApi.lua_createtable(L, 0, message.Fields.Length);
+            DecodeBody(L, data.Slice(start, length), @base + start, message, table, table, defaults: true);
+            if (Options.DecodeHooks && message.DecodeHook != 0) CallHook(L, message.DecodeHook, table);
+            depth--;
+            LuaApi.lua_rawseti_fast(L, list, ++count);
+            var next = pos;
+            if (!PbWire.TryVarint(data, ref next, out var nextTag) || nextTag != tag) return count;
+            pos = next;
+        }
     }
 
     /// <summary>Reads the fields into the table; returns the slots (up to 64) of the singular fields seen.</summary>
@@ -151,9 +162,7 @@ internal sealed unsafe partial class PbCodec
                 if (elementNames)
                 {
                     if (wire != PbWire.Len) throw Mismatch(field, wire, @base + pos);
-                    var (start, length) = PbWire.ReadBytes(data, ref pos, @base);
-                    DecodeElement(L, data.Slice(start, length), @base + start, field.Message!);
-                    LuaApi.lua_rawseti_fast(L, list, ++count);
+                    count = DecodeElements(L, data, ref pos, @base, field.Message!, tag, list, count);
                     continue;
                 }
                 if (field.IsMap)
