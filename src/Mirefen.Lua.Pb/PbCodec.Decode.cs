@@ -168,8 +168,15 @@ internal sealed unsafe partial class PbCodec
                 if (field.IsMap)
                 {
                     if (wire != PbWire.Len) throw Mismatch(field, wire, @base + pos);
-                    var (start, length) = PbWire.ReadBytes(data, ref pos, @base);
-                    DecodeMapEntry(L, data.Slice(start, length), @base + start, field, list);
+                    // The entries that follow with the same tag are read here too.
+                    while (true)
+                    {
+                        var (start, length) = PbWire.ReadBytes(data, ref pos, @base);
+                        DecodeMapEntry(L, data.Slice(start, length), @base + start, field, list);
+                        var next = pos;
+                        if (!PbWire.TryVarint(data, ref next, out var nextTag) || nextTag != tag) break;
+                        pos = next;
+                    }
                     continue;
                 }
                 if (wire == PbWire.Len && IsPackable(field.Type))
