@@ -99,7 +99,24 @@ internal static class PbWire
     }
 
     /// <summary>A length-delimited value: its start (relative to <paramref name="data"/>) and length.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static (int Start, int Length) ReadBytes(ReadOnlySpan<byte> data, ref int pos, int @base)
+    {
+        // Most lengths are one byte and in range: read inline; the rest (and the errors) below.
+        var p = pos;
+        if ((uint)p < (uint)data.Length)
+        {
+            int n = data[p];
+            if (n < 0x80 && n <= data.Length - p - 1)
+            {
+                pos = p + 1 + n;
+                return (p + 1, n);
+            }
+        }
+        return ReadLongBytes(data, ref pos, @base);
+    }
+
+    private static (int Start, int Length) ReadLongBytes(ReadOnlySpan<byte> data, ref int pos, int @base)
     {
         var at = pos;
         if (!TryVarint(data, ref pos, out var n)) throw new LuaBindingException($"invalid bytes length: 0 (at offset {@base + at + 1})");
