@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Mirefen.Host.Core;
 using Mirefen.Lua;
 using Mirefen.Lua.Binding;
@@ -103,13 +104,11 @@ public sealed unsafe class LuaBench : IBench
 
         using var f0 = lua.GetFunction("f0")!;
         using var f2 = lua.GetFunction("f2")!;
-        rows.Add(new("host->Lua call, 0 args",
-            Time(calls, () => OursCall0(f0, calls), out var b0),
-            Time(calls, () => RawCall0(L, f0.Reference, calls), out _),
+        var (ours0, raw0) = TimeSideBySide(calls, () => OursCall0(f0, calls), () => RawCall0(L, f0.Reference, calls), out var b0);
+        rows.Add(new("host->Lua call, 0 args", ours0, raw0,
             limit("host_to_lua_0"), peer("host_to_lua_0").Ns, b0, peer("host_to_lua_0").Bytes));
-        rows.Add(new("host->Lua call, 2 numbers",
-            Time(calls, () => OursCall2(f2, calls), out var b2),
-            Time(calls, () => RawCall2(L, f2.Reference, calls), out _),
+        var (ours2, raw2) = TimeSideBySide(calls, () => OursCall2(f2, calls), () => RawCall2(L, f2.Reference, calls), out var b2);
+        rows.Add(new("host->Lua call, 2 numbers", ours2, raw2,
             limit("host_to_lua_2"), peer("host_to_lua_2").Ns, b2, peer("host_to_lua_2").Bytes));
 
         using var viaHost = LuaLoop(lua, calls, "local add = BenchHost.Add", "s = add(s, 1)");
@@ -132,9 +131,8 @@ public sealed unsafe class LuaBench : IBench
         // The client's state runs with a time limit per call and a heap limit: what they cost a call.
         lua.timeLimit = 10;
         lua.memoryLimit = 1L << 30;
-        rows.Add(new("host->Lua call, 0 args, limits on",
-            Time(calls, () => OursCall0(f0, calls), out var b9),
-            Time(calls, () => RawCall0(L, f0.Reference, calls), out _),
+        var (oursLimited, rawLimited) = TimeSideBySide(calls, () => OursCall0(f0, calls), () => RawCall0(L, f0.Reference, calls), out var b9);
+        rows.Add(new("host->Lua call, 0 args, limits on", oursLimited, rawLimited,
             limit("host_to_lua_0"), peer("host_to_lua_0").Ns, b9, peer("host_to_lua_0").Bytes));
         return imported;
     }
@@ -223,13 +221,40 @@ public sealed unsafe class LuaBench : IBench
         return Measure.BestSeconds(Rounds, body) * 1e9 / calls;
     }
 
+    /// <summary>
+    /// Ours and raw of one row, their rounds alternating after a warm-up of both, best of each in ns per
+    /// call; managed bytes per call of ours. Alternating puts a busy moment of a shared machine on both
+    /// sides rather than on whichever ran through it.
+    /// </summary>
+    private static (double Ours, double Raw) TimeSideBySide(int calls, Action ours, Action raw, out double oursBytesPerCall)
+    {
+        ours();
+        raw();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        ours();
+        oursBytesPerCall = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / calls;
+        raw();
+        double bestOurs = double.MaxValue, bestRaw = double.MaxValue;
+        for (var round = 0; round < Rounds; round++)
+        {
+            bestOurs = Math.Min(bestOurs, Measure.BestSeconds(1, ours));
+            bestRaw = Math.Min(bestRaw, Measure.BestSeconds(1, raw));
+        }
+        return (bestOurs * 1e9 / calls, bestRaw * 1e9 / calls);
+    }
+
     /// <summary>The host->Lua rows' loops, ours and raw alike: a method of its own with the handle as a
-    /// parameter (a loop in a lambda reloads what it captured after every native call, ~1 ns more).</summary>
+    /// parameter (a loop in a lambda reloads what it captured after every native call, ~1 ns more),
+    /// compiled fully optimised from their first call. Each runs only a few times, so left to tiering
+    /// they would be measured as whatever on-stack-replacement code their first long loop got, which
+    /// differs between the two loops and between processes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void OursCall0(LuaFunction f, int calls)
     {
         for (var i = 0; i < calls; i++) f.Call();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void OursCall2(LuaFunction f, int calls)
     {
         var s = 0.0;
@@ -237,6 +262,7 @@ public sealed unsafe class LuaBench : IBench
     }
 
     /// <summary>The same Lua function through the bare C API: no binding, no message handler.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void RawCall0(nint L, int reference, int calls)
     {
         for (var i = 0; i < calls; i++)
@@ -246,6 +272,7 @@ public sealed unsafe class LuaBench : IBench
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void RawCall2(nint L, int reference, int calls)
     {
         var s = 0.0;
