@@ -76,7 +76,8 @@ public sealed unsafe class LuaBench : IBench
         Console.WriteLine();
         Console.WriteLine("raw C:  host->Lua rows call the same Lua function with bare lua_rawgeti/lua_pcall from here; Lua->host");
         Console.WriteLine("        rows call a plain C function (lua_CFunction adding two numbers) from the same Lua loop. Both sides'");
-        Console.WriteLine("        host->Lua loops are methods of their own taking their handle (ours the LuaFunction, raw L and slot).");
+        Console.WriteLine("        host->Lua loops are methods of their own taking their handle (ours the LuaFunction, raw L and slot),");
+        Console.WriteLine("        fully optimised from their first call, their rounds alternating.");
         Console.WriteLine(FormattableString.Invariant(
             $"limit:  Native/luapeer.c, the same Lua functions called from C on a plain LuaJIT state (a C function through"));
         Console.WriteLine(FormattableString.Invariant(
