@@ -18,7 +18,7 @@ namespace Mirefen.Bench;
 /// The script is played again and again, in alternating rounds without a recorder and with one streaming
 /// to a file and keeping the last minute's ring (what <c>--record</c> does); prints the cost against the
 /// frame, the recording's size per minute at 60 frames a second, and the bytes allocated per frame with
-/// and without the recorder.
+/// and without the recorder, and what the recorder's own calls allocate (counted by the recorder itself).
 /// </summary>
 public sealed class RecordBench : IBench
 {
@@ -77,35 +77,31 @@ public sealed class RecordBench : IBench
                 Console.Error.WriteLine($"record bench: the client did not reach {StartStage} (stage {AppFacade.gameManager?.CurrentStateName() ?? "none"})");
                 return 1;
             }
-            // Warm up the script's paths once before measuring.
-            PlayScript(loop, script);
-
             var file = Path.Combine(work, "bench.mfrec");
+            // Warm up the script's paths, and the recorder's, once before measuring.
+            PlayScript(loop, script, null);
+            PlayRecorded(loop, script, file);
+
             var plain = new RoundTimes();
             var recorded = new RoundTimes();
             long bytes = 0, recordedFrames = 0;
             var kinds = "";
-            // Alternating rounds, the best of each, so that the machine's other work weighs on both alike.
+            // Alternating rounds, the best of each, so that the machine's other work weighs on both alike; which
+            // goes first alternates too, so that a scene still warming up favours neither.
             for (var round = 0; round < rounds; round++)
             {
-                plain.Add(PlayScript(loop, script));
-                var seeds = loop.Run.Recording.Seeds;
-                var header = new RecordingHeader { Build = "bench", Content = "bench", Started = DateTimeOffset.UtcNow, ScriptSeed = seeds.Script, HostSeed = seeds.Host };
-                var recorder = new SessionRecorder(new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.Read, 1), header, ring: new SessionRing());
-                loop.Run.Recording.StartRecording(recorder);
-                var played = PlayScript(loop, script);
-                loop.Run.Recording.StopRecording();
-                recorder.Dispose();
+                if (round % 2 == 0) plain.Add(PlayScript(loop, script, null));
+                var (played, headerLength) = PlayRecorded(loop, script, file);
                 recorded.Add(played);
+                if (round % 2 == 1) plain.Add(PlayScript(loop, script, null));
                 bytes = new FileInfo(file).Length;
                 recordedFrames = played.Frames;
-                kinds = RecordKinds(File.ReadAllBytes(file), header.ToBytes().Length);
+                kinds = RecordKinds(File.ReadAllBytes(file), headerLength);
             }
 
             var costPercent = (recorded.BestPerFrame - plain.BestPerFrame) / plain.BestPerFrame * 100;
             var perFrame = (double)bytes / recordedFrames;
             var mbPerMinute = perFrame * 60 * 60 / (1024 * 1024);
-            var recorderBytes = Math.Max(0, recorded.LeastAllocatedPerFrame - plain.LeastAllocatedPerFrame);
             Console.WriteLine($"scene                        the {Screen} screen, {InputFile} ({recordedFrames} frames a round), sample update and game servers on loopback");
             Console.WriteLine($"frame, not recording         {plain.BestPerFrame * 1e6,10:0.0} us/frame   (the median frame, best of {rounds} rounds)");
             Console.WriteLine($"frame, recording             {recorded.BestPerFrame * 1e6,10:0.0} us/frame   (to a file, with the last minute's ring)");
@@ -113,9 +109,9 @@ public sealed class RecordBench : IBench
             Console.WriteLine($"recording's cost             {costPercent,10:0.00} % of the frame   (goal <= 3 %)");
             Console.WriteLine($"recording's size             {perFrame,10:0.0} bytes/frame = {mbPerMinute:0.000} MB/min at 60 fps   (goal <= 1 MB/min)");
             Console.WriteLine($"records of a round           {kinds}");
-            Console.WriteLine($"allocated per frame, not     {plain.LeastAllocatedPerFrame,10:0.0} bytes   (the scene's own, after the round's first second)");
-            Console.WriteLine($"allocated per frame, recording {recorded.LeastAllocatedPerFrame,8:0.0} bytes");
-            Console.WriteLine($"allocated by the recorder    {recorderBytes,10:0.0} bytes/frame   (goal 0; after the round's first second)");
+            Console.WriteLine($"allocated per frame, not     {plain.LeastAllocatedPerFrame,10:0.0} bytes   (the whole frame, the least of {rounds} rounds, after the round's first second)");
+            Console.WriteLine($"allocated per frame, recording {recorded.LeastAllocatedPerFrame,8:0.0} bytes   (the scene's own varies from round to round by more than a recorder could add)");
+            Console.WriteLine($"allocated by the recorder    {recorded.MostRecorderPerFrame,10:0.0} bytes/frame   (goal 0; its own calls, counted on the main thread, the most of {rounds} rounds, after the round's first second)");
             Console.WriteLine($"first second of a round      {plain.LeastStartAllocated,10} bytes not recording, {recorded.LeastStartAllocated} recording   (starting a recording, once)");
             loop.End();
             return 0;
@@ -126,6 +122,19 @@ public sealed class RecordBench : IBench
         }
     }
 
+    /// <summary>Plays the script once with a recorder streaming to <paramref name="file"/> and keeping the last minute's ring.</summary>
+    private static (Round Played, int HeaderLength) PlayRecorded(FrameLoop loop, ScriptedInput script, string file)
+    {
+        var seeds = loop.Run.Recording.Seeds;
+        var header = new RecordingHeader { Build = "bench", Content = "bench", Started = DateTimeOffset.UtcNow, ScriptSeed = seeds.Script, HostSeed = seeds.Host };
+        var recorder = new SessionRecorder(new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.Read, 1), header, ring: new SessionRing());
+        loop.Run.Recording.StartRecording(recorder);
+        var played = PlayScript(loop, script, recorder);
+        loop.Run.Recording.StopRecording();
+        recorder.Dispose();
+        return (played, header.ToBytes().Length);
+    }
+
     /// <summary>The playground's script, which ends the run with "quit": here it is played round after round.</summary>
     private static ScriptedInput ScriptWithoutQuit(string path)
     {
@@ -134,7 +143,7 @@ public sealed class RecordBench : IBench
     }
 
     /// <summary>Plays the script once from its first step, and half a second after it, at 60 frames a second; times each frame's own work.</summary>
-    private static Round PlayScript(FrameLoop loop, ScriptedInput script)
+    private static Round PlayScript(FrameLoop loop, ScriptedInput script, SessionRecorder? recorder)
     {
         var player = new ScriptedInputPlayer(script);
         loop.ScriptedInput = player;
@@ -155,6 +164,7 @@ public sealed class RecordBench : IBench
             if (frames < frameTimes.Length) frameTimes[frames] = Stopwatch.GetElapsedTime(started).TotalSeconds;
             // The first second pays what starting a recording makes once (the host's random numbers are seeded afresh).
             if (frames >= 60) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (frames == 59 && recorder is not null) recorder.CountsAllocations = true;
             else startAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
             frames++;
         }
@@ -162,7 +172,7 @@ public sealed class RecordBench : IBench
         // The median frame: a frame the machine's other work delayed weighs no more than any other.
         var timed = frameTimes.AsSpan(0, (int)Math.Min(frames, frameTimes.Length));
         timed.Sort();
-        return new Round(frames, timed[timed.Length / 2], allocated, frames - 60, startAllocated);
+        return new Round(frames, timed[timed.Length / 2], allocated, frames - 60, startAllocated, recorder?.AllocatedBytes ?? 0);
     }
 
     /// <summary>How many records of each kind a recording holds after its header.</summary>
@@ -186,7 +196,7 @@ public sealed class RecordBench : IBench
         return false;
     }
 
-    private readonly record struct Round(long Frames, double MedianSeconds, long Allocated, long SteadyFrames, long StartAllocated);
+    private readonly record struct Round(long Frames, double MedianSeconds, long Allocated, long SteadyFrames, long StartAllocated, long RecorderAllocated);
 
     private sealed class RoundTimes
     {
@@ -196,11 +206,14 @@ public sealed class RecordBench : IBench
 
         public long LeastStartAllocated { get; private set; } = long.MaxValue;
 
+        public double MostRecorderPerFrame { get; private set; }
+
         public void Add(Round round)
         {
             BestPerFrame = Math.Min(BestPerFrame, round.MedianSeconds);
             LeastAllocatedPerFrame = Math.Min(LeastAllocatedPerFrame, (double)round.Allocated / round.SteadyFrames);
             LeastStartAllocated = Math.Min(LeastStartAllocated, round.StartAllocated);
+            MostRecorderPerFrame = Math.Max(MostRecorderPerFrame, (double)round.RecorderAllocated / round.SteadyFrames);
         }
     }
 }

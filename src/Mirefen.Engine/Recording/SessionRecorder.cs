@@ -57,8 +57,20 @@ public sealed class SessionRecorder : IDisposable
     /// <summary>The size limit was reached: the recording ends there.</summary>
     public bool Truncated => _full;
 
+    /// <summary>
+    /// Count what the recorder's own calls allocate on the main thread into <see cref="AllocatedBytes"/>
+    /// (the recording bench's check that keeping a frame allocates nothing; off, it costs a flag's read a call).
+    /// </summary>
+    public bool CountsAllocations { get; set; }
+
+    /// <summary>Bytes the recorder's calls allocated while <see cref="CountsAllocations"/> was on.</summary>
+    public long AllocatedBytes { get; private set; }
+
+    private bool _metering;
+
     public void Frame(long frame, double clockSeconds, double clockDelta)
     {
+        using var metered = new Metered(this);
         if (++_framesSinceFlush >= FlushEveryFrames) Flush();
         if (_full || _disposed) return;
         if (Ring is { } ring)
@@ -75,6 +87,7 @@ public sealed class SessionRecorder : IDisposable
 
     public void Input(in InputEvent e)
     {
+        using var metered = new Metered(this);
         if (!Begin(RecordKind.Input, 22)) return;
         Byte((byte)e.Kind);
         Byte((byte)e.Finger);
@@ -88,6 +101,7 @@ public sealed class SessionRecorder : IDisposable
 
     public void ScriptClock(ScriptClockKind which, double value)
     {
+        using var metered = new Metered(this);
         if (!Begin(RecordKind.ScriptClock, 9)) return;
         Byte((byte)which);
         Double(value);
@@ -97,6 +111,7 @@ public sealed class SessionRecorder : IDisposable
     /// <summary>A record naming a channel by its tag, with the bytes that came or went.</summary>
     public void Channel(RecordKind kind, string tag, ReadOnlySpan<byte> bytes)
     {
+        using var metered = new Metered(this);
         if (!Begin(kind, 2 + Encoding.UTF8.GetByteCount(tag) + bytes.Length)) return;
         String(tag);
         Bytes(bytes);
@@ -105,6 +120,7 @@ public sealed class SessionRecorder : IDisposable
 
     public void ChannelClosed(string tag, int socketError)
     {
+        using var metered = new Metered(this);
         if (!Begin(RecordKind.ChannelClosed, 6 + Encoding.UTF8.GetByteCount(tag))) return;
         String(tag);
         Int32(socketError);
@@ -114,6 +130,7 @@ public sealed class SessionRecorder : IDisposable
     /// <summary>A record of one numbered thing (a web request, an asset operation, a job) with an optional text and bytes.</summary>
     public void Numbered(RecordKind kind, int number, string? text = null, ReadOnlySpan<byte> bytes = default)
     {
+        using var metered = new Metered(this);
         var size = 4 + (text is null ? 0 : 2 + Encoding.UTF8.GetByteCount(text)) + bytes.Length;
         if (!Begin(kind, size)) return;
         Int32(number);
@@ -124,6 +141,7 @@ public sealed class SessionRecorder : IDisposable
 
     public void WebSent(int request, string method, string url)
     {
+        using var metered = new Metered(this);
         if (!Begin(RecordKind.WebSent, 8 + Encoding.UTF8.GetByteCount(method) + Encoding.UTF8.GetByteCount(url))) return;
         Int32(request);
         String(method);
@@ -133,6 +151,7 @@ public sealed class SessionRecorder : IDisposable
 
     public void WebHeaders(int request, long status, long contentLength, Dictionary<string, string> headers)
     {
+        using var metered = new Metered(this);
         var size = 22;
         foreach (var (name, value) in headers) size += 4 + Encoding.UTF8.GetByteCount(name) + Encoding.UTF8.GetByteCount(value);
         if (!Begin(RecordKind.WebHeaders, size)) return;
@@ -151,6 +170,7 @@ public sealed class SessionRecorder : IDisposable
     /// <summary>Writes what is buffered to the stream (and the stream to its file).</summary>
     public void Flush()
     {
+        using var metered = new Metered(this);
         _framesSinceFlush = 0;
         if (_used == 0 || _disposed) return;
         Drain();
@@ -272,5 +292,27 @@ public sealed class SessionRecorder : IDisposable
         var span = _buffer.AsSpan(_used, count);
         _used += count;
         return span;
+    }
+
+    /// <summary>Counts one outermost call's allocations (a call made inside another counts with it).</summary>
+    private readonly ref struct Metered
+    {
+        private readonly SessionRecorder? _recorder;
+        private readonly long _before;
+
+        public Metered(SessionRecorder recorder)
+        {
+            if (!recorder.CountsAllocations || recorder._metering) return;
+            recorder._metering = true;
+            _recorder = recorder;
+            _before = GC.GetAllocatedBytesForCurrentThread();
+        }
+
+        public void Dispose()
+        {
+            if (_recorder is null) return;
+            _recorder.AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - _before;
+            _recorder._metering = false;
+        }
     }
 }
