@@ -36,6 +36,11 @@ public enum RecordKind : byte
     Truncated = 14,
     /// <summary>The scripts read the wall clock or the processor time: which, and the value they got.</summary>
     ScriptClock = 15,
+    /// <summary>
+    /// A block of a web answer's body that is a range of a package file: the file's MD5 and size and the
+    /// range, instead of the bytes (a replay reads them from the file).
+    /// </summary>
+    WebPackageBlock = 16,
 }
 
 /// <summary>Which clock of the machine a script read.</summary>

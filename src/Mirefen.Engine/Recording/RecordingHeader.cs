@@ -116,6 +116,8 @@ public ref struct SpanReader(ReadOnlySpan<byte> data)
 
     public ReadOnlySpan<byte> Rest() => Take(Left);
 
+    public ReadOnlySpan<byte> Bytes(int count) => Take(count);
+
     private ReadOnlySpan<byte> Take(int count)
     {
         if (count > Left) throw new RecordingFormatException($"a record ends {count - Left} bytes early");

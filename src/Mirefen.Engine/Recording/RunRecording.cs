@@ -19,6 +19,12 @@ public sealed class RunRecording
     /// <summary>The recording this run replays, or null.</summary>
     public SessionReplay? Replay { get; private set; }
 
+    /// <summary>
+    /// The package files a web answer's body may be recorded as a reference to (and a replay reads such
+    /// bodies from); null: bodies are stored whole.
+    /// </summary>
+    public PackageFiles? PackageFiles { get; set; }
+
     /// <summary>Frames this run has begun (the first frame is 1).</summary>
     public long Frame { get; private set; }
 

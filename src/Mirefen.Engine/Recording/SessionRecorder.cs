@@ -167,6 +167,19 @@ public sealed class SessionRecorder : IDisposable
         End();
     }
 
+    /// <summary>A web answer's block that is the package file with this MD5 and size, from <paramref name="offset"/> on.</summary>
+    public void WebPackageBlock(int request, ReadOnlySpan<byte> md5, long fileSize, long offset, int length)
+    {
+        using var metered = new Metered(this);
+        if (!Begin(RecordKind.WebPackageBlock, 4 + 16 + 8 + 8 + 4)) return;
+        Int32(request);
+        Bytes(md5);
+        Int64(fileSize);
+        Int64(offset);
+        Int32(length);
+        End();
+    }
+
     /// <summary>Writes what is buffered to the stream (and the stream to its file).</summary>
     public void Flush()
     {
