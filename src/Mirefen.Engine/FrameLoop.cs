@@ -139,7 +139,7 @@ public sealed class FrameLoop : IDisposable
         SyncPause();
         _time.BeginFrame(delta, now);
         _completions.CompletePending();
-        _mainThread.RunPending();
+        _mainThread.RunPending(_recording);
         _audio.Device.Update();
         _microphone.Pump();
         for (var i = 0; i < _pumps.Count; i++) _pumps[i]();

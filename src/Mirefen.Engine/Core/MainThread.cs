@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Mirefen.Engine.Recording;
 using Mirefen.Engine.Running;
 using Mirefen.Logging;
 
@@ -13,30 +14,120 @@ namespace Mirefen.Engine.Core;
 public static class MainThread
 {
     public static void Post(Action work) => RunState.Current.Part<MainThreadQueue>().Post(work);
+
+    /// <summary>
+    /// Posts an answer a desktop service's own thread got (a bus's reply, a device's result) to be taken by
+    /// <paramref name="take"/> on the main thread. The answer is outside input: a recording keeps it with the
+    /// frame it was taken in; a replay hands <paramref name="take"/> the recorded answer in that frame instead
+    /// (waiting for the post if the worker is slower this time).
+    /// </summary>
+    public static void PostAnswer(string source, string answer, Action<string> take) =>
+        RunState.Current.Part<MainThreadQueue>().PostAnswer(source, answer, take);
+
+    /// <summary>
+    /// Replay: <paramref name="take"/> takes every recorded answer of <paramref name="source"/> that no post
+    /// awaits (answers that come unasked, such as pushed messages). Does nothing in a run that does not replay.
+    /// </summary>
+    public static void TakeUnaskedAnswers(string source, Action<string> take) =>
+        RunState.Current.Part<MainThreadQueue>().TakeUnaskedAnswers(source, take);
+
+    /// <summary>This run replays a recording: services answer from it and reach no device.</summary>
+    public static bool Replaying => RunState.Current.Recording.Replay is not null;
 }
 
 /// <summary>One loop's queue of work posted to its main thread.</summary>
 public sealed class MainThreadQueue
 {
-    private readonly ConcurrentQueue<Action> _pending = new();
+    private static readonly TimeSpan SlowestWorker = TimeSpan.FromSeconds(30);
 
-    public void Post(Action work) => _pending.Enqueue(work ?? throw new ArgumentNullException(nameof(work)));
+    private readonly ConcurrentQueue<Posted> _pending = new();
+    private readonly List<(string Source, Action<string> Take)> _awaiting = []; // replay: posts whose answer comes from the recording
+
+    public void Post(Action work) => _pending.Enqueue(new Posted(work ?? throw new ArgumentNullException(nameof(work)), null, null, null));
+
+    private readonly ConcurrentDictionary<string, Action<string>> _unasked = new(StringComparer.Ordinal);
+
+    internal void TakeUnaskedAnswers(string source, Action<string> take) => _unasked[source] = take;
+
+    public void PostAnswer(string source, string answer, Action<string> take) =>
+        _pending.Enqueue(new Posted(null, source, answer, take ?? throw new ArgumentNullException(nameof(take))));
 
     /// <summary>Runs what was queued before this call; work queued while running waits for the next frame.</summary>
-    internal void RunPending()
+    internal void RunPending(RunRecording recording)
     {
-        for (var count = _pending.Count; count > 0 && _pending.TryDequeue(out var work); count--)
+        var replay = recording.Replay;
+        for (var count = _pending.Count; count > 0 && _pending.TryDequeue(out var posted); count--)
         {
-            try
+            if (posted.Work is null && replay is not null)
             {
-                work();
+                _awaiting.Add((posted.Source!, posted.Take!));
+                continue;
             }
-            catch (Exception e)
+            if (posted.Work is null) recording.Recorder?.PostedAnswer(posted.Source!, posted.Answer!);
+            Run(posted);
+        }
+        if (replay is not null) TakeRecordedAnswers(replay);
+    }
+
+    /// <summary>Replay: the answers the recording took in this frame, each handed to the post of its source (the oldest first).</summary>
+    private void TakeRecordedAnswers(SessionReplay replay)
+    {
+        int record;
+        while ((record = replay.TakeNext(RecordKind.PostedAnswer)) >= 0)
+        {
+            var reader = replay.Reader(record);
+            var source = reader.String();
+            var answer = System.Text.Encoding.UTF8.GetString(reader.Rest());
+            var take = _unasked.TryGetValue(source, out var unasked) && _awaiting.FindIndex(a => a.Source == source) < 0 ? unasked : AwaitedFrom(source);
+            if (take is null)
             {
-                Log.Exception(e);
+                replay.Fail($"the recording took an answer from {source} here; in the replay none was posted within {SlowestWorker.TotalSeconds} s");
+                return;
             }
+            Run(new Posted(null, source, answer, take));
         }
     }
+
+    private Action<string>? AwaitedFrom(string source)
+    {
+        var deadline = DateTime.UtcNow + SlowestWorker;
+        while (true)
+        {
+            var at = _awaiting.FindIndex(a => a.Source == source);
+            if (at >= 0)
+            {
+                var take = _awaiting[at].Take;
+                _awaiting.RemoveAt(at);
+                return take;
+            }
+            if (DateTime.UtcNow > deadline) return null;
+            // Posts that came meanwhile: plain work waits for the next frame, answers join the awaited.
+            var later = new List<Posted>();
+            while (_pending.TryDequeue(out var posted))
+            {
+                if (posted.Work is null) _awaiting.Add((posted.Source!, posted.Take!));
+                else later.Add(posted);
+            }
+            foreach (var posted in later) _pending.Enqueue(posted);
+            if (_awaiting.FindIndex(a => a.Source == source) < 0) Thread.Sleep(1);
+        }
+    }
+
+    private static void Run(in Posted posted)
+    {
+        try
+        {
+            if (posted.Work is { } work) work();
+            else posted.Take!(posted.Answer!);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    /// <summary>Plain work, or an answer with its source and the work that takes it.</summary>
+    private readonly record struct Posted(Action? Work, string? Source, string? Answer, Action<string>? Take);
 }
 
 /// <summary>

@@ -118,6 +118,14 @@ public ref struct SpanReader(ReadOnlySpan<byte> data)
 
     public ReadOnlySpan<byte> Bytes(int count) => Take(count);
 
+    /// <summary>A count, then that many texts.</summary>
+    public string[] Texts()
+    {
+        var texts = new string[UInt16()];
+        for (var i = 0; i < texts.Length; i++) texts[i] = String();
+        return texts;
+    }
+
     private ReadOnlySpan<byte> Take(int count)
     {
         if (count > Left) throw new RecordingFormatException($"a record ends {count - Left} bytes early");

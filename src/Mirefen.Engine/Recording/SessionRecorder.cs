@@ -180,6 +180,48 @@ public sealed class SessionRecorder : IDisposable
         End();
     }
 
+    /// <summary>A record of one byte (a kind of thing, a yes or no) and a list of texts.</summary>
+    public void Texts(RecordKind kind, byte first, ReadOnlySpan<string> texts)
+    {
+        using var metered = new Metered(this);
+        var size = 3;
+        foreach (var text in texts) size += 2 + Encoding.UTF8.GetByteCount(text);
+        if (!Begin(kind, size)) return;
+        Byte(first);
+        UInt16((ushort)texts.Length);
+        foreach (var text in texts) String(text);
+        End();
+    }
+
+    /// <summary>A record of one byte.</summary>
+    public void Flag(RecordKind kind, byte value)
+    {
+        using var metered = new Metered(this);
+        if (!Begin(kind, 1)) return;
+        Byte(value);
+        End();
+    }
+
+    /// <summary>16-bit samples, little-endian.</summary>
+    public void Samples(RecordKind kind, ReadOnlySpan<short> samples)
+    {
+        using var metered = new Metered(this);
+        if (!Begin(kind, samples.Length * 2)) return;
+        if (BitConverter.IsLittleEndian) Bytes(System.Runtime.InteropServices.MemoryMarshal.AsBytes(samples));
+        else foreach (var sample in samples) BinaryPrimitives.WriteInt16LittleEndian(Put(2), sample);
+        End();
+    }
+
+    /// <summary>A source's text, then a text of any length to the record's end.</summary>
+    public void PostedAnswer(string source, string answer)
+    {
+        using var metered = new Metered(this);
+        if (!Begin(RecordKind.PostedAnswer, 2 + Encoding.UTF8.GetByteCount(source) + Encoding.UTF8.GetByteCount(answer))) return;
+        String(source);
+        Bytes(Encoding.UTF8.GetBytes(answer));
+        End();
+    }
+
     /// <summary>Writes what is buffered to the stream (and the stream to its file).</summary>
     public void Flush()
     {
