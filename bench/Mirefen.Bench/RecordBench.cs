@@ -84,6 +84,7 @@ public sealed class RecordBench : IBench
 
             var plain = new RoundTimes();
             var recorded = new RoundTimes();
+            var interleaved = new List<Round>();
             long bytes = 0, recordedFrames = 0;
             var kinds = "";
             // Alternating rounds, the best of each, so that the machine's other work weighs on both alike; which
@@ -94,19 +95,29 @@ public sealed class RecordBench : IBench
                 var (played, headerLength) = PlayRecorded(loop, script, file);
                 recorded.Add(played);
                 if (round % 2 == 1) plain.Add(PlayScript(loop, script, null));
+                interleaved.Add(PlayInterleaved(loop, script, file));
                 bytes = new FileInfo(file).Length;
                 recordedFrames = played.Frames;
                 kinds = RecordKinds(File.ReadAllBytes(file), headerLength);
             }
 
-            var costPercent = (recorded.BestPerFrame - plain.BestPerFrame) / plain.BestPerFrame * 100;
+            var roundsCost = (recorded.BestPerFrame - plain.BestPerFrame) / plain.BestPerFrame * 100;
+            var costs = interleaved.Select(r => (r.EvenMedian - r.OddMedian) / r.OddMedian * 100).Order().ToArray();
+            var costPercent = costs[costs.Length / 2];
+            var interleavedPlain = Median(interleaved.Select(r => r.OddMedian));
+            var interleavedRecording = Median(interleaved.Select(r => r.EvenMedian));
+            var own = Median(interleaved.Select(r => r.OwnSeconds));
             var perFrame = (double)bytes / recordedFrames;
             var mbPerMinute = perFrame * 60 * 60 / (1024 * 1024);
             Console.WriteLine($"scene                        the {Screen} screen, {InputFile} ({recordedFrames} frames a round), sample update and game servers on loopback");
-            Console.WriteLine($"frame, not recording         {plain.BestPerFrame * 1e6,10:0.0} us/frame   (the median frame, best of {rounds} rounds)");
-            Console.WriteLine($"frame, recording             {recorded.BestPerFrame * 1e6,10:0.0} us/frame   (to a file, with the last minute's ring)");
-            Console.WriteLine($"ratio (recording / not)      {Measure.Ratio(recorded.BestPerFrame, plain.BestPerFrame),10}");
-            Console.WriteLine($"recording's cost             {costPercent,10:0.00} % of the frame   (goal <= 3 %)");
+            Console.WriteLine($"frame, not recording         {plain.BestPerFrame * 1e6,10:0.0} us/frame   (whole rounds: the median frame, best of {rounds} rounds)");
+            Console.WriteLine($"frame, recording             {recorded.BestPerFrame * 1e6,10:0.0} us/frame   (whole rounds, to a file, with the last minute's ring)");
+            Console.WriteLine($"whole rounds' difference     {roundsCost,10:0.00} %   (rounds 10 s apart: the shared machine's drift shows here as much as the recorder)");
+            Console.WriteLine($"frame, interleaved           {interleavedRecording * 1e6,10:0.0} us recording, {interleavedPlain * 1e6:0.0} us not   (every other frame records; medians)");
+            Console.WriteLine($"frame, interleaved, means    {Median(interleaved.Select(r => r.EvenMean)) * 1e6,10:0.0} us recording, {Median(interleaved.Select(r => r.OddMean)) * 1e6:0.0} us not   (with the once-a-second write and the machine's hiccups)");
+            Console.WriteLine($"recorder's own calls         {own * 1e6,10:0.00} us a recorded frame = {own / interleavedPlain * 100:0.00} % of the frame   (timed inside the recorder, its writes included)");
+            Console.WriteLine($"ratio (recording / not)      {Measure.Ratio(interleavedRecording, interleavedPlain),10}");
+            Console.WriteLine($"recording's cost             {costPercent,10:0.00} % of the frame   (goal <= 3 %; interleaved frames, the median of {rounds} rounds: {string.Join(", ", costs.Select(c => c.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)))})");
             Console.WriteLine($"recording's size             {perFrame,10:0.0} bytes/frame = {mbPerMinute:0.000} MB/min at 60 fps   (goal <= 1 MB/min)");
             Console.WriteLine($"records of a round           {kinds}");
             Console.WriteLine($"allocated per frame, not     {plain.LeastAllocatedPerFrame,10:0.0} bytes   (the whole frame, the least of {rounds} rounds, after the round's first second)");
@@ -135,6 +146,19 @@ public sealed class RecordBench : IBench
         return (played, header.ToBytes().Length);
     }
 
+    /// <summary>Plays the script once recording every other frame (to a file, with the ring): both kinds of frame timed side by side.</summary>
+    private static Round PlayInterleaved(FrameLoop loop, ScriptedInput script, string file)
+    {
+        var seeds = loop.Run.Recording.Seeds;
+        var header = new RecordingHeader { Build = "bench", Content = "bench", Started = DateTimeOffset.UtcNow, ScriptSeed = seeds.Script, HostSeed = seeds.Host };
+        using var recorder = new SessionRecorder(new FileStream(file + ".interleaved", FileMode.Create, FileAccess.Write, FileShare.Read, 1), header, ring: new SessionRing());
+        loop.Run.Recording.StartRecording(recorder);
+        recorder.CountsAllocations = true;
+        var played = PlayScript(loop, script, null, interleave: true);
+        loop.Run.Recording.StopRecording();
+        return played with { OwnSeconds = recorder.OwnTime.TotalSeconds / ((played.Frames + 1) / 2) };
+    }
+
     /// <summary>The playground's script, which ends the run with "quit": here it is played round after round.</summary>
     private static ScriptedInput ScriptWithoutQuit(string path)
     {
@@ -143,7 +167,7 @@ public sealed class RecordBench : IBench
     }
 
     /// <summary>Plays the script once from its first step, and half a second after it, at 60 frames a second; times each frame's own work.</summary>
-    private static Round PlayScript(FrameLoop loop, ScriptedInput script, SessionRecorder? recorder)
+    private static Round PlayScript(FrameLoop loop, ScriptedInput script, SessionRecorder? recorder, bool interleave = false)
     {
         var player = new ScriptedInputPlayer(script);
         loop.ScriptedInput = player;
@@ -158,21 +182,28 @@ public sealed class RecordBench : IBench
             // Frames at the real pace, so that the servers' traffic comes as it would in play.
             var ahead = frames / 60.0 - pace.Elapsed.TotalSeconds;
             if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            // Interleaved: every other frame records, so both kinds of frame meet the same machine.
+            if (interleave) loop.Run.Recording.Paused = frames % 2 == 1;
             var before = GC.GetAllocatedBytesForCurrentThread();
             var started = Stopwatch.GetTimestamp();
             loop.Step(1.0 / 60);
             if (frames < frameTimes.Length) frameTimes[frames] = Stopwatch.GetElapsedTime(started).TotalSeconds;
             // The first second pays what starting a recording makes once (the host's random numbers are seeded afresh).
             if (frames >= 60) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            if (frames == 59 && recorder is not null) recorder.CountsAllocations = true;
             else startAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (frames == 59 && recorder is not null) recorder.CountsAllocations = true;
             frames++;
         }
         loop.ScriptedInput = null;
+        loop.Run.Recording.Paused = false;
+        var count = (int)Math.Min(frames, frameTimes.Length);
+        var even = Enumerable.Range(0, count).Where(i => i % 2 == 0).Select(i => frameTimes[i]).ToArray();
+        var odd = Enumerable.Range(0, count).Where(i => i % 2 == 1).Select(i => frameTimes[i]).ToArray();
         // The median frame: a frame the machine's other work delayed weighs no more than any other.
-        var timed = frameTimes.AsSpan(0, (int)Math.Min(frames, frameTimes.Length));
+        var timed = frameTimes.AsSpan(0, count);
         timed.Sort();
-        return new Round(frames, timed[timed.Length / 2], allocated, frames - 60, startAllocated, recorder?.AllocatedBytes ?? 0);
+        return new Round(frames, timed[timed.Length / 2], allocated, frames - 60, startAllocated, recorder?.AllocatedBytes ?? 0,
+            Median(even), Median(odd), even.DefaultIfEmpty().Average(), odd.DefaultIfEmpty().Average());
     }
 
     /// <summary>How many records of each kind a recording holds after its header.</summary>
@@ -196,7 +227,15 @@ public sealed class RecordBench : IBench
         return false;
     }
 
-    private readonly record struct Round(long Frames, double MedianSeconds, long Allocated, long SteadyFrames, long StartAllocated, long RecorderAllocated);
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length == 0 ? 0 : sorted[sorted.Length / 2];
+    }
+
+    /// <summary>One round; interleaved, also the medians and means of its even (recording) and odd (not recording) frames.</summary>
+    private readonly record struct Round(long Frames, double MedianSeconds, long Allocated, long SteadyFrames, long StartAllocated, long RecorderAllocated,
+        double EvenMedian = 0, double OddMedian = 0, double EvenMean = 0, double OddMean = 0, double OwnSeconds = 0);
 
     private sealed class RoundTimes
     {

@@ -13,8 +13,20 @@ public sealed class RunRecording
 {
     private Random? _hostRandom;
 
-    /// <summary>The recorder writing this run's inputs, or null.</summary>
-    public SessionRecorder? Recorder { get; private set; }
+    private SessionRecorder? _recorder;
+
+    /// <summary>The recorder writing this run's inputs, or null (also while <see cref="Paused"/>).</summary>
+    public SessionRecorder? Recorder
+    {
+        get => Paused ? null : _recorder;
+        private set => _recorder = value;
+    }
+
+    /// <summary>
+    /// While true the recorder is kept but given nothing: the recording bench times frames with and without
+    /// it side by side, in the same seconds of the machine. A file recorded with pauses cannot be replayed.
+    /// </summary>
+    public bool Paused { get; set; }
 
     /// <summary>The recording this run replays, or null.</summary>
     public SessionReplay? Replay { get; private set; }
@@ -57,7 +69,7 @@ public sealed class RunRecording
 
     public void StartReplay(SessionReplay replay)
     {
-        if (Recorder is not null) throw new InvalidOperationException("a run cannot replay while it records");
+        if (_recorder is not null) throw new InvalidOperationException("a run cannot replay while it records");
         Replay = replay;
         ScriptSeed = replay.Header.ScriptSeed;
         HostSeed = replay.Header.HostSeed;
@@ -67,8 +79,9 @@ public sealed class RunRecording
     /// <summary>Ends the recording (its file is complete) and returns it.</summary>
     public SessionRecorder? StopRecording()
     {
-        var recorder = Recorder;
+        var recorder = _recorder;
         Recorder = null;
+        Paused = false;
         recorder?.Dispose();
         return recorder;
     }

@@ -58,13 +58,18 @@ public sealed class SessionRecorder : IDisposable
     public bool Truncated => _full;
 
     /// <summary>
-    /// Count what the recorder's own calls allocate on the main thread into <see cref="AllocatedBytes"/>
-    /// (the recording bench's check that keeping a frame allocates nothing; off, it costs a flag's read a call).
+    /// Count what the recorder's own calls allocate on the main thread into <see cref="AllocatedBytes"/>, and
+    /// the time they take into <see cref="OwnTime"/> (the recording bench's; off, it costs a flag's read a call).
     /// </summary>
     public bool CountsAllocations { get; set; }
 
     /// <summary>Bytes the recorder's calls allocated while <see cref="CountsAllocations"/> was on.</summary>
     public long AllocatedBytes { get; private set; }
+
+    /// <summary>The time the recorder's calls took while <see cref="CountsAllocations"/> was on.</summary>
+    public TimeSpan OwnTime => System.Diagnostics.Stopwatch.GetElapsedTime(0, _ownTicks);
+
+    private long _ownTicks;
 
     private bool _metering;
 
@@ -354,6 +359,7 @@ public sealed class SessionRecorder : IDisposable
     {
         private readonly SessionRecorder? _recorder;
         private readonly long _before;
+        private readonly long _started;
 
         public Metered(SessionRecorder recorder)
         {
@@ -361,11 +367,13 @@ public sealed class SessionRecorder : IDisposable
             recorder._metering = true;
             _recorder = recorder;
             _before = GC.GetAllocatedBytesForCurrentThread();
+            _started = System.Diagnostics.Stopwatch.GetTimestamp();
         }
 
         public void Dispose()
         {
             if (_recorder is null) return;
+            _recorder._ownTicks += System.Diagnostics.Stopwatch.GetTimestamp() - _started;
             _recorder.AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - _before;
             _recorder._metering = false;
         }
