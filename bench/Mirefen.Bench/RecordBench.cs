@@ -95,16 +95,17 @@ public sealed class RecordBench : IBench
                 var (played, headerLength) = PlayRecorded(loop, script, file);
                 recorded.Add(played);
                 if (round % 2 == 1) plain.Add(PlayScript(loop, script, null));
-                interleaved.Add(PlayInterleaved(loop, script, file));
+                interleaved.Add(PlayInterleaved(loop, script, file, round % 2));
                 bytes = new FileInfo(file).Length;
                 recordedFrames = played.Frames;
                 kinds = RecordKinds(File.ReadAllBytes(file), headerLength);
             }
 
             var roundsCost = (recorded.BestPerFrame - plain.BestPerFrame) / plain.BestPerFrame * 100;
-            var costs = interleaved.Select(r => (r.EvenMedian - r.OddMedian) / r.OddMedian * 100).Order().ToArray();
-            var costPercent = costs[costs.Length / 2];
             var interleavedPlain = Median(interleaved.Select(r => r.OddMedian));
+            var costs = interleaved.Select(r => Median(r.Differences!) / r.OddMedian * 100).Order().ToArray();
+            var pairs = interleaved.SelectMany(r => r.Differences!).ToArray();
+            var costPercent = Median(pairs) / interleavedPlain * 100;
             var interleavedRecording = Median(interleaved.Select(r => r.EvenMedian));
             var own = Median(interleaved.Select(r => r.OwnSeconds));
             var perFrame = (double)bytes / recordedFrames;
@@ -113,11 +114,11 @@ public sealed class RecordBench : IBench
             Console.WriteLine($"frame, not recording         {plain.BestPerFrame * 1e6,10:0.0} us/frame   (whole rounds: the median frame, best of {rounds} rounds)");
             Console.WriteLine($"frame, recording             {recorded.BestPerFrame * 1e6,10:0.0} us/frame   (whole rounds, to a file, with the last minute's ring)");
             Console.WriteLine($"whole rounds' difference     {roundsCost,10:0.00} %   (rounds 10 s apart: the shared machine's drift shows here as much as the recorder)");
-            Console.WriteLine($"frame, interleaved           {interleavedRecording * 1e6,10:0.0} us recording, {interleavedPlain * 1e6:0.0} us not   (every other frame records; medians)");
+            Console.WriteLine($"frame, interleaved           {interleavedRecording * 1e6,10:0.0} us recording, {interleavedPlain * 1e6:0.0} us not   (every other frame records, even ones and odd ones by turns; medians)");
             Console.WriteLine($"frame, interleaved, means    {Median(interleaved.Select(r => r.EvenMean)) * 1e6,10:0.0} us recording, {Median(interleaved.Select(r => r.OddMean)) * 1e6:0.0} us not   (with the once-a-second write and the machine's hiccups)");
-            Console.WriteLine($"recorder's own calls         {own * 1e6,10:0.00} us a recorded frame = {own / interleavedPlain * 100:0.00} % of the frame   (timed inside the recorder, its writes included)");
+            Console.WriteLine($"recorder's own calls         {own * 1e6,10:0.00} us a recorded frame = {own / interleavedPlain * 100:0.00} % of the frame   (timed inside the recorder, after the first second)");
             Console.WriteLine($"ratio (recording / not)      {Measure.Ratio(interleavedRecording, interleavedPlain),10}");
-            Console.WriteLine($"recording's cost             {costPercent,10:0.00} % of the frame   (goal <= 3 %; interleaved frames, the median of {rounds} rounds: {string.Join(", ", costs.Select(c => c.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)))})");
+            Console.WriteLine($"recording's cost             {costPercent,10:0.00} % of the frame   (goal <= 3 %; the median of {pairs.Length} recording frames' differences from their two neighbours; by round: {string.Join(", ", costs.Select(c => c.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)))})");
             Console.WriteLine($"recording's size             {perFrame,10:0.0} bytes/frame = {mbPerMinute:0.000} MB/min at 60 fps   (goal <= 1 MB/min)");
             Console.WriteLine($"records of a round           {kinds}");
             Console.WriteLine($"allocated per frame, not     {plain.LeastAllocatedPerFrame,10:0.0} bytes   (the whole frame, the least of {rounds} rounds, after the round's first second)");
@@ -146,17 +147,20 @@ public sealed class RecordBench : IBench
         return (played, header.ToBytes().Length);
     }
 
-    /// <summary>Plays the script once recording every other frame (to a file, with the ring): both kinds of frame timed side by side.</summary>
-    private static Round PlayInterleaved(FrameLoop loop, ScriptedInput script, string file)
+    /// <summary>
+    /// Plays the script once recording every other frame (to a file, with the ring): both kinds of frame timed
+    /// side by side. Which frames record (<paramref name="parity"/>) alternates from round to round, so that a
+    /// scene whose even and odd frames differ favours neither.
+    /// </summary>
+    private static Round PlayInterleaved(FrameLoop loop, ScriptedInput script, string file, int parity)
     {
         var seeds = loop.Run.Recording.Seeds;
         var header = new RecordingHeader { Build = "bench", Content = "bench", Started = DateTimeOffset.UtcNow, ScriptSeed = seeds.Script, HostSeed = seeds.Host };
         using var recorder = new SessionRecorder(new FileStream(file + ".interleaved", FileMode.Create, FileAccess.Write, FileShare.Read, 1), header, ring: new SessionRing());
         loop.Run.Recording.StartRecording(recorder);
-        recorder.CountsAllocations = true;
-        var played = PlayScript(loop, script, null, interleave: true);
+        var played = PlayScript(loop, script, recorder, interleave: parity);
         loop.Run.Recording.StopRecording();
-        return played with { OwnSeconds = recorder.OwnTime.TotalSeconds / ((played.Frames + 1) / 2) };
+        return played with { OwnSeconds = recorder.OwnTime.TotalSeconds / Math.Max(1, played.SteadyFrames / 2) };
     }
 
     /// <summary>The playground's script, which ends the run with "quit": here it is played round after round.</summary>
@@ -167,7 +171,7 @@ public sealed class RecordBench : IBench
     }
 
     /// <summary>Plays the script once from its first step, and half a second after it, at 60 frames a second; times each frame's own work.</summary>
-    private static Round PlayScript(FrameLoop loop, ScriptedInput script, SessionRecorder? recorder, bool interleave = false)
+    private static Round PlayScript(FrameLoop loop, ScriptedInput script, SessionRecorder? recorder, int interleave = -1)
     {
         var player = new ScriptedInputPlayer(script);
         loop.ScriptedInput = player;
@@ -183,7 +187,7 @@ public sealed class RecordBench : IBench
             var ahead = frames / 60.0 - pace.Elapsed.TotalSeconds;
             if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
             // Interleaved: every other frame records, so both kinds of frame meet the same machine.
-            if (interleave) loop.Run.Recording.Paused = frames % 2 == 1;
+            if (interleave >= 0) loop.Run.Recording.Paused = frames % 2 != interleave;
             var before = GC.GetAllocatedBytesForCurrentThread();
             var started = Stopwatch.GetTimestamp();
             loop.Step(1.0 / 60);
@@ -196,14 +200,20 @@ public sealed class RecordBench : IBench
         }
         loop.ScriptedInput = null;
         loop.Run.Recording.Paused = false;
+        if (recorder is not null) recorder.CountsAllocations = false; // what stopping the recording costs, once, is not a frame's
         var count = (int)Math.Min(frames, frameTimes.Length);
-        var even = Enumerable.Range(0, count).Where(i => i % 2 == 0).Select(i => frameTimes[i]).ToArray();
-        var odd = Enumerable.Range(0, count).Where(i => i % 2 == 1).Select(i => frameTimes[i]).ToArray();
+        var recordingParity = Math.Max(0, interleave);
+        // Each steady recording frame against the mean of its two neighbours, which did not record: the
+        // machine's drift over seconds cancels out of the difference.
+        var differences = interleave < 0 ? [] : Enumerable.Range(60, Math.Max(0, count - 61)).Where(i => i % 2 == recordingParity)
+            .Select(i => frameTimes[i] - (frameTimes[i - 1] + frameTimes[i + 1]) / 2).ToArray();
+        var even = Enumerable.Range(0, count).Where(i => i % 2 == recordingParity).Select(i => frameTimes[i]).ToArray();
+        var odd = Enumerable.Range(0, count).Where(i => i % 2 != recordingParity).Select(i => frameTimes[i]).ToArray();
         // The median frame: a frame the machine's other work delayed weighs no more than any other.
         var timed = frameTimes.AsSpan(0, count);
         timed.Sort();
         return new Round(frames, timed[timed.Length / 2], allocated, frames - 60, startAllocated, recorder?.AllocatedBytes ?? 0,
-            Median(even), Median(odd), even.DefaultIfEmpty().Average(), odd.DefaultIfEmpty().Average());
+            Median(even), Median(odd), even.DefaultIfEmpty().Average(), odd.DefaultIfEmpty().Average(), 0, differences);
     }
 
     /// <summary>How many records of each kind a recording holds after its header.</summary>
@@ -233,9 +243,9 @@ public sealed class RecordBench : IBench
         return sorted.Length == 0 ? 0 : sorted[sorted.Length / 2];
     }
 
-    /// <summary>One round; interleaved, also the medians and means of its even (recording) and odd (not recording) frames.</summary>
+    /// <summary>One round; interleaved, also the medians and means of its recording ("even") and not recording ("odd") frames.</summary>
     private readonly record struct Round(long Frames, double MedianSeconds, long Allocated, long SteadyFrames, long StartAllocated, long RecorderAllocated,
-        double EvenMedian = 0, double OddMedian = 0, double EvenMean = 0, double OddMean = 0, double OwnSeconds = 0);
+        double EvenMedian = 0, double OddMedian = 0, double EvenMean = 0, double OddMean = 0, double OwnSeconds = 0, double[]? Differences = null);
 
     private sealed class RoundTimes
     {

@@ -8,7 +8,8 @@ namespace Mirefen.Engine.Recording;
 /// <summary>
 /// Streams a session recording: the header, then one record per outside input, each after the frame
 /// record it entered in. Records go into one buffer made up front and out to the stream when it fills
-/// (and every second of frames), so a frame allocates nothing. Past <see cref="MaxBytes"/> a truncation
+/// (and every second of frames) by a writer thread of its own, so a frame allocates nothing and never
+/// waits for the disk. Past <see cref="MaxBytes"/> a truncation
 /// record ends the file and nothing more is written: a forgotten recording cannot fill the disk.
 /// Main thread only.
 /// </summary>
@@ -23,7 +24,8 @@ public sealed class SessionRecorder : IDisposable
 
     private readonly Stream _output;
     private readonly bool _ownsOutput;
-    private readonly byte[] _buffer = new byte[BufferSize];
+    private byte[] _buffer = new byte[BufferSize];
+    private readonly BackgroundWriter? _writer; // null for a stream that costs nothing to write (Stream.Null)
     private int _used;
     private long _written;
     private int _framesSinceFlush;
@@ -32,7 +34,7 @@ public sealed class SessionRecorder : IDisposable
 
     public SessionRecorder(Stream output, RecordingHeader header, long maxBytes = DefaultMaxBytes, bool ownsOutput = true, SessionRing? ring = null)
     {
-        Ring = ring;
+        _ring = ring;
         _output = output;
         _ownsOutput = ownsOutput;
         MaxBytes = maxBytes;
@@ -40,14 +42,29 @@ public sealed class SessionRecorder : IDisposable
         var bytes = header.ToBytes();
         _output.Write(bytes);
         _written = bytes.Length;
+        if (output != Stream.Null) _writer = new BackgroundWriter(output, BufferSize);
     }
 
     public RecordingHeader Header { get; }
 
-    /// <summary>The in-memory ring that keeps a copy of the last seconds, or null.</summary>
-    public SessionRing? Ring { get; }
+    /// <summary>The in-memory ring that keeps a copy of the last seconds, or null; brought up to date with what is buffered when asked for.</summary>
+    public SessionRing? Ring
+    {
+        get
+        {
+            CopyToRing();
+            return _ring;
+        }
+    }
 
+    private readonly SessionRing? _ring;
     private int _ringCopied; // how much of the buffer the ring has
+
+    // Frames begun since the ring was last brought up to date: the ring gets them in a batch when the buffer
+    // is written out (or a snapshot is asked for), which keeps its arrays out of every frame's way.
+    private const int MaxPendingFrames = FlushEveryFrames + 4;
+    private readonly (int At, long Number, double Clock)[] _pendingFrames = new (int, long, double)[MaxPendingFrames];
+    private int _pendingCount;
 
     public long MaxBytes { get; }
 
@@ -76,12 +93,12 @@ public sealed class SessionRecorder : IDisposable
     public void Frame(long frame, double clockSeconds, double clockDelta)
     {
         using var metered = new Metered(this);
-        if (++_framesSinceFlush >= FlushEveryFrames) Flush();
+        if (++_framesSinceFlush >= FlushEveryFrames) FlushSoon();
         if (_full || _disposed) return;
-        if (Ring is { } ring)
+        if (_ring is not null)
         {
-            CopyToRing();
-            ring.BeginFrame(frame, clockSeconds);
+            if (_pendingCount == MaxPendingFrames) CopyToRing();
+            _pendingFrames[_pendingCount++] = (_used, frame, clockSeconds);
         }
         if (!Begin(RecordKind.Frame, 24)) return;
         Int64(frame);
@@ -232,9 +249,29 @@ public sealed class SessionRecorder : IDisposable
     {
         using var metered = new Metered(this);
         _framesSinceFlush = 0;
-        if (_used == 0 || _disposed) return;
-        Drain();
-        _output.Flush();
+        if (_disposed) return;
+        if (_used > 0) Drain();
+        if (_writer is { } writer)
+        {
+            writer.WaitIdle();
+            NoteWriteFailure();
+        }
+        else _output.Flush();
+    }
+
+    /// <summary>Hands what is buffered to the writer, which writes it on its own thread: a frame does not wait for the disk.</summary>
+    private void FlushSoon()
+    {
+        _framesSinceFlush = 0;
+        if (_used > 0 && !_disposed) Drain();
+    }
+
+    /// <summary>A write that failed (the disk full) ends the recording, said once; the run goes on.</summary>
+    private void NoteWriteFailure()
+    {
+        if (_full || _writer?.Failure is not { } failure) return;
+        _full = true;
+        Log.Error($"Session recording stopped: writing it failed ({failure.Message}); the rest of the session is not recorded");
     }
 
     public void Dispose()
@@ -242,6 +279,7 @@ public sealed class SessionRecorder : IDisposable
         if (_disposed) return;
         Flush();
         _disposed = true;
+        _writer?.Dispose();
         if (_ownsOutput) _output.Dispose();
     }
 
@@ -284,7 +322,12 @@ public sealed class SessionRecorder : IDisposable
     private void Drain()
     {
         CopyToRing();
-        _output.Write(_buffer, 0, _used);
+        if (_writer is { } writer)
+        {
+            NoteWriteFailure();
+            _buffer = writer.HandOver(_buffer, _used);
+        }
+        else _output.Write(_buffer, 0, _used);
         _written += _used;
         _used = 0;
         _ringCopied = 0;
@@ -292,14 +335,23 @@ public sealed class SessionRecorder : IDisposable
 
     private void CopyToRing()
     {
-        if (Ring is null || _ringCopied == _used) return;
-        Ring.Append(_buffer.AsSpan(_ringCopied, _used - _ringCopied));
+        if (_ring is null) return;
+        for (var i = 0; i < _pendingCount; i++)
+        {
+            var (at, number, clock) = _pendingFrames[i];
+            // What precedes the frame's start belongs to the frame before.
+            if (at > _ringCopied) _ring.Append(_buffer.AsSpan(_ringCopied, at - _ringCopied));
+            _ringCopied = Math.Max(_ringCopied, at);
+            _ring.BeginFrame(number, clock);
+        }
+        _pendingCount = 0;
+        if (_ringCopied < _used) _ring.Append(_buffer.AsSpan(_ringCopied, _used - _ringCopied));
         _ringCopied = _used;
     }
 
     private void EnsureRoom(int count)
     {
-        if (_used + count > BufferSize) Flush();
+        if (_used + count > BufferSize) FlushSoon();
     }
 
     private void Byte(byte value) => Put(1)[0] = value;
@@ -334,8 +386,9 @@ public sealed class SessionRecorder : IDisposable
         {
             // Only a body bigger than the buffer comes here: what is buffered goes first, then these bytes.
             Drain();
+            _writer?.WaitIdle();
             _output.Write(bytes);
-            Ring?.Append(bytes);
+            _ring?.Append(bytes);
             _written += bytes.Length;
             return;
         }
