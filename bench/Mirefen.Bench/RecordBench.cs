@@ -107,7 +107,7 @@ public sealed class RecordBench : IBench
             var pairs = interleaved.SelectMany(r => r.Differences!).ToArray();
             var costPercent = Median(pairs) / interleavedPlain * 100;
             var interleavedRecording = Median(interleaved.Select(r => r.EvenMedian));
-            var own = Median(interleaved.Select(r => r.OwnSeconds));
+            var own = recorded.OwnSeconds;
             var perFrame = (double)bytes / recordedFrames;
             var mbPerMinute = perFrame * 60 * 60 / (1024 * 1024);
             Console.WriteLine($"scene                        the {Screen} screen, {InputFile} ({recordedFrames} frames a round), sample update and game servers on loopback");
@@ -116,7 +116,7 @@ public sealed class RecordBench : IBench
             Console.WriteLine($"whole rounds' difference     {roundsCost,10:0.00} %   (rounds 10 s apart: the shared machine's drift shows here as much as the recorder)");
             Console.WriteLine($"frame, interleaved           {interleavedRecording * 1e6,10:0.0} us recording, {interleavedPlain * 1e6:0.0} us not   (every other frame records, even ones and odd ones by turns; medians)");
             Console.WriteLine($"frame, interleaved, means    {Median(interleaved.Select(r => r.EvenMean)) * 1e6,10:0.0} us recording, {Median(interleaved.Select(r => r.OddMean)) * 1e6:0.0} us not   (with the once-a-second write and the machine's hiccups)");
-            Console.WriteLine($"recorder's own calls         {own * 1e6,10:0.00} us a recorded frame = {own / interleavedPlain * 100:0.00} % of the frame   (timed inside the recorder, after the first second)");
+            Console.WriteLine($"recorder's own calls         {own * 1e6,10:0.00} us a recorded frame = {own / interleavedPlain * 100:0.00} % of the frame   (timed inside the recorder, with the clock reads that timing takes; whole recording rounds, after the first second)");
             Console.WriteLine($"ratio (recording / not)      {Measure.Ratio(interleavedRecording, interleavedPlain),10}");
             Console.WriteLine($"recording's cost             {costPercent,10:0.00} % of the frame   (goal <= 3 %; the median of {pairs.Length} recording frames' differences from their two neighbours; by round: {string.Join(", ", costs.Select(c => c.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)))})");
             Console.WriteLine($"recording's size             {perFrame,10:0.0} bytes/frame = {mbPerMinute:0.000} MB/min at 60 fps   (goal <= 1 MB/min)");
@@ -144,7 +144,7 @@ public sealed class RecordBench : IBench
         var played = PlayScript(loop, script, recorder);
         loop.Run.Recording.StopRecording();
         recorder.Dispose();
-        return (played, header.ToBytes().Length);
+        return (played with { OwnSeconds = recorder.OwnTime.TotalSeconds / Math.Max(1, played.SteadyFrames) }, header.ToBytes().Length);
     }
 
     /// <summary>
@@ -158,9 +158,10 @@ public sealed class RecordBench : IBench
         var header = new RecordingHeader { Build = "bench", Content = "bench", Started = DateTimeOffset.UtcNow, ScriptSeed = seeds.Script, HostSeed = seeds.Host };
         using var recorder = new SessionRecorder(new FileStream(file + ".interleaved", FileMode.Create, FileAccess.Write, FileShare.Read, 1), header, ring: new SessionRing());
         loop.Run.Recording.StartRecording(recorder);
-        var played = PlayScript(loop, script, recorder, interleave: parity);
+        // Not counting its own allocations and time here: the counting's clock reads would be timed as the recording's.
+        var played = PlayScript(loop, script, null, interleave: parity);
         loop.Run.Recording.StopRecording();
-        return played with { OwnSeconds = recorder.OwnTime.TotalSeconds / Math.Max(1, played.SteadyFrames / 2) };
+        return played;
     }
 
     /// <summary>The playground's script, which ends the run with "quit": here it is played round after round.</summary>
@@ -257,12 +258,18 @@ public sealed class RecordBench : IBench
 
         public double MostRecorderPerFrame { get; private set; }
 
+        /// <summary>The recorder's own time a frame, the median of the rounds (recording rounds only).</summary>
+        public double OwnSeconds => _own.Count == 0 ? 0 : _own.Order().ElementAt(_own.Count / 2);
+
+        private readonly List<double> _own = [];
+
         public void Add(Round round)
         {
             BestPerFrame = Math.Min(BestPerFrame, round.MedianSeconds);
             LeastAllocatedPerFrame = Math.Min(LeastAllocatedPerFrame, (double)round.Allocated / round.SteadyFrames);
             LeastStartAllocated = Math.Min(LeastStartAllocated, round.StartAllocated);
             MostRecorderPerFrame = Math.Max(MostRecorderPerFrame, (double)round.RecorderAllocated / round.SteadyFrames);
+            _own.Add(round.OwnSeconds);
         }
     }
 }
