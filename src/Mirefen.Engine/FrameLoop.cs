@@ -92,6 +92,7 @@ public sealed class FrameLoop : IDisposable
         _audio = Run.Part<AudioOutput>();
         _microphone = Run.Part<MicrophoneCapture>();
         _recording = Run.Recording;
+        _mainThread.AnswerLog = _recording;
         _lastSeconds = clock.Seconds;
     }
 
@@ -139,7 +140,7 @@ public sealed class FrameLoop : IDisposable
         SyncPause();
         _time.BeginFrame(delta, now);
         _completions.CompletePending();
-        _mainThread.RunPending(_recording);
+        _mainThread.RunPending();
         _audio.Device.Update();
         _microphone.Pump();
         for (var i = 0; i < _pumps.Count; i++) _pumps[i]();

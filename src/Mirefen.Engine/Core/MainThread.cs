@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Reflection;
-using Mirefen.Engine.Recording;
 using Mirefen.Engine.Running;
 using Mirefen.Logging;
 
@@ -32,13 +31,35 @@ public static class MainThread
         RunState.Current.Part<MainThreadQueue>().TakeUnaskedAnswers(source, take);
 
     /// <summary>This run replays a recording: services answer from it and reach no device.</summary>
-    public static bool Replaying => RunState.Current.Recording.Replay is not null;
+    public static bool Replaying => RunState.Current.Part<MainThreadQueue>().AnswerLog?.Replaying == true;
+}
+
+/// <summary>
+/// Where the answers the main thread takes are written down, or read back from: the run's session
+/// recording (the frame loop connects it).
+/// </summary>
+public interface IAnswerLog
+{
+    /// <summary>Answers come from the log, not from the services.</summary>
+    bool Replaying { get; }
+
+    /// <summary>An answer was taken in this frame (recording).</summary>
+    void Taken(string source, string answer);
+
+    /// <summary>The next answer taken in this frame of the recorded run (replay); false when none is left.</summary>
+    bool NextRecorded(out string source, out string answer);
+
+    /// <summary>The replay parted from the recording here.</summary>
+    void Fail(string what);
 }
 
 /// <summary>One loop's queue of work posted to its main thread.</summary>
 public sealed class MainThreadQueue
 {
     private static readonly TimeSpan SlowestWorker = TimeSpan.FromSeconds(30);
+
+    /// <summary>The run's log of taken answers, or null (work posted outside a frame loop).</summary>
+    public IAnswerLog? AnswerLog { get; set; }
 
     private readonly ConcurrentQueue<Posted> _pending = new();
     private readonly List<(string Source, Action<string> Take)> _awaiting = []; // replay: posts whose answer comes from the recording
@@ -53,35 +74,32 @@ public sealed class MainThreadQueue
         _pending.Enqueue(new Posted(null, source, answer, take ?? throw new ArgumentNullException(nameof(take))));
 
     /// <summary>Runs what was queued before this call; work queued while running waits for the next frame.</summary>
-    internal void RunPending(RunRecording recording)
+    internal void RunPending()
     {
-        var replay = recording.Replay;
+        var log = AnswerLog;
+        var replaying = log?.Replaying == true;
         for (var count = _pending.Count; count > 0 && _pending.TryDequeue(out var posted); count--)
         {
-            if (posted.Work is null && replay is not null)
+            if (posted.Work is null && replaying)
             {
                 _awaiting.Add((posted.Source!, posted.Take!));
                 continue;
             }
-            if (posted.Work is null) recording.Recorder?.PostedAnswer(posted.Source!, posted.Answer!);
+            if (posted.Work is null) log?.Taken(posted.Source!, posted.Answer!);
             Run(posted);
         }
-        if (replay is not null) TakeRecordedAnswers(replay);
+        if (replaying) TakeRecordedAnswers(log!);
     }
 
     /// <summary>Replay: the answers the recording took in this frame, each handed to the post of its source (the oldest first).</summary>
-    private void TakeRecordedAnswers(SessionReplay replay)
+    private void TakeRecordedAnswers(IAnswerLog log)
     {
-        int record;
-        while ((record = replay.TakeNext(RecordKind.PostedAnswer)) >= 0)
+        while (log.NextRecorded(out var source, out var answer))
         {
-            var reader = replay.Reader(record);
-            var source = reader.String();
-            var answer = System.Text.Encoding.UTF8.GetString(reader.Rest());
             var take = _unasked.TryGetValue(source, out var unasked) && _awaiting.FindIndex(a => a.Source == source) < 0 ? unasked : AwaitedFrom(source);
             if (take is null)
             {
-                replay.Fail($"the recording took an answer from {source} here; in the replay none was posted within {SlowestWorker.TotalSeconds} s");
+                log.Fail($"the recording took an answer from {source} here; in the replay none was posted within {SlowestWorker.TotalSeconds} s");
                 return;
             }
             Run(new Posted(null, source, answer, take));

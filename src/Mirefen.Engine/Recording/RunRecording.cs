@@ -1,3 +1,4 @@
+using Mirefen.Engine.Core;
 using Mirefen.Engine.Input;
 using Mirefen.Engine.Running;
 
@@ -9,7 +10,7 @@ namespace Mirefen.Engine.Recording;
 /// to write down what came, or to take what came from the recording instead. Also numbers the frames
 /// and the web requests and operations of the run, so records name them the same way in both runs.
 /// </summary>
-public sealed class RunRecording
+public sealed class RunRecording : IAnswerLog
 {
     private Random? _hostRandom;
 
@@ -127,6 +128,22 @@ public sealed class RunRecording
         Recorder?.ScriptClock(which, live);
         return live;
     }
+
+    bool IAnswerLog.Replaying => Replay is not null;
+
+    void IAnswerLog.Taken(string source, string answer) => Recorder?.PostedAnswer(source, answer);
+
+    bool IAnswerLog.NextRecorded(out string source, out string answer)
+    {
+        source = answer = "";
+        if (Replay is not { } replay || replay.TakeNext(RecordKind.PostedAnswer) is var record && record < 0) return false;
+        var reader = replay.Reader(record);
+        source = reader.String();
+        answer = System.Text.Encoding.UTF8.GetString(reader.Rest());
+        return true;
+    }
+
+    void IAnswerLog.Fail(string what) => Replay?.Fail(what);
 
     /// <summary>The frame's input queue is filled: a replay swaps in the recorded events, a recording writes them down.</summary>
     internal void TakeInput(InputQueue queue, double clockSeconds, double clockDelta)

@@ -98,7 +98,7 @@ public static class FcmManager
     }
 
     /// <summary>What a topic request's outcome is recorded as coming from (a replay takes the recorded one).</summary>
-    public const string TopicSource = "push topic";
+    private const string TopicSource = "push topic";
 
     private const string Completed = "completed";
 
