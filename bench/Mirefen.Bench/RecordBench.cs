@@ -103,9 +103,10 @@ public sealed class RecordBench : IBench
 
             var roundsCost = (recorded.BestPerFrame - plain.BestPerFrame) / plain.BestPerFrame * 100;
             var interleavedPlain = Median(interleaved.Select(r => r.OddMedian));
-            var costs = interleaved.Select(r => Median(r.Differences!) / r.OddMedian * 100).Order().ToArray();
-            var pairs = interleaved.SelectMany(r => r.Differences!).ToArray();
-            var costPercent = Median(pairs) / interleavedPlain * 100;
+            var costs = interleaved.Select(r => (r.EvenMedian - r.OddMedian) / r.OddMedian * 100).ToArray();
+            var costPercent = Median(costs);
+            var pooledRecording = Median(interleaved.SelectMany(r => r.RecordingTimes!));
+            var pooledPlain = Median(interleaved.SelectMany(r => r.PlainTimes!));
             var interleavedRecording = Median(interleaved.Select(r => r.EvenMedian));
             var own = recorded.OwnSeconds;
             var perFrame = (double)bytes / recordedFrames;
@@ -114,11 +115,11 @@ public sealed class RecordBench : IBench
             Console.WriteLine($"frame, not recording         {plain.BestPerFrame * 1e6,10:0.0} us/frame   (whole rounds: the median frame, best of {rounds} rounds)");
             Console.WriteLine($"frame, recording             {recorded.BestPerFrame * 1e6,10:0.0} us/frame   (whole rounds, to a file, with the last minute's ring)");
             Console.WriteLine($"whole rounds' difference     {roundsCost,10:0.00} %   (rounds 10 s apart: the shared machine's drift shows here as much as the recorder)");
-            Console.WriteLine($"frame, interleaved           {interleavedRecording * 1e6,10:0.0} us recording, {interleavedPlain * 1e6:0.0} us not   (every other frame records, even ones and odd ones by turns; medians)");
+            Console.WriteLine($"frame, interleaved           {interleavedRecording * 1e6,10:0.0} us recording, {interleavedPlain * 1e6:0.0} us not   (every other frame records, even ones and odd ones by turns; each round's medians, their median)");
             Console.WriteLine($"frame, interleaved, means    {Median(interleaved.Select(r => r.EvenMean)) * 1e6,10:0.0} us recording, {Median(interleaved.Select(r => r.OddMean)) * 1e6:0.0} us not   (with the once-a-second write and the machine's hiccups)");
             Console.WriteLine($"recorder's own calls         {own * 1e6,10:0.00} us a recorded frame = {own / interleavedPlain * 100:0.00} % of the frame   (timed inside the recorder, with the clock reads that timing takes; whole recording rounds, after the first second)");
-            Console.WriteLine($"ratio (recording / not)      {Measure.Ratio(interleavedRecording, interleavedPlain),10}");
-            Console.WriteLine($"recording's cost             {costPercent,10:0.00} % of the frame   (goal <= 3 %; the median of {pairs.Length} recording frames' differences from their two neighbours; by round: {string.Join(", ", costs.Select(c => c.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)))})");
+            Console.WriteLine($"ratio (recording / not)      {Measure.Ratio(pooledRecording, pooledPlain),10}   (interleaved, pooled medians: {pooledRecording * 1e6:0.0} us, {pooledPlain * 1e6:0.0} us)");
+            Console.WriteLine($"recording's cost             {costPercent,10:0.00} % of the frame   (goal <= 3 %; interleaved frames: each round's median recording frame against its median other, the median of {rounds} rounds: {string.Join(", ", costs.Order().Select(c => c.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)))})");
             Console.WriteLine($"recording's size             {perFrame,10:0.0} bytes/frame = {mbPerMinute:0.000} MB/min at 60 fps   (goal <= 1 MB/min)");
             Console.WriteLine($"records of a round           {kinds}");
             Console.WriteLine($"allocated per frame, not     {plain.LeastAllocatedPerFrame,10:0.0} bytes   (the whole frame, the least of {rounds} rounds, after the round's first second)");
@@ -188,7 +189,7 @@ public sealed class RecordBench : IBench
             var ahead = frames / 60.0 - pace.Elapsed.TotalSeconds;
             if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
             // Interleaved: every other frame records, so both kinds of frame meet the same machine.
-            if (interleave >= 0) loop.Run.Recording.Paused = frames % 2 != interleave;
+            if (interleave >= 0) loop.Run.Recording.Paused = !RecordsInterleaved(frames, interleave);
             var before = GC.GetAllocatedBytesForCurrentThread();
             var started = Stopwatch.GetTimestamp();
             loop.Step(1.0 / 60);
@@ -203,19 +204,22 @@ public sealed class RecordBench : IBench
         loop.Run.Recording.Paused = false;
         if (recorder is not null) recorder.CountsAllocations = false; // what stopping the recording costs, once, is not a frame's
         var count = (int)Math.Min(frames, frameTimes.Length);
-        var recordingParity = Math.Max(0, interleave);
-        // Each steady recording frame against the mean of its two neighbours, which did not record: the
-        // machine's drift over seconds cancels out of the difference.
-        var differences = interleave < 0 ? [] : Enumerable.Range(60, Math.Max(0, count - 61)).Where(i => i % 2 == recordingParity)
-            .Select(i => frameTimes[i] - (frameTimes[i - 1] + frameTimes[i + 1]) / 2).ToArray();
-        var even = Enumerable.Range(0, count).Where(i => i % 2 == recordingParity).Select(i => frameTimes[i]).ToArray();
-        var odd = Enumerable.Range(0, count).Where(i => i % 2 != recordingParity).Select(i => frameTimes[i]).ToArray();
+        var parity = Math.Max(0, interleave);
+        // The steady frames of each kind (after the first second).
+        var even = Enumerable.Range(60, Math.Max(0, count - 60)).Where(i => RecordsInterleaved(i, parity)).Select(i => frameTimes[i]).ToArray();
+        var odd = Enumerable.Range(60, Math.Max(0, count - 60)).Where(i => !RecordsInterleaved(i, parity)).Select(i => frameTimes[i]).ToArray();
         // The median frame: a frame the machine's other work delayed weighs no more than any other.
         var timed = frameTimes.AsSpan(0, count);
         timed.Sort();
         return new Round(frames, timed[timed.Length / 2], allocated, frames - 60, startAllocated, recorder?.AllocatedBytes ?? 0,
-            Median(even), Median(odd), even.DefaultIfEmpty().Average(), odd.DefaultIfEmpty().Average(), 0, differences);
+            Median(even), Median(odd), even.DefaultIfEmpty().Average(), odd.DefaultIfEmpty().Average(), 0, even, odd);
     }
+
+    /// <summary>
+    /// Interleaved rounds record every other frame, so that both kinds meet the shared machine in the same
+    /// seconds; <paramref name="parity"/> says which (even or odd frames, by turns from round to round).
+    /// </summary>
+    private static bool RecordsInterleaved(long frame, int parity) => frame % 2 == parity;
 
     /// <summary>How many records of each kind a recording holds after its header.</summary>
     private static string RecordKinds(byte[] recording, int headerLength)
@@ -246,7 +250,7 @@ public sealed class RecordBench : IBench
 
     /// <summary>One round; interleaved, also the medians and means of its recording ("even") and not recording ("odd") frames.</summary>
     private readonly record struct Round(long Frames, double MedianSeconds, long Allocated, long SteadyFrames, long StartAllocated, long RecorderAllocated,
-        double EvenMedian = 0, double OddMedian = 0, double EvenMean = 0, double OddMean = 0, double OwnSeconds = 0, double[]? Differences = null);
+        double EvenMedian = 0, double OddMedian = 0, double EvenMean = 0, double OddMean = 0, double OwnSeconds = 0, double[]? RecordingTimes = null, double[]? PlainTimes = null);
 
     private sealed class RoundTimes
     {
