@@ -68,6 +68,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public void Draw(SceneGraphics scene)
     {
         if (scene.Cameras.Count == 0) return;
+        _frame++;
+        _batchesUsed = 0;
         var scale = QualitySettings.antiAliasing switch { >= 4 => 2f, 2 => 1.5f, _ => 1f };
         var width = Screen.width;
         var height = Screen.height;
@@ -78,7 +80,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             DrawCamera(scene, camera, scale);
         }
         if (scale > 1) EndTarget(width, height);
+        ReleaseIdleBatches();
     }
+
+    private int _frame;
 
     private void BeginTarget(int width, int height)
     {
@@ -136,17 +141,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _pass++;
         var sun = Vector3.Normalize(RenderSettings.sunDirection);
         var sunColor = Colors.ToVector(RenderSettings.sunColor);
-        var draws = scene.Draws;
+        var draws = Seen(scene.Draws, camera, view * projection);
         for (var i = 0; i < draws.Count;)
         {
-            if (!camera.Sees(draws[i].Renderer))
-            {
-                i++;
-                continue;
-            }
+            // Instancing where the shader places each copy itself; else small meshes with one material as one batch.
             var run = InstancedRun(draws, i);
-            DrawOne(draws, i, run, sun, sunColor);
-            i += Math.Max(1, run);
+            var batched = run == 0 ? BatchRun(draws, i) : 0;
+            DrawOne(draws, i, run, sun, sunColor, batched >= 2 ? batched : 0);
+            i += Math.Max(1, Math.Max(run, batched));
         }
         Rlgl.DrawRenderBatchActive();
         SetFaces(doubleSided: false, writeDepth: true);
@@ -210,8 +212,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         return program;
     }
 
-    /// <summary>Draws draws[index], or with <paramref name="instances"/> above 0 that many from it as one instanced draw.</summary>
-    private void DrawOne(IReadOnlyList<SceneDraw> draws, int index, int instances, Vector3 sun, Vector4 sunColor)
+    /// <summary>
+    /// Draws draws[index]; with <paramref name="instances"/> above 0 that many from it as one instanced draw,
+    /// with <paramref name="batched"/> above 0 that many as one batch.
+    /// </summary>
+    private void DrawOne(IReadOnlyList<SceneDraw> draws, int index, int instances, Vector3 sun, Vector4 sunColor, int batched)
     {
         var draw = draws[index];
         var source = draw.Material;
@@ -229,7 +234,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 shader = Program(EngineShader.ErrorShader, out _);
             }
         }
-        var mesh = Upload(draw.Mesh);
+        var mesh = batched > 0 ? FillBatch(draws, index, batched) : Upload(draw.Mesh);
         _material.Shader = shader;
         var map = _material.Maps;
         var c = source.color;
@@ -288,7 +293,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             }
             BindTextures(shader, program, source.values);
             if (!renderer.Block.isEmpty) BindTextures(shader, program, renderer.Block);
-            if (!renderer.Block.isEmpty && instances == 0)
+            if (batched > 0 && source.shader!.placesItself)
+            {
+                // The batch's vertices are placed already.
+                var loc = Location(shader, program, WorldTransformId);
+                if (loc >= 0) RaylibApi.SetShaderValueMatrix(shader, loc, Matrix4x4.Identity);
+            }
+            else if (!renderer.Block.isEmpty && instances == 0)
             {
                 Apply(shader, program, renderer.Block);
                 // A block may have overwritten material values: send them again at the next material draw.
@@ -302,7 +313,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             RaylibApi.DrawMeshInstanced(mesh, _material, _instanceTransforms, instances);
             return;
         }
-        var world = source.shader is { placesItself: true } && !draw.IsError ? Matrix4x4.Identity : draw.World;
+        if (batched > 0)
+        {
+            RaylibApi.DrawMesh(mesh, _material, Matrix4x4.Identity);
+            return;
+        }
+        var world = (source.shader is { placesItself: true } && !draw.IsError) || draw.MeshInWorld ? Matrix4x4.Identity : draw.World;
         RaylibApi.DrawMesh(mesh, _material, Matrix4x4.Transpose(world));
     }
 
@@ -555,6 +571,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        DisposeBatches();
         foreach (var gpu in _meshes.Values) RaylibApi.UnloadMesh(gpu.Mesh);
         _meshes.Clear();
         foreach (var program in _shaders.Values)
