@@ -47,8 +47,10 @@ public sealed partial class SkinningBench : IBench
         var shot = args.Length > 0 ? args[0] : null;
 
         Console.WriteLine($"figure: {model.meshes[0].vertexCount} vertices, {model.skins[0].Joints.Length} bones; window 1280x720, quality {QualitySettings.current.name}");
+        var threads = Environment.GetEnvironmentVariable("LP_NUM_THREADS");
+        Console.WriteLine($"renderer: {Marshal.PtrToStringUTF8(GetGlString(0x1F01))}; LP_NUM_THREADS {(string.IsNullOrEmpty(threads) ? "unset (one per core)" : threads)}, the same for both sides (one process)");
         Console.WriteLine("(GPU palette: every copy skinned in the vertex stage; shared pose: the one pose skinned once, copies instanced;");
-        Console.WriteLine(" the crowd alone on both sides: the hall's floor and water are switched off)");
+        Console.WriteLine(" the crowd alone on both sides: the hall's floor and water are switched off; ours skips copies outside the view, raylib draws all)");
         Console.WriteLine($"{"copies",8} {"GPU palette",14} {"shared pose",14} {"CPU skinning",14} {"raylib anim",14} {"palette/raylib",15} {"shared/raylib",14} {"CPU/raylib",11}");
         foreach (var count in Counts)
         {
@@ -125,7 +127,8 @@ public sealed partial class SkinningBench : IBench
         var model = RaylibApi.LoadModel(glb);
         var animationCount = 0;
         var animations = RaylibApi.LoadModelAnimations(glb, ref animationCount);
-        var camera = new Camera3D(new Vector3(0, 9, -24), new Vector3(0, 0, 0), Vector3.UnitY, 55, CameraProjection.Perspective);
+        // The hall's camera: 9 up, 24 back, looking 18 degrees down, 55 degrees of vertical view, so both sides show the same picture.
+        var camera = new Camera3D(new Vector3(0, 9, -24), new Vector3(0, 9 - 24 * MathF.Tan(18 * MathF.PI / 180), 0), Vector3.UnitY, 55, CameraProjection.Perspective);
         var columns = (int)MathF.Ceiling(MathF.Sqrt(count));
         var places = new Vector3[count];
         for (var i = 0; i < count; i++) places[i] = new Vector3((i % columns - columns / 2f) * 1.2f, 0, (i / columns) * 40f / columns - 20);
@@ -201,6 +204,9 @@ public sealed partial class SkinningBench : IBench
         }
         throw new DirectoryNotFoundException("content/models/walker.glb not found above the bench (run python3 tools/make_walker.py)");
     }
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
+    private static partial IntPtr GetGlString(uint name);
 
     /// <summary>The display the window opens on: DISPLAY when set, else a private Xvfb stopped at the end.</summary>
     private sealed partial class BenchDisplay : IDisposable

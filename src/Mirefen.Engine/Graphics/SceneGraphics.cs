@@ -111,7 +111,18 @@ public sealed class SceneGraphics
                 });
             }
         }
-        _draws.Sort(Order);
+        // Most frames add the draws in order already (a crowd of one material, say): then there is nothing to sort.
+        if (!InOrder()) _draws.Sort(Order);
+    }
+
+    private bool InOrder()
+    {
+        var draws = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_draws);
+        for (var i = 1; i < draws.Length; i++)
+        {
+            if (draws[i - 1].SortKey > draws[i].SortKey) return false;
+        }
+        return true;
     }
 
     private readonly SkinningWork _skinning = new();
