@@ -5,7 +5,10 @@ namespace Mirefen.Engine.Graphics;
 /// (docs/graphics.md): "mvp", "matModel", "matNormal", "colDiffuse", "texture0" are filled by the backend
 /// for every draw; "MainTexScaleOffset", the seven ambient constants, "LightDirection", "LightColor",
 /// "LightMap", "LightMapScaleOffset", "LightMapOn" by the scene pass; "BonePalette" and
-/// "_WorldTransform" by materials and property blocks.
+/// "_WorldTransform" by materials and property blocks. What only light-mapped renderers need (the second
+/// texture coordinates, the light-map lookup) sits under "#ifdef LIGHTMAP": the backend compiles such a
+/// source twice and gives the defined one to light-mapped renderers only, so a software rasteriser does not
+/// carry those coordinates or test for a light map at every pixel of everything else.
 /// </summary>
 public static class BuiltinShaders
 {
@@ -44,7 +47,9 @@ public static class BuiltinShaders
     internal const string LitFragment = """
         #version 330
         in vec2 fragTexCoord;
+        #ifdef LIGHTMAP
         in vec2 fragTexCoord2;
+        #endif
         in vec3 fragNormal;
         in vec4 fragColor;
         uniform sampler2D texture0;
@@ -63,8 +68,11 @@ public static class BuiltinShaders
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             vec3 n = normalize(fragNormal);
             vec3 light;
+            #ifdef LIGHTMAP
             if (LightMapOn > 0.5) light = texture(LightMap, fragTexCoord2 * LightMapScaleOffset.xy + LightMapScaleOffset.zw).rgb;
-            else light = ambient(n) + LightColor.rgb * max(dot(n, -LightDirection), 0.0);
+            else
+            #endif
+            light = ambient(n) + LightColor.rgb * max(dot(n, -LightDirection), 0.0);
             finalColor = vec4(albedo.rgb * light + EmissionColor.rgb, albedo.a);
         }
         """;
@@ -77,7 +85,9 @@ public static class BuiltinShaders
     internal const string LitSurfaceFragment = """
         #version 330
         in vec2 fragTexCoord;
+        #ifdef LIGHTMAP
         in vec2 fragTexCoord2;
+        #endif
         in vec3 fragNormal;
         in vec3 fragPosition;
         in vec4 fragColor;
@@ -115,7 +125,9 @@ public static class BuiltinShaders
                 n = normalize(mat3(t * scale, b * scale, n) * m);
             }
             vec3 light = ambient(n) + LightColor.rgb * max(dot(n, -LightDirection), 0.0);
+            #ifdef LIGHTMAP
             if (LightMapOn > 0.5) light = texture(LightMap, fragTexCoord2 * LightMapScaleOffset.xy + LightMapScaleOffset.zw).rgb;
+            #endif
             if (MapsOn.y > 0.5) light *= mix(1.0, texture(OcclusionMap, fragTexCoord).r, EmissionColor.w);
             vec3 emission = EmissionColor.rgb;
             if (MapsOn.z > 0.5) emission *= texture(EmissionMap, fragTexCoord).rgb;
@@ -135,14 +147,18 @@ public static class BuiltinShaders
         uniform mat4 matNormal;
         uniform vec4 MainTexScaleOffset;
         out vec2 fragTexCoord;
+        #ifdef LIGHTMAP
         out vec2 fragTexCoord2;
+        #endif
         out vec3 fragNormal;
         out vec3 fragPosition;
         out vec4 fragColor;
         void main()
         {
             fragTexCoord = vertexTexCoord * MainTexScaleOffset.xy + MainTexScaleOffset.zw;
+            #ifdef LIGHTMAP
             fragTexCoord2 = vertexTexCoord2;
+            #endif
             fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
             fragColor = vertexColor;
             fragPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
@@ -161,13 +177,17 @@ public static class BuiltinShaders
         uniform mat4 matNormal;
         uniform vec4 MainTexScaleOffset;
         out vec2 fragTexCoord;
+        #ifdef LIGHTMAP
         out vec2 fragTexCoord2;
+        #endif
         out vec3 fragNormal;
         out vec4 fragColor;
         void main()
         {
             fragTexCoord = vertexTexCoord * MainTexScaleOffset.xy + MainTexScaleOffset.zw;
+            #ifdef LIGHTMAP
             fragTexCoord2 = vertexTexCoord2;
+            #endif
             fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -189,14 +209,18 @@ public static class BuiltinShaders
         uniform mat4 _WorldTransform;
         uniform vec4 MainTexScaleOffset;
         out vec2 fragTexCoord;
+        #ifdef LIGHTMAP
         out vec2 fragTexCoord2;
+        #endif
         out vec3 fragNormal;
         out vec4 fragColor;
         void main()
         {
             vec4 world = _WorldTransform * vec4(vertexPosition, 1.0);
             fragTexCoord = vertexTexCoord * MainTexScaleOffset.xy + MainTexScaleOffset.zw;
+            #ifdef LIGHTMAP
             fragTexCoord2 = vertexTexCoord2;
+            #endif
             fragNormal = mat3(_WorldTransform) * vertexNormal;
             fragColor = vertexColor;
             gl_Position = mvp * world;
@@ -219,7 +243,9 @@ public static class BuiltinShaders
         uniform vec4 MainTexScaleOffset;
         uniform float SkinWeights;
         out vec2 fragTexCoord;
+        #ifdef LIGHTMAP
         out vec2 fragTexCoord2;
+        #endif
         out vec3 fragNormal;
         out vec4 fragColor;
         void main()
@@ -251,7 +277,9 @@ public static class BuiltinShaders
             vec3 sp = vec3(dot(r0, p), dot(r1, p), dot(r2, p));
             vec3 sn = vec3(dot(r0, n), dot(r1, n), dot(r2, n));
             fragTexCoord = vertexTexCoord * MainTexScaleOffset.xy + MainTexScaleOffset.zw;
+            #ifdef LIGHTMAP
             fragTexCoord2 = vertexTexCoord2;
+            #endif
             fragNormal = mat3(_WorldTransform) * sn;
             fragColor = vertexColor;
             gl_Position = mvp * (_WorldTransform * vec4(sp, 1.0));

@@ -22,7 +22,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     private readonly GpuTextures _textures;
     private readonly Dictionary<EngineMesh, GpuMesh> _meshes = [];
-    private readonly Dictionary<EngineShader, Raylib_cs.Shader> _shaders = [];
+    private readonly Dictionary<(EngineShader Shader, bool LightMapped), Raylib_cs.Shader> _shaders = [];
     private readonly Dictionary<(uint Program, int Property), int> _locations = [];
     private readonly Vector4[] _ambient = new Vector4[7];
     private Material _material;
@@ -180,6 +180,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private static bool Instanceable(in SceneDraw draw)
     {
         if (draw.IsError || draw.Material.shader is not { placesItself: true, error: null }) return false;
+        // A light-mapped copy has its own place in its light map: it goes on its own.
+        if (LightMapped(draw.Renderer)) return false;
         var block = draw.Renderer.Block.properties;
         return block.Count == 1 && block[0].id == WorldTransformId && block[0].kind == ShaderPropertyKind.Matrix;
     }
@@ -220,6 +222,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         var draw = draws[index];
         var source = draw.Material;
+        var renderer = draw.Renderer;
+        var lightmaps = LightmapSettings.lightmaps;
+        var lit = LightMapped(renderer);
         Raylib_cs.Shader shader;
         if (instances > 0)
         {
@@ -227,11 +232,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         else
         {
-            shader = Program(source.shader ?? EngineShader.ErrorShader, out var usable);
+            shader = Program(source.shader ?? EngineShader.ErrorShader, lit, out var usable);
             if (!usable)
             {
                 source = Graphics.Material.error;
-                shader = Program(EngineShader.ErrorShader, out _);
+                shader = Program(EngineShader.ErrorShader, false, out _);
             }
         }
         var mesh = batched > 0 ? FillBatch(draws, index, batched) : Upload(draw.Mesh);
@@ -258,7 +263,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             state.MainTexScaleOffset = scaleOffset;
             SetVector(shader, program, MainTexScaleOffsetId, scaleOffset);
         }
-        var renderer = draw.Renderer;
         var ambient = renderer.Ambient;
         if (!state.AmbientSet || !ambient.AsSpan().SequenceEqual(state.Ambient))
         {
@@ -266,8 +270,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             ambient.CopyTo(state.Ambient, 0);
             for (var i = 0; i < 7; i++) SetVector(shader, program, LightingIds.Ambient[i], ambient[i]);
         }
-        var lightmaps = LightmapSettings.lightmaps;
-        var lit = (uint)renderer.lightmapIndex < (uint)lightmaps.Length && lightmaps[renderer.lightmapIndex].lightmapColor is { isUnloaded: false };
         if (state.LightMapOn != (lit ? 1 : 0))
         {
             state.LightMapOn = lit ? 1 : 0;
@@ -467,18 +469,42 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         return loc;
     }
 
-    /// <summary>The compiled program; false (once logged, naming the shader) when it does not compile.</summary>
-    private Raylib_cs.Shader Program(EngineShader shader, out bool usable)
+    private static bool LightMapped(Graphics.Renderer renderer)
     {
-        if (!_shaders.TryGetValue(shader, out var program))
+        var lightmaps = LightmapSettings.lightmaps;
+        return (uint)renderer.lightmapIndex < (uint)lightmaps.Length && lightmaps[renderer.lightmapIndex].lightmapColor is { isUnloaded: false };
+    }
+
+    private const string LightMapMarker = "#ifdef LIGHTMAP";
+
+    /// <summary>The source with LIGHTMAP defined just after its version line (or at its start when it has none).</summary>
+    private static string WithLightMap(string source)
+    {
+        const string Define = "#define LIGHTMAP\n";
+        if (!source.StartsWith("#version", StringComparison.Ordinal)) return Define + source;
+        var end = source.IndexOf('\n');
+        return end < 0 ? source + "\n" + Define : source.Insert(end + 1, Define);
+    }
+
+    /// <summary>
+    /// The compiled program, with LIGHTMAP defined for a light-mapped renderer when the shader asks for it;
+    /// false (once logged, naming the shader) when it does not compile.
+    /// </summary>
+    private Raylib_cs.Shader Program(EngineShader shader, bool lightMapped, out bool usable)
+    {
+        // A shader that does not ask has one program for both.
+        lightMapped &= shader.vertexSource.Contains(LightMapMarker, StringComparison.Ordinal) || shader.fragmentSource.Contains(LightMapMarker, StringComparison.Ordinal);
+        if (!_shaders.TryGetValue((shader, lightMapped), out var program))
         {
-            program = RaylibApi.LoadShaderFromMemory(shader.vertexSource, shader.fragmentSource);
+            program = lightMapped
+                ? RaylibApi.LoadShaderFromMemory(WithLightMap(shader.vertexSource), WithLightMap(shader.fragmentSource))
+                : RaylibApi.LoadShaderFromMemory(shader.vertexSource, shader.fragmentSource);
             if (!RaylibApi.IsShaderValid(program) || program.Id == Rlgl.GetShaderIdDefault())
             {
                 shader.error = $"shader '{shader.name}' does not compile or link (the GL message is in the log above)";
                 Log.Error(shader.error);
             }
-            _shaders[shader] = program;
+            _shaders[(shader, lightMapped)] = program;
         }
         usable = shader.error is null;
         return program;
