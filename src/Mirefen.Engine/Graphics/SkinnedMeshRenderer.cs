@@ -110,13 +110,15 @@ public sealed class SkinnedMeshRenderer : Renderer
         SkinVertices();
     }
 
+    private Matrix4x4 _bakeSpace;
     private Mesh? _bakeSource;
     private Mesh? _bakeTarget;
     private int _bakeWeights;
 
     /// <summary>
-    /// The part of a bake that reads the scene and the loop (morphs, bone matrices, the quality level), on
-    /// the loop's thread; <see cref="SkinVertices"/> then does the vertex loop, on any thread.
+    /// The part of a bake that reads the loop and may change the renderer's caches (morphs, the quality
+    /// level), on the loop's thread; <see cref="SkinVertices"/> then works out the bone matrices and does
+    /// the vertex loop, on any thread.
     /// </summary>
     private void BeginBake(Mesh target, in Matrix4x4 toSpace)
     {
@@ -124,7 +126,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         var mesh = _morphed.For(sharedMesh!, BlendShapeWeights, blendShapeVersion);
         var n = mesh.vertices.Length;
         if (_boneMatrices.Length < mesh.bindposes.Length) _boneMatrices = new Matrix4x4[mesh.bindposes.Length];
-        ComputeBoneMatrices(_boneMatrices, toSpace);
+        _bakeSpace = toSpace;
         if (target.vertices.Length != n) target.vertices = new Vector3[n];
         if (target.normals.Length != mesh.normals.Length) target.normals = new Vector3[mesh.normals.Length];
         target.uv = mesh.uv;
@@ -137,10 +139,14 @@ public sealed class SkinnedMeshRenderer : Renderer
         _bakeTarget = target;
     }
 
-    /// <summary>The vertex loop of the bake begun last: touches only this renderer's own arrays.</summary>
+    /// <summary>
+    /// The bone matrices and the vertex loop of the bake begun last: reads the bones' places (nothing in
+    /// the scene moves meanwhile) and writes only this renderer's own arrays.
+    /// </summary>
     internal void SkinVertices()
     {
         if (_bakeTarget is not { } target || _bakeSource is not { } mesh) return;
+        ComputeBoneMatrices(_boneMatrices, _bakeSpace);
         Skinning.Skin(mesh.vertices, mesh.normals, mesh.boneWeights, _boneMatrices, _bakeWeights, target.vertices, target.normals);
         target.UploadMeshData();
         // Worked out here, side by side with the other renderers', rather than when the view is culled.
