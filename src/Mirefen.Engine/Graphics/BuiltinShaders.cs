@@ -6,9 +6,9 @@ namespace Mirefen.Engine.Graphics;
 /// for every draw; "MainTexScaleOffset", the seven ambient constants, "LightDirection", "LightColor",
 /// "LightMap", "LightMapScaleOffset", "LightMapOn" by the scene pass; "BonePalette" and
 /// "_WorldTransform" by materials and property blocks. What only light-mapped renderers need (the second
-/// texture coordinates, the light-map lookup) sits under "#ifdef LIGHTMAP": the backend compiles such a
-/// source twice and gives the defined one to light-mapped renderers only, so a software rasteriser does not
-/// carry those coordinates or test for a light map at every pixel of everything else.
+/// texture coordinates, the light-map lookup) sits under "#ifdef LIGHTMAP", and ambient light the same
+/// from every side skips the per-pixel evaluation under "#ifdef FLAT_AMBIENT": the backend compiles a
+/// program per combination a renderer asks for, so a software rasteriser does less at every pixel.
 /// </summary>
 public static class BuiltinShaders
 {
@@ -31,12 +31,16 @@ public static class BuiltinShaders
         uniform vec4 AmbientQuadFinal;
         vec3 ambient(vec3 n)
         {
+        #ifdef FLAT_AMBIENT
+            return max(vec3(AmbientLinearR.w, AmbientLinearG.w, AmbientLinearB.w), vec3(0.0));
+        #else
             vec4 n1 = vec4(n, 1.0);
             vec3 c = vec3(dot(AmbientLinearR, n1), dot(AmbientLinearG, n1), dot(AmbientLinearB, n1));
             vec4 q = n.xyzz * n.yzzx;
             c += vec3(dot(AmbientQuadR, q), dot(AmbientQuadG, q), dot(AmbientQuadB, q));
             c += AmbientQuadFinal.rgb * (n.x * n.x - n.y * n.y);
             return max(c, vec3(0.0));
+        #endif
         }
         """;
 

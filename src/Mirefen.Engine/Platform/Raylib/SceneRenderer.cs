@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Mirefen.Engine.Graphics;
 using Mirefen.Engine.Settings;
-using Mirefen.Logging;
 using Raylib_cs;
 using EngineMesh = Mirefen.Engine.Graphics.Mesh;
 using EngineShader = Mirefen.Engine.Graphics.Shader;
@@ -22,7 +21,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     private readonly GpuTextures _textures;
     private readonly Dictionary<EngineMesh, GpuMesh> _meshes = [];
-    private readonly Dictionary<(EngineShader Shader, bool LightMapped), Raylib_cs.Shader> _shaders = [];
+    private readonly Dictionary<(EngineShader Shader, Variant Variant), Raylib_cs.Shader> _shaders = [];
     private readonly Dictionary<(uint Program, int Property), int> _locations = [];
     private readonly Vector4[] _ambient = new Vector4[7];
     private Material _material;
@@ -169,7 +168,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private int InstancedRun(IReadOnlyList<SceneDraw> draws, int start)
     {
         var first = draws[start];
-        if (!Instanceable(first) || InstancedProgram(first.Material.shader!) is null) return 0;
+        if (!Instanceable(first) || InstancedProgram(first.Material.shader!, VariantFor(first.Renderer)) is null) return 0;
         var end = start + 1;
         var layer = first.Renderer.sceneObject.layer;
         while (end < draws.Count && ReferenceEquals(draws[end].Mesh, first.Mesh) && ReferenceEquals(draws[end].Material, first.Material)
@@ -187,7 +186,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     private static readonly int WorldTransformId = ShaderIds.PropertyToID(LightingIds.WorldTransform);
-    private readonly Dictionary<EngineShader, Raylib_cs.Shader?> _instancedPrograms = [];
+    private readonly Dictionary<(EngineShader Shader, Variant Variant), Raylib_cs.Shader?> _instancedPrograms = [];
     private Matrix4x4[] _instanceTransforms = new Matrix4x4[256];
 
     /// <summary>
@@ -195,22 +194,23 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// instance from the attribute "instanceTransform" instead. Null when the program has no such line or
     /// the form does not compile (its draws then go one by one).
     /// </summary>
-    private Raylib_cs.Shader? InstancedProgram(EngineShader shader)
+    private Raylib_cs.Shader? InstancedProgram(EngineShader shader, Variant variant)
     {
-        if (_instancedPrograms.TryGetValue(shader, out var program)) return program;
+        variant = Supported(shader, variant);
+        if (_instancedPrograms.TryGetValue((shader, variant), out var program)) return program;
         const string Uniform = "uniform mat4 _WorldTransform;";
         program = null;
         if (shader.vertexSource.Contains(Uniform, StringComparison.Ordinal))
         {
             var source = shader.vertexSource.Replace(Uniform, "in mat4 instanceTransform;\n#define _WorldTransform instanceTransform", StringComparison.Ordinal);
-            var compiled = RaylibApi.LoadShaderFromMemory(source, shader.fragmentSource);
+            var compiled = RaylibApi.LoadShaderFromMemory(WithDefines(source, variant), WithDefines(shader.fragmentSource, variant));
             if (RaylibApi.IsShaderValid(compiled) && compiled.Id != Rlgl.GetShaderIdDefault())
             {
                 compiled.Locs[(int)ShaderLocationIndex.MatrixModel] = RaylibApi.GetShaderLocationAttrib(compiled, "instanceTransform");
                 program = compiled;
             }
         }
-        _instancedPrograms[shader] = program;
+        _instancedPrograms[(shader, variant)] = program;
         return program;
     }
 
@@ -225,18 +225,19 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var renderer = draw.Renderer;
         var lightmaps = LightmapSettings.lightmaps;
         var lit = LightMapped(renderer);
+        var variant = VariantFor(renderer);
         Raylib_cs.Shader shader;
         if (instances > 0)
         {
-            shader = InstancedProgram(source.shader!)!.Value;
+            shader = InstancedProgram(source.shader!, variant)!.Value;
         }
         else
         {
-            shader = Program(source.shader ?? EngineShader.ErrorShader, lit, out var usable);
+            shader = Program(source.shader ?? EngineShader.ErrorShader, variant, out var usable);
             if (!usable)
             {
                 source = Graphics.Material.error;
-                shader = Program(EngineShader.ErrorShader, false, out _);
+                shader = Program(EngineShader.ErrorShader, Variant.None, out _);
             }
         }
         var mesh = batched > 0 ? FillBatch(draws, index, batched) : Upload(draw.Mesh);
@@ -467,47 +468,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (loc < 0) loc = RaylibApi.GetShaderLocation(shader, name + "[0]");
         _locations[(program, id)] = loc;
         return loc;
-    }
-
-    private static bool LightMapped(Graphics.Renderer renderer)
-    {
-        var lightmaps = LightmapSettings.lightmaps;
-        return (uint)renderer.lightmapIndex < (uint)lightmaps.Length && lightmaps[renderer.lightmapIndex].lightmapColor is { isUnloaded: false };
-    }
-
-    private const string LightMapMarker = "#ifdef LIGHTMAP";
-
-    /// <summary>The source with LIGHTMAP defined just after its version line (or at its start when it has none).</summary>
-    private static string WithLightMap(string source)
-    {
-        const string Define = "#define LIGHTMAP\n";
-        if (!source.StartsWith("#version", StringComparison.Ordinal)) return Define + source;
-        var end = source.IndexOf('\n');
-        return end < 0 ? source + "\n" + Define : source.Insert(end + 1, Define);
-    }
-
-    /// <summary>
-    /// The compiled program, with LIGHTMAP defined for a light-mapped renderer when the shader asks for it;
-    /// false (once logged, naming the shader) when it does not compile.
-    /// </summary>
-    private Raylib_cs.Shader Program(EngineShader shader, bool lightMapped, out bool usable)
-    {
-        // A shader that does not ask has one program for both.
-        lightMapped &= shader.vertexSource.Contains(LightMapMarker, StringComparison.Ordinal) || shader.fragmentSource.Contains(LightMapMarker, StringComparison.Ordinal);
-        if (!_shaders.TryGetValue((shader, lightMapped), out var program))
-        {
-            program = lightMapped
-                ? RaylibApi.LoadShaderFromMemory(WithLightMap(shader.vertexSource), WithLightMap(shader.fragmentSource))
-                : RaylibApi.LoadShaderFromMemory(shader.vertexSource, shader.fragmentSource);
-            if (!RaylibApi.IsShaderValid(program) || program.Id == Rlgl.GetShaderIdDefault())
-            {
-                shader.error = $"shader '{shader.name}' does not compile or link (the GL message is in the log above)";
-                Log.Error(shader.error);
-            }
-            _shaders[(shader, lightMapped)] = program;
-        }
-        usable = shader.error is null;
-        return program;
     }
 
     private Raylib_cs.Mesh Upload(EngineMesh mesh)
