@@ -7,7 +7,8 @@ namespace Mirefen.Engine.Graphics;
 /// "LightMap", "LightMapScaleOffset", "LightMapOn" by the scene pass; "BonePalette" and
 /// "_WorldTransform" by materials and property blocks. What only light-mapped renderers need (the second
 /// texture coordinates, the light-map lookup) sits under "#ifdef LIGHTMAP", and ambient light the same
-/// from every side skips the per-pixel evaluation under "#ifdef FLAT_AMBIENT": the backend compiles a
+/// from every side skips the per-pixel evaluation under "#ifdef FLAT_AMBIENT", and a mesh without vertex
+/// colours (white) does not carry them under "#ifndef NO_VERTEX_COLORS": the backend compiles a
 /// program per combination a renderer asks for, so a software rasteriser does less at every pixel.
 /// </summary>
 public static class BuiltinShaders
@@ -55,7 +56,9 @@ public static class BuiltinShaders
         in vec2 fragTexCoord2;
         #endif
         in vec3 fragNormal;
+        #ifndef NO_VERTEX_COLORS
         in vec4 fragColor;
+        #endif
         uniform sampler2D texture0;
         uniform sampler2D LightMap;
         uniform vec4 colDiffuse;
@@ -69,7 +72,10 @@ public static class BuiltinShaders
 
         void main()
         {
-            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
+            #ifndef NO_VERTEX_COLORS
+            albedo *= fragColor;
+            #endif
             vec3 n = normalize(fragNormal);
             vec3 light;
             #ifdef LIGHTMAP
@@ -94,7 +100,9 @@ public static class BuiltinShaders
         #endif
         in vec3 fragNormal;
         in vec3 fragPosition;
+        #ifndef NO_VERTEX_COLORS
         in vec4 fragColor;
+        #endif
         uniform sampler2D texture0;
         uniform sampler2D LightMap;
         uniform sampler2D NormalMap;
@@ -113,7 +121,10 @@ public static class BuiltinShaders
 
         void main()
         {
-            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
+            #ifndef NO_VERTEX_COLORS
+            albedo *= fragColor;
+            #endif
             if (albedo.a < AlphaCutoff) discard;
             vec3 n = normalize(fragNormal);
             if (MapsOn.x > 0.5)
@@ -156,7 +167,9 @@ public static class BuiltinShaders
         #endif
         out vec3 fragNormal;
         out vec3 fragPosition;
+        #ifndef NO_VERTEX_COLORS
         out vec4 fragColor;
+        #endif
         void main()
         {
             fragTexCoord = vertexTexCoord * MainTexScaleOffset.xy + MainTexScaleOffset.zw;
@@ -164,7 +177,9 @@ public static class BuiltinShaders
             fragTexCoord2 = vertexTexCoord2;
             #endif
             fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            #ifndef NO_VERTEX_COLORS
             fragColor = vertexColor;
+            #endif
             fragPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -185,7 +200,9 @@ public static class BuiltinShaders
         out vec2 fragTexCoord2;
         #endif
         out vec3 fragNormal;
+        #ifndef NO_VERTEX_COLORS
         out vec4 fragColor;
+        #endif
         void main()
         {
             fragTexCoord = vertexTexCoord * MainTexScaleOffset.xy + MainTexScaleOffset.zw;
@@ -193,7 +210,9 @@ public static class BuiltinShaders
             fragTexCoord2 = vertexTexCoord2;
             #endif
             fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            #ifndef NO_VERTEX_COLORS
             fragColor = vertexColor;
+            #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -217,7 +236,9 @@ public static class BuiltinShaders
         out vec2 fragTexCoord2;
         #endif
         out vec3 fragNormal;
+        #ifndef NO_VERTEX_COLORS
         out vec4 fragColor;
+        #endif
         void main()
         {
             vec4 world = _WorldTransform * vec4(vertexPosition, 1.0);
@@ -226,7 +247,9 @@ public static class BuiltinShaders
             fragTexCoord2 = vertexTexCoord2;
             #endif
             fragNormal = mat3(_WorldTransform) * vertexNormal;
+            #ifndef NO_VERTEX_COLORS
             fragColor = vertexColor;
+            #endif
             gl_Position = mvp * world;
         }
         """;
@@ -251,7 +274,9 @@ public static class BuiltinShaders
         out vec2 fragTexCoord2;
         #endif
         out vec3 fragNormal;
+        #ifndef NO_VERTEX_COLORS
         out vec4 fragColor;
+        #endif
         void main()
         {
             vec4 p = vec4(vertexPosition, 1.0);
@@ -285,7 +310,9 @@ public static class BuiltinShaders
             fragTexCoord2 = vertexTexCoord2;
             #endif
             fragNormal = mat3(_WorldTransform) * sn;
+            #ifndef NO_VERTEX_COLORS
             fragColor = vertexColor;
+            #endif
             gl_Position = mvp * (_WorldTransform * vec4(sp, 1.0));
         }
         """;
@@ -293,11 +320,19 @@ public static class BuiltinShaders
     internal const string UnlitFragment = """
         #version 330
         in vec2 fragTexCoord;
+        #ifndef NO_VERTEX_COLORS
         in vec4 fragColor;
+        #endif
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         out vec4 finalColor;
-        void main() { finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor; }
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord) * colDiffuse;
+            #ifndef NO_VERTEX_COLORS
+            finalColor *= fragColor;
+            #endif
+        }
         """;
 
     internal const string ErrorFragment = """

@@ -7,11 +7,12 @@ using RaylibApi = Raylib_cs.Raylib;
 namespace Mirefen.Engine.Platform.Raylib;
 
 /// <summary>
-/// A shader source may leave out what a renderer does not need under "#ifdef NAME": LIGHTMAP (the second
-/// texture coordinates and the light-map lookup, for light-mapped renderers) and FLAT_AMBIENT (the
-/// ambient light is the same from every side: the spherical harmonics' linear and quadratic parts are
-/// zero, so no per-pixel evaluation). Such a source is compiled once per combination a renderer asks for;
-/// the picture is the same, a software rasteriser just does less at every pixel.
+/// A shader source may leave out what a draw does not need under "#ifdef NAME" or "#ifndef NAME": LIGHTMAP
+/// (the second texture coordinates and the light-map lookup, for light-mapped renderers), FLAT_AMBIENT
+/// (the ambient light is the same from every side: the spherical harmonics' linear and quadratic parts
+/// are zero, so no per-pixel evaluation) and NO_VERTEX_COLORS (the mesh has none: they would all be
+/// white). Such a source is compiled once per combination the draws ask for; the picture is the same,
+/// a software rasteriser just carries and works out less for every vertex and pixel.
 /// </summary>
 internal sealed partial class SceneRenderer
 {
@@ -21,9 +22,10 @@ internal sealed partial class SceneRenderer
         None = 0,
         LightMap = 1,
         FlatAmbient = 2,
+        NoVertexColors = 4,
     }
 
-    private static readonly (Variant Flag, string Name)[] VariantNames = [(Variant.LightMap, "LIGHTMAP"), (Variant.FlatAmbient, "FLAT_AMBIENT")];
+    private static readonly (Variant Flag, string Name)[] VariantNames = [(Variant.LightMap, "LIGHTMAP"), (Variant.FlatAmbient, "FLAT_AMBIENT"), (Variant.NoVertexColors, "NO_VERTEX_COLORS")];
 
     private readonly Dictionary<EngineShader, Variant> _supported = [];
 
@@ -33,10 +35,12 @@ internal sealed partial class SceneRenderer
         return (uint)renderer.lightmapIndex < (uint)lightmaps.Length && lightmaps[renderer.lightmapIndex].lightmapColor is { isUnloaded: false };
     }
 
-    /// <summary>What the renderer's light asks for: its light map, or ambient light with no direction in it.</summary>
-    private static Variant VariantFor(Graphics.Renderer renderer)
+    /// <summary>What the draw asks for: its renderer's light map, ambient light with no direction in it, a mesh without colours.</summary>
+    private static Variant VariantFor(in SceneDraw draw)
     {
+        var renderer = draw.Renderer;
         var variant = LightMapped(renderer) ? Variant.LightMap : Variant.None;
+        if (draw.Mesh.colors.Length != draw.Mesh.vertexCount) variant |= Variant.NoVertexColors;
         var ambient = renderer.Ambient;
         var flat = true;
         for (var i = 0; i < 3 && flat; i++) flat = ambient[i].X == 0 && ambient[i].Y == 0 && ambient[i].Z == 0;
@@ -51,13 +55,15 @@ internal sealed partial class SceneRenderer
         {
             foreach (var (flag, name) in VariantNames)
             {
-                var marker = "#ifdef " + name;
-                if (shader.vertexSource.Contains(marker, StringComparison.Ordinal) || shader.fragmentSource.Contains(marker, StringComparison.Ordinal)) supported |= flag;
+                if (Tests(shader.vertexSource, name) || Tests(shader.fragmentSource, name)) supported |= flag;
             }
             _supported[shader] = supported;
         }
         return wanted & supported;
     }
+
+    private static bool Tests(string source, string name) =>
+        source.Contains("#ifdef " + name, StringComparison.Ordinal) || source.Contains("#ifndef " + name, StringComparison.Ordinal);
 
     /// <summary>The source with the variant's names defined just after its version line.</summary>
     private static string WithDefines(string source, Variant variant)

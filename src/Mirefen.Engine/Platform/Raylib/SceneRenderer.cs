@@ -168,7 +168,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private int InstancedRun(IReadOnlyList<SceneDraw> draws, int start)
     {
         var first = draws[start];
-        if (!Instanceable(first) || InstancedProgram(first.Material.shader!, VariantFor(first.Renderer)) is null) return 0;
+        if (!Instanceable(first) || InstancedProgram(first.Material.shader!, VariantFor(first)) is null) return 0;
         var end = start + 1;
         var layer = first.Renderer.sceneObject.layer;
         while (end < draws.Count && ReferenceEquals(draws[end].Mesh, first.Mesh) && ReferenceEquals(draws[end].Material, first.Material)
@@ -225,7 +225,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var renderer = draw.Renderer;
         var lightmaps = LightmapSettings.lightmaps;
         var lit = LightMapped(renderer);
-        var variant = VariantFor(renderer);
+        var variant = VariantFor(draw);
         Raylib_cs.Shader shader;
         if (instances > 0)
         {
