@@ -205,10 +205,9 @@ public sealed class TextBench : IBench
             fonts.Shaper.ClearCache();
             layout.Run(text, 30, 1120, fonts);
         });
-        // Untimed next: each character's font is found and the code is compiled to its optimised tier as a
-        // running game's would be (precompiled code is recompiled with the runtime's profile, which takes a while).
-        var warmUp = System.Diagnostics.Stopwatch.StartNew();
-        for (var i = 0; i < 300 || warmUp.Elapsed < Measure.TierWarmUp; i++)
+        // Untimed next: each character's font is found and the code is
+        // compiled to its optimised tier as a running game's would be.
+        for (var i = 0; i < 300; i++)
         {
             if (i % 3 == 0) fonts.Shaper.ClearCache();
             layout.Run(text, 30, 1120, fonts);
