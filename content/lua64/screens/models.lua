@@ -10,11 +10,11 @@ function ProcModels.new()
 end
 
 local SHOWN = {
-  { file = "textured_quad.glb", title = "Textured", scale = 0.6 },
+  { file = "textured_quad.glb", title = "Textured", scale = 0.6, swing = 35 },
   { file = "masked_quad.glb", title = "Alpha mask", scale = 0.6 },
   { file = "glass_panes.glb", title = "Blended", scale = 0.9 },
   { file = "crate.gltf", title = "Separate files", scale = 1.0 },
-  { file = "emblem.gltf", title = "Data URIs", scale = 0.6 },
+  { file = "emblem.gltf", title = "Data URIs", scale = 0.6, swing = 35 },
   { file = "morph_cube.glb", title = "Morph target", scale = 0.8 },
   { file = "walker.glb", title = "Skinned", scale = 1.0 },
 }
@@ -32,7 +32,8 @@ function ProcModels:onBegin(params)
     if model == nil then
       Util.LogError("models: " .. item.file .. " could not be loaded")
     else
-      local index = self.showcase:Add(model, item.scale, item.file ~= "walker.glb")
+      -- One-sided quads swing to and fro facing the camera; from behind they would show nothing.
+      local index = self.showcase:Add(model, item.scale, item.file ~= "walker.glb", item.swing or 0)
       item.index = index
       if item.file == "morph_cube.glb" then self.morphIndex = index end
     end

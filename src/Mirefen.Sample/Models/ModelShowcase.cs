@@ -33,17 +33,21 @@ public sealed class ModelShowcase
 
     public int count => _models.Count;
 
-    /// <summary>Adds a model at the end of the row (re-centring the row), turning unless <paramref name="turn"/> is false; returns its index.</summary>
-    public int Add(Model model, float scale = 1, bool turn = true)
+    /// <summary>
+    /// Adds a model at the end of the row (re-centring the row), turning unless <paramref name="turn"/> is false,
+    /// or facing the camera and swinging <paramref name="swing"/> degrees either way when that is above 0 (for a
+    /// one-sided model); returns its index.
+    /// </summary>
+    public int Add(Model model, float scale = 1, bool turn = true, float swing = 0)
     {
         var stand = new SceneObject(model.name, _root);
         // Each a little further round than the last, so the row shows several sides at once.
         var shown = model.Instantiate(stand);
         shown.localScale = new Vector3(scale);
-        if (turn) stand.AddComponent<Turntable>();
         // Stood on the floor: the lowest corner of its meshes' boxes at height 0.
         shown.localPosition = new Vector3(0, -Lowest(shown), 0);
-        stand.localEulerAngles = new Vector3(0, 35 * _models.Count, 0);
+        stand.localEulerAngles = new Vector3(0, swing > 0 ? 0 : 35 * _models.Count, 0);
+        if (turn || swing > 0) stand.AddComponent<Turntable>().swingDegrees = swing;
         _models.Add(stand);
         for (var i = 0; i < _models.Count; i++) _models[i].localPosition = new Vector3((i - (_models.Count - 1) / 2f) * Spacing, 0.01f, 0);
         return _models.Count - 1;
