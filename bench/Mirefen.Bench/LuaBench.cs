@@ -74,7 +74,8 @@ public sealed unsafe class LuaBench : IBench
             Console.WriteLine(FormattableString.Invariant($"{r.Case,-36} {r.Ours,10:0.0} {r.Raw,10:0.0} {r.Ours / r.Raw,11:0.00} {r.OursBytes,11:0.0}"));
         Console.WriteLine();
         Console.WriteLine("raw C:  host->Lua rows call the same Lua function with bare lua_rawgeti/lua_pcall from here; Lua->host");
-        Console.WriteLine("        rows call a plain C function (lua_CFunction adding two numbers) from the same Lua loop.");
+        Console.WriteLine("        rows call a plain C function (lua_CFunction adding two numbers) from the same Lua loop. Both sides'");
+        Console.WriteLine("        host->Lua loops are methods of their own taking their handle (ours the LuaFunction, raw L and slot).");
         Console.WriteLine(FormattableString.Invariant(
             $"limit:  Native/luapeer.c, the same Lua functions called from C on a plain LuaJIT state (a C function through"));
         Console.WriteLine(FormattableString.Invariant(
@@ -103,11 +104,11 @@ public sealed unsafe class LuaBench : IBench
         using var f0 = lua.GetFunction("f0")!;
         using var f2 = lua.GetFunction("f2")!;
         rows.Add(new("host->Lua call, 0 args",
-            Time(calls, () => { for (var i = 0; i < calls; i++) f0.Call(); }, out var b0),
+            Time(calls, () => OursCall0(f0, calls), out var b0),
             Time(calls, () => RawCall0(L, f0.Reference, calls), out _),
             limit("host_to_lua_0"), peer("host_to_lua_0").Ns, b0, peer("host_to_lua_0").Bytes));
         rows.Add(new("host->Lua call, 2 numbers",
-            Time(calls, () => { var s = 0.0; for (var i = 0; i < calls; i++) s = f2.Invoke<double, double, double>(s, 1); }, out var b2),
+            Time(calls, () => OursCall2(f2, calls), out var b2),
             Time(calls, () => RawCall2(L, f2.Reference, calls), out _),
             limit("host_to_lua_2"), peer("host_to_lua_2").Ns, b2, peer("host_to_lua_2").Bytes));
 
@@ -132,7 +133,7 @@ public sealed unsafe class LuaBench : IBench
         lua.timeLimit = 10;
         lua.memoryLimit = 1L << 30;
         rows.Add(new("host->Lua call, 0 args, limits on",
-            Time(calls, () => { for (var i = 0; i < calls; i++) f0.Call(); }, out var b9),
+            Time(calls, () => OursCall0(f0, calls), out var b9),
             Time(calls, () => RawCall0(L, f0.Reference, calls), out _),
             limit("host_to_lua_0"), peer("host_to_lua_0").Ns, b9, peer("host_to_lua_0").Bytes));
         return imported;
@@ -220,6 +221,19 @@ public sealed unsafe class LuaBench : IBench
         body();
         bytesPerCall = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / calls;
         return Measure.BestSeconds(Rounds, body) * 1e9 / calls;
+    }
+
+    /// <summary>The host->Lua rows' loops, ours and raw alike: a method of its own with the handle as a
+    /// parameter (a loop in a lambda reloads what it captured after every native call, ~1 ns more).</summary>
+    private static void OursCall0(LuaFunction f, int calls)
+    {
+        for (var i = 0; i < calls; i++) f.Call();
+    }
+
+    private static void OursCall2(LuaFunction f, int calls)
+    {
+        var s = 0.0;
+        for (var i = 0; i < calls; i++) s = f.Invoke<double, double, double>(s, 1);
     }
 
     /// <summary>The same Lua function through the bare C API: no binding, no message handler.</summary>

@@ -14,18 +14,39 @@ public sealed unsafe class LuaFunction : LuaReference
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public void Call()
     {
-        var main = MainThread;
-        var slot = Slot;
-        var state = State;
-        if (state.Settled && slot > 0)
+        var hindrance = State.CallHindrance;
+        if (hindrance == 0)
         {
-            // The common case: from the host's own frames, nothing pending.
-            var limits = state.CallLimits;
+            // The common case: from the host's own frames, nothing pending, no limits: the two C API calls
+            // with nothing between them, the handler at 1, and nothing but this object and the slot kept
+            // across the call. A disposed reference's slot is 0, which holds no function: the call fails and
+            // the failure says the reference was disposed (no check is paid on the way in).
+            var main = MainThread;
+            var slot = Slot;
             LuaApi.lua_rawgeti(main, LuaApi.RegistryIndex, slot);
-            if (LuaState.TimedPCall(limits, main, 0, 0) == 0) return;
-            throw state.PopError(main);
+            if (LuaApi.lua_pcall(main, 0, 0, 1) == 0) return;
+            throw Failure(slot);
         }
-        CallChecked();
+        if (hindrance == LuaState.TimedOnly) CallTimed(Slot);
+        else CallChecked();
+    }
+
+    /// <summary>The error of a failed call of <paramref name="slot"/> from the host's frames.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private Exception Failure(int slot) => State.CallError(MainThread, slot);
+
+    /// <summary><see cref="Call"/> from the host's frames with the state's limits timing it. Inlined too: a
+    /// method of its own that calls native code pays for setting up its native frame on every call.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private void CallTimed(int slot)
+    {
+        var main = MainThread;
+        var limits = State.CallLimits!;
+        limits.Begin();
+        LuaApi.lua_rawgeti(main, LuaApi.RegistryIndex, slot);
+        var status = LuaApi.lua_pcall(main, 0, 0, 1); // never throws, so End always follows Begin
+        limits.End();
+        if (status != 0) throw Failure(slot);
     }
 
     private void CallChecked()

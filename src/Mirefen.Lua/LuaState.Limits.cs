@@ -62,15 +62,22 @@ public sealed unsafe partial class LuaState
         public void Dispose() => limits?.EndPersonWait();
     }
 
-    private LuaLimits Limits() => limits ??= new LuaLimits(this, main);
+    private LuaLimits Limits()
+    {
+        if (limits is null)
+        {
+            limits = new LuaLimits(this, main);
+            Blockers |= TimedBit;
+        }
+        return limits;
+    }
 
     /// <summary>A protected call from the host's own frames, timed when a limit is set (lua_pcall never
     /// throws, so End always follows Begin).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal int TopLevelPCall(nint L, int nargs, int nresults) => TimedPCall(limits, L, nargs, nresults);
 
-    /// <summary>The limits as they are now, for a hot call that reads them before it pushes anything: nothing
-    /// then stands between its pushes and the call (a read there costs the loop a safepoint check).</summary>
+    /// <summary>The limits, set whenever <see cref="CallHindrance"/> says <see cref="TimedOnly"/>.</summary>
     internal LuaLimits? CallLimits => limits;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -111,5 +118,6 @@ public sealed unsafe partial class LuaState
     {
         limits?.Free();
         limits = null;
+        Blockers &= ~TimedBit;
     }
 }

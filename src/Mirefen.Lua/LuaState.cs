@@ -20,7 +20,6 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly Action<string>? warning;
     private readonly int runtimeRef;
     private int liveReferences;
-    private int pendingReleases;
     private Exception? lastHostException;
 
     /// <summary>The thread that made the state; host callbacks over Lua functions run only there.</summary>
@@ -68,14 +67,23 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>
     /// Zero while a call from the host's own frames may go straight to the main thread: no host function
-    /// running (their count is the low bits), no fast call, the state open. With <see cref="pendingReleases"/>
-    /// it is the one word the hot calls check; anything else takes the general path.
+    /// running (their count is the low bits), no fast call, the state open, no limits to time the call by.
+    /// It shares one word with the releases waiting (<see cref="CallGate"/>), the one word the hot calls
+    /// check; anything else takes the general path.
     /// </summary>
-    internal int Blockers;
+    internal ref int Blockers => ref gate.Blockers;
+
+    private CallGate gate;
+
+    /// <summary>References finalised on another thread and waiting for the main thread to release them.</summary>
+    private ref int PendingReleases => ref gate.PendingReleases;
 
     private const int NestingMask = 0xFFFF;
     private const int InFastCallBit = 1 << 16;
     private const int ClosedBit = 1 << 17;
+    /// <summary>Limits are set: calls from the host's frames are timed (they may still go straight to the
+    /// main thread, see <see cref="Settled"/>).</summary>
+    private const int TimedBit = 1 << 18;
 
     /// <summary>The host function running now (innermost), read by the time limit's watchdog for its messages.</summary>
     internal volatile HostFunction? RunningHost;
@@ -100,12 +108,24 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Host functions currently running (Lua called the host, which may call Lua again).</summary>
     internal int Nesting => Blockers & NestingMask;
 
-    /// <summary>True when a call from the host's frames can go straight to the main thread, its handler at 1.</summary>
+    /// <summary>True when a call from the host's frames can go straight to the main thread, its handler at 1
+    /// (timed by <see cref="TopLevelPCall"/> when limits are set).</summary>
     internal bool Settled
     {
         [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-        get => (Blockers | pendingReleases) == 0;
+        get => (gate.Word & ~(long)TimedBit) == 0;
     }
+
+    /// <summary>What stands between a call from the host's frames and a bare lua_pcall on the main thread with
+    /// the handler at 1: 0 for nothing, <see cref="TimedOnly"/> when only the limits' timing does, anything
+    /// else for the general path. One load, for the hottest calls.</summary>
+    internal long CallHindrance
+    {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get => gate.Word;
+    }
+
+    internal const long TimedOnly = TimedBit;
 
     /// <summary>True for calls made from the host's own frames rather than from inside a host function:
     /// only then is the main thread's stack ours from index 1, where the message handler waits.</summary>
@@ -202,6 +222,20 @@ public sealed unsafe partial class LuaState : IDisposable
 
     // ---- references -------------------------------------------------------------------------
 
+    /// <summary>
+    /// The word the hot calls read: the main thread's blockers in one half, the count of releases waiting in
+    /// the other. The halves are written apart (the main thread writes its half plainly, a finaliser thread
+    /// changes the count with interlocked operations) and never overwrite each other; one aligned load reads
+    /// both.
+    /// </summary>
+    [StructLayout(LayoutKind.Explicit)]
+    private struct CallGate
+    {
+        [FieldOffset(0)] public long Word;
+        [FieldOffset(0)] public int Blockers;
+        [FieldOffset(4)] public int PendingReleases;
+    }
+
     /// <summary>Anchors the value at <paramref name="idx"/> in the registry and counts it.</summary>
     internal int NewReference(nint L, int idx)
     {
@@ -229,7 +263,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         if (IsDisposed) return;
         releaseLater.Enqueue(reference);
-        Interlocked.Increment(ref pendingReleases);
+        Interlocked.Increment(ref PendingReleases);
     }
 
     /// <summary>Checks the state and releases references whose holders were finalised.</summary>
@@ -240,7 +274,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         ThrowIfDisposed();
         if (InFastCall) throw new InvalidOperationException("a fast-path host method must not call into Lua");
-        if (pendingReleases != 0) ReleasePending();
+        if (PendingReleases != 0) ReleasePending();
         return Current;
     }
 
@@ -248,7 +282,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         while (releaseLater.TryDequeue(out var r))
         {
-            Interlocked.Decrement(ref pendingReleases);
+            Interlocked.Decrement(ref PendingReleases);
             Release(r);
         }
     }
@@ -261,6 +295,15 @@ public sealed unsafe partial class LuaState : IDisposable
     internal void Check(nint L, int status)
     {
         if (status != 0) throw PopError(L);
+    }
+
+    /// <summary>The error of a failed top-level call of registry slot <paramref name="slot"/>: the Lua error,
+    /// or, for a disposed reference (slot 0), that it was disposed.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    internal Exception CallError(nint L, int slot)
+    {
+        var error = PopError(L);
+        return slot > 0 ? error : new ObjectDisposedException(nameof(LuaFunction), "the Lua reference was disposed or its state closed");
     }
 
     internal LuaException PopError(nint L)

@@ -71,4 +71,76 @@ public class CallPathTests
         Calls();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    /// <summary>
+    /// The ways a call without arguments reaches Lua: straight from the host's frames, timed by the state's
+    /// limits, from inside a host function (nested), and with a finalised reference waiting for release.
+    /// </summary>
+    public static TheoryData<string> CallConditions() => new() { "plain", "timed", "nested", "release waiting" };
+
+    [Theory]
+    [MemberData(nameof(CallConditions))]
+    public void A_call_without_arguments_runs_fails_and_refuses_alike_on_every_path(string condition)
+    {
+        using var lua = NewState();
+        lua.DoString("""
+            Runs = 0
+            function Good() Runs = Runs + 1 end
+            local function inner() error('broken here') end
+            function Bad() inner() end
+            """, "@game/calls.lua");
+        var good = lua.GetFunction("Good")!;
+        using var bad = lua.GetFunction("Bad")!;
+        var disposed = lua.GetFunction("Good")!;
+        disposed.Dispose();
+        if (condition == "timed") lua.timeLimit = 5;
+        var baseline = lua.LiveReferences;
+        if (condition == "release waiting") Forget(lua);
+
+        var outcomes = new List<Exception?>();
+        var referencesAfterCalls = -1;
+        void Each()
+        {
+            foreach (var f in new[] { good, bad, disposed })
+            {
+                if (condition == "release waiting")
+                {
+                    GC.Collect();
+                    GC.WaitForPendingFinalizers();
+                }
+                try
+                {
+                    f.Call();
+                    outcomes.Add(null);
+                }
+                catch (Exception e)
+                {
+                    outcomes.Add(e);
+                }
+            }
+            referencesAfterCalls = lua.LiveReferences;
+        }
+        if (condition == "nested")
+        {
+            lua.RegisterFunction("RunAll", _ =>
+            {
+                Each();
+                return 0;
+            });
+            lua.DoString("RunAll()");
+        }
+        else Each();
+
+        Assert.Null(outcomes[0]);
+        Assert.Equal(1, lua.Get<int>("Runs"));
+        var error = Assert.IsType<LuaException>(outcomes[1]);
+        Assert.Equal("game/calls.lua:3: broken here", error.LuaMessage);
+        Assert.Contains("in function 'inner'", error.LuaTraceback);
+        Assert.IsType<ObjectDisposedException>(outcomes[2]);
+        Assert.Equal(1, Native.LuaApi.lua_gettop(lua.MainThread)); // nothing left behind on any path
+        Assert.Equal(baseline, referencesAfterCalls); // a forgotten reference is released by the calls themselves
+        good.Dispose();
+
+        static void Forget(LuaState lua) => lua.GetFunction("Good");
+    }
 }
