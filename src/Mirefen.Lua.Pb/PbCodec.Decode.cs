@@ -12,7 +12,7 @@ internal sealed unsafe partial class PbCodec
         Descend(L);
         try
         {
-            if (into == 0) LuaApi.lua_createtable(L, 0, message.Fields.Length);
+            if (into == 0) PbLua.NewTable(L, 0, message.Fields.Length);
             else LuaApi.lua_pushvalue(L, into);
             var table = LuaApi.lua_gettop(L);
             var saved = EnterNames(L, message, table + 1);
@@ -36,46 +36,96 @@ internal sealed unsafe partial class PbCodec
         if (mode == PbDefaultsMode.Metatable)
         {
             PushDefaultsTable(L, message);
-            LuaApi.lua_setmetatable(L, table);
+            PbLua.SetMetatable(L, table);
         }
-        var present = DecodeFields(L, data, @base, message, table, bottom);
-        if (mode == PbDefaultsMode.Copy) CopyDefaults(L, table, bottom, message, present);
+        var present = DecodeFields(L, data, @base, message, table, bottom, fresh: defaults);
+        if (mode == PbDefaultsMode.Copy && !AllPresent(message.Defaulted, message.DefaultedMask, present)) CopyDefaults(L, table, bottom, message, present);
         // Lists and messages left out get empty tables where the options ask, as setting the default
         // of a table does in the module: lists in proto3 messages or under decode_default_array.
         var tables = defaults && (mode is PbDefaultsMode.Copy or PbDefaultsMode.Metatable || Options.DefaultArrays || Options.DefaultMessages);
         if (!tables) return;
-        if (message.Proto3 || Options.DefaultArrays) FillAbsentLists(L, table, bottom, message, present);
+        if ((message.Proto3 || Options.DefaultArrays) && !AllPresent(message.Lists, message.ListsMask, present)) FillAbsentLists(L, table, bottom, message, present);
         if (Options.DefaultMessages) FillAbsentMessages(L, table, bottom, message, present);
     }
 
-    /// <summary>One element of a list of messages: its table is made at the top (above the list and the
-    /// element type's names, which <see cref="DecodeFields"/> pushed once for the list) and stays there.</summary>
-    private void DecodeElement(nint L, ReadOnlySpan<byte> data, int @base, PbMessage message)
+    /// <summary>Whether every field of <paramref name="fields"/> (none included) is in <paramref name="present"/>.</summary>
+    private static bool AllPresent(PbField[] fields, ulong mask, ulong present) =>
+        fields.Length == 0 || (mask != 0 && (present & mask) == mask);
+
+    /// <summary>A run of elements of a list of messages, from <paramref name="pos"/> (just after the first
+    /// one's tag) while the same tag follows: each is decoded into a table made at the top (above the list
+    /// and the element type's names, which <see cref="DecodeFields"/> pushed once for the list) and appended
+    /// to the list at <paramref name="list"/>. Returns the list's length; <paramref name="pos"/> ends after
+    /// the run. The tables are made here, one P/Invoke frame for the run.</summary>
+    private int DecodeElements(nint L, ReadOnlySpan<byte> data, ref int pos, int @base, PbMessage message, ulong tag, int list, int count)
     {
-        Descend(L);
-        LuaApi.lua_createtable(L, 0, message.Fields.Length);
-        var table = LuaApi.lua_gettop(L);
-        DecodeBody(L, data, @base, message, table, table, defaults: true);
-        if (Options.DecodeHooks && message.DecodeHook != 0) CallHook(L, message.DecodeHook, table);
-        depth--;
+        var table = list + 2;
+        while (true)
+        {
+            var (start, length) = PbWire.ReadBytes(data, ref pos, @base);
+            Descend(L);
+            LuaApi.lua_createtable(L, 0, message.Fields.Length);
+            DecodeBody(L, data.Slice(start, length), @base + start, message, table, table, defaults: true);
+            if (Options.DecodeHooks && message.DecodeHook != 0) CallHook(L, message.DecodeHook, table);
+            depth--;
+            LuaApi.lua_rawseti_fast(L, list, ++count);
+            var next = pos;
+            if (!PbWire.TryVarint(data, ref next, out var nextTag) || nextTag != tag) return count;
+            pos = next;
+        }
     }
 
     /// <summary>Reads the fields into the table; returns the slots (up to 64) of the singular fields seen.</summary>
-    /// <remarks>The stack is at <paramref name="bottom"/> before and after.</remarks>
-    private ulong DecodeFields(nint L, ReadOnlySpan<byte> data, int @base, PbMessage message, int table, int bottom)
+    /// <remarks>The stack is at <paramref name="bottom"/> before and after. A <paramref name="fresh"/> table is
+    /// one this decode made, which holds nothing it did not put there.</remarks>
+    private ulong DecodeFields(nint L, ReadOnlySpan<byte> data, int @base, PbMessage message, int table, int bottom, bool fresh)
+    {
+        // Singular scalars of this message's own fields go straight into the table (see ReadDirect): a
+        // message made of them only (a position, an item) never needs the general loop below.
+        var direct = ReferenceEquals(namesOwner, message) && DirectReads;
+        var present = 0UL;
+        var pos = direct ? DecodeDirectRun(L, data, @base, message, table, ref present) : 0;
+        return pos < data.Length ? DecodeFieldsFrom(L, data, pos, @base, message, table, bottom, present, direct, fresh) : present;
+    }
+
+    /// <summary>Reads fields while they are singular scalars (<see cref="PbField.Direct"/>) of their wire
+    /// type; returns where the first other field (or a tag that cannot be read) starts.</summary>
+    private int DecodeDirectRun(nint L, ReadOnlySpan<byte> data, int @base, PbMessage message, int table, ref ulong present)
+    {
+        var pos = 0;
+        var names = namesIndex;
+        while (pos < data.Length)
+        {
+            var start = pos;
+            ulong tag = data[pos];
+            if (tag < 0x80) pos++;
+            else if (!PbWire.TryVarint(data, ref pos, out tag)) return start;
+            var number = tag >> 3 > int.MaxValue ? 0 : (int)(tag >> 3);
+            var field = number == 0 ? null : message.Field(number);
+            if (field is null || field.Direct == PbDirect.None || (int)(tag & 7) != field.Wire || field.Unresolved) return start;
+            if (field.Slot <= 64) present |= 1UL << (field.Slot - 1);
+            LuaApi.lua_rawgeti(L, names, field.Slot);
+            ReadDirect(L, data, ref pos, @base, field.Direct, field);
+            LuaApi.lua_rawset_fast(L, table);
+        }
+        return pos;
+    }
+
+    /// <summary>The general loop of <see cref="DecodeFields"/>, from <paramref name="pos"/> on.</summary>
+    private ulong DecodeFieldsFrom(nint L, ReadOnlySpan<byte> data, int pos, int @base, PbMessage message, int table, int bottom, ulong present, bool direct, bool fresh)
     {
         // The list or map being filled sits above the bottom while consecutive values go to it; for a list
         // of messages the element type's names sit above the list.
         var list = bottom + 1;
-        var present = 0UL;
         PbField? listField = null;
         var elementNames = false;
         (PbMessage? Owner, int Index) outerNames = default;
         var count = 0;
-        var pos = 0;
         while (pos < data.Length)
         {
-            if (!PbWire.TryVarint(data, ref pos, out var tag)) break;
+            ulong tag;
+            if ((uint)pos < (uint)data.Length && data[pos] < 0x80) tag = data[pos++];
+            else if (!PbWire.TryVarint(data, ref pos, out tag)) break;
             var wire = (int)(tag & 7);
             var number = tag >> 3 > int.MaxValue ? 0 : (int)(tag >> 3);
             var field = number == 0 ? null : message.Field(number);
@@ -84,32 +134,49 @@ internal sealed unsafe partial class PbCodec
                 if (!PbWire.Skip(data, ref pos, wire, number)) break;
                 continue;
             }
+            if (direct && field.Direct != PbDirect.None && wire == field.Wire && listField is null)
+            {
+                if (field.Slot <= 64) present |= 1UL << (field.Slot - 1);
+                LuaApi.lua_rawgeti(L, namesIndex, field.Slot);
+                ReadDirect(L, data, ref pos, @base, field.Direct, field);
+                LuaApi.lua_rawset_fast(L, table);
+                continue;
+            }
             if (field.Repeated)
             {
                 if (!ReferenceEquals(listField, field))
                 {
                     LuaApi.lua_settop(L, bottom);
                     if (elementNames) (namesOwner, namesIndex) = outerNames;
-                    ChildTable(L, table, field, CountRun(data, pos, tag, field, wire));
+                    var size = CountRun(data, pos, tag, field, wire);
+                    // A list met for the first time in a fresh table cannot be there yet.
+                    var created = fresh && field.Slot <= 64 && (present & (1UL << (field.Slot - 1))) == 0;
+                    if (created) NewChild(L, table, field, size);
+                    else ChildTable(L, table, field, size);
                     if (field.Slot <= 64) present |= 1UL << (field.Slot - 1);
                     listField = field;
-                    count = (int)LuaApi.lua_objlen(L, list);
+                    count = created ? 0 : (int)LuaApi.lua_objlen(L, list);
                     elementNames = field.Type == PbFieldType.Message && !field.IsMap;
                     if (elementNames) outerNames = EnterNames(L, field.Message!, list + 1);
                 }
                 if (elementNames)
                 {
                     if (wire != PbWire.Len) throw Mismatch(field, wire, @base + pos);
-                    var (start, length) = PbWire.ReadBytes(data, ref pos, @base);
-                    DecodeElement(L, data.Slice(start, length), @base + start, field.Message!);
-                    LuaApi.lua_rawseti_fast(L, list, ++count);
+                    count = DecodeElements(L, data, ref pos, @base, field.Message!, tag, list, count);
                     continue;
                 }
                 if (field.IsMap)
                 {
                     if (wire != PbWire.Len) throw Mismatch(field, wire, @base + pos);
-                    var (start, length) = PbWire.ReadBytes(data, ref pos, @base);
-                    DecodeMapEntry(L, data.Slice(start, length), @base + start, field, list);
+                    // The entries that follow with the same tag are read here too.
+                    while (true)
+                    {
+                        var (start, length) = PbWire.ReadBytes(data, ref pos, @base);
+                        DecodeMapEntry(L, data.Slice(start, length), @base + start, field, list);
+                        var next = pos;
+                        if (!PbWire.TryVarint(data, ref next, out var nextTag) || nextTag != tag) break;
+                        pos = next;
+                    }
                     continue;
                 }
                 if (wire == PbWire.Len && IsPackable(field.Type))
@@ -118,6 +185,15 @@ internal sealed unsafe partial class PbCodec
                     var packed = data.Slice(start, length);
                     var inner = 0;
                     var element = field.Wire;
+                    if (direct && field.ElementDirect is not (PbDirect.None or PbDirect.Bytes))
+                    {
+                        while (inner < packed.Length)
+                        {
+                            ReadDirect(L, packed, ref inner, @base + start, field.ElementDirect, field);
+                            LuaApi.lua_rawseti_fast(L, list, ++count);
+                        }
+                        continue;
+                    }
                     while (inner < packed.Length)
                     {
                         PushScalar(L, packed, ref inner, @base + start, field, element);
@@ -155,6 +231,39 @@ internal sealed unsafe partial class PbCodec
         return present;
     }
 
+    /// <summary>Whether <see cref="ReadDirect"/> may stand in for <see cref="PushValue"/>: the options for
+    /// 64-bit integers, enums and hooks are the defaults.</summary>
+    private bool DirectReads => !Options.DecodeHooks && Options.Int64 == PbInt64Mode.Number && !Options.EnumAsValue;
+
+    /// <summary>Pushes one value of the kind <paramref name="kind"/> (<see cref="PbField.Direct"/> or
+    /// <see cref="PbField.ElementDirect"/>, whose wire type the caller checked) as <see cref="PushValue"/>
+    /// pushes it under <see cref="DirectReads"/>.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private void ReadDirect(nint L, ReadOnlySpan<byte> data, ref int pos, int @base, PbDirect kind, PbField field)
+    {
+        switch (kind)
+        {
+            case PbDirect.Float: LuaApi.lua_pushnumber(L, BitConverter.UInt32BitsToSingle(PbWire.ReadFixed32(data, ref pos, @base))); return;
+            case PbDirect.Double: LuaApi.lua_pushnumber(L, BitConverter.UInt64BitsToDouble(PbWire.ReadFixed64(data, ref pos, @base))); return;
+            case PbDirect.Bytes:
+                var (s, n) = PbWire.ReadBytes(data, ref pos, @base);
+                PbLua.PushBytes(L, data.Slice(s, n));
+                return;
+        }
+        ulong v;
+        if ((uint)pos < (uint)data.Length && data[pos] < 0x80) v = data[pos++];
+        else v = PbWire.ReadVarint(data, ref pos, @base);
+        switch (kind)
+        {
+            case PbDirect.Int32: LuaApi.lua_pushnumber(L, (int)v); return;
+            case PbDirect.UInt32: LuaApi.lua_pushnumber(L, (uint)v); return;
+            case PbDirect.Int64: LuaApi.lua_pushnumber(L, unchecked((long)v)); return;
+            case PbDirect.UInt64: LuaApi.lua_pushnumber(L, v); return;
+            case PbDirect.Bool: LuaApi.lua_pushboolean(L, v != 0 ? 1 : 0); return;
+            default: PushEnumValue(L, field, v); return;
+        }
+    }
+
     private static bool IsPackable(PbFieldType type) => type is not (PbFieldType.String or PbFieldType.Bytes or PbFieldType.Message or PbFieldType.Group);
 
     private static LuaBindingException Mismatch(PbField field, int wire, int at) =>
@@ -178,7 +287,7 @@ internal sealed unsafe partial class PbCodec
                 return;
             case PbFieldType.String or PbFieldType.Bytes:
                 var (s, n) = PbWire.ReadBytes(data, ref pos, @base);
-                LuaApi.PushString(L, data.Slice(s, n));
+                PbLua.PushBytes(L, data.Slice(s, n));
                 return;
             default:
                 PushScalar(L, data, ref pos, @base, field, wire);
@@ -255,9 +364,11 @@ internal sealed unsafe partial class PbCodec
             var wire = (int)(tag & 7);
             if (number == 1) (keyAt, keyWire) = (pos, wire);
             else if (number == 2) (valueAt, valueWire) = (pos, wire);
-            if (!PbWire.Skip(entry, ref pos, wire, (int)Math.Min(number, int.MaxValue))) return;
+            if (!PbWire.SkipValue(entry, ref pos, wire, (int)Math.Min(number, int.MaxValue))) return;
         }
-        if (keyAt >= 0) PushValue(L, entry, ref keyAt, @base, keyField, keyWire);
+        var direct = DirectReads;
+        if (keyAt >= 0 && direct && keyField.Direct != PbDirect.None && keyWire == keyField.Wire) ReadDirect(L, entry, ref keyAt, @base, keyField.Direct, keyField);
+        else if (keyAt >= 0) PushValue(L, entry, ref keyAt, @base, keyField, keyWire);
         else PushZero(L, keyField);
         // Only a hand-made descriptor gives a map floating-point keys; NaN cannot be a Lua key.
         if (keyField.Type is PbFieldType.Float or PbFieldType.Double && double.IsNaN(LuaApi.lua_tonumber(L, -1)))
@@ -265,7 +376,8 @@ internal sealed unsafe partial class PbCodec
             LuaApi.lua_settop(L, map);
             return;
         }
-        if (valueAt >= 0 && !valueField.Unresolved) PushValue(L, entry, ref valueAt, @base, valueField, valueWire);
+        if (valueAt >= 0 && direct && valueField.Direct != PbDirect.None && valueWire == valueField.Wire) ReadDirect(L, entry, ref valueAt, @base, valueField.Direct, valueField);
+        else if (valueAt >= 0 && !valueField.Unresolved) PushValue(L, entry, ref valueAt, @base, valueField, valueWire);
         else if (valueField.Type == PbFieldType.Message && valueField.Message is not null) Decode(L, default, @base, valueField.Message);
         else PushZero(L, valueField);
         LuaApi.lua_rawset_fast(L, map);
@@ -276,8 +388,8 @@ internal sealed unsafe partial class PbCodec
     {
         switch (field.Type)
         {
-            case PbFieldType.Message or PbFieldType.Group: LuaApi.lua_createtable(L, 0, 0); break;
-            case PbFieldType.String or PbFieldType.Bytes: LuaApi.PushString(L, ""u8); break;
+            case PbFieldType.Message or PbFieldType.Group: PbLua.NewTable(L, 0, 0); break;
+            case PbFieldType.String or PbFieldType.Bytes: PbLua.PushBytes(L, ""u8); break;
             case PbFieldType.Bool: LuaApi.lua_pushboolean(L, 0); break;
             case PbFieldType.Enum: PushEnum(L, field, 0); break;
             default: LuaApi.lua_pushnumber(L, 0); break;
@@ -312,7 +424,7 @@ internal sealed unsafe partial class PbCodec
         var count = 0;
         while (count < 4096)
         {
-            if (!PbWire.Skip(data, ref pos, wire, (int)(tag >> 3))) break;
+            if (!PbWire.SkipValue(data, ref pos, wire, (int)(tag >> 3))) break;
             count++;
             var next = pos;
             if (!PbWire.TryVarint(data, ref next, out var nextTag) || nextTag != tag) break;
@@ -323,16 +435,16 @@ internal sealed unsafe partial class PbCodec
 
     private void NewChild(nint L, int table, PbField field, int size = 0)
     {
-        if (field.IsMap) LuaApi.lua_createtable(L, 0, size);
-        else LuaApi.lua_createtable(L, size, 0);
+        if (field.IsMap) PbLua.NewTable(L, 0, size);
+        else PbLua.NewTable(L, size, 0);
         var meta = field.IsMap ? State.MapMeta : State.ArrayMeta;
         if (meta != 0)
         {
             LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, meta);
-            LuaApi.lua_setmetatable(L, -2);
+            PbLua.SetMetatable(L, -2);
         }
         PushKey(L, field, field.Slot);
         LuaApi.lua_pushvalue(L, -2);
-        LuaApi.lua_rawset(L, table);
+        LuaApi.lua_rawset_fast(L, table);
     }
 }

@@ -73,7 +73,7 @@ internal sealed unsafe partial class PbCodec
             {
                 defaultPath.RemoveAt(defaultPath.Count - 1);
             }
-            LuaApi.lua_rawset(L, table);
+            PbLua.RawSet(L, table);
             LuaApi.lua_settop(L, bottom);
         }
     }

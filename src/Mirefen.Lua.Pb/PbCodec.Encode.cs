@@ -40,31 +40,94 @@ internal sealed unsafe partial class PbCodec
     }
 
     /// <summary>Writes the fields of the table at <paramref name="idx"/>; <paramref name="bottom"/> is the top
-    /// of the stack, where it is left.</summary>
-    private void EncodeFields(nint L, int idx, PbMessage message, PbWriter writer, int bottom)
+    /// of the stack, where it is left (unless the caller drops the values itself: not <paramref name="restore"/>).</summary>
+    private void EncodeFields(nint L, int idx, PbMessage message, PbWriter writer, int bottom, bool restore = true)
     {
         // Each field's value stays on the stack until the message is done: one settop instead of one a field.
         var fields = message.Fields;
         if (fields.Length > 6 && LuaApi.lua_checkstack_fast(L, fields.Length + 8) == 0) throw new LuaBindingException("stack overflow (not enough stack space for fields)");
         var value = bottom;
+        var direct = !Options.EncodeHooks;
         foreach (var field in fields)
         {
             if (field.Unresolved) continue;
             // The message's own names are the ones entered: its fields' keys are read from them directly.
             LuaApi.lua_rawgeti(L, namesIndex, field.Slot);
             LuaApi.lua_rawget(L, idx);
-            var kind = LuaApi.lua_type(L, ++value);
-            if (kind != LuaType.Nil) EncodeField(L, value, kind, field, writer);
+            ++value;
+            // A non-zero result is a number (or a string Lua reads as one, which an integer field takes as that
+            // number too) and is never left out: only zero needs the type looked at.
+            if (direct && field.Direct is PbDirect.Int32 or PbDirect.UInt32 or PbDirect.Int64 or PbDirect.UInt64)
+            {
+                var d = LuaApi.lua_tonumber(L, value);
+                if (d != 0)
+                {
+                    WriteDirectInteger(PbInteger.FromNumber(d, field.Unsigned), field, writer);
+                    continue;
+                }
+            }
+            var kind = LuaApi.lua_type(L, value);
+            if (kind == LuaType.Nil) continue;
+            if (!direct || field.Direct == PbDirect.None || !EncodeDirect(L, value, kind, field, writer)) EncodeField(L, value, kind, field, writer);
         }
-        LuaApi.lua_settop(L, bottom);
+        if (restore) LuaApi.lua_settop(L, bottom);
+    }
+
+    private static void WriteDirectInteger(ulong v, PbField field, PbWriter writer)
+    {
+        writer.Tag(field.Number, PbWire.Varint);
+        writer.Varint(field.Direct switch { PbDirect.Int32 => (ulong)(long)(int)v, PbDirect.UInt32 => (uint)v, _ => v });
+    }
+
+    /// <summary>A singular scalar field (<see cref="PbField.Direct"/>) given as the Lua type it decodes to,
+    /// without encode hooks: written here as <see cref="EncodeSingular"/> writes it. False (nothing
+    /// written) for any other value, which the general path encodes or refuses.</summary>
+    private bool EncodeDirect(nint L, int idx, LuaType kind, PbField field, PbWriter writer)
+    {
+        var skipZero = field.SkipsZero && !Options.EncodeDefaults;
+        switch (field.Direct)
+        {
+            case PbDirect.Int32 or PbDirect.UInt32 or PbDirect.Int64 or PbDirect.UInt64:
+                if (kind != LuaType.Number) return false;
+                var v = PbInteger.FromNumber(LuaApi.lua_tonumber(L, idx), field.Unsigned);
+                if (skipZero && v == 0) return true;
+                WriteDirectInteger(v, field, writer);
+                return true;
+            case PbDirect.Enum:
+                long n;
+                if (kind == LuaType.String) n = EnumNumberOfString(L, idx, field);
+                else if (kind == LuaType.Number) n = EnumNumberOfNumber(LuaApi.lua_tonumber(L, idx));
+                else return false;
+                if (skipZero && n == 0) return true;
+                writer.Tag(field.Number, PbWire.Varint);
+                writer.Varint(unchecked((ulong)n));
+                return true;
+            case PbDirect.Bytes:
+                if (kind != LuaType.String) return false;
+                var bytes = LuaApi.StringBytes(L, idx);
+                if (skipZero && bytes.Length == 0) return true;
+                writer.Tag(field.Number, PbWire.Len);
+                writer.Bytes(bytes);
+                return true;
+            case PbDirect.Float or PbDirect.Double:
+                if (kind != LuaType.Number) return false;
+                var d = LuaApi.lua_tonumber(L, idx);
+                if (skipZero && d == 0 && !double.IsNegative(d)) return true;
+                writer.Tag(field.Number, field.Wire);
+                if (field.Direct == PbDirect.Double) writer.Fixed64(BitConverter.DoubleToUInt64Bits(d));
+                else writer.Fixed32(BitConverter.SingleToUInt32Bits((float)d));
+                return true;
+            default:
+                return false;
+        }
     }
 
     /// <summary>One field whose value (of Lua type <paramref name="kind"/>, not nil) is at <paramref name="idx"/>.</summary>
     private void EncodeField(nint L, int idx, LuaType kind, PbField field, PbWriter writer)
     {
         if (field.Type == 0) throw new LuaBindingException("unknown type <unknown>");
-        if (field.IsMap) EncodeMap(L, idx, field, writer);
-        else if (field.Repeated) EncodeRepeated(L, idx, field, writer);
+        if (field.IsMap) EncodeMap(L, idx, kind, field, writer);
+        else if (field.Repeated) EncodeRepeated(L, idx, kind, field, writer);
         else EncodeSingular(L, idx, kind, field, writer);
     }
 
@@ -84,15 +147,18 @@ internal sealed unsafe partial class PbCodec
         }
     }
 
-    private void ExpectTable(nint L, int idx, PbField field)
+    private void ExpectTable(nint L, int idx, PbField field) => ExpectTable(L, idx, LuaApi.lua_type(L, idx), field);
+
+    /// <summary>The value at <paramref name="idx"/>, of Lua type <paramref name="kind"/>, must be a table.</summary>
+    private void ExpectTable(nint L, int idx, LuaType kind, PbField field)
     {
-        if (LuaApi.lua_type(L, idx) != LuaType.Table)
+        if (kind != LuaType.Table)
             throw FieldError($"table expected at field '{field.Name}', got {PbArgs.KindName(L, idx)}");
     }
 
-    private void EncodeRepeated(nint L, int idx, PbField field, PbWriter writer)
+    private void EncodeRepeated(nint L, int idx, LuaType kind, PbField field, PbWriter writer)
     {
-        ExpectTable(L, idx, field);
+        ExpectTable(L, idx, kind, field);
         var n = (int)LuaApi.lua_objlen(L, idx);
         var slot = LuaApi.lua_gettop(L) + 1;
         if (field.Packed)
@@ -102,15 +168,25 @@ internal sealed unsafe partial class PbCodec
             writer.Tag(field.Number, PbWire.Len);
             var start = writer.BeginLength();
             var numeric = field.Type is not (PbFieldType.Bool or PbFieldType.Enum);
+            // Elements are dropped a batch at a time rather than one by one.
+            const int Batch = 32;
+            var batch = LuaApi.lua_checkstack_fast(L, Batch + 8) != 0 ? Batch : 1;
+            var at = slot;
             for (var i = 1; i <= n; i++)
             {
+                if (at == slot + batch)
+                {
+                    LuaApi.lua_settop(L, slot - 1);
+                    at = slot;
+                }
                 LuaApi.lua_rawgeti(L, idx, i);
-                // A non-zero result is a number for sure; only zero needs the type looked at.
-                var d = numeric ? LuaApi.lua_tonumber(L, slot) : 0;
+                // A non-zero result is a number (or a string Lua reads as one); only zero needs the type looked at.
+                var d = numeric ? LuaApi.lua_tonumber(L, at) : 0;
                 if (d != 0 && field.Type is not (PbFieldType.Float or PbFieldType.Double)) WriteInteger(field, PbInteger.FromNumber(d, field.Unsigned), writer);
-                else WriteScalar(L, slot, field, writer);
-                LuaApi.Pop(L, 1);
+                else WriteScalar(L, at, field, writer);
+                at++;
             }
+            LuaApi.lua_settop(L, slot - 1);
             writer.EndLength(start);
             return;
         }
@@ -141,7 +217,8 @@ internal sealed unsafe partial class PbCodec
             writer.Tag(field.Number, PbWire.Len);
             var start = writer.BeginLength();
             Descend(L);
-            EncodeFields(L, item, element, writer, item);
+            // The element and its values are dropped together, below.
+            EncodeFields(L, item, element, writer, item, restore: false);
             depth--;
             writer.EndLength(start);
             LuaApi.lua_settop(L, names);
@@ -150,9 +227,9 @@ internal sealed unsafe partial class PbCodec
         LuaApi.lua_settop(L, names - 1);
     }
 
-    private void EncodeMap(nint L, int idx, PbField field, PbWriter writer)
+    private void EncodeMap(nint L, int idx, LuaType kind, PbField field, PbWriter writer)
     {
-        ExpectTable(L, idx, field);
+        ExpectTable(L, idx, kind, field);
         var entry = field.Message!;
         var keyField = entry.Field(1);
         var valueField = entry.Field(2);
@@ -160,7 +237,7 @@ internal sealed unsafe partial class PbCodec
         if (Options.EncodeHooks)
         {
             // A hook may change the map while it is walked, which lua_next cannot survive: walk a copy.
-            LuaApi.lua_createtable(L, 0, 0);
+            PbLua.NewTable(L, 0, 0);
             var copy = LuaApi.lua_gettop(L);
             CopyPairs(L, idx, copy);
             idx = copy;
@@ -224,6 +301,7 @@ internal sealed unsafe partial class PbCodec
                 if (skipZero && v == 0) return;
                 writer.Tag(field.Number, field.Wire);
                 if (field.Type is PbFieldType.Int64 or PbFieldType.UInt64) writer.Varint(v);
+                else if (field.Type == PbFieldType.Int32) writer.Varint((ulong)(long)(int)v);
                 else WriteInteger(field, v, writer);
                 return;
         }
@@ -331,7 +409,10 @@ internal sealed unsafe partial class PbCodec
 
     private ulong Integer(nint L, int idx, PbField field)
     {
-        if (LuaApi.lua_type(L, idx) == LuaType.Number) return PbInteger.FromNumber(LuaApi.lua_tonumber(L, idx), field.Unsigned);
+        // Non-zero: a number, or a string Lua reads as one, which PbInteger.TryRead takes as that number too.
+        var d = LuaApi.lua_tonumber(L, idx);
+        if (d != 0) return PbInteger.FromNumber(d, field.Unsigned);
+        if (LuaApi.lua_type(L, idx) == LuaType.Number) return 0;
         if (PbInteger.TryRead(L, idx, field.Unsigned, out var v)) return v;
         throw FieldError($"number expected for field '{field.Name}', got {PbArgs.KindName(L, idx)}");
     }

@@ -84,6 +84,7 @@ internal sealed unsafe partial class PbCodec(LuaState lua)
     /// that has a field of the enum: decoding one is a single lookup.</summary>
     private const int EnumNameRange = 256;
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void BuildNames(nint L, PbMessage message)
     {
         if (message.Names != 0) LuaApi.luaL_unref(L, LuaApi.RegistryIndex, message.Names);
@@ -121,10 +122,15 @@ internal sealed unsafe partial class PbCodec(LuaState lua)
         message.NamesStale = false;
     }
 
-    /// <summary>Pushes the name of an enum value, or false when the number has none.</summary>
+    /// <summary>Makes the enum's table of names (and the addresses of its names) when it has none yet.</summary>
     private static void EnsureEnumNames(nint L, PbEnum type)
     {
-        if (type.Names != 0) return;
+        if (type.Names == 0) BuildEnumNames(L, type);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void BuildEnumNames(nint L, PbEnum type)
+    {
         LuaApi.lua_createtable(L, 0, type.ByNumber.Count + type.ByName.Count);
         foreach (var (n, name) in type.ByNumber)
         {
@@ -135,13 +141,14 @@ internal sealed unsafe partial class PbCodec(LuaState lua)
         foreach (var (name, n) in type.ByName)
         {
             LuaApi.PushString(L, name);
-            type.ByAddress[(nint)LuaApi.lua_tolstring_string(L, -1, out _)] = n;
+            type.ByAddress.Set((nint)LuaApi.lua_tolstring_string(L, -1, out _), n);
             LuaApi.lua_pushboolean(L, 1);
             LuaApi.lua_rawset(L, -3);
         }
         type.Names = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
     }
 
+    /// <summary>Pushes the name of an enum value, or false when the number has none.</summary>
     private static bool PushEnumName(nint L, PbEnum type, int number)
     {
         EnsureEnumNames(L, type);
@@ -155,6 +162,7 @@ internal sealed unsafe partial class PbCodec(LuaState lua)
 
     /// <summary>Calls the hook <paramref name="hook"/> with the value at <paramref name="idx"/>; a non-nil
     /// result replaces that value in place.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void CallHook(nint L, int hook, int idx)
     {
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, hook);

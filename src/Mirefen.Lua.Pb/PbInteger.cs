@@ -106,6 +106,7 @@ internal static unsafe class PbInteger
         else PushString(L, raw, false, mode);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static void PushString(nint L, ulong raw, bool negative, PbInt64Mode mode)
     {
         Span<byte> text = stackalloc byte[24];

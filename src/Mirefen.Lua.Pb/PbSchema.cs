@@ -27,7 +27,7 @@ internal sealed class PbEnum(string fullName) : PbType(fullName)
     /// <summary>Registry reference of a Lua table number to name (0: not built yet). It anchors the name
     /// strings, so their addresses identify them: Lua interns every string.</summary>
     public int Names;
-    public readonly Dictionary<nint, int> ByAddress = [];
+    public readonly PbAddressMap ByAddress = new();
 
     public void Add(string name, int number)
     {
@@ -38,6 +38,9 @@ internal sealed class PbEnum(string fullName) : PbType(fullName)
 }
 
 internal enum PbDefaultKind { None, Number, Integer, Bool, String, Enum }
+
+/// <summary>The singular field types decoding reads without the general value path.</summary>
+internal enum PbDirect : byte { None, Int32, UInt32, Int64, UInt64, Bool, Enum, Float, Double, Bytes }
 
 internal sealed class PbField
 {
@@ -121,7 +124,28 @@ internal sealed class PbField
         IsMap = Repeated && Message is { IsMapEntry: true };
         Unresolved = IsMessage && Message is null;
         SkipsZero = SkipDefault;
+        ElementDirect = Type switch
+        {
+            PbFieldType.Int32 => PbDirect.Int32,
+            PbFieldType.UInt32 => PbDirect.UInt32,
+            PbFieldType.Int64 => PbDirect.Int64,
+            PbFieldType.UInt64 => PbDirect.UInt64,
+            PbFieldType.Bool => PbDirect.Bool,
+            PbFieldType.Enum => PbDirect.Enum,
+            PbFieldType.Float => PbDirect.Float,
+            PbFieldType.Double => PbDirect.Double,
+            PbFieldType.String or PbFieldType.Bytes => PbDirect.Bytes,
+            _ => PbDirect.None,
+        };
+        Direct = Repeated || OneofName is not null ? PbDirect.None : ElementDirect;
     }
+
+    /// <summary>The same for one element of a repeated field of the type (strings and bytes included).</summary>
+    public PbDirect ElementDirect { get; private set; }
+
+    /// <summary>How decoding reads a singular field outside oneofs straight into its table (None: the
+    /// general path), kept at link time.</summary>
+    public PbDirect Direct { get; private set; }
 
     public string TypeText => TypeName ?? PbTypes.NameOf(Type);
 }
@@ -143,6 +167,22 @@ internal sealed class PbMessage(string fullName, bool isMapEntry, bool proto3) :
     /// <summary>The fields decoding fills in when absent, by kind (kept at link time): singular fields
     /// outside oneofs with a default, repeated fields and maps, singular message fields outside oneofs.</summary>
     public PbField[] Defaulted = [], Lists = [], Messages = [];
+
+    /// <summary>The slots of <see cref="Defaulted"/> and of <see cref="Lists"/> as masks of the slots decoding
+    /// marks present: when every one is present the fill-in loops have nothing to do. Zero when a field's
+    /// slot is past 64 (the loops then always run).</summary>
+    public ulong DefaultedMask, ListsMask;
+
+    public static ulong MaskOf(PbField[] fields)
+    {
+        var mask = 0UL;
+        foreach (var f in fields)
+        {
+            if (f.Slot > 64) return 0;
+            mask |= 1UL << (f.Slot - 1);
+        }
+        return mask;
+    }
 
     /// <summary>Registry reference of the table pb.defaults made (0: none yet).</summary>
     public int DefaultsTable;
@@ -397,6 +437,8 @@ internal sealed class PbSchema
             message.Defaulted = [.. message.Fields.Where(f => f.DecodesDefault)];
             message.Lists = [.. message.Fields.Where(f => f.Repeated)];
             message.Messages = [.. message.Fields.Where(f => !f.Repeated && f.IsMessage && f.OneofIndex < 0 && f.Message is not null)];
+            message.DefaultedMask = PbMessage.MaskOf(message.Defaulted);
+            message.ListsMask = PbMessage.MaskOf(message.Lists);
         }
     }
 

@@ -20,9 +20,10 @@ internal static class PbWire
         _ => "<unknown>",
     };
 
+    /// <summary>Tags and most lengths and small numbers are one byte: those are read inline.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static bool TryVarint(ReadOnlySpan<byte> data, ref int pos, out ulong value)
     {
-        // Tags and most lengths and small numbers are one byte.
         var p = pos;
         if ((uint)p < (uint)data.Length && data[p] < 0x80)
         {
@@ -30,6 +31,12 @@ internal static class PbWire
             pos = p + 1;
             return true;
         }
+        return TryLongVarint(data, ref pos, out value);
+    }
+
+    private static bool TryLongVarint(ReadOnlySpan<byte> data, ref int pos, out ulong value)
+    {
+        var p = pos;
         value = 0;
         for (var shift = 0; shift < 70 && p < data.Length; shift += 7)
         {
@@ -92,7 +99,24 @@ internal static class PbWire
     }
 
     /// <summary>A length-delimited value: its start (relative to <paramref name="data"/>) and length.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static (int Start, int Length) ReadBytes(ReadOnlySpan<byte> data, ref int pos, int @base)
+    {
+        // Most lengths are one byte and in range: read inline; the rest (and the errors) below.
+        var p = pos;
+        if ((uint)p < (uint)data.Length)
+        {
+            int n = data[p];
+            if (n < 0x80 && n <= data.Length - p - 1)
+            {
+                pos = p + 1 + n;
+                return (p + 1, n);
+            }
+        }
+        return ReadLongBytes(data, ref pos, @base);
+    }
+
+    private static (int Start, int Length) ReadLongBytes(ReadOnlySpan<byte> data, ref int pos, int @base)
     {
         var at = pos;
         if (!TryVarint(data, ref pos, out var n)) throw new LuaBindingException($"invalid bytes length: 0 (at offset {@base + at + 1})");
@@ -123,6 +147,22 @@ internal static class PbWire
             if (!Skip(data, ref p, wire, (int)Math.Min(tag >> 3, int.MaxValue), 1)) return false;
         }
         return false;
+    }
+
+    /// <summary><see cref="Skip"/> with varints and length-delimited values (what map entries and lists of
+    /// messages hold) skipped inline.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static bool SkipValue(ReadOnlySpan<byte> data, ref int pos, int wire, int number)
+    {
+        if (wire == Len)
+        {
+            var p = pos;
+            if (!TryVarint(data, ref p, out var n) || n > (ulong)(data.Length - p)) return false;
+            pos = p + (int)n;
+            return true;
+        }
+        if (wire == Varint) return TryVarint(data, ref pos, out _);
+        return Skip(data, ref pos, wire, number);
     }
 
     /// <summary>Skips one value of an unknown field; false when the bytes cannot be skipped.</summary>

@@ -465,4 +465,28 @@ public class PbModuleBehaviourTests
     [InlineData(Nested, "local t = {} local c = t for _ = 1, 998 do c.next = {} c = c.next end local d, n = pb.decode('Node', pb.encode('Node', t)), 0 while d do n = n + 1 d = d.next end return n", "999")]
     public void Errors_are_worded_as_the_module_words_them(string schema, string code, string expected) =>
         Assert.Equal(expected, Run(schema, code));
+
+    private const string Mixed = """
+        message Mixed { optional int32 a = 1; optional float f = 2; repeated int32 r = 3; map<string, int32> m = 4; optional string s = 5; repeated int32 p = 6 [packed = true]; }
+        """;
+
+    [Theory]
+    // a list in two runs is one list, in a fresh table and in a table handed in that has the list already
+    [InlineData(Mixed, "return show(pb.decode('Mixed', '\\24\\1\\8\\5\\24\\2'))", "{a=5,r=[1,2]}")]
+    [InlineData(Mixed, "local t = { r = { 9 } } pb.decode('Mixed', '\\24\\1\\8\\5\\24\\2', t) return show(t)", "{a=5,r=[9,1,2]}")]
+    // a wrong wire type after values read straight into the table, with and without a list open
+    [InlineData(Mixed, "return err(pb.decode, 'Mixed', '\\8\\1\\16\\1')", "type mismatch for field 'f' at offset 4, 32bit expected for type float, got varint")]
+    [InlineData(Mixed, "return err(pb.decode, 'Mixed', '\\24\\1\\16\\1')", "type mismatch for field 'f' at offset 4, 32bit expected for type float, got varint")]
+    // map entries without a value, or with a value of the wrong wire type
+    [InlineData(Mixed, "return show(pb.decode('Mixed', '\\34\\3\\10\\1x').m)", "{x=0}")]
+    [InlineData(Mixed, "return err(pb.decode, 'Mixed', '\\34\\8\\10\\1x\\21\\1\\0\\0\\0')", "type mismatch for field 'value' at offset 7, varint expected for type int32, got 32bit")]
+    // integers given as strings Lua reads as numbers, and values that are no numbers
+    [InlineData(Mixed, "return pb.tohex(pb.encode('Mixed', { a = '12', m = { k = ' 7 ' } }))", "08 0C 22 05 0A 01 6B 10 07")]
+    [InlineData(Mixed, "return err(pb.encode, 'Mixed', { a = true })", "bad argument #2 to 'encode' (number expected for field 'a', got boolean)")]
+    [InlineData(Mixed, "return err(pb.encode, 'Mixed', { m = { k = {} } })", "bad argument #2 to 'encode' (number expected for field 'value', got table)")]
+    // packed lists longer than a batch of the stack, with zeros and strings among the numbers
+    [InlineData(Mixed, "local t = {} for i = 1, 100 do t[i] = i % 7 end t[50] = '12' local d = pb.decode('Mixed', pb.encode('Mixed', { p = t })).p return show(#d, d[7], d[49], d[50], d[100])", "100, 0, 0, 12, 2")]
+    [InlineData(Mixed, "local t = {} for i = 1, 40 do t[i] = i end t[40] = {} return err(pb.encode, 'Mixed', { p = t })", "bad argument #2 to 'encode' (number expected for field 'p', got table)")]
+    public void Values_read_and_written_on_the_short_paths_are_those_of_the_general_one(string schema, string code, string expected) =>
+        Assert.Equal(expected, Run(schema, code));
 }
