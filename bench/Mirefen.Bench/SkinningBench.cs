@@ -47,15 +47,18 @@ public sealed partial class SkinningBench : IBench
         var shot = args.Length > 0 ? args[0] : null;
 
         Console.WriteLine($"figure: {model.meshes[0].vertexCount} vertices, {model.skins[0].Joints.Length} bones; window 1280x720, quality {QualitySettings.current.name}");
+        var threads = Environment.GetEnvironmentVariable("LP_NUM_THREADS");
+        Console.WriteLine($"renderer: {Marshal.PtrToStringUTF8(GetGlString(0x1F01))}; LP_NUM_THREADS {(string.IsNullOrEmpty(threads) ? "unset (one per core)" : threads)}, the same for both sides (one process)");
         Console.WriteLine("(GPU palette: every copy skinned in the vertex stage; shared pose: the one pose skinned once, copies instanced;");
-        Console.WriteLine(" the crowd alone on both sides: the hall's floor and water are switched off)");
+        Console.WriteLine(" the crowd alone on both sides: the hall's floor and water are switched off; ours skips copies outside the view, raylib draws all;");
+        Console.WriteLine(" each figure is the median frame of its run, on both sides)");
         Console.WriteLine($"{"copies",8} {"GPU palette",14} {"shared pose",14} {"CPU skinning",14} {"raylib anim",14} {"palette/raylib",15} {"shared/raylib",14} {"CPU/raylib",11}");
         foreach (var count in Counts)
         {
             var frames = count >= 5000 ? 12 : count >= 1000 ? 30 : 60;
             var gpu = Crowd(backend, model, count, true, false, frames, null);
             var shared = Crowd(backend, model, count, true, true, frames, count == 1000 ? shot : null);
-            var cpu = Crowd(backend, model, count, false, false, Math.Max(6, frames / 3), null);
+            var cpu = Crowd(backend, model, count, false, false, frames, null);
             var peer = RaylibPeer(glb, count, frames);
             Console.WriteLine($"{count,8} {gpu * 1e3,11:0.00} ms {shared * 1e3,11:0.00} ms {cpu * 1e3,11:0.00} ms {peer * 1e3,11:0.00} ms {Measure.Ratio(gpu, peer),15} {Measure.Ratio(shared, peer),14} {Measure.Ratio(cpu, peer),11}");
         }
@@ -90,9 +93,7 @@ public sealed partial class SkinningBench : IBench
                 backend.RequestScreenshot(screenshot);
                 loop.Step();
             }
-            var sw = Stopwatch.StartNew();
-            for (var i = 0; i < frames; i++) loop.Step();
-            var seconds = sw.Elapsed.TotalSeconds / frames;
+            var seconds = MedianFrame(frames, () => loop.Step());
             hall.Destroy();
             loop.Step();
             return seconds;
@@ -125,7 +126,8 @@ public sealed partial class SkinningBench : IBench
         var model = RaylibApi.LoadModel(glb);
         var animationCount = 0;
         var animations = RaylibApi.LoadModelAnimations(glb, ref animationCount);
-        var camera = new Camera3D(new Vector3(0, 9, -24), new Vector3(0, 0, 0), Vector3.UnitY, 55, CameraProjection.Perspective);
+        // The hall's camera: 9 up, 24 back, looking 18 degrees down, 55 degrees of vertical view, so both sides show the same picture.
+        var camera = new Camera3D(new Vector3(0, 9, -24), new Vector3(0, 9 - 24 * MathF.Tan(18 * MathF.PI / 180), 0), Vector3.UnitY, 55, CameraProjection.Perspective);
         var columns = (int)MathF.Ceiling(MathF.Sqrt(count));
         var places = new Vector3[count];
         for (var i = 0; i < count; i++) places[i] = new Vector3((i % columns - columns / 2f) * 1.2f, 0, (i / columns) * 40f / columns - 20);
@@ -149,15 +151,30 @@ public sealed partial class SkinningBench : IBench
                 RaylibApi.EndDrawing();
             }
             for (var i = 0; i < 5; i++) One();
-            var sw = Stopwatch.StartNew();
-            for (var i = 0; i < frames; i++) One();
-            return sw.Elapsed.TotalSeconds / frames;
+            return MedianFrame(frames, One);
         }
         finally
         {
             if (animationCount > 0) RaylibApi.UnloadModelAnimations(animations, animationCount);
             RaylibApi.UnloadModel(model);
         }
+    }
+
+    /// <summary>
+    /// The median of <paramref name="frames"/> frames' times, in seconds, the same for every side: on a
+    /// machine others build on, a frame the machine delayed then moves no row.
+    /// </summary>
+    private static double MedianFrame(int frames, Action frame)
+    {
+        var times = new double[frames];
+        for (var i = 0; i < frames; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            frame();
+            times[i] = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        }
+        Array.Sort(times);
+        return frames % 2 == 1 ? times[frames / 2] : (times[frames / 2 - 1] + times[frames / 2]) / 2;
     }
 
     /// <summary>The palette alone: time per bone and bytes per frame, on a posed source.</summary>
@@ -201,6 +218,9 @@ public sealed partial class SkinningBench : IBench
         }
         throw new DirectoryNotFoundException("content/models/walker.glb not found above the bench (run python3 tools/make_walker.py)");
     }
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
+    private static partial IntPtr GetGlString(uint name);
 
     /// <summary>The display the window opens on: DISPLAY when set, else a private Xvfb stopped at the end.</summary>
     private sealed partial class BenchDisplay : IDisposable

@@ -92,6 +92,7 @@ public sealed class FrameLoop : IDisposable
         _audio = Run.Part<AudioOutput>();
         _microphone = Run.Part<MicrophoneCapture>();
         _recording = Run.Recording;
+        _mainThread.AnswerLog = _recording;
         _lastSeconds = clock.Seconds;
     }
 

@@ -85,6 +85,79 @@ public sealed class SkinningPictureTests : IClassFixture<VirtualDisplay>, IDispo
     }
 
     [Fact]
+    public void Copies_drawn_together_as_one_batch_look_as_each_drawn_alone_and_one_half_out_of_the_view_still_shows()
+    {
+        new RunSettings { DataFolder = _folder }.Apply();
+        using var backend = new RaylibBackend(320, 240, "batch picture test");
+        var model = GltfReader.Read(File.ReadAllBytes(Path.Combine(RepositoryFolders.Content(), "models", "walker.glb")), "walker");
+        var loop = new FrameLoop(backend, new ManualClock());
+        try
+        {
+            var camera = new SceneObject("MainCamera") { localPosition = new Vector3(0, 1, -4) }.AddComponent<Camera>();
+            camera.fieldOfView = 50;
+            // A row of CPU-skinned figures, turned and scaled differently, the last one straddling the
+            // window's left edge and one far outside it: with one shared material they go as one batch.
+            var figures = new List<SceneObject>();
+            for (var i = 0; i < 6; i++)
+            {
+                var figure = Posed(model, $"Figure{i}");
+                figure.localPosition = new Vector3(i == 5 ? -2.6f : i * 0.9f - 1.8f, 0, i % 2);
+                figure.localEulerAngles = new Vector3(0, i * 40, 0);
+                figure.localScale = new Vector3(0.8f + 0.1f * i);
+                figures.Add(figure);
+            }
+            Posed(model, "FarOutside").localPosition = new Vector3(-40, 0, 0);
+            // Lit balls with one material, turned and squashed: the batch places them and turns their normals itself.
+            var lit = new Engine.Graphics.Material(Engine.Graphics.Shader.Find(BuiltinShaders.LitName)) { color = new Engine.Gui.Rgba(90, 200, 120) };
+            var balls = new List<MeshRenderer>();
+            for (var i = 0; i < 4; i++)
+            {
+                var ball = new SceneObject($"Ball{i}") { localPosition = new Vector3(i * 1.1f - 1.6f, 2.1f, 1), localEulerAngles = new Vector3(20 * i, 35 * i, 10), localScale = new Vector3(0.9f, 0.25f + 0.1f * i, 0.5f) };
+                ball.AddComponent<MeshFilter>().sharedMesh = Primitives.Get(PrimitiveType.Sphere);
+                var renderer = ball.AddComponent<MeshRenderer>();
+                renderer.sharedMaterial = lit;
+                balls.Add(renderer);
+            }
+            var together = Shoot(loop, "batched.png");
+            // Each figure its own material: no two can share a draw, each goes alone.
+            foreach (var figure in figures)
+            {
+                _ = Skinned(figure).material;
+            }
+            foreach (var ball in balls) _ = ball.material;
+            var alone = Shoot(loop, "alone.png");
+            try
+            {
+                var background = Raylib.GetImageColor(together, together.Width - 2, 2);
+                int shown = 0, differing = 0, atLeftEdge = 0;
+                for (var y = 0; y < together.Height; y++)
+                for (var x = 0; x < together.Width; x++)
+                {
+                    var a = Raylib.GetImageColor(together, x, y);
+                    if (Distance(a, background) > 30)
+                    {
+                        shown++;
+                        if (x == 0) atLeftEdge++;
+                    }
+                    if (Distance(a, Raylib.GetImageColor(alone, x, y)) > 24) differing++;
+                }
+                Assert.True(shown > 4000, $"the batched picture shows too little of the figures and balls ({shown} pixels)");
+                Assert.True(differing < shown / 100, $"{differing} of {shown} figure pixels differ between the batched and the one-by-one pictures");
+                Assert.True(atLeftEdge > 5, "the figure half out of the view was culled");
+            }
+            finally
+            {
+                Raylib.UnloadImage(together);
+                Raylib.UnloadImage(alone);
+            }
+        }
+        finally
+        {
+            loop.End();
+        }
+    }
+
+    [Fact]
     public void Built_in_primitives_show_their_outside_to_the_camera()
     {
         new RunSettings { DataFolder = _folder }.Apply();
@@ -252,6 +325,9 @@ public sealed class SkinningPictureTests : IClassFixture<VirtualDisplay>, IDispo
     }
 
     private static int Distance(Color a, Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+
+    private static SkinnedMeshRenderer Skinned(SceneObject root) =>
+        root.GetComponent<SkinnedMeshRenderer>() ?? root.children.Select(Skinned).First(r => r is not null);
 
     private Image Shoot(FrameLoop loop, string file)
     {

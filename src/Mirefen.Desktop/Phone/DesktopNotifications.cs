@@ -111,8 +111,22 @@ public static class DesktopNotifications
             ShowInWindow(id, title, body, "no D-Bus session bus");
             return;
         }
-        _ = NotifyAsync(address, id, title, body);
+        // A replay reaches no desktop service: the answer the recording took comes in its place.
+        if (MainThread.Replaying) MainThread.PostAnswer(AnswerSource, "", Answered(id, title, body));
+        else _ = NotifyAsync(address, id, title, body);
     }
+
+    /// <summary>What the bus's answers are recorded as coming from.</summary>
+    public const string AnswerSource = "desktop notifications";
+
+    private const string FailedAnswer = "failed: ";
+
+    /// <summary>Takes the bus's answer on the main thread: a failure shows the notice in the window instead.</summary>
+    private static Action<string> Answered(string id, string title, string body) => answer =>
+    {
+        if (answer.StartsWith(FailedAnswer, StringComparison.Ordinal))
+            ShowInWindow(id, title, body, "the desktop's notification service failed: " + answer[FailedAnswer.Length..]);
+    };
 
     internal static void Draw(GuiStyle title, GuiStyle text)
     {
@@ -162,10 +176,11 @@ public static class DesktopNotifications
             lock (BusIds) BusIds[id] = busId;
             Record(new ShownNotice(id, title, body, NoticeWay.DesktopBus));
             Log.Info($"[desktop] notification \"{id}\" shown by the desktop (id {busId})");
+            MainThread.PostAnswer(AnswerSource, "shown", Answered(id, title, body));
         }
         catch (Exception e) when (e is DBusConnectionException or DBusConnectFailedException or DBusConnectionClosedException or IOException or DBusErrorReplyException or ObjectDisposedException or InvalidOperationException)
         {
-            MainThread.Post(() => ShowInWindow(id, title, body, "the desktop's notification service failed: " + e.Message));
+            MainThread.PostAnswer(AnswerSource, FailedAnswer + e.Message, Answered(id, title, body));
         }
     }
 

@@ -25,7 +25,8 @@ public sealed class FirebaseMessaging : IFirebaseMessaging
         add
         {
             lock (_gate) _messageReceived += value;
-            _ = Link();
+            if (MainThread.Replaying) MainThread.TakeUnaskedAnswers(MessageSource, TakeMessage);
+            else _ = Link();
         }
         remove
         {
@@ -37,13 +38,30 @@ public sealed class FirebaseMessaging : IFirebaseMessaging
     {
         add
         {
-            lock (_gate) _tokenReceived += value;
-            _ = Link();
+            bool first;
+            lock (_gate)
+            {
+                first = _tokenReceived is null;
+                _tokenReceived += value;
+            }
+            // A replay reaches no push server: the token the recording took comes in its place.
+            if (!MainThread.Replaying) _ = Link();
+            else if (first) MainThread.PostAnswer(TokenSource, "", TakeToken);
         }
         remove
         {
             lock (_gate) _tokenReceived -= value;
         }
+    }
+
+    /// <summary>What the push server's answers are recorded as coming from.</summary>
+    public const string TokenSource = "push token", MessageSource = "push message";
+
+    private void TakeToken(string token) => Raise(() => _tokenReceived, token);
+
+    private void TakeMessage(string json)
+    {
+        if (Parse(Encoding.UTF8.GetBytes(json)) is { } message) Raise(() => _messageReceived, message);
     }
 
     /// <summary>The desktop grants notifications at once.</summary>
@@ -69,6 +87,7 @@ public sealed class FirebaseMessaging : IFirebaseMessaging
 
     private async Task TopicAsync(int msgID, string topic)
     {
+        if (MainThread.Replaying) return; // the recorded run's outcome is what the caller takes
         var link = await Link();
         var (_, body) = await link.AskAsync(msgID, Encoding.UTF8.GetBytes(topic ?? ""));
         var answer = PushLink.Text(body);
@@ -98,7 +117,7 @@ public sealed class FirebaseMessaging : IFirebaseMessaging
         }
         link.Unasked += (header, body) =>
         {
-            if (header.msgID == PlatformMessages.PushMessage && Parse(body) is { } message) MainThread.Post(() => Raise(() => _messageReceived, message));
+            if (header.msgID == PlatformMessages.PushMessage) MainThread.PostAnswer(MessageSource, Encoding.UTF8.GetString(body), TakeMessage);
         };
         link.Closed += reason =>
         {
@@ -107,7 +126,7 @@ public sealed class FirebaseMessaging : IFirebaseMessaging
         };
         var (_, token) = await link.AskAsync(PlatformMessages.PushRegister, []);
         var text = PushLink.Text(token);
-        MainThread.Post(() => Raise(() => _tokenReceived, text));
+        MainThread.PostAnswer(TokenSource, text, TakeToken);
         return link;
     }
 

@@ -1,4 +1,5 @@
 using Mirefen.Engine.Assets;
+using Mirefen.Engine.Recording;
 using Mirefen.Engine.Running;
 using Mirefen.Logging;
 
@@ -60,6 +61,7 @@ public sealed class MicrophoneCapture : IRunSetting
     private int _position;
     private bool _loop;
     private readonly short[] _transfer = new short[4096];
+    private RunRecording? _recording;
 
     public string? SoundFile { get; set; }
 
@@ -69,8 +71,23 @@ public sealed class MicrophoneCapture : IRunSetting
     {
         get
         {
-            if (SoundFile is not null) return ["file:" + Path.GetFileName(SoundFile)];
-            return Microphone.Capture.CanOpen(CaptureDevice) ? [CaptureDevice] : [];
+            // Which devices the machine has is outside input: recorded, and on replay taken from the recording.
+            var recording = RunState.Current.Recording;
+            if (recording.Replay is { } replay)
+            {
+                var record = replay.TakeNext(RecordKind.MicrophoneDevices);
+                if (record >= 0)
+                {
+                    var reader = replay.Reader(record);
+                    reader.Byte();
+                    return reader.Texts();
+                }
+                replay.Fail("the microphone's devices were listed; the recording lists none in this frame");
+                return [];
+            }
+            string[] found = SoundFile is not null ? ["file:" + Path.GetFileName(SoundFile)] : Microphone.Capture.CanOpen(CaptureDevice) ? [CaptureDevice] : [];
+            recording.Recorder?.Texts(RecordKind.MicrophoneDevices, 0, found);
+            return found;
         }
     }
 
@@ -82,16 +99,9 @@ public sealed class MicrophoneCapture : IRunSetting
     {
         if (lengthSec <= 0 || frequency <= 0) throw new ArgumentOutOfRangeException(nameof(lengthSec), "a capture needs a length and a frequency above 0");
         End(_device);
-        ICaptureSource? source;
-        try
-        {
-            source = SoundFile is not null ? WavFileCapture.Open(SoundFile, frequency) : Microphone.Capture.Open(deviceName ?? CaptureDevice, frequency);
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException or DllNotFoundException or EntryPointNotFoundException or UnauthorizedAccessException)
-        {
-            Log.Error($"Microphone: could not open {deviceName ?? "the default device"}: {e.Message}");
-            return null;
-        }
+        _recording = RunState.Current.Recording;
+        var source = _recording.Replay is { } replay ? RecordedCapture.Open(replay, deviceName) : OpenDevice(deviceName, frequency);
+        _recording.Recorder?.Flag(RecordKind.MicrophoneOpened, source is null ? (byte)0 : (byte)1);
         if (source is null) return null;
         _source = source;
         _device = deviceName;
@@ -99,6 +109,19 @@ public sealed class MicrophoneCapture : IRunSetting
         _position = 0;
         _clip = AudioClip.Create("Microphone", lengthSec * frequency, 1, frequency);
         return _clip;
+    }
+
+    private ICaptureSource? OpenDevice(string? deviceName, int frequency)
+    {
+        try
+        {
+            return SoundFile is not null ? WavFileCapture.Open(SoundFile, frequency) : Microphone.Capture.Open(deviceName ?? CaptureDevice, frequency);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or DllNotFoundException or EntryPointNotFoundException or UnauthorizedAccessException)
+        {
+            Log.Error($"Microphone: could not open {deviceName ?? "the default device"}: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>Ends the capture; with one capture at a time, the device name here and below picks nothing.</summary>
@@ -122,6 +145,7 @@ public sealed class MicrophoneCapture : IRunSetting
         {
             var count = _source.Read(_transfer);
             if (count <= 0) break;
+            _recording?.Recorder?.Samples(RecordKind.MicrophoneSamples, _transfer.AsSpan(0, count));
             for (var i = 0; i < count; i++)
             {
                 _clip.SetSample(_position, _transfer[i] / 32767f);
@@ -174,5 +198,39 @@ internal sealed class NoCaptureDevices : ICaptureDevices
     {
         Log.Error($"Microphone: no capture device \"{device}\" on this machine");
         return null;
+    }
+}
+
+/// <summary>
+/// A replay's microphone: no device is opened; each frame hands the main thread the samples the recorded
+/// capture handed it in that frame. A capture the recording has no device for fails as it failed there.
+/// </summary>
+internal sealed class RecordedCapture(SessionReplay replay) : ICaptureSource
+{
+    public static ICaptureSource? Open(SessionReplay replay, string? deviceName)
+    {
+        var record = replay.TakeNext(RecordKind.MicrophoneOpened);
+        if (record < 0)
+        {
+            replay.Fail("the microphone was started; the recording starts no capture in this frame");
+            return null;
+        }
+        if (replay.Reader(record).Byte() != 0) return new RecordedCapture(replay);
+        Log.Error($"Microphone: could not open {deviceName ?? "the default device"} (as in the recording)");
+        return null;
+    }
+
+    public int Read(Span<short> into)
+    {
+        var record = replay.TakeNext(RecordKind.MicrophoneSamples);
+        if (record < 0) return 0;
+        var bytes = replay.Reader(record).Rest();
+        var count = Math.Min(into.Length, bytes.Length / 2);
+        for (var i = 0; i < count; i++) into[i] = System.Buffers.Binary.BinaryPrimitives.ReadInt16LittleEndian(bytes[(i * 2)..]);
+        return count;
+    }
+
+    public void Dispose()
+    {
     }
 }

@@ -1,3 +1,4 @@
+using Mirefen.Engine.Recording;
 using Mirefen.Engine.Running;
 using Mirefen.Logging;
 
@@ -119,6 +120,30 @@ public sealed class FileDialogState : IRunSetting
     {
         if (_shown.Count == 100) _shown.RemoveAt(0);
         _shown.Add(request);
+        // The answer is outside input: a recording keeps it, a replay gives the recorded one and shows nothing.
+        var recording = RunState.Current.Recording;
+        if (recording.Replay is { } replay) return RecordedAnswer(replay, request);
+        var answer = Answer(request);
+        recording.Recorder?.Texts(RecordKind.DialogAnswer, (byte)request.kind, answer);
+        return answer;
+    }
+
+    private static string[] RecordedAnswer(SessionReplay replay, FileDialogRequest request)
+    {
+        var record = replay.TakeNext(RecordKind.DialogAnswer);
+        if (record < 0)
+        {
+            replay.Fail($"the {request.kind.ToString().ToLowerInvariant()} dialog \"{request.title}\" was shown; the recording shows no dialog in this frame");
+            return [];
+        }
+        var reader = replay.Reader(record);
+        var kind = (FileDialogKind)reader.Byte();
+        if (kind != request.kind) replay.Fail($"a {request.kind.ToString().ToLowerInvariant()} dialog \"{request.title}\" was shown; the recording's was a {kind.ToString().ToLowerInvariant()} dialog");
+        return reader.Texts();
+    }
+
+    private string[] Answer(FileDialogRequest request)
+    {
         if (_answerFile is { } file)
         {
             _answers ??= DialogAnswers.Load(file);

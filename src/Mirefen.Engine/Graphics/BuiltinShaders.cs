@@ -5,7 +5,11 @@ namespace Mirefen.Engine.Graphics;
 /// (docs/graphics.md): "mvp", "matModel", "matNormal", "colDiffuse", "texture0" are filled by the backend
 /// for every draw; "MainTexScaleOffset", the seven ambient constants, "LightDirection", "LightColor",
 /// "LightMap", "LightMapScaleOffset", "LightMapOn" by the scene pass; "BonePalette" and
-/// "_WorldTransform" by materials and property blocks.
+/// "_WorldTransform" by materials and property blocks. What only light-mapped renderers need (the second
+/// texture coordinates, the light-map lookup) sits under "#ifdef LIGHTMAP", and ambient light the same
+/// from every side skips the per-pixel evaluation under "#ifdef FLAT_AMBIENT", and a mesh without vertex
+/// colours (white) does not carry them under "#ifndef NO_VERTEX_COLORS": the backend compiles a
+/// program per combination a renderer asks for, so a software rasteriser does less at every pixel.
 /// </summary>
 public static class BuiltinShaders
 {
@@ -28,12 +32,16 @@ public static class BuiltinShaders
         uniform vec4 AmbientQuadFinal;
         vec3 ambient(vec3 n)
         {
+        #ifdef FLAT_AMBIENT
+            return max(vec3(AmbientLinearR.w, AmbientLinearG.w, AmbientLinearB.w), vec3(0.0));
+        #else
             vec4 n1 = vec4(n, 1.0);
             vec3 c = vec3(dot(AmbientLinearR, n1), dot(AmbientLinearG, n1), dot(AmbientLinearB, n1));
             vec4 q = n.xyzz * n.yzzx;
             c += vec3(dot(AmbientQuadR, q), dot(AmbientQuadG, q), dot(AmbientQuadB, q));
             c += AmbientQuadFinal.rgb * (n.x * n.x - n.y * n.y);
             return max(c, vec3(0.0));
+        #endif
         }
         """;
 
@@ -44,9 +52,13 @@ public static class BuiltinShaders
     internal const string LitFragment = """
         #version 330
         in vec2 fragTexCoord;
+        #ifdef LIGHTMAP
         in vec2 fragTexCoord2;
+        #endif
         in vec3 fragNormal;
+        #ifndef NO_VERTEX_COLORS
         in vec4 fragColor;
+        #endif
         uniform sampler2D texture0;
         uniform sampler2D LightMap;
         uniform vec4 colDiffuse;
@@ -60,11 +72,17 @@ public static class BuiltinShaders
 
         void main()
         {
-            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
+            #ifndef NO_VERTEX_COLORS
+            albedo *= fragColor;
+            #endif
             vec3 n = normalize(fragNormal);
             vec3 light;
+            #ifdef LIGHTMAP
             if (LightMapOn > 0.5) light = texture(LightMap, fragTexCoord2 * LightMapScaleOffset.xy + LightMapScaleOffset.zw).rgb;
-            else light = ambient(n) + LightColor.rgb * max(dot(n, -LightDirection), 0.0);
+            else
+            #endif
+            light = ambient(n) + LightColor.rgb * max(dot(n, -LightDirection), 0.0);
             finalColor = vec4(albedo.rgb * light + EmissionColor.rgb, albedo.a);
         }
         """;
@@ -77,10 +95,14 @@ public static class BuiltinShaders
     internal const string LitSurfaceFragment = """
         #version 330
         in vec2 fragTexCoord;
+        #ifdef LIGHTMAP
         in vec2 fragTexCoord2;
+        #endif
         in vec3 fragNormal;
         in vec3 fragPosition;
+        #ifndef NO_VERTEX_COLORS
         in vec4 fragColor;
+        #endif
         uniform sampler2D texture0;
         uniform sampler2D LightMap;
         uniform sampler2D NormalMap;
@@ -99,7 +121,10 @@ public static class BuiltinShaders
 
         void main()
         {
-            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
+            #ifndef NO_VERTEX_COLORS
+            albedo *= fragColor;
+            #endif
             if (albedo.a < AlphaCutoff) discard;
             vec3 n = normalize(fragNormal);
             if (MapsOn.x > 0.5)
@@ -115,7 +140,9 @@ public static class BuiltinShaders
                 n = normalize(mat3(t * scale, b * scale, n) * m);
             }
             vec3 light = ambient(n) + LightColor.rgb * max(dot(n, -LightDirection), 0.0);
+            #ifdef LIGHTMAP
             if (LightMapOn > 0.5) light = texture(LightMap, fragTexCoord2 * LightMapScaleOffset.xy + LightMapScaleOffset.zw).rgb;
+            #endif
             if (MapsOn.y > 0.5) light *= mix(1.0, texture(OcclusionMap, fragTexCoord).r, EmissionColor.w);
             vec3 emission = EmissionColor.rgb;
             if (MapsOn.z > 0.5) emission *= texture(EmissionMap, fragTexCoord).rgb;
@@ -135,16 +162,24 @@ public static class BuiltinShaders
         uniform mat4 matNormal;
         uniform vec4 MainTexScaleOffset;
         out vec2 fragTexCoord;
+        #ifdef LIGHTMAP
         out vec2 fragTexCoord2;
+        #endif
         out vec3 fragNormal;
         out vec3 fragPosition;
+        #ifndef NO_VERTEX_COLORS
         out vec4 fragColor;
+        #endif
         void main()
         {
             fragTexCoord = vertexTexCoord * MainTexScaleOffset.xy + MainTexScaleOffset.zw;
+            #ifdef LIGHTMAP
             fragTexCoord2 = vertexTexCoord2;
+            #endif
             fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            #ifndef NO_VERTEX_COLORS
             fragColor = vertexColor;
+            #endif
             fragPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -161,15 +196,23 @@ public static class BuiltinShaders
         uniform mat4 matNormal;
         uniform vec4 MainTexScaleOffset;
         out vec2 fragTexCoord;
+        #ifdef LIGHTMAP
         out vec2 fragTexCoord2;
+        #endif
         out vec3 fragNormal;
+        #ifndef NO_VERTEX_COLORS
         out vec4 fragColor;
+        #endif
         void main()
         {
             fragTexCoord = vertexTexCoord * MainTexScaleOffset.xy + MainTexScaleOffset.zw;
+            #ifdef LIGHTMAP
             fragTexCoord2 = vertexTexCoord2;
+            #endif
             fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            #ifndef NO_VERTEX_COLORS
             fragColor = vertexColor;
+            #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -189,16 +232,24 @@ public static class BuiltinShaders
         uniform mat4 _WorldTransform;
         uniform vec4 MainTexScaleOffset;
         out vec2 fragTexCoord;
+        #ifdef LIGHTMAP
         out vec2 fragTexCoord2;
+        #endif
         out vec3 fragNormal;
+        #ifndef NO_VERTEX_COLORS
         out vec4 fragColor;
+        #endif
         void main()
         {
             vec4 world = _WorldTransform * vec4(vertexPosition, 1.0);
             fragTexCoord = vertexTexCoord * MainTexScaleOffset.xy + MainTexScaleOffset.zw;
+            #ifdef LIGHTMAP
             fragTexCoord2 = vertexTexCoord2;
+            #endif
             fragNormal = mat3(_WorldTransform) * vertexNormal;
+            #ifndef NO_VERTEX_COLORS
             fragColor = vertexColor;
+            #endif
             gl_Position = mvp * world;
         }
         """;
@@ -219,9 +270,13 @@ public static class BuiltinShaders
         uniform vec4 MainTexScaleOffset;
         uniform float SkinWeights;
         out vec2 fragTexCoord;
+        #ifdef LIGHTMAP
         out vec2 fragTexCoord2;
+        #endif
         out vec3 fragNormal;
+        #ifndef NO_VERTEX_COLORS
         out vec4 fragColor;
+        #endif
         void main()
         {
             vec4 p = vec4(vertexPosition, 1.0);
@@ -251,9 +306,13 @@ public static class BuiltinShaders
             vec3 sp = vec3(dot(r0, p), dot(r1, p), dot(r2, p));
             vec3 sn = vec3(dot(r0, n), dot(r1, n), dot(r2, n));
             fragTexCoord = vertexTexCoord * MainTexScaleOffset.xy + MainTexScaleOffset.zw;
+            #ifdef LIGHTMAP
             fragTexCoord2 = vertexTexCoord2;
+            #endif
             fragNormal = mat3(_WorldTransform) * sn;
+            #ifndef NO_VERTEX_COLORS
             fragColor = vertexColor;
+            #endif
             gl_Position = mvp * (_WorldTransform * vec4(sp, 1.0));
         }
         """;
@@ -261,11 +320,19 @@ public static class BuiltinShaders
     internal const string UnlitFragment = """
         #version 330
         in vec2 fragTexCoord;
+        #ifndef NO_VERTEX_COLORS
         in vec4 fragColor;
+        #endif
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         out vec4 finalColor;
-        void main() { finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor; }
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord) * colDiffuse;
+            #ifndef NO_VERTEX_COLORS
+            finalColor *= fragColor;
+            #endif
+        }
         """;
 
     internal const string ErrorFragment = """

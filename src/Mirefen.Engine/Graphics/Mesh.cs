@@ -77,6 +77,21 @@ public sealed class Mesh : Asset
         }
     }
 
+    private int _sphereVersion = -1;
+    private int _sphereLength = -1;
+    private Vector4 _sphere;
+
+    /// <summary>A sphere around the vertices: centre (x, y, z) and radius (w), worked out once per version.</summary>
+    internal Vector4 BoundingSphere()
+    {
+        if (_sphereVersion == version && _sphereLength == vertices.Length) return _sphere;
+        var (min, max) = bounds;
+        _sphere = new Vector4((min + max) * 0.5f, Vector3.Distance(min, max) * 0.5f);
+        _sphereVersion = version;
+        _sphereLength = vertices.Length;
+        return _sphere;
+    }
+
     /// <summary>Says the arrays changed (backends reupload).</summary>
     public void UploadMeshData() => version++;
 

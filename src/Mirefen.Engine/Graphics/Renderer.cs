@@ -139,8 +139,12 @@ public abstract class Renderer : Component, Animation.IBlendShapeTarget
     /// <summary>The mesh this renderer draws, before morphing and skinning.</summary>
     public abstract Mesh? DrawnMesh { get; }
 
-    /// <summary>The mesh drawn this frame and the matrix that places it; null draws the error cube.</summary>
-    internal abstract Mesh? DrawMesh(out Matrix4x4 world);
+    /// <summary>
+    /// The mesh drawn this frame and the matrix that places it; null draws the error cube. With
+    /// <paramref name="inWorld"/> the mesh's vertices are already in the world (the matrix still says where
+    /// the renderer stands, for its light and its order).
+    /// </summary>
+    internal abstract Mesh? DrawMesh(out Matrix4x4 world, out bool inWorld);
 
     /// <summary>Logs <paramref name="message"/> as an error once per renderer.</summary>
     internal void ReportOnce(string message)
@@ -188,9 +192,10 @@ public sealed class MeshRenderer : Renderer
         }
     }
 
-    internal override Mesh? DrawMesh(out Matrix4x4 world)
+    internal override Mesh? DrawMesh(out Matrix4x4 world, out bool inWorld)
     {
         world = sceneObject.localToWorldMatrix;
+        inWorld = false;
         if (mesh is null && (_filter is null || _filter.IsDestroyed)) _filter = GetComponent<MeshFilter>();
         var source = mesh ?? _filter?.sharedMesh;
         return source is null ? null : _morphed.For(source, BlendShapeWeights, blendShapeVersion);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mirefen.Engine.Core;
 
 namespace Mirefen.Engine.Graphics;
 
@@ -12,6 +13,9 @@ public struct SceneDraw
 
     /// <summary>True when this draw stands in for something that could not be drawn.</summary>
     public bool IsError;
+
+    /// <summary>True when <see cref="Mesh"/>'s vertices are already in the world (skinned there); <see cref="World"/> still says where the renderer stands.</summary>
+    public bool MeshInWorld;
 
     internal long SortKey;
 }
@@ -59,25 +63,28 @@ public sealed class SceneGraphics
     {
         SortCamerasByDepth();
         _draws.Clear();
+        SkinSideBySide();
         var eye = ViewPoint();
         Span<Vector4> ambient = stackalloc Vector4[7];
         for (var r = 0; r < _renderers.Count; r++)
         {
             var renderer = _renderers[r];
             if (!renderer.isActiveAndEnabled) continue;
-            var mesh = renderer.DrawMesh(out var world);
+            var mesh = renderer.DrawMesh(out var world, out var inWorld);
             var error = false;
             if (mesh is null)
             {
                 if (renderer is MeshRenderer) renderer.ReportOnce($"mesh renderer '{renderer.name}' has no mesh");
                 mesh = Primitives.Get(PrimitiveType.Cube);
                 error = true;
+                inWorld = false;
             }
             else if (mesh.Validate() is { } problem)
             {
                 renderer.ReportOnce(problem);
                 mesh = Primitives.Get(PrimitiveType.Cube);
                 error = true;
+                inWorld = false;
             }
             WorkOutAmbient(renderer, world, ambient);
             var materials = renderer.sharedMaterials;
@@ -96,6 +103,7 @@ public sealed class SceneGraphics
                     Material = usable ?? Material.error,
                     World = world,
                     IsError = usable is null || ReferenceEquals(usable, Material.error),
+                    MeshInWorld = inWorld,
                     // Blended surfaces go farthest first (from the first camera); the rest keep the order they came in.
                     SortKey = key + (usable?.alphaMode == AlphaMode.Blend
                         ? 0xFFFF - (long)Math.Clamp(Vector3.Distance(world.Translation, eye) * 64, 0, 0xFFFF)
@@ -103,7 +111,43 @@ public sealed class SceneGraphics
                 });
             }
         }
-        _draws.Sort(Order);
+        // Most frames add the draws in order already (a crowd of one material, say): then there is nothing to sort.
+        if (!InOrder()) _draws.Sort(Order);
+    }
+
+    private bool InOrder()
+    {
+        var draws = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_draws);
+        for (var i = 1; i < draws.Length; i++)
+        {
+            if (draws[i - 1].SortKey > draws[i].SortKey) return false;
+        }
+        return true;
+    }
+
+    private readonly SkinningWork _skinning = new();
+
+    /// <summary>
+    /// The CPU-skinned renderers' vertex loops for this frame, spread over the frame workers: each reads
+    /// its own pose (worked out here, on the loop's thread) and writes its own mesh.
+    /// </summary>
+    private void SkinSideBySide()
+    {
+        var due = _skinning.Due;
+        due.Clear();
+        for (var r = 0; r < _renderers.Count; r++)
+        {
+            if (_renderers[r] is SkinnedMeshRenderer { isActiveAndEnabled: true } skinned && skinned.BeginDrawBake()) due.Add(skinned);
+        }
+        FrameWorkers.Shared.For(due.Count, _skinning);
+        due.Clear();
+    }
+
+    private sealed class SkinningWork : IFrameWork
+    {
+        public readonly List<SkinnedMeshRenderer> Due = [];
+
+        public void Run(int index) => Due[index].SkinVertices();
     }
 
     private Vector3 ViewPoint()

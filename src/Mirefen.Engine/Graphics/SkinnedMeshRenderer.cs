@@ -45,11 +45,45 @@ public sealed class SkinnedMeshRenderer : Renderer
     /// The bone matrices of the current pose in this object's space (row vectors), into
     /// <paramref name="into"/>, which must hold one per bind pose.
     /// </summary>
-    public void ComputeBoneMatrices(Matrix4x4[] into)
+    public void ComputeBoneMatrices(Matrix4x4[] into) => ComputeBoneMatrices(into, sceneObject.worldToLocalMatrix);
+
+    private void ComputeBoneMatrices(Matrix4x4[] into, in Matrix4x4 toSpace)
     {
         var mesh = sharedMesh!;
-        var toLocal = sceneObject.worldToLocalMatrix;
-        for (var i = 0; i < mesh.bindposes.Length; i++) into[i] = mesh.bindposes[i] * bones[i].localToWorldMatrix * toLocal;
+        var count = mesh.bindposes.Length;
+        var parents = BoneParents();
+        if (_boneWorld.Length < bones.Length) _boneWorld = new Matrix4x4[bones.Length];
+        // A bone whose parent came before it in the list builds on the parent's world matrix instead of
+        // walking the whole chain up to the root again.
+        for (var i = 0; i < bones.Length; i++)
+        {
+            var parent = parents[i];
+            _boneWorld[i] = parent >= 0 ? bones[i].localMatrix * _boneWorld[parent] : bones[i].localToWorldMatrix;
+        }
+        for (var i = 0; i < count; i++) into[i] = mesh.bindposes[i] * _boneWorld[i] * toSpace;
+    }
+
+    private Matrix4x4[] _boneWorld = [];
+    private SceneObject[]? _parentsOf;
+    private int[] _parents = [];
+    private readonly List<SceneObject?> _parentsSeen = [];
+
+    /// <summary>For each bone, the index of its parent when that is an earlier bone, else -1 (worked out again when the bones or their parents change).</summary>
+    private int[] BoneParents()
+    {
+        var changed = !ReferenceEquals(_parentsOf, bones) || _parentsSeen.Count != bones.Length;
+        for (var i = 0; !changed && i < bones.Length; i++) changed = !ReferenceEquals(_parentsSeen[i], bones[i].parent);
+        if (!changed) return _parents;
+        _parentsOf = bones;
+        _parents = new int[bones.Length];
+        _parentsSeen.Clear();
+        for (var i = 0; i < bones.Length; i++)
+        {
+            var parent = bones[i].parent;
+            _parentsSeen.Add(parent);
+            _parents[i] = parent is null ? -1 : Array.IndexOf(bones, parent, 0, i);
+        }
+        return _parents;
     }
 
     /// <summary>The mesh after CPU skinning for this frame (skinned once per frame on first ask).</summary>
@@ -67,13 +101,32 @@ public sealed class SkinnedMeshRenderer : Renderer
     public Mesh? MorphedSharedMesh() => sharedMesh is { } mesh ? _morphed.For(mesh, BlendShapeWeights, blendShapeVersion) : null;
 
     /// <summary>Skins the mesh in its current pose into <paramref name="target"/> (arrays reused when they fit).</summary>
-    public void BakeMesh(Mesh target)
+    public void BakeMesh(Mesh target) => Bake(target, sceneObject.worldToLocalMatrix);
+
+    /// <summary>Skins the current pose into <paramref name="target"/>, in the space <paramref name="toSpace"/> brings the world into.</summary>
+    private void Bake(Mesh target, in Matrix4x4 toSpace)
+    {
+        BeginBake(target, toSpace);
+        SkinVertices();
+    }
+
+    private Matrix4x4 _bakeSpace;
+    private Mesh? _bakeSource;
+    private Mesh? _bakeTarget;
+    private int _bakeWeights;
+
+    /// <summary>
+    /// The part of a bake that reads the loop and may change the renderer's caches (morphs, the quality
+    /// level), on the loop's thread; <see cref="SkinVertices"/> then works out the bone matrices and does
+    /// the vertex loop, on any thread.
+    /// </summary>
+    private void BeginBake(Mesh target, in Matrix4x4 toSpace)
     {
         // Morph targets first, in the bind pose; then the bones bend the blended shape.
         var mesh = _morphed.For(sharedMesh!, BlendShapeWeights, blendShapeVersion);
         var n = mesh.vertices.Length;
         if (_boneMatrices.Length < mesh.bindposes.Length) _boneMatrices = new Matrix4x4[mesh.bindposes.Length];
-        ComputeBoneMatrices(_boneMatrices);
+        _bakeSpace = toSpace;
         if (target.vertices.Length != n) target.vertices = new Vector3[n];
         if (target.normals.Length != mesh.normals.Length) target.normals = new Vector3[mesh.normals.Length];
         target.uv = mesh.uv;
@@ -81,20 +134,88 @@ public sealed class SkinnedMeshRenderer : Renderer
         target.colors = mesh.colors;
         target.triangles = mesh.triangles;
         // The quality level's bones per vertex bound the CPU path as they bound the GPU's.
-        var weights = Math.Min(quality, Math.Max(1, QualitySettings.blendWeights));
-        Skinning.Skin(mesh.vertices, mesh.normals, mesh.boneWeights, _boneMatrices, weights, target.vertices, target.normals);
-        target.UploadMeshData();
+        _bakeWeights = Math.Min(quality, Math.Max(1, QualitySettings.blendWeights));
+        _bakeSource = mesh;
+        _bakeTarget = target;
     }
 
-    internal override Mesh? DrawMesh(out Matrix4x4 world)
+    /// <summary>
+    /// The bone matrices and the vertex loop of the bake begun last: reads the bones' places (nothing in
+    /// the scene moves meanwhile) and writes only this renderer's own arrays.
+    /// </summary>
+    internal void SkinVertices()
+    {
+        if (_bakeTarget is not { } target || _bakeSource is not { } mesh) return;
+        ComputeBoneMatrices(_boneMatrices, _bakeSpace);
+        Skinning.Skin(mesh.vertices, mesh.normals, mesh.boneWeights, _boneMatrices, _bakeWeights, target.vertices, target.normals);
+        target.UploadMeshData();
+        // Worked out here, side by side with the other renderers', rather than when the view is culled.
+        target.BoundingSphere();
+        _bakeTarget = null;
+        _bakeSource = null;
+    }
+
+    /// <summary>
+    /// Begins this frame's bake for drawing, when it is drawn in the world and not baked yet; true when
+    /// <see cref="SkinVertices"/> is then due (the scene runs many renderers' vertex loops side by side).
+    /// </summary>
+    internal bool BeginDrawBake()
+    {
+        if (SkinError() is not null) return false;
+        if (!DrawsInWorld(sceneObject.localToWorldMatrix)) return false;
+        var frame = Time.GameTime.frameCount;
+        if (_inWorld is not null && _inWorldFrame == frame) return false;
+        _inWorldFrame = frame;
+        BeginBake(_inWorld ??= new Mesh { name = sharedMesh!.name + " (Skinned, world)" }, Matrix4x4.Identity);
+        return true;
+    }
+
+    internal override Mesh? DrawMesh(out Matrix4x4 world, out bool inWorld)
     {
         world = sceneObject.localToWorldMatrix;
+        inWorld = false;
         if (SkinError() is { } error)
         {
             ReportOnce(error);
             return null;
         }
-        return BakedMesh();
+        if (!DrawsInWorld(world)) return BakedMesh();
+        inWorld = true;
+        // Begun (and perhaps skinned on a worker) before the draw list was made, or done here.
+        if (BeginDrawBake()) SkinVertices();
+        return _inWorld;
+    }
+
+    private Mesh? _inWorld;
+    private int _inWorldFrame = -1;
+
+    /// <summary>
+    /// Under a uniform scale the bones place the vertices in the world directly: the drawing then needs no
+    /// matrix of its own and copies of the figure can be drawn together. A squashed object keeps its own
+    /// matrix, so its normals are bent by the inverse transpose as any mesh's are.
+    /// </summary>
+    private bool DrawsInWorld(in Matrix4x4 world) => IsUniformlyScaled(world) && !PlacedByShader();
+
+    /// <summary>A shader that places its vertices itself expects them in the object's space.</summary>
+    private bool PlacedByShader()
+    {
+        foreach (var material in sharedMaterials)
+        {
+            if (material?.shader is { placesItself: true }) return true;
+        }
+        return false;
+    }
+
+    private static bool IsUniformlyScaled(in Matrix4x4 m)
+    {
+        var x = new Vector3(m.M11, m.M12, m.M13);
+        var y = new Vector3(m.M21, m.M22, m.M23);
+        var z = new Vector3(m.M31, m.M32, m.M33);
+        float xx = x.LengthSquared(), yy = y.LengthSquared(), zz = z.LengthSquared();
+        var tolerance = 1e-4f * xx;
+        return xx > 0 && MathF.Abs(xx - yy) <= tolerance && MathF.Abs(xx - zz) <= tolerance
+               && MathF.Abs(Vector3.Dot(x, y)) <= tolerance && MathF.Abs(Vector3.Dot(y, z)) <= tolerance && MathF.Abs(Vector3.Dot(x, z)) <= tolerance
+               && m.M14 == 0 && m.M24 == 0 && m.M34 == 0 && m.M44 == 1;
     }
 }
 

@@ -36,6 +36,21 @@ public enum RecordKind : byte
     Truncated = 14,
     /// <summary>The scripts read the wall clock or the processor time: which, and the value they got.</summary>
     ScriptClock = 15,
+    /// <summary>
+    /// A block of a web answer's body that is a range of a package file: the file's MD5 and size and the
+    /// range, instead of the bytes (a replay reads them from the file).
+    /// </summary>
+    WebPackageBlock = 16,
+    /// <summary>A file dialog's answer as the main thread got it: the dialog's kind and the chosen paths (none: cancelled).</summary>
+    DialogAnswer = 17,
+    /// <summary>A microphone capture was started: whether its device opened.</summary>
+    MicrophoneOpened = 18,
+    /// <summary>Samples the microphone's capture handed the main thread (16-bit mono).</summary>
+    MicrophoneSamples = 19,
+    /// <summary>The capture devices the microphone listed.</summary>
+    MicrophoneDevices = 20,
+    /// <summary>An answer a desktop service's own thread posted to the main thread, taken there: its source and text.</summary>
+    PostedAnswer = 21,
 }
 
 /// <summary>Which clock of the machine a script read.</summary>

@@ -116,6 +116,16 @@ public ref struct SpanReader(ReadOnlySpan<byte> data)
 
     public ReadOnlySpan<byte> Rest() => Take(Left);
 
+    public ReadOnlySpan<byte> Bytes(int count) => Take(count);
+
+    /// <summary>A count, then that many texts.</summary>
+    public string[] Texts()
+    {
+        var texts = new string[UInt16()];
+        for (var i = 0; i < texts.Length; i++) texts[i] = String();
+        return texts;
+    }
+
     private ReadOnlySpan<byte> Take(int count)
     {
         if (count > Left) throw new RecordingFormatException($"a record ends {count - Left} bytes early");

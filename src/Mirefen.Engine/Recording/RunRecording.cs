@@ -1,3 +1,4 @@
+using Mirefen.Engine.Core;
 using Mirefen.Engine.Input;
 using Mirefen.Engine.Running;
 
@@ -9,15 +10,33 @@ namespace Mirefen.Engine.Recording;
 /// to write down what came, or to take what came from the recording instead. Also numbers the frames
 /// and the web requests and operations of the run, so records name them the same way in both runs.
 /// </summary>
-public sealed class RunRecording
+public sealed class RunRecording : IAnswerLog
 {
     private Random? _hostRandom;
 
-    /// <summary>The recorder writing this run's inputs, or null.</summary>
-    public SessionRecorder? Recorder { get; private set; }
+    private SessionRecorder? _recorder;
+
+    /// <summary>The recorder writing this run's inputs, or null (also while <see cref="Paused"/>).</summary>
+    public SessionRecorder? Recorder
+    {
+        get => Paused ? null : _recorder;
+        private set => _recorder = value;
+    }
+
+    /// <summary>
+    /// While true the recorder is kept but given nothing: the recording bench times frames with and without
+    /// it side by side, in the same seconds of the machine. A file recorded with pauses cannot be replayed.
+    /// </summary>
+    public bool Paused { get; set; }
 
     /// <summary>The recording this run replays, or null.</summary>
     public SessionReplay? Replay { get; private set; }
+
+    /// <summary>
+    /// The package files a web answer's body may be recorded as a reference to (and a replay reads such
+    /// bodies from); null: bodies are stored whole.
+    /// </summary>
+    public PackageFiles? PackageFiles { get; set; }
 
     /// <summary>Frames this run has begun (the first frame is 1).</summary>
     public long Frame { get; private set; }
@@ -51,7 +70,7 @@ public sealed class RunRecording
 
     public void StartReplay(SessionReplay replay)
     {
-        if (Recorder is not null) throw new InvalidOperationException("a run cannot replay while it records");
+        if (_recorder is not null) throw new InvalidOperationException("a run cannot replay while it records");
         Replay = replay;
         ScriptSeed = replay.Header.ScriptSeed;
         HostSeed = replay.Header.HostSeed;
@@ -61,8 +80,9 @@ public sealed class RunRecording
     /// <summary>Ends the recording (its file is complete) and returns it.</summary>
     public SessionRecorder? StopRecording()
     {
-        var recorder = Recorder;
+        var recorder = _recorder;
         Recorder = null;
+        Paused = false;
         recorder?.Dispose();
         return recorder;
     }
@@ -108,6 +128,22 @@ public sealed class RunRecording
         Recorder?.ScriptClock(which, live);
         return live;
     }
+
+    bool IAnswerLog.Replaying => Replay is not null;
+
+    void IAnswerLog.Taken(string source, string answer) => Recorder?.PostedAnswer(source, answer);
+
+    bool IAnswerLog.NextRecorded(out string source, out string answer)
+    {
+        source = answer = "";
+        if (Replay is not { } replay || replay.TakeNext(RecordKind.PostedAnswer) is var record && record < 0) return false;
+        var reader = replay.Reader(record);
+        source = reader.String();
+        answer = System.Text.Encoding.UTF8.GetString(reader.Rest());
+        return true;
+    }
+
+    void IAnswerLog.Fail(string what) => Replay?.Fail(what);
 
     /// <summary>The frame's input queue is filled: a replay swaps in the recorded events, a recording writes them down.</summary>
     internal void TakeInput(InputQueue queue, double clockSeconds, double clockDelta)

@@ -8,7 +8,8 @@ namespace Mirefen.Engine.Recording;
 /// <summary>
 /// Streams a session recording: the header, then one record per outside input, each after the frame
 /// record it entered in. Records go into one buffer made up front and out to the stream when it fills
-/// (and every second of frames), so a frame allocates nothing. Past <see cref="MaxBytes"/> a truncation
+/// (and every second of frames) by a writer thread of its own, so a frame allocates nothing and never
+/// waits for the disk. Past <see cref="MaxBytes"/> a truncation
 /// record ends the file and nothing more is written: a forgotten recording cannot fill the disk.
 /// Main thread only.
 /// </summary>
@@ -23,7 +24,8 @@ public sealed class SessionRecorder : IDisposable
 
     private readonly Stream _output;
     private readonly bool _ownsOutput;
-    private readonly byte[] _buffer = new byte[BufferSize];
+    private byte[] _buffer = new byte[BufferSize];
+    private readonly BackgroundWriter? _writer; // null for a stream that costs nothing to write (Stream.Null)
     private int _used;
     private long _written;
     private int _framesSinceFlush;
@@ -32,7 +34,7 @@ public sealed class SessionRecorder : IDisposable
 
     public SessionRecorder(Stream output, RecordingHeader header, long maxBytes = DefaultMaxBytes, bool ownsOutput = true, SessionRing? ring = null)
     {
-        Ring = ring;
+        _ring = ring;
         _output = output;
         _ownsOutput = ownsOutput;
         MaxBytes = maxBytes;
@@ -40,14 +42,29 @@ public sealed class SessionRecorder : IDisposable
         var bytes = header.ToBytes();
         _output.Write(bytes);
         _written = bytes.Length;
+        if (output != Stream.Null) _writer = new BackgroundWriter(output, BufferSize);
     }
 
     public RecordingHeader Header { get; }
 
-    /// <summary>The in-memory ring that keeps a copy of the last seconds, or null.</summary>
-    public SessionRing? Ring { get; }
+    /// <summary>The in-memory ring that keeps a copy of the last seconds, or null; brought up to date with what is buffered when asked for.</summary>
+    public SessionRing? Ring
+    {
+        get
+        {
+            CopyToRing();
+            return _ring;
+        }
+    }
 
+    private readonly SessionRing? _ring;
     private int _ringCopied; // how much of the buffer the ring has
+
+    // Frames begun since the ring was last brought up to date: the ring gets them in a batch when the buffer
+    // is written out (or a snapshot is asked for), which keeps its arrays out of every frame's way.
+    private const int MaxPendingFrames = FlushEveryFrames + 4;
+    private readonly (int At, long Number, double Clock)[] _pendingFrames = new (int, long, double)[MaxPendingFrames];
+    private int _pendingCount;
 
     public long MaxBytes { get; }
 
@@ -57,14 +74,31 @@ public sealed class SessionRecorder : IDisposable
     /// <summary>The size limit was reached: the recording ends there.</summary>
     public bool Truncated => _full;
 
+    /// <summary>
+    /// Count what the recorder's own calls allocate on the main thread into <see cref="AllocatedBytes"/>, and
+    /// the time they take into <see cref="OwnTime"/> (the recording bench's; off, it costs a flag's read a call).
+    /// </summary>
+    public bool CountsAllocations { get; set; }
+
+    /// <summary>Bytes the recorder's calls allocated while <see cref="CountsAllocations"/> was on.</summary>
+    public long AllocatedBytes { get; private set; }
+
+    /// <summary>The time the recorder's calls took while <see cref="CountsAllocations"/> was on.</summary>
+    public TimeSpan OwnTime => System.Diagnostics.Stopwatch.GetElapsedTime(0, _ownTicks);
+
+    private long _ownTicks;
+
+    private bool _metering;
+
     public void Frame(long frame, double clockSeconds, double clockDelta)
     {
-        if (++_framesSinceFlush >= FlushEveryFrames) Flush();
+        using var metered = new Metered(this);
+        if (++_framesSinceFlush >= FlushEveryFrames) FlushSoon();
         if (_full || _disposed) return;
-        if (Ring is { } ring)
+        if (_ring is not null)
         {
-            CopyToRing();
-            ring.BeginFrame(frame, clockSeconds);
+            if (_pendingCount == MaxPendingFrames) CopyToRing();
+            _pendingFrames[_pendingCount++] = (_used, frame, clockSeconds);
         }
         if (!Begin(RecordKind.Frame, 24)) return;
         Int64(frame);
@@ -75,6 +109,7 @@ public sealed class SessionRecorder : IDisposable
 
     public void Input(in InputEvent e)
     {
+        using var metered = new Metered(this);
         if (!Begin(RecordKind.Input, 22)) return;
         Byte((byte)e.Kind);
         Byte((byte)e.Finger);
@@ -88,6 +123,7 @@ public sealed class SessionRecorder : IDisposable
 
     public void ScriptClock(ScriptClockKind which, double value)
     {
+        using var metered = new Metered(this);
         if (!Begin(RecordKind.ScriptClock, 9)) return;
         Byte((byte)which);
         Double(value);
@@ -97,6 +133,7 @@ public sealed class SessionRecorder : IDisposable
     /// <summary>A record naming a channel by its tag, with the bytes that came or went.</summary>
     public void Channel(RecordKind kind, string tag, ReadOnlySpan<byte> bytes)
     {
+        using var metered = new Metered(this);
         if (!Begin(kind, 2 + Encoding.UTF8.GetByteCount(tag) + bytes.Length)) return;
         String(tag);
         Bytes(bytes);
@@ -105,6 +142,7 @@ public sealed class SessionRecorder : IDisposable
 
     public void ChannelClosed(string tag, int socketError)
     {
+        using var metered = new Metered(this);
         if (!Begin(RecordKind.ChannelClosed, 6 + Encoding.UTF8.GetByteCount(tag))) return;
         String(tag);
         Int32(socketError);
@@ -114,6 +152,7 @@ public sealed class SessionRecorder : IDisposable
     /// <summary>A record of one numbered thing (a web request, an asset operation, a job) with an optional text and bytes.</summary>
     public void Numbered(RecordKind kind, int number, string? text = null, ReadOnlySpan<byte> bytes = default)
     {
+        using var metered = new Metered(this);
         var size = 4 + (text is null ? 0 : 2 + Encoding.UTF8.GetByteCount(text)) + bytes.Length;
         if (!Begin(kind, size)) return;
         Int32(number);
@@ -124,6 +163,7 @@ public sealed class SessionRecorder : IDisposable
 
     public void WebSent(int request, string method, string url)
     {
+        using var metered = new Metered(this);
         if (!Begin(RecordKind.WebSent, 8 + Encoding.UTF8.GetByteCount(method) + Encoding.UTF8.GetByteCount(url))) return;
         Int32(request);
         String(method);
@@ -133,6 +173,7 @@ public sealed class SessionRecorder : IDisposable
 
     public void WebHeaders(int request, long status, long contentLength, Dictionary<string, string> headers)
     {
+        using var metered = new Metered(this);
         var size = 22;
         foreach (var (name, value) in headers) size += 4 + Encoding.UTF8.GetByteCount(name) + Encoding.UTF8.GetByteCount(value);
         if (!Begin(RecordKind.WebHeaders, size)) return;
@@ -148,13 +189,89 @@ public sealed class SessionRecorder : IDisposable
         End();
     }
 
+    /// <summary>A web answer's block that is the package file with this MD5 and size, from <paramref name="offset"/> on.</summary>
+    public void WebPackageBlock(int request, ReadOnlySpan<byte> md5, long fileSize, long offset, int length)
+    {
+        using var metered = new Metered(this);
+        if (!Begin(RecordKind.WebPackageBlock, 4 + 16 + 8 + 8 + 4)) return;
+        Int32(request);
+        Bytes(md5);
+        Int64(fileSize);
+        Int64(offset);
+        Int32(length);
+        End();
+    }
+
+    /// <summary>A record of one byte (a kind of thing, a yes or no) and a list of texts.</summary>
+    public void Texts(RecordKind kind, byte first, ReadOnlySpan<string> texts)
+    {
+        using var metered = new Metered(this);
+        var size = 3;
+        foreach (var text in texts) size += 2 + Encoding.UTF8.GetByteCount(text);
+        if (!Begin(kind, size)) return;
+        Byte(first);
+        UInt16((ushort)texts.Length);
+        foreach (var text in texts) String(text);
+        End();
+    }
+
+    /// <summary>A record of one byte.</summary>
+    public void Flag(RecordKind kind, byte value)
+    {
+        using var metered = new Metered(this);
+        if (!Begin(kind, 1)) return;
+        Byte(value);
+        End();
+    }
+
+    /// <summary>16-bit samples, little-endian.</summary>
+    public void Samples(RecordKind kind, ReadOnlySpan<short> samples)
+    {
+        using var metered = new Metered(this);
+        if (!Begin(kind, samples.Length * 2)) return;
+        if (BitConverter.IsLittleEndian) Bytes(System.Runtime.InteropServices.MemoryMarshal.AsBytes(samples));
+        else foreach (var sample in samples) BinaryPrimitives.WriteInt16LittleEndian(Put(2), sample);
+        End();
+    }
+
+    /// <summary>A source's text, then a text of any length to the record's end.</summary>
+    public void PostedAnswer(string source, string answer)
+    {
+        using var metered = new Metered(this);
+        if (!Begin(RecordKind.PostedAnswer, 2 + Encoding.UTF8.GetByteCount(source) + Encoding.UTF8.GetByteCount(answer))) return;
+        String(source);
+        Bytes(Encoding.UTF8.GetBytes(answer));
+        End();
+    }
+
     /// <summary>Writes what is buffered to the stream (and the stream to its file).</summary>
     public void Flush()
     {
+        using var metered = new Metered(this);
         _framesSinceFlush = 0;
-        if (_used == 0 || _disposed) return;
-        Drain();
-        _output.Flush();
+        if (_disposed) return;
+        if (_used > 0) Drain();
+        if (_writer is { } writer)
+        {
+            writer.WaitIdle();
+            NoteWriteFailure();
+        }
+        else _output.Flush();
+    }
+
+    /// <summary>Hands what is buffered to the writer, which writes it on its own thread: a frame does not wait for the disk.</summary>
+    private void FlushSoon()
+    {
+        _framesSinceFlush = 0;
+        if (_used > 0 && !_disposed) Drain();
+    }
+
+    /// <summary>A write that failed (the disk full) ends the recording, said once; the run goes on.</summary>
+    private void NoteWriteFailure()
+    {
+        if (_full || _writer?.Failure is not { } failure) return;
+        _full = true;
+        Log.Error($"Session recording stopped: writing it failed ({failure.Message}); the rest of the session is not recorded");
     }
 
     public void Dispose()
@@ -162,6 +279,7 @@ public sealed class SessionRecorder : IDisposable
         if (_disposed) return;
         Flush();
         _disposed = true;
+        _writer?.Dispose();
         if (_ownsOutput) _output.Dispose();
     }
 
@@ -204,7 +322,12 @@ public sealed class SessionRecorder : IDisposable
     private void Drain()
     {
         CopyToRing();
-        _output.Write(_buffer, 0, _used);
+        if (_writer is { } writer)
+        {
+            NoteWriteFailure();
+            _buffer = writer.HandOver(_buffer, _used);
+        }
+        else _output.Write(_buffer, 0, _used);
         _written += _used;
         _used = 0;
         _ringCopied = 0;
@@ -212,14 +335,23 @@ public sealed class SessionRecorder : IDisposable
 
     private void CopyToRing()
     {
-        if (Ring is null || _ringCopied == _used) return;
-        Ring.Append(_buffer.AsSpan(_ringCopied, _used - _ringCopied));
+        if (_ring is null) return;
+        for (var i = 0; i < _pendingCount; i++)
+        {
+            var (at, number, clock) = _pendingFrames[i];
+            // What precedes the frame's start belongs to the frame before.
+            if (at > _ringCopied) _ring.Append(_buffer.AsSpan(_ringCopied, at - _ringCopied));
+            _ringCopied = Math.Max(_ringCopied, at);
+            _ring.BeginFrame(number, clock);
+        }
+        _pendingCount = 0;
+        if (_ringCopied < _used) _ring.Append(_buffer.AsSpan(_ringCopied, _used - _ringCopied));
         _ringCopied = _used;
     }
 
     private void EnsureRoom(int count)
     {
-        if (_used + count > BufferSize) Flush();
+        if (_used + count > BufferSize) FlushSoon();
     }
 
     private void Byte(byte value) => Put(1)[0] = value;
@@ -254,8 +386,9 @@ public sealed class SessionRecorder : IDisposable
         {
             // Only a body bigger than the buffer comes here: what is buffered goes first, then these bytes.
             Drain();
+            _writer?.WaitIdle();
             _output.Write(bytes);
-            Ring?.Append(bytes);
+            _ring?.Append(bytes);
             _written += bytes.Length;
             return;
         }
@@ -272,5 +405,30 @@ public sealed class SessionRecorder : IDisposable
         var span = _buffer.AsSpan(_used, count);
         _used += count;
         return span;
+    }
+
+    /// <summary>Counts one outermost call's allocations (a call made inside another counts with it).</summary>
+    private readonly ref struct Metered
+    {
+        private readonly SessionRecorder? _recorder;
+        private readonly long _before;
+        private readonly long _started;
+
+        public Metered(SessionRecorder recorder)
+        {
+            if (!recorder.CountsAllocations || recorder._metering) return;
+            recorder._metering = true;
+            _recorder = recorder;
+            _before = GC.GetAllocatedBytesForCurrentThread();
+            _started = System.Diagnostics.Stopwatch.GetTimestamp();
+        }
+
+        public void Dispose()
+        {
+            if (_recorder is null) return;
+            _recorder._ownTicks += System.Diagnostics.Stopwatch.GetTimestamp() - _started;
+            _recorder.AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - _before;
+            _recorder._metering = false;
+        }
     }
 }

@@ -73,6 +73,27 @@ public sealed class SessionReplay
         return null;
     }
 
+    /// <summary>
+    /// The first web answer whose body the recording names as a package file that <paramref name="files"/>
+    /// does not hold, as "MD5 (N bytes)"; null when every such file is there.
+    /// </summary>
+    public string? MissingPackageFile(PackageFiles files)
+    {
+        var checkedFiles = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var record in _records)
+        {
+            if (record.Kind != RecordKind.WebPackageBlock) continue;
+            var r = new SpanReader(_data.AsSpan(record.Offset, record.Length));
+            r.Int32();
+            var md5 = r.Bytes(16);
+            var size = r.Int64();
+            var name = Convert.ToHexStringLower(md5);
+            if (!checkedFiles.Add(name)) continue;
+            if (files.Find(md5, size) is null) return $"{name} ({size} bytes)";
+        }
+        return null;
+    }
+
     /// <summary>Moves to the next recorded frame; false when there is none (or the replay stopped).</summary>
     public bool NextFrame(out double clockSeconds, out double clockDelta)
     {
@@ -196,7 +217,7 @@ public sealed class SessionReplay
         foreach (var i in FrameRecords())
         {
             var kind = _records[i].Kind;
-            if (_used[i] || kind is not (RecordKind.WebHeaders or RecordKind.WebBlock or RecordKind.WebCompleted or RecordKind.WebFailed)) continue;
+            if (_used[i] || kind is not (RecordKind.WebHeaders or RecordKind.WebBlock or RecordKind.WebPackageBlock or RecordKind.WebCompleted or RecordKind.WebFailed)) continue;
             if (Reader(i).Int32() != request) continue;
             _used[i] = true;
             return i;
@@ -311,7 +332,7 @@ public sealed class SessionReplay
                 frameStart = _records.Count;
                 continue;
             }
-            if (!Enum.IsDefined(kind)) throw new RecordingFormatException($"unknown record kind {(byte)kind} at byte {offset - length - 5}");
+            if (!Enum.IsDefined(kind)) throw new RecordingFormatException($"unknown record kind {(byte)kind} at byte {offset - length - 5} (a newer build's recording?)");
             if (frameStart < 0) throw new RecordingFormatException("a record comes before the first frame");
             _records.Add(new Record(kind, body, length));
         }

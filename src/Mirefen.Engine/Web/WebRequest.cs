@@ -34,6 +34,8 @@ public sealed class WebRequest : IWaitable, IDisposable
     private double _elapsed;
     private Recording.RunRecording? _recording;
     private int _number;
+    private Recording.PackageBodyMatch? _packageBody; // recording: the package file the answer's body has matched so far
+    private Recording.PackageFileReader? _packageReader; // replay: where recorded ranges of a package file are read
 
     public WebRequest(string url, string method = "GET")
     {
@@ -206,17 +208,59 @@ public sealed class WebRequest : IWaitable, IDisposable
         {
             case TransferEventKind.Headers:
                 recorder.WebHeaders(_number, e.Status, e.Length, e.Headers!);
+                _packageBody = _recording!.PackageFiles?.Match(e.Status, e.Length, e.Headers!, url);
                 break;
             case TransferEventKind.Block:
-                recorder.Numbered(Recording.RecordKind.WebBlock, _number, null, _blocks![e.Block].AsSpan(0, (int)e.Length));
+                var block = _blocks![e.Block].AsSpan(0, (int)e.Length);
+                if (_packageBody is { } match && match.Next(block, out var offset))
+                {
+                    recorder.WebPackageBlock(_number, match.File!.Md5(), match.File.Size, offset, block.Length);
+                    break;
+                }
+                EndPackageBody();
+                recorder.Numbered(Recording.RecordKind.WebBlock, _number, null, block);
                 break;
             case TransferEventKind.Completed:
+                EndPackageBody();
                 recorder.Numbered(Recording.RecordKind.WebCompleted, _number);
                 break;
             default:
+                EndPackageBody();
                 recorder.Numbered(Recording.RecordKind.WebFailed, _number, e.Error ?? string.Empty);
                 break;
         }
+    }
+
+    private void EndPackageBody()
+    {
+        _packageBody?.Dispose();
+        _packageBody = null;
+        _packageReader?.Dispose();
+        _packageReader = null;
+    }
+
+    /// <summary>Replay: the recorded range of a package file into the first block; false (and the replay stopped) when this run's package lacks the file.</summary>
+    private bool ReadPackageBlock(Recording.SessionReplay replay, ref Recording.SpanReader r, out int length)
+    {
+        var md5 = r.Bytes(16);
+        var size = r.Int64();
+        var offset = r.Int64();
+        length = r.Int32();
+        if (_packageReader is null || !_packageReader.File.Md5().AsSpan().SequenceEqual(md5))
+        {
+            _packageReader?.Dispose();
+            _packageReader = null;
+            if (_recording!.PackageFiles?.Find(md5, size) is not { } file)
+            {
+                replay.Fail($"web request {_number}'s answer is the package file with MD5 {Convert.ToHexStringLower(md5)} ({size} bytes), which is not among {_recording.PackageFiles?.ToString() ?? "this run's files"}");
+                return false;
+            }
+            _packageReader = new Recording.PackageFileReader(file);
+        }
+        if (length > _blocks![0].Length) _blocks[0] = new byte[length];
+        if (_packageReader.Read(offset, _blocks[0].AsSpan(0, length))) return true;
+        replay.Fail($"web request {_number}'s answer is bytes {offset} to {offset + length} of {_packageReader.File}, which is shorter");
+        return false;
     }
 
     /// <summary>Replay: hands the handler what the recorded run's handler got in this frame.</summary>
@@ -244,7 +288,13 @@ public sealed class WebRequest : IWaitable, IDisposable
                     _freeBlocks!.Wait(0); // handing a block out takes one, as the transfer thread does
                     HandleSafely(new TransferEvent(TransferEventKind.Block, 0, bytes.Length));
                     break;
+                case Recording.RecordKind.WebPackageBlock:
+                    if (!ReadPackageBlock(replay, ref r, out var packageLength)) return;
+                    _freeBlocks!.Wait(0);
+                    HandleSafely(new TransferEvent(TransferEventKind.Block, 0, packageLength));
+                    break;
                 case Recording.RecordKind.WebCompleted:
+                    EndPackageBody();
                     HandleSafely(new TransferEvent(TransferEventKind.Completed, 0, 0));
                     break;
                 default:

@@ -97,12 +97,29 @@ public static class FcmManager
         return true;
     }
 
+    /// <summary>What a topic request's outcome is recorded as coming from (a replay takes the recorded one).</summary>
+    private const string TopicSource = "push topic";
+
+    private const string Completed = "completed";
+
     private static void Topic(Task request, string operation, Action<bool>? callBack) =>
-        request.ContinueWith(task => MainThread.Post(() =>
+        request.ContinueWith(task => MainThread.PostAnswer(TopicSource, Outcome(task), outcome =>
         {
-            var ok = LogTaskCompletion(task, operation);
-            callBack?.Invoke(ok);
+            var lines = outcome.Split('\n');
+            Log.Info(operation + " " + lines[0]);
+            foreach (var line in lines.AsSpan(1)) Log.Info(line);
+            callBack?.Invoke(outcome == Completed);
         }), TaskScheduler.Default);
+
+    /// <summary>How a task ended, as the text logged after the operation's name ("completed" when it did).</summary>
+    private static string Outcome(Task task)
+    {
+        if (task.IsCanceled) return "canceled.";
+        if (!task.IsFaulted) return Completed;
+        var lines = task.Exception!.Flatten().InnerExceptions.Select(error =>
+            error is FirebaseMessagingException firebase ? string.Format("Error.{0}: ", firebase.ErrorCode) + firebase : error.ToString());
+        return "encounted an error.\n" + string.Join("\n", lines);
+    }
 
     /// <summary>Back to a fresh process (tests).</summary>
     internal static void Reset()

@@ -42,6 +42,42 @@ public class RenderingTests
         Assert.InRange(changed, 20, moved.vertexCount / 2);
     }
 
+    [Fact]
+    public void Many_cpu_skinned_copies_skinned_side_by_side_each_draw_their_own_pose_in_the_world_and_a_squashed_one_keeps_its_matrix()
+    {
+        using var world = new TestWorld();
+        var model = Walker();
+        var walk = model.FindClip("walk")!;
+        // Enough copies for the vertex loops to be shared out among the frame workers.
+        var copies = new List<SceneObject>();
+        for (var i = 0; i < 40; i++)
+        {
+            var copy = model.Instantiate();
+            copy.GetComponent<Animator>()!.enabled = false;
+            walk.SampleAnimation(copy, i * 0.025f);
+            copy.localPosition = new Vector3(i * 1.5f, 0, i % 3);
+            copy.localEulerAngles = new Vector3(0, i * 17, 0);
+            copy.localScale = i == 7 ? new Vector3(1, 2, 1) : new Vector3(0.5f + i * 0.05f);
+            copies.Add(copy);
+        }
+        world.Step();
+        for (var i = 0; i < copies.Count; i++)
+        {
+            var skinned = FindSkinned(copies[i]);
+            var draw = world.Loop.World.Graphics.Draws.Single(d => d.Renderer == skinned);
+            // The local bake, made here on this thread, placed by the renderer's matrix: what the draw must show.
+            var local = skinned.BakedMesh()!;
+            var toWorld = skinned.sceneObject.localToWorldMatrix;
+            Assert.Equal(i != 7, draw.MeshInWorld);
+            Assert.Equal(toWorld, draw.World);
+            for (var v = 0; v < local.vertexCount; v++)
+            {
+                var expected = draw.MeshInWorld ? Vector3.Transform(local.vertices[v], toWorld) : local.vertices[v];
+                Assert.True(Vector3.Distance(expected, draw.Mesh.vertices[v]) < 1e-3f, $"copy {i}, vertex {v}: {draw.Mesh.vertices[v]} instead of {expected}");
+            }
+        }
+    }
+
     public static TheoryData<string, Action<SceneObject>, string> BadInputCases => new()
     {
         { "no mesh", o => o.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find(BuiltinShaders.LitName)), "has no mesh" },

@@ -164,10 +164,13 @@ public sealed class SessionRecordingFormatTests
         Assert.Contains(expected, error.Message);
     }
 
-    [Fact]
-    public void Recording_a_frame_with_input_and_traffic_allocates_nothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // a file: the writer thread writes the buffers
+    public void Recording_a_frame_with_input_and_traffic_allocates_nothing(bool toFile)
     {
-        var recorder = new SessionRecorder(Stream.Null, Header);
+        var path = Path.GetTempFileName();
+        using var recorder = new SessionRecorder(toFile ? new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1) : Stream.Null, Header);
         var payload = new byte[300];
         var headers = new Dictionary<string, string> { ["Content-Type"] = "text/plain" };
         void Frame(long n)
@@ -182,5 +185,51 @@ public sealed class SessionRecordingFormatTests
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var n = 1000; n < 3000; n++) Frame(n);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        recorder.Dispose();
+        if (toFile) Assert.Equal(3000, SessionReplay.Load(path).FrameCount);
+        File.Delete(path);
+    }
+
+    [Fact]
+    public void A_write_that_fails_ends_the_recording_and_the_run_goes_on()
+    {
+        var output = new FailingStream(failAfter: 2); // the header, then the first buffer
+        using var recorder = new SessionRecorder(output, Header, ownsOutput: false);
+        for (var frame = 1; frame <= 10_000; frame++)
+        {
+            recorder.Frame(frame, frame / 60.0, 1 / 60.0);
+            recorder.Input(InputEvent.KeyDown(Key.A));
+        }
+        recorder.Flush();
+
+        Assert.True(recorder.Truncated);
+        var replay = SessionReplay.FromBytes(output.Written.ToArray());
+        Assert.InRange(replay.FrameCount, 1, 9_999); // what was written before the failure still reads
+    }
+
+    /// <summary>A stream whose writes fail after the first few, as a full disk's do.</summary>
+    private sealed class FailingStream(int failAfter) : Stream
+    {
+        private int _writes;
+
+        public MemoryStream Written { get; } = new();
+
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => Written.Length;
+        public override long Position { get => Written.Length; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            if (++_writes > failAfter) throw new IOException("No space left on device");
+            Written.Write(buffer);
+        }
     }
 }

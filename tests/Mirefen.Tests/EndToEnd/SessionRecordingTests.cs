@@ -66,6 +66,57 @@ public sealed class SessionRecordingTests(SessionRecordingTests.RecordedMap reco
         Assert.Contains("to frame 120: every sent frame as recorded", replay.Output);
     }
 
+    [Fact]
+    public void The_update_download_is_recorded_as_the_kept_package_file_and_replays_byte_for_byte()
+    {
+        var bytes = File.ReadAllBytes(recorded.File);
+        var references = Records(bytes).Where(r => r.Kind == RecordKind.WebPackageBlock).ToList();
+        Assert.NotEmpty(references);
+        var referenced = references.Sum(r => (long)BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(r.Body + 4 + 16 + 8 + 8)));
+        var patch = PackageFileOf(bytes, references[0]);
+        Assert.Equal(new FileInfo(patch).Length, referenced); // the whole download, as ranges of the kept package
+        Assert.True(bytes.Length * 4 < referenced, $"a recording of {bytes.Length} bytes for {referenced} bytes of download");
+
+        var data = Path.Combine(recorded.Folder, "replay-data");
+        var replay = SessionClient.Run(recorded.Folder, "--headless", "--replay", recorded.File, "--data-dir", data);
+
+        Assert.True(replay.ExitCode == 0, replay.Output);
+        // What the download unpacked in the replay (into the data folder under --data-dir) is what it unpacked in the recorded run, file for file.
+        using var zip = System.IO.Compression.ZipFile.OpenRead(patch);
+        var files = zip.Entries.Where(e => !e.FullName.EndsWith('/')).Select(e => e.FullName).ToList();
+        Assert.NotEmpty(files);
+        foreach (var file in files)
+            Assert.True(File.ReadAllBytes(Path.Combine(recorded.Folder, "data", "data", file)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(data, "data", file))), file);
+    }
+
+    [Fact]
+    public void A_replay_whose_package_lacks_the_downloaded_file_is_refused_naming_its_MD5()
+    {
+        var bytes = File.ReadAllBytes(recorded.File);
+        var reference = Records(bytes).First(r => r.Kind == RecordKind.WebPackageBlock);
+        var md5 = Convert.ToHexStringLower(bytes.AsSpan(reference.Body + 4, 16));
+        // The same installed package, without the update packages kept beside it.
+        var package = RecordingHeader.Read(bytes, out _).Setting("package")!;
+        var alone = Path.Combine(recorded.Folder, "package-alone", "installed", Path.GetFileName(package));
+        Directory.CreateDirectory(Path.GetDirectoryName(alone)!);
+        File.Copy(package, alone, overwrite: true);
+
+        var replay = SessionClient.Run(recorded.Folder, "--headless", "--replay", recorded.File, "--package", alone);
+
+        Assert.True(replay.ExitCode == 2, replay.Output);
+        Assert.Matches($@"Cannot replay .*map\.mfrec: the recording takes a web answer's body from the package file with MD5 {md5} \(\d+ bytes\), which is not among the installed package .*{Regex.Escape(Path.GetFileName(package))}", replay.Output);
+    }
+
+    /// <summary>The kept update package a reference names (by MD5, in the folder beside the recorded run's installed package).</summary>
+    private static string PackageFileOf(byte[] bytes, (long Frame, int Body, int Length, RecordKind Kind) reference)
+    {
+        var package = RecordingHeader.Read(bytes, out _).Setting("package")!;
+        var md5 = Convert.ToHexStringLower(bytes.AsSpan(reference.Body + 4, 16));
+        var file = Path.Combine(Path.GetDirectoryName(package)!, PackageFiles.PackagesFolder, md5 + ".zip");
+        Assert.True(File.Exists(file), $"{file} is not kept");
+        return file;
+    }
+
     private static List<string> Moves(string output) =>
         Regex.Matches(output, @"^map: .*$", RegexOptions.Multiline).Select(m => m.Value.TrimEnd()).ToList();
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Mirefen.Engine.Graphics;
 using Mirefen.Engine.Settings;
-using Mirefen.Logging;
 using Raylib_cs;
 using EngineMesh = Mirefen.Engine.Graphics.Mesh;
 using EngineShader = Mirefen.Engine.Graphics.Shader;
@@ -22,7 +21,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     private readonly GpuTextures _textures;
     private readonly Dictionary<EngineMesh, GpuMesh> _meshes = [];
-    private readonly Dictionary<EngineShader, Raylib_cs.Shader> _shaders = [];
+    private readonly Dictionary<(EngineShader Shader, Variant Variant), Raylib_cs.Shader> _shaders = [];
     private readonly Dictionary<(uint Program, int Property), int> _locations = [];
     private readonly Vector4[] _ambient = new Vector4[7];
     private Material _material;
@@ -68,6 +67,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public void Draw(SceneGraphics scene)
     {
         if (scene.Cameras.Count == 0) return;
+        _frame++;
+        _batchesUsed = 0;
         var scale = QualitySettings.antiAliasing switch { >= 4 => 2f, 2 => 1.5f, _ => 1f };
         var width = Screen.width;
         var height = Screen.height;
@@ -78,7 +79,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             DrawCamera(scene, camera, scale);
         }
         if (scale > 1) EndTarget(width, height);
+        ReleaseIdleBatches();
     }
+
+    private int _frame;
 
     private void BeginTarget(int width, int height)
     {
@@ -136,17 +140,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _pass++;
         var sun = Vector3.Normalize(RenderSettings.sunDirection);
         var sunColor = Colors.ToVector(RenderSettings.sunColor);
-        var draws = scene.Draws;
+        var draws = Seen(scene.Draws, camera, view * projection);
         for (var i = 0; i < draws.Count;)
         {
-            if (!camera.Sees(draws[i].Renderer))
-            {
-                i++;
-                continue;
-            }
+            // Instancing where the shader places each copy itself; else small meshes with one material as one batch.
             var run = InstancedRun(draws, i);
-            DrawOne(draws, i, run, sun, sunColor);
-            i += Math.Max(1, run);
+            var batched = run == 0 ? BatchRun(draws, i) : 0;
+            DrawOne(draws, i, run, sun, sunColor, batched >= 2 ? batched : 0);
+            i += Math.Max(1, Math.Max(run, batched));
         }
         Rlgl.DrawRenderBatchActive();
         SetFaces(doubleSided: false, writeDepth: true);
@@ -167,7 +168,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private int InstancedRun(IReadOnlyList<SceneDraw> draws, int start)
     {
         var first = draws[start];
-        if (!Instanceable(first) || InstancedProgram(first.Material.shader!) is null) return 0;
+        if (!Instanceable(first) || InstancedProgram(first.Material.shader!, VariantFor(first)) is null) return 0;
         var end = start + 1;
         var layer = first.Renderer.sceneObject.layer;
         while (end < draws.Count && ReferenceEquals(draws[end].Mesh, first.Mesh) && ReferenceEquals(draws[end].Material, first.Material)
@@ -178,12 +179,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private static bool Instanceable(in SceneDraw draw)
     {
         if (draw.IsError || draw.Material.shader is not { placesItself: true, error: null }) return false;
+        // A light-mapped copy has its own place in its light map: it goes on its own.
+        if (LightMapped(draw.Renderer)) return false;
         var block = draw.Renderer.Block.properties;
         return block.Count == 1 && block[0].id == WorldTransformId && block[0].kind == ShaderPropertyKind.Matrix;
     }
 
     private static readonly int WorldTransformId = ShaderIds.PropertyToID(LightingIds.WorldTransform);
-    private readonly Dictionary<EngineShader, Raylib_cs.Shader?> _instancedPrograms = [];
+    private readonly Dictionary<(EngineShader Shader, Variant Variant), Raylib_cs.Shader?> _instancedPrograms = [];
     private Matrix4x4[] _instanceTransforms = new Matrix4x4[256];
 
     /// <summary>
@@ -191,45 +194,53 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// instance from the attribute "instanceTransform" instead. Null when the program has no such line or
     /// the form does not compile (its draws then go one by one).
     /// </summary>
-    private Raylib_cs.Shader? InstancedProgram(EngineShader shader)
+    private Raylib_cs.Shader? InstancedProgram(EngineShader shader, Variant variant)
     {
-        if (_instancedPrograms.TryGetValue(shader, out var program)) return program;
+        variant = Supported(shader, variant);
+        if (_instancedPrograms.TryGetValue((shader, variant), out var program)) return program;
         const string Uniform = "uniform mat4 _WorldTransform;";
         program = null;
         if (shader.vertexSource.Contains(Uniform, StringComparison.Ordinal))
         {
             var source = shader.vertexSource.Replace(Uniform, "in mat4 instanceTransform;\n#define _WorldTransform instanceTransform", StringComparison.Ordinal);
-            var compiled = RaylibApi.LoadShaderFromMemory(source, shader.fragmentSource);
+            var compiled = RaylibApi.LoadShaderFromMemory(WithDefines(source, variant), WithDefines(shader.fragmentSource, variant));
             if (RaylibApi.IsShaderValid(compiled) && compiled.Id != Rlgl.GetShaderIdDefault())
             {
                 compiled.Locs[(int)ShaderLocationIndex.MatrixModel] = RaylibApi.GetShaderLocationAttrib(compiled, "instanceTransform");
                 program = compiled;
             }
         }
-        _instancedPrograms[shader] = program;
+        _instancedPrograms[(shader, variant)] = program;
         return program;
     }
 
-    /// <summary>Draws draws[index], or with <paramref name="instances"/> above 0 that many from it as one instanced draw.</summary>
-    private void DrawOne(IReadOnlyList<SceneDraw> draws, int index, int instances, Vector3 sun, Vector4 sunColor)
+    /// <summary>
+    /// Draws draws[index]; with <paramref name="instances"/> above 0 that many from it as one instanced draw,
+    /// with <paramref name="batched"/> above 0 that many as one batch.
+    /// </summary>
+    private void DrawOne(IReadOnlyList<SceneDraw> draws, int index, int instances, Vector3 sun, Vector4 sunColor, int batched)
     {
         var draw = draws[index];
         var source = draw.Material;
+        var renderer = draw.Renderer;
+        var lightmaps = LightmapSettings.lightmaps;
+        var lit = LightMapped(renderer);
+        var variant = VariantFor(draw);
         Raylib_cs.Shader shader;
         if (instances > 0)
         {
-            shader = InstancedProgram(source.shader!)!.Value;
+            shader = InstancedProgram(source.shader!, variant)!.Value;
         }
         else
         {
-            shader = Program(source.shader ?? EngineShader.ErrorShader, out var usable);
+            shader = Program(source.shader ?? EngineShader.ErrorShader, variant, out var usable);
             if (!usable)
             {
                 source = Graphics.Material.error;
-                shader = Program(EngineShader.ErrorShader, out _);
+                shader = Program(EngineShader.ErrorShader, Variant.None, out _);
             }
         }
-        var mesh = Upload(draw.Mesh);
+        var mesh = batched > 0 ? FillBatch(draws, index, batched) : Upload(draw.Mesh);
         _material.Shader = shader;
         var map = _material.Maps;
         var c = source.color;
@@ -253,7 +264,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             state.MainTexScaleOffset = scaleOffset;
             SetVector(shader, program, MainTexScaleOffsetId, scaleOffset);
         }
-        var renderer = draw.Renderer;
         var ambient = renderer.Ambient;
         if (!state.AmbientSet || !ambient.AsSpan().SequenceEqual(state.Ambient))
         {
@@ -261,8 +271,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             ambient.CopyTo(state.Ambient, 0);
             for (var i = 0; i < 7; i++) SetVector(shader, program, LightingIds.Ambient[i], ambient[i]);
         }
-        var lightmaps = LightmapSettings.lightmaps;
-        var lit = (uint)renderer.lightmapIndex < (uint)lightmaps.Length && lightmaps[renderer.lightmapIndex].lightmapColor is { isUnloaded: false };
         if (state.LightMapOn != (lit ? 1 : 0))
         {
             state.LightMapOn = lit ? 1 : 0;
@@ -288,7 +296,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             }
             BindTextures(shader, program, source.values);
             if (!renderer.Block.isEmpty) BindTextures(shader, program, renderer.Block);
-            if (!renderer.Block.isEmpty && instances == 0)
+            if (batched > 0 && source.shader!.placesItself)
+            {
+                // The batch's vertices are placed already.
+                var loc = Location(shader, program, WorldTransformId);
+                if (loc >= 0) RaylibApi.SetShaderValueMatrix(shader, loc, Matrix4x4.Identity);
+            }
+            else if (!renderer.Block.isEmpty && instances == 0)
             {
                 Apply(shader, program, renderer.Block);
                 // A block may have overwritten material values: send them again at the next material draw.
@@ -302,7 +316,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             RaylibApi.DrawMeshInstanced(mesh, _material, _instanceTransforms, instances);
             return;
         }
-        var world = source.shader is { placesItself: true } && !draw.IsError ? Matrix4x4.Identity : draw.World;
+        if (batched > 0)
+        {
+            RaylibApi.DrawMesh(mesh, _material, Matrix4x4.Identity);
+            return;
+        }
+        var world = (source.shader is { placesItself: true } && !draw.IsError) || draw.MeshInWorld ? Matrix4x4.Identity : draw.World;
         RaylibApi.DrawMesh(mesh, _material, Matrix4x4.Transpose(world));
     }
 
@@ -451,23 +470,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         return loc;
     }
 
-    /// <summary>The compiled program; false (once logged, naming the shader) when it does not compile.</summary>
-    private Raylib_cs.Shader Program(EngineShader shader, out bool usable)
-    {
-        if (!_shaders.TryGetValue(shader, out var program))
-        {
-            program = RaylibApi.LoadShaderFromMemory(shader.vertexSource, shader.fragmentSource);
-            if (!RaylibApi.IsShaderValid(program) || program.Id == Rlgl.GetShaderIdDefault())
-            {
-                shader.error = $"shader '{shader.name}' does not compile or link (the GL message is in the log above)";
-                Log.Error(shader.error);
-            }
-            _shaders[shader] = program;
-        }
-        usable = shader.error is null;
-        return program;
-    }
-
     private Raylib_cs.Mesh Upload(EngineMesh mesh)
     {
         if (_meshes.TryGetValue(mesh, out var gpu))
@@ -555,6 +557,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        DisposeBatches();
         foreach (var gpu in _meshes.Values) RaylibApi.UnloadMesh(gpu.Mesh);
         _meshes.Clear();
         foreach (var program in _shaders.Values)

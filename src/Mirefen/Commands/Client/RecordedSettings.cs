@@ -34,6 +34,8 @@ public static class RecordedSettings
         ["diagnostics"] = Text(DiagnosticsMode.IsOn),
         ["headless"] = Text(options.Headless),
         ["fresh-data"] = Text(freshData),
+        // The account chooser's scripted answer (--account): what a person would pick is input, recorded as such.
+        ["account-answer"] = settings.AccountAnswer ?? string.Empty,
     };
 
     /// <summary>The options of a replay of a run recorded with these settings: no servers, no scripted input, no devices.</summary>
@@ -74,6 +76,7 @@ public static class RecordedSettings
             ScriptTimeLimit = Double(recorded, "script-time-limit", made.ScriptTimeLimit),
             ScriptMemoryLimitMB = (long)Double(recorded, "script-memory-limit", made.ScriptMemoryLimitMB),
             DownloadStallTimeout = Double(recorded, "download-stall-timeout", made.DownloadStallTimeout),
+            AccountAnswer = Get(recorded, "account-answer") is { Length: > 0 } account ? account : made.AccountAnswer,
         };
     }
 

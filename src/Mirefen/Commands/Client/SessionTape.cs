@@ -51,13 +51,23 @@ public sealed class SessionTape
         given ?? (Replay.Header.Setting("package") is { Length: > 0 } package && System.IO.File.Exists(package) ? package : null);
 
     /// <summary>Why this run cannot replay the recording (another build, other content), or null.</summary>
-    public string? Refusal(RunSettings settings) =>
-        Replay.Refusal(SessionIdentity.Build(), SessionIdentity.Content(settings.PackagePath ?? InstalledPackage.archivePath));
+    public string? Refusal(RunSettings settings)
+    {
+        var package = settings.PackagePath ?? InstalledPackage.archivePath;
+        if (Replay.Refusal(SessionIdentity.Build(), SessionIdentity.Content(package)) is { } refusal) return refusal;
+        _packageFiles = PackageFiles.Of(package);
+        return Replay.MissingPackageFile(_packageFiles) is { } missing
+            ? $"the recording takes a web answer's body from the package file with MD5 {missing}, which is not among {_packageFiles}"
+            : null;
+    }
+
+    private PackageFiles? _packageFiles;
 
     public void Start(FrameLoop loop)
     {
         if (Replay.Header.Setting("fresh-data") == "false")
             Log.Warning("The recording began with a data folder already filled; the replay starts from an empty one and may part from it early");
+        loop.Run.Recording.PackageFiles = _packageFiles;
         loop.Run.Recording.StartReplay(Replay);
         Log.Info($"Replaying {File}: {Replay.FrameCount} frames, recorded {Replay.Header.Started:yyyy-MM-dd HH:mm:ss} UTC");
         _watch.Start();
@@ -112,6 +122,7 @@ public sealed class SessionTape
         var recorder = options.Record is { } file
             ? new SessionRecorder(new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 1), header, ring: ring)
             : new SessionRecorder(Stream.Null, header, long.MaxValue, ring: ring);
+        loop.Run.Recording.PackageFiles = PackageFiles.Of(settings.PackagePath ?? InstalledPackage.archivePath);
         loop.Run.Recording.StartRecording(recorder);
         if (options.Record is not null) Log.Info($"Recording the session to {options.Record} (build {header.Build}, content {header.Content})");
         return recorder;

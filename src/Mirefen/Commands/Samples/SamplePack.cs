@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using Mirefen.Engine.Recording;
 using Mirefen.Packer;
+using Mirefen.Server.Update;
 
 namespace Mirefen.Commands.Samples;
 
@@ -50,7 +52,9 @@ public sealed class SamplePack : IDisposable
         try
         {
             var result = PackBothVersions(root, folder);
-            return new SamplePack(folder, result.Version, KeepInstalled(root, result.PackagePath));
+            var installed = KeepInstalled(root, result.PackagePath);
+            KeepPackages(Path.Combine(folder, PackFolderName, UpdateLayout.PackagesFolder), Path.GetDirectoryName(installed)!);
+            return new SamplePack(folder, result.Version, installed);
         }
         catch
         {
@@ -96,6 +100,35 @@ public sealed class SamplePack : IDisposable
             File.Delete(writing);
         }
         return kept;
+    }
+
+    /// <summary>
+    /// The update packages this run's update server offers, kept with the installed package (in its folder
+    /// "packages", each named by its MD5, never changed), so that a replay of the run takes the downloads'
+    /// bytes from them rather than from the recording.
+    /// </summary>
+    private static void KeepPackages(string packages, string installedFolder)
+    {
+        if (!Directory.Exists(packages)) return;
+        var kept = Path.Combine(installedFolder, PackageFiles.PackagesFolder);
+        Directory.CreateDirectory(kept);
+        foreach (var package in Directory.EnumerateFiles(packages, "*.zip"))
+        {
+            string md5;
+            using (var stream = File.OpenRead(package)) md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(stream));
+            var target = Path.Combine(kept, md5 + ".zip");
+            if (File.Exists(target)) continue;
+            var writing = $"{target}.{Environment.ProcessId}-{Guid.NewGuid():N}.part";
+            File.Copy(package, writing);
+            try
+            {
+                File.Move(writing, target, overwrite: false);
+            }
+            catch (IOException) when (File.Exists(target))
+            {
+                File.Delete(writing);
+            }
+        }
     }
 
     /// <summary>
