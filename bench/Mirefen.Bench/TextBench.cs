@@ -205,9 +205,10 @@ public sealed class TextBench : IBench
             fonts.Shaper.ClearCache();
             layout.Run(text, 30, 1120, fonts);
         });
-        // Untimed next: each character's font is found and the code is
-        // compiled to its optimised tier as a running game's would be.
-        for (var i = 0; i < 300; i++)
+        // Untimed next: each character's font is found and the code is compiled to its optimised tier as a
+        // running game's would be (the runtime's tiers wait on time as well as on calls, as in the frame benches).
+        var warmUp = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < 300 || warmUp.Elapsed < Measure.TierWarmUp; i++)
         {
             if (i % 3 == 0) fonts.Shaper.ClearCache();
             layout.Run(text, 30, 1120, fonts);

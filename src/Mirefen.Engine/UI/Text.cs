@@ -103,8 +103,30 @@ public class Text : UiElement, IDescribedComponent
         }
     }
 
-    /// <summary>A line that does not wrap reaches past its rectangle (a field's long line slides out of it): only wrapped text is culled by its rectangle.</summary>
-    protected internal override bool CullsOutsideClip => _wrap;
+    /// <summary>
+    /// The laid-out lines' boxes, a font size wider on every side for marks and overhangs: a line that does
+    /// not wrap reaches past the rectangle (a field's long line slides out of it), and so do more lines than
+    /// the rectangle holds.
+    /// </summary>
+    protected internal override GuiRect DrawnBounds(RectLayout layout)
+    {
+        var laid = Lines(layout);
+        if (laid.LineCount == 0) return layout.rect;
+        var scale = layout.pixelScale.Y;
+        var size = _fontSize * scale;
+        float left = float.MaxValue, top = float.MaxValue, right = float.MinValue, bottom = float.MinValue;
+        var index = 0;
+        foreach (var line in laid.Lines)
+        {
+            var (x, y) = LineOrigin(layout, laid, index, line);
+            left = MathF.Min(left, x);
+            top = MathF.Min(top, y);
+            right = MathF.Max(right, x + laid.Shaped(index).Advance * size);
+            bottom = MathF.Max(bottom, y + size);
+            index++;
+        }
+        return new GuiRect(left - size, top - size, right - left + 2 * size, bottom - top + 2 * size);
+    }
 
     /// <summary>Height in canvas units of the text as laid out in the current rectangle.</summary>
     public float preferredHeight => Lines(layout).LineCount * _fontSize * lineSpacing;

@@ -38,8 +38,11 @@ public abstract class UiElement : Component
 
     internal bool IsDrawable => enabled && Created && !DestroyRequested;
 
-    /// <summary>Whether the pass may skip drawing this element when its rectangle lies wholly outside its clip.</summary>
+    /// <summary>Whether the pass may skip drawing this element when what it draws lies wholly outside its clip.</summary>
     protected internal virtual bool CullsOutsideClip => true;
+
+    /// <summary>Where this element draws, in window pixels (its rectangle unless it draws past it), for culling.</summary>
+    protected internal virtual GuiRect DrawnBounds(RectLayout layout) => layout.rect;
 
     /// <summary>The finer hit test, after the point was found inside the rectangle (a shaped element narrows it).</summary>
     protected internal virtual bool IsRaycastHit(System.Numerics.Vector2 point, RectLayout layout) => true;

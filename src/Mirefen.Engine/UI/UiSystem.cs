@@ -176,7 +176,7 @@ public sealed class UiSystem : IPointerTargets
         {
             ref var entry = ref _elements[i];
             var clip = entry.Clip;
-            if (clip != NoClip && !Overlaps(entry.Layout.rect, clip) && entry.Element.CullsOutsideClip) continue;
+            if (clip != NoClip && !Overlaps(entry.Layout.rect, clip) && entry.Element.CullsOutsideClip && !Overlaps(entry.Element.DrawnBounds(entry.Layout), clip)) continue;
             if (clip != currentClip)
             {
                 if (clipped) DrawList.EndClip();

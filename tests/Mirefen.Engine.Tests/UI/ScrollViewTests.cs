@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mirefen.Engine.Core;
 using Mirefen.Engine.UI;
+using Mirefen.Engine.UI.Typesetting;
 
 namespace Mirefen.Engine.Tests.UI;
 
@@ -38,6 +39,38 @@ public class ScrollViewTests
         var hits = new List<SceneObject>();
         ui.Ui.RaycastObjects(new Vector2(300, 420), hits); // row 6 lies here, below the viewport
         Assert.DoesNotContain(hits, h => h.name.StartsWith("Row"));
+    }
+
+    /// <summary>
+    /// Texts inside the 400×300 viewport at (100, 100), a 20-unit font of the fixed-width stand-in (a Latin
+    /// character 10 wide): a text is left out only when its laid-out lines (a font size around them) lie
+    /// outside the viewport, whatever its own rectangle does.
+    /// </summary>
+    [Theory]
+    [InlineData("a row well below the viewport", 0, 600, 100, 20, false, TextAlignment.UpperLeft, "row", false)]
+    [InlineData("a row well above it", 0, -200, 100, 20, false, TextAlignment.UpperLeft, "row", false)]
+    [InlineData("a row inside it", 0, 100, 100, 20, false, TextAlignment.UpperLeft, "row", true)]
+    [InlineData("a long line from a rectangle left of it", -300, 100, 100, 20, false, TextAlignment.UpperLeft, "abcdefghijklmnopqrstuvwxyz0123456789", true)]
+    [InlineData("a right-aligned line out of a rectangle right of it", 420, 100, 100, 20, false, TextAlignment.UpperRight, "abcdefghijklmnopqrstuvwxyz0123456789", true)]
+    [InlineData("wrapped lines overflowing a rectangle below it", 0, 330, 100, 20, true, TextAlignment.LowerLeft, "aaaa bbbb cccc dddd eeee ffff", true)]
+    [InlineData("a short line from a rectangle left of it", -300, 100, 100, 20, false, TextAlignment.UpperLeft, "row", false)]
+    public void Texts_are_left_out_only_when_their_lines_lie_outside_the_viewport(string name, float x, float y, float width, float height, bool wrap, TextAlignment alignment, string content, bool drawn)
+    {
+        using var ui = new UiScene();
+        var viewport = ui.Box("Viewport", 100, 100, 400, 300);
+        viewport.AddComponent<RectClip>();
+        var text = RectLayout.Create("Label", viewport);
+        text.anchorMin = text.anchorMax = text.pivot = Vector2.Zero;
+        text.anchoredPosition = new Vector2(x, y);
+        text.size = new Vector2(width, height);
+        var label = text.AddComponent<Text>();
+        label.fonts = FontSet.FixedWidth;
+        label.fontSize = 20;
+        label.wrap = wrap;
+        label.alignment = alignment;
+        label.text = content;
+        ui.Step();
+        Assert.True(drawn == ui.DrawList.TextRuns().Count > 0, name);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Mirefen.Engine.UI.Typesetting.Native;
 using Mirefen.Logging;
 
@@ -26,6 +27,7 @@ public sealed class BidiLevels
     /// <summary>Whether the last paragraph runs right to left.</summary>
     public bool RightToLeft { get; private set; }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Compute(ReadOnlySpan<char> paragraph)
     {
         Length = paragraph.Length;
@@ -67,6 +69,7 @@ public sealed class BidiLevels
     }
 
     /// <summary>Right-to-left letters (Hebrew, Arabic, Syriac, Thaana, N'Ko and their presentation forms, and the supplementary blocks) or directional controls.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool MayHoldRightToLeft(ReadOnlySpan<char> text)
     {
         foreach (var c in text)

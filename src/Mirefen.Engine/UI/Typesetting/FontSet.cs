@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Mirefen.Engine.UI.Typesetting.Native;
 using Mirefen.Logging;
 
@@ -140,6 +141,7 @@ public sealed class FontSet
     }
 
     /// <summary>Which font of the stack draws a character, or <see cref="NoFont"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int FontOf(int codepoint)
     {
         if (!HasRealMetrics) return 0;
@@ -171,6 +173,7 @@ public sealed class FontSet
     }
 
     /// <summary>As <see cref="FontOfCluster"/>, but <see cref="NoFont"/> when no font has the cluster's first character.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int FontOfClusterOrNone(ReadOnlySpan<char> cluster)
     {
         if (!HasRealMetrics) return 0;
@@ -207,6 +210,7 @@ public sealed class FontSet
     }
 
     /// <summary>Whether font <paramref name="font"/> has every drawn character of a text.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Covers(int font, ReadOnlySpan<char> text)
     {
         if (!HasRealMetrics) return true;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Mirefen.Engine.UI.Typesetting;
 
 /// <summary>
@@ -95,6 +97,7 @@ public sealed class ShapedLine
     /// line, moved to start at 0: what shaping that part alone gives, as its runs end at spaces and scripts.
     /// <paramref name="text"/> holds the characters from index <paramref name="textOffset"/> (for the trailing spaces).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void CopyRange(ShapedLine whole, int start, int end, ReadOnlySpan<char> text, int textOffset)
     {
         Begin(start, end, rightToLeft: false);

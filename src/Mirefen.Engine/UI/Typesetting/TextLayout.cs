@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 
 namespace Mirefen.Engine.UI.Typesetting;
 
@@ -45,6 +46,7 @@ public sealed class TextLayout
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Paragraph(string text, int start, int end, float size, float maxWidth, FontSet fonts)
     {
         var paragraph = text.AsSpan(start, end - start);

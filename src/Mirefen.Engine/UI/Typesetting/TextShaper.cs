@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using HarfBuzzSharp;
 using Buffer = HarfBuzzSharp.Buffer;
 
@@ -11,6 +12,12 @@ namespace Mirefen.Engine.UI.Typesetting;
 /// text), so text that repeats its words, such as a chat history, costs one shaping per distinct word. Inline
 /// picture places (U+FFFC) are one line wide; tabs advance to the next stop (two sizes apart); other control
 /// characters take no room. Safe to call from any thread (one caller at a time).
+/// <para>
+/// The loops that run per character here and in the font stack, word cache, bidi levels and line layout are
+/// compiled optimised at their first call (<see cref="MethodImplOptions.AggressiveOptimization"/>): the first
+/// text a game lays out, a whole chat history, would otherwise run them as the runtime's unoptimised first
+/// tier, about three times slower. The rest of the code tiers up as usual.
+/// </para>
 /// </summary>
 public sealed class TextShaper
 {
@@ -128,6 +135,7 @@ public sealed class TextShaper
     }
 
     /// <summary>Places one run's glyphs from <paramref name="x"/> and adds its caret stops; returns the x after it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private float Emit(ReadOnlySpan<char> paragraph, ref Run run, float x, int offset, ShapedLine into)
     {
         var rtl = (run.Level & 1) != 0;
@@ -242,6 +250,7 @@ public sealed class TextShaper
     }
 
     /// <summary>Splits [start, end) into runs of one kind, level, script and font (and one word), in logical order.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Itemize(ReadOnlySpan<char> text, int start, int end, int trailing, ReadOnlySpan<sbyte> levels, sbyte paragraphLevel)
     {
         _runCount = 0;
@@ -301,6 +310,7 @@ public sealed class TextShaper
     private static readonly uint[] SmpScripts = new uint[0x10000];
 
     /// <summary>The script of a cluster: of its first character that has one, Common when none has.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static uint ScriptOf(ReadOnlySpan<char> text, int at, int length)
     {
         var c = text[at];
@@ -330,6 +340,7 @@ public sealed class TextShaper
     }
 
     /// <summary>The length of the grapheme cluster at <paramref name="at"/>, never past <paramref name="end"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static int ClusterLength(ReadOnlySpan<char> text, int at, int end)
     {
         var c = text[at];

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Mirefen.Engine.UI.Typesetting;
 
 /// <summary>A shaped glyph of a run: cluster relative to the run, positions in fractions of the size (y downwards).</summary>
@@ -21,6 +23,7 @@ internal sealed class WordCache
 
     public int Count { get; private set; }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool TryGet(ReadOnlySpan<char> key, out ReadOnlySpan<RunGlyph> glyphs)
     {
         var hash = string.GetHashCode(key);
