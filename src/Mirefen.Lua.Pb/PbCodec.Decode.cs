@@ -97,9 +97,7 @@ internal sealed unsafe partial class PbCodec
         while (pos < data.Length)
         {
             var start = pos;
-            ulong tag = data[pos];
-            if (tag < 0x80) pos++;
-            else if (!PbWire.TryVarint(data, ref pos, out tag)) return start;
+            if (!PbWire.TryVarint(data, ref pos, out var tag)) return start;
             var number = tag >> 3 > int.MaxValue ? 0 : (int)(tag >> 3);
             var field = number == 0 ? null : message.Field(number);
             if (field is null || field.Direct == PbDirect.None || (int)(tag & 7) != field.Wire || field.Unresolved) return start;
@@ -123,9 +121,7 @@ internal sealed unsafe partial class PbCodec
         var count = 0;
         while (pos < data.Length)
         {
-            ulong tag;
-            if ((uint)pos < (uint)data.Length && data[pos] < 0x80) tag = data[pos++];
-            else if (!PbWire.TryVarint(data, ref pos, out tag)) break;
+            if (!PbWire.TryVarint(data, ref pos, out var tag)) break;
             var wire = (int)(tag & 7);
             var number = tag >> 3 > int.MaxValue ? 0 : (int)(tag >> 3);
             var field = number == 0 ? null : message.Field(number);
@@ -250,9 +246,7 @@ internal sealed unsafe partial class PbCodec
                 PbLua.PushBytes(L, data.Slice(s, n));
                 return;
         }
-        ulong v;
-        if ((uint)pos < (uint)data.Length && data[pos] < 0x80) v = data[pos++];
-        else v = PbWire.ReadVarint(data, ref pos, @base);
+        var v = PbWire.ReadVarint(data, ref pos, @base);
         switch (kind)
         {
             case PbDirect.Int32: LuaApi.lua_pushnumber(L, (int)v); return;

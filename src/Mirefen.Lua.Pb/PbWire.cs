@@ -80,9 +80,22 @@ internal static class PbWire
         return true;
     }
 
+    /// <summary>A varint value; one byte is read inline, the rest (and the error) below.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static ulong ReadVarint(ReadOnlySpan<byte> data, ref int pos, int @base)
     {
-        if (!TryVarint(data, ref pos, out var v)) throw new LuaBindingException($"invalid varint value at offset {@base + pos + 1}");
+        var p = pos;
+        if ((uint)p < (uint)data.Length && data[p] < 0x80)
+        {
+            pos = p + 1;
+            return data[p];
+        }
+        return ReadLongVarint(data, ref pos, @base);
+    }
+
+    private static ulong ReadLongVarint(ReadOnlySpan<byte> data, ref int pos, int @base)
+    {
+        if (!TryLongVarint(data, ref pos, out var v)) throw new LuaBindingException($"invalid varint value at offset {@base + pos + 1}");
         return v;
     }
 
