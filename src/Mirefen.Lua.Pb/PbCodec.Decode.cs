@@ -98,8 +98,7 @@ internal sealed unsafe partial class PbCodec
         {
             var start = pos;
             if (!PbWire.TryVarint(data, ref pos, out var tag)) return start;
-            var number = tag >> 3 > int.MaxValue ? 0 : (int)(tag >> 3);
-            var field = number == 0 ? null : message.Field(number);
+            var field = message.FieldOfTag(tag, out _);
             if (field is null || field.Direct == PbDirect.None || (int)(tag & 7) != field.Wire || field.Unresolved) return start;
             if (field.Slot <= 64) present |= 1UL << (field.Slot - 1);
             LuaApi.lua_rawgeti(L, names, field.Slot);
@@ -123,8 +122,7 @@ internal sealed unsafe partial class PbCodec
         {
             if (!PbWire.TryVarint(data, ref pos, out var tag)) break;
             var wire = (int)(tag & 7);
-            var number = tag >> 3 > int.MaxValue ? 0 : (int)(tag >> 3);
-            var field = number == 0 ? null : message.Field(number);
+            var field = message.FieldOfTag(tag, out var number);
             if (field is null || field.Unresolved)
             {
                 if (!PbWire.Skip(data, ref pos, wire, number)) break;

@@ -22,8 +22,7 @@ internal sealed unsafe partial class PbCodec
             {
                 if (!PbWire.TryVarint(data, ref pos, out var tag)) break;
                 var wire = (int)(tag & 7);
-                var number = tag >> 3 > int.MaxValue ? 0 : (int)(tag >> 3);
-                var field = number == 0 ? null : message.Field(number);
+                var field = message.FieldOfTag(tag, out var number);
                 if (field is null || field.Unresolved)
                 {
                     if (!PbWire.Skip(data, ref pos, wire, number)) break;
