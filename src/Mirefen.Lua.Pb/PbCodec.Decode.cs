@@ -69,9 +69,7 @@ internal sealed unsafe partial class PbCodec
             if (Options.DecodeHooks && message.DecodeHook != 0) CallHook(L, message.DecodeHook, table);
             depth--;
             LuaApi.lua_rawseti_fast(L, list, ++count);
-            var next = pos;
-            if (!PbWire.TryVarint(data, ref next, out var nextTag) || nextTag != tag) return count;
-            pos = next;
+            if (!PbWire.TrySameTag(data, ref pos, tag)) return count;
         }
     }
 
@@ -167,9 +165,7 @@ internal sealed unsafe partial class PbCodec
                     {
                         var (start, length) = PbWire.ReadBytes(data, ref pos, @base);
                         DecodeMapEntry(L, data.Slice(start, length), @base + start, field, list);
-                        var next = pos;
-                        if (!PbWire.TryVarint(data, ref next, out var nextTag) || nextTag != tag) break;
-                        pos = next;
+                        if (!PbWire.TrySameTag(data, ref pos, tag)) break;
                     }
                     continue;
                 }
@@ -418,9 +414,7 @@ internal sealed unsafe partial class PbCodec
         {
             if (!PbWire.SkipValue(data, ref pos, wire, (int)(tag >> 3))) break;
             count++;
-            var next = pos;
-            if (!PbWire.TryVarint(data, ref next, out var nextTag) || nextTag != tag) break;
-            pos = next;
+            if (!PbWire.TrySameTag(data, ref pos, tag)) break;
         }
         return count;
     }

@@ -34,6 +34,17 @@ internal static class PbWire
         return TryLongVarint(data, ref pos, out value);
     }
 
+    /// <summary>Moves <paramref name="pos"/> past the next tag when it is <paramref name="tag"/>: the
+    /// next value of a run of the same field.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static bool TrySameTag(ReadOnlySpan<byte> data, ref int pos, ulong tag)
+    {
+        var p = pos;
+        if (!TryVarint(data, ref p, out var next) || next != tag) return false;
+        pos = p;
+        return true;
+    }
+
     private static bool TryLongVarint(ReadOnlySpan<byte> data, ref int pos, out ulong value)
     {
         var p = pos;
