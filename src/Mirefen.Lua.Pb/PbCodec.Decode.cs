@@ -419,16 +419,23 @@ internal sealed unsafe partial class PbCodec
         return count;
     }
 
-    private void NewChild(nint L, int table, PbField field, int size = 0)
+    /// <summary>Pushes a new list or map for <paramref name="field"/>, room for <paramref name="size"/> values,
+    /// with the metatable pb.defaults("*array"/"*map") gave.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private void NewList(nint L, PbField field, int size)
     {
         if (field.IsMap) PbLua.NewTable(L, 0, size);
         else PbLua.NewTable(L, size, 0);
         var meta = field.IsMap ? State.MapMeta : State.ArrayMeta;
-        if (meta != 0)
-        {
-            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, meta);
-            PbLua.SetMetatable(L, -2);
-        }
+        if (meta == 0) return;
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, meta);
+        PbLua.SetMetatable(L, -2);
+    }
+
+    /// <summary>Sets table[field] to a new list or map (<see cref="NewList"/>) and leaves it on top.</summary>
+    private void NewChild(nint L, int table, PbField field, int size = 0)
+    {
+        NewList(L, field, size);
         PushKey(L, field, field.Slot);
         LuaApi.lua_pushvalue(L, -2);
         LuaApi.lua_rawset_fast(L, table);
