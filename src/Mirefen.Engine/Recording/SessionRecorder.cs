@@ -238,9 +238,10 @@ public sealed class SessionRecorder : IDisposable
     public void PostedAnswer(string source, string answer)
     {
         using var metered = new Metered(this);
-        if (!Begin(RecordKind.PostedAnswer, 2 + Encoding.UTF8.GetByteCount(source) + Encoding.UTF8.GetByteCount(answer))) return;
+        var answerLength = Encoding.UTF8.GetByteCount(answer);
+        if (!Begin(RecordKind.PostedAnswer, 2 + Encoding.UTF8.GetByteCount(source) + answerLength)) return;
         String(source);
-        Bytes(Encoding.UTF8.GetBytes(answer));
+        Utf8(answer, answerLength);
         End();
     }
 
@@ -370,6 +371,12 @@ public sealed class SessionRecorder : IDisposable
     {
         var length = Encoding.UTF8.GetByteCount(value);
         UInt16((ushort)length);
+        Utf8(value, length);
+    }
+
+    /// <summary>The text's UTF-8 bytes (<paramref name="length"/> of them), encoded straight into the buffer when they fit.</summary>
+    private void Utf8(string value, int length)
+    {
         if (length == 0) return;
         if (_bigBody >= 0 && _used + length > BufferSize)
         {
