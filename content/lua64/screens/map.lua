@@ -214,7 +214,7 @@ function ProcMap:Float(text, x, y)
     while self.floats[1] and not self.ended do
       local f = self.floats[1]
       local at = self.view:ScreenOfCell(f.x, f.y)
-      self.view:FloatText(f.text, at.X * 1280 / Screen.width, at.Y * 720 / Screen.height - 40)
+      self.view:FloatText(f.text, at.X, at.Y, 40)
       coroutine.wait(FLOAT_GAP)
       table.remove(self.floats, 1)
     end

@@ -40,8 +40,9 @@ function ProcModels:onBegin(params)
   end
   for _, item in ipairs(SHOWN) do
     if item.index then
-      local x, y = self.showcase:CaptionX(item.index), self.showcase:CaptionY(item.index)
-      ScriptUi.Label(screen, "Caption" .. item.index, item.title, x, y + 24, 170, 30, 20, "#C9D6E8")
+      -- The showcase answers in window pixels; labels are placed in design units.
+      local p = ScriptUi.DesignPoint(screen, self.showcase:CaptionX(item.index), self.showcase:CaptionY(item.index))
+      ScriptUi.Label(screen, "Caption" .. item.index, item.title, p.X, p.Y + 24, 170, 30, 20, "#C9D6E8")
     end
   end
   self.held = false

@@ -123,6 +123,19 @@ public static class ScreenBuilder
         return layout;
     }
 
+    /// <summary>
+    /// The design point (as <see cref="Place"/> takes it) of a window point in pixels from the top left, on the
+    /// canvas of <paramref name="screen"/>: what a camera's screen point becomes for a label placed over it.
+    /// </summary>
+    public static Vector2 DesignPoint(SceneObject screen, Vector2 windowPoint)
+    {
+        var canvas = screen.GetComponent<Canvas>() ?? throw new ArgumentException($"'{screen.name}' has no canvas", nameof(screen));
+        // Worked out from the window now: a screen made this frame has not had its first UI pass yet.
+        var (width, height) = (Engine.Settings.Screen.width, Engine.Settings.Screen.height);
+        var scale = Canvas.ScaleFor(canvas.scaleMode, canvas.referenceResolution, canvas.matchWidthOrHeight, canvas.scaleFactor, width, height);
+        return Design / 2 + (windowPoint - new Vector2(width, height) / 2) / scale;
+    }
+
     /// <summary>A colour from "#RRGGBB" or "#RRGGBBAA"; anything else is an error naming the text.</summary>
     public static Rgba Colour(string hex)
     {

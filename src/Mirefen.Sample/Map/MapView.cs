@@ -7,6 +7,7 @@ using Mirefen.Engine.TileMaps;
 using Mirefen.Engine.UI;
 using Mirefen.Host.Kernel;
 using Mirefen.Host.Map;
+using Mirefen.Host.Presentation;
 using Mirefen.Host.Resources;
 using Mirefen.Lua;
 using Mirefen.Sample.Screens;
@@ -170,11 +171,12 @@ public sealed class MapView : Component
     /// <summary>Where a cell's centre is in the window, in pixels (scripted-input files are written from these).</summary>
     public Vector2 ScreenOfCell(int x, int y) => SceneView.WorldToScreen(ground.CellToWorld(new Vector3Int(x, y, 0)));
 
-    /// <summary>A text that rises from a window point and fades out.</summary>
-    public void FloatText(string text, float x, float y)
+    /// <summary>A text that rises from <paramref name="above"/> design units over a window point (pixels) and fades out.</summary>
+    public void FloatText(string text, float x, float y, float above = 0)
     {
         if (hud is null) return;
-        var label = ScriptUi.Label(hud, "Floating", text, x, y, 900, 50, 34, "#FFD966");
+        var at = ScreenBuilder.DesignPoint(hud, new Vector2(x, y));
+        var label = ScriptUi.Label(hud, "Floating", text, at.X, at.Y - above, 900, 50, 34, "#FFD966");
         _floating.Add((label, 0));
     }
 

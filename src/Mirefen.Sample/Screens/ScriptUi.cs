@@ -41,6 +41,9 @@ public static class ScriptUi
     /// <summary>Moves a placed object's anchor to a point of its parent ((1, 0) the top-right corner), keeping its design place.</summary>
     public static void Pin(SceneObject placed, Vector2 anchor) => ScreenBuilder.Pin(placed, anchor);
 
+    /// <summary>The design point of a window point (pixels from the top left) on <paramref name="screen"/>'s canvas.</summary>
+    public static Vector2 DesignPoint(SceneObject screen, float x, float y) => ScreenBuilder.DesignPoint(screen, new Vector2(x, y));
+
     /// <summary>A text field with a placeholder: kind "plain", "emoji" (emoji become tokens on leaving it) or "shield" (emoji refused; the limit counts UTF-8 bytes).</summary>
     public static TextInput Field(SceneObject parent, string name, string kind, string placeholder, float x, float y, float width, float height, float size, int limit)
     {
