@@ -69,9 +69,7 @@ internal sealed unsafe partial class PbCodec
             if (Options.DecodeHooks && message.DecodeHook != 0) CallHook(L, message.DecodeHook, table);
             depth--;
             LuaApi.lua_rawseti_fast(L, list, ++count);
-            var next = pos;
-            if (!PbWire.TryVarint(data, ref next, out var nextTag) || nextTag != tag) return count;
-            pos = next;
+            if (!PbWire.TrySameTag(data, ref pos, tag)) return count;
         }
     }
 
@@ -97,11 +95,8 @@ internal sealed unsafe partial class PbCodec
         while (pos < data.Length)
         {
             var start = pos;
-            ulong tag = data[pos];
-            if (tag < 0x80) pos++;
-            else if (!PbWire.TryVarint(data, ref pos, out tag)) return start;
-            var number = tag >> 3 > int.MaxValue ? 0 : (int)(tag >> 3);
-            var field = number == 0 ? null : message.Field(number);
+            if (!PbWire.TryVarint(data, ref pos, out var tag)) return start;
+            var field = message.FieldOfTag(tag, out _);
             if (field is null || field.Direct == PbDirect.None || (int)(tag & 7) != field.Wire || field.Unresolved) return start;
             if (field.Slot <= 64) present |= 1UL << (field.Slot - 1);
             LuaApi.lua_rawgeti(L, names, field.Slot);
@@ -123,12 +118,9 @@ internal sealed unsafe partial class PbCodec
         var count = 0;
         while (pos < data.Length)
         {
-            ulong tag;
-            if ((uint)pos < (uint)data.Length && data[pos] < 0x80) tag = data[pos++];
-            else if (!PbWire.TryVarint(data, ref pos, out tag)) break;
+            if (!PbWire.TryVarint(data, ref pos, out var tag)) break;
             var wire = (int)(tag & 7);
-            var number = tag >> 3 > int.MaxValue ? 0 : (int)(tag >> 3);
-            var field = number == 0 ? null : message.Field(number);
+            var field = message.FieldOfTag(tag, out var number);
             if (field is null || field.Unresolved)
             {
                 if (!PbWire.Skip(data, ref pos, wire, number)) break;
@@ -173,9 +165,7 @@ internal sealed unsafe partial class PbCodec
                     {
                         var (start, length) = PbWire.ReadBytes(data, ref pos, @base);
                         DecodeMapEntry(L, data.Slice(start, length), @base + start, field, list);
-                        var next = pos;
-                        if (!PbWire.TryVarint(data, ref next, out var nextTag) || nextTag != tag) break;
-                        pos = next;
+                        if (!PbWire.TrySameTag(data, ref pos, tag)) break;
                     }
                     continue;
                 }
@@ -250,9 +240,7 @@ internal sealed unsafe partial class PbCodec
                 PbLua.PushBytes(L, data.Slice(s, n));
                 return;
         }
-        ulong v;
-        if ((uint)pos < (uint)data.Length && data[pos] < 0x80) v = data[pos++];
-        else v = PbWire.ReadVarint(data, ref pos, @base);
+        var v = PbWire.ReadVarint(data, ref pos, @base);
         switch (kind)
         {
             case PbDirect.Int32: LuaApi.lua_pushnumber(L, (int)v); return;
@@ -426,23 +414,28 @@ internal sealed unsafe partial class PbCodec
         {
             if (!PbWire.SkipValue(data, ref pos, wire, (int)(tag >> 3))) break;
             count++;
-            var next = pos;
-            if (!PbWire.TryVarint(data, ref next, out var nextTag) || nextTag != tag) break;
-            pos = next;
+            if (!PbWire.TrySameTag(data, ref pos, tag)) break;
         }
         return count;
     }
 
-    private void NewChild(nint L, int table, PbField field, int size = 0)
+    /// <summary>Pushes a new list or map for <paramref name="field"/>, room for <paramref name="size"/> values,
+    /// with the metatable pb.defaults("*array"/"*map") gave.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private void NewList(nint L, PbField field, int size)
     {
         if (field.IsMap) PbLua.NewTable(L, 0, size);
         else PbLua.NewTable(L, size, 0);
         var meta = field.IsMap ? State.MapMeta : State.ArrayMeta;
-        if (meta != 0)
-        {
-            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, meta);
-            PbLua.SetMetatable(L, -2);
-        }
+        if (meta == 0) return;
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, meta);
+        PbLua.SetMetatable(L, -2);
+    }
+
+    /// <summary>Sets table[field] to a new list or map (<see cref="NewList"/>) and leaves it on top.</summary>
+    private void NewChild(nint L, int table, PbField field, int size = 0)
+    {
+        NewList(L, field, size);
         PushKey(L, field, field.Slot);
         LuaApi.lua_pushvalue(L, -2);
         LuaApi.lua_rawset_fast(L, table);

@@ -112,10 +112,7 @@ internal sealed unsafe partial class PbCodec
             case PbDirect.Float or PbDirect.Double:
                 if (kind != LuaType.Number) return false;
                 var d = LuaApi.lua_tonumber(L, idx);
-                if (skipZero && d == 0 && !double.IsNegative(d)) return true;
-                writer.Tag(field.Number, field.Wire);
-                if (field.Direct == PbDirect.Double) writer.Fixed64(BitConverter.DoubleToUInt64Bits(d));
-                else writer.Fixed32(BitConverter.SingleToUInt32Bits((float)d));
+                if (!skipZero || d != 0 || double.IsNegative(d)) WriteReal(field, d, writer);
                 return true;
             default:
                 return false;
@@ -282,10 +279,7 @@ internal sealed unsafe partial class PbCodec
                 return;
             case PbFieldType.Float or PbFieldType.Double:
                 var d = kind == LuaType.Number ? LuaApi.lua_tonumber(L, idx) : Number(L, idx, field);
-                if (skipZero && d == 0 && !double.IsNegative(d)) return;
-                writer.Tag(field.Number, field.Wire);
-                if (field.Type == PbFieldType.Double) writer.Fixed64(BitConverter.DoubleToUInt64Bits(d));
-                else writer.Fixed32(BitConverter.SingleToUInt32Bits((float)d));
+                if (!skipZero || d != 0 || double.IsNegative(d)) WriteReal(field, d, writer);
                 return;
             case PbFieldType.Enum:
                 var n = Options.EncodeHooks ? EnumNumber(L, idx, field)
@@ -305,6 +299,15 @@ internal sealed unsafe partial class PbCodec
                 else WriteInteger(field, v, writer);
                 return;
         }
+    }
+
+    /// <summary>A float or double field's tag and value.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static void WriteReal(PbField field, double d, PbWriter writer)
+    {
+        writer.Tag(field.Number, field.Wire);
+        if (field.Type == PbFieldType.Double) writer.Fixed64(BitConverter.DoubleToUInt64Bits(d));
+        else writer.Fixed32(BitConverter.SingleToUInt32Bits((float)d));
     }
 
     private static void WriteInteger(PbField field, ulong v, PbWriter writer)

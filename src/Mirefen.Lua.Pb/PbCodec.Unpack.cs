@@ -22,8 +22,7 @@ internal sealed unsafe partial class PbCodec
             {
                 if (!PbWire.TryVarint(data, ref pos, out var tag)) break;
                 var wire = (int)(tag & 7);
-                var number = tag >> 3 > int.MaxValue ? 0 : (int)(tag >> 3);
-                var field = number == 0 ? null : message.Field(number);
+                var field = message.FieldOfTag(tag, out var number);
                 if (field is null || field.Unresolved)
                 {
                     if (!PbWire.Skip(data, ref pos, wire, number)) break;
@@ -34,7 +33,7 @@ internal sealed unsafe partial class PbCodec
                 {
                     if (LuaApi.lua_type(L, slot) != LuaType.Table)
                     {
-                        NewList(L, field);
+                        NewList(L, field, 0);
                         LuaApi.lua_replace(L, slot);
                     }
                     AppendValue(L, data, ref pos, field, wire, slot);
@@ -88,15 +87,5 @@ internal sealed unsafe partial class PbCodec
         }
         PushValue(L, data, ref pos, 0, field, wire);
         LuaApi.lua_rawseti(L, list, count + 1);
-    }
-
-    /// <summary>A new table for a list or map, with the metatable pb.defaults("*array"/"*map") gave.</summary>
-    private void NewList(nint L, PbField field)
-    {
-        LuaApi.lua_createtable(L, 0, 0);
-        var meta = field.IsMap ? State.MapMeta : State.ArrayMeta;
-        if (meta == 0) return;
-        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, meta);
-        LuaApi.lua_setmetatable(L, -2);
     }
 }

@@ -196,6 +196,15 @@ internal sealed class PbMessage(string fullName, bool isMapEntry, bool proto3) :
     public PbField? Field(int number) =>
         (uint)number < (uint)dense.Length ? dense[number] : ByNumber.GetValueOrDefault(number);
 
+    /// <summary>The field a wire tag names; <paramref name="number"/> is the tag's field number, 0 when it
+    /// is beyond any field's (which names no field).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public PbField? FieldOfTag(ulong tag, out int number)
+    {
+        number = tag >> 3 > int.MaxValue ? 0 : (int)(tag >> 3);
+        return number == 0 ? null : Field(number);
+    }
+
     public void Rebuild(IEnumerable<PbField> extensions)
     {
         ByNumber.Clear();

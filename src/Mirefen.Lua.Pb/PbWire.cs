@@ -34,6 +34,17 @@ internal static class PbWire
         return TryLongVarint(data, ref pos, out value);
     }
 
+    /// <summary>Moves <paramref name="pos"/> past the next tag when it is <paramref name="tag"/>: the
+    /// next value of a run of the same field.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static bool TrySameTag(ReadOnlySpan<byte> data, ref int pos, ulong tag)
+    {
+        var p = pos;
+        if (!TryVarint(data, ref p, out var next) || next != tag) return false;
+        pos = p;
+        return true;
+    }
+
     private static bool TryLongVarint(ReadOnlySpan<byte> data, ref int pos, out ulong value)
     {
         var p = pos;
@@ -80,9 +91,22 @@ internal static class PbWire
         return true;
     }
 
+    /// <summary>A varint value; one byte is read inline, the rest (and the error) below.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static ulong ReadVarint(ReadOnlySpan<byte> data, ref int pos, int @base)
     {
-        if (!TryVarint(data, ref pos, out var v)) throw new LuaBindingException($"invalid varint value at offset {@base + pos + 1}");
+        var p = pos;
+        if ((uint)p < (uint)data.Length && data[p] < 0x80)
+        {
+            pos = p + 1;
+            return data[p];
+        }
+        return ReadLongVarint(data, ref pos, @base);
+    }
+
+    private static ulong ReadLongVarint(ReadOnlySpan<byte> data, ref int pos, int @base)
+    {
+        if (!TryLongVarint(data, ref pos, out var v)) throw new LuaBindingException($"invalid varint value at offset {@base + pos + 1}");
         return v;
     }
 

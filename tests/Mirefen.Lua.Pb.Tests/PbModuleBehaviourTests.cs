@@ -168,11 +168,7 @@ public class PbModuleBehaviourTests
     [Fact]
     public void Swapping_states_with_collections_between_keeps_every_type()
     {
-        using var lua = PbStates.New();
-        lua.Set("fixtures", Fixtures);
-        lua.Set("schema", Kept);
-        lua.DoString(Prelude, "=prelude");
-        var result = lua.DoString<string>("""
+        var result = Run(Kept, """
             local other = protoc.new():compile [[ message Other { optional int32 w = 1; } ]]
             local function round(from, to)
               for i = from, to do
@@ -197,7 +193,7 @@ public class PbModuleBehaviourTests
             collectgarbage() collectgarbage()
             local grown = collectgarbage("count") - before
             return grown < 256 and "kept" or ("grew by " .. grown .. " KB")
-            """, "=soak");
+            """);
         Assert.Equal("kept", result);
     }
 
