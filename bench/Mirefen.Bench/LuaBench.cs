@@ -179,17 +179,11 @@ public sealed unsafe class LuaBench : IBench
     /// </summary>
     private static Row EventDispatch(int calls, double limit, (double Ns, double Bytes) peer)
     {
-        new RunSettings { DataFolder = Directory.CreateTempSubdirectory("mirefen-bench-lua").FullName }.Apply();
-        using var loop = new Mirefen.Engine.FrameLoop(new Mirefen.Engine.Platform.Headless.HeadlessBackend(), new Mirefen.Engine.Time.ManualClock());
-        Mirefen.Desktop.DesktopPlatform.Install();
-        Mirefen.Host.Core.HostBoot.Boot(loop);
-        Mirefen.Sample.SamplePieces.Register(loop.World);
-        for (var i = 0; i < 3; i++) loop.Step(1.0 / 60);
-        var manager = Mirefen.Host.Core.AppFacade.luaManager!;
-        manager.InitStart();
+        using var loop = BootedLuaHost.Start("mirefen-bench-lua");
+        var manager = AppFacade.luaManager!;
         var lua = manager.lua!;
         lua.DoString("EVTM = { n = 0 } function EVTM.dispatch(id, payload) EVTM.n = EVTM.n + 1 end");
-        var events = Mirefen.Host.Core.AppFacade.eventManager!;
+        var events = AppFacade.eventManager!;
         using var dispatch = lua.DoString<LuaFunction>("return EVTM.dispatch")!;
         var L = lua.MainThread;
         var reference = dispatch.Reference; // the bare C API loop takes no checks of ours

@@ -1,7 +1,5 @@
 using Mirefen.Engine;
 using Mirefen.Engine.Core;
-using Mirefen.Engine.Platform.Headless;
-using Mirefen.Engine.Time;
 using Mirefen.Host.Core;
 using Mirefen.Host.Script.Behaviours;
 using Mirefen.Lua;
@@ -22,14 +20,8 @@ internal static class ScriptBehaviourBench
     /// <summary>The onUpdate row (its limit: <paramref name="limit"/>) and the creating row.</summary>
     public static List<LuaBench.Row> Run(double limit)
     {
-        new RunSettings { DataFolder = Directory.CreateTempSubdirectory("mirefen-bench-behaviours").FullName }.Apply();
-        using var loop = new FrameLoop(new HeadlessBackend(), new ManualClock());
-        Mirefen.Desktop.DesktopPlatform.Install();
-        HostBoot.Boot(loop);
-        Mirefen.Sample.SamplePieces.Register(loop.World);
-        for (var i = 0; i < 3; i++) loop.Step(1.0 / 60);
+        using var loop = BootedLuaHost.Start("mirefen-bench-behaviours");
         var manager = AppFacade.luaManager!;
-        manager.InitStart();
         var lua = manager.lua!;
         lua.DoString("""
             N = 0

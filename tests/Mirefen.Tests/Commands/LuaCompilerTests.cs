@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Mirefen.Commands.Scripting;
 
 namespace Mirefen.Tests.Commands;
 
@@ -8,17 +9,6 @@ namespace Mirefen.Tests.Commands;
 /// </summary>
 public class LuaCompilerTests
 {
-    private const string Probe = """
-        local traces = 0
-        local function count(what) if what == "stop" then traces = traces + 1 end end
-        jit.attach(count, "trace")
-        local function step(x) return x + 1 end
-        local s = 0
-        for i = 1, 5000 do s = step(s) end
-        jit.attach(count)
-        print("compiler " .. (jit.status() and "on" or "off") .. ", traces " .. traces)
-        """;
-
     [Fact]
     public async Task Twenty_fresh_processes_each_compile_in_a_state_booted_after_five_closed_ones()
     {
@@ -36,7 +26,7 @@ public class LuaCompilerTests
     private static async Task<string> RunAsync()
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Mirefen.dll"), "lua", "--reopen", "5", "-e", Probe }) start.ArgumentList.Add(arg);
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Mirefen.dll"), "lua", "--reopen", "5", "-e", CompilerProbe.Script }) start.ArgumentList.Add(arg);
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = await process.StandardError.ReadToEndAsync();
