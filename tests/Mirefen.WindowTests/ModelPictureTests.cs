@@ -95,7 +95,7 @@ public sealed class ModelPictureTests : IClassFixture<VirtualDisplay>, IDisposab
             renderer.SetBlendShapeWeight(0, 1);
             using var lifted = Shoot(loop, "morph-1.png");
             var top = Raylib.GetImageColor(lifted.Image, 100, 45);
-            Assert.True(Distance(top, camera.backgroundColor.ToRaylib()) > 60, $"the lifted top does not reach its place: {Show(top)}");
+            Assert.True(PictureShots.Distance(top, camera.backgroundColor.ToRaylib()) > 60, $"the lifted top does not reach its place: {Show(top)}");
         });
     }
 
@@ -130,24 +130,13 @@ public sealed class ModelPictureTests : IClassFixture<VirtualDisplay>, IDisposab
         public void Dispose() => Raylib.UnloadImage(Image);
     }
 
-    private Shot Shoot(FrameLoop loop, string file)
-    {
-        loop.Step();
-        var path = Path.Combine(_folder, file);
-        loop.Backend.RequestScreenshot(path);
-        loop.Step();
-        Assert.True(File.Exists(path), "no screenshot was written");
-        File.Copy(path, Path.Combine(Path.GetTempPath(), "mirefen-" + file), overwrite: true);
-        return new Shot(Raylib.LoadImage(path));
-    }
+    private Shot Shoot(FrameLoop loop, string file) => new(PictureShots.Shoot(loop, _folder, file));
 
     private static void AssertNear(Shot shot, int x, int y, Color expected, string where)
     {
         var actual = Raylib.GetImageColor(shot.Image, x, y);
-        Assert.True(Distance(actual, expected) < 40, $"{where} at ({x}, {y}) is {Show(actual)}, not near {Show(expected)}");
+        Assert.True(PictureShots.Distance(actual, expected) < 40, $"{where} at ({x}, {y}) is {Show(actual)}, not near {Show(expected)}");
     }
-
-    private static int Distance(Color a, Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
 
     private static string Show(Color c) => $"({c.R}, {c.G}, {c.B})";
 

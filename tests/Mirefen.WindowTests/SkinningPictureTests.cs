@@ -9,7 +9,6 @@ using Mirefen.Host.Core;
 using Mirefen.Host.Presentation.Graphics;
 using Mirefen.Tests.Shared;
 using Raylib_cs;
-using Color = Raylib_cs.Color;
 using Image = Raylib_cs.Image;
 using Model = Mirefen.Engine.Graphics.Model;
 
@@ -65,8 +64,8 @@ public sealed class SkinningPictureTests : IClassFixture<VirtualDisplay>, IDispo
                 {
                     var a = Raylib.GetImageColor(cpuShot, x, y);
                     var b = Raylib.GetImageColor(gpuShot, x, y);
-                    if (Distance(a, background) > 30) figure++;
-                    if (Distance(a, b) > 24) differing++;
+                    if (PictureShots.Distance(a, background) > 30) figure++;
+                    if (PictureShots.Distance(a, b) > 24) differing++;
                 }
                 Assert.True(figure > 2000, $"the CPU picture shows too little of the figure ({figure} pixels)");
                 Assert.True(differing < figure / 50, $"{differing} of {figure} figure pixels differ between the GPU and CPU paths");
@@ -134,12 +133,12 @@ public sealed class SkinningPictureTests : IClassFixture<VirtualDisplay>, IDispo
                 for (var x = 0; x < together.Width; x++)
                 {
                     var a = Raylib.GetImageColor(together, x, y);
-                    if (Distance(a, background) > 30)
+                    if (PictureShots.Distance(a, background) > 30)
                     {
                         shown++;
                         if (x == 0) atLeftEdge++;
                     }
-                    if (Distance(a, Raylib.GetImageColor(alone, x, y)) > 24) differing++;
+                    if (PictureShots.Distance(a, Raylib.GetImageColor(alone, x, y)) > 24) differing++;
                 }
                 Assert.True(shown > 4000, $"the batched picture shows too little of the figures and balls ({shown} pixels)");
                 Assert.True(differing < shown / 100, $"{differing} of {shown} figure pixels differ between the batched and the one-by-one pictures");
@@ -324,21 +323,10 @@ public sealed class SkinningPictureTests : IClassFixture<VirtualDisplay>, IDispo
         return root;
     }
 
-    private static int Distance(Color a, Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
-
     private static SkinnedMeshRenderer Skinned(SceneObject root) =>
         root.GetComponent<SkinnedMeshRenderer>() ?? root.children.Select(Skinned).First(r => r is not null);
 
-    private Image Shoot(FrameLoop loop, string file)
-    {
-        loop.Step();
-        var path = Path.Combine(_folder, file);
-        loop.Backend.RequestScreenshot(path);
-        loop.Step();
-        Assert.True(File.Exists(path), "no screenshot was written");
-        File.Copy(path, Path.Combine(Path.GetTempPath(), "mirefen-" + file), overwrite: true);
-        return Raylib.LoadImage(path);
-    }
+    private Image Shoot(FrameLoop loop, string file) => PictureShots.Shoot(loop, _folder, file);
 
     public void Dispose()
     {

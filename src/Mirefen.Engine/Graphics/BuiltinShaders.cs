@@ -150,7 +150,32 @@ public static class BuiltinShaders
         }
         """;
 
-    internal const string LitSurfaceVertex = """
+    // What every built-in vertex stage hands its pixel stage beside the normal, written once.
+    private const string VertexOutputs = """
+        out vec2 fragTexCoord;
+        #ifdef LIGHTMAP
+        out vec2 fragTexCoord2;
+        #endif
+        out vec3 fragNormal;
+        #ifndef NO_VERTEX_COLORS
+        out vec4 fragColor;
+        #endif
+        """;
+
+    private const string PassTextureCoordinates = """
+        fragTexCoord = vertexTexCoord * MainTexScaleOffset.xy + MainTexScaleOffset.zw;
+        #ifdef LIGHTMAP
+        fragTexCoord2 = vertexTexCoord2;
+        #endif
+        """;
+
+    private const string PassVertexColor = """
+        #ifndef NO_VERTEX_COLORS
+        fragColor = vertexColor;
+        #endif
+        """;
+
+    internal const string LitSurfaceVertex = $$"""
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -161,31 +186,19 @@ public static class BuiltinShaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 MainTexScaleOffset;
-        out vec2 fragTexCoord;
-        #ifdef LIGHTMAP
-        out vec2 fragTexCoord2;
-        #endif
-        out vec3 fragNormal;
         out vec3 fragPosition;
-        #ifndef NO_VERTEX_COLORS
-        out vec4 fragColor;
-        #endif
+        {{VertexOutputs}}
         void main()
         {
-            fragTexCoord = vertexTexCoord * MainTexScaleOffset.xy + MainTexScaleOffset.zw;
-            #ifdef LIGHTMAP
-            fragTexCoord2 = vertexTexCoord2;
-            #endif
+            {{PassTextureCoordinates}}
             fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
-            #ifndef NO_VERTEX_COLORS
-            fragColor = vertexColor;
-            #endif
+            {{PassVertexColor}}
             fragPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    internal const string LitVertex = """
+    internal const string LitVertex = $$"""
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -195,24 +208,12 @@ public static class BuiltinShaders
         uniform mat4 mvp;
         uniform mat4 matNormal;
         uniform vec4 MainTexScaleOffset;
-        out vec2 fragTexCoord;
-        #ifdef LIGHTMAP
-        out vec2 fragTexCoord2;
-        #endif
-        out vec3 fragNormal;
-        #ifndef NO_VERTEX_COLORS
-        out vec4 fragColor;
-        #endif
+        {{VertexOutputs}}
         void main()
         {
-            fragTexCoord = vertexTexCoord * MainTexScaleOffset.xy + MainTexScaleOffset.zw;
-            #ifdef LIGHTMAP
-            fragTexCoord2 = vertexTexCoord2;
-            #endif
+            {{PassTextureCoordinates}}
             fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
-            #ifndef NO_VERTEX_COLORS
-            fragColor = vertexColor;
-            #endif
+            {{PassVertexColor}}
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -221,7 +222,7 @@ public static class BuiltinShaders
     /// The lit shader placed by "_WorldTransform" (per instance when drawn instanced): what the copies of
     /// a crowd whose one shared pose was skinned once this frame draw.
     /// </summary>
-    internal const string LitPlacedVertex = """
+    internal const string LitPlacedVertex = $$"""
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -231,30 +232,18 @@ public static class BuiltinShaders
         uniform mat4 mvp;
         uniform mat4 _WorldTransform;
         uniform vec4 MainTexScaleOffset;
-        out vec2 fragTexCoord;
-        #ifdef LIGHTMAP
-        out vec2 fragTexCoord2;
-        #endif
-        out vec3 fragNormal;
-        #ifndef NO_VERTEX_COLORS
-        out vec4 fragColor;
-        #endif
+        {{VertexOutputs}}
         void main()
         {
             vec4 world = _WorldTransform * vec4(vertexPosition, 1.0);
-            fragTexCoord = vertexTexCoord * MainTexScaleOffset.xy + MainTexScaleOffset.zw;
-            #ifdef LIGHTMAP
-            fragTexCoord2 = vertexTexCoord2;
-            #endif
+            {{PassTextureCoordinates}}
             fragNormal = mat3(_WorldTransform) * vertexNormal;
-            #ifndef NO_VERTEX_COLORS
-            fragColor = vertexColor;
-            #endif
+            {{PassVertexColor}}
             gl_Position = mvp * world;
         }
         """;
 
-    internal const string SkinnedGpuVertex = """
+    internal const string SkinnedGpuVertex = $$"""
         #version 330
         #define MAX_BONES 64
         in vec3 vertexPosition;
@@ -269,14 +258,7 @@ public static class BuiltinShaders
         uniform vec4 BonePalette[MAX_BONES * 3];
         uniform vec4 MainTexScaleOffset;
         uniform float SkinWeights;
-        out vec2 fragTexCoord;
-        #ifdef LIGHTMAP
-        out vec2 fragTexCoord2;
-        #endif
-        out vec3 fragNormal;
-        #ifndef NO_VERTEX_COLORS
-        out vec4 fragColor;
-        #endif
+        {{VertexOutputs}}
         void main()
         {
             vec4 p = vec4(vertexPosition, 1.0);
@@ -305,14 +287,9 @@ public static class BuiltinShaders
             }
             vec3 sp = vec3(dot(r0, p), dot(r1, p), dot(r2, p));
             vec3 sn = vec3(dot(r0, n), dot(r1, n), dot(r2, n));
-            fragTexCoord = vertexTexCoord * MainTexScaleOffset.xy + MainTexScaleOffset.zw;
-            #ifdef LIGHTMAP
-            fragTexCoord2 = vertexTexCoord2;
-            #endif
+            {{PassTextureCoordinates}}
             fragNormal = mat3(_WorldTransform) * sn;
-            #ifndef NO_VERTEX_COLORS
-            fragColor = vertexColor;
-            #endif
+            {{PassVertexColor}}
             gl_Position = mvp * (_WorldTransform * vec4(sp, 1.0));
         }
         """;
